@@ -4,7 +4,28 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: keyfall-tools <command> ...");
+        if (args.Length == 0) return Usage();
+        var rest = args[1..];
+        try
+        {
+            return args[0] switch
+            {
+                "chart" => ChartCommand.Run(rest),
+                "run" => RunCommand.Run(rest),
+                "audio" => AudioCommand.Run(rest),
+                _ => Usage(),
+            };
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"{args[0]}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | run simulate FILE --tiles T [--fail-at K] | audio notes --ids A,B --out FILE.wav");
         return 2;
     }
 }
