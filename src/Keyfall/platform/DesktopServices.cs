@@ -45,6 +45,26 @@ public static class SystemLocale
         return null;
     }
 
+    private static readonly Dictionary<string, string> s_languageNames = new(StringComparer.Ordinal)
+    {
+        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian",
+        ["ca"] = "Catalan", ["zh"] = "Chinese", ["cs"] = "Czech", ["da"] = "Danish", ["nl"] = "Dutch",
+        ["en"] = "English", ["et"] = "Estonian", ["fo"] = "Faroese", ["fi"] = "Finnish", ["fr"] = "French",
+        ["de"] = "German", ["el"] = "Greek", ["he"] = "Hebrew", ["hi"] = "Hindi", ["hu"] = "Hungarian",
+        ["is"] = "Icelandic", ["id"] = "Indonesian", ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean",
+        ["lv"] = "Latvian", ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian",
+        ["pl"] = "Polish", ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian", ["sh"] = "SerboCroatian",
+        ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish", ["sv"] = "Swedish", ["th"] = "Thai",
+        ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
+    };
+
+    /// <summary>English name of the system language ("German"), "Unknown" when it cannot be told.</summary>
+    public static string LanguageName(Func<string, string?>? environment = null)
+    {
+        var code = LanguageCode(environment);
+        return code is not null && s_languageNames.TryGetValue(code, out var name) ? name : "Unknown";
+    }
+
     /// <summary>"de_DE.UTF-8@euro" → ("de", "DE"); "C", "POSIX" and malformed values → (null, null).</summary>
     public static (string? Language, string? Country) Parse(string? locale)
     {
