@@ -25,7 +25,7 @@ public class HttpClientServiceTests : IDisposable
     public void Success_streams_with_progress_and_completes_on_the_main_thread()
     {
         var body = Body(48 * 1024);
-        m_server.RouteSlow("/content/file.bin", body, 8 * 1024, TimeSpan.FromMilliseconds(10));
+        m_server.RouteSlow("/content/file.bin", body, 8 * 1024, TimeSpan.FromMilliseconds(25));
         var progress = new List<float>();
         var threads = new HashSet<int>();
         var completions = 0;
@@ -94,6 +94,17 @@ public class HttpClientServiceTests : IDisposable
         {
             release.SetResult();
         }
+    }
+
+    [Fact]
+    public void No_connection_within_the_connect_timeout_is_a_connection_timeout()
+    {
+        m_server.RouteText("/x", "never fetched");
+        m_client.ConnectTimeout = TimeSpan.Zero;
+        var request = m_client.Get(m_server.BaseUrl + "/x", TimeSpan.FromSeconds(10));
+        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        Assert.Equal(HttpRequestState.ConnectionTimedOut, request.State);
+        Assert.Empty(m_server.Requests);
     }
 
     [Theory]
