@@ -44,17 +44,23 @@ public enum EventID
 /// Publish/subscribe bus of the game. Main thread only. Handlers are compared by target and
 /// method, so a handler made afresh from the same method removes the registered one.
 /// </summary>
-public class EventDispatcher
+public class EventDispatcher : SingletonMono<EventDispatcher>
 {
-    private static EventDispatcher? s_instance;
+    private static EventDispatcher? s_override;
+    private static EventDispatcher? s_detached;
 
     private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
 
     /// <summary>The bus; created on first use, so posting before start-up also works.</summary>
-    public static EventDispatcher Instance
+    public static new EventDispatcher Instance
     {
-        get => s_instance ??= new EventDispatcher();
-        set => s_instance = value;
+        get
+        {
+            if (s_override is not null) return s_override;
+            // With an engine running the bus lives as one of its services; without one (tools, plain tests) it stands alone.
+            return Engine.Current is not null ? SingletonMono<EventDispatcher>.Instance : s_detached ??= new EventDispatcher();
+        }
+        set => s_override = value;
     }
 
     /// <summary>Start-up calls this so the bus exists before any service initialises.</summary>
