@@ -12,8 +12,16 @@ internal static class AudioCommand
     public const double TAIL_SECONDS = 2.5;
     public const float NOTE_VOLUME = 0.8f;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        int Fail(string message)
+        {
+            error.WriteLine($"audio: {message}");
+            return 1;
+        }
+
         if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav");
         string? idsText = null, outPath = null;
         for (int i = 1; i < args.Length; i++)
@@ -31,7 +39,7 @@ internal static class AudioCommand
         var piano = PianoBank.Load();
         if (piano.SampledPitches.Count == 0) return Fail($"no piano samples found in {PianoBank.DefaultFolder}");
         long frames = Render(piano, ids, outPath);
-        Console.WriteLine($"wrote {outPath}: {ids.Count} notes, {frames / (double)Mixer.SAMPLE_RATE:F2} s");
+        output.WriteLine($"wrote {outPath}: {ids.Count} notes, {frames / (double)Mixer.SAMPLE_RATE:F2} s");
         return 0;
     }
 
@@ -67,11 +75,5 @@ internal static class AudioCommand
             ids.Add(id);
         }
         return ids.Count > 0;
-    }
-
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine($"audio: {message}");
-        return 1;
     }
 }

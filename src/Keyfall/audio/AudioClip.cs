@@ -51,11 +51,13 @@ public sealed class AudioClip
         return new AudioClip(name, data, mono.Length, sampleRate);
     }
 
-    /// <summary>Takes over an already padded buffer (the decoder fills one in place).</summary>
-    internal static AudioClip FromPadded(string name, short[] padded, int sampleRate)
+    /// <summary>
+    /// Takes over a buffer the decoder filled in place: one silent frame, <paramref name="frames"/>
+    /// frames, then silence to the end (at least the tail guard).
+    /// </summary>
+    internal static AudioClip FromPadded(string name, short[] padded, int frames, int sampleRate)
     {
-        int frames = padded.Length / 2 - LEAD_FRAMES - TAIL_FRAMES;
-        if (frames < 0 || padded.Length % 2 != 0) throw new ArgumentException("bad padded buffer", nameof(padded));
+        if (frames < 0 || padded.Length < (frames + LEAD_FRAMES + TAIL_FRAMES) * 2) throw new ArgumentException("bad padded buffer", nameof(padded));
         return new AudioClip(name, padded, frames, sampleRate);
     }
 

@@ -17,7 +17,13 @@ public sealed class Mixer : IAudioRenderer
     /// <summary>The damper fall of a released note.</summary>
     public const float RELEASE_SECONDS = 0.25f;
 
-    /// <summary>Start frame meaning "as soon as possible": the next block rendered.</summary>
+    /// <summary>
+    /// Voices are mixed this many frames ahead of the output (the limiter's look-ahead): the earliest
+    /// a voice asked for now can start, and how long a voice that has left the mixer is still being heard.
+    /// </summary>
+    public const int LOOKAHEAD_FRAMES = Limiter.Latency;
+
+    /// <summary>Start frame meaning "as soon as possible": the first frame not yet mixed.</summary>
     public const long NOW = -1;
 
     private const int MAX_BLOCK_FRAMES = 1024;
@@ -73,6 +79,7 @@ public sealed class Mixer : IAudioRenderer
     private float m_masterVolume = 1f;
     private float m_appliedMaster = 1f;
     private int m_activeCount;
+    private bool m_primed;
 
     public Mixer(int maxVoices = DEFAULT_VOICES, int sampleRate = SAMPLE_RATE)
     {
@@ -111,7 +118,8 @@ public sealed class Mixer : IAudioRenderer
 
     /// <summary>
     /// Schedules a clip. <paramref name="startFrame"/> is a frame of the audio clock (<see cref="NOW"/>
-    /// for the next block; a frame already rendered also starts at the next block).
+    /// for as soon as possible; a frame already mixed, less than <see cref="LOOKAHEAD_FRAMES"/> past
+    /// <see cref="FramesRendered"/>, also means as soon as possible).
     /// <paramref name="rate"/> is the playback rate (2 = an octave up).
     /// </summary>
     public VoiceHandle Play(AudioClip clip, float volume = 1f, float rate = 1f, long startFrame = NOW, bool loop = false)
@@ -149,7 +157,7 @@ public sealed class Mixer : IAudioRenderer
         Enqueue(new Command { Kind = CommandKind.StopAll, Frame = NOW, FadeFrames = FadeFrames(fadeSeconds), Shape = FadeShape.Linear });
     }
 
-    /// <summary>True while the voice is queued, due, sounding or dying away.</summary>
+    /// <summary>True while the voice is queued, due, sounding or dying away in the mixer.</summary>
     public bool IsPlaying(VoiceHandle voice)
     {
         if (!voice.IsValid) return false;
@@ -180,8 +188,22 @@ public sealed class Mixer : IAudioRenderer
 
     private void RenderBlock(Span<float> output, int frames)
     {
-        long blockStart = m_framesRendered;
-        DrainCommands(blockStart);
+        if (!m_primed)
+        {
+            // The limiter's look-ahead: mix its first frames once, before anything is heard.
+            m_primed = true;
+            Span<float> discard = stackalloc float[Limiter.Latency * 2];
+            MixInto(discard, Limiter.Latency, 0);
+        }
+        long outputStart = m_framesRendered;
+        MixInto(output, frames, outputStart + Limiter.Latency);
+        Volatile.Write(ref m_framesRendered, outputStart + frames);
+    }
+
+    /// <summary>Mixes frames [mixStart, mixStart + frames) and pushes them through the limiter into <paramref name="output"/>.</summary>
+    private void MixInto(Span<float> output, int frames, long mixStart)
+    {
+        DrainCommands(mixStart);
 
         var mix = m_mix.AsSpan(0, frames * 2);
         mix.Clear();
@@ -190,7 +212,7 @@ public sealed class Mixer : IAudioRenderer
         {
             ref var v = ref m_voices[s];
             if (v.Clip is null) continue;
-            if (MixVoice(ref v, mix, blockStart, frames)) active++;
+            if (MixVoice(ref v, mix, mixStart, frames)) active++;
             else FreeSlot(s);
         }
 
@@ -198,7 +220,6 @@ public sealed class Mixer : IAudioRenderer
         m_limiter.Process(mix, output, m_appliedMaster, master);
         m_appliedMaster = master;
         Volatile.Write(ref m_activeCount, active);
-        Volatile.Write(ref m_framesRendered, blockStart + frames);
     }
 
     private void DrainCommands(long blockStart)

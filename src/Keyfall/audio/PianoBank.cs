@@ -94,7 +94,9 @@ public sealed class PianoBank
     {
         // The longest samples first, handed out one at a time, so no core is left with a long file at the end.
         var ordered = files.OrderByDescending(f => new FileInfo(f.Value).Length).ToArray();
-        Parallel.ForEach(Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering), entry =>
+        // A core is left to the game; beyond a handful of threads the decoder's start-up code only contends.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) };
+        Parallel.ForEach(Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering), options, entry =>
         {
             try
             {
@@ -184,44 +186,48 @@ public sealed class PianoBank
         using var reader = new VorbisReader(file);
         int channels = reader.Channels;
         if (channels < 1) throw new InvalidDataException("no channels");
-        long expected = Math.Max(0, reader.TotalSamples);
-        var pcm = new short[(int)Math.Min(int.MaxValue / 4, expected + 1) * 2];
+        const int LEAD = AudioClip.LEAD_FRAMES, PAD = AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES;
+        long expected = Math.Clamp(reader.TotalSamples, 0, int.MaxValue / 4);
+        var pcm = new short[((int)expected + PAD) * 2];
         var chunk = new float[4096 * channels];
-        int frames = 0;
-        int n;
+        float startLevel = START_THRESHOLD;
+        bool started = false;
+        int frames = 0, n;
+        // Decoded straight into the clip's buffer; frames before the hammer are skipped on the way.
         while ((n = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
         {
             int got = n / channels;
-            if ((frames + got) * 2 > pcm.Length) Array.Resize(ref pcm, Math.Max(pcm.Length * 2, (frames + got) * 2));
             for (int f = 0; f < got; f++)
             {
                 float l = chunk[f * channels];
                 float r = channels > 1 ? chunk[f * channels + 1] : l;
-                pcm[(frames + f) * 2] = AudioClip.ToPcm16(l);
-                pcm[(frames + f) * 2 + 1] = AudioClip.ToPcm16(r);
+                if (!started)
+                {
+                    if (MathF.Max(MathF.Abs(l), MathF.Abs(r)) < startLevel) continue;
+                    started = true;
+                }
+                if ((frames + LEAD + 1) * 2 > pcm.Length - 2 * AudioClip.TAIL_FRAMES) Array.Resize(ref pcm, pcm.Length * 2);
+                pcm[(frames + LEAD) * 2] = AudioClip.ToPcm16(l);
+                pcm[(frames + LEAD) * 2 + 1] = AudioClip.ToPcm16(r);
+                frames++;
             }
-            frames += got;
         }
 
-        short startLevel = (short)(START_THRESHOLD * 32767), endLevel = (short)(END_THRESHOLD * 32767);
-        int first = 0;
-        while (first < frames && Level(pcm, first) < startLevel) first++;
-        int last = frames - 1;
-        while (last > first && Level(pcm, last) < endLevel) last--;
-        int length = Math.Max(0, last - first + 1);
-
-        var padded = new short[(length + AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES) * 2];
-        Array.Copy(pcm, first * 2, padded, AudioClip.LEAD_FRAMES * 2, length * 2);
+        short endLevel = (short)(END_THRESHOLD * 32767);
+        int length = frames;
+        while (length > 0 && Level(pcm, LEAD + length - 1) < endLevel) length--;
+        // The noise floor past the end becomes the silent guard frames.
+        Array.Clear(pcm, (LEAD + length) * 2, pcm.Length - (LEAD + length) * 2);
         int fade = Math.Min(length, (int)(END_FADE_SECONDS * reader.SampleRate));
         for (int k = 0; k < fade; k++)
         {
             // The last frames ramp to zero so the end of the sample is never a step.
             float g = (float)(fade - 1 - k) / fade;
-            int at = (AudioClip.LEAD_FRAMES + length - fade + k) * 2;
-            padded[at] = (short)MathF.Round(padded[at] * g);
-            padded[at + 1] = (short)MathF.Round(padded[at + 1] * g);
+            int at = (LEAD + length - fade + k) * 2;
+            pcm[at] = (short)MathF.Round(pcm[at] * g);
+            pcm[at + 1] = (short)MathF.Round(pcm[at + 1] * g);
         }
-        return AudioClip.FromPadded(name, padded, reader.SampleRate);
+        return AudioClip.FromPadded(name, pcm, length, reader.SampleRate);
     }
 
     private static int Level(short[] pcm, int frame) =>
