@@ -28,6 +28,7 @@ public sealed class GameFixture : IDisposable
     public KeyfallGame Game = null!;
     public readonly ScriptedRegionCheck Region = new();
     public readonly List<UIPopupGameTerm> Popups = new();
+    public readonly List<string> Opened = new();
 
     public GameFixture Seed(string key, int value)
     {
@@ -40,19 +41,31 @@ public sealed class GameFixture : IDisposable
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null)
     {
         Host = new HeadlessHost(Data.Path);
+        UIPopupGameTerm.OpenUrl = Opened.Add;
+        Game = KeyfallGame.Create(Host.Engine, new GameHostServices { RegionCheck = Region, Http = FakeHttpClient.Serving(new()), FileLog = false });
+        // The real consent card, counted.
         GameInitializer.MakeConsentPopup = parent =>
         {
-            var p = new GameObject("UI_Popup_GameTerm", parent).AddComponent<UIPopupGameTerm>();
+            var p = ConsentPopupView.Build(parent);
             Popups.Add(p);
             return p;
         };
-        UIPopupGameTerm.OpenUrl = _ => { };
-        Game = KeyfallGame.Create(Host.Engine, new GameHostServices { RegionCheck = Region, Http = FakeHttpClient.Serving(new()), FileLog = false });
         if (extraSteps is not null) GameInitializer.Steps.AddRange(extraSteps);
         return this;
     }
 
     public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
+
+    /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
+    public void TapOnCanvas(string objectName)
+    {
+        var rect = Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName);
+        rect.GetCanvasRect(out var min, out var max);
+        var p = (min + max) / 2f;
+        var screen = Host.Engine.ScreenSize;
+        var s = Canvas.ScaleFactor(screen);
+        Host.Tap(7, new System.Numerics.Vector2(p.X * s + screen.X / 2f, p.Y * s + screen.Y / 2f));
+    }
 
     public bool RunUntilScene(int scene, float seconds = 30f) => Host.StepUntil(() => Scene == scene, (int)(seconds * 60));
 
@@ -141,7 +154,10 @@ public class StartupFlowTests
         f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
         f.Host.StepSeconds(4f);
         Assert.Single(f.Popups);
-        f.Popups[0].Accept();
+        f.Host.StepSeconds(0.5f); // the card has grown in
+        f.TapOnCanvas("Policy");
+        Assert.Equal(new[] { GameServices.Settings.PrivacyPolicyUrl }, f.Opened);
+        f.TapOnCanvas("Accept");
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
         Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
         Assert.True(f.Logged("user_eu_region", "error"));
@@ -312,6 +328,18 @@ public class SongStartTests
         Assert.False(GameManager.IsPlayMusic);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
+    }
+
+    [Fact]
+    public void Pressing_play_on_a_home_menu_row_starts_that_song()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        f.TapOnCanvas("Play");
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+        Assert.Equal(GameManager.Instance.StoreData.AllSongs().First().ID, GameManager.CurrentSong!.ID);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Keyfall.Platform;
 
 namespace Keyfall.UI;
 
-/// <summary>The home screen: the catalogue's songs, each started with one press.</summary>
+/// <summary>The home screen: the catalogue's songs in a scrolling list, each started with one press.</summary>
 public static class HomeSceneView
 {
     public static IEnumerable<float> Prepare()
@@ -16,30 +16,33 @@ public static class HomeSceneView
     public static void Build(Scene scene)
     {
         SceneArt.Background();
-        var canvas = SceneArt.Canvas("Canvas");
-        var root = canvas.transform;
+        var canvas = UIBuilder.Canvas("Canvas");
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
-        SceneArt.Text(root, "Title", "Keyfall", 96, FontWeight.ExtraBold, new Vector2(0, 800));
-        SceneArt.Text(root, "Subtitle", Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, new Vector2(0, 700), Color.white.WithAlpha(0.7f));
-        var y = 540f;
-        foreach (var song in GameManager.Instance.StoreData.AllSongs())
+        UIBuilder.Text(canvas, "Keyfall", 96, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -80).Size(900, 140);
+        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -210).Size(900, 60);
+
+        var area = UIBuilder.Group(canvas, "ListArea");
+        area.Stretch(0, 0, 300, 0);
+        var scroll = UIBuilder.ScrollView(area, flick: false, name: "SongList");
+        var rows = new List<Songs.SongDataModel>(GameManager.Instance.StoreData.AllSongs());
+        const float rowH = UIStyle.RowHeight;
+        scroll.contentHeight = rows.Count * rowH + UIStyle.Margin;
+        for (var i = 0; i < rows.Count; i++)
         {
-            var row = new GameObject("Song_" + song.ID, root);
-            row.transform.localPosition = new Vector3(0, y, 0);
-            var card = SceneArt.Shape(row.transform, "Card", ShapeKind.RoundedRectangle, Vector2.Zero, new Vector2(984, 200), Color.white.WithAlpha(0.08f), 32);
-            card.shadow = 0;
-            var name = SceneArt.Text(row.transform, "Name", song.Name, 48, FontWeight.Bold, new Vector2(-444, 32));
-            name.align = TextAlign.Left;
-            var author = SceneArt.Text(row.transform, "Author", song.Author, 34, FontWeight.Regular, new Vector2(-444, -36), Color.white.WithAlpha(0.65f));
-            author.align = TextAlign.Left;
+            var song = rows[i];
+            var row = UIBuilder.Image(scroll.content, Color.white.WithAlpha(0.08f), new Vector2(984, rowH - 32), 36, "Song_" + song.ID)
+                .Anchored(Anchor.Top).At(0, -(i * rowH) - 16);
+            row.raycastTarget = false;
+            UIBuilder.Text(row, song.Name, 48, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 34).Size(620, 64);
+            UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(620, 50);
             var id = song.ID;
-            GameScenes.Button(row.transform, "Play", Localization.Get("PLAY"), new Vector2(350, 0), new Vector2(220, 104), true, () => GameManager.Instance.PlaySong(id));
-            y -= 232f;
+            UIBuilder.Button(row, Localization.Get("PLAY"), () => GameManager.Instance.PlaySong(id), ButtonStyle.Primary, new Vector2(240, 110))
+                .Anchored(Anchor.Right).At(-40, 0).Named("Play");
         }
     }
 }
 
-/// <summary>The home menu's controller: for now it only marks the scene as reached.</summary>
+/// <summary>The home menu's controller: marks the scene as reached.</summary>
 public sealed class HomeMenuController : Component
 {
     public static int Opened { get; private set; }

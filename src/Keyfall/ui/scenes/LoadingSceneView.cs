@@ -10,8 +10,7 @@ public static class LoadingSceneView
     public static void Build(Scene scene)
     {
         SceneArt.Background();
-        var canvas = SceneArt.Canvas("Canvas");
-        var root = canvas.transform;
+        var root = UIBuilder.Canvas("Canvas").transform;
         var ctrl = new GameObject("LoadingSceneController").AddComponent<LoadingSceneController>();
         ctrl.spinner = SceneArt.Spinner(root, new Vector2(0, 80), 70, Color.white);
         var icon = SceneArt.Text(root, "LoadingIcon", Localization.Get("LOADING"), 48, FontWeight.SemiBold, new Vector2(0, -80));

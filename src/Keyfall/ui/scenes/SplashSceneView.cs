@@ -10,8 +10,7 @@ public static class SplashSceneView
     public static void Build(Scene scene)
     {
         SceneArt.Background();
-        var canvas = SceneArt.Canvas("Canvas");
-        var root = canvas.transform;
+        var root = UIBuilder.Canvas("Canvas").transform;
 
         // Emblem: four columns with tiles at different heights, like a board at a glance.
         var emblem = new GameObject("Emblem", root).transform;
@@ -33,7 +32,7 @@ public static class SplashSceneView
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
 
-        var popupLayer = new GameObject("PopupLayer", root).transform;
+        var popupLayer = UIBuilder.Group(root, "PopupLayer").transform;
         var init = new GameObject("GameInitializer").AddComponent<GameInitializer>();
         init.m_canvas = popupLayer;
         init.m_loadingBar = fill;
