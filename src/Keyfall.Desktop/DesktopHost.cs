@@ -97,6 +97,12 @@ internal sealed class DesktopHost
                     if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + m_options.ScreenshotFile); exit = 1; }
                 }
                 Raylib.EndDrawing();
+                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == 1)
+                {
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    Console.WriteLine($"startup-ms {since.TotalMilliseconds:F0}");
+                    break;
+                }
                 if (shoot || engine.QuitRequested) break;
             }
         }

@@ -8,6 +8,8 @@ public sealed class Options
     public string DataDir { get; set; } = DefaultDataDir();
     public string? ScreenshotFile { get; set; }
     public float ScreenshotAfterSeconds { get; set; } = 3f;
+    /// <summary>Print the time from process start to the first drawn frame of the home menu, then exit.</summary>
+    public bool ReportStartup { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -42,6 +44,7 @@ public sealed class Options
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--report-startup": o.ReportStartup = true; break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -51,7 +54,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup]";
 }
 
 public sealed class HelpRequested : Exception;

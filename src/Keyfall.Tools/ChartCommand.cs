@@ -29,14 +29,16 @@ internal static class ChartCommand
             return 1;
         }
 
-        // stdout carries only the JSON; the decoder's warnings go to stderr.
+        // stdout carries only the JSON. The decoder's warnings go to stderr after a good decode;
+        // an unreadable chart gets its one line only.
         bool console = Log.ConsoleEnabled;
-        Action<LogLevel, string> toStderr = (level, line) =>
+        var warnings = new List<string>();
+        Action<LogLevel, string> collect = (level, line) =>
         {
-            if (level != LogLevel.Info) stderr.WriteLine(line);
+            if (level != LogLevel.Info) warnings.Add(line);
         };
         Log.ConsoleEnabled = false;
-        Log.Sink += toStderr;
+        Log.Sink += collect;
         try
         {
             var loaded = new SongLoader(_ => null).Decode(Path.GetFileNameWithoutExtension(file), text);
@@ -49,11 +51,12 @@ internal static class ChartCommand
             var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
             var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
             stdout.WriteLine(Format(song, tiles, builder.SECOND_PER_TILE));
+            foreach (var line in warnings) stderr.WriteLine(line);
             return 0;
         }
         finally
         {
-            Log.Sink -= toStderr;
+            Log.Sink -= collect;
             Log.ConsoleEnabled = console;
         }
     }

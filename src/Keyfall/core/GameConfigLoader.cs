@@ -319,13 +319,28 @@ public sealed class GameConfigLoader
         m_settings.SetInt(PlayerPrefDefine.LISTEN_MODE, (int)mode);
     }
 
+    /// <summary>Adds the server songs to the catalogue, in file order.</summary>
+    public void UpdateSongListHome(List<SongServersConfig> songs)
+    {
+        foreach (var song in songs) m_catalogue.AddSongServers(song);
+    }
+
+    /// <summary>Hands the level songs to the catalogue: walked from the last entry, ordered by price value.</summary>
+    public void UpdateSongListLevelConfig(List<SongServersConfig> songs) =>
+        m_catalogue.UpdateListSongLevel(Enumerable.Reverse(songs).OrderBy(s => s.Price?.Value ?? 0).ToList());
+
+    /// <summary>Adds the album songs to the catalogue, in file order.</summary>
+    public void UpdateListSongAlbum(List<SongServersConfig> songs)
+    {
+        foreach (var song in songs) m_catalogue.AddSongAlbum(song);
+    }
+
     private void ApplySongLists(ListSongServersConfig lists)
     {
         ListSongServers = lists;
-        foreach (var song in lists.ListSong) m_catalogue.AddSongServers(song);
-        var level = Enumerable.Reverse(lists.ListSongLevel).OrderBy(s => s.Price.Value).ToList();
-        m_catalogue.UpdateListSongLevel(level);
-        foreach (var song in lists.ListSongAlbum) m_catalogue.AddSongAlbum(song);
+        UpdateSongListHome(lists.ListSong);
+        UpdateSongListLevelConfig(lists.ListSongLevel);
+        UpdateListSongAlbum(lists.ListSongAlbum);
     }
 
     private void RecordVersion(GameConfigVersion version, string? text)

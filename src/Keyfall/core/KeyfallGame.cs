@@ -1,52 +1,93 @@
-using System.Numerics;
 using Keyfall.Platform;
+using Keyfall.UI;
 
 namespace Keyfall.Core;
 
-/// <summary>Composition root: registers the scenes and opens the start-up scene.</summary>
+/// <summary>
+/// Composition root: opens the stores in the data folder, lists the start-up steps, registers the
+/// scenes and opens the start-up scene. The window and the headless tests both start the game here.
+/// </summary>
 public sealed class KeyfallGame : IGameBootstrap
 {
-    private KeyfallGame(Engine engine) => Engine = engine;
+    private readonly Action<LogLevel, string>? m_fileSink;
+    private readonly StreamWriter? m_logWriter;
+    private readonly Engine m_engine;
+    private readonly Action m_flushSettings;
 
-    public Engine Engine { get; }
+    private KeyfallGame(Engine engine, GameHostServices services)
+    {
+        m_engine = engine;
+        var data = engine.DataPath;
+        Directory.CreateDirectory(data);
+        if (services.FileLog)
+        {
+            try
+            {
+                var logs = Path.Combine(data, "logs");
+                Directory.CreateDirectory(logs);
+                m_logWriter = new StreamWriter(new FileStream(Path.Combine(logs, "keyfall.log"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var writer = m_logWriter;
+                m_fileSink = (level, line) => { lock (writer) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}"); };
+                Log.Sink += m_fileSink;
+            }
+            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+        }
+
+        GameServices.Reset();
+        GameServices.Settings = AppSettings.Load(data);
+        GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
+        PlayerPrefs.Store = new SettingsStore(data);
+        SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
+        GameServices.Http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
+        // Settings are written once per frame at most, and on the way out.
+        m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
+        engine.EndOfFrame += m_flushSettings;
+
+        GameInitializer.isInit = false;
+        UIPopupGameTerm.IsAnswer = false;
+        LoadingSceneController.isFirstTimeLoading = false;
+        GameInitializer.Steps.Clear();
+        GameInitializer.Steps.AddRange(DefaultSteps(engine));
+        GameScenes.Register(engine);
+    }
+
+    public Engine Engine => m_engine;
 
     public static KeyfallGame Create(Engine engine, GameHostServices services)
     {
-        var game = new KeyfallGame(engine);
-        engine.Scenes.Register(new SceneDefinition(0, "SplashScreen", BuildPreview));
-        engine.Scenes.LoadScene(0);
+        var game = new KeyfallGame(engine, services);
+        engine.Scenes.LoadScene(SceneIDs.SplashScreen);
         return game;
     }
 
-    private static void BuildPreview(Scene scene)
+    /// <summary>The long-lived services in the order the game needs them.</summary>
+    public static IEnumerable<StartupStep> DefaultSteps(Engine engine)
     {
-        var board = new GameObject("Board");
-        board.transform.localScale = new Vector3(0.375f, 0.375f, 1);
-        var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
-        bg.size = new Vector2(8, 7.2f);
-        bg.color = Color.FromHex("#141a3a");
-        bg.gradientBottom = Color.FromHex("#3a2360");
-        bg.sortingOrder = -100;
-        for (var c = 0; c < 4; c++)
+        yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
+        // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.
+        yield return new StartupStep("MainThreadDispatcher", () => _ = engine.Dispatcher.Pending);
+        yield return new StartupStep("StorageManager", () =>
+            GameServices.Storage = new StorageManager(engine.DataPath, GameServices.Http!, SaveFiles.Store,
+                (name, value) => GameAnalyser.Instance.LogEvent(name, value), GameServices.NetworkAvailable,
+                () => SceneHelper.Instance.LoadLastScene()));
+        yield return new StartupStep("GameManager", () => GameManager.Instance.Initialize());
+        yield return new StartupStep("GameAnalyser", () =>
         {
-            var tile = new GameObject("Tile" + c, board.transform);
-            tile.transform.localPosition = new Vector3((c - 1.5f) * 2.7f, -4.8f + c * 3f, 0);
-            var s = tile.AddComponent<SpriteRenderer>();
-            s.shape = ShapeKind.RoundedRectangle;
-            s.size = new Vector2(2.6f, 4.7f);
-            s.cornerRadius = 0.15f;
-            s.color = Color.FromHex("#14141c");
-        }
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var title = new GameObject("Title", canvas.transform);
-        title.transform.localPosition = new Vector3(0, 800, 0);
-        var t = title.AddComponent<TextRenderer>();
-        t.text = "Keyfall";
-        t.fontSize = 120;
-        t.weight = FontWeight.ExtraBold;
+            var analyser = GameAnalyser.Instance;
+            if (!analyser.IsInitialized)
+            {
+                analyser.LogFile = Path.Combine(engine.DataPath, "logs", "analytics.jsonl");
+                analyser.IsInitialized = true;
+            }
+        });
     }
 
     public void Dispose()
     {
+        m_flushSettings();
+        m_engine.EndOfFrame -= m_flushSettings;
+        if (m_fileSink is not null) Log.Sink -= m_fileSink;
+        m_logWriter?.Dispose();
     }
 }

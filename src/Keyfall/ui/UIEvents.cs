@@ -1,0 +1,59 @@
+using System.Numerics;
+using Keyfall.Platform;
+
+namespace Keyfall.UI;
+
+/// <summary>One finger's press on the interface, from touch-down to lift. Positions are canvas units.</summary>
+public sealed class PointerEventData
+{
+    public int fingerId { get; internal set; }
+    /// <summary>Where the finger is now, on the canvas.</summary>
+    public Vector2 position { get; internal set; }
+    /// <summary>Where it went down, on the canvas.</summary>
+    public Vector2 pressPosition { get; internal set; }
+    /// <summary>Movement since the previous event of this finger, on the canvas.</summary>
+    public Vector2 delta { get; internal set; }
+    public Vector2 screenPosition { get; internal set; }
+    /// <summary>The topmost touch target under the finger when it went down.</summary>
+    public GameObject? pressTarget { get; internal set; }
+    /// <summary>The object that took the press (down/up), null once a drag took over.</summary>
+    public GameObject? pressHandler { get; internal set; }
+    public GameObject? clickHandler { get; internal set; }
+    public GameObject? dragHandler { get; internal set; }
+    public bool dragging { get; internal set; }
+    /// <summary>Still a click when released over the same target; a drag ends that.</summary>
+    public bool eligibleForClick { get; internal set; }
+    /// <summary>Is the finger inside the press handler's rect?</summary>
+    public bool inside { get; internal set; }
+
+    internal int seenFrame;
+
+    internal void Reset()
+    {
+        pressTarget = pressHandler = clickHandler = dragHandler = null;
+        dragging = eligibleForClick = inside = false;
+        delta = Vector2.Zero;
+    }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+
+/// <summary>A press released over the object it started on, without turning into a drag.</summary>
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+
+/// <summary>A held press comes back inside its handler's rect.</summary>
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+
+/// <summary>A held press slides out of its handler's rect.</summary>
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+
+/// <summary>A finger went down on something that may be dragged (the drag handler hears it at once).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Keyfall.Platform;
+
+namespace Keyfall.UI;
+
+public enum IconKind { Star, Crown, Heart, Coin, Diamond, Close, Play, Plus }
+
+/// <summary>
+/// A small vector icon built from shapes (circles, triangles, rectangles), drawn in a 100-unit box
+/// and scaled to fit its rect. The main colour defaults per kind: gold, red or cyan.
+/// </summary>
+public sealed class UIIcon : UIElement, IUIRectListener
+{
+    private const float Box = 100f;
+    private readonly List<(SpriteRenderer sprite, bool shade)> m_parts = new(8);
+    private Transform? m_holder;
+    private IconKind m_kind;
+    private Color m_color;
+    private bool m_hasColor;
+    private bool m_built;
+
+    public UIIcon() => raycastTarget = false;
+
+    public IconKind kind
+    {
+        get => m_kind;
+        set
+        {
+            if (m_built && m_kind == value) return;
+            m_kind = value;
+            Build();
+        }
+    }
+
+    public Color color
+    {
+        get => m_hasColor ? m_color : DefaultColor(m_kind);
+        set
+        {
+            m_color = value;
+            m_hasColor = true;
+            Recolor();
+        }
+    }
+
+    public float alpha
+    {
+        set
+        {
+            foreach (var (s, _) in m_parts) s.alpha = value;
+        }
+    }
+
+    public static Color DefaultColor(IconKind kind) => kind switch
+    {
+        IconKind.Star or IconKind.Crown or IconKind.Coin => UIStyle.Gold,
+        IconKind.Heart => UIStyle.Accent,
+        IconKind.Diamond => UIStyle.Cyan,
+        _ => UIStyle.TextDark,
+    };
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!m_built) Build();
+    }
+
+    void IUIRectListener.OnRectChanged(UIRect r) => Fit();
+
+    private void Fit()
+    {
+        if (m_holder is null) return;
+        var s = rect.size;
+        var k = MathF.Min(s.X, s.Y) / Box;
+        var c = rect.rectCenter;
+        m_holder.localPosition = new Vector3(c, 0);
+        m_holder.localScale = new Vector3(k, k, 1);
+    }
+
+    private void Build()
+    {
+        m_built = true;
+        if (m_holder is not null) GameObject.DestroyImmediate(m_holder.gameObject);
+        m_parts.Clear();
+        m_holder = new GameObject("Shape", transform).transform;
+        switch (m_kind)
+        {
+            case IconKind.Star: BuildStar(Vector2.Zero, 50f, false); break;
+            case IconKind.Crown: BuildCrown(); break;
+            case IconKind.Heart: BuildHeart(); break;
+            case IconKind.Coin: BuildCoin(); break;
+            case IconKind.Diamond: BuildDiamond(); break;
+            case IconKind.Close: BuildClose(); break;
+            case IconKind.Play: Part(ShapeKind.Triangle, new(4, 0), new(80, 70), false, rotation: -90f); break;
+            case IconKind.Plus:
+                Part(ShapeKind.Rectangle, Vector2.Zero, new(80, 18), false);
+                Part(ShapeKind.Rectangle, Vector2.Zero, new(18, 80), false);
+                break;
+        }
+        Recolor();
+        Fit();
+    }
+
+    private SpriteRenderer Part(ShapeKind shape, Vector2 at, Vector2 size, bool shade, float rotation = 0f, Vector2? pivot = null, float radius = 0f)
+    {
+        var go = new GameObject("Part", m_holder);
+        go.transform.localPosition = new Vector3(at, 0);
+        go.transform.localRotation = rotation;
+        var s = go.AddComponent<SpriteRenderer>();
+        s.shape = shape;
+        s.size = size;
+        s.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        s.cornerRadius = radius;
+        m_parts.Add((s, shade));
+        return s;
+    }
+
+    private void BuildStar(Vector2 centre, float outer, bool shade)
+    {
+        // A pentagram: five spikes on the chords of the inner pentagon, and a disc to fill the middle.
+        var inner = outer * 0.382f;
+        var apothem = inner * MathF.Cos(MathF.PI / 5f);
+        var baseWidth = 2f * inner * MathF.Sin(MathF.PI / 5f);
+        // The star sits a little low in its box so it reads centred.
+        centre += new Vector2(0, -outer * 0.09f);
+        Part(ShapeKind.Circle, centre, new(inner * 2.02f, inner * 2.02f), shade);
+        for (var i = 0; i < 5; i++)
+        {
+            var deg = 72f * i;
+            var rad = (90f + deg) * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+            Part(ShapeKind.Triangle, centre + dir * (apothem - 0.5f), new(baseWidth + 1f, outer - apothem + 0.5f), shade, deg, new Vector2(0.5f, 0f));
+        }
+    }
+
+    private void BuildCrown()
+    {
+        Part(ShapeKind.RoundedRectangle, new(0, -22), new(84, 26), false, radius: 6);
+        Part(ShapeKind.Triangle, new(-29, -12), new(34, 52), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Triangle, new(29, -12), new(34, 52), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Triangle, new(0, -12), new(40, 62), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Circle, new(-29, 42), new(14, 14), false);
+        Part(ShapeKind.Circle, new(29, 42), new(14, 14), false);
+        Part(ShapeKind.Circle, new(0, 52), new(14, 14), false);
+        Part(ShapeKind.Rectangle, new(0, -22), new(84, 6), true);
+    }
+
+    private void BuildHeart()
+    {
+        // A square on its corner with two discs on its upper sides.
+        const float s = 52f;
+        var h = s / (2f * MathF.Sqrt(2f));
+        var cy = -4f;
+        Part(ShapeKind.Rectangle, new(0, cy), new(s, s), false, rotation: 45f);
+        Part(ShapeKind.Circle, new(-h, cy + h), new(s, s), false);
+        Part(ShapeKind.Circle, new(h, cy + h), new(s, s), false);
+    }
+
+    private void BuildCoin()
+    {
+        Part(ShapeKind.Circle, Vector2.Zero, new(92, 92), true);
+        Part(ShapeKind.Circle, Vector2.Zero, new(78, 78), false);
+        Part(ShapeKind.Ring, Vector2.Zero, new(56, 56), true).thickness = 5f;
+        Part(ShapeKind.RoundedRectangle, Vector2.Zero, new(12, 34), true, radius: 6);
+    }
+
+    private void BuildDiamond()
+    {
+        // A cut gem: a short crown over a long pavilion, with a lighter facet.
+        Part(ShapeKind.Triangle, new(0, 14), new(88, 30), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Triangle, new(0, 14), new(88, 62), true, rotation: 180f, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Triangle, new(0, 14), new(40, 58), false, rotation: 180f, pivot: new(0.5f, 0f));
+    }
+
+    private void BuildClose()
+    {
+        Part(ShapeKind.Rectangle, Vector2.Zero, new(86, 16), false, rotation: 45f);
+        Part(ShapeKind.Rectangle, Vector2.Zero, new(86, 16), false, rotation: -45f);
+    }
+
+    private void Recolor()
+    {
+        var main = color;
+        var dark = Shade(main);
+        foreach (var (s, shade) in m_parts) s.color = shade ? dark : main;
+    }
+
+    private static Color Shade(Color c) => new(c.r * 0.78f, c.g * 0.7f, c.b * 0.72f, c.a);
+}
