@@ -18,6 +18,9 @@ public static class Program
             return 3;
         }
         Directory.CreateDirectory(options.DataDir);
-        return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices()));
+        return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
+        {
+            AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
+        }));
     }
 }

@@ -1,3 +1,4 @@
+using Keyfall.Audio;
 using Keyfall.Platform;
 
 namespace Keyfall.Core;
@@ -13,6 +14,12 @@ public sealed class GameHostServices
 
     /// <summary>Write diagnostics to logs/keyfall.log in the data folder.</summary>
     public bool FileLog { get; init; } = true;
+
+    /// <summary>
+    /// Opens the sound output for the mixer (the window's audio device). Null: the game plays silently
+    /// and the piano samples are not decoded (tests that do not listen).
+    /// </summary>
+    public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
 
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;

@@ -1,3 +1,4 @@
+using Keyfall.Audio;
 using Keyfall.Platform;
 using Keyfall.UI;
 
@@ -13,6 +14,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly StreamWriter? m_logWriter;
     private readonly Engine m_engine;
     private readonly Action m_flushSettings;
+    private readonly IAudioSink? m_audioSink;
 
     private KeyfallGame(Engine engine, GameHostServices services)
     {
@@ -43,6 +45,17 @@ public sealed class KeyfallGame : IGameBootstrap
         // Settings are written once per frame at most, and on the way out.
         m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
         engine.EndOfFrame += m_flushSettings;
+
+        SoundManager.ResetStatics();
+        if (services.AudioOutput is not null)
+        {
+            // The samples decode in the background while start-up goes on; notes sound once they are in.
+            var bank = SoundBank.StartLoading();
+            var mixer = new Mixer();
+            SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
+            m_audioSink = services.AudioOutput(mixer);
+        }
+        UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
         GameInitializer.isInit = false;
         UIPopupGameTerm.IsAnswer = false;
@@ -81,10 +94,20 @@ public sealed class KeyfallGame : IGameBootstrap
                 analyser.IsInitialized = true;
             }
         });
+        yield return new StartupStep("SoundManager", () =>
+        {
+            SoundManager.Instance.Initialize();
+            // Until themes choose it, buttons play the first song's melody.
+            SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
+        });
     }
+
+    /// <summary>The melody the buttons play note by note.</summary>
+    public const string DefaultButtonTune = "Ode to Joy";
 
     public void Dispose()
     {
+        m_audioSink?.Dispose();
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;
         if (m_fileSink is not null) Log.Sink -= m_fileSink;
