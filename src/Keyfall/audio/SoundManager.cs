@@ -41,12 +41,13 @@ public class SoundManager : SingletonMono<SoundManager>
 
     private static readonly string[] s_thinnedSongs = ["Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo"];
 
-    private static bool isInitialized;
+    // Per instance: each engine (each test) has its own sound manager to set up.
+    private bool isInitialized;
 
     /// <summary>Sound level: 0.8 with sound on, 0 with it off; 0 silences everything that consults it.</summary>
     public static float Volume { get; set; }
 
-    public static bool IsInitialize => isInitialized;
+    public static bool IsInitialize => HasInstance && Instance.isInitialized;
 
     /// <summary>What sounds the event paths (the composition root sets it; none plays nothing).</summary>
     public static IAudioEvents? AudioEvents { get; set; }
@@ -236,7 +237,7 @@ public class SoundManager : SingletonMono<SoundManager>
     /// <summary>Forgets the process-wide state (a fresh start in tests).</summary>
     internal static void ResetStatics()
     {
-        isInitialized = false;
+        if (HasInstance) Instance.isInitialized = false;
         Volume = 0f;
         AudioEvents = null;
         LoadChart = id => new SongLoader().Load(id);
