@@ -406,3 +406,25 @@ public class LoadingOverlayTests
         Assert.Same(overlay, LoadingScreen.Instance);
     }
 }
+
+public class LoadingOverlayViewTests
+{
+    [Fact]
+    public void The_overlay_made_on_demand_shows_its_views_and_hides_on_a_scene_load()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        var overlay = LoadingScreen.Instance;
+        Assert.NotNull(overlay.root);
+        Assert.False(overlay.root!.activeSelf);
+        overlay.OnLoadingScreen(false);
+        Assert.True(overlay.root.activeInHierarchy);
+        f.Host.StepSeconds(1f);
+        Assert.StartsWith(Localization.Get("LOADING"), overlay.loadingText!.text);
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+        f.Host.Step();
+        Assert.False(overlay.isLoading);
+        Assert.False(overlay.root.activeSelf);
+    }
+}

@@ -14,6 +14,7 @@ public static class GameScenes
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MainGame, "MainGame", MainGameSceneView.Build, MainGameSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
         GameInitializer.MakeConsentPopup = ConsentPopupView.Build;
+        LoadingScreen.BuildViews = LoadingOverlayView.Build;
     }
 
     public static GameObject Button(Transform parent, string name, string label, Vector2 at, Vector2 size, bool primary, Action onClick)
