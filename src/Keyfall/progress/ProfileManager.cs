@@ -66,7 +66,12 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
     public Func<string, bool> ResourceExists { get; set; } = Resources.Exists;
 
-    public UserDataStore Store => m_store ??= new UserDataStore(Files ?? SaveFiles.Store, () => UtcNow());
+    /// <summary>The profile's entry in the save files; made over <see cref="Files"/> on first use.</summary>
+    public UserDataStore Store
+    {
+        get => m_store ??= new UserDataStore(Files ?? SaveFiles.Store, () => UtcNow());
+        set => m_store = value;
+    }
 
     // ---- state ----
 
