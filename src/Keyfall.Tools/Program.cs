@@ -13,6 +13,7 @@ public static class Program
                 "chart" => ChartCommand.Run(rest),
                 "run" => RunCommand.Run(rest),
                 "audio" => AudioCommand.Run(rest),
+                "profile" => ProfileCommand.Run(rest),
                 _ => Usage(),
             };
         }
@@ -25,7 +26,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | run simulate FILE --tiles T [--fail-at K] | audio notes --ids A,B --out FILE.wav");
+        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | run simulate FILE --tiles T [--fail-at K] | audio notes --ids A,B --out FILE.wav | profile show [--data-dir DIR]");
         return 2;
     }
 }

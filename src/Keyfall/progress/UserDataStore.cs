@@ -63,6 +63,8 @@ public sealed class UserDataStore
     /// </summary>
     public ProfileLoadResult Load(Func<UserDataModel> newProfile, int newLife)
     {
+        // Leftovers of a write cut off by a crash; the entry itself is whole either way.
+        AtomicFile.CleanTemps(m_store.PathOf(KEY));
         var state = ReadWithRetries(out var text);
         switch (state)
         {
