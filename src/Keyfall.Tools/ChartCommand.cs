@@ -12,9 +12,10 @@ internal static class ChartCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length == 3 && args[0] == "compile") return Compile(args[1], args[2], stdout, stderr);
         if (args.Length != 2 || args[0] != "decode")
         {
-            stderr.WriteLine("usage: Keyfall.Tools chart decode FILE");
+            stderr.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT");
             return 2;
         }
         var file = args[1];
@@ -59,6 +60,53 @@ internal static class ChartCommand
             Log.Sink -= collect;
             Log.ConsoleEnabled = console;
         }
+    }
+
+    /// <summary>"chart compile SRC OUT": writes the chart of a song source; prints its tiles and pass length.</summary>
+    private static int Compile(string sourceFile, string outFile, TextWriter stdout, TextWriter stderr)
+    {
+        ChartSource source;
+        string chart;
+        try
+        {
+            source = ChartSource.Parse(File.ReadAllText(sourceFile));
+            chart = source.ToChartJson();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            stderr.WriteLine($"chart: {sourceFile}: {OneLine(ex.Message)}");
+            return 1;
+        }
+        foreach (var w in source.Warnings) stderr.WriteLine($"chart: {sourceFile}: {w}");
+        var id = source.Get("id", Path.GetFileNameWithoutExtension(sourceFile));
+        var (stats, error) = SongStats.OfChart(id, chart, source.Get("name"));
+        if (stats is null)
+        {
+            stderr.WriteLine($"chart: {sourceFile}: compiled chart is unreadable: {error}");
+            return 1;
+        }
+        try
+        {
+            File.WriteAllText(outFile, chart);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"chart: cannot write {outFile}: {OneLine(ex.Message)}");
+            return 1;
+        }
+        var speeds = source.Get("speed").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        float speed = speeds.Length > 0 && float.TryParse(speeds[0], System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0f;
+        var summary = new System.Text.Json.Nodes.JsonObject
+        {
+            ["id"] = id,
+            ["tiles"] = stats.Tiles,
+            ["secondPerTile"] = stats.SecondPerTile,
+            ["tileHeights"] = stats.TileHeights,
+            ["secondsPerPass"] = speed > 0 ? MathF.Round(stats.SecondsPerPass(speed), 1) : null,
+        };
+        stdout.WriteLine(summary.ToJsonString());
+        return 0;
     }
 
     internal static string Format(SongData song, List<TileData> tiles, float secondPerTile)

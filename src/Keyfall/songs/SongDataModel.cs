@@ -1,3 +1,5 @@
+using Keyfall.Core;
+
 namespace Keyfall.Songs;
 
 /// <summary>How a song is obtained.</summary>
@@ -124,4 +126,34 @@ public sealed class SongDataModel
         TextColor = textColor;
         IsMP3 = isMp3;
     }
+
+    /// <summary>A song of the song-servers file: always an audio song, its speed comes from its event file.</summary>
+    public SongDataModel(SongServersConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ID = config.ID;
+        Name = config.SongName ?? string.Empty;
+        SongNameDownload = config.SongNameDownload ?? string.Empty;
+        Author = config.Author ?? string.Empty;
+        // A copy: the level list renumbers its songs' prices, the file's record stays as read.
+        Price = config.Price is { } p ? new ItemPrice(p.Type, p.Value) : new ItemPrice();
+        BackgroundID = config.BackgroundID;
+        TextColor = config.TextColor;
+        IsInAPK = config.IsInApk;
+        Album = config.Album;
+        Tags = config.Tags ?? Array.Empty<SongTag>();
+        IsMP3 = true;
+        TilePerSecond = new float[SPEED_COUNT];
+    }
+
+    /// <summary>Unlocked by reaching a level; in the advert edition only the level-1 songs are.</summary>
+    public bool IsLevelSong(bool advertEdition) =>
+        Price is not null && Price.Type == PriceType.Level && (!advertEdition || Price.Value == 1);
+
+    public bool IsLevelSong() => IsLevelSong(GameManager.RemoteConfigData.IsVersionSongAds);
+
+    /// <summary>Unlocked by a rewarded advert; in the advert edition every song is.</summary>
+    public bool IsAdsSong(bool advertEdition) => advertEdition || (Price is not null && Price.Type == PriceType.Ads);
+
+    public bool IsAdsSong() => IsAdsSong(GameManager.RemoteConfigData.IsVersionSongAds);
 }

@@ -1,0 +1,147 @@
+using Keyfall.Core;
+
+namespace Keyfall.Songs;
+
+/// <summary>What the song rules need from the player's profile.</summary>
+public interface IProfileSongs
+{
+    int Level { get; }
+    int Coin { get; }
+    int Diamond { get; }
+
+    /// <summary>The bought (or advert-unlocked) songs, in the order they were added.</summary>
+    IReadOnlyList<int> ListSongBoughtID { get; }
+
+    /// <summary>The favourite songs, in the order they were added.</summary>
+    IReadOnlyList<int> ListSongFavoriteID { get; }
+
+    void AddBoughtSong(int songID);
+
+    /// <summary>Adds or removes a favourite and saves the profile.</summary>
+    void SetFavoriteSong(int songID, bool favorite);
+
+    /// <summary>Counted add; a negative value spends.</summary>
+    void AddCoin(int value);
+
+    /// <summary>Counted add; a negative value spends.</summary>
+    void AddDiamond(int value);
+
+    /// <summary>One step of the song-unlocking achievement.</summary>
+    void LogUnlockSong();
+}
+
+/// <summary>A profile kept in memory: for tests, and for the game until a saved profile exists.</summary>
+public sealed class InMemoryProfileSongs : IProfileSongs
+{
+    private readonly List<int> m_bought = new();
+    private readonly List<int> m_favorites = new();
+
+    public InMemoryProfileSongs(int level = 1, int coin = 0, int diamond = 0)
+    {
+        Level = level;
+        Coin = coin;
+        Diamond = diamond;
+    }
+
+    public int Level { get; set; }
+    public int Coin { get; set; }
+    public int Diamond { get; set; }
+    public int UnlockSongCount { get; private set; }
+    public int SaveCount { get; private set; }
+
+    public IReadOnlyList<int> ListSongBoughtID => m_bought;
+    public IReadOnlyList<int> ListSongFavoriteID => m_favorites;
+
+    public void AddBoughtSong(int songID)
+    {
+        if (!m_bought.Contains(songID)) m_bought.Add(songID);
+    }
+
+    public void SetFavoriteSong(int songID, bool favorite)
+    {
+        m_favorites.Remove(songID);
+        if (favorite) m_favorites.Add(songID);
+        SaveCount++;
+    }
+
+    public void AddCoin(int value) => Coin += value;
+    public void AddDiamond(int value) => Diamond += value;
+    public void LogUnlockSong() => UnlockSongCount++;
+}
+
+/// <summary>Owning, buying and unlocking catalogue songs, over the player's profile.</summary>
+public sealed class SongOwnership
+{
+    private readonly IProfileSongs m_profile;
+    private readonly Func<bool> m_advertEdition;
+
+    /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
+    public static SongOwnership Current { get; set; } = new(new InMemoryProfileSongs());
+
+    /// <param name="advertEdition">Whether the catalogue runs as its advert edition; the remote setting by default.</param>
+    public SongOwnership(IProfileSongs profile, Func<bool>? advertEdition = null)
+    {
+        m_profile = profile ?? throw new ArgumentNullException(nameof(profile));
+        m_advertEdition = advertEdition ?? (() => GameManager.RemoteConfigData.IsVersionSongAds);
+    }
+
+    public IProfileSongs Profile => m_profile;
+
+    public bool IsOwnSong(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (song.IsLevelSong(m_advertEdition())) return m_profile.Level >= song.Price.Value;
+        return m_profile.ListSongBoughtID.Contains(song.ID);
+    }
+
+    /// <summary>
+    /// Buys a coin or diamond song. A song already owned costs nothing and answers true; a
+    /// negative price, another price type or too little currency answers false and changes nothing.
+    /// </summary>
+    public bool BoughtSong(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var price = song.Price;
+        if (price is null || (price.Type != PriceType.Diamond && price.Type != PriceType.Coin)) return false;
+        if (IsOwnSong(song)) return true;
+        if (price.Value < 0) return false;
+        if (price.Type == PriceType.Diamond)
+        {
+            if (m_profile.Diamond < price.Value) return false;
+            m_profile.AddBoughtSong(song.ID);
+            m_profile.AddDiamond(-price.Value);
+        }
+        else
+        {
+            if (m_profile.Coin < price.Value) return false;
+            m_profile.AddBoughtSong(song.ID);
+            m_profile.AddCoin(-price.Value);
+        }
+        m_profile.LogUnlockSong();
+        return true;
+    }
+
+    /// <summary>Unlocks a song after a rewarded advert; level songs and owned songs are left alone.</summary>
+    public void UnlockSong(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (song.IsLevelSong(m_advertEdition()) || IsOwnSong(song)) return;
+        m_profile.AddBoughtSong(song.ID);
+        m_profile.LogUnlockSong();
+    }
+
+    public bool IsFavoriteSong(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        return m_profile.ListSongFavoriteID.Contains(song.ID);
+    }
+
+    /// <summary>Toggles the favourite; true when the song became one.</summary>
+    public bool AddSongFavorite(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        bool favorite = !IsFavoriteSong(song);
+        m_profile.SetFavoriteSong(song.ID, favorite);
+        return favorite;
+    }
+}

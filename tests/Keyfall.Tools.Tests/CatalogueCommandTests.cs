@@ -1,0 +1,209 @@
+using System.Text.Json;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Tools.Tests;
+
+public sealed class CatalogueCommandTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("catalogue-tool-").FullName;
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    private static (int code, string stdout, string stderr) Catalogue(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = CatalogueCommand.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static (int code, string stdout, string stderr) Chart(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = ChartCommand.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private const string Source = """
+        id: 5
+        name: Scale
+        author: Nobody
+        speed: 2 2 2 2 2 2 2
+        time: 2/4
+        [A]
+        1 piano: c1/8 d1 e1 f1 | g1/4 g1.b1.d2 | a1@b1@c2/4 <c2,e2>/16 r/8 | c2/2 // a comment
+        2 bass: c/2 | g-1/4 b-1 | f-1/2 | c/2
+        [B]
+        1 piano: bb1/4 f#1 | c1/2
+        form: A B A
+        """;
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(m_dir, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void CompileWritesTheChartLanguageAndReportsTheRun()
+    {
+        var src = Write("5.txt", Source);
+        var outFile = Path.Combine(m_dir, "5.bytes");
+        var (code, stdout, stderr) = Chart("compile", src, outFile);
+        Assert.True(code == 0, stderr);
+
+        using var chart = JsonDocument.Parse(File.ReadAllText(outFile));
+        var musics = chart.RootElement.GetProperty("musics");
+        Assert.Equal(3, musics.GetArrayLength());
+        var a = musics[0];
+        Assert.Equal("c1[L],d1[L],e1[L],f1[L];g1[K],g1.b1.d2[K];a1@b1@c2[K],5<c2[M],e2[M]>,U;c2[J]", a.GetProperty("scores")[0].GetString());
+        Assert.Equal("c[J];g-1[K],b-1[K];f-1[J];c[J]", a.GetProperty("scores")[1].GetString());
+        Assert.Equal(new[] { "piano", "bass" }, a.GetProperty("instruments").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("#a1[K],#f1[K];c1[J]", musics[1].GetProperty("scores")[0].GetString());
+
+        using var summary = JsonDocument.Parse(stdout);
+        Assert.True(summary.RootElement.GetProperty("tiles").GetInt32() > 10);
+        Assert.Equal(0.5f, summary.RootElement.GetProperty("secondPerTile").GetSingle());
+
+        // The compiled chart reads back with the game's decoder: the melody as written.
+        var song = new SongLoader(_ => null).Decode("5", File.ReadAllText(outFile)).Song!;
+        // The rest that ends a bar stays a view note and makes no tile.
+        Assert.Equal(new[] { 60, 62, 64, 65, 67, 67, 69, 202, 202, 200, 72 }, song.listView.Take(11).Select(n => n.nodeID));
+    }
+
+    [Theory]
+    [InlineData("1 piano: c1/4 d1 e1 | c1/2 d1 | c1/2", "bar 2")]
+    [InlineData("1 piano: c1/2 | d1/2\n2 piano: c/4 | d/2", "voice 2 bar 1")]
+    [InlineData("1 piano: h1/2", "bad pitch")]
+    [InlineData("1 piano: c1/3", "bad duration")]
+    [InlineData("1 bass: c-2/2", "outside the bass range")]
+    [InlineData("1 piano: c6/2", "outside the piano range")]
+    [InlineData("1 piano: c1@d1/2", "cannot fill")]
+    [InlineData("1 drums: c1/2", "unknown instrument")]
+    [InlineData("1 piano: c1/4+4+4+4+4", "no note length")]
+    public void CompileRejectsWhatWouldPlayWrong(string voices, string message)
+    {
+        var src = Write("bad.txt", "id: 9\ntime: 2/4\n[A]\n" + voices + "\n");
+        var (code, _, stderr) = Chart("compile", src, Path.Combine(m_dir, "bad.bytes"));
+        Assert.Equal(1, code);
+        Assert.Contains(message, stderr);
+        Assert.False(File.Exists(Path.Combine(m_dir, "bad.bytes")));
+    }
+
+    [Theory]
+    [InlineData("c1", 60)]
+    [InlineData("#c1", 61)]
+    [InlineData("c#1", 61)]
+    [InlineData("db1", 61)]
+    [InlineData("bb", 58)]
+    [InlineData("b", 59)]
+    [InlineData("cb1", 59)]
+    [InlineData("b#", 60)]
+    [InlineData("e-1", 40)]
+    [InlineData("c-3", 12)]
+    [InlineData("c5", 108)]
+    public void PitchNames(string pitch, int id)
+    {
+        Assert.Equal(id, ChartSource.PitchToId(pitch));
+        Assert.Equal(id, KFTrackData.ConvertStringToNoteId(InstrumentType.Piano, ChartSource.IdToChartName(id)));
+    }
+
+    [Theory]
+    [InlineData("4", 2f, 2f)]
+    [InlineData("8", 2f, 1f)]
+    [InlineData("4.", 2f, 3f)]
+    [InlineData("4..", 2f, 3.5f)]
+    [InlineData("2+8", 2f, 5f)]
+    [InlineData("16", 2f, 0.5f)]
+    [InlineData("4", 1f, 1f)]
+    [InlineData("1", 1f, 4f)]
+    [InlineData("u2.5", 2f, 2.5f)]
+    public void Durations(string text, float quarter, float units) => Assert.Equal(units, ChartSource.ParseDuration(text, quarter));
+
+    private void SmallAssets()
+    {
+        var src = Write("src/5.txt", Source);
+        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Songs"));
+        Assert.Equal(0, Chart("compile", src, Path.Combine(m_dir, "assets/Songs/5.bytes")).code);
+        Write("assets/Database/ListSongLocal.json", """
+            { "ListSongLevel": [ { "ID": 5, "Name": "Scale", "Author": "Nobody", "TilePerSecond": [2,2,2,2,2,2,2], "Price": { "Type": 1, "Value": 1 } } ],
+              "ListSongPremium": [ { "ID": 6, "Name": "Lost", "Author": "Nobody", "TilePerSecond": [2,2,2,2,2,2,2], "Price": { "Type": 3, "Value": 50 } } ] }
+            """);
+        Write("assets/ListSongServes.json", """
+            { "Version": 1, "ListSong": [ { "ID": 7, "SongName": "Track", "SongNameDownload": "7", "Author": "Band", "Price": { "Type": 2, "Value": 10 } },
+                                          { "ID": 8, "SongName": "Away", "SongNameDownload": "8", "Author": "Band", "Price": { "Type": 2, "Value": 10 } } ] }
+            """);
+        Write("assets/Music2/7.json", """
+            { "SongName": "Track", "DurationNote": 0.5, "eventList": [
+              { "StartTime": 0, "EndTime": 0.5 }, { "StartTime": 0.5, "EndTime": 1.0, "IsDuet": true }, { "StartTime": 1.0, "EndTime": 3.0 } ] }
+            """);
+    }
+
+    [Fact]
+    public void ListPrintsOneObjectPerCatalogueSong()
+    {
+        SmallAssets();
+        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(m_dir, "assets"));
+        // Song 6 has no chart: it is listed, and the run reports the failure.
+        Assert.Equal(1, code);
+        Assert.Contains("song 6 Lost: no chart", stderr);
+
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(new[] { 5, 6, 7, 8 }, lines.Select(l => l.GetProperty("id").GetInt32()));
+        var scale = lines[0];
+        Assert.Equal("Scale", scale.GetProperty("name").GetString());
+        Assert.Equal("Nobody", scale.GetProperty("author").GetString());
+        Assert.Equal("ListSongLevel", scale.GetProperty("list").GetString());
+        Assert.Equal(1, scale.GetProperty("level").GetInt32());
+        Assert.Equal("Level", scale.GetProperty("priceType").GetString());
+        Assert.False(scale.GetProperty("isMp3").GetBoolean());
+
+        var song = new SongLoader(_ => null).Decode("5", File.ReadAllText(Path.Combine(m_dir, "assets/Songs/5.bytes"))).Song!;
+        var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
+        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, "Scale");
+        Assert.Equal(tiles.Count, scale.GetProperty("tiles").GetInt32());
+        Assert.Equal(MathF.Round(SongStats.Heights(tiles, builder.SECOND_PER_TILE) / 2f, 1), scale.GetProperty("secondsPerPass").GetSingle());
+
+        var track = lines[2];
+        Assert.Equal("ListSongServers", track.GetProperty("list").GetString());
+        Assert.True(track.GetProperty("isMp3").GetBoolean());
+        Assert.Equal("Diamond", track.GetProperty("priceType").GetString());
+        Assert.Equal(10, track.GetProperty("price").GetInt32());
+        Assert.Equal(4, track.GetProperty("tiles").GetInt32());
+        Assert.Equal(3f, track.GetProperty("secondsPerPass").GetSingle());
+        // A track without its files has no tiles to count.
+        Assert.Equal(JsonValueKind.Null, lines[3].GetProperty("tiles").ValueKind);
+        Assert.Equal(JsonValueKind.Null, lines[1].GetProperty("tiles").ValueKind);
+    }
+
+    [Fact]
+    public void ListOfThePackagedCatalogueCoversEverySong()
+    {
+        var (code, stdout, stderr) = Catalogue("list");
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var store = CatalogueCommand.LoadCatalogue(Resources.Root, null);
+        Assert.Equal(store.AllSongs().Select(s => s.ID), lines.Select(l => l.GetProperty("id").GetInt32()));
+        Assert.All(lines.Where(l => !l.GetProperty("isMp3").GetBoolean()), l => Assert.True(l.GetProperty("tiles").GetInt32() >= 40));
+    }
+
+    [Fact]
+    public void PairsCountOnceInTheBoardHeight()
+    {
+        var tiles = new List<TileData>
+        {
+            new() { type = TileType.Normal, subType = TileType.Normal, startTime = 0f, duration = 0.5f },
+            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 0.5f, duration = 0.5f },
+            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 0.5f, duration = 0.5f },
+            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 1f, duration = 0.5f },
+            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 1f, duration = 0.5f },
+            // Twelve heights long, drawn six.
+            new() { type = TileType.LongNote, subType = TileType.Normal, startTime = 1.5f, duration = 6f },
+        };
+        Assert.Equal(9f, SongStats.Heights(tiles, 0.5f));
+    }
+}
