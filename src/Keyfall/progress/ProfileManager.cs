@@ -10,7 +10,7 @@ namespace Keyfall.Progress;
 /// Owns the player's profile: every change is saved on the device at once (the whole JSON text
 /// under "user_data"), balance changes post their events, and rewards go through the counted adds.
 /// </summary>
-public sealed class ProfileManager : SingletonMono<ProfileManager>
+public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSongs
 {
     public const int MaxLocalAvatarIndex = 10;
     public const int COIN_COUNT_STEPS = 30;
@@ -106,6 +106,8 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
         try { Cloud?.Initialize(); }
         catch (Exception ex) { Log.Exception(ex, "Cloud start"); }
         InitializeUserData();
+        // The catalogue's song cards ask this profile from now on.
+        SongOwnership.Current = Songs;
         if (!m_subscribed)
         {
             m_subscribed = true;
@@ -646,75 +648,46 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
     /// <summary>The row of the next level: what reaching it pays and which songs it shows.</summary>
     public ConfigUserLevelItem NextLevelRow => GetLevelRow(Level + 1);
 
-    // ---- songs ----
+    // ---- songs: the catalogue's rules over this profile ----
 
-    private static bool AdvertEdition => GameManager.RemoteConfigData.IsVersionSongAds;
+    private SongOwnership? m_songs;
 
-    public bool IsOwnSong(SongDataModel song)
-    {
-        ArgumentNullException.ThrowIfNull(song);
-        if (song.IsLevelSong(AdvertEdition)) return Level >= (song.Price?.Value ?? 0);
-        return m_profile.ListSongBoughtID.Contains(song.ID);
-    }
+    /// <summary>Owning, buying and unlocking songs over this profile.</summary>
+    public SongOwnership Songs => m_songs ??= new SongOwnership(this);
+
+    public bool IsOwnSong(SongDataModel song) => Songs.IsOwnSong(song);
 
     /// <summary>Buys a song with diamonds or coins; false (and nothing changes) for another price or too little currency.</summary>
-    public bool BoughtSong(SongDataModel song)
-    {
-        ArgumentNullException.ThrowIfNull(song);
-        var price = song.Price;
-        if (price is null) return false;
-        BalanceKind kind;
-        switch (price.Type)
-        {
-            case PriceType.Diamond: kind = BalanceKind.Diamond; break;
-            case PriceType.Coin: kind = BalanceKind.Coin; break;
-            default: return false;
-        }
-        // Bought before: never charged twice.
-        if (m_profile.ListSongBoughtID.Contains(song.ID)) return true;
-        if (price.Value < 0 || Balance(kind) < price.Value) return false;
-        m_profile.ListSongBoughtID.Add(song.ID);
-        if (price.Value == 0) Changed();
-        else CountedAdd(kind, -price.Value);
-        Achievements?.LogAchievement(ProfileAchievements.UNLOCK_SONG, 1, true);
-        return true;
-    }
+    public bool BoughtSong(SongDataModel song) => Songs.BoughtSong(song);
 
     /// <summary>The advert unlock: nothing for a level song or one already owned.</summary>
-    public void UnlockSong(SongDataModel song)
-    {
-        ArgumentNullException.ThrowIfNull(song);
-        if (song.IsLevelSong(AdvertEdition) || IsOwnSong(song)) return;
-        m_profile.ListSongBoughtID.Add(song.ID);
-        Changed();
-        Achievements?.LogAchievement(ProfileAchievements.UNLOCK_SONG, 1, true);
-    }
+    public void UnlockSong(SongDataModel song) => Songs.UnlockSong(song);
 
-    public bool IsFavoriteSong(SongDataModel song)
-    {
-        ArgumentNullException.ThrowIfNull(song);
-        return m_profile.ListSongFavoriteID.Contains(song.ID);
-    }
+    public bool IsFavoriteSong(SongDataModel song) => Songs.IsFavoriteSong(song);
 
     /// <summary>Toggles the favourite; true when the song is now a favourite.</summary>
-    public bool AddSongFavorite(SongDataModel song)
+    public bool AddSongFavorite(SongDataModel song) => Songs.AddSongFavorite(song);
+
+    IReadOnlyList<int> IProfileSongs.ListSongBoughtID => m_profile.ListSongBoughtID;
+
+    IReadOnlyList<int> IProfileSongs.ListSongFavoriteID => m_profile.ListSongFavoriteID;
+
+    void IProfileSongs.AddBoughtSong(int songID)
     {
-        ArgumentNullException.ThrowIfNull(song);
-        var list = m_profile.ListSongFavoriteID;
-        bool now;
-        if (list.Remove(song.ID))
-        {
-            list.RemoveAll(id => id == song.ID);
-            now = false;
-        }
-        else
-        {
-            list.Add(song.ID);
-            now = true;
-        }
+        if (m_profile.ListSongBoughtID.Contains(songID)) return;
+        m_profile.ListSongBoughtID.Add(songID);
         Changed();
-        return now;
     }
+
+    void IProfileSongs.SetFavoriteSong(int songID, bool favorite)
+    {
+        var list = m_profile.ListSongFavoriteID;
+        list.RemoveAll(id => id == songID);
+        if (favorite) list.Add(songID);
+        Changed();
+    }
+
+    void IProfileSongs.LogUnlockSong() => Achievements?.LogAchievement(ProfileAchievements.UNLOCK_SONG, 1, true);
 
     /// <summary>Stores the best result of the song being played (the entry of the current song, or the entry's own name).</summary>
     public void UpdateSongScore(SongItemModel song)

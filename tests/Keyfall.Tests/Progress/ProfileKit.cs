@@ -68,6 +68,7 @@ public sealed class ProfileKit : IDisposable
     public int Reloads;
     public readonly List<EventID> Events = new();
     public string? Password;
+    private readonly Keyfall.Songs.SongOwnership m_songRulesBefore = Keyfall.Songs.SongOwnership.Current;
 
     public ProfileKit(string? password = null, TempFolder? data = null)
     {
@@ -162,6 +163,7 @@ public sealed class ProfileKit : IDisposable
 
     public void Dispose()
     {
+        Keyfall.Songs.SongOwnership.Current = m_songRulesBefore;
         if (m_ownsData) Data.Dispose();
     }
 }

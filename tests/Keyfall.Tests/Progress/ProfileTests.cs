@@ -226,6 +226,22 @@ public class ProfileTests
     }
 
     [Fact]
+    public void The_catalogue_asks_this_profile_once_it_has_started()
+    {
+        using var k = new ProfileKit().Start();
+        Assert.Same(k.Profile.Songs, SongOwnership.Current);
+        var store = new StoreDataModel();
+        var level2 = Song(800, PriceType.Level, 2);
+        Assert.False(store.IsOwnSong(level2));
+        k.Profile.Level = 2;
+        Assert.True(store.IsOwnSong(level2));
+        k.Profile.Coin = 10;
+        Assert.True(SongOwnership.Current.BoughtSong(Song(801, PriceType.Coin, 10)));
+        Assert.Equal(0, k.ReadStored()!.coin);
+        Assert.Equal(new[] { 801 }, k.ReadStored()!.ListSongBoughtID);
+    }
+
+    [Fact]
     public void Favourites_toggle_and_are_saved()
     {
         using var k = new ProfileKit().Start();
