@@ -175,6 +175,40 @@ public class UIButtonTests
     }
 
     [Fact]
+    public void A_button_hidden_while_held_comes_back_at_rest_and_does_not_click()
+    {
+        var rig = new UITestRig();
+        var clicks = 0;
+        var b = UIBuilder.Button(rig.Root, "CLOSE", () => clicks++);
+        rig.Press(Vector2.Zero);
+        rig.Host.StepFrames(3);
+        b.gameObject.SetActive(false); // its popup closed by the back key, say
+        rig.Release();
+        b.gameObject.SetActive(true);
+        Assert.Equal(0, clicks);
+        Assert.False(b.isPressed);
+        Assert.Equal(1f, b.transform.localScale.X);
+        Assert.Equal(b.normalColor, b.targetGraphic!.color);
+    }
+
+    [Fact]
+    public void A_finger_the_host_stops_reporting_is_cancelled_without_a_click()
+    {
+        var rig = new UITestRig();
+        var clicks = 0;
+        var b = UIBuilder.Button(rig.Root, "GO", () => clicks++);
+        var input = new FrameInput();
+        input.Touches.Add(new Touch(7, rig.ToScreen(Vector2.Zero), TouchPhase.Began));
+        rig.Host.Clock.Advance(1 / 60.0);
+        rig.Host.Engine.Frame(input);
+        Assert.True(b.isPressed);
+        rig.Host.Step(); // no finger 7 any more, and no end reported
+        Assert.False(b.isPressed);
+        Assert.False(rig.Events.IsFingerOverUI(7));
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void A_second_finger_on_a_held_button_does_not_click_it()
     {
         var rig = new UITestRig();
