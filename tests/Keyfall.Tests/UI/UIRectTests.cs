@@ -103,6 +103,13 @@ public class UIRectTests
         Assert.Equal(new Vector2(-80, 160), r.sizeDelta);
         Assert.Equal(new Vector2(0.5f, 1f), r.pivot);
         Assert.Equal(960f, r.transform.localPosition.Y);
+
+        // Re-anchoring keeps the size it had.
+        var t = UIBuilder.Text(rig.Root, "title").Size(984, 60).Anchored(Anchor.TopStretch);
+        Assert.Equal(new Vector2(984, 60), t.rect.size);
+        Assert.Equal(new Vector2(-96, 60), t.rect.sizeDelta);
+        t.Anchored(Anchor.BottomLeft);
+        Assert.Equal(new Vector2(984, 60), t.rect.sizeDelta);
     }
 
     [Theory]
