@@ -1,6 +1,26 @@
+using Keyfall.Core;
+
 namespace Keyfall.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        Options options;
+        try { options = Options.Parse(args); }
+        catch (HelpRequested) { Console.WriteLine(Options.Usage); return 0; }
+        catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); Console.Error.WriteLine(Options.Usage); return 2; }
+
+        var problem = DesktopHost.DisplayProblem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+        Directory.CreateDirectory(options.DataDir);
+        return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
+        {
+            AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
+        }));
+    }
 }

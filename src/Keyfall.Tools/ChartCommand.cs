@@ -1,10 +1,134 @@
+using System.Text;
+using System.Text.Json;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
 namespace Keyfall.Tools;
 
+/// <summary>"chart decode FILE": prints what the game makes of a chart, as one JSON object.</summary>
 internal static class ChartCommand
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.Error.WriteLine("chart: not available in this build");
-        return 2;
+        if (args.Length != 2 || args[0] != "decode")
+        {
+            stderr.WriteLine("usage: Keyfall.Tools chart decode FILE");
+            return 2;
+        }
+        var file = args[1];
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"chart: cannot read {file}: {OneLine(ex.Message)}");
+            return 1;
+        }
+
+        // stdout carries only the JSON. The decoder's warnings go to stderr after a good decode;
+        // an unreadable chart gets its one line only.
+        bool console = Log.ConsoleEnabled;
+        var warnings = new List<string>();
+        Action<LogLevel, string> collect = (level, line) =>
+        {
+            if (level != LogLevel.Info) warnings.Add(line);
+        };
+        Log.ConsoleEnabled = false;
+        Log.Sink += collect;
+        try
+        {
+            var loaded = new SongLoader(_ => null).Decode(Path.GetFileNameWithoutExtension(file), text);
+            if (loaded.Song is null)
+            {
+                stderr.WriteLine($"chart: {file} is unreadable: {OneLine(loaded.Error ?? "unknown")}");
+                return 1;
+            }
+            var song = loaded.Song;
+            var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
+            var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
+            stdout.WriteLine(Format(song, tiles, builder.SECOND_PER_TILE));
+            foreach (var line in warnings) stderr.WriteLine(line);
+            return 0;
+        }
+        finally
+        {
+            Log.Sink -= collect;
+            Log.ConsoleEnabled = console;
+        }
     }
+
+    internal static string Format(SongData song, List<TileData> tiles, float secondPerTile)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("secondPerTile", secondPerTile);
+
+            w.WriteStartArray("viewNotes");
+            foreach (var view in ViewNotesInTimeOrder(song.listView))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("time", view.timeAppear);
+                w.WriteNumber("id", view.nodeID);
+                w.WriteNumber("duration", view.duration);
+                w.WriteNumber("index", view.indexId);
+                w.WriteBoolean("endLine", view.isEndLine);
+                w.WriteNumber("duet", view.duetNode);
+                w.WriteStartArray("play");
+                if (song.dictNote.TryGetValue(view, out var play))
+                {
+                    foreach (var n in play)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("time", n.timeAppear);
+                        w.WriteNumber("id", n.nodeID);
+                        w.WriteNumber("duration", n.duration);
+                        w.WriteEndObject();
+                    }
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+
+            w.WriteStartArray("tiles");
+            foreach (var tile in tiles)
+            {
+                w.WriteStartObject();
+                w.WriteString("type", tile.type.ToString());
+                w.WriteString("subType", tile.subType.ToString());
+                w.WriteNumber("start", tile.startTime);
+                w.WriteNumber("duration", tile.duration);
+                w.WriteNumber("duet", tile.duetNode);
+                w.WriteStartArray("notes");
+                foreach (var n in tile.notes) w.WriteNumberValue(n.nodeID);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // Stable: notes of the same time keep their chart order.
+    private static List<NoteData> ViewNotesInTimeOrder(List<NoteData> views)
+    {
+        var ordered = new List<NoteData>(views);
+        var position = new Dictionary<NoteData, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < ordered.Count; i++) position[ordered[i]] = i;
+        ordered.Sort((a, b) =>
+        {
+            int c = a.timeAppear.CompareTo(b.timeAppear);
+            return c != 0 ? c : position[a].CompareTo(position[b]);
+        });
+        return ordered;
+    }
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ");
 }

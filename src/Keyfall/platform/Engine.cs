@@ -57,6 +57,18 @@ public sealed class Engine
     /// <summary>The game's view in pixels (letterboxed inside the window by the host).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    /// <summary>
+    /// Where a column key (D F J K) presses, in screen pixels: the scene that plays sets it to the row
+    /// the player must hit. Unset, a key presses its column a quarter of the way up the screen.
+    /// </summary>
+    public Func<int, Vector2?>? ColumnKeyPoint { get; set; }
+
+    public Vector2 KeyPointForColumn(int column)
+    {
+        if (ColumnKeyPoint?.Invoke(column) is Vector2 p) return p;
+        return new Vector2((column + 0.5f) * ScreenSize.X / 4f, ScreenSize.Y / 4f);
+    }
+
     public bool IsFocused { get; private set; } = true;
     public bool QuitRequested { get; private set; }
 

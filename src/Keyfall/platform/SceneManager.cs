@@ -20,7 +20,7 @@ public sealed class SceneDefinition
     public Func<IEnumerable<float>>? Prepare { get; }
 }
 
-public enum ThreadPriority { Low, BelowNormal, Normal, High }
+public enum LoadPriority { Low, BelowNormal, Normal, High }
 
 /// <summary>A background scene load: progress stops at 0.9 until activation is allowed.</summary>
 public sealed class AsyncOperation
@@ -32,7 +32,7 @@ public sealed class AsyncOperation
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
     public bool allowSceneActivation { get; set; } = true;
-    public ThreadPriority priority { get; set; } = ThreadPriority.Normal;
+    public LoadPriority priority { get; set; } = LoadPriority.Normal;
     public event Action<AsyncOperation>? completed;
 
     internal void RaiseCompleted() => completed?.Invoke(this);
@@ -57,7 +57,7 @@ public sealed class SceneManager
     public Scene dontDestroyScene { get; }
 
     /// <summary>The engine's background-loading priority (a hint; loading here is stepped per frame).</summary>
-    public ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+    public LoadPriority backgroundLoadingPriority { get; set; } = LoadPriority.Normal;
 
     /// <summary>Raised when a scene finished loading and its objects exist.</summary>
     public event Action<Scene>? sceneLoaded;
@@ -95,7 +95,7 @@ public sealed class SceneManager
         if (op is null || op.prepared) return;
         if (op.steps is null) { op.prepared = true; op.progress = 0.9f; return; }
         // A higher priority gives the load more of the frame.
-        var budget = op.priority >= ThreadPriority.High || backgroundLoadingPriority >= ThreadPriority.High ? 8 : 2;
+        var budget = op.priority >= LoadPriority.High || backgroundLoadingPriority >= LoadPriority.High ? 8 : 2;
         for (var i = 0; i < budget; i++)
         {
             if (!op.steps.MoveNext()) { op.prepared = true; op.progress = 0.9f; return; }

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Keyfall.Core;
+using Keyfall.Platform;
+
+namespace Keyfall.Bench;
+
+/// <summary>
+/// Start-up time: from process start to the first drawn frame of the home menu, for the real window
+/// (a returning player, so no consent question and no first song), next to the same start-up run
+/// headless in this process. Run: dotnet run -c Release --project bench/Keyfall.Bench -- startup [--runs N] [--game DLL]
+/// </summary>
+internal static class StartupHarness
+{
+    public static int Run(string[] args)
+    {
+        var runs = 5;
+        string? game = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
+            else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+        }
+        game ??= FindGame();
+
+        var window = new List<double>();
+        var headless = new List<double>();
+        for (var r = 0; r < runs; r++)
+        {
+            if (game is not null && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+            {
+                var ms = RunWindow(game);
+                if (ms is double v) window.Add(v);
+            }
+            headless.Add(RunHeadless());
+        }
+        Report("window: process start -> first home frame", window);
+        Report("headless: game created -> home scene active", headless);
+        if (window.Count > 0 && headless.Count > 0)
+            Console.WriteLine($"ratio window/headless (medians): {Median(window) / Median(headless):F1}x");
+        return 0;
+    }
+
+    private static string? FindGame()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Keyfall.sln"))) dir = dir.Parent;
+        if (dir is null) return null;
+        foreach (var cfg in new[] { "Release", "Debug" })
+        {
+            var p = Path.Combine(dir.FullName, "src", "Keyfall.Desktop", "bin", cfg, "net10.0", "Keyfall.Desktop.dll");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    private static string ReturningPlayerFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "keyfall-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var prefs = new SettingsStore(dir);
+        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.Save();
+        return dir;
+    }
+
+    private static double? RunWindow(string dll)
+    {
+        var data = ReturningPlayerFolder();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.ArgumentList.Add("--report-startup");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(60_000);
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("startup-ms ") && double.TryParse(line[11..], System.Globalization.CultureInfo.InvariantCulture, out var ms)) return ms;
+        Console.Error.WriteLine("window run gave no figure: " + output);
+        return null;
+    }
+
+    private static double RunHeadless()
+    {
+        var data = ReturningPlayerFolder();
+        var sw = Stopwatch.StartNew();
+        var engine = new Engine(new SystemClock(), data);
+        using var game = KeyfallGame.Create(engine, new GameHostServices { FileLog = false });
+        var input = new FrameInput();
+        while (engine.Scenes.activeScene.buildIndex != SceneIDs.MenuHome && sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            engine.Frame(input);
+            Thread.Sleep(1);
+        }
+        var ms = sw.Elapsed.TotalMilliseconds;
+        Log.ConsoleEnabled = true;
+        return ms;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s[s.Count / 2];
+    }
+
+    private static void Report(string what, List<double> v)
+    {
+        if (v.Count == 0) { Console.WriteLine($"{what}: no runs"); return; }
+        Console.WriteLine($"{what}: median {Median(v):F0} ms, min {v.Min():F0} ms, max {v.Max():F0} ms over {v.Count} runs");
+    }
+}

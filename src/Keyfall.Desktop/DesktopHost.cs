@@ -1,0 +1,166 @@
+using System.Numerics;
+using Keyfall.Platform;
+using Raylib_cs;
+
+namespace Keyfall.Desktop;
+
+/// <summary>
+/// The window: feeds input and frame time into the engine and draws what the scene objects hold.
+/// </summary>
+internal sealed class DesktopHost
+{
+    private const int MouseFinger = 0;
+    private const int KeyFingerBase = 100;
+    private static readonly KeyboardKey[] s_columnKeys = { KeyboardKey.D, KeyboardKey.F, KeyboardKey.J, KeyboardKey.K };
+
+    private readonly Options m_options;
+    private readonly FrameInput m_input = new();
+    private readonly Vector2[] m_keyPoints = new Vector2[4];
+    private Vector2 m_lastMouse;
+    private bool m_mouseDown;
+    private bool m_focused = true;
+
+    public DesktopHost(Options options) => m_options = options;
+
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(wayland)) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "Keyfall needs a graphical display, and none is set (DISPLAY is empty). Run it on a desktop, or under Xvfb (xvfb-run).";
+        // A local display ":N" has a socket; a remote one (host:N) is left to the window system to judge.
+        if (display.StartsWith(':'))
+        {
+            var num = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{num}") && !Directory.Exists($"/tmp/.X11-unix/X{num}") && !SocketExists($"/tmp/.X11-unix/X{num}"))
+                return $"Keyfall cannot reach the display {display}: no X server is listening there.";
+        }
+        return null;
+    }
+
+    private static bool SocketExists(string path)
+    {
+        try { return new FileInfo(path).Exists || File.GetAttributes(path) != 0; }
+        catch { return false; }
+    }
+
+    public int Run(Func<Engine, IGameBootstrap> makeGame)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(m_options.Width, m_options.Height, "Keyfall");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Keyfall could not open its window on this display.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        Raylib.SetWindowMinSize(270, 480);
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
+
+        var fonts = new Fonts();
+        var renderer = new Renderer(fonts);
+        var engine = new Engine(new SystemClock(), m_options.DataDir);
+        var game = makeGame(engine);
+        var fps = 0;
+        var screenshotDone = false;
+        var exit = 0;
+
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
+                var target = Math.Max(30, engine.Time.targetFrameRate);
+                if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
+
+                var view = Renderer.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.ScreenSize = new Vector2(view.Width, view.Height);
+                ReadInput(engine, view);
+                engine.Frame(m_input);
+                m_input.Clear();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, view);
+                var shoot = m_options.ScreenshotFile is not null && !screenshotDone && engine.Time.time >= m_options.ScreenshotAfterSeconds;
+                if (shoot)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var img = Raylib.LoadImageFromScreen();
+                    Directory.CreateDirectory(Path.GetDirectoryName(m_options.ScreenshotFile!)!);
+                    var ok = Raylib.ExportImage(img, m_options.ScreenshotFile!);
+                    Raylib.UnloadImage(img);
+                    screenshotDone = true;
+                    if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + m_options.ScreenshotFile); exit = 1; }
+                }
+                Raylib.EndDrawing();
+                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == 1)
+                {
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    Console.WriteLine($"startup-ms {since.TotalMilliseconds:F0}");
+                    break;
+                }
+                if (shoot || engine.QuitRequested) break;
+            }
+        }
+        finally
+        {
+            engine.Shutdown();
+            game.Dispose();
+            // GPU resources go before the context does.
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private void ReadInput(Engine engine, Rectangle view)
+    {
+        Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
+
+        var mouse = ToGame(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            m_mouseDown = true;
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began));
+        }
+        else if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            m_mouseDown = false;
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse));
+        }
+        else if (m_mouseDown)
+        {
+            var delta = mouse - m_lastMouse;
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta));
+        }
+        if (m_mouseDown && !focused)
+        {
+            // Focus lost mid-press: the finger is cancelled, never left stuck down.
+            m_mouseDown = false;
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled));
+        }
+        m_lastMouse = mouse;
+
+        for (var c = 0; c < s_columnKeys.Length; c++)
+        {
+            var key = s_columnKeys[c];
+            var id = KeyFingerBase + c;
+            if (Raylib.IsKeyPressed(key))
+            {
+                m_keyPoints[c] = engine.KeyPointForColumn(c);
+                m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
+            }
+            else if (Raylib.IsKeyReleased(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));
+            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Stationary));
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Keyfall.Desktop;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed class Options
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string? ScreenshotFile { get; set; }
+    public float ScreenshotAfterSeconds { get; set; } = 3f;
+    /// <summary>Print the time from process start to the first drawn frame of the home menu, then exit.</summary>
+    public bool ReportStartup { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
+    public List<string> Errors { get; } = new();
+
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Keyfall");
+    }
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--screenshot": o.ScreenshotFile = Path.GetFullPath(Next()); break;
+                case "--after-seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                        throw new ArgumentException("--after-seconds needs a number of seconds");
+                    o.ScreenshotAfterSeconds = s;
+                    break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--report-startup": o.ReportStartup = true; break;
+                case "--help":
+                case "-h":
+                    throw new HelpRequested();
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        return o;
+    }
+
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup]";
+}
+
+public sealed class HelpRequested : Exception;

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Keyfall.Platform;
+using Raylib_cs;
+using KColor = Keyfall.Platform.Color;
+using RColor = Raylib_cs.Color;
+using Transform = Keyfall.Platform.Transform;
+
+namespace Keyfall.Desktop;
+
+/// <summary>
+/// Draws what the scene objects hold: world sprites and texts through the orthographic camera,
+/// then each canvas on top in hierarchy order. Nothing here decides anything about the game.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly struct WorldItem
+    {
+        public readonly Component Item;
+        public readonly int Order;
+        public readonly int Sequence;
+        public WorldItem(Component item, int order, int sequence) { Item = item; Order = order; Sequence = sequence; }
+    }
+
+    private readonly List<WorldItem> m_world = new(512);
+    private readonly List<Canvas> m_canvases = new(8);
+    private readonly Stack<Rectangle> m_scissors = new();
+    private readonly Fonts m_fonts;
+    private readonly Dictionary<string, Texture2D?> m_textures = new();
+    private readonly Comparison<WorldItem> m_compare = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    private Rectangle m_view;
+    private Vector2 m_viewSize;
+    private int m_sequence;
+
+    public Renderer(Fonts fonts) => m_fonts = fonts;
+
+    /// <summary>The letterboxed game view inside the window, in window pixels.</summary>
+    public static Rectangle Viewport(int windowW, int windowH)
+    {
+        const float aspect = 750f / 1334f;
+        float w = windowW, h = windowH;
+        if (w / h > aspect) w = h * aspect;
+        else h = w / aspect;
+        return new Rectangle(MathF.Floor((windowW - w) / 2f), MathF.Floor((windowH - h) / 2f), MathF.Round(w), MathF.Round(h));
+    }
+
+    public void Draw(Engine engine, Rectangle view)
+    {
+        m_view = view;
+        m_viewSize = new Vector2(view.Width, view.Height);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        var cam = engine.Camera;
+        Raylib.DrawRectangleRec(view, ToR(cam.backgroundColor));
+
+        m_world.Clear();
+        m_canvases.Clear();
+        m_sequence = 0;
+        Collect(engine.Scenes.activeScene);
+        Collect(engine.Scenes.dontDestroyScene);
+        m_world.Sort(m_compare);
+
+        BeginClip(view);
+        foreach (var w in m_world)
+        {
+            if (w.Item is SpriteRenderer s) DrawSpriteWorld(engine, s);
+            else if (w.Item is TextRenderer t) DrawTextWorld(engine, t);
+        }
+        m_canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        var scale = Canvas.ScaleFactor(m_viewSize);
+        foreach (var c in m_canvases) DrawCanvasNode(c.transform, c.transform, scale);
+        EndClip();
+    }
+
+    private void Collect(Scene scene)
+    {
+        foreach (var root in scene.rootObjects) CollectNode(root);
+    }
+
+    private void CollectNode(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Canvas canvas && c.enabled) { m_canvases.Add(canvas); return; }
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            if (c is SpriteRenderer s) m_world.Add(new WorldItem(s, s.sortingOrder, m_sequence++));
+            else if (c is TextRenderer t) m_world.Add(new WorldItem(t, t.sortingOrder, m_sequence++));
+        }
+        var tr = go.transform;
+        for (var i = 0; i < tr.childCount; i++) CollectNode(tr.GetChild(i).gameObject);
+    }
+
+    // ---- world ----
+
+    private Vector2 WorldToView(Engine engine, Vector2 world)
+    {
+        var p = engine.Camera.WorldToScreenPoint(world, m_viewSize);
+        return new Vector2(m_view.X + p.X, m_view.Y + m_viewSize.Y - p.Y);
+    }
+
+    private void DrawSpriteWorld(Engine engine, SpriteRenderer s)
+    {
+        var tr = s.transform;
+        var pos = tr.position;
+        var scale = tr.lossyScale;
+        var ppu = 1f / engine.Camera.UnitsPerPixel(m_viewSize);
+        var centre = WorldToView(engine, new Vector2(pos.X, pos.Y));
+        DrawShape(s, centre, new Vector2(s.size.X * MathF.Abs(scale.X), s.size.Y * MathF.Abs(scale.Y)) * ppu, ppu * MathF.Abs(scale.Y), tr.rotation);
+    }
+
+    private void DrawTextWorld(Engine engine, TextRenderer t)
+    {
+        var tr = t.transform;
+        var pos = tr.position;
+        var ppu = 1f / engine.Camera.UnitsPerPixel(m_viewSize) * MathF.Abs(tr.lossyScale.Y);
+        DrawText(t, WorldToView(engine, new Vector2(pos.X, pos.Y)), ppu);
+    }
+
+    // ---- canvas ----
+
+    private void DrawCanvasNode(Transform node, Transform canvasRoot, float scale)
+    {
+        var go = node.gameObject;
+        if (!go.activeInHierarchy) return;
+        RectMask? mask = null;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            switch (c)
+            {
+                case SpriteRenderer s:
+                    {
+                        var (centre, ls) = CanvasPoint(node, scale);
+                        DrawShape(s, centre, new Vector2(s.size.X * ls.X, s.size.Y * ls.Y) * scale, scale * ls.Y, node.rotation);
+                        break;
+                    }
+                case TextRenderer t:
+                    {
+                        var (centre, ls) = CanvasPoint(node, scale);
+                        DrawText(t, centre, scale * ls.Y);
+                        break;
+                    }
+                case RectMask m: mask = m; break;
+            }
+        }
+        if (mask is not null)
+        {
+            var (centre, ls) = CanvasPoint(node, scale);
+            var w = mask.size.X * ls.X * scale;
+            var h = mask.size.Y * ls.Y * scale;
+            BeginClip(new Rectangle(centre.X - mask.pivot.X * w, centre.Y - (1 - mask.pivot.Y) * h, w, h));
+        }
+        for (var i = 0; i < node.childCount; i++) DrawCanvasNode(node.GetChild(i), canvasRoot, scale);
+        if (mask is not null) EndClip();
+    }
+
+    private (Vector2 centre, Vector2 scale) CanvasPoint(Transform node, float scale)
+    {
+        var p = node.position;
+        var ls = node.lossyScale;
+        var centre = new Vector2(m_view.X + m_viewSize.X / 2f + p.X * scale, m_view.Y + m_viewSize.Y / 2f - p.Y * scale);
+        return (centre, new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y)));
+    }
+
+    // ---- clipping ----
+
+    private void BeginClip(Rectangle r)
+    {
+        if (m_scissors.Count > 0)
+        {
+            var top = m_scissors.Peek();
+            var x0 = MathF.Max(r.X, top.X);
+            var y0 = MathF.Max(r.Y, top.Y);
+            var x1 = MathF.Min(r.X + r.Width, top.X + top.Width);
+            var y1 = MathF.Min(r.Y + r.Height, top.Y + top.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        m_scissors.Push(r);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void EndClip()
+    {
+        m_scissors.Pop();
+        Raylib.EndScissorMode();
+        if (m_scissors.Count > 0)
+        {
+            var r = m_scissors.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+    }
+
+    // ---- primitives ----
+
+    /// <param name="centre">Pivot point in window pixels.</param>
+    /// <param name="px">Size in window pixels.</param>
+    /// <param name="unit">Window pixels per unit of the sprite's space (for radii and thickness).</param>
+    private void DrawShape(SpriteRenderer s, Vector2 centre, Vector2 px, float unit, float rotationDeg)
+    {
+        var col = s.EffectiveColor;
+        if (col.a <= 0.001f || px.X <= 0 || px.Y <= 0) return;
+        var left = centre.X - s.pivot.X * px.X;
+        var top = centre.Y - (1 - s.pivot.Y) * px.Y;
+        var rect = new Rectangle(left, top, px.X, px.Y);
+        var fill = Math.Clamp(s.fillAmount, 0f, 1f);
+        if (s.fillMethod == FillMethod.Horizontal) rect.Width *= fill;
+        else if (s.fillMethod == FillMethod.Vertical) { rect.Y += rect.Height * (1 - fill); rect.Height *= fill; }
+        if (rect.Width <= 0.01f || rect.Height <= 0.01f) return;
+        var rc = ToR(col);
+        var radius = s.cornerRadius * unit;
+
+        if (s.shadow > 0 && s.shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle)
+            DrawShadow(rect, radius, s.shadow * unit, col.a);
+
+        switch (s.shape)
+        {
+            case ShapeKind.Rectangle:
+            case ShapeKind.RoundedRectangle:
+                if (s.gradientBottom is KColor bottom)
+                {
+                    var rb = ToR(bottom.WithAlpha(bottom.a * s.alpha));
+                    if (radius > 0.5f) DrawRoundedGradient(rect, radius, rc, rb);
+                    else Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), rc, rb);
+                }
+                else if (s.thickness > 0)
+                {
+                    var roundness = Roundness(rect, radius);
+                    Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, s.thickness * unit, rc);
+                }
+                else if (radius > 0.5f)
+                {
+                    Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 12, rc);
+                }
+                else if (MathF.Abs(rotationDeg) > 0.01f)
+                {
+                    var pivotPx = new Vector2(s.pivot.X * px.X, (1 - s.pivot.Y) * px.Y);
+                    Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, rect.Width, rect.Height), pivotPx, -rotationDeg, rc);
+                }
+                else Raylib.DrawRectangleRec(rect, rc);
+                break;
+            case ShapeKind.Circle:
+                {
+                    var c = new Vector2(rect.X + px.X / 2f, top + px.Y / 2f);
+                    var r = MathF.Min(px.X, px.Y) / 2f;
+                    if (s.fillMethod == FillMethod.Radial)
+                        Raylib.DrawCircleSector(c, r, -90f, -90f + 360f * fill, 48, rc);
+                    else if (s.gradientBottom is KColor outer)
+                        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, rc, ToR(outer.WithAlpha(outer.a * s.alpha)));
+                    else Raylib.DrawCircleV(c, r, rc);
+                    break;
+                }
+            case ShapeKind.Ring:
+                {
+                    var c = new Vector2(left + px.X / 2f, top + px.Y / 2f);
+                    var r = MathF.Min(px.X, px.Y) / 2f;
+                    var th = MathF.Max(1f, s.thickness * unit);
+                    var end = s.fillMethod == FillMethod.Radial ? 360f * fill : 360f;
+                    Raylib.DrawRing(c, MathF.Max(0, r - th), r, -90f, -90f + end, 64, rc);
+                    break;
+                }
+            case ShapeKind.Line:
+                {
+                    // A line runs along the sprite's width through its centre; size.Y is the thickness.
+                    var rad = rotationDeg * MathF.PI / 180f;
+                    var dir = new Vector2(MathF.Cos(rad), -MathF.Sin(rad)) * (px.X / 2f);
+                    var c = new Vector2(left + px.X / 2f, top + px.Y / 2f);
+                    Raylib.DrawLineEx(c - dir, c + dir, MathF.Max(1f, px.Y), rc);
+                    break;
+                }
+            case ShapeKind.Triangle:
+                {
+                    var a = new Vector2(left + px.X / 2f, top);
+                    var b = new Vector2(left, top + px.Y);
+                    var c = new Vector2(left + px.X, top + px.Y);
+                    if (MathF.Abs(rotationDeg) > 0.01f)
+                    {
+                        var piv = centre;
+                        a = Rotate(a, piv, rotationDeg);
+                        b = Rotate(b, piv, rotationDeg);
+                        c = Rotate(c, piv, rotationDeg);
+                    }
+                    Raylib.DrawTriangle(a, b, c, rc);
+                    break;
+                }
+            case ShapeKind.Texture:
+                {
+                    var tex = Texture(s.texture);
+                    if (tex is Texture2D t)
+                        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, rc);
+                    else Raylib.DrawRectangleRec(rect, rc);
+                    break;
+                }
+        }
+    }
+
+    private static Vector2 Rotate(Vector2 p, Vector2 pivot, float degCcw)
+    {
+        var r = -degCcw * MathF.PI / 180f;
+        var d = p - pivot;
+        return pivot + new Vector2(d.X * MathF.Cos(r) - d.Y * MathF.Sin(r), d.X * MathF.Sin(r) + d.Y * MathF.Cos(r));
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static void DrawShadow(Rectangle rect, float radius, float spread, float alpha)
+    {
+        // A few widening, fading layers read as a soft shadow without a blur pass.
+        const int layers = 5;
+        for (var i = layers; i >= 1; i--)
+        {
+            var grow = spread * i / layers;
+            var r = new Rectangle(rect.X - grow, rect.Y - grow + spread * 0.35f, rect.Width + grow * 2, rect.Height + grow * 2);
+            var a = (byte)Math.Clamp(alpha * 255f * 0.05f, 0, 255);
+            Raylib.DrawRectangleRounded(r, Roundness(r, radius + grow), 12, new RColor(0, 0, 0, (int)a));
+        }
+    }
+
+    private static void DrawRoundedGradient(Rectangle rect, float radius, RColor top, RColor bottom)
+    {
+        // Caps in the end colours, gradient body between them.
+        var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, r * 2), Roundness(new Rectangle(0, 0, rect.Width, r * 2), r), 12, top);
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + rect.Height - r * 2, rect.Width, r * 2), Roundness(new Rectangle(0, 0, rect.Width, r * 2), r), 12, bottom);
+        Raylib.DrawRectangleGradientV((int)rect.X, (int)(rect.Y + r), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height - 2 * r), top, bottom);
+    }
+
+    private Texture2D? Texture(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (m_textures.TryGetValue(path, out var t)) return t;
+        Texture2D? loaded = null;
+        var file = Resources.FindFile(path) ?? Resources.FindFile(path + ".png");
+        if (file is null && Resources.IsSafeRelative(path + ".png"))
+        {
+            var png = Path.Combine(Resources.Root, path + ".png");
+            if (File.Exists(png)) file = png;
+        }
+        if (file is not null)
+        {
+            var tex = Raylib.LoadTexture(file);
+            if (tex.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                loaded = tex;
+            }
+        }
+        m_textures[path] = loaded;
+        return loaded;
+    }
+
+    private void DrawText(TextRenderer t, Vector2 anchor, float pxPerUnit)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var col = t.EffectiveColor;
+        if (col.a <= 0.001f) return;
+        var size = t.fontSize * pxPerUnit;
+        if (size < 2f) return;
+        var font = m_fonts.Get(t.weight, size);
+        var spacing = size * 0.01f;
+        var maxW = t.maxWidth > 0 ? t.maxWidth * pxPerUnit : 0f;
+        var lines = m_fonts.Layout(font, t.text, size, spacing, maxW);
+        var lineH = size * 1.2f;
+        var totalH = lineH * lines.Count;
+        var y = t.valign switch
+        {
+            TextVAlign.Top => anchor.Y,
+            TextVAlign.Bottom => anchor.Y - totalH,
+            _ => anchor.Y - totalH / 2f,
+        };
+        var rc = ToR(col);
+        foreach (var line in lines)
+        {
+            var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var x = t.align switch
+            {
+                TextAlign.Left => anchor.X - (maxW > 0 ? maxW / 2f : 0f),
+                TextAlign.Right => anchor.X + (maxW > 0 ? maxW / 2f : 0f) - w,
+                _ => anchor.X - w / 2f,
+            };
+            if (t.align == TextAlign.Left && maxW <= 0) x = anchor.X;
+            if (t.align == TextAlign.Right && maxW <= 0) x = anchor.X - w;
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2f)), size, spacing, rc);
+            y += lineH;
+        }
+    }
+
+    internal static RColor ToR(KColor c) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var t in m_textures.Values)
+            if (t is Texture2D tex) Raylib.UnloadTexture(tex);
+        m_textures.Clear();
+    }
+}

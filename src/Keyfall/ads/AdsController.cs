@@ -1,0 +1,27 @@
+using Keyfall.Core;
+using Keyfall.Platform;
+
+namespace Keyfall.Ads;
+
+/// <summary>
+/// Adverts. The desktop build has no advert network: nothing is ever shown, and rewarded offers
+/// answer that no advert is available. The consent value is kept as the phone build keeps it.
+/// </summary>
+public sealed class AdsController : SingletonMono<AdsController>
+{
+    /// <summary>"1" when the player consented to personalised adverts, "0" when refused.</summary>
+    public static string ADS_CONSENT { get; set; } = "0";
+
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize()
+    {
+        ADS_CONSENT = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, ADS_CONSENT);
+        IsInitialized = true;
+        Log.Info("AdsController: no advert network on this platform; consent " + ADS_CONSENT);
+    }
+
+    public bool IsRewardedVideoAvailable => false;
+
+    public bool IsInterstitialAvailable => false;
+}

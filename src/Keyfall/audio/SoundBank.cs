@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Keyfall.Platform;
+
+namespace Keyfall.Audio;
+
+/// <summary>Every sound the game plays by name: the piano keys and the effects.</summary>
+public sealed class SoundBank
+{
+    private readonly ConcurrentDictionary<string, SoundEffect> m_effects;
+    private readonly Stopwatch m_clock;
+    private TimeSpan m_loadTime;
+
+    private SoundBank(PianoBank piano, Stopwatch clock)
+    {
+        m_clock = clock;
+        Piano = piano;
+        // Synthetic effects are ready at once; the piano-struck error sound replaces its stand-in when the samples are in.
+        m_effects = new ConcurrentDictionary<string, SoundEffect>(SoundEffects.Create());
+        Ready = piano.Ready.ContinueWith(done =>
+        {
+            if (piano.TryGetNote(36, out _, out _)) m_effects[SoundEffects.ERROR_PIANO] = SoundEffects.CreatePianoError(piano);
+            m_loadTime = m_clock.Elapsed;
+            Log.Info($"SoundBank: ready in {m_loadTime.TotalMilliseconds:F0} ms ({piano.SampleBytes / (1024 * 1024)} MB of samples)");
+        }, TaskScheduler.Default);
+    }
+
+    public PianoBank Piano { get; }
+
+    public IReadOnlyDictionary<string, SoundEffect> Effects => m_effects;
+
+    /// <summary>Completes when the piano is decoded and every effect is final.</summary>
+    public Task Ready { get; }
+
+    public bool IsReady => Ready.IsCompleted;
+
+    /// <summary>Decoding plus synthesis time.</summary>
+    public TimeSpan LoadTime => IsReady ? m_loadTime : m_clock.Elapsed;
+
+    /// <summary>Loads everything and returns when it is all in memory.</summary>
+    public static SoundBank Load(string? pianoFolder = null)
+    {
+        var bank = StartLoading(pianoFolder);
+        bank.Ready.Wait();
+        return bank;
+    }
+
+    /// <summary>Returns at once; the piano decodes in the background (see <see cref="PianoBank.StartLoading"/>).</summary>
+    public static SoundBank StartLoading(string? pianoFolder = null)
+    {
+        var clock = Stopwatch.StartNew();
+        return new SoundBank(PianoBank.StartLoading(pianoFolder), clock);
+    }
+
+    public VoiceHandle PlayNote(Mixer mixer, int id, float volume, long startFrame = Mixer.NOW) =>
+        Piano.PlayNote(mixer, id, volume, startFrame);
+
+    /// <summary>Plays an effect by name; an unknown name or a volume of 0 plays nothing.</summary>
+    public VoiceHandle PlayEffect(Mixer mixer, string name, float volume, long startFrame = Mixer.NOW)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        if (!(volume > 0f) || !m_effects.TryGetValue(name, out var effect)) return VoiceHandle.None;
+        return mixer.Play(effect.Clip, volume, 1f, startFrame, effect.Loop);
+    }
+}

@@ -1,0 +1,245 @@
+using System.Collections;
+using Keyfall.Core;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Audio;
+
+/// <summary>A theme that names the song whose notes the menu buttons play.</summary>
+public interface IButtonTuneSource
+{
+    /// <summary>Catalogue name of the song.</summary>
+    string songButtonSound { get; }
+}
+
+/// <summary>
+/// Plays every short sound of the game by event path: the notes of hit tiles, the menu buttons'
+/// tune and the effects. It holds no audio itself; <see cref="AudioEvents"/> sounds the paths.
+/// </summary>
+public class SoundManager : SingletonMono<SoundManager>
+{
+    public const string COIN = "event:/SoundFX/coin";
+    public const string DIAMOND = "event:/SoundFX/diamond";
+    public const string ERROR_PIANO = "event:/SoundFX/error_piano";
+    public const string GIFT = "event:/SoundFX/gift";
+    public const string LEVEL_UP = "event:/SoundFX/level_up";
+    public const string LIFE = "event:/SoundFX/life";
+    public const string NEW_BEST = "event:/SoundFX/new_best";
+    public const string STAR = "event:/SoundFX/star";
+    public const string UNLOCK_SONG = "event:/SoundFX/unlock_song";
+    public const string HANDCLAP = "event:/SoundFX/handclap";
+    public const string HEART_BEAT = "event:/SoundFX/heartbeat";
+
+    /// <summary>Level of sound with the sound setting on.</summary>
+    public const float SOUND_ON_VOLUME = 0.8f;
+
+    /// <summary>Notes of a tile due sooner than this after the first are struck with it.</summary>
+    public const float IMMEDIATE_SECONDS = 0.02f;
+
+    /// <summary>How many ids of one button-tune entry sound.</summary>
+    public const int MAX_BUTTON_NOTES = 3;
+
+    private static readonly string[] s_thinnedSongs = ["Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo"];
+
+    // Per instance: each engine (each test) has its own sound manager to set up.
+    private bool isInitialized;
+
+    /// <summary>Sound level: 0.8 with sound on, 0 with it off; 0 silences everything that consults it.</summary>
+    public static float Volume { get; set; }
+
+    public static bool IsInitialize => HasInstance && Instance.isInitialized;
+
+    /// <summary>What sounds the event paths (the composition root sets it; none plays nothing).</summary>
+    public static IAudioEvents? AudioEvents { get; set; }
+
+    /// <summary>Reads a song chart for the button tune (tests give their own).</summary>
+    public static Func<string, SongData> LoadChart { get; set; } = id => new SongLoader().Load(id);
+
+    public int idMuteSound;
+    public bool cancelSound;
+    public List<List<int>> songForButton = new();
+    public int currentIndexSoundForButton;
+    public bool wasPlayButtonSound;
+    public float timeResetSoundButton = 5f;
+    public float countResetSound;
+    public string CurrentSongButton = string.Empty;
+    public Dictionary<int, string> soundNameDict = new();
+    private readonly Dictionary<string, IAudioEventInstance> m_dicEventInstance = new(StringComparer.Ordinal);
+
+    /// <summary>Once per process: follows theme changes, builds the note table, reads the sound setting.</summary>
+    public void Initialize()
+    {
+        if (isInitialized) return;
+        EventDispatcher.Instance.RegisterListener(EventID.ChangeThemes, ChangeSoundButton);
+        LoadSound(string.Empty, InstrumentType.Piano);
+        Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1) * SOUND_ON_VOLUME;
+    }
+
+    /// <summary>Fills the note table for an instrument; only the piano has note events.</summary>
+    public void LoadSound(string sourcesPath, InstrumentType instrument)
+    {
+        if (instrument == InstrumentType.Piano)
+        {
+            for (int id = PianoBank.LOWEST_KEY; id <= PianoBank.HIGHEST_KEY; id++)
+                soundNameDict[id] = BankAudioEvents.PIANO_NOTE_PREFIX + BankAudioEvents.PianoNoteName(id);
+        }
+        isInitialized = true;
+    }
+
+    public void PlaySound(string soundPath)
+    {
+        if (Volume == 0f || string.IsNullOrEmpty(soundPath)) return;
+        AudioEvents?.PlayOneShot(soundPath, Volume);
+    }
+
+    /// <summary>Plays a note id; <paramref name="volume"/> −1 means the current <see cref="Volume"/>.</summary>
+    public void PlaySound(int id, float volume = -1f)
+    {
+        float level = volume == -1f ? Volume : volume;
+        if (level == 0f || !soundNameDict.TryGetValue(id, out var path)) return;
+        AudioEvents?.PlayOneShot(path, level);
+    }
+
+    public void PlaySound(int[] ids, float volume = -1f)
+    {
+        if (ids is null) return;
+        foreach (int id in ids) PlaySound(id, volume);
+    }
+
+    /// <summary>
+    /// The notes of a hit tile with their relative timing: those due within 20 ms of the first at
+    /// once, the others later, sooner in proportion on a faster run.
+    /// </summary>
+    public void PlayPianoNotes(List<NoteData>? listNotes, float speedRatio, float timeRatio = 1f, float delay = 0f)
+    {
+        if (listNotes is null || listNotes.Count == 0) return;
+        // The level in force at the hit, for the late notes too, and for the notes struck at once:
+        // with sound off a tile is silent.
+        float level = Volume;
+        float t0 = listNotes[0].timeAppear;
+        var now = new List<int>(listNotes.Count);
+        foreach (var note in listNotes)
+        {
+            float wait = (note.timeAppear - t0 + delay) / speedRatio;
+            if (wait < IMMEDIATE_SECONDS) now.Add(note.nodeID);
+            else Timing.RunCoroutine(PlayLater(note.nodeID, wait, level));
+        }
+        if (now.Count > 0) PlaySound(now.ToArray(), level);
+    }
+
+    private IEnumerator PlayLater(int id, float wait, float level)
+    {
+        yield return new WaitForSeconds(wait);
+        PlaySound(id, level);
+    }
+
+    /// <summary>Starts a held sound, made on first use; starting one that is known starts it over.</summary>
+    public void PlaySoundInstance(string soundPath)
+    {
+        if (Volume == 0f || string.IsNullOrEmpty(soundPath)) return;
+        if (!m_dicEventInstance.TryGetValue(soundPath, out var instance))
+        {
+            instance = AudioEvents?.CreateInstance(soundPath);
+            if (instance is null) return;
+            m_dicEventInstance[soundPath] = instance;
+        }
+        instance.Volume = Volume;
+        instance.Start();
+    }
+
+    /// <summary>Stops a held sound at once and forgets it; one never started is ignored.</summary>
+    public void StopSound(string path)
+    {
+        if (path is null || !m_dicEventInstance.Remove(path, out var instance)) return;
+        instance.Stop();
+        instance.Release();
+    }
+
+    /// <summary>Whether a held sound is known (started and not stopped since).</summary>
+    public bool HasSoundInstance(string path) => m_dicEventInstance.ContainsKey(path);
+
+    /// <summary>Theme change: rebuilds the button tune from the theme's song when it is a different one.</summary>
+    public void ChangeSoundButton(object? obj)
+    {
+        var songName = obj switch
+        {
+            IButtonTuneSource theme => theme.songButtonSound,
+            string name => name,
+            _ => null,
+        };
+        if (songName is null) return;
+        var song = GameManager.HasInstance
+            ? GameManager.Instance.StoreData.AllSongs().FirstOrDefault(s => s.Name == songName)
+            : null;
+        string id = (song?.ID ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CurrentSongButton == id) return;
+        CurrentSongButton = id;
+        var chart = LoadChart(id);
+        currentIndexSoundForButton = 0;
+        songForButton = ParseSongData(chart, songName);
+    }
+
+    /// <summary>The button tune of a song: one entry per single or paired note, as tiles are made.</summary>
+    public List<List<int>> ParseSongData(SongData songData, string songName)
+    {
+        var tune = new List<List<int>>();
+        if (songData is null) return tune;
+        bool thinned = Array.IndexOf(s_thinnedSongs, songName) >= 0;
+        var sorted = songData.listView.OrderBy(n => n.timeAppear).ToList();
+        songData.listView.Clear();
+        songData.listView.AddRange(sorted);
+
+        void Add(NoteData first)
+        {
+            if (!songData.dictNote.TryGetValue(first, out var play) || play is null || play.Count == 0) return;
+            if (thinned && play.Count > 4) return;
+            tune.Add(play.Select(n => n.nodeID).ToList());
+        }
+
+        for (int i = 0; i < sorted.Count;)
+        {
+            int j = i + 1;
+            while (j < sorted.Count && sorted[j].timeAppear == sorted[i].timeAppear) j++;
+            int size = j - i;
+            if (size == 1) Add(sorted[i]);
+            else if (size == 2)
+            {
+                Add(sorted[i]);
+                Add(sorted[i]);
+            }
+            i = j;
+        }
+        return tune;
+    }
+
+    /// <summary>Plays the next step of the button tune (at most three of its notes).</summary>
+    public void PlayButtonSound()
+    {
+        if (songForButton.Count == 0) return;
+        if (currentIndexSoundForButton >= songForButton.Count) currentIndexSoundForButton = 0;
+        var entry = songForButton[currentIndexSoundForButton];
+        for (int i = 0; i < entry.Count && i < MAX_BUTTON_NOTES; i++) PlaySound(entry[i], -1f);
+        wasPlayButtonSound = true;
+        currentIndexSoundForButton = (currentIndexSoundForButton + 1) % songForButton.Count;
+        countResetSound = 0f;
+    }
+
+    protected internal override void Update()
+    {
+        if (!wasPlayButtonSound) return;
+        countResetSound += Time.deltaTime;
+        if (countResetSound < timeResetSoundButton) return;
+        // Five quiet seconds: the tune starts again from its beginning.
+        currentIndexSoundForButton = 0;
+        wasPlayButtonSound = false;
+    }
+
+    /// <summary>Forgets the process-wide state (a fresh start in tests).</summary>
+    internal static void ResetStatics()
+    {
+        if (HasInstance) Instance.isInitialized = false;
+        Volume = 0f;
+        AudioEvents = null;
+        LoadChart = id => new SongLoader().Load(id);
+    }
+}

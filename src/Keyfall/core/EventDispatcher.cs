@@ -1,0 +1,131 @@
+using Keyfall.Platform;
+
+namespace Keyfall.Core;
+
+/// <summary>The notices of the event bus. The numbers are part of the interface.</summary>
+public enum EventID
+{
+    None = 0,
+    InitializeGameCompleted = 1,
+    ChangeThemes = 2,
+    ChangeThemesInGame = 3,
+    SocialSignIn = 4,
+    SocialSignOut = 5,
+    SocialIsLoggedIn = 6,
+    CloudSignIn = 7,
+    CloudSignOut = 8,
+    GetUserDatabaseInCloud = 9,
+    GetUserDatabaseFailure = 10,
+    GetUserScore = 11,
+    GetLeaderboardTotal = 12,
+    GetLeaderboardFriends = 13,
+    GetLeaderboardOnline = 14,
+    GetFriendsList = 15,
+    ExpChanged = 16,
+    LevelChanged = 17,
+    LifeChanged = 18,
+    CoinChanged = 19,
+    DiamondChanged = 20,
+    OnLoadLevelCompleted = 21,
+    OnLoadSongCompleted = 22,
+    OnIncreaseScore = 23,
+    OnGameOver = 24,
+    LoadSongSucess = 25,
+    LoadSongFailed = 26,
+    AchievementTaked = 27,
+    OnJoinedRoom = 28,
+    OnRoomChanged = 29,
+    PlayerInRoomChanged = 30,
+    PlaySong = 31,
+    ListSongRefresh = 32,
+}
+
+/// <summary>
+/// Publish/subscribe bus of the game. Main thread only. Handlers are compared by target and
+/// method, so a handler made afresh from the same method removes the registered one.
+/// </summary>
+public class EventDispatcher : SingletonMono<EventDispatcher>
+{
+    private static EventDispatcher? s_override;
+    private static EventDispatcher? s_detached;
+
+    private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
+
+    /// <summary>The bus; created on first use, so posting before start-up also works.</summary>
+    public static new EventDispatcher Instance
+    {
+        get
+        {
+            if (s_override is not null) return s_override;
+            // With an engine running the bus lives as one of its services; without one (tools, plain tests) it stands alone.
+            return Engine.Current is not null ? SingletonMono<EventDispatcher>.Instance : s_detached ??= new EventDispatcher();
+        }
+        set => s_override = value;
+    }
+
+    /// <summary>Start-up calls this so the bus exists before any service initialises.</summary>
+    public void Initialize() { }
+
+    public void RegisterListener(EventID eventID, Action<object?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!_listeners.TryGetValue(eventID, out var chain))
+        {
+            chain = new List<Action<object?>>();
+            _listeners.Add(eventID, chain);
+        }
+        chain.Add(callback);
+    }
+
+    /// <summary>
+    /// Calls the handlers in registration order before returning. The chain is taken as it is
+    /// when the post starts; a handler that throws stops this post and the exception reaches the caller.
+    /// </summary>
+    public void PostEvent(EventID eventID, object? param = null)
+    {
+        if (!_listeners.TryGetValue(eventID, out var chain))
+        {
+            Log.Info("No listeners for this event : " + eventID);
+            return;
+        }
+        if (chain.Count == 0)
+        {
+            Log.Info($"PostEvent {eventID}, but no listener remain, Remove this key");
+            _listeners.Remove(eventID);
+            return;
+        }
+        foreach (var handler in chain.ToArray()) handler(param);
+    }
+
+    /// <summary>Removes the last registration equal to the handler. The key stays until the next post finds it empty.</summary>
+    public void RemoveListener(EventID eventID, Action<object?> callback)
+    {
+        if (callback is null || !_listeners.TryGetValue(eventID, out var chain) || chain.Count == 0) return;
+        var index = chain.LastIndexOf(callback);
+        if (index >= 0) chain.RemoveAt(index);
+    }
+
+    public void ClearAllListener() => _listeners.Clear();
+
+    /// <summary>Whether the bus holds a chain (possibly empty) for the event.</summary>
+    public bool HasKey(EventID eventID) => _listeners.ContainsKey(eventID);
+
+    /// <summary>Registrations currently in the event's chain.</summary>
+    public int ListenerCount(EventID eventID) => _listeners.TryGetValue(eventID, out var chain) ? chain.Count : 0;
+}
+
+/// <summary>Shorthands for components: the first argument names the caller and is not used.</summary>
+public static class EventDispatcherExtension
+{
+    public static void RegisterListener(this object listener, EventID eventID, Action<object?> callback) =>
+        EventDispatcher.Instance.RegisterListener(eventID, callback);
+
+    public static void PostEvent(this object listener, EventID eventID, object? param) =>
+        EventDispatcher.Instance.PostEvent(eventID, param);
+
+    public static void PostEvent(this object sender, EventID eventID) =>
+        EventDispatcher.Instance.PostEvent(eventID);
+
+    public static void RemoveListener(this object listener, EventID eventID, Action<object?> callback) =>
+        EventDispatcher.Instance.RemoveListener(eventID, callback);
+}

@@ -1,0 +1,26 @@
+using Keyfall.Audio;
+using Keyfall.Platform;
+
+namespace Keyfall.Core;
+
+/// <summary>What the host (window or headless run) lends the game: devices and outside services.</summary>
+public sealed class GameHostServices
+{
+    /// <summary>Replaces the system-region check (tests answer as they need).</summary>
+    public IRegionCheck? RegionCheck { get; init; }
+
+    /// <summary>Replaces the HTTP client of the content network.</summary>
+    public IHttpClient? Http { get; init; }
+
+    /// <summary>Write diagnostics to logs/keyfall.log in the data folder.</summary>
+    public bool FileLog { get; init; } = true;
+
+    /// <summary>
+    /// Opens the sound output for the mixer (the window's audio device). Null: the game plays silently
+    /// and the piano samples are not decoded (tests that do not listen).
+    /// </summary>
+    public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
+
+    /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
+    public bool QuietConsole { get; init; } = true;
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+using Keyfall.Ads;
+using Keyfall.Platform;
+
+namespace Keyfall.Core;
+
+/// <summary>One service initialisation of the start-up sequence.</summary>
+public sealed record StartupStep(string Label, Action Run);
+
+/// <summary>
+/// The start-up scene's controller: initialises the services in order while the bar fills, passes
+/// the advert-consent gate, then opens the home menu or, on the very first launch, the first song.
+/// </summary>
+public sealed class GameInitializer : Component
+{
+    public static bool isInit { get; set; }
+
+    /// <summary>The service initialisations in order; the composition root fills it.</summary>
+    public static List<StartupStep> Steps { get; } = new();
+
+    /// <summary>Whether remote configuration has arrived (the cloud service answers it); none means nothing to wait for.</summary>
+    public static Func<bool>? IsRemoteConfigLoaded { get; set; }
+
+    /// <summary>Builds the consent popup under the canvas (the interface layer sets it).</summary>
+    public static Func<Transform?, UIPopupGameTerm>? MakeConsentPopup { get; set; }
+
+    public Transform? m_canvas;
+    public SpriteRenderer? m_loadingBar;
+    public float m_startTime;
+    public float m_lastTime;
+
+    private volatile bool m_euReturn;
+    private bool m_checking;
+    private bool m_gatePassed;
+
+    public float LoadingBar
+    {
+        get => m_loadingBar?.fillAmount ?? m_bar;
+        set
+        {
+            m_bar = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (m_loadingBar is not null) m_loadingBar.fillAmount = m_bar;
+        }
+    }
+
+    private float m_bar;
+
+    /// <summary>Where start-up stands, for tests and the window test.</summary>
+    public string Stage { get; private set; } = "created";
+
+    private float Now => (float)gameObject.engine.Clock.Now;
+
+    protected internal override void Start()
+    {
+        InitSettings();
+        StartCoroutine(IEInitGame());
+    }
+
+    public void InitSettings()
+    {
+        GameManager.IsDebug = false;
+        Log.ConsoleEnabled = false;
+    }
+
+    private IEnumerator IEInitGame()
+    {
+        yield return null;
+        if (!isInit)
+        {
+            Stage = "services";
+            LoadingBar = 0.15f;
+            m_startTime = Now;
+            m_lastTime = m_startTime;
+            Log.Info("Engine load time: " + m_startTime.ToString("F2"));
+            foreach (var step in Steps)
+            {
+                try
+                {
+                    step.Run();
+                }
+                catch (Exception ex)
+                {
+                    // One service failing must never leave the player on the splash.
+                    Log.Exception(ex, "Start-up step " + step.Label);
+                }
+                Log.Info(step.Label + ": " + Now.ToString("F3"));
+                yield return checkANRTime();
+            }
+            isInit = true;
+        }
+        Log.Info(string.Format("Initialize Game completed: {0:F2}", Now - m_startTime));
+        yield return EnterGameWhenReady();
+    }
+
+    /// <summary>Gives a frame back when a stretch of start-up ran long, advancing the bar in proportion.</summary>
+    public IEnumerator checkANRTime()
+    {
+        var now = Now;
+        var elapsed = now - m_lastTime;
+        Log.Info("ANR check: " + elapsed.ToString("F3"));
+        // The engine's own load time can be ~0 (a fast machine, a test clock): keep the limit and the ratio finite.
+        var startTime = Math.Max(m_startTime, 0.05f);
+        var limit = Math.Min(3.8f, 2f * startTime);
+        if (elapsed > limit)
+        {
+            LoadingBar = Math.Min(LoadingBar + elapsed / startTime * 0.15f, 0.6f);
+            m_lastTime = now;
+            yield return null;
+        }
+    }
+
+    private IEnumerator EnterGameWhenReady()
+    {
+        Stage = "consent";
+        LoadingBar = 0.6f;
+        yield return null;
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 0) != 0)
+        {
+            m_gatePassed = true;
+            yield return StartGame();
+            yield break;
+        }
+        m_checking = true;
+        m_euReturn = false;
+        var dispatcher = gameObject.engine.Dispatcher;
+        var askedAt = Now;
+        GameServices.RegionCheck.CheckEuRegion(GameServices.Settings.AdPublisherId, (isError, isEu) =>
+        {
+            m_euReturn = true;
+            dispatcher.Enqueue(() => OnRegionAnswer(isError, isEu));
+        });
+        while (m_checking && !UIPopupGameTerm.IsAnswer)
+        {
+            yield return null;
+            if (!m_euReturn && Now - askedAt > 3.0f)
+            {
+                GameAnalyser.Instance.LogEvent("user_eu_region", "not_return");
+                break;
+            }
+        }
+        m_gatePassed = true;
+        yield return null;
+        yield return StartGame();
+    }
+
+    private void OnRegionAnswer(bool isError, bool isEu)
+    {
+        if (m_gatePassed)
+        {
+            // The gate let the player in already: the late answer is only recorded.
+            RecordRegion(isError, isEu);
+            return;
+        }
+        if (isError || isEu)
+        {
+            var popup = MakeConsentPopup?.Invoke(m_canvas);
+            Log.Info(string.Format("Tidebrook: Need check EU Consent (IsError: {0}, IsEuRegion: {1})", isError, isEu));
+            if (popup is null)
+            {
+                // Without a way to ask, nothing is consented on the player's behalf.
+                m_checking = false;
+            }
+        }
+        else
+        {
+            m_checking = false;
+            PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+            PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, "1");
+            AdsController.ADS_CONSENT = "1";
+            UIPopupGameTerm.IsAnswer = true;
+            Log.Info("Tidebrook: Force Consent to true");
+        }
+        RecordRegion(isError, isEu);
+    }
+
+    private static void RecordRegion(bool isError, bool isEu)
+    {
+        try { GameAnalyser.Instance.LogEvent("user_eu_region", isError ? "error" : isEu ? "true" : "false"); }
+        catch (Exception ex) { Log.Warn("user_eu_region: " + ex.Message); }
+    }
+
+    private IEnumerator StartGame()
+    {
+        Stage = "start";
+        AdsController.Instance.Initialize();
+        Log.Info("AdsController " + Now.ToString("F3"));
+        var engine = gameObject.engine;
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0)
+        {
+            engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+            LoadingBar = 0.8f;
+            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+            var counter = 0f;
+            while (IsRemoteConfigLoaded is { } loaded && !loaded())
+            {
+                yield return new WaitForSeconds(0.1f);
+                counter += 0.1f;
+                if (counter >= 3.0f - 1e-4f)
+                {
+                    Log.Info("[RemoteConfig] Time out for wait first time play game!");
+                    break;
+                }
+            }
+            var first = GameConfig.FIRST_SONG_ID_PLAY;
+            GameAnalyser.Instance.LogEvent("first_time_play_song_id", first.ToString());
+            if (GameManager.Instance.StoreData.GetSongData(first) is { } song)
+            {
+                Stage = "first-song";
+                GameManager.Instance.PlaySong(song);
+                yield break;
+            }
+            // A first song the catalogue lacks must not strand the player here.
+            Log.Warn("First song " + first + " is not in the catalogue; opening the home menu.");
+        }
+        Stage = "home";
+        var op = engine.Scenes.LoadSceneAsync(SceneIDs.MenuHome);
+        op.allowSceneActivation = false;
+        engine.Scenes.backgroundLoadingPriority = LoadPriority.High;
+        while (op.progress < 0.9f)
+        {
+            LoadingBar = 0.6f + 0.38f * op.progress;
+            yield return null;
+        }
+        LoadingBar = 0.6f + 0.38f * 0.9f;
+        engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+        Log.Info("Switch Scene: " + Now.ToString("F3"));
+        SceneHelper.Instance.NoteArrivedAt(SceneIDs.MenuHome);
+        op.allowSceneActivation = true;
+    }
+}

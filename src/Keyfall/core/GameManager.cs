@@ -1,0 +1,184 @@
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Core;
+
+/// <summary>
+/// Owns the configuration and the state of the current play (mode, song, listening), starts song
+/// runs, and keeps the back-button stack.
+/// </summary>
+public sealed class GameManager : SingletonMono<GameManager>
+{
+    private readonly List<Action> m_backActions = new();
+    private GameConfigLoader? m_config;
+    private Engine? m_subscribedEngine;
+
+    public static bool FirstTimeSeeMenuHome { get; set; }
+    public static bool IsDebug { get; set; }
+    public static PlayMode PlayMode { get; set; } = PlayMode.Normal;
+    public static bool IsPlayMusic { get; set; }
+    public static SongDataModel? CurrentSong { get; set; }
+
+    /// <summary>The event file of the current audio song, filled by the track loader.</summary>
+    public SongMusicDataModel? m_currentSongMusicData { get; set; }
+
+    public StoreDataModel StoreData { get; private set; } = new();
+    public ListenMode ListenMode { get; set; } = ListenMode.Normal;
+    public List<int> ListLevelUp { get; } = new();
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Spends a life for a run; set by the lives service. Without it a run costs nothing.</summary>
+    public Action? TakeLife { get; set; }
+
+    /// <summary>Prepares a recorded-track song before its run (the track loader sets it).</summary>
+    public Action? LoadSongStreaming { get; set; }
+
+    /// <summary>Extra work of a reload (achievements, social sign-in step), set by those services.</summary>
+    public event Action? Reloading;
+
+    public GameConfigLoader Config => m_config ?? throw new InvalidOperationException("GameManager is not initialised.");
+
+    public GameConfigDataModel GameConfig => Config.GameConfig;
+
+    public static RemoteConfigDataModel RemoteConfigData =>
+        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote ??= new RemoteConfigDataModel();
+
+    private static RemoteConfigDataModel? s_builtInRemote;
+
+    public void Initialize()
+    {
+        FirstTimeSeeMenuHome = true;
+        var refresh = Screen.refreshRate;
+        Log.Info("resolutionRate: " + refresh);
+        gameObject.engine.Time.targetFrameRate = refresh > 60 ? refresh : 60;
+        Screen.neverSleep = true;
+        gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.High;
+
+        var storage = GameServices.Storage ?? throw new InvalidOperationException("StorageManager is not initialised.");
+        var http = GameServices.Http ?? throw new InvalidOperationException("No HTTP client.");
+        StoreData = new StoreDataModel();
+        m_config = new GameConfigLoader(GameServices.LoadResource, SaveFiles.Store, PlayerPrefs.Store, http, storage,
+            GameServices.NetworkCountry, (name, value) => GameAnalyser.Instance.LogEvent(name, value),
+            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings)
+        {
+            IsDebug = IsDebug,
+        };
+        m_config.LoadRemoteConfig();
+        LoadSongDataModel();
+        m_config.InitGame();
+        ListenMode = m_config.GetListenMode();
+        ScheduleDailyReminder();
+        if (m_subscribedEngine is null)
+        {
+            m_subscribedEngine = gameObject.engine;
+            m_subscribedEngine.Scenes.sceneLoaded += OnSceneLoaded;
+        }
+        IsInitialized = true;
+    }
+
+    public void LoadSongDataModel() => StoreData = StoreDataModel.Load(GameServices.LoadResource);
+
+    private void ScheduleDailyReminder()
+    {
+        // Each launch pushes the reminder a day ahead.
+        var n = GameServices.Notifications;
+        n.CancelAll();
+        n.Schedule(1, 86_400_000, "Keyfall", "Play and become the best Pianist!", Color.FromBytes(255, 68, 68), true, true, true, "notify_icon_big", "default");
+    }
+
+    private void OnSceneLoaded(Scene _) => ClearButtonBackAction();
+
+    protected internal override void Update()
+    {
+        m_config?.Tick();
+        ButtonBackControl();
+    }
+
+    // ---- playing a song ----
+
+    public void PlaySong(int songID)
+    {
+        var song = StoreData.GetSongData(songID);
+        if (song is null)
+        {
+            Log.Warn("PlaySong: no song " + songID);
+            return;
+        }
+        PlaySong(song);
+    }
+
+    public void PlaySong(SongDataModel song)
+    {
+        GameAnalyser.Instance.LogEvent("play_song", "song_name", song.Name);
+        if (song.IsMP3) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+        if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);
+        TakeLife?.Invoke();
+        PlayMode = PlayMode.Normal;
+        CurrentSong = song;
+        if (song.IsMP3)
+        {
+            IsPlayMusic = true;
+            SceneHelper.Instance.LoadScene(SceneIDs.MainGame, LoadSongStreaming);
+        }
+        else
+        {
+            IsPlayMusic = false;
+            SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null);
+        }
+    }
+
+    // ---- back button ----
+
+    public int BackActionCount => m_backActions.Count;
+
+    public void AddButtonBackAction(Action action)
+    {
+        Log.Info("Add action " + action.Method.Name);
+        m_backActions.Insert(0, action);
+    }
+
+    public void RemoveButtonBackAction(Action action)
+    {
+        var i = m_backActions.IndexOf(action);
+        if (i >= 0) m_backActions.RemoveAt(i);
+    }
+
+    public void ExcuteButtonBackAction()
+    {
+        if (m_backActions.Count == 0) return;
+        var action = m_backActions[0];
+        m_backActions.RemoveAt(0);
+        action();
+        Log.Info("excute action " + action.Method.Name);
+    }
+
+    public void ClearButtonBackAction() => m_backActions.Clear();
+
+    public void ButtonBackControl()
+    {
+        if (gameObject.engine.Input.backPressed) ExcuteButtonBackAction();
+    }
+
+    /// <summary>After the profile was replaced by a cloud copy: back to the home menu with everything re-read.</summary>
+    public void ReloadGame()
+    {
+        Log.Info("Reload Game!!!");
+        Reloading?.Invoke();
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_subscribedEngine is not null) m_subscribedEngine.Scenes.sceneLoaded -= OnSceneLoaded;
+    }
+
+    /// <summary>Keeps the catalogue reachable when it is replaced wholesale (a reload of the packaged file).</summary>
+    private sealed class CatalogueForwarder : ICatalogueSink
+    {
+        private readonly GameManager m_owner;
+        public CatalogueForwarder(GameManager owner) => m_owner = owner;
+        public void AddSongServers(SongServersConfig song) => m_owner.StoreData.AddSongServers(song);
+        public void UpdateListSongLevel(List<SongServersConfig> songs) => m_owner.StoreData.UpdateListSongLevel(songs);
+        public void AddSongAlbum(SongServersConfig song) => m_owner.StoreData.AddSongAlbum(song);
+    }
+}

@@ -1,0 +1,116 @@
+using Keyfall.Audio;
+using Keyfall.Platform;
+using Keyfall.UI;
+
+namespace Keyfall.Core;
+
+/// <summary>
+/// Composition root: opens the stores in the data folder, lists the start-up steps, registers the
+/// scenes and opens the start-up scene. The window and the headless tests both start the game here.
+/// </summary>
+public sealed class KeyfallGame : IGameBootstrap
+{
+    private readonly Action<LogLevel, string>? m_fileSink;
+    private readonly StreamWriter? m_logWriter;
+    private readonly Engine m_engine;
+    private readonly Action m_flushSettings;
+    private readonly IAudioSink? m_audioSink;
+
+    private KeyfallGame(Engine engine, GameHostServices services)
+    {
+        m_engine = engine;
+        var data = engine.DataPath;
+        Directory.CreateDirectory(data);
+        if (services.FileLog)
+        {
+            try
+            {
+                var logs = Path.Combine(data, "logs");
+                Directory.CreateDirectory(logs);
+                m_logWriter = new StreamWriter(new FileStream(Path.Combine(logs, "keyfall.log"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var writer = m_logWriter;
+                m_fileSink = (level, line) => { lock (writer) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}"); };
+                Log.Sink += m_fileSink;
+            }
+            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+        }
+
+        GameServices.Reset();
+        GameServices.Settings = AppSettings.Load(data);
+        GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
+        PlayerPrefs.Store = new SettingsStore(data);
+        SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
+        GameServices.Http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
+        // Settings are written once per frame at most, and on the way out.
+        m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
+        engine.EndOfFrame += m_flushSettings;
+
+        SoundManager.ResetStatics();
+        if (services.AudioOutput is not null)
+        {
+            // The samples decode in the background while start-up goes on; notes sound once they are in.
+            var bank = SoundBank.StartLoading();
+            var mixer = new Mixer();
+            SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
+            m_audioSink = services.AudioOutput(mixer);
+        }
+        UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
+
+        GameInitializer.isInit = false;
+        UIPopupGameTerm.IsAnswer = false;
+        LoadingSceneController.isFirstTimeLoading = false;
+        GameInitializer.Steps.Clear();
+        GameInitializer.Steps.AddRange(DefaultSteps(engine));
+        GameScenes.Register(engine);
+    }
+
+    public Engine Engine => m_engine;
+
+    public static KeyfallGame Create(Engine engine, GameHostServices services)
+    {
+        var game = new KeyfallGame(engine, services);
+        engine.Scenes.LoadScene(SceneIDs.SplashScreen);
+        return game;
+    }
+
+    /// <summary>The long-lived services in the order the game needs them.</summary>
+    public static IEnumerable<StartupStep> DefaultSteps(Engine engine)
+    {
+        yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
+        // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.
+        yield return new StartupStep("MainThreadDispatcher", () => _ = engine.Dispatcher.Pending);
+        yield return new StartupStep("StorageManager", () =>
+            GameServices.Storage = new StorageManager(engine.DataPath, GameServices.Http!, SaveFiles.Store,
+                (name, value) => GameAnalyser.Instance.LogEvent(name, value), GameServices.NetworkAvailable,
+                () => SceneHelper.Instance.LoadLastScene()));
+        yield return new StartupStep("GameManager", () => GameManager.Instance.Initialize());
+        yield return new StartupStep("GameAnalyser", () =>
+        {
+            var analyser = GameAnalyser.Instance;
+            if (!analyser.IsInitialized)
+            {
+                analyser.LogFile = Path.Combine(engine.DataPath, "logs", "analytics.jsonl");
+                analyser.IsInitialized = true;
+            }
+        });
+        yield return new StartupStep("SoundManager", () =>
+        {
+            SoundManager.Instance.Initialize();
+            // Until themes choose it, buttons play the first song's melody.
+            SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
+        });
+    }
+
+    /// <summary>The melody the buttons play note by note.</summary>
+    public const string DefaultButtonTune = "Ode to Joy";
+
+    public void Dispose()
+    {
+        m_audioSink?.Dispose();
+        m_flushSettings();
+        m_engine.EndOfFrame -= m_flushSettings;
+        if (m_fileSink is not null) Log.Sink -= m_fileSink;
+        m_logWriter?.Dispose();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using Keyfall.Platform;
+
+namespace Keyfall.Core;
+
+/// <summary>
+/// The loading scene: runs the loading action (preparing a song's audio, say), then loads the
+/// target scene in the background and lets it in once it is ready.
+/// </summary>
+public sealed class LoadingSceneController : Component
+{
+    public const float MIN_TIME_LOADING = 0f;
+    public const string PercentString = "%";
+
+    public static int SceneTarget { get; set; } = SceneIDs.MenuHome;
+    public static Action? LoadingAction { get; set; }
+    public static bool isFirstTimeLoading { get; set; }
+
+    /// <summary>The download percentage shown while a song downloads (the track loader sets it).</summary>
+    public static Func<float>? DownloadPercent { get; set; }
+
+    public static LoadingSceneController? Current { get; private set; }
+
+    public float timeLoading;
+    public bool waitLoadingAction;
+    public bool loadingDone;
+    public bool isShowDownloadPercent;
+
+    // Views, made by the scene.
+    public Transform? spinner;
+    public GameObject? loadingIcon;
+    public GameObject? failurePanel;
+    public TextRenderer? downloadText;
+    public GameObject? cancelButton;
+
+    private bool m_listening;
+
+    protected override void Awake() => Current = this;
+
+    protected internal override void Start()
+    {
+        if (!isFirstTimeLoading)
+        {
+            timeLoading = -2f;
+            isFirstTimeLoading = true;
+        }
+        else timeLoading = 0f;
+        gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Normal;
+        failurePanel?.SetActive(false);
+        if (downloadText is not null) downloadText.gameObject.SetActive(false);
+        if (LoadingAction is not null)
+        {
+            EventDispatcher.Instance.RegisterListener(EventID.LoadSongFailed, OnLoadFailed);
+            EventDispatcher.Instance.RegisterListener(EventID.LoadSongSucess, OnLoadSuccess);
+            m_listening = true;
+            waitLoadingAction = true;
+            try { LoadingAction(); }
+            catch (Exception ex) { Log.Exception(ex, "Loading action"); OnLoadFailed(null); }
+        }
+        StartCoroutine(Loading());
+    }
+
+    private IEnumerator Loading()
+    {
+        while (waitLoadingAction && !loadingDone) yield return null;
+        var engine = gameObject.engine;
+        var op = engine.Scenes.LoadSceneAsync(SceneTarget);
+        op.allowSceneActivation = false;
+        while (true)
+        {
+            yield return null;
+            if (op.isDone) yield break;
+            timeLoading += engine.Time.deltaTime;
+            if (op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
+            {
+                engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+                if (SceneHelper.HasInstance) SceneHelper.Instance.NoteArrivedAt(SceneTarget);
+                op.allowSceneActivation = true;
+            }
+        }
+    }
+
+    protected internal override void Update()
+    {
+        spinner?.Rotate(-100f * gameObject.engine.Time.deltaTime);
+        if (isShowDownloadPercent && downloadText is not null)
+            downloadText.text = Math.Clamp((int)((DownloadPercent?.Invoke() ?? 0f) * 100f), 0, 100) + PercentString;
+    }
+
+    private void OnLoadSuccess(object? _)
+    {
+        loadingDone = true;
+        cancelButton?.SetActive(false);
+    }
+
+    private void OnLoadFailed(object? _)
+    {
+        gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+        loadingDone = false;
+        loadingIcon?.SetActive(false);
+        spinner?.gameObject.SetActive(false);
+        downloadText?.gameObject.SetActive(false);
+        failurePanel?.SetActive(true);
+        cancelButton?.SetActive(false);
+    }
+
+    public void Reload()
+    {
+        loadingDone = false;
+        loadingIcon?.SetActive(true);
+        spinner?.gameObject.SetActive(true);
+        downloadText?.gameObject.SetActive(isShowDownloadPercent);
+        cancelButton?.SetActive(true);
+        failurePanel?.SetActive(false);
+        try { LoadingAction?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "Loading action"); OnLoadFailed(null); }
+    }
+
+    public void Back() => SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+
+    public void CancelDownload() => GameServices.Storage?.CancelDownloadFile();
+
+    public void ShowDownloadPercent()
+    {
+        isShowDownloadPercent = true;
+        downloadText?.gameObject.SetActive(true);
+        cancelButton?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_listening)
+        {
+            EventDispatcher.Instance.RemoveListener(EventID.LoadSongFailed, OnLoadFailed);
+            EventDispatcher.Instance.RemoveListener(EventID.LoadSongSucess, OnLoadSuccess);
+            m_listening = false;
+        }
+        if (Current == this) Current = null;
+    }
+}

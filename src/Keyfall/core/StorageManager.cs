@@ -1,0 +1,189 @@
+using System.Text;
+using Keyfall.Platform;
+
+namespace Keyfall.Core;
+
+/// <summary>The download side of <see cref="StorageManager"/>: fetch a file from the content network into the data folder.</summary>
+public interface IStorageController
+{
+    void SetUp(List<string> urls);
+
+    void DownloadFile(string fileName, bool isEncryption, Action? downloadSuccess, Action? downloadFailed,
+        Action<float>? downloadProgress, bool isUseURLBackup, int indexURL);
+
+    void SaveFile(string fileName, byte[] bytes, bool isEncryption);
+
+    void CancelDownloadFile();
+}
+
+/// <summary>
+/// Downloads content files (music files and their event lists) into the app's data folder, trying the
+/// content network's base addresses in order. A file name is a plain name or a relative path of plain
+/// names; it always lands inside the data folder. Enciphered files go through the save-file store,
+/// which should use the same folder so its entries and the downloaded files coincide.
+/// </summary>
+public sealed class StorageManager : IStorageController
+{
+    /// <summary>A base address containing this is a cloud-storage bucket address ("…/v0/b/bucket/o/").</summary>
+    public const string CLOUD_BUCKET_MARKER = "/v0/b/";
+
+    private readonly IHttpClient m_http;
+    private readonly SaveFileStore m_saveFiles;
+    private readonly Action<string, string> m_analytics;
+    private readonly Func<bool> m_networkAvailable;
+    private readonly Action m_loadLastScene;
+    private readonly List<string> m_urls = new();
+    private bool m_cancel;
+
+    public StorageManager(string dataFolder, IHttpClient http, SaveFileStore saveFiles, Action<string, string> analytics,
+        Func<bool> networkAvailable, Action loadLastScene)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        DataFolder = Path.GetFullPath(dataFolder);
+        m_http = http ?? throw new ArgumentNullException(nameof(http));
+        m_saveFiles = saveFiles ?? throw new ArgumentNullException(nameof(saveFiles));
+        m_analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+        m_networkAvailable = networkAvailable ?? throw new ArgumentNullException(nameof(networkAvailable));
+        m_loadLastScene = loadLastScene ?? throw new ArgumentNullException(nameof(loadLastScene));
+    }
+
+    public string DataFolder { get; }
+
+    public TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    public IReadOnlyList<string> Urls => m_urls;
+
+    /// <summary>The request in flight, if any.</summary>
+    public HttpGetRequest? CurrentRequest { get; private set; }
+
+    /// <summary>Base addresses of the content network, in order of preference.</summary>
+    public void SetUp(List<string> urls)
+    {
+        m_urls.Clear();
+        if (urls is not null) m_urls.AddRange(urls.Where(u => !string.IsNullOrWhiteSpace(u)).Select(u => u.Trim()));
+    }
+
+    public void DownloadFile(string fileName, bool isEncryption, Action? downloadSuccess, Action? downloadFailed,
+        Action<float>? downloadProgress, bool isUseURLBackup) =>
+        DownloadFile(fileName, isEncryption, downloadSuccess, downloadFailed, downloadProgress, isUseURLBackup, 0);
+
+    public void DownloadFile(string fileName, bool isEncryption, Action? downloadSuccess, Action? downloadFailed,
+        Action<float>? downloadProgress, bool isUseURLBackup, int indexURL)
+    {
+        if (ResolveDestination(fileName) is null)
+        {
+            Log.Warn($"StorageManager: refused to download \"{fileName}\": not a plain relative file name.");
+            downloadFailed?.Invoke();
+            return;
+        }
+        if (!m_networkAvailable())
+        {
+            m_analytics("download_file_no_network", fileName);
+            downloadFailed?.Invoke();
+            return;
+        }
+        if (indexURL < 0 || indexURL >= m_urls.Count)
+        {
+            Log.Warn($"StorageManager: no content address #{indexURL} for {fileName}.");
+            downloadFailed?.Invoke();
+            return;
+        }
+        var baseUrl = m_urls[indexURL];
+        if (indexURL >= 1) m_analytics("download_file_backup_url_start", baseUrl);
+        m_cancel = false;
+        var request = m_http.Get(BuildUrl(baseUrl, fileName), DownloadTimeout);
+        CurrentRequest = request;
+        var cancelled = false;
+        request.Progressed += r =>
+        {
+            if (m_cancel && !cancelled)
+            {
+                cancelled = true;
+                r.Abort();
+                m_loadLastScene();
+                m_analytics("download_file_cancel", fileName);
+                return;
+            }
+            if (!cancelled) downloadProgress?.Invoke(r.Progress);
+        };
+        request.Completed += r =>
+        {
+            if (ReferenceEquals(CurrentRequest, r)) CurrentRequest = null;
+            var hasBackup = isUseURLBackup && indexURL + 1 < m_urls.Count;
+            switch (r.State)
+            {
+                case HttpRequestState.Success:
+                    if (!TrySave(fileName, r.Bytes ?? Array.Empty<byte>(), isEncryption))
+                    {
+                        downloadFailed?.Invoke();
+                        return;
+                    }
+                    downloadSuccess?.Invoke();
+                    if (indexURL >= 1) m_analytics("download_file_backup_url_success", baseUrl);
+                    break;
+                case HttpRequestState.Error:
+                case HttpRequestState.ConnectionTimedOut:
+                    Log.Warn($"StorageManager: {fileName} from address #{indexURL}: {r.State} {r.Error}");
+                    // The caller hears of a failure only when no address is left to try.
+                    if (hasBackup && !cancelled)
+                        DownloadFile(fileName, isEncryption, downloadSuccess, downloadFailed, downloadProgress, isUseURLBackup, indexURL + 1);
+                    else
+                        downloadFailed?.Invoke();
+                    break;
+                default:
+                    Log.Warn($"StorageManager: {fileName}: {r.State}");
+                    downloadFailed?.Invoke();
+                    break;
+            }
+        };
+    }
+
+    /// <summary>Asks the running download to stop at its next progress report.</summary>
+    public void CancelDownloadFile() => m_cancel = true;
+
+    public void SaveFile(string fileName, byte[] bytes, bool isEncryption)
+    {
+        var destination = ResolveDestination(fileName)
+            ?? throw new ArgumentException($"Not a plain relative file name: \"{fileName}\"", nameof(fileName));
+        if (isEncryption) m_saveFiles.Save(fileName, DecodeUtf8(bytes), true);
+        else AtomicFile.WriteAllBytes(destination, bytes);
+    }
+
+    /// <summary>The address of a file under a base address, each part escaped so a name cannot change the query.</summary>
+    public static string BuildUrl(string baseUrl, string fileName)
+    {
+        if (baseUrl.Contains(CLOUD_BUCKET_MARKER, StringComparison.Ordinal))
+            return baseUrl + Uri.EscapeDataString(fileName) + "?alt=media";
+        return baseUrl.TrimEnd('/') + "/" + string.Join("/", fileName.Split('/').Select(Uri.EscapeDataString));
+    }
+
+    /// <summary>The full path of a download inside the data folder, or null for a name that would leave it.</summary>
+    public string? ResolveDestination(string fileName)
+    {
+        if (!SaveFileStore.IsValidName(fileName)) return null;
+        var full = Path.GetFullPath(Path.Combine(DataFolder, fileName));
+        var root = DataFolder.EndsWith(Path.DirectorySeparatorChar) ? DataFolder : DataFolder + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    private bool TrySave(string fileName, byte[] bytes, bool isEncryption)
+    {
+        try
+        {
+            SaveFile(fileName, bytes, isEncryption);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warn($"StorageManager: cannot save {fileName}: {ex.Message}");
+            m_analytics("download_file_failed", fileName);
+            return false;
+        }
+    }
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+}

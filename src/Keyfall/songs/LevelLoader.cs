@@ -1,0 +1,292 @@
+using System.Globalization;
+using Keyfall.Platform;
+
+namespace Keyfall.Songs;
+
+/// <summary>Outcome of building a run's tiles.</summary>
+public sealed class LevelLoadResult
+{
+    private LevelLoadResult(bool success, string? error, List<TileData> tiles, float secondPerTile)
+    {
+        Success = success;
+        Error = error;
+        listTilesData = tiles;
+        SECOND_PER_TILE = secondPerTile;
+    }
+
+    public bool Success { get; }
+    /// <summary>Why the song cannot be played; null on success.</summary>
+    public string? Error { get; }
+    /// <summary>The run's tiles; never empty on success.</summary>
+    public List<TileData> listTilesData { get; }
+    /// <summary>Chart seconds one tile height stands for; positive on success.</summary>
+    public float SECOND_PER_TILE { get; }
+
+    internal static LevelLoadResult Ok(List<TileData> tiles, float secondPerTile) => new(true, null, tiles, secondPerTile);
+    internal static LevelLoadResult Fail(string error) => new(false, error, new List<TileData>(), LevelLoader.DEFAULT_SECOND_PER_TILE);
+}
+
+/// <summary>
+/// The tile builder: turns the chosen song into the list of tiles a run plays, either from
+/// its chart or from an audio song's event file.
+/// </summary>
+public sealed class LevelLoader
+{
+    public const float DEFAULT_SECOND_PER_TILE = 0.5f;
+    /// <summary>An event longer than this many tile heights is a long tile.</summary>
+    public const float LONG_EVENT_FACTOR = 1.3f;
+    /// <summary>Most taps a big tile of an event file may ask for; more makes the file unreadable.</summary>
+    public const int MAX_BIG_NOTE_COUNT = 1000;
+
+    private static readonly HashSet<string> s_thinnedSongs = new(StringComparer.Ordinal)
+    {
+        "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
+    };
+
+    /// <summary>The builder of the current game scene.</summary>
+    public static LevelLoader? Instance { get; set; }
+
+    /// <summary>What the current run plays; tile objects reach the duet cache through it.</summary>
+    public static LevelDataModel? LevelData { get; set; }
+
+    private readonly SongLoader m_songLoader;
+    private readonly Func<bool> m_isPlayMusic;
+    private readonly Func<SongMusicDataModel?> m_currentSongMusicData;
+
+    /// <summary>Used by the builder of the player's own songs.</summary>
+    public float minDuration;
+
+    /// <summary>Chart seconds one tile height stands for, as the last build set it.</summary>
+    public float SECOND_PER_TILE { get; private set; } = DEFAULT_SECOND_PER_TILE;
+
+    /// <summary>The tiles of the last successful load.</summary>
+    public List<TileData> listTilesData { get; private set; } = new();
+
+    /// <summary>The song's tiles are ready.</summary>
+    public event Action<LevelLoadResult>? OnLoadSongCompleted;
+
+    /// <summary>The song cannot be played; the run must not start.</summary>
+    public event Action<LevelLoadResult>? OnLoadSongFailed;
+
+    /// <param name="songLoader">Reads charts.</param>
+    /// <param name="isPlayMusic">Whether the current catalogue song is a recorded track.</param>
+    /// <param name="currentSongMusicData">The current audio song's parsed event file.</param>
+    public LevelLoader(SongLoader songLoader, Func<bool> isPlayMusic, Func<SongMusicDataModel?> currentSongMusicData)
+    {
+        m_songLoader = songLoader;
+        m_isPlayMusic = isPlayMusic;
+        m_currentSongMusicData = currentSongMusicData;
+    }
+
+    /// <summary>Builds the tiles of a catalogue song. The result says whether the run can start.</summary>
+    public LevelLoadResult LoadLevel(LevelDataModel level)
+    {
+        LevelData = level;
+        var result = Build(level);
+        if (result.Success)
+        {
+            listTilesData = result.listTilesData;
+            OnLoadSongCompleted?.Invoke(result);
+        }
+        else
+        {
+            Log.Warn("LevelLoader: song " + (level.songInfor?.ID.ToString(CultureInfo.InvariantCulture) ?? "?") + " cannot be played: " + result.Error);
+            OnLoadSongFailed?.Invoke(result);
+        }
+        return result;
+    }
+
+    private LevelLoadResult Build(LevelDataModel level)
+    {
+        var song = level.songInfor;
+        if (song is null) return LevelLoadResult.Fail("no song");
+        if (song.TilePerSecond is not { Length: >= SongDataModel.SPEED_COUNT })
+            return LevelLoadResult.Fail($"speed table needs {SongDataModel.SPEED_COUNT} entries");
+
+        List<TileData> tiles;
+        if (m_isPlayMusic())
+        {
+            var music = m_currentSongMusicData();
+            if (music is null) return LevelLoadResult.Fail("no event file");
+            var error = CheckMusicData(music);
+            if (error is not null) return LevelLoadResult.Fail(error);
+            tiles = ParseSongToTile(music, song);
+        }
+        else
+        {
+            if (!IsPositive(song.TilePerSecond[0])) return LevelLoadResult.Fail("start speed is not positive");
+            var loaded = m_songLoader.TryLoad(song.ID.ToString(CultureInfo.InvariantCulture));
+            if (loaded.Song is null) return LevelLoadResult.Fail("chart unreadable: " + loaded.Error);
+            level.SongData = loaded.Song;
+            tiles = ParseSongToTile(loaded.Song.listView, loaded.Song.dictNote, song.Name);
+        }
+
+        // A run of no tiles has nothing to repeat and no length to measure progress by.
+        if (tiles.Count == 0) return LevelLoadResult.Fail("no tiles");
+        if (!IsPositive(SECOND_PER_TILE)) return LevelLoadResult.Fail("tile height is not positive");
+        return LevelLoadResult.Ok(tiles, SECOND_PER_TILE);
+    }
+
+    private static string? CheckMusicData(SongMusicDataModel music)
+    {
+        if (!IsPositive(music.DurationNote)) return "tile length of the event file is not positive";
+        if (music.eventList is null) return "event file has no events";
+        foreach (var e in music.eventList)
+        {
+            if (e is null) return "event file has an empty event";
+            if (e.IsBig && e.NoteCount > MAX_BIG_NOTE_COUNT) return $"big tile asks for more than {MAX_BIG_NOTE_COUNT} taps";
+        }
+        return null;
+    }
+
+    private static bool IsPositive(float value) => value > 0f && float.IsFinite(value);
+
+    /// <summary>Tiles from a chart's view notes and play lists (the current song's name decides the thinning).</summary>
+    public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict) =>
+        ParseSongToTile(track, dict, LevelData?.songInfor?.Name);
+
+    /// <summary>Tiles from a chart's view notes and play lists; sets <see cref="SECOND_PER_TILE"/>.</summary>
+    public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict, string? songName)
+    {
+        bool thin = songName is not null && s_thinnedSongs.Contains(songName);
+        var notes = SortedByTime(track);
+
+        float minTime = DEFAULT_SECOND_PER_TILE;
+        foreach (var n in notes)
+        {
+            if (n.duration < DEFAULT_SECOND_PER_TILE)
+            {
+                minTime = n.duration;
+                break;
+            }
+        }
+        Log.Info("MinTime to note: " + minTime.ToString(CultureInfo.InvariantCulture));
+
+        float secondPerTile = DEFAULT_SECOND_PER_TILE;
+        foreach (var n in notes)
+            if (n.duration < secondPerTile) secondPerTile = n.duration;
+        SECOND_PER_TILE = secondPerTile;
+
+        var tiles = new List<TileData>(notes.Length);
+        int i = 0;
+        while (i < notes.Length)
+        {
+            var first = notes[i];
+            int end = i + 1;
+            while (end < notes.Length && notes[end].timeAppear == first.timeAppear) end++;
+            int groupSize = end - i;
+            i = end;
+            // Two notes at once make a pair of tiles; three or more cannot be played and are skipped.
+            if (groupSize == 1)
+            {
+                AddIfSounding(tiles, MakeTile(first, dict, TileType.Normal, secondPerTile, thin));
+            }
+            else if (groupSize == 2)
+            {
+                AddIfSounding(tiles, MakeTile(first, dict, TileType.Dual, secondPerTile, thin));
+                AddIfSounding(tiles, MakeTile(first, dict, TileType.Dual, secondPerTile, thin));
+            }
+        }
+        return tiles;
+    }
+
+    private static void AddIfSounding(List<TileData> tiles, TileData tile)
+    {
+        if (tile.notes.Count > 0) tiles.Add(tile);
+    }
+
+    private static TileData MakeTile(NoteData note, Dictionary<NoteData, List<NoteData>> dict, TileType subType, float secondPerTile, bool thin)
+    {
+        var tile = new TileData
+        {
+            subType = subType,
+            startTime = note.timeAppear,
+            duration = note.duration,
+            duetNode = note.duetNode,
+            type = note.duration > secondPerTile ? TileType.LongNote : TileType.Normal,
+        };
+        if (dict.TryGetValue(note, out var play)) tile.notes = new List<NoteData>(play);
+        if (thin)
+        {
+            int count = tile.notes.Count;
+            bool tooMany = tile.type == TileType.Normal
+                ? count > 4
+                : (tile.duration == 1.0f && count > 6) || (tile.duration == 2.0f && count >= 15);
+            if (tooMany) tile.notes.Clear();
+        }
+        return tile;
+    }
+
+    // Stable, so notes at the same time keep their chart order (a duet's first note leads its pair).
+    private static NoteData[] SortedByTime(List<NoteData> track)
+    {
+        var notes = track.ToArray();
+        bool sorted = true;
+        for (int i = 1; i < notes.Length && sorted; i++)
+            if (notes[i].timeAppear < notes[i - 1].timeAppear) sorted = false;
+        if (sorted) return notes;
+
+        var order = new int[notes.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int c = notes[a].timeAppear.CompareTo(notes[b].timeAppear);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        var result = new NoteData[notes.Length];
+        for (int i = 0; i < order.Length; i++) result[i] = notes[order[i]];
+        return result;
+    }
+
+    /// <summary>
+    /// Tiles from an audio song's events; sets <see cref="SECOND_PER_TILE"/> and the song's start speed.
+    /// An event file whose tile length is not positive gives no tiles.
+    /// </summary>
+    public List<TileData> ParseSongToTile(SongMusicDataModel songMusicData, SongDataModel? currentSong)
+    {
+        var tiles = new List<TileData>();
+        float durationNote = songMusicData.DurationNote;
+        if (!IsPositive(durationNote) || songMusicData.eventList is null) return tiles;
+        SECOND_PER_TILE = durationNote;
+
+        foreach (var e in songMusicData.eventList)
+        {
+            if (e is null) continue;
+            var tile = new TileData { startTime = e.StartTime };
+            float length = e.EndTime - e.StartTime;
+            if (e.IsBig)
+            {
+                tile.type = TileType.Big;
+                int taps = Math.Min(e.NoteCount, MAX_BIG_NOTE_COUNT);
+                for (int n = 0; n < taps; n++) tile.notes.Add(new NoteData());
+                tile.duration = length;
+            }
+            else if (length <= LONG_EVENT_FACTOR * durationNote)
+            {
+                tile.type = TileType.Normal;
+                tile.duration = durationNote;
+            }
+            else
+            {
+                tile.type = TileType.LongNote;
+                tile.duration = length;
+            }
+
+            if (e.IsDuet)
+            {
+                tile.subType = TileType.Dual;
+                tiles.Add(new TileData
+                {
+                    type = tile.type,
+                    subType = TileType.Dual,
+                    startTime = tile.startTime,
+                    duration = tile.duration,
+                });
+            }
+            tiles.Add(tile);
+        }
+
+        if (currentSong?.TilePerSecond is { Length: > 0 } speeds) speeds[0] = 1f / durationNote;
+        return tiles;
+    }
+}

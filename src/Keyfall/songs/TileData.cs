@@ -1,0 +1,50 @@
+namespace Keyfall.Songs;
+
+/// <summary>Kind of a tile (<see cref="TileData.type"/> and <see cref="TileData.subType"/>).</summary>
+public enum TileType
+{
+    Empty = 0,
+    Normal = 1,
+    Tapped = 2,
+    Bonus = 3,
+    Heart = 4,
+    Error = 5,
+    LongNoteHead = 6,
+    LongNote = 7,
+    LongNoteTapped = 8,
+    Dual = 9,
+    Big = 10,
+}
+
+/// <summary>One tile of a run.</summary>
+public sealed class TileData
+{
+    /// <summary>What sounds when the tile is hit; for a big tile, placeholders counting its taps.</summary>
+    public List<NoteData> notes = new();
+    public TileType type = TileType.Empty;
+    public TileType subType = TileType.Normal;
+    public float soundDelay;
+    /// <summary>Chart seconds (audio seconds for audio songs).</summary>
+    public float startTime;
+    public float duration;
+    public int score;
+    public int duetNode;
+}
+
+/// <summary>What a run plays.</summary>
+public sealed class LevelDataModel
+{
+    public SongDataModel? songInfor;
+    public SongData SongData = new();
+    public float BPM;
+    public float baseBeat;
+
+    public LevelDataModel()
+    {
+    }
+
+    public LevelDataModel(SongDataModel songInfor)
+    {
+        this.songInfor = songInfor;
+    }
+}

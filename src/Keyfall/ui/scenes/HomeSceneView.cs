@@ -1,0 +1,55 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Platform;
+
+namespace Keyfall.UI;
+
+/// <summary>The home screen: the catalogue's songs in a scrolling list, each started with one press.</summary>
+public static class HomeSceneView
+{
+    public static IEnumerable<float> Prepare()
+    {
+        yield return 0.5f;
+        yield return 1f;
+    }
+
+    public static void Build(Scene scene)
+    {
+        SceneArt.Background();
+        var canvas = UIBuilder.Canvas("Canvas");
+        new GameObject("HomeMenu").AddComponent<HomeMenuController>();
+        UIBuilder.Text(canvas, "Keyfall", 96, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -80).Size(900, 140);
+        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -210).Size(900, 60);
+
+        var area = UIBuilder.Group(canvas, "ListArea");
+        area.Stretch(0, 0, 300, 0);
+        var scroll = UIBuilder.ScrollView(area, flick: false, name: "SongList");
+        var rows = new List<Songs.SongDataModel>(GameManager.Instance.StoreData.AllSongs());
+        const float rowH = UIStyle.RowHeight;
+        scroll.contentHeight = rows.Count * rowH + UIStyle.Margin;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var song = rows[i];
+            var row = UIBuilder.Image(scroll.content, Color.white.WithAlpha(0.08f), new Vector2(984, rowH - 32), 36, "Song_" + song.ID)
+                .Anchored(Anchor.Top).At(0, -(i * rowH) - 16);
+            row.raycastTarget = false;
+            UIBuilder.Text(row, song.Name, 48, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 34).Size(620, 64);
+            UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(620, 50);
+            var id = song.ID;
+            UIBuilder.Button(row, Localization.Get("PLAY"), () => GameManager.Instance.PlaySong(id), ButtonStyle.Primary, new Vector2(240, 110))
+                .Anchored(Anchor.Right).At(-40, 0).Named("Play");
+        }
+    }
+}
+
+/// <summary>The home menu's controller: marks the scene as reached.</summary>
+public sealed class HomeMenuController : Component
+{
+    public static int Opened { get; private set; }
+
+    protected internal override void Start()
+    {
+        Opened++;
+        Log.Info("MenuHome opened");
+    }
+}

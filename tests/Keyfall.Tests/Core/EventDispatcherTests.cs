@@ -1,0 +1,184 @@
+using Keyfall.Core;
+using Keyfall.Platform;
+
+namespace Keyfall.Tests.Core;
+
+public class EventDispatcherTests
+{
+    private readonly EventDispatcher m_bus = new();
+    private readonly List<string> m_calls = new();
+
+    private void First(object? p) => m_calls.Add("first:" + p);
+    private void Second(object? p) => m_calls.Add("second:" + p);
+
+    [Fact]
+    public void Ids_keep_their_numbers()
+    {
+        Assert.Equal(33, Enum.GetValues<EventID>().Length);
+        Assert.Equal(0, (int)EventID.None);
+        Assert.Equal(16, (int)EventID.ExpChanged);
+        Assert.Equal(22, (int)EventID.OnLoadSongCompleted);
+        Assert.Equal(25, (int)EventID.LoadSongSucess);
+        Assert.Equal(32, (int)EventID.ListSongRefresh);
+        Assert.Equal(Enumerable.Range(0, 33), Enum.GetValues<EventID>().Select(v => (int)v));
+    }
+
+    [Fact]
+    public void Post_without_any_listener_only_logs()
+    {
+        using var log = new LogCapture();
+        m_bus.PostEvent(EventID.OnGameOver);
+        Assert.Equal(1, log.Count(l => l == "No listeners for this event : OnGameOver"));
+        Assert.False(m_bus.HasKey(EventID.OnGameOver));
+    }
+
+    [Fact]
+    public void Emptied_chain_is_removed_by_the_next_post_then_reported_missing()
+    {
+        using var log = new LogCapture();
+        m_bus.RegisterListener(EventID.CoinChanged, First);
+        m_bus.RemoveListener(EventID.CoinChanged, First);
+        Assert.True(m_bus.HasKey(EventID.CoinChanged));
+
+        m_bus.PostEvent(EventID.CoinChanged);
+        Assert.Equal(1, log.Count(l => l == "PostEvent CoinChanged, but no listener remain, Remove this key"));
+        Assert.False(m_bus.HasKey(EventID.CoinChanged));
+
+        m_bus.PostEvent(EventID.CoinChanged);
+        Assert.Equal(1, log.Count(l => l == "No listeners for this event : CoinChanged"));
+        Assert.Empty(m_calls);
+    }
+
+    [Fact]
+    public void Same_handler_twice_runs_twice_and_one_removal_leaves_one()
+    {
+        m_bus.RegisterListener(EventID.LifeChanged, First);
+        m_bus.RegisterListener(EventID.LifeChanged, First);
+        m_bus.PostEvent(EventID.LifeChanged, 1);
+        Assert.Equal(new[] { "first:1", "first:1" }, m_calls);
+
+        m_calls.Clear();
+        // A handler made afresh for the same method and object is equal to the registered one.
+        m_bus.RemoveListener(EventID.LifeChanged, new Action<object?>(First));
+        m_bus.PostEvent(EventID.LifeChanged, 2);
+        Assert.Equal(new[] { "first:2" }, m_calls);
+    }
+
+    [Fact]
+    public void Removal_takes_the_last_equal_registration()
+    {
+        m_bus.RegisterListener(EventID.OnIncreaseScore, First);
+        m_bus.RegisterListener(EventID.OnIncreaseScore, Second);
+        m_bus.RegisterListener(EventID.OnIncreaseScore, First);
+        m_bus.RemoveListener(EventID.OnIncreaseScore, First);
+        m_bus.PostEvent(EventID.OnIncreaseScore, 1);
+        Assert.Equal(new[] { "first:1", "second:1" }, m_calls);
+    }
+
+    [Fact]
+    public void Handlers_run_in_registration_order()
+    {
+        m_bus.RegisterListener(EventID.OnIncreaseScore, Second);
+        m_bus.RegisterListener(EventID.OnIncreaseScore, First);
+        m_bus.PostEvent(EventID.OnIncreaseScore, "x");
+        Assert.Equal(new[] { "second:x", "first:x" }, m_calls);
+    }
+
+    [Fact]
+    public void A_handler_removing_itself_does_not_disturb_the_running_post()
+    {
+        void Once(object? p)
+        {
+            m_calls.Add("once");
+            m_bus.RemoveListener(EventID.OnGameOver, Once);
+        }
+        m_bus.RegisterListener(EventID.OnGameOver, Once);
+        m_bus.RegisterListener(EventID.OnGameOver, First);
+        m_bus.PostEvent(EventID.OnGameOver);
+        Assert.Equal(new[] { "once", "first:" }, m_calls);
+
+        m_calls.Clear();
+        m_bus.PostEvent(EventID.OnGameOver);
+        Assert.Equal(new[] { "first:" }, m_calls);
+    }
+
+    [Fact]
+    public void Changes_during_a_post_take_effect_from_the_next_post()
+    {
+        void Adder(object? p)
+        {
+            m_calls.Add("adder");
+            m_bus.RegisterListener(EventID.PlayerInRoomChanged, Second);
+            m_bus.RemoveListener(EventID.PlayerInRoomChanged, First);
+        }
+        m_bus.RegisterListener(EventID.PlayerInRoomChanged, Adder);
+        m_bus.RegisterListener(EventID.PlayerInRoomChanged, First);
+        m_bus.PostEvent(EventID.PlayerInRoomChanged);
+        // First was removed during the post but still receives it; Second was added and does not.
+        Assert.Equal(new[] { "adder", "first:" }, m_calls);
+    }
+
+    [Fact]
+    public void A_throwing_handler_stops_delivery_and_reaches_the_poster()
+    {
+        m_bus.RegisterListener(EventID.OnLoadSongCompleted, First);
+        m_bus.RegisterListener(EventID.OnLoadSongCompleted, _ => throw new InvalidOperationException("boom"));
+        m_bus.RegisterListener(EventID.OnLoadSongCompleted, Second);
+        var ex = Assert.Throws<InvalidOperationException>(() => m_bus.PostEvent(EventID.OnLoadSongCompleted, 7));
+        Assert.Equal("boom", ex.Message);
+        Assert.Equal(new[] { "first:7" }, m_calls);
+    }
+
+    [Fact]
+    public void Removing_unknown_handlers_or_keys_is_ignored_and_clear_empties_all()
+    {
+        m_bus.RemoveListener(EventID.SocialSignIn, First);
+        Assert.False(m_bus.HasKey(EventID.SocialSignIn));
+        m_bus.RegisterListener(EventID.SocialSignIn, First);
+        m_bus.RemoveListener(EventID.SocialSignIn, Second);
+        Assert.Equal(1, m_bus.ListenerCount(EventID.SocialSignIn));
+
+        m_bus.RegisterListener(EventID.CloudSignIn, Second);
+        m_bus.ClearAllListener();
+        Assert.False(m_bus.HasKey(EventID.SocialSignIn));
+        Assert.False(m_bus.HasKey(EventID.CloudSignIn));
+    }
+
+    [Fact]
+    public void Shorthands_forward_to_the_single_bus()
+    {
+        var previous = EventDispatcher.Instance;
+        try
+        {
+            EventDispatcher.Instance = m_bus;
+            var component = new object();
+            component.RegisterListener(EventID.DiamondChanged, First);
+            component.PostEvent(EventID.DiamondChanged, 5);
+            component.PostEvent(EventID.DiamondChanged);
+            component.RemoveListener(EventID.DiamondChanged, First);
+            Assert.Equal(new[] { "first:5", "first:" }, m_calls);
+            Assert.Equal(0, m_bus.ListenerCount(EventID.DiamondChanged));
+        }
+        finally
+        {
+            EventDispatcher.Instance = previous;
+        }
+    }
+
+    [Fact]
+    public void Instance_is_created_on_first_use()
+    {
+        var previous = EventDispatcher.Instance;
+        try
+        {
+            EventDispatcher.Instance = null!;
+            var bus = EventDispatcher.Instance;
+            Assert.NotNull(bus);
+            Assert.Same(bus, EventDispatcher.Instance);
+        }
+        finally
+        {
+            EventDispatcher.Instance = previous;
+        }
+    }
+}

@@ -1,0 +1,430 @@
+using Keyfall.Core;
+using Keyfall.Platform;
+using Keyfall.Tests.Platform;
+using Keyfall.UI;
+
+namespace Keyfall.Tests.Core;
+
+/// <summary>Answers the region question as a test needs: at once, or never.</summary>
+public sealed class ScriptedRegionCheck : IRegionCheck
+{
+    public (bool isError, bool isEu)? Answer;
+    public int Calls;
+    public Action<bool, bool>? Pending;
+
+    public void CheckEuRegion(string publisherId, Action<bool, bool> answer)
+    {
+        Calls++;
+        if (Answer is { } a) Task.Run(() => answer(a.isError, a.isEu)).Wait();
+        else Pending = answer;
+    }
+}
+
+/// <summary>The real game started headless on a manual clock, in a fresh data folder.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public readonly TempFolder Data = new();
+    public HeadlessHost Host = null!;
+    public KeyfallGame Game = null!;
+    public readonly ScriptedRegionCheck Region = new();
+    public readonly List<UIPopupGameTerm> Popups = new();
+    public readonly List<string> Opened = new();
+
+    public GameFixture Seed(string key, int value)
+    {
+        var store = new SettingsStore(Data.Path);
+        store.SetInt(key, value);
+        store.Save();
+        return this;
+    }
+
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null)
+    {
+        Host = new HeadlessHost(Data.Path);
+        UIPopupGameTerm.OpenUrl = Opened.Add;
+        Game = KeyfallGame.Create(Host.Engine, new GameHostServices { RegionCheck = Region, Http = FakeHttpClient.Serving(new()), FileLog = false });
+        // The real consent card, counted.
+        GameInitializer.MakeConsentPopup = parent =>
+        {
+            var p = ConsentPopupView.Build(parent);
+            Popups.Add(p);
+            return p;
+        };
+        if (extraSteps is not null) GameInitializer.Steps.AddRange(extraSteps);
+        return this;
+    }
+
+    public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
+
+    /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
+    public void TapOnCanvas(string objectName)
+    {
+        var rect = Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName);
+        rect.GetCanvasRect(out var min, out var max);
+        var p = (min + max) / 2f;
+        var screen = Host.Engine.ScreenSize;
+        var s = Canvas.ScaleFactor(screen);
+        Host.Tap(7, new System.Numerics.Vector2(p.X * s + screen.X / 2f, p.Y * s + screen.Y / 2f));
+    }
+
+    public bool RunUntilScene(int scene, float seconds = 30f) => Host.StepUntil(() => Scene == scene, (int)(seconds * 60));
+
+    public GameInitializer? Initializer => Host.Engine.FindObjectOfType<GameInitializer>();
+
+    public bool Logged(string name, string value) =>
+        GameAnalyser.Instance.Recent.Any(e => e.name == name && e.value == value);
+
+    public void Dispose()
+    {
+        Game?.Dispose();
+        Log.ConsoleEnabled = true;
+        GameInitializer.MakeConsentPopup = null;
+        Data.Dispose();
+    }
+}
+
+public class StartupFlowTests
+{
+    [Fact]
+    public void First_launch_outside_the_eu_consents_for_the_player_and_goes_straight_into_the_first_song()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, false);
+        var homeVisits = HomeMenuController.Opened;
+        f.Start();
+        Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
+        Assert.Empty(f.Popups);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME));
+        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, GameManager.CurrentSong!.ID);
+        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED));
+        Assert.True(f.Logged("user_eu_region", "false"));
+        Assert.True(f.Logged("first_time_play_song_id", "200080"));
+
+        // The first trip through the loading scene lasts at least two seconds.
+        var entered = f.Host.Clock.Now;
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame));
+        Assert.InRange(f.Host.Clock.Now - entered, 1.95, 3.0);
+        Assert.Equal(homeVisits, HomeMenuController.Opened); // the home menu was skipped
+    }
+
+    [Fact]
+    public void Later_launch_never_asks_again_and_opens_the_home_menu_with_the_bar_filling()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        var bars = new List<float>();
+        var reached = f.Host.StepUntil(() =>
+        {
+            if (f.Initializer is { } i) bars.Add(i.LoadingBar);
+            return f.Scene == SceneIDs.MenuHome;
+        }, 600);
+        Assert.True(reached);
+        Assert.Equal(0, f.Region.Calls);
+        Assert.Empty(f.Popups);
+        Assert.Contains(bars, b => b >= 0.6f);
+        Assert.All(bars, b => Assert.InRange(b, 0f, 1f));
+        Assert.Equal(bars.OrderBy(b => b), bars); // the bar only moves forward
+        Assert.True(GameInitializer.isInit);
+    }
+
+    [Fact]
+    public void In_the_eu_the_gate_waits_for_the_players_answer()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, true);
+        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Host.StepSeconds(5f);
+        Assert.Single(f.Popups);
+        Assert.Equal(SceneIDs.SplashScreen, f.Scene); // no time limit once the region answered
+        f.Popups[0].Reject();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
+        Assert.Equal("0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.True(f.Logged("user_anser_consent_ads", "false"));
+        Assert.True(f.Logged("user_eu_region", "true"));
+    }
+
+    [Fact]
+    public void Unknown_region_is_asked_like_the_eu()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (true, false);
+        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Host.StepSeconds(4f);
+        Assert.Single(f.Popups);
+        f.Host.StepSeconds(0.5f); // the card has grown in
+        f.TapOnCanvas("Policy");
+        Assert.Equal(new[] { GameServices.Settings.PrivacyPolicyUrl }, f.Opened);
+        f.TapOnCanvas("Accept");
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
+        Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.True(f.Logged("user_eu_region", "error"));
+    }
+
+    [Fact]
+    public void A_silent_region_check_lets_the_player_in_after_three_seconds_and_a_late_answer_is_only_recorded()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Host.StepSeconds(2.5f);
+        Assert.Equal(SceneIDs.SplashScreen, f.Scene);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 3));
+        Assert.True(f.Logged("user_eu_region", "not_return"));
+
+        f.Region.Pending!(false, true);
+        f.Host.StepFrames(3);
+        Assert.Empty(f.Popups);
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.True(f.Logged("user_eu_region", "true"));
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+    }
+
+    [Fact]
+    public void A_failing_start_up_step_is_logged_and_start_up_goes_on()
+    {
+        using var f = new GameFixture();
+        using var log = new LogCapture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        var after = 0;
+        f.Start(new[]
+        {
+            new StartupStep("Broken", () => throw new InvalidOperationException("disk on fire")),
+            new StartupStep("After", () => after++),
+        });
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        Assert.Equal(1, after);
+        Assert.Contains(log.Lines, l => l.Contains("disk on fire"));
+    }
+
+    [Fact]
+    public void A_first_song_missing_from_the_catalogue_opens_the_home_menu()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        var previous = GameConfig.FIRST_SONG_ID_PLAY;
+        GameConfig.FIRST_SONG_ID_PLAY = 999_999;
+        try
+        {
+            f.Start();
+            Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        }
+        finally { GameConfig.FIRST_SONG_ID_PLAY = previous; }
+    }
+
+    [Fact]
+    public void Responsiveness_check_keeps_the_bar_finite_and_within_range()
+    {
+        var host = new HeadlessHost();
+        var init = new GameObject("g").AddComponent<GameInitializer>();
+        init.m_startTime = 0f;
+        init.m_lastTime = -1000f; // a very long stretch against a zero engine load time
+        var steps = init.checkANRTime();
+        while (steps.MoveNext()) { }
+        Assert.InRange(init.LoadingBar, 0f, 1f);
+        Assert.False(float.IsNaN(init.LoadingBar));
+        _ = host;
+    }
+}
+
+public class BackStackTests
+{
+    private static GameFixture Started()
+    {
+        var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        return f;
+    }
+
+    [Fact]
+    public void Back_undoes_one_layer_at_a_time_newest_first()
+    {
+        using var f = Started();
+        var gm = GameManager.Instance;
+        var log = new List<string>();
+        void Older() => log.Add("older");
+        void Newer() => log.Add("newer");
+
+        f.Host.Back();
+        f.Host.Step(); // empty stack: nothing happens
+        gm.AddButtonBackAction(Older);
+        gm.AddButtonBackAction(Newer);
+        f.Host.Back();
+        f.Host.Step();
+        f.Host.Back();
+        f.Host.Step();
+        Assert.Equal(new[] { "newer", "older" }, log);
+    }
+
+    [Fact]
+    public void Removing_an_equal_action_removes_one_registration()
+    {
+        using var f = Started();
+        var gm = GameManager.Instance;
+        var runs = 0;
+        var target = new Counter(() => runs++);
+        gm.AddButtonBackAction(target.Run);
+        gm.AddButtonBackAction(target.Run);
+        gm.RemoveButtonBackAction(target.Run); // a fresh delegate for the same method and object
+        Assert.Equal(1, gm.BackActionCount);
+        gm.ExcuteButtonBackAction();
+        gm.ExcuteButtonBackAction();
+        Assert.Equal(1, runs);
+    }
+
+    private sealed class Counter
+    {
+        private readonly Action m_a;
+        public Counter(Action a) => m_a = a;
+        public void Run() => m_a();
+    }
+
+    [Fact]
+    public void A_scene_change_empties_the_stack()
+    {
+        using var f = Started();
+        GameManager.Instance.AddButtonBackAction(() => { });
+        GameManager.Instance.AddButtonBackAction(() => { });
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+        f.Host.Step();
+        Assert.Equal(0, GameManager.Instance.BackActionCount);
+    }
+
+    [Fact]
+    public void Back_in_the_game_scene_leaves_for_the_home_menu()
+    {
+        using var f = Started();
+        GameManager.Instance.PlaySong(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        f.Host.Back();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+    }
+}
+
+public class SongStartTests
+{
+    [Fact]
+    public void Play_song_goes_through_the_loading_scene_and_an_unknown_id_does_nothing()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        GameManager.Instance.PlaySong(424242);
+        f.Host.StepFrames(3);
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+
+        var lives = 0;
+        GameManager.Instance.TakeLife = () => lives++;
+        GameManager.Instance.PlaySong(100001);
+        f.Host.Step();
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+        Assert.Equal(SceneIDs.LoadingScene, SceneHelper.Instance.CurrentSceneSave);
+        Assert.Equal(1, lives);
+        Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
+        Assert.False(GameManager.IsPlayMusic);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
+    }
+
+    [Fact]
+    public void Pressing_play_on_a_home_menu_row_starts_that_song()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        f.TapOnCanvas("Play");
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+        Assert.Equal(GameManager.Instance.StoreData.AllSongs().First().ID, GameManager.CurrentSong!.ID);
+    }
+
+    [Fact]
+    public void A_recorded_track_song_waits_for_its_loading_action_and_shows_failure_with_reload()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        var attempts = 0;
+        GameManager.Instance.LoadSongStreaming = () => attempts++;
+        var song = new Keyfall.Songs.SongDataModel { ID = 5, Name = "Track", IsMP3 = true };
+        GameManager.Instance.PlaySong(song);
+        Assert.True(GameManager.IsPlayMusic);
+        f.Host.StepSeconds(4f);
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene); // waiting for the track
+        Assert.Equal(1, attempts);
+
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed);
+        var ctrl = LoadingSceneController.Current!;
+        Assert.True(ctrl.failurePanel!.activeSelf);
+        ctrl.Reload();
+        Assert.Equal(2, attempts);
+        Assert.False(ctrl.failurePanel.activeSelf);
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 5));
+        // The scene that went away no longer listens.
+        Assert.Equal(0, EventDispatcher.Instance.ListenerCount(EventID.LoadSongSucess));
+    }
+}
+
+public class LoadingOverlayTests
+{
+    [Theory]
+    [InlineData(false, 10f)]
+    [InlineData(true, 30f)]
+    public void Overlay_without_cancel_gives_up_and_runs_the_failure_action(bool keep, float limit)
+    {
+        var host = new HeadlessHost();
+        var overlay = LoadingScreen.Instance;
+        var failed = 0;
+        overlay.OnLoadingScreen(keep);
+        overlay.OnLoadingScreen(null, () => failed++, false);
+        overlay.keepLoading = keep;
+        host.StepSeconds(limit - 0.5f, 0.1f);
+        Assert.True(overlay.isLoading);
+        host.StepSeconds(1f, 0.1f);
+        Assert.False(overlay.isLoading);
+        Assert.Equal(1, failed);
+    }
+
+    [Fact]
+    public void Overlay_with_a_cancel_button_waits_and_its_success_runs_once()
+    {
+        var host = new HeadlessHost();
+        var overlay = LoadingScreen.Instance;
+        overlay.m_btnCancle = new GameObject("cancel");
+        var ok = 0;
+        overlay.OnLoadingScreen(() => ok++, null, true);
+        host.StepSeconds(40f, 0.5f);
+        Assert.True(overlay.isLoading);
+        overlay.OffLoadingScreen(true, true);
+        overlay.OffLoadingScreen(true, true);
+        Assert.Equal(1, ok);
+        Assert.Same(overlay, LoadingScreen.Instance);
+    }
+}
+
+public class LoadingOverlayViewTests
+{
+    [Fact]
+    public void The_overlay_made_on_demand_shows_its_views_and_hides_on_a_scene_load()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        var overlay = LoadingScreen.Instance;
+        Assert.NotNull(overlay.root);
+        Assert.False(overlay.root!.activeSelf);
+        overlay.OnLoadingScreen(false);
+        Assert.True(overlay.root.activeInHierarchy);
+        f.Host.StepSeconds(1f);
+        Assert.StartsWith(Localization.Get("LOADING"), overlay.loadingText!.text);
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+        f.Host.Step();
+        Assert.False(overlay.isLoading);
+        Assert.False(overlay.root.activeSelf);
+    }
+}

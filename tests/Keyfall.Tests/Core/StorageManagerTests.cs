@@ -1,0 +1,206 @@
+using Keyfall.Core;
+using Keyfall.Platform;
+using Keyfall.Tests.Platform;
+
+namespace Keyfall.Tests.Core;
+
+public class StorageManagerTests : IDisposable
+{
+    private readonly TempFolder m_dir = new();
+    private readonly LoopbackServer m_server = new();
+    private readonly PumpedDispatcher m_main = new();
+    private readonly HttpClientService m_http;
+    private readonly SaveFileStore m_saveFiles;
+    private readonly List<(string Name, string Value)> m_analytics = new();
+    private readonly List<string> m_outcome = new();
+    private bool m_network = true;
+    private int m_backToLastScene;
+
+    public StorageManagerTests()
+    {
+        m_http = new HttpClientService(m_main.Dispatch);
+        m_saveFiles = new SaveFileStore(m_dir.Path, "pw");
+    }
+
+    public void Dispose()
+    {
+        m_http.Dispose();
+        m_server.Dispose();
+        m_dir.Dispose();
+    }
+
+    private StorageManager Create(IHttpClient? http = null) => new(m_dir.Path, http ?? m_http, m_saveFiles,
+        (n, v) => m_analytics.Add((n, v)), () => m_network, () => m_backToLastScene++);
+
+    private void Download(StorageManager storage, string file, bool encrypt = false, bool backup = true, List<float>? progress = null) =>
+        storage.DownloadFile(file, encrypt, () => m_outcome.Add("success"), () => m_outcome.Add("failed"),
+            p => progress?.Add(p), backup);
+
+    private bool Finished() => m_outcome.Count > 0;
+
+    [Fact]
+    public void A_plain_download_is_written_as_raw_bytes_with_progress()
+    {
+        var body = Enumerable.Range(0, 40_000).Select(i => (byte)i).ToArray();
+        m_server.RouteSlow("/music/Music2/Song%20One.ogg", body, 8000, TimeSpan.FromMilliseconds(5));
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl + "/music" });
+        var progress = new List<float>();
+
+        Download(storage, "Music2/Song One.ogg", progress: progress);
+        Assert.True(m_main.PumpUntil(Finished));
+
+        Assert.Equal(new[] { "success" }, m_outcome);
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_dir.Path, "Music2", "Song One.ogg")));
+        Assert.NotEmpty(progress);
+        Assert.Empty(m_analytics);
+    }
+
+    [Fact]
+    public void An_enciphered_download_goes_through_the_save_files()
+    {
+        m_server.RouteText("/c/Music2/events.json", "{\"notes\":[1,2]}");
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl + "/c" });
+        Download(storage, "Music2/events.json", encrypt: true);
+        Assert.True(m_main.PumpUntil(Finished));
+        Assert.Equal(new[] { "success" }, m_outcome);
+        Assert.Equal("{\"notes\":[1,2]}", m_saveFiles.Load("Music2/events.json"));
+        Assert.DoesNotContain("notes", File.ReadAllText(Path.Combine(m_dir.Path, "Music2", "events.json")));
+    }
+
+    [Fact]
+    public void An_http_error_moves_to_the_backup_address_without_reporting_failure()
+    {
+        m_server.RouteText("/backup/a.json", "ok");
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl + "/primary", m_server.BaseUrl + "/backup" });
+        Download(storage, "a.json");
+        Assert.True(m_main.PumpUntil(Finished));
+        m_main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
+
+        Assert.Equal(new[] { "success" }, m_outcome);
+        Assert.Equal(new[] { "/primary/a.json", "/backup/a.json" }, m_server.Requests);
+        Assert.Equal(new[]
+        {
+            ("download_file_backup_url_start", m_server.BaseUrl + "/backup"),
+            ("download_file_backup_url_success", m_server.BaseUrl + "/backup"),
+        }, m_analytics);
+    }
+
+    [Fact]
+    public void Failure_is_reported_once_when_no_address_is_left()
+    {
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl + "/a", m_server.BaseUrl + "/b" });
+        Download(storage, "x.json");
+        Assert.True(m_main.PumpUntil(() => m_server.Requests.Count == 2 && Finished()));
+        m_main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { "failed" }, m_outcome);
+    }
+
+    [Fact]
+    public void Without_backup_use_the_first_error_fails()
+    {
+        m_server.RouteText("/b/x.json", "ok");
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl + "/a", m_server.BaseUrl + "/b" });
+        Download(storage, "x.json", backup: false);
+        Assert.True(m_main.PumpUntil(Finished));
+        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Single(m_server.Requests);
+    }
+
+    [Fact]
+    public void A_connection_timeout_tries_the_backup_and_a_plain_timeout_does_not()
+    {
+        var fake = new FakeHttpClient
+        {
+            Responder = (url, req) =>
+            {
+                if (url.Contains("/slowconnect/")) req.Complete(HttpRequestState.ConnectionTimedOut, null, 0, "connect");
+                else if (url.Contains("/hang/")) req.Complete(HttpRequestState.TimedOut, null, 0, "timeout");
+                else req.Complete(HttpRequestState.Success, new byte[] { 42 }, 200, null);
+                return true;
+            },
+        };
+        var storage = Create(fake);
+        storage.SetUp(new List<string> { "http://127.0.0.1:1/slowconnect", "http://127.0.0.1:1/good" });
+        Download(storage, "f.bin");
+        Assert.Equal(new[] { "success" }, m_outcome);
+
+        m_outcome.Clear();
+        storage.SetUp(new List<string> { "http://127.0.0.1:1/hang", "http://127.0.0.1:1/good" });
+        Download(storage, "g.bin");
+        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Equal("http://127.0.0.1:1/hang/g.bin", fake.Urls.Last());
+    }
+
+    [Fact]
+    public void Cancel_aborts_at_the_next_progress_goes_back_and_fails()
+    {
+        m_server.RouteSlow("/c/big.ogg", new byte[200_000], 2000, TimeSpan.FromMilliseconds(20));
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl + "/c", m_server.BaseUrl + "/d" });
+        var progress = new List<float>();
+        Download(storage, "big.ogg", progress: progress);
+        Assert.True(m_main.PumpUntil(() => progress.Count > 0));
+        storage.CancelDownloadFile();
+        Assert.True(m_main.PumpUntil(Finished));
+        m_main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
+
+        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Equal(1, m_backToLastScene);
+        Assert.Contains(("download_file_cancel", "big.ogg"), m_analytics);
+        Assert.Single(m_server.Requests);
+        Assert.False(File.Exists(Path.Combine(m_dir.Path, "big.ogg")));
+    }
+
+    [Fact]
+    public void No_network_fails_at_once()
+    {
+        m_network = false;
+        var storage = Create();
+        storage.SetUp(new List<string> { m_server.BaseUrl });
+        Download(storage, "a.ogg");
+        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Equal(new[] { ("download_file_no_network", "a.ogg") }, m_analytics);
+        Assert.Empty(m_server.Requests);
+    }
+
+    [Theory]
+    [InlineData("../escape.ogg")]
+    [InlineData("Music2/../../escape.ogg")]
+    [InlineData("/tmp/escape.ogg")]
+    [InlineData("Music2\\..\\escape.ogg")]
+    [InlineData("")]
+    public void Names_leaving_the_data_folder_are_refused_without_a_request(string name)
+    {
+        var fake = new FakeHttpClient();
+        var storage = Create(fake);
+        storage.SetUp(new List<string> { "http://127.0.0.1:1/c" });
+        Download(storage, name);
+        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Empty(fake.Requests);
+        Assert.Throws<ArgumentException>(() => storage.SaveFile(name, new byte[] { 1 }, false));
+    }
+
+    [Fact]
+    public void A_download_that_cannot_be_saved_is_a_failure()
+    {
+        Directory.CreateDirectory(Path.Combine(m_dir.Path, "taken.ogg"));
+        var fake = new FakeHttpClient { Responder = (_, r) => { r.Complete(HttpRequestState.Success, new byte[] { 1 }, 200, null); return true; } };
+        var storage = Create(fake);
+        storage.SetUp(new List<string> { "http://127.0.0.1:1/c" });
+        Download(storage, "taken.ogg");
+        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Contains(("download_file_failed", "taken.ogg"), m_analytics);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/content", "Music2/a b.ogg", "http://127.0.0.1:1/content/Music2/a%20b.ogg")]
+    [InlineData("http://127.0.0.1:1/content/", "x?y#z.json", "http://127.0.0.1:1/content/x%3Fy%23z.json")]
+    [InlineData("https://store.example/v0/b/bucket/o/", "Music2/a.ogg", "https://store.example/v0/b/bucket/o/Music2%2Fa.ogg?alt=media")]
+    public void Addresses_are_built_per_base_form(string baseUrl, string file, string expected) =>
+        Assert.Equal(expected, StorageManager.BuildUrl(baseUrl, file));
+}
