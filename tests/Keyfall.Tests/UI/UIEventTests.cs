@@ -98,6 +98,7 @@ public class UIButtonTests
         var rig = new UITestRig();
         var clicks = 0;
         var sounds = 0;
+        var previous = UIButton.ClickSound;
         UIButton.ClickSound = () => sounds++;
         try
         {
@@ -123,7 +124,7 @@ public class UIButtonTests
             rig.Tap(Vector2.Zero);
             Assert.Equal((3, 2), (clicks, sounds));
         }
-        finally { UIButton.ClickSound = null; }
+        finally { UIButton.ClickSound = previous; }
     }
 
     [Fact]
