@@ -77,6 +77,8 @@ public sealed class UIPopUpManager : Component
 
     public static void RegisterTemplate(PopUpTemplate template) => s_templates[template.Name] = template;
 
+    public static void UnregisterTemplate(string name) => s_templates.Remove(name);
+
     public static PopUpTemplate? FindTemplate(string name) => s_templates.GetValueOrDefault(name);
 
     // ---- state ----
