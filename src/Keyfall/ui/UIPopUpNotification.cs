@@ -13,15 +13,49 @@ public class UIPopUpNotification : UIPopUp
     public static readonly PopUpTemplate<UIPopUpNotification> Template =
         new(UIPopUpManager.NOTIFICATION, parent => Build<UIPopUpNotification>(parent, UIPopUpManager.NOTIFICATION));
 
+    // Card layout, from the top: padding, title, gap, text, gap, button, padding.
+    private const float TextTop = 172f;
+    private const float ButtonHeight = 136f;
+    private const float ButtonBottom = 64f;
+    private const float TextGap = 56f;
+    private const int MinLines = 2;
+    private const int MaxLines = 8;
+
     public UIText? title;
     public UIText? description;
+    public UIPanel? card;
     public Action? actionConfirm;
 
     public void SetUp(string titleText, string descriptionText, Action? action)
     {
         if (title is not null) title.text = FormatText(titleText ?? "");
-        if (description is not null) description.text = FormatText(descriptionText ?? "");
+        if (description is not null)
+        {
+            description.text = FormatText(descriptionText ?? "");
+            FitCard(description);
+        }
         actionConfirm = action;
+    }
+
+    /// <summary>Grows or shrinks the card to the text, so a short message has no empty band.</summary>
+    private void FitCard(UIText text)
+    {
+        if (card is null) return;
+        var lines = Math.Clamp(EstimateLines(text.text, text.fontSize, text.rect.width), MinLines, MaxLines);
+        var textHeight = MathF.Ceiling(lines * text.fontSize * 1.35f);
+        text.rect.SetHeight(textHeight);
+        card.image.rect.SetHeight(TextTop + textHeight + TextGap + ButtonHeight + ButtonBottom);
+    }
+
+    /// <summary>Lines a text wraps to, from an average glyph width of the interface font.</summary>
+    internal static int EstimateLines(string text, float fontSize, float width)
+    {
+        if (string.IsNullOrEmpty(text) || width <= 0f) return 1;
+        var perLine = Math.Max(1, (int)(width / (fontSize * 0.46f)));
+        var lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+            lines += Math.Max(1, (paragraph.Length + perLine - 1) / perLine);
+        return lines;
     }
 
     /// <summary>Turns the given text into what is drawn.</summary>
@@ -40,11 +74,12 @@ public class UIPopUpNotification : UIPopUp
     protected static T Build<T>(Transform parent, string name) where T : UIPopUpNotification, new()
     {
         var popup = UIPopUpKit.Root<T>(parent, name);
-        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 640));
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 560));
+        popup.card = card;
         popup.title = UIPopUpKit.Heading(card, "");
-        popup.description = UIPopUpKit.Body(card, "", 172, 250);
-        popup.btnClose = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, 136))
-            .Anchored(Anchor.Bottom).At(0, 64).Named("ButtonOK");
+        popup.description = UIPopUpKit.Body(card, "", TextTop, 104);
+        popup.btnClose = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, ButtonHeight))
+            .Anchored(Anchor.Bottom).At(0, ButtonBottom).Named("ButtonOK");
         return popup;
     }
 }

@@ -125,6 +125,32 @@ public class PopupNotificationTests
         Assert.False(m.isShowNotifi);
     }
 
+    [Fact]
+    public void The_card_fits_its_text_between_the_title_and_the_button()
+    {
+        _ = Rig();
+        var m = UIPopUpManager.Instance;
+        var n = m.ShowNotificationText("Short", "One line.");
+        var shortHeight = n.card!.image.rect.height;
+        AssertLaidOut(n);
+        m.ShowNotificationText("Long", string.Join(" ", Enumerable.Repeat("A message that goes on and on.", 8)));
+        Assert.True(n.card.image.rect.height > shortHeight + 100);
+        AssertLaidOut(n);
+        m.ShowNotificationText("Short", "One line.");
+        Assert.Equal(shortHeight, n.card.image.rect.height);
+
+        static void AssertLaidOut(UIPopUpNotification n)
+        {
+            n.card!.image.rect.GetCanvasRect(out var cardMin, out var cardMax);
+            n.title!.rect.GetCanvasRect(out var titleMin, out var titleMax);
+            n.description!.rect.GetCanvasRect(out var textMin, out var textMax);
+            n.btnClose!.rect.GetCanvasRect(out var okMin, out var okMax);
+            Assert.True(titleMax.Y <= cardMax.Y && titleMin.Y >= textMax.Y, "title above the text");
+            Assert.True(textMin.Y >= okMax.Y, "text above the button");
+            Assert.True(okMin.Y >= cardMin.Y, "button inside the card");
+        }
+    }
+
     [Theory]
     [InlineData("plain text", "plain text")]
     [InlineData("<b>Bold</b> and <i>it</i>", "Bold and it")]
