@@ -87,6 +87,12 @@ public sealed class HeadlessRunPlayer
             if (list[i].IsClickable()) { k = i; break; }
         if (k < 0) return;
         var first = list[k];
+        if (Game.CurrentGameStage == KeyfallGamePlay.GameStage.Continue && first.GetBottomPosition() > PressLine)
+        {
+            // A halted run resumes on any tap; the tile to play is not in reach yet.
+            TapResume();
+            return;
+        }
         if (first.GetBottomPosition() > PressLine) return;
 
         if (FailAt is int failAt && !HasTappedWrong && KeyfallGamePlay.NumTileConsumed >= failAt)
@@ -149,6 +155,16 @@ public sealed class HeadlessRunPlayer
         m_fingerTile[finger] = null;
         m_releaseNext[finger] = true;
         HasTappedWrong = true;
+    }
+
+    private void TapResume()
+    {
+        var finger = FreeFinger();
+        if (finger < 0) return;
+        m_host.PressWorld(finger, new Vector2(0, MainGameBoard.CAMERA_SIZE - 0.01f));
+        m_fingerDown[finger] = true;
+        m_fingerTile[finger] = null;
+        m_releaseNext[finger] = true;
     }
 
     private static void MarkColumns(NoteSimple tile, Span<bool> taken)
