@@ -20,7 +20,11 @@ public class DuetAndBonusTests
         LevelLoader.LevelData = new LevelDataModel { SongData = song };
         TileData Duet() => new()
         {
-            type = TileType.Normal, subType = TileType.Dual, startTime = 0, duration = 0.5f, duetNode = 1,
+            type = TileType.Normal,
+            subType = TileType.Dual,
+            startTime = 0,
+            duration = 0.5f,
+            duetNode = 1,
             notes = new List<NoteData> { new(0, NoteData.DUET_ID, 0.5f, 4, 1f) },
         };
         var tiles = new List<TileData> { Duet(), Duet() };
