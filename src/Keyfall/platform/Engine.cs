@@ -113,12 +113,7 @@ public sealed class Engine
         Time.Begin(now, (float)raw);
         Input.Apply(input);
 
-        if (input.FocusChanged is bool focused && focused != IsFocused)
-        {
-            IsFocused = focused;
-            Broadcast(c => c.OnApplicationFocus(focused));
-            Broadcast(c => c.OnApplicationPause(!focused));
-        }
+        if (input.FocusChanged is bool focused && focused != IsFocused) ChangeFocus(focused);
         if (input.QuitRequested) QuitRequested = true;
 
         Dispatcher.Drain();
@@ -152,6 +147,14 @@ public sealed class Engine
         if (m_compact) Compact();
         EndOfFrame?.Invoke();
         Input.Clear();
+    }
+
+    // Apart from Frame: the handlers' closure would otherwise be made on every frame.
+    private void ChangeFocus(bool focused)
+    {
+        IsFocused = focused;
+        Broadcast(c => c.OnApplicationFocus(focused));
+        Broadcast(c => c.OnApplicationPause(!focused));
     }
 
     private void RunStarts()
