@@ -625,6 +625,30 @@ public sealed class KeyfallGamePlay : Component
         return k < 0 ? null : listNoteActive[k];
     }
 
+    /// <summary>
+    /// Where a column key presses (screen pixels): in that column, at the row to play while the
+    /// run waits for it, else on the start tile; null when the board is gone.
+    /// </summary>
+    public Vector2? KeyPointForColumn(int column)
+    {
+        if (isDestroyed || gameObject.isDestroyed) return null;
+        var engine = gameObject.engine;
+        var scale = BoardScale;
+        var container = poolContainer.transform;
+        float y;
+        var first = FirstClickable();
+        // Any key starts the run.
+        if (CurrentGameStage == GameStage.Initialized && noteStart is { } start && start.gameObject.activeSelf)
+            return engine.Camera.WorldToScreenPoint(new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f), engine.ScreenSize);
+        if (first is not null)
+            y = first.GetBottomPosition() + 0.4f * scale;
+        else return null;
+        var bottom = engine.Camera.position.Y - engine.Camera.orthographicSize;
+        y = Math.Clamp(y, bottom + 0.02f, bottom + 2 * engine.Camera.orthographicSize - 0.02f);
+        var x = container.TransformPoint(new Vector3((Math.Clamp(column, 0, TILE_COLUMN - 1) - 1.5f) * OFFSET_POSITION, 0, 0)).X;
+        return engine.Camera.WorldToScreenPoint(new Vector2(x, y), engine.ScreenSize);
+    }
+
     public void CacheTouchForNote(TouchCover touch, NoteMulti tile) => dicTouch[touch.fingerId] = tile;
 
     public NoteSimple? GetNoteNeedTouch()

@@ -75,6 +75,7 @@ public static class MainGameBoard
         gameGo.SetActive(true);
 
         RegisterPool(engine.Pools, container.transform);
+        engine.ColumnKeyPoint = game.KeyPointForColumn;
         return new GameBoard(game, speed, container, start);
     }
 

@@ -245,3 +245,25 @@ public class TouchAndEndTests
         Assert.Equal(resumes, kit.Track.Calls.Contains("UnPause"));
     }
 }
+
+public class ColumnKeyTests
+{
+    [Fact]
+    public void Column_keys_press_the_start_tile_then_the_row_to_play_in_their_column()
+    {
+        var kit = new BoardKit();
+        kit.Load(BoardKit.Normals(12));
+        var engine = kit.Host.Engine;
+        kit.Host.Press(0, engine.KeyPointForColumn(3));
+        kit.Step();
+        kit.Host.Release(0);
+        kit.Step();
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        var tile = kit.Active[0];
+        kit.ScrollUntilBelow(tile, -1f);
+        kit.Host.Press(1, engine.KeyPointForColumn(tile.indexColumn));
+        kit.Step();
+        Assert.True(tile.GetFinish());
+        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+    }
+}
