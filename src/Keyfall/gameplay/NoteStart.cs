@@ -19,7 +19,7 @@ public sealed class NoteStart : NoteSimple
         var text = new GameObject("Label", transform);
         label = text.AddComponent<TextRenderer>();
         label.text = "START";
-        label.fontSize = 0.95f;
+        label.fontSize = 0.8f;
         label.weight = FontWeight.ExtraBold;
         label.color = Color.white;
         label.sortingOrder = BoardLook.OrderText;
