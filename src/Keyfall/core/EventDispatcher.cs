@@ -100,7 +100,19 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
             _listeners.Remove(eventID);
             return;
         }
-        foreach (var handler in chain.ToArray()) handler(param);
+        // The snapshot is rented: posts happen every scored tile and must not allocate.
+        var count = chain.Count;
+        var snapshot = System.Buffers.ArrayPool<Action<object?>>.Shared.Rent(count);
+        chain.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++) snapshot[i](param);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Action<object?>>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Removes the last registration equal to the handler. The key stays until the next post finds it empty.</summary>
