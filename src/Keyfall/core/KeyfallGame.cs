@@ -63,6 +63,26 @@ public sealed class KeyfallGame : IGameBootstrap
         GameInitializer.Steps.Clear();
         GameInitializer.Steps.AddRange(DefaultSteps(engine));
         GameScenes.Register(engine);
+        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart);
+    }
+
+    private static void StartSongWhenHome(Engine engine, int songId, bool listen)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex != SceneIDs.MainGame) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (listen) Timing.RunCoroutine(ListenWhenReady());
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady()
+    {
+        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        yield return new WaitForSeconds(0.5f);
+        Gameplay.KeyfallGamePlay.Instance?.StartListening();
     }
 
     public Engine Engine => m_engine;
