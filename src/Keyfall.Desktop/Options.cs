@@ -14,6 +14,8 @@ public sealed class Options
     public int? PlaySong { get; set; }
     /// <summary>Let the board play the song by itself.</summary>
     public bool Listen { get; set; }
+    /// <summary>A scripted player plays the song (a demo).</summary>
+    public bool AutoPlay { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -55,6 +57,7 @@ public sealed class Options
                     o.PlaySong = id;
                     break;
                 case "--listen": o.Listen = true; break;
+                case "--autoplay": o.AutoPlay = true; break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -64,7 +67,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen]]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay]]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -23,6 +23,7 @@ public static class Program
             AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
             PlaySongOnStart = options.PlaySong,
             ListenOnStart = options.Listen,
+            AutoPlayOnStart = options.AutoPlay,
         }));
     }
 }

@@ -19,7 +19,7 @@ public sealed class HeadlessRunPlayer
 
     public bool HasTappedWrong { get; private set; }
 
-    private readonly HeadlessHost m_host;
+    private readonly IFingerDriver m_host;
     private readonly GameBoard m_board;
     private readonly NoteSimple?[] m_fingerTile = new NoteSimple?[MAX_FINGERS];
     private readonly bool[] m_fingerDown = new bool[MAX_FINGERS];
@@ -27,7 +27,7 @@ public sealed class HeadlessRunPlayer
     private readonly bool[] m_liftedNow = new bool[MAX_FINGERS];
     private const int MAX_FINGERS = 8;
 
-    public HeadlessRunPlayer(HeadlessHost host, GameBoard board)
+    public HeadlessRunPlayer(IFingerDriver host, GameBoard board)
     {
         m_host = host;
         m_board = board;
@@ -64,6 +64,13 @@ public sealed class HeadlessRunPlayer
     /// <summary>Decides this frame's touches and steps one frame.</summary>
     public void Frame(float dt = 1f / 60f)
     {
+        Decide(dt);
+        m_host.Step(dt);
+    }
+
+    /// <summary>Decides the touches of the next frame without stepping it (the window steps itself).</summary>
+    public void Decide(float dt = 1f / 60f)
+    {
         Array.Clear(m_liftedNow);
         for (var f = 1; f < MAX_FINGERS; f++)
         {
@@ -75,11 +82,10 @@ public sealed class HeadlessRunPlayer
             if (done) Lift(f);
         }
 
-        if (Game.CurrentGameStage is KeyfallGamePlay.GameStage.Playing or KeyfallGamePlay.GameStage.Continue) Decide();
-        m_host.Step(dt);
+        if (Game.CurrentGameStage is KeyfallGamePlay.GameStage.Playing or KeyfallGamePlay.GameStage.Continue) DecidePress();
     }
 
-    private void Decide()
+    private void DecidePress()
     {
         var list = Game.listNoteActive;
         var k = -1;

@@ -42,6 +42,9 @@ public static class MainGameBoard
     public const float BOARD_SCALE = 0.375f;
     public const int START_COLUMN = 1;
 
+    /// <summary>The board built last (the one of the running game scene).</summary>
+    public static GameBoard? Current { get; private set; }
+
     public static GameBoard Build(Scene scene, RunContext context, TileTheme? theme = null)
     {
         var engine = Engine.Require;
@@ -76,7 +79,7 @@ public static class MainGameBoard
 
         RegisterPool(engine.Pools, container.transform);
         engine.ColumnKeyPoint = game.KeyPointForColumn;
-        return new GameBoard(game, speed, container, start);
+        return Current = new GameBoard(game, speed, container, start);
     }
 
     private static void BuildBackdrop()

@@ -86,3 +86,19 @@ public class GameSceneFlowTests
         Assert.NotEqual(KeyfallGamePlay.GameStage.Initialized, KeyfallGamePlay.Instance!.CurrentGameStage);
     }
 }
+
+public class DemoPlayerTests
+{
+    [Fact]
+    public void The_demo_player_plays_the_started_song_through_the_touch_path()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        f.Start(playSong: 100001, autoplay: true);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
+        var reached = f.Host.StepUntil(() => KeyfallGamePlay.NumTileConsumed >= 20, 60 * 60);
+        Assert.True(reached);
+        Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.True(CounterGame.GetValue(KeyCounter.Score) >= 20);
+    }
+}
