@@ -38,11 +38,18 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
     {
         Host = new HeadlessHost(Data.Path);
         UIPopupGameTerm.OpenUrl = Opened.Add;
-        Game = KeyfallGame.Create(Host.Engine, new GameHostServices { RegionCheck = Region, Http = FakeHttpClient.Serving(new()), FileLog = false });
+        Game = KeyfallGame.Create(Host.Engine, new GameHostServices
+        {
+            RegionCheck = Region,
+            Http = FakeHttpClient.Serving(new()),
+            FileLog = false,
+            PlaySongOnStart = playSong,
+            AutoPlayOnStart = autoplay,
+        });
         // The real consent card, counted.
         GameInitializer.MakeConsentPopup = parent =>
         {
