@@ -1,4 +1,6 @@
+using System.Numerics;
 using Keyfall.Core;
+using Keyfall.Gameplay;
 using Keyfall.Platform;
 using Keyfall.Tests.Core;
 using Keyfall.UI;
@@ -66,6 +68,33 @@ public class PopupGameFlowTests
         Assert.Equal(SceneIDs.MainGame, f.Scene);
         f.Host.Back();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+    }
+
+    [Fact]
+    public void The_start_tile_waits_while_a_notification_is_open()
+    {
+        using var f = AtHome();
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        var game = KeyfallGamePlay.Instance!;
+        var n = UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
+        f.Host.StepSeconds(0.5f);
+        PressStart(f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Initialized, game.CurrentGameStage);
+        n.ClosePopUp();
+        PressStart(f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
+    }
+
+    private static void PressStart(GameFixture f)
+    {
+        var start = f.Host.Engine.FindObjectOfType<NoteStart>()!;
+        var scale = start.transform.lossyScale.Y;
+        f.Host.PressWorld(0, new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        f.Host.Step();
+        f.Host.Release(0);
+        f.Host.Step();
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public static class MainGameSceneView
             Sound = SoundManager.Instance,
             Screen = hud,
             ClearBackStack = gm.ClearButtonBackAction,
+            IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
         };
         var board = MainGameBoard.Build(scene, context);
         hud.Board = board;
