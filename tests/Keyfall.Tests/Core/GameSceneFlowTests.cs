@@ -82,8 +82,11 @@ public class GameSceneFlowTests
         GameManager.Instance.PlaySong(new Keyfall.Songs.SongDataModel { ID = 987654, Name = "Missing", TilePerSecond = new float[] { 2, 2, 2, 2, 2, 2, 2 } });
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         f.Host.Step();
-        Assert.True(RunHud.Current!.EndShowing);
+        Assert.True(UIPopUpManager.IsShowingNotification);
         Assert.NotEqual(KeyfallGamePlay.GameStage.Initialized, KeyfallGamePlay.Instance!.CurrentGameStage);
+        f.Host.StepSeconds(0.5f);
+        f.Host.Back(); // closing the notice goes back to the menu
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
     }
 }
 

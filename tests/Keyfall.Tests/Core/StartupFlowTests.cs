@@ -273,10 +273,11 @@ public class BackStackTests
         var gm = GameManager.Instance;
         var runs = 0;
         var target = new Counter(() => runs++);
+        var baseline = gm.BackActionCount;
         gm.AddButtonBackAction(target.Run);
         gm.AddButtonBackAction(target.Run);
         gm.RemoveButtonBackAction(target.Run); // a fresh delegate for the same method and object
-        Assert.Equal(1, gm.BackActionCount);
+        Assert.Equal(baseline + 1, gm.BackActionCount);
         gm.ExcuteButtonBackAction();
         gm.ExcuteButtonBackAction();
         Assert.Equal(1, runs);

@@ -45,9 +45,10 @@ public class PopupGameFlowTests
         using var f = AtHome();
         var template = new CountingTemplate("Shop");
         var home = UIPopUpManager.Instance;
+        var baseline = GameManager.Instance.BackActionCount; // the home menu's own back action
         var shop = home.CreatePopUp(template.Template, PopUpAppearType.ScaleSmallToBig);
         home.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
-        Assert.Equal(2, GameManager.Instance.BackActionCount);
+        Assert.Equal(baseline + 2, GameManager.Instance.BackActionCount);
 
         GameManager.Instance.PlaySong(GameConfig.FIRST_SONG_ID_PLAY);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
@@ -102,6 +103,7 @@ public class PopupGameFlowTests
     {
         using var f = AtHome();
         var m = UIPopUpManager.Instance;
+        var baseline = GameManager.Instance.BackActionCount;
         var quit = m.CreatePopupQuitGame();
         Assert.IsType<UIPopUpQuitGame>(quit);
         Assert.Equal(UIPopUpManager.QUIT_GAME, quit!.gameObject.name);
@@ -109,10 +111,29 @@ public class PopupGameFlowTests
         f.TapOnCanvas("ButtonStay");
         Assert.False(quit.isShown);
         Assert.False(f.Host.Engine.QuitRequested);
-        Assert.Equal(0, GameManager.Instance.BackActionCount);
+        Assert.Equal(baseline, GameManager.Instance.BackActionCount);
 
         Assert.Same(quit, m.CreatePopupQuitGame());
         f.Host.StepSeconds(0.5f);
+        f.TapOnCanvas("ButtonQuit");
+        Assert.True(f.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_on_the_home_menu_asks_before_quitting_and_asks_again_after_not_now()
+    {
+        using var f = AtHome();
+        f.Host.Back();
+        f.Host.StepSeconds(0.5f);
+        var quit = UIPopUpManager.Instance.popups.OfType<UIPopUpQuitGame>().Single();
+        Assert.True(quit.isShown);
+        f.Host.Back(); // back closes the question itself
+        f.Host.StepSeconds(0.5f);
+        Assert.False(quit.isShown);
+        Assert.False(f.Host.Engine.QuitRequested);
+        f.Host.Back();
+        f.Host.StepSeconds(0.5f);
+        Assert.True(quit.isShown);
         f.TapOnCanvas("ButtonQuit");
         Assert.True(f.Host.Engine.QuitRequested);
     }

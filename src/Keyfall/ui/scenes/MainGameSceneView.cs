@@ -59,7 +59,7 @@ public static class MainGameSceneView
         {
             // A song that cannot be played is a failure the player sees, never a silent other song.
             Log.Warn("Run not started: " + why);
-            RunHud.Current?.ShowMessage(Localization.Get("PLAY_FAILED"), Localization.Get("LOAD_SONG_FAILED"));
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "LOAD_SONG_FAILED", Leave);
         }
 
         private void Leave() => SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
