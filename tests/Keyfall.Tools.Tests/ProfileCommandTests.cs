@@ -57,11 +57,28 @@ public sealed class ProfileCommandTests : IDisposable
     [InlineData("show", "--bogus", "x")]
     public void Bad_usage_is_refused(params string[] args) => Assert.Equal(2, Run(args).Code);
 
-    [Fact]
-    public void Stress_writes_self_checking_versions_through_the_game_save_path()
+    private ProcessStartInfo StressProcess(params string[] extra)
     {
-        var (code, output, err) = Run("stress", "--data-dir", m_dir, "--count", "25");
-        Assert.True(code == 0, err);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(ProfileCommand).Assembly.Location);
+        foreach (var a in new[] { "profile", "stress", "--data-dir", m_dir }.Concat(extra)) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    [Fact]
+    public async Task Stress_writes_self_checking_versions_through_the_game_save_path()
+    {
+        // Its own process: the writer runs an engine, and engines are process-wide.
+        using var process = Process.Start(StressProcess("--count", "25"))!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        var err = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, err);
         Assert.Equal(Enumerable.Range(1, 25).Select(i => i.ToString()), output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var stored = UserDataModel.FromJson(ProfileCommand.OpenSaves(m_dir).Load(UserDataStore.KEY), 15);
         Assert.Equal(25, ProfileCommand.VersionOf(stored));
@@ -77,20 +94,12 @@ public sealed class ProfileCommandTests : IDisposable
     [Fact]
     public async Task A_profile_written_thousands_of_times_survives_kills_at_random_points()
     {
-        var dll = typeof(ProfileCommand).Assembly.Location;
         var rng = new Random(20260301);
         var totalWrites = 0;
         var kills = 0;
         for (var round = 0; round < 30 && (round < 12 || totalWrites < 3000); round++)
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "profile", "stress", "--data-dir", m_dir }) psi.ArgumentList.Add(a);
+            var psi = StressProcess();
             using var process = Process.Start(psi)!;
             var lastDone = -1;
             var first = new TaskCompletionSource();
