@@ -1,6 +1,7 @@
 using System.Collections;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Gameplay;
 using Keyfall.Platform;
 using Keyfall.Songs;
 
@@ -10,7 +11,7 @@ namespace Keyfall.Progress;
 /// Owns the player's profile: every change is saved on the device at once (the whole JSON text
 /// under "user_data"), balance changes post their events, and rewards go through the counted adds.
 /// </summary>
-public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSongs
+public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSongs, IHighScoreStore
 {
     public const int MaxLocalAvatarIndex = 10;
     public const int COIN_COUNT_STEPS = 30;
@@ -108,6 +109,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         InitializeUserData();
         // The catalogue's song cards ask this profile from now on.
         SongOwnership.Current = Songs;
+        HighScoreManager.Store = this;
         if (!m_subscribed)
         {
             m_subscribed = true;
@@ -688,6 +690,12 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     }
 
     void IProfileSongs.LogUnlockSong() => Achievements?.LogAchievement(ProfileAchievements.UNLOCK_SONG, 1, true);
+
+    IReadOnlyList<ISongHighScore> IHighScoreStore.listHightScore => m_profile.listHightScore;
+
+    IDictionary<string, int> IHighScoreStore.HighScoreMiniGame => m_profile.HighScoreMiniGame;
+
+    void IHighScoreStore.Save() => Changed();
 
     /// <summary>Stores the best result of the song being played (the entry of the current song, or the entry's own name).</summary>
     public void UpdateSongScore(SongItemModel song)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Keyfall.Gameplay;
 
 namespace Keyfall.Progress;
 
@@ -108,7 +109,7 @@ public sealed class UserDataModel
 }
 
 /// <summary>The best result of one song, keyed by the song's name.</summary>
-public sealed class SongItemModel
+public sealed class SongItemModel : ISongHighScore
 {
     public string itemName { get; set; } = "";
     public int highestScore { get; set; }

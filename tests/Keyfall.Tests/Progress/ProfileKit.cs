@@ -69,6 +69,7 @@ public sealed class ProfileKit : IDisposable
     public readonly List<EventID> Events = new();
     public string? Password;
     private readonly Keyfall.Songs.SongOwnership m_songRulesBefore = Keyfall.Songs.SongOwnership.Current;
+    private readonly Keyfall.Gameplay.IHighScoreStore? m_scoresBefore = Keyfall.Gameplay.HighScoreManager.Store;
 
     public ProfileKit(string? password = null, TempFolder? data = null)
     {
@@ -164,6 +165,7 @@ public sealed class ProfileKit : IDisposable
     public void Dispose()
     {
         Keyfall.Songs.SongOwnership.Current = m_songRulesBefore;
+        Keyfall.Gameplay.HighScoreManager.Store = m_scoresBefore;
         if (m_ownsData) Data.Dispose();
     }
 }

@@ -273,6 +273,21 @@ public class ProfileTests
     }
 
     [Fact]
+    public void Best_results_are_read_from_the_profile()
+    {
+        using var k = new ProfileKit();
+        k.Start(initialize: false);
+        k.WriteStored("{\"listHightScore\":[{\"itemName\":\"A\",\"highestScore\":50,\"highestStar\":3,\"highestCrown\":1},{\"itemName\":\"B\",\"highestScore\":9,\"highestStar\":1,\"highestCrown\":0}]}");
+        k.Profile.Initialize();
+        Assert.Equal((4, 1), (Keyfall.Gameplay.HighScoreManager.GetTotalStar(), Keyfall.Gameplay.HighScoreManager.GetTotalCrown()));
+        Assert.Equal(50, Keyfall.Gameplay.HighScoreManager.GetHighScore("A", Keyfall.Gameplay.ScoreType.Score));
+        var saves = k.Profile.SaveCount;
+        Assert.True(Keyfall.Gameplay.HighScoreManager.SaveNewHighScore("mini", 7));
+        Assert.Equal(saves + 1, k.Profile.SaveCount);
+        Assert.Equal(7, k.Profile.HighScoreMiniGame["mini"]);
+    }
+
+    [Fact]
     public void The_profile_is_pushed_at_start_up_once_and_only_when_signed_in()
     {
         using var k = new ProfileKit();
