@@ -104,8 +104,6 @@ public sealed class UserDataModel
         HighScoreMiniGame ??= new();
         return this;
     }
-
-    public UserDataModel Clone() => FromJson(ToJson(), life) ?? new UserDataModel();
 }
 
 /// <summary>The best result of one song, keyed by the song's name.</summary>
