@@ -24,4 +24,20 @@ public sealed class AdsController : SingletonMono<AdsController>
     public bool IsRewardedVideoAvailable => false;
 
     public bool IsInterstitialAvailable => false;
+
+    /// <summary>Is a rewarded advert ready to be shown?</summary>
+    public bool HasVideoRewawrded() => IsRewardedVideoAvailable;
+
+    /// <summary>
+    /// Shows a rewarded advert: <paramref name="success"/> when watched to the end, <paramref name="closed"/>
+    /// when closed early, <paramref name="notShown"/> when none could be shown (always, here).
+    /// </summary>
+    public void ViewRewardedVideo(Action? success, Action? closed, int placement, Action? notShown)
+    {
+        Log.Info("AdsController: no rewarded advert to show (placement " + placement + ")");
+        notShown?.Invoke();
+    }
+
+    /// <summary>Shows an interstitial when one is ready; true when it was shown.</summary>
+    public bool ShowInterstitial() => IsInterstitialAvailable;
 }

@@ -16,7 +16,8 @@ public class GameSceneFlowTests
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameManager.Instance.PlaySong(songId);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
-        f.Host.Step();
+        // The scene waits up to two seconds for an advert before the run can start.
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
         return f;
     }
 
@@ -62,15 +63,14 @@ public class GameSceneFlowTests
     }
 
     [Fact]
-    public void A_missed_tile_ends_the_run_and_the_end_card_replays_the_song()
+    public void A_missed_tile_ends_the_run_and_the_offer_to_continue_opens()
     {
         using var f = InGame(100001);
+        // Past the first run's tip: the first tile has been hit.
+        KeyfallGamePlay.IsTutorialFirstGame = false;
         TapStart(f);
-        Assert.True(f.Host.StepUntil(() => RunHud.Current!.EndShowing, 60 * 20));
+        Assert.True(f.Host.StepUntil(() => UIPopUpManager.Instance.popups.OfType<UIPopUpContinue>().Any(p => p.isShown), 60 * 20));
         Assert.Equal(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
-        f.TapOnCanvas("Replay");
-        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
-        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
     }
 
     [Fact]

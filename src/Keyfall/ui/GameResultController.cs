@@ -1,0 +1,435 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Keyfall.Ads;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Progress;
+using Keyfall.Songs;
+
+namespace Keyfall.UI;
+
+/// <summary>
+/// The result screen after a single-player run: counts the score up, shows the stars or crowns,
+/// stores the song's best result, pays experience and coins, and offers the next song, a replay or home.
+/// </summary>
+public sealed class GameResultController : Component
+{
+    public const float FLY_TIME = 0.8f;
+    public const float FREE_GIFT_INTERVAL = 120f;
+    public const string TB_TUTORIAL_ACTION = "TB_TUTORIAL_ACTION";
+
+    public static GameResultController? Instance { get; private set; }
+    /// <summary>Results shown since the last free-gift offer.</summary>
+    public static int CountGamePlayed;
+    /// <summary>When the last free gift was offered, in seconds since the app started.</summary>
+    public static float TimeLastFreeGift;
+
+    public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
+    public FXEndGame? fxStar, fxCrown;
+    public UIButton? btnHome, btnMain, btnOther;
+    public UIRect? songCard, rewardPanel;
+    public UIText? txtSongCardName, txtSongCardAuthor;
+    public ResultResourceBar? resourceBar;
+
+    public int expAdded, coinAdded;
+    public bool isShowingBonus;
+    public SongDataModel? m_nextSong;
+    public bool isShowAds;
+    public bool IsPresentationDone { get; private set; }
+    public bool IsStarted { get; private set; }
+    public bool IsLevelUpOpened { get; private set; }
+    public int ShownScore { get; private set; }
+
+    // The run's figures, read before anything else can clear them.
+    public int RunScore { get; private set; }
+    public int RunStars { get; private set; }
+    public int RunCrowns { get; private set; }
+    public int RunTiles { get; private set; }
+    public int RunGifts { get; private set; }
+
+    private SongDataModel? m_cardSong;
+    private Vector2 m_homeAt, m_mainAt, m_otherAt, m_cardAt;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        RunScore = CounterGame.GetValue(KeyCounter.Score);
+        RunStars = CounterGame.GetValue(KeyCounter.Star);
+        RunCrowns = CounterGame.GetValue(KeyCounter.Crown);
+        RunGifts = CounterGame.GetValue(KeyCounter.Gift);
+        RunTiles = KeyfallGamePlay.NumTileConsumed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (ProfileManager.HasInstance && ProfileManager.Instance.BalanceDisplay == resourceBar) ProfileManager.Instance.BalanceDisplay = null;
+    }
+
+    protected internal override void Start()
+    {
+        isShowAds = AdsController.Instance.ShowInterstitial();
+        SetUpButtons();
+        if (RunGifts > 0) OpenBonus();
+        StartCoroutine(Presentation());
+        IsStarted = true;
+    }
+
+    private bool EarnedMuch => RunStars > 2 || RunCrowns >= 1;
+
+    private void SetUpButtons()
+    {
+        m_nextSong = GameManager.Instance.StoreData.GetSongNextSong();
+        if (btnMain?.label is { } main) main.text = Localization.Get(EarnedMuch ? "NEXT_SONG" : "REPLAY");
+        if (btnOther?.label is { } other) other.text = Localization.Get(EarnedMuch ? "REPLAY" : "NEXT_SONG");
+        // The next-song button looks locked when that song cannot be played yet.
+        var otherIsNext = !EarnedMuch;
+        var mainIsNext = EarnedMuch;
+        if (btnOther is not null && otherIsNext && !IsNextSongAvailble()) btnOther.normalColor = Color.white.WithAlpha(0.06f);
+        if (btnMain is not null && mainIsNext && !IsNextSongAvailble()) btnMain.normalColor = UIStyle.AccentDark.WithAlpha(0.6f);
+    }
+
+    private void OpenBonus()
+    {
+        isShowingBonus = true;
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpBonus.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);
+        popup.SetUp(RunGifts);
+        popup.onClosed = () => isShowingBonus = false;
+    }
+
+    public bool IsNextSongAvailble()
+    {
+        if (m_nextSong is null) return false;
+        if (GameManager.RemoteConfigData.IsVersionSongAds) return ProfileManager.Instance.IsOwnSong(m_nextSong);
+        return ProfileManager.Instance.Level >= m_nextSong.Price.Value;
+    }
+
+    // ---- presentation ----
+
+    private IEnumerator Presentation()
+    {
+        var cards = GameManager.Instance.StoreData.GetRandomSongResult(1);
+        m_cardSong = cards.Count > 0 ? cards[0] : null;
+        if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
+        if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
+        songCard?.gameObject.SetActive(m_cardSong is not null);
+        m_homeAt = Shift(btnHome?.rect, -1000);
+        m_mainAt = Shift(btnMain?.rect, -1000);
+        m_otherAt = Shift(btnOther?.rect, -1000);
+        m_cardAt = Shift(songCard, -300);
+        if (rewardPanel is not null) rewardPanel.transform.localScale = new Vector3(0, 0, 1);
+        if (txtNewBest is not null) txtNewBest.gameObject.SetActive(false);
+        if (txtBestScore is not null) txtBestScore.text = "";
+        if (txtSongName is not null)
+            txtSongName.text = GameManager.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameManager.CurrentSong?.Name ?? "";
+
+        while (isShowingBonus) yield return null;
+
+        var target = RunScore;
+        var step = (int)(target / 40.0);
+        if (step == 0) step = 1;
+        ShownScore = 0;
+        ShowScore(0);
+        while (ShownScore < target)
+        {
+            yield return null;
+            ShownScore = Math.Min(ShownScore + step, target);
+            ShowScore(ShownScore);
+        }
+
+        var fx = RunCrowns > 0 ? fxCrown : fxStar;
+        (RunCrowns > 0 ? fxStar : fxCrown)?.gameObject.SetActive(false);
+        if (fx is not null)
+        {
+            fx.gameObject.SetActive(true);
+            fx.SetEffect(RunCrowns > 0 ? RunCrowns : RunStars);
+            while (!fx.IsCompleted) yield return null;
+        }
+
+        StoreBestResult();
+        rewardPanel?.transform.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+        yield return new WaitForSeconds(0.5f);
+
+        PayRewards();
+        yield return new WaitForSeconds(0.25f);
+
+        MoveUp(btnHome?.rect, m_homeAt, 0f);
+        MoveUp(btnMain?.rect, m_mainAt, 0.1f);
+        MoveUp(btnOther?.rect, m_otherAt, 0.2f);
+        yield return new WaitForSeconds(0.5f);
+
+        if (songCard is not null) songCard.DOAnchorPos(m_cardAt, 0.5f).SetEase(Ease.OutCubic);
+        yield return new WaitForSeconds(0.5f);
+
+        if (!IsLevelUpOpened) ConsiderFreeGift();
+        GameManager.Instance.AddButtonBackAction(OnHomeButton);
+        IsPresentationDone = true;
+    }
+
+    private static string UploadedSongName() => GameManager.CurrentSong?.Name ?? "";
+
+    private void ShowScore(int value)
+    {
+        if (txtScore is not null) txtScore.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static Vector2 Shift(UIRect? r, float dy)
+    {
+        if (r is null) return Vector2.Zero;
+        var at = r.anchoredPosition;
+        r.anchoredPosition = at + new Vector2(0, dy);
+        return at;
+    }
+
+    private static void MoveUp(UIRect? r, Vector2 to, float delay)
+    {
+        r?.DOAnchorPos(to, 1f).SetEase(Ease.InOutBack).SetDelay(delay);
+    }
+
+    /// <summary>Keeps the song's best score, stars and crowns in the profile.</summary>
+    public void StoreBestResult()
+    {
+        if (GameManager.PlayMode == PlayMode.SongUpload)
+        {
+            txtNewBest?.gameObject.SetActive(false);
+            return;
+        }
+        var song = GameManager.CurrentSong;
+        if (song is null) return;
+        var profile = ProfileManager.Instance;
+        var existing = profile.Profile.listHightScore.Find(e => e.itemName == song.Name);
+        SongItemModel entry;
+        if (existing is null)
+        {
+            ShowNewBest();
+            entry = new SongItemModel(song.Name, RunScore, RunStars, RunCrowns);
+        }
+        else
+        {
+            entry = new SongItemModel(existing.itemName, existing.highestScore, existing.highestStar, existing.highestCrown);
+            if (entry.highestScore < RunScore)
+            {
+                ShowNewBest();
+                entry.highestScore = RunScore;
+            }
+            else
+            {
+                if (txtBestScore is not null)
+                    txtBestScore.text = string.Format(CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), entry.highestScore);
+                txtNewBest?.gameObject.SetActive(false);
+            }
+            entry.highestStar = Math.Max(entry.highestStar, RunStars);
+            entry.highestCrown = Math.Max(entry.highestCrown, RunCrowns);
+        }
+        profile.UpdateSongScore(entry);
+    }
+
+    private void ShowNewBest()
+    {
+        if (txtNewBest is not null)
+        {
+            txtNewBest.text = Localization.Get("NEW_BEST_SCORE");
+            txtNewBest.gameObject.SetActive(true);
+            txtNewBest.transform.localScale = new Vector3(0, 0, 1);
+            txtNewBest.transform.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+        }
+        if (Audio.SoundManager.IsInitialize) Audio.SoundManager.Instance.PlaySound(Audio.SoundManager.NEW_BEST);
+    }
+
+    /// <summary>
+    /// Experience (the tiles completed) and coins (score div 10). Both are paid at once, so leaving
+    /// the screen while their symbols fly loses nothing; the level-up popup waits for the flight.
+    /// </summary>
+    public void PayRewards()
+    {
+        expAdded = RunTiles;
+        coinAdded = RunScore / 10;
+        if (txtExpAdded is not null) txtExpAdded.text = "+" + expAdded.ToString(CultureInfo.InvariantCulture) + " XP";
+        if (txtCoinAdded is not null) txtCoinAdded.text = "+" + coinAdded.ToString(CultureInfo.InvariantCulture);
+        var profile = ProfileManager.Instance;
+        var levelUp = profile.ExpAdd(expAdded);
+        profile.AddCoin(coinAdded);
+        resourceBar?.Fly(IconKind.Star, txtExpAdded, resourceBar.levelIcon);
+        resourceBar?.Fly(IconKind.Coin, txtCoinAdded, resourceBar.coinIcon);
+        if (levelUp)
+        {
+            IsLevelUpOpened = true;
+            StartCoroutine(OpenLevelUp());
+        }
+    }
+
+    private IEnumerator OpenLevelUp()
+    {
+        yield return new WaitForSeconds(FLY_TIME);
+        while (isShowingBonus) yield return null;
+        UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.None, 0.4f);
+    }
+
+    private void ConsiderFreeGift()
+    {
+        CountGamePlayed++;
+        if (!AdsController.Instance.HasVideoRewawrded() || isShowAds) return;
+        var now = gameObject.engine.Time.realtimeSinceStartup;
+        if (CountGamePlayed <= 2 && now - TimeLastFreeGift < FREE_GIFT_INTERVAL) return;
+        CountGamePlayed = 0;
+        TimeLastFreeGift = now;
+        UIPopUpManager.Instance.CreatePopUp(UIPopUpFreeGiftGameResult.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);
+    }
+
+    // ---- buttons ----
+
+    public void OnButtonMainFunction()
+    {
+        if (EarnedMuch) NextSong();
+        else ReplayGame();
+    }
+
+    public void OnButtonAnotherFunction()
+    {
+        if (EarnedMuch) ReplayGame();
+        else NextSong();
+    }
+
+    public void NextSong()
+    {
+        UIButton.ClickSound?.Invoke();
+        Log.Info("Next song!");
+        if (!IsNextSongAvailble() || m_nextSong is null)
+        {
+            UIPopUpManager.Instance.ShowNotificationText("Can't Play Song!", "You must upgrade level to play more song!");
+            return;
+        }
+        // The next song costs a life as a replay does: none left, the lives popup instead of a run.
+        if (!LifeManager.Instance.CanPlaySong())
+        {
+            OpenLives();
+            return;
+        }
+        GameManager.Instance.PlaySong(m_nextSong);
+        FirstActionReport("Next Song");
+    }
+
+    public void ReplayGame()
+    {
+        UIButton.ClickSound?.Invoke();
+        FirstActionReport("Replay");
+        Replay();
+    }
+
+    public void OnRetryButton()
+    {
+        UIButton.ClickSound?.Invoke();
+        Replay();
+    }
+
+    private void Replay()
+    {
+        if (!LifeManager.Instance.CanPlaySong())
+        {
+            OpenLives();
+            return;
+        }
+        var song = GameManager.CurrentSong;
+        if (GameManager.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
+        else
+        {
+            GameAnalyser.Instance.LogEvent("play_song", "song_name", song?.Name ?? "");
+            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+        }
+        ProfileManager.Instance.Life -= 1;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameManager.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
+    }
+
+    private static void OpenLives() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);
+
+    public void OnHomeButton()
+    {
+        UIButton.ClickSound?.Invoke();
+        FirstActionReport("Go Home");
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome);
+    }
+
+    /// <summary>Plays the suggested song of the card (a song card asks for a life first).</summary>
+    public void OnSongCardPlay()
+    {
+        if (m_cardSong is null) return;
+        if (!LifeManager.Instance.CanPlaySong())
+        {
+            OpenLives();
+            return;
+        }
+        GameManager.Instance.PlaySong(m_cardSong);
+    }
+
+    private static void FirstActionReport(string value)
+    {
+        if (PlayerPrefs.GetInt(TB_TUTORIAL_ACTION, 0) != 0) return;
+        GameAnalyser.Instance.LogEvent("tutorial_action", value);
+        PlayerPrefs.SetInt(TB_TUTORIAL_ACTION, 1);
+    }
+}
+
+/// <summary>The result screen's balances: level, coins and diamonds, counting as rewards come in.</summary>
+public sealed class ResultResourceBar : Component, IBalanceDisplay
+{
+    public UIText? txtLevel, txtCoin, txtDiamond;
+    public UIRect? levelIcon, coinIcon, diamondIcon;
+    public UIProgressBar? expBar;
+    private UIRect? m_canvas;
+    private Action<object?>? m_onChanged;
+
+    public void Init(UIRect canvas) => m_canvas = canvas;
+
+    protected override void OnEnable()
+    {
+        m_onChanged ??= _ => Refresh();
+        EventDispatcher.Instance.RegisterListener(EventID.ExpChanged, m_onChanged);
+        EventDispatcher.Instance.RegisterListener(EventID.LevelChanged, m_onChanged);
+        ProfileManager.Instance.BalanceDisplay = this;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        EventDispatcher.Instance.RemoveListener(EventID.ExpChanged, m_onChanged!);
+        EventDispatcher.Instance.RemoveListener(EventID.LevelChanged, m_onChanged!);
+    }
+
+    private void Refresh()
+    {
+        var p = ProfileManager.Instance;
+        if (txtLevel is not null) txtLevel.text = p.Level.ToString(CultureInfo.InvariantCulture);
+        if (expBar is not null) expBar.value = p.LevelProgress;
+        ShowCoin(p.ShownCoin);
+        ShowDiamond(p.ShownDiamond);
+    }
+
+    public void ShowCoin(int value)
+    {
+        if (txtCoin is not null) txtCoin.text = value.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    public void ShowDiamond(int value)
+    {
+        if (txtDiamond is not null) txtDiamond.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A symbol flies from a text to an icon of the bar (the amount was already added).</summary>
+    public void Fly(IconKind kind, UIText? from, UIRect? to)
+    {
+        if (from is null || to is null || m_canvas is null) return;
+        var icon = UIBuilder.Icon(m_canvas, kind, 72);
+        var start = from.transform.position;
+        var end = to.transform.position;
+        icon.rect.anchoredPosition = new Vector2(start.X, start.Y);
+        icon.rect.DOAnchorPos(new Vector2(end.X, end.Y), GameResultController.FLY_TIME).SetEase(Ease.InOutQuad)
+            .OnComplete(() =>
+            {
+                GameObject.Destroy(icon.gameObject);
+                to.transform.DOKill(true);
+                to.transform.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.3f);
+            });
+    }
+}

@@ -1,0 +1,437 @@
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Progress;
+using Keyfall.Tests.Core;
+using Keyfall.UI;
+
+namespace Keyfall.Tests.UI;
+
+/// <summary>The player loop's screens in the real game: the run's display, game over, the continue offer and the result.</summary>
+public class GameScreensTests
+{
+    public const int SONG = 100001;
+
+    /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
+    internal static GameFixture AtHome(bool firstRun = false)
+    {
+        Localization.Reset();
+        var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        return f;
+    }
+
+    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0)
+    {
+        var f = AtHome(firstRun);
+        ProfileManager.Instance.Diamond = diamonds;
+        GameManager.Instance.PlaySong(SONG);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        // The advert wait ends within two seconds.
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+        return f;
+    }
+
+    /// <summary>Plays from the start tile (or from a halted run) and fails at <paramref name="failAt"/> completed tiles.</summary>
+    internal static void PlayAndFail(GameFixture f, int failAt, bool pressStart = true)
+    {
+        var board = MainGameBoard.Current!;
+        var player = new HeadlessRunPlayer(f.Host, board) { FailAt = failAt };
+        if (pressStart) player.PressStart();
+        player.PlayUntil(100_000, 60 * 120);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, board.Game.CurrentGameStage);
+    }
+
+    internal static UIPopUpContinue? OpenContinue() =>
+        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.popups.OfType<UIPopUpContinue>().FirstOrDefault(p => p.isShown) : null;
+
+    internal static bool WaitContinue(GameFixture f) => f.Host.StepUntil(() => OpenContinue() is not null, 60 * 3);
+
+    [Fact]
+    public void A_first_run_failed_before_any_tile_shows_the_tip_and_resumes_on_the_next_tap()
+    {
+        using var f = InRun(firstRun: true);
+        var tip = UIPopUpManager.Instance.popups.OfType<UITip0>().Single();
+        Assert.True(tip.isShown);
+        Assert.Equal(0, tip.shownTip);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME));
+
+        // Start, then let the first tile leave the screen.
+        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PressStart();
+        Assert.False(tip.isShown);
+        var game = KeyfallGamePlay.Instance!;
+        Assert.True(f.Host.StepUntil(() => tip.isShown, 60 * 20));
+        Assert.Equal(1, tip.shownTip);
+        Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
+        Assert.Null(OpenContinue());
+
+        var player = new HeadlessRunPlayer(f.Host, MainGameBoard.Current!);
+        player.PlayUntil(3, 60 * 20);
+        Assert.False(tip.isShown);
+        Assert.Equal(3, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(SceneIDs.MainGame, f.Scene);
+    }
+
+    [Fact]
+    public void Three_continues_cost_one_two_and_four_diamonds_and_each_resumes_the_run()
+    {
+        using var f = InRun(diamonds: 10);
+        var game = KeyfallGamePlay.Instance!;
+        var expected = new[] { 1, 2, 4 };
+        var failAt = 4;
+        var left = 10;
+        for (var i = 0; i < 3; i++)
+        {
+            PlayAndFail(f, failAt, pressStart: i == 0);
+            Assert.True(WaitContinue(f));
+            var popup = OpenContinue()!;
+            Assert.Equal(expected[i].ToString(System.Globalization.CultureInfo.InvariantCulture), popup.circlePrice!.text);
+            Assert.Equal(expected[i], game.DiamondCostContinue());
+            popup.OnButtonRevive();
+            left -= expected[i];
+            Assert.Equal(left, ProfileManager.Instance.Diamond);
+            Assert.False(popup.isShown);
+            Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
+            f.Host.StepFrames(5);
+            Assert.Equal(SceneIDs.MainGame, f.Scene);
+            failAt = KeyfallGamePlay.NumTileConsumed + 3;
+        }
+        Assert.Equal(3, game.numContinue);
+        Assert.Equal(3, ProfileManager.Instance.Diamond);
+        // The third revive resumed too: the run goes on past where it failed.
+        var before = KeyfallGamePlay.NumTileConsumed;
+        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PlayUntil(before + 2, 60 * 20);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
+        Assert.True(KeyfallGamePlay.NumTileConsumed >= before + 2);
+    }
+
+    [Fact]
+    public void Too_few_diamonds_names_diamonds_and_the_offer_stays_open()
+    {
+        using var f = InRun(diamonds: 0);
+        PlayAndFail(f, 3);
+        Assert.True(WaitContinue(f));
+        var popup = OpenContinue()!;
+        popup.OnButtonRevive();
+        f.Host.Step();
+        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
+        Assert.Equal(Localization.Get("NOT_ENOUGHT_DIAMOND"), notice.description!.text);
+        Assert.NotEqual(Localization.Get("NOT_ENOUGHT_COIN"), notice.description.text);
+        Assert.True(popup.isShown);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+    }
+
+    [Fact]
+    public void Without_an_advert_the_free_continue_shows_the_notice_and_the_offer_stays()
+    {
+        using var f = InRun();
+        PlayAndFail(f, 3);
+        Assert.True(WaitContinue(f));
+        var popup = OpenContinue()!;
+        f.TapOnCanvas("ButtonReviveAds");
+        Assert.True(popup.IsNoticeShown);
+        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), popup.noAdsNotice!.text);
+        Assert.False(popup.m_isViewedAds);
+        Assert.True(popup.isShown);
+        f.Host.StepSeconds(UIPopUpContinue.NOTICE_FADE_IN + UIPopUpContinue.NOTICE_STAY + UIPopUpContinue.NOTICE_FADE_OUT + 0.1f);
+        Assert.False(popup.IsNoticeShown);
+    }
+
+    [Fact]
+    public void The_note_style_counts_down_and_ends_the_run_by_itself()
+    {
+        using var f = InRun();
+        Assert.Equal(UIPopUpContinue.STYLE_NOTE, GameManager.RemoteConfigData.AdsContinueStyle);
+        PlayAndFail(f, 3);
+        Assert.True(WaitContinue(f));
+        var popup = OpenContinue()!;
+        Assert.True(popup.m_isAutoClose);
+        f.Host.StepSeconds(1.9f);
+        Assert.InRange(popup.fillAmount, 0.45f, 0.55f);
+        // A tap outside the buttons takes a second off.
+        f.TapOnCanvas("Outside");
+        Assert.InRange(popup.countdownTime, 2.9f, 3.1f);
+        Assert.True(f.Host.StepUntil(() => !popup.isShown, 60 * 2));
+        Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+    }
+
+    [Fact]
+    public void The_circle_style_fills_up_and_waits_for_a_choice()
+    {
+        using var f = InRun();
+        GameManager.RemoteConfigData.AdsContinueStyle = UIPopUpContinue.STYLE_CIRCLE;
+        try
+        {
+            PlayAndFail(f, 3);
+            Assert.True(WaitContinue(f));
+            var popup = OpenContinue()!;
+            Assert.False(popup.m_isAutoClose);
+            f.Host.StepSeconds(6f);
+            Assert.True(popup.isShown);
+            Assert.Equal(1f, popup.fillAmount);
+            f.TapOnCanvas("ButtonClose");
+            Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+        }
+        finally { GameManager.RemoteConfigData.AdsContinueStyle = UIPopUpContinue.STYLE_NOTE; }
+    }
+
+    [Fact]
+    public void Closing_the_offer_leads_to_the_result_which_pays_and_stores_the_best()
+    {
+        using var f = InRun();
+        var profile = ProfileManager.Instance;
+        var coins = profile.Coin;
+        var exp = profile.Exp;
+        var level = profile.Level;
+        PlayAndFail(f, 25);
+        var score = CounterGame.GetValue(KeyCounter.Score);
+        var stars = CounterGame.GetValue(KeyCounter.Star);
+        Assert.True(score >= 25);
+        Assert.True(WaitContinue(f));
+        f.TapOnCanvas("ButtonClose");
+        Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 15));
+
+        Assert.Equal(score, result.ShownScore);
+        Assert.Equal(25, result.expAdded);
+        Assert.Equal(score / 10, result.coinAdded);
+        Assert.Equal(coins + score / 10, profile.Coin);
+        var row = profile.GetLevelRow(level);
+        Assert.Equal(level == profile.Level ? exp + 25 : exp + 25 - row.ExpNeedtoNextLevel, profile.Exp);
+        var entry = profile.Profile.listHightScore.Single(e => e.itemName == GameManager.CurrentSong!.Name);
+        Assert.Equal(score, entry.highestScore);
+        Assert.Equal(stars, entry.highestStar);
+        Assert.True(result.txtNewBest!.gameObject.activeSelf);
+
+        // What was paid is on disk.
+        var stored = UserDataModel.FromJson(profile.Store.Load(profile.NewProfile, profile.MaxLife).Profile.ToJson(), 15)!;
+        Assert.Equal(profile.Coin, stored.coin);
+        Assert.Contains(stored.listHightScore, e => e.itemName == entry.itemName && e.highestScore == score);
+    }
+}
+
+/// <summary>The result screen entered straight with chosen run figures.</summary>
+public class ResultScreenTests
+{
+    private static GameFixture AtResult(int score, int stars, int crowns, int tiles, int gifts = 0, int lives = 5, Action? before = null)
+    {
+        var f = GameScreensTests.AtHome();
+        ProfileManager.Instance.Life = lives;
+        before?.Invoke();
+        GameManager.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG);
+        CounterGame.Clear();
+        CounterGame.AddValue(KeyCounter.Score, score);
+        CounterGame.AddValue(KeyCounter.Star, stars);
+        CounterGame.AddValue(KeyCounter.Crown, crowns);
+        CounterGame.AddValue(KeyCounter.Gift, gifts);
+        KeyfallGamePlay.NumTileConsumed = tiles;
+        SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
+        Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
+        Assert.Equal(SceneIDs.ResultGame, f.Scene);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(25, 25)]
+    [InlineData(4000, 40)]
+    [InlineData(1, 1)]
+    public void The_score_counts_up_in_fortieths_or_ones(int score, int frames)
+    {
+        using var f = AtResult(score, 1, 0, 10);
+        var result = GameResultController.Instance!;
+        var seen = new List<int>();
+        f.Host.StepUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != result.ShownScore) seen.Add(result.ShownScore);
+            return result.ShownScore == score;
+        }, 600);
+        Assert.Equal(score, result.ShownScore);
+        Assert.Equal(frames, seen.Count - 1);
+    }
+
+    [Theory]
+    [InlineData(9, 0)]
+    [InlineData(19, 1)]
+    [InlineData(4000, 400)]
+    public void Coins_are_the_score_div_ten(int score, int coins)
+    {
+        using var f = AtResult(score, 1, 0, 12);
+        var before = ProfileManager.Instance.Coin;
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        Assert.Equal(coins, result.coinAdded);
+        Assert.Equal(before + coins, ProfileManager.Instance.Coin);
+        Assert.Equal(12, result.expAdded);
+    }
+
+    [Fact]
+    public void Not_beating_the_best_shows_the_best_line_and_keeps_the_higher_stars()
+    {
+        using var f = AtResult(10, 2, 0, 10, before: () =>
+            ProfileManager.Instance.UpdateSongScore(new SongItemModel(GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG)!.Name, 50, 1, 0)));
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        Assert.False(result.txtNewBest!.gameObject.activeSelf);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), 50), result.txtBestScore!.text);
+        var entry = ProfileManager.Instance.Profile.listHightScore.Single(e => e.itemName == GameManager.CurrentSong!.Name);
+        Assert.Equal(50, entry.highestScore);
+        Assert.Equal(2, entry.highestStar);
+    }
+
+    [Fact]
+    public void A_run_with_a_crown_plays_the_crown_effect_with_the_crown_count()
+    {
+        using var f = AtResult(300, 3, 2, 80);
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.fxCrown!.IsCompleted, 60 * 20));
+        Assert.Equal(2, result.fxCrown!.Shown);
+        Assert.False(result.fxStar!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(2, 0, "REPLAY", "NEXT_SONG")]
+    [InlineData(3, 0, "NEXT_SONG", "REPLAY")]
+    [InlineData(3, 1, "NEXT_SONG", "REPLAY")]
+    public void The_main_button_replays_after_two_stars_and_moves_on_after_three(int stars, int crowns, string main, string other)
+    {
+        using var f = AtResult(30, stars, crowns, 30);
+        var result = GameResultController.Instance!;
+        Assert.Equal(Localization.Get(main), result.btnMain!.label!.text);
+        Assert.Equal(Localization.Get(other), result.btnOther!.label!.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_no_life_left_next_song_and_replay_open_the_lives_popup(bool next)
+    {
+        using var f = AtResult(30, next ? 3 : 1, 0, 30, lives: 0);
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        Assert.True(result.IsNextSongAvailble());
+        f.TapOnCanvas("ButtonMain");
+        f.Host.StepFrames(3);
+        Assert.Equal(SceneIDs.ResultGame, f.Scene);
+        var lives = UIPopUpManager.Instance.popups.OfType<UIPopUpLife>().Single();
+        Assert.True(lives.isShown);
+        Assert.Equal(0, ProfileManager.Instance.Life);
+        Assert.Equal(LifeManager.Instance.CountdownText, lives.txtCountdown!.text);
+    }
+
+    [Fact]
+    public void Replay_with_a_life_spends_it_and_runs_the_song_again()
+    {
+        using var f = AtResult(30, 1, 0, 30, lives: 3);
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        f.TapOnCanvas("ButtonMain");
+        Assert.Equal(2, ProfileManager.Instance.Life);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        Assert.True(f.Logged("tutorial_action", "Replay"));
+    }
+
+    [Fact]
+    public void The_gift_boxes_open_before_the_presentation_and_pay_through_the_profile()
+    {
+        UIPopUpBonus.Random = new Random(3);
+        using var f = AtResult(30, 1, 0, 30, gifts: 3);
+        var result = GameResultController.Instance!;
+        var bonus = UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>().Single();
+        Assert.True(result.isShowingBonus);
+        f.Host.StepSeconds(2f);
+        Assert.Equal(0, result.ShownScore);
+        var coins = ProfileManager.Instance.Coin;
+        var lives = ProfileManager.Instance.Life;
+        bonus.ClosePopUp(true, false); // not yet: the gift must be opened first
+        Assert.True(bonus.isShown);
+        f.TapOnCanvas("Card");
+        f.Host.StepSeconds(UIPopUpBonus.OPEN_DELAY + 0.1f);
+        Assert.Equal(coins + bonus.numberCoin, ProfileManager.Instance.Coin);
+        Assert.Equal(lives + bonus.numberHeart, ProfileManager.Instance.Life);
+        Assert.InRange(bonus.numberCoin, 30, 87);
+        f.Host.StepSeconds(UIPopUpBonus.AUTO_CLOSE + 0.1f);
+        Assert.False(bonus.isShown);
+        Assert.False(result.isShowingBonus);
+        Assert.True(f.Host.StepUntil(() => result.ShownScore == 30, 120));
+    }
+}
+
+/// <summary>The run's display: progress bars, stars and crowns, and the bonus boxes.</summary>
+public class RunDisplayTests
+{
+    [Theory]
+    [InlineData(2, 8, 2f / 3f + 0.5f / 3f, null)]
+    [InlineData(0, 2, 2f / 9f, null)]
+    [InlineData(1, 3, 1f / 3f, null)]
+    [InlineData(3, 10, null, 0f)]
+    [InlineData(4, 15, null, 1f / 3f + (2f / 7f) / 3f)]
+    public void The_bars_fill_toward_the_next_level(int level, int consumed, float? star, float? crown)
+    {
+        var records = new[] { 3, 6, 10, 13, 20, 30, 1000 };
+        var (s, c) = UIMainGameController.GamePercent(level, records, consumed);
+        if (star is null) Assert.Null(s); else Assert.Equal(star.Value, s!.Value, 3);
+        if (crown is null) Assert.Null(c); else Assert.Equal(crown.Value, c!.Value, 3);
+    }
+
+    [Fact]
+    public void A_run_fills_the_stars_then_swaps_them_for_crowns()
+    {
+        using var f = GameScreensTests.InRun();
+        var hud = UIMainGameController.Instance!;
+        Assert.True(hud.IsStatusBarShown);
+        var board = MainGameBoard.Current!;
+        var n = board.Game.listTilesData.Count;
+        var player = new HeadlessRunPlayer(f.Host, board);
+        player.PressStart();
+        Assert.False(hud.IsStatusBarShown);
+        player.PlayUntil(n / 3 + 1, 60 * 120);
+        Assert.True(hud.StarProgress > 1f / 3f);
+        player.PlayUntil(int.MaxValue, 120);
+        Assert.Equal(1, hud.StarsShown);
+        player.PlayUntil(n + 1, 60 * 300);
+        player.PlayUntil(int.MaxValue, 140);
+        Assert.True(board.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing, $"stopped at {KeyfallGamePlay.NumTileConsumed} of {n}");
+        Assert.Equal(3, hud.StarsShown);
+        Assert.True(hud.IsShowingCrowns);
+        player.PlayUntil(4 * (n / 3) + 1, 60 * 300);
+        player.PlayUntil(int.MaxValue, 120);
+        Assert.Equal(1, hud.CrownsShown);
+        Assert.True(hud.CrownProgress > 1f / 3f);
+    }
+
+    [Fact]
+    public void Every_bonus_box_counts_even_when_all_icons_fly_and_the_digit_stops_at_nine()
+    {
+        using var f = GameScreensTests.InRun();
+        var hud = UIMainGameController.Instance!;
+        for (var i = 0; i < UIMainGameController.BONUS_ICONS + 2; i++) hud.TakeBonusBox(new System.Numerics.Vector3(0, 0, 0));
+        Assert.Equal(UIMainGameController.BONUS_ICONS + 2, CounterGame.GetValue(KeyCounter.Gift));
+        f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
+        Assert.Equal("5", hud.BonusCountText);
+        for (var i = 0; i < 5; i++)
+        {
+            hud.TakeBonusBox(System.Numerics.Vector3.Zero);
+            f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
+        }
+        Assert.Equal(10, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal("9", hud.BonusCountText);
+        f.Host.StepSeconds(UIMainGameController.BONUS_SHOW_TIME + 0.1f);
+        Assert.False(hud.bonusObj!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_bonus_box_whose_flight_a_scene_change_cuts_off_still_reaches_the_result()
+    {
+        using var f = GameScreensTests.InRun();
+        UIMainGameController.Instance!.TakeBonusBox(System.Numerics.Vector3.Zero);
+        SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
+        Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
+        Assert.Equal(1, GameResultController.Instance!.RunGifts);
+        Assert.Single(UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>());
+    }
+}
