@@ -16,6 +16,8 @@ public sealed class Options
     public bool Listen { get; set; }
     /// <summary>A scripted player plays the song (a demo).</summary>
     public bool AutoPlay { get; set; }
+    /// <summary>The scripted player fails after this many tiles.</summary>
+    public int? AutoPlayFailAt { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -58,6 +60,12 @@ public sealed class Options
                     break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--autoplay-fail-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var k))
+                        throw new ArgumentException("--autoplay-fail-at needs a tile count");
+                    o.AutoPlay = true;
+                    o.AutoPlayFailAt = k;
+                    break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -67,7 +75,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay]]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]]";
 }
 
 public sealed class HelpRequested : Exception;

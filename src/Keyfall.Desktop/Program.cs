@@ -24,6 +24,7 @@ public static class Program
             PlaySongOnStart = options.PlaySong,
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
+            AutoPlayFailAt = options.AutoPlayFailAt,
         }));
     }
 }

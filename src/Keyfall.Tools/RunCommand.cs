@@ -11,10 +11,13 @@ namespace Keyfall.Tools;
 /// <summary>
 /// "run simulate FILE --tiles T [--fail-at K]": plays a chart headless through the real run and
 /// its touch path, with a player that hits every tile, and prints the run's figures as JSON.
+/// "run simulate SONG_ID --fail-at K --data-dir DIR --through-result": plays a catalogue song in the
+/// whole game on a data folder, up to the result screen's rewards, and prints the same figures.
 /// </summary>
 internal static class RunCommand
 {
-    private const string USAGE = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N]";
+    private const string USAGE = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N]\n"
+        + "       Keyfall.Tools run simulate SONG_ID --fail-at K --data-dir DIR --through-result";
     /// <summary>Tiles per second of the run's first level when none is given; later levels follow the chart factors.</summary>
     public const float DEFAULT_TPS = 3f;
 
@@ -22,6 +25,7 @@ internal static class RunCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (Array.IndexOf(args, "--through-result") >= 0) return RunSong(args, stdout, stderr);
         if (!TryParse(args, out var options, out var error))
         {
             stderr.WriteLine("run: " + error);
@@ -64,6 +68,66 @@ internal static class RunCommand
             }
             var result = Simulate(loaded.Song, tiles, builder.SECOND_PER_TILE, options);
             stdout.WriteLine(result);
+            return 0;
+        }
+        finally
+        {
+            Log.Sink -= toStderr;
+            Log.ConsoleEnabled = console;
+        }
+    }
+
+    private static int RunSong(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        int Bad(string why)
+        {
+            stderr.WriteLine("run: " + why);
+            stderr.WriteLine(USAGE);
+            return 2;
+        }
+        if (args.Length < 2 || args[0] != "simulate") return Bad("expected: simulate SONG_ID");
+        if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var songId) || songId <= 0)
+            return Bad("SONG_ID must be a catalogue song id");
+        int? failAt = null;
+        string? dataDir = null;
+        for (var i = 2; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name == "--through-result") continue;
+            if (i + 1 >= args.Length) return Bad($"{name} needs a value");
+            var value = args[++i];
+            switch (name)
+            {
+                case "--fail-at":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return Bad("--fail-at must be a whole number");
+                    failAt = k;
+                    break;
+                case "--data-dir":
+                    dataDir = Path.GetFullPath(value);
+                    break;
+                default:
+                    return Bad("unknown option " + name);
+            }
+        }
+        if (failAt is null) return Bad("--fail-at is required");
+        if (dataDir is null) return Bad("--data-dir is required");
+
+        var console = Log.ConsoleEnabled;
+        Action<LogLevel, string> toStderr = (level, line) =>
+        {
+            if (level == LogLevel.Error) stderr.WriteLine(line);
+        };
+        Log.ConsoleEnabled = false;
+        Log.Sink += toStderr;
+        try
+        {
+            var outcome = RunThroughResult.Run(songId, failAt.Value, dataDir, stderr, out var error);
+            if (error is not null)
+            {
+                stderr.WriteLine("run: " + error);
+                return 1;
+            }
+            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage));
             return 0;
         }
         finally
@@ -181,19 +245,23 @@ internal static class RunCommand
         }
     }
 
-    private static string Format(int tilesInSong, KeyfallGamePlay game)
+    private static string Format(int tilesInSong, KeyfallGamePlay game) =>
+        Format(tilesInSong, KeyfallGamePlay.NumTileConsumed, CounterGame.GetValue(KeyCounter.Score), CounterGame.GetValue(KeyCounter.Star),
+            CounterGame.GetValue(KeyCounter.Crown), SpeedGameController.CurrentRunSpeed, game.CurrentGameStage.ToString());
+
+    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteNumber("tilesInSong", tilesInSong);
-            w.WriteNumber("tilesConsumed", KeyfallGamePlay.NumTileConsumed);
-            w.WriteNumber("score", CounterGame.GetValue(KeyCounter.Score));
-            w.WriteNumber("stars", CounterGame.GetValue(KeyCounter.Star));
-            w.WriteNumber("crowns", CounterGame.GetValue(KeyCounter.Crown));
-            w.WriteNumber("speed", Math.Round(SpeedGameController.CurrentRunSpeed, 4));
-            w.WriteString("stage", game.CurrentGameStage.ToString());
+            w.WriteNumber("tilesConsumed", consumed);
+            w.WriteNumber("score", score);
+            w.WriteNumber("stars", stars);
+            w.WriteNumber("crowns", crowns);
+            w.WriteNumber("speed", Math.Round(speed, 4));
+            w.WriteString("stage", stage);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

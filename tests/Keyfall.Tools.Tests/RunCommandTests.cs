@@ -4,6 +4,7 @@ using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;
 
+[Collection(EngineRuns.NAME)]
 public sealed class RunCommandTests : IDisposable
 {
     private const string TEN_TILES = """

@@ -30,6 +30,9 @@ public sealed class GameHostServices
     /// <summary>A scripted player plays the started song through the touch path (a demo).</summary>
     public bool AutoPlayOnStart { get; init; }
 
+    /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
+    public int? AutoPlayFailAt { get; init; }
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

@@ -64,10 +64,10 @@ public sealed class KeyfallGame : IGameBootstrap
         GameInitializer.Steps.Clear();
         GameInitializer.Steps.AddRange(DefaultSteps(engine));
         GameScenes.Register(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart);
+        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
     }
 
-    private static void StartSongWhenHome(Engine engine, int songId, bool listen, bool autoplay)
+    private static void StartSongWhenHome(Engine engine, int songId, bool listen, bool autoplay, int? failAt)
     {
         void OnLoaded(Scene scene)
         {
@@ -75,20 +75,21 @@ public sealed class KeyfallGame : IGameBootstrap
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady());
-            else if (autoplay) Timing.RunCoroutine(AutoPlay(engine));
+            else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
-    /// <summary>A scripted player taps the run through the real touch path (a demo; it never fails on purpose).</summary>
-    private static System.Collections.IEnumerator AutoPlay(Engine engine)
+    /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
+    private static System.Collections.IEnumerator AutoPlay(Engine engine, int? failAt)
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
+            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
         var game = Gameplay.KeyfallGamePlay.Instance;
         var board = Gameplay.MainGameBoard.Current;
         if (board is null) yield break;
         var fingers = new InjectedFingers(engine);
-        var player = new Gameplay.HeadlessRunPlayer(fingers, board);
+        var player = new Gameplay.HeadlessRunPlayer(fingers, board) { FailAt = failAt };
         yield return new WaitForSeconds(0.6f);
         var start = board.Start;
         var scale = board.Container.transform.lossyScale.Y;

@@ -15,6 +15,9 @@ public sealed class FXEndGame : Component
     public const float RISE_TIME = 0.75f;
     public const float STAGGER = 0.1f;
 
+    /// <summary>An unlit symbol: opaque, so the shape's overlapping parts do not show through.</summary>
+    public static readonly Color Unlit = Color.FromHex("#4a4374");
+
     public readonly UIIcon[] greyStars = new UIIcon[3];
     public readonly UIIcon[] starBursts = new UIIcon[3];
     /// <summary>Seconds between two symbols lighting up.</summary>
@@ -38,7 +41,7 @@ public sealed class FXEndGame : Component
             var x = (i - 1) * 230f;
             var y = i == 1 ? 30f : 0f;
             var size = i == 1 ? 200f : 160f;
-            fx.greyStars[i] = UIBuilder.Icon(root, kind, size, Color.white.WithAlpha(0.22f)).At(x, y).Named("Grey" + i);
+            fx.greyStars[i] = UIBuilder.Icon(root, kind, size, Unlit).At(x, y).Named("Grey" + i);
             fx.starBursts[i] = UIBuilder.Icon(root, kind, size, kind == IconKind.Crown ? UIStyle.Cyan : UIStyle.Gold).At(x, y).Named("Burst" + i);
             fx.m_places[i] = new Vector2(x, y);
         }

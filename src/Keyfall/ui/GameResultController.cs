@@ -110,8 +110,10 @@ public sealed class GameResultController : Component
 
     private IEnumerator Presentation()
     {
-        var cards = GameManager.Instance.StoreData.GetRandomSongResult(1);
-        m_cardSong = cards.Count > 0 ? cards[0] : null;
+        var store = GameManager.Instance.StoreData;
+        var cards = store.GetRandomSongResult(1);
+        // Without downloaded songs the card suggests another song of the catalogue.
+        m_cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameManager.CurrentSong?.ID && !s.IsMP3);
         if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
         if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
         songCard?.gameObject.SetActive(m_cardSong is not null);

@@ -51,7 +51,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     private Action<object?>? m_onScore;
     private Action<object?>? m_onPercent;
 
-    private static readonly Color Dim = Color.white.WithAlpha(0.28f);
+    private static readonly Color Dim = Color.FromHex("#4a4a7a");
 
     protected override void Awake() => Instance = this;
 

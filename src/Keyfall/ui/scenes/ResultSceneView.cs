@@ -24,7 +24,7 @@ public static class ResultSceneView
         level.raycastTarget = false;
         bar.levelIcon = level.rect;
         bar.txtLevel = UIBuilder.Text(level, "1", 44, FontWeight.ExtraBold, UIStyle.TextLight).Fill();
-        bar.expBar = UIBuilder.ProgressBar(top, new Vector2(220, 18), UIStyle.Accent, Color.white.WithAlpha(0.18f)).Anchored(Anchor.Left).Pivot(0, 0.5f).At(116, 0);
+        bar.expBar = UIBuilder.ProgressBar(top, new Vector2(180, 16), UIStyle.Accent, Color.white.WithAlpha(0.18f)).Anchored(Anchor.Left).At(200, 0);
         UIText Balance(IconKind kind, float x, out UIRect icon)
         {
             var pill = UIBuilder.Image(top, Color.white.WithAlpha(0.1f), new Vector2(250, 80), 40, kind + "Pill").Anchored(Anchor.Right).At(x, 0);

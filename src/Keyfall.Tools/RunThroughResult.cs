@@ -1,0 +1,141 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Progress;
+using Keyfall.UI;
+
+namespace Keyfall.Tools;
+
+/// <summary>
+/// "run simulate SONG_ID --fail-at K --data-dir DIR --through-result": starts the whole game headless
+/// on a data folder, plays a catalogue song from the home menu as its song card does (spending a
+/// life), fails at K completed tiles, declines the continue and lets the result screen pay and save.
+/// </summary>
+internal static class RunThroughResult
+{
+    /// <summary>Frame budget of each stage (60 frames a second of game time).</summary>
+    private const int STAGE_FRAMES = 60 * 60;
+
+    internal sealed class Outcome
+    {
+        public int TilesInSong;
+        public int TilesConsumed;
+        public int Score;
+        public int Stars;
+        public int Crowns;
+        public float Speed;
+        public string Stage = "";
+    }
+
+    /// <summary>Answers every request with a failure: the run needs nothing from the content network.</summary>
+    private sealed class OfflineHttp : IHttpClient
+    {
+        public HttpGetRequest Get(string url, TimeSpan timeout)
+        {
+            var request = new HttpGetRequest(url, a => a());
+            request.Complete(HttpRequestState.Error, null, 0, "offline");
+            return request;
+        }
+    }
+
+    public static Outcome Run(int songId, int failAt, string dataDir, TextWriter stderr, out string? error)
+    {
+        error = null;
+        Directory.CreateDirectory(dataDir);
+        // A song card is reached from the home menu: the first-launch flows are taken as done.
+        var prefs = new SettingsStore(dataDir);
+        if (prefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 0) == 0) prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        if (prefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0) prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.Save();
+
+        var host = new HeadlessHost(dataDir);
+        var game = KeyfallGame.Create(host.Engine, new GameHostServices { Http = new OfflineHttp(), FileLog = false });
+        var outcome = new Outcome();
+        try
+        {
+            if (!host.StepUntil(() => Scene(host) == SceneIDs.MenuHome, STAGE_FRAMES)) { error = "the home menu did not open"; return outcome; }
+            var song = GameManager.Instance.StoreData.GetSongData(songId);
+            if (song is null) { error = $"no catalogue song {songId}"; return outcome; }
+            if (!LifeManager.Instance.CanPlaySong()) { error = "no life left to play"; return outcome; }
+            GameManager.Instance.PlaySong(song);
+            if (!host.StepUntil(() => Scene(host) == SceneIDs.MainGame && MainGameSceneManager.Instance is { IsReady: true }
+                    && KeyfallGamePlay.Instance is { CurrentGameStage: KeyfallGamePlay.GameStage.Initialized }, STAGE_FRAMES))
+            {
+                error = "the run did not start (the song could not be loaded)";
+                return outcome;
+            }
+            var board = MainGameBoard.Current!;
+            outcome.TilesInSong = board.Game.listTilesData.Count;
+            var player = new HeadlessRunPlayer(host, board) { FailAt = failAt };
+            player.PressStart();
+
+            // Play until the scene moves on; a first run's tip resumes on the next tap, the offer to continue is declined.
+            var frames = 0;
+            while (Scene(host) == SceneIDs.MainGame && frames++ < STAGE_FRAMES * 30)
+            {
+                var stage = board.Game.CurrentGameStage;
+                if (stage == KeyfallGamePlay.GameStage.GameOver)
+                {
+                    outcome.TilesConsumed = KeyfallGamePlay.NumTileConsumed;
+                    outcome.Score = CounterGame.GetValue(KeyCounter.Score);
+                    outcome.Stars = CounterGame.GetValue(KeyCounter.Star);
+                    outcome.Crowns = CounterGame.GetValue(KeyCounter.Crown);
+                    outcome.Speed = SpeedGameController.CurrentRunSpeed;
+                    outcome.Stage = stage.ToString();
+                    player.ReleaseAll();
+                    var offer = Shown<UIPopUpContinue>();
+                    if (offer?.btnClose is { } close && !offer.m_isClosePopup) Tap(host, close.rect);
+                    else host.Step();
+                    continue;
+                }
+                player.Frame();
+            }
+            if (!host.StepUntil(() => Scene(host) == SceneIDs.ResultGame && GameResultController.Instance is { IsStarted: true }, STAGE_FRAMES))
+            {
+                error = "the result screen did not open";
+                return outcome;
+            }
+
+            // The gift boxes are opened and every reward is taken, as a player taps through them.
+            var result = GameResultController.Instance!;
+            frames = 0;
+            while (frames++ < STAGE_FRAMES && !(result.IsPresentationDone && Shown<UIPopUpLevelUp>() is null && Shown<UIPopUpBonus>() is null))
+            {
+                if (Shown<UIPopUpBonus>() is { } bonus && (!bonus.takeReward || bonus.canClosePopUp))
+                {
+                    if (bonus.gift?.transform.parent?.gameObject.GetComponent<UIRect>() is { } card) Tap(host, card);
+                    else host.Step();
+                    continue;
+                }
+                if (Shown<UIPopUpLevelUp>() is { IsTaken: false } levelUp && levelUp.normalPanel is { } panel)
+                {
+                    var receive = panel.gameObject.GetComponentInChildren<UIButton>();
+                    if (receive is not null) { Tap(host, receive.rect); continue; }
+                }
+                host.Step();
+            }
+            if (!result.IsPresentationDone) error = "the result screen did not finish";
+            return outcome;
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    private static int Scene(HeadlessHost host) => host.Engine.Scenes.activeScene.buildIndex;
+
+    private static T? Shown<T>() where T : UIPopUp =>
+        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.popups.OfType<T>().FirstOrDefault(p => p.isShown) : null;
+
+    /// <summary>A tap at the centre of an interface element, through the touch path.</summary>
+    private static void Tap(HeadlessHost host, UIRect rect)
+    {
+        rect.GetCanvasRect(out var min, out var max);
+        var p = (min + max) / 2f;
+        var screen = host.Engine.ScreenSize;
+        var s = Canvas.ScaleFactor(screen);
+        host.Tap(9, new Vector2(p.X * s + screen.X / 2f, p.Y * s + screen.Y / 2f));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Keyfall.Progress;
+using Keyfall.Tools;
+
+namespace Keyfall.Tools.Tests;
+
+/// <summary>Tests that run an engine share its process-wide state: they run one at a time, apart from the rest.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class EngineRuns
+{
+    public const string NAME = "Engine runs";
+}
+
+/// <summary>The whole game played headless from a song card to the result screen's rewards.</summary>
+[Collection(EngineRuns.NAME)]
+public sealed class RunThroughResultTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-through-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int code, JsonElement? json, string err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = RunCommand.Run(args, stdout, stderr);
+        JsonElement? json = code == 0 ? JsonDocument.Parse(stdout.ToString().Trim()).RootElement.Clone() : null;
+        return (code, json, stderr.ToString());
+    }
+
+    private UserDataModel StoredProfile()
+    {
+        var store = new UserDataStore(ProfileCommand.OpenSaves(m_dir));
+        Assert.Equal(Keyfall.Platform.SaveEntryState.Loaded, store.Peek(out var text));
+        return UserDataModel.FromJson(text, UserDataModel.DEFAULT_LIFE)!;
+    }
+
+    [Fact]
+    public void A_failed_run_spends_a_life_and_the_result_pays_and_saves()
+    {
+        var (code, json, err) = Run("simulate", "100001", "--fail-at", "12", "--data-dir", m_dir, "--through-result");
+        Assert.True(code == 0, err);
+        var j = json!.Value;
+        Assert.Equal(12, j.GetProperty("tilesConsumed").GetInt32());
+        Assert.Equal("GameOver", j.GetProperty("stage").GetString());
+        Assert.True(j.GetProperty("tilesInSong").GetInt32() > 12);
+        var score = j.GetProperty("score").GetInt32();
+        Assert.True(score >= 12);
+
+        var p = StoredProfile();
+        Assert.Equal(UserDataModel.DEFAULT_LIFE - 1, p.life);
+        Assert.Equal(12, p.currentEXP);
+        Assert.Equal(score / 10, p.coin);
+        var best = Assert.Single(p.listHightScore);
+        Assert.Equal(score, best.highestScore);
+
+        // A second, shorter run: another life and more coins, the best stays.
+        (code, json, err) = Run("simulate", "100001", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
+        Assert.True(code == 0, err);
+        var second = json!.Value.GetProperty("score").GetInt32();
+        var q = StoredProfile();
+        Assert.Equal(UserDataModel.DEFAULT_LIFE - 2, q.life);
+        Assert.Equal(score / 10 + second / 10, q.coin);
+        Assert.Equal(15, q.currentEXP);
+        Assert.Equal(score, Assert.Single(q.listHightScore).highestScore);
+    }
+
+    [Theory]
+    [InlineData("simulate 100001 --through-result --data-dir X")]
+    [InlineData("simulate abc --fail-at 3 --data-dir X --through-result")]
+    [InlineData("simulate 100001 --fail-at 3 --through-result")]
+    [InlineData("simulate 100001 --fail-at 3 --data-dir X --through-result --bogus 1")]
+    public void Bad_arguments_print_the_usage(string line)
+    {
+        var (code, _, err) = Run(line.Replace("X", m_dir).Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", err);
+    }
+
+    [Fact]
+    public void A_song_outside_the_catalogue_fails_with_one_line()
+    {
+        var (code, _, err) = Run("simulate", "987654", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
+        Assert.Equal(1, code);
+        Assert.Contains("no catalogue song 987654", err);
+    }
+}
