@@ -99,11 +99,19 @@ public sealed class TonalClipToSound : IDisposable
             Log.Warn("TonalClipToSound: " + ex.Message);
             return false;
         }
+        LoadTrack(track);
+        return true;
+    }
+
+    /// <summary>Loads a track already in memory (tools and measurements).</summary>
+    internal void LoadTrack(TrackBuffer track)
+    {
+        RequireInit();
+        Release();
         sound = track;
         m_seekSeq = channel!.SetTrack(track, loop: true);
         m_seekTarget = 0;
         m_intendedPlaying = false;
-        return true;
     }
 
     /// <summary>Lets the loaded track go (its decoding stops); the player is silent.</summary>
