@@ -384,3 +384,48 @@ public class AudioSongStartTests
         EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, SoundManager.Instance.ChangeSoundButton);
     }
 }
+
+public class AudioRunTests
+{
+    [Fact]
+    public void An_audio_run_plays_its_track_from_the_first_tile_and_the_track_pauses_at_its_end_after_the_last_tile()
+    {
+        using var rig = new UploaderRig();
+        rig.Cache(TrackTestKit.Segments, UploaderRig.EventsJson(durationNote: 0.5f, events: 4));
+        rig.Load();
+        Assert.Equal(1, rig.Successes);
+        var previousBus = EventDispatcher.Instance;
+        EventDispatcher.Instance = new EventDispatcher();
+        try
+        {
+            Keyfall.Gameplay.CounterGame.Clear();
+            var song = new SongDataModel { Name = "Track", IsMP3 = true, TilePerSecond = [2, 2, 2, 2.4f, 2.4f, 2.7f, 3] };
+            var builder = new LevelLoader(new SongLoader(_ => null), () => true, () => rig.Stored);
+            var tiles = builder.ParseSongToTile(rig.Stored!, song);
+            var context = new Keyfall.Gameplay.RunContext { IsPlayMusic = true, CurrentSong = song, Track = rig.Uploader, Random = new Random(3) };
+            var board = Keyfall.Gameplay.MainGameBoard.Build(rig.Host.Engine.Scenes.activeScene, context);
+            Assert.True(board.Load(tiles, builder.SECOND_PER_TILE));
+            rig.Host.Step();
+            var player = new Keyfall.Gameplay.HeadlessRunPlayer(rig.Host, board);
+            player.PressStart();
+            var track = rig.Uploader.tonalSound;
+            Assert.False(track.IsPlaying);
+            // The track starts with the first tile of the pass.
+            player.PlayUntil(1, maxFrames: 600);
+            Assert.True(track.IsPlaying);
+            Assert.InRange(track.PositionSeconds, 0, 0.6);
+
+            player.PlayUntil(4, maxFrames: 600);
+            Assert.Equal(4, Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed);
+            // The speed controller waits for the track's end after the pass's last tile; the end pauses it.
+            rig.Host.StepSeconds(1.5f);
+            Assert.False(track.IsPlaying);
+            uint at = track.PositionMs;
+            Assert.True(at >= 1800 || at < 400, $"paused at {at} ms");
+        }
+        finally
+        {
+            EventDispatcher.Instance = previousBus;
+        }
+    }
+}
