@@ -36,7 +36,7 @@ internal static class TrackSyncHarness
         player.Initialize(mixer);
         // Long enough that the fastest tempo never loops it within the run.
         var quiet = new float[(int)(RUN_SECONDS * 1.8 * Mixer.SAMPLE_RATE)];
-        player.LoadTrack(TrackBuffer.FromClip(AudioClip.FromMono("bench track", quiet, Mixer.SAMPLE_RATE)));
+        player.LoadSound(TrackBuffer.FromClip(AudioClip.FromMono("bench track", quiet, Mixer.SAMPLE_RATE)));
 
         var hitches = s_hitches.ToList();
         if (stall > 0) hitches.Add((60, stall));

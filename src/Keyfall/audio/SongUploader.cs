@@ -164,8 +164,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
         if (attempt != m_attempt) return;
         if (song.IsInAPK && LoadPackagedBytes(AudioSongFiles.PackagedAudioPath(fileName)) is { } bytes)
         {
-            if (tonalSound.LoadSound(bytes)) WaitForTrack(attempt, null);
-            else Fail(attempt);
+            OpenTrack(attempt, () => new MemoryStream(bytes, writable: false), fileName, cachedFile: null);
             return;
         }
 
@@ -190,8 +189,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
 
         if (File.Exists(local))
         {
-            if (tonalSound.LoadSound(local)) WaitForTrack(attempt, local);
-            else DiscardTrack(attempt, local);
+            OpenTrack(attempt, () => new FileStream(local, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), fileName, local);
             return;
         }
         if (afterDownload)
@@ -226,29 +224,33 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
             isUseURLBackup: true);
     }
 
-    /// <summary>The track is ready once it has decoded; a cached copy that fails to is deleted.</summary>
-    private void WaitForTrack(int attempt, string? cachedFile)
+    /// <summary>
+    /// Opens and decodes the track on a worker thread (a whole track is tens of megabytes of pages
+    /// to read); it goes to the player once it is all in. A cached copy that fails to decode is deleted.
+    /// </summary>
+    private void OpenTrack(int attempt, Func<Stream> open, string fileName, string? cachedFile)
     {
-        var track = tonalSound.sound;
-        if (track is null)
+        var decoding = Task.Run(async () =>
         {
-            Fail(attempt);
-            return;
-        }
-        StartCoroutine(WaitDecoded(attempt, track, cachedFile));
+            var track = TrackBuffer.DecodeOgg(open(), fileName);
+            await track.Completion.ConfigureAwait(false);
+            return track;
+        });
+        StartCoroutine(WaitDecoded(attempt, decoding, cachedFile));
     }
 
-    private IEnumerator WaitDecoded(int attempt, TrackBuffer track, string? cachedFile)
+    private IEnumerator WaitDecoded(int attempt, Task<TrackBuffer> decoding, string? cachedFile)
     {
-        while (!track.Completion.IsCompleted) yield return null;
-        if (attempt != m_attempt || !ReferenceEquals(tonalSound.sound, track)) yield break;
-        if (track.Completion.IsCompletedSuccessfully)
+        while (!decoding.IsCompleted) yield return null;
+        if (attempt != m_attempt) yield break;
+        if (decoding.IsCompletedSuccessfully)
         {
+            tonalSound.LoadSound(decoding.Result);
             TrackReady(attempt);
             yield break;
         }
-        Log.Warn("SongUploader: track unreadable: " + track.Completion.Exception?.InnerException?.Message);
-        tonalSound.Release();
+        var why = decoding.Exception?.InnerException;
+        Log.Warn("SongUploader: track unreadable: " + (why is InvalidDataException ? why.Message : why?.ToString()));
         if (cachedFile is not null) DiscardTrack(attempt, cachedFile);
         else Fail(attempt);
     }

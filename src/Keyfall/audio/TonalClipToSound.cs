@@ -99,15 +99,25 @@ public sealed class TonalClipToSound : IDisposable
             Log.Warn("TonalClipToSound: " + ex.Message);
             return false;
         }
-        LoadTrack(track);
+        Use(track);
         return true;
     }
 
-    /// <summary>Loads a track already in memory (tools and measurements).</summary>
-    internal void LoadTrack(TrackBuffer track)
+    /// <summary>
+    /// The same with a track already opened (and perhaps decoded) elsewhere: opening reads the
+    /// whole file's pages, so the song uploader does it on a worker thread.
+    /// </summary>
+    public void LoadSound(TrackBuffer track)
     {
+        ArgumentNullException.ThrowIfNull(track);
         RequireInit();
         Release();
+        Use(track);
+        Log.Info("LoadSound success");
+    }
+
+    private void Use(TrackBuffer track)
+    {
         sound = track;
         m_seekSeq = channel!.SetTrack(track, loop: true);
         m_seekTarget = 0;
