@@ -30,6 +30,7 @@ public static class MainGameSceneView
             GameConfig = gm.IsInitialized ? gm.GameConfig : new GameConfigDataModel(),
             RemoteConfig = GameManager.RemoteConfigData,
             Sound = SoundManager.Instance,
+            Track = SongUploader.Instance,
             Screen = hud,
             ClearBackStack = gm.ClearButtonBackAction,
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
