@@ -10,6 +10,12 @@ public sealed class Options
     public float ScreenshotAfterSeconds { get; set; } = 3f;
     /// <summary>Print the time from process start to the first drawn frame of the home menu, then exit.</summary>
     public bool ReportStartup { get; set; }
+    /// <summary>Start this song as soon as the home menu opens.</summary>
+    public int? PlaySong { get; set; }
+    /// <summary>Let the board play the song by itself.</summary>
+    public bool Listen { get; set; }
+    /// <summary>A scripted player plays the song (a demo).</summary>
+    public bool AutoPlay { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -45,6 +51,13 @@ public sealed class Options
                     o.Height = h;
                     break;
                 case "--report-startup": o.ReportStartup = true; break;
+                case "--play":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id <= 0)
+                        throw new ArgumentException("--play needs a song id");
+                    o.PlaySong = id;
+                    break;
+                case "--listen": o.Listen = true; break;
+                case "--autoplay": o.AutoPlay = true; break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -54,7 +67,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay]]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -21,6 +21,9 @@ public static class Program
         return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
         {
             AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
+            PlaySongOnStart = options.PlaySong,
+            ListenOnStart = options.Listen,
+            AutoPlayOnStart = options.AutoPlay,
         }));
     }
 }

@@ -68,6 +68,27 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_run_in_progress_draws_tiles_and_the_score()
+    {
+        if (NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var data = NewDataDir(returning: true);
+        var shot = Path.Combine(data, "run.png");
+        var (exit, _, stderr) = RunGame(data, "--play", "100001", "--autoplay", "--screenshot", shot, "--after-seconds", "9");
+        Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        var png = Png.Read(shot);
+        // Unplayed tiles are near-black bodies on the violet board; the score is white at the top.
+        var dark = 0;
+        for (var y = 0; y < png.Height; y += 4)
+            for (var x = 0; x < png.Width; x += 4)
+            {
+                var (r, g, b) = png[x, y];
+                if (r < 45 && g < 45 && b < 55) dark++;
+            }
+        Assert.True(dark > 200, "no tiles on the board");
+        Assert.True(png.BrightShare(60, 140) > 0.002, "no score drawn");
+    }
+
+    [Fact]
     public void Without_a_display_it_exits_with_a_clear_message()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -16,7 +16,7 @@ public interface IButtonTuneSource
 /// Plays every short sound of the game by event path: the notes of hit tiles, the menu buttons'
 /// tune and the effects. It holds no audio itself; <see cref="AudioEvents"/> sounds the paths.
 /// </summary>
-public class SoundManager : SingletonMono<SoundManager>
+public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISoundPlayer
 {
     public const string COIN = "event:/SoundFX/coin";
     public const string DIAMOND = "event:/SoundFX/diamond";

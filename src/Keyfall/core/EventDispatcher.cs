@@ -47,6 +47,7 @@ public enum EventID
 public class EventDispatcher : SingletonMono<EventDispatcher>
 {
     private static EventDispatcher? s_override;
+    private static Engine? s_overrideEngine;
     private static EventDispatcher? s_detached;
 
     private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
@@ -56,11 +57,16 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
     {
         get
         {
-            if (s_override is not null) return s_override;
+            // A bus set by a test belongs to the engine of that test; a later engine gets its own.
+            if (s_override is not null && s_overrideEngine == Engine.Current) return s_override;
             // With an engine running the bus lives as one of its services; without one (tools, plain tests) it stands alone.
             return Engine.Current is not null ? SingletonMono<EventDispatcher>.Instance : s_detached ??= new EventDispatcher();
         }
-        set => s_override = value;
+        set
+        {
+            s_override = value;
+            s_overrideEngine = Engine.Current;
+        }
     }
 
     /// <summary>Start-up calls this so the bus exists before any service initialises.</summary>
@@ -94,7 +100,19 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
             _listeners.Remove(eventID);
             return;
         }
-        foreach (var handler in chain.ToArray()) handler(param);
+        // The snapshot is rented: posts happen every scored tile and must not allocate.
+        var count = chain.Count;
+        var snapshot = System.Buffers.ArrayPool<Action<object?>>.Shared.Rent(count);
+        chain.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++) snapshot[i](param);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Action<object?>>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Removes the last registration equal to the handler. The key stays until the next post finds it empty.</summary>

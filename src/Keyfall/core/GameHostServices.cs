@@ -21,6 +21,15 @@ public sealed class GameHostServices
     /// </summary>
     public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
 
+    /// <summary>Starts this catalogue song as soon as the home menu opens (a demo, a screenshot).</summary>
+    public int? PlaySongOnStart { get; init; }
+
+    /// <summary>Lets the board play itself (the listen mode) once a run is ready.</summary>
+    public bool ListenOnStart { get; init; }
+
+    /// <summary>A scripted player plays the started song through the touch path (a demo).</summary>
+    public bool AutoPlayOnStart { get; init; }
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

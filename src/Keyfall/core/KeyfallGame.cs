@@ -63,6 +63,51 @@ public sealed class KeyfallGame : IGameBootstrap
         GameInitializer.Steps.Clear();
         GameInitializer.Steps.AddRange(DefaultSteps(engine));
         GameScenes.Register(engine);
+        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart);
+    }
+
+    private static void StartSongWhenHome(Engine engine, int songId, bool listen, bool autoplay)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex != SceneIDs.MainGame) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (listen) Timing.RunCoroutine(ListenWhenReady());
+            else if (autoplay) Timing.RunCoroutine(AutoPlay(engine));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>A scripted player taps the run through the real touch path (a demo; it never fails on purpose).</summary>
+    private static System.Collections.IEnumerator AutoPlay(Engine engine)
+    {
+        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        var game = Gameplay.KeyfallGamePlay.Instance;
+        var board = Gameplay.MainGameBoard.Current;
+        if (board is null) yield break;
+        var fingers = new InjectedFingers(engine);
+        var player = new Gameplay.HeadlessRunPlayer(fingers, board);
+        yield return new WaitForSeconds(0.6f);
+        var start = board.Start;
+        var scale = board.Container.transform.lossyScale.Y;
+        fingers.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        yield return null;
+        fingers.Release(0);
+        yield return null;
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver)
+        {
+            player.Decide();
+            yield return null;
+        }
+        fingers.Detach();
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady()
+    {
+        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        yield return new WaitForSeconds(0.5f);
+        Gameplay.KeyfallGamePlay.Instance?.StartListening();
     }
 
     public Engine Engine => m_engine;
@@ -93,6 +138,11 @@ public sealed class KeyfallGame : IGameBootstrap
                 analyser.LogFile = Path.Combine(engine.DataPath, "logs", "analytics.jsonl");
                 analyser.IsInitialized = true;
             }
+        });
+        yield return new StartupStep("SongUploader", () =>
+        {
+            SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
+            GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
         });
         yield return new StartupStep("SoundManager", () =>
         {

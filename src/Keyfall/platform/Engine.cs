@@ -69,6 +69,9 @@ public sealed class Engine
         return new Vector2((column + 0.5f) * ScreenSize.X / 4f, ScreenSize.Y / 4f);
     }
 
+    /// <summary>Adds scripted touches to a frame's input before the game reads it (a demo player).</summary>
+    public event Action<FrameInput>? InputInjector;
+
     public bool IsFocused { get; private set; } = true;
     public bool QuitRequested { get; private set; }
 
@@ -111,14 +114,10 @@ public sealed class Engine
         var raw = now - m_lastFrameReal;
         m_lastFrameReal = now;
         Time.Begin(now, (float)raw);
+        InputInjector?.Invoke(input);
         Input.Apply(input);
 
-        if (input.FocusChanged is bool focused && focused != IsFocused)
-        {
-            IsFocused = focused;
-            Broadcast(c => c.OnApplicationFocus(focused));
-            Broadcast(c => c.OnApplicationPause(!focused));
-        }
+        if (input.FocusChanged is bool focused && focused != IsFocused) ChangeFocus(focused);
         if (input.QuitRequested) QuitRequested = true;
 
         Dispatcher.Drain();
@@ -152,6 +151,14 @@ public sealed class Engine
         if (m_compact) Compact();
         EndOfFrame?.Invoke();
         Input.Clear();
+    }
+
+    // Its own method: a closure over the flag would be allocated on every frame otherwise.
+    private void ChangeFocus(bool focused)
+    {
+        IsFocused = focused;
+        Broadcast(c => c.OnApplicationFocus(focused));
+        Broadcast(c => c.OnApplicationPause(!focused));
     }
 
     private void RunStarts()

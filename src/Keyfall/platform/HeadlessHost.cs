@@ -6,7 +6,7 @@ namespace Keyfall.Platform;
 /// Drives the engine without a window: a manual clock, scripted fingers and keys.
 /// Tests and tools step frames of a chosen length and read what the objects hold.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFingerDriver
 {
     private readonly FrameInput m_input = new();
     private readonly Dictionary<int, (Vector2 pos, bool fresh, bool moved, Vector2 delta)> m_down = new();

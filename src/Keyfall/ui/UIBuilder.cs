@@ -209,11 +209,13 @@ public static class UIPlacement
 {
     private static UIRect RectOf(Component c) => c as UIRect ?? (c as UIElement)?.rect ?? c.GetComponent<UIRect>() ?? c.AddComponent<UIRect>();
 
-    /// <summary>Anchors to a preset, with the pivot that goes with it.</summary>
+    /// <summary>Anchors to a preset, with the pivot that goes with it, keeping the rect's size.</summary>
     public static T Anchored<T>(this T c, Anchor anchor) where T : Component
     {
         var r = RectOf(c);
+        var size = r.size;
         r.Set(anchor.min, anchor.max, anchor.Pivot, r.anchoredPosition, r.sizeDelta);
+        r.SetSize(size);
         return c;
     }
 

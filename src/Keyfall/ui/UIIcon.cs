@@ -135,14 +135,14 @@ public sealed class UIIcon : UIElement, IUIRectListener
 
     private void BuildCrown()
     {
-        Part(ShapeKind.RoundedRectangle, new(0, -22), new(84, 26), false, radius: 6);
-        Part(ShapeKind.Triangle, new(-29, -12), new(34, 52), false, pivot: new(0.5f, 0f));
-        Part(ShapeKind.Triangle, new(29, -12), new(34, 52), false, pivot: new(0.5f, 0f));
-        Part(ShapeKind.Triangle, new(0, -12), new(40, 62), false, pivot: new(0.5f, 0f));
-        Part(ShapeKind.Circle, new(-29, 42), new(14, 14), false);
-        Part(ShapeKind.Circle, new(29, 42), new(14, 14), false);
-        Part(ShapeKind.Circle, new(0, 52), new(14, 14), false);
-        Part(ShapeKind.Rectangle, new(0, -22), new(84, 6), true);
+        Part(ShapeKind.RoundedRectangle, new(0, -31), new(84, 26), false, radius: 6);
+        Part(ShapeKind.Triangle, new(-29, -20), new(34, 48), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Triangle, new(29, -20), new(34, 48), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Triangle, new(0, -20), new(40, 58), false, pivot: new(0.5f, 0f));
+        Part(ShapeKind.Circle, new(-29, 28), new(13, 13), false);
+        Part(ShapeKind.Circle, new(29, 28), new(13, 13), false);
+        Part(ShapeKind.Circle, new(0, 38), new(13, 13), false);
+        Part(ShapeKind.Rectangle, new(0, -31), new(84, 6), true);
     }
 
     private void BuildHeart()

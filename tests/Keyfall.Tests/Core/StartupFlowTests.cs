@@ -38,11 +38,18 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
     {
         Host = new HeadlessHost(Data.Path);
         UIPopupGameTerm.OpenUrl = Opened.Add;
-        Game = KeyfallGame.Create(Host.Engine, new GameHostServices { RegionCheck = Region, Http = FakeHttpClient.Serving(new()), FileLog = false });
+        Game = KeyfallGame.Create(Host.Engine, new GameHostServices
+        {
+            RegionCheck = Region,
+            Http = FakeHttpClient.Serving(new()),
+            FileLog = false,
+            PlaySongOnStart = playSong,
+            AutoPlayOnStart = autoplay,
+        });
         // The real consent card, counted.
         GameInitializer.MakeConsentPopup = parent =>
         {
@@ -266,10 +273,11 @@ public class BackStackTests
         var gm = GameManager.Instance;
         var runs = 0;
         var target = new Counter(() => runs++);
+        var baseline = gm.BackActionCount;
         gm.AddButtonBackAction(target.Run);
         gm.AddButtonBackAction(target.Run);
         gm.RemoveButtonBackAction(target.Run); // a fresh delegate for the same method and object
-        Assert.Equal(1, gm.BackActionCount);
+        Assert.Equal(baseline + 1, gm.BackActionCount);
         gm.ExcuteButtonBackAction();
         gm.ExcuteButtonBackAction();
         Assert.Equal(1, runs);

@@ -51,5 +51,13 @@ public sealed class HomeMenuController : Component
     {
         Opened++;
         Log.Info("MenuHome opened");
+        // Back on the home menu asks before leaving the game.
+        GameManager.Instance.AddButtonBackAction(AskQuit);
+    }
+
+    private void AskQuit()
+    {
+        GameManager.Instance.AddButtonBackAction(AskQuit);
+        UIPopUpManager.Instance.CreatePopupQuitGame();
     }
 }

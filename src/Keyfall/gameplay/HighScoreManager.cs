@@ -1,0 +1,93 @@
+using Keyfall.Songs;
+
+namespace Keyfall.Gameplay;
+
+public enum ScoreType
+{
+    Score = 0,
+    Star = 1,
+    Crown = 2,
+}
+
+/// <summary>A song's best result as the profile keeps it.</summary>
+public interface ISongHighScore
+{
+    string itemName { get; }
+    int highestScore { get; }
+    int highestStar { get; }
+    int highestCrown { get; }
+}
+
+/// <summary>Where best results live (the player profile).</summary>
+public interface IHighScoreStore
+{
+    IReadOnlyList<ISongHighScore> listHightScore { get; }
+    IDictionary<string, int> HighScoreMiniGame { get; }
+    /// <summary>Called after a best changed, so the store can save itself.</summary>
+    void Save();
+}
+
+/// <summary>Answers the menus' questions about best results.</summary>
+public static class HighScoreManager
+{
+    /// <summary>The profile's results; none set reads as no results at all.</summary>
+    public static IHighScoreStore? Store { get; set; }
+
+    private static ISongHighScore? Find(string? songName)
+    {
+        var list = Store?.listHightScore;
+        if (list is null || songName is null) return null;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { } entry && entry.itemName == songName) return entry;
+        return null;
+    }
+
+    public static int GetHighScore(string songName, ScoreType type) => Find(songName) is { } e ? GetScore(e, type) : 0;
+
+    public static int GetScore(ISongHighScore entry, ScoreType type) => type switch
+    {
+        ScoreType.Score => entry.highestScore,
+        ScoreType.Star => entry.highestStar,
+        ScoreType.Crown => entry.highestCrown,
+        _ => 0,
+    };
+
+    public static int GetTotalStar()
+    {
+        var total = 0;
+        var list = Store?.listHightScore;
+        if (list is null) return 0;
+        for (var i = 0; i < list.Count; i++) total += list[i]?.highestStar ?? 0;
+        return total;
+    }
+
+    public static int GetTotalCrown()
+    {
+        var total = 0;
+        var list = Store?.listHightScore;
+        if (list is null) return 0;
+        for (var i = 0; i < list.Count; i++) total += list[i]?.highestCrown ?? 0;
+        return total;
+    }
+
+    public static int GetStarOfSong(SongDataModel? song) => song is not null && Find(song.Name) is { } e ? e.highestStar : 0;
+
+    public static int GetTotalStarOfSong(SongDataModel? song) =>
+        song is not null && Find(song.Name) is { } e ? e.highestStar + e.highestCrown : 0;
+
+    public static int GetHighScoreMiniGame(string gameID)
+    {
+        var map = Store?.HighScoreMiniGame;
+        return map is not null && map.TryGetValue(gameID, out var best) ? best : 0;
+    }
+
+    public static bool SaveNewHighScore(string gameID, int score)
+    {
+        var store = Store;
+        if (store is null) return false;
+        if (score <= GetHighScoreMiniGame(gameID)) return false;
+        store.HighScoreMiniGame[gameID] = score;
+        store.Save();
+        return true;
+    }
+}

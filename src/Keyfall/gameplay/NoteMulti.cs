@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Numerics;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Gameplay;
+
+/// <summary>A long tile: pressed, then held while the board carries it down.</summary>
+public sealed class NoteMulti : NoteSimple
+{
+    /// <summary>Longest long tile, in standard tiles.</summary>
+    public const float MAX_TILES_HIGH = 6f;
+    /// <summary>A hold this close to the top completes by itself.</summary>
+    public const float COMPLETE_MARGIN = 0.9f;
+
+    public SpriteRenderer headObj = null!;
+    public SpriteRenderer headGlow = null!;
+    public SpriteRenderer tailObj = null!;
+    public SpriteRenderer lineObj = null!;
+    public SpriteRenderer lineGlow = null!;
+    public readonly List<SpriteRenderer> dotObjPool = new();
+    public GameObject? m_effectHold;
+
+    public bool isMoveComplete;
+    public float cacheYHeight;
+    public bool isActiveAuto;
+    public bool isHoldShown;
+    private int m_dotCount;
+
+    public static readonly Color noteLongHold = BoardLook.LongHoldBody;
+    public static readonly Color noteLongTapped = BoardLook.TappedGrey;
+
+    public bool IsMoveComplete => isMoveComplete;
+    public int DotCount => m_dotCount;
+
+    protected override void BuildVisuals()
+    {
+        base.BuildVisuals();
+        lineGlow = MakeSprite("LineGlow", BoardLook.OrderLine);
+        lineGlow.shape = ShapeKind.Rectangle;
+        lineGlow.color = BoardLook.LongLine.WithAlpha(0.22f);
+        lineObj = MakeSprite("Line", BoardLook.OrderLine + 1);
+        lineObj.shape = ShapeKind.Rectangle;
+        lineObj.color = BoardLook.LongLine;
+        tailObj = MakeSprite("Tail", BoardLook.OrderHold);
+        tailObj.color = BoardLook.HoldTop;
+        tailObj.gradientBottom = BoardLook.HoldBottom;
+        tailObj.alpha = 0.9f;
+        headGlow = MakeSprite("HeadGlow", BoardLook.OrderHead);
+        headGlow.shape = ShapeKind.Circle;
+        headGlow.pivot = new Vector2(0.5f, 0.5f);
+        headGlow.size = new Vector2(2.2f, 2.2f);
+        headGlow.color = BoardLook.HoldTop.WithAlpha(0.9f);
+        headGlow.gradientBottom = BoardLook.HoldTop.WithAlpha(0f);
+        headObj = MakeSprite("Head", BoardLook.OrderHead + 1);
+        headObj.shape = ShapeKind.Circle;
+        headObj.pivot = new Vector2(0.5f, 0.5f);
+        headObj.size = new Vector2(1.1f, 1.1f);
+        headObj.color = Color.white;
+        for (var i = 0; i < 6; i++) AddDot();
+        HideHold();
+    }
+
+    private SpriteRenderer AddDot()
+    {
+        var dot = MakeSprite("Dot" + dotObjPool.Count, BoardLook.OrderLine + 2);
+        dot.shape = ShapeKind.Circle;
+        dot.pivot = new Vector2(0.5f, 0.5f);
+        dot.size = new Vector2(0.34f, 0.34f);
+        dot.color = BoardLook.LongLine;
+        dot.enabled = false;
+        dotObjPool.Add(dot);
+        return dot;
+    }
+
+    private void HideHold()
+    {
+        headObj.enabled = false;
+        headGlow.enabled = false;
+        tailObj.enabled = false;
+        isHoldShown = false;
+    }
+
+    public override void SetUp(TileData data, Vector3 spawnPos, int column, float height)
+    {
+        base.SetUp(data, spawnPos, column, height);
+        var spt = KeyfallGamePlay.SECOND_PER_TILE;
+        if (this.height > MAX_TILES_HIGH * spt)
+        {
+            Log.Info("Height: " + this.height.ToString(CultureInfo.InvariantCulture) + " " + (MAX_TILES_HIGH * spt).ToString(CultureInfo.InvariantCulture));
+            this.height = MAX_TILES_HIGH * spt;
+        }
+        heightInUnit = KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * this.height / spt;
+        SizeBody(noteNormal, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
+        SizeBody(noteActived, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
+        noteActived.color = noteLongHold;
+
+        var lineLength = MathF.Max(0f, heightInUnit - 3.4f);
+        m_dotCount = (int)(2f * this.height);
+        while (dotObjPool.Count < m_dotCount) AddDot();
+        var spacing = m_dotCount > 0 ? lineLength / m_dotCount : 0f;
+        for (var i = 0; i < dotObjPool.Count; i++)
+        {
+            var dot = dotObjPool[i];
+            dot.enabled = i < m_dotCount;
+            dot.transform.localPosition = new Vector3(0, 2.0f + i * spacing, 0);
+        }
+        lineObj.size = new Vector2(0.04f, lineLength);
+        lineObj.transform.localPosition = new Vector3(0, 2.0f, 0);
+        lineObj.enabled = true;
+        lineGlow.size = new Vector2(0.3f, lineLength);
+        lineGlow.transform.localPosition = new Vector3(0, 2.0f, 0);
+        lineGlow.enabled = true;
+
+        isMoveComplete = false;
+        isActiveAuto = false;
+        cacheYHeight = 0f;
+        HideHold();
+        myCollider.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
+        myCollider.offset = new Vector2(0, heightInUnit * 0.5f);
+    }
+
+    public override void OnPress(TouchCover? touch, Vector3? touchPos)
+    {
+        if (!isClickable) return;
+        isClickable = false;
+        isFinish = true;
+        var game = Game;
+        if (touch is not null) game?.CacheTouchForNote(touch, this);
+        AskDuetCache();
+        PressSound();
+        isActiveAuto = game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening };
+        noteNormal.enabled = false;
+        noteActived.enabled = true;
+        noteActived.color = noteLongHold;
+        game?.TileFinished();
+        if (touchPos is Vector3 p) game?.IncreaseScore(p.Y);
+        KeyfallGamePlay.IsTutorialFirstGame = false;
+        if (isLastNote) SpeedGameController.Instance?.LastNoteCompleted();
+    }
+
+    /// <summary>Shows the held part from a world point (the touch, or the pass line).</summary>
+    public void OnShowUIWhenPress(Vector3 touchWorld)
+    {
+        var k = effectHit == EffectHit.CircleHit ? 1.0f : 2.0f;
+        cacheYHeight = MathF.Max(0.5f, (touchWorld.Y - GetBottomPosition()) / BoardScale + k);
+        headObj.enabled = true;
+        headGlow.enabled = true;
+        tailObj.enabled = true;
+        isHoldShown = true;
+        SetupActiveHeight();
+    }
+
+    /// <summary>Grows the held part by the board's travel (board units).</summary>
+    public void IncreaseActiveHeight(float addY)
+    {
+        if (isMoveComplete) return;
+        cacheYHeight += addY;
+        if (cacheYHeight < heightInUnit - COMPLETE_MARGIN)
+        {
+            SetupActiveHeight();
+            return;
+        }
+        cacheYHeight = heightInUnit - COMPLETE_MARGIN;
+        SetupActiveHeight();
+        OnReleaseTouch();
+    }
+
+    public void SetupActiveHeight()
+    {
+        headObj.transform.localPosition = new Vector3(0, cacheYHeight, 0);
+        headGlow.transform.localPosition = new Vector3(0, cacheYHeight, 0);
+        tailObj.transform.localPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
+        tailObj.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X - BoardLook.Gap, MathF.Max(0.01f, cacheYHeight));
+        for (var i = 0; i < m_dotCount && i < dotObjPool.Count; i++)
+        {
+            var dot = dotObjPool[i];
+            dot.enabled = dot.transform.localPosition.Y > cacheYHeight;
+        }
+        if (effectHit == EffectHit.CircleHit && m_effectHold is null && m_theme?.EffectKeepNoteLong is { } effect)
+            m_effectHold = SpawnEffect(effect, headObj.transform.position);
+        if (m_effectHold is not null) m_effectHold.transform.position = headObj.transform.position;
+    }
+
+    /// <summary>The hold reached the end: the extra points, once.</summary>
+    public override void OnReleaseTouch()
+    {
+        if (isMoveComplete) return;
+        isMoveComplete = true;
+        Game?.IncreaseScore(tileData.score);
+        for (var i = 0; i < dotObjPool.Count; i++) dotObjPool[i].enabled = false;
+        if (m_theme?.EffectCompletedNoteLong is { } effect) SpawnEffect(effect, headObj.transform.position);
+        RemoveHoldEffect();
+        if (effectHit == EffectHit.CircleHit)
+        {
+            HideHold();
+            noteNormal.enabled = false;
+            return;
+        }
+        HideHold();
+        lineObj.enabled = false;
+        lineGlow.enabled = false;
+        StartTapFade();
+        noteActived.enabled = true;
+    }
+
+    /// <summary>The finger lifted: complete when the hold got there, else only the press point stays.</summary>
+    public void OnKeepTouchEnd()
+    {
+        if (cacheYHeight >= heightInUnit)
+        {
+            OnReleaseTouch();
+            return;
+        }
+        RemoveHoldEffect();
+    }
+
+    private void RemoveHoldEffect()
+    {
+        if (m_effectHold is null) return;
+        gameObject.engine.Pools.Despawn(m_effectHold);
+        m_effectHold = null;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        isMoveComplete = false;
+        isActiveAuto = false;
+        RemoveHoldEffect();
+        HideHold();
+    }
+
+    protected internal override void Update()
+    {
+        base.Update();
+        if (!isActiveAuto || isMoveComplete) return;
+        if (Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening } game)
+        {
+            if (!isHoldShown) OnShowUIWhenPress(new Vector3(0, GetTopHeightForPass(), 0));
+            IncreaseActiveHeight(game.cacheDeltaMove.Y);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Songs;
+
+namespace Keyfall.Gameplay;
+
+/// <summary>The recorded track of an audio run (the song uploader's playback interface).</summary>
+public interface ISongTrackPlayer
+{
+    void Play(float time, bool isPlayMusic);
+    void Resume(float time);
+    void Pause();
+    void UnPause();
+    void Stop();
+    void ChangeSpeed(float pitch);
+    bool IsEndOfSong();
+}
+
+/// <summary>The parts of the run screen that the board drives.</summary>
+public interface IRunScreen
+{
+    void OffStatusBar();
+    void DisplayStart(string text);
+    void OffTextStart();
+    void UpdatePlayerScore();
+    void ProcessShowStar(bool forceShowStar);
+    void TakeBonusBox(Vector3 position);
+}
+
+/// <summary>Achievement steps recorded by a run.</summary>
+public interface IRunAchievements
+{
+    void LogPlaySong();
+    void LogMissTile();
+    void LogPickBonus();
+}
+
+/// <summary>The battle side of a run: the local player's properties and the bots.</summary>
+public interface IOnlineRun
+{
+    /// <summary>The battle is against generated bots.</summary>
+    bool isFakeBot { get; }
+    /// <summary>Seconds of the start countdown.</summary>
+    int CountdownSeconds { get; }
+    /// <summary>Publishes "player_score" (and "player_lose" when set) as the local player's properties.</summary>
+    void PublishLocalPlayer(int score, bool lose);
+    int BotCount { get; }
+    void AddBotScore(int botIndex, int amount);
+}
+
+/// <summary>
+/// What a run reads from the rest of the game: modes, the song, configuration and the services
+/// it calls. The main game scene fills it from the game manager; tests fill it with fakes.
+/// </summary>
+public sealed class RunContext
+{
+    public PlayMode PlayMode { get; set; } = PlayMode.Normal;
+    /// <summary>The current catalogue song is a recorded track.</summary>
+    public bool IsPlayMusic { get; set; }
+    public ListenMode ListenMode { get; set; } = ListenMode.Normal;
+    public SongDataModel CurrentSong { get; set; } = new();
+    public GameConfigDataModel GameConfig { get; set; } = new();
+    public RemoteConfigDataModel RemoteConfig { get; set; } = new();
+
+    public ISoundPlayer Sound { get; set; } = SilentSoundPlayer.Instance;
+    public ISongTrackPlayer? Track { get; set; }
+    public IRunScreen? Screen { get; set; }
+    public IRunAchievements? Achievements { get; set; }
+    public IOnlineRun? Online { get; set; }
+
+    /// <summary>A rewarded advert is ready to be shown.</summary>
+    public Func<bool> HasRewardedVideo { get; set; } = static () => false;
+    /// <summary>A notification popup is showing (the start tile ignores presses then).</summary>
+    public Func<bool> IsNotificationShowing { get; set; } = static () => false;
+    /// <summary>Empties the back-button stack.</summary>
+    public Action? ClearBackStack { get; set; }
+    /// <summary>Reports the in-game theme in use when a run starts.</summary>
+    public Action? ReportThemeAtStart { get; set; }
+
+    /// <summary>Columns, bonus rolls and bot scores draw from it; tests seed it.</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>The run's sound is a recorded track.</summary>
+    public bool IsAudioRun => PlayMode == PlayMode.SongUpload || IsPlayMusic;
+}

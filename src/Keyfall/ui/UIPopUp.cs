@@ -1,0 +1,104 @@
+using Keyfall.Platform;
+
+namespace Keyfall.UI;
+
+/// <summary>How a popup comes on screen.</summary>
+public enum PopUpAppearType
+{
+    None = 0,
+    MoveDownToUp = 1,
+    ScaleSmallToBig = 2,
+    ScaleFromButton = 3,
+    MoveLeftToRight = 4,
+}
+
+/// <summary>
+/// How to make a popup: its name (a popup made once is found again by it) and the code that builds
+/// its objects under a parent and returns the popup component on the root it made.
+/// </summary>
+public class PopUpTemplate
+{
+    private readonly Func<Transform, UIPopUp> m_build;
+
+    public PopUpTemplate(string name, Func<Transform, UIPopUp> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        m_build = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public string Name { get; }
+
+    public UIPopUp Build(Transform parent) => m_build(parent);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A template whose popup is of a known type, so callers get it typed.</summary>
+public sealed class PopUpTemplate<T> : PopUpTemplate where T : UIPopUp
+{
+    public PopUpTemplate(string name, Func<Transform, T> build) : base(name, build) { }
+}
+
+/// <summary>
+/// The base of every dialog. Its first showing connects the close button; each time it becomes
+/// active it refreshes its view; closing hides it (it is kept for reuse) and lets go of its back action.
+/// Subclasses that must not close yet (a reward still to take, a wheel turning) override
+/// <see cref="ClosePopUp"/> and return without calling the base.
+/// </summary>
+public class UIPopUp : Component
+{
+    private UIRect? m_rect;
+
+    /// <summary>Optional: pressing it closes the popup with sound.</summary>
+    public UIButton? btnClose;
+
+    /// <summary>The manager that made it; null for a popup shown some other way.</summary>
+    public UIPopUpManager? manager { get; internal set; }
+
+    /// <summary>A close action of this popup is waiting on the back-button stack.</summary>
+    internal bool backActionPending;
+
+    /// <summary>It asked for the dark background when it was last opened.</summary>
+    internal bool wantsBlackBG;
+
+    /// <summary>The appearance running now, if any.</summary>
+    internal Tween? appearTween;
+
+    public UIRect rect => m_rect is { isDestroyed: false } ? m_rect : m_rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
+
+    public bool isShown => gameObject.activeInHierarchy;
+
+    /// <summary>The first-show step: once per popup object.</summary>
+    protected internal override void Start()
+    {
+        if (btnClose is not null)
+        {
+            // The close sounds the button itself, so the button stays quiet.
+            btnClose.playSound = false;
+            btnClose.onClick += OnButtonClosePopUp;
+        }
+    }
+
+    /// <summary>The activation step: each time the popup becomes active.</summary>
+    protected override void OnEnable() => UpdateView();
+
+    /// <summary>Refreshes what the popup shows from the game's state; empty in the base.</summary>
+    public virtual void UpdateView() { }
+
+    public void OnButtonClosePopUp() => ClosePopUp(true, false);
+
+    public virtual void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
+    {
+        if (hasSound) UIButton.ClickSound?.Invoke();
+        if (manager is { isDestroyed: false } m)
+        {
+            m.DisablePopUp(this);
+            if (!closeByButtonBack) m.ReleaseBackAction(this);
+        }
+        else
+        {
+            gameObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Keyfall.Platform;
+
+namespace Keyfall.UI;
+
+/// <summary>
+/// A message to the player: a title, a text and an OK button. Its optional confirm action runs
+/// once, after it has closed, whether by its button or by back.
+/// </summary>
+public class UIPopUpNotification : UIPopUp
+{
+    public static readonly PopUpTemplate<UIPopUpNotification> Template =
+        new(UIPopUpManager.NOTIFICATION, parent => Build<UIPopUpNotification>(parent, UIPopUpManager.NOTIFICATION));
+
+    // Card layout, from the top: padding, title, gap, text, gap, button, padding.
+    private const float TextTop = 172f;
+    private const float ButtonHeight = 136f;
+    private const float ButtonBottom = 64f;
+    private const float TextGap = 56f;
+    private const int MinLines = 2;
+    private const int MaxLines = 8;
+
+    public UIText? title;
+    public UIText? description;
+    public UIPanel? card;
+    public Action? actionConfirm;
+
+    public void SetUp(string titleText, string descriptionText, Action? action)
+    {
+        if (title is not null) title.text = FormatText(titleText ?? "");
+        if (description is not null)
+        {
+            description.text = FormatText(descriptionText ?? "");
+            FitCard(description);
+        }
+        actionConfirm = action;
+    }
+
+    /// <summary>Grows or shrinks the card to the text, so a short message has no empty band.</summary>
+    private void FitCard(UIText text)
+    {
+        if (card is null) return;
+        var lines = Math.Clamp(EstimateLines(text.text, text.fontSize, text.rect.width), MinLines, MaxLines);
+        var textHeight = MathF.Ceiling(lines * text.fontSize * 1.35f);
+        text.rect.SetHeight(textHeight);
+        card.image.rect.SetHeight(TextTop + textHeight + TextGap + ButtonHeight + ButtonBottom);
+    }
+
+    /// <summary>Lines a text wraps to, from an average glyph width of the interface font.</summary>
+    internal static int EstimateLines(string text, float fontSize, float width)
+    {
+        if (string.IsNullOrEmpty(text) || width <= 0f) return 1;
+        var perLine = Math.Max(1, (int)(width / (fontSize * 0.46f)));
+        var lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+            lines += Math.Max(1, (paragraph.Length + perLine - 1) / perLine);
+        return lines;
+    }
+
+    /// <summary>Turns the given text into what is drawn.</summary>
+    protected virtual string FormatText(string text) => RichText.ToPlain(text);
+
+    public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
+    {
+        // Taken first: the action may open another notification, which reuses this very object.
+        var action = actionConfirm;
+        actionConfirm = null;
+        base.ClosePopUp(hasSound, closeByButtonBack);
+        manager?.NotificationClosed();
+        action?.Invoke();
+    }
+
+    protected static T Build<T>(Transform parent, string name) where T : UIPopUpNotification, new()
+    {
+        var popup = UIPopUpKit.Root<T>(parent, name);
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 560));
+        popup.card = card;
+        popup.title = UIPopUpKit.Heading(card, "");
+        popup.description = UIPopUpKit.Body(card, "", TextTop, 104);
+        popup.btnClose = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, ButtonHeight))
+            .Anchored(Anchor.Bottom).At(0, ButtonBottom).Named("ButtonOK");
+        return popup;
+    }
+}
+
+/// <summary>A notification that shows its texts exactly as given (names and messages from outside may hold '&lt;').</summary>
+public sealed class UIPopUpNotificationPlainText : UIPopUpNotification
+{
+    public static new readonly PopUpTemplate<UIPopUpNotificationPlainText> Template =
+        new(UIPopUpManager.NOTIFICATION_PLAIN_TEXT, parent => Build<UIPopUpNotificationPlainText>(parent, UIPopUpManager.NOTIFICATION_PLAIN_TEXT));
+
+    protected override string FormatText(string text) => text;
+}
+
+/// <summary>
+/// The small markup notification texts may carry (bold, italics, colours, sizes, line breaks).
+/// Texts are drawn in one style, so the tags are taken out and line breaks kept.
+/// </summary>
+public static partial class RichText
+{
+    [GeneratedRegex(@"<br\s*/?>", RegexOptions.IgnoreCase)]
+    private static partial Regex LineBreak();
+
+    [GeneratedRegex(@"</?(?:b|i|u|s|color|size|font|mark|sup|sub|alpha|nobr|lowercase|uppercase|smallcaps)(?:=[^<>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex Tag();
+
+    public static string ToPlain(string text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text ?? "";
+        return Tag().Replace(LineBreak().Replace(text, "\n"), "");
+    }
+}

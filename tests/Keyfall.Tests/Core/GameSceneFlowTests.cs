@@ -1,0 +1,107 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.UI;
+
+namespace Keyfall.Tests.Core;
+
+/// <summary>The real game scene: a catalogue song becomes a run on the board, played through the touch path.</summary>
+public class GameSceneFlowTests
+{
+    private static GameFixture InGame(int songId)
+    {
+        var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        GameManager.Instance.PlaySong(songId);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        return f;
+    }
+
+    private static void TapStart(GameFixture f)
+    {
+        var start = f.Host.Engine.FindObjectOfType<NoteStart>()!;
+        var scale = start.transform.lossyScale.Y;
+        f.Host.PressWorld(0, new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        f.Host.Step();
+        f.Host.Release(0);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void A_catalogue_song_builds_its_board_and_starts_on_the_start_tile()
+    {
+        using var f = InGame(100001);
+        var game = KeyfallGamePlay.Instance!;
+        Assert.Equal(KeyfallGamePlay.GameStage.Initialized, game.CurrentGameStage);
+        Assert.Equal(KeyfallGamePlay.TILES_ON_BOARD, game.listNoteActive.Count);
+        TapStart(f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void A_key_presses_its_column_at_the_row_to_play()
+    {
+        using var f = InGame(100001);
+        var game = KeyfallGamePlay.Instance!;
+        // Any column key starts the run, as the start tile waits.
+        f.Host.Press(100, f.Host.Engine.KeyPointForColumn(0));
+        f.Host.Step();
+        f.Host.Release(100);
+        f.Host.Step();
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
+        var column = game.FirstClickable()!.indexColumn;
+        var before = KeyfallGamePlay.NumTileConsumed;
+        f.Host.Press(101, f.Host.Engine.KeyPointForColumn(column));
+        f.Host.Step();
+        f.Host.Release(101);
+        f.Host.Step();
+        Assert.True(KeyfallGamePlay.NumTileConsumed > before);
+    }
+
+    [Fact]
+    public void A_missed_tile_ends_the_run_and_the_end_card_replays_the_song()
+    {
+        using var f = InGame(100001);
+        TapStart(f);
+        Assert.True(f.Host.StepUntil(() => RunHud.Current!.EndShowing, 60 * 20));
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+        f.TapOnCanvas("Replay");
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+    }
+
+    [Fact]
+    public void An_unreadable_song_shows_a_failure_instead_of_another_song()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        GameManager.Instance.PlaySong(new Keyfall.Songs.SongDataModel { ID = 987654, Name = "Missing", TilePerSecond = new float[] { 2, 2, 2, 2, 2, 2, 2 } });
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        Assert.True(UIPopUpManager.IsShowingNotification);
+        Assert.NotEqual(KeyfallGamePlay.GameStage.Initialized, KeyfallGamePlay.Instance!.CurrentGameStage);
+        f.Host.StepSeconds(0.5f);
+        f.Host.Back(); // closing the notice goes back to the menu
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+    }
+}
+
+public class DemoPlayerTests
+{
+    [Fact]
+    public void The_demo_player_plays_the_started_song_through_the_touch_path()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        f.Start(playSong: 100001, autoplay: true);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
+        var reached = f.Host.StepUntil(() => KeyfallGamePlay.NumTileConsumed >= 20, 60 * 60);
+        Assert.True(reached);
+        Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.True(CounterGame.GetValue(KeyCounter.Score) >= 20);
+    }
+}

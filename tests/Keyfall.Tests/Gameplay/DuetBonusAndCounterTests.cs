@@ -1,0 +1,229 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Tests.Gameplay;
+
+public class DuetAndBonusTests
+{
+    [Fact]
+    public void The_tiles_of_a_duet_each_ask_the_cache_once_and_sound_its_answer()
+    {
+        var kit = new BoardKit();
+        var melody = new List<NoteData> { new(0, 60, 0.5f, 4, 1f), new(0.25f, 64, 0.25f, 4, 1f) };
+        var marker = new List<NoteData> { new(0, NoteData.DUET_ID, 0.5f, 4, 1f) };
+        var song = new SongData();
+        song.dictDuetNote[4] = new KFDuetNote(4, melody);
+        song.dictDuetNote[4].AddNote2(marker);
+        LevelLoader.LevelData = new LevelDataModel { SongData = song };
+        TileData Duet() => new()
+        {
+            type = TileType.Normal,
+            subType = TileType.Dual,
+            startTime = 0,
+            duration = 0.5f,
+            duetNode = 1,
+            notes = new List<NoteData> { new(0, NoteData.DUET_ID, 0.5f, 4, 1f) },
+        };
+        var tiles = new List<TileData> { Duet(), Duet() };
+        tiles.AddRange(BoardKit.Normals(6));
+        kit.Load(tiles);
+        kit.PressStart();
+        var a = kit.Active[0];
+        var b = kit.Active[1];
+        kit.ScrollUntilBelow(a, -1f);
+        kit.TapTile(a);
+        kit.TapTile(b, 2);
+        Assert.Equal(2, kit.Sound.Played.Count);
+        Assert.Same(melody, kit.Sound.Played[0]);
+        Assert.Same(marker, kit.Sound.Played[1]);
+    }
+
+    private sealed class ZeroRandom : Random
+    {
+        public override int Next(int maxValue) => 0;
+    }
+
+    private static BoardKit BonusRun(float chance, Random? random = null, int max = 1)
+    {
+        var kit = new BoardKit(c =>
+        {
+            c.GameConfig = new GameConfigDataModel { BonusChance = chance, MaxBonusPerGame = max, ScoreToDropBonus = 2 };
+            if (random is not null) c.Random = random;
+        });
+        kit.Load(BoardKit.Normals(4));
+        return kit;
+    }
+
+    [Fact]
+    public void A_chance_of_zero_never_drops_a_bonus_even_when_zero_is_drawn()
+    {
+        var kit = BonusRun(0f, new ZeroRandom(), max: 100);
+        var player = new HeadlessRunPlayer(kit.Host, kit.Board);
+        player.PressStart();
+        player.PlayUntil(40);
+        Assert.Equal(40, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(0, kit.Game.bonusDropped);
+        Assert.Empty(kit.Game.listNoteBonus);
+    }
+
+    [Fact]
+    public void A_won_roll_puts_a_visible_gift_box_beside_its_tile_that_a_tap_hands_to_the_run_screen()
+    {
+        var kit = BonusRun(100f);
+        var player = new HeadlessRunPlayer(kit.Host, kit.Board);
+        player.PressStart();
+        // Nothing before a whole pass has been generated, nor below the score threshold.
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.listNoteBonus.Count > 0; }, 3000));
+        Assert.True(kit.Game.numTileGenerated > 4);
+        Assert.Equal(1, kit.Game.bonusDropped);
+        var bonus = Assert.IsType<NoteBonus>(kit.Game.listNoteBonus[0]);
+        var beside = kit.Active[^1];
+        Assert.Equal(beside.m_Transform.localPosition.Y, bonus.m_Transform.localPosition.Y, 4);
+        Assert.Equal((beside.indexColumn + 2) % 4, bonus.indexColumn);
+        Assert.True(bonus.box.enabled && bonus.gameObject.activeInHierarchy);
+        Assert.Equal(BonusType.Gift, bonus.bonusType);
+
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return bonus.GetBottomPosition() < 0.5f; }, 3000));
+        var score = CounterGame.GetValue(KeyCounter.Score);
+        kit.Host.PressWorld(9, new Vector2(bonus.m_Transform.position.X, bonus.GetBottomPosition() + 2.4f * kit.Scale));
+        player.Frame();
+        kit.Host.Release(9);
+        player.Frame();
+        Assert.Single(kit.Screen.Bonus);
+        Assert.Equal(1, kit.Achievements.PickBonus);
+        Assert.Empty(kit.Game.listNoteBonus);
+        Assert.False(bonus.gameObject.activeSelf);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.True(CounterGame.GetValue(KeyCounter.Score) >= score);
+        player.PlayUntil(40);
+        Assert.Equal(1, kit.Game.bonusDropped); // at most MaxBonusPerGame
+    }
+
+    [Fact]
+    public void A_gift_box_nobody_takes_leaves_with_the_board()
+    {
+        var kit = BonusRun(100f);
+        var player = new HeadlessRunPlayer(kit.Host, kit.Board);
+        player.PressStart();
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.listNoteBonus.Count > 0; }, 3000));
+        var bonus = kit.Game.listNoteBonus[0];
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.listNoteBonus.Count == 0; }, 3000));
+        Assert.False(bonus.gameObject.activeSelf);
+        Assert.Empty(kit.Screen.Bonus);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void With_auto_listen_the_tap_is_silent_and_tiles_sound_at_the_auto_line()
+    {
+        var kit = new BoardKit(c => c.ListenMode = ListenMode.Auto);
+        kit.Load(BoardKit.Normals(6));
+        var player = new HeadlessRunPlayer(kit.Host, kit.Board);
+        player.PressStart();
+        var first = kit.Active[0];
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return first.IsPlaySound(); }, 600));
+        Assert.Equal(kit.Game.posYPlayAuto, first.GetBottomPosition(), 0);
+        player.PlayUntil(5);
+        // The fifth was pressed above the line and has not sounded yet.
+        Assert.Equal(4, kit.Sound.Played.Count);
+        var fifth = kit.Game.listNoteActive.First(t => t.GetFinish() && !t.IsPlaySound());
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return fifth.IsPlaySound(); }, 600));
+        Assert.True(fifth.GetBottomPosition() <= kit.Game.posYPlayAuto);
+        Assert.Equal(5, kit.Sound.Played.Count);
+    }
+}
+
+public class CounterAndBestTests
+{
+    [Fact]
+    public void Counters_read_zero_until_added_and_after_clear()
+    {
+        CounterGame.Clear();
+        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(5, CounterGame.AddValue(KeyCounter.Score, 5));
+        Assert.Equal(7, CounterGame.AddValue(KeyCounter.Score, 2));
+        CounterGame.Clear();
+        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Score));
+    }
+
+    private sealed record Entry(string itemName, int highestScore, int highestStar, int highestCrown) : ISongHighScore;
+
+    private sealed class Store : IHighScoreStore
+    {
+        public List<ISongHighScore> Songs = new();
+        public IReadOnlyList<ISongHighScore> listHightScore => Songs;
+        public IDictionary<string, int> HighScoreMiniGame { get; } = new Dictionary<string, int>();
+        public int Saves;
+        public void Save() => Saves++;
+    }
+
+    [Fact]
+    public void Best_results_read_the_first_entry_of_a_song_and_sum_over_all_songs()
+    {
+        var store = new Store();
+        store.Songs.Add(new Entry("A", 120, 3, 1));
+        store.Songs.Add(new Entry("B", 40, 2, 0));
+        store.Songs.Add(new Entry("A", 999, 0, 3));
+        HighScoreManager.Store = store;
+        try
+        {
+            Assert.Equal(120, HighScoreManager.GetHighScore("A", ScoreType.Score));
+            Assert.Equal(1, HighScoreManager.GetHighScore("A", ScoreType.Crown));
+            Assert.Equal(0, HighScoreManager.GetHighScore("C", ScoreType.Score));
+            Assert.Equal(0, HighScoreManager.GetScore(store.Songs[0], (ScoreType)7));
+            Assert.Equal(5, HighScoreManager.GetTotalStar());
+            Assert.Equal(4, HighScoreManager.GetTotalCrown());
+            Assert.Equal(4, HighScoreManager.GetTotalStarOfSong(new SongDataModel { Name = "A" }));
+            Assert.Equal(2, HighScoreManager.GetStarOfSong(new SongDataModel { Name = "B" }));
+            Assert.Equal(0, HighScoreManager.GetStarOfSong(null));
+
+            Assert.True(HighScoreManager.SaveNewHighScore("g", 10));
+            Assert.False(HighScoreManager.SaveNewHighScore("g", 10));
+            Assert.False(HighScoreManager.SaveNewHighScore("g", 3));
+            Assert.Equal(10, HighScoreManager.GetHighScoreMiniGame("g"));
+            Assert.Equal(1, store.Saves);
+        }
+        finally { HighScoreManager.Store = null; }
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(7, "7")]
+    [InlineData(405, "405")]
+    [InlineData(1234, "1234")]
+    public void The_digit_display_shows_each_digit_centred(int value, string shown)
+    {
+        _ = new HeadlessHost();
+        var go = new GameObject("digits");
+        var display = go.AddComponent<ScoreToSprite>();
+        display.digitSize = 1f;
+        display.padding = 0.2f;
+        display.CreateViews(4, 1f, Color.white, 0);
+        display.DisplayScore(value);
+        Assert.Equal(shown, display.ShownText());
+        var n = shown.Length;
+        for (var i = 0; i < 4; i++) Assert.Equal(i < n, display.digitViews[i].enabled);
+        Assert.Equal(-(n - 1) / 2f * 1.2f, display.digitViews[0].transform.localPosition.X, 4);
+    }
+
+    [Fact]
+    public void The_interface_count_up_reaches_the_score_in_about_forty_frames()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("score");
+        var display = go.AddComponent<ScoreToImage>();
+        for (var i = 0; i < 5; i++) display.digitViews.Add(new GameObject("d" + i, go.transform).AddComponent<TextRenderer>());
+        display.AnimationScore(1000);
+        Assert.False(display.isCompleted);
+        Assert.Equal(0, display.shownValue);
+        host.StepFrames(39);
+        Assert.False(display.isCompleted);
+        host.StepFrames(2);
+        Assert.True(display.isCompleted);
+        Assert.Equal(1000, display.shownValue);
+        Assert.Equal("1", display.digitViews[0].text);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Keyfall.Gameplay;
+using Keyfall.Songs;
+
+namespace Keyfall.Tests.Gameplay;
+
+public class LongAndBigTileTests
+{
+    private static List<TileData> LongFirst(float duration = 1.0f)
+    {
+        var tiles = new List<TileData> { BoardKit.Tile(TileType.LongNote, 0, duration) };
+        tiles.AddRange(BoardKit.Normals(10));
+        return tiles;
+    }
+
+    private static BoardKit Started(List<TileData> tiles, Action<Keyfall.Gameplay.RunContext>? configure = null)
+    {
+        var kit = new BoardKit(configure);
+        kit.Load(tiles);
+        kit.PressStart();
+        return kit;
+    }
+
+    [Fact]
+    public void A_long_tile_held_completes_by_itself_near_its_top_and_adds_its_points()
+    {
+        var kit = Started(LongFirst());
+        var tile = Assert.IsType<NoteMulti>(kit.Active[0]);
+        kit.ScrollUntilBelow(tile, -2.5f);
+        kit.Host.PressWorld(1, kit.PointOn(tile, 0.3f));
+        kit.Step();
+        Assert.True(tile.isHoldShown);
+        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Same(tile, kit.Game.dicTouch[1]);
+        var h0 = tile.cacheYHeight;
+        kit.Step(10);
+        Assert.True(tile.cacheYHeight > h0, "the held part grows with the board");
+        Assert.True(kit.Host.StepUntil(() => tile.isMoveComplete, 200));
+        Assert.Equal(tile.heightInUnit - 0.9f, tile.cacheYHeight, 3);
+        Assert.Equal(1 + 2, CounterGame.GetValue(KeyCounter.Score));
+        kit.Step();
+        Assert.False(kit.Game.dicTouch.ContainsKey(1)); // the finger is let go of the finished tile
+        kit.Host.Release(1);
+        kit.Step();
+        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void Lifting_early_forfeits_the_completion_points_but_the_run_goes_on()
+    {
+        var kit = Started(LongFirst());
+        var tile = Assert.IsType<NoteMulti>(kit.Active[0]);
+        kit.ScrollUntilBelow(tile, -2.5f);
+        kit.Host.PressWorld(1, kit.PointOn(tile));
+        kit.Step(5);
+        kit.Host.Release(1);
+        kit.Step();
+        Assert.False(tile.isMoveComplete);
+        Assert.True(tile.GetFinish());
+        Assert.Empty(kit.Game.dicTouch);
+        kit.Step(30);
+        Assert.False(tile.isMoveComplete);
+        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void Each_finger_holds_its_own_long_tile()
+    {
+        var tiles = new List<TileData>
+        {
+            BoardKit.Tile(TileType.LongNote, 0, 1.0f, 60, TileType.Dual),
+            BoardKit.Tile(TileType.LongNote, 0, 1.0f, 60, TileType.Dual),
+        };
+        tiles.AddRange(BoardKit.Normals(8));
+        var kit = Started(tiles);
+        var a = Assert.IsType<NoteMulti>(kit.Active[0]);
+        var b = Assert.IsType<NoteMulti>(kit.Active[1]);
+        kit.ScrollUntilBelow(a, -2.5f);
+        kit.Host.PressWorld(1, kit.PointOn(a));
+        kit.Host.PressWorld(2, kit.PointOn(b));
+        kit.Step();
+        Assert.Same(a, kit.Game.dicTouch[1]);
+        Assert.Same(b, kit.Game.dicTouch[2]);
+        kit.Step(5);
+        kit.Host.Release(1);
+        Assert.True(kit.Host.StepUntil(() => b.isMoveComplete, 200));
+        Assert.False(a.isMoveComplete);
+        Assert.Equal(1 + 1 + 2, CounterGame.GetValue(KeyCounter.Score));
+    }
+
+    private static List<TileData> BigFirst(int notes, float duration = 3.0f)
+    {
+        var big = new TileData { type = TileType.Big, startTime = 0, duration = duration };
+        for (var i = 0; i < notes; i++) big.notes.Add(new NoteData());
+        var tiles = new List<TileData> { big };
+        for (var i = 0; i < 10; i++) tiles.Add(new TileData { type = TileType.Normal, startTime = duration + i * 0.5f, duration = 0.5f });
+        return tiles;
+    }
+
+    [Fact]
+    public void A_big_tile_of_five_notes_takes_five_taps_and_holds_the_board_for_its_standstill()
+    {
+        var kit = Started(BigFirst(5), c => c.IsPlayMusic = true);
+        var big = Assert.IsType<NoteBig>(kit.Active[0]);
+        Assert.Equal(2 * 4.8f, big.heightInUnit, 4);
+        Assert.Equal(0f, big.m_Transform.localPosition.X, 4);
+        Assert.Equal(3.0f - 2 * 0.5f, big.timeNoteBig, 4);
+        Assert.Equal("5", big.scoreToSprite.ShownText());
+        kit.ScrollUntilBelow(big, -2.0f);
+        var speed = SpeedGameController.CurrentRunSpeed;
+        var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
+        kit.Tap(1, tapAt);
+        Assert.Equal(0f, SpeedGameController.CurrentRunSpeed);
+        Assert.Contains("Play 0", kit.Track.Calls); // the first tile starts the track
+        Assert.Equal("4", big.scoreToSprite.ShownText());
+        for (var i = 0; i < 4; i++) kit.Tap(1, tapAt);
+        Assert.True(big.GetFinish() && !big.IsClickable());
+        Assert.Equal(5, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(0, KeyfallGamePlay.NumTileConsumed); // a big tile is not a completed tile
+        kit.Tap(1, tapAt);
+        Assert.Equal(5, CounterGame.GetValue(KeyCounter.Score));
+        // The standstill lasts 2 s from the first tap, then the board moves on at its speed.
+        kit.Host.StepSeconds(2.0f - 12f / 60f - 0.05f);
+        Assert.Equal(0f, SpeedGameController.CurrentRunSpeed);
+        kit.Host.StepSeconds(0.1f);
+        Assert.Equal(speed, SpeedGameController.CurrentRunSpeed, 4);
+    }
+
+    [Fact]
+    public void A_big_tile_without_notes_needs_one_tap_and_finishes()
+    {
+        var kit = Started(BigFirst(0), c => c.IsPlayMusic = true);
+        var big = Assert.IsType<NoteBig>(kit.Active[0]);
+        kit.ScrollUntilBelow(big, -2.0f);
+        kit.Tap(1, new Vector2(0, big.GetBottomPosition() + 1f));
+        Assert.True(big.GetFinish());
+        Assert.False(big.IsClickable());
+        Assert.True(kit.Game.CanTouchNote(kit.Active[1]));
+    }
+
+    [Fact]
+    public void A_continue_on_a_big_tile_keeps_the_saved_speed_and_owes_only_the_rest_of_the_standstill()
+    {
+        var kit = Started(BigFirst(4), c => c.IsPlayMusic = true);
+        var big = Assert.IsType<NoteBig>(kit.Active[0]);
+        kit.ScrollUntilBelow(big, -2.0f);
+        var speed = SpeedGameController.CurrentRunSpeed;
+        var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
+        kit.Tap(1, tapAt);
+        // A wrong tap in the big tile's row while the board stands still.
+        kit.Host.PressWorld(2, new Vector2(kit.ColumnX(0), tapAt.Y));
+        kit.Step();
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, kit.Game.CurrentGameStage);
+        Assert.True(kit.Host.StepUntil(() => kit.GameOverPosts == 1, 300));
+        kit.Game.ContinueGame();
+        Assert.Equal(2.0f * (1 - 1 / 4f), big.timeNoteBig, 4);
+        Assert.True(big.isContinue);
+        var wrongTapAt = new Vector2(0, big.GetBottomPosition() + 1f);
+        for (var i = 0; i < 3; i++) kit.Tap(1, wrongTapAt);
+        Assert.True(big.GetFinish());
+        kit.Host.StepSeconds(1.6f);
+        Assert.Equal(speed, SpeedGameController.CurrentRunSpeed, 4);
+    }
+}

@@ -1,0 +1,169 @@
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Songs;
+
+namespace Keyfall.Tests.Gameplay;
+
+public class SpeedTests
+{
+    private static (BoardKit kit, HeadlessRunPlayer player) Playing(int tiles, Action<RunContext>? configure = null, float tps = 3f)
+    {
+        var kit = new BoardKit(configure, tilesPerSecond: tps);
+        kit.Load(BoardKit.Normals(tiles));
+        var player = new HeadlessRunPlayer(kit.Host, kit.Board);
+        player.PressStart();
+        return (kit, player);
+    }
+
+    [Fact]
+    public void A_ten_tile_song_earns_stars_at_3_6_10_and_crowns_at_12_20_30()
+    {
+        var (kit, player) = Playing(10);
+        Assert.Equal(new[] { 3, 6, 10, 12, 20, 30, 1_000_000 }, kit.Speed.starRecords);
+        var expected = new (int tiles, int stars, int crowns)[]
+        {
+            (2, 0, 0), (3, 1, 0), (5, 1, 0), (6, 2, 0), (9, 2, 0), (10, 3, 0),
+            (11, 3, 0), (12, 3, 1), (19, 3, 1), (20, 3, 2), (29, 3, 2), (30, 3, 3),
+        };
+        foreach (var (tiles, stars, crowns) in expected)
+        {
+            player.PlayUntil(tiles);
+            Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+            Assert.Equal(tiles, KeyfallGamePlay.NumTileConsumed);
+            Assert.Equal(stars, CounterGame.GetValue(KeyCounter.Star));
+            Assert.Equal(crowns, CounterGame.GetValue(KeyCounter.Crown));
+            Assert.Equal(stars + crowns, kit.Game.currentNumStar);
+        }
+        Assert.Equal(6, kit.Screen.Stars.Count);
+    }
+
+    [Fact]
+    public void After_the_last_crown_each_pass_adds_ten_percent_once_one_tile_before_its_end()
+    {
+        var (kit, player) = Playing(10);
+        player.PlayUntil(30);
+        kit.Host.StepSeconds(2.1f);
+        var top = SpeedGameController.CurrentRunSpeed;
+        Assert.Equal(kit.Speed.speedNotesStar[6], top, 3);
+        player.PlayUntil(38);
+        Assert.Equal(top, kit.Speed.m_targetSpeed, 3);
+        player.PlayUntil(39);
+        Assert.Equal(top * 1.1f, kit.Speed.m_targetSpeed, 3);
+        // More score at the same count (a long tile's completion, a big tile's taps) adds nothing more.
+        kit.Game.IncreaseScore(2);
+        kit.Game.IncreaseScore(1);
+        Assert.Equal(top * 1.1f, kit.Speed.m_targetSpeed, 3);
+        player.PlayUntil(48);
+        Assert.Equal(top * 1.1f, SpeedGameController.CurrentRunSpeed, 3);
+        player.PlayUntil(49);
+        Assert.Equal(top * 1.1f * 1.1f, kit.Speed.m_targetSpeed, 3);
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(4, 2)]
+    [InlineData(5, 2)]
+    [InlineData(8, 2)]
+    public void Songs_whose_next_range_is_empty_stop_earning(int songTiles, int maxStars)
+    {
+        var (kit, player) = Playing(songTiles);
+        player.PlayUntil(songTiles * 4);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.Equal(maxStars, CounterGame.GetValue(KeyCounter.Star));
+        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Crown));
+    }
+
+    [Fact]
+    public void Earning_a_star_ramps_the_speed_over_two_seconds_and_a_halt_freezes_the_ramp()
+    {
+        var (kit, player) = Playing(30);
+        var baseSpeed = kit.Speed.baseRunSpeed;
+        player.PlayUntil(10);
+        Assert.True(kit.Speed.isIncreasingSpeed);
+        var target = kit.Speed.speedNotesStar[1];
+        Assert.Equal(baseSpeed * 1.05f, target, 4);
+        var step = kit.Speed.speedStep;
+        Assert.Equal((target - baseSpeed) / 2f, step, 4);
+        var before = SpeedGameController.CurrentRunSpeed;
+        kit.Host.SetFocus(false);
+        player.Frame();
+        kit.Host.SetFocus(true);
+        kit.Step(30);
+        Assert.Equal(KeyfallGamePlay.GameStage.Continue, kit.Game.CurrentGameStage);
+        var frozen = SpeedGameController.CurrentRunSpeed;
+        Assert.True(frozen - before <= step / 60f * 1.5f);
+        player.Frame(); // the player's next tap resumes
+        for (var i = 0; i < 150 && kit.Speed.isIncreasingSpeed; i++) player.Frame();
+        Assert.Equal(target, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void A_fast_chart_song_starts_at_25_with_capped_levels_and_keeps_ten_times_its_real_base_as_top()
+    {
+        var tps = 30f / (4.8f * MainGameBoard.BOARD_SCALE);
+        var kit = new BoardKit(tilesPerSecond: tps);
+        kit.Load(BoardKit.Normals(10));
+        Assert.Equal(25f, SpeedGameController.CurrentRunSpeed, 3);
+        Assert.Equal(25f, kit.Speed.baseRunSpeed, 3);
+        Assert.Equal(300f, kit.Speed.maxRunSpeed, 2);
+        for (var i = 1; i < 7; i++) Assert.Equal(25f * SpeedGameController.SpeedTableChart[i], kit.Speed.speedNotesStar[i], 3);
+    }
+
+    [Fact]
+    public void A_level_listed_slower_than_the_one_before_is_raised_to_base_times_its_factor()
+    {
+        var kit = new BoardKit(c => c.CurrentSong.TilePerSecond = new[] { 3f, 2f, 3.3f, 3.6f, 3.75f, 4.05f, 4.5f });
+        kit.Load(BoardKit.Normals(10));
+        var baseSpeed = 3f * 4.8f * MainGameBoard.BOARD_SCALE;
+        Assert.Equal(baseSpeed * 1.05f, kit.Speed.speedNotesStar[1], 4);
+        Assert.Equal(baseSpeed * 1.1f, kit.Speed.speedNotesStar[2], 4);
+        Assert.Equal(1f, kit.Speed.GetSpeedRatio(), 4);
+    }
+
+    [Fact]
+    public void At_ten_times_the_base_speed_nothing_more_is_earned()
+    {
+        var (kit, player) = Playing(10);
+        SpeedGameController.CurrentRunSpeed = kit.Speed.maxRunSpeed;
+        KeyfallGamePlay.NumTileConsumed = 3;
+        kit.Game.IncreaseScore(1);
+        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Star));
+    }
+
+    [Fact]
+    public void Endless_mode_skips_to_three_stars_and_raises_the_score_by_three_passes()
+    {
+        var kit = new BoardKit();
+        kit.Load(BoardKit.Normals(10));
+        kit.Game.ChangeModeGame(1);
+        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
+        Assert.Equal(30, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(10, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(3, kit.Game.currentNumStar);
+        Assert.Equal(kit.Speed.speedNotesStar[3], SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal("ENDLESS", kit.Board.Start.label.text);
+        Assert.Equal(new[] { true }, kit.Screen.Stars);
+        kit.Game.ChangeModeGame(0);
+        Assert.Equal(30, CounterGame.GetValue(KeyCounter.Score));
+    }
+
+    [Fact]
+    public void An_audio_run_speeds_up_only_after_its_track_has_ended()
+    {
+        var kit = new BoardKit(c => c.IsPlayMusic = true);
+        kit.Load(BoardKit.Normals(6));
+        var player = new HeadlessRunPlayer(kit.Host, kit.Board);
+        player.PressStart();
+        player.PlayUntil(2);
+        var baseSpeed = SpeedGameController.CurrentRunSpeed;
+        player.PlayUntil(6);
+        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
+        for (var i = 0; i < 30; i++) player.Frame();
+        Assert.Equal(baseSpeed, SpeedGameController.CurrentRunSpeed, 4);
+        kit.Track.EndOfSong = true;
+        for (var i = 0; i < 40; i++) player.Frame();
+        Assert.True(SpeedGameController.CurrentRunSpeed > baseSpeed);
+        Assert.Contains(kit.Track.Calls, c => c.StartsWith("ChangeSpeed", StringComparison.Ordinal) && c != "ChangeSpeed 1");
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Tests.Core;
+using Keyfall.UI;
+
+namespace Keyfall.Tests.UI;
+
+/// <summary>Popups in the real game, started headless and driven through its touch path and back key.</summary>
+public class PopupGameFlowTests
+{
+    private static GameFixture AtHome()
+    {
+        Localization.Reset();
+        var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        return f;
+    }
+
+    [Fact]
+    public void A_notification_over_the_home_menu_keeps_the_song_list_from_being_pressed_until_it_is_closed()
+    {
+        using var f = AtHome();
+        var closed = 0;
+        var n = UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE", () => closed++);
+        f.Host.StepSeconds(0.5f);
+        f.TapOnCanvas("Play");
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(n.isShown);
+
+        f.TapOnCanvas("ButtonOK");
+        Assert.False(n.isShown);
+        Assert.Equal(1, closed);
+        Assert.False(UIPopUpManager.Instance.isBlackBGShown);
+        f.TapOnCanvas("Play");
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+    }
+
+    [Fact]
+    public void Popups_belong_to_their_scene_the_next_scene_starts_with_none()
+    {
+        using var f = AtHome();
+        var template = new CountingTemplate("Shop");
+        var home = UIPopUpManager.Instance;
+        var baseline = GameManager.Instance.BackActionCount; // the home menu's own back action
+        var shop = home.CreatePopUp(template.Template, PopUpAppearType.ScaleSmallToBig);
+        home.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
+        Assert.Equal(baseline + 2, GameManager.Instance.BackActionCount);
+
+        GameManager.Instance.PlaySong(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        Assert.True(shop.gameObject.isDestroyed);
+        Assert.False(UIPopUpManager.IsShowingNotification);
+        var game = UIPopUpManager.Instance;
+        Assert.NotSame(home, game);
+        Assert.Empty(game.popups);
+        Assert.Equal(SceneIDs.MainGame, game.gameObject.scene!.buildIndex);
+
+        // The game scene's own back action (leave for home) lies under the popup opened here.
+        var again = game.CreatePopUp(template.Template, PopUpAppearType.ScaleSmallToBig);
+        Assert.Equal(2, template.Builds);
+        f.Host.Back();
+        f.Host.Step();
+        Assert.False(again.isShown);
+        Assert.Equal(SceneIDs.MainGame, f.Scene);
+        f.Host.Back();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+    }
+
+    [Fact]
+    public void The_start_tile_waits_while_a_notification_is_open()
+    {
+        using var f = AtHome();
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        var game = KeyfallGamePlay.Instance!;
+        var n = UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
+        f.Host.StepSeconds(0.5f);
+        PressStart(f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Initialized, game.CurrentGameStage);
+        n.ClosePopUp();
+        PressStart(f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
+    }
+
+    private static void PressStart(GameFixture f)
+    {
+        var start = f.Host.Engine.FindObjectOfType<NoteStart>()!;
+        var scale = start.transform.lossyScale.Y;
+        f.Host.PressWorld(0, new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        f.Host.Step();
+        f.Host.Release(0);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void The_quit_question_stays_on_not_now_and_closes_the_game_on_quit()
+    {
+        using var f = AtHome();
+        var m = UIPopUpManager.Instance;
+        var baseline = GameManager.Instance.BackActionCount;
+        var quit = m.CreatePopupQuitGame();
+        Assert.IsType<UIPopUpQuitGame>(quit);
+        Assert.Equal(UIPopUpManager.QUIT_GAME, quit!.gameObject.name);
+        f.Host.StepSeconds(0.5f);
+        f.TapOnCanvas("ButtonStay");
+        Assert.False(quit.isShown);
+        Assert.False(f.Host.Engine.QuitRequested);
+        Assert.Equal(baseline, GameManager.Instance.BackActionCount);
+
+        Assert.Same(quit, m.CreatePopupQuitGame());
+        f.Host.StepSeconds(0.5f);
+        f.TapOnCanvas("ButtonQuit");
+        Assert.True(f.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_on_the_home_menu_asks_before_quitting_and_asks_again_after_not_now()
+    {
+        using var f = AtHome();
+        f.Host.Back();
+        f.Host.StepSeconds(0.5f);
+        var quit = UIPopUpManager.Instance.popups.OfType<UIPopUpQuitGame>().Single();
+        Assert.True(quit.isShown);
+        f.Host.Back(); // back closes the question itself
+        f.Host.StepSeconds(0.5f);
+        Assert.False(quit.isShown);
+        Assert.False(f.Host.Engine.QuitRequested);
+        f.Host.Back();
+        f.Host.StepSeconds(0.5f);
+        Assert.True(quit.isShown);
+        f.TapOnCanvas("ButtonQuit");
+        Assert.True(f.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Popups_asked_for_by_name_come_from_the_registered_templates_and_an_unknown_one_is_only_logged()
+    {
+        using var f = AtHome();
+        using var log = new LogCapture();
+        var m = UIPopUpManager.Instance;
+        Assert.Null(m.CreatePopupChristmas());
+        Assert.Contains(log.Lines, l => l.Contains(UIPopUpManager.EVENT_CHRISTMAS));
+        Assert.False(m.isBlackBGShown);
+
+        var previous = UIPopUpManager.FindTemplate(UIPopUpManager.EVENT_HALLOWEEN);
+        UIPopUpManager.RegisterTemplate(new PopUpTemplate<UIPopUpEvent>(UIPopUpManager.EVENT_HALLOWEEN,
+            parent => UIPopUpKit.Root<UIPopUpEvent>(parent, "Gift")));
+        try
+        {
+            var won = 0;
+            var popup = Assert.IsType<UIPopUpEvent>(m.CreatePopUpHalloween(() => won++, null));
+            Assert.True(popup.isShown);
+            Assert.Equal(UIPopUpManager.EVENT_HALLOWEEN, popup.gameObject.name);
+            popup.actionSuccess!();
+            Assert.Equal(1, won);
+            Assert.Null(popup.actionFailure);
+        }
+        finally
+        {
+            if (previous is not null) UIPopUpManager.RegisterTemplate(previous);
+            else UIPopUpManager.UnregisterTemplate(UIPopUpManager.EVENT_HALLOWEEN);
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text.Json;
+using Keyfall.Platform;
+using Keyfall.Tools;
+
+namespace Keyfall.Tools.Tests;
+
+public sealed class RunCommandTests : IDisposable
+{
+    private const string TEN_TILES = """
+        {"baseBpm":100,"musics":[{"id":1,"baseBeats":0.5,"bpm":100,
+          "scores":["c1[L],d1[L],e1[L],f1[L],g1[L],a1[L],b1[L],c2[L],d2[L],e2[L]"],
+          "instruments":["piano"],"alternatives":[]}],"audition":{"start":[0],"end":[8]}}
+        """;
+
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "keyfall-run-tests-" + Guid.NewGuid().ToString("N"));
+
+    public RunCommandTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    private string TenTileChart()
+    {
+        var path = Path.Combine(m_dir, "ten.bytes");
+        File.WriteAllText(path, TEN_TILES);
+        return path;
+    }
+
+    private static (int code, JsonElement? json, string err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = RunCommand.Run(args, stdout, stderr);
+        var text = stdout.ToString().Trim();
+        JsonElement? json = code == 0 ? JsonDocument.Parse(text).RootElement.Clone() : null;
+        return (code, json, stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData(2, 0, 0)]
+    [InlineData(3, 1, 0)]
+    [InlineData(6, 2, 0)]
+    [InlineData(10, 3, 0)]
+    [InlineData(12, 3, 1)]
+    [InlineData(20, 3, 2)]
+    [InlineData(30, 3, 3)]
+    public void A_ten_tile_song_shows_its_star_and_crown_thresholds(int tiles, int stars, int crowns)
+    {
+        var (code, json, err) = Run("simulate", TenTileChart(), "--tiles", tiles.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(code == 0, err);
+        var j = json!.Value;
+        Assert.Equal(10, j.GetProperty("tilesInSong").GetInt32());
+        Assert.Equal(tiles, j.GetProperty("tilesConsumed").GetInt32());
+        Assert.Equal(tiles, j.GetProperty("score").GetInt32());
+        Assert.Equal(stars, j.GetProperty("stars").GetInt32());
+        Assert.Equal(crowns, j.GetProperty("crowns").GetInt32());
+        Assert.Equal("Playing", j.GetProperty("stage").GetString());
+    }
+
+    [Fact]
+    public void Past_the_last_crown_each_pass_is_ten_percent_faster()
+    {
+        var at38 = Run("simulate", TenTileChart(), "--tiles", "38").json!.Value.GetProperty("speed").GetDouble();
+        var at48 = Run("simulate", TenTileChart(), "--tiles", "48").json!.Value.GetProperty("speed").GetDouble();
+        var at58 = Run("simulate", TenTileChart(), "--tiles", "58").json!.Value.GetProperty("speed").GetDouble();
+        Assert.Equal(at38 * 1.1, at48, 3);
+        Assert.Equal(at48 * 1.1, at58, 3);
+    }
+
+    [Fact]
+    public void Fail_at_taps_an_empty_cell_and_ends_the_run_there()
+    {
+        var (code, json, err) = Run("simulate", TenTileChart(), "--tiles", "40", "--fail-at", "7");
+        Assert.True(code == 0, err);
+        var j = json!.Value;
+        Assert.Equal(7, j.GetProperty("tilesConsumed").GetInt32());
+        Assert.Equal("GameOver", j.GetProperty("stage").GetString());
+        Assert.Equal(2, j.GetProperty("stars").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("Songs/100001.bytes")]
+    [InlineData("Songs/200080.bytes")]
+    public void The_packaged_charts_play_three_passes_to_three_crowns(string chart)
+    {
+        var path = Path.Combine(Resources.Root, chart);
+        var first = Run("simulate", path, "--tiles", "1").json!.Value;
+        var n = first.GetProperty("tilesInSong").GetInt32();
+        Assert.True(n > 10);
+        var (code, json, err) = Run("simulate", path, "--tiles", (3 * n).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(code == 0, err);
+        var j = json!.Value;
+        Assert.Equal(3 * n, j.GetProperty("tilesConsumed").GetInt32());
+        Assert.True(j.GetProperty("score").GetInt32() >= 3 * n);
+        Assert.Equal(3, j.GetProperty("stars").GetInt32());
+        Assert.Equal(3, j.GetProperty("crowns").GetInt32());
+        Assert.Equal("Playing", j.GetProperty("stage").GetString());
+    }
+
+    [Theory]
+    [InlineData("simulate")]
+    [InlineData("simulate x.bytes")]
+    [InlineData("simulate x.bytes --tiles 0")]
+    [InlineData("simulate x.bytes --tiles 5 --bogus 1")]
+    [InlineData("simulate x.bytes --tiles 5 --tps 0")]
+    [InlineData("play x.bytes --tiles 5")]
+    public void Bad_arguments_print_the_usage(string line)
+    {
+        var (code, _, err) = Run(line.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", err);
+    }
+
+    [Fact]
+    public void An_unreadable_chart_fails_with_one_line()
+    {
+        var path = Path.Combine(m_dir, "bad.bytes");
+        File.WriteAllText(path, "{ not json");
+        var (code, _, err) = Run("simulate", path, "--tiles", "3");
+        Assert.Equal(1, code);
+        Assert.Contains("unreadable", err);
+        var missing = Run("simulate", Path.Combine(m_dir, "none.bytes"), "--tiles", "3");
+        Assert.Equal(1, missing.code);
+    }
+}
