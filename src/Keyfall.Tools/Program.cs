@@ -14,6 +14,7 @@ public static class Program
                 "catalogue" => CatalogueCommand.Run(rest),
                 "run" => RunCommand.Run(rest),
                 "audio" => AudioCommand.Run(rest),
+                "profile" => ProfileCommand.Run(rest),
                 _ => Usage(),
             };
         }
@@ -26,7 +27,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build | run simulate FILE --tiles T [--fail-at K] | audio notes --ids A,B --out FILE.wav");
+        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build | run simulate FILE --tiles T [--fail-at K] | audio notes --ids A,B --out FILE.wav | profile show [--data-dir DIR]");
         return 2;
     }
 }

@@ -1,4 +1,5 @@
 using Keyfall.Platform;
+using Keyfall.Progress;
 using Keyfall.Songs;
 
 namespace Keyfall.Core;
@@ -25,6 +26,10 @@ public sealed class GameManager : SingletonMono<GameManager>
     public StoreDataModel StoreData { get; private set; } = new();
     public ListenMode ListenMode { get; set; } = ListenMode.Normal;
     public List<int> ListLevelUp { get; } = new();
+    private ConfigUserLevelItemList? m_configUserLevel;
+
+    /// <summary>The level table; read from the packaged resource on first use.</summary>
+    public ConfigUserLevelItemList ConfigUserLevel => m_configUserLevel ??= ReadConfigUserLevel();
     public bool IsInitialized { get; private set; }
 
     /// <summary>Spends a life for a run; set by the lives service. Without it a run costs nothing.</summary>
@@ -66,6 +71,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         m_config.LoadRemoteConfig();
         LoadSongDataModel();
         m_config.InitGame();
+        LoadConfigUserLevelItem();
         ListenMode = m_config.GetListenMode();
         ScheduleDailyReminder();
         if (m_subscribedEngine is null)
@@ -75,6 +81,14 @@ public sealed class GameManager : SingletonMono<GameManager>
         }
         IsInitialized = true;
     }
+
+    public void LoadConfigUserLevelItem() => m_configUserLevel = ReadConfigUserLevel();
+
+    private static ConfigUserLevelItemList ReadConfigUserLevel() =>
+        ConfigUserLevelItemList.Parse(GameServices.LoadResource(GameDataFilePath.CONFIG_USER_LEVEL_PATH));
+
+    /// <summary>The level's row of the level table (levels of 0 or below count as 1); a default row when it has none.</summary>
+    public ConfigUserLevelItem GetConfigUserByLevel(int level) => ConfigUserLevel.GetConfigUserByLevel(level);
 
     public void LoadSongDataModel() => StoreData = StoreDataModel.Load(GameServices.LoadResource);
 

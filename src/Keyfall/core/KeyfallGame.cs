@@ -1,5 +1,6 @@
 using Keyfall.Audio;
 using Keyfall.Platform;
+using Keyfall.Progress;
 using Keyfall.UI;
 
 namespace Keyfall.Core;
@@ -149,6 +150,12 @@ public sealed class KeyfallGame : IGameBootstrap
             SoundManager.Instance.Initialize();
             // Until themes choose it, buttons play the first song's melody.
             SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
+        });
+        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
+        yield return new StartupStep("LifeManager", () =>
+        {
+            LifeManager.Instance.Initialize();
+            GameManager.Instance.TakeLife = () => LifeManager.Instance.TakeLife();
         });
     }
 

@@ -512,6 +512,8 @@ public sealed class KeyfallGamePlay : Component
                 Release(touch);
                 break;
             case TouchPhase.Began:
+                // A press on a button or a popup is the interface's, not a tap on the board.
+                if (Context.IsOverInterface?.Invoke(touch.position) == true) break;
                 Began(touch);
                 break;
         }

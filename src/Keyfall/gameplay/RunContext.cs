@@ -72,6 +72,9 @@ public sealed class RunContext
     public Func<bool> HasRewardedVideo { get; set; } = static () => false;
     /// <summary>A notification popup is showing (the start tile ignores presses then).</summary>
     public Func<bool> IsNotificationShowing { get; set; } = static () => false;
+    /// <summary>A screen point lies on an interface element (a button, an open popup): the board leaves that press alone.</summary>
+    public Func<Vector2, bool>? IsOverInterface { get; set; }
+
     /// <summary>Empties the back-button stack.</summary>
     public Action? ClearBackStack { get; set; }
     /// <summary>Reports the in-game theme in use when a run starts.</summary>

@@ -40,34 +40,51 @@ public sealed class SaveFileStore
     public bool Exists(string name) => File.Exists(PathOf(name));
 
     /// <summary>The entry's text; null when it is missing, unreadable, or cannot be deciphered.</summary>
-    public string? Load(string name)
+    public string? Load(string name) => TryLoad(name, out var text) == SaveEntryState.Loaded ? text : null;
+
+    /// <summary>
+    /// Reads an entry and says why when there is no text: a missing entry, one that could not be
+    /// read this time (the file may well be fine), or one whose content is damaged.
+    /// </summary>
+    public SaveEntryState TryLoad(string name, out string? text)
     {
+        text = null;
         var path = PathOf(name);
         byte[] data;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path)) return SaveEntryState.Missing;
             data = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return SaveEntryState.Missing;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"SaveFiles: cannot read {name}: {ex.Message}");
-            return null;
+            return SaveEntryState.Unreadable;
         }
-        if (!IsEnciphered(data)) return DecodeText(data);
+        if (!IsEnciphered(data))
+        {
+            text = DecodeText(data);
+            return SaveEntryState.Loaded;
+        }
         if (m_password is null)
         {
+            // The content is probably fine; this installation just lacks the key.
             Log.Warn($"SaveFiles: {name} is enciphered but no password is set.");
-            return null;
+            return SaveEntryState.Unreadable;
         }
         try
         {
-            return Decipher(data);
+            text = Decipher(data);
+            return SaveEntryState.Loaded;
         }
         catch (CryptographicException)
         {
             Log.Warn($"SaveFiles: {name} cannot be deciphered (wrong password or damaged file).");
-            return null;
+            return SaveEntryState.Damaged;
         }
     }
 
@@ -177,6 +194,17 @@ public sealed class SaveFileStore
             return key;
         }
     }
+}
+
+/// <summary>What <see cref="SaveFileStore.TryLoad"/> found.</summary>
+public enum SaveEntryState
+{
+    Loaded,
+    Missing,
+    /// <summary>Could not be read now (locked, I/O error, no key): the stored entry may be intact.</summary>
+    Unreadable,
+    /// <summary>Read, but the content cannot be deciphered.</summary>
+    Damaged,
 }
 
 /// <summary>The game's save-file store, reached from anywhere; start-up sets it.</summary>

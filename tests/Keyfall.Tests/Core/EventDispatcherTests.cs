@@ -147,7 +147,6 @@ public class EventDispatcherTests
     [Fact]
     public void Shorthands_forward_to_the_single_bus()
     {
-        var previous = EventDispatcher.Instance;
         try
         {
             EventDispatcher.Instance = m_bus;
@@ -161,24 +160,17 @@ public class EventDispatcherTests
         }
         finally
         {
-            EventDispatcher.Instance = previous;
+            // Back to no override: restoring the bus read before would pin it for every later test.
+            EventDispatcher.Instance = null!;
         }
     }
 
     [Fact]
     public void Instance_is_created_on_first_use()
     {
-        var previous = EventDispatcher.Instance;
-        try
-        {
-            EventDispatcher.Instance = null!;
-            var bus = EventDispatcher.Instance;
-            Assert.NotNull(bus);
-            Assert.Same(bus, EventDispatcher.Instance);
-        }
-        finally
-        {
-            EventDispatcher.Instance = previous;
-        }
+        EventDispatcher.Instance = null!;
+        var bus = EventDispatcher.Instance;
+        Assert.NotNull(bus);
+        Assert.Same(bus, EventDispatcher.Instance);
     }
 }

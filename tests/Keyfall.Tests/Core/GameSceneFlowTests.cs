@@ -105,3 +105,49 @@ public class DemoPlayerTests
         Assert.True(CounterGame.GetValue(KeyCounter.Score) >= 20);
     }
 }
+
+public class BoardAndInterfaceTests
+{
+    [Fact]
+    public void A_press_on_an_open_popup_is_not_a_wrong_tap_on_the_board()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        var game = KeyfallGamePlay.Instance!;
+        f.Host.Press(100, f.Host.Engine.KeyPointForColumn(0));
+        f.Host.Step();
+        f.Host.Release(100);
+        f.Host.Step();
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
+        // A notice opens over the running board; a press on it, over an empty cell of the row to play, is the notice's.
+        UIPopUpManager.Instance.ShowNotificationText("Hello", "A notice over the board");
+        f.Host.Step();
+        var tile = game.FirstClickable()!;
+        var empty = Enumerable.Range(0, 4).First(c => c != tile.indexColumn && !game.listNoteActive.Any(t => t.IsClickable() && t.indexColumn == c && Math.Abs(t.GetBottomPosition() - tile.GetBottomPosition()) < 0.01f));
+        f.Host.Press(5, f.Host.Engine.KeyPointForColumn(empty));
+        f.Host.Step();
+        f.Host.Release(5);
+        f.Host.StepFrames(3);
+        Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, game.CurrentGameStage);
+    }
+}
+
+public class HomeLivesTests
+{
+    [Fact]
+    public void With_no_life_left_play_tells_the_player_and_starts_nothing()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        Keyfall.Progress.ProfileManager.Instance.Life = 0;
+        f.TapOnCanvas("Play");
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(UIPopUpManager.IsShowingNotification);
+    }
+}

@@ -32,6 +32,7 @@ public static class MainGameSceneView
             Sound = SoundManager.Instance,
             Screen = hud,
             ClearBackStack = gm.ClearButtonBackAction,
+            IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
             IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
         };
         var board = MainGameBoard.Build(scene, context);

@@ -1,0 +1,213 @@
+using System.Globalization;
+using Keyfall.Core;
+using Keyfall.Platform;
+
+namespace Keyfall.Progress;
+
+/// <summary>
+/// Lives refill by time up to the maximum. The profile keeps the refill anchor: the UTC time from
+/// which the life being refilled is counted (the moment the lives last stopped being full, moved on
+/// by each life gained), so a catch-up after a restart or a return from the background counts every
+/// second once.
+/// </summary>
+public sealed class LifeManager : SingletonMono<LifeManager>
+{
+    /// <summary>Refill time of one life when the configuration gives none.</summary>
+    public const int DEFAULT_SECONDS_PER_LIFE = 600;
+
+    /// <summary>The anchor of a missing or unreadable stored value.</summary>
+    public static readonly DateTime FALLBACK_TIME = new(2018, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    public const float timeMinCount = 1f;
+
+    public bool isCountingDown;
+    /// <summary>Seconds until the next life (the displays read it).</summary>
+    public int secondRemaining;
+    private float m_gathered;
+    private bool m_registered;
+    private bool m_catchingUp;
+    private Action<object?>? m_onLifeChanged;
+
+    /// <summary>The wall clock (UTC); tests move it by days.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>The profile's service; the game's when none is set.</summary>
+    public ProfileManager? Profile { get; set; }
+
+    /// <summary>Refill time of one life; the configuration's when none is set.</summary>
+    public int? SecondsPerLifeOverride { get; set; }
+
+    private ProfileManager P => Profile ?? ProfileManager.Instance;
+
+    public int MaxLife => P.MaxLife;
+
+    public int SecondsPerLife
+    {
+        get
+        {
+            var s = SecondsPerLifeOverride
+                ?? (GameManager.HasInstance && GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.SecondsPerLife : 0);
+            return s > 0 ? s : DEFAULT_SECONDS_PER_LIFE;
+        }
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize()
+    {
+        Register();
+        SetUpCountDown();
+        IsInitialized = true;
+    }
+
+    protected override void OnEnable() => Register();
+
+    protected override void OnDisable()
+    {
+        if (!m_registered) return;
+        EventDispatcher.Instance.RemoveListener(EventID.LifeChanged, m_onLifeChanged!);
+        m_registered = false;
+    }
+
+    private void Register()
+    {
+        if (m_registered) return;
+        m_onLifeChanged ??= OnUserLifeChanged;
+        EventDispatcher.Instance.RegisterListener(EventID.LifeChanged, m_onLifeChanged);
+        m_registered = true;
+    }
+
+    public bool CanPlaySong() => P.Life > 0;
+
+    /// <summary>Endless mode costs two lives and needs more than one.</summary>
+    public bool CanPlayEndless() => P.Life > 1;
+
+    public bool IsFull => P.Life >= MaxLife;
+
+    /// <summary>Spends lives for a run; false (and nothing spent) when there are not enough.</summary>
+    public bool TakeLife(int count = 1)
+    {
+        if (count <= 0) return true;
+        if (P.Life < count) return false;
+        P.Life -= count;
+        return true;
+    }
+
+    public void StartCountdown(int totalSeconds)
+    {
+        isCountingDown = true;
+        secondRemaining = totalSeconds;
+    }
+
+    /// <summary>The stored anchor; missing or unreadable text is the fallback time.</summary>
+    public DateTime Anchor
+    {
+        get => ParseAnchor(P.LastLifeCountdownUnixTimeStamp);
+        private set => P.LastLifeCountdownUnixTimeStamp = FormatAnchor(value);
+    }
+
+    public static string FormatAnchor(DateTime utc) =>
+        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
+
+    public static DateTime ParseAnchor(string? text)
+    {
+        if (!string.IsNullOrWhiteSpace(text)
+            && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
+            return DateTime.SpecifyKind(t, DateTimeKind.Utc);
+        return FALLBACK_TIME;
+    }
+
+    /// <summary>Catches up on the time since the anchor: at start-up and on each return from the background.</summary>
+    public void SetUpCountDown()
+    {
+        isCountingDown = false;
+        m_gathered = 0f;
+        var max = MaxLife;
+        if (P.Life >= max)
+        {
+            secondRemaining = 0;
+            return;
+        }
+        var per = SecondsPerLife;
+        var now = UtcNow();
+        var anchor = Anchor;
+        var elapsed = (now - anchor).TotalSeconds;
+        if (elapsed <= 0)
+        {
+            // A clock set back before the anchor: the refill counts from now.
+            elapsed = 0;
+            if (now < anchor) Anchor = now;
+        }
+        else
+        {
+            var gained = Math.Floor(elapsed / per);
+            if (gained > 0)
+            {
+                var life = P.Life;
+                m_catchingUp = true;
+                try { P.Life = life + gained < max ? life + (int)gained : max; }
+                finally { m_catchingUp = false; }
+                elapsed -= gained * per;
+                // The life being refilled is counted from where the gained ones ended.
+                Anchor = P.Life < max ? anchor.AddSeconds(gained * per) : now;
+            }
+        }
+        if (P.Life < max) StartCountdown((int)(per - elapsed));
+        else secondRemaining = 0;
+    }
+
+    public void OnUserLifeChanged(object? _)
+    {
+        if (m_catchingUp) return;
+        if (P.Life < MaxLife)
+        {
+            if (isCountingDown) return;
+            // The lives stopped being full: the refill counts from now.
+            Anchor = UtcNow();
+            m_gathered = 0f;
+            StartCountdown(SecondsPerLife);
+        }
+        else
+        {
+            Anchor = UtcNow();
+            isCountingDown = false;
+            secondRemaining = 0;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!isCountingDown) return;
+        Tick(gameObject.engine.Time.deltaTime);
+    }
+
+    /// <summary>One frame of the countdown.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (!isCountingDown) return;
+        m_gathered += deltaTime;
+        if (m_gathered < timeMinCount) return;
+        m_gathered = 0f;
+        secondRemaining--;
+        if (secondRemaining >= 1) return;
+        isCountingDown = false;
+        secondRemaining = 0;
+        // The handler starts the next life's countdown (and moves the anchor) or ends it at full.
+        P.Life += 1;
+        if (P.Life < MaxLife && !isCountingDown) StartCountdown(SecondsPerLife);
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!paused && IsInitialized) SetUpCountDown();
+    }
+
+    /// <summary>The countdown text "mm : ss" (minutes not wrapped into hours).</summary>
+    public string CountdownText => FormatCountdown(secondRemaining);
+
+    public static string FormatCountdown(int seconds)
+    {
+        if (seconds < 0) seconds = 0;
+        return string.Format(CultureInfo.InvariantCulture, "{0:d2} : {1:d2}", seconds / 60, seconds % 60);
+    }
+}

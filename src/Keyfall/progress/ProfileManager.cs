@@ -1,0 +1,728 @@
+using System.Collections;
+using Keyfall.Audio;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Progress;
+
+/// <summary>
+/// Owns the player's profile: every change is saved on the device at once (the whole JSON text
+/// under "user_data"), balance changes post their events, and rewards go through the counted adds.
+/// </summary>
+public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSongs, IHighScoreStore
+{
+    public const int MaxLocalAvatarIndex = 10;
+    public const int COIN_COUNT_STEPS = 30;
+    public const int DIAMOND_COUNT_STEPS = 20;
+    public const float COUNT_STEP_SECONDS = 0.01f;
+
+    /// <summary>
+    /// Stored setting: the profile in use replaced one that could not be read, so it must not
+    /// overwrite the player's cloud record until the player chooses (sign-in, account choice).
+    /// </summary>
+    public const string NOT_FOR_CLOUD_KEY = "user_data_not_for_cloud";
+
+    // Save and load of every instance hold this one lock.
+    private static readonly object s_lock = new();
+
+    private UserDataModel m_profile = UserDataModel.New(UserDataModel.DEFAULT_LIFE);
+    private UserDataStore? m_store;
+    private bool m_saving;
+    private bool m_saveAgain;
+    private bool m_isUserDataChanged;
+    private bool m_pushedAtStart;
+    private bool m_subscribed;
+    // The stored file could not be read (not even moved aside): nothing is written over it.
+    private bool m_writeBlocked;
+    private readonly BalanceCounter m_coinCounter = new();
+    private readonly BalanceCounter m_diamondCounter = new();
+    private Action<object?>? m_onSignIn;
+    private Action<object?>? m_onSignOut;
+
+    // ---- what the service is given (tests give fakes) ----
+
+    /// <summary>The save-file store; the game's store when none is set.</summary>
+    public SaveFileStore? Files { get; set; }
+
+    /// <summary>The cloud and social services; none means nobody is ever signed in.</summary>
+    public IProfileCloud? Cloud { get; set; }
+
+    public IProfileAchievements? Achievements { get; set; }
+
+    /// <summary>The resource bar, while it exists.</summary>
+    public IBalanceDisplay? BalanceDisplay { get; set; }
+
+    /// <summary>Stored settings; the game's when none is set.</summary>
+    public SettingsStore? Settings { get; set; }
+
+    /// <summary>The level table's row lookup; the game manager's when none is set.</summary>
+    public Func<int, ConfigUserLevelItem>? LevelTable { get; set; }
+
+    /// <summary>Reloads the game after the profile was replaced; the game manager's when none is set.</summary>
+    public Action? ReloadGame { get; set; }
+
+    public Random Random { get; set; } = Random.Shared;
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<string, bool> ResourceExists { get; set; } = Resources.Exists;
+
+    /// <summary>The profile's entry in the save files; made over <see cref="Files"/> on first use.</summary>
+    public UserDataStore Store
+    {
+        get => m_store ??= new UserDataStore(Files ?? SaveFiles.Store, () => UtcNow());
+        set => m_store = value;
+    }
+
+    // ---- state ----
+
+    /// <summary>The profile; other services read and change its lists in place.</summary>
+    public static UserDataModel UserDataModel => Instance.m_profile;
+
+    public UserDataModel Profile => m_profile;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>How the last load found the stored profile.</summary>
+    public ProfileLoadResult? LastLoad { get; private set; }
+
+    /// <summary>Whole-profile writes done by this instance.</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>
+    /// True while the profile stands in for one that could not be read: it is never pushed to the
+    /// cloud, and (when the file itself could not be read) it is not saved over the file either.
+    /// </summary>
+    public bool IsProfileFromFailedLoad => m_writeBlocked || SettingsStore.GetInt(NOT_FOR_CLOUD_KEY, 0) != 0;
+
+    /// <summary>Whether local saves are held back because the stored file could not be read.</summary>
+    public bool IsSaveBlocked => m_writeBlocked;
+
+    private SettingsStore SettingsStore => Settings ?? PlayerPrefs.Store;
+
+    // ---- start-up ----
+
+    public void Initialize()
+    {
+        try { Cloud?.Initialize(); }
+        catch (Exception ex) { Log.Exception(ex, "Cloud start"); }
+        InitializeUserData();
+        // The catalogue's song cards ask this profile from now on.
+        SongOwnership.Current = Songs;
+        HighScoreManager.Store = this;
+        if (!m_subscribed)
+        {
+            m_subscribed = true;
+            m_onSignIn = OnSignInCloud;
+            m_onSignOut = OnSignOutCloud;
+            EventDispatcher.Instance.RegisterListener(EventID.CloudSignIn, m_onSignIn);
+            EventDispatcher.Instance.RegisterListener(EventID.CloudSignOut, m_onSignOut);
+        }
+        IsInitialized = true;
+    }
+
+    public void InitializeUserData()
+    {
+        LoadLocalUserData();
+        if (m_pushedAtStart) return;
+        m_pushedAtStart = true;
+        PushUserDataToSever();
+    }
+
+    public void LoadLocalUserData()
+    {
+        var saveNew = false;
+        lock (s_lock)
+        {
+            Log.Info("Load Local user data");
+            var result = Store.Load(NewProfile, MaxLife);
+            LastLoad = result;
+            m_profile = result.Profile;
+            m_writeBlocked = result.Outcome == ProfileLoadOutcome.Unreadable;
+            switch (result.Outcome)
+            {
+                case ProfileLoadOutcome.Missing:
+                    saveNew = true;
+                    break;
+                case ProfileLoadOutcome.Damaged:
+                    SetNotForCloud(true);
+                    Report("damaged");
+                    break;
+                case ProfileLoadOutcome.Unreadable:
+                    Report("unreadable");
+                    break;
+            }
+        }
+        if (saveNew) SaveQuietly();
+    }
+
+    private void Report(string what)
+    {
+        try { GameAnalyser.Instance.LogEvent("user_data_corrupted", what); }
+        catch (Exception ex) { Log.Warn("user_data_corrupted: " + ex.Message); }
+    }
+
+    public UserDataModel NewProfile() => UserDataModel.New(MaxLife);
+
+    /// <summary>
+    /// Writes the whole profile. A save asked for while one runs (on this thread) is done right
+    /// after it; one from another thread waits for the lock. A store that fails twice is thrown.
+    /// </summary>
+    public void SaveLocalUserData()
+    {
+        lock (s_lock)
+        {
+            if (m_saving)
+            {
+                m_isUserDataChanged = true;
+                m_saveAgain = true;
+                return;
+            }
+            if (m_writeBlocked)
+            {
+                m_isUserDataChanged = true;
+                Log.Warn("Save user data held back: the stored profile could not be read and is left as it is.");
+                return;
+            }
+            m_saving = true;
+            try
+            {
+                do
+                {
+                    m_saveAgain = false;
+                    Log.Info("Save user data");
+                    var text = m_profile.ToJson();
+                    if (string.IsNullOrEmpty(text)) break;
+                    Store.Save(text);
+                    SaveCount++;
+                } while (m_saveAgain);
+            }
+            finally
+            {
+                m_saving = false;
+            }
+        }
+    }
+
+    /// <summary>The save of a change: a failure is logged and the game goes on (the next change tries again).</summary>
+    private void SaveQuietly()
+    {
+        try { SaveLocalUserData(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cant save user_data!!! " + ex.Message);
+        }
+    }
+
+    private void Changed()
+    {
+        m_isUserDataChanged = true;
+        SaveQuietly();
+    }
+
+    private void SetNotForCloud(bool on)
+    {
+        var store = SettingsStore;
+        if ((store.GetInt(NOT_FOR_CLOUD_KEY, 0) != 0) == on) return;
+        if (on) store.SetInt(NOT_FOR_CLOUD_KEY, 1);
+        else store.DeleteKey(NOT_FOR_CLOUD_KEY);
+        store.Save();
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!paused && IsInitialized) SaveQuietly();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!m_subscribed) return;
+        EventDispatcher.Instance.RemoveListener(EventID.CloudSignIn, m_onSignIn!);
+        EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, m_onSignOut!);
+        m_subscribed = false;
+    }
+
+    // ---- cloud ----
+
+    public CloudUser? CurrentUser => Cloud?.CurrentUser;
+
+    public void PushUserDataToSever()
+    {
+        var cloud = Cloud;
+        if (cloud?.CurrentUser is null) return;
+        if (IsProfileFromFailedLoad)
+        {
+            Log.Warn("PushUserData skipped: the profile stands in for one that could not be read.");
+            return;
+        }
+        var json = m_profile.ToJson();
+        Log.Info("PushUserData");
+        cloud.SaveUserData(json);
+    }
+
+    /// <summary>Replaces the whole profile (account choice, first cloud record, sign-out), saves it and reloads the game.</summary>
+    public void SyncData(UserDataModel userData)
+    {
+        ArgumentNullException.ThrowIfNull(userData);
+        userData.Normalize();
+        lock (s_lock)
+        {
+            var same = ReferenceEquals(userData, m_profile);
+            if (m_writeBlocked && !same && (!Store.Exists || Store.KeepAside() is not null)) m_writeBlocked = false;
+            StopCounting();
+            m_profile = userData;
+            // The player chose this profile: it may go to the cloud from now on.
+            if (!m_writeBlocked) SetNotForCloud(false);
+        }
+        Changed();
+        Log.Info("Reload game");
+        if (ReloadGame is { } reload) reload();
+        else GameManager.Instance.ReloadGame();
+    }
+
+    public void ResetUserDatabase() => SyncData(NewProfile());
+
+    public void OnSignInCloud(object? _) => Log.Info("OnSignInCloud");
+
+    public void OnSignOutCloud(object? _) => ResetUserDatabase();
+
+    // ---- properties ----
+
+    public bool IsUserDataChanged
+    {
+        get => m_isUserDataChanged;
+        set
+        {
+            m_isUserDataChanged = value;
+            if (value) SaveQuietly();
+        }
+    }
+
+    public int MaxLife
+    {
+        get
+        {
+            if (GameManager.HasInstance && GameManager.Instance.IsInitialized && GameManager.Instance.GameConfig.MaxLife > 0)
+                return GameManager.Instance.GameConfig.MaxLife;
+            return UserDataModel.DEFAULT_LIFE;
+        }
+    }
+
+    public string Name
+    {
+        get => m_profile.name;
+        set { if (!string.Equals(m_profile.name, value, StringComparison.Ordinal)) { m_profile.name = value ?? ""; Changed(); } }
+    }
+
+    public List<int> ListThemesBought
+    {
+        get => m_profile.listThemesBought;
+        set { if (!ReferenceEquals(m_profile.listThemesBought, value)) { m_profile.listThemesBought = value ?? new(); Changed(); } }
+    }
+
+    public string AvatarURL
+    {
+        get => m_profile.AvatarURL;
+        set { if (!string.Equals(m_profile.AvatarURL, value, StringComparison.Ordinal)) { m_profile.AvatarURL = value ?? ""; Changed(); } }
+    }
+
+    /// <summary>The built-in avatar; an index out of range is replaced by a random one (and saved) when read.</summary>
+    public int LocalAvatarID
+    {
+        get
+        {
+            var id = m_profile.AvatarLocalID;
+            if (id < 0 || id >= MaxLocalAvatarIndex)
+            {
+                id = Random.Next(0, MaxLocalAvatarIndex);
+                m_profile.AvatarLocalID = id;
+                Changed();
+            }
+            return id;
+        }
+        set { if (m_profile.AvatarLocalID != value) { m_profile.AvatarLocalID = value; Changed(); } }
+    }
+
+    public int Diamond
+    {
+        get => m_profile.diamond;
+        set
+        {
+            if (m_profile.diamond == value) return;
+            m_profile.diamond = value;
+            m_isUserDataChanged = true;
+            EventDispatcher.Instance.PostEvent(EventID.DiamondChanged);
+            SaveQuietly();
+        }
+    }
+
+    public int Life
+    {
+        get => m_profile.life;
+        set
+        {
+            if (m_profile.life == value) return;
+            m_profile.life = value;
+            Changed();
+            EventDispatcher.Instance.PostEvent(EventID.LifeChanged);
+        }
+    }
+
+    public int Level
+    {
+        get => m_profile.level;
+        set
+        {
+            if (m_profile.level == value) return;
+            m_profile.level = value;
+            m_isUserDataChanged = true;
+            EventDispatcher.Instance.PostEvent(EventID.LevelChanged);
+            SaveQuietly();
+        }
+    }
+
+    public int Exp
+    {
+        get => m_profile.currentEXP;
+        set { if (m_profile.currentEXP != value) { m_profile.currentEXP = value; Changed(); } }
+    }
+
+    public int Coin
+    {
+        get => m_profile.coin;
+        set
+        {
+            if (m_profile.coin == value) return;
+            m_profile.coin = value;
+            m_isUserDataChanged = true;
+            EventDispatcher.Instance.PostEvent(EventID.CoinChanged);
+            SaveQuietly();
+        }
+    }
+
+    public int WinCount
+    {
+        get => m_profile.countWin;
+        set { if (m_profile.countWin != value) { m_profile.countWin = value; Changed(); } }
+    }
+
+    public int LoseCount
+    {
+        get => m_profile.countLose;
+        set { if (m_profile.countLose != value) { m_profile.countLose = value; Changed(); } }
+    }
+
+    public string LastLifeCountdownUnixTimeStamp
+    {
+        get => m_profile.lastLifeCountdownUnixTimeStamp;
+        set
+        {
+            if (string.Equals(m_profile.lastLifeCountdownUnixTimeStamp, value, StringComparison.Ordinal)) return;
+            m_profile.lastLifeCountdownUnixTimeStamp = value ?? "";
+            Changed();
+        }
+    }
+
+    public string LastTimeWheelFortune
+    {
+        get => m_profile.lastTimeWheelFortune;
+        set { if (!string.Equals(m_profile.lastTimeWheelFortune, value, StringComparison.Ordinal)) { m_profile.lastTimeWheelFortune = value ?? ""; Changed(); } }
+    }
+
+    public string AchievementPropertiesValue
+    {
+        get => m_profile.AchievementPropertiesValue;
+        set { if (!string.Equals(m_profile.AchievementPropertiesValue, value, StringComparison.Ordinal)) { m_profile.AchievementPropertiesValue = value ?? ""; Changed(); } }
+    }
+
+    public string NewAchievementUserValue
+    {
+        get => m_profile.NewAchievementUserValue;
+        set { if (!string.Equals(m_profile.NewAchievementUserValue, value, StringComparison.Ordinal)) { m_profile.NewAchievementUserValue = value ?? ""; Changed(); } }
+    }
+
+    /// <summary>Can only be switched on: any assignment that differs stores true.</summary>
+    public bool IsRemoveAds
+    {
+        get => m_profile.isRemoveAds;
+        set { if (m_profile.isRemoveAds != value) { m_profile.isRemoveAds = true; Changed(); } }
+    }
+
+    public bool IsRated
+    {
+        get => m_profile.isRated;
+        set { if (m_profile.isRated != value) { m_profile.isRated = value; Changed(); } }
+    }
+
+    public int CountShowRate
+    {
+        get => m_profile.CountShowRate;
+        set { if (m_profile.CountShowRate != value) { m_profile.CountShowRate = value; Changed(); } }
+    }
+
+    /// <summary>Stored and saved on every assignment.</summary>
+    public Dictionary<string, int> HighScoreMiniGame
+    {
+        get => m_profile.HighScoreMiniGame;
+        set { m_profile.HighScoreMiniGame = value ?? new(); Changed(); }
+    }
+
+    // ---- counted adds ----
+
+    public void AddCoin(int value) => CountedAdd(BalanceKind.Coin, value);
+
+    public void AddDiamond(int value) => CountedAdd(BalanceKind.Diamond, value);
+
+    public void AddLife(int value) => CountedAdd(BalanceKind.Life, value);
+
+    /// <summary>Spends coins when there are enough; false (and nothing spent) otherwise.</summary>
+    public bool TrySpendCoin(int amount) => TrySpend(BalanceKind.Coin, amount);
+
+    public bool TrySpendDiamond(int amount) => TrySpend(BalanceKind.Diamond, amount);
+
+    public bool TrySpendLife(int amount) => TrySpend(BalanceKind.Life, amount);
+
+    /// <summary>What the resource bar shows for coins: the counted number while a count runs, else the balance.</summary>
+    public int ShownCoin => m_coinCounter.IsRunning ? m_coinCounter.Shown : Coin;
+
+    public int ShownDiamond => m_diamondCounter.IsRunning ? m_diamondCounter.Shown : Diamond;
+
+    public bool IsCounting => m_coinCounter.IsRunning || m_diamondCounter.IsRunning;
+
+    private enum BalanceKind { Coin, Diamond, Life }
+
+    private int Balance(BalanceKind kind) => kind switch
+    {
+        BalanceKind.Coin => Coin,
+        BalanceKind.Diamond => Diamond,
+        _ => Life,
+    };
+
+    private bool TrySpend(BalanceKind kind, int amount)
+    {
+        if (amount < 0 || Balance(kind) < amount) return false;
+        CountedAdd(kind, -amount);
+        return true;
+    }
+
+    /// <summary>
+    /// The new balance is committed (event and save) at once; the resource bar then counts from
+    /// what it showed to the new balance. A balance never goes below 0.
+    /// </summary>
+    private void CountedAdd(BalanceKind kind, int value)
+    {
+        if (value == 0) return;
+        if (value > 0) PlaySound(kind);
+        var start = Balance(kind);
+        var target = (long)start + value;
+        if (target < 0)
+        {
+            Log.Warn($"{kind}: {start} {value} would go below 0; it stops at 0.");
+            target = 0;
+        }
+        var next = (int)Math.Min(target, int.MaxValue);
+        var counter = kind switch
+        {
+            BalanceKind.Coin => m_coinCounter,
+            BalanceKind.Diamond => m_diamondCounter,
+            _ => null,
+        };
+        var shownFrom = counter is { IsRunning: true } ? counter.Shown : start;
+        switch (kind)
+        {
+            case BalanceKind.Coin: Coin = next; break;
+            case BalanceKind.Diamond: Diamond = next; break;
+            default: Life = next; break;
+        }
+        if (counter is null || shownFrom == next) return;
+        counter.Routine?.Stop();
+        counter.Shown = shownFrom;
+        counter.IsRunning = true;
+        var steps = kind == BalanceKind.Coin ? COIN_COUNT_STEPS : DIAMOND_COUNT_STEPS;
+        counter.Routine = StartCoroutine(IECount(kind, counter, shownFrom, next, steps), "IEAdd" + kind);
+    }
+
+    private IEnumerator IECount(BalanceKind kind, BalanceCounter counter, int start, int target, int steps)
+    {
+        var step = Math.Max(1L, Math.Abs((long)target - start) / steps);
+        if (target < start) step = -step;
+        long counted = start;
+        while (step > 0 ? counted < target : counted > target)
+        {
+            counted += step;
+            counter.Shown = (int)Math.Clamp(counted, int.MinValue, int.MaxValue);
+            Show(kind, counter.Shown);
+            yield return new WaitForSeconds(COUNT_STEP_SECONDS);
+        }
+        counter.Shown = target;
+        counter.IsRunning = false;
+        counter.Routine = null;
+        Show(kind, target);
+    }
+
+    private void Show(BalanceKind kind, int value)
+    {
+        var display = BalanceDisplay;
+        if (display is null) return;
+        if (kind == BalanceKind.Coin) display.ShowCoin(value);
+        else display.ShowDiamond(value);
+    }
+
+    private void StopCounting()
+    {
+        foreach (var c in new[] { m_coinCounter, m_diamondCounter })
+        {
+            c.Routine?.Stop();
+            c.Routine = null;
+            c.IsRunning = false;
+        }
+    }
+
+    private static void PlaySound(BalanceKind kind)
+    {
+        if (!SoundManager.IsInitialize) return;
+        SoundManager.Instance.PlaySound(kind switch
+        {
+            BalanceKind.Coin => SoundManager.COIN,
+            BalanceKind.Diamond => SoundManager.DIAMOND,
+            _ => SoundManager.LIFE,
+        });
+    }
+
+    private sealed class BalanceCounter
+    {
+        public bool IsRunning;
+        public int Shown;
+        public Routine? Routine;
+    }
+
+    // ---- levels ----
+
+    public ConfigUserLevelItem GetLevelRow(int level) =>
+        LevelTable is { } table ? table(level <= 0 ? 1 : level) : GameManager.Instance.GetConfigUserByLevel(level);
+
+    private static int Needed(ConfigUserLevelItem row) => Math.Max(1, row.ExpNeedtoNextLevel);
+
+    /// <summary>Adds experience; returns the levels reached, in rising order.</summary>
+    public List<int> AddExpForUser(int expAdd)
+    {
+        var reached = new List<int>();
+        if (expAdd <= 0)
+        {
+            EventDispatcher.Instance.PostEvent(EventID.ExpChanged);
+            return reached;
+        }
+        var row = GetLevelRow(Level);
+        m_profile.currentEXP = (int)Math.Min(int.MaxValue, (long)m_profile.currentEXP + expAdd);
+        while (m_profile.currentEXP >= Needed(row))
+        {
+            m_profile.currentEXP -= Needed(row);
+            Level = Level + 1;
+            row = GetLevelRow(Level);
+            reached.Add(Level);
+        }
+        Changed();
+        EventDispatcher.Instance.PostEvent(EventID.ExpChanged);
+        return reached;
+    }
+
+    /// <summary>
+    /// The entry after a run: replaces the game manager's <c>ListLevelUp</c> with the levels this gain
+    /// reached. True when the level-up popup should open (levels reached, not the advert edition).
+    /// </summary>
+    public bool ExpAdd(int expAdd)
+    {
+        var list = GameManager.Instance.ListLevelUp;
+        list.Clear();
+        list.AddRange(AddExpForUser(expAdd));
+        return list.Count > 0 && !GameManager.RemoteConfigData.IsVersionSongAds;
+    }
+
+    /// <summary>The experience needed to rise from the current level: the same row the level-up rule uses.</summary>
+    public int ExpToNextLevel => Needed(GetLevelRow(Level));
+
+    /// <summary>The experience bar's fill, 0 to 1.</summary>
+    public float LevelProgress => Math.Clamp(Exp / (float)ExpToNextLevel, 0f, 1f);
+
+    /// <summary>The experience text "x/y".</summary>
+    public string LevelProgressText => Exp + "/" + ExpToNextLevel;
+
+    /// <summary>The row of the next level: what reaching it pays and which songs it shows.</summary>
+    public ConfigUserLevelItem NextLevelRow => GetLevelRow(Level + 1);
+
+    // ---- songs: the catalogue's rules over this profile ----
+
+    private SongOwnership? m_songs;
+
+    /// <summary>Owning, buying and unlocking songs over this profile.</summary>
+    public SongOwnership Songs => m_songs ??= new SongOwnership(this);
+
+    public bool IsOwnSong(SongDataModel song) => Songs.IsOwnSong(song);
+
+    /// <summary>Buys a song with diamonds or coins; false (and nothing changes) for another price or too little currency.</summary>
+    public bool BoughtSong(SongDataModel song) => Songs.BoughtSong(song);
+
+    /// <summary>The advert unlock: nothing for a level song or one already owned.</summary>
+    public void UnlockSong(SongDataModel song) => Songs.UnlockSong(song);
+
+    public bool IsFavoriteSong(SongDataModel song) => Songs.IsFavoriteSong(song);
+
+    /// <summary>Toggles the favourite; true when the song is now a favourite.</summary>
+    public bool AddSongFavorite(SongDataModel song) => Songs.AddSongFavorite(song);
+
+    IReadOnlyList<int> IProfileSongs.ListSongBoughtID => m_profile.ListSongBoughtID;
+
+    IReadOnlyList<int> IProfileSongs.ListSongFavoriteID => m_profile.ListSongFavoriteID;
+
+    void IProfileSongs.AddBoughtSong(int songID)
+    {
+        if (m_profile.ListSongBoughtID.Contains(songID)) return;
+        m_profile.ListSongBoughtID.Add(songID);
+        Changed();
+    }
+
+    void IProfileSongs.SetFavoriteSong(int songID, bool favorite)
+    {
+        var list = m_profile.ListSongFavoriteID;
+        list.RemoveAll(id => id == songID);
+        if (favorite) list.Add(songID);
+        Changed();
+    }
+
+    void IProfileSongs.LogUnlockSong() => Achievements?.LogAchievement(ProfileAchievements.UNLOCK_SONG, 1, true);
+
+    IReadOnlyList<ISongHighScore> IHighScoreStore.listHightScore => m_profile.listHightScore;
+
+    IDictionary<string, int> IHighScoreStore.HighScoreMiniGame => m_profile.HighScoreMiniGame;
+
+    void IHighScoreStore.Save() => Changed();
+
+    /// <summary>Stores the best result of the song being played (the entry of the current song, or the entry's own name).</summary>
+    public void UpdateSongScore(SongItemModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var key = GameManager.CurrentSong?.Name ?? song.itemName;
+        var list = m_profile.listHightScore;
+        var index = list.FindIndex(e => e.itemName == key);
+        if (index >= 0) list[index] = song;
+        else list.Add(song);
+        Changed();
+    }
+
+    // ---- avatars ----
+
+    /// <summary>The social picture when signed in and loaded, else the built-in avatar.</summary>
+    public string GetUserAvatar()
+    {
+        if (Cloud is { CurrentUser: not null, SocialPicture: { Length: > 0 } picture }) return picture;
+        return GetLocalAvatar(LocalAvatarID);
+    }
+
+    /// <summary>The built-in avatar picture; an id out of range is 0, a missing picture falls back to number 1.</summary>
+    public string GetLocalAvatar(int id)
+    {
+        if (id < 0 || id >= MaxLocalAvatarIndex) id = 0;
+        var path = GameDataFilePath.LOCAL_AVATAR + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ResourceExists(path) ? path : GameDataFilePath.LOCAL_AVATAR + "1";
+    }
+}
