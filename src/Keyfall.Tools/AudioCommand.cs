@@ -1,10 +1,17 @@
+using System.Globalization;
+using System.Text.Json;
 using Keyfall.Audio;
+using Keyfall.Platform;
+using Keyfall.Songs;
 
 namespace Keyfall.Tools;
 
 /// <summary>
 /// audio notes --ids 60,64,67 --out FILE.wav: renders piano ids one after another, half a second
 /// apart, through the game's piano bank and mixer into a 16-bit 48 kHz stereo WAV file.
+/// audio render CHART OUT.ogg [--tps T]: plays a chart (a chart file, or a packaged song id) with
+/// the piano as a run at its base speed would sound it, into an OGG track, and writes the track's
+/// tile events beside it (OUT.json), taken from the same tiles, so the two are in step by construction.
 /// </summary>
 internal static class AudioCommand
 {
@@ -22,7 +29,8 @@ internal static class AudioCommand
             return 1;
         }
 
-        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav");
+        if (args.Length > 0 && args[0] == "render") return RunRender(args[1..], output, error);
+        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T]");
         string? idsText = null, outPath = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -60,6 +68,129 @@ internal static class AudioCommand
         wav.WriteFrom(mixer, total);
         return total;
     }
+
+    /// <summary>Track time after the last note is let go: the damper's fall and the room.</summary>
+    public const double RENDER_TAIL_SECONDS = 1.5;
+
+    /// <summary>A note sounds at least this long even when the chart gives it no length.</summary>
+    public const double MIN_NOTE_SECONDS = 0.08;
+
+    private static int RunRender(string[] args, TextWriter output, TextWriter error)
+    {
+        int Fail(string message)
+        {
+            error.WriteLine($"audio: {message}");
+            return 1;
+        }
+
+        var positional = new List<string>();
+        float? tps = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--tps")
+            {
+                if (i + 1 >= args.Length) return Fail("--tps needs a value");
+                if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v > 0f) || !float.IsFinite(v))
+                    return Fail($"bad --tps '{args[i]}'");
+                tps = v;
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal)) return Fail($"unknown option '{args[i]}'");
+            else positional.Add(args[i]);
+        }
+        if (positional.Count != 2) return Fail("expected: audio render CHART OUT.ogg [--tps T]");
+        string chart = positional[0], outPath = positional[1];
+        if (!outPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) return Fail("the output must be an .ogg file");
+
+        SongLoadResult loaded;
+        string songName;
+        if (File.Exists(chart))
+        {
+            string text;
+            try { text = File.ReadAllText(chart); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Fail($"cannot read {chart}: {ex.Message}"); }
+            songName = Path.GetFileNameWithoutExtension(chart);
+            loaded = new SongLoader(_ => null).Decode(songName, text);
+        }
+        else
+        {
+            songName = chart;
+            loaded = new SongLoader().TryLoad(chart);
+        }
+        if (loaded.Song is null) return Fail($"{chart}: {loaded.Error}");
+
+        // The catalogue's base speed, when the chart is a catalogue song.
+        var entry = StoreDataModel.Load(Resources.LoadText).AllSongs()
+            .FirstOrDefault(s => s.ID.ToString(CultureInfo.InvariantCulture) == songName);
+        if (entry is not null) songName = entry.Name;
+        tps ??= entry?.TilePerSecond is { Length: > 0 } t && t[0] > 0f ? t[0] : null;
+
+        var piano = PianoBank.Load();
+        if (piano.SampledPitches.Count == 0) return Fail($"no piano samples found in {PianoBank.DefaultFolder}");
+        var (events, frames) = RenderChart(piano, loaded.Song, songName, tps, outPath);
+        if (events.eventList!.Count == 0) return Fail($"{chart} makes no tiles");
+        string jsonPath = Path.ChangeExtension(outPath, ".json");
+        File.WriteAllText(jsonPath, JsonSerializer.Serialize(events, new JsonSerializerOptions { WriteIndented = true }));
+        output.WriteLine($"wrote {outPath}: {events.eventList.Count} tiles, {frames / (double)Mixer.SAMPLE_RATE:F2} s; {jsonPath}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Renders a chart into an OGG track and returns its event list. One chart second is
+    /// 1 / (tile height × <paramref name="tilesPerSecond"/>) seconds of track, the pace of a run at
+    /// base speed; without a speed, one chart second is one second.
+    /// </summary>
+    public static (SongMusicDataModel Events, long Frames) RenderChart(PianoBank piano, SongData song, string songName, float? tilesPerSecond, string oggPath)
+    {
+        var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
+        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, songName);
+        double secondPerTile = builder.SECOND_PER_TILE;
+        double scale = tilesPerSecond is > 0f ? 1.0 / (secondPerTile * tilesPerSecond.Value) : 1.0;
+
+        var events = new List<EventNoteData?>();
+        var notes = new List<(long Start, long Release, int Id)>();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            // A pair of tiles is one event whose twin the tile builder makes again.
+            bool duet = tile.subType == TileType.Dual;
+            if (duet && i + 1 < tiles.Count && tiles[i + 1].subType == TileType.Dual && tiles[i + 1].startTime == tile.startTime) i++;
+            events.Add(new EventNoteData((float)(tile.startTime * scale), (float)((tile.startTime + tile.duration) * scale), duet, false, 0));
+            foreach (var n in tile.notes)
+            {
+                if (n.nodeID < PianoBank.LOWEST_KEY || n.nodeID > PianoBank.HIGHEST_KEY) continue;
+                double start = n.timeAppear * scale;
+                double length = Math.Max(MIN_NOTE_SECONDS, n.duration * scale);
+                notes.Add((Frames(start), Frames(start + length), n.nodeID));
+            }
+        }
+        notes.Sort((a, b) => a.Start.CompareTo(b.Start));
+        var model = new SongMusicDataModel { SongName = songName, DurationNote = (float)(secondPerTile * scale), eventList = events };
+
+        var mixer = new Mixer();
+        long total = (notes.Count == 0 ? 0 : notes.Max(n => n.Release)) + Frames(RENDER_TAIL_SECONDS);
+        const int BLOCK = 480;
+        var block = new float[BLOCK * 2];
+        int next = 0;
+        using var ogg = OggWriter.Create(oggPath);
+        for (long at = 0; at < total; at += BLOCK)
+        {
+            int n = (int)Math.Min(BLOCK, total - at);
+            // A voice counts against the polyphony from when it is queued: notes go in only as their block comes.
+            long mixEnd = at + Mixer.LOOKAHEAD_FRAMES + n;
+            for (; next < notes.Count && notes[next].Start < mixEnd; next++)
+            {
+                var (start, release, id) = notes[next];
+                var voice = piano.PlayNote(mixer, id, NOTE_VOLUME, start);
+                PianoBank.ReleaseNote(mixer, voice, release);
+            }
+            var span = block.AsSpan(0, n * 2);
+            mixer.Render(span);
+            ogg.Write(span);
+        }
+        return (model, total);
+    }
+
+    private static long Frames(double seconds) => (long)Math.Round(seconds * Mixer.SAMPLE_RATE);
 
     private static bool TryParseIds(string text, out List<int> ids, out string? bad)
     {

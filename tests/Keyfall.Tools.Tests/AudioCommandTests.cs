@@ -81,3 +81,105 @@ public sealed class AudioCommandTests : IDisposable
         Assert.True(new FileInfo(path).Length > 44);
     }
 }
+
+public sealed class AudioRenderTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-render-").FullName;
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    private string WriteChart(params string[] scores)
+    {
+        var path = Path.Combine(m_dir, "tiny.bytes");
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { baseBpm = 100, musics = new[] { new { id = 1, baseBeats = 1f, bpm = 100, scores } } }));
+        return path;
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = AudioCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static float[] DecodeLeft(string ogg, out long totalSamples)
+    {
+        using var reader = new NVorbis.VorbisReader(ogg);
+        Assert.Equal(48000, reader.SampleRate);
+        Assert.Equal(2, reader.Channels);
+        totalSamples = reader.TotalSamples;
+        var all = new List<float>();
+        var buf = new float[8192];
+        int n;
+        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+            for (int i = 0; i < n; i += 2) all.Add(buf[i]);
+        return all.ToArray();
+    }
+
+    private static double Rms(float[] x, double from, double to)
+    {
+        int a = Math.Max(0, (int)(from * 48000)), b = Math.Min(x.Length, (int)(to * 48000));
+        double s = 0;
+        for (int i = a; i < b; i++) s += x[i] * x[i];
+        return b > a ? Math.Sqrt(s / (b - a)) : 0;
+    }
+
+    [Fact]
+    public void A_chart_renders_to_a_track_and_an_event_list_that_the_tile_builder_takes_in_step()
+    {
+        string chart = WriteChart("c1[L],e1[L],g1[L],c2[K];g1[L],e1[L],c1[K]");
+        string ogg = Path.Combine(m_dir, "out.ogg");
+        var (code, stdout, err) = Run("render", chart, ogg, "--tps", "2");
+        Assert.True(code == 0, err);
+        Assert.Contains("wrote", stdout);
+
+        // The chart's own tiles, as a run would build them.
+        var song = new Keyfall.Songs.SongLoader(_ => null).Decode("tiny", File.ReadAllText(chart)).Song!;
+        var builder = new Keyfall.Songs.LevelLoader(new Keyfall.Songs.SongLoader(_ => null), () => false, () => null);
+        var chartTiles = builder.ParseSongToTile(song.listView, song.dictNote, "tiny");
+        double scale = 1.0 / (builder.SECOND_PER_TILE * 2);
+
+        var events = Keyfall.Audio.SongUploader.ParseEvents(File.ReadAllText(Path.Combine(m_dir, "out.json")), "out.json")!;
+        var catalogue = new Keyfall.Songs.SongDataModel { TilePerSecond = new float[7] };
+        var tiles = builder.ParseSongToTile(events, catalogue);
+        Assert.Equal(chartTiles.Count, tiles.Count);
+        Assert.Equal(2f, catalogue.TilePerSecond[0], 4);
+        for (int i = 0; i < tiles.Count; i++) Assert.Equal(chartTiles[i].startTime * scale, tiles[i].startTime, 4);
+
+        var left = DecodeLeft(ogg, out long total);
+        Assert.Equal(total, left.Length);
+        double lastRelease = song.listView.Max(n => (n.timeAppear + n.duration) * scale);
+        Assert.InRange(left.Length / 48000.0, lastRelease + AudioCommand.RENDER_TAIL_SECONDS - 0.01, lastRelease + AudioCommand.RENDER_TAIL_SECONDS + 0.2);
+        // Every tile's note strikes at the tile's time in the track.
+        foreach (var t in tiles.Skip(1))
+            Assert.True(Rms(left, t.startTime + 0.005, t.startTime + 0.05) > 1.3 * Rms(left, t.startTime - 0.045, t.startTime),
+                $"no onset at {t.startTime:F3} s");
+        Assert.True(Rms(left, left.Length / 48000.0 - 0.2, left.Length / 48000.0) < 0.002);
+    }
+
+    [Fact]
+    public void Without_a_speed_one_chart_second_is_one_second_of_track()
+    {
+        string chart = WriteChart("c1[K],e1[K]");
+        string ogg = Path.Combine(m_dir, "plain.ogg");
+        Assert.Equal(0, Run("render", chart, ogg).Code);
+        var events = Keyfall.Audio.SongUploader.ParseEvents(File.ReadAllText(Path.Combine(m_dir, "plain.json")), "plain.json")!;
+        var song = new Keyfall.Songs.SongLoader(_ => null).Decode("tiny", File.ReadAllText(chart)).Song!;
+        var times = song.listView.Select(n => n.timeAppear).OrderBy(t => t).ToArray();
+        Assert.Equal(times, events.eventList!.Select(e => e!.StartTime).ToArray());
+    }
+
+    [Theory]
+    [InlineData("render")]
+    [InlineData("render", "missing-chart-id", "x.ogg")]
+    [InlineData("render", "100001", "x.wav")]
+    [InlineData("render", "100001", "x.ogg", "--tps", "0")]
+    [InlineData("render", "100001", "x.ogg", "--speed", "2")]
+    public void Bad_render_requests_fail_with_a_message(params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(1, code);
+        Assert.StartsWith("audio:", err);
+    }
+}

@@ -206,4 +206,84 @@ public sealed class CatalogueCommandTests : IDisposable
         };
         Assert.Equal(9f, SongStats.Heights(tiles, 0.5f));
     }
+
+    [Fact]
+    public void EveryPackagedChartIsWhatItsSourceCompilesTo()
+    {
+        var sources = Directory.GetFiles(Path.Combine(Resources.Root, "SongSources"), "*.txt");
+        Assert.NotEmpty(sources);
+        var store = CatalogueCommand.LoadCatalogue(Resources.Root, null);
+        foreach (var file in sources)
+        {
+            var source = ChartSource.Parse(File.ReadAllText(file));
+            var (song, _, _, _) = CatalogueCommand.Entry(source);
+            var listed = store.GetSongData(song.ID);
+            Assert.True(listed is not null, $"{Path.GetFileName(file)} is not in the catalogue");
+            Assert.Equal(song.Name, listed!.Name);
+            if (song.IsMP3)
+            {
+                Assert.True(listed.IsMP3);
+                Assert.True(File.Exists(Path.Combine(Resources.Root, "Music2", song.SongNameDownload + ".ogg")), song.Name);
+                Assert.True(File.Exists(Path.Combine(Resources.Root, "Music2", song.SongNameDownload + ".json")), song.Name);
+                continue;
+            }
+            var packaged = File.ReadAllText(Path.Combine(Resources.Root, "Songs", song.ID + ".bytes"));
+            Assert.True(packaged == source.ToChartJson(), $"{song.Name}: packaged chart differs from its source; run catalogue build");
+            Assert.Equal(song.TilePerSecond, listed.TilePerSecond);
+            Assert.Equal(song.Price.Type, listed.Price.Type);
+        }
+    }
+
+    [Fact]
+    public void BuildWritesChartsAndTheOrderedCatalogue()
+    {
+        string Song(int id, string list, string price, int level, int order) => $"""
+            id: {id}
+            name: Song {id}
+            author: Someone
+            list: {list}
+            price: {price}
+            level: {level}
+            order: {order}
+            speed: 2 2 2 2 2 2 2
+            time: 2/4
+            [A]
+            1 piano: c1/8 d1 e1 f1 | g1/8 a1 b1 c2 | c1/8 d1 e1 f1 | g1/8 a1 b1 c2 | c1/8 d1 e1 f1 | g1/8 a1 b1 c2
+            form: A A A
+            """;
+        Write("src/1.txt", Song(1, "level", "level 2", 2, 1));
+        Write("src/2.txt", Song(2, "level", "level 1", 1, 2));
+        Write("src/3.txt", Song(3, "level", "level 1", 1, 1));
+        Write("src/4.txt", Song(4, "premium", "coin 300", 0, 2));
+        Write("src/5.txt", Song(5, "premium", "diamond 9", 0, 1));
+        Write("src/6.txt", Song(6, "servers", "coin 50", 0, 1));
+        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Songs"));
+        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Database"));
+        var tracks = Path.Combine(m_dir, "tracks");
+
+        var (code, stdout, stderr) = Catalogue("build", "--sources", Path.Combine(m_dir, "src"), "--assets", Path.Combine(m_dir, "assets"), "--tracks", tracks);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(6, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+
+        var store = StoreDataModel.Load(name => File.ReadAllText(Path.Combine(m_dir, "assets", name + ".json")));
+        Assert.Equal(new[] { 3, 2, 1 }, store.ListSongLevel.Select(s => s.ID));
+        Assert.Equal(new[] { 5, 4 }, store.ListSongPremium.Select(s => s.ID));
+        Assert.Equal(PriceType.Diamond, store.ListSongPremium[0].Price.Type);
+        Assert.Empty(store.ListSongServers);
+        Assert.True(File.Exists(Path.Combine(m_dir, "assets/Songs/1.bytes")));
+        // A recorded-track song's chart is only the input of its rendering.
+        Assert.False(File.Exists(Path.Combine(m_dir, "assets/Songs/6.bytes")));
+        Assert.True(File.Exists(Path.Combine(tracks, "6.json")));
+    }
+
+    [Fact]
+    public void BuildStopsOnABadSourceAndWritesNoCatalogue()
+    {
+        Write("src/1.txt", "id: 1\nname: A\nauthor: B\nspeed: 1 2 3\ntime: 2/4\n[A]\n1 piano: c1/2\n");
+        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Songs"));
+        var (code, _, stderr) = Catalogue("build", "--sources", Path.Combine(m_dir, "src"), "--assets", Path.Combine(m_dir, "assets"));
+        Assert.Equal(1, code);
+        Assert.Contains("speed: seven values", stderr);
+        Assert.False(File.Exists(Path.Combine(m_dir, "assets/Database/ListSongLocal.json")));
+    }
 }

@@ -80,6 +80,7 @@ public sealed class Mixer : IAudioRenderer
     private float m_appliedMaster = 1f;
     private int m_activeCount;
     private bool m_primed;
+    private IMixerStream[] m_streams = [];
 
     public Mixer(int maxVoices = DEFAULT_VOICES, int sampleRate = SAMPLE_RATE)
     {
@@ -151,6 +152,26 @@ public sealed class Mixer : IAudioRenderer
         Enqueue(new Command { Kind = CommandKind.Stop, Id = voice.Id, Frame = atFrame, FadeFrames = FadeFrames(fadeSeconds), Shape = shape });
     }
 
+    /// <summary>Adds a continuous source (a track) that is mixed into every block from the next one on.</summary>
+    public void AddStream(IMixerStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        lock (m_gate)
+        {
+            if (Array.IndexOf(m_streams, stream) >= 0) return;
+            Volatile.Write(ref m_streams, [.. m_streams, stream]);
+        }
+    }
+
+    public void RemoveStream(IMixerStream stream)
+    {
+        lock (m_gate)
+        {
+            if (Array.IndexOf(m_streams, stream) < 0) return;
+            Volatile.Write(ref m_streams, m_streams.Where(s => s != stream).ToArray());
+        }
+    }
+
     /// <summary>Fades every voice out quickly.</summary>
     public void StopAll(float fadeSeconds = 0.005f)
     {
@@ -215,6 +236,7 @@ public sealed class Mixer : IAudioRenderer
             if (MixVoice(ref v, mix, mixStart, frames)) active++;
             else FreeSlot(s);
         }
+        foreach (var stream in Volatile.Read(ref m_streams)) stream.MixInto(mix, mixStart, frames);
 
         float master = MasterVolume;
         m_limiter.Process(mix, output, m_appliedMaster, master);

@@ -141,6 +141,11 @@ public sealed class KeyfallGame : IGameBootstrap
                 analyser.IsInitialized = true;
             }
         });
+        yield return new StartupStep("SongUploader", () =>
+        {
+            SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
+            GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
+        });
         yield return new StartupStep("SoundManager", () =>
         {
             SoundManager.Instance.Initialize();

@@ -135,3 +135,19 @@ public class BoardAndInterfaceTests
         Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, game.CurrentGameStage);
     }
 }
+
+public class HomeLivesTests
+{
+    [Fact]
+    public void With_no_life_left_play_tells_the_player_and_starts_nothing()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        Keyfall.Progress.ProfileManager.Instance.Life = 0;
+        f.TapOnCanvas("Play");
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(UIPopUpManager.IsShowingNotification);
+    }
+}

@@ -13,6 +13,17 @@ public static class HomeSceneView
         yield return 1f;
     }
 
+    /// <summary>A run costs a life: with none left the player is told, and nothing starts.</summary>
+    public static void Play(int songId)
+    {
+        if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
+        {
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
+            return;
+        }
+        GameManager.Instance.PlaySong(songId);
+    }
+
     public static void Build(Scene scene)
     {
         SceneArt.Background();
@@ -36,13 +47,13 @@ public static class HomeSceneView
             UIBuilder.Text(row, song.Name, 48, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 34).Size(620, 64);
             UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(620, 50);
             var id = song.ID;
-            UIBuilder.Button(row, Localization.Get("PLAY"), () => GameManager.Instance.PlaySong(id), ButtonStyle.Primary, new Vector2(240, 110))
+            UIBuilder.Button(row, Localization.Get("PLAY"), () => Play(id), ButtonStyle.Primary, new Vector2(240, 110))
                 .Anchored(Anchor.Right).At(-40, 0).Named("Play");
         }
     }
 }
 
-/// <summary>The home menu's controller: marks the scene as reached.</summary>
+/// <summary>The home menu's controller: marks the scene as reached, asks before quitting.</summary>
 public sealed class HomeMenuController : Component
 {
     public static int Opened { get; private set; }

@@ -18,7 +18,11 @@ public static class LoadingSceneView
         ctrl.downloadText = SceneArt.Text(root, "DownloadPercent", "0%", 44, FontWeight.Bold, new Vector2(0, -160), SceneArt.Cyan);
         var song = GameManager.CurrentSong;
         if (song is not null)
-            SceneArt.Text(root, "SongName", song.Name, 64, FontWeight.Bold, new Vector2(0, 400));
+        {
+            SceneArt.Text(root, "SongName", song.Name, 64, FontWeight.Bold, new Vector2(0, 420));
+            if (!string.IsNullOrEmpty(song.Author))
+                SceneArt.Text(root, "Author", song.Author, 38, FontWeight.Regular, new Vector2(0, 340), Color.white.WithAlpha(0.65f));
+        }
         ctrl.failurePanel = GameScenes.FailurePanel(root, ctrl);
         ctrl.cancelButton = GameScenes.Button(root, "CancelDownload", Localization.Get("CANCEL"), new Vector2(0, -700), new Vector2(420, 120), false, ctrl.CancelDownload);
         ctrl.cancelButton.SetActive(false);

@@ -31,6 +31,7 @@ public static class MainGameSceneView
             GameConfig = gm.IsInitialized ? gm.GameConfig : new GameConfigDataModel(),
             RemoteConfig = GameManager.RemoteConfigData,
             Sound = SoundManager.Instance,
+            Track = SongUploader.Instance,
             Screen = hud,
             HasRewardedVideo = () => AdsController.Instance.HasVideoRewawrded(),
             ClearBackStack = gm.ClearButtonBackAction,

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Keyfall.Audio;
+using Keyfall.Core;
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Bench;
+
+/// <summary>
+/// Tap to sound: a scripted player taps a real run (board, tiles, touch path, sound manager, piano
+/// bank, mixer) on a virtual clock; a simulated device pulls 480-frame blocks every 10 ms on its
+/// own clock, out of phase with the 60 Hz frames. For each tap: from the frame that is handed the
+/// Began touch to the pull whose block holds the note's first sample, and to that sample itself.
+/// Between notes everything is faded out, so a note's first sample is the first one not zero.
+/// Run: dotnet run -c Release --project bench/Keyfall.Bench -- taplatency [--runs N] [--tiles N]
+/// </summary>
+internal static class TapLatencyHarness
+{
+    private const double FRAME = 1.0 / 60;
+    private const int DEVICE_BLOCK = 480;
+    private const double SILENCE_AFTER = 0.12;
+
+    public static int Run(string[] args)
+    {
+        int runs = 6, tiles = 160;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--tiles" && i + 1 < args.Length) tiles = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
+        Log.ConsoleEnabled = false;
+        var bank = SoundBank.Load();
+        var toBlock = new List<double>();
+        var toSample = new List<double>();
+        var frameCost = new List<double>();
+        int skipped = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            var (a, b, c, s) = OneRun(bank, tiles, seed: r);
+            toBlock.AddRange(a);
+            toSample.AddRange(b);
+            frameCost.AddRange(c);
+            skipped += s;
+        }
+        Console.WriteLine($"tap to sound, {toBlock.Count} taps over {runs} runs ({skipped} taps with no note of their own); device period {DEVICE_BLOCK} frames = {DEVICE_BLOCK * 1000.0 / Mixer.SAMPLE_RATE:F0} ms, frames at 60 Hz");
+        Report("touch frame -> block with the first sample leaves the mixer", toBlock);
+        Report("touch frame -> the first sample itself (its place in the stream)", toSample);
+        Report("game frame work (real time, ms)", frameCost);
+        return 0;
+    }
+
+    private static (List<double>, List<double>, List<double>, int) OneRun(SoundBank bank, int tiles, int seed)
+    {
+        var rnd = new Random(seed);
+        var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-tap-" + Environment.ProcessId));
+        var previousBus = EventDispatcher.Instance;
+        EventDispatcher.Instance = new EventDispatcher();
+        var previousPrefs = PlayerPrefs.Store;
+        PlayerPrefs.Store = new SettingsStore();
+        var mixer = new Mixer();
+        SoundManager.ResetStatics();
+        SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
+        try
+        {
+            var sound = SoundManager.Instance;
+            sound.Initialize();
+            CounterGame.Clear();
+            var loaded = new SongLoader().TryLoad(SongLoader.FALLBACK_SONG_ID);
+            var song = loaded.Song ?? throw new InvalidOperationException("no chart");
+            var builder = new LevelLoader(new SongLoader(), () => false, () => null);
+            var list = builder.ParseSongToTile(song.listView, song.dictNote, null);
+            LevelLoader.LevelData = new LevelDataModel { SongData = song };
+            var speeds = new float[SongDataModel.SPEED_COUNT];
+            for (int i = 0; i < speeds.Length; i++) speeds[i] = 1.6f * SpeedGameController.SpeedTableChart[i];
+            var context = new RunContext
+            {
+                CurrentSong = new SongDataModel { Name = "bench", TilePerSecond = speeds },
+                Random = new Random(seed),
+                Sound = sound,
+            };
+            var board = MainGameBoard.Build(host.Engine.Scenes.activeScene, context);
+            if (!board.Load(list, builder.SECOND_PER_TILE)) throw new InvalidOperationException("the run could not be prepared");
+
+            var device = new DeviceClock(mixer, rnd.NextDouble() * 0.01);
+            var fingers = new TimedFingers(host, device, rnd);
+            host.Step();
+            var player = new HeadlessRunPlayer(fingers, board);
+            player.PressStart();
+            int budget = 600 * tiles + 6000;
+            while (budget-- > 0 && KeyfallGamePlay.NumTileConsumed < tiles && board.Game.CurrentGameStage != KeyfallGamePlay.GameStage.GameOver)
+                player.Frame();
+            player.ReleaseAll();
+            return (device.ToBlock, device.ToSample, fingers.FrameCost, device.Unheard);
+        }
+        finally
+        {
+            SoundManager.ResetStatics();
+            PlayerPrefs.Store = previousPrefs;
+            EventDispatcher.Instance = previousBus;
+        }
+    }
+
+    /// <summary>A device that pulls a block every period of its own clock and watches for each tap's first sample.</summary>
+    private sealed class DeviceClock(Mixer mixer, double phase)
+    {
+        private readonly float[] m_block = new float[DEVICE_BLOCK * 2];
+        private readonly double m_period = (double)DEVICE_BLOCK / Mixer.SAMPLE_RATE;
+        private long m_pulls;
+        private double? m_pendingTap;
+        private double m_lastOnset = double.NegativeInfinity;
+        private bool m_faded = true;
+
+        public readonly List<double> ToBlock = new();
+        public readonly List<double> ToSample = new();
+        public int Unheard;
+
+        private double NextPull => phase + m_pulls * m_period;
+
+        /// <summary>Pulls every block due up to <paramref name="now"/>.</summary>
+        public void RunUntil(double now)
+        {
+            while (NextPull <= now) Pull();
+        }
+
+        /// <summary>A Began touch is handed to the game at <paramref name="time"/>.</summary>
+        public void Tapped(double time)
+        {
+            if (m_pendingTap is not null) Unheard++;
+            m_pendingTap = time;
+        }
+
+        private void Pull()
+        {
+            double at = NextPull;
+            m_pulls++;
+            if (!m_faded && at - m_lastOnset > SILENCE_AFTER)
+            {
+                mixer.StopAll();
+                m_faded = true;
+            }
+            mixer.Render(m_block);
+            if (m_pendingTap is not double tap) return;
+            int first = -1;
+            for (int i = 0; i < m_block.Length; i++)
+            {
+                if (m_block[i] == 0f) continue;
+                first = i / 2;
+                break;
+            }
+            if (first < 0)
+            {
+                // A tap whose tile sounds nothing (or whose note is still to come) is dropped after a while.
+                if (at - tap > 0.2)
+                {
+                    Unheard++;
+                    m_pendingTap = null;
+                }
+                return;
+            }
+            ToBlock.Add((at - tap) * 1000.0);
+            ToSample.Add((at + (double)first / Mixer.SAMPLE_RATE - tap) * 1000.0);
+            m_pendingTap = null;
+            m_lastOnset = at;
+            m_faded = false;
+        }
+    }
+
+    /// <summary>The scripted player's fingers: frames at 60 Hz with a little jitter, each one's presses timed.</summary>
+    private sealed class TimedFingers(HeadlessHost host, DeviceClock device, Random rnd) : IFingerDriver
+    {
+        private double m_now;
+        private bool m_pressed;
+        private double m_lastCost;
+        public readonly List<double> FrameCost = new();
+
+        public void PressWorld(int finger, Vector2 world)
+        {
+            host.PressWorld(finger, world);
+            m_pressed = true;
+        }
+
+        public void Release(int finger) => host.Release(finger);
+
+        public void Step(float dt = 1f / 60f)
+        {
+            m_now += FRAME + (rnd.NextDouble() - 0.5) * 0.001;
+            device.RunUntil(m_now);
+            if (m_pressed) device.Tapped(m_now);
+            m_pressed = false;
+            // The frame's work takes real time before its sounds are queued: pulls inside it (judged
+            // by the last frame's cost) do not see them.
+            device.RunUntil(m_now + m_lastCost);
+            var watch = Stopwatch.StartNew();
+            host.Step(dt);
+            m_lastCost = watch.Elapsed.TotalSeconds;
+            FrameCost.Add(m_lastCost * 1000.0);
+        }
+    }
+
+    private static void Report(string label, List<double> ms)
+    {
+        if (ms.Count == 0)
+        {
+            Console.WriteLine($"{label}: no samples");
+            return;
+        }
+        var sorted = ms.OrderBy(x => x).ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(q * (sorted.Length - 1) + 0.5))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label}: median {P(0.5):F2} ms, p99 {P(0.99):F2} ms, min {sorted[0]:F2}, max {sorted[^1]:F2} (n={sorted.Length})"));
+    }
+}

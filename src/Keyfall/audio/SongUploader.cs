@@ -1,0 +1,413 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Keyfall.Core;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Audio;
+
+/// <summary>
+/// Owns the players of whole songs and gives the run one playback interface: the recorded track of
+/// an audio song, or the plain audio source of the player's own song. Before an audio song's run it
+/// finds the track and its event list, packaged, cached or downloaded.
+/// </summary>
+public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay.ISongTrackPlayer
+{
+    /// <summary>Longest stretch the silent clock renders in one frame; a longer stall is not caught up.</summary>
+    private const double MAX_PUMP_SECONDS = 5.0;
+
+    public readonly TonalClipToSound tonalSound = new();
+
+    /// <summary>A second track player kept ready; nothing plays on it yet.</summary>
+    public readonly TonalClipToSound tonalSoundPreview = new();
+
+    /// <summary>Plays the player's own songs.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>The current audio song's track is ready.</summary>
+    public bool loadSongSuccess;
+
+    /// <summary>The current audio song's event list is ready.</summary>
+    public bool loadSongDataSuccess;
+
+    /// <summary>Download progress of the track, in percent.</summary>
+    public int downloadProcess;
+
+    private Mixer? m_mixer;
+    private bool m_pumped;
+    private double m_pumpStart = double.NaN;
+    private long m_pumpedFrames;
+    private float[]? m_pumpBuffer;
+    private int m_attempt;
+    private bool m_attemptFailed;
+
+    /// <summary>The local music folder (the data folder + "/" + "Music2").</summary>
+    public static string? SONG_MP3_PATH => GameServices.Storage is { } s ? AudioSongFiles.MusicFolder(s) : null;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The mixer the songs play on.</summary>
+    public Mixer? Mixer => m_mixer;
+
+    // What the uploader reaches; tests give their own.
+    public Func<string, byte[]?> LoadPackagedBytes { get; set; } = Resources.LoadBytes;
+    public Func<string, string?> LoadPackagedText { get; set; } = Resources.LoadText;
+    public Func<StorageManager?> Storage { get; set; } = () => GameServices.Storage;
+    public Func<SaveFileStore?> SaveStore { get; set; } = () => SaveFiles.IsReady ? SaveFiles.Store : null;
+    public Func<SongDataModel?> CurrentSong { get; set; } = () => GameManager.CurrentSong;
+    public Func<bool> IsPlayMusic { get; set; } = () => GameManager.IsPlayMusic;
+    public Func<float> TimeLatencyMusic { get; set; } = () => GameManager.RemoteConfigData.TimeLatencyMusic;
+    public Action<SongMusicDataModel> StoreMusicData { get; set; } = data => GameManager.Instance.m_currentSongMusicData = data;
+    public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, "file_name", file);
+
+    /// <summary>
+    /// Makes the players on <paramref name="mixer"/> (the device's). Without one the songs play on a
+    /// mixer of their own that the frame loop pulls in real time, so positions still advance.
+    /// </summary>
+    public void Initialize(Mixer? mixer)
+    {
+        if (IsInitialized) return;
+        m_pumped = mixer is null;
+        m_mixer = mixer ?? new Mixer();
+        tonalSound.Initialize(m_mixer);
+        tonalSoundPreview.Initialize(m_mixer);
+        audioSource = new AudioSource(m_mixer);
+        LoadingSceneController.DownloadPercent = () => downloadProcess / 100f;
+        IsInitialized = true;
+    }
+
+    // ---- playback interface of the run ----
+
+    /// <summary>Plays from a tile's start time in seconds; the song kind follows the current song, not the flag passed.</summary>
+    public void Play(float time, bool isPlayMusic)
+    {
+        if (IsPlayMusic()) tonalSound.PlaySound(StartPositionMs(time, TimeLatencyMusic()));
+        else PlaySource(time);
+    }
+
+    public void Resume(float time)
+    {
+        if (IsPlayMusic()) tonalSound.Resume(StartPositionMs(time, TimeLatencyMusic()));
+        else PlaySource(time);
+    }
+
+    public void Pause()
+    {
+        if (IsPlayMusic()) tonalSound.SetPaused(true);
+        else audioSource?.Pause();
+    }
+
+    public void UnPause()
+    {
+        if (IsPlayMusic()) tonalSound.SetPaused(false);
+        else audioSource?.UnPause();
+    }
+
+    public void Stop()
+    {
+        if (IsPlayMusic()) tonalSound.Stop();
+        else audioSource?.Stop();
+    }
+
+    public void ChangeSpeed(float pitch)
+    {
+        if (IsPlayMusic()) tonalSound.ChangeSpeed(pitch);
+        else if (audioSource is not null) audioSource.pitch = pitch;
+    }
+
+    /// <summary>The track has played to its end; a song of the player's own always has.</summary>
+    public bool IsEndOfSong() => !IsPlayMusic() || tonalSound.IsEndSong();
+
+    private void PlaySource(float time)
+    {
+        if (audioSource is null) return;
+        audioSource.Stop();
+        audioSource.time = time;
+        audioSource.Play();
+    }
+
+    /// <summary>
+    /// The track position for a tile time: (time + latency) seconds in whole milliseconds, never
+    /// below 0 (a negative latency before the first tile would otherwise wrap round to the far end).
+    /// </summary>
+    public static uint StartPositionMs(float time, float latency)
+    {
+        double ms = Math.Round((double)time * 1000.0 + (double)latency * 1000.0);
+        if (!double.IsFinite(ms) || ms <= 0) return 0;
+        return ms >= uint.MaxValue ? uint.MaxValue : (uint)ms;
+    }
+
+    // ---- loading an audio song ----
+
+    /// <summary>The loading action of an audio song: gets its track and event list ready, then posts <see cref="EventID.LoadSongSucess"/>.</summary>
+    public void LoadSongStreaming()
+    {
+        loadSongSuccess = false;
+        loadSongDataSuccess = false;
+        int attempt = ++m_attempt;
+        m_attemptFailed = false;
+        var song = CurrentSong();
+        var name = song?.SongNameDownload;
+        if (song is null || !AudioSongFiles.IsValidSongName(name))
+        {
+            Log.Warn($"SongUploader: no playable download name for song {song?.ID.ToString(CultureInfo.InvariantCulture) ?? "?"}: \"{name}\"");
+            Fail(attempt);
+            return;
+        }
+        LoadSong(attempt, song, AudioSongFiles.AudioFileName(name!), afterDownload: false);
+        LoadSongData(attempt, song, AudioSongFiles.EventFileName(name!), afterDownload: false);
+    }
+
+    private void LoadSong(int attempt, SongDataModel song, string fileName, bool afterDownload)
+    {
+        if (attempt != m_attempt) return;
+        if (song.IsInAPK && LoadPackagedBytes(AudioSongFiles.PackagedAudioPath(fileName)) is { } bytes)
+        {
+            OpenTrack(attempt, () => new MemoryStream(bytes, writable: false), fileName, cachedFile: null);
+            return;
+        }
+
+        var storage = Storage();
+        var local = storage is null ? null : AudioSongFiles.LocalPath(storage, fileName);
+        if (storage is null || local is null)
+        {
+            Log.Warn("SongUploader: nowhere to keep " + fileName);
+            Fail(attempt);
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(AudioSongFiles.MusicFolder(storage));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("SongUploader: no music folder: " + ex.Message);
+            Fail(attempt);
+            return;
+        }
+
+        if (File.Exists(local))
+        {
+            OpenTrack(attempt, () => new FileStream(local, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), fileName, local);
+            return;
+        }
+        if (afterDownload)
+        {
+            // Stored somewhere other than where it is looked for: fetching again would never end.
+            Log.Warn("SongUploader: downloaded " + fileName + " is not at " + local);
+            Fail(attempt);
+            return;
+        }
+
+        if (LoadingSceneController.Current is { } loading)
+        {
+            downloadProcess = 0;
+            loading.ShowDownloadPercent();
+        }
+        Analytics("download_song_start", fileName);
+        storage.DownloadFile(AudioSongFiles.RemotePath(fileName), false,
+            () =>
+            {
+                Analytics("download_song_completed", fileName);
+                LoadSong(attempt, song, fileName, afterDownload: true);
+            },
+            () =>
+            {
+                Analytics("download_song_failed", fileName);
+                Fail(attempt);
+            },
+            progress =>
+            {
+                if (attempt == m_attempt && float.IsFinite(progress)) downloadProcess = Math.Clamp((int)(progress * 100f), 0, 100);
+            },
+            isUseURLBackup: true);
+    }
+
+    /// <summary>
+    /// Opens and decodes the track on a worker thread (a whole track is tens of megabytes of pages
+    /// to read); it goes to the player once it is all in. A cached copy that fails to decode is deleted.
+    /// </summary>
+    private void OpenTrack(int attempt, Func<Stream> open, string fileName, string? cachedFile)
+    {
+        var decoding = Task.Run(async () =>
+        {
+            var track = TrackBuffer.DecodeOgg(open(), fileName);
+            await track.Completion.ConfigureAwait(false);
+            return track;
+        });
+        StartCoroutine(WaitDecoded(attempt, decoding, cachedFile));
+    }
+
+    private IEnumerator WaitDecoded(int attempt, Task<TrackBuffer> decoding, string? cachedFile)
+    {
+        while (!decoding.IsCompleted) yield return null;
+        if (attempt != m_attempt) yield break;
+        if (decoding.IsCompletedSuccessfully)
+        {
+            tonalSound.LoadSound(decoding.Result);
+            TrackReady(attempt);
+            yield break;
+        }
+        var why = decoding.Exception?.InnerException;
+        Log.Warn("SongUploader: track unreadable: " + (why is InvalidDataException ? why.Message : why?.ToString()));
+        if (cachedFile is not null) DiscardTrack(attempt, cachedFile);
+        else Fail(attempt);
+    }
+
+    private void DiscardTrack(int attempt, string file)
+    {
+        // The next attempt downloads a fresh copy.
+        TryDelete(file);
+        Fail(attempt);
+    }
+
+    private void TrackReady(int attempt)
+    {
+        if (attempt != m_attempt || m_attemptFailed) return;
+        loadSongSuccess = true;
+        if (!loadSongDataSuccess) return;
+        loadSongSuccess = false;
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+    }
+
+    private void LoadSongData(int attempt, SongDataModel song, string fileName, bool afterDownload)
+    {
+        if (attempt != m_attempt) return;
+        if (song.IsInAPK && LoadPackagedText(AudioSongFiles.PackagedEventPath(fileName)) is { } packaged)
+        {
+            if (ParseEvents(packaged, fileName) is { } data) ListReady(attempt, data);
+            else Fail(attempt);
+            return;
+        }
+
+        var storage = Storage();
+        var store = SaveStore();
+        var entry = AudioSongFiles.EventEntry(fileName);
+        var plain = storage is null ? null : AudioSongFiles.LocalPath(storage, fileName);
+        bool inStore = store is not null && SaveFileStore.IsValidName(entry) && store.Exists(entry);
+        bool inPlain = plain is not null && File.Exists(plain);
+        if (inStore || inPlain)
+        {
+            string? text = inStore ? store!.Load(entry) : null;
+            if (text is null && inPlain) text = TryRead(plain!);
+            if (text is not null && ParseEvents(text, fileName) is { } cached)
+            {
+                ListReady(attempt, cached);
+                return;
+            }
+            // Unreadable: dropped, so that the next attempt downloads it again.
+            if (inStore) TryDelete(store!, entry);
+            if (inPlain) TryDelete(plain!);
+            loadSongDataSuccess = false;
+            Fail(attempt);
+            return;
+        }
+        if (storage is null || afterDownload)
+        {
+            if (afterDownload) Log.Warn("SongUploader: downloaded " + fileName + " is not at " + plain);
+            Fail(attempt);
+            return;
+        }
+        storage.DownloadFile(AudioSongFiles.RemotePath(fileName), false,
+            () => LoadSongData(attempt, song, fileName, afterDownload: true),
+            () => Fail(attempt),
+            null,
+            isUseURLBackup: false);
+    }
+
+    private void ListReady(int attempt, SongMusicDataModel data)
+    {
+        if (attempt != m_attempt || m_attemptFailed) return;
+        StoreMusicData(data);
+        loadSongDataSuccess = true;
+        if (!loadSongSuccess) return;
+        loadSongDataSuccess = false;
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+    }
+
+    /// <summary>Either file cannot be had: the song fails once per attempt, and a later success of the other file is not reported.</summary>
+    private void Fail(int attempt)
+    {
+        if (attempt != m_attempt || m_attemptFailed) return;
+        m_attemptFailed = true;
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed);
+    }
+
+    /// <summary>An event list, or null when the text is not one.</summary>
+    public static SongMusicDataModel? ParseEvents(string text, string fileName)
+    {
+        try
+        {
+            var data = JsonSerializer.Deserialize<SongMusicDataModel>(text);
+            if (data?.eventList is not null) return data;
+            Log.Warn("SongUploader: " + fileName + " has no event list");
+        }
+        catch (JsonException ex)
+        {
+            Log.Warn("SongUploader: " + fileName + " is not an event list: " + ex.Message);
+        }
+        return null;
+    }
+
+    private static string? TryRead(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("SongUploader: cannot read " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("SongUploader: cannot delete " + path + ": " + ex.Message);
+        }
+    }
+
+    private static void TryDelete(SaveFileStore store, string entry)
+    {
+        try { store.Delete(entry); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn("SongUploader: cannot delete " + entry + ": " + ex.Message);
+        }
+    }
+
+    // ---- the silent clock ----
+
+    protected internal override void Update()
+    {
+        if (!m_pumped || m_mixer is null) return;
+        double now = gameObject.engine.Time.realtimeAsDouble;
+        if (double.IsNaN(m_pumpStart)) m_pumpStart = now;
+        long due = (long)((now - m_pumpStart) * m_mixer.SampleRate);
+        long behind = due - m_pumpedFrames;
+        if (behind <= 0) return;
+        long cap = (long)(MAX_PUMP_SECONDS * m_mixer.SampleRate);
+        if (behind > cap)
+        {
+            m_pumpedFrames = due - cap;
+            behind = cap;
+        }
+        m_pumpBuffer ??= new float[Mixer.SAMPLE_RATE / 50 * 2];
+        while (behind > 0)
+        {
+            int n = (int)Math.Min(behind, m_pumpBuffer.Length / 2);
+            m_mixer.Render(m_pumpBuffer.AsSpan(0, n * 2));
+            behind -= n;
+            m_pumpedFrames += n;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        tonalSound.Dispose();
+        tonalSoundPreview.Dispose();
+        audioSource?.Dispose();
+    }
+}
