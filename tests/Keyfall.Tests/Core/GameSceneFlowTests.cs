@@ -116,7 +116,7 @@ public class BoardAndInterfaceTests
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameManager.Instance.PlaySong(100001);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
-        f.Host.Step();
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
         var game = KeyfallGamePlay.Instance!;
         f.Host.Press(100, f.Host.Engine.KeyPointForColumn(0));
         f.Host.Step();

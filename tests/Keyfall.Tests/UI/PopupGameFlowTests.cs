@@ -77,7 +77,8 @@ public class PopupGameFlowTests
         using var f = AtHome();
         GameManager.Instance.PlaySong(100001);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
-        f.Host.Step();
+        // The scene waits up to two seconds for an advert before the run can start.
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
         var game = KeyfallGamePlay.Instance!;
         var n = UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
         f.Host.StepSeconds(0.5f);
