@@ -166,7 +166,7 @@ public sealed class GameResultController : Component
         yield return new WaitForSeconds(0.5f);
 
         if (!IsLevelUpOpened) ConsiderFreeGift();
-        GameManager.Instance.AddButtonBackAction(OnHomeButton);
+        GameManager.Instance.AddButtonBackAction(OnBackButton);
         IsPresentationDone = true;
     }
 
@@ -345,6 +345,21 @@ public sealed class GameResultController : Component
     }
 
     private static void OpenLives() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);
+
+    /// <summary>
+    /// Back goes home; but a popup opened before this action was set (the level-up reward) answers it
+    /// first, so back never leaves a reward untaken behind it.
+    /// </summary>
+    private void OnBackButton()
+    {
+        if (UIPopUpManager.HasInstance && UIPopUpManager.Instance.popups.Any(p => p.isShown))
+        {
+            GameManager.Instance.AddButtonBackAction(OnBackButton);
+            UIPopUpManager.Instance.CloseNewestPopUp();
+            return;
+        }
+        OnHomeButton();
+    }
 
     public void OnHomeButton()
     {

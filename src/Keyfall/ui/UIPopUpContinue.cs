@@ -22,6 +22,8 @@ public sealed class UIPopUpContinue : UIPopUp
     public const float NOTICE_FADE_IN = 0.4f;
     public const float NOTICE_STAY = 2f;
     public const float NOTICE_FADE_OUT = 1f;
+    private const float NOTE_LOWEST = -330f;
+    private const float NOTE_HIGHEST = 280f;
 
     public static readonly PopUpTemplate<UIPopUpContinue> Template = new(NAME, Build);
 
@@ -105,8 +107,8 @@ public sealed class UIPopUpContinue : UIPopUp
         var canvas = Canvas.ScreenToCanvas(screen, engine.ScreenSize);
         var parent = noteStyle.transform.parent;
         var local = parent is null ? new Vector3(canvas, 0) : parent.InverseTransformPoint(new Vector3(canvas, 0));
-        var half = Canvas.ReferenceSize / 2f - new Vector2(190, 330);
-        noteStyle.anchoredPosition = new Vector2(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y + 200, half.Y - 200));
+        // Kept clear of the heading above and the buttons below.
+        noteStyle.anchoredPosition = new Vector2(Math.Clamp(local.X, -360f, 360f), Math.Clamp(local.Y, NOTE_LOWEST, NOTE_HIGHEST));
     }
 
     protected internal override void Update()
@@ -222,7 +224,7 @@ public sealed class UIPopUpContinue : UIPopUp
         outsideButton.playSound = false;
         outsideButton.onClick = popup.OnButtonOutside;
 
-        UIBuilder.Text(popup, Localization.Get("CONTINUE_TITLE"), 72, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -260).Size(960, 100).Named("Heading");
+        UIBuilder.Text(popup, Localization.Get("CONTINUE_TITLE"), 80, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -440).Size(960, 110).Named("Heading");
 
         // Note style: the revive button over the tile that failed, its fill running down.
         var note = UIBuilder.Rect(popup, new Vector2(300, 300), "NoteStyle");

@@ -336,6 +336,49 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void Reaching_a_level_opens_the_level_up_popup_which_back_pays_and_closes()
+    {
+        using var f = AtResult(40, 2, 0, 10, before: () =>
+        {
+            var p = ProfileManager.Instance;
+            p.Exp = p.ExpToNextLevel - 4;
+        });
+        var profile = ProfileManager.Instance;
+        var level = profile.Level;
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        Assert.Equal(level + 1, profile.Level);
+        Assert.Equal(6, profile.Exp);
+        Assert.True(result.IsLevelUpOpened);
+        var popup = UIPopUpManager.Instance.popups.OfType<UIPopUpLevelUp>().Single();
+        Assert.True(popup.isShown);
+        var row = profile.GetLevelRow(level + 1);
+        var coins = profile.Coin;
+        var diamonds = profile.Diamond;
+        popup.ClosePopUp(true, false); // the reward comes first
+        Assert.True(popup.isShown);
+        f.Host.Back();
+        f.Host.Step();
+        Assert.False(popup.isShown);
+        Assert.Equal(coins + row.RewardCoin, profile.Coin);
+        Assert.Equal(diamonds + row.RewardDiamond, profile.Diamond);
+        // With the reward taken, back leaves for home.
+        f.Host.Back();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+    }
+
+    [Fact]
+    public void The_lives_popup_says_full_energy_when_the_lives_are_full()
+    {
+        using var f = AtResult(30, 1, 0, 30);
+        ProfileManager.Instance.Life = ProfileManager.Instance.MaxLife;
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.None);
+        f.Host.Step();
+        Assert.Equal(UIPopUpLife.FULL_ENERGY, popup.txtDescription!.text);
+        Assert.Equal("", popup.txtCountdown!.text);
+    }
+
+    [Fact]
     public void The_gift_boxes_open_before_the_presentation_and_pay_through_the_profile()
     {
         UIPopUpBonus.Random = new Random(3);
