@@ -436,7 +436,7 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void OnButtonExitGame()
     {
-        Game?.Context.Track?.Stop();
+        if (GameManager.IsPlayMusic) Game?.Context.Track?.Stop();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }
 }

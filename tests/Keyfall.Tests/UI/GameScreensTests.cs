@@ -77,6 +77,63 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void A_first_run_with_the_first_continue_switched_off_goes_straight_to_the_result()
+    {
+        using var f = AtHome(firstRun: true);
+        GameManager.RemoteConfigData.FirstTimeShowContinue = false;
+        try
+        {
+            GameManager.Instance.PlaySong(SONG);
+            Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+            Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+            PlayAndFail(f, 3);
+            Assert.True(f.Host.StepUntil(() => f.Scene != SceneIDs.MainGame, 60 * 3));
+            Assert.Null(OpenContinue());
+            Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+            Assert.False(KeyfallGamePlay.IsTutorialFirstGame);
+        }
+        finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
+    }
+
+    [Fact]
+    public void Back_on_the_offer_declines_it_and_opens_the_result()
+    {
+        using var f = InRun();
+        var n = MainGameBoard.Current!.Game.listTilesData.Count;
+        PlayAndFail(f, 3);
+        Assert.True(WaitContinue(f));
+        f.Host.Back();
+        f.Host.Step();
+        Assert.Null(OpenContinue());
+        Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+        var percent = (int)Math.Round(300.0 / n);
+        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent" && e.value == percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent_group" && e.value == (percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void Listening_plays_the_board_by_itself_and_its_stop_starts_a_fresh_run()
+    {
+        using var f = InRun();
+        var game = KeyfallGamePlay.Instance!;
+        f.TapOnCanvas("ButtonListen");
+        Assert.Equal(KeyfallGamePlay.GameStage.Listening, game.CurrentGameStage);
+        Assert.False(UIMainGameController.Instance!.IsStatusBarShown);
+        f.Host.StepSeconds(1f);
+        f.TapOnCanvas("ButtonExitListen");
+        Assert.True(f.Host.StepUntil(() => KeyfallGamePlay.Instance is { } g && g != game && g.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 5));
+        Assert.Equal(SceneIDs.MainGame, f.Scene);
+    }
+
+    [Fact]
+    public void The_exit_button_leaves_for_the_home_menu()
+    {
+        using var f = InRun();
+        f.TapOnCanvas("ButtonExit");
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+    }
+
+    [Fact]
     public void Three_continues_cost_one_two_and_four_diamonds_and_each_resumes_the_run()
     {
         using var f = InRun(diamonds: 10);
