@@ -71,6 +71,7 @@ public sealed class GameResultController : Component
     protected internal override void Start()
     {
         isShowAds = AdsController.Instance.ShowInterstitial();
+        ProfileManager.Instance.Achievements?.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
         SetUpButtons();
         if (RunGifts > 0) OpenBonus();
         StartCoroutine(Presentation());
@@ -192,6 +193,25 @@ public sealed class GameResultController : Component
 
     /// <summary>Keeps the song's best score, stars and crowns in the profile.</summary>
     public void StoreBestResult()
+    {
+        StoreBestScore();
+        var achievements = ProfileManager.Instance.Achievements;
+        if (achievements is null) return;
+        if (RunStars == 3)
+        {
+            achievements.LogAchievement(RunAchievements.SONG_3_STAR, 1, false);
+            achievements.LogAchievement(RunAchievements.SONG_3_STAR_DAILY, 1, false);
+        }
+        if (RunCrowns == 3)
+        {
+            achievements.LogAchievement(RunAchievements.SONG_3_CROWN, 1, false);
+            achievements.LogAchievement(RunAchievements.SONG_3_CROWN_DAILY, 1, false);
+        }
+        // A step of 0 saves what was raised.
+        achievements.LogAchievement(RunAchievements.HIT_TILE, 0, true);
+    }
+
+    private void StoreBestScore()
     {
         if (GameManager.PlayMode == PlayMode.SongUpload)
         {
@@ -386,6 +406,17 @@ public sealed class GameResultController : Component
         GameAnalyser.Instance.LogEvent("tutorial_action", value);
         PlayerPrefs.SetInt(TB_TUTORIAL_ACTION, 1);
     }
+}
+
+/// <summary>Achievement properties a run and its result raise.</summary>
+public static class RunAchievements
+{
+    public const string HIT_TILE = "HIT_TILE";
+    public const string CONTINUE_GAME = "CONTINUE_GAME";
+    public const string SONG_3_STAR = "SONG_3_STAR";
+    public const string SONG_3_STAR_DAILY = "SONG_3_STAR_DAILY";
+    public const string SONG_3_CROWN = "SONG_3_CROWN";
+    public const string SONG_3_CROWN_DAILY = "SONG_3_CROWN_DAILY";
 }
 
 /// <summary>The result screen's balances: level, coins and diamonds, counting as rewards come in.</summary>

@@ -104,7 +104,7 @@ public sealed class MainGameSceneManager : Component
         if (withTip && Board?.Start is { } start)
         {
             var tip = OpenTip();
-            tip.FirstTip(new Vector3(start.m_Transform.position.X, start.GetBottomPosition() + 0.6f, 0));
+            tip.FirstTip(new Vector3(start.m_Transform.position.X, start.GetBottomPosition() + 0.3f, 0));
         }
         IsReady = true;
     }

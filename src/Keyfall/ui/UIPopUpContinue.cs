@@ -50,9 +50,6 @@ public sealed class UIPopUpContinue : UIPopUp
     /// <summary>The theme in use during the run (its id picks the round variant of the note button).</summary>
     public static Func<int> InGameThemeId { get; set; } = static () => 0;
 
-    /// <summary>Records one step of the continue achievement (set by the achievement service).</summary>
-    public static Action? LogContinueAchievement { get; set; }
-
     private Tween? m_noticeTween;
 
     private static KeyfallGamePlay? Game => KeyfallGamePlay.Instance;
@@ -144,7 +141,7 @@ public sealed class UIPopUpContinue : UIPopUp
             return;
         }
         GameAnalyser.Instance.LogEvent("buy_to_continue", "index", (game.numContinue + 1).ToString(CultureInfo.InvariantCulture));
-        LogContinueAchievement?.Invoke();
+        profile.Achievements?.LogAchievement(RunAchievements.CONTINUE_GAME, 1, true);
         profile.Diamond -= cost;
         ContinueGame();
     }

@@ -41,7 +41,7 @@ public sealed class UITip0 : UIPopUp
         tr.localScale = Vector3.One;
         tr.DOScale(0.82f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         if (txtTips[tip]?.transform.parent?.gameObject.GetComponent<UIRect>() is { } pill)
-            pill.anchoredPosition = new Vector2(0, Math.Clamp(local.Y + 330, -700, 700));
+            pill.anchoredPosition = new Vector2(0, local.Y - 300f > -840f ? local.Y - 300f : Math.Min(local.Y + 330f, 700f));
     }
 
     protected internal override void Update()
@@ -70,9 +70,8 @@ public sealed class UITip0 : UIPopUp
         var dot = UIBuilder.Image(hand, Color.white.WithAlpha(0.9f), new Vector2(70, 70), 0, "Dot");
         dot.shape = ShapeKind.Circle;
         dot.raycastTarget = false;
-        var arrow = UIBuilder.Image(hand, Color.white, new Vector2(90, 70), 0, "Arrow").At(0, 150);
+        var arrow = UIBuilder.Image(hand, Color.white, new Vector2(90, 70), 0, "Arrow").At(0, -140);
         arrow.shape = ShapeKind.Triangle;
-        arrow.transform.localRotation = 180f;
         arrow.raycastTarget = false;
         for (var i = 0; i < 2; i++)
         {

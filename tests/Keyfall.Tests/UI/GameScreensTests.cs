@@ -392,6 +392,32 @@ public class ResultScreenTests
         Assert.True(f.Logged("tutorial_action", "Replay"));
     }
 
+    private sealed class RecordingAchievements : IProfileAchievements
+    {
+        public readonly List<(string property, int value, bool save)> Calls = new();
+        public void LogAchievement(string achievementProperty, int value, bool saveData) => Calls.Add((achievementProperty, value, saveData));
+    }
+
+    [Theory]
+    [InlineData(3, 0, true, false)]
+    [InlineData(3, 3, true, true)]
+    [InlineData(2, 0, false, false)]
+    public void The_result_raises_the_tile_star_and_crown_achievements(int stars, int crowns, bool threeStars, bool threeCrowns)
+    {
+        var log = new RecordingAchievements();
+        using var f = AtResult(100, stars, crowns, 77, before: () => ProfileManager.Instance.Achievements = log);
+        try
+        {
+            var result = GameResultController.Instance!;
+            Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+            Assert.Contains(("HIT_TILE", 77, false), log.Calls);
+            Assert.Equal(threeStars, log.Calls.Contains(("SONG_3_STAR", 1, false)) && log.Calls.Contains(("SONG_3_STAR_DAILY", 1, false)));
+            Assert.Equal(threeCrowns, log.Calls.Contains(("SONG_3_CROWN", 1, false)) && log.Calls.Contains(("SONG_3_CROWN_DAILY", 1, false)));
+            Assert.True(log.Calls[^1].save);
+        }
+        finally { ProfileManager.Instance.Achievements = null; }
+    }
+
     [Fact]
     public void Reaching_a_level_opens_the_level_up_popup_which_back_pays_and_closes()
     {
