@@ -23,7 +23,7 @@ public sealed class UIPopUpContinue : UIPopUp
     public const float NOTICE_STAY = 2f;
     public const float NOTICE_FADE_OUT = 1f;
     private const float NOTE_LOWEST = -330f;
-    private const float NOTE_HIGHEST = 280f;
+    private const float NOTE_HIGHEST = 200f;
 
     public static readonly PopUpTemplate<UIPopUpContinue> Template = new(NAME, Build);
 
@@ -46,6 +46,7 @@ public sealed class UIPopUpContinue : UIPopUp
     public UIButton? btnReviveNote;
     public UIButton? btnReviveAds;
     public UIText? noAdsNotice;
+    public UIText? txtDiamonds;
 
     /// <summary>The theme in use during the run (its id picks the round variant of the note button).</summary>
     public static Func<int> InGameThemeId { get; set; } = static () => 0;
@@ -75,6 +76,7 @@ public sealed class UIPopUpContinue : UIPopUp
         var price = (Game?.DiamondCostContinue() ?? 1).ToString(CultureInfo.InvariantCulture);
         if (notePrice is not null) notePrice.text = price;
         if (circlePrice is not null) circlePrice.text = price;
+        if (txtDiamonds is not null) txtDiamonds.text = ProfileManager.Instance.Diamond.ToString(CultureInfo.InvariantCulture);
         if (m_currentStyleAd == STYLE_NOTE)
         {
             PlaceOverWrongTile();
@@ -223,6 +225,11 @@ public sealed class UIPopUpContinue : UIPopUp
 
         UIBuilder.Text(popup, Localization.Get("CONTINUE_TITLE"), 80, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -440).Size(960, 110).Named("Heading");
 
+        var balance = UIBuilder.Image(popup, Color.white.WithAlpha(0.12f), new Vector2(220, 80), 40, "Balance").Anchored(Anchor.Top).At(0, -560);
+        balance.raycastTarget = false;
+        UIBuilder.Icon(balance, IconKind.Diamond, 56).Anchored(Anchor.Left).At(40, 0);
+        popup.txtDiamonds = UIBuilder.Text(balance, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(80, 32).Named("Diamonds");
+
         // Note style: the revive button over the tile that failed, its fill running down.
         var note = UIBuilder.Rect(popup, new Vector2(300, 300), "NoteStyle");
         popup.noteStyle = note;
@@ -236,9 +243,11 @@ public sealed class UIPopUpContinue : UIPopUp
         popup.btnReviveNote = noteButton.Named("ButtonReviveNote");
         var ringBack = UIBuilder.Image(note, Color.white.WithAlpha(0.16f), new Vector2(250, 250), 0, "RingBack");
         ringBack.shape = ShapeKind.Ring;
+        ringBack.sprite.thickness = 14f;
         ringBack.raycastTarget = false;
         var ring = UIBuilder.Image(note, UIStyle.Cyan, new Vector2(250, 250), 0, "Fill");
         ring.shape = ShapeKind.Ring;
+        ring.sprite.thickness = 14f;
         ring.fillMethod = FillMethod.Radial;
         ring.raycastTarget = false;
         popup.noteFill = ring;
@@ -251,9 +260,11 @@ public sealed class UIPopUpContinue : UIPopUp
         var card = UIPopUpKit.Card(circle, new Vector2(UIPopUpKit.CardWidth, 760));
         var back = UIBuilder.Image(card, UIStyle.Quiet, new Vector2(330, 330), 0, "RingBack").At(0, 120);
         back.shape = ShapeKind.Ring;
+        back.sprite.thickness = 22f;
         back.raycastTarget = false;
         var fill = UIBuilder.Image(card, UIStyle.Accent, new Vector2(330, 330), 0, "Fill").At(0, 120);
         fill.shape = ShapeKind.Ring;
+        fill.sprite.thickness = 22f;
         fill.fillMethod = FillMethod.Radial;
         fill.raycastTarget = false;
         popup.circleFill = fill;

@@ -234,14 +234,14 @@ public sealed class UIPopUpLevelUp : UIPopUp
         var row = UIBuilder.Rect(normal, new Vector2(760, 100), "Row").At(0, 110);
         popup.txtCoin = Reward(row, IconKind.Coin, -170);
         popup.txtDiamond = Reward(row, IconKind.Diamond, 170);
-        popup.txtSongs = UIBuilder.Text(normal, "", 32, FontWeight.Regular, UIStyle.TextMuted).At(0, 30).Size(760, 60);
-        UIBuilder.Button(normal, Localization.Get("RECEIVE"), popup.OnReceiveButton, ButtonStyle.Primary).At(0, -110).Named("ButtonReceive").playSound = false;
+        popup.txtSongs = UIBuilder.Text(normal, "", 32, FontWeight.Regular, UIStyle.TextMuted).At(0, -5).Size(760, 96);
+        UIBuilder.Button(normal, Localization.Get("RECEIVE"), popup.OnReceiveButton, ButtonStyle.Primary).At(0, -150).Named("ButtonReceive").playSound = false;
         var dbl = UIBuilder.Rect(card, new Vector2(760, 360), "Double").At(0, -150);
         popup.doublePanel = dbl;
         var row2 = UIBuilder.Rect(dbl, new Vector2(760, 100), "Row").At(0, 110);
         popup.txtCoinDouble = Reward(row2, IconKind.Coin, -170);
         popup.txtDiamondDouble = Reward(row2, IconKind.Diamond, 170);
-        UIBuilder.Button(dbl, Localization.Get("RECEIVE_DOUBLE"), popup.OnReceiveDouble, ButtonStyle.Primary).At(0, -110).Named("ButtonReceiveDouble");
+        UIBuilder.Button(dbl, Localization.Get("RECEIVE_DOUBLE"), popup.OnReceiveDouble, ButtonStyle.Primary).At(0, -150).Named("ButtonReceiveDouble");
         dbl.gameObject.SetActive(false);
         return popup;
     }

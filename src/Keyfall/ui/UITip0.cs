@@ -66,6 +66,7 @@ public sealed class UITip0 : UIPopUp
         popup.hand = hand;
         var ring = UIBuilder.Image(hand, UIStyle.Cyan, new Vector2(170, 170), 0, "Ring");
         ring.shape = ShapeKind.Ring;
+        ring.sprite.thickness = 10f;
         ring.raycastTarget = false;
         var dot = UIBuilder.Image(hand, Color.white.WithAlpha(0.9f), new Vector2(70, 70), 0, "Dot");
         dot.shape = ShapeKind.Circle;
