@@ -551,6 +551,26 @@ public class RunDisplayTests
     }
 
     [Fact]
+    public void A_bonus_box_pressed_on_the_board_counts_and_shows_the_bonus_area()
+    {
+        using var f = GameScreensTests.InRun();
+        var board = MainGameBoard.Current!;
+        var player = new HeadlessRunPlayer(f.Host, board);
+        player.PressStart();
+        player.PlayUntil(3, 60 * 20);
+        var tile = board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig);
+        var box = board.Game.CreateBonusTile(BonusType.Gift, tile)!;
+        f.Host.Step();
+        var scale = board.Container.transform.lossyScale.Y;
+        f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
+        f.Host.Step();
+        f.Host.Release(9);
+        f.Host.Step();
+        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.True(UIMainGameController.Instance!.bonusObj!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_bonus_box_whose_flight_a_scene_change_cuts_off_still_reaches_the_result()
     {
         using var f = GameScreensTests.InRun();
