@@ -81,6 +81,19 @@ public sealed class RunThroughResultTests : IDisposable
     }
 
     [Fact]
+    public void With_no_life_left_the_song_card_starts_nothing()
+    {
+        var profile = new UserDataModel { life = 0, coin = 7, lastLifeCountdownUnixTimeStamp = DateTime.UtcNow.ToString("O") };
+        ProfileCommand.OpenSaves(m_dir).Save(UserDataStore.KEY, profile.ToJson(), encrypt: true);
+        var (code, _, err) = Run("simulate", "100001", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
+        Assert.Equal(1, code);
+        Assert.Contains("no life left", err);
+        var p = StoredProfile();
+        Assert.Equal(7, p.coin);
+        Assert.Empty(p.listHightScore);
+    }
+
+    [Fact]
     public void A_song_outside_the_catalogue_fails_with_one_line()
     {
         var (code, _, err) = Run("simulate", "987654", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
