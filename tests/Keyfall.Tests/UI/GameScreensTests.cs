@@ -381,6 +381,24 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void A_next_song_above_the_players_level_is_refused_with_a_notice()
+    {
+        using var f = AtResult(30, 3, 0, 30, lives: 4, before: () => PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, 100002));
+        var result = GameResultController.Instance!;
+        Assert.Equal(100003, result.m_nextSong!.ID);
+        Assert.False(result.IsNextSongAvailble());
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        f.TapOnCanvas("ButtonMain");
+        f.Host.Step();
+        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
+        Assert.Equal("Can't Play Song!", notice.title!.text);
+        Assert.Equal("You must upgrade level to play more song!", notice.description!.text);
+        Assert.Equal(4, ProfileManager.Instance.Life);
+        f.Host.StepFrames(5);
+        Assert.Equal(SceneIDs.ResultGame, f.Scene);
+    }
+
+    [Fact]
     public void Replay_with_a_life_spends_it_and_runs_the_song_again()
     {
         using var f = AtResult(30, 1, 0, 30, lives: 3);
