@@ -21,6 +21,9 @@ public sealed class AdsController : SingletonMono<AdsController>
         Log.Info("AdsController: no advert network on this platform; consent " + ADS_CONSENT);
     }
 
+    /// <summary>Whether an advert network is configured at all; without one no advert can ever become ready.</summary>
+    public bool HasAdvertNetwork => false;
+
     public bool IsRewardedVideoAvailable => false;
 
     public bool IsInterstitialAvailable => false;

@@ -92,15 +92,20 @@ public sealed class MainGameSceneManager : Component
 
     private IEnumerator WaitAdvert(bool withTip)
     {
-        var overlay = LoadingScreen.Instance;
-        overlay.OnLoadingScreen();
-        var waited = 0f;
-        while (!AdsController.Instance.HasVideoRewawrded() && GameServices.NetworkAvailable() && waited < ADVERT_WAIT)
+        // Waiting only makes sense while an advert could still arrive: with no advert network the run starts at once.
+        if (AdsController.Instance.HasAdvertNetwork)
         {
-            yield return null;
-            waited += Time.deltaTime;
+            var overlay = LoadingScreen.Instance;
+            overlay.OnLoadingScreen();
+            var waited = 0f;
+            while (!AdsController.Instance.HasVideoRewawrded() && GameServices.NetworkAvailable() && waited < ADVERT_WAIT)
+            {
+                yield return null;
+                waited += Time.deltaTime;
+            }
+            overlay.OffLoadingScreen();
         }
-        overlay.OffLoadingScreen();
+        else yield return null;
         if (withTip && Board?.Start is { } start)
         {
             var tip = OpenTip();

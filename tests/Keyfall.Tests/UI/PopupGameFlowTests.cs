@@ -50,6 +50,8 @@ public class PopupGameFlowTests
         home.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
         Assert.Equal(baseline + 2, GameManager.Instance.BackActionCount);
 
+        // Not the player's first run: no first-run tip opens over the board.
+        PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         GameManager.Instance.PlaySong(GameConfig.FIRST_SONG_ID_PLAY);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         f.Host.Step();
