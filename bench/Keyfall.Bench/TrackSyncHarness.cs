@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keyfall.Audio;
+using Keyfall.Gameplay;
 using Keyfall.Platform;
 
 namespace Keyfall.Bench;
@@ -10,7 +11,9 @@ namespace Keyfall.Bench;
 /// which a simulated device pulls in 10 ms blocks. The tempo steps up as stars and crowns would
 /// (ramps of 0.5 s, set on the track every frame), and a few long frames come along. Reports the
 /// gap between the board's song time and the track's position at the audio clock, frame by frame.
-/// Run: dotnet run -c Release --project bench/Keyfall.Bench -- tracksync [--stall SECONDS]
+/// The board follows the track as the run does (<see cref="TrackLock"/>); --unlocked leaves it on
+/// the frame clock alone, for comparison.
+/// Run: dotnet run -c Release --project bench/Keyfall.Bench -- tracksync [--stall SECONDS] [--unlocked]
 /// </summary>
 internal static class TrackSyncHarness
 {
@@ -27,8 +30,12 @@ internal static class TrackSyncHarness
     public static int Run(string[] args)
     {
         double stall = 0;
+        bool locked = true;
         for (int i = 0; i < args.Length; i++)
+        {
             if (args[i] == "--stall" && i + 1 < args.Length) stall = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--unlocked") locked = false;
+        }
         Log.ConsoleEnabled = false;
 
         var mixer = new Mixer();
@@ -60,6 +67,9 @@ internal static class TrackSyncHarness
         DeviceUntil(0.5);
         now = 0.5;
         player.PlaySound(0);
+        var trackLock = new TrackLock();
+        trackLock.Anchor(player.PositionSeconds);
+        double corrected = 0;
         double start = now;
         while (now - start < RUN_SECONDS)
         {
@@ -76,6 +86,12 @@ internal static class TrackSyncHarness
             // The frame: the board moves by the clamped delta at the present tempo; a ramp moves on.
             double clamped = Math.Min(dt, FrameTime.MaxDeltaTime);
             board += clamped * tempo;
+            if (locked)
+            {
+                double more = trackLock.Follow(clamped * tempo, player.PositionSeconds, clamped);
+                board += more;
+                corrected += Math.Abs(more);
+            }
             if (nextStep < s_steps.Length && runTime >= s_steps[nextStep].At)
             {
                 target = s_steps[nextStep++].Tempo;
@@ -92,11 +108,11 @@ internal static class TrackSyncHarness
         var abs = gaps.Select(Math.Abs).OrderBy(x => x).ToArray();
         double P(double q) => abs[Math.Min(abs.Length - 1, (int)Math.Floor(q * (abs.Length - 1) + 0.5))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"track sync over {RUN_SECONDS:F0} s ({gaps.Count} frames, tempo 1.0 -> {tempo:F2}, long frames {string.Join(", ", s_hitches.Select(x => x.Length.ToString("F2", CultureInfo.InvariantCulture)))}{(stall > 0 ? $" and a {stall:F2} s stall" : "")}):"));
+            $"track sync{(locked ? "" : " (board unlocked)")} over {RUN_SECONDS:F0} s ({gaps.Count} frames, tempo 1.0 -> {tempo:F2}, long frames {string.Join(", ", s_hitches.Select(x => x.Length.ToString("F2", CultureInfo.InvariantCulture)))}{(stall > 0 ? $" and a {stall:F2} s stall" : "")}):"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"|board song time - track position|: median {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {abs[^1]:F2} ms; at the end {gaps[^1]:F2} ms (board ahead when positive)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"audio clock {mixer.Time:F3} s of device time for {now - start + 0.5:F3} s of wall time; track at {player.PositionSeconds:F3} s, board at {board:F3} s"));
+            $"audio clock {mixer.Time:F3} s of device time for {now - start + 0.5:F3} s of wall time; track at {player.PositionSeconds:F3} s, board at {board:F3} s; board moved {corrected * 1000.0:F1} ms of song in corrections"));
         return 0;
     }
 }

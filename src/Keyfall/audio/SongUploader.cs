@@ -119,6 +119,10 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
     /// <summary>The track has played to its end; a song of the player's own always has.</summary>
     public bool IsEndOfSong() => !IsPlayMusic() || tonalSound.IsEndSong();
 
+    public bool IsPlaying => IsPlayMusic() ? tonalSound.IsPlaying : audioSource?.isPlaying ?? false;
+
+    public double PositionSeconds => IsPlayMusic() ? tonalSound.PositionSeconds : audioSource?.time ?? 0;
+
     private void PlaySource(float time)
     {
         if (audioSource is null) return;

@@ -84,6 +84,7 @@ public sealed class KeyfallGamePlay : Component
     private readonly Action<object?> m_onGameOver;
     private readonly Action<object?> m_onScoreOnline;
     private bool m_trackPausedByBackground;
+    private readonly TrackLock m_trackLock = new();
 
     public KeyfallGamePlay()
     {
@@ -194,6 +195,7 @@ public sealed class KeyfallGamePlay : Component
         currentNumStar = 0;
         lastDualTileIndex = -1;
         IsEndGame = false;
+        m_trackLock.Release();
     }
 
     private void ReturnToPool(NoteSimple tile)
@@ -335,7 +337,10 @@ public sealed class KeyfallGamePlay : Component
         {
             var first = FirstClickable();
             if (first is not null and not NoteBig)
+            {
                 Context.Track?.Resume(Math.Abs(startTime - -1f) < 1e-6f ? first.tileData.startTime : startTime);
+                AnchorTrack();
+            }
         }
         if (noteStart is not null) noteStart.gameObject.SetActive(false);
         if (CurrentGameStage != GameStage.Listening) CurrentGameStage = GameStage.Playing;
@@ -346,7 +351,17 @@ public sealed class KeyfallGamePlay : Component
     public void StartAutoPlayMusic(Vector3 position)
     {
         Context.ClearBackStack?.Invoke();
-        if (Context.IsAudioRun && N > 0) Context.Track?.Play(listTilesData[0].startTime, Context.IsPlayMusic);
+        if (Context.IsAudioRun && N > 0)
+        {
+            Context.Track?.Play(listTilesData[0].startTime, Context.IsPlayMusic);
+            AnchorTrack();
+        }
+    }
+
+    /// <summary>The track was just (re)started: the board's song time counts from there.</summary>
+    private void AnchorTrack()
+    {
+        if (Context.Track is { } track) m_trackLock.Anchor(track.PositionSeconds);
     }
 
     /// <summary>1: endless mode (three stars at once, score raised by three passes). 0: nothing.</summary>
@@ -383,7 +398,11 @@ public sealed class KeyfallGamePlay : Component
     protected internal override void Update()
     {
         var moving = CurrentGameStage is GameStage.Playing or GameStage.Listening;
-        if (!moving) cacheDeltaMove = Vector2.Zero;
+        if (!moving)
+        {
+            cacheDeltaMove = Vector2.Zero;
+            m_trackLock.Release();
+        }
         ProcessInput();
         if (CurrentGameStage is GameStage.Playing or GameStage.Listening) StepBoard();
         if (Context.PlayMode == PlayMode.Online)
@@ -402,6 +421,7 @@ public sealed class KeyfallGamePlay : Component
         var speedFactor = Speed?.speedFactor ?? BoardScale;
         if (speedFactor <= 0f) speedFactor = 1f;
         var dy = -SpeedGameController.CurrentRunSpeed * Time.smoothDeltaTime;
+        dy -= TrackCorrection(dy);
         cacheDeltaMove = new Vector2(0, -dy / speedFactor);
         var local = dy / BoardScale;
         for (var i = 0; i < listNoteActive.Count; i++) listNoteActive[i].MoveBy(local);
@@ -454,6 +474,26 @@ public sealed class KeyfallGamePlay : Component
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// How much farther (world units, downwards) an audio run's board must scroll this frame to
+    /// stay on its track; 0 for a chart run, a paused track or a board held by a big tile.
+    /// </summary>
+    private float TrackCorrection(float dy)
+    {
+        var track = Context.Track;
+        if (track is null || !Context.IsAudioRun) return 0f;
+        // A big tile holds the board while the track plays on: that gap is meant.
+        if (!track.IsPlaying || Speed?.IsBoardHeld == true)
+        {
+            m_trackLock.Release();
+            return 0f;
+        }
+        var perSecond = DEFAULT_SIZE_TILE_Y / SECOND_PER_TILE * BoardScale;
+        if (!(perSecond > 0f) || !float.IsFinite(perSecond)) return 0f;
+        var more = m_trackLock.Follow(-dy / perSecond, track.PositionSeconds, Time.deltaTime);
+        return (float)(more * perSecond);
     }
 
     private void ForgetHolder(NoteMulti tile)

@@ -14,6 +14,10 @@ public interface ISongTrackPlayer
     void Stop();
     void ChangeSpeed(float pitch);
     bool IsEndOfSong();
+    /// <summary>The track is advancing (started and not paused).</summary>
+    bool IsPlaying { get; }
+    /// <summary>Where the track stands, in seconds of the track, at the audio clock.</summary>
+    double PositionSeconds { get; }
 }
 
 /// <summary>The parts of the run screen that the board drives.</summary>

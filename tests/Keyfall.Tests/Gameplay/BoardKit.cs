@@ -29,6 +29,8 @@ public sealed class FakeTrack : ISongTrackPlayer
     public void Stop() => Calls.Add("Stop");
     public void ChangeSpeed(float pitch) => Calls.Add(FormattableString.Invariant($"ChangeSpeed {pitch}"));
     public bool IsEndOfSong() => EndOfSong;
+    public bool IsPlaying => false;
+    public double PositionSeconds => 0;
 }
 
 public sealed class RecordingScreen : IRunScreen
