@@ -1,0 +1,192 @@
+using Keyfall.Gameplay;
+using Keyfall.Platform;
+using Keyfall.Songs;
+
+namespace Keyfall.Tests.Gameplay;
+
+/// <summary>A track whose position runs on the host's clock (real time), as a device plays it.</summary>
+public sealed class ClockTrack(ManualClock clock) : ISongTrackPlayer
+{
+    private double m_base, m_since;
+    public float Rate = 1f;
+    public Action? OnPlay;
+    public bool IsPlaying { get; private set; }
+    public double PositionSeconds => IsPlaying ? m_base + (clock.Now - m_since) * Rate : m_base;
+
+    public void Play(float time, bool isPlayMusic)
+    {
+        Start(time);
+        OnPlay?.Invoke();
+    }
+
+    public void Resume(float time) => Start(time);
+
+    public void Pause()
+    {
+        m_base = PositionSeconds;
+        IsPlaying = false;
+    }
+
+    public void UnPause()
+    {
+        m_since = clock.Now;
+        IsPlaying = true;
+    }
+
+    public void Stop() => Pause();
+
+    public void ChangeSpeed(float pitch)
+    {
+        m_base = PositionSeconds;
+        m_since = clock.Now;
+        Rate = pitch;
+    }
+
+    public bool IsEndOfSong() => false;
+
+    private void Start(double time)
+    {
+        m_base = time;
+        m_since = clock.Now;
+        IsPlaying = true;
+    }
+}
+
+public class TrackSyncTests
+{
+    private const float SPT = 0.5f;
+    private const double TOLERANCE = TrackLock.TOLERANCE + 0.002;
+
+    /// <summary>
+    /// A listening audio run of one long pass whose board speed matches the track at tempo 1,
+    /// and the board's song time read off the tiles: a tile of start time t stands at the height
+    /// the first tile had when the track started, at song time t.
+    /// </summary>
+    private sealed class Run
+    {
+        public readonly BoardKit Kit;
+        public readonly ClockTrack Track;
+        private float m_startHeight = float.NaN;
+
+        public static Run Audio()
+        {
+            var run = Create(audio: true);
+            var first = run.Kit.Active[0];
+            run.Track.OnPlay = () => run.m_startHeight = first.GetBottomPosition();
+            run.Kit.Game.StartListening();
+            Assert.True(run.Kit.Host.StepUntil(() => run.Track.IsPlaying, 2000), "the track never started");
+            return run;
+        }
+
+        public static Run Create(bool audio) => new(audio);
+
+        private Run(bool audio)
+        {
+            Kit = new BoardKit(c => c.IsPlayMusic = audio, tilesPerSecond: 1f / SPT);
+            Track = new ClockTrack(Kit.Host.Clock);
+            Kit.Context.Track = Track;
+            Kit.Load(BoardKit.Normals(60, SPT), SPT);
+        }
+
+        public float PerSecond => KeyfallGamePlay.DEFAULT_SIZE_TILE_Y / SPT * Kit.Scale;
+
+        /// <summary>The board's song time, from the topmost tile (still of the first pass).</summary>
+        public double BoardTime
+        {
+            get
+            {
+                var top = Kit.Active[^1];
+                return top.tileData.startTime - (top.GetBottomPosition() - m_startHeight) / PerSecond;
+            }
+        }
+
+        public double Gap => Track.PositionSeconds - BoardTime;
+    }
+
+    [Fact]
+    public void A_stall_longer_than_the_frame_clamp_leaves_the_board_on_its_track()
+    {
+        var run = Run.Audio();
+        run.Kit.Host.StepSeconds(1f);
+        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+
+        // One frame of 0.6 s: the frame clock counts a third of a second of it, the track all of it.
+        run.Kit.Host.Step(0.6f);
+        run.Kit.Host.StepSeconds(0.5f);
+        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        run.Kit.Host.StepSeconds(2f);
+        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        Assert.Equal(KeyfallGamePlay.GameStage.Listening, run.Kit.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void A_slow_drift_is_taken_up_over_frames_without_a_jump()
+    {
+        var run = Run.Audio();
+        run.Track.ChangeSpeed(1.05f); // the track runs 5 % ahead of the board's speed
+        var nominal = SpeedGameController.CurrentRunSpeed / 60f;
+        var tile = run.Kit.Active[^1];
+        float worst = 0f, worstGap = 0f;
+        for (var i = 0; i < 5 * 60; i++)
+        {
+            var before = tile.GetBottomPosition();
+            run.Kit.Host.Step();
+            worst = MathF.Max(worst, MathF.Abs(before - tile.GetBottomPosition() - nominal));
+            worstGap = MathF.Max(worstGap, MathF.Abs((float)run.Gap));
+        }
+        // Without following, the gap would have grown to a quarter of a second.
+        Assert.InRange(worstGap, 0f, (float)TOLERANCE + 0.01f);
+        // Taken up bit by bit: taken at once, the tolerance's worth would be nearly two frames' travel.
+        Assert.InRange(worst, 0f, nominal * 0.5f);
+    }
+
+    [Fact]
+    public void A_big_tile_holding_the_board_is_not_pulled_after_the_track()
+    {
+        var kit = new BoardKit(c => c.IsPlayMusic = true, tilesPerSecond: 1f / SPT);
+        var track = new ClockTrack(kit.Host.Clock);
+        kit.Context.Track = track;
+        var tiles = new List<TileData> { new() { type = TileType.Big, startTime = 0, duration = 3f } };
+        foreach (var t in BoardKit.Normals(20, SPT))
+        {
+            t.startTime += 3f;
+            tiles.Add(t);
+        }
+        kit.Load(tiles, SPT);
+        kit.Game.StartListening();
+        Assert.True(kit.Host.StepUntil(() => track.IsPlaying, 2000), "the track never started");
+        Assert.True(kit.Speed.IsBoardHeld);
+        // The track plays on through the standstill; once released the board goes on at its speed
+        // and does not leap after the track.
+        var next = kit.Active[1];
+        var frame = kit.Speed.oldRunSpeed / 60f;
+        float most = 0f;
+        for (var i = 0; i < 4 * 60; i++)
+        {
+            var before = next.GetBottomPosition();
+            kit.Host.Step();
+            most = MathF.Max(most, before - next.GetBottomPosition());
+        }
+        Assert.False(kit.Speed.IsBoardHeld);
+        Assert.True(frame > 0f);
+        Assert.InRange(most, frame * 0.9f, frame * 1.1f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Listening, kit.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void A_chart_run_scrolls_by_the_frame_clock_alone()
+    {
+        var run = Run.Create(audio: false);
+        run.Kit.PressStart();
+        run.Track.Play(0, false); // a track going on beside a chart run is not followed
+        var tile = run.Kit.Active[^1];
+        var before = tile.GetBottomPosition();
+        double travel = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            run.Kit.Host.Step(i == 4 ? 0.6f : 1f / 60f);
+            travel += SpeedGameController.CurrentRunSpeed * run.Kit.Host.Engine.Time.smoothDeltaTime;
+        }
+        Assert.Equal(travel, before - tile.GetBottomPosition(), 3);
+    }
+}
