@@ -189,4 +189,20 @@ public class TrackSyncTests
         }
         Assert.Equal(travel, before - tile.GetBottomPosition(), 3);
     }
+
+    [Theory]
+    [InlineData(0.02, 0.0)]     // within the tolerance: left alone
+    [InlineData(0.06, 0.01)]    // a small gap: a sixth of it this frame
+    [InlineData(-0.06, -0.01)]  // the board ahead: held back the same way
+    [InlineData(0.267, 0.267)]  // a large gap: taken at once
+    [InlineData(-180.0, 0.0)]   // the track went round to its start: not followed, counted anew
+    public void The_lock_takes_a_gap_by_its_size(double gap, double expected)
+    {
+        var tracker = new TrackLock();
+        tracker.Anchor(10.0);
+        var more = tracker.Follow(0.5, 10.5 + gap, 1.0 / 60);
+        Assert.Equal(expected, more, 6);
+        Assert.True(tracker.IsAnchored);
+        if (Math.Abs(gap) > TrackLock.MAX_GAP) Assert.Equal(10.5 + gap, tracker.BoardTime, 6);
+    }
 }
