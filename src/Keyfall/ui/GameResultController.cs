@@ -73,6 +73,10 @@ public sealed class GameResultController : Component
         isShowAds = AdsController.Instance.ShowInterstitial();
         ProfileManager.Instance.Achievements?.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
         SetUpButtons();
+        // The run's results are the player's as soon as the screen opens: closing the game during the
+        // count-up must not lose them. The presentation only shows what was already stored.
+        CommitBestScore();
+        CommitRewards();
         if (RunGifts > 0) OpenBonus();
         StartCoroutine(Presentation());
         IsStarted = true;
@@ -211,13 +215,16 @@ public sealed class GameResultController : Component
         achievements.LogAchievement(RunAchievements.HIT_TILE, 0, true);
     }
 
-    private void StoreBestScore()
+    private bool m_bestCommitted;
+    private bool m_bestIsNew;
+    private int m_bestShown;
+
+    /// <summary>Stores the song's best result once; what to show is kept for the presentation.</summary>
+    private void CommitBestScore()
     {
-        if (GameManager.PlayMode == PlayMode.SongUpload)
-        {
-            txtNewBest?.gameObject.SetActive(false);
-            return;
-        }
+        if (m_bestCommitted) return;
+        m_bestCommitted = true;
+        if (GameManager.PlayMode == PlayMode.SongUpload) return;
         var song = GameManager.CurrentSong;
         if (song is null) return;
         var profile = ProfileManager.Instance;
@@ -225,27 +232,37 @@ public sealed class GameResultController : Component
         SongItemModel entry;
         if (existing is null)
         {
-            ShowNewBest();
+            m_bestIsNew = true;
             entry = new SongItemModel(song.Name, RunScore, RunStars, RunCrowns);
         }
         else
         {
             entry = new SongItemModel(existing.itemName, existing.highestScore, existing.highestStar, existing.highestCrown);
-            if (entry.highestScore < RunScore)
-            {
-                ShowNewBest();
-                entry.highestScore = RunScore;
-            }
-            else
-            {
-                if (txtBestScore is not null)
-                    txtBestScore.text = string.Format(CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), entry.highestScore);
-                txtNewBest?.gameObject.SetActive(false);
-            }
+            m_bestIsNew = entry.highestScore < RunScore;
+            if (m_bestIsNew) entry.highestScore = RunScore;
             entry.highestStar = Math.Max(entry.highestStar, RunStars);
             entry.highestCrown = Math.Max(entry.highestCrown, RunCrowns);
         }
+        m_bestShown = entry.highestScore;
         profile.UpdateSongScore(entry);
+    }
+
+    private void StoreBestScore()
+    {
+        CommitBestScore();
+        if (GameManager.PlayMode == PlayMode.SongUpload || GameManager.CurrentSong is null)
+        {
+            txtNewBest?.gameObject.SetActive(false);
+            return;
+        }
+        if (m_bestIsNew)
+        {
+            ShowNewBest();
+            return;
+        }
+        if (txtBestScore is not null)
+            txtBestScore.text = string.Format(CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), m_bestShown);
+        txtNewBest?.gameObject.SetActive(false);
     }
 
     private void ShowNewBest()
@@ -264,15 +281,27 @@ public sealed class GameResultController : Component
     /// Experience (the tiles completed) and coins (score div 10). Both are paid at once, so leaving
     /// the screen while their symbols fly loses nothing; the level-up popup waits for the flight.
     /// </summary>
-    public void PayRewards()
+    private bool m_rewardsCommitted;
+    private bool m_levelUp;
+
+    /// <summary>Pays experience and coins once, through the profile's counted adds (saved at once).</summary>
+    private void CommitRewards()
     {
+        if (m_rewardsCommitted) return;
+        m_rewardsCommitted = true;
         expAdded = RunTiles;
         coinAdded = RunScore / 10;
+        var profile = ProfileManager.Instance;
+        m_levelUp = profile.ExpAdd(expAdded);
+        profile.AddCoin(coinAdded);
+    }
+
+    public void PayRewards()
+    {
+        CommitRewards();
         if (txtExpAdded is not null) txtExpAdded.text = "+" + expAdded.ToString(CultureInfo.InvariantCulture) + " XP";
         if (txtCoinAdded is not null) txtCoinAdded.text = "+" + coinAdded.ToString(CultureInfo.InvariantCulture);
-        var profile = ProfileManager.Instance;
-        var levelUp = profile.ExpAdd(expAdded);
-        profile.AddCoin(coinAdded);
+        var levelUp = m_levelUp;
         resourceBar?.Fly(IconKind.Star, txtExpAdded, resourceBar.levelIcon);
         resourceBar?.Fly(IconKind.Coin, txtCoinAdded, resourceBar.coinIcon);
         if (levelUp)

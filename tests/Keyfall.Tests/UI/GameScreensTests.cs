@@ -317,13 +317,30 @@ public class ResultScreenTests
     [InlineData(4000, 400)]
     public void Coins_are_the_score_div_ten(int score, int coins)
     {
-        using var f = AtResult(score, 1, 0, 12);
-        var before = ProfileManager.Instance.Coin;
+        var before = -1;
+        using var f = AtResult(score, 1, 0, 12, before: () => before = ProfileManager.Instance.Coin);
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         Assert.Equal(coins, result.coinAdded);
         Assert.Equal(before + coins, ProfileManager.Instance.Coin);
         Assert.Equal(12, result.expAdded);
+    }
+
+    [Fact]
+    public void The_runs_results_are_stored_as_the_screen_opens_so_closing_the_game_early_loses_nothing()
+    {
+        using var f = AtResult(57, 2, 0, 30, before: () => ProfileManager.Instance.Coin = 10);
+        // One frame in: the count-up has barely begun; the game is closed here.
+        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(Keyfall.Progress.UserDataStore.KEY)!);
+        var root = stored.RootElement;
+        Assert.Equal(10 + 5, root.GetProperty("coin").GetInt32());
+        Assert.Equal(30, root.GetProperty("currentEXP").GetInt32());
+        Assert.Contains(root.GetProperty("listHightScore").EnumerateArray(), e =>
+            e.GetProperty("itemName").GetString() == GameManager.CurrentSong!.Name && e.GetProperty("highestScore").GetInt32() == 57 && e.GetProperty("highestStar").GetInt32() == 2);
+        // The presentation then shows them without paying twice.
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        Assert.Equal(15, ProfileManager.Instance.Coin);
     }
 
     [Fact]
@@ -439,13 +456,14 @@ public class ResultScreenTests
     [Fact]
     public void Reaching_a_level_opens_the_level_up_popup_which_back_pays_and_closes()
     {
+        var level = 0;
         using var f = AtResult(40, 2, 0, 10, before: () =>
         {
             var p = ProfileManager.Instance;
             p.Exp = p.ExpToNextLevel - 4;
+            level = p.Level;
         });
         var profile = ProfileManager.Instance;
-        var level = profile.Level;
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         Assert.Equal(level + 1, profile.Level);
