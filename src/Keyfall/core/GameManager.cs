@@ -32,8 +32,41 @@ public sealed class GameManager : SingletonMono<GameManager>
     public ConfigUserLevelItemList ConfigUserLevel => m_configUserLevel ??= ReadConfigUserLevel();
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Spends a life for a run; set by the lives service. Without it a run costs nothing.</summary>
-    public Action? TakeLife { get; set; }
+    /// <summary>Spends a life for a run (false: none left); set by the lives service. Without it a run costs nothing.</summary>
+    public Func<bool>? TakeLife { get; set; }
+
+    /// <summary>Gives back the life of a run that never started (a song that could not be loaded).</summary>
+    public Action? ReturnLife { get; set; }
+
+    /// <summary>Asked when a run cannot be paid for (no life left); the interface tells the player.</summary>
+    public Action? NoLifeLeft { get; set; }
+
+    private bool m_lifeOnLoan;
+
+    /// <summary>Spends the life of a run about to be prepared; false (and the player told) when none is left.</summary>
+    public bool SpendLifeForRun()
+    {
+        if (TakeLife is null) return true;
+        if (!TakeLife())
+        {
+            Log.Info("No life left for a run.");
+            NoLifeLeft?.Invoke();
+            return false;
+        }
+        m_lifeOnLoan = true;
+        return true;
+    }
+
+    /// <summary>The run began: its life is spent for good.</summary>
+    public void RunStarted() => m_lifeOnLoan = false;
+
+    /// <summary>The run could not begin (unreadable song, failed download, backed out): its life comes back.</summary>
+    public void RefundRunLife()
+    {
+        if (!m_lifeOnLoan) return;
+        m_lifeOnLoan = false;
+        ReturnLife?.Invoke();
+    }
 
     /// <summary>Prepares a recorded-track song before its run (the track loader sets it).</summary>
     public Action? LoadSongStreaming { get; set; }
@@ -125,8 +158,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         GameAnalyser.Instance.LogEvent("play_song", "song_name", song.Name);
         if (song.IsMP3) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+        if (!SpendLifeForRun()) return;
         if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);
-        TakeLife?.Invoke();
         PlayMode = PlayMode.Normal;
         CurrentSong = song;
         if (song.IsMP3)

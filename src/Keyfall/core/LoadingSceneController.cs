@@ -46,6 +46,8 @@ public sealed class LoadingSceneController : Component
         }
         else timeLoading = 0f;
         gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Normal;
+        // The back key leaves the loading scene as its Back button does (the failure panel included).
+        GameManager.Instance.AddButtonBackAction(Back);
         failurePanel?.SetActive(false);
         if (downloadText is not null) downloadText.gameObject.SetActive(false);
         if (LoadingAction is not null)
@@ -116,7 +118,12 @@ public sealed class LoadingSceneController : Component
         catch (Exception ex) { Log.Exception(ex, "Loading action"); OnLoadFailed(null); }
     }
 
-    public void Back() => SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+    public void Back()
+    {
+        // Leaving before the run exists: the life paid for it comes back.
+        if (SceneTarget == SceneIDs.MainGame) GameManager.Instance.RefundRunLife();
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+    }
 
     public void CancelDownload() => GameServices.Storage?.CancelDownloadFile();
 

@@ -389,7 +389,7 @@ public sealed class GameResultController : Component
             GameAnalyser.Instance.LogEvent("play_song", "song_name", song?.Name ?? "");
             if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
         }
-        ProfileManager.Instance.Life -= 1;
+        if (!GameManager.Instance.SpendLifeForRun()) return;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameManager.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
     }
 

@@ -80,6 +80,7 @@ public sealed class MainGameSceneManager : Component
         var result = loader.LoadLevel(new LevelDataModel(song));
         if (!result.Success) { Fail(result.Error ?? "unreadable"); return false; }
         EventDispatcher.Instance.PostEvent(EventID.OnLoadSongCompleted, result);
+        GameManager.Instance.RunStarted();
         return true;
     }
 
@@ -87,6 +88,7 @@ public sealed class MainGameSceneManager : Component
     {
         // A song that cannot be played is a failure the player sees, never a silent other song.
         Log.Warn("Run not started: " + why);
+        GameManager.Instance.RefundRunLife();
         UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "LOAD_SONG_FAILED", OnLevaveGame);
     }
 

@@ -151,3 +151,62 @@ public class HomeLivesTests
         Assert.True(UIPopUpManager.IsShowingNotification);
     }
 }
+
+public class RunLifeTests
+{
+    private static GameFixture Home(int lives)
+    {
+        var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        Keyfall.Progress.ProfileManager.Instance.Life = lives;
+        return f;
+    }
+
+    [Fact]
+    public void A_song_that_cannot_be_loaded_gives_its_life_back()
+    {
+        using var f = Home(5);
+        GameManager.Instance.PlaySong(new Keyfall.Songs.SongDataModel { ID = 987654, Name = "Missing", TilePerSecond = new float[] { 2, 2, 2, 2, 2, 2, 2 } });
+        Assert.Equal(4, Keyfall.Progress.ProfileManager.Instance.Life); // paid when asked for
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.Step();
+        Assert.Equal(5, Keyfall.Progress.ProfileManager.Instance.Life);
+    }
+
+    [Fact]
+    public void A_run_that_starts_keeps_its_life_spent()
+    {
+        using var f = Home(5);
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.StepFrames(3);
+        Assert.Equal(4, Keyfall.Progress.ProfileManager.Instance.Life);
+    }
+
+    [Fact]
+    public void With_no_life_left_play_song_starts_nothing_whoever_asks()
+    {
+        using var f = Home(0);
+        GameManager.Instance.PlaySong(100001);
+        f.Host.StepFrames(3);
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(UIPopUpManager.IsShowingNotification);
+    }
+
+    [Fact]
+    public void Backing_out_of_the_loading_scene_gives_the_life_back_and_the_back_key_works_there()
+    {
+        using var f = Home(5);
+        var song = new Keyfall.Songs.SongDataModel { ID = 5, Name = "Track", IsMP3 = true };
+        GameManager.Instance.LoadSongStreaming = () => { };
+        GameManager.Instance.PlaySong(song);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+        Assert.Equal(4, Keyfall.Progress.ProfileManager.Instance.Life);
+        f.Host.Back();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
+        Assert.Equal(5, Keyfall.Progress.ProfileManager.Instance.Life);
+    }
+}

@@ -326,7 +326,7 @@ public class SongStartTests
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
 
         var lives = 0;
-        GameManager.Instance.TakeLife = () => lives++;
+        GameManager.Instance.TakeLife = () => { lives++; return true; };
         GameManager.Instance.PlaySong(100001);
         f.Host.Step();
         Assert.Equal(SceneIDs.LoadingScene, f.Scene);

@@ -16,6 +16,7 @@ public static class GameScenes
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
         GameInitializer.MakeConsentPopup = ConsentPopupView.Build;
         LoadingScreen.BuildViews = LoadingOverlayView.Build;
+        GameManager.Instance.NoLifeLeft = () => UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
     }
 
     public static GameObject Button(Transform parent, string name, string label, Vector2 at, Vector2 size, bool primary, Action onClick)
