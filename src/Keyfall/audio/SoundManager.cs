@@ -71,6 +71,12 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
     {
         if (isInitialized) return;
         EventDispatcher.Instance.RegisterListener(EventID.ChangeThemes, ChangeSoundButton);
+        EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, m_stopLateNotes ??= _ => StopLateNotes());
+        if (m_scenes is null)
+        {
+            m_scenes = gameObject.engine.Scenes;
+            m_scenes.sceneLoaded += OnSceneLoaded;
+        }
         LoadSound(string.Empty, InstrumentType.Piano);
         Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1) * SOUND_ON_VOLUME;
     }
@@ -122,9 +128,29 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
         {
             float wait = (note.timeAppear - t0 + delay) / speedRatio;
             if (wait < IMMEDIATE_SECONDS) now.Add(note.nodeID);
-            else Timing.RunCoroutine(PlayLater(note.nodeID, wait, level));
+            else Timing.RunCoroutine(PlayLater(note.nodeID, wait, level), LATE_NOTES_TAG);
         }
         if (now.Count > 0) PlaySound(now.ToArray(), level);
+    }
+
+    /// <summary>The late notes of hit tiles; they end with the run (game over, leaving, a pause).</summary>
+    public const string LATE_NOTES_TAG = "late_notes";
+
+    public void StopLateNotes() => Timing.KillCoroutines(LATE_NOTES_TAG);
+
+    private Action<object?>? m_stopLateNotes;
+    private SceneManager? m_scenes;
+
+    private void OnSceneLoaded(Scene _) => StopLateNotes();
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (paused) StopLateNotes();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_scenes is not null) m_scenes.sceneLoaded -= OnSceneLoaded;
     }
 
     private IEnumerator PlayLater(int id, float wait, float level)

@@ -187,8 +187,10 @@ public sealed class LifeManager : SingletonMono<LifeManager>
         if (!isCountingDown) return;
         m_gathered += deltaTime;
         if (m_gathered < timeMinCount) return;
-        m_gathered = 0f;
-        secondRemaining--;
+        // Whole seconds only, keeping the remainder: dropping it made the countdown run slow.
+        var seconds = (int)(m_gathered / timeMinCount);
+        m_gathered -= seconds * timeMinCount;
+        secondRemaining -= seconds;
         if (secondRemaining >= 1) return;
         isCountingDown = false;
         secondRemaining = 0;

@@ -139,6 +139,15 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Late_notes_end_with_the_run()
+    {
+        m_sound.PlayPianoNotes(Notes((0f, 60), (0.5f, 64)), 1f);
+        EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
+        m_host.StepSeconds(1f);
+        Assert.Equal([Note(60)], Paths);
+    }
+
+    [Fact]
     public void The_delay_argument_shifts_every_note()
     {
         m_sound.PlayPianoNotes(Notes((0f, 60)), 1f, delay: 0.1f);

@@ -34,6 +34,15 @@ public class LifeTests
     }
 
     [Fact]
+    public void The_countdown_keeps_time_with_frames_that_do_not_divide_a_second()
+    {
+        using var k = StartWith(15, T0.AddDays(-1), T0);
+        Assert.True(k.Lives.TakeLife());
+        k.RunOpen(100, 1f / 60f);
+        Assert.InRange(k.Lives.secondRemaining, 499, 501);
+    }
+
+    [Fact]
     public void Lives_spent_after_a_day_at_full_refill_from_the_moment_they_were_spent()
     {
         using var k = StartWith(15, T0.AddDays(-1), T0);
