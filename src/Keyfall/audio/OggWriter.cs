@@ -6,7 +6,7 @@ namespace Keyfall.Audio;
 /// Writes OGG Vorbis (variable bit rate) from interleaved float frames, page by page as they come,
 /// so a long render never sits in memory whole.
 /// </summary>
-public sealed class OggWriter : IDisposable
+public sealed class OggWriter : IInterleavedWriter, IDisposable
 {
     /// <summary>Vorbis quality from -0.1 to 1; 0.5 is near 160 kbit/s for stereo at 48 kHz.</summary>
     public const float DEFAULT_QUALITY = 0.5f;
@@ -81,20 +81,6 @@ public sealed class OggWriter : IDisposable
         }
     }
 
-    /// <summary>Renders <paramref name="frames"/> frames of a stereo renderer into the file.</summary>
-    public void WriteFrom(IAudioRenderer renderer, long frames, int blockFrames = 480)
-    {
-        if (Channels != 2) throw new InvalidOperationException("renderers produce stereo");
-        var block = new float[blockFrames * 2];
-        while (frames > 0)
-        {
-            int n = (int)Math.Min(frames, blockFrames);
-            var span = block.AsSpan(0, n * 2);
-            renderer.Render(span);
-            Write(span);
-            frames -= n;
-        }
-    }
 
     private void Drain()
     {

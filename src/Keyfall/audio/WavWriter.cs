@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Keyfall.Audio;
 
 /// <summary>Writes 16-bit PCM WAV. The sizes in the header are filled in when the writer is disposed.</summary>
-public sealed class WavWriter : IDisposable
+public sealed class WavWriter : IInterleavedWriter, IDisposable
 {
     private const int HEADER_BYTES = 44;
     private readonly Stream m_stream;
@@ -51,20 +51,6 @@ public sealed class WavWriter : IDisposable
         }
     }
 
-    /// <summary>Renders <paramref name="frames"/> frames of a renderer into the file.</summary>
-    public void WriteFrom(IAudioRenderer renderer, long frames, int blockFrames = 480)
-    {
-        if (Channels != 2) throw new InvalidOperationException("renderers produce stereo");
-        var block = new float[blockFrames * 2];
-        while (frames > 0)
-        {
-            int n = (int)Math.Min(frames, blockFrames);
-            var span = block.AsSpan(0, n * 2);
-            renderer.Render(span);
-            Write(span);
-            frames -= n;
-        }
-    }
 
     public void Dispose()
     {
