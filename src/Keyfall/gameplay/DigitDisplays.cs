@@ -24,6 +24,25 @@ internal static class Digits
         }
         return count;
     }
+
+    /// <summary>Shows a number on one view per digit (the rest hidden); returns how many digits show.</summary>
+    public static int Show(List<TextRenderer> views, int value)
+    {
+        Span<int> digits = stackalloc int[10];
+        var count = Split(value, digits);
+        if (count > views.Count) count = views.Count;
+        for (var i = 0; i < views.Count; i++)
+        {
+            var view = views[i];
+            if (i < count)
+            {
+                view.text = Glyphs[digits[i]];
+                view.enabled = true;
+            }
+            else view.enabled = false;
+        }
+        return count;
+    }
 }
 
 /// <summary>A number drawn with one world text per digit, centred on x = 0 (the big tile's counter).</summary>
@@ -54,19 +73,7 @@ public sealed class ScoreToSprite : Component
 
     public void DisplayScore(int score)
     {
-        Span<int> digits = stackalloc int[10];
-        var count = Digits.Split(score, digits);
-        if (count > digitViews.Count) count = digitViews.Count;
-        for (var i = 0; i < digitViews.Count; i++)
-        {
-            var view = digitViews[i];
-            if (i < count)
-            {
-                view.text = Digits.Glyphs[digits[i]];
-                view.enabled = true;
-            }
-            else view.enabled = false;
-        }
+        var count = Digits.Show(digitViews, score);
         if (count != m_lastCount)
         {
             m_lastCount = count;
@@ -103,19 +110,7 @@ public sealed class ScoreToImage : Component
     public void DisplayScore(int score)
     {
         m_shown = Math.Max(0, score);
-        Span<int> digits = stackalloc int[10];
-        var count = Digits.Split(m_shown, digits);
-        if (count > digitViews.Count) count = digitViews.Count;
-        for (var i = 0; i < digitViews.Count; i++)
-        {
-            var view = digitViews[i];
-            if (i < count)
-            {
-                view.text = Digits.Glyphs[digits[i]];
-                view.enabled = true;
-            }
-            else view.enabled = false;
-        }
+        Digits.Show(digitViews, m_shown);
     }
 
     /// <summary>Counts up from 0 in about 40 frames whatever the size of the score.</summary>

@@ -21,15 +21,7 @@ public class GameSceneFlowTests
         return f;
     }
 
-    private static void TapStart(GameFixture f)
-    {
-        var start = f.Host.Engine.FindObjectOfType<NoteStart>()!;
-        var scale = start.transform.lossyScale.Y;
-        f.Host.PressWorld(0, new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
-        f.Host.Step();
-        f.Host.Release(0);
-        f.Host.Step();
-    }
+    private static void TapStart(GameFixture f) => f.PressStart();
 
     [Fact]
     public void A_catalogue_song_builds_its_board_and_starts_on_the_start_tile()

@@ -63,6 +63,30 @@ public sealed class GameFixture : IDisposable
 
     public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
 
+    /// <summary>A returning player (consent settled, not the first launch) at the home menu.</summary>
+    public static GameFixture AtHome(bool firstRun = false)
+    {
+        Localization.Reset();
+        var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.Step();
+        return f;
+    }
+
+    /// <summary>Taps the start tile of the running board through the touch path.</summary>
+    public void PressStart()
+    {
+        var start = Host.Engine.FindObjectOfType<Keyfall.Gameplay.NoteStart>()!;
+        var scale = start.transform.lossyScale.Y;
+        Host.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        Host.Step();
+        Host.Release(0);
+        Host.Step();
+    }
+
     /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
     public void TapOnCanvas(string objectName)
     {

@@ -13,17 +13,7 @@ public class GameScreensTests
     public const int SONG = 100001;
 
     /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
-    internal static GameFixture AtHome(bool firstRun = false)
-    {
-        Localization.Reset();
-        var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
-        if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
-        f.Start();
-        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
-        f.Host.Step();
-        return f;
-    }
+    internal static GameFixture AtHome(bool firstRun = false) => GameFixture.AtHome(firstRun);
 
     internal static GameFixture InRun(bool firstRun = false, int diamonds = 0)
     {

@@ -10,15 +10,7 @@ namespace Keyfall.Tests.UI;
 /// <summary>Popups in the real game, started headless and driven through its touch path and back key.</summary>
 public class PopupGameFlowTests
 {
-    private static GameFixture AtHome()
-    {
-        Localization.Reset();
-        var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
-        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
-        f.Host.Step();
-        return f;
-    }
+    private static GameFixture AtHome() => GameFixture.AtHome(firstRun: true);
 
     [Fact]
     public void A_notification_over_the_home_menu_keeps_the_song_list_from_being_pressed_until_it_is_closed()
@@ -91,15 +83,7 @@ public class PopupGameFlowTests
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
     }
 
-    private static void PressStart(GameFixture f)
-    {
-        var start = f.Host.Engine.FindObjectOfType<NoteStart>()!;
-        var scale = start.transform.lossyScale.Y;
-        f.Host.PressWorld(0, new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
-        f.Host.Step();
-        f.Host.Release(0);
-        f.Host.Step();
-    }
+    private static void PressStart(GameFixture f) => f.PressStart();
 
     [Fact]
     public void The_quit_question_stays_on_not_now_and_closes_the_game_on_quit()
