@@ -20,6 +20,14 @@ public sealed class GameManager : SingletonMono<GameManager>
     public static bool IsPlayMusic { get; set; }
     public static SongDataModel? CurrentSong { get; set; }
 
+    /// <summary>A new game starts with no run chosen (matters when one process hosts several games, as tests do).</summary>
+    internal static void ResetStatics()
+    {
+        PlayMode = PlayMode.Normal;
+        IsPlayMusic = false;
+        CurrentSong = null;
+    }
+
     /// <summary>The event file of the current audio song, filled by the track loader.</summary>
     public SongMusicDataModel? m_currentSongMusicData { get; set; }
 

@@ -48,6 +48,7 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.EndOfFrame += m_flushSettings;
 
         SoundManager.ResetStatics();
+        GameManager.ResetStatics();
         if (services.AudioOutput is not null)
         {
             // The samples decode in the background while start-up goes on; notes sound once they are in.
@@ -137,7 +138,11 @@ public sealed class KeyfallGame : IGameBootstrap
             var analyser = GameAnalyser.Instance;
             if (!analyser.IsInitialized)
             {
-                analyser.LogFile = Path.Combine(engine.DataPath, "logs", "analytics.jsonl");
+                var logs = Path.Combine(engine.DataPath, "logs");
+                try { Directory.CreateDirectory(logs); }
+                catch (IOException ex) { Log.Warn("Analytics log: " + ex.Message); }
+                catch (UnauthorizedAccessException ex) { Log.Warn("Analytics log: " + ex.Message); }
+                analyser.LogFile = Path.Combine(logs, "analytics.jsonl");
                 analyser.IsInitialized = true;
             }
         });

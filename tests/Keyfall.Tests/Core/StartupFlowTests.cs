@@ -141,6 +141,24 @@ public class StartupFlowTests
     }
 
     [Fact]
+    public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
+    {
+        // What an earlier game in this process left behind must not steer this one.
+        GameManager.IsPlayMusic = true;
+        GameManager.PlayMode = PlayMode.Online;
+        GameManager.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.False(GameManager.IsPlayMusic);
+        Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
+        Assert.Null(GameManager.CurrentSong);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome));
+        GameAnalyser.Instance.LogEvent("probe", "value", "42");
+        var log = Path.Combine(f.Data.Path, "logs", "analytics.jsonl");
+        Assert.Contains("\"probe\"", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void Later_launch_never_asks_again_and_opens_the_home_menu_with_the_bar_filling()
     {
         using var f = new GameFixture();
