@@ -20,7 +20,11 @@ public sealed class TrackLock
     /// <summary>How fast a smaller gap is taken up (its time constant, seconds).</summary>
     public const double EASE_SECONDS = 0.1;
 
-    /// <summary>Beyond this the track has not drifted but moved (it went round, or was started elsewhere): counting starts again.</summary>
+    /// <summary>
+    /// A track this far behind the board has not drifted but gone round to its start: counting starts
+    /// again. A track ahead by any amount is followed: while it plays it only gets ahead by running
+    /// on through a stall of the frame loop, and the tiles must be where the music is.
+    /// </summary>
     public const double MAX_GAP = 2.0;
 
     private double m_boardTime;
@@ -63,7 +67,7 @@ public sealed class TrackLock
         m_boardTime += scrolled;
         double gap = trackPosition - m_boardTime;
         double size = Math.Abs(gap);
-        if (!double.IsFinite(gap) || size > MAX_GAP)
+        if (!double.IsFinite(gap) || gap < -MAX_GAP)
         {
             Anchor(trackPosition);
             return 0;

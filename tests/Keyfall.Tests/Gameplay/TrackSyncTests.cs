@@ -103,15 +103,17 @@ public class TrackSyncTests
         public double Gap => Track.PositionSeconds - BoardTime;
     }
 
-    [Fact]
-    public void A_stall_longer_than_the_frame_clamp_leaves_the_board_on_its_track()
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(3.5f)]  // longer than the gap at which a track is taken to have gone round
+    public void A_stall_longer_than_the_frame_clamp_leaves_the_board_on_its_track(float stall)
     {
         var run = Run.Audio();
         run.Kit.Host.StepSeconds(1f);
         Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
 
-        // One frame of 0.6 s: the frame clock counts a third of a second of it, the track all of it.
-        run.Kit.Host.Step(0.6f);
+        // One long frame: the frame clock counts a third of a second of it, the track all of it.
+        run.Kit.Host.Step(stall);
         run.Kit.Host.StepSeconds(0.5f);
         Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
         run.Kit.Host.StepSeconds(2f);
@@ -196,6 +198,7 @@ public class TrackSyncTests
     [InlineData(-0.06, -0.01)]  // the board ahead: held back the same way
     [InlineData(0.267, 0.267)]  // a large gap: taken at once
     [InlineData(-180.0, 0.0)]   // the track went round to its start: not followed, counted anew
+    [InlineData(4.5, 4.5)]      // the track ran on through a long stall: taken at once
     public void The_lock_takes_a_gap_by_its_size(double gap, double expected)
     {
         var tracker = new TrackLock();
@@ -204,5 +207,6 @@ public class TrackSyncTests
         Assert.Equal(expected, more, 6);
         Assert.True(tracker.IsAnchored);
         if (Math.Abs(gap) > TrackLock.MAX_GAP) Assert.Equal(10.5 + gap, tracker.BoardTime, 6);
+        else Assert.Equal(10.5 + expected, tracker.BoardTime, 6);
     }
 }
