@@ -62,7 +62,7 @@ public class ChartBenchmarks
     /// A chart in the stored form with about <paramref name="melodyNotes"/> melody elements over
     /// four chapters: plain notes, chords, runs, repeats, duets and rests, with a chord score and a bass score.
     /// </summary>
-    public static string LongChart(int melodyNotes, int seed)
+    internal static string LongChart(int melodyNotes, int seed)
     {
         var rng = new Random(seed);
         string[] names = { "c1", "d1", "e1", "f1", "g1", "a1", "b1", "c2", "#f1", "#c2" };
