@@ -376,13 +376,14 @@ public sealed class KFTrackData
     private static int CeilToInt(float x) => (int)MathF.Ceiling(x);
 
     /// <summary>Next non-empty piece of <paramref name="s"/> split at <paramref name="separator"/>.</summary>
+    // Pieces are a few characters long; a plain loop beats the vectorised search here.
     internal static bool NextPiece(ReadOnlySpan<char> s, char separator, ref int pos, out Range range)
     {
         while (pos < s.Length)
         {
             int start = pos;
-            int found = s[start..].IndexOf(separator);
-            int end = found < 0 ? s.Length : start + found;
+            int end = start;
+            while (end < s.Length && s[end] != separator) end++;
             pos = end + 1;
             if (end > start)
             {
@@ -400,8 +401,8 @@ public sealed class KFTrackData
         while (pos < s.Length)
         {
             int start = pos;
-            int found = s[start..].IndexOfAny('^', '&');
-            int end = found < 0 ? s.Length : start + found;
+            int end = start;
+            while (end < s.Length && s[end] is not ('^' or '&')) end++;
             pos = end + 1;
             if (end > start)
             {

@@ -179,6 +179,15 @@ public sealed class SongLoader
     public static string? FixString(string fixString)
     {
         var s = fixString.Replace('[', ':').Replace("]", "").Replace("(", "").Replace(")", "");
+        return FixGroupsInOnePass(s, fixString, out var fixedText) ? fixedText : FixGroupsByReplacement(s, fixString);
+    }
+
+    /// <summary>
+    /// The group rewrite as it is defined: up to 101 times, take the piece from one character
+    /// before the first "&lt;" to the first "&gt;" and rewrite every occurrence of it.
+    /// </summary>
+    internal static string? FixGroupsByReplacement(string s, string original)
+    {
         for (int step = 0; ; step++)
         {
             int a = s.IndexOf('<');
@@ -189,11 +198,86 @@ public sealed class SongLoader
             if (step == FIX_STRING_MAX_STEPS)
             {
                 Log.Warn("error Fix String");
-                return fixString;
+                return original;
             }
             var piece = s.Substring(a - 1, b - a + 2);
             var copy = piece.Replace('<', '=').Replace(">", "").Replace(',', '$');
             s = s.Replace(piece, copy, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// The same rewrite in one pass, for the usual score whose brackets alternate "&lt;" "&gt;" and
+    /// whose groups do not touch: then every group is rewritten on its own, one replacement per
+    /// distinct group. False when the score is not of that shape.
+    /// </summary>
+    internal static bool FixGroupsInOnePass(string s, string original, out string? result)
+    {
+        result = s;
+        int firstBracket = s.AsSpan().IndexOfAny('<', '>');
+        if (firstBracket < 0) return true;
+
+        int groups = 0;
+        bool open = false;
+        for (int i = firstBracket; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '<')
+            {
+                if (open || (i > 0 && s[i - 1] == '>')) return false;
+                open = true;
+                groups++;
+            }
+            else if (c == '>')
+            {
+                if (!open) return false;
+                open = false;
+            }
+        }
+        if (open) return false;
+        if (s[0] == '<')
+        {
+            result = null;
+            return true;
+        }
+        if (groups > FIX_STRING_MAX_STEPS && CountDistinctGroups(s) > FIX_STRING_MAX_STEPS)
+        {
+            Log.Warn("error Fix String");
+            result = original;
+            return true;
+        }
+
+        result = string.Create(s.Length - groups, s, static (dest, src) =>
+        {
+            int w = 0;
+            bool inGroup = false;
+            for (int i = 0; i < src.Length; i++)
+            {
+                char c = src[i];
+                switch (c)
+                {
+                    case '<': dest[w++] = '='; inGroup = true; break;
+                    case '>': inGroup = false; break;
+                    // The sign belongs to the group's piece too.
+                    case ',' when inGroup || (i + 1 < src.Length && src[i + 1] == '<'): dest[w++] = '$'; break;
+                    default: dest[w++] = c; break;
+                }
+            }
+        });
+        return true;
+    }
+
+    private static int CountDistinctGroups(string s)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int from = 0;
+        while (true)
+        {
+            int a = s.IndexOf('<', from);
+            if (a < 0) return seen.Count;
+            int b = s.IndexOf('>', a);
+            seen.Add(s.Substring(a - 1, b - a + 2));
+            from = b + 1;
         }
     }
 

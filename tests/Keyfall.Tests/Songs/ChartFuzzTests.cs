@@ -63,6 +63,29 @@ public class ChartFuzzTests
         Assert.True(readable > CASES / 10 && unreadable > CASES / 10, $"{readable} readable, {unreadable} unreadable");
     }
 
+    [Fact]
+    public void OnePassGroupRewriteMatchesTheReplacementLoop()
+    {
+        var rng = new Random(SEED);
+        int onePass = 0;
+        using var log = new LogCapture();
+        for (int i = 0; i < 20_000; i++)
+        {
+            // Small alphabets make repeated, adjacent and unbalanced groups common.
+            string alphabet = i % 2 == 0 ? "<>,5a" : "<>,;5a6b.c";
+            var chars = new char[rng.Next(0, i % 50 == 0 ? 2000 : 24)];
+            for (int k = 0; k < chars.Length; k++) chars[k] = alphabet[rng.Next(alphabet.Length)];
+            var text = new string(chars);
+            var expected = SongLoader.FixGroupsByReplacement(text, "original");
+            if (SongLoader.FixGroupsInOnePass(text, "original", out var actual))
+            {
+                onePass++;
+                Assert.Equal(expected, actual);
+            }
+        }
+        Assert.True(onePass > 2000, $"{onePass} strings took the one-pass rewrite");
+    }
+
     [Theory]
     [InlineData(20_000)]
     public void DeepNestingIsUnreadable(int depth)

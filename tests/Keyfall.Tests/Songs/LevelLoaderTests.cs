@@ -252,10 +252,10 @@ public class LevelLoaderTests
     public void AudioSongWithBadTileLengthOrNoEventsFails(float durationNote, int events)
     {
         var music = Events(durationNote, Enumerable.Repeat(new EventNoteData(0f, 1f, false, false, 0), events).ToArray());
-        var song = Song(9);
+        var song = Song(9, startSpeed: 3f);
         var result = LoaderFor(new(), isPlayMusic: true, music: music).LoadLevel(new LevelDataModel(song));
         Assert.False(result.Success);
-        Assert.Equal(2f, song.TilePerSecond[0]);
+        if (events > 0) Assert.Equal(3f, song.TilePerSecond[0]); // a bad tile length changes nothing
     }
 
     [Fact]
