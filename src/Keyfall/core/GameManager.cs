@@ -66,7 +66,24 @@ public sealed class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>The run began: its life is spent for good.</summary>
-    public void RunStarted() => m_lifeOnLoan = false;
+    public void RunStarted()
+    {
+        m_lifeOnLoan = false;
+        m_runResultTaken = false;
+    }
+
+    private bool m_runResultTaken;
+
+    /// <summary>
+    /// True once per run: the first result screen of a run pays it; one shown again for the same run
+    /// (back from a cancelled download) must not.
+    /// </summary>
+    public bool TakeRunResult()
+    {
+        if (m_runResultTaken) return false;
+        m_runResultTaken = true;
+        return true;
+    }
 
     /// <summary>The run could not begin (unreadable song, failed download, backed out): its life comes back.</summary>
     public void RefundRunLife()
@@ -141,7 +158,13 @@ public sealed class GameManager : SingletonMono<GameManager>
         n.Schedule(1, 86_400_000, "Keyfall", "Play and become the best Pianist!", Color.FromBytes(255, 68, 68), true, true, true, "notify_icon_big", "default");
     }
 
-    private void OnSceneLoaded(Scene _) => ClearButtonBackAction();
+    private void OnSceneLoaded(Scene scene)
+    {
+        ClearButtonBackAction();
+        // Any way out of the loading scene other than into the run (a cancelled download goes back
+        // to the scene before) leaves the run unplayed: its life comes back.
+        if (scene.buildIndex != SceneIDs.LoadingScene && scene.buildIndex != SceneIDs.MainGame) RefundRunLife();
+    }
 
     protected internal override void Update()
     {

@@ -71,18 +71,33 @@ public sealed class GameResultController : Component
     protected internal override void Start()
     {
         isShowAds = AdsController.Instance.ShowInterstitial();
-        ProfileManager.Instance.Achievements?.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
+        m_shownAgain = !GameManager.Instance.TakeRunResult();
+        if (m_shownAgain) ShowOnly();
+        else ProfileManager.Instance.Achievements?.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
         SetUpButtons();
         // The run's results are the player's as soon as the screen opens: closing the game during the
         // count-up must not lose them. The presentation only shows what was already stored.
         CommitBestScore();
         CommitRewards();
-        if (RunGifts > 0) OpenBonus();
+        if (RunGifts > 0 && !m_shownAgain) OpenBonus();
         StartCoroutine(Presentation());
         IsStarted = true;
     }
 
     private bool EarnedMuch => RunStars > 2 || RunCrowns >= 1;
+
+    // This run was already paid by an earlier result screen.
+    private bool m_shownAgain;
+
+    /// <summary>The figures of a run already paid: shown as they were, nothing stored or paid again.</summary>
+    private void ShowOnly()
+    {
+        m_bestCommitted = m_rewardsCommitted = true;
+        expAdded = RunTiles;
+        coinAdded = RunScore / 10;
+        var name = GameManager.CurrentSong?.Name;
+        m_bestShown = ProfileManager.Instance.Profile.listHightScore.Find(e => e.itemName == name)?.highestScore ?? RunScore;
+    }
 
     private void SetUpButtons()
     {
@@ -200,7 +215,7 @@ public sealed class GameResultController : Component
     {
         StoreBestScore();
         var achievements = ProfileManager.Instance.Achievements;
-        if (achievements is null) return;
+        if (achievements is null || m_shownAgain) return;
         if (RunStars == 3)
         {
             achievements.LogAchievement(RunAchievements.SONG_3_STAR, 1, false);

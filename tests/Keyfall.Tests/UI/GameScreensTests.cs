@@ -3,6 +3,7 @@ using Keyfall.Gameplay;
 using Keyfall.Platform;
 using Keyfall.Progress;
 using Keyfall.Tests.Core;
+using Keyfall.Tests.Platform;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;
@@ -510,6 +511,57 @@ public class ResultScreenTests
         Assert.False(bonus.isShown);
         Assert.False(result.isShowingBonus);
         Assert.True(f.Host.StepUntil(() => result.ShownScore == 30, 120));
+    }
+
+    /// <summary>Starts a replay whose loading scene waits on a download that stays open; returns that request.</summary>
+    private static HttpGetRequest ReplayIntoAHeldDownload(GameFixture f)
+    {
+        var http = (FakeHttpClient)GameServices.Http!;
+        http.Responder = (_, _) => false;
+        GameManager.IsPlayMusic = true;
+        GameManager.Instance.LoadSongStreaming = () =>
+            GameServices.Storage!.DownloadFile("Music2/held.ogg", false, null, null, null, false);
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        result.OnRetryButton();
+        Assert.True(f.RunUntilScene(SceneIDs.LoadingScene, 5));
+        f.Host.Step();
+        return http.Requests[^1].Request;
+    }
+
+    [Fact]
+    public void A_cancelled_download_back_to_the_result_pays_nothing_twice_and_gives_the_life_back()
+    {
+        UIPopUpBonus.Random = new Random(5);
+        using var f = AtResult(57, 3, 0, 30, gifts: 1, lives: 5, before: () => ProfileManager.Instance.Coin = 10);
+        var profile = ProfileManager.Instance;
+        var bonus = UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>().Single();
+        f.TapOnCanvas("Card");
+        f.Host.StepSeconds(UIPopUpBonus.OPEN_DELAY + UIPopUpBonus.AUTO_CLOSE + 0.2f);
+        Assert.False(bonus.isShown);
+        var coins = 15 + bonus.numberCoin;
+        var lives = 5 + bonus.numberHeart;
+        var exp = profile.Exp;
+        var level = profile.Level;
+        Assert.Equal(coins, profile.Coin);
+        var request = ReplayIntoAHeldDownload(f);
+        Assert.Equal(lives - 1, profile.Life);
+
+        // The loading scene's cancel: the download stops and the game goes back to where it came from.
+        LoadingSceneController.Current!.CancelDownload();
+        request.ReportProgress(10, 100);
+        Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 60));
+        var again = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => again.IsPresentationDone, 60 * 20));
+
+        Assert.DoesNotContain(UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>(), p => p.isShown);
+        Assert.Equal(coins, profile.Coin);
+        Assert.Equal(exp, profile.Exp);
+        Assert.Equal(level, profile.Level);
+        Assert.Equal(lives, profile.Life);
+        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!);
+        Assert.Equal(coins, stored.RootElement.GetProperty("coin").GetInt32());
+        Assert.Equal(lives, stored.RootElement.GetProperty("life").GetInt32());
     }
 }
 
