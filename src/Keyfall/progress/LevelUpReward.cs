@@ -2,8 +2,8 @@ namespace Keyfall.Progress;
 
 /// <summary>
 /// The reward of the level-up popup for the levels just reached: the sums of the rows' coins and
-/// diamonds, paid once by the receive button, and once more by a watched advert from level 5.
-/// The popup closes only after the reward was taken.
+/// diamonds, paid once (by the receive button, or earlier by <see cref="Commit"/>), and once more by
+/// a watched advert from level 5. The popup closes only after the reward was taken.
 /// </summary>
 public sealed class LevelUpReward
 {
@@ -12,6 +12,7 @@ public sealed class LevelUpReward
 
     private readonly ProfileManager m_profile;
     private bool m_doublePaid;
+    private bool m_paid;
 
     public LevelUpReward(ProfileManager profile, IReadOnlyList<int> levels)
     {
@@ -43,9 +44,20 @@ public sealed class LevelUpReward
         if (!IsTaken)
         {
             IsTaken = true;
-            Pay();
+            Commit();
         }
         return m_profile.Level >= MIN_LEVEL_DOUBLE && rewardedAdvertReady && !m_doublePaid;
+    }
+
+    /// <summary>
+    /// Pays the sums now, once: the level is stored as reached at once, so its reward must be too,
+    /// or closing the game before the popup is answered would lose it.
+    /// </summary>
+    public void Commit()
+    {
+        if (m_paid) return;
+        m_paid = true;
+        Pay();
     }
 
     /// <summary>After the advert asked for by the double button: pays the sums once more when it was watched.</summary>

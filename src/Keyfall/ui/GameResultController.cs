@@ -299,6 +299,9 @@ public sealed class GameResultController : Component
     private bool m_rewardsCommitted;
     private bool m_levelUp;
 
+    /// <summary>The reward of the levels this run reached, already paid; the level-up popup answers for it.</summary>
+    public LevelUpReward? LevelReward { get; private set; }
+
     /// <summary>Pays experience and coins once, through the profile's counted adds (saved at once).</summary>
     private void CommitRewards()
     {
@@ -308,6 +311,11 @@ public sealed class GameResultController : Component
         coinAdded = RunScore / 10;
         var profile = ProfileManager.Instance;
         m_levelUp = profile.ExpAdd(expAdded);
+        if (m_levelUp)
+        {
+            LevelReward = new LevelUpReward(profile, GameManager.Instance.ListLevelUp);
+            LevelReward.Commit();
+        }
         profile.AddCoin(coinAdded);
     }
 

@@ -159,7 +159,10 @@ public sealed class UIPopUpLevelUp : UIPopUp
         doublePanel?.gameObject.SetActive(false);
         var profile = ProfileManager.Instance;
         var levels = GameManager.Instance.ListLevelUp;
-        reward = new LevelUpReward(profile, levels);
+        // The result screen paid these levels as it opened: the popup answers for that reward, never a second.
+        reward = GameResultController.Instance?.LevelReward is { } paid && paid.Levels.SequenceEqual(levels)
+            ? paid
+            : new LevelUpReward(profile, levels);
         if (reward.IsEmpty) return;
         if (SoundManager.IsInitialize) SoundManager.Instance.PlaySound(SoundManager.LEVEL_UP);
         var coins = reward.Coins.ToString(CultureInfo.InvariantCulture);

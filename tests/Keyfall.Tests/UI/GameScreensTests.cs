@@ -445,16 +445,21 @@ public class ResultScreenTests
     }
 
     [Fact]
-    public void Reaching_a_level_opens_the_level_up_popup_which_back_pays_and_closes()
+    public void A_level_reached_is_paid_as_the_screen_opens_and_its_popup_is_answered_before_it_closes()
     {
         var level = 0;
+        var coins = 0;
+        var diamonds = 0;
         using var f = AtResult(40, 2, 0, 10, before: () =>
         {
             var p = ProfileManager.Instance;
             p.Exp = p.ExpToNextLevel - 4;
             level = p.Level;
+            coins = p.Coin;
+            diamonds = p.Diamond;
         });
         var profile = ProfileManager.Instance;
+        var row = profile.GetLevelRow(level + 1);
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         Assert.Equal(level + 1, profile.Level);
@@ -462,15 +467,19 @@ public class ResultScreenTests
         Assert.True(result.IsLevelUpOpened);
         var popup = UIPopUpManager.Instance.popups.OfType<UIPopUpLevelUp>().Single();
         Assert.True(popup.isShown);
-        var row = profile.GetLevelRow(level + 1);
-        var coins = profile.Coin;
-        var diamonds = profile.Diamond;
-        popup.ClosePopUp(true, false); // the reward comes first
+        // The game closed here, with the popup unanswered, keeps the reward of the level.
+        using (var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!))
+        {
+            Assert.Equal(level + 1, stored.RootElement.GetProperty("level").GetInt32());
+            Assert.Equal(coins + 4 + row.RewardCoin, stored.RootElement.GetProperty("coin").GetInt32());
+            Assert.Equal(diamonds + row.RewardDiamond, stored.RootElement.GetProperty("diamond").GetInt32());
+        }
+        popup.ClosePopUp(true, false); // the reward is answered first
         Assert.True(popup.isShown);
         f.Host.Back();
         f.Host.Step();
         Assert.False(popup.isShown);
-        Assert.Equal(coins + row.RewardCoin, profile.Coin);
+        Assert.Equal(coins + 4 + row.RewardCoin, profile.Coin);
         Assert.Equal(diamonds + row.RewardDiamond, profile.Diamond);
         // With the reward taken, back leaves for home.
         f.Host.Back();
