@@ -11,7 +11,8 @@ namespace Keyfall.UI;
 
 /// <summary>
 /// The gift boxes of a run, opened on the result screen: coins and lives for each box, diamonds for
-/// more than two. It cannot be closed before it was opened; then a tap or 5 s closes it.
+/// more than two, paid as they are drawn. It cannot be closed before it was opened; then a tap or
+/// 5 s closes it.
 /// </summary>
 public sealed class UIPopUpBonus : UIPopUp
 {
@@ -52,6 +53,11 @@ public sealed class UIPopUpBonus : UIPopUp
         if (txtDiamond is not null) txtDiamond.text = "+" + numberDiamond.ToString(CultureInfo.InvariantCulture);
         rewards?.gameObject.SetActive(false);
         if (txtHint is not null) txtHint.text = Localization.Get("TAP_TO_OPEN");
+        // Paid now and only shown when opened: closing the game before the tap must not lose the gifts.
+        var profile = ProfileManager.Instance;
+        profile.AddDiamond(numberDiamond);
+        profile.AddCoin(numberCoin);
+        profile.AddLife(numberHeart);
     }
 
     /// <summary>The first tap opens the gift; later taps close the popup once the reward is in.</summary>
@@ -72,10 +78,6 @@ public sealed class UIPopUpBonus : UIPopUp
     {
         if (m_hasTakeBonus || isDestroyed) return;
         m_hasTakeBonus = true;
-        var profile = ProfileManager.Instance;
-        profile.AddDiamond(numberDiamond);
-        profile.AddCoin(numberCoin);
-        profile.AddLife(numberHeart);
         canClosePopUp = true;
         gift?.gameObject.SetActive(false);
         rewards?.gameObject.SetActive(true);

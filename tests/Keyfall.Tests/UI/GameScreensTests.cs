@@ -498,24 +498,38 @@ public class ResultScreenTests
     }
 
     [Fact]
-    public void The_gift_boxes_open_before_the_presentation_and_pay_through_the_profile()
+    public void The_gift_boxes_are_paid_as_the_screen_opens_and_shown_before_the_presentation()
     {
         UIPopUpBonus.Random = new Random(3);
-        using var f = AtResult(30, 1, 0, 30, gifts: 3);
+        var coins = 0;
+        var diamonds = 0;
+        using var f = AtResult(30, 1, 0, 30, gifts: 3, lives: 5, before: () =>
+        {
+            coins = ProfileManager.Instance.Coin;
+            diamonds = ProfileManager.Instance.Diamond;
+        });
+        coins += 3; // the run's own coins
         var result = GameResultController.Instance!;
         var bonus = UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>().Single();
         Assert.True(result.isShowingBonus);
+        Assert.InRange(bonus.numberCoin, 30, 87);
+        // The game closed before the gift is opened keeps what was in it.
+        using (var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!))
+        {
+            Assert.Equal(coins + bonus.numberCoin, stored.RootElement.GetProperty("coin").GetInt32());
+            Assert.Equal(5 + bonus.numberHeart, stored.RootElement.GetProperty("life").GetInt32());
+            Assert.Equal(diamonds + bonus.numberDiamond, stored.RootElement.GetProperty("diamond").GetInt32());
+        }
         f.Host.StepSeconds(2f);
         Assert.Equal(0, result.ShownScore);
-        var coins = ProfileManager.Instance.Coin;
-        var lives = ProfileManager.Instance.Life;
         bonus.ClosePopUp(true, false); // not yet: the gift must be opened first
         Assert.True(bonus.isShown);
         f.TapOnCanvas("Card");
         f.Host.StepSeconds(UIPopUpBonus.OPEN_DELAY + 0.1f);
+        Assert.True(bonus.canClosePopUp);
         Assert.Equal(coins + bonus.numberCoin, ProfileManager.Instance.Coin);
-        Assert.Equal(lives + bonus.numberHeart, ProfileManager.Instance.Life);
-        Assert.InRange(bonus.numberCoin, 30, 87);
+        Assert.Equal(5 + bonus.numberHeart, ProfileManager.Instance.Life);
+        Assert.Equal(diamonds + bonus.numberDiamond, ProfileManager.Instance.Diamond);
         f.Host.StepSeconds(UIPopUpBonus.AUTO_CLOSE + 0.1f);
         Assert.False(bonus.isShown);
         Assert.False(result.isShowingBonus);
