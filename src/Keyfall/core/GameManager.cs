@@ -55,6 +55,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     public bool SpendLifeForRun()
     {
         if (TakeLife is null) return true;
+        // Already paid: two ways in pressed together still make one run.
+        if (m_lifeOnLoan) return true;
         if (!TakeLife())
         {
             Log.Info("No life left for a run.");

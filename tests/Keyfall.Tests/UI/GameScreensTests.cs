@@ -536,6 +536,34 @@ public class ResultScreenTests
         Assert.True(f.Host.StepUntil(() => result.ShownScore == 30, 120));
     }
 
+    private static System.Numerics.Vector2 ScreenCentre(GameFixture f, string objectName)
+    {
+        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.gameObject.name == objectName);
+        rect.GetCanvasRect(out var min, out var max);
+        var p = (min + max) / 2f;
+        var screen = f.Host.Engine.ScreenSize;
+        var s = Keyfall.Platform.Canvas.ScaleFactor(screen);
+        return new System.Numerics.Vector2(p.X * s + screen.X / 2f, p.Y * s + screen.Y / 2f);
+    }
+
+    [Fact]
+    public void Two_ways_into_a_run_pressed_in_the_same_frame_cost_one_life()
+    {
+        using var f = AtResult(30, 1, 0, 30, lives: 3);
+        var result = GameResultController.Instance!;
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        f.Host.StepSeconds(1f);
+        // Replay and the suggested song's play button, lifted together.
+        f.Host.Press(3, ScreenCentre(f, "ButtonMain"));
+        f.Host.Press(4, ScreenCentre(f, "CardPlay"));
+        f.Host.Step();
+        f.Host.Release(3);
+        f.Host.Release(4);
+        f.Host.Step();
+        Assert.Equal(SceneIDs.LoadingScene, f.Scene);
+        Assert.Equal(2, ProfileManager.Instance.Life);
+    }
+
     /// <summary>Starts a replay whose loading scene waits on a download that stays open; returns that request.</summary>
     private static HttpGetRequest ReplayIntoAHeldDownload(GameFixture f)
     {
