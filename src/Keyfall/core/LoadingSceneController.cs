@@ -120,6 +120,8 @@ public sealed class LoadingSceneController : Component
 
     public void Back()
     {
+        // The result pays the run that just ended: going home instead would lose it.
+        if (SceneTarget == SceneIDs.ResultGame) return;
         // Leaving before the run exists: the life paid for it comes back.
         if (SceneTarget == SceneIDs.MainGame) GameManager.Instance.RefundRunLife();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);

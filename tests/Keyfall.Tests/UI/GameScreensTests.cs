@@ -87,6 +87,26 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void Back_on_the_way_to_the_result_still_pays_the_run()
+    {
+        using var f = InRun();
+        var profile = ProfileManager.Instance;
+        var coins = profile.Coin;
+        PlayAndFail(f, 12);
+        var score = CounterGame.GetValue(KeyCounter.Score);
+        Assert.True(WaitContinue(f));
+        f.Host.Back();
+        f.Host.Step();
+        Assert.True(f.RunUntilScene(SceneIDs.LoadingScene, 5));
+        // Back pressed again at once, while the result is being loaded.
+        f.Host.Back();
+        f.Host.StepSeconds(3f);
+        Assert.Equal(SceneIDs.ResultGame, f.Scene);
+        Assert.Equal(coins + score / 10, profile.Coin);
+        Assert.Contains(profile.Profile.listHightScore, e => e.itemName == GameManager.CurrentSong!.Name && e.highestScore == score);
+    }
+
+    [Fact]
     public void Back_on_the_offer_declines_it_and_opens_the_result()
     {
         using var f = InRun();
