@@ -73,11 +73,11 @@ public sealed class GameResultController : Component
         isShowAds = AdsController.Instance.ShowInterstitial();
         m_shownAgain = !GameManager.Instance.TakeRunResult();
         if (m_shownAgain) ShowOnly();
-        else ProfileManager.Instance.Achievements?.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
         SetUpButtons();
         // The run's results are the player's as soon as the screen opens: closing the game during the
         // count-up must not lose them. The presentation only shows what was already stored.
         CommitBestScore();
+        CommitAchievements();
         CommitRewards();
         if (RunGifts > 0 && !m_shownAgain) OpenBonus();
         StartCoroutine(Presentation());
@@ -214,8 +214,19 @@ public sealed class GameResultController : Component
     public void StoreBestResult()
     {
         StoreBestScore();
+        CommitAchievements();
+    }
+
+    private bool m_achievementsCommitted;
+
+    /// <summary>Raises the run's tile, star and crown achievements once, and saves them.</summary>
+    private void CommitAchievements()
+    {
+        if (m_achievementsCommitted || m_shownAgain) return;
+        m_achievementsCommitted = true;
         var achievements = ProfileManager.Instance.Achievements;
-        if (achievements is null || m_shownAgain) return;
+        if (achievements is null) return;
+        achievements.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
         if (RunStars == 3)
         {
             achievements.LogAchievement(RunAchievements.SONG_3_STAR, 1, false);

@@ -448,18 +448,22 @@ public class ResultScreenTests
     [InlineData(3, 0, true, false)]
     [InlineData(3, 3, true, true)]
     [InlineData(2, 0, false, false)]
-    public void The_result_raises_the_tile_star_and_crown_achievements(int stars, int crowns, bool threeStars, bool threeCrowns)
+    public void The_result_raises_and_saves_the_tile_star_and_crown_achievements_as_it_opens(int stars, int crowns, bool threeStars, bool threeCrowns)
     {
         var log = new RecordingAchievements();
         using var f = AtResult(100, stars, crowns, 77, before: () => ProfileManager.Instance.Achievements = log);
         try
         {
-            var result = GameResultController.Instance!;
-            Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+            // Before the count-up has shown anything: the game closed here keeps them.
+            Assert.Equal(0, GameResultController.Instance!.ShownScore);
             Assert.Contains(("HIT_TILE", 77, false), log.Calls);
             Assert.Equal(threeStars, log.Calls.Contains(("SONG_3_STAR", 1, false)) && log.Calls.Contains(("SONG_3_STAR_DAILY", 1, false)));
             Assert.Equal(threeCrowns, log.Calls.Contains(("SONG_3_CROWN", 1, false)) && log.Calls.Contains(("SONG_3_CROWN_DAILY", 1, false)));
             Assert.True(log.Calls[^1].save);
+            var raised = log.Calls.Count;
+            var result = GameResultController.Instance!;
+            Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+            Assert.Equal(raised, log.Calls.Count); // the presentation raises nothing twice
         }
         finally { ProfileManager.Instance.Achievements = null; }
     }
