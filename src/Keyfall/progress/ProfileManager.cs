@@ -275,6 +275,8 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
             if (!m_writeBlocked) SetNotForCloud(false);
         }
         Changed();
+        // The lives now in use refill from their own anchor, not on the replaced profile's countdown.
+        if (LifeManager.HasInstance && LifeManager.Instance is { IsInitialized: true } lives) lives.SetUpCountDown();
         Log.Info("Reload game");
         if (ReloadGame is { } reload) reload();
         else GameManager.Instance.ReloadGame();

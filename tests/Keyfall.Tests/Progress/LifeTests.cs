@@ -174,6 +174,21 @@ public class LifeTests
     }
 
     [Theory]
+    [InlineData(15, 3, -1500, 5, 300)]   // the new profile's own anchor pays what it is owed
+    [InlineData(10, 15, 0, 15, 0)]        // a full profile stops the old countdown: no life past the maximum
+    public void A_profile_put_in_place_refills_from_its_own_anchor(int livesBefore, int lives, int anchorSeconds, int expected, int remaining)
+    {
+        using var k = StartWith(livesBefore, T0, T0);
+        var chosen = UserDataModel.New(15);
+        chosen.life = lives;
+        chosen.lastLifeCountdownUnixTimeStamp = LifeManager.FormatAnchor(T0.AddSeconds(anchorSeconds));
+        k.Profile.SyncData(chosen);
+        Assert.Equal((expected, remaining), (k.Profile.Life, k.Lives.secondRemaining));
+        k.RunOpen(PER + 1);
+        Assert.Equal(Math.Min(15, expected + 1), k.Profile.Life);
+    }
+
+    [Theory]
     [InlineData(3700, "61 : 40")]
     [InlineData(600, "10 : 00")]
     [InlineData(59, "00 : 59")]
