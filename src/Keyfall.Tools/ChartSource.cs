@@ -365,7 +365,8 @@ public sealed class SourceVoice
         if (body.StartsWith('<') && body.EndsWith('>'))
         {
             var parts = body[1..^1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Check).ToArray();
-            if (parts.Length < 2) throw new FormatException("a duet needs two notes");
+            // The game drops three tiles at one time, and what sounds with them.
+            if (parts.Length != 2) throw new FormatException("a duet needs exactly two notes");
             return new SourceElement(SourceElementKind.Duet, parts, m_duration);
         }
         if (body.Contains('@'))

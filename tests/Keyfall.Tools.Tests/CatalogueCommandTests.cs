@@ -85,6 +85,7 @@ public sealed class CatalogueCommandTests : IDisposable
     [InlineData("1 piano: c1@d1/2", "cannot fill")]
     [InlineData("1 drums: c1/2", "unknown instrument")]
     [InlineData("1 piano: c1/4+4+4+4+4", "no note length")]
+    [InlineData("1 piano: <c1,e1,g1>/4 c1", "exactly two notes")]
     public void CompileRejectsWhatWouldPlayWrong(string voices, string message)
     {
         var src = Write("bad.txt", "id: 9\ntime: 2/4\n[A]\n" + voices + "\n");

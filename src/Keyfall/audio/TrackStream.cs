@@ -251,6 +251,8 @@ public sealed class TrackStream : IMixerStream
     private void FadeOutCurrent()
     {
         if (!m_playing || m_track is null) return;
+        // A start not yet mixed has not been heard; the tail still sounding is what must fade.
+        if (m_env <= 0f) return;
         m_tailTrack = m_track;
         m_tailLoop = m_loop;
         m_tailPos = m_pos;

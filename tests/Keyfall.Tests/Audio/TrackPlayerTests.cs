@@ -221,6 +221,22 @@ public class TrackPlayerTests
     }
 
     [Fact]
+    public void Two_seeks_taken_by_the_mixer_in_the_same_block_still_cross_fade()
+    {
+        var mixer = new Mixer();
+        var stream = new TrackStream(SR);
+        mixer.AddStream(stream);
+        stream.SetTrack(TrackBuffer.FromClip(AudioTestKit.Constant(0.5f, 2 * SR)), loop: true);
+        stream.Play(0);
+        RenderSeconds(mixer, 0.1);
+        // A start and a resume posted before the device pulls its next block.
+        stream.Play(1000);
+        stream.Play(2000);
+        var output = RenderSeconds(mixer, 0.02);
+        Assert.True(AudioTestKit.MaxStep(output, 0) < 0.01f);
+    }
+
+    [Fact]
     public void A_track_that_does_not_loop_stops_at_its_end()
     {
         var mixer = new Mixer();
