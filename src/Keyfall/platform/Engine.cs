@@ -69,6 +69,21 @@ public sealed class Engine
         return new Vector2((column + 0.5f) * ScreenSize.X / 4f, ScreenSize.Y / 4f);
     }
 
+    /// <summary>
+    /// The point a column key presses, only while a board is playing: elsewhere (menus, result) a key
+    /// would otherwise land on whatever button sits at the fallback point.
+    /// </summary>
+    public bool TryKeyPointForColumn(int column, out Vector2 point)
+    {
+        if (ColumnKeyPoint?.Invoke(column) is Vector2 p)
+        {
+            point = p;
+            return true;
+        }
+        point = default;
+        return false;
+    }
+
     /// <summary>Adds scripted touches to a frame's input before the game reads it (a demo player).</summary>
     public event Action<FrameInput>? InputInjector;
 
