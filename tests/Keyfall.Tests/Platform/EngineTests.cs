@@ -51,6 +51,46 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "Update", "Update", "OnDisable", "OnDestroy" }, r.Calls);
     }
 
+    private sealed class ThrowsOnTheWayOut : Component
+    {
+        public bool InDisable, InDestroy;
+        protected override void OnDisable() { if (InDisable) throw new InvalidOperationException("disable boom"); }
+        protected override void OnDestroy() { if (InDestroy) throw new InvalidOperationException("destroy boom"); }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_component_that_throws_while_going_does_not_stop_the_frame_or_the_scene_switch(bool inDisable, bool inDestroy)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register(new SceneDefinition(1, "One", _ => { }));
+        host.Engine.Scenes.Register(new SceneDefinition(2, "Two", s => { _ = new GameObject("two-obj"); }));
+        host.Engine.Scenes.LoadScene(1);
+        host.Step();
+        var bad = new GameObject("bad");
+        bad.AddComponent<ThrowsOnTheWayOut>().InDisable = inDisable;
+        bad.GetComponent<ThrowsOnTheWayOut>()!.InDestroy = inDestroy;
+        var sibling = new GameObject("sibling").AddComponent<LabelledRecorder>();
+        var leaving = new GameObject("leaving").AddComponent<ThrowsOnTheWayOut>();
+        leaving.InDisable = inDisable;
+        leaving.InDestroy = inDestroy;
+        host.Step();
+        using var cap = new LogCapture();
+
+        GameObject.Destroy(bad);
+        host.Engine.Scenes.LoadScene(2);
+        host.Step();
+
+        Assert.True(bad.isDestroyed);
+        Assert.True(leaving.gameObject.isDestroyed);
+        Assert.Contains("OnDestroy", sibling.Calls);
+        Assert.Equal(2, host.Engine.Scenes.activeScene.buildIndex);
+        Assert.Contains(host.Engine.Scenes.activeScene.rootObjects, g => g.name == "two-obj");
+        Assert.Contains(cap.Lines, l => l.Contains("boom"));
+        host.Step();
+    }
+
     [Fact]
     public void Inactive_object_wakes_when_first_activated_and_children_follow_parent()
     {
