@@ -59,7 +59,8 @@ public sealed class Engine
 
     /// <summary>
     /// Where a column key (D F J K) presses, in screen pixels: the scene that plays sets it to the row
-    /// the player must hit. Unset, a key presses its column a quarter of the way up the screen.
+    /// the player must hit. Unset (no board), the window's keys press nothing; <see cref="KeyPointForColumn"/>
+    /// still answers a quarter of the way up the screen for scripted fingers.
     /// </summary>
     public Func<int, Vector2?>? ColumnKeyPoint { get; set; }
 
