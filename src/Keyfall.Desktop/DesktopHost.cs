@@ -16,6 +16,7 @@ internal sealed class DesktopHost
     private readonly Options m_options;
     private readonly FrameInput m_input = new();
     private readonly Vector2[] m_keyPoints = new Vector2[4];
+    private readonly bool[] m_keyHeld = new bool[4];
     private Vector2 m_lastMouse;
     private bool m_mouseDown;
     private bool m_focused = true;
@@ -156,10 +157,16 @@ internal sealed class DesktopHost
             var id = KeyFingerBase + c;
             if (Raylib.IsKeyPressed(key))
             {
-                m_keyPoints[c] = engine.KeyPointForColumn(c);
-                m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
+                // Without a board there is no row to play: the key is no finger at all.
+                m_keyHeld[c] = engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
+                if (m_keyHeld[c]) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
             }
-            else if (Raylib.IsKeyReleased(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));
+            else if (!m_keyHeld[c]) continue;
+            else if (Raylib.IsKeyReleased(key))
+            {
+                m_keyHeld[c] = false;
+                m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));
+            }
             else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Stationary));
         }
     }

@@ -103,6 +103,21 @@ public class WindowTests
         Assert.Contains("graphical display", err);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_with_a_clear_message()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "keyfall-not-a-folder-" + Guid.NewGuid().ToString("N")[..8]);
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        try
+        {
+            var (exit, _, stderr) = RunGame(blocker, "--screenshot", blocker + ".png", "--after-seconds", "1");
+            Assert.Equal(4, exit);
+            Assert.Contains("data folder", stderr);
+            Assert.DoesNotContain("Unhandled exception", stderr);
+        }
+        finally { File.Delete(blocker); }
+    }
+
     [Theory]
     [InlineData("--after-seconds x")]
     [InlineData("--size 10x10")]

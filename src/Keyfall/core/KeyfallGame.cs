@@ -30,7 +30,17 @@ public sealed class KeyfallGame : IGameBootstrap
                 Directory.CreateDirectory(logs);
                 m_logWriter = new StreamWriter(new FileStream(Path.Combine(logs, "keyfall.log"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
                 var writer = m_logWriter;
-                m_fileSink = (level, line) => { lock (writer) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}"); };
+                var broken = false;
+                m_fileSink = (level, line) =>
+                {
+                    lock (writer)
+                    {
+                        // A full disk ends the log file, never the game: every log line would throw otherwise.
+                        if (broken) return;
+                        try { writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}"); }
+                        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { broken = true; }
+                    }
+                };
                 Log.Sink += m_fileSink;
             }
             catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
@@ -175,6 +185,8 @@ public sealed class KeyfallGame : IGameBootstrap
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;
         if (m_fileSink is not null) Log.Sink -= m_fileSink;
-        m_logWriter?.Dispose();
+        // Closing flushes what is left; on a full disk that fails, and the game is ending anyway.
+        try { m_logWriter?.Dispose(); }
+        catch (IOException) { }
     }
 }

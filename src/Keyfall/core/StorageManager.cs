@@ -34,6 +34,7 @@ public sealed class StorageManager : IStorageController
     private readonly Action m_loadLastScene;
     private readonly List<string> m_urls = new();
     private bool m_cancel;
+    private bool m_cancelWentBack;
 
     public StorageManager(string dataFolder, IHttpClient http, SaveFileStore saveFiles, Action<string, string> analytics,
         Func<bool> networkAvailable, Action loadLastScene)
@@ -100,7 +101,13 @@ public sealed class StorageManager : IStorageController
             {
                 cancelled = true;
                 r.Abort();
-                m_loadLastScene();
+                // Every download running stops, but the player goes back only once: a second step
+                // back would return to the loading scene and start the downloads again.
+                if (!m_cancelWentBack)
+                {
+                    m_cancelWentBack = true;
+                    m_loadLastScene();
+                }
                 m_analytics("download_file_cancel", fileName);
                 return;
             }
@@ -139,7 +146,11 @@ public sealed class StorageManager : IStorageController
     }
 
     /// <summary>Asks the running download to stop at its next progress report.</summary>
-    public void CancelDownloadFile() => m_cancel = true;
+    public void CancelDownloadFile()
+    {
+        m_cancel = true;
+        m_cancelWentBack = false;
+    }
 
     public void SaveFile(string fileName, byte[] bytes, bool isEncryption)
     {

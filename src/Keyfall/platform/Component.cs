@@ -67,7 +67,9 @@ public abstract class Component
     {
         if (!m_enabledCalled) return;
         m_enabledCalled = false;
-        OnDisable();
+        // A failing teardown must not stop the objects after it from going (a scene switch, the destroy queue).
+        try { OnDisable(); }
+        catch (Exception ex) { Log.Exception(ex, ToString()); }
     }
 
     internal void DestroyComponent()
@@ -77,7 +79,9 @@ public abstract class Component
         isDestroyed = true;
         gameObject.engine.Routines.StopOwnedBy(this);
         gameObject.engine.Tweens.KillTarget(this);
-        if (m_awoken) OnDestroy();
+        if (!m_awoken) return;
+        try { OnDestroy(); }
+        catch (Exception ex) { Log.Exception(ex, ToString()); }
     }
 
     protected virtual void Awake() { }

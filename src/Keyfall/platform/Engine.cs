@@ -59,7 +59,8 @@ public sealed class Engine
 
     /// <summary>
     /// Where a column key (D F J K) presses, in screen pixels: the scene that plays sets it to the row
-    /// the player must hit. Unset, a key presses its column a quarter of the way up the screen.
+    /// the player must hit. Unset (no board), the window's keys press nothing; <see cref="KeyPointForColumn"/>
+    /// still answers a quarter of the way up the screen for scripted fingers.
     /// </summary>
     public Func<int, Vector2?>? ColumnKeyPoint { get; set; }
 
@@ -67,6 +68,21 @@ public sealed class Engine
     {
         if (ColumnKeyPoint?.Invoke(column) is Vector2 p) return p;
         return new Vector2((column + 0.5f) * ScreenSize.X / 4f, ScreenSize.Y / 4f);
+    }
+
+    /// <summary>
+    /// The point a column key presses, only while a board is playing: elsewhere (menus, result) a key
+    /// would otherwise land on whatever button sits at the fallback point.
+    /// </summary>
+    public bool TryKeyPointForColumn(int column, out Vector2 point)
+    {
+        if (ColumnKeyPoint?.Invoke(column) is Vector2 p)
+        {
+            point = p;
+            return true;
+        }
+        point = default;
+        return false;
     }
 
     /// <summary>Adds scripted touches to a frame's input before the game reads it (a demo player).</summary>

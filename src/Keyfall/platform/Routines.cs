@@ -123,9 +123,9 @@ public sealed class RoutineRunner
     public Routine Start(IEnumerator body, Component? owner = null, string? tag = null)
     {
         var r = new Routine(body, owner, tag);
-        if (owner is not null && (!owner.isActiveAndEnabled && !owner.gameObject.activeInHierarchy))
+        if (owner is not null && (owner.isDestroyed || !owner.gameObject.activeInHierarchy))
         {
-            Log.Warn($"Routine not started: {owner} is inactive.");
+            Log.Warn($"Routine not started: {owner} is inactive or destroyed.");
             r.Stop();
             return r;
         }

@@ -329,8 +329,21 @@ public sealed class TweenRunner
         {
             var t = m_tweens[i];
             if (t.IsKilled || t.IsComplete) continue;
-            if (IsDeadTarget(t.target)) { t.Kill(); continue; }
-            t.Advance(t.realTime ? realDt : dt);
+            try
+            {
+                if (IsDeadTarget(t.target)) { t.Kill(); continue; }
+                t.Advance(t.realTime ? realDt : dt);
+            }
+            catch (Exception ex)
+            {
+                // A failing callback ends only its own tween; the rest of the frame still runs.
+                Log.Exception(ex, "Tween");
+                if (!t.IsKilled)
+                {
+                    try { t.Kill(); }
+                    catch (Exception killEx) { Log.Exception(killEx, "Tween"); }
+                }
+            }
         }
         m_tweens.RemoveAll(static t => t.IsKilled || t.IsComplete);
     }

@@ -101,6 +101,25 @@ public class DemoPlayerTests
 public class BoardAndInterfaceTests
 {
     [Fact]
+    public void Column_keys_press_only_where_a_board_gives_a_row_to_play()
+    {
+        using var f = GameFixture.AtHome();
+        var engine = f.Host.Engine;
+        // At the home menu a key point would land on a song card's play button.
+        for (var c = 0; c < 4; c++) Assert.False(engine.TryKeyPointForColumn(c, out _));
+
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+        Assert.True(engine.TryKeyPointForColumn(0, out var p));
+        Assert.Equal(engine.KeyPointForColumn(0), p);
+
+        f.Host.Back();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        for (var c = 0; c < 4; c++) Assert.False(engine.TryKeyPointForColumn(c, out _));
+    }
+
+    [Fact]
     public void A_press_on_an_open_popup_is_not_a_wrong_tap_on_the_board()
     {
         using var f = new GameFixture();

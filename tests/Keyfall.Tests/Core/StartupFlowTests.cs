@@ -141,6 +141,33 @@ public class StartupFlowTests
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_written_never_stops_the_game()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        using var data = new TempFolder();
+        var logs = Directory.CreateDirectory(Path.Combine(data.Path, "logs"));
+        // Every write to it fails as on a full disk.
+        File.CreateSymbolicLink(Path.Combine(logs.FullName, "keyfall.log"), "/dev/full");
+        var prefs = new SettingsStore(data.Path);
+        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.Save();
+        var host = new HeadlessHost(data.Path);
+        using var game = KeyfallGame.Create(host.Engine, new GameHostServices
+        {
+            RegionCheck = new ScriptedRegionCheck(),
+            Http = FakeHttpClient.Serving(new()),
+            FileLog = true,
+        });
+        try
+        {
+            Log.Warn("a line for the full disk");
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+        }
+        finally { Log.ConsoleEnabled = true; }
+    }
+
+    [Fact]
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.

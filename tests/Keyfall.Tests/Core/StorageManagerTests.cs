@@ -156,6 +156,41 @@ public class StorageManagerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(m_dir.Path, "big.ogg")));
     }
 
+    /// <summary>Requests that the test drives by hand; their handlers run at once.</summary>
+    private sealed class HeldRequests : IHttpClient
+    {
+        public readonly List<HttpGetRequest> Requests = new();
+
+        public HttpGetRequest Get(string url, TimeSpan timeout)
+        {
+            var r = new HttpGetRequest(url, a => a());
+            Requests.Add(r);
+            return r;
+        }
+    }
+
+    [Fact]
+    public void One_cancel_goes_back_once_however_many_downloads_it_stops()
+    {
+        // A recorded song fetches its track and its event list side by side.
+        var http = new HeldRequests();
+        var storage = Create(http);
+        storage.SetUp(new List<string> { "http://content.invalid/c" });
+        Download(storage, "Music2/song.ogg");
+        Download(storage, "Music2/song.json");
+        foreach (var r in http.Requests) r.ReportProgress(10, 100);
+
+        storage.CancelDownloadFile();
+        foreach (var r in http.Requests) r.ReportProgress(20, 100);
+        foreach (var r in http.Requests) if (r.AbortRequested) r.Complete(HttpRequestState.Aborted, null, 0, "aborted");
+
+        Assert.All(http.Requests, r => Assert.True(r.AbortRequested));
+        Assert.Equal(1, m_backToLastScene);
+        Assert.Equal(new[] { "failed", "failed" }, m_outcome);
+        Assert.Contains(("download_file_cancel", "Music2/song.ogg"), m_analytics);
+        Assert.Contains(("download_file_cancel", "Music2/song.json"), m_analytics);
+    }
+
     [Fact]
     public void No_network_fails_at_once()
     {

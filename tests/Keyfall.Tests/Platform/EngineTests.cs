@@ -51,6 +51,46 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "Update", "Update", "OnDisable", "OnDestroy" }, r.Calls);
     }
 
+    private sealed class ThrowsOnTheWayOut : Component
+    {
+        public bool InDisable, InDestroy;
+        protected override void OnDisable() { if (InDisable) throw new InvalidOperationException("disable boom"); }
+        protected override void OnDestroy() { if (InDestroy) throw new InvalidOperationException("destroy boom"); }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_component_that_throws_while_going_does_not_stop_the_frame_or_the_scene_switch(bool inDisable, bool inDestroy)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register(new SceneDefinition(1, "One", _ => { }));
+        host.Engine.Scenes.Register(new SceneDefinition(2, "Two", s => { _ = new GameObject("two-obj"); }));
+        host.Engine.Scenes.LoadScene(1);
+        host.Step();
+        var bad = new GameObject("bad");
+        bad.AddComponent<ThrowsOnTheWayOut>().InDisable = inDisable;
+        bad.GetComponent<ThrowsOnTheWayOut>()!.InDestroy = inDestroy;
+        var sibling = new GameObject("sibling").AddComponent<LabelledRecorder>();
+        var leaving = new GameObject("leaving").AddComponent<ThrowsOnTheWayOut>();
+        leaving.InDisable = inDisable;
+        leaving.InDestroy = inDestroy;
+        host.Step();
+        using var cap = new LogCapture();
+
+        GameObject.Destroy(bad);
+        host.Engine.Scenes.LoadScene(2);
+        host.Step();
+
+        Assert.True(bad.isDestroyed);
+        Assert.True(leaving.gameObject.isDestroyed);
+        Assert.Contains("OnDestroy", sibling.Calls);
+        Assert.Equal(2, host.Engine.Scenes.activeScene.buildIndex);
+        Assert.Contains(host.Engine.Scenes.activeScene.rootObjects, g => g.name == "two-obj");
+        Assert.Contains(cap.Lines, l => l.Contains("boom"));
+        host.Step();
+    }
+
     [Fact]
     public void Inactive_object_wakes_when_first_activated_and_children_follow_parent()
     {
@@ -203,10 +243,64 @@ public class RoutineTests
         Assert.Equal(4, ok);
         Assert.Contains(cap.Lines, l => l.Contains("boom"));
     }
+
+    private sealed class FadesOutOnDestroy : Component
+    {
+        public int Steps;
+        protected override void OnDestroy() => StartCoroutine(Fade());
+        private IEnumerator Fade() { while (true) { Steps++; yield return null; } }
+    }
+
+    [Fact]
+    public void Routine_started_by_a_destroyed_component_does_not_run()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("g");
+        var c = go.AddComponent<FadesOutOnDestroy>();
+        host.Step();
+        Component.Destroy(c);
+        host.StepFrames(3);
+        Assert.Equal(0, c.Steps);
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
 }
 
 public class TweenTests
 {
+    private sealed class LateCounter : Component
+    {
+        public int Frames;
+        protected internal override void LateUpdate() => Frames++;
+    }
+
+    [Fact]
+    public void A_throwing_tween_callback_ends_only_that_tween_and_the_frame_goes_on()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register(new SceneDefinition(1, "One", _ => { }));
+        var late = new GameObject("late").AddComponent<LateCounter>();
+        GameObject.DontDestroyOnLoad(late.gameObject);
+        var v = 0f;
+        var steady = DOTween.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear);
+        var bad = DOVirtual.Float(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));
+        var doomed = new GameObject("doomed");
+        GameObject.DontDestroyOnLoad(doomed);
+        GameObject.Destroy(doomed);
+        host.Engine.Scenes.LoadScene(1);
+        using var cap = new LogCapture();
+
+        host.Step(0.1f);
+
+        Assert.Equal(1, late.Frames);
+        Assert.True(doomed.isDestroyed);
+        Assert.Equal(1, host.Engine.Scenes.activeScene.buildIndex);
+        Assert.True(bad.IsKilled);
+        Assert.Contains(cap.Lines, l => l.Contains("boom"));
+        host.StepFrames(9, 0.1f);
+        Assert.Equal(1f, v, 4);
+        Assert.True(steady.IsComplete);
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.5f, 0.5f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]

@@ -7,6 +7,11 @@ namespace Keyfall.UI;
 /// <summary>The home screen: the catalogue's songs in a scrolling list, each started with one press.</summary>
 public static class HomeSceneView
 {
+    private const float NAME_SIZE = 48f;
+    private const float LONG_NAME_SIZE = 44f;
+    private const float NAME_WIDTH = 620f;
+    private const float NAME_BOTTOM = 4f;
+
     public static IEnumerable<float> Prepare()
     {
         yield return 0.5f;
@@ -44,8 +49,13 @@ public static class HomeSceneView
             var row = UIBuilder.Image(scroll.content, Color.white.WithAlpha(0.08f), new Vector2(984, rowH - 32), 36, "Song_" + song.ID)
                 .Anchored(Anchor.Top).At(0, -(i * rowH) - 16);
             row.raycastTarget = false;
-            UIBuilder.Text(row, song.Name, 48, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 34).Size(620, 64);
-            UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(620, 50);
+            // A long name gets a smaller size; should it still wrap, the second line grows upwards
+            // inside the card instead of running into the author below.
+            var nameSize = UIPopUpNotification.EstimateLines(song.Name, NAME_SIZE, NAME_WIDTH) > 1 ? LONG_NAME_SIZE : NAME_SIZE;
+            var name = UIBuilder.Text(row, song.Name, nameSize, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left)
+                .Anchored(Anchor.Left).Pivot(0, 0f).At(48, NAME_BOTTOM).Size(NAME_WIDTH, MathF.Ceiling(2 * LONG_NAME_SIZE * 1.2f)).Named("Name");
+            name.valign = TextVAlign.Bottom;
+            UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(NAME_WIDTH, 50).Named("Author");
             var id = song.ID;
             UIBuilder.Button(row, Localization.Get("PLAY"), () => Play(id), ButtonStyle.Primary, new Vector2(240, 110))
                 .Anchored(Anchor.Right).At(-40, 0).Named("Play");
