@@ -32,9 +32,9 @@ public static class ResultSceneView
             icon = UIBuilder.Icon(pill, kind, 64).Anchored(Anchor.Left).At(44, 0).rect;
             return UIBuilder.Text(pill, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(80, 24);
         }
-        bar.txtDiamond = Balance(IconKind.Diamond, -150, out var diamondIcon);
+        bar.txtDiamond = Balance(IconKind.Diamond, 0, out var diamondIcon);
         bar.diamondIcon = diamondIcon;
-        bar.txtCoin = Balance(IconKind.Coin, -420, out var coinIcon);
+        bar.txtCoin = Balance(IconKind.Coin, -270, out var coinIcon);
         bar.coinIcon = coinIcon;
         ctrl.resourceBar = bar;
 
