@@ -601,8 +601,10 @@ public sealed class KeyfallGamePlay : Component
         if (hit is not null)
         {
             var name = hit.gameObject.name;
+            // Only a tile that may be played now tells where the track stands; a gift box or a tile
+            // higher up resumes it at the row to play.
             if (CurrentGameStage == GameStage.Continue)
-                StartGame(hit is NoteBig ? -1 : hit.tileData.startTime);
+                StartGame(hit is not NoteBig && CanTouchNote(hit) ? hit.tileData.startTime : -1);
             if (CurrentGameStage == GameStage.Playing)
             {
                 if (name.Contains(NOTE_NORMAL, StringComparison.Ordinal))

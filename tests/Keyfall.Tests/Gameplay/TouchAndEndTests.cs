@@ -244,6 +244,33 @@ public class TouchAndEndTests
         Assert.Equal(resumes ? KeyfallGamePlay.GameStage.Playing : KeyfallGamePlay.GameStage.Continue, kit.Game.CurrentGameStage);
         Assert.Equal(resumes, kit.Track.Calls.Contains("UnPause"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_halted_audio_run_resumes_its_track_at_the_row_to_play_whatever_the_tap_lands_on(bool onGiftBox)
+    {
+        var kit = new BoardKit(c => c.IsPlayMusic = true);
+        kit.Load(BoardKit.Normals(12));
+        kit.PressStart();
+        var first = kit.Active[0];
+        kit.ScrollUntilBelow(first, -2.0f);
+        kit.TapTile(first);
+        Assert.True(kit.Host.StepUntil(() => kit.GameOverPosts == 1, 3000)); // the second tile is missed
+        kit.Game.ContinueGame();
+        var row = kit.Game.FirstClickable()!;
+        var above = kit.Active[kit.Active.IndexOf(row) + 2];
+        Vector2 at;
+        if (onGiftBox)
+        {
+            var box = kit.Game.CreateBonusTile(BonusType.Gift, above)!;
+            at = new Vector2(box.m_Transform.position.X, box.GetBottomPosition() + 0.3f * kit.Scale);
+        }
+        else at = kit.PointOn(above);
+        kit.Tap(1, at);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.Equal(FormattableString.Invariant($"Resume {row.tileData.startTime}"), kit.Track.Calls[^1]);
+    }
 }
 
 public class ColumnKeyTests
