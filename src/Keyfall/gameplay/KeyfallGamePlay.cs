@@ -341,6 +341,13 @@ public sealed class KeyfallGamePlay : Component
                 Context.Track?.Resume(Math.Abs(startTime - -1f) < 1e-6f ? first.tileData.startTime : startTime);
                 AnchorTrack();
             }
+            // A big tile resumes the track itself after a continue on it. Halted any other way (sent to
+            // the background) while the track was playing for it, the track plays on from where it stopped.
+            else if (first is NoteBig { isContinue: false } big && (big.isClicked || !big.isFirstNote))
+            {
+                Context.Track?.UnPause();
+                AnchorTrack();
+            }
         }
         if (noteStart is not null) noteStart.gameObject.SetActive(false);
         if (CurrentGameStage != GameStage.Listening) CurrentGameStage = GameStage.Playing;

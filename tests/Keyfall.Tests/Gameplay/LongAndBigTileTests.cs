@@ -182,4 +182,23 @@ public class LongAndBigTileTests
         Assert.Equal("Resume 0.5", kit.Track.Calls[^1]);
         Assert.Single(kit.Track.Calls, c => c.StartsWith("Resume", StringComparison.Ordinal));
     }
+    [Fact]
+    public void An_audio_run_halted_by_the_background_on_a_big_tile_plays_its_track_on_with_the_next_tap()
+    {
+        var kit = Started(BigFirst(4), c => c.IsPlayMusic = true);
+        var big = Assert.IsType<NoteBig>(kit.Active[0]);
+        kit.ScrollUntilBelow(big, -2.0f);
+        var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
+        kit.Tap(1, tapAt);
+        kit.Host.SetFocus(false);
+        kit.Step();
+        kit.Host.SetFocus(true);
+        kit.Host.Step(0.5f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Continue, kit.Game.CurrentGameStage);
+        Assert.Equal("Pause", kit.Track.Calls[^1]);
+        kit.Tap(1, tapAt);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.Equal("UnPause", kit.Track.Calls[^1]);
+        Assert.Equal(2, big.countClick);
+    }
 }
