@@ -57,7 +57,14 @@ public sealed class MainGameSceneManager : Component
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
             StartCoroutine(WaitAdvert(true));
         }
-        else StartCoroutine(WaitAdvert(false));
+        else
+        {
+            // A first run left before it failed or hit a tile must not hand its tip or its
+            // withheld offer on to a later run.
+            KeyfallGamePlay.IsNotShowAdsFirstTime = false;
+            KeyfallGamePlay.IsTutorialFirstGame = false;
+            StartCoroutine(WaitAdvert(false));
+        }
     }
 
     protected override void OnEnable()

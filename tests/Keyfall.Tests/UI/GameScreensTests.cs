@@ -85,6 +85,31 @@ public class GameScreensTests
         finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_first_run_left_early_leaves_the_next_run_its_offer_to_continue(int failAt)
+    {
+        using var f = AtHome(firstRun: true);
+        GameManager.RemoteConfigData.FirstTimeShowContinue = false;
+        try
+        {
+            GameManager.Instance.PlaySong(SONG);
+            Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+            Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+            f.TapOnCanvas("ButtonExit");
+            Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+
+            GameManager.Instance.PlaySong(SONG);
+            Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+            Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+            PlayAndFail(f, failAt);
+            Assert.True(WaitContinue(f));
+            Assert.DoesNotContain(UIPopUpManager.Instance.popups.OfType<UITip0>(), t => t.isShown);
+        }
+        finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
+    }
+
     [Fact]
     public void Back_on_the_offer_declines_it_and_opens_the_result()
     {
