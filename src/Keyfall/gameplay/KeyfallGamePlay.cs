@@ -659,9 +659,14 @@ public sealed class KeyfallGamePlay : Component
         var first = listNoteActive[k];
         if (tile == first) return true;
         if (first.tileData.subType != TileType.Dual) return false;
-        if (k > 0 && listNoteActive[k - 1] == tile) return true;
-        return k < listNoteActive.Count - 1 && listNoteActive[k + 1] == tile;
+        if (k > 0 && listNoteActive[k - 1] == tile) return IsPartner(first, tile);
+        return k < listNoteActive.Count - 1 && listNoteActive[k + 1] == tile && IsPartner(first, tile);
     }
+
+    /// <summary>The other tile of a dual pair stands beside it in the same row; the next pair's first tile does not.</summary>
+    private static bool IsPartner(NoteSimple first, NoteSimple other) =>
+        other.tileData.subType == TileType.Dual
+        && MathF.Abs(other.m_Transform.localPosition.Y - first.m_Transform.localPosition.Y) < 0.001f;
 
     private int FirstClickableIndex()
     {

@@ -136,6 +136,33 @@ public class TouchAndEndTests
     }
 
     [Fact]
+    public void With_half_a_pair_played_the_next_row_still_waits_for_the_other_half()
+    {
+        var tiles = new List<TileData>
+        {
+            BoardKit.Tile(TileType.Normal, 0, 0.5f, 60, TileType.Dual),
+            BoardKit.Tile(TileType.Normal, 0, 0.5f, 60, TileType.Dual),
+            BoardKit.Tile(TileType.Normal, 0.5f, 0.5f, 62, TileType.Dual),
+            BoardKit.Tile(TileType.Normal, 0.5f, 0.5f, 62, TileType.Dual),
+        };
+        tiles.AddRange(BoardKit.Normals(8));
+        var kit = Started(tiles);
+        var a = kit.Active[0];
+        var b = kit.Active[1];
+        var c = kit.Active[2];
+        kit.ScrollUntilBelow(a, -1f);
+        kit.TapTile(a);
+        Assert.False(kit.Game.CanTouchNote(c));
+        kit.TapTile(c);
+        Assert.False(c.GetFinish());
+        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        kit.TapTile(b);
+        Assert.True(kit.Game.CanTouchNote(c));
+        Assert.True(kit.Game.CanTouchNote(kit.Active[3]));
+    }
+
+    [Fact]
     public void The_touch_probe_reaches_below_the_finger_only_at_high_speed()
     {
         var kit = Started();
