@@ -86,9 +86,10 @@ public class GameScreensTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void A_first_run_left_early_leaves_the_next_run_its_offer_to_continue(int failAt)
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    public void A_first_run_left_early_leaves_the_next_run_its_offer_to_continue(int failAt, bool byBack)
     {
         using var f = AtHome(firstRun: true);
         GameManager.RemoteConfigData.FirstTimeShowContinue = false;
@@ -97,7 +98,14 @@ public class GameScreensTests
             GameManager.Instance.PlaySong(SONG);
             Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
             Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
-            f.TapOnCanvas("ButtonExit");
+            if (byBack)
+            {
+                // The first back closes the tip, the second leaves.
+                f.Host.Back();
+                f.Host.Step();
+                f.Host.Back();
+            }
+            else f.TapOnCanvas("ButtonExit");
             Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
 
             GameManager.Instance.PlaySong(SONG);
