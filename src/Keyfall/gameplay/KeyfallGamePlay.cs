@@ -341,6 +341,13 @@ public sealed class KeyfallGamePlay : Component
                 Context.Track?.Resume(Math.Abs(startTime - -1f) < 1e-6f ? first.tileData.startTime : startTime);
                 AnchorTrack();
             }
+            // A big tile resumes the track itself after a continue on it. Halted any other way (sent to
+            // the background) while the track was playing for it, the track plays on from where it stopped.
+            else if (first is NoteBig { isContinue: false } big && (big.isClicked || !big.isFirstNote))
+            {
+                Context.Track?.UnPause();
+                AnchorTrack();
+            }
         }
         if (noteStart is not null) noteStart.gameObject.SetActive(false);
         if (CurrentGameStage != GameStage.Listening) CurrentGameStage = GameStage.Playing;
@@ -601,8 +608,10 @@ public sealed class KeyfallGamePlay : Component
         if (hit is not null)
         {
             var name = hit.gameObject.name;
+            // Only a tile that may be played now tells where the track stands; a gift box or a tile
+            // higher up resumes it at the row to play.
             if (CurrentGameStage == GameStage.Continue)
-                StartGame(hit is NoteBig ? -1 : hit.tileData.startTime);
+                StartGame(hit is not NoteBig && CanTouchNote(hit) ? hit.tileData.startTime : -1);
             if (CurrentGameStage == GameStage.Playing)
             {
                 if (name.Contains(NOTE_NORMAL, StringComparison.Ordinal))
@@ -650,9 +659,14 @@ public sealed class KeyfallGamePlay : Component
         var first = listNoteActive[k];
         if (tile == first) return true;
         if (first.tileData.subType != TileType.Dual) return false;
-        if (k > 0 && listNoteActive[k - 1] == tile) return true;
-        return k < listNoteActive.Count - 1 && listNoteActive[k + 1] == tile;
+        if (k > 0 && listNoteActive[k - 1] == tile) return IsPartner(first, tile);
+        return k < listNoteActive.Count - 1 && listNoteActive[k + 1] == tile && IsPartner(first, tile);
     }
+
+    /// <summary>The other tile of a dual pair stands beside it in the same row; the next pair's first tile does not.</summary>
+    private static bool IsPartner(NoteSimple first, NoteSimple other) =>
+        other.tileData.subType == TileType.Dual
+        && MathF.Abs(other.m_Transform.localPosition.Y - first.m_Transform.localPosition.Y) < 0.001f;
 
     private int FirstClickableIndex()
     {

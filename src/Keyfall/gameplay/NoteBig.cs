@@ -75,12 +75,13 @@ public sealed class NoteBig : NoteSimple
             }
             else if (ctx.IsPlayMusic) speed?.ChangeSpeedBigNote(true);
             else if (ctx.ListenMode == ListenMode.Normal) PlaySound();
-            if (isContinue)
-            {
-                isContinue = false;
-                var spt = KeyfallGamePlay.SECOND_PER_TILE;
-                ctx.Track?.Resume(tileData.startTime + tileData.duration - timeNoteBig - 2 * spt);
-            }
+        }
+        // The first tap after a continue on this tile, whether or not it had been tapped before.
+        if (isContinue)
+        {
+            isContinue = false;
+            var spt = KeyfallGamePlay.SECOND_PER_TILE;
+            ctx.Track?.Resume(tileData.startTime + tileData.duration - timeNoteBig - 2 * spt);
         }
         countClick++;
         var notes = tileData.notes.Count;

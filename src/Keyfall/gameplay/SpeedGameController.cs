@@ -197,7 +197,8 @@ public sealed class SpeedGameController : Component
         var game = Game;
         if (game is null || game.CurrentGameStage != KeyfallGamePlay.GameStage.Playing) return;
         var dt = Time.deltaTime;
-        if (isIncreasingSpeed)
+        // A big tile holding the board still holds a ramp too; it goes on from the saved speed.
+        if (isIncreasingSpeed && !m_boardHeld)
         {
             CurrentRunSpeed += speedStep * dt;
             if (CurrentRunSpeed + 0.00001f >= m_targetSpeed)

@@ -183,6 +183,17 @@ public sealed class MainGameSceneManager : Component
     public void OnLevaveGame()
     {
         if (GameManager.IsPlayMusic) Game?.Context.Track?.Stop();
+        LeaveFirstRun();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
+    }
+
+    /// <summary>
+    /// A first run left for the home menu before it failed or hit a tile must not hand its tip or
+    /// its withheld continue offer on to a later run.
+    /// </summary>
+    public static void LeaveFirstRun()
+    {
+        KeyfallGamePlay.IsNotShowAdsFirstTime = false;
+        KeyfallGamePlay.IsTutorialFirstGame = false;
     }
 }

@@ -437,6 +437,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     public void OnButtonExitGame()
     {
         if (GameManager.IsPlayMusic) Game?.Context.Track?.Stop();
+        MainGameSceneManager.LeaveFirstRun();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }
 }

@@ -163,4 +163,42 @@ public class LongAndBigTileTests
         kit.Host.StepSeconds(1.6f);
         Assert.Equal(speed, SpeedGameController.CurrentRunSpeed, 4);
     }
+    [Fact]
+    public void A_continue_on_a_big_tile_already_tapped_resumes_the_track_where_its_standstill_stood()
+    {
+        var kit = Started(BigFirst(4), c => c.IsPlayMusic = true);
+        var big = Assert.IsType<NoteBig>(kit.Active[0]);
+        kit.ScrollUntilBelow(big, -2.0f);
+        var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
+        kit.Tap(1, tapAt);
+        kit.Host.PressWorld(2, new Vector2(kit.ColumnX(0), tapAt.Y));
+        kit.Step();
+        Assert.True(kit.Host.StepUntil(() => kit.GameOverPosts == 1, 300));
+        Assert.Equal("Pause", kit.Track.Calls[^1]);
+        kit.Game.ContinueGame();
+        kit.Tap(1, new Vector2(0, big.GetBottomPosition() + 1f));
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        // One tap of four was done: a quarter of the 2 s standstill had played, so the track goes on from 0.5 s.
+        Assert.Equal("Resume 0.5", kit.Track.Calls[^1]);
+        Assert.Single(kit.Track.Calls, c => c.StartsWith("Resume", StringComparison.Ordinal));
+    }
+    [Fact]
+    public void An_audio_run_halted_by_the_background_on_a_big_tile_plays_its_track_on_with_the_next_tap()
+    {
+        var kit = Started(BigFirst(4), c => c.IsPlayMusic = true);
+        var big = Assert.IsType<NoteBig>(kit.Active[0]);
+        kit.ScrollUntilBelow(big, -2.0f);
+        var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
+        kit.Tap(1, tapAt);
+        kit.Host.SetFocus(false);
+        kit.Step();
+        kit.Host.SetFocus(true);
+        kit.Host.Step(0.5f);
+        Assert.Equal(KeyfallGamePlay.GameStage.Continue, kit.Game.CurrentGameStage);
+        Assert.Equal("Pause", kit.Track.Calls[^1]);
+        kit.Tap(1, tapAt);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.Equal("UnPause", kit.Track.Calls[^1]);
+        Assert.Equal(2, big.countClick);
+    }
 }

@@ -99,6 +99,29 @@ public class SpeedTests
     }
 
     [Fact]
+    public void A_big_tile_holds_the_board_still_through_a_ramp_which_goes_on_when_it_lets_go()
+    {
+        var (kit, player) = Playing(30);
+        var baseSpeed = kit.Speed.baseRunSpeed;
+        player.PlayUntil(10);
+        Assert.True(kit.Speed.isIncreasingSpeed);
+        var target = kit.Speed.speedNotesStar[1];
+        var held = SpeedGameController.CurrentRunSpeed;
+        kit.Speed.ChangeSpeedBigNote(true);
+        var y = kit.Active[^1].GetBottomPosition();
+        kit.Host.StepSeconds(3f);
+        Assert.Equal(0f, SpeedGameController.CurrentRunSpeed);
+        Assert.Equal(y, kit.Active[^1].GetBottomPosition(), 5);
+        kit.Speed.ChangeSpeedBigNote(false);
+        Assert.Equal(held, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.True(kit.Speed.isIncreasingSpeed);
+        for (var i = 0; i < 150 && kit.Speed.isIncreasingSpeed; i++) player.Frame();
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.Equal(target, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.True(target > baseSpeed);
+    }
+
+    [Fact]
     public void A_fast_chart_song_starts_at_25_with_capped_levels_and_keeps_ten_times_its_real_base_as_top()
     {
         var tps = 30f / (4.8f * MainGameBoard.BOARD_SCALE);

@@ -136,6 +136,33 @@ public class TouchAndEndTests
     }
 
     [Fact]
+    public void With_half_a_pair_played_the_next_row_still_waits_for_the_other_half()
+    {
+        var tiles = new List<TileData>
+        {
+            BoardKit.Tile(TileType.Normal, 0, 0.5f, 60, TileType.Dual),
+            BoardKit.Tile(TileType.Normal, 0, 0.5f, 60, TileType.Dual),
+            BoardKit.Tile(TileType.Normal, 0.5f, 0.5f, 62, TileType.Dual),
+            BoardKit.Tile(TileType.Normal, 0.5f, 0.5f, 62, TileType.Dual),
+        };
+        tiles.AddRange(BoardKit.Normals(8));
+        var kit = Started(tiles);
+        var a = kit.Active[0];
+        var b = kit.Active[1];
+        var c = kit.Active[2];
+        kit.ScrollUntilBelow(a, -1f);
+        kit.TapTile(a);
+        Assert.False(kit.Game.CanTouchNote(c));
+        kit.TapTile(c);
+        Assert.False(c.GetFinish());
+        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        kit.TapTile(b);
+        Assert.True(kit.Game.CanTouchNote(c));
+        Assert.True(kit.Game.CanTouchNote(kit.Active[3]));
+    }
+
+    [Fact]
     public void The_touch_probe_reaches_below_the_finger_only_at_high_speed()
     {
         var kit = Started();
@@ -243,6 +270,33 @@ public class TouchAndEndTests
         kit.Host.Step(away);
         Assert.Equal(resumes ? KeyfallGamePlay.GameStage.Playing : KeyfallGamePlay.GameStage.Continue, kit.Game.CurrentGameStage);
         Assert.Equal(resumes, kit.Track.Calls.Contains("UnPause"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_halted_audio_run_resumes_its_track_at_the_row_to_play_whatever_the_tap_lands_on(bool onGiftBox)
+    {
+        var kit = new BoardKit(c => c.IsPlayMusic = true);
+        kit.Load(BoardKit.Normals(12));
+        kit.PressStart();
+        var first = kit.Active[0];
+        kit.ScrollUntilBelow(first, -2.0f);
+        kit.TapTile(first);
+        Assert.True(kit.Host.StepUntil(() => kit.GameOverPosts == 1, 3000)); // the second tile is missed
+        kit.Game.ContinueGame();
+        var row = kit.Game.FirstClickable()!;
+        var above = kit.Active[kit.Active.IndexOf(row) + 2];
+        Vector2 at;
+        if (onGiftBox)
+        {
+            var box = kit.Game.CreateBonusTile(BonusType.Gift, above)!;
+            at = new Vector2(box.m_Transform.position.X, box.GetBottomPosition() + 0.3f * kit.Scale);
+        }
+        else at = kit.PointOn(above);
+        kit.Tap(1, at);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+        Assert.Equal(FormattableString.Invariant($"Resume {row.tileData.startTime}"), kit.Track.Calls[^1]);
     }
 }
 

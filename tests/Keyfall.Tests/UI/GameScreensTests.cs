@@ -86,6 +86,39 @@ public class GameScreensTests
         finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    public void A_first_run_left_early_leaves_the_next_run_its_offer_to_continue(int failAt, bool byBack)
+    {
+        using var f = AtHome(firstRun: true);
+        GameManager.RemoteConfigData.FirstTimeShowContinue = false;
+        try
+        {
+            GameManager.Instance.PlaySong(SONG);
+            Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+            Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+            if (byBack)
+            {
+                // The first back closes the tip, the second leaves.
+                f.Host.Back();
+                f.Host.Step();
+                f.Host.Back();
+            }
+            else f.TapOnCanvas("ButtonExit");
+            Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+
+            GameManager.Instance.PlaySong(SONG);
+            Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+            Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
+            PlayAndFail(f, failAt);
+            Assert.True(WaitContinue(f));
+            Assert.DoesNotContain(UIPopUpManager.Instance.popups.OfType<UITip0>(), t => t.isShown);
+        }
+        finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
+    }
+
     [Fact]
     public void Back_on_the_way_to_the_result_still_pays_the_run()
     {
