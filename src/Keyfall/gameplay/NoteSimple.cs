@@ -246,7 +246,8 @@ public class NoteSimple : Component, INoteTile, IPoolable
         m_duetAsked = true;
         if (tileData.duetNode == 0 || tileData.notes.Count == 0) return;
         var entry = LevelLoader.LevelData?.SongData?.GetDuetNote(tileData.notes[0].indexId);
-        if (entry?.GetSuiableSoundPlay() is { } list) tileData.notes = list;
+        // The engine's real time, so the cache's quiet-period reset follows the game's clock (manual in tests).
+        if (entry?.GetSuiableSoundPlay(gameObject.engine.Time.realtimeSinceStartup) is { } list) tileData.notes = list;
     }
 
     public void PlaySound()

@@ -8,8 +8,10 @@ namespace Keyfall.Tests.Gameplay;
 
 public class DuetAndBonusTests
 {
-    [Fact]
-    public void The_tiles_of_a_duet_each_ask_the_cache_once_and_sound_its_answer()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(4f, true)] // a quiet spell longer than the cache's reset: the pair starts over with its melody
+    public void The_tiles_of_a_duet_each_ask_the_cache_once_and_sound_its_answer(float pause, bool startsOver)
     {
         var kit = new BoardKit();
         var melody = new List<NoteData> { new(0, 60, 0.5f, 4, 1f), new(0.25f, 64, 0.25f, 4, 1f) };
@@ -35,10 +37,12 @@ public class DuetAndBonusTests
         var b = kit.Active[1];
         kit.ScrollUntilBelow(a, -1f);
         kit.TapTile(a);
+        // One long frame: the game clock takes a clamped step of it, the real clock all of it.
+        if (pause > 0f) kit.Host.Step(pause);
         kit.TapTile(b, 2);
         Assert.Equal(2, kit.Sound.Played.Count);
         Assert.Same(melody, kit.Sound.Played[0]);
-        Assert.Same(marker, kit.Sound.Played[1]);
+        Assert.Same(startsOver ? melody : marker, kit.Sound.Played[1]);
     }
 
     private sealed class ZeroRandom : Random
