@@ -75,6 +75,13 @@ internal static class RunThroughResult
             while (Scene(host) == SceneIDs.MainGame && frames++ < STAGE_FRAMES * 30)
             {
                 var stage = board.Game.CurrentGameStage;
+                if (player.HasTappedWrong && MainGameSceneManager.Instance?.uiPopUpTip is { isShown: true })
+                {
+                    // A first run that failed before its first tile shows the tip instead: the player
+                    // plays the tile it points at, as asked, and fails at the next chance after that.
+                    player.FailAt = Math.Max(failAt, KeyfallGamePlay.NumTileConsumed + 1);
+                    player.FailAgain();
+                }
                 if (stage == KeyfallGamePlay.GameStage.GameOver)
                 {
                     outcome.TilesConsumed = KeyfallGamePlay.NumTileConsumed;

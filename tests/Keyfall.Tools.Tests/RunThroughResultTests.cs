@@ -68,6 +68,20 @@ public sealed class RunThroughResultTests : IDisposable
         Assert.Equal(score, Assert.Single(q.listHightScore).highestScore);
     }
 
+    [Fact]
+    public void A_first_run_failed_before_its_first_tile_takes_the_tip_then_fails_at_the_next_chance()
+    {
+        // A fresh data folder: the first run shows the tip instead of ending; the player follows it.
+        var (code, json, err) = Run("simulate", "100001", "--fail-at", "0", "--data-dir", m_dir, "--through-result");
+        Assert.True(code == 0, err);
+        var j = json!.Value;
+        Assert.Equal(1, j.GetProperty("tilesConsumed").GetInt32());
+        Assert.Equal("GameOver", j.GetProperty("stage").GetString());
+        var p = StoredProfile();
+        Assert.Equal(1, p.currentEXP);
+        Assert.Equal(UserDataModel.DEFAULT_LIFE - 1, p.life);
+    }
+
     [Theory]
     [InlineData("simulate 100001 --through-result --data-dir X")]
     [InlineData("simulate abc --fail-at 3 --data-dir X --through-result")]

@@ -19,6 +19,9 @@ public sealed class HeadlessRunPlayer
 
     public bool HasTappedWrong { get; private set; }
 
+    /// <summary>A run that came back (a first run's tip resumes it) fails again at the next chance.</summary>
+    public void FailAgain() => HasTappedWrong = false;
+
     private readonly IFingerDriver m_host;
     private readonly GameBoard m_board;
     private readonly NoteSimple?[] m_fingerTile = new NoteSimple?[MAX_FINGERS];
