@@ -84,6 +84,8 @@ public sealed class KeyfallGamePlay : Component
     private readonly Action<object?> m_onGameOver;
     private readonly Action<object?> m_onScoreOnline;
     private bool m_trackPausedByBackground;
+    // A listening audio run waits with its track while the app is away, so the two come back together.
+    private bool m_listeningHeldByBackground;
     private readonly TrackLock m_trackLock = new();
 
     public KeyfallGamePlay()
@@ -195,6 +197,7 @@ public sealed class KeyfallGamePlay : Component
         currentNumStar = 0;
         lastDualTileIndex = -1;
         IsEndGame = false;
+        m_listeningHeldByBackground = false;
         m_trackLock.Release();
     }
 
@@ -404,14 +407,15 @@ public sealed class KeyfallGamePlay : Component
 
     protected internal override void Update()
     {
-        var moving = CurrentGameStage is GameStage.Playing or GameStage.Listening;
+        var moving = (CurrentGameStage is GameStage.Playing or GameStage.Listening) && !m_listeningHeldByBackground;
         if (!moving)
         {
             cacheDeltaMove = Vector2.Zero;
             m_trackLock.Release();
         }
         ProcessInput();
-        if (CurrentGameStage is GameStage.Playing or GameStage.Listening) StepBoard();
+        // The stage is read again: a press this frame may just have started the run.
+        if ((CurrentGameStage is GameStage.Playing or GameStage.Listening) && !m_listeningHeldByBackground) StepBoard();
         if (Context.PlayMode == PlayMode.Online)
         {
             countTimeUpdatePlayerScore += Time.deltaTime;
@@ -881,10 +885,16 @@ public sealed class KeyfallGamePlay : Component
                 timeBetweenPause = now;
                 m_trackPausedByBackground = Context.IsAudioRun;
             }
+            if (Context.IsAudioRun && CurrentGameStage == GameStage.Listening) m_listeningHeldByBackground = true;
             if (Context.IsAudioRun) Context.Track?.Pause();
             return;
         }
         if (!Context.IsAudioRun) return;
+        if (m_listeningHeldByBackground)
+        {
+            m_listeningHeldByBackground = false;
+            if (CurrentGameStage == GameStage.Listening) Context.Track?.UnPause();
+        }
         // A blink of the app does not stop the run, nor its track.
         if (m_trackPausedByBackground && CurrentGameStage == GameStage.Continue && now - timeBetweenPause <= 0.1f)
         {

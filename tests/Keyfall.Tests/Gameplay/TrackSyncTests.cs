@@ -122,6 +122,27 @@ public class TrackSyncTests
     }
 
     [Fact]
+    public void A_listening_run_waits_with_its_track_while_the_app_is_away_and_both_come_back_together()
+    {
+        var run = Run.Audio();
+        run.Kit.Host.StepSeconds(1f);
+        var board = run.BoardTime;
+
+        // The window keeps drawing frames while it is in the background.
+        run.Kit.Host.SetFocus(false);
+        run.Kit.Host.StepSeconds(5f);
+        Assert.False(run.Track.IsPlaying);
+        Assert.InRange(run.BoardTime - board, -0.05, 0.05);
+
+        run.Kit.Host.SetFocus(true);
+        run.Kit.Host.StepSeconds(1f);
+        Assert.True(run.Track.IsPlaying);
+        Assert.Equal(KeyfallGamePlay.GameStage.Listening, run.Kit.Game.CurrentGameStage);
+        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        Assert.InRange(run.BoardTime - board, 0.9, 1.1);
+    }
+
+    [Fact]
     public void A_slow_drift_is_taken_up_over_frames_without_a_jump()
     {
         var run = Run.Audio();
