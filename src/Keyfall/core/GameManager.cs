@@ -64,13 +64,32 @@ public sealed class GameManager : SingletonMono<GameManager>
             return false;
         }
         m_lifeOnLoan = true;
+        PlayerPrefs.SetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 1);
         return true;
+    }
+
+    /// <summary>
+    /// At start-up: the last session spent a run's life and ended before the run began (closed or
+    /// killed while the song loaded), so the life comes back.
+    /// </summary>
+    public void RecoverRunLife()
+    {
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0) == 0) return;
+        PlayerPrefs.SetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0);
+        Log.Info("A run's life left on loan by the last session comes back.");
+        ReturnLife?.Invoke();
+    }
+
+    private void SettleLifeOnLoan()
+    {
+        m_lifeOnLoan = false;
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0) != 0) PlayerPrefs.SetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0);
     }
 
     /// <summary>The run began: its life is spent for good.</summary>
     public void RunStarted()
     {
-        m_lifeOnLoan = false;
+        SettleLifeOnLoan();
         m_runResultTaken = false;
     }
 
@@ -91,7 +110,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public void RefundRunLife()
     {
         if (!m_lifeOnLoan) return;
-        m_lifeOnLoan = false;
+        SettleLifeOnLoan();
         ReturnLife?.Invoke();
     }
 

@@ -173,6 +173,7 @@ public sealed class KeyfallGame : IGameBootstrap
             LifeManager.Instance.Initialize();
             GameManager.Instance.TakeLife = () => LifeManager.Instance.TakeLife();
             GameManager.Instance.ReturnLife = () => ProfileManager.Instance.Life += 1;
+            GameManager.Instance.RecoverRunLife();
         });
     }
 

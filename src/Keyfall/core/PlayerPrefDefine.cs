@@ -55,4 +55,6 @@ public static class PlayerPrefDefine
     public const string EVENT_CHRISTMAS_REWARD = "EventChristmasReward";
     public const string EVENT_CHRISTMAS_MAX_LEVEL = "EventChristmasMaxLevel";
     public const string EVENT_CHRISTMAS_CURRENT_LEVEL = "EventChristmasCurrentLevel";
+    /// <summary>int: 1 while a run's life is spent but the run has not begun (a quit then gives it back at the next start).</summary>
+    public const string RUN_LIFE_ON_LOAN = "run_life_on_loan";
 }

@@ -637,6 +637,33 @@ public class ResultScreenTests
         return http.Requests[^1].Request;
     }
 
+    [Theory]
+    [InlineData(false, 3)] // quit while the song loads: the run never began, its life comes back at the next start
+    [InlineData(true, 2)]  // quit during the run: the life was spent on it
+    public void A_game_quit_before_its_run_began_gives_the_run_life_back_at_the_next_start(bool runBegan, int livesAfter)
+    {
+        using var f = AtResult(10, 1, 0, 10, lives: 3);
+        ReplayIntoAHeldDownload(f);
+        Assert.Equal(2, ProfileManager.Instance.Life);
+        if (runBegan)
+        {
+            GameManager.Instance.RunStarted();
+            f.Host.Step();
+        }
+        f.Game.Dispose();
+
+        f.Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        Assert.Equal(livesAfter, ProfileManager.Instance.Life);
+        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!);
+        Assert.Equal(livesAfter, stored.RootElement.GetProperty("life").GetInt32());
+        // Given back once: a third start changes nothing.
+        f.Game.Dispose();
+        f.Start();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        Assert.Equal(livesAfter, ProfileManager.Instance.Life);
+    }
+
     [Fact]
     public void A_cancelled_download_back_to_the_result_pays_nothing_twice_and_gives_the_life_back()
     {
