@@ -127,7 +127,10 @@ internal static class CatalogueCommand
     }
 
     /// <summary>The catalogue as the game builds it: the packaged list, then the song-servers file.</summary>
-    internal static StoreDataModel LoadCatalogue(string assets, string? region)
+    internal static StoreDataModel LoadCatalogue(string assets, string? region) => LoadCatalogue(assets, region, out _);
+
+    /// <param name="unreadable">The song-servers file that could not be read, if any; the game lists none of its songs then.</param>
+    internal static StoreDataModel LoadCatalogue(string assets, string? region, out string? unreadable)
     {
         string? Read(string name)
         {
@@ -139,22 +142,56 @@ internal static class CatalogueCommand
             return null;
         }
         var store = StoreDataModel.Load(Read);
+        string? bad = null;
+        ListSongServersConfig? Lists(string name)
+        {
+            var text = Read(name);
+            var lists = GameConfigLoader.ParseSongLists(text, "song lists " + name);
+            if (lists is null && !string.IsNullOrWhiteSpace(text)) bad ??= name;
+            return lists;
+        }
         var serversName = GameDataFilePath.LIST_SONG_SERVERS_PATH + (string.IsNullOrEmpty(region) ? "" : "_" + region);
-        var text = Read(serversName);
-        var lists = string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<ListSongServersConfig>(text);
+        var lists = Lists(serversName);
+        // As in the game: without a usable regional file the general one is used.
+        if (lists is null && serversName != GameDataFilePath.LIST_SONG_SERVERS_PATH) lists = Lists(GameDataFilePath.LIST_SONG_SERVERS_PATH);
         if (lists is not null)
         {
-            foreach (var s in lists.ListSong ?? new()) store.AddSongServers(s);
-            store.UpdateListSongLevel(Enumerable.Reverse(lists.ListSongLevel ?? new()).OrderBy(s => s.Price?.Value ?? 0).ToList());
-            foreach (var s in lists.ListSongAlbum ?? new()) store.AddSongAlbum(s);
+            foreach (var s in lists.ListSong) store.AddSongServers(s);
+            store.UpdateListSongLevel(Enumerable.Reverse(lists.ListSongLevel).OrderBy(s => s.Price.Value).ToList());
+            foreach (var s in lists.ListSongAlbum) store.AddSongAlbum(s);
         }
+        unreadable = bad;
         return store;
     }
 
     private static int List(string assets, string? region, TextWriter stdout, TextWriter stderr)
     {
-        var store = LoadCatalogue(assets, region);
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        var dropped = new List<string>();
+        Action<LogLevel, string> collect = (level, line) =>
+        {
+            if (level != LogLevel.Info) dropped.Add(line);
+        };
+        Log.Sink += collect;
+        StoreDataModel store;
+        string? unreadable;
+        try
+        {
+            store = LoadCatalogue(assets, region, out unreadable);
+        }
+        finally
+        {
+            Log.Sink -= collect;
+            Log.ConsoleEnabled = console;
+        }
+        foreach (var line in dropped) stderr.WriteLine("catalogue: " + line);
         int failures = 0;
+        if (unreadable is not null)
+        {
+            stderr.WriteLine($"catalogue: {unreadable} is unreadable; none of its songs are listed");
+            failures++;
+        }
         var lists = new (string name, List<SongDataModel> songs)[]
         {
             ("ListSongLevel", store.ListSongLevel), ("ListSongPremium", store.ListSongPremium),

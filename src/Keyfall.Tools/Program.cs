@@ -27,7 +27,9 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build | run simulate FILE --tiles T [--fail-at K] | audio notes --ids A,B --out FILE.wav | profile show [--data-dir DIR]");
+        Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build [options]"
+            + " | run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] | run simulate SONG_ID --fail-at K --data-dir DIR --through-result"
+            + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | profile show [--data-dir DIR]");
         return 2;
     }
 }

@@ -17,6 +17,9 @@ internal static class RunThroughResult
     /// <summary>Frame budget of each stage (60 frames a second of game time).</summary>
     private const int STAGE_FRAMES = 60 * 60;
 
+    /// <summary>Real time the loading of a song may take at most.</summary>
+    private static readonly TimeSpan TRACK_WAIT = TimeSpan.FromSeconds(60);
+
     internal sealed class Outcome
     {
         public int TilesInSong;
@@ -59,8 +62,17 @@ internal static class RunThroughResult
             if (song is null) { error = $"no catalogue song {songId}"; return outcome; }
             if (!LifeManager.Instance.CanPlaySong()) { error = "no life left to play"; return outcome; }
             GameManager.Instance.PlaySong(song);
-            if (!host.StepUntil(() => Scene(host) == SceneIDs.MainGame && MainGameSceneManager.Instance is { IsReady: true }
-                    && KeyfallGamePlay.Instance is { CurrentGameStage: KeyfallGamePlay.GameStage.Initialized }, STAGE_FRAMES))
+            static bool RunReady(HeadlessHost host) => Scene(host) == SceneIDs.MainGame && MainGameSceneManager.Instance is { IsReady: true }
+                && KeyfallGamePlay.Instance is { CurrentGameStage: KeyfallGamePlay.GameStage.Initialized };
+            // A recorded track is read and decoded on a worker thread, in real time: frames on the
+            // manual clock would use up a frame budget long before it is ready.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            for (var f = 0; !RunReady(host) && (f < STAGE_FRAMES || wall.Elapsed < TRACK_WAIT); f++)
+            {
+                host.Step();
+                if (Scene(host) == SceneIDs.LoadingScene) Thread.Sleep(1);
+            }
+            if (!RunReady(host))
             {
                 error = "the run did not start (the song could not be loaded)";
                 return outcome;

@@ -182,6 +182,40 @@ public sealed class CatalogueCommandTests : IDisposable
     }
 
     [Fact]
+    public void ListReadsTheSongServersFileAsTheGameDoes()
+    {
+        SmallAssets();
+        // Empty entries, an entry without a price or names, a comment and a trailing comma: the game
+        // reads such a file, drops what it cannot use and keeps the rest.
+        Write("assets/ListSongServes.json", """
+            { "Version": 1, // comment
+              "ListSong": [ null, { "ID": 7, "SongNameDownload": "7", "Price": { "Type": 2, "Value": 10 } },
+                            { "ID": -1, "SongName": "Bad", "Price": { "Type": 2, "Value": 10 } }, ],
+              "ListSongLevel": [ null, { "ID": 9, "SongName": "Late", "SongNameDownload": "9", "Author": "Band" } ],
+              "ListSongAlbum": null }
+            """);
+        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(m_dir, "assets"));
+        Assert.Equal(1, code);
+        Assert.Contains("song 6 Lost: no chart", stderr);
+        Assert.Contains("entry -1 dropped", stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(new[] { 9, 5, 6, 7 }, lines.Select(l => l.GetProperty("id").GetInt32()));
+        Assert.Equal("", lines[3].GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public void ListFailsOnAnUnreadableSongServersFile()
+    {
+        SmallAssets();
+        Write("assets/ListSongServes.json", "{ \"ListSong\": [ { \"ID\": ");
+        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(m_dir, "assets"));
+        Assert.Equal(1, code);
+        Assert.Contains("ListSongServes is unreadable", stderr);
+        // The packaged list is still listed.
+        Assert.Contains("\"id\":5", stdout);
+    }
+
+    [Fact]
     public void ListOfThePackagedCatalogueCoversEverySong()
     {
         var (code, stdout, stderr) = Catalogue("list");

@@ -39,6 +39,16 @@ public sealed class RunThroughResultTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_track_song_is_played_through_to_the_result()
+    {
+        // Its track is read and decoded on a worker thread while the loading scene waits.
+        var (code, json, err) = Run("simulate", "300001", "--fail-at", "5", "--data-dir", m_dir, "--through-result");
+        Assert.True(code == 0, err);
+        Assert.Equal(5, json!.Value.GetProperty("tilesConsumed").GetInt32());
+        Assert.Equal(5, StoredProfile().currentEXP);
+    }
+
+    [Fact]
     public void A_failed_run_spends_a_life_and_the_result_pays_and_saves()
     {
         var (code, json, err) = Run("simulate", "100001", "--fail-at", "12", "--data-dir", m_dir, "--through-result");

@@ -439,7 +439,7 @@ public sealed class GameConfigLoader
     private static GameConfigDataModel? ParseGameConfig(string? text, string what) =>
         Parse<GameConfigDataModel>(text, what)?.Normalize();
 
-    private static ListSongServersConfig? ParseSongLists(string? text, string what) =>
+    internal static ListSongServersConfig? ParseSongLists(string? text, string what) =>
         Parse<ListSongServersConfig>(text, what)?.Normalize();
 
     internal static T? Parse<T>(string? text, string what) where T : class
