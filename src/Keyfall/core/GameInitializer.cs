@@ -24,6 +24,9 @@ public sealed class GameInitializer : Component
     /// <summary>Builds the consent popup under the canvas (the interface layer sets it).</summary>
     public static Func<Transform?, UIPopupGameTerm>? MakeConsentPopup { get; set; }
 
+    /// <summary>A song asked for at launch (the window's --play) takes the first launch's song's place.</summary>
+    public static int? FirstSongOverride { get; set; }
+
     public Transform? m_canvas;
     public SpriteRenderer? m_loadingBar;
     public float m_startTime;
@@ -201,7 +204,7 @@ public sealed class GameInitializer : Component
                     break;
                 }
             }
-            var first = GameConfig.FIRST_SONG_ID_PLAY;
+            var first = FirstSongOverride ?? GameConfig.FIRST_SONG_ID_PLAY;
             GameAnalyser.Instance.LogEvent("first_time_play_song_id", first.ToString());
             if (GameManager.Instance.StoreData.GetSongData(first) is { } song)
             {

@@ -70,6 +70,7 @@ public sealed class KeyfallGame : IGameBootstrap
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
         GameInitializer.isInit = false;
+        GameInitializer.FirstSongOverride = services.PlaySongOnStart;
         UIPopupGameTerm.IsAnswer = false;
         LoadingSceneController.isFirstTimeLoading = false;
         GameInitializer.Steps.Clear();

@@ -168,6 +168,17 @@ public class StartupFlowTests
     }
 
     [Fact]
+    public void A_song_asked_for_at_launch_is_the_first_launch_song()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, false);
+        f.Start(playSong: 100003);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame));
+        Assert.Equal(100003, GameManager.CurrentSong!.ID);
+        Assert.True(f.Logged("first_time_play_song_id", "100003"));
+    }
+
+    [Fact]
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.
