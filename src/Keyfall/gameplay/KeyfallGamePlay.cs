@@ -405,17 +405,18 @@ public sealed class KeyfallGamePlay : Component
 
     // ---- frame ----
 
+    private bool IsBoardMoving => (CurrentGameStage is GameStage.Playing or GameStage.Listening) && !m_listeningHeldByBackground;
+
     protected internal override void Update()
     {
-        var moving = (CurrentGameStage is GameStage.Playing or GameStage.Listening) && !m_listeningHeldByBackground;
-        if (!moving)
+        if (!IsBoardMoving)
         {
             cacheDeltaMove = Vector2.Zero;
             m_trackLock.Release();
         }
         ProcessInput();
-        // The stage is read again: a press this frame may just have started the run.
-        if ((CurrentGameStage is GameStage.Playing or GameStage.Listening) && !m_listeningHeldByBackground) StepBoard();
+        // Asked again: a press this frame may just have started the run.
+        if (IsBoardMoving) StepBoard();
         if (Context.PlayMode == PlayMode.Online)
         {
             countTimeUpdatePlayerScore += Time.deltaTime;
