@@ -32,18 +32,17 @@ public sealed class NoteBonus : NoteSimple
         box.size = new Vector2(1.7f, 1.5f);
         box.cornerRadius = 0.2f;
         box.color = BoardLook.Gift;
-        var ribbonV = MakeSprite("RibbonV", BoardLook.OrderTileOverlay + 1);
-        ribbonV.transform.SetParent(box.transform, false);
-        ribbonV.pivot = new Vector2(0.5f, 0.5f);
-        ribbonV.shape = ShapeKind.Rectangle;
-        ribbonV.size = new Vector2(0.34f, 1.5f);
-        ribbonV.color = BoardLook.Ribbon;
-        var ribbonH = MakeSprite("RibbonH", BoardLook.OrderTileOverlay + 1);
-        ribbonH.transform.SetParent(box.transform, false);
-        ribbonH.pivot = new Vector2(0.5f, 0.5f);
-        ribbonH.shape = ShapeKind.Rectangle;
-        ribbonH.size = new Vector2(1.7f, 0.3f);
-        ribbonH.color = BoardLook.Ribbon;
+        void Ribbon(string name, Vector2 size)
+        {
+            var ribbon = MakeSprite(name, BoardLook.OrderTileOverlay + 1);
+            ribbon.transform.SetParent(box.transform, false);
+            ribbon.pivot = new Vector2(0.5f, 0.5f);
+            ribbon.shape = ShapeKind.Rectangle;
+            ribbon.size = size;
+            ribbon.color = BoardLook.Ribbon;
+        }
+        Ribbon("RibbonV", new Vector2(0.34f, 1.5f));
+        Ribbon("RibbonH", new Vector2(1.7f, 0.3f));
         var bow = MakeSprite("Bow", BoardLook.OrderTileOverlay + 1);
         bow.transform.SetParent(box.transform, false);
         bow.transform.localPosition = new Vector3(0, 0.75f, 0);
