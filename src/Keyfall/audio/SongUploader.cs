@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Audio;

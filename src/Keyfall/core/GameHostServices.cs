@@ -1,5 +1,5 @@
 using Keyfall.Audio;
-using Keyfall.Platform;
+using Keyfall.Services;
 
 namespace Keyfall.Core;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using Keyfall.Ads;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+
+using Keyfall.UI;
 
 namespace Keyfall.Core;
 

@@ -1,4 +1,5 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.Songs;
 
@@ -12,7 +13,7 @@ public sealed class GameManager : SingletonMono<GameManager>
 {
     private readonly List<Action> m_backActions = new();
     private GameConfigLoader? m_config;
-    private Engine? m_subscribedEngine;
+    private GameEngine? m_subscribedEngine;
 
     public static bool FirstTimeSeeMenuHome { get; set; }
     public static bool IsDebug { get; set; }

@@ -1,5 +1,6 @@
 using Keyfall.Audio;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.UI;
 
@@ -13,11 +14,11 @@ public sealed class KeyfallGame : IGameBootstrap
 {
     private readonly Action<LogLevel, string>? m_fileSink;
     private readonly StreamWriter? m_logWriter;
-    private readonly Engine m_engine;
+    private readonly GameEngine m_engine;
     private readonly Action m_flushSettings;
     private readonly IAudioSink? m_audioSink;
 
-    private KeyfallGame(Engine engine, GameHostServices services)
+    private KeyfallGame(GameEngine engine, GameHostServices services)
     {
         m_engine = engine;
         var data = engine.DataPath;
@@ -79,7 +80,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
     }
 
-    private static void StartSongWhenHome(Engine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
     {
         void OnLoaded(Scene scene)
         {
@@ -93,7 +94,7 @@ public sealed class KeyfallGame : IGameBootstrap
     }
 
     /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
-    private static System.Collections.IEnumerator AutoPlay(Engine engine, int? failAt)
+    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
     {
         while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
             || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
@@ -124,9 +125,9 @@ public sealed class KeyfallGame : IGameBootstrap
         Gameplay.KeyfallGamePlay.Instance?.StartListening();
     }
 
-    public Engine Engine => m_engine;
+    public GameEngine Engine => m_engine;
 
-    public static KeyfallGame Create(Engine engine, GameHostServices services)
+    public static KeyfallGame Create(GameEngine engine, GameHostServices services)
     {
         var game = new KeyfallGame(engine, services);
         engine.Scenes.LoadScene(SceneIDs.SplashScreen);
@@ -134,7 +135,7 @@ public sealed class KeyfallGame : IGameBootstrap
     }
 
     /// <summary>The long-lived services in the order the game needs them.</summary>
-    public static IEnumerable<StartupStep> DefaultSteps(Engine engine)
+    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine)
     {
         yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
         // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.

@@ -1,5 +1,5 @@
 using System.Collections;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Core;
 

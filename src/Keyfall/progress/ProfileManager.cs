@@ -2,7 +2,8 @@ using System.Collections;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Progress;

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Songs;
 

@@ -1,6 +1,7 @@
 using Keyfall.Core;
-using Keyfall.Platform;
-using Keyfall.Tests.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+using Keyfall.Tests.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.Core;

@@ -1,9 +1,10 @@
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.Tests.Core;
-using Keyfall.Tests.Platform;
+using Keyfall.Tests.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;
@@ -599,7 +600,7 @@ public class ResultScreenTests
         rect.GetCanvasRect(out var min, out var max);
         var p = (min + max) / 2f;
         var screen = f.Host.Engine.ScreenSize;
-        var s = Keyfall.Platform.Canvas.ScaleFactor(screen);
+        var s = Keyfall.Engine.Canvas.ScaleFactor(screen);
         return new System.Numerics.Vector2(p.X * s + screen.X / 2f, p.Y * s + screen.Y / 2f);
     }
 

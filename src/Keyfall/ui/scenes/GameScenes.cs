@@ -1,13 +1,14 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 
 /// <summary>Registers every scene of the game by its build index.</summary>
 public static class GameScenes
 {
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         engine.Scenes.Register(new SceneDefinition(SceneIDs.SplashScreen, "SplashScreen", SplashSceneView.Build));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MenuHome, "MenuHome", HomeSceneView.Build, HomeSceneView.Prepare));

@@ -2,7 +2,7 @@ using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.UI;

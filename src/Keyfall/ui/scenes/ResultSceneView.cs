@@ -1,5 +1,6 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 
@@ -8,7 +9,7 @@ public static class ResultSceneView
 {
     public static void Build(Scene scene)
     {
-        var engine = Engine.Require;
+        var engine = GameEngine.Require;
         engine.Camera.position = Vector2.Zero;
         engine.Camera.orthographicSize = 3.6f;
         SceneArt.Background();
