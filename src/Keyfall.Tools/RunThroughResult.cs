@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Gameplay;
 using Keyfall.Engine;

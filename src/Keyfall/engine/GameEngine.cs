@@ -13,6 +13,7 @@ public sealed class GameEngine
     private readonly List<GameObject> m_destroyQueue = new();
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly Dictionary<Type, Component> m_singletons = new();
+    private readonly Dictionary<Type, object> m_state = new();
     private readonly IClock m_clock;
     private double m_lastFrameReal;
     private int m_nextOrder;
@@ -276,6 +277,21 @@ public sealed class GameEngine
     }
 
     internal void SetSingleton(Type type, Component instance) => m_singletons[type] = instance;
+
+    /// <summary>
+    /// State the game keeps for as long as this engine runs (the play session, say): one object per type
+    /// and engine, so two games in one process never share it. Made on first use when nothing set it.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (m_state.TryGetValue(typeof(T), out var value)) return (T)value;
+        var made = new T();
+        m_state[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Hands the engine the state object its game made (the composition root does, at start).</summary>
+    public void SetState<T>(T value) where T : class => m_state[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
 }
 
 /// <summary>Frame times of the running engine.</summary>

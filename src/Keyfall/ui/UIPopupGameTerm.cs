@@ -9,9 +9,6 @@ namespace Keyfall.UI;
 /// <summary>The advert-consent question: accept, reject, or read the policy and terms first.</summary>
 public sealed class UIPopupGameTerm : Component
 {
-    /// <summary>The player answered in this process.</summary>
-    public static bool IsAnswer { get; set; }
-
     /// <summary>Opens an address in the browser; replaced in tests.</summary>
     public static Action<string> OpenUrl { get; set; } = OpenInBrowser;
 
@@ -23,9 +20,9 @@ public sealed class UIPopupGameTerm : Component
     {
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, consent);
-        AdsController.ADS_CONSENT = consent;
+        GameSession.Current.AdsConsent = consent;
         GameAnalyser.Instance.LogEvent("user_anser_consent_ads", analytics);
-        IsAnswer = true;
+        GameSession.Current.IsConsentAnswered = true;
         gameObject.SetActive(false);
     }
 

@@ -1,10 +1,13 @@
+using Keyfall.UI.Scenes;
+using Keyfall.Ads;
+using Keyfall.Core;
 using Keyfall.Audio;
 using Keyfall.Engine;
 using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.UI;
 
-namespace Keyfall.Core;
+namespace Keyfall.App;
 
 /// <summary>
 /// Composition root: opens the stores in the data folder, lists the start-up steps, registers the
@@ -47,6 +50,8 @@ public sealed class KeyfallGame : IGameBootstrap
             catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
         }
 
+        // A game starts a session of its own: no run chosen, no once-per-launch flag set.
+        engine.SetState(new GameSession());
         GameServices.Reset();
         GameServices.Settings = AppSettings.Load(data);
         GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
@@ -59,7 +64,6 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.EndOfFrame += m_flushSettings;
 
         SoundManager.ResetStatics();
-        GameManager.ResetStatics();
         if (services.AudioOutput is not null)
         {
             // The samples decode in the background while start-up goes on; notes sound once they are in.
@@ -70,12 +74,10 @@ public sealed class KeyfallGame : IGameBootstrap
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
-        GameInitializer.isInit = false;
-        GameInitializer.FirstSongOverride = services.PlaySongOnStart;
-        UIPopupGameTerm.IsAnswer = false;
-        LoadingSceneController.isFirstTimeLoading = false;
-        GameInitializer.Steps.Clear();
-        GameInitializer.Steps.AddRange(DefaultSteps(engine));
+        GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
+        var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
+        plan.Steps.AddRange(DefaultSteps(engine));
+        engine.SetState(plan);
         GameScenes.Register(engine);
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
     }
