@@ -1,6 +1,6 @@
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Core;

@@ -1,7 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Progress;
