@@ -236,6 +236,14 @@ public sealed class SongFileScanner
         }, CancellationToken.None);
     }
 
+    /// <summary>The folders to search: the configured ones (setting MusicFolders), else the user's music folder.</summary>
+    public static List<string> MusicFolders(IEnumerable<string>? configured)
+    {
+        var folders = (configured ?? []).Where(f => !string.IsNullOrWhiteSpace(f)).Distinct(StringComparer.Ordinal).ToList();
+        if (folders.Count == 0) folders.Add(DefaultMusicFolder());
+        return folders;
+    }
+
     /// <summary>The user's music folder: the system's, else "Music" in the home folder.</summary>
     public static string DefaultMusicFolder()
     {
