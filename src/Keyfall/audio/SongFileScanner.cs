@@ -185,7 +185,7 @@ public sealed class SongFileScanner
             {
                 var batch = new List<SongUploadDataModel>();
                 var clock = Stopwatch.StartNew();
-                var lastPath = TimeSpan.MinValue;
+                var lastPath = -s_postEvery;
                 var lastPost = TimeSpan.Zero;
                 void Post()
                 {
