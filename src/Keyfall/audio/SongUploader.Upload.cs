@@ -118,7 +118,9 @@ public sealed partial class SongUploader
             {
                 Log.Warn("SongUploader: " + ex.Message);
                 var message = ex.Error == AudioImportError.NotFound ? NOTICE_NOT_FOUND_MESSAGE : NOTICE_FAILED_MESSAGE;
-                dispatcher.Enqueue(() => Failed(attempt, message, dropEntry: false));
+                // A file that is gone or cannot be read just now keeps its entry; one that cannot be decoded is dropped as a failed analysis is.
+                bool drop = ex.Error is not (AudioImportError.NotFound or AudioImportError.Unreadable);
+                dispatcher.Enqueue(() => Failed(attempt, message, drop));
             }
             catch (Exception ex)
             {
