@@ -52,8 +52,7 @@ internal static class BeatsHarness
         {
             if (args[i] == "--delta" && i + 1 < args.Length) delta = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--tightness" && i + 1 < args.Length) tightness = float.Parse(args[++i], CultureInfo.InvariantCulture);
-            else
-            if (args[i] == "--only" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--only" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--keep" && i + 1 < args.Length) keep = args[++i];
         }
         Log.ConsoleEnabled = false;
