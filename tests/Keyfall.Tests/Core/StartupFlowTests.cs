@@ -185,9 +185,13 @@ public class StartupFlowTests
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.
-        GameSession.Current.IsPlayMusic = true;
-        GameSession.Current.PlayMode = PlayMode.Online;
-        GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        using (var earlier = new GameFixture())
+        {
+            earlier.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+            GameSession.Current.IsPlayMusic = true;
+            GameSession.Current.PlayMode = PlayMode.Online;
+            GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        }
         using var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
         Assert.False(GameSession.Current.IsPlayMusic);
