@@ -14,6 +14,7 @@ public sealed class GameEngine
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly Dictionary<Type, Component> m_singletons = new();
     private readonly Dictionary<Type, object> m_state = new();
+    private readonly HashSet<Type> m_provided = new();
     private readonly Dictionary<object, object> m_locals = new(ReferenceEqualityComparer.Instance);
     private readonly IClock m_clock;
     private double m_lastFrameReal;
@@ -292,6 +293,11 @@ public sealed class GameEngine
     }
 
     internal void SetSingleton(Type type, Component instance) => m_singletons[type] = instance;
+
+    /// <summary>Names a long-lived service of this game: it is made on first use, and only then.</summary>
+    public void Provide(Type service) => m_provided.Add(service);
+
+    internal bool IsProvided(Type service) => m_provided.Contains(service);
 
     /// <summary>
     /// State the game keeps for as long as this engine runs (the play session, say): one object per type
