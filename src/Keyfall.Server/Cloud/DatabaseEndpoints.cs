@@ -22,6 +22,12 @@ internal static class DatabaseEndpoints
     {
         app.MapGet("/db/{**path}", GetAsync);
         app.MapPut("/db/{**path}", PutAsync).RequireRateLimiting(RateLimits.FEEDBACK_POLICY);
+        // Nothing is ever deleted or patched.
+        app.MapMethods("/db/{**path}", new[] { HttpMethods.Post, HttpMethods.Delete, HttpMethods.Patch }, (HttpContext context) =>
+        {
+            context.Response.Headers.Allow = "GET, PUT";
+            return ApiErrors.Error(StatusCodes.Status405MethodNotAllowed, "method_not_allowed");
+        });
     }
 
     private static async Task<IResult> GetAsync(HttpContext context, ValueStore store)
