@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # A throwaway PostgreSQL cluster for the server's store tests: run as the postgres user, listening on
 # 127.0.0.1 only, with a password made for this run. Source it, then `pg_up` (exports
-# KEYFALL_TEST_POSTGRES) and `pg_down` (stops the cluster and removes its files).
+# KEYFALL_TEST_POSTGRES) and `pg_down` (stops the cluster and removes its files). Durability is the
+# SQLite kill test's business, so this cluster skips fsync.
 
 pg_up() {
   local bin
-  bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+  bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
   if [ -z "$bin" ]; then echo "postgres: no server installed" >&2; return 1; fi
   PG_DIR=$(mktemp -d /tmp/keyfall-pg.XXXXXX)
   PG_BIN=$bin
@@ -22,7 +23,7 @@ pg_up() {
   while :; do
     port=$(( 20000 + RANDOM % 30000 ))
     if runuser -u postgres -- "$bin/pg_ctl" -D "$PG_DIR/data" -l "$PG_DIR/server.log" -w -t 30 \
-        -o "-c listen_addresses=127.0.0.1 -p $port -k $PG_DIR -c fsync=off" start >/dev/null; then
+        -o "-c listen_addresses=127.0.0.1 -p $port -k $PG_DIR -c fsync=off" start >/dev/null 2>&1; then
       break
     fi
     tries=$((tries + 1))
@@ -33,9 +34,13 @@ pg_up() {
 }
 
 pg_down() {
-  if [ -n "${PG_DIR:-}" ] && [ -d "$PG_DIR/data" ]; then
-    runuser -u postgres -- "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -m fast -w stop >/dev/null 2>&1 || true
+  if [ -n "${PG_DIR:-}" ]; then
+    if [ -d "$PG_DIR/data" ]; then
+      runuser -u postgres -- "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -m fast -w stop >/dev/null 2>&1 || true
+    fi
+    rm -rf "$PG_DIR"
+    PG_DIR=
   fi
-  [ -n "${PG_DIR:-}" ] && rm -rf "$PG_DIR"
   unset KEYFALL_TEST_POSTGRES
+  return 0
 }

@@ -174,20 +174,20 @@ public class BadInputTests : IClassFixture<ServerFixture>
             case "@unsent":
                 return (Array.Empty<byte>(), false);
             case "@chunkedHuge":
-            {
-                // 300 KiB of a valid JSON string, sent in chunks with no announced length.
-                var json = Encoding.UTF8.GetBytes("{\"pad\":\"" + new string('x', 300 * 1024) + "\"}");
-                var chunked = new MemoryStream();
-                for (var offset = 0; offset < json.Length; offset += 16 * 1024)
                 {
-                    var n = Math.Min(16 * 1024, json.Length - offset);
-                    chunked.Write(Encoding.ASCII.GetBytes(n.ToString("x") + "\r\n"));
-                    chunked.Write(json, offset, n);
-                    chunked.Write("\r\n"u8);
+                    // 300 KiB of a valid JSON string, sent in chunks with no announced length.
+                    var json = Encoding.UTF8.GetBytes("{\"pad\":\"" + new string('x', 300 * 1024) + "\"}");
+                    var chunked = new MemoryStream();
+                    for (var offset = 0; offset < json.Length; offset += 16 * 1024)
+                    {
+                        var n = Math.Min(16 * 1024, json.Length - offset);
+                        chunked.Write(Encoding.ASCII.GetBytes(n.ToString("x") + "\r\n"));
+                        chunked.Write(json, offset, n);
+                        chunked.Write("\r\n"u8);
+                    }
+                    chunked.Write("0\r\n\r\n"u8);
+                    return (chunked.ToArray(), true);
                 }
-                chunked.Write("0\r\n\r\n"u8);
-                return (chunked.ToArray(), true);
-            }
             case "@score":
                 return (Encoding.UTF8.GetBytes(TestServer.Score(m_fixture.Owner.SocialId)), true);
             case "@rate":
