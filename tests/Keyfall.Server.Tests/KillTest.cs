@@ -35,6 +35,7 @@ public class KillTest
             var acknowledged = new Dictionary<long, int>();
             var feedback = new Dictionary<string, string>();
             var writes = 0;
+            var inFlight = 0;
             for (var run = 0; run <= KILLS; run++)
             {
                 using var process = Start(folder, out var url);
@@ -57,7 +58,12 @@ public class KillTest
                         var n = JsonNode.Parse(await stored.Content.ReadAsStringAsync())!["n"]!.GetValue<int>();
                         Assert.True(now == revision || now == revision + 1, $"run {run}: revision {now} after acknowledged {revision}");
                         if (now == revision) Assert.Equal(acknowledged[revision], n);
-                        else landedUnacknowledged++;
+                        else
+                        {
+                            // Stored, but the answer was cut off: it is the write that was on its way.
+                            Assert.Equal(inFlight, n);
+                            landedUnacknowledged++;
+                        }
                         revision = now;
                         acknowledged[now] = n;
                     }
@@ -70,6 +76,7 @@ public class KillTest
                         while (!stop.IsCancellationRequested)
                         {
                             var n = ++writes;
+                            inFlight = n;
                             try
                             {
                                 var put = new HttpRequestMessage(HttpMethod.Put, path) { Content = Json("{\"n\":" + n + "}") };

@@ -15,7 +15,8 @@ internal static class AuthEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/auth/social", SocialAsync).RequireRateLimiting(RateLimits.LOGIN_POLICY);
+        // Needs a valid access token, so only the login that made one is rate-limited.
+        app.MapPost("/auth/social", SocialAsync);
         app.MapPost("/auth/refresh", RefreshAsync);
         app.MapPost("/auth/signout", SignOutAsync);
     }
