@@ -73,7 +73,8 @@ internal static class ServerPipeline
         app.MapFallback(() => ApiErrors.NotFound());
     }
 
-    internal static bool IsLoopback(IPAddress? address) => address is not null && IPAddress.IsLoopback(address);
+    internal static bool IsLoopback(IPAddress? address) =>
+        address is not null && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
 
     internal static bool CarriesCredentials(HttpRequest request) =>
         request.Headers.Authorization.Count > 0

@@ -122,7 +122,7 @@ public class HostTests
     }
 
     [Fact]
-    public async Task Credentials_over_plain_http_from_another_machine_are_refused()
+    public void Credentials_over_plain_http_count_only_from_this_machine()
     {
         var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
         context.Request.Path = "/auth/social";
@@ -130,11 +130,13 @@ public class HostTests
         Assert.False(ServerPipeline.IsLoopback(IPAddress.Parse("192.168.1.2")));
         Assert.True(ServerPipeline.IsLoopback(IPAddress.Parse("127.0.0.1")));
         Assert.True(ServerPipeline.IsLoopback(IPAddress.IPv6Loopback));
+        Assert.True(ServerPipeline.IsLoopback(IPAddress.Parse("::ffff:127.0.0.1")));
+        Assert.False(ServerPipeline.IsLoopback(IPAddress.Parse("::ffff:10.0.0.1")));
+        Assert.False(ServerPipeline.IsLoopback(null));
         context.Request.Path = "/content/GameConfigVersion.json";
         Assert.False(ServerPipeline.CarriesCredentials(context.Request));
         context.Request.Headers.Authorization = "Bearer x";
         Assert.True(ServerPipeline.CarriesCredentials(context.Request));
-        await Task.CompletedTask;
     }
 
     public static TheoryData<StorageProvider> Providers => Postgres.Providers;

@@ -188,7 +188,6 @@ public sealed class TestServer : IAsyncDisposable
     {
         using var request = new HttpRequestMessage(method, path);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue(contentType));
-        if (body is not null && contentType.Length == 0) request.Content!.Headers.ContentType = null;
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         headers?.Invoke(request);
         var response = await Client.SendAsync(request);
