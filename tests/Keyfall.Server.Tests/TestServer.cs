@@ -109,6 +109,7 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(StorageProvider provider = StorageProvider.Sqlite,
         Action<KeyfallServerOptions>? configure = null, string? dataFolder = null)
     {
+        var ownFolder = dataFolder is null;
         dataFolder ??= Directory.CreateTempSubdirectory("keyfall-server-test-").FullName;
         var clock = new ManualClock();
         var options = new KeyfallServerOptions { DataFolder = dataFolder, TimeProvider = clock, ContentRoot = RepoContent };
@@ -130,6 +131,7 @@ public sealed class TestServer : IAsyncDisposable
         catch
         {
             if (schema is not null) await schema.DisposeAsync();
+            if (ownFolder) Directory.Delete(dataFolder, recursive: true);
             throw;
         }
     }
