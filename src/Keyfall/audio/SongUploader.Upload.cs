@@ -60,14 +60,31 @@ public sealed partial class SongUploader
     /// <summary>Opens the run of the current song (algorithm 3's last step); the default goes through the core services.</summary>
     public Action? StartUserSongRun { get; set; }
 
-    /// <summary>Makes the list, the importer and the analysis cache and loads the saved list.</summary>
-    public void InitializeUpload(SaveFileStore? store, string? dataFolder, IAudioImporter? importer = null)
+    /// <summary>The folders the browser searches (<c>currentPath</c>): the setting MusicFolders, else the user's music folder, and folders dropped since.</summary>
+    public List<string> currentPath { get; private set; } = new();
+
+    /// <summary>Makes the list, the importer and the analysis cache, loads the saved list and takes the music folders.</summary>
+    public void InitializeUpload(SaveFileStore? store, string? dataFolder, IAudioImporter? importer = null, IEnumerable<string>? musicFolders = null)
     {
         var cache = dataFolder is null ? null : AnalysisCache.InDataFolder(dataFolder);
         m_library = new UserSongLibrary(store, cache);
         m_preparer = new UserSongPreparer(importer ?? new AudioImporter(), cache);
+        currentPath = SongFileScanner.MusicFolders(musicFolders);
         LoadSongData();
     }
+
+    /// <summary>A dropped folder joins the folders searched (for this session).</summary>
+    public void AddMusicFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!currentPath.Contains(full, StringComparer.Ordinal)) currentPath.Add(full);
+    }
+
+    /// <summary>Searches the music folders on one worker; the listener hears from it on the main thread.</summary>
+    public Task ScanMusicFolders(ScanListener listener, CancellationToken cancel, IFileTree? tree = null) =>
+        new SongFileScanner(tree ?? new PhysicalFileTree(), m_preparer?.Importer ?? new AudioImporter())
+            .Start(currentPath, gameObject.engine.Dispatcher, listener, cancel);
 
     public void LoadSongData() => m_library?.LoadSongData();
 

@@ -136,6 +136,7 @@ internal sealed class UserSongRig : IDisposable
     public UserSongRig()
     {
         Host = new HeadlessHost(Data.Path);
+        Host.Engine.Provide(typeof(SongUploader));
         Store = new SaveFileStore(Path.Combine(Data.Path, "saves"), "pw");
         Uploader = SongUploader.Instance;
         Uploader.Initialize(null);
@@ -215,6 +216,30 @@ public class UserSongFlowTests
         Assert.Equal(SongUploader.VERSION_CODE, entry.versionCode);
         Assert.InRange(entry.bpm, 100, 120);
         Assert.Equal(0.01f, entry.frameLength);
+    }
+
+    [Fact]
+    public void The_music_folders_are_the_setting_and_dropped_folders_and_their_scan_reaches_the_main_thread()
+    {
+        using var rig = new UserSongRig();
+        var music = Path.Combine(rig.Data.Path, "Music");
+        var dropped = Path.Combine(rig.Data.Path, "Dropped");
+        Directory.CreateDirectory(music);
+        Directory.CreateDirectory(dropped);
+        File.WriteAllBytes(Path.Combine(dropped, "long.wav"), WavFixture.Build(8000, 1, 8, 1, new byte[484_000]));
+        rig.Uploader.InitializeUpload(rig.Store, rig.Data.Path, musicFolders: [music]);
+        rig.Uploader.AddMusicFolder(dropped);
+        rig.Uploader.AddMusicFolder(dropped + "/");
+        Assert.Equal([music, dropped], rig.Uploader.currentPath);
+
+        var found = new List<SongUploadDataModel>();
+        ScanSummary? end = null;
+        var thread = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        rig.Uploader.ScanMusicFolders(new ScanListener { OnBatch = b => { threads.Add(Environment.CurrentManagedThreadId); found.AddRange(b); }, OnFinished = s => end = s }, CancellationToken.None);
+        Assert.True(rig.Host.StepUntil(() => end is not null, maxFrames: 100_000));
+        Assert.Equal("long", Assert.Single(found).songName);
+        Assert.Equal([thread], threads);
     }
 
     [Fact]
