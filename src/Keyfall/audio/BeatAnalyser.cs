@@ -4,8 +4,8 @@ namespace Keyfall.Audio;
 /// Finds the onsets and beats of a song. The sound is taken to mono at 22.05 kHz and cut into
 /// 46 ms frames every 10 ms; each frame's spectrum is filtered into bands of a quarter semitone
 /// (at least one bin wide) and compressed (log(1 + x)). The onset function is the sum of the rises
-/// of each band over the frame before last, after a maximum over three neighbouring bands has
-/// been taken of that earlier frame, so a note that only wobbles in pitch does not count.
+/// of each band over the previous frame, after a maximum over three neighbouring bands has
+/// been taken of that frame, so a note that only wobbles in pitch does not count.
 /// Onsets are its local peaks above a moving average; the tempo is the strongest period of its
 /// autocorrelation, weighted towards 120 BPM; beats are the best-scoring chain of onset strength
 /// with steps close to that period (dynamic programming).
@@ -24,8 +24,8 @@ public sealed class BeatAnalyser
     public const float MIN_FREQUENCY = 30f;
     public const float MAX_FREQUENCY = 16000f;
 
-    /// <summary>Frames back that the onset function compares with: where the windows overlap by about half.</summary>
-    public const int DIFF_FRAMES = 2;
+    /// <summary>Frames back that the onset function compares with: the previous frame.</summary>
+    public const int DIFF_FRAMES = 1;
 
     // Peak picking, in frames of 10 ms.
     public const int PEAK_PRE_MAX = 3;
@@ -59,7 +59,7 @@ public sealed class BeatAnalyser
     }
 
     /// <summary>Onset detection threshold above the moving average.</summary>
-    public float Delta { get; init; } = 7f;
+    public float Delta { get; init; } = 4f;
 
     /// <summary>How strongly the beat tracker holds to the tempo.</summary>
     public float Tightness { get; init; } = 100f;
