@@ -116,13 +116,13 @@ public sealed class BeatAnalyser
             }
             rms[i] = Frame(mono, i);
             m_fft.Magnitudes(m_frame, m_spectrum);
-            var spec = history[i % history.Length];
+            var now = history[i % history.Length];
             for (int b = 0; b < bands; b++)
             {
                 float sum = 0;
                 var w = m_bandWeights[b];
                 for (int k = m_bandStart[b], j = 0; k < m_bandEnd[b]; k++, j++) sum += m_spectrum[k] * w[j];
-                spec[b] = MathF.Log(1f + sum);
+                now[b] = MathF.Log(1f + sum);
             }
             if (i < DIFF_FRAMES) continue;
             var before = history[(i - DIFF_FRAMES) % history.Length];
@@ -136,7 +136,7 @@ public sealed class BeatAnalyser
             float flux = 0;
             for (int b = 0; b < bands; b++)
             {
-                float d = spec[b] - maxed[b];
+                float d = now[b] - maxed[b];
                 if (d > 0) flux += d;
             }
             odf[i] = flux;
