@@ -43,6 +43,31 @@ public sealed class AdsController : SingletonMono<AdsController>
         notShown?.Invoke();
     }
 
+    /// <summary>Shows "FAILED" / "NO_ADS_AVAILABLE" to the player (the interface sets it).</summary>
+    public Action? ShowNotAvailable { get; set; }
+
+    /// <summary>
+    /// Shows a rewarded advert: <paramref name="OnViewAdsSuccess"/> once watched to the end (and the
+    /// advert-watching achievement counts one), <paramref name="OnViewAdsFailure"/> when it failed or was
+    /// closed early, <paramref name="OnShowAdsFailure"/> when none could be shown, with the notice
+    /// when <paramref name="showAdsNotAvailable"/>. Until there is an advert network none can be shown.
+    /// </summary>
+    public void ViewRewardedVideo(Action? OnViewAdsSuccess, Action? OnViewAdsFailure, bool showAdsNotAvailable, Action? OnShowAdsFailure)
+    {
+        GameAnalyser.Instance.LogEvent("view_ads_rewarded_video_request");
+        if (IsRewardedVideoAvailable)
+        {
+            // An advert network shows the advert here and answers on the main loop.
+            OnViewAdsSuccess?.Invoke();
+            GameAnalyser.Instance.LogEvent("view_ads_rewarded_video_success");
+            if (Progress.ProfileManager.HasInstance) Progress.ProfileManager.Instance.Achievements?.LogAchievement(Progress.AchievementHelper.VIEW_ADS, 1, false);
+            return;
+        }
+        OnShowAdsFailure?.Invoke();
+        GameAnalyser.Instance.LogEvent("view_ads_rewarded_video_failed", "not_ready");
+        if (showAdsNotAvailable) ShowNotAvailable?.Invoke();
+    }
+
     /// <summary>Shows an interstitial when one is ready; true when it was shown.</summary>
     public bool ShowInterstitial() => IsInterstitialAvailable;
 }

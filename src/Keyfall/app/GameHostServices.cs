@@ -34,6 +34,15 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>The local time the day rules start from (the window's <c>--now</c>); the system's clock when null.</summary>
+    public DateTime? Now { get; init; }
+
+    /// <summary>Opens one goal screen when the home menu first opens ("achievements", "daily", "wheel", "shop").</summary>
+    public string? OpenOnStart { get; init; }
+
+    /// <summary>Answers the sandbox store in place of its dialog (tests, tools).</summary>
+    public ISandboxStoreDialog? SandboxDialog { get; init; }
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

@@ -5,6 +5,7 @@ using Keyfall.Engine;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Goals;
 using Keyfall.UI.Scenes;
 
 namespace Keyfall.App;
@@ -74,13 +75,38 @@ public sealed class KeyfallGame : IGameBootstrap
             m_audioSink = services.AudioOutput(mixer);
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
+        WallClock.Current = services.Now is { } now ? WallClock.StartingAt(now) : WallClock.System();
+        m_sandboxDialog = services.SandboxDialog ?? new SandboxStoreDialog();
 
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
-        var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
-        plan.Steps.AddRange(DefaultSteps(engine));
+        var plan = new StartupPlan
+        {
+            StartAdverts = static () =>
+            {
+                AdsController.Instance.Initialize();
+                AdsController.Instance.ShowNotAvailable = static () => UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
+            },
+        };
+        plan.Steps.AddRange(DefaultSteps(engine, m_sandboxDialog));
         engine.SetState(plan);
         GameScenes.Register(engine);
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        StartupPopupWhenHome(engine, services.OpenOnStart);
+    }
+
+    private readonly ISandboxStoreDialog m_sandboxDialog;
+
+    /// <summary>Each home menu visit may open its start-up popup; the first one opens <paramref name="open"/> instead, when given.</summary>
+    private static void StartupPopupWhenHome(GameEngine engine, string? open)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            var first = open;
+            open = null;
+            Timing.RunCoroutine(GoalsEntry.StartupPopup(first));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
     }
 
     private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
@@ -135,6 +161,7 @@ public sealed class KeyfallGame : IGameBootstrap
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+        typeof(PurchasingHelper), typeof(AchievementHelper), typeof(DailyRewardHelper), typeof(WheelFortuneHelper), typeof(ExchangeHelper),
     ];
 
     /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
@@ -150,8 +177,23 @@ public sealed class KeyfallGame : IGameBootstrap
         return game;
     }
 
+    /// <summary>The store the setting names; an unknown name is no store (a misspelling must not sell for free).</summary>
+    public static IPurchaseStore MakePurchaseStore(string setting, string dataFolder, ISandboxStoreDialog dialog)
+    {
+        switch (setting)
+        {
+            case AppSettings.SANDBOX_STORE:
+                return new SandboxPurchaseStore(dataFolder, dialog, PurchasingHelper.StoreProducts, () => WallClock.Current.UtcNow);
+            case AppSettings.NO_STORE:
+                return new NoPurchaseStore();
+            default:
+                Log.Warn($"PurchaseStore: no store \"{setting}\"; purchases are off");
+                return new NoPurchaseStore();
+        }
+    }
+
     /// <summary>The long-lived services in the order the game needs them.</summary>
-    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine)
+    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine, ISandboxStoreDialog? sandboxDialog = null)
     {
         yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
         // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.
@@ -186,7 +228,16 @@ public sealed class KeyfallGame : IGameBootstrap
             // Until themes choose it, buttons play the first song's melody.
             SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
         });
+        yield return new StartupStep("PurchasingHelper", () =>
+            PurchasingHelper.Instance.InitializePurchasing(MakePurchaseStore(GameServices.Settings.PurchaseStore, engine.DataPath, sandboxDialog ?? new SandboxStoreDialog())));
         yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
+        yield return new StartupStep("AchievementHelper", () =>
+        {
+            ProfileManager.Instance.Achievements = AchievementHelper.Instance;
+            AchievementHelper.Instance.Initialize();
+        });
+        // Receipts a close left open are paid once the profile is there.
+        yield return new StartupStep("PurchaseDelivery", () => PurchasingHelper.Instance.DeliverUnconfirmed());
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();

@@ -737,7 +737,11 @@ public sealed class KeyfallGamePlay : Component
         EventDispatcher.Instance.PostEvent(EventID.OnIncreaseScore, s_one);
     }
 
-    public void TileFinished() => NumTileConsumed++;
+    public void TileFinished()
+    {
+        NumTileConsumed++;
+        if (CurrentGameStage != GameStage.Listening) Context.Achievements?.LogHitTile();
+    }
 
     // ---- end of run ----
 

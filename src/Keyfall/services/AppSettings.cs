@@ -38,6 +38,12 @@ public sealed record AppSettings
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
+    /// <summary>The store purchases go to: "sandbox" (a dialog, no money charged) or "none".</summary>
+    public string PurchaseStore { get; init; } = SANDBOX_STORE;
+
+    public const string SANDBOX_STORE = "sandbox";
+    public const string NO_STORE = "none";
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -92,6 +98,7 @@ public sealed record AppSettings
                     GameConfigPath = string.IsNullOrEmpty(settings.GameConfigPath) ? new AppSettings().GameConfigPath : settings.GameConfigPath,
                     ContentBaseUrl = settings.ContentBaseUrl ?? "",
                     RemoteServerAddress = settings.RemoteServerAddress ?? "",
+                    PurchaseStore = string.IsNullOrWhiteSpace(settings.PurchaseStore) ? SANDBOX_STORE : settings.PurchaseStore.Trim(),
                 };
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)

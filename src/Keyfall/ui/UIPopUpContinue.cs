@@ -144,7 +144,7 @@ public sealed class UIPopUpContinue : UIPopUp
             return;
         }
         GameAnalyser.Instance.LogEvent("buy_to_continue", "index", (game.numContinue + 1).ToString(CultureInfo.InvariantCulture));
-        profile.Achievements?.LogAchievement(RunAchievements.CONTINUE_GAME, 1, true);
+        game.Context.Achievements?.LogContinueGame();
         profile.Diamond -= cost;
         ContinueGame();
     }
