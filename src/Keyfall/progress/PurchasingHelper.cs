@@ -106,6 +106,12 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
     public void Buy(string productId, Action<PurchaseReport> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        if (Product(productId) is null)
+        {
+            Log.Warn("Purchases: this game sells no product " + productId);
+            done(new PurchaseReport(null, productId, PurchaseResultKind.UnknownProduct));
+            return;
+        }
         if (m_buying)
         {
             done(new PurchaseReport(null, productId, PurchaseResultKind.Unavailable));

@@ -41,6 +41,14 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    public GameFixture Seed(string key, string value)
+    {
+        var store = new SettingsStore(Data.Path);
+        store.SetString(key, value);
+        store.Save();
+        return this;
+    }
+
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
     {
         Host = new HeadlessHost(Data.Path);
@@ -74,6 +82,8 @@ public sealed class GameFixture : IDisposable
         var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        // Today's gift has opened already: the home menu shows no start-up popup over what a test does.
+        f.Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, Keyfall.Progress.DayStamp.Format(DateTime.Now));
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
