@@ -48,10 +48,8 @@ public sealed class Operator
         Property = property;
         IsValid = model.expressionString is AT_LEAST or MORE_THAN or LESS_THAN;
         LastValue = property.Value;
-        if (!IsValid) return;
-        property.Listen(this);
-        // Its state from the start, so a condition that already holds counts before the first change.
-        IsCompleted = Holds(LastValue);
+        // It compares at the property's next assignment (the start's restore and the daily reset assign every one).
+        if (IsValid) property.Listen(this);
     }
 
     public OperatorModel Model { get; }
