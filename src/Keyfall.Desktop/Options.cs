@@ -18,6 +18,10 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>The local time the day rules start from (daily quests, the gift, spins).</summary>
+    public DateTime? Now { get; set; }
+    /// <summary>A goal screen to open when the home menu first opens.</summary>
+    public string? Open { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -66,6 +70,17 @@ public sealed class Options
                     o.AutoPlay = true;
                     o.AutoPlayFailAt = k;
                     break;
+                case "--now":
+                    if (!Keyfall.Services.WallClock.TryParseNow(Next(), out var now))
+                        throw new ArgumentException("--now needs a local date and time such as 2026-12-31T23:59:00");
+                    o.Now = now;
+                    break;
+                case "--open":
+                    var what = Next();
+                    if (Array.IndexOf(Keyfall.UI.Goals.GoalsEntry.OPENABLE, what) < 0)
+                        throw new ArgumentException("--open needs one of " + string.Join(", ", Keyfall.UI.Goals.GoalsEntry.OPENABLE));
+                    o.Open = what;
+                    break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -75,7 +90,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00]";
 }
 
 public sealed class HelpRequested : Exception;

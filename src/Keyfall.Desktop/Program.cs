@@ -31,6 +31,8 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            Now = options.Now,
+            OpenOnStart = options.Open,
         }));
     }
 }

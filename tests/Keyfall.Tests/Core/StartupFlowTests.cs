@@ -49,6 +49,12 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    /// <summary>The local time the game's day rules start from; the system's when null.</summary>
+    public DateTime? Now;
+
+    /// <summary>Opens a goal screen at the first home menu.</summary>
+    public string? Open;
+
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
     {
         Host = new HeadlessHost(Data.Path);
@@ -61,6 +67,8 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            Now = Now,
+            OpenOnStart = Open,
         });
         // The real consent card, counted.
         GameInitializer.Plan.MakeConsentPopup = parent =>
@@ -102,9 +110,13 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
-    public void TapOnCanvas(string objectName)
+    public void TapOnCanvas(string objectName) =>
+        Tap(Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName && r.gameObject.activeInHierarchy));
+
+    /// <summary>Taps an interface element at its centre, through the real touch path.</summary>
+    public void Tap(Keyfall.Engine.Component element)
     {
-        var rect = Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName);
+        var rect = element as Keyfall.UI.UIRect ?? element.GetComponent<Keyfall.UI.UIRect>()!;
         rect.GetCanvasRect(out var min, out var max);
         var p = (min + max) / 2f;
         var screen = Host.Engine.ScreenSize;

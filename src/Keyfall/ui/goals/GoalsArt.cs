@@ -59,11 +59,42 @@ public static class GoalsArt
     /// <summary>An icon and a number side by side ("x 100" with a coin).</summary>
     public static UIText Amount(UIParent parent, IconKind icon, string text, float iconSize, float fontSize, Color? color = null)
     {
-        UIBuilder.Icon(parent, icon, iconSize).Anchored(Anchor.Left).At(iconSize / 2f, 0).Named("Icon");
+        UIBuilder.Icon(parent, icon, iconSize).Anchored(Anchor.Left).At(0, 0).Named("Icon");
         var t = UIBuilder.Text(parent, text, fontSize, FontWeight.ExtraBold, color ?? UIStyle.TextDark, TextAlign.Left)
             .Anchored(Anchor.Left).Pivot(0, 0.5f).At(iconSize + 14f, 0).Size(260, fontSize * 1.4f).Named("Amount");
         t.wrap = false;
         return t;
+    }
+
+    /// <summary>A gift box with a bow; opened, its lid tilts up off the box.</summary>
+    public static UIRect Gift(UIParent parent, float size, bool opened, string name = "Gift")
+    {
+        var root = UIBuilder.Rect(parent, new Vector2(size * 1.2f, size * 1.2f), name);
+        UIImage Part(UIParent p, Color c, Vector2 sz, Vector2 at, float radius, string n)
+        {
+            var img = UIBuilder.Image(p, c, sz * size, radius * size, n).At(at.X * size, at.Y * size);
+            img.raycastTarget = false;
+            return img;
+        }
+        var body = Part(root, UIStyle.Gold, new(1f, 0.68f), new(0, -0.16f), 0.08f, "Box");
+        body.gradientBottom = UIStyle.GoldDark;
+        body.shadow = 14f;
+        Part(body, UIStyle.Accent, new(0.18f, 0.68f), Vector2.Zero, 0f, "Ribbon");
+        var lid = UIBuilder.Rect(root, new Vector2(size * 1.1f, size * 0.5f), "Lid").At(opened ? -size * 0.12f : 0, opened ? size * 0.42f : size * 0.26f);
+        if (opened) lid.transform.localRotation = 16f;
+        // A lid that turns cannot have rounded corners (only square shapes turn).
+        var top = Part(lid, Color.FromHex("#ffd65c"), new(1.1f, 0.22f), new(0, -0.06f), opened ? 0f : 0.05f, "Top");
+        top.gradientBottom = UIStyle.Gold;
+        Part(lid, UIStyle.Accent, new(0.18f, 0.22f), new(0, -0.06f), 0f, "Ribbon");
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var loop = Part(lid, UIStyle.Accent, new(0.3f, 0.26f), new(side * 0.15f, 0.15f), 0f, "Loop");
+            loop.shape = ShapeKind.Ring;
+            loop.sprite.thickness = 0.08f * size;
+        }
+        var knot = Part(lid, UIStyle.AccentDark, new(0.14f, 0.14f), new(0, 0.08f), 0f, "Knot");
+        knot.shape = ShapeKind.Circle;
+        return root;
     }
 
     /// <summary>Soft rays behind a prize: a ring of thin wedges that the caller turns.</summary>

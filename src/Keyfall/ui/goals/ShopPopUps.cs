@@ -60,7 +60,7 @@ public abstract class UIPopUpShop : UIPopUp
         popup.btnClose = UIPopUpKit.CloseButton(card);
         var chip = UIBuilder.Image(card, GoalsArt.RowLight, new Vector2(420, 118), 59, "Balance").Anchored(Anchor.Top).At(0, -176);
         chip.raycastTarget = false;
-        UIBuilder.Icon(chip, icon, 92).Anchored(Anchor.Left).At(70, 0);
+        UIBuilder.Icon(chip, icon, 92).Anchored(Anchor.Left).At(26, 0);
         popup.txtBalance = UIBuilder.Text(chip, "0", 60, FontWeight.ExtraBold, UIStyle.TextDark).Fill(120, 30).Named("Balance");
         var area = UIBuilder.Rect(card, new Vector2(UIPopUpKit.CardWidth - 2 * UIPopUpKit.CardPadding, rows), "Offers").Anchored(Anchor.Top).At(0, -(176 + 118 + 40));
         popup.content = UIShopContent.Build(area, kind);

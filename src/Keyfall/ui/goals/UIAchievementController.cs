@@ -129,7 +129,7 @@ public sealed class UIAchievementItem : Component
         card.shadow = 10f;
         card.raycastTarget = false;
         var row = card.AddComponent<UIAchievementItem>();
-        row.badge = UIBuilder.Image(card, UIStyle.Night, new Vector2(150, 150), 0, "Badge").Anchored(Anchor.Left).At(36 + 75, 0);
+        row.badge = UIBuilder.Image(card, UIStyle.Night, new Vector2(150, 150), 0, "Badge").Anchored(Anchor.Left).At(36, 0);
         row.badge.shape = ShapeKind.Circle;
         row.badge.gradientBottom = UIStyle.Violet;
         row.badge.raycastTarget = false;
@@ -146,7 +146,7 @@ public sealed class UIAchievementItem : Component
         row.txtProgress.wrap = false;
 
         var reward = UIBuilder.Rect(card, new Vector2(220, 64), "Reward").Anchored(Anchor.TopRight).Pivot(1, 1).At(-36, -30);
-        row.rewardIcon = UIBuilder.Icon(reward, IconKind.Coin, 58).Anchored(Anchor.Right).At(-29, 0);
+        row.rewardIcon = UIBuilder.Icon(reward, IconKind.Coin, 58).Anchored(Anchor.Right).At(0, 0);
         row.txtReward = UIBuilder.Text(reward, "", 40, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Right).Anchored(Anchor.Right).Pivot(1, 0.5f).At(-70, 0).Size(150, 56).Named("RewardValue");
         row.txtReward.wrap = false;
 
@@ -154,7 +154,7 @@ public sealed class UIAchievementItem : Component
         claim.playSound = false;
         claim.label!.fontSize = 38;
         row.btnClaim = claim;
-        var lockSign = UIBuilder.Rect(claim, new Vector2(40, 44), "Lock").Anchored(Anchor.Left).At(38, 0);
+        var lockSign = UIBuilder.Rect(claim, new Vector2(40, 44), "Lock").Anchored(Anchor.Left).At(22, 0);
         var shackle = UIBuilder.Image(lockSign, UIStyle.TextMuted, new Vector2(28, 28), 0, "Shackle").At(0, 10);
         shackle.shape = ShapeKind.Ring;
         shackle.sprite.thickness = 6f;
@@ -200,11 +200,19 @@ public sealed class UIAchievementItem : Component
         }
         if (name == "tile")
         {
-            var tile = UIBuilder.Image(badge, Color.FromHex("#14141c"), new Vector2(56, 86), 10, "Tile");
+            // A long tile: dark, with its glowing centre line and dots.
+            var tile = UIBuilder.Image(badge, Color.FromHex("#14141c"), new Vector2(60, 96), 10, "Tile");
             tile.gradientBottom = Color.FromHex("#2a2a3a");
+            tile.shadow = 6f;
             tile.raycastTarget = false;
-            var shine = UIBuilder.Image(tile, Color.white.WithAlpha(0.35f), new Vector2(44, 8), 4, "Shine").Anchored(Anchor.Top).At(0, -8);
-            shine.raycastTarget = false;
+            var line = UIBuilder.Image(tile, UIStyle.Cyan, new Vector2(8, 70), 4, "Line");
+            line.raycastTarget = false;
+            foreach (var y in new[] { -22f, 22f })
+            {
+                var dot = UIBuilder.Image(tile, UIStyle.Cyan, new Vector2(18, 18), 0, "Dot").At(0, y);
+                dot.shape = ShapeKind.Circle;
+                dot.raycastTarget = false;
+            }
             return;
         }
         icon = UIBuilder.Icon(badge, kind, 92, color);
@@ -349,7 +357,7 @@ public sealed class UIAchievementController : Component
         {
             var chip = UIBuilder.Image(bar, Color.white.WithAlpha(0.12f), new Vector2(300, 88), 44, "Chip" + icon).At(x, 0);
             chip.raycastTarget = false;
-            UIBuilder.Icon(chip, icon, 64).Anchored(Anchor.Left).At(52, 0);
+            UIBuilder.Icon(chip, icon, 64).Anchored(Anchor.Left).At(20, 0);
             text = UIBuilder.Text(chip, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(96, 32);
             return chip.rect;
         }

@@ -76,8 +76,8 @@ public sealed class UIDailyRewardItem : Component
         for (var i = 0; i < 3; i++)
         {
             var line = UIBuilder.Rect(rewards, new Vector2(150, 52), "Reward" + i);
-            var icon = UIBuilder.Icon(line, IconKind.Coin, 46).Anchored(Anchor.Left).At(30, 0);
-            var amount = UIBuilder.Text(line, "", 30, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(60, 0).Size(100, 44);
+            var icon = UIBuilder.Icon(line, IconKind.Coin, 46).Anchored(Anchor.Left).At(6, 0);
+            var amount = UIBuilder.Text(line, "", 30, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(62, 0).Size(100, 44);
             amount.wrap = false;
             item.icons.Add(icon);
             item.amounts.Add(amount);
@@ -119,6 +119,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
     public UIRect? giftClosed, giftOpened, lights1, lights2, overlay, prize;
     public readonly List<UIRect> rewardObjects = new();
     public readonly List<UIText> rewardTexts = new();
+    public readonly List<UIIcon> rewardIcons = new();
     public UIButton? btnClaim;
     public UIText? txtHint;
 
@@ -214,7 +215,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
                 continue;
             }
             obj.gameObject.SetActive(true);
-            obj.GetComponentInChildren<UIIcon>()!.kind = shown[i].Item1;
+            rewardIcons[i].kind = shown[i].Item1;
             rewardTexts[i].text = "x" + shown[i].Item2.ToString(CultureInfo.InvariantCulture);
             obj.anchoredPosition = new Vector2(0, 260);
             obj.transform.localScale = new Vector3(0.4f, 0.4f, 1);
@@ -261,24 +262,16 @@ public sealed class UIPopUpDailyReward : UIPopUp
         // The big gift, with its rays, in the upper part.
         var prize = UIBuilder.Rect(card, new Vector2(900, 600), "Prize").At(0, 0);
         popup.prize = prize;
-        popup.lights1 = GoalsArt.Rays(prize, 620, UIStyle.Gold.WithAlpha(0.22f), 12, "Lights1").At(0, 300);
-        popup.lights2 = GoalsArt.Rays(prize, 520, UIStyle.Gold.WithAlpha(0.18f), 9, "Lights2").At(0, 300);
-        popup.giftClosed = UIMainGameController.GiftIcon(prize, 300).At(0, 300).Named("GiftClosed");
-        var opened = UIBuilder.Rect(prize, new Vector2(300, 300), "GiftOpened").At(0, 250);
-        var box = UIMainGameController.GiftIcon(opened, 240).At(0, -20);
-        var lid = UIBuilder.Image(opened, UIStyle.Gold, new Vector2(270, 60), 14, "Lid").At(-40, 120);
-        lid.gradientBottom = UIStyle.GoldDark;
-        lid.transform.localRotation = 18f;
-        lid.raycastTarget = false;
-        UIBuilder.Image(lid, UIStyle.Accent, new Vector2(48, 60), 0, "Ribbon").raycastTarget = false;
-        _ = box;
-        popup.giftOpened = opened;
+        popup.lights1 = GoalsArt.Rays(prize, 700, UIStyle.Gold.WithAlpha(0.22f), 12, "Lights1").At(0, 280);
+        popup.lights2 = GoalsArt.Rays(prize, 560, UIStyle.Accent.WithAlpha(0.14f), 9, "Lights2").At(0, 280);
+        popup.giftClosed = GoalsArt.Gift(prize, 300, opened: false, "GiftClosed").At(0, 290);
+        popup.giftOpened = GoalsArt.Gift(prize, 280, opened: true, "GiftOpened").At(0, 250);
         for (var i = 0; i < 3; i++)
         {
             var obj = UIBuilder.Image(prize, Color.white, new Vector2(200, 96), 48, "RewardObject" + i);
             obj.shadow = 12f;
             obj.raycastTarget = false;
-            UIBuilder.Icon(obj, IconKind.Coin, 64).Anchored(Anchor.Left).At(50, 0);
+            popup.rewardIcons.Add(UIBuilder.Icon(obj, IconKind.Coin, 64).Anchored(Anchor.Left).At(20, 0));
             var text = UIBuilder.Text(obj, "", 40, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(92, 0).Size(110, 56);
             text.wrap = false;
             popup.rewardObjects.Add(obj.rect);

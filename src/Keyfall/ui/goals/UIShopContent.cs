@@ -101,12 +101,13 @@ public sealed class UIExchangeItem : Component
         var item = bg.AddComponent<UIExchangeItem>();
         item.offer = offer;
         item.background = bg;
-        var left = UIBuilder.Rect(bg, new Vector2(width * 0.5f, 96), "Target").Anchored(Anchor.Left).At(28 + width * 0.25f, 0);
+        var left = UIBuilder.Rect(bg, new Vector2(width * 0.5f, 96), "Target").Anchored(Anchor.Left).At(28, 0);
         if (offer.Target.Type == ExchangeEnum.None)
         {
             var badge = GoalsArt.Badge(left, IconKind.Play, 92, UIStyle.TextDark);
-            badge.rect.Anchored(Anchor.Left).At(46, 0);
-            var slash = UIBuilder.Image(badge, UIStyle.Accent, new Vector2(104, 12), 6, "Slash");
+            badge.GetComponentInChildren<UIIcon>(includeInactive: true)!.color = UIStyle.TextLight;
+            badge.rect.Anchored(Anchor.Left).At(0, 0);
+            var slash = UIBuilder.Image(badge, UIStyle.Accent, new Vector2(104, 12), 0, "Slash");
             slash.transform.localRotation = 45f;
             slash.raycastTarget = false;
             item.txtTarget = UIBuilder.Text(left, "", 40, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Left)
@@ -120,7 +121,7 @@ public sealed class UIExchangeItem : Component
         if (offer.Source.Type is ExchangeEnum.Coin or ExchangeEnum.Diamond or ExchangeEnum.Life or ExchangeEnum.Ads)
         {
             UIBuilder.Icon(button, GoalsArt.IconOf(offer.Source.Type), 60, offer.Source.Type == ExchangeEnum.Ads ? UIStyle.TextLight : null)
-                .Anchored(Anchor.Left).At(64, 0);
+                .Anchored(Anchor.Left).At(34, 0);
             caption.rect.Stretch(108, 20);
             caption.align = TextAlign.Left;
         }
@@ -183,7 +184,7 @@ public sealed class UIFreeDiamond : Component
         var bg = UIBuilder.Image(parent, Color.FromHex("#e9f9ff"), new Vector2(width, UIExchangeItem.HEIGHT), 32, "FreeDiamond");
         bg.raycastTarget = false;
         var card = bg.AddComponent<UIFreeDiamond>();
-        card.diamondIcon = GoalsArt.Badge(bg, IconKind.Diamond, 96, Color.white).rect.Anchored(Anchor.Left).At(76, 0);
+        card.diamondIcon = GoalsArt.Badge(bg, IconKind.Diamond, 96, Color.white).rect.Anchored(Anchor.Left).At(28, 0);
         UIBuilder.Text(bg, Localization.Get("FREE_DIAMONDS"), 38, FontWeight.Bold, UIStyle.TextDark, TextAlign.Left)
             .Anchored(Anchor.Left).Pivot(0, 0.5f).At(144, 22).Size(330, 50);
         card.txtCount = UIBuilder.Text(bg, "", 30, FontWeight.Regular, UIStyle.TextMuted, TextAlign.Left)
@@ -191,7 +192,7 @@ public sealed class UIFreeDiamond : Component
         var b = UIBuilder.Button(bg, "+" + ExchangeHelper.DIAMOND_VIEW_ADS, card.OnButtonViewAds, ButtonStyle.Primary, new Vector2(300, 112))
             .Anchored(Anchor.Right).At(-22, 0).Named("ButtonViewAds");
         b.normalColor = UIStyle.CyanDark;
-        UIBuilder.Icon(b, IconKind.Play, 52, UIStyle.TextLight).Anchored(Anchor.Left).At(60, 0);
+        UIBuilder.Icon(b, IconKind.Play, 52, UIStyle.TextLight).Anchored(Anchor.Left).At(34, 0);
         b.label!.rect.Stretch(100, 20);
         b.label.align = TextAlign.Left;
         card.btnView = b;

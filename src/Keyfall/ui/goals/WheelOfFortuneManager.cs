@@ -35,7 +35,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
     public const string NAME = "UI_PopUp_WheelOfFortune";
     public const float SPIN_TIME = 4f;
     public const float REWARD_TIME = 2f;
-    public const float RADIUS = 380f;
+    public const float RADIUS = 400f;
     public static readonly PopUpTemplate<WheelOfFortuneManager> Template = new(NAME, Build);
 
     public UIRect? wheel;
@@ -220,7 +220,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
         UIPopUpKit.Heading(card, Localization.Get("WHEEL_OF_FORTUNE"));
         popup.btnClose = UIPopUpKit.CloseButton(card);
 
-        var frame = UIBuilder.Rect(card, new Vector2(2 * RADIUS, 2 * RADIUS), "Frame").At(0, 110);
+        var frame = UIBuilder.Rect(card, new Vector2(2 * RADIUS, 2 * RADIUS), "Frame").At(0, 80);
         var rim = UIBuilder.Image(frame, UIStyle.Gold, new Vector2(2 * RADIUS + 44, 2 * RADIUS + 44), 0, "Rim");
         rim.shape = ShapeKind.Circle;
         rim.gradientBottom = UIStyle.GoldDark;
@@ -238,7 +238,8 @@ public sealed class WheelOfFortuneManager : UIPopUp
         {
             var angle = 360f / n * i;
             popup.sectorAngles.Add(WheelFortuneHelper.SectorAngle(i));
-            var sector = UIBuilder.Image(disc, s_sectorColours[i % s_sectorColours.Length], new Vector2(2 * RADIUS * MathF.Tan(half) + 2f, RADIUS), 0, "Sector" + i);
+            // Its outer corners on the rim; the rim's inner band covers the straight edge between them.
+            var sector = UIBuilder.Image(disc, s_sectorColours[i % s_sectorColours.Length], new Vector2(2 * RADIUS * MathF.Sin(half) + 2f, RADIUS * MathF.Cos(half)), 0, "Sector" + i);
             sector.shape = ShapeKind.Triangle;
             sector.raycastTarget = false;
             // Hung from its tip at the centre and turned: apex inwards, base on the rim.
@@ -258,7 +259,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
         // The rim's inner edge hides the corners of the sectors.
         var inner = UIBuilder.Image(frame, UIStyle.GoldDark, new Vector2(2 * RADIUS + 4, 2 * RADIUS + 4), 0, "RimEdge");
         inner.shape = ShapeKind.Ring;
-        inner.sprite.thickness = 34f;
+        inner.sprite.thickness = 36f;
         inner.raycastTarget = false;
         for (var i = 0; i < n; i++)
         {
@@ -286,7 +287,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
             .Anchored(Anchor.Bottom).At(0, 60).Named("ButtonAdsSpin");
         ads.normalColor = UIStyle.CyanDark;
         ads.playSound = false;
-        UIBuilder.Icon(ads, IconKind.Play, 60, UIStyle.TextLight).Anchored(Anchor.Left).At(170, 0);
+        UIBuilder.Icon(ads, IconKind.Play, 60, UIStyle.TextLight).Anchored(Anchor.Left).At(190, 0);
         popup.btnAdsSpin = ads;
 
         // The prize display over the wheel, with its lights; a touch hides it.
@@ -305,7 +306,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
         prize.shadow = 18f;
         prize.raycastTarget = false;
         popup.prize = prize.rect;
-        popup.prizeIcon = UIBuilder.Icon(prize, IconKind.Coin, 90).Anchored(Anchor.Left).At(70, 0);
+        popup.prizeIcon = UIBuilder.Icon(prize, IconKind.Coin, 90).Anchored(Anchor.Left).At(24, 0);
         popup.txtPrize = UIBuilder.Text(prize, "", 56, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, 0).Size(130, 80);
         popup.txtPrize.wrap = false;
         popup.HideReward();
@@ -404,7 +405,7 @@ public sealed class UIWheelOfFortuneHome : Component
         var card = UIBuilder.Image(parent, Color.white.WithAlpha(0.1f), new Vector2(470, 260), 36, "WheelWidget");
         card.raycastTarget = false;
         var w = card.AddComponent<UIWheelOfFortuneHome>();
-        var badge = UIBuilder.Image(card, UIStyle.Gold, new Vector2(120, 120), 0, "Wheel").Anchored(Anchor.Left).At(90, 24);
+        var badge = UIBuilder.Image(card, UIStyle.Gold, new Vector2(120, 120), 0, "Wheel").Anchored(Anchor.Left).At(30, 24);
         badge.shape = ShapeKind.Circle;
         badge.gradientBottom = UIStyle.GoldDark;
         badge.raycastTarget = false;
@@ -416,7 +417,7 @@ public sealed class UIWheelOfFortuneHome : Component
         var ads = UIBuilder.Button(card, Localization.Get("SPIN"), w.OnButtonSpin, ButtonStyle.Primary, new Vector2(420, 96)).Anchored(Anchor.Bottom).At(0, 24).Named("ButtonAds");
         ads.normalColor = UIStyle.CyanDark;
         ads.playSound = false;
-        UIBuilder.Icon(ads, IconKind.Play, 44, UIStyle.TextLight).Anchored(Anchor.Left).At(50, 0);
+        UIBuilder.Icon(ads, IconKind.Play, 44, UIStyle.TextLight).Anchored(Anchor.Left).At(28, 0);
         w.txtSpinsLeft = UIBuilder.Text(ads, "", 36, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Right).At(-50, 0).Size(80, 60);
         w.btnAds = ads;
         return w;
