@@ -85,6 +85,7 @@ public static class GoalsEntry
     /// <summary>Opens one of <see cref="OPENABLE"/>; false for another name.</summary>
     public static bool Open(string what)
     {
+        Log.Info("Goals: open " + what);
         switch (what)
         {
             case OPEN_ACHIEVEMENTS: OpenAchievements(); return true;

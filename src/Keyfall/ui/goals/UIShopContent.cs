@@ -284,11 +284,13 @@ public static class ShopPurchases
         {
             if (report.IsSuccess)
             {
+                Log.Info("Shop: notice SUCCESS / PURCHASE_SUCCESS for " + productId);
                 UIPopUpManager.Instance.ShowNotification("SUCCESS", "PURCHASE_SUCCESS");
                 paid?.Invoke();
                 return;
             }
             if (report.Result == PurchaseResultKind.Cancelled) return;
+            Log.Info($"Shop: notice FAILED / PURCHASE_FAILED for {productId} ({report.Result})");
             UIPopUpManager.Instance.ShowNotification("FAILED", "PURCHASE_FAILED");
         });
     }
