@@ -23,8 +23,8 @@ internal sealed class Fonts : IDisposable
             [FontWeight.Bold] = "fonts/Inter-Bold.otf",
             [FontWeight.ExtraBold] = "fonts/Inter-ExtraBold.otf",
         };
-        // Latin-1 covers the game's texts (names with accents included).
-        var codepoints = Enumerable.Range(32, 224).ToArray();
+        // Latin-1 covers the game's texts (names with accents included), with the dashes, quotes and ellipsis of typeset text.
+        var codepoints = Enumerable.Range(32, 224).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
         foreach (var (weight, rel) in files)
         {
             var path = Path.Combine(Resources.Root, rel);

@@ -157,7 +157,7 @@ public sealed class UISandboxStoreDialog : UIPopUp
         band.raycastTarget = false;
         var heading = UIBuilder.Text(band, HEADING, 34, FontWeight.Bold, Color.FromHex("#9a6400")).Fill(24, 24).Named("Heading");
         heading.wrap = false;
-        UIBuilder.Icon(card, IconKind.Diamond, 170).Anchored(Anchor.Top).At(0, -250);
+        UIBuilder.Icon(card, IconKind.Diamond, 160).Anchored(Anchor.Top).At(0, -190);
         popup.txtProduct = UIBuilder.Text(card, "", 54, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -390).Size(760, 80).Named("Product");
         popup.txtPrice = UIBuilder.Text(card, "", 44, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -470).Size(760, 64).Named("Price");
         popup.btnApprove = UIBuilder.Button(card, Localization.Get("APPROVE"), () => popup.Answer(SandboxAnswer.Approve), ButtonStyle.Primary, new Vector2(620, 136))

@@ -70,7 +70,12 @@ public sealed class UIAchievementItem : Component
         {
             // Locked: the quiet picture with the lock; ready: the accent picture.
             btnClaim.normalColor = ready ? UIStyle.Accent : UIStyle.Quiet;
-            if (btnClaim.label is { } label) label.color = ready ? UIStyle.TextLight : UIStyle.TextMuted;
+            if (btnClaim.label is { } label)
+            {
+                label.color = ready ? UIStyle.TextLight : UIStyle.TextMuted;
+                // Room for the lock only while it shows.
+                label.rect.Stretch(ready ? 16 : 48, 16);
+            }
         }
         lockSign?.gameObject.SetActive(!a.isUnlocked && !claimed);
         doneSign?.gameObject.SetActive(claimed);

@@ -85,10 +85,10 @@ public sealed class UIDailyRewardItem : Component
         var taken = UIBuilder.Image(bg, GoalsArt.Done, new Vector2(56, 56), 0, "Taken").Anchored(Anchor.TopRight).At(-2, 10);
         taken.shape = ShapeKind.Circle;
         taken.raycastTarget = false;
-        var tick1 = UIBuilder.Image(taken, Color.white, new Vector2(14, 6), 3, "Tick").At(-7, -3);
+        var tick1 = UIBuilder.Image(taken, Color.white, new Vector2(16, 7), 0, "Tick").At(-7, -3);
         tick1.transform.localRotation = -45f;
         tick1.raycastTarget = false;
-        var tick2 = UIBuilder.Image(taken, Color.white, new Vector2(28, 6), 3, "Tick").At(5, 1);
+        var tick2 = UIBuilder.Image(taken, Color.white, new Vector2(30, 7), 0, "Tick").At(5, 1);
         tick2.transform.localRotation = 50f;
         tick2.raycastTarget = false;
         item.takenSign = taken.rect;

@@ -300,8 +300,8 @@ public sealed class WheelOfFortuneManager : UIPopUp
         tapButton.onClick = popup.HideReward;
         popup.prizeTap = tapButton;
         tap.gameObject.SetActive(false);
-        popup.lights1 = GoalsArt.Rays(card, 760, UIStyle.Gold.WithAlpha(0.3f), 12, "Lights1").At(0, 300);
-        popup.lights2 = GoalsArt.Rays(card, 600, Color.white.WithAlpha(0.25f), 9, "Lights2").At(0, 300);
+        popup.lights1 = GoalsArt.Rays(card, 700, UIStyle.Gold.WithAlpha(0.2f), 12, "Lights1").At(0, 300);
+        popup.lights2 = GoalsArt.Rays(card, 540, Color.white.WithAlpha(0.12f), 9, "Lights2").At(0, 300);
         var prize = UIBuilder.Image(card, Color.white, new Vector2(260, 150), 40, "Prize");
         prize.shadow = 18f;
         prize.raycastTarget = false;
