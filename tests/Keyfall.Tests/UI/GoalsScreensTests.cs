@@ -210,4 +210,45 @@ public class GoalsScreensTests
         var shown = UIPopUpManager.Instance.popups.Where(p => p.isShown).ToList();
         Assert.Equal(popup, Assert.Single(shown).GetType());
     }
+
+    [Fact]
+    public void A_run_with_a_bought_continue_counts_each_of_its_moments_once_through_the_result()
+    {
+        using var f = GameScreensTests.InRun(diamonds: 5);
+        var helper = AchievementHelper.Instance;
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.PLAY_SONG));
+        GameScreensTests.PlayAndFail(f, 4);
+        Assert.True(GameScreensTests.WaitContinue(f));
+        GameScreensTests.OpenContinue()!.OnButtonRevive();
+        f.Host.StepFrames(5);
+        GameScreensTests.PlayAndFail(f, Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed + 3, pressStart: false);
+        Assert.True(GameScreensTests.WaitContinue(f));
+        var tiles = Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed;
+        GameScreensTests.OpenContinue()!.ClosePopUp(false, false);
+        Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+        f.Host.StepFrames(3);
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.PLAY_SONG));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.CONTINUE_GAME));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.CONTINUE_GAME_DAILY));
+        Assert.Equal(2, helper.Manager.GetPropertyValue(AchievementHelper.MISS_TILE));
+        Assert.Equal(tiles, helper.Manager.GetPropertyValue(AchievementHelper.HIT_TILE));
+        Assert.Equal(tiles, helper.Manager.GetPropertyValue(AchievementHelper.HIT_TILE_DAILY));
+        // Saved with the result: the stored progress says the same.
+        var stored = UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.KEY), 0)!;
+        Assert.Contains("\"ID\":\"continueGame\",\"initValue\":0,\"currentValue\":1", stored.AchievementPropertiesValue);
+    }
+
+    [Fact]
+    public void A_replaced_profile_brings_its_own_progress_at_the_reload()
+    {
+        using var f = AtHome();
+        var helper = AchievementHelper.Instance;
+        helper.LogPlaySong();
+        Assert.NotNull(helper.ClaimAchievement("plays1"));
+        ProfileManager.Instance.SyncData(ProfileManager.Instance.NewProfile());
+        Assert.Equal(0, helper.Manager.GetPropertyValue(AchievementHelper.PLAY_SONG));
+        Assert.False(helper.Manager.GetAchievement("plays1")!.Model.isClaimed);
+        helper.LogPlaySong();
+        Assert.NotNull(helper.ClaimAchievement("plays1"));
+    }
 }
