@@ -122,45 +122,45 @@ internal static class GoalsCommand
         switch (o.Words[0])
         {
             case "list":
-            {
-                var list = new JsonArray();
-                foreach (var a in helper.GetListAchievements())
-                    list.Add(new JsonObject
-                    {
-                        ["id"] = a.ID,
-                        ["tag"] = a.tag,
-                        ["unlocked"] = a.isUnlocked,
-                        ["claimed"] = a.isClaimed,
-                        ["progress"] = Math.Round(helper.GetAchievementProgress(a.ID), 4),
-                    });
-                var props = new JsonObject();
-                foreach (var p in helper.Manager.GetAllPropertiesData()) props[p.ID] = p.currentValue;
-                Print(stdout, new JsonObject { ["achievements"] = list, ["properties"] = props });
-                return 0;
-            }
-            case "log" when o.Words.Count == 3 && int.TryParse(o.Words[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n):
-            {
-                var property = o.Words[1];
-                if (helper.Manager.GetProperty(property) is null)
                 {
-                    stderr.WriteLine("achievements: no property " + property);
-                    Print(stdout, new JsonObject { ["newlyUnlocked"] = new JsonArray() });
-                    return 1;
+                    var list = new JsonArray();
+                    foreach (var a in helper.GetListAchievements())
+                        list.Add(new JsonObject
+                        {
+                            ["id"] = a.ID,
+                            ["tag"] = a.tag,
+                            ["unlocked"] = a.isUnlocked,
+                            ["claimed"] = a.isClaimed,
+                            ["progress"] = Math.Round(helper.GetAchievementProgress(a.ID), 4),
+                        });
+                    var props = new JsonObject();
+                    foreach (var p in helper.Manager.GetAllPropertiesData()) props[p.ID] = p.currentValue;
+                    Print(stdout, new JsonObject { ["achievements"] = list, ["properties"] = props });
+                    return 0;
                 }
-                var before = helper.GetUnlockedAchievements().ToHashSet();
-                helper.LogAchievement(property, n, true);
-                var unlocked = new JsonArray();
-                foreach (var id in helper.GetUnlockedAchievements().Where(id => !before.Contains(id))) unlocked.Add(id);
-                Print(stdout, new JsonObject { ["newlyUnlocked"] = unlocked });
-                return 0;
-            }
+            case "log" when o.Words.Count == 3 && int.TryParse(o.Words[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n):
+                {
+                    var property = o.Words[1];
+                    if (helper.Manager.GetProperty(property) is null)
+                    {
+                        stderr.WriteLine("achievements: no property " + property);
+                        Print(stdout, new JsonObject { ["newlyUnlocked"] = new JsonArray() });
+                        return 1;
+                    }
+                    var before = helper.GetUnlockedAchievements().ToHashSet();
+                    helper.LogAchievement(property, n, true);
+                    var unlocked = new JsonArray();
+                    foreach (var id in helper.GetUnlockedAchievements().Where(id => !before.Contains(id))) unlocked.Add(id);
+                    Print(stdout, new JsonObject { ["newlyUnlocked"] = unlocked });
+                    return 0;
+                }
             case "claim" when o.Words.Count == 2:
-            {
-                var paid = helper.ClaimAchievement(o.Words[1]);
-                Print(stdout, new JsonObject { ["paid"] = paid is null ? null : Paid(paid.Coin, paid.Diamond, paid.Life) });
-                if (paid is null) stderr.WriteLine("achievements: " + o.Words[1] + " cannot be claimed (unknown, locked or claimed already)");
-                return paid is null ? 1 : 0;
-            }
+                {
+                    var paid = helper.ClaimAchievement(o.Words[1]);
+                    Print(stdout, new JsonObject { ["paid"] = paid is null ? null : Paid(paid.Coin, paid.Diamond, paid.Life) });
+                    if (paid is null) stderr.WriteLine("achievements: " + o.Words[1] + " cannot be claimed (unknown, locked or claimed already)");
+                    return paid is null ? 1 : 0;
+                }
         }
         stderr.WriteLine("usage: achievements list | log PROPERTY N | claim ID");
         return 2;
@@ -262,35 +262,35 @@ internal static class GoalsCommand
         switch (o.Words[0])
         {
             case "buy" when o.Words.Count == 2 && o.Answer is not null:
-            {
-                PurchaseReport? report = null;
-                helper.Buy(o.Words[1], r => report = r);
-                Print(stdout, new JsonObject
                 {
-                    ["transaction"] = report?.Transaction,
-                    ["outcome"] = report is null ? "unanswered" : JsonNamingPolicy.CamelCase.ConvertName(report.Result.ToString()),
-                    ["diamond"] = rig.Profile.Diamond,
-                    ["removeAds"] = rig.Profile.IsRemoveAds,
-                });
-                return report?.Result == PurchaseResultKind.Paid ? 0 : 1;
-            }
-            case "start":
-            {
-                var delivery = helper.DeliverUnconfirmed();
-                Print(stdout, new JsonObject { ["delivered"] = delivery.Delivered, ["confirmedOnly"] = delivery.ConfirmedOnly });
-                return 0;
-            }
-            case "receipts":
-            {
-                var list = new JsonArray();
-                foreach (var r in rig.Sandbox?.Receipts ?? [])
-                {
-                    var state = r.State == PurchaseReceipt.CONFIRMED ? "confirmed" : rig.Profile.IsPurchaseDelivered(r.Transaction) ? "delivered" : "pending";
-                    list.Add(new JsonObject { ["transaction"] = r.Transaction, ["product"] = r.Product, ["state"] = state });
+                    PurchaseReport? report = null;
+                    helper.Buy(o.Words[1], r => report = r);
+                    Print(stdout, new JsonObject
+                    {
+                        ["transaction"] = report?.Transaction,
+                        ["outcome"] = report is null ? "unanswered" : JsonNamingPolicy.CamelCase.ConvertName(report.Result.ToString()),
+                        ["diamond"] = rig.Profile.Diamond,
+                        ["removeAds"] = rig.Profile.IsRemoveAds,
+                    });
+                    return report?.Result == PurchaseResultKind.Paid ? 0 : 1;
                 }
-                Print(stdout, list);
-                return 0;
-            }
+            case "start":
+                {
+                    var delivery = helper.DeliverUnconfirmed();
+                    Print(stdout, new JsonObject { ["delivered"] = delivery.Delivered, ["confirmedOnly"] = delivery.ConfirmedOnly });
+                    return 0;
+                }
+            case "receipts":
+                {
+                    var list = new JsonArray();
+                    foreach (var r in rig.Sandbox?.Receipts ?? [])
+                    {
+                        var state = r.State == PurchaseReceipt.CONFIRMED ? "confirmed" : rig.Profile.IsPurchaseDelivered(r.Transaction) ? "delivered" : "pending";
+                        list.Add(new JsonObject { ["transaction"] = r.Transaction, ["product"] = r.Product, ["state"] = state });
+                    }
+                    Print(stdout, list);
+                    return 0;
+                }
         }
         stderr.WriteLine("usage: store products | buy ID --answer approve|cancel|fail | start | receipts");
         return 2;
