@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -63,6 +64,8 @@ public sealed class ServerDatabase : IDisposable
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            // PostgreSQL's "C": child keys in byte order (they are ASCII, so ordinal order is byte order).
+            connection.CreateCollation("C", string.CompareOrdinal);
             // Per connection: every commit reaches the disk before it is acknowledged.
             await connection.ExecuteAsync("PRAGMA synchronous=FULL;").ConfigureAwait(false);
             return connection;
@@ -88,6 +91,17 @@ public sealed class ServerDatabase : IDisposable
         foreach (var statement in Schema.Statements)
             await connection.ExecuteAsync(new CommandDefinition(statement, transaction: transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        await OrderedIndexWriter.BackfillAsync(this, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A transaction that only reads, seeing one snapshot throughout: on SQLite a deferred one (no
+    /// write lock), on PostgreSQL repeatable read.
+    /// </summary>
+    public async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken = default)
+    {
+        if (connection is SqliteConnection sqlite) return sqlite.BeginTransaction(deferred: true);
+        return await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Answers when the database can be reached.</summary>
