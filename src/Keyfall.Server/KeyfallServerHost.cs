@@ -130,6 +130,7 @@ public sealed class KeyfallServerHost : IAsyncDisposable
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(sp => new ValueStore(database, time));
         services.AddSingleton(new OrderedReads(database));
+        services.AddSingleton(new FriendStore(database, time));
         services.AddSingleton(sp => new IdentityStore(database, sp.GetRequiredService<PasswordHasher>(), time, settings.IdentityTokenLifetime));
         services.AddSingleton(sp => new SessionStore(database, time, settings.RefreshLifetime));
         services.AddSingleton(new ContentFiles(settings.ContentRoot));
