@@ -1,4 +1,5 @@
 using System.Net;
+using Keyfall.Server.Analytics;
 using Keyfall.Server.Auth;
 using Keyfall.Server.Cloud;
 using Keyfall.Server.Config;
@@ -131,6 +132,8 @@ public sealed class KeyfallServerHost : IAsyncDisposable
         services.AddSingleton(sp => new ValueStore(database, time));
         services.AddSingleton(new OrderedReads(database));
         services.AddSingleton(new FriendStore(database, time));
+        services.AddSingleton(new AnalyticsStore(database, time));
+        services.AddSingleton(_ => new InstallLimiter(settings.Analytics));
         services.AddSingleton(sp => new IdentityStore(database, sp.GetRequiredService<PasswordHasher>(), time, settings.IdentityTokenLifetime));
         services.AddSingleton(sp => new SessionStore(database, time, settings.RefreshLifetime));
         services.AddSingleton(new ContentFiles(settings.ContentRoot));

@@ -99,6 +99,8 @@ public sealed class TestServer : IAsyncDisposable
         ["RateLimits:Login:PermitLimit"] = "100000",
         ["RateLimits:SignUp:PermitLimit"] = "100000",
         ["RateLimits:Feedback:PermitLimit"] = "100000",
+        ["RateLimits:Analytics:PermitLimit"] = "100000",
+        ["RateLimits:AnalyticsAddress:PermitLimit"] = "100000",
     };
 
     public static async Task<TestServer> StartAsync(StorageProvider provider = StorageProvider.Sqlite,
