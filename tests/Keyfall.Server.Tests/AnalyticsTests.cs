@@ -192,8 +192,12 @@ public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
         // 500 events are allowed, but not when they come to more than 256 KiB.
         var heavy = Batch(NewId(), "install-big", Enumerable.Range(0, 500)
             .Select(_ => (JsonNode)Event(parameters: Parameters(5, i => new string('v', 100)))).ToArray());
-        Assert.True(heavy.ToJsonString().Length > 256 * 1024);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await server.PostJsonAsync("/analytics/events", heavy)).Status);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(heavy.ToJsonString());
+        Assert.True(bytes.Length > 256 * 1024);
+        // Written by hand: the server answers before the body is all sent, which an HTTP client reports as a failure to send.
+        var (status, _) = await RawHttp.SendAsync(server.Url,
+            $"POST /analytics/events HTTP/1.1\nHost: {server.Url.Authority}\nContent-Type: application/json\nContent-Length: {bytes.Length}\nConnection: close\n", bytes);
+        Assert.Equal(413, status);
         Assert.Empty(await StoredAsync(server, heavy["batch_id"]!.GetValue<string>()));
 
         var full = Batch(NewId(), "install-big", Enumerable.Range(0, 500).Select(_ => (JsonNode)Event()).ToArray());

@@ -163,19 +163,23 @@ public class OrderedReadTests
         await using var connection = await database.OpenAsync();
         await connection.ExecuteAsync("ANALYZE kf_order_index");
 
-        // Each statement, and whether its order must come from walking the index rather than a sort.
+        // Each statement, the index it must use, and whether its order must come from walking the index rather than a sort.
+        const string rank = "kf_order_index_rank";
+        var byChild = provider == StorageProvider.Sqlite ? "sqlite_autoindex_kf_order_index_1" : "kf_order_index_pkey";
         var statements = new[]
         {
-            ("top", OrderedReads.TOP_SQL, true),
-            ("above", OrderedReads.ABOVE_SQL, true),
-            ("below", OrderedReads.BELOW_SQL, true),
-            ("rank", OrderedReads.ABOVE_COUNT_SQL, false),
+            ("top", OrderedReads.TOP_SQL, rank, true),
+            ("above", OrderedReads.ABOVE_SQL, rank, true),
+            ("below", OrderedReads.BELOW_SQL, rank, true),
+            ("rank", OrderedReads.ABOVE_COUNT_SQL, rank, false),
+            // The writers' look-up of many children's scores: by key, not a walk of the node.
+            ("lookup", OrderedIndexWriter.LOOKUP_SQL + "(@c0, @c1, @c2) ORDER BY child", byChild, false),
         };
-        var parameters = new { node = "Leaders", score = 500L, child = "p02500", count = 50 };
-        foreach (var (name, sql, ordered) in statements)
+        var parameters = new { node = "Leaders", score = 500L, child = "p02500", count = 50, c0 = "p00001", c1 = "p02000", c2 = "p04999" };
+        foreach (var (name, sql, index, ordered) in statements)
         {
             var plan = await ExplainAsync(connection, provider, sql, parameters);
-            Assert.True(plan.Contains("kf_order_index_rank", StringComparison.Ordinal), name + ":\n" + plan);
+            Assert.True(plan.Contains(index, StringComparison.Ordinal), name + ":\n" + plan);
             Assert.False(plan.Contains("SCAN kf_order_index", StringComparison.Ordinal) || plan.Contains("Seq Scan on kf_order_index", StringComparison.Ordinal),
                 name + ":\n" + plan);
             if (ordered)

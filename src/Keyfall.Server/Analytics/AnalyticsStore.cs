@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Dapper;
 using Keyfall.Server.Storage;
 
@@ -16,8 +14,8 @@ public sealed record AnalyticsReport(DateTimeOffset? From, DateTimeOffset? To, l
 /// <summary>The collector's events in the server's database, each batch stored once and whole.</summary>
 public sealed class AnalyticsStore
 {
-    /// <summary>Rows per multi-row insert: 8 parameters each.</summary>
-    private const int CHUNK = 100;
+    /// <summary>Rows per multi-row insert: 6 parameters each.</summary>
+    private const int CHUNK = 50;
 
     private readonly ServerDatabase m_database;
     private readonly TimeProvider m_time;
@@ -55,23 +53,15 @@ public sealed class AnalyticsStore
         var seq = 0;
         foreach (var chunk in batch.Events.Chunk(CHUNK))
         {
-            var sql = new StringBuilder(
-                "INSERT INTO kf_analytics_events (install_id, batch_id, seq, sink, name, params, client_time, server_time) VALUES ");
-            var parameters = new DynamicParameters();
-            parameters.Add("install", batch.InstallId);
-            parameters.Add("batch", batch.BatchId);
-            parameters.Add("now", now);
+            var sql = new BulkSql("INSERT INTO kf_analytics_events (install_id, batch_id, seq, sink, name, params, client_time, server_time) VALUES ")
+                .Bind("install", batch.InstallId).Bind("batch", batch.BatchId).Bind("now", now);
             for (var i = 0; i < chunk.Length; i++)
             {
-                if (i > 0) sql.Append(", ");
-                sql.Append(CultureInfo.InvariantCulture, $"(@install, @batch, @q{i}, @s{i}, @n{i}, @p{i}, @t{i}, @now)");
-                parameters.Add("q" + i, seq++);
-                parameters.Add("s" + i, chunk[i].Sink);
-                parameters.Add("n" + i, chunk[i].Name);
-                parameters.Add("p" + i, chunk[i].Parameters);
-                parameters.Add("t" + i, chunk[i].ClientTime.ToUnixTimeMilliseconds());
+                sql.Text(i == 0 ? "(@install, @batch, " : ", (@install, @batch, ").Parameter("q" + i, seq++).Text(", ")
+                    .Parameter("s" + i, chunk[i].Sink).Text(", ").Parameter("n" + i, chunk[i].Name).Text(", ")
+                    .Parameter("p" + i, chunk[i].Parameters).Text(", ").Parameter("t" + i, chunk[i].ClientTime.ToUnixTimeMilliseconds()).Text(", @now)");
             }
-            await connection.ExecuteAsync(new CommandDefinition(sql.ToString(), parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
+            await sql.ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         }
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         return new BatchReceipt(false, batch.Events.Count, batch.Refusals.Count);

@@ -1,6 +1,5 @@
 using System.Collections.Frozen;
 using System.Data.Common;
-using System.Text;
 using System.Text.Json;
 using Dapper;
 using Keyfall.Server.Cloud;
@@ -57,8 +56,11 @@ public static class OrderedIndexes
 /// </summary>
 internal static class OrderedIndexWriter
 {
-    /// <summary>Rows per multi-row statement: 3 parameters each, far below either engine's limit.</summary>
-    private const int CHUNK = 200;
+    /// <summary>Rows per multi-row statement or IN list: a few hundred parameters, far below either engine's limit.</summary>
+    private const int CHUNK = 100;
+
+    /// <summary>The scores of named children; followed by the list.</summary>
+    internal const string LOOKUP_SQL = "SELECT child, score FROM kf_order_index WHERE node = @node AND child IN ";
 
     /// <summary>
     /// Sets the scores of children whose value rows this transaction has written or locked
@@ -69,12 +71,12 @@ internal static class OrderedIndexWriter
     {
         if (rows.Count == 0) return;
         var old = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var chunk in rows.Chunk(500))
+        foreach (var chunk in rows.Chunk(CHUNK))
         {
-            var found = await connection.QueryAsync<IndexRow>(SqlLists.In(
-                "SELECT child AS Child, score AS Score FROM kf_order_index WHERE node = @node AND child IN @children",
-                "children", chunk.Select(r => r.Child).ToArray(), new { node }, transaction, cancellationToken)).ConfigureAwait(false);
-            foreach (var row in found) old[row.Child] = row.Score;
+            // "ORDER BY child" steers SQLite to the primary key for the list, rather than a walk of the node.
+            var found = await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", chunk.Select(r => r.Child)).Text(" ORDER BY child")
+                .QueryAsync(connection, transaction, r => (r.GetString(0), r.GetInt64(1)), cancellationToken).ConfigureAwait(false);
+            foreach (var (child, score) in found) old[child] = score;
         }
 
         var upserts = new List<(string Child, long Score)>();
@@ -94,27 +96,17 @@ internal static class OrderedIndexWriter
         }
 
         foreach (var chunk in upserts.Chunk(CHUNK))
-        {
-            var (sql, parameters) = MultiRow(
-                "INSERT INTO kf_order_index (node, child, score) VALUES ",
-                " ON CONFLICT (node, child) DO UPDATE SET score = excluded.score",
-                node, chunk.Select(u => (u.Child, u.Score)).ToList(), "c", "s");
-            await connection.ExecuteAsync(new CommandDefinition(sql, parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
-        }
-        foreach (var chunk in removals.Chunk(500))
-            await connection.ExecuteAsync(SqlLists.In(
-                "DELETE FROM kf_order_index WHERE node = @node AND child IN @children",
-                "children", chunk, new { node }, transaction, cancellationToken)).ConfigureAwait(false);
-
-        var changes = deltas.Where(d => d.Value != 0).ToList();
-        foreach (var chunk in changes.Chunk(CHUNK))
-        {
-            var (sql, parameters) = MultiRow(
-                "INSERT INTO kf_order_counts (node, score, total) VALUES ",
-                " ON CONFLICT (node, score) DO UPDATE SET total = kf_order_counts.total + excluded.total",
-                node, chunk.Select(d => (d.Key, d.Value)).ToList(), "s", "t");
-            await connection.ExecuteAsync(new CommandDefinition(sql, parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
-        }
+            await new BulkSql("INSERT INTO kf_order_index (node, child, score) VALUES ").Bind("node", node).Rows(chunk, "c", "s")
+                .Text(" ON CONFLICT (node, child) DO UPDATE SET score = excluded.score")
+                .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        foreach (var chunk in removals.Chunk(CHUNK))
+            await new BulkSql("DELETE FROM kf_order_index WHERE node = @node AND child IN ").Bind("node", node).List("c", chunk)
+                .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        // Rising score: the order every writer takes these rows' locks in.
+        foreach (var chunk in deltas.Where(d => d.Value != 0).Select(d => (d.Key, d.Value)).Chunk(CHUNK))
+            await new BulkSql("INSERT INTO kf_order_counts (node, score, total) VALUES ").Bind("node", node).Rows(chunk, "s", "t")
+                .Text(" ON CONFLICT (node, score) DO UPDATE SET total = kf_order_counts.total + excluded.total")
+                .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -141,59 +133,26 @@ internal static class OrderedIndexWriter
                 await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
                 var page = (await connection.QueryAsync<string>(new CommandDefinition(
-                    "SELECT child FROM kf_values WHERE node = @node AND child > @after ORDER BY child LIMIT 1000",
-                    new { node, after }, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
+                    "SELECT child FROM kf_values WHERE node = @node AND child > @after ORDER BY child LIMIT @page",
+                    new { node, after, page = CHUNK }, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
                 if (page.Count == 0) break;
                 after = page[^1];
-                var indexed = (await connection.QueryAsync<string>(SqlLists.In(
-                    "SELECT child FROM kf_order_index WHERE node = @node AND child IN @children",
-                    "children", page, new { node }, transaction, cancellationToken)).ConfigureAwait(false)).ToHashSet(StringComparer.Ordinal);
+                var indexed = (await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", page).Text(" ORDER BY child")
+                    .QueryAsync(connection, transaction, r => r.GetString(0), cancellationToken).ConfigureAwait(false))
+                    .ToHashSet(StringComparer.Ordinal);
                 var missing = page.Where(c => !indexed.Contains(c)).ToList();
                 if (missing.Count > 0)
                 {
                     // Takes the value rows' locks first, as a writer of those rows would.
-                    await connection.ExecuteAsync(SqlLists.In(
-                        "UPDATE kf_values SET updated_at = updated_at WHERE node = @node AND child IN @children",
-                        "children", missing, new { node }, transaction, cancellationToken)).ConfigureAwait(false);
-                    var rows = await connection.QueryAsync<ValueRow>(SqlLists.In(
-                        "SELECT child AS Child, value AS Value FROM kf_values WHERE node = @node AND child IN @children",
-                        "children", missing, new { node }, transaction, cancellationToken)).ConfigureAwait(false);
-                    var scored = rows.Select(r => (r.Child, OrderedIndexes.ScoreOf(node, r.Value)))
-                        .Where(r => r.Item2 is not null).ToList();
+                    await new BulkSql("UPDATE kf_values SET updated_at = updated_at WHERE node = @node AND child IN ").Bind("node", node)
+                        .List("c", missing).ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+                    var values = await new BulkSql("SELECT child, value FROM kf_values WHERE node = @node AND child IN ").Bind("node", node)
+                        .List("c", missing).QueryAsync(connection, transaction, r => (r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
+                    var scored = values.Select(v => (v.Item1, OrderedIndexes.ScoreOf(node, v.Item2))).Where(v => v.Item2 is not null).ToList();
                     await ApplyAsync(connection, transaction, node, scored, cancellationToken).ConfigureAwait(false);
                 }
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             }
         }
-    }
-
-    /// <summary>"INSERT … VALUES (@node, @a0, @b0), (@node, @a1, @b1) …": names are made here, values are parameters.</summary>
-    internal static (string Sql, DynamicParameters Parameters) MultiRow<TA, TB>(string head, string tail, string node,
-        IReadOnlyList<(TA A, TB B)> rows, string a, string b)
-    {
-        var sql = new StringBuilder(head);
-        var parameters = new DynamicParameters();
-        parameters.Add("node", node);
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (i > 0) sql.Append(", ");
-            sql.Append("(@node, @").Append(a).Append(i).Append(", @").Append(b).Append(i).Append(')');
-            parameters.Add(a + i, rows[i].A);
-            parameters.Add(b + i, rows[i].B);
-        }
-        sql.Append(tail);
-        return (sql.ToString(), parameters);
-    }
-
-    private sealed class IndexRow
-    {
-        public string Child { get; set; } = "";
-        public long Score { get; set; }
-    }
-
-    private sealed class ValueRow
-    {
-        public string Child { get; set; } = "";
-        public string Value { get; set; } = "";
     }
 }

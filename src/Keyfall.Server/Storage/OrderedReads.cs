@@ -41,7 +41,8 @@ public sealed class OrderedReads
 
     internal const string SCORE_SQL = "SELECT score FROM kf_order_index WHERE node = @node AND child = @child";
 
-    internal const string VALUES_SQL = "SELECT child AS Child, value AS Value FROM kf_values WHERE node = @node AND child IN @children";
+    /// <summary>Followed by the list of children.</summary>
+    internal const string VALUES_SQL = "SELECT child, value FROM kf_values WHERE node = @node AND child IN ";
 
     private readonly ServerDatabase m_database;
 
@@ -62,6 +63,14 @@ public sealed class OrderedReads
         var rows = new List<RankedValue>(best.Count);
         for (var i = best.Count - 1; i >= 0; i--) rows.Add(new RankedValue(best[i], i + 1, values[best[i]]));
         return (rows, total);
+    }
+
+    /// <summary>How many children the node's ordering holds.</summary>
+    public async Task<long> TotalAsync(string node, CancellationToken cancellationToken = default)
+    {
+        Require(node);
+        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(TOTAL_SQL, new { node }, cancellationToken: cancellationToken)).ConfigureAwait(false);
     }
 
     public async Task<Place> RankOfAsync(string node, string child, CancellationToken cancellationToken = default)
@@ -130,11 +139,11 @@ public sealed class OrderedReads
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (children.Count == 0) return values;
-        foreach (var chunk in children.Distinct(StringComparer.Ordinal).Chunk(500))
+        foreach (var chunk in children.Distinct(StringComparer.Ordinal).Chunk(100))
         {
-            var rows = await connection.QueryAsync<ChildValue>(SqlLists.In(VALUES_SQL, "children", chunk, new { node }, transaction,
-                cancellationToken)).ConfigureAwait(false);
-            foreach (var row in rows) values[row.Child] = row.Value;
+            var rows = await new BulkSql(VALUES_SQL).Bind("node", node).List("c", chunk)
+                .QueryAsync(connection, transaction, r => (r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
+            foreach (var (child, value) in rows) values[child] = value;
         }
         return values;
     }
@@ -142,11 +151,5 @@ public sealed class OrderedReads
     private static void Require(string node)
     {
         if (OrderedIndexes.OrderChild(node) is null) throw new ArgumentException($"\"{node}\" has no ordering", nameof(node));
-    }
-
-    private sealed class ChildValue
-    {
-        public string Child { get; set; } = "";
-        public string Value { get; set; } = "";
     }
 }

@@ -134,19 +134,11 @@ public sealed class ValueStore
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             foreach (var chunk in batch.Chunk(100))
             {
-                var sql = new System.Text.StringBuilder("INSERT INTO kf_values (node, child, value, revision, updated_at) VALUES ");
-                var parameters = new DynamicParameters();
-                parameters.Add("node", node);
-                parameters.Add("now", now);
+                var sql = new BulkSql("INSERT INTO kf_values (node, child, value, revision, updated_at) VALUES ").Bind("node", node).Bind("now", now);
                 for (var i = 0; i < chunk.Length; i++)
-                {
-                    if (i > 0) sql.Append(", ");
-                    sql.Append("(@node, @c").Append(i).Append(", @v").Append(i).Append(", 1, @now)");
-                    parameters.Add("c" + i, chunk[i].Key);
-                    parameters.Add("v" + i, chunk[i].Value);
-                }
-                sql.Append(" ON CONFLICT (node, child) DO UPDATE SET value = excluded.value, revision = kf_values.revision + 1, updated_at = excluded.updated_at");
-                await connection.ExecuteAsync(new CommandDefinition(sql.ToString(), parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
+                    sql.Text(i == 0 ? "(@node, " : ", (@node, ").Parameter("c" + i, chunk[i].Key).Text(", ").Parameter("v" + i, chunk[i].Value).Text(", 1, @now)");
+                await sql.Text(" ON CONFLICT (node, child) DO UPDATE SET value = excluded.value, revision = kf_values.revision + 1, updated_at = excluded.updated_at")
+                    .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
             }
             if (OrderedIndexes.OrderChild(node) is not null)
                 await OrderedIndexWriter.ApplyAsync(connection, transaction, node,
