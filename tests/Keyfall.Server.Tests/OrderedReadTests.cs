@@ -175,7 +175,16 @@ public class OrderedReadTests
             // The writers' look-up of many children's scores: by key, not a walk of the node.
             ("lookup", OrderedIndexWriter.LOOKUP_SQL + "(@c0, @c1, @c2) ORDER BY child", byChild, false),
         };
-        var parameters = new { node = "Leaders", score = 500L, child = "p02500", count = 50, c0 = "p00001", c1 = "p02000", c2 = "p04999" };
+        var parameters = new
+        {
+            node = "Leaders",
+            score = 500L,
+            child = OrderedIndexes.Key("p02500"),
+            count = 50,
+            c0 = OrderedIndexes.Key("p00001"),
+            c1 = OrderedIndexes.Key("p02000"),
+            c2 = OrderedIndexes.Key("p04999"),
+        };
         foreach (var (name, sql, index, ordered) in statements)
         {
             var plan = await ExplainAsync(connection, provider, sql, parameters);

@@ -38,7 +38,7 @@ internal sealed class BulkSql
     }
 
     /// <summary>Appends "(@p0, @p1, …)" for the values.</summary>
-    public BulkSql List(string prefix, IEnumerable<string> values)
+    public BulkSql List<T>(string prefix, IEnumerable<T> values) where T : notnull
     {
         m_sql.Append('(');
         var i = 0;

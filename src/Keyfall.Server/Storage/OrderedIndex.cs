@@ -1,5 +1,6 @@
 using System.Collections.Frozen;
 using System.Data.Common;
+using System.Text;
 using System.Text.Json;
 using Dapper;
 using Keyfall.Server.Cloud;
@@ -19,6 +20,11 @@ public static class OrderedIndexes
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static IEnumerable<string> Nodes => s_byNode.Keys;
+
+    /// <summary>A child key as the ordering stores it: its UTF-8 bytes, so ties sort the same on every engine.</summary>
+    public static byte[] Key(string child) => Encoding.UTF8.GetBytes(child);
+
+    public static string Child(byte[] key) => Encoding.UTF8.GetString(key);
 
     /// <summary>The child a node is ordered by, or null when it has no ordering.</summary>
     public static string? OrderChild(string node) => s_byNode.GetValueOrDefault(node);
@@ -74,8 +80,8 @@ internal static class OrderedIndexWriter
         foreach (var chunk in rows.Chunk(CHUNK))
         {
             // "ORDER BY child" steers SQLite to the primary key for the list, rather than a walk of the node.
-            var found = await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", chunk.Select(r => r.Child)).Text(" ORDER BY child")
-                .QueryAsync(connection, transaction, r => (r.GetString(0), r.GetInt64(1)), cancellationToken).ConfigureAwait(false);
+            var found = await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", chunk.Select(r => OrderedIndexes.Key(r.Child))).Text(" ORDER BY child")
+                .QueryAsync(connection, transaction, r => (OrderedIndexes.Child(r.GetFieldValue<byte[]>(0)), r.GetInt64(1)), cancellationToken).ConfigureAwait(false);
             foreach (var (child, score) in found) old[child] = score;
         }
 
@@ -96,11 +102,12 @@ internal static class OrderedIndexWriter
         }
 
         foreach (var chunk in upserts.Chunk(CHUNK))
-            await new BulkSql("INSERT INTO kf_order_index (node, child, score) VALUES ").Bind("node", node).Rows(chunk, "c", "s")
+            await new BulkSql("INSERT INTO kf_order_index (node, child, score) VALUES ").Bind("node", node)
+                .Rows(chunk.Select(u => (OrderedIndexes.Key(u.Child), u.Score)).ToList(), "c", "s")
                 .Text(" ON CONFLICT (node, child) DO UPDATE SET score = excluded.score")
                 .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         foreach (var chunk in removals.Chunk(CHUNK))
-            await new BulkSql("DELETE FROM kf_order_index WHERE node = @node AND child IN ").Bind("node", node).List("c", chunk)
+            await new BulkSql("DELETE FROM kf_order_index WHERE node = @node AND child IN ").Bind("node", node).List("c", chunk.Select(OrderedIndexes.Key))
                 .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         // Rising score: the order every writer takes these rows' locks in.
         foreach (var chunk in deltas.Where(d => d.Value != 0).Select(d => (d.Key, d.Value)).Chunk(CHUNK))
@@ -137,8 +144,8 @@ internal static class OrderedIndexWriter
                     new { node, after, page = CHUNK }, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
                 if (page.Count == 0) break;
                 after = page[^1];
-                var indexed = (await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", page).Text(" ORDER BY child")
-                    .QueryAsync(connection, transaction, r => r.GetString(0), cancellationToken).ConfigureAwait(false))
+                var indexed = (await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", page.Select(OrderedIndexes.Key)).Text(" ORDER BY child")
+                    .QueryAsync(connection, transaction, r => OrderedIndexes.Child(r.GetFieldValue<byte[]>(0)), cancellationToken).ConfigureAwait(false))
                     .ToHashSet(StringComparer.Ordinal);
                 var missing = page.Where(c => !indexed.Contains(c)).ToList();
                 if (missing.Count > 0)

@@ -14,7 +14,8 @@ public sealed record Neighbourhood(long? Rank, long Total, IReadOnlyList<RankedV
 
 /// <summary>
 /// Reads of the declared orderings, each a few index seeks whatever the node's size. Ascending
-/// order is by score, then by child key in byte order; a rank counts from the other end.
+/// order is by score, then by child key in byte order; a rank counts from the other end. The
+/// index table holds child keys as bytes (<see cref="OrderedIndexes.Key"/>).
 /// </summary>
 public sealed class OrderedReads
 {
@@ -55,8 +56,8 @@ public sealed class OrderedReads
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await m_database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
-        var best = (await connection.QueryAsync<string>(new CommandDefinition(TOP_SQL, new { node, count }, transaction,
-            cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
+        var best = (await connection.QueryAsync<byte[]>(new CommandDefinition(TOP_SQL, new { node, count }, transaction,
+            cancellationToken: cancellationToken)).ConfigureAwait(false)).Select(OrderedIndexes.Child).ToList();
         var total = await TotalAsync(connection, transaction, node, cancellationToken).ConfigureAwait(false);
         var values = await ValuesAsync(connection, transaction, node, best, cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
@@ -96,11 +97,11 @@ public sealed class OrderedReads
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             return new Neighbourhood(null, place.Total, []);
         }
-        var parameters = new { node, score, child, count = span };
-        var above = span == 0 ? [] : (await connection.QueryAsync<string>(new CommandDefinition(ABOVE_SQL, parameters, transaction,
-            cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
-        var below = span == 0 ? [] : (await connection.QueryAsync<string>(new CommandDefinition(BELOW_SQL, parameters, transaction,
-            cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
+        var parameters = new { node, score, child = OrderedIndexes.Key(child), count = span };
+        var above = span == 0 ? [] : (await connection.QueryAsync<byte[]>(new CommandDefinition(ABOVE_SQL, parameters, transaction,
+            cancellationToken: cancellationToken)).ConfigureAwait(false)).Select(OrderedIndexes.Child).ToList();
+        var below = span == 0 ? [] : (await connection.QueryAsync<byte[]>(new CommandDefinition(BELOW_SQL, parameters, transaction,
+            cancellationToken: cancellationToken)).ConfigureAwait(false)).Select(OrderedIndexes.Child).ToList();
         var values = await ValuesAsync(connection, transaction, node, [.. above, child, .. below], cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         var rows = new List<RankedValue>(above.Count + below.Count + 1);
@@ -122,11 +123,12 @@ public sealed class OrderedReads
     private static async Task<(Place Place, long Score)> PlaceAsync(DbConnection connection, DbTransaction transaction, string node, string child,
         CancellationToken cancellationToken)
     {
-        var score = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(SCORE_SQL, new { node, child }, transaction,
+        var key = OrderedIndexes.Key(child);
+        var score = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(SCORE_SQL, new { node, child = key }, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false);
         var total = await TotalAsync(connection, transaction, node, cancellationToken).ConfigureAwait(false);
         if (score is not { } s) return (new Place(null, total), 0);
-        var above = await connection.ExecuteScalarAsync<long>(new CommandDefinition(ABOVE_COUNT_SQL, new { node, score = s, child }, transaction,
+        var above = await connection.ExecuteScalarAsync<long>(new CommandDefinition(ABOVE_COUNT_SQL, new { node, score = s, child = key }, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false);
         return (new Place(above + 1, total), s);
     }

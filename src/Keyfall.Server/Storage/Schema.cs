@@ -56,11 +56,12 @@ internal static class Schema
         "CREATE INDEX IF NOT EXISTS kf_refresh_tokens_session ON kf_refresh_tokens (session_id)",
         // The declared orderings of the cloud database: one row per indexed child, its score, and per
         // score how many children hold it (so a rank is a sum over scores, not a count over players).
-        // Child keys order by their bytes on both engines ("C"; SQLite gets it from ServerDatabase).
+        // The child key is kept as its UTF-8 bytes, which both engines compare byte by byte: text
+        // would follow PostgreSQL's database collation, and so order ties by a language's rules.
         """
         CREATE TABLE IF NOT EXISTS kf_order_index (
             node TEXT NOT NULL,
-            child TEXT COLLATE "C" NOT NULL,
+            child BYTEA NOT NULL,
             score BIGINT NOT NULL,
             PRIMARY KEY (node, child))
         """,

@@ -64,8 +64,6 @@ public sealed class ServerDatabase : IDisposable
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            // PostgreSQL's "C": child keys in byte order (they are ASCII, so ordinal order is byte order).
-            connection.CreateCollation("C", string.CompareOrdinal);
             // Per connection: every commit reaches the disk before it is acknowledged.
             await connection.ExecuteAsync("PRAGMA synchronous=FULL;").ConfigureAwait(false);
             return connection;
