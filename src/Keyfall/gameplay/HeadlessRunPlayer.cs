@@ -37,8 +37,8 @@ public sealed class HeadlessRunPlayer : IRunPilot
     public void FailAgain() => HasTappedWrong = false;
 
     private const int MAX_FINGERS = 8;
-    private readonly IFingerDriver m_host;
-    private readonly GameBoard m_board;
+    private readonly IFingerDriver? m_host;
+    private readonly GameBoard? m_board;
     private readonly bool[] m_down = new bool[MAX_FINGERS];
     private readonly double[] m_releaseAt = new double[MAX_FINGERS];
     private readonly int[] m_tile = new int[MAX_FINGERS];
@@ -48,6 +48,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
     private int m_lastPressed = -1;
     private double m_lastPressedAt = double.NaN;
 
+    /// <summary>A player of a board: it plays inside the board's frames, which it steps through the host.</summary>
     public HeadlessRunPlayer(IFingerDriver host, GameBoard board)
     {
         m_host = host;
@@ -55,8 +56,13 @@ public sealed class HeadlessRunPlayer : IRunPilot
         board.Game.Pilot = this;
     }
 
-    private KeyfallGamePlay Game => m_board.Game;
-    private float Scale => m_board.Container.transform.lossyScale.Y;
+    /// <summary>A player of the rules alone: its caller hands its inputs to a run (<see cref="Next"/>).</summary>
+    public HeadlessRunPlayer()
+    {
+    }
+
+    private KeyfallGamePlay Game => m_board?.Game ?? throw new InvalidOperationException("This player has no board.");
+    private IFingerDriver Host => m_host ?? throw new InvalidOperationException("This player has no board.");
     private int TilesDone => Game.Run?.TilesDone ?? 0;
 
     /// <summary>The start tile is pressed at <see cref="StartAt"/> (or as soon as the run is past it).</summary>
@@ -73,7 +79,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
             for (var i = 0; i < 100_000 && (Game.Stage == RunStage.Initialized || m_down[0]); i++)
             {
                 if (Game.Run is null) break;
-                m_host.Step(dt);
+                Host.Step(dt);
             }
         }
         finally { m_active = was; }
@@ -89,7 +95,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
         {
             while (frames < maxFrames && TilesDone < tiles && Game.Stage != RunStage.GameOver)
             {
-                m_host.Step(dt);
+                Host.Step(dt);
                 frames++;
             }
         }
@@ -106,7 +112,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
     public void Frame(float dt = 1f / 60f)
     {
         m_active = true;
-        try { m_host.Step(dt); }
+        try { Host.Step(dt); }
         finally { m_active = false; }
     }
 
@@ -210,14 +216,15 @@ public sealed class HeadlessRunPlayer : IRunPilot
         if (first is null) return Plan.None;
         var finger = FreeFinger();
         if (finger < 0) return Plan.None;
-        var line = (PressLine + MainGameBoard.CAMERA_SIZE) / Scale;
+        var scale = run.Setup.BoardScale;
+        var line = (PressLine + MainGameBoard.CAMERA_SIZE) / scale;
         var top = run.Setup.ScreenHeight;
-        var margin = 0.05f / Scale;
+        var margin = 0.05f / scale;
 
         if (run.Stage == RunStage.Continue && run.HeightOf(first) > line)
         {
             // A halted run resumes on any tap; the tile to play is not in reach yet.
-            return new Plan(run.Now, finger, 2, top - 0.01f / Scale, -1, false);
+            return new Plan(run.Now, finger, 2, top - 0.01f / scale, -1, false);
         }
         var at = run.PredictTimeOfTravel(first.Bottom - line);
         if (double.IsPositiveInfinity(at)) return Plan.None;

@@ -563,7 +563,8 @@ public sealed class KeyfallGamePlay : Component
                 Context.Track?.Pause();
                 break;
             case RunEventKind.Score:
-                EventDispatcher.Instance.PostEvent(EventID.OnIncreaseScore);
+                // Nobody listening (a bare board): the bus would only log that, every point.
+                if (EventDispatcher.Instance.HasKey(EventID.OnIncreaseScore)) EventDispatcher.Instance.PostEvent(EventID.OnIncreaseScore);
                 break;
             case RunEventKind.Star:
             case RunEventKind.Crown:
