@@ -456,4 +456,12 @@ public sealed partial class RunState
     }
 
     internal void SetTilesDone(int tiles) => TilesDone = tiles;
+
+    /// <summary>Holds the board still (or lets it go) as a big tile does.</summary>
+    internal void HoldBoardNow(bool hold)
+    {
+        BeginChange();
+        HoldBoard(hold);
+        EndChange();
+    }
 }

@@ -194,6 +194,7 @@ public sealed class KeyfallGamePlay : Component
         m_clockFrame = gameObject.engine.Time.frameCount;
         m_realBeforeFrame = m_realAtFrame = gameObject.engine.Time.realtimeAsDouble;
         Run = new RunState(setup);
+        m_shown = 0;
         Context.Achievements?.LogPlaySong();
         var levels = Run.Levels;
         Log.Info("baseRunSpeed " + F(levels.UncappedBaseSpeed));
@@ -320,10 +321,11 @@ public sealed class KeyfallGamePlay : Component
     {
         if (Run is not { } run) return;
         run.Apply(input);
-        AfterInputs();
+        ShowRun();
     }
 
-    private void AfterInputs()
+    /// <summary>Shows at once what the rules did since the last frame (tile objects, sounds, the run screen).</summary>
+    public void ShowRun()
     {
         ShowEvents();
         SyncViews();
@@ -470,12 +472,34 @@ public sealed class KeyfallGamePlay : Component
 
     // ---- what the rules said ----
 
+    private int m_shown;
+    private int m_showDepth;
+
+    /// <summary>
+    /// Shows the rules' events in order. What an event sets going (a game over's tip, say) may hand the run more
+    /// inputs: their events are shown after the ones before them, each once.
+    /// </summary>
     private void ShowEvents()
     {
         if (Run is not { } run) return;
-        var events = run.Events;
-        for (var i = 0; i < events.Count; i++) Show(run, events[i]);
-        run.ClearEvents();
+        m_showDepth++;
+        try
+        {
+            var events = run.Events;
+            while (m_shown < events.Count)
+            {
+                var e = events[m_shown++];
+                Show(run, e);
+            }
+        }
+        finally
+        {
+            if (--m_showDepth == 0 && Run == run)
+            {
+                run.ClearEvents();
+                m_shown = 0;
+            }
+        }
     }
 
     private void Show(RunState run, in RunEvent e)
@@ -587,6 +611,8 @@ public sealed class KeyfallGamePlay : Component
                 if (m_views.TryGetValue(e.Tile, out var row)) StartCoroutine(BlinkWrongCell(row, e.Column));
                 break;
             case RunEventKind.End:
+                // A run that was left is over without a game over: nothing is offered, nothing follows.
+                if ((RunEnd)e.Value == RunEnd.Quit) break;
                 EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
                 if (Context.PlayMode == PlayMode.Online) Context.Online?.PublishLocalPlayer(run.Score, true);
                 break;
