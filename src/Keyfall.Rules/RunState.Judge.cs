@@ -482,8 +482,8 @@ public sealed partial class RunState
     private double m_slideTo;
     private const double SlideSeconds = 0.3;
 
-    /// <summary>The wrong-cell sequence: the cell blinks five times, a pause, the board slides back, a pause.</summary>
-    public const double WrongCellSequence = 10 * 0.08 + 0.1 + SlideSeconds + 0.3;
+    /// <summary>The wrong-cell sequence: the cell blinks five times, a pause, then the board slides back.</summary>
+    public const double WrongCellSequence = 10 * 0.08 + 0.1 + SlideSeconds;
     /// <summary>The miss sequence: the board slides back while the missed tile blinks five times.</summary>
     public const double MissSequence = 10 * 0.08;
 

@@ -182,8 +182,14 @@ public sealed partial class RunState
 
     // ---- changes of motion: the segment is re-based at the current time, changed, and its flags refreshed ----
 
+    private RunStage m_stageBefore;
+
+    /// <summary>When the run entered its stage.</summary>
+    public double StageSince { get; private set; }
+
     private void BeginChange()
     {
+        m_stageBefore = m_stage;
         m_motion.Rebase(m_now);
         if (m_now > m_pitchT0)
         {
@@ -201,6 +207,7 @@ public sealed partial class RunState
 
     private void EndChange()
     {
+        if (m_stage != m_stageBefore) StageSince = m_now;
         Refresh();
         var counting = m_stage is RunStage.Playing or RunStage.Listening;
         for (var i = 0; i < m_tiles.Count; i++)
@@ -402,6 +409,7 @@ public sealed partial class RunState
     public double PredictTimeOfTravel(double travel)
     {
         var m = m_motion;
+        if (m.TravelAt(m_now) >= travel) return m_now;
         var held = m_held;
         var heldSpeed = m_heldSpeed;
         var standstillEnd = double.PositiveInfinity;

@@ -22,6 +22,9 @@ public sealed class HeadlessRunPlayer : IRunPilot
     /// <summary>How long a tap stays down, and a finger on a completed hold.</summary>
     public double TapSeconds { get; set; } = 0.05;
 
+    /// <summary>A halted run is tapped on this long after it halted.</summary>
+    public double ResumeDelay { get; set; } = 0.2;
+
     /// <summary>No more presses once the run has completed this many tiles.</summary>
     public int? Limit { get; set; }
 
@@ -221,13 +224,16 @@ public sealed class HeadlessRunPlayer : IRunPilot
         var top = run.Setup.ScreenHeight;
         var margin = 0.05f / scale;
 
-        if (run.Stage == RunStage.Continue && run.HeightOf(first) > line)
+        var halted = run.Stage == RunStage.Continue;
+        var resume = Math.Max(run.Now, run.StageSince + ResumeDelay);
+        if (halted && run.HeightOf(first) > line)
         {
             // A halted run resumes on any tap; the tile to play is not in reach yet.
-            return new Plan(run.Now, finger, 2, top - 0.01f / scale, -1, false);
+            return new Plan(resume, finger, 2, top - 0.01f / scale, -1, false);
         }
         var at = run.PredictTimeOfTravel(first.Bottom - line);
         if (double.IsPositiveInfinity(at)) return Plan.None;
+        if (halted) at = Math.Max(at, resume);
         // Its bottom is on the line then (below it, when it got there before now).
         var bottom = MathF.Min(line, (float)run.HeightOf(first));
         var y = MathF.Max(bottom + 0.25f, margin);

@@ -92,7 +92,7 @@ public class DemoPlayerTests
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         f.Start(playSong: 100001, autoplay: true);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
-        var reached = f.Host.StepUntil(() => Running.Run.TilesDone >= 20, 60 * 60);
+        var reached = f.Host.StepUntil(() => Running.GameOrNull?.Run?.TilesDone >= 20, 60 * 60);
         Assert.True(reached);
         Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
         Assert.True(Running.Run.Score >= 20);

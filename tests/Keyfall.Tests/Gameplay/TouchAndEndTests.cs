@@ -32,7 +32,7 @@ public class TouchAndEndTests
         kit.Host.StepFrames(30, 1f / 60f);
         var speed = 3f * 4.8f * MainGameBoard.BOARD_SCALE;
         Assert.Equal(speed, kit.Speed.CurrentRunSpeed, 4);
-        Assert.Equal(before - speed * 0.5f, kit.Active[0].GetBottomPosition(), 2);
+        Assert.Equal(before - speed * 0.5f, kit.Active[0].GetBottomPosition(), 0.005);
         Assert.Equal(3f * 4.8f / 60f, kit.Game.cacheDeltaMove.Y, 4);
     }
 
