@@ -116,11 +116,19 @@ public sealed class Replay
         foreach (var input in Inputs) run.Apply(input);
     }
 
-    private static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_options = MakeOptions();
+
+    private static JsonSerializerOptions MakeOptions()
     {
-        Converters = { new RunInputConverter() },
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+        var options = new JsonSerializerOptions
+        {
+            Converters = { new RunInputConverter() },
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        // Read-only from the start: nothing can change how replays are read once the game runs.
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     public string ToJson() => JsonSerializer.Serialize(this, s_options);
 

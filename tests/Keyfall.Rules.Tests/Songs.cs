@@ -101,7 +101,7 @@ internal sealed class LinePlayer
             var finger = -1;
             foreach (var (f, at) in m_releases)
                 if (at < release) (release, finger) = (at, f);
-            var press = NextPress(out var column, out var y, out var tile);
+            var press = NextPress(out var column, out var y, out var tile, out var wrong);
             if (release <= until && release <= press)
             {
                 m_releases.Remove(finger);
@@ -109,6 +109,7 @@ internal sealed class LinePlayer
                 continue;
             }
             if (press > until) break;
+            TappedWrong |= wrong;
             var f2 = m_nextFinger++;
             m_run.Press(f2, column, y, press);
             var held = tile is { Kind: TileKind.Long } ? m_run.HeldBy(f2) : null;
@@ -117,11 +118,12 @@ internal sealed class LinePlayer
         m_run.Advance(until);
     }
 
-    private double NextPress(out int column, out float y, out BoardTile? tile)
+    private double NextPress(out int column, out float y, out BoardTile? tile, out bool wrong)
     {
         column = -1;
         y = 0;
         tile = null;
+        wrong = false;
         if (m_run.Stage != RunStage.Playing || (StopAt is int stop && m_run.TilesDone >= stop)) return double.PositiveInfinity;
         var first = m_run.FirstClickable;
         if (first is null) return double.PositiveInfinity;
@@ -131,7 +133,7 @@ internal sealed class LinePlayer
         y = MathF.Min(Line, (float)m_run.HeightOf(first)) + 0.25f;
         if (FailAt is int fail && !TappedWrong && m_run.TilesDone >= fail)
         {
-            TappedWrong = true;
+            wrong = true;
             column = first.Kind == TileKind.Big ? 0 : (first.Column + 1) % Board.Columns;
             // The partner of a dual pair stands two columns over; the next column is empty either way.
             return at;
