@@ -164,7 +164,6 @@ public sealed partial class RunState
         else if (!(m_stage == RunStage.GameOver && HasEnded)) PostEnd(RunEnd.Quit);
         m_endAt = double.PositiveInfinity;
         m_closed = true;
-        m_closedAt = m_now;
     }
 
     /// <summary>Runs one recorded input (a replay).</summary>

@@ -251,11 +251,10 @@ public sealed partial class RunState
         BonusOffered = BonusOffered,
         BonusTaken = BonusTaken,
         End = EndReason,
-        Duration = m_closed ? m_closedAt : m_now,
+        // A run that ended lasted until its end, however long after that it was closed.
+        Duration = m_closed || (HasEnded && m_stage == RunStage.GameOver) ? EndTime : m_now,
         EventsHash = m_tally.Hash,
     };
-
-    private double m_closedAt;
 
     private void Emit(RunEventKind kind, double time, int tile = -1, int value = 0, int column = -1, float y = 0f, RunEventFlags flags = RunEventFlags.None, int finger = -1)
     {
