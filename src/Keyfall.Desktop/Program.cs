@@ -18,6 +18,19 @@ public static class Program
             Console.Error.WriteLine($"Keyfall cannot use the data folder {options.DataDir}: {ex.Message}");
             return 4;
         }
+        Replay? replay = null;
+        if (options.ReplayFile is { } file)
+        {
+            string? error;
+            try { replay = Replay.Parse(File.ReadAllText(file), out error); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; }
+            if (replay is not null && replay.SongId is null) error = "the replay is of no catalogue song";
+            if (error is not null)
+            {
+                Console.Error.WriteLine($"Keyfall cannot play the replay {file}: {error}");
+                return 2;
+            }
+        }
         var problem = DesktopHost.DisplayProblem();
         if (problem is not null)
         {
@@ -31,6 +44,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            WatchOnStart = replay,
         }));
     }
 }

@@ -80,7 +80,41 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.SetState(plan);
         Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+    }
+
+    private static void WatchWhenHome(GameEngine engine, Replay replay)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Watch(engine, replay);
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>
+    /// Plays a replay back on the board: its catalogue song, no life spent, nothing paid. False (and a notice)
+    /// when the catalogue has no such song.
+    /// </summary>
+    public static bool Watch(GameEngine engine, Replay replay)
+    {
+        var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        if (song is null || replay.Mode != RunMode.Normal)
+        {
+            Log.Warn("Watch: the replay's song is not in the catalogue");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Normal;
+        session.CurrentSong = song;
+        session.IsPlayMusic = song.IsMP3;
+        Gameplay.RunRecords.Of(engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
     }
 
     private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)

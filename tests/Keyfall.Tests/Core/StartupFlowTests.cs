@@ -41,7 +41,7 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null)
     {
         Host = new HeadlessHost(Data.Path);
         UIPopupGameTerm.OpenUrl = Opened.Add;
@@ -52,6 +52,7 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            WatchOnStart = watch,
         });
         // The real consent card, counted.
         GameInitializer.Plan.MakeConsentPopup = parent =>
