@@ -147,7 +147,7 @@ internal static class RunCommand
                 stderr.WriteLine("run: " + error);
                 return 1;
             }
-            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, null, null));
+            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.Record, outcome.Record?.Result.Hash()));
             return 0;
         }
         finally

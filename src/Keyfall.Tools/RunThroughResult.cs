@@ -31,6 +31,8 @@ internal static class RunThroughResult
         public int Crowns;
         public float Speed;
         public string Stage = "";
+        /// <summary>The run as the game kept it (its events and result hash).</summary>
+        public RunRecord? Record;
     }
 
     /// <summary>Answers every request with a failure: the run needs nothing from the content network.</summary>
@@ -138,6 +140,7 @@ internal static class RunThroughResult
                 host.Step();
             }
             if (!result.IsPresentationDone) error = "the result screen did not finish";
+            outcome.Record = RunRecords.Of(host.Engine).Last;
             return outcome;
         }
         finally
