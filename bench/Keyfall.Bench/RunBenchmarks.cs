@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Songs;
 
 namespace Keyfall.Bench;

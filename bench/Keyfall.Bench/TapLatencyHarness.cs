@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 using Keyfall.Songs;
 

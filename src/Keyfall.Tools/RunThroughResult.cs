@@ -1,10 +1,10 @@
 using System.Numerics;
 using Keyfall.App;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
-using Keyfall.Services;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.UI;
 
 namespace Keyfall.Tools;

@@ -1,11 +1,11 @@
-using Keyfall.UI.Scenes;
 using Keyfall.Ads;
-using Keyfall.Core;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.App;
 

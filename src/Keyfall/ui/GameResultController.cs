@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Keyfall.Ads;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
-using Keyfall.Services;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.UI;

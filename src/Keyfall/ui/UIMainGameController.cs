@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 
 namespace Keyfall.UI;

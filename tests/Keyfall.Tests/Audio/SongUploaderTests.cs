@@ -399,7 +399,7 @@ public class AudioRunTests
         EventDispatcher.Instance = new EventDispatcher();
         try
         {
-                        var song = new SongDataModel { Name = "Track", IsMP3 = true, TilePerSecond = [2, 2, 2, 2.4f, 2.4f, 2.7f, 3] };
+            var song = new SongDataModel { Name = "Track", IsMP3 = true, TilePerSecond = [2, 2, 2, 2.4f, 2.4f, 2.7f, 3] };
             var builder = new LevelLoader(new SongLoader(_ => null), () => true, () => rig.Stored);
             var tiles = builder.ParseSongToTile(rig.Stored!, song);
             var context = new Keyfall.Gameplay.RunContext { IsPlayMusic = true, CurrentSong = song, Track = rig.Uploader, Random = new Random(3) };

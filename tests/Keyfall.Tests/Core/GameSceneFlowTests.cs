@@ -1,8 +1,8 @@
 using System.Numerics;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
 using Keyfall.Tests.Gameplay;
-using Keyfall.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.Core;

@@ -1,10 +1,10 @@
-using Keyfall.UI.Scenes;
 using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.Tests.Core;
 

@@ -24,30 +24,30 @@ public class FrameRateTests
             case "plain":
                 return BoardKit.Normals(10);
             case "long":
-            {
-                var tiles = new List<TileData>();
-                for (var i = 0; i < 8; i++) tiles.Add(BoardKit.Tile(i % 2 == 0 ? TileType.LongNote : TileType.Normal, i * 0.75f, i % 2 == 0 ? 1.0f : 0.5f, 60 + i));
-                return tiles;
-            }
-            case "dual":
-            {
-                var tiles = new List<TileData>();
-                for (var i = 0; i < 4; i++)
                 {
-                    tiles.Add(BoardKit.Tile(TileType.Normal, i, 0.5f, 60 + i, TileType.Dual));
-                    tiles.Add(BoardKit.Tile(TileType.Normal, i, 0.5f, 64 + i, TileType.Dual));
-                    tiles.Add(BoardKit.Tile(TileType.Normal, i + 0.5f, 0.5f, 67 + i));
+                    var tiles = new List<TileData>();
+                    for (var i = 0; i < 8; i++) tiles.Add(BoardKit.Tile(i % 2 == 0 ? TileType.LongNote : TileType.Normal, i * 0.75f, i % 2 == 0 ? 1.0f : 0.5f, 60 + i));
+                    return tiles;
                 }
-                return tiles;
-            }
+            case "dual":
+                {
+                    var tiles = new List<TileData>();
+                    for (var i = 0; i < 4; i++)
+                    {
+                        tiles.Add(BoardKit.Tile(TileType.Normal, i, 0.5f, 60 + i, TileType.Dual));
+                        tiles.Add(BoardKit.Tile(TileType.Normal, i, 0.5f, 64 + i, TileType.Dual));
+                        tiles.Add(BoardKit.Tile(TileType.Normal, i + 0.5f, 0.5f, 67 + i));
+                    }
+                    return tiles;
+                }
             default:
-            {
-                var big = new TileData { type = TileType.Big, startTime = 0, duration = 2.5f };
-                for (var i = 0; i < 3; i++) big.notes.Add(new NoteData());
-                var tiles = new List<TileData> { big };
-                for (var i = 0; i < 8; i++) tiles.Add(new TileData { type = i % 3 == 2 ? TileType.LongNote : TileType.Normal, startTime = 2.5f + i * 0.5f, duration = i % 3 == 2 ? 1f : 0.5f });
-                return tiles;
-            }
+                {
+                    var big = new TileData { type = TileType.Big, startTime = 0, duration = 2.5f };
+                    for (var i = 0; i < 3; i++) big.notes.Add(new NoteData());
+                    var tiles = new List<TileData> { big };
+                    for (var i = 0; i < 8; i++) tiles.Add(new TileData { type = i % 3 == 2 ? TileType.LongNote : TileType.Normal, startTime = 2.5f + i * 0.5f, duration = i % 3 == 2 ? 1f : 0.5f });
+                    return tiles;
+                }
         }
     }
 

@@ -1,11 +1,11 @@
 using Keyfall.Core;
-using Keyfall.Gameplay;
-using Keyfall.Tests.Gameplay;
 using Keyfall.Engine;
-using Keyfall.Services;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.Tests.Engine;
+using Keyfall.Tests.Gameplay;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;

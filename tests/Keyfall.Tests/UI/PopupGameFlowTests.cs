@@ -1,10 +1,10 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Gameplay;
-using Keyfall.Tests.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 using Keyfall.Tests.Core;
+using Keyfall.Tests.Gameplay;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;
