@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
@@ -45,6 +46,7 @@ public sealed class RunSimulation
     {
         Log.ConsoleEnabled = false;
         m_host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-bench"));
+        KeyfallGame.ProvideServices(m_host.Engine);
         EventDispatcher.Instance = new EventDispatcher();
         var song = new SongLoader().TryLoad(songId).Song ?? throw new InvalidOperationException("chart " + songId + " unreadable");
         LevelLoader.LevelData = new LevelDataModel { SongData = song };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;

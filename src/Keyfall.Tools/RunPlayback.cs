@@ -1,3 +1,4 @@
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
@@ -38,6 +39,7 @@ internal sealed class RunPlayback
     public RunRecord Play(SongData? song, RunContext context, List<TileData> tiles, float secondPerTile, Func<KeyfallGamePlay, GameBoard, bool> prepare, double maxSongSeconds)
     {
         var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-run-" + Environment.ProcessId));
+        KeyfallGame.ProvideServices(host.Engine);
         var previousBus = EventDispatcher.Instance;
         EventDispatcher.Instance = new EventDispatcher();
         var previousLevel = LevelLoader.LevelData;

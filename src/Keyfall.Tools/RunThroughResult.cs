@@ -57,6 +57,7 @@ internal static class RunThroughResult
         prefs.Save();
 
         var host = new HeadlessHost(dataDir);
+        KeyfallGame.ProvideServices(host.Engine);
         var game = KeyfallGame.Create(host.Engine, new GameHostServices { Http = new OfflineHttp(), FileLog = false });
         var outcome = new Outcome();
         try

@@ -24,6 +24,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
         m_engine = engine;
+        ProvideServices(engine);
         var data = engine.DataPath;
         Directory.CreateDirectory(data);
         if (services.FileLog)
@@ -163,6 +164,19 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public GameEngine Engine => m_engine;
 
+    /// <summary>The long-lived services a game has, each made on its first use.</summary>
+    public static readonly Type[] Services =
+    [
+        typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
+        typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+    ];
+
+    /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
+    public static void ProvideServices(GameEngine engine)
+    {
+        foreach (var service in Services) engine.Provide(service);
+    }
+
     public static KeyfallGame Create(GameEngine engine, GameHostServices services)
     {
         var game = new KeyfallGame(engine, services);
@@ -198,6 +212,7 @@ public sealed class KeyfallGame : IGameBootstrap
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
+            SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
         });
         yield return new StartupStep("SoundManager", () =>
         {
