@@ -123,9 +123,12 @@ public sealed class KeyfallGamePlay : Component
         if (Context.PlayMode == PlayMode.Online) StartCoroutine(OnlineCountdown());
     }
 
+    /// <summary>The bus the run posts to: the one its listeners were registered on.</summary>
+    private EventDispatcher? m_bus;
+
     protected override void OnEnable()
     {
-        var bus = EventDispatcher.Instance;
+        var bus = m_bus = EventDispatcher.Instance;
         bus.RegisterListener(EventID.OnLoadSongCompleted, m_onLoadSong);
         if (Context.PlayMode == PlayMode.Online) bus.RegisterListener(EventID.OnIncreaseScore, m_onScoreOnline);
     }
@@ -588,7 +591,8 @@ public sealed class KeyfallGamePlay : Component
                 break;
             case RunEventKind.Score:
                 // Nobody listening (a bare board): the bus would only log that, every point.
-                if (EventDispatcher.Instance.HasKey(EventID.OnIncreaseScore)) EventDispatcher.Instance.PostEvent(EventID.OnIncreaseScore);
+                var bus = m_bus ??= EventDispatcher.Instance;
+                if (bus.HasKey(EventID.OnIncreaseScore)) bus.PostEvent(EventID.OnIncreaseScore);
                 break;
             case RunEventKind.Star:
             case RunEventKind.Crown:
