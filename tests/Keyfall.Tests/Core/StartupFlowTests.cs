@@ -168,6 +168,59 @@ public class StartupFlowTests
         finally { Log.ConsoleEnabled = true; }
     }
 
+    public enum UnwritableLogs { LogsIsAFile, LogFileIsAFolder, ReadOnlyLogs }
+
+    [Theory]
+    [InlineData(UnwritableLogs.LogsIsAFile)]
+    [InlineData(UnwritableLogs.LogFileIsAFolder)]
+    [InlineData(UnwritableLogs.ReadOnlyLogs)]
+    public void Logs_that_cannot_be_written_start_the_game_without_a_log_file_and_say_so_once(UnwritableLogs how)
+    {
+        using var data = new TempFolder();
+        var logs = Path.Combine(data.Path, "logs");
+        switch (how)
+        {
+            case UnwritableLogs.LogsIsAFile:
+                File.WriteAllText(logs, "not a folder");
+                break;
+            case UnwritableLogs.LogFileIsAFolder:
+                Directory.CreateDirectory(Path.Combine(logs, "keyfall.log"));
+                break;
+            case UnwritableLogs.ReadOnlyLogs:
+                // The superuser writes anywhere: there the folder-as-file cases stand in for it.
+                if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return;
+                Directory.CreateDirectory(logs);
+                File.SetUnixFileMode(logs, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+        var prefs = new SettingsStore(data.Path);
+        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.Save();
+        var stderr = new StringWriter();
+        var host = new HeadlessHost(data.Path);
+        try
+        {
+            using var game = KeyfallGame.Create(host.Engine, new GameHostServices
+            {
+                RegionCheck = new ScriptedRegionCheck(),
+                Http = FakeHttpClient.Serving(new()),
+                FileLog = true,
+                ErrorOutput = stderr,
+            });
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.Contains("no log file", line);
+            Assert.Contains(logs, line);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = true;
+            if (how == UnwritableLogs.ReadOnlyLogs) File.SetUnixFileMode(logs, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     [Fact]
     public void A_song_asked_for_at_launch_is_the_first_launch_song()
     {
