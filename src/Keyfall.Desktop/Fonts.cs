@@ -48,27 +48,43 @@ internal sealed class Fonts : IDisposable
         return m_fallback;
     }
 
-    /// <summary>Splits at newlines and, when a width is given, wraps at spaces.</summary>
-    public List<string> Layout(Font font, string text, float size, float spacing, float maxWidth)
+    /// <summary>Splits at newlines and, when a width is given, wraps at spaces (a word wider than a line, a path say, is broken).</summary>
+    public List<string> Layout(Font font, string text, float size, float spacing, float maxWidth) =>
+        Wrap(text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, spacing).X, m_lines);
+
+    internal static List<string> Wrap(string text, float maxWidth, Func<string, float> measure, List<string> lines)
     {
-        m_lines.Clear();
+        lines.Clear();
         foreach (var para in text.Split('\n'))
         {
-            if (maxWidth <= 0 || Raylib.MeasureTextEx(font, para, size, spacing).X <= maxWidth) { m_lines.Add(para); continue; }
+            if (maxWidth <= 0 || measure(para) <= maxWidth) { lines.Add(para); continue; }
             var line = "";
             foreach (var word in para.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
+                if (measure(candidate) <= maxWidth) { line = candidate; continue; }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                while (line.Length > 1 && measure(line) > maxWidth)
                 {
-                    m_lines.Add(line);
-                    line = word;
+                    var cut = Fit(line, maxWidth, measure);
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
                 }
-                else line = candidate;
             }
-            m_lines.Add(line);
+            lines.Add(line);
         }
-        return m_lines;
+        return lines;
+    }
+
+    // The longest start of the word that fits, ending after a separator when one is near the end.
+    private static int Fit(string word, float maxWidth, Func<string, float> measure)
+    {
+        var n = 1;
+        while (n < word.Length && measure(word[..(n + 1)]) <= maxWidth) n++;
+        for (var i = n; i > n / 2; i--)
+            if (word[i - 1] is '/' or '\\' or '-' or '_' or '.') return i;
+        return n;
     }
 
     public void Dispose()

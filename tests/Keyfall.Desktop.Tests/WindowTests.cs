@@ -129,6 +129,18 @@ public class WindowTests
         Assert.Throws<ArgumentException>(() => Options.Parse(args.Split(' ')));
     }
 
+    [Theory]
+    [InlineData("Your progress cannot be saved in /home/someone/.local/share/Keyfall/saves now.", 30)]
+    [InlineData("kept as user_data.unreadable-20260101-120000-with-a-long-tail", 20)]
+    [InlineData("short words only here", 10)]
+    public void Wrapping_keeps_every_line_inside_the_width_and_loses_no_character(string text, int width)
+    {
+        // One unit per character stands in for the font.
+        var lines = Fonts.Wrap(text, width, s => s.Length, new List<string>());
+        Assert.All(lines, l => Assert.True(l.Length <= width, $"\"{l}\" is wider than {width}"));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+    }
+
     [Fact]
     public void Viewport_keeps_the_portrait_board_inside_any_window()
     {

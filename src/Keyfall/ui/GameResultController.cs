@@ -85,6 +85,12 @@ public sealed class GameResultController : Component
         IsStarted = true;
     }
 
+    // A problem with the stored profile waits until the presentation (and any popup of it) is over.
+    protected internal override void Update()
+    {
+        if (IsPresentationDone) ProfileNotices.ShowPending();
+    }
+
     private bool EarnedMuch => RunStars > 2 || RunCrowns >= 1;
 
     // This run was already paid by an earlier result screen.

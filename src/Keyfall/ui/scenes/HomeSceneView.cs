@@ -77,6 +77,9 @@ public sealed class HomeMenuController : Component
         GameManager.Instance.AddButtonBackAction(AskQuit);
     }
 
+    // What went wrong with the stored profile is told here, once nothing else is open.
+    protected internal override void Update() => ProfileNotices.ShowPending();
+
     private void AskQuit()
     {
         GameManager.Instance.AddButtonBackAction(AskQuit);
