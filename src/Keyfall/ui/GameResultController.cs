@@ -32,6 +32,7 @@ public sealed class GameResultController : Component
     public UIButton? btnHome, btnMain, btnOther;
     public UIRect? songCard, rewardPanel;
     public UIText? txtSongCardName, txtSongCardAuthor;
+    public SongPlayButton? cardPlay;
     public ResultResourceBar? resourceBar;
 
     public int expAdded, coinAdded;
@@ -144,6 +145,7 @@ public sealed class GameResultController : Component
         if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
         if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
         songCard?.gameObject.SetActive(m_cardSong is not null);
+        cardPlay?.SetSong(m_cardSong);
         m_homeAt = Shift(btnHome?.rect, -1000);
         m_mainAt = Shift(btnMain?.rect, -1000);
         m_otherAt = Shift(btnOther?.rect, -1000);
@@ -462,6 +464,11 @@ public sealed class GameResultController : Component
     public void OnSongCardPlay()
     {
         if (m_cardSong is null) return;
+        if (SongOwnership.Current.LockOf(m_cardSong) is var state && state != SongLock.None)
+        {
+            SongPlayButton.Refuse(state);
+            return;
+        }
         if (!LifeManager.Instance.CanPlaySong())
         {
             OpenLives();

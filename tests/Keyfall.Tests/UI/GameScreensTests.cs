@@ -607,7 +607,9 @@ public class ResultScreenTests
     [Fact]
     public void Two_ways_into_a_run_pressed_in_the_same_frame_cost_one_life()
     {
-        using var f = AtResult(30, 1, 0, 30, lives: 3);
+        // The suggested song is the player's, so its card plays it.
+        using var f = AtResult(30, 1, 0, 30, lives: 3, before: () =>
+            ProfileManager.Instance.Profile.ListSongBoughtID.AddRange(GameManager.Instance.StoreData.ListSongServers.Select(s => s.ID)));
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         f.Host.StepSeconds(1f);

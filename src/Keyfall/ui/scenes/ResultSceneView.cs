@@ -63,7 +63,7 @@ public static class ResultSceneView
         UIBuilder.Text(card, Localization.Get("YOU_MAY_LIKE"), 30, FontWeight.SemiBold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 64).Size(600, 44);
         ctrl.txtSongCardName = UIBuilder.Text(card, "", 46, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 8).Size(600, 64);
         ctrl.txtSongCardAuthor = UIBuilder.Text(card, "", 32, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -52).Size(600, 50);
-        UIBuilder.Button(card, Localization.Get("PLAY"), ctrl.OnSongCardPlay, ButtonStyle.Primary, new Vector2(220, 110)).Anchored(Anchor.Right).At(-40, 0).Named("CardPlay");
+        ctrl.cardPlay = SongPlayButton.Build(card, new Vector2(220, 110), _ => ctrl.OnSongCardPlay(), "CardPlay").Anchored(Anchor.Right).At(-40, 0);
 
         // The ways on.
         ctrl.btnMain = UIBuilder.Button(canvas, "", ctrl.OnButtonMainFunction, ButtonStyle.Primary, new Vector2(660, 150)).Anchored(Anchor.Bottom).At(0, 230).Named("ButtonMain");
