@@ -73,7 +73,8 @@ public sealed class LoadingSceneController : Component
             yield return null;
             if (op.isDone) yield break;
             timeLoading += engine.Time.deltaTime;
-            if (op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
+            // Once let in, the target arrives a frame later: it is reported once.
+            if (!op.allowSceneActivation && op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
             {
                 engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
                 if (SceneHelper.HasInstance) SceneHelper.Instance.NoteArrivedAt(SceneTarget);

@@ -472,6 +472,25 @@ public class SongStartTests
         Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_visit_of_a_screen_is_one_screen_view(bool direct)
+    {
+        using var f = GameFixture.AtHome();
+        int Views(string screen) => GameAnalyser.Instance.Recent.Count(e => e.name == "screen_view" && e.value == screen);
+        var home = Views("MenuHome");
+        var game = Views("MainGame");
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.StepFrames(5);
+        Assert.Equal(game + 1, Views("MainGame"));
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, direct);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepFrames(5);
+        Assert.Equal(home + 1, Views("MenuHome"));
+    }
+
     [Fact]
     public void Pressing_play_on_a_home_menu_row_starts_that_song()
     {
