@@ -167,6 +167,11 @@ internal static class CatalogueCommand
 
     private static int List(string assets, string? region, TextWriter stdout, TextWriter stderr)
     {
+        if (!Directory.Exists(assets))
+        {
+            stderr.WriteLine($"catalogue: no assets folder at {assets}");
+            return 1;
+        }
         var console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         var dropped = new List<string>();
@@ -185,6 +190,11 @@ internal static class CatalogueCommand
         {
             Log.Sink -= collect;
             Log.ConsoleEnabled = console;
+        }
+        if (store.LoadError is { } loadError)
+        {
+            stderr.WriteLine($"catalogue: {Path.Combine(assets, loadError)}");
+            return 1;
         }
         foreach (var line in dropped) stderr.WriteLine("catalogue: " + line);
         int failures = 0;
