@@ -11,6 +11,11 @@ public static class Program
         catch (HelpRequested) { Console.WriteLine(Options.Usage); return 0; }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); Console.Error.WriteLine(Options.Usage); return 2; }
 
+        if (options.PlaySong is int song && !GameConfigLoader.IsPackagedSong(song, Services.Resources.Root))
+        {
+            Console.Error.WriteLine($"Keyfall: there is no song {song} in the catalogue.");
+            return 2;
+        }
         try { Directory.CreateDirectory(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -119,6 +119,18 @@ public class WindowTests
         finally { File.Delete(blocker); }
     }
 
+    [Fact]
+    public void A_song_the_catalogue_lacks_is_refused_before_the_window_opens()
+    {
+        var data = NewDataDir(returning: true);
+        var watch = Stopwatch.StartNew();
+        var (exit, _, stderr) = RunGame(data, "--play", "999999", "--screenshot", Path.Combine(data, "x.png"), "--after-seconds", "30");
+        Assert.Equal(2, exit);
+        Assert.Contains("no song 999999", stderr);
+        Assert.False(File.Exists(Path.Combine(data, "x.png")));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(25), "the game ran instead");
+    }
+
     [Theory]
     [InlineData("--after-seconds x")]
     [InlineData("--size 10x10")]

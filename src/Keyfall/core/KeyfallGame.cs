@@ -82,14 +82,24 @@ public sealed class KeyfallGame : IGameBootstrap
         GameInitializer.Steps.Clear();
         GameInitializer.Steps.AddRange(DefaultSteps(engine));
         GameScenes.Register(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
 
-    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex == SceneIDs.MenuHome)
+            {
+                if (GameManager.Instance.StoreData.GetSongData(songId) is null)
+                {
+                    // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
+                    errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
+                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    return;
+                }
+                GameManager.Instance.PlaySong(songId);
+            }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady());

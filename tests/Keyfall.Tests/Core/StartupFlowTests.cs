@@ -30,6 +30,7 @@ public sealed class GameFixture : IDisposable
     public readonly ScriptedRegionCheck Region = new();
     public readonly List<UIPopupGameTerm> Popups = new();
     public readonly List<string> Opened = new();
+    public readonly StringWriter Stderr = new();
 
     public GameFixture Seed(string key, int value)
     {
@@ -50,6 +51,7 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            ErrorOutput = Stderr,
         });
         // The real consent card, counted.
         GameInitializer.MakeConsentPopup = parent =>
@@ -230,6 +232,27 @@ public class StartupFlowTests
         Assert.True(f.RunUntilScene(SceneIDs.MainGame));
         Assert.Equal(100003, GameManager.CurrentSong!.ID);
         Assert.True(f.Logged("first_time_play_song_id", "100003"));
+    }
+
+    [Theory]
+    [InlineData(100001, true)]
+    [InlineData(300006, true)]
+    [InlineData(999999, false)]
+    [InlineData(-5, false)]
+    public void A_song_id_is_known_before_the_game_runs_when_a_packaged_list_has_it(int id, bool known)
+    {
+        Assert.Equal(known, GameConfigLoader.IsPackagedSong(id, Resources.Root));
+    }
+
+    [Fact]
+    public void A_song_asked_for_at_launch_that_the_catalogue_lacks_is_named_and_the_home_menu_stays()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start(playSong: 999999);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepSeconds(2f);
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.Contains("no song 999999", Assert.Single(f.Stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]
