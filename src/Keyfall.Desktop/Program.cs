@@ -16,6 +16,12 @@ public static class Program
             Console.Error.WriteLine($"Keyfall: there is no song {song} in the catalogue.");
             return 2;
         }
+        if (options.ReportStartup && !HasHadFirstStart(options.DataDir))
+        {
+            Console.Error.WriteLine($"Keyfall: --report-startup measures to the home menu, and {options.DataDir} has not been through its first start "
+                + "(the advert-consent question and a first song come first). Start the game on it once, then measure.");
+            return 2;
+        }
         try { Directory.CreateDirectory(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -36,5 +42,13 @@ public static class Program
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
         }));
+    }
+
+    /// <summary>The consent question is settled and the first song was played: a start opens the home menu.</summary>
+    internal static bool HasHadFirstStart(string dataDir)
+    {
+        if (!File.Exists(Path.Combine(dataDir, Services.SettingsStore.DEFAULT_FILE_NAME))) return false;
+        var settings = new Services.SettingsStore(dataDir);
+        return settings.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS) != 0 && settings.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME) != 0;
     }
 }

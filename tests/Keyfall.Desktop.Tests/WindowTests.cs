@@ -119,6 +119,25 @@ public class WindowTests
         finally { File.Delete(blocker); }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Report_startup_on_a_folder_before_its_first_start_fails_fast_and_after_it_measures(bool returning)
+    {
+        if (returning && NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var data = NewDataDir(returning);
+        var (exit, stdout, stderr) = RunGame(data, "--report-startup");
+        if (!returning)
+        {
+            Assert.Equal(2, exit);
+            Assert.Contains("first start", stderr);
+            Assert.Equal("", stdout);
+            return;
+        }
+        Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        Assert.Matches(@"startup-ms \d+", stdout);
+    }
+
     [Fact]
     public void A_song_the_catalogue_lacks_is_refused_before_the_window_opens()
     {
