@@ -51,15 +51,21 @@ internal sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(m_options.Width, m_options.Height, "Keyfall");
+        // The display's size is known once the window system is up: the window opens no larger
+        // than the usual size and then takes the size asked for, fitted to the display.
+        var (startW, startH, _) = Options.FitWindow(Math.Min(m_options.Width, 540), Math.Min(m_options.Height, 960), 0, 0);
+        Raylib.InitWindow(startW, startH, "Keyfall");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Keyfall could not open its window on this display.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(Options.MIN_WIDTH, Options.MIN_HEIGHT);
         var monitor = Raylib.GetCurrentMonitor();
+        var (fitW, fitH, warning) = Options.FitWindow(m_options.Width, m_options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (warning is not null) Console.Error.WriteLine(warning);
+        if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
         Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
 
         var fonts = new Fonts();

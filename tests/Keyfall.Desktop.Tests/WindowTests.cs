@@ -151,8 +151,37 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960, false)]
+    [InlineData(99999, 99999, 1920, 1080, 1920, 1080, true)]
+    [InlineData(100, 100, 1920, 1080, 270, 480, true)]
+    [InlineData(10, 2000, 1920, 1080, 270, 1080, true)]
+    [InlineData(700, 1000, 0, 0, 700, 1000, false)]
+    public void A_window_size_is_fitted_between_the_smallest_window_and_the_display(int w, int h, int dw, int dh, int ew, int eh, bool warned)
+    {
+        var (fw, fh, warning) = Options.FitWindow(w, h, dw, dh);
+        Assert.Equal((ew, eh), (fw, fh));
+        Assert.Equal(warned, warning is not null);
+    }
+
+    [Fact]
+    public void A_size_beyond_the_display_opens_a_window_that_fits_it_with_a_warning()
+    {
+        if (NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var data = NewDataDir(returning: true);
+        var shot = Path.Combine(data, "big.png");
+        var (exit, _, stderr) = RunGame(data, "--size", "99999x99999", "--screenshot", shot, "--after-seconds", "1.5");
+        Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        Assert.Contains("larger than the display", stderr);
+        var png = Png.Read(shot);
+        Assert.InRange(png.Width, Options.MIN_WIDTH, 16384);
+        Assert.True(png.Width < 99999 && png.Height < 99999);
+    }
+
+    [Theory]
     [InlineData("--after-seconds x")]
-    [InlineData("--size 10x10")]
+    [InlineData("--size 540")]
+    [InlineData("--size 0x480")]
+    [InlineData("--size -5x480")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
     public void Bad_options_are_refused_with_usage(string args)
