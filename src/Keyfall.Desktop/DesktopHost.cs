@@ -21,6 +21,9 @@ internal sealed class DesktopHost
     private bool m_mouseDown;
     private bool m_focused = true;
 
+    /// <summary>What of the window library's own log reaches the console.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public DesktopHost(Options options) => m_options = options;
 
     public static string? DisplayProblem()
@@ -49,7 +52,7 @@ internal sealed class DesktopHost
 
     public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // The display's size is known once the window system is up: the window opens no larger
         // than the usual size and then takes the size asked for, fitted to the display.

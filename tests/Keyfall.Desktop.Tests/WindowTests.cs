@@ -57,6 +57,8 @@ public class WindowTests
         var shot = Path.Combine(data, "home.png");
         var (exit, _, stderr) = RunGame(data, "--screenshot", shot, "--after-seconds", "2.5");
         Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        // The fonts' atlases hold every glyph whole: the window library has nothing to warn of.
+        Assert.DoesNotContain("FONT:", stderr);
         var log = File.ReadAllText(Path.Combine(data, "logs", "keyfall.log"));
         Assert.Contains("MenuHome opened", log);
 
