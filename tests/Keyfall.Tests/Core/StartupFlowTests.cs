@@ -310,6 +310,26 @@ public class StartupFlowTests
         Assert.True(f.Logged("user_eu_region", "true"));
     }
 
+    [Theory]
+    [InlineData("Reject")]
+    [InlineData("Accept")]
+    [InlineData("Back")]
+    public void On_the_consent_card_back_answers_as_no_thanks_does(string answer)
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, true);
+        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.Host.StepUntil(() => f.Popups.Count == 1, 60 * 5));
+        f.Host.StepSeconds(0.5f); // the card has grown in
+        if (answer == "Back") f.Host.Back();
+        else f.TapOnCanvas(answer);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
+        Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.True(f.Logged("user_anser_consent_ads", answer == "Accept" ? "true" : "false"));
+        Assert.Single(GameAnalyser.Instance.Recent, e => e.name == "user_anser_consent_ads");
+    }
+
     [Fact]
     public void Unknown_region_is_asked_like_the_eu()
     {
