@@ -243,6 +243,105 @@ public class GameScreensTests
         Assert.False(popup.IsNoticeShown);
     }
 
+    private static System.Numerics.Vector2 CentreOnScreen(GameFixture f, string objectName)
+    {
+        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.gameObject.name == objectName);
+        var (min, max) = CanvasRect(rect);
+        var screen = f.Host.Engine.ScreenSize;
+        return (min + max) / 2f * Keyfall.Engine.Canvas.ScaleFactor(screen) + screen / 2f;
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) CanvasRect(UIRect r)
+    {
+        r.GetCanvasRect(out var min, out var max);
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData(UIPopUpContinue.STYLE_NOTE)]
+    [InlineData(UIPopUpContinue.STYLE_CIRCLE)]
+    public void The_no_video_notice_covers_none_of_the_offers_buttons(int style)
+    {
+        using var f = InRun();
+        var before = GameManager.RemoteConfigData.AdsContinueStyle;
+        GameManager.RemoteConfigData.AdsContinueStyle = style;
+        try
+        {
+            PlayAndFail(f, 3);
+            Assert.True(WaitContinue(f));
+            var popup = OpenContinue()!;
+            f.TapOnCanvas("ButtonReviveAds");
+            Assert.True(popup.IsNoticeShown);
+            var notice = CanvasRect(popup.noAdsNotice!.rect);
+            var buttons = new[] { popup.btnReviveNote, popup.btnRevive, popup.btnReviveAds, popup.btnClose }
+                .Where(b => b is not null && b.gameObject.activeInHierarchy).Select(b => (b!.gameObject.name, CanvasRect(b.rect))).ToList();
+            Assert.Equal(3, buttons.Count);
+            foreach (var (name, r) in buttons)
+            {
+                var overlaps = notice.Min.X < r.Max.X && r.Min.X < notice.Max.X && notice.Min.Y < r.Max.Y && r.Min.Y < notice.Max.Y;
+                Assert.False(overlaps, $"the notice covers {name}");
+            }
+        }
+        finally { GameManager.RemoteConfigData.AdsContinueStyle = before; }
+    }
+
+    [Fact]
+    public void The_countdown_waits_while_a_notice_of_the_offer_is_open_and_goes_on_after_it()
+    {
+        using var f = InRun(diamonds: 0);
+        PlayAndFail(f, 3);
+        Assert.True(WaitContinue(f));
+        var popup = OpenContinue()!;
+        f.Host.StepSeconds(1f);
+        f.TapOnCanvas("ButtonReviveNote");
+        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
+        var held = popup.countdownTime;
+        // Far longer than the whole countdown: the offer is still there when the notice is read.
+        f.Host.StepSeconds(popup.timeClose * 2);
+        Assert.True(popup.isShown);
+        Assert.Equal(held, popup.countdownTime);
+        notice.ClosePopUp();
+        f.Host.StepSeconds(0.5f);
+        Assert.True(popup.countdownTime > held);
+        Assert.True(popup.isShown);
+        // The no-video notice holds it too.
+        f.TapOnCanvas("ButtonReviveAds");
+        held = popup.countdownTime;
+        f.Host.StepSeconds(1f);
+        Assert.True(popup.IsNoticeShown);
+        Assert.Equal(held, popup.countdownTime);
+    }
+
+    [Fact]
+    public void A_press_that_comes_down_as_the_offer_appears_takes_the_button_under_it()
+    {
+        using var f = InRun(diamonds: 5);
+        var board = MainGameBoard.Current!;
+        var player = new HeadlessRunPlayer(f.Host, board) { FailAt = 3 };
+        player.PressStart();
+        player.PlayUntil(100_000, 60 * 120);
+        Assert.True(WaitContinue(f));
+        var ads = CentreOnScreen(f, "ButtonReviveAds");
+        OpenContinue()!.OnButtonRevive();
+
+        // The run goes on and fails again; the player presses where the free continue will be a
+        // moment before it appears, and lets go once it is there.
+        player.FailAgain();
+        player.FailAt = KeyfallGamePlay.NumTileConsumed + 3;
+        player.PlayUntil(100_000, 60 * 120);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, board.Game.CurrentGameStage);
+        player.ReleaseAll();
+        f.Host.Step();
+        f.Host.StepSeconds(1.05f);
+        Assert.Null(OpenContinue());
+        f.Host.Press(9, ads);
+        Assert.True(f.Host.StepUntil(() => OpenContinue() is not null, 30));
+        f.Host.Step();
+        f.Host.Release(9);
+        f.Host.Step();
+        Assert.True(OpenContinue()!.IsNoticeShown, "the free continue did not take the press");
+    }
+
     [Fact]
     public void The_note_style_counts_down_and_ends_the_run_by_itself()
     {
