@@ -141,7 +141,14 @@ public sealed class MainGameSceneManager : Component
             var tile = game.GetNoteNeedTouch();
             var tip = OpenTip();
             if (tile is not null)
-                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + tile.heightInUnit * tile.m_Transform.lossyScale.Y / 2f, 0));
+            {
+                // A long tile is pressed at its bottom: the hand points into its lowest tile height.
+                var scale = tile.m_Transform.lossyScale.Y;
+                var height = tile.heightInUnit * scale;
+                var press = MathF.Min(height, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * scale) / 2f;
+                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + press, 0),
+                    tile.GetBottomPosition(), tile.GetBottomPosition() + height, tile is NoteMulti);
+            }
             return;
         }
         if (game.CanContinue())

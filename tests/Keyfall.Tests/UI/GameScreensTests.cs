@@ -17,11 +17,11 @@ public class GameScreensTests
     /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
     internal static GameFixture AtHome(bool firstRun = false) => GameFixture.AtHome(firstRun);
 
-    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0)
+    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG)
     {
         var f = AtHome(firstRun);
         ProfileManager.Instance.Diamond = diamonds;
-        GameManager.Instance.PlaySong(SONG);
+        GameManager.Instance.PlaySong(song);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         // The advert wait ends within two seconds.
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
@@ -66,6 +66,29 @@ public class GameScreensTests
         Assert.False(tip.isShown);
         Assert.Equal(3, KeyfallGamePlay.NumTileConsumed);
         Assert.Equal(SceneIDs.MainGame, f.Scene);
+    }
+
+    [Theory]
+    [InlineData(SONG, "TIP_PLAY")]
+    [InlineData(200080, "TIP_PLAY_HOLD")]
+    public void The_tip_after_a_first_miss_sits_clear_of_the_tile_and_asks_for_a_hold_on_a_long_one(int song, string term)
+    {
+        using var f = InRun(firstRun: true, song: song);
+        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PressStart();
+        var tip = UIPopUpManager.Instance.popups.OfType<UITip0>().Single();
+        Assert.True(f.Host.StepUntil(() => tip.isShown && tip.shownTip == 1, 60 * 20));
+        var text = tip.txtTips[1];
+        Assert.Equal(Localization.Get(term), text.text);
+
+        // The tile to play, in canvas units, against the tip's text.
+        var tile = KeyfallGamePlay.Instance!.GetNoteNeedTouch()!;
+        var engine = f.Host.Engine;
+        float CanvasY(float worldY) => Keyfall.Engine.Canvas.ScreenToCanvas(engine.Camera.WorldToScreenPoint(new System.Numerics.Vector2(0, worldY), engine.ScreenSize), engine.ScreenSize).Y;
+        var bottom = CanvasY(tile.GetBottomPosition());
+        var top = CanvasY(tile.GetBottomPosition() + tile.heightInUnit * tile.m_Transform.lossyScale.Y);
+        var (min, max) = CanvasRect(text.transform.parent!.gameObject.GetComponent<UIRect>()!);
+        Assert.True(max.Y <= bottom || min.Y >= top, $"the tip ({min.Y}..{max.Y}) covers the tile ({bottom}..{top})");
+        Assert.True(min.Y >= -engine.ScreenSize.Y / Keyfall.Engine.Canvas.ScaleFactor(engine.ScreenSize) / 2f, "the tip leaves the screen");
     }
 
     [Fact]
