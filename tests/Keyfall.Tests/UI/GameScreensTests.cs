@@ -535,15 +535,27 @@ public class ResultScreenTests
     }
 
     [Theory]
-    [InlineData(2, 0, "REPLAY", "NEXT_SONG")]
-    [InlineData(3, 0, "NEXT_SONG", "REPLAY")]
-    [InlineData(3, 1, "NEXT_SONG", "REPLAY")]
-    public void The_main_button_replays_after_two_stars_and_moves_on_after_three(int stars, int crowns, string main, string other)
+    [InlineData(2, 0, false)]
+    [InlineData(3, 0, true)]
+    [InlineData(0, 1, true)]
+    public void Play_again_and_next_song_keep_their_places_and_the_suggested_one_is_highlighted(int stars, int crowns, bool nextSuggested)
     {
         using var f = AtResult(30, stars, crowns, 30);
         var result = GameResultController.Instance!;
-        Assert.Equal(Localization.Get(main), result.btnMain!.label!.text);
-        Assert.Equal(Localization.Get(other), result.btnOther!.label!.text);
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        f.Host.StepSeconds(1f); // the buttons have risen to their places
+        Assert.Equal(Localization.Get("REPLAY"), result.btnMain!.label!.text);
+        Assert.Equal(Localization.Get("NEXT_SONG"), result.btnOther!.label!.text);
+        Assert.Equal(ResultSceneView.ReplayAt, result.btnMain.rect.anchoredPosition);
+        Assert.Equal(ResultSceneView.NextSongAt, result.btnOther.rect.anchoredPosition);
+        var suggested = nextSuggested ? result.btnOther : result.btnMain;
+        var other = nextSuggested ? result.btnMain : result.btnOther;
+        Assert.Same(suggested, result.SuggestedButton);
+        Assert.Equal(UIStyle.Accent, suggested.normalColor);
+        Assert.NotEqual(UIStyle.Accent, other.normalColor);
+        // The left button plays the song again whatever the run earned.
+        f.TapOnCanvas("ButtonMain");
+        Assert.True(f.Logged("tutorial_action", "Replay"));
     }
 
     [Theory]
@@ -555,7 +567,7 @@ public class ResultScreenTests
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         Assert.True(result.IsNextSongAvailble());
-        f.TapOnCanvas("ButtonMain");
+        f.TapOnCanvas(next ? "ButtonOther" : "ButtonMain");
         f.Host.StepFrames(3);
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
         var lives = UIPopUpManager.Instance.popups.OfType<UIPopUpLife>().Single();
@@ -572,7 +584,7 @@ public class ResultScreenTests
         Assert.Equal(100003, result.m_nextSong!.ID);
         Assert.False(result.IsNextSongAvailble());
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
-        f.TapOnCanvas("ButtonMain");
+        f.TapOnCanvas("ButtonOther");
         f.Host.Step();
         var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
         Assert.Equal("Can't Play Song!", notice.title!.text);
