@@ -60,6 +60,9 @@ public class GameScreensTests
         Assert.Equal(1, tip.shownTip);
         Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
         Assert.Null(OpenContinue());
+        // The tip says what to do; the waiting board's own hint stays away.
+        f.Host.Step();
+        Assert.False(UIMainGameController.Instance!.tapToContinue!.gameObject.activeInHierarchy);
 
         var player = new HeadlessRunPlayer(f.Host, MainGameBoard.Current!);
         player.PlayUntil(3, 60 * 20);
@@ -232,6 +235,28 @@ public class GameScreensTests
         new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PlayUntil(before + 2, 60 * 20);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
         Assert.True(KeyfallGamePlay.NumTileConsumed >= before + 2);
+    }
+
+    [Fact]
+    public void After_a_paid_continue_the_waiting_board_says_tap_to_continue_until_the_tap()
+    {
+        using var f = InRun(diamonds: 3);
+        var hud = UIMainGameController.Instance!;
+        PlayAndFail(f, 4);
+        Assert.True(WaitContinue(f));
+        Assert.False(hud.tapToContinue!.gameObject.activeInHierarchy);
+        OpenContinue()!.OnButtonRevive();
+        f.Host.Step();
+        Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
+        Assert.Equal(Localization.Get("TAP_TO_CONTINUE"), hud.tapToContinue.GetComponentInChildren<UIText>()!.text);
+        // It takes no touch: the tap under it is the board's, and resumes the run.
+        Assert.False(UIEventSystem.Instance.IsPointerOverUI(CentreOnScreen(f, "TapToContinue")));
+        f.Host.StepSeconds(2f);
+        Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
+        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PlayUntil(KeyfallGamePlay.NumTileConsumed + 1, 60 * 10);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, KeyfallGamePlay.Instance!.CurrentGameStage);
+        f.Host.Step();
+        Assert.False(hud.tapToContinue.gameObject.activeInHierarchy);
     }
 
     [Fact]
