@@ -23,12 +23,8 @@ public sealed class Options
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
     public List<string> Errors { get; } = new();
 
-    public static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Keyfall");
-    }
+    /// <summary>$KEYFALL_DATA, else the user's local application-data folder (the tools' default too).</summary>
+    public static string DefaultDataDir() => Keyfall.Services.AppSettings.DefaultUserDataFolder();
 
     public static Options Parse(string[] args)
     {

@@ -22,17 +22,18 @@ public static class Program
                 + "(the advert-consent question and a first song come first). Start the game on it once, then measure.");
             return 2;
         }
-        try { Directory.CreateDirectory(options.DataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Keyfall cannot use the data folder {options.DataDir}: {ex.Message}");
-            return 4;
-        }
+        // A game that cannot open its window leaves no data folder behind.
         var problem = DesktopHost.DisplayProblem();
         if (problem is not null)
         {
             Console.Error.WriteLine(problem);
             return 3;
+        }
+        try { Directory.CreateDirectory(options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Keyfall cannot use the data folder {options.DataDir}: {ex.Message}");
+            return 4;
         }
         return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
         {

@@ -92,18 +92,44 @@ public class WindowTests
     }
 
     [Fact]
-    public void Without_a_display_it_exits_with_a_clear_message()
+    public void Without_a_display_it_exits_with_a_clear_message_and_makes_no_data_folder()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll"));
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
         if (!OperatingSystem.IsLinux()) return;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(3, p.ExitCode);
-        Assert.Contains("graphical display", err);
+        // The default data folder (no --data-dir) of a home of its own, never the user's.
+        var home = Directory.CreateTempSubdirectory("keyfall-home-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll"));
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment.Remove("KEYFALL_DATA");
+            psi.Environment.Remove("XDG_DATA_HOME");
+            psi.Environment["HOME"] = home;
+            psi.Environment["DOTNET_CLI_HOME"] = home;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(3, p.ExitCode);
+            Assert.Contains("graphical display", err);
+            Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "Keyfall")), "a data folder was made");
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_keyfall_data_when_set()
+    {
+        var before = Environment.GetEnvironmentVariable("KEYFALL_DATA");
+        try
+        {
+            var elsewhere = Path.Combine(Path.GetTempPath(), "keyfall-elsewhere");
+            Environment.SetEnvironmentVariable("KEYFALL_DATA", elsewhere);
+            Assert.Equal(elsewhere, Options.DefaultDataDir());
+            Assert.Equal(elsewhere, Options.Parse([]).DataDir);
+            Assert.False(Directory.Exists(elsewhere)); // named, not made
+        }
+        finally { Environment.SetEnvironmentVariable("KEYFALL_DATA", before); }
     }
 
     [Fact]
