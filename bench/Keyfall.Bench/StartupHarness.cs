@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;

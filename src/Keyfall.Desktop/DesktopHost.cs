@@ -69,11 +69,10 @@ internal sealed class DesktopHost
         var (fitW, fitH, warning) = Options.FitWindow(m_options.Width, m_options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (warning is not null) Console.Error.WriteLine(warning);
         if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
-        Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
 
         var fonts = new Fonts();
         var renderer = new Renderer(fonts);
-        var engine = new GameEngine(new SystemClock(), m_options.DataDir);
+        var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         var game = makeGame(engine);
         var fps = 0;
         var screenshotDone = false;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
 
@@ -23,6 +22,11 @@ public sealed class StoreDataModel : ICatalogueSink
     public const int MIN_RANDOM_TRIES = 32;
     /// <summary>Songs fast enough for a battle.</summary>
     public const float ONLINE_MIN_TILE_PER_SECOND = 6f;
+    /// <summary>The packaged catalogue and the old versions' id list, as resources.</summary>
+    public const string LIST_SONG_LOCAL_PATH = "Database/ListSongLocal";
+    public const string OLD_LIST_SONG_ID = "OldListSongID";
+    /// <summary>The song of a first launch, and the last level song of a player who never played one.</summary>
+    public const int FIRST_SONG_ID = 200080;
 
     private static readonly JsonSerializerOptions s_json = new()
     {
@@ -37,18 +41,17 @@ public sealed class StoreDataModel : ICatalogueSink
     public List<SongDataModel> ListSongServers { get; set; } = new();
     public List<SongDataModel> ListSongAlbum { get; set; } = new();
 
-    /// <summary>Whether the catalogue runs as its advert edition; the remote setting by default.</summary>
+    /// <summary>Whether the catalogue runs as its advert edition (the game manager hands in the remote setting).</summary>
     [JsonIgnore]
-    public Func<bool> AdvertEdition { get; set; } = () => GameManager.RemoteConfigData.IsVersionSongAds;
+    public Func<bool> AdvertEdition { get; set; } = static () => false;
 
     /// <summary>The song being played.</summary>
     [JsonIgnore]
-    public Func<SongDataModel?> CurrentSong { get; set; } = () => GameManager.CurrentSong;
+    public Func<SongDataModel?> CurrentSong { get; set; } = static () => null;
 
     /// <summary>The last level song that started a run.</summary>
     [JsonIgnore]
-    public Func<int> LastSongNormalPlayed { get; set; } =
-        () => PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, GameConfig.FIRST_SONG_ID_PLAY);
+    public Func<int> LastSongNormalPlayed { get; set; } = static () => FIRST_SONG_ID;
 
     /// <summary>Whether the player owns a song.</summary>
     [JsonIgnore]
@@ -68,7 +71,7 @@ public sealed class StoreDataModel : ICatalogueSink
     public static StoreDataModel Load(Func<string, string?> loadResource)
     {
         ArgumentNullException.ThrowIfNull(loadResource);
-        var store = Parse(loadResource(GameDataFilePath.LIST_SONG_LOCAL_PATH), out var error) ?? new StoreDataModel();
+        var store = Parse(loadResource(LIST_SONG_LOCAL_PATH), out var error) ?? new StoreDataModel();
         store.LoadError = error;
         store.LoadResource = loadResource;
         return store;
@@ -83,8 +86,8 @@ public sealed class StoreDataModel : ICatalogueSink
         error = null;
         if (string.IsNullOrWhiteSpace(text))
         {
-            error = GameDataFilePath.LIST_SONG_LOCAL_PATH + " is missing";
-            Log.Warn("Catalogue: " + GameDataFilePath.LIST_SONG_LOCAL_PATH + " is missing.");
+            error = LIST_SONG_LOCAL_PATH + " is missing";
+            Log.Warn("Catalogue: " + LIST_SONG_LOCAL_PATH + " is missing.");
             return null;
         }
         StoreDataModel? store;
@@ -94,13 +97,13 @@ public sealed class StoreDataModel : ICatalogueSink
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
-            error = GameDataFilePath.LIST_SONG_LOCAL_PATH + " is unreadable: " + ex.Message;
+            error = LIST_SONG_LOCAL_PATH + " is unreadable: " + ex.Message;
             Log.Warn("Catalogue unreadable: " + ex.Message);
             return null;
         }
         if (store is null)
         {
-            error = GameDataFilePath.LIST_SONG_LOCAL_PATH + " is unreadable: null";
+            error = LIST_SONG_LOCAL_PATH + " is unreadable: null";
             return null;
         }
         store.ListSongLevel = ValidList(store.ListSongLevel, "ListSongLevel");
@@ -318,7 +321,13 @@ public sealed class StoreDataModel : ICatalogueSink
 
     private OldListSongID LoadOldList()
     {
-        var list = GameConfigLoader.Parse<OldListSongID>(LoadResource(GameDataFilePath.OLD_LIST_SONG_ID), "old song id list");
+        OldListSongID? list = null;
+        var text = LoadResource(OLD_LIST_SONG_ID);
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            try { list = JsonSerializer.Deserialize<OldListSongID>(text, s_json); }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException) { Log.Warn("Catalogue: the old song id list is unreadable (" + ex.Message + ")."); }
+        }
         if (list is null) Log.Warn("Catalogue: no old song id list.");
         list ??= new OldListSongID();
         list.ListID ??= new List<int>();

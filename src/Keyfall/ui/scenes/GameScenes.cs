@@ -3,7 +3,9 @@ using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>Registers every scene of the game by its build index.</summary>
 public static class GameScenes
@@ -15,7 +17,7 @@ public static class GameScenes
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MainGame, "MainGame", MainGameSceneView.Build, MainGameSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGame, "ResultGame", ResultSceneView.Build));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
-        GameInitializer.MakeConsentPopup = ConsentPopupView.Build;
+        GameInitializer.Plan.MakeConsentPopup = ConsentPopupView.Build;
         LoadingScreen.BuildViews = LoadingOverlayView.Build;
         GameManager.Instance.NoLifeLeft = () => UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
     }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The result screen: the run's score and stars, the rewards, and the ways on.</summary>
 public static class ResultSceneView

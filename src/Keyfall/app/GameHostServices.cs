@@ -1,7 +1,8 @@
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Services;
 
-namespace Keyfall.Core;
+namespace Keyfall.App;
 
 /// <summary>What the host (window or headless run) lends the game: devices and outside services.</summary>
 public sealed class GameHostServices

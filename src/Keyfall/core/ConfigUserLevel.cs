@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Keyfall.Engine;
 
-namespace Keyfall.Progress;
+namespace Keyfall.Core;
 
 /// <summary>One row of the level table.</summary>
 public sealed class ConfigUserLevelItem

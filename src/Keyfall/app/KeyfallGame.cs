@@ -1,10 +1,13 @@
+using Keyfall.Ads;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
-namespace Keyfall.Core;
+namespace Keyfall.App;
 
 /// <summary>
 /// Composition root: opens the stores in the data folder, lists the start-up steps, registers the
@@ -21,6 +24,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
         m_engine = engine;
+        ProvideServices(engine);
         var data = engine.DataPath;
         Directory.CreateDirectory(data);
         if (services.FileLog)
@@ -52,6 +56,8 @@ public sealed class KeyfallGame : IGameBootstrap
             }
         }
 
+        // A game starts a session of its own: no run chosen, no once-per-launch flag set.
+        engine.SetState(new GameSession());
         GameServices.Reset();
         GameServices.Settings = AppSettings.Load(data);
         GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
@@ -64,7 +70,6 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.EndOfFrame += m_flushSettings;
 
         SoundManager.ResetStatics();
-        GameManager.ResetStatics();
         if (services.AudioOutput is not null)
         {
             // The samples decode in the background while start-up goes on; notes sound once they are in.
@@ -75,12 +80,10 @@ public sealed class KeyfallGame : IGameBootstrap
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
-        GameInitializer.isInit = false;
-        GameInitializer.FirstSongOverride = services.PlaySongOnStart;
-        UIPopupGameTerm.IsAnswer = false;
-        LoadingSceneController.isFirstTimeLoading = false;
-        GameInitializer.Steps.Clear();
-        GameInitializer.Steps.AddRange(DefaultSteps(engine));
+        GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
+        var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
+        plan.Steps.AddRange(DefaultSteps(engine));
+        engine.SetState(plan);
         GameScenes.Register(engine);
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
@@ -141,6 +144,19 @@ public sealed class KeyfallGame : IGameBootstrap
     }
 
     public GameEngine Engine => m_engine;
+
+    /// <summary>The long-lived services a game has, each made on its first use.</summary>
+    public static readonly Type[] Services =
+    [
+        typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
+        typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+    ];
+
+    /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
+    public static void ProvideServices(GameEngine engine)
+    {
+        foreach (var service in Services) engine.Provide(service);
+    }
 
     public static KeyfallGame Create(GameEngine engine, GameHostServices services)
     {
