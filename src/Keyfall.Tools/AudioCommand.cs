@@ -30,7 +30,10 @@ internal static class AudioCommand
         }
 
         if (args.Length > 0 && args[0] == "render") return RunRender(args[1..], output, error);
-        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T]");
+        if (args.Length > 0 && args[0] == "analyse") return QuietLog.Run(() => AudioAnalyseCommand.Analyse(args[1..], output, error));
+        if (args.Length > 0 && args[0] == "synth") return QuietLog.Run(() => AudioAnalyseCommand.Synth(args[1..], output, error));
+        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T]"
+            + " | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles] | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P]");
         string? idsText = null, outPath = null;
         for (int i = 1; i < args.Length; i++)
         {

@@ -193,6 +193,7 @@ public sealed class KeyfallGame : IGameBootstrap
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
+            SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
         });
         yield return new StartupStep("SoundManager", () =>
         {

@@ -13,7 +13,7 @@ namespace Keyfall.Audio;
 /// an audio song, or the plain audio source of the player's own song. Before an audio song's run it
 /// finds the track and its event list, packaged, cached or downloaded.
 /// </summary>
-public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay.ISongTrackPlayer
+public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay.ISongTrackPlayer
 {
     /// <summary>Longest stretch the silent clock renders in one frame; a longer stall is not caught up.</summary>
     private const double MAX_PUMP_SECONDS = 5.0;

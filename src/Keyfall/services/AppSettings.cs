@@ -32,6 +32,9 @@ public sealed record AppSettings
     /// <summary>Base address of the configuration downloads, used when the general configuration gives none.</summary>
     public string ContentBaseUrl { get; init; } = "";
 
+    /// <summary>Folders searched for the player's own songs; empty means the user's music folder.</summary>
+    public List<string> MusicFolders { get; init; } = new();
+
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
