@@ -28,7 +28,7 @@ public sealed class UIPopupGameTerm : Component
     // Back (Escape) answers as "No, thanks" does, as back closes the newest popup everywhere else.
     protected internal override void Start()
     {
-        if (!GameManager.HasInstance || IsAnswer) return;
+        if (!GameManager.HasInstance || GameSession.Current.IsConsentAnswered) return;
         GameManager.Instance.AddButtonBackAction(Reject);
         m_backRegistered = true;
     }

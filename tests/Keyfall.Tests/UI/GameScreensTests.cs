@@ -6,6 +6,7 @@ using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.Tests.UI;
 

@@ -1,6 +1,7 @@
 using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.Tests.UI;
 
@@ -74,7 +75,7 @@ public class HomeListLockTests
         {
             case Expect.Plays:
                 Assert.Equal(Keyfall.Core.SceneIDs.LoadingScene, f.Scene);
-                Assert.Equal(id, Keyfall.Core.GameManager.CurrentSong!.ID);
+                Assert.Equal(id, Keyfall.Core.GameSession.Current.CurrentSong!.ID);
                 return;
             case Expect.Refused:
                 var shown = OpenNotice();
