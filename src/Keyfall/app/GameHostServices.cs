@@ -37,6 +37,9 @@ public sealed class GameHostServices
     /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
     public Replay? WatchOnStart { get; init; }
 
+    /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

@@ -48,7 +48,12 @@ public sealed class KeyfallGame : IGameBootstrap
                 };
                 Log.Sink += m_fileSink;
             }
-            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A data folder whose logs cannot be written still plays; whoever started it is told once.
+                var message = $"Keyfall: no log file in {Path.Combine(data, "logs")} ({ex.Message}); playing on without one.";
+                services.ErrorOutput.WriteLine(message);
+            }
         }
 
         // A game starts a session of its own: no run chosen, no once-per-launch flag set.
@@ -82,7 +87,7 @@ public sealed class KeyfallGame : IGameBootstrap
         Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
         if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
-        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)
@@ -118,11 +123,21 @@ public sealed class KeyfallGame : IGameBootstrap
         return true;
     }
 
-    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex == SceneIDs.MenuHome)
+            {
+                if (GameManager.Instance.StoreData.GetSongData(songId) is null)
+                {
+                    // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
+                    errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
+                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    return;
+                }
+                GameManager.Instance.PlaySong(songId);
+            }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady(engine));

@@ -185,8 +185,14 @@ public sealed class NoteMulti : NoteSimple
         noteActived.enabled = true;
     }
 
-    /// <summary>The finger lifted before the end: the hold stays as it got, its effect goes.</summary>
-    public void ShowAbandoned() => RemoveHoldEffect();
+    /// <summary>The finger lifted before the end: only the press point stays.</summary>
+    public void ShowAbandoned()
+    {
+        RemoveHoldEffect();
+        // The finger's glow goes with the finger; the held part stays as far as it got.
+        headObj.enabled = false;
+        headGlow.enabled = false;
+    }
 
     private void RemoveHoldEffect()
     {
