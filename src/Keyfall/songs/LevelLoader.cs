@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Keyfall.Engine;
 
 namespace Keyfall.Songs;
@@ -43,11 +44,23 @@ public sealed class LevelLoader
         "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
     };
 
+    private static readonly GameLocal<StrongBox<LevelLoader?>> s_instance = new(static () => new StrongBox<LevelLoader?>());
+
     /// <summary>The builder of the current game scene.</summary>
-    public static LevelLoader? Instance { get; set; }
+    public static LevelLoader? Instance
+    {
+        get => s_instance.Value.Value;
+        set => s_instance.Value.Value = value;
+    }
+
+    private static readonly GameLocal<StrongBox<LevelDataModel?>> s_levelData = new(static () => new StrongBox<LevelDataModel?>());
 
     /// <summary>What the current run plays; tile objects reach the duet cache through it.</summary>
-    public static LevelDataModel? LevelData { get; set; }
+    public static LevelDataModel? LevelData
+    {
+        get => s_levelData.Value.Value;
+        set => s_levelData.Value.Value = value;
+    }
 
     private readonly SongLoader m_songLoader;
     private readonly Func<bool> m_isPlayMusic;
