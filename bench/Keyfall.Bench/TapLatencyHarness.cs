@@ -4,7 +4,8 @@ using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Bench;

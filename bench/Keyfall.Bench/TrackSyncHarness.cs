@@ -1,7 +1,7 @@
 using System.Globalization;
 using Keyfall.Audio;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Bench;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Raylib_cs;
 
 namespace Keyfall.Desktop;
@@ -47,7 +47,7 @@ internal sealed class DesktopHost
         catch { return false; }
     }
 
-    public int Run(Func<Engine, IGameBootstrap> makeGame)
+    public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -64,7 +64,7 @@ internal sealed class DesktopHost
 
         var fonts = new Fonts();
         var renderer = new Renderer(fonts);
-        var engine = new Engine(new SystemClock(), m_options.DataDir);
+        var engine = new GameEngine(new SystemClock(), m_options.DataDir);
         var game = makeGame(engine);
         var fps = 0;
         var screenshotDone = false;
@@ -119,7 +119,7 @@ internal sealed class DesktopHost
         return exit;
     }
 
-    private void ReadInput(Engine engine, Rectangle view)
+    private void ReadInput(GameEngine engine, Rectangle view)
     {
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 

@@ -1,5 +1,6 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 
 namespace Keyfall.Tools;

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Tools;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.UI;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using NVorbis;
 
 namespace Keyfall.Audio;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Audio;

@@ -1,4 +1,4 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Core;
 
@@ -47,7 +47,7 @@ public enum EventID
 public class EventDispatcher : SingletonMono<EventDispatcher>
 {
     private static EventDispatcher? s_override;
-    private static Engine? s_overrideEngine;
+    private static GameEngine? s_overrideEngine;
     private static EventDispatcher? s_detached;
 
     private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
@@ -58,14 +58,14 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
         get
         {
             // A bus set by a test belongs to the engine of that test; a later engine gets its own.
-            if (s_override is not null && s_overrideEngine == Engine.Current) return s_override;
+            if (s_override is not null && s_overrideEngine == GameEngine.Current) return s_override;
             // With an engine running the bus lives as one of its services; without one (tools, plain tests) it stands alone.
-            return Engine.Current is not null ? SingletonMono<EventDispatcher>.Instance : s_detached ??= new EventDispatcher();
+            return GameEngine.Current is not null ? SingletonMono<EventDispatcher>.Instance : s_detached ??= new EventDispatcher();
         }
         set
         {
             s_override = value;
-            s_overrideEngine = Engine.Current;
+            s_overrideEngine = GameEngine.Current;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
-using Keyfall.Ads;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+
 
 namespace Keyfall.Core;
 
@@ -13,19 +14,8 @@ public sealed record StartupStep(string Label, Action Run);
 /// </summary>
 public sealed class GameInitializer : Component
 {
-    public static bool isInit { get; set; }
-
-    /// <summary>The service initialisations in order; the composition root fills it.</summary>
-    public static List<StartupStep> Steps { get; } = new();
-
-    /// <summary>Whether remote configuration has arrived (the cloud service answers it); none means nothing to wait for.</summary>
-    public static Func<bool>? IsRemoteConfigLoaded { get; set; }
-
-    /// <summary>Builds the consent popup under the canvas (the interface layer sets it).</summary>
-    public static Func<Transform?, UIPopupGameTerm>? MakeConsentPopup { get; set; }
-
-    /// <summary>A song asked for at launch (the window's --play) takes the first launch's song's place.</summary>
-    public static int? FirstSongOverride { get; set; }
+    /// <summary>What this game's start-up runs (the composition root and the interface fill it).</summary>
+    public static StartupPlan Plan => GameEngine.Require.State<StartupPlan>();
 
     public Transform? m_canvas;
     public SpriteRenderer? m_loadingBar;
@@ -68,14 +58,14 @@ public sealed class GameInitializer : Component
     private IEnumerator IEInitGame()
     {
         yield return null;
-        if (!isInit)
+        if (!GameSession.Current.IsInitialized)
         {
             Stage = "services";
             LoadingBar = 0.15f;
             m_startTime = Now;
             m_lastTime = m_startTime;
             Log.Info("Engine load time: " + m_startTime.ToString("F2"));
-            foreach (var step in Steps)
+            foreach (var step in Plan.Steps)
             {
                 try
                 {
@@ -89,7 +79,7 @@ public sealed class GameInitializer : Component
                 Log.Info(step.Label + ": " + Now.ToString("F3"));
                 yield return checkANRTime();
             }
-            isInit = true;
+            GameSession.Current.IsInitialized = true;
         }
         Log.Info(string.Format("Initialize Game completed: {0:F2}", Now - m_startTime));
         yield return EnterGameWhenReady();
@@ -132,7 +122,7 @@ public sealed class GameInitializer : Component
             m_euReturn = true;
             dispatcher.Enqueue(() => OnRegionAnswer(isError, isEu));
         });
-        while (m_checking && !UIPopupGameTerm.IsAnswer)
+        while (m_checking && !GameSession.Current.IsConsentAnswered)
         {
             yield return null;
             if (!m_euReturn && Now - askedAt > 3.0f)
@@ -156,7 +146,7 @@ public sealed class GameInitializer : Component
         }
         if (isError || isEu)
         {
-            var popup = MakeConsentPopup?.Invoke(m_canvas);
+            var popup = Plan.MakeConsentPopup?.Invoke(m_canvas);
             Log.Info(string.Format("Tidebrook: Need check EU Consent (IsError: {0}, IsEuRegion: {1})", isError, isEu));
             if (popup is null)
             {
@@ -169,8 +159,8 @@ public sealed class GameInitializer : Component
             m_checking = false;
             PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
             PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, "1");
-            AdsController.ADS_CONSENT = "1";
-            UIPopupGameTerm.IsAnswer = true;
+            GameSession.Current.AdsConsent = "1";
+            GameSession.Current.IsConsentAnswered = true;
             Log.Info("Tidebrook: Force Consent to true");
         }
         RecordRegion(isError, isEu);
@@ -185,7 +175,7 @@ public sealed class GameInitializer : Component
     private IEnumerator StartGame()
     {
         Stage = "start";
-        AdsController.Instance.Initialize();
+        Plan.StartAdverts?.Invoke();
         Log.Info("AdsController " + Now.ToString("F3"));
         var engine = gameObject.engine;
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0)
@@ -194,7 +184,7 @@ public sealed class GameInitializer : Component
             LoadingBar = 0.8f;
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
             var counter = 0f;
-            while (IsRemoteConfigLoaded is { } loaded && !loaded())
+            while (Plan.IsRemoteConfigLoaded is { } loaded && !loaded())
             {
                 yield return new WaitForSeconds(0.1f);
                 counter += 0.1f;
@@ -204,7 +194,7 @@ public sealed class GameInitializer : Component
                     break;
                 }
             }
-            var first = FirstSongOverride ?? GameConfig.FIRST_SONG_ID_PLAY;
+            var first = GameSession.Current.FirstSongOverride ?? GameConfig.FIRST_SONG_ID_PLAY;
             GameAnalyser.Instance.LogEvent("first_time_play_song_id", first.ToString());
             if (GameManager.Instance.StoreData.GetSongData(first) is { } song)
             {

@@ -1,4 +1,4 @@
-using Keyfall.Platform;
+using Keyfall.Services;
 
 namespace Keyfall.Core;
 

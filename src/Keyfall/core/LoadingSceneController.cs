@@ -1,5 +1,5 @@
 using System.Collections;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Core;
 
@@ -14,7 +14,6 @@ public sealed class LoadingSceneController : Component
 
     public static int SceneTarget { get; set; } = SceneIDs.MenuHome;
     public static Action? LoadingAction { get; set; }
-    public static bool isFirstTimeLoading { get; set; }
 
     /// <summary>The download percentage shown while a song downloads (the track loader sets it).</summary>
     public static Func<float>? DownloadPercent { get; set; }
@@ -39,10 +38,10 @@ public sealed class LoadingSceneController : Component
 
     protected internal override void Start()
     {
-        if (!isFirstTimeLoading)
+        if (!GameSession.Current.IsFirstTimeLoading)
         {
             timeLoading = -2f;
-            isFirstTimeLoading = true;
+            GameSession.Current.IsFirstTimeLoading = true;
         }
         else timeLoading = 0f;
         gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Normal;

@@ -1,4 +1,3 @@
-using Keyfall.Core;
 
 namespace Keyfall.Songs;
 
@@ -78,11 +77,11 @@ public sealed class SongOwnership
     /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
     public static SongOwnership Current { get; set; } = new(new InMemoryProfileSongs());
 
-    /// <param name="advertEdition">Whether the catalogue runs as its advert edition; the remote setting by default.</param>
+    /// <param name="advertEdition">Whether the catalogue runs as its advert edition (the remote setting, handed in by the profile); not by default.</param>
     public SongOwnership(IProfileSongs profile, Func<bool>? advertEdition = null)
     {
         m_profile = profile ?? throw new ArgumentNullException(nameof(profile));
-        m_advertEdition = advertEdition ?? (() => GameManager.RemoteConfigData.IsVersionSongAds);
+        m_advertEdition = advertEdition ?? (static () => false);
     }
 
     public IProfileSongs Profile => m_profile;

@@ -4,7 +4,8 @@ using System.Numerics;
 using Keyfall.Ads;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.Songs;
 
@@ -95,7 +96,7 @@ public sealed class GameResultController : Component
         m_bestCommitted = m_rewardsCommitted = true;
         expAdded = RunTiles;
         coinAdded = RunScore / 10;
-        var name = GameManager.CurrentSong?.Name;
+        var name = GameSession.Current.CurrentSong?.Name;
         m_bestShown = ProfileManager.Instance.Profile.listHightScore.Find(e => e.itemName == name)?.highestScore ?? RunScore;
     }
 
@@ -133,7 +134,7 @@ public sealed class GameResultController : Component
         var store = GameManager.Instance.StoreData;
         var cards = store.GetRandomSongResult(1);
         // Without downloaded songs the card suggests another song of the catalogue.
-        m_cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameManager.CurrentSong?.ID && !s.IsMP3);
+        m_cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameSession.Current.CurrentSong?.ID && !s.IsMP3);
         if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
         if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
         songCard?.gameObject.SetActive(m_cardSong is not null);
@@ -145,7 +146,7 @@ public sealed class GameResultController : Component
         if (txtNewBest is not null) txtNewBest.gameObject.SetActive(false);
         if (txtBestScore is not null) txtBestScore.text = "";
         if (txtSongName is not null)
-            txtSongName.text = GameManager.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameManager.CurrentSong?.Name ?? "";
+            txtSongName.text = GameSession.Current.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameSession.Current.CurrentSong?.Name ?? "";
 
         while (isShowingBonus) yield return null;
 
@@ -190,7 +191,7 @@ public sealed class GameResultController : Component
         IsPresentationDone = true;
     }
 
-    private static string UploadedSongName() => GameManager.CurrentSong?.Name ?? "";
+    private static string UploadedSongName() => GameSession.Current.CurrentSong?.Name ?? "";
 
     private void ShowScore(int value)
     {
@@ -250,8 +251,8 @@ public sealed class GameResultController : Component
     {
         if (m_bestCommitted) return;
         m_bestCommitted = true;
-        if (GameManager.PlayMode == PlayMode.SongUpload) return;
-        var song = GameManager.CurrentSong;
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload) return;
+        var song = GameSession.Current.CurrentSong;
         if (song is null) return;
         var profile = ProfileManager.Instance;
         var existing = profile.Profile.listHightScore.Find(e => e.itemName == song.Name);
@@ -276,7 +277,7 @@ public sealed class GameResultController : Component
     private void StoreBestScore()
     {
         CommitBestScore();
-        if (GameManager.PlayMode == PlayMode.SongUpload || GameManager.CurrentSong is null)
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload || GameSession.Current.CurrentSong is null)
         {
             txtNewBest?.gameObject.SetActive(false);
             return;
@@ -416,15 +417,15 @@ public sealed class GameResultController : Component
             OpenLives();
             return;
         }
-        var song = GameManager.CurrentSong;
-        if (GameManager.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
+        var song = GameSession.Current.CurrentSong;
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
         else
         {
             GameAnalyser.Instance.LogEvent("play_song", "song_name", song?.Name ?? "");
             if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
         }
         if (!GameManager.Instance.SpendLifeForRun()) return;
-        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameManager.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
     }
 
     private static void OpenLives() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);

@@ -3,7 +3,8 @@ using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 
@@ -83,7 +84,7 @@ public sealed class UIMainGameController : Component, IRunScreen
         }
 
         statusBar = UIBuilder.Group(canvas, "StatusBar");
-        var song = GameManager.CurrentSong;
+        var song = GameSession.Current.CurrentSong;
         txtSongName = UIBuilder.Text(statusBar, song?.Name ?? "", UIStyle.TitleSize, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -400).Size(900, 70).Named("SongName");
         txtBestScore = UIBuilder.Text(statusBar, "", UIStyle.BodySize, FontWeight.SemiBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -470).Size(900, 56).Named("BestScore");
         btnExit = UIBuilder.IconButton(statusBar, IconKind.Close, OnButtonExitGame, 104, Color.white.WithAlpha(0.14f), Color.white).Anchored(Anchor.TopLeft).At(UIStyle.Margin, -UIStyle.Margin).Named("ButtonExit");
@@ -138,7 +139,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     {
         SetUpStatusBar();
         ShowScore(0);
-        if (GameManager.PlayMode == PlayMode.Online)
+        if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             m_progress?.gameObject.SetActive(false);
             OffStatusBar();
@@ -170,10 +171,10 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void SetUpStatusBar()
     {
-        var song = GameManager.CurrentSong;
+        var song = GameSession.Current.CurrentSong;
         if (txtSongName is not null) txtSongName.text = song?.Name ?? "";
         if (txtBestScore is null) return;
-        if (GameManager.PlayMode == PlayMode.SongUpload || song is null)
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload || song is null)
         {
             txtBestScore.text = "";
             return;
@@ -436,7 +437,7 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void OnButtonExitGame()
     {
-        if (GameManager.IsPlayMusic) Game?.Context.Track?.Stop();
+        if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         MainGameSceneManager.LeaveFirstRun();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }

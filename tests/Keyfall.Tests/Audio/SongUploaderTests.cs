@@ -1,9 +1,10 @@
 using System.Text;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
-using Keyfall.Tests.Platform;
+using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Audio;
 

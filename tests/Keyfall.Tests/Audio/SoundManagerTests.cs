@@ -1,6 +1,7 @@
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Audio;

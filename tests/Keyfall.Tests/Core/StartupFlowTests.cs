@@ -1,6 +1,9 @@
+using Keyfall.UI.Scenes;
+using Keyfall.App;
 using Keyfall.Core;
-using Keyfall.Platform;
-using Keyfall.Tests.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+using Keyfall.Tests.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.Core;
@@ -51,13 +54,13 @@ public sealed class GameFixture : IDisposable
             AutoPlayOnStart = autoplay,
         });
         // The real consent card, counted.
-        GameInitializer.MakeConsentPopup = parent =>
+        GameInitializer.Plan.MakeConsentPopup = parent =>
         {
             var p = ConsentPopupView.Build(parent);
             Popups.Add(p);
             return p;
         };
-        if (extraSteps is not null) GameInitializer.Steps.AddRange(extraSteps);
+        if (extraSteps is not null) GameInitializer.Plan.Steps.AddRange(extraSteps);
         return this;
     }
 
@@ -109,7 +112,7 @@ public sealed class GameFixture : IDisposable
     {
         Game?.Dispose();
         Log.ConsoleEnabled = true;
-        GameInitializer.MakeConsentPopup = null;
+        GameInitializer.Plan.MakeConsentPopup = null;
         Data.Dispose();
     }
 }
@@ -128,7 +131,7 @@ public class StartupFlowTests
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME));
-        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, GameManager.CurrentSong!.ID);
+        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, GameSession.Current.CurrentSong!.ID);
         Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED));
         Assert.True(f.Logged("user_eu_region", "false"));
         Assert.True(f.Logged("first_time_play_song_id", "200080"));
@@ -174,7 +177,7 @@ public class StartupFlowTests
         f.Region.Answer = (false, false);
         f.Start(playSong: 100003);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame));
-        Assert.Equal(100003, GameManager.CurrentSong!.ID);
+        Assert.Equal(100003, GameSession.Current.CurrentSong!.ID);
         Assert.True(f.Logged("first_time_play_song_id", "100003"));
     }
 
@@ -182,14 +185,14 @@ public class StartupFlowTests
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.
-        GameManager.IsPlayMusic = true;
-        GameManager.PlayMode = PlayMode.Online;
-        GameManager.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        GameSession.Current.IsPlayMusic = true;
+        GameSession.Current.PlayMode = PlayMode.Online;
+        GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
         using var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
-        Assert.False(GameManager.IsPlayMusic);
-        Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
-        Assert.Null(GameManager.CurrentSong);
+        Assert.False(GameSession.Current.IsPlayMusic);
+        Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
+        Assert.Null(GameSession.Current.CurrentSong);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome));
         GameAnalyser.Instance.LogEvent("probe", "value", "42");
         var log = Path.Combine(f.Data.Path, "logs", "analytics.jsonl");
@@ -213,7 +216,7 @@ public class StartupFlowTests
         Assert.Contains(bars, b => b >= 0.6f);
         Assert.All(bars, b => Assert.InRange(b, 0f, 1f));
         Assert.Equal(bars.OrderBy(b => b), bars); // the bar only moves forward
-        Assert.True(GameInitializer.isInit);
+        Assert.True(GameSession.Current.IsInitialized);
     }
 
     [Fact]
@@ -412,8 +415,8 @@ public class SongStartTests
         Assert.Equal(SceneIDs.LoadingScene, f.Scene);
         Assert.Equal(SceneIDs.LoadingScene, SceneHelper.Instance.CurrentSceneSave);
         Assert.Equal(1, lives);
-        Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
-        Assert.False(GameManager.IsPlayMusic);
+        Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
+        Assert.False(GameSession.Current.IsPlayMusic);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
     }
@@ -427,7 +430,7 @@ public class SongStartTests
         f.Host.Step();
         f.TapOnCanvas("Play");
         Assert.Equal(SceneIDs.LoadingScene, f.Scene);
-        Assert.Equal(GameManager.Instance.StoreData.AllSongs().First().ID, GameManager.CurrentSong!.ID);
+        Assert.Equal(GameManager.Instance.StoreData.AllSongs().First().ID, GameSession.Current.CurrentSong!.ID);
     }
 
     [Fact]
@@ -440,7 +443,7 @@ public class SongStartTests
         GameManager.Instance.LoadSongStreaming = () => attempts++;
         var song = new Keyfall.Songs.SongDataModel { ID = 5, Name = "Track", IsMP3 = true };
         GameManager.Instance.PlaySong(song);
-        Assert.True(GameManager.IsPlayMusic);
+        Assert.True(GameSession.Current.IsPlayMusic);
         f.Host.StepSeconds(4f);
         Assert.Equal(SceneIDs.LoadingScene, f.Scene); // waiting for the track
         Assert.Equal(1, attempts);

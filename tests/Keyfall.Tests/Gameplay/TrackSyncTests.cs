@@ -1,5 +1,5 @@
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Gameplay;

@@ -1,5 +1,5 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Progress;
 
 namespace Keyfall.Tests.Progress;

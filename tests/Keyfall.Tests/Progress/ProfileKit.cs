@@ -1,7 +1,8 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
-using Keyfall.Tests.Platform;
+using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Progress;
 

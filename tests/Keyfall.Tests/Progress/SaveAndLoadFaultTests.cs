@@ -1,5 +1,6 @@
 using System.Text;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 
 namespace Keyfall.Tests.Progress;

@@ -1,6 +1,8 @@
 using System.Text;
+using Keyfall.App;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Progress;
 using Keyfall.Tests.Core;
 

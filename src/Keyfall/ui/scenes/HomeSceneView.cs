@@ -1,8 +1,11 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The home screen: the catalogue's songs in a scrolling list, each started with one press.</summary>
 public static class HomeSceneView
