@@ -1,7 +1,7 @@
 // The chart decoder and tile builder as they stood before the linear rewrite, kept verbatim
 // (renamed) as the reference the differential tests compare the game's decoder against.
 using System.Globalization;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Songs.Reference;
