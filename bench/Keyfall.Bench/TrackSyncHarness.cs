@@ -1,7 +1,7 @@
 using System.Globalization;
 using Keyfall.Audio;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 
 namespace Keyfall.Bench;
 

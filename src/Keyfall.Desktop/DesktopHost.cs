@@ -60,11 +60,10 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Raylib.SetWindowMinSize(270, 480);
         var monitor = Raylib.GetCurrentMonitor();
-        Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
 
         var fonts = new Fonts();
         var renderer = new Renderer(fonts);
-        var engine = new GameEngine(new SystemClock(), m_options.DataDir);
+        var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         var game = makeGame(engine);
         var fps = 0;
         var screenshotDone = false;

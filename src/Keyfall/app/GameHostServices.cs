@@ -1,5 +1,5 @@
-using Keyfall.Core;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Services;
 
 namespace Keyfall.App;

@@ -1,11 +1,11 @@
-using Keyfall.UI.Scenes;
 using Keyfall.Ads;
-using Keyfall.Core;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.App;
 
@@ -24,6 +24,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
         m_engine = engine;
+        ProvideServices(engine);
         var data = engine.DataPath;
         Directory.CreateDirectory(data);
         if (services.FileLog)
@@ -128,6 +129,19 @@ public sealed class KeyfallGame : IGameBootstrap
     }
 
     public GameEngine Engine => m_engine;
+
+    /// <summary>The long-lived services a game has, each made on its first use.</summary>
+    public static readonly Type[] Services =
+    [
+        typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
+        typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+    ];
+
+    /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
+    public static void ProvideServices(GameEngine engine)
+    {
+        foreach (var service in Services) engine.Provide(service);
+    }
 
     public static KeyfallGame Create(GameEngine engine, GameHostServices services)
     {

@@ -51,7 +51,6 @@ public sealed class GameInitializer : Component
 
     public void InitSettings()
     {
-        GameManager.IsDebug = false;
         Log.ConsoleEnabled = false;
     }
 

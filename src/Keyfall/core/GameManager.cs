@@ -1,6 +1,6 @@
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Core;
@@ -15,7 +15,6 @@ public sealed class GameManager : SingletonMono<GameManager>
     private GameConfigLoader? m_config;
     private GameEngine? m_subscribedEngine;
 
-    public static bool IsDebug { get; set; }
 
     /// <summary>The event file of the current audio song, filled by the track loader.</summary>
     public SongMusicDataModel? m_currentSongMusicData { get; set; }
@@ -114,9 +113,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     public GameConfigDataModel GameConfig => Config.GameConfig;
 
     public static RemoteConfigDataModel RemoteConfigData =>
-        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote ??= new RemoteConfigDataModel();
+        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote.Value;
 
-    private static RemoteConfigDataModel? s_builtInRemote;
+    private static readonly GameLocal<RemoteConfigDataModel> s_builtInRemote = new(static () => new RemoteConfigDataModel());
 
     public void Initialize()
     {
@@ -132,10 +131,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         StoreData = Connect(new StoreDataModel());
         m_config = new GameConfigLoader(GameServices.LoadResource, SaveFiles.Store, PlayerPrefs.Store, http, storage,
             GameServices.NetworkCountry, (name, value) => GameAnalyser.Instance.LogEvent(name, value),
-            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings)
-        {
-            IsDebug = IsDebug,
-        };
+            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings);
         m_config.LoadRemoteConfig();
         LoadSongDataModel();
         m_config.InitGame();

@@ -1,8 +1,8 @@
 using System.Collections;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 using Keyfall.Songs;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Keyfall.Engine;
 
 namespace Keyfall.Songs;
 
@@ -74,8 +76,14 @@ public sealed class SongOwnership
     private readonly IProfileSongs m_profile;
     private readonly Func<bool> m_advertEdition;
 
+    private static readonly GameLocal<StrongBox<SongOwnership>> s_current = new(static () => new StrongBox<SongOwnership>(new(new InMemoryProfileSongs())));
+
     /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
-    public static SongOwnership Current { get; set; } = new(new InMemoryProfileSongs());
+    public static SongOwnership Current
+    {
+        get => s_current.Value.Value!;
+        set => s_current.Value.Value = value;
+    }
 
     /// <param name="advertEdition">Whether the catalogue runs as its advert edition (the remote setting, handed in by the profile); not by default.</param>
     public SongOwnership(IProfileSongs profile, Func<bool>? advertEdition = null)

@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
-using Keyfall.Services;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.UI;
@@ -21,11 +22,29 @@ public sealed class GameResultController : Component
     public const float FREE_GIFT_INTERVAL = 120f;
     public const string TB_TUTORIAL_ACTION = "TB_TUTORIAL_ACTION";
 
-    public static GameResultController? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<GameResultController?>> s_instance = new(static () => new StrongBox<GameResultController?>());
+
+    public static GameResultController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<int>> s_countGamePlayed = new(static () => new StrongBox<int>());
+
     /// <summary>Results shown since the last free-gift offer.</summary>
-    public static int CountGamePlayed;
+    public static int CountGamePlayed
+    {
+        get => s_countGamePlayed.Value.Value;
+        set => s_countGamePlayed.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<float>> s_timeLastFreeGift = new(static () => new StrongBox<float>());
+
     /// <summary>When the last free gift was offered, in seconds since the app started.</summary>
-    public static float TimeLastFreeGift;
+    public static float TimeLastFreeGift
+    {
+        get => s_timeLastFreeGift.Value.Value;
+        set => s_timeLastFreeGift.Value.Value = value;
+    }
 
     public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
     public FXEndGame? fxStar, fxCrown;

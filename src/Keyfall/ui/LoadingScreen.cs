@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
@@ -16,8 +17,14 @@ public sealed class LoadingScreen : Component
     private static readonly object s_lock = new();
     private static LoadingScreen? s_instance;
 
+    private static readonly GameLocal<StrongBox<Action<LoadingScreen>?>> s_buildViews = new(static () => new StrongBox<Action<LoadingScreen>?>());
+
     /// <summary>Builds the overlay's views when one is made on demand (set by the interface layer).</summary>
-    public static Action<LoadingScreen>? BuildViews { get; set; }
+    public static Action<LoadingScreen>? BuildViews
+    {
+        get => s_buildViews.Value.Value;
+        set => s_buildViews.Value.Value = value;
+    }
 
     public bool keepLoading;
     public bool isLoading;

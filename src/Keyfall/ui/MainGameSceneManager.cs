@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 using Keyfall.Songs;
 
@@ -19,7 +20,13 @@ public sealed class MainGameSceneManager : Component
     /// <summary>The longest the scene waits for a rewarded advert to be ready before the run.</summary>
     public const float ADVERT_WAIT = 2f;
 
-    public static MainGameSceneManager? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<MainGameSceneManager?>> s_instance = new(static () => new StrongBox<MainGameSceneManager?>());
+
+    public static MainGameSceneManager? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
 
     public GameBoard? Board;
     public UIPopUpContinue? uiPopUpContinue;

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 
 namespace Keyfall.UI;
@@ -20,7 +21,13 @@ public sealed class UIMainGameController : Component, IRunScreen
     public const int BONUS_ICONS = 3;
     private const float BarWidth = 600f;
 
-    public static UIMainGameController? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<UIMainGameController?>> s_instance = new(static () => new StrongBox<UIMainGameController?>());
+
+    public static UIMainGameController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
 
     public GameBoard? Board;
 

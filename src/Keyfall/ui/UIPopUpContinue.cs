@@ -3,10 +3,10 @@ using System.Numerics;
 using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
-using Keyfall.Services;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -9,8 +10,14 @@ namespace Keyfall.UI;
 /// <summary>The advert-consent question: accept, reject, or read the policy and terms first.</summary>
 public sealed class UIPopupGameTerm : Component
 {
+    private static readonly GameLocal<StrongBox<Action<string>>> s_openUrl = new(static () => new StrongBox<Action<string>>(OpenInBrowser));
+
     /// <summary>Opens an address in the browser; replaced in tests.</summary>
-    public static Action<string> OpenUrl { get; set; } = OpenInBrowser;
+    public static Action<string> OpenUrl
+    {
+        get => s_openUrl.Value.Value!;
+        set => s_openUrl.Value.Value = value;
+    }
 
     public void Accept() => Answer("1", "true");
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -29,6 +30,7 @@ internal sealed class UploaderRig : IDisposable
     public UploaderRig()
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         Http = new HttpClientService(Host.Engine.Dispatcher.Enqueue);
         Store = new SaveFileStore(Path.Combine(Data.Path, "saves"), "test-password");
         Storage = new StorageManager(Data.Path, Http, Store, (_, _) => { }, () => true, () => { });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.Core;

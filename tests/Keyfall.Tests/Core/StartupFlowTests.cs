@@ -1,10 +1,10 @@
-using Keyfall.UI.Scenes;
 using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.Tests.Core;
 
@@ -44,6 +44,7 @@ public sealed class GameFixture : IDisposable
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
         Game = KeyfallGame.Create(Host.Engine, new GameHostServices
         {
@@ -156,6 +157,7 @@ public class StartupFlowTests
         prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         prefs.Save();
         var host = new HeadlessHost(data.Path);
+        KeyfallGame.ProvideServices(host.Engine);
         using var game = KeyfallGame.Create(host.Engine, new GameHostServices
         {
             RegionCheck = new ScriptedRegionCheck(),
@@ -185,9 +187,13 @@ public class StartupFlowTests
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.
-        GameSession.Current.IsPlayMusic = true;
-        GameSession.Current.PlayMode = PlayMode.Online;
-        GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        using (var earlier = new GameFixture())
+        {
+            earlier.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+            GameSession.Current.IsPlayMusic = true;
+            GameSession.Current.PlayMode = PlayMode.Online;
+            GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        }
         using var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
         Assert.False(GameSession.Current.IsPlayMusic);
@@ -307,6 +313,7 @@ public class StartupFlowTests
     public void Responsiveness_check_keeps_the_bar_finite_and_within_range()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var init = new GameObject("g").AddComponent<GameInitializer>();
         init.m_startTime = 0f;
         init.m_lastTime = -1000f; // a very long stretch against a zero engine load time
@@ -469,6 +476,7 @@ public class LoadingOverlayTests
     public void Overlay_without_cancel_gives_up_and_runs_the_failure_action(bool keep, float limit)
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
         var failed = 0;
         overlay.OnLoadingScreen(keep);
@@ -485,6 +493,7 @@ public class LoadingOverlayTests
     public void Overlay_with_a_cancel_button_waits_and_its_success_runs_once()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
         overlay.m_btnCancle = new GameObject("cancel");
         var ok = 0;

@@ -486,9 +486,9 @@ public class SingletonTests
     public sealed class ServiceA : SingletonMono<ServiceA> { }
 
     [Fact]
-    public void Missing_service_is_made_on_a_new_object_named_after_its_type()
+    public void A_named_service_is_made_on_first_use_on_a_new_object_named_after_its_type()
     {
-        _ = new HeadlessHost();
+        new HeadlessHost().Engine.Provide(typeof(ServiceA));
         var a = ServiceA.Instance;
         Assert.Equal("ServiceA", a.gameObject.name);
         Assert.Same(a, ServiceA.Instance);
@@ -513,9 +513,20 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_service_the_game_never_named_is_not_made_behind_the_callers_back()
+    {
+        var host = new HeadlessHost();
+        var error = Assert.Throws<InvalidOperationException>(() => ServiceA.Instance);
+        Assert.Contains("ServiceA", error.Message);
+        Assert.False(ServiceA.HasInstance);
+        Assert.Empty(host.Engine.FindObjectsOfType<ServiceA>(includeInactive: true));
+    }
+
+    [Fact]
     public void A_second_instance_made_later_destroys_itself()
     {
         var host = new HeadlessHost();
+        host.Engine.Provide(typeof(ServiceA));
         var a = ServiceA.Instance;
         var extra = new GameObject("extra");
         extra.AddComponent<ServiceA>();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Gameplay;

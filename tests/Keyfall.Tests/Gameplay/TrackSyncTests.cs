@@ -1,5 +1,5 @@
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Gameplay;

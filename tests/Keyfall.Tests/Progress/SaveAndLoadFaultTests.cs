@@ -1,7 +1,7 @@
 using System.Text;
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.Tests.Progress;
 

@@ -2,8 +2,8 @@ using System.Text;
 using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
-using Keyfall.Services;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Tests.Core;
 
 namespace Keyfall.Tests.Progress;

@@ -1,8 +1,8 @@
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
-using Keyfall.Services;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;

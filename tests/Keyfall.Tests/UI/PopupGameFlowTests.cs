@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.UI;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
-
 using Keyfall.UI;
 
 namespace Keyfall.UI.Scenes;
@@ -69,7 +69,13 @@ public static class HomeSceneView
 /// <summary>The home menu's controller: marks the scene as reached, asks before quitting.</summary>
 public sealed class HomeMenuController : Component
 {
-    public static int Opened { get; private set; }
+    private static readonly GameLocal<StrongBox<int>> s_opened = new(static () => new StrongBox<int>());
+
+    public static int Opened
+    {
+        get => s_opened.Value.Value;
+        private set => s_opened.Value.Value = value;
+    }
 
     protected internal override void Start()
     {

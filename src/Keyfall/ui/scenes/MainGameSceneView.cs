@@ -1,10 +1,9 @@
 using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Gameplay;
 using Keyfall.Engine;
+using Keyfall.Gameplay;
 using Keyfall.Songs;
-
 using Keyfall.UI;
 
 namespace Keyfall.UI.Scenes;
