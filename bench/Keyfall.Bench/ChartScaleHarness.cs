@@ -25,6 +25,7 @@ internal static class ChartScaleHarness
         var builder = new LevelLoader(loader, () => false, () => null);
 
         var rows = new List<(int Notes, Figure Parse, Figure Decode, Figure Load)>();
+        var kept = new List<(long Decode, long Load)>();
         foreach (int notes in s_sizes)
         {
             string chart = ChartBenchmarks.LongChart(notes, seed: 7);
@@ -38,6 +39,11 @@ internal static class ChartScaleHarness
             var ops = new Func<int>[] { Parse, Decode, Load };
             var figures = Measure(ops, rounds);
             rows.Add((notes, figures[0], figures[1], figures[2]));
+            kept.Add((Kept(() => loader.Decode("bench", chart).Song!), Kept(() =>
+            {
+                var song = loader.Decode("bench", chart).Song!;
+                return (song, builder.ParseSongToTile(song.listView, song.dictNote, null));
+            })));
         }
 
         Console.WriteLine($"chart load, median of {rounds} alternating rounds (time and bytes per load)");
@@ -46,6 +52,13 @@ internal static class ChartScaleHarness
         {
             Console.WriteLine($"{notes,7} | {parse.Ms,8:F3} ms {parse.Bytes / 1024.0,7:F0} KB | {decode.Ms,8:F3} ms {decode.Ms / parse.Ms,5:F1}x, {decode.Bytes / 1024.0,7:F0} KB {decode.Bytes / parse.Bytes,4:F1}x | " +
                 $"{load.Ms,8:F3} ms {load.Ms / parse.Ms,5:F1}x, {load.Bytes / 1024.0,7:F0} KB {load.Bytes / parse.Bytes,4:F1}x");
+        }
+        Console.WriteLine("what a load keeps (the song it hands over, and its tiles), and what it allocates beyond that and the parse:");
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (notes, parse, decode, load) = rows[i];
+            Console.WriteLine($"{notes,7} | decode keeps {kept[i].Decode / 1024.0,7:F0} KB, beyond it {(decode.Bytes - kept[i].Decode - parse.Bytes) / parse.Bytes,4:F1}x the parse | " +
+                $"decode + build keeps {kept[i].Load / 1024.0,7:F0} KB, beyond it {(load.Bytes - kept[i].Load - parse.Bytes) / parse.Bytes,4:F1}x the parse");
         }
         for (int i = 1; i < rows.Count; i++)
         {
@@ -58,6 +71,17 @@ internal static class ChartScaleHarness
     }
 
     private readonly record struct Figure(double Ms, double Bytes);
+
+    // Heap bytes still held once the result of `make` is all that is left of it.
+    private static long Kept(Func<object> make)
+    {
+        make();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var result = make();
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(result);
+        return after - before;
+    }
 
     // Each round runs every operation for about 40 ms in turn, so a slow spell of the machine falls on all alike.
     private static Figure[] Measure(Func<int>[] ops, int rounds)
