@@ -111,12 +111,14 @@ public sealed class KFConvertData
         if (!dicNotePlay.ContainsKey(keyNode)) dicNotePlay.Add(keyNode, new List<NoteData>());
     }
 
-    /// <summary>Room for about <paramref name="views"/> view notes, so a long song is not copied as it grows.</summary>
+    /// <summary>
+    /// Room for about <paramref name="views"/> view notes, so a long song is not copied as it grows
+    /// (the map of play lists is sized exactly when they are made).
+    /// </summary>
     internal void EnsureViewCapacity(int views)
     {
         if (views <= 0) return;
         trackView.EnsureCapacity(views);
-        dicNotePlay.EnsureCapacity(views);
         GrowIndex(views);
     }
 
