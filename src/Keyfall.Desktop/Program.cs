@@ -23,6 +23,19 @@ public static class Program
                 + "(the advert-consent question and a first song come first). Start the game on it once, then measure.");
             return 2;
         }
+        Replay? replay = null;
+        if (options.ReplayFile is { } file)
+        {
+            string? error;
+            try { replay = Replay.Parse(File.ReadAllText(file), out error); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; }
+            if (replay is not null && replay.SongId is null) error = "the replay is of no catalogue song";
+            if (error is not null)
+            {
+                Console.Error.WriteLine($"Keyfall cannot play the replay {file}: {error}");
+                return 2;
+            }
+        }
         // A game that cannot open its window leaves no data folder behind.
         var problem = DesktopHost.DisplayProblem();
         if (problem is not null)
@@ -43,6 +56,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            WatchOnStart = replay,
         }));
     }
 

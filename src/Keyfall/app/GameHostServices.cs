@@ -34,6 +34,9 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
+    public Replay? WatchOnStart { get; init; }
+
     /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
     public TextWriter ErrorOutput { get; init; } = Console.Error;
 
