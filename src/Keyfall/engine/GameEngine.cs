@@ -102,6 +102,9 @@ public sealed class GameEngine
         return false;
     }
 
+    /// <summary>The system clipboard's text (set by the window); none where there is no clipboard.</summary>
+    public Func<string?>? ClipboardText { get; set; }
+
     /// <summary>Adds scripted touches to a frame's input before the game reads it (a demo player).</summary>
     public event Action<FrameInput>? InputInjector;
 
