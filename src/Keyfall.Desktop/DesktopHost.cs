@@ -65,6 +65,8 @@ internal sealed class DesktopHost
         var renderer = new Renderer(fonts);
         var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         engine.ClipboardText = static () => Raylib.GetClipboardText_();
+        // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
+        engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
         var game = makeGame(engine);
         var fps = 0;
         var screenshotDone = false;

@@ -1,4 +1,5 @@
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Services;
 
@@ -33,6 +34,15 @@ public sealed class GameHostServices
 
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
+
+    /// <summary>
+    /// The Keyfall server this game uses (content, cloud, sign-in, configuration): one the host starts
+    /// in-process after the first home frame, or one named by address. None: the game runs without one.
+    /// </summary>
+    public IGameServer? Server { get; init; }
+
+    /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
+    public ICloudScreens? CloudScreens { get; init; }
 
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
