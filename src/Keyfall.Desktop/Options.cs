@@ -18,6 +18,10 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
+    public Uri? Server { get; set; }
+    /// <summary>The port of the in-process server on 127.0.0.1 (0: a free one).</summary>
+    public int ServerPort { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -58,6 +62,16 @@ public sealed class Options
                         throw new ArgumentException("--play needs a song id");
                     o.PlaySong = id;
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--server needs an http(s) address");
+                    o.Server = server;
+                    break;
+                case "--server-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new ArgumentException("--server-port needs a port number (0 for a free one)");
+                    o.ServerPort = port;
+                    break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
@@ -75,7 +89,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--server URL | --server-port PORT]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -1,5 +1,6 @@
 using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Services;
 
 namespace Keyfall.Desktop;
 
@@ -31,6 +32,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
         }));
     }
 }

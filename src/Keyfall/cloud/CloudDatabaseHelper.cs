@@ -148,7 +148,10 @@ public sealed class CloudDatabaseHelper
     }
 
     /// <summary>Stores the profile's text as the record; the outcome is only logged.</summary>
-    public void SaveUserDatabase(string json) => _ = PushAsync(json);
+    public void SaveUserDatabase(string json) => LastPush = PushAsync(json);
+
+    /// <summary>The last push made through <see cref="SaveUserDatabase"/> (start-up, a kept device profile), for whoever waits on it.</summary>
+    public Task<PushResult>? LastPush { get; private set; }
 
     /// <summary>
     /// Writes the profile's text over the revision this device last saw. Another device's newer record
