@@ -97,6 +97,7 @@ internal static class CloudCommand
                 if (verb == "signin") stdout.WriteLine(SignInJson(false, null, null, null));
                 return 1;
             }
+            if (session.Warning is { } warning) stderr.WriteLine("cloud: " + warning);
             return verb switch
             {
                 "signin" => SignIn(session, name!, password!, keep, stdout, stderr),
@@ -234,6 +235,8 @@ internal static class CloudCommand
 
         public HeadlessCloudScreens Screens { get; } = new();
 
+        public string? Warning { get; private set; }
+
         public int Scene => m_host.Engine.Scenes.activeScene.buildIndex;
 
         /// <summary>Null when the game is at home with its cloud service up; else what went wrong.</summary>
@@ -243,7 +246,8 @@ internal static class CloudCommand
             if (!m_host.StepUntil(() => Scene == SceneIDs.MenuHome, HOME_FRAMES)) return "the home menu did not open";
             m_server.Start();
             var cloud = CloudController.Instance;
-            if (!StepUntil(() => cloud.isInit || cloud.HasGivenUp) || !cloud.isInit) return "the server does not answer";
+            // A server that does not answer is one of the chain's own failure paths: the verb goes on.
+            if (!StepUntil(() => cloud.isInit || cloud.HasGivenUp) || !cloud.isInit) Warning = "the server does not answer";
             // The start-up push (when a player is signed in) has been handed to the database by now.
             m_host.Step();
             return null;
