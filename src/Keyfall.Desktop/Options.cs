@@ -20,6 +20,8 @@ public sealed class Options
     public int? AutoPlayFailAt { get; set; }
     /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
     public Uri? Server { get; set; }
+    /// <summary>Open the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignIn { get; set; }
     /// <summary>The port of the in-process server on 127.0.0.1 (0: a free one).</summary>
     public int ServerPort { get; set; }
     public int Width { get; set; } = 540;
@@ -72,6 +74,7 @@ public sealed class Options
                         throw new ArgumentException("--server-port needs a port number (0 for a free one)");
                     o.ServerPort = port;
                     break;
+                case "--sign-in": o.SignIn = true; break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
@@ -89,7 +92,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--server URL | --server-port PORT]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--server URL | --server-port PORT] [--sign-in]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -41,6 +41,9 @@ public sealed class GameHostServices
     /// </summary>
     public IGameServer? Server { get; init; }
 
+    /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignInOnStart { get; init; }
+
     /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
     public ICloudScreens? CloudScreens { get; init; }
 

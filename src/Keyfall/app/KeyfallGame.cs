@@ -95,6 +95,7 @@ public sealed class KeyfallGame : IGameBootstrap
         GameScenes.Register(engine);
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
+        if (services.SignInOnStart) SignInWhenHome(engine);
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
     }
 
@@ -106,6 +107,17 @@ public sealed class KeyfallGame : IGameBootstrap
             if (scene.buildIndex != SceneIDs.MenuHome) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
             Timing.RunCoroutine(StartAfterFrame(server));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static void SignInWhenHome(GameEngine engine)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            engine.FindObjectOfType<UISocial>()?.OnLogin();
         }
         engine.Scenes.sceneLoaded += OnLoaded;
     }

@@ -67,7 +67,7 @@ public sealed class UIPopUpAccountSync : UIPopUp
     private static UIPopUpAccountSync Build(Transform parent)
     {
         var popup = UIPopUpKit.Root<UIPopUpAccountSync>(parent, NAME);
-        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth + 80, 1260));
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth + 80, 1144));
         UIPopUpKit.Heading(card, Localization.Get("ACCOUNT_SYNC_TITLE"));
         UIPopUpKit.Body(card, Localization.Get("ACCOUNT_SYNC_TEXT"), 150, 110);
         popup.device = Column(card, -222f, Localization.Get("THIS_DEVICE"), UIStyle.TextDark, popup.OnKeepDevice, ButtonStyle.Secondary);

@@ -14,8 +14,8 @@ public sealed class UIPopUpLogin : UIPopUp
     public const string NAME = "UI_PopUp_Login";
     public static readonly PopUpTemplate<UIPopUpLogin> Template = new(NAME, Build);
 
-    private const float CardHeightSignIn = 1130f;
-    private const float CardHeightCreate = 1290f;
+    private const float CardHeightSignIn = 1070f;
+    private const float CardHeightCreate = 1240f;
     public const int NAME_LIMIT = 32;
     public const int PASSWORD_LIMIT = 128;
     public const int FIRST_NAME_LIMIT = 64;
@@ -178,7 +178,7 @@ public sealed class UIPopUpLogin : UIPopUp
         popup.nameField.onSubmit = _ => popup.passwordField!.Focus();
         popup.firstNameField.onSubmit = _ => popup.passwordField!.Focus();
         popup.passwordField.onSubmit = _ => popup.OnPrimary();
-        popup.error = UIBuilder.Text(card, "", 32, FontWeight.SemiBold, UIStyle.AccentDark, name: "Error").Anchored(Anchor.Top).Size(752, 96);
+        popup.error = UIBuilder.Text(card, "", 32, FontWeight.SemiBold, UIStyle.AccentDark, name: "Error").Anchored(Anchor.Top).Size(752, 84);
         popup.error.valign = TextVAlign.Top;
         popup.btnPrimary = UIBuilder.Button(card, Localization.Get("SIGN_IN"), popup.OnPrimary, ButtonStyle.Primary, new Vector2(600, 136))
             .Anchored(Anchor.Bottom).At(0, 196).Named("ButtonPrimary");

@@ -72,6 +72,9 @@ public sealed class UISocial : Component
         bus.RemoveListener(EventID.GetUserDatabaseInCloud, m_fromCloud);
     }
 
+    // Built after it became active: the first refresh with its parts in place.
+    protected internal override void Start() => Refresh();
+
     /// <summary>The account's record came: the account choice opens.</summary>
     public void GetUserDatabaseFromCloud(string json, string revision) => CloudController.Instance.GetUserDatabaseFromCloud(json, revision);
 
@@ -161,6 +164,8 @@ public sealed class UIHomeSocial : Component
         EventDispatcher.Instance.RemoveListener(EventID.SocialIsLoggedIn, m_refresh);
         EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, m_refresh);
     }
+
+    protected internal override void Start() => Refresh();
 
     public void Refresh() => button?.gameObject.SetActive(!SocialController.Instance.IsLogged);
 
