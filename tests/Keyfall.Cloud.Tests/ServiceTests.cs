@@ -4,6 +4,7 @@ using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Server;
 using Keyfall.Services;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Keyfall.Cloud.Tests;
 
@@ -223,5 +224,53 @@ public sealed class ServiceTests
     private sealed class Nothing : IAsyncDisposable
     {
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>Reviews kept by the rate prompt go to the feedback store once the server answers.</summary>
+public sealed class FeedbackTests
+{
+    [Fact]
+    public async Task Kept_reviews_are_sent_under_the_installation_id_and_then_deleted()
+    {
+        await using var server = await RigServer.StartAsync();
+        var folder = Directory.CreateTempSubdirectory("keyfall-feedback-").FullName;
+        try
+        {
+            var kept = Path.Combine(folder, FeedbackOutbox.FOLDER, FeedbackOutbox.FILE);
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.WriteAllText(kept, "[{\"Star\":2,\"ContentReview\":\"first\",\"DateString\":\"20260301\"},{\"Star\":3,\"ContentReview\":\"second\",\"DateString\":\"20260302\"}]");
+            using var game = new CloudGame(server.Url, folder).WaitForCloud();
+            Assert.True(game.StepUntil(() => !File.Exists(kept)));
+            var installId = game.Cloud.InstallId;
+            Assert.Matches("^[0-9a-f]{32}$", installId);
+            var stored = await server.Host.Services.GetRequiredService<Keyfall.Server.Storage.ValueStore>().GetAsync(CloudPaths.FEEDBACK, installId);
+            // One review per installation: the later one is what is kept.
+            Assert.Contains("\"second\"", stored!.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_review_the_server_refuses_stays_kept()
+    {
+        await using var server = await RigServer.StartAsync();
+        var folder = Directory.CreateTempSubdirectory("keyfall-feedback-").FullName;
+        try
+        {
+            var kept = Path.Combine(folder, FeedbackOutbox.FOLDER, FeedbackOutbox.FILE);
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.WriteAllText(kept, "[{\"Star\":9,\"ContentReview\":\"too many stars\",\"DateString\":\"20260301\"}]");
+            using var game = new CloudGame(server.Url, folder).WaitForCloud();
+            game.StepFor(TimeSpan.FromSeconds(1));
+            Assert.True(File.Exists(kept));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }
