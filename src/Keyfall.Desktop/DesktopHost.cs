@@ -21,6 +21,9 @@ internal sealed class DesktopHost
     private bool m_mouseDown;
     private bool m_focused = true;
 
+    /// <summary>What of the window library's own log reaches the console.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public DesktopHost(Options options) => m_options = options;
 
     public static string? DisplayProblem()
@@ -49,17 +52,23 @@ internal sealed class DesktopHost
 
     public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(m_options.Width, m_options.Height, "Keyfall");
+        // The display's size is known once the window system is up: the window opens no larger
+        // than the usual size and then takes the size asked for, fitted to the display.
+        var (startW, startH, _) = Options.FitWindow(Math.Min(m_options.Width, 540), Math.Min(m_options.Height, 960), 0, 0);
+        Raylib.InitWindow(startW, startH, "Keyfall");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Keyfall could not open its window on this display.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(Options.MIN_WIDTH, Options.MIN_HEIGHT);
         var monitor = Raylib.GetCurrentMonitor();
+        var (fitW, fitH, warning) = Options.FitWindow(m_options.Width, m_options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (warning is not null) Console.Error.WriteLine(warning);
+        if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
 
         var fonts = new Fonts();
         var renderer = new Renderer(fonts);

@@ -47,6 +47,9 @@ public sealed class GameHostServices
     /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
     public ICloudScreens? CloudScreens { get; init; }
 
+    /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

@@ -50,7 +50,12 @@ public sealed class KeyfallGame : IGameBootstrap
                 };
                 Log.Sink += m_fileSink;
             }
-            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A data folder whose logs cannot be written still plays; whoever started it is told once.
+                var message = $"Keyfall: no log file in {Path.Combine(data, "logs")} ({ex.Message}); playing on without one.";
+                services.ErrorOutput.WriteLine(message);
+            }
         }
 
         // A game starts a session of its own: no run chosen, no once-per-launch flag set.
@@ -96,7 +101,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
         if (services.SignInOnStart) SignInWhenHome(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
 
     /// <summary>The home menu never waits for the server: it starts once the first home frame is out.</summary>
@@ -130,11 +135,21 @@ public sealed class KeyfallGame : IGameBootstrap
         server.Start();
     }
 
-    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex == SceneIDs.MenuHome)
+            {
+                if (GameManager.Instance.StoreData.GetSongData(songId) is null)
+                {
+                    // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
+                    errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
+                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    return;
+                }
+                GameManager.Instance.PlaySong(songId);
+            }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady());
@@ -226,6 +241,7 @@ public sealed class KeyfallGame : IGameBootstrap
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
+            SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
         });
         yield return new StartupStep("SoundManager", () =>
         {

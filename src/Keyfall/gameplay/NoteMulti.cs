@@ -213,6 +213,9 @@ public sealed class NoteMulti : NoteSimple
             return;
         }
         RemoveHoldEffect();
+        // The finger's glow goes with the finger; the held part stays as far as it got.
+        headObj.enabled = false;
+        headGlow.enabled = false;
     }
 
     private void RemoveHoldEffect()

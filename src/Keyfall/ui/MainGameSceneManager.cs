@@ -55,7 +55,7 @@ public sealed class MainGameSceneManager : Component
             KeyfallGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
         GameManager.Instance.AddButtonBackAction(OnLevaveGame);
         var song = GameSession.Current.CurrentSong;
-        if (song is null) { Fail("no song chosen"); return; }
+        if (song is null) { Fail("no song chosen", "LOAD_SONG_FAILED"); return; }
         if (!LoadLevel(song)) return;
 
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0)
@@ -86,18 +86,20 @@ public sealed class MainGameSceneManager : Component
     {
         var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
         var result = loader.LoadLevel(new LevelDataModel(song));
-        if (!result.Success) { Fail(result.Error ?? "unreadable"); return false; }
+        // The song's files are all here by now (packaged, cached or just fetched): one that cannot
+        // be made into tiles is damaged, whatever the network does.
+        if (!result.Success) { Fail(result.Error ?? "unreadable", "SONG_FILE_DAMAGED"); return false; }
         EventDispatcher.Instance.PostEvent(EventID.OnLoadSongCompleted, result);
         GameManager.Instance.RunStarted();
         return true;
     }
 
-    private void Fail(string why)
+    private void Fail(string why, string textTerm)
     {
         // A song that cannot be played is a failure the player sees, never a silent other song.
         Log.Warn("Run not started: " + why);
         GameManager.Instance.RefundRunLife();
-        UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "LOAD_SONG_FAILED", OnLevaveGame);
+        UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", textTerm, OnLevaveGame);
     }
 
     private IEnumerator WaitAdvert(bool withTip)
@@ -146,7 +148,14 @@ public sealed class MainGameSceneManager : Component
             var tile = game.GetNoteNeedTouch();
             var tip = OpenTip();
             if (tile is not null)
-                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + tile.heightInUnit * tile.m_Transform.lossyScale.Y / 2f, 0));
+            {
+                // A long tile is pressed at its bottom: the hand points into its lowest tile height.
+                var scale = tile.m_Transform.lossyScale.Y;
+                var height = tile.heightInUnit * scale;
+                var press = MathF.Min(height, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * scale) / 2f;
+                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + press, 0),
+                    tile.GetBottomPosition(), tile.GetBottomPosition() + height, tile is NoteMulti);
+            }
             return;
         }
         if (game.CanContinue())

@@ -39,6 +39,8 @@ public sealed class UIMainGameController : Component, IRunScreen
     public UIButton? btnListen;
     public UIButton? btnExitListen;
     public UIText? txtStart;
+    /// <summary>Shown while a halted run waits for the tap that resumes it (after a continue, or back from the background).</summary>
+    public UIRect? tapToContinue;
     public UIProgressBar? m_starPercent;
     public UIProgressBar? m_crownPercent;
     public readonly UIIcon[] m_starObj = new UIIcon[3];
@@ -102,6 +104,13 @@ public sealed class UIMainGameController : Component, IRunScreen
 
         txtStart = UIBuilder.Text(canvas, "", 96, FontWeight.ExtraBold, UIStyle.TextLight).At(0, 200).Size(900, 140).Named("StartText");
         txtStart.gameObject.SetActive(false);
+
+        // Any tap resumes the run, so the hint takes none of them.
+        var hint = UIBuilder.Image(canvas, UIStyle.Night.WithAlpha(0.85f), new Vector2(620, 120), 60, "TapToContinue").At(0, 200);
+        hint.raycastTarget = false;
+        UIBuilder.Text(hint, Localization.Get("TAP_TO_CONTINUE"), 52, FontWeight.Bold, UIStyle.TextLight).Fill(24, 24);
+        tapToContinue = hint.rect;
+        hint.gameObject.SetActive(false);
 
         endlessBanner = UIBuilder.Image(canvas, UIStyle.Accent, new Vector2(620, 120), 60, "EndlessBanner").At(0, 360).rect;
         endlessBanner.GetComponent<UIImage>()!.raycastTarget = false;
@@ -167,8 +176,14 @@ public sealed class UIMainGameController : Component, IRunScreen
         EventDispatcher.Instance.RemoveListener(EventID.OnIncreaseScore, m_onPercent!);
     }
 
+    /// <summary>The run stands still until the next tap, and no tip is there to say so.</summary>
+    public bool IsWaitingForTap =>
+        Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Continue }
+        && MainGameSceneManager.Instance?.uiPopUpTip is not { isShown: true };
+
     protected internal override void Update()
     {
+        if (tapToContinue is not null && tapToContinue.gameObject.activeSelf != IsWaitingForTap) tapToContinue.gameObject.SetActive(IsWaitingForTap);
         if (m_bonusHideLeft < 0f) return;
         m_bonusHideLeft -= Time.deltaTime;
         if (m_bonusHideLeft > 0f) return;

@@ -65,6 +65,26 @@ public class LongAndBigTileTests
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_finger_glow_of_a_long_tile_lasts_while_it_is_held_and_ends_when_it_is_let_go(bool letGo)
+    {
+        var kit = Started(LongFirst(2.0f));
+        var tile = Assert.IsType<NoteMulti>(kit.Active[0]);
+        kit.ScrollUntilBelow(tile, -2.5f);
+        kit.Host.PressWorld(1, kit.PointOn(tile, 0.3f));
+        kit.Step(5);
+        Assert.True(tile.headObj.enabled && tile.headGlow.enabled);
+        if (letGo) kit.Host.Release(1);
+        kit.Step(5);
+        Assert.False(tile.isMoveComplete);
+        Assert.Equal(!letGo, tile.headObj.enabled);
+        Assert.Equal(!letGo, tile.headGlow.enabled);
+        // The part held so far still shows.
+        Assert.True(tile.tailObj.enabled);
+    }
+
     [Fact]
     public void Each_finger_holds_its_own_long_tile()
     {
