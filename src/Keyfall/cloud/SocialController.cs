@@ -235,7 +235,18 @@ public sealed class SocialController : SingletonMono<SocialController>
             RequestPicture();
         }
         yield return new WaitForSecondsRealtime(SIGN_IN_DELAY);
+        // The cloud's own check may still be on its way (the server just came up).
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Cloud.isInit && !Cloud.HasGivenUp && waited.Elapsed < GameServer.READY_LIMIT) yield return null;
         IsBusy = false;
+        if (!Cloud.isInit)
+        {
+            // No cloud service in this launch (its check failed): nobody would take the sign-in on, and the
+            // player would wait out the overlay for nothing.
+            Log.Warn("Social: logged in, but the cloud is not available in this launch.");
+            EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseFailure);
+            yield break;
+        }
         EventDispatcher.Instance.PostEvent(EventID.SocialSignIn);
     }
 
