@@ -134,6 +134,8 @@ internal sealed class DesktopHost
     {
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 
+        // Stamped as they are read: the run judges each press at that time, not at the frame that hands it over.
+        var now = engine.Clock.Now;
         var focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
@@ -148,23 +150,23 @@ internal sealed class DesktopHost
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_mouseDown = true;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began, default, now));
         }
         else if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse, now));
         }
         else if (m_mouseDown)
         {
             var delta = mouse - m_lastMouse;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta, now));
         }
         if (m_mouseDown && !focused)
         {
             // Focus lost mid-press: the finger is cancelled, never left stuck down.
             m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled, default, now));
         }
         m_lastMouse = mouse;
 
@@ -177,15 +179,15 @@ internal sealed class DesktopHost
                 // Without a board there is no row to play: the key is no finger at all.
                 // While a text field holds the keyboard, the column keys type.
                 m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
-                if (m_keyHeld[c]) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
+                if (m_keyHeld[c]) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Began, now));
             }
             else if (!m_keyHeld[c]) continue;
             else if (Raylib.IsKeyReleased(key))
             {
                 m_keyHeld[c] = false;
-                m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));
+                m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Ended, now));
             }
-            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Stationary));
+            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Stationary, now));
         }
     }
 }

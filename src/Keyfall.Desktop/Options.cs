@@ -24,6 +24,8 @@ public sealed class Options
     public bool SignIn { get; set; }
     /// <summary>The port of the in-process server on 127.0.0.1 (0: a free one).</summary>
     public int ServerPort { get; set; }
+    /// <summary>A replay file to play back on the board once the home menu opens.</summary>
+    public string? ReplayFile { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -80,6 +82,7 @@ public sealed class Options
                     o.AutoPlay = true;
                     o.AutoPlayFailAt = k;
                     break;
+                case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -108,7 +111,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--server URL | --server-port PORT] [--sign-in]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--sign-in]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -24,6 +24,19 @@ public static class Program
                 + "(the advert-consent question and a first song come first). Start the game on it once, then measure.");
             return 2;
         }
+        Replay? replay = null;
+        if (options.ReplayFile is { } file)
+        {
+            string? error;
+            try { replay = Replay.Parse(File.ReadAllText(file), out error); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; }
+            if (replay is not null && replay.SongId is null) error = "the replay is of no catalogue song";
+            if (error is not null)
+            {
+                Console.Error.WriteLine($"Keyfall cannot play the replay {file}: {error}");
+                return 2;
+            }
+        }
         // A game that cannot open its window leaves no data folder behind.
         var problem = DesktopHost.DisplayProblem();
         if (problem is not null)
@@ -46,6 +59,7 @@ public static class Program
             AutoPlayFailAt = options.AutoPlayFailAt,
             SignInOnStart = options.SignIn,
             Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
+            WatchOnStart = replay,
         }));
     }
 

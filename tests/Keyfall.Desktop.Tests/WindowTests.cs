@@ -148,6 +148,35 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData("{ not a replay")]
+    [InlineData("{\"format\":\"keyfall-replay\",\"version\":1,\"songId\":null,\"inputs\":[]}")]
+    public void A_replay_the_window_cannot_play_is_refused_before_it_opens(string text)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "keyfall-replay-option-" + Guid.NewGuid().ToString("N")[..8]);
+        var file = data + ".json";
+        File.WriteAllText(file, text);
+        try
+        {
+            var (exit, _, stderr) = RunGame(data, "--replay", file);
+            Assert.Equal(2, exit);
+            Assert.Contains("cannot play the replay", stderr);
+            Assert.DoesNotContain("Unhandled exception", stderr);
+        }
+        finally
+        {
+            File.Delete(file);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void The_replay_option_takes_a_file()
+    {
+        Assert.EndsWith("run.json", Options.Parse(["--replay", "run.json"]).ReplayFile);
+        Assert.Throws<ArgumentException>(() => Options.Parse(["--replay"]));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Report_startup_on_a_folder_before_its_first_start_fails_fast_and_after_it_measures(bool returning)

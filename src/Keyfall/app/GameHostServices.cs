@@ -47,6 +47,9 @@ public sealed class GameHostServices
     /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
     public ICloudScreens? CloudScreens { get; init; }
 
+    /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
+    public Replay? WatchOnStart { get; init; }
+
     /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
     public TextWriter ErrorOutput { get; init; } = Console.Error;
 

@@ -97,11 +97,46 @@ public sealed class KeyfallGame : IGameBootstrap
             return cloud.IsLoadConfigCompleted || cloud.HasGivenUp;
         };
         engine.SetState(plan);
+        Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
         if (services.SignInOnStart) SignInWhenHome(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
+        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
+    }
+
+    private static void WatchWhenHome(GameEngine engine, Replay replay)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Watch(engine, replay);
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>
+    /// Plays a replay back on the board: its catalogue song, no life spent, nothing paid. False (and a notice)
+    /// when the catalogue has no such song.
+    /// </summary>
+    public static bool Watch(GameEngine engine, Replay replay)
+    {
+        var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        if (song is null || replay.Mode != RunMode.Normal)
+        {
+            Log.Warn("Watch: the replay's song is not in the catalogue");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Normal;
+        session.CurrentSong = song;
+        session.IsPlayMusic = song.IsMP3;
+        Gameplay.RunRecords.Of(engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
     }
 
     /// <summary>The home menu never waits for the server: it starts once the first home frame is out.</summary>
@@ -152,42 +187,41 @@ public sealed class KeyfallGame : IGameBootstrap
             }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
-            if (listen) Timing.RunCoroutine(ListenWhenReady());
+            if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
-    /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
-    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
+    /// <summary>The window moves its own frames: the demo player has nothing to step.</summary>
+    private sealed class WindowFrames : IFingerDriver
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
-            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
-        var game = Gameplay.KeyfallGamePlay.Instance;
-        var board = Gameplay.MainGameBoard.Current;
-        if (board is null) yield break;
-        var fingers = new InjectedFingers(engine);
-        var player = new Gameplay.HeadlessRunPlayer(fingers, board) { FailAt = failAt };
-        yield return new WaitForSeconds(0.6f);
-        var start = board.Start;
-        var scale = board.Container.transform.lossyScale.Y;
-        fingers.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
-        yield return null;
-        fingers.Release(0);
-        yield return null;
-        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver)
-        {
-            player.Decide();
-            yield return null;
-        }
-        fingers.Detach();
+        public void PressWorld(int finger, System.Numerics.Vector2 world) { }
+        public void Release(int finger) { }
+        public void Step(float dt = 1f / 60f) { }
     }
 
-    private static System.Collections.IEnumerator ListenWhenReady()
+    private static Gameplay.KeyfallGamePlay? RunningGame(GameEngine engine) => Gameplay.RunRecords.Of(engine).Board?.Game;
+
+    /// <summary>A scripted player plays the run in song time (a demo; it fails only when told where).</summary>
+    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
+            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, StartAt = game.SongTime + 0.6, AlwaysActive = true };
+        player.ScheduleStart();
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady(GameEngine engine)
+    {
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
         yield return new WaitForSeconds(0.5f);
-        Gameplay.KeyfallGamePlay.Instance?.StartListening();
+        RunningGame(engine)?.StartListening();
     }
 
     public GameEngine Engine => m_engine;

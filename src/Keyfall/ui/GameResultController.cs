@@ -48,7 +48,7 @@ public sealed class GameResultController : Component
 
     public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
     public FXEndGame? fxStar, fxCrown;
-    public UIButton? btnHome, btnMain, btnOther;
+    public UIButton? btnHome, btnMain, btnOther, btnWatch;
     public UIRect? songCard, rewardPanel;
     public UIText? txtSongCardName, txtSongCardAuthor;
     public SongPlayButton? cardPlay;
@@ -73,14 +73,19 @@ public sealed class GameResultController : Component
     private SongDataModel? m_cardSong;
     private Vector2 m_homeAt, m_mainAt, m_otherAt, m_cardAt;
 
+    /// <summary>The run shown: the last one the game finished.</summary>
+    public RunRecord? Run { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
-        RunScore = CounterGame.GetValue(KeyCounter.Score);
-        RunStars = CounterGame.GetValue(KeyCounter.Star);
-        RunCrowns = CounterGame.GetValue(KeyCounter.Crown);
-        RunGifts = CounterGame.GetValue(KeyCounter.Gift);
-        RunTiles = KeyfallGamePlay.NumTileConsumed;
+        Run = RunRecords.Of(gameObject.engine).Last;
+        var result = Run?.Result;
+        RunScore = result?.Score ?? 0;
+        RunStars = result?.Stars ?? 0;
+        RunCrowns = result?.Crowns ?? 0;
+        RunGifts = result?.BonusTaken ?? 0;
+        RunTiles = result?.TilesDone ?? 0;
     }
 
     protected override void OnDestroy()
@@ -129,6 +134,8 @@ public sealed class GameResultController : Component
     private void SetUpButtons()
     {
         m_nextSong = GameManager.Instance.StoreData.GetSongNextSong();
+        // A run whose inputs were not all kept cannot be shown again.
+        btnWatch?.gameObject.SetActive(Run?.Replay is not null);
         // Each action keeps its button and place; the one the run suggests (the next song after
         // more than two stars or a crown, else play again) is highlighted.
         if (btnMain?.label is { } main) main.text = Localization.Get("REPLAY");
@@ -481,6 +488,15 @@ public sealed class GameResultController : Component
             return;
         }
         OnHomeButton();
+    }
+
+    /// <summary>Plays the run just shown back on the board, with its sound.</summary>
+    public void OnWatchButton()
+    {
+        if (Run?.Replay is not { } replay) return;
+        UIButton.ClickSound?.Invoke();
+        RunRecords.Of(gameObject.engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
     }
 
     public void OnHomeButton()

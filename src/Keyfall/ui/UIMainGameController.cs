@@ -70,7 +70,10 @@ public sealed class UIMainGameController : Component, IRunScreen
         if (Instance == this) Instance = null;
     }
 
-    private KeyfallGamePlay? Game => Board?.Game ?? KeyfallGamePlay.Instance;
+    private KeyfallGamePlay? Game => Board?.Game;
+
+    /// <summary>Gift boxes this display has been handed in the run.</summary>
+    public int GiftCount { get; private set; }
 
     // ---- building ----
 
@@ -225,7 +228,7 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void DisplayScore(object? sender)
     {
-        ShowScore(CounterGame.GetValue(KeyCounter.Score));
+        ShowScore(Game?.Run?.Score ?? 0);
         if (txtScore is null) return;
         m_scorePunch?.Kill(true);
         txtScore.transform.localScale = Vector3.One;
@@ -240,10 +243,8 @@ public sealed class UIMainGameController : Component, IRunScreen
     /// <summary>Fills the star bar (or, from three stars, the crown bar) with the progress toward the next level.</summary>
     public void DisplayGamePercent(object? sender)
     {
-        var game = Game;
-        var speed = Board?.Speed ?? SpeedGameController.Instance;
-        if (game is null || speed is null) return;
-        var (star, crown) = GamePercent(game.currentNumStar, speed.starRecords, KeyfallGamePlay.NumTileConsumed);
+        if (Game?.Run is not { } run) return;
+        var (star, crown) = GamePercent(run.Level, run.Levels.Records, run.TilesDone);
         if (star is { } s && m_starPercent is not null) m_starPercent.value = s;
         if (crown is { } c && m_crownPercent is not null) m_crownPercent.value = c;
     }
@@ -392,7 +393,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     /// </summary>
     public void TakeBonusBox(Vector3 position)
     {
-        var count = CounterGame.AddValue(KeyCounter.Gift, 1);
+        var count = ++GiftCount;
         if (bonusObj is null || m_canvas is null) return;
         bonusObj.gameObject.SetActive(true);
         m_bonusHideLeft = BONUS_SHOW_TIME;
@@ -420,7 +421,7 @@ public sealed class UIMainGameController : Component, IRunScreen
         DOVirtual.Float(1f, 0.2f, BONUS_FLY_TIME, a => SetAlpha(icon, a)).SetTarget(tr).OnComplete(() =>
         {
             icon.gameObject.SetActive(false);
-            ShowBonusCount(CounterGame.GetValue(KeyCounter.Gift));
+            ShowBonusCount(GiftCount);
         });
     }
 
@@ -460,7 +461,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     public void OnButtonExitGame()
     {
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
-        MainGameSceneManager.LeaveFirstRun();
+        MainGameSceneManager.LeaveRun(Game);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }
 }

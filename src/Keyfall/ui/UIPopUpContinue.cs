@@ -62,7 +62,7 @@ public sealed class UIPopUpContinue : UIPopUp
 
     private Tween? m_noticeTween;
 
-    private static KeyfallGamePlay? Game => KeyfallGamePlay.Instance;
+    private static KeyfallGamePlay? Game => RunRecords.Current.Board?.Game;
 
     /// <summary>The fill of the countdown shown now (note style: from full to empty; circle style: from empty to full).</summary>
     public float fillAmount => (m_currentStyleAd == STYLE_NOTE ? noteFill : circleFill)?.fillAmount ?? 0f;
@@ -157,7 +157,7 @@ public sealed class UIPopUpContinue : UIPopUp
         GameAnalyser.Instance.LogEvent("buy_to_continue", "index", (game.numContinue + 1).ToString(CultureInfo.InvariantCulture));
         profile.Achievements?.LogAchievement(RunAchievements.CONTINUE_GAME, 1, true);
         profile.Diamond -= cost;
-        ContinueGame();
+        ContinueGame(ContinuePayment.Diamonds);
     }
 
     public void OnButtonReviveAds()
@@ -168,7 +168,7 @@ public sealed class UIPopUpContinue : UIPopUp
         AdsController.Instance.ViewRewardedVideo(
             () =>
             {
-                ContinueGame();
+                ContinueGame(ContinuePayment.Advert);
                 GameAnalyser.Instance.LogEvent("view_ads_to_continue");
                 LoadingScreen.Instance.OffLoadingScreen();
             },
@@ -231,11 +231,11 @@ public sealed class UIPopUpContinue : UIPopUp
     public void OnButtonClose() => ClosePopUp(true, false);
 
     /// <summary>Revives the run: it waits for the next tap, and the popup closes without ending it.</summary>
-    public void ContinueGame()
+    public void ContinueGame(ContinuePayment payment = ContinuePayment.Diamonds)
     {
         if (m_isClosePopup) return;
         m_isClosePopup = true;
-        Game?.ContinueGame();
+        Game?.ContinueGame(payment);
         base.ClosePopUp(false, false);
     }
 

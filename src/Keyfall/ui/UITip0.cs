@@ -18,6 +18,7 @@ public sealed class UITip0 : UIPopUp
     public int shownTip = -1;
 
     private int m_shownFrame = -1;
+    private int m_inputsAtShow;
 
     /// <summary>Points at the bottom of the start tile (a world position) with tip text 0.</summary>
     public void FirstTip(Vector3 startTileBottom) => Show(0, startTileBottom);
@@ -59,6 +60,7 @@ public sealed class UITip0 : UIPopUp
     private void Show(int tip, Vector3 world)
     {
         shownTip = tip;
+        m_inputsAtShow = RunInputs()?.Count ?? 0;
         for (var i = 0; i < txtTips.Length; i++) txtTips[i]?.transform.parent?.gameObject.SetActive(i == tip);
         m_shownFrame = gameObject.engine.Time.frameCount;
         if (hand is null) return;
@@ -87,7 +89,17 @@ public sealed class UITip0 : UIPopUp
             ClosePopUp(false, false);
             return;
         }
+        // A press the run took without a finger on the screen (a column key's, a scripted player's) is a tap too.
+        if (RunInputs() is not { } log) return;
+        for (var i = m_inputsAtShow; i < log.Count; i++)
+        {
+            if (log[i].Kind != RunInputKind.Press) continue;
+            ClosePopUp(false, false);
+            return;
+        }
     }
+
+    private InputLog? RunInputs() => Gameplay.RunRecords.Of(gameObject.engine).Board?.Game.Run?.Inputs;
 
     protected override void OnDisable() => hand?.transform.DOKill();
 

@@ -42,7 +42,7 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null)
     {
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
@@ -54,6 +54,7 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            WatchOnStart = watch,
             ErrorOutput = Stderr,
         });
         // The real consent card, counted.

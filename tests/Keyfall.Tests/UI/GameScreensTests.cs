@@ -5,6 +5,7 @@ using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.Tests.Engine;
+using Keyfall.Tests.Gameplay;
 using Keyfall.UI;
 using Keyfall.UI.Scenes;
 
@@ -32,7 +33,7 @@ public class GameScreensTests
     /// <summary>Plays from the start tile (or from a halted run) and fails at <paramref name="failAt"/> completed tiles.</summary>
     internal static void PlayAndFail(GameFixture f, int failAt, bool pressStart = true)
     {
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var player = new HeadlessRunPlayer(f.Host, board) { FailAt = failAt };
         if (pressStart) player.PressStart();
         player.PlayUntil(100_000, 60 * 120);
@@ -54,9 +55,9 @@ public class GameScreensTests
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME));
 
         // Start, then let the first tile leave the screen.
-        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PressStart();
+        new HeadlessRunPlayer(f.Host, Running.Board).PressStart();
         Assert.False(tip.isShown);
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         Assert.True(f.Host.StepUntil(() => tip.isShown, 60 * 20));
         Assert.Equal(1, tip.shownTip);
         Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
@@ -65,10 +66,10 @@ public class GameScreensTests
         f.Host.Step();
         Assert.False(UIMainGameController.Instance!.tapToContinue!.gameObject.activeInHierarchy);
 
-        var player = new HeadlessRunPlayer(f.Host, MainGameBoard.Current!);
+        var player = new HeadlessRunPlayer(f.Host, Running.Board);
         player.PlayUntil(3, 60 * 20);
         Assert.False(tip.isShown);
-        Assert.Equal(3, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(3, Running.Run.TilesDone);
         Assert.Equal(SceneIDs.MainGame, f.Scene);
     }
 
@@ -78,14 +79,14 @@ public class GameScreensTests
     public void The_tip_after_a_first_miss_sits_clear_of_the_tile_and_asks_for_a_hold_on_a_long_one(int song, string term)
     {
         using var f = InRun(firstRun: true, song: song);
-        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PressStart();
+        new HeadlessRunPlayer(f.Host, Running.Board).PressStart();
         var tip = UIPopUpManager.Instance.popups.OfType<UITip0>().Single();
         Assert.True(f.Host.StepUntil(() => tip.isShown && tip.shownTip == 1, 60 * 20));
         var text = tip.txtTips[1];
         Assert.Equal(Localization.Get(term), text.text);
 
         // The tile to play, in canvas units, against the tip's text.
-        var tile = KeyfallGamePlay.Instance!.GetNoteNeedTouch()!;
+        var tile = Running.Game.GetNoteNeedTouch()!;
         var engine = f.Host.Engine;
         float CanvasY(float worldY) => Keyfall.Engine.Canvas.ScreenToCanvas(engine.Camera.WorldToScreenPoint(new System.Numerics.Vector2(0, worldY), engine.ScreenSize), engine.ScreenSize).Y;
         var bottom = CanvasY(tile.GetBottomPosition());
@@ -109,7 +110,8 @@ public class GameScreensTests
             Assert.True(f.Host.StepUntil(() => f.Scene != SceneIDs.MainGame, 60 * 3));
             Assert.Null(OpenContinue());
             Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
-            Assert.False(KeyfallGamePlay.IsTutorialFirstGame);
+            // The first run's tip went with its board.
+            Assert.Null(Running.GameOrNull);
         }
         finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
     }
@@ -154,7 +156,7 @@ public class GameScreensTests
         var profile = ProfileManager.Instance;
         var coins = profile.Coin;
         PlayAndFail(f, 12);
-        var score = CounterGame.GetValue(KeyCounter.Score);
+        var score = Running.Run.Score;
         Assert.True(WaitContinue(f));
         f.Host.Back();
         f.Host.Step();
@@ -171,7 +173,7 @@ public class GameScreensTests
     public void Back_on_the_offer_declines_it_and_opens_the_result()
     {
         using var f = InRun();
-        var n = MainGameBoard.Current!.Game.listTilesData.Count;
+        var n = Running.Game.listTilesData.Count;
         PlayAndFail(f, 3);
         Assert.True(WaitContinue(f));
         f.Host.Back();
@@ -187,13 +189,13 @@ public class GameScreensTests
     public void Listening_plays_the_board_by_itself_and_its_stop_starts_a_fresh_run()
     {
         using var f = InRun();
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         f.TapOnCanvas("ButtonListen");
         Assert.Equal(KeyfallGamePlay.GameStage.Listening, game.CurrentGameStage);
         Assert.False(UIMainGameController.Instance!.IsStatusBarShown);
         f.Host.StepSeconds(1f);
         f.TapOnCanvas("ButtonExitListen");
-        Assert.True(f.Host.StepUntil(() => KeyfallGamePlay.Instance is { } g && g != game && g.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 5));
+        Assert.True(f.Host.StepUntil(() => Running.GameOrNull is { } g && g != game && g.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 5));
         Assert.Equal(SceneIDs.MainGame, f.Scene);
     }
 
@@ -209,7 +211,7 @@ public class GameScreensTests
     public void Three_continues_cost_one_two_and_four_diamonds_and_each_resumes_the_run()
     {
         using var f = InRun(diamonds: 10);
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         var expected = new[] { 1, 2, 4 };
         var failAt = 4;
         var left = 10;
@@ -227,15 +229,15 @@ public class GameScreensTests
             Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
             f.Host.StepFrames(5);
             Assert.Equal(SceneIDs.MainGame, f.Scene);
-            failAt = KeyfallGamePlay.NumTileConsumed + 3;
+            failAt = Running.Run.TilesDone + 3;
         }
         Assert.Equal(3, game.numContinue);
         Assert.Equal(3, ProfileManager.Instance.Diamond);
         // The third revive resumed too: the run goes on past where it failed.
-        var before = KeyfallGamePlay.NumTileConsumed;
-        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PlayUntil(before + 2, 60 * 20);
+        var before = Running.Run.TilesDone;
+        new HeadlessRunPlayer(f.Host, Running.Board).PlayUntil(before + 2, 60 * 20);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
-        Assert.True(KeyfallGamePlay.NumTileConsumed >= before + 2);
+        Assert.True(Running.Run.TilesDone >= before + 2);
     }
 
     [Fact]
@@ -254,8 +256,8 @@ public class GameScreensTests
         Assert.False(UIEventSystem.Instance.IsPointerOverUI(CentreOnScreen(f, "TapToContinue")));
         f.Host.StepSeconds(2f);
         Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
-        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PlayUntil(KeyfallGamePlay.NumTileConsumed + 1, 60 * 10);
-        Assert.Equal(KeyfallGamePlay.GameStage.Playing, KeyfallGamePlay.Instance!.CurrentGameStage);
+        new HeadlessRunPlayer(f.Host, Running.Board).PlayUntil(Running.Run.TilesDone + 1, 60 * 10);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, Running.Game.CurrentGameStage);
         f.Host.Step();
         Assert.False(hud.tapToContinue.gameObject.activeInHierarchy);
     }
@@ -273,7 +275,7 @@ public class GameScreensTests
         Assert.Equal(Localization.Get("NOT_ENOUGHT_DIAMOND"), notice.description!.text);
         Assert.NotEqual(Localization.Get("NOT_ENOUGHT_COIN"), notice.description.text);
         Assert.True(popup.isShown);
-        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
     }
 
     [Fact]
@@ -365,7 +367,7 @@ public class GameScreensTests
     public void A_press_that_comes_down_as_the_offer_appears_takes_the_button_under_it()
     {
         using var f = InRun(diamonds: 5);
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var player = new HeadlessRunPlayer(f.Host, board) { FailAt = 3 };
         player.PressStart();
         player.PlayUntil(100_000, 60 * 120);
@@ -376,7 +378,7 @@ public class GameScreensTests
         // The run goes on and fails again; the player presses where the free continue will be a
         // moment before it appears, and lets go once it is there.
         player.FailAgain();
-        player.FailAt = KeyfallGamePlay.NumTileConsumed + 3;
+        player.FailAt = Running.Run.TilesDone + 3;
         player.PlayUntil(100_000, 60 * 120);
         Assert.Equal(KeyfallGamePlay.GameStage.GameOver, board.Game.CurrentGameStage);
         player.ReleaseAll();
@@ -438,8 +440,8 @@ public class GameScreensTests
         var exp = profile.Exp;
         var level = profile.Level;
         PlayAndFail(f, 25);
-        var score = CounterGame.GetValue(KeyCounter.Score);
-        var stars = CounterGame.GetValue(KeyCounter.Star);
+        var score = Running.Run.Score;
+        var stars = Running.Run.Stars;
         Assert.True(score >= 25);
         Assert.True(WaitContinue(f));
         f.TapOnCanvas("ButtonClose");
@@ -474,12 +476,7 @@ public class ResultScreenTests
         ProfileManager.Instance.Life = lives;
         before?.Invoke();
         GameSession.Current.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG);
-        CounterGame.Clear();
-        CounterGame.AddValue(KeyCounter.Score, score);
-        CounterGame.AddValue(KeyCounter.Star, stars);
-        CounterGame.AddValue(KeyCounter.Crown, crowns);
-        CounterGame.AddValue(KeyCounter.Gift, gifts);
-        KeyfallGamePlay.NumTileConsumed = tiles;
+        RunRecords.Current.Last = new RunRecord(new RunResult { Score = score, Stars = stars, Crowns = crowns, BonusTaken = gifts, TilesDone = tiles }, null);
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
         Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
@@ -886,7 +883,7 @@ public class RunDisplayTests
         using var f = GameScreensTests.InRun();
         var hud = UIMainGameController.Instance!;
         Assert.True(hud.IsStatusBarShown);
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var n = board.Game.listTilesData.Count;
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
@@ -897,7 +894,7 @@ public class RunDisplayTests
         Assert.Equal(1, hud.StarsShown);
         player.PlayUntil(n + 1, 60 * 300);
         player.PlayUntil(int.MaxValue, 140);
-        Assert.True(board.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing, $"stopped at {KeyfallGamePlay.NumTileConsumed} of {n}");
+        Assert.True(board.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing, $"stopped at {Running.Run.TilesDone} of {n}");
         Assert.Equal(3, hud.StarsShown);
         Assert.True(hud.IsShowingCrowns);
         player.PlayUntil(4 * (n / 3) + 1, 60 * 300);
@@ -912,7 +909,7 @@ public class RunDisplayTests
         using var f = GameScreensTests.InRun();
         var hud = UIMainGameController.Instance!;
         for (var i = 0; i < UIMainGameController.BONUS_ICONS + 2; i++) hud.TakeBonusBox(new System.Numerics.Vector3(0, 0, 0));
-        Assert.Equal(UIMainGameController.BONUS_ICONS + 2, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(UIMainGameController.BONUS_ICONS + 2, hud.GiftCount);
         f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
         Assert.Equal("5", hud.BonusCountText);
         for (var i = 0; i < 5; i++)
@@ -920,7 +917,7 @@ public class RunDisplayTests
             hud.TakeBonusBox(System.Numerics.Vector3.Zero);
             f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
         }
-        Assert.Equal(10, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(10, hud.GiftCount);
         Assert.Equal("9", hud.BonusCountText);
         f.Host.StepSeconds(UIMainGameController.BONUS_SHOW_TIME + 0.1f);
         Assert.False(hud.bonusObj!.gameObject.activeSelf);
@@ -930,19 +927,20 @@ public class RunDisplayTests
     public void A_bonus_box_pressed_on_the_board_counts_and_shows_the_bonus_area()
     {
         using var f = GameScreensTests.InRun();
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
         player.PlayUntil(3, 60 * 20);
         var tile = board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig);
-        var box = board.Game.CreateBonusTile(BonusType.Gift, tile)!;
+        var box = BoardKit.OfferBonus(board.Game, tile);
         f.Host.Step();
         var scale = board.Container.transform.lossyScale.Y;
         f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
         f.Host.Step();
         f.Host.Release(9);
         f.Host.Step();
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(1, Running.Run.BonusTaken);
+        Assert.Equal(1, UIMainGameController.Instance!.GiftCount);
         Assert.True(UIMainGameController.Instance!.bonusObj!.gameObject.activeSelf);
     }
 
@@ -950,7 +948,16 @@ public class RunDisplayTests
     public void A_bonus_box_whose_flight_a_scene_change_cuts_off_still_reaches_the_result()
     {
         using var f = GameScreensTests.InRun();
-        UIMainGameController.Instance!.TakeBonusBox(System.Numerics.Vector3.Zero);
+        // A box taken on the board, its icon still flying when the scene goes.
+        var board = Running.Board;
+        var player = new HeadlessRunPlayer(f.Host, board);
+        player.PressStart();
+        player.PlayUntil(3, 60 * 20);
+        var box = BoardKit.OfferBonus(board.Game, board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig));
+        var scale = board.Container.transform.lossyScale.Y;
+        f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
+        f.Host.Step();
+        Assert.Equal(1, UIMainGameController.Instance!.GiftCount);
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
         Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
         Assert.Equal(1, GameResultController.Instance!.RunGifts);

@@ -63,6 +63,10 @@ public static class ResultSceneView
         UIBuilder.Icon(panel, IconKind.Coin, 64).At(90, 0);
         ctrl.txtCoinAdded = UIBuilder.Text(panel, "+0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Pivot(0, 0.5f).At(140, 0).Size(220, 80).Named("CoinAdded");
 
+        // The run again, as it was played.
+        ctrl.btnWatch = UIBuilder.Button(canvas, Localization.Get("WATCH"), ctrl.OnWatchButton, ButtonStyle.Ghost, new Vector2(300, 96)).Anchored(Anchor.Top).At(0, -1060).Named("ButtonWatch");
+        ctrl.btnWatch.playSound = false;
+
         // A song to try next.
         var card = UIBuilder.Image(canvas, Color.white.WithAlpha(0.08f), new Vector2(984, 232), 36, "SongCard").Anchored(Anchor.Bottom).At(0, 420);
         card.raycastTarget = false;
