@@ -34,6 +34,9 @@ internal sealed class ServerSettings
     /// <summary>Analytics batches per address (many installs may share one).</summary>
     public required RateLimit AnalyticsAddress { get; init; }
 
+    /// <summary>Pictures by user id per address.</summary>
+    public required RateLimit Pictures { get; init; }
+
     public sealed record RateLimit(int PermitLimit, TimeSpan Window);
 
     public static ServerSettings Read(IConfiguration configuration, string dataFolder, string? contentRoot, bool embedded)
@@ -67,6 +70,7 @@ internal sealed class ServerSettings
             Feedback = Limit(configuration, "Feedback", 5, 600),
             Analytics = Limit(configuration, "Analytics", 30, 60),
             AnalyticsAddress = Limit(configuration, "AnalyticsAddress", 600, 60),
+            Pictures = Limit(configuration, "Pictures", 600, 60),
         };
     }
 

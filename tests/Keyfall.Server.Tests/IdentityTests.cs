@@ -112,11 +112,12 @@ public class IdentityTests
         { "Login", "/identity/login" },
         { "SignUp", "/identity/accounts" },
         { "Feedback", "/db/feedback/install-1234" },
+        { "Pictures", "/graph/9000000000000001/picture" },
     };
 
     [Theory]
     [MemberData(nameof(Limited))]
-    public async Task Login_sign_up_and_feedback_are_rate_limited(string limit, string path)
+    public async Task Login_sign_up_feedback_and_pictures_are_rate_limited(string limit, string path)
     {
         await using var server = await StartAsync(configure: o =>
         {
@@ -132,7 +133,13 @@ public class IdentityTests
                 "SignUp" => "{\"name\":\"user" + i + "\",\"password\":\"long enough\",\"first_name\":\"U\"}",
                 _ => Rate(star: i + 1),
             };
-            answers.Add(await server.SendAsync(path.StartsWith("/db", StringComparison.Ordinal) ? HttpMethod.Put : HttpMethod.Post, path, body));
+            var method = limit switch
+            {
+                "Feedback" => HttpMethod.Put,
+                "Pictures" => HttpMethod.Get,
+                _ => HttpMethod.Post,
+            };
+            answers.Add(await server.SendAsync(method, path, method == HttpMethod.Get ? null : body));
         }
         Assert.All(answers.Take(3), a => Assert.NotEqual(HttpStatusCode.TooManyRequests, a.Status));
         Assert.Equal(HttpStatusCode.TooManyRequests, answers[3].Status);

@@ -101,6 +101,7 @@ public sealed class TestServer : IAsyncDisposable
         ["RateLimits:Feedback:PermitLimit"] = "100000",
         ["RateLimits:Analytics:PermitLimit"] = "100000",
         ["RateLimits:AnalyticsAddress:PermitLimit"] = "100000",
+        ["RateLimits:Pictures:PermitLimit"] = "100000",
     };
 
     public static async Task<TestServer> StartAsync(StorageProvider provider = StorageProvider.Sqlite,

@@ -21,7 +21,7 @@ internal static class IdentityEndpoints
         app.MapGet("/graph/me", MeAsync);
         app.MapGet("/graph/me/picture", PictureAsync);
         app.MapGet("/graph/me/friends", FriendsAsync);
-        app.MapGet("/graph/{id}/picture", PictureOfAsync);
+        app.MapGet("/graph/{id}/picture", PictureOf).RequireRateLimiting(RateLimits.PICTURES_POLICY);
         FriendEndpoints.Map(app);
     }
 
@@ -126,7 +126,7 @@ internal static class IdentityEndpoints
     /// Anyone's picture by user id, as the leaderboards' rows ask for it. It is drawn from the id
     /// alone (so it tells nothing about the account, not even whether there is one).
     /// </summary>
-    private static IResult PictureOfAsync(HttpContext context, string id, string? type, string? width, string? height)
+    private static IResult PictureOf(HttpContext context, string id, string? type, string? width, string? height)
     {
         if (!Cloud.DatabasePaths.IsPlainPart(id)) return ApiErrors.BadRequest("bad_id", "a user id is letters, digits, '_' and '-'");
         if (type is not (null or "square" or "small" or "normal" or "large")) return ApiErrors.BadRequest("bad_picture", "type is square, small, normal or large");
