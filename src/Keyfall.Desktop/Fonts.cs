@@ -31,13 +31,63 @@ internal sealed class Fonts : IDisposable
             if (!File.Exists(path)) { Log.Warn("Font missing: " + path); continue; }
             foreach (var size in new[] { Small, Large })
             {
-                var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                var f = LoadPacked(path, size, codepoints);
                 if (f.GlyphCount <= 0 || f.Texture.Id == 0) { Log.Warn("Font unreadable: " + path); continue; }
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 m_fonts[(weight, size)] = f;
             }
         }
+    }
+
+    /// <summary>Space around each glyph in the atlas, as the library's own loader leaves.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the glyphs at <paramref name="size"/> pixels and packs them in rows as tall as the
+    /// tallest glyph: a bar or a bracket reaches past the font size, and rows of the font size
+    /// would let it run into the row below (the library warns of it on every start).
+    /// </summary>
+    private static unsafe Font LoadPacked(string path, int size, int[] codepoints)
+    {
+        var dataSize = 0;
+        var data = Raylib.LoadFileData(path, ref dataSize);
+        if (data == null) return default;
+        GlyphInfo* glyphs;
+        // The rasteriser reports each glyph taller than the size (the bar is); the rows below are
+        // made tall enough for them, so the report is left out.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (int* points = codepoints) glyphs = Raylib.LoadFontData(data, dataSize, size, points, codepoints.Length, FontType.Default);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(DesktopHost.TraceLevel);
+        }
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) return default;
+        var rowHeight = size;
+        for (var i = 0; i < codepoints.Length; i++) rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, rowHeight, GlyphPadding, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        // Each glyph keeps its image cut from the atlas, as the library's loader leaves it.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     public Font Get(FontWeight weight, float pixelSize)
@@ -48,27 +98,43 @@ internal sealed class Fonts : IDisposable
         return m_fallback;
     }
 
-    /// <summary>Splits at newlines and, when a width is given, wraps at spaces.</summary>
-    public List<string> Layout(Font font, string text, float size, float spacing, float maxWidth)
+    /// <summary>Splits at newlines and, when a width is given, wraps at spaces (a word wider than a line, a path say, is broken).</summary>
+    public List<string> Layout(Font font, string text, float size, float spacing, float maxWidth) =>
+        Wrap(text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, spacing).X, m_lines);
+
+    internal static List<string> Wrap(string text, float maxWidth, Func<string, float> measure, List<string> lines)
     {
-        m_lines.Clear();
+        lines.Clear();
         foreach (var para in text.Split('\n'))
         {
-            if (maxWidth <= 0 || Raylib.MeasureTextEx(font, para, size, spacing).X <= maxWidth) { m_lines.Add(para); continue; }
+            if (maxWidth <= 0 || measure(para) <= maxWidth) { lines.Add(para); continue; }
             var line = "";
             foreach (var word in para.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
+                if (measure(candidate) <= maxWidth) { line = candidate; continue; }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                while (line.Length > 1 && measure(line) > maxWidth)
                 {
-                    m_lines.Add(line);
-                    line = word;
+                    var cut = Fit(line, maxWidth, measure);
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
                 }
-                else line = candidate;
             }
-            m_lines.Add(line);
+            lines.Add(line);
         }
-        return m_lines;
+        return lines;
+    }
+
+    // The longest start of the word that fits, ending after a separator when one is near the end.
+    private static int Fit(string word, float maxWidth, Func<string, float> measure)
+    {
+        var n = 1;
+        while (n < word.Length && measure(word[..(n + 1)]) <= maxWidth) n++;
+        for (var i = n; i > n / 2; i--)
+            if (word[i - 1] is '/' or '\\' or '-' or '_' or '.') return i;
+        return n;
     }
 
     public void Dispose()

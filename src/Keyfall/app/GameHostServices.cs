@@ -1,4 +1,5 @@
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Services;
 
@@ -42,6 +43,23 @@ public sealed class GameHostServices
 
     /// <summary>Answers the sandbox store in place of its dialog (tests, tools).</summary>
     public ISandboxStoreDialog? SandboxDialog { get; init; }
+    /// <summary>
+    /// The Keyfall server this game uses (content, cloud, sign-in, configuration): one the host starts
+    /// in-process after the first home frame, or one named by address. None: the game runs without one.
+    /// </summary>
+    public IGameServer? Server { get; init; }
+
+    /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignInOnStart { get; init; }
+
+    /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
+    public ICloudScreens? CloudScreens { get; init; }
+
+    /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
+    public Replay? WatchOnStart { get; init; }
+
+    /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
 
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;

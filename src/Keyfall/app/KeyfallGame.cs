@@ -1,5 +1,6 @@
 using Keyfall.Ads;
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Progress;
@@ -21,6 +22,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly GameEngine m_engine;
     private readonly Action m_flushSettings;
     private readonly IAudioSink? m_audioSink;
+    private readonly IGameServer? m_server;
 
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
@@ -49,7 +51,12 @@ public sealed class KeyfallGame : IGameBootstrap
                 };
                 Log.Sink += m_fileSink;
             }
-            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A data folder whose logs cannot be written still plays; whoever started it is told once.
+                var message = $"Keyfall: no log file in {Path.Combine(data, "logs")} ({ex.Message}); playing on without one.";
+                services.ErrorOutput.WriteLine(message);
+            }
         }
 
         // A game starts a session of its own: no run chosen, no once-per-launch flag set.
@@ -59,7 +66,10 @@ public sealed class KeyfallGame : IGameBootstrap
         GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
         PlayerPrefs.Store = new SettingsStore(data);
         SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
-        GameServices.Http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        var http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        // Content addresses that start with '/' name the server in use.
+        GameServices.Http = services.Server is { } server ? new ServerRelativeHttpClient(http, server, engine.Dispatcher.Enqueue) : http;
+        m_server = services.Server;
         if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
         // Settings are written once per frame at most, and on the way out.
         m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
@@ -88,9 +98,22 @@ public sealed class KeyfallGame : IGameBootstrap
             },
         };
         plan.Steps.AddRange(DefaultSteps(engine, m_sandboxDialog));
+        CloudController.Instance.Server = services.Server;
+        plan.IsRemoteConfigLoaded = () =>
+        {
+            // A first launch waits here for remote configuration and has no home frame before its first song.
+            m_server?.Start();
+            var cloud = CloudController.Instance;
+            return cloud.IsLoadConfigCompleted || cloud.HasGivenUp;
+        };
         engine.SetState(plan);
+        Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
+        if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
+        if (services.SignInOnStart) SignInWhenHome(engine);
+        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
         StartupPopupWhenHome(engine, services.OpenOnStart);
     }
 
@@ -109,49 +132,122 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
-    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private static void WatchWhenHome(GameEngine engine, Replay replay)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Watch(engine, replay);
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>
+    /// Plays a replay back on the board: its catalogue song, no life spent, nothing paid. False (and a notice)
+    /// when the catalogue has no such song.
+    /// </summary>
+    public static bool Watch(GameEngine engine, Replay replay)
+    {
+        var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        if (song is null || replay.Mode != RunMode.Normal)
+        {
+            Log.Warn("Watch: the replay's song is not in the catalogue");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Normal;
+        session.CurrentSong = song;
+        session.IsPlayMusic = song.IsMP3;
+        Gameplay.RunRecords.Of(engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
+    }
+
+    /// <summary>The home menu never waits for the server: it starts once the first home frame is out.</summary>
+    private static void StartServerAfterFirstHomeFrame(GameEngine engine, IGameServer server)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(StartAfterFrame(server));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static void SignInWhenHome(GameEngine engine)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            engine.FindObjectOfType<UISocial>()?.OnLogin();
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator StartAfterFrame(IGameServer server)
+    {
+        // The home scene's first frame runs, is drawn, then the next frame starts the server.
+        yield return null;
+        yield return null;
+        server.Start();
+    }
+
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome)
+            {
+                if (GameManager.Instance.StoreData.GetSongData(songId) is null)
+                {
+                    // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
+                    errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
+                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    return;
+                }
+                GameManager.Instance.PlaySong(songId);
+            }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
-            if (listen) Timing.RunCoroutine(ListenWhenReady());
+            if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
-    /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
-    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
+    /// <summary>The window moves its own frames: the demo player has nothing to step.</summary>
+    private sealed class WindowFrames : IFingerDriver
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
-            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
-        var game = Gameplay.KeyfallGamePlay.Instance;
-        var board = Gameplay.MainGameBoard.Current;
-        if (board is null) yield break;
-        var fingers = new InjectedFingers(engine);
-        var player = new Gameplay.HeadlessRunPlayer(fingers, board) { FailAt = failAt };
-        yield return new WaitForSeconds(0.6f);
-        var start = board.Start;
-        var scale = board.Container.transform.lossyScale.Y;
-        fingers.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
-        yield return null;
-        fingers.Release(0);
-        yield return null;
-        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver)
-        {
-            player.Decide();
-            yield return null;
-        }
-        fingers.Detach();
+        public void PressWorld(int finger, System.Numerics.Vector2 world) { }
+        public void Release(int finger) { }
+        public void Step(float dt = 1f / 60f) { }
     }
 
-    private static System.Collections.IEnumerator ListenWhenReady()
+    private static Gameplay.KeyfallGamePlay? RunningGame(GameEngine engine) => Gameplay.RunRecords.Of(engine).Board?.Game;
+
+    /// <summary>A scripted player plays the run in song time (a demo; it fails only when told where).</summary>
+    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
+            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, StartAt = game.SongTime + 0.6, AlwaysActive = true };
+        player.ScheduleStart();
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady(GameEngine engine)
+    {
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
         yield return new WaitForSeconds(0.5f);
-        Gameplay.KeyfallGamePlay.Instance?.StartListening();
+        RunningGame(engine)?.StartListening();
     }
 
     public GameEngine Engine => m_engine;
@@ -161,6 +257,7 @@ public sealed class KeyfallGame : IGameBootstrap
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+        typeof(CloudController), typeof(SocialController),
         typeof(PurchasingHelper), typeof(AchievementHelper), typeof(DailyRewardHelper), typeof(WheelFortuneHelper), typeof(ExchangeHelper),
     ];
 
@@ -230,7 +327,11 @@ public sealed class KeyfallGame : IGameBootstrap
         });
         yield return new StartupStep("PurchasingHelper", () =>
             PurchasingHelper.Instance.InitializePurchasing(MakePurchaseStore(GameServices.Settings.PurchaseStore, engine.DataPath, sandboxDialog ?? new SandboxStoreDialog())));
-        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
+        yield return new StartupStep("ProfileManager", () =>
+        {
+            ProfileManager.Instance.Cloud = new ProfileCloud();
+            ProfileManager.Instance.Initialize();
+        });
         yield return new StartupStep("AchievementHelper", () =>
         {
             ProfileManager.Instance.Achievements = AchievementHelper.Instance;
@@ -253,6 +354,12 @@ public sealed class KeyfallGame : IGameBootstrap
     public void Dispose()
     {
         m_audioSink?.Dispose();
+        // The in-process server stops with its game (its database closed cleanly).
+        if (m_server is not null)
+        {
+            try { m_server.StopAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException ex) { Log.Warn("Server stop: " + ex.InnerException?.Message); }
+        }
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;
         if (m_fileSink is not null) Log.Sink -= m_fileSink;

@@ -50,12 +50,17 @@ public sealed record AppSettings
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The folder for the player's own data: $KEYFALL_DATA, else the user's local application data.</summary>
+    /// <summary>
+    /// The folder for the player's own data: $KEYFALL_DATA, else "Keyfall" in the user's local
+    /// application data. Only named here; whoever writes there makes it.
+    /// </summary>
     public static string DefaultUserDataFolder()
     {
         var env = Environment.GetEnvironmentVariable("KEYFALL_DATA");
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Keyfall");
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Keyfall");
     }
 
     /// <summary>Packaged settings, then the user's file on top. A file that cannot be read is skipped with a log line.</summary>

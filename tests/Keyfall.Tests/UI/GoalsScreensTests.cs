@@ -221,9 +221,9 @@ public class GoalsScreensTests
         Assert.True(GameScreensTests.WaitContinue(f));
         GameScreensTests.OpenContinue()!.OnButtonRevive();
         f.Host.StepFrames(5);
-        GameScreensTests.PlayAndFail(f, Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed + 3, pressStart: false);
+        GameScreensTests.PlayAndFail(f, Keyfall.Tests.Gameplay.Running.Run.TilesDone + 3, pressStart: false);
         Assert.True(GameScreensTests.WaitContinue(f));
-        var tiles = Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed;
+        var tiles = Keyfall.Tests.Gameplay.Running.Run.TilesDone;
         GameScreensTests.OpenContinue()!.ClosePopUp(false, false);
         Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
         f.Host.StepFrames(3);

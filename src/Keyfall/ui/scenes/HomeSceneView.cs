@@ -21,9 +21,17 @@ public static class HomeSceneView
         yield return 1f;
     }
 
-    /// <summary>A run costs a life: with none left the player is told, and nothing starts.</summary>
+    /// <summary>
+    /// A run costs a life: with none left the player is told, and nothing starts. Nor does a song
+    /// the player has not unlocked.
+    /// </summary>
     public static void Play(int songId)
     {
+        if (GameManager.Instance.StoreData.GetSongData(songId) is { } song && Songs.SongOwnership.Current.LockOf(song) is var state && state != Songs.SongLock.None)
+        {
+            SongPlayButton.Refuse(state);
+            return;
+        }
         if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
         {
             UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
@@ -38,10 +46,12 @@ public static class HomeSceneView
         var canvas = UIBuilder.Canvas("Canvas");
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
         UIBuilder.Text(canvas, "Keyfall", 96, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -80).Size(900, 140);
-        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -210).Size(900, 60);
+        UIHomeSocial.Build(canvas);
+        UISocial.Build(canvas, new Vector2(984, 184)).Anchored(Anchor.Top).At(0, -220);
+        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -430).Size(900, 60);
 
         var area = UIBuilder.Group(canvas, "ListArea");
-        area.Stretch(0, 0, 300, 0);
+        area.Stretch(0, 0, 510, 0);
         var scroll = UIBuilder.ScrollView(area, flick: false, name: "SongList");
         var rows = new List<Songs.SongDataModel>(GameManager.Instance.StoreData.AllSongs());
         const float rowH = UIStyle.RowHeight;
@@ -59,9 +69,7 @@ public static class HomeSceneView
                 .Anchored(Anchor.Left).Pivot(0, 0f).At(48, NAME_BOTTOM).Size(NAME_WIDTH, MathF.Ceiling(2 * LONG_NAME_SIZE * 1.2f)).Named("Name");
             name.valign = TextVAlign.Bottom;
             UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(NAME_WIDTH, 50).Named("Author");
-            var id = song.ID;
-            UIBuilder.Button(row, Localization.Get("PLAY"), () => Play(id), ButtonStyle.Primary, new Vector2(240, 110))
-                .Anchored(Anchor.Right).At(-40, 0).Named("Play");
+            SongPlayButton.Build(row, new Vector2(240, 110), s => Play(s.ID)).Anchored(Anchor.Right).At(-40, 0).SetSong(song);
         }
     }
 }
@@ -84,6 +92,9 @@ public sealed class HomeMenuController : Component
         // Back on the home menu asks before leaving the game.
         GameManager.Instance.AddButtonBackAction(AskQuit);
     }
+
+    // What went wrong with the stored profile is told here, once nothing else is open.
+    protected internal override void Update() => ProfileNotices.ShowPending();
 
     private void AskQuit()
     {
