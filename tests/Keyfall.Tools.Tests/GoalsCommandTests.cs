@@ -187,19 +187,21 @@ public sealed class GoalsCommandTests : IDisposable
                 psi.ArgumentList.Add(a);
             using var process = Process.Start(psi)!;
             var lines = new List<string>();
-            var approved = new TaskCompletionSource();
+            // Each round aims at one of the three gaps the tool pauses in: after the approval (not paid yet), after the payment
+            // (not confirmed yet), after the confirmation; it waits for that step's line and kills at a random point of the pause.
+            var marker = (round % 3) switch { 0 => "approved", 1 => "paid", _ => "confirmed" };
+            var reached = new TaskCompletionSource();
             process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;
                 lock (lines) lines.Add(e.Data);
-                if (e.Data.StartsWith("approved", StringComparison.Ordinal)) approved.TrySetResult();
+                if (e.Data.StartsWith(marker, StringComparison.Ordinal)) reached.TrySetResult();
             };
             process.BeginErrorReadLine();
             _ = process.StandardOutput.ReadToEndAsync();
-            await Task.WhenAny(approved.Task, Task.Delay(TimeSpan.FromSeconds(60)));
-            Assert.True(approved.Task.IsCompleted, "no approval: " + string.Join(" | ", lines));
-            // Each round aims at one of the three gaps (before the payment, before the confirmation, after it), at a random point inside it.
-            await Task.Delay(round % 3 * step + rng.Next(30, step - 60));
+            await Task.WhenAny(reached.Task, Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(reached.Task.IsCompleted, "no " + marker + ": " + string.Join(" | ", lines));
+            await Task.Delay(rng.Next(0, step / 2));
             process.Kill();
             await process.WaitForExitAsync();
             lock (lines) stagesKilled.Add(lines.Any(l => l.StartsWith("confirmed", StringComparison.Ordinal)) ? "after confirm"

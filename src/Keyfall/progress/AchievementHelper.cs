@@ -126,7 +126,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     {
         if (m_subscribed) return;
         m_subscribed = true;
-        m_onSignIn = _ => LogAchievement(LOGIN_SOCIAL, 1, true);
+        m_onSignIn = _ => LogSignIn();
         EventDispatcher.Instance.RegisterListener(EventID.CloudSignIn, m_onSignIn);
         if (GameManager.HasInstance)
         {
@@ -139,7 +139,16 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     private void OnReload()
     {
         Initialize();
-        if (P.CurrentUser is not null) LogAchievement(LOGIN_SOCIAL, 1, true);
+        if (P.CurrentUser is not null) LogSignIn();
+    }
+
+    /// <summary>
+    /// A sign-in counts once: only the social achievement watches it, and raising it again at every
+    /// reload would leave the profile just pushed to the cloud different from the device's at once.
+    /// </summary>
+    private void LogSignIn()
+    {
+        if (IsInitialized && m_manager.GetPropertyValue(LOGIN_SOCIAL) < 1) LogAchievement(LOGIN_SOCIAL, 1, true);
     }
 
     protected override void OnDestroy()
