@@ -20,6 +20,7 @@ internal sealed class DesktopHost
     private Vector2 m_lastMouse;
     private bool m_mouseDown;
     private bool m_focused = true;
+    private int m_scrollFrame;
 
     public DesktopHost(Options options) => m_options = options;
 
@@ -67,6 +68,7 @@ internal sealed class DesktopHost
         var engine = new Engine(new SystemClock(), m_options.DataDir);
         var game = makeGame(engine);
         var fps = 0;
+        var meter = new Diagnostics.FrameMeter();
         var screenshotDone = false;
         var exit = 0;
 
@@ -98,11 +100,19 @@ internal sealed class DesktopHost
                     if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + m_options.ScreenshotFile); exit = 1; }
                 }
                 Raylib.EndDrawing();
-                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == 1)
+                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == HomeScene)
                 {
-                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                    Console.WriteLine($"startup-ms {since.TotalMilliseconds:F0}");
+                    Console.WriteLine(Diagnostics.FrameMeter.StartupLine());
                     break;
+                }
+                if (m_options.ReportFrames > 0)
+                {
+                    if (meter.Running)
+                    {
+                        meter.Frame();
+                        if (meter.Frames >= m_options.ReportFrames) { Console.WriteLine(meter.Stop()); break; }
+                    }
+                    else if (engine.Time.time >= m_options.ScreenshotAfterSeconds) meter.Start();
                 }
                 if (shoot || engine.QuitRequested) break;
             }
@@ -119,8 +129,11 @@ internal sealed class DesktopHost
         return exit;
     }
 
+    private const int HomeScene = 1;
+
     private void ReadInput(Engine engine, Rectangle view)
     {
+        if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 
         var focused = Raylib.IsWindowFocused();
@@ -169,5 +182,26 @@ internal sealed class DesktopHost
             }
             else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Stationary));
         }
+    }
+
+    /// <summary>
+    /// A finger that drags the home list, down then up, over and over: 40 frames of drag, then 40 of
+    /// glide. Through the same touch path as the mouse.
+    /// </summary>
+    private void ScriptedScroll(Rectangle view)
+    {
+        const int drag = 40, cycle = 80;
+        const int finger = 7;
+        var phase = m_scrollFrame % cycle;
+        var up = m_scrollFrame / cycle % 2 == 0;
+        m_scrollFrame++;
+        if (phase > drag) return;
+        var from = view.Height * (up ? 0.3f : 0.7f);
+        var travel = view.Height * 0.4f * (up ? 1 : -1);
+        // Left of the cards' buttons, so the press lands on the list and never on a button.
+        var point = new Vector2(view.Width * 0.25f, from + travel * phase / drag);
+        var step = new Vector2(0, travel / drag);
+        var touchPhase = phase == 0 ? TouchPhase.Began : phase == drag ? TouchPhase.Ended : TouchPhase.Moved;
+        m_input.Touches.Add(new Touch(finger, point, touchPhase, phase == 0 ? Vector2.Zero : step));
     }
 }
