@@ -51,7 +51,10 @@ internal sealed class DesktopHost
     public int Run(Func<Engine, IGameBootstrap> makeGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Shapes draw their own smooth edges; multisampling the whole window is a setting (it costs fill everywhere).
+        var flags = ConfigFlags.ResizableWindow;
+        if (AppSettings.Load(m_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(m_options.Width, m_options.Height, "Keyfall");
         if (!Raylib.IsWindowReady())
         {

@@ -9,7 +9,6 @@ internal sealed class Fonts : IDisposable
     private const int Small = 48;
     private const int Large = 144;
     private readonly Dictionary<(FontWeight, int), Font> m_fonts = new();
-    private readonly List<string> m_lines = new(8);
     private readonly Font m_fallback;
 
     public Fonts()
@@ -45,29 +44,6 @@ internal sealed class Fonts : IDisposable
         if (m_fonts.TryGetValue((weight, want), out var f)) return f;
         if (m_fonts.TryGetValue((FontWeight.Regular, want), out f)) return f;
         return m_fallback;
-    }
-
-    /// <summary>Splits at newlines and, when a width is given, wraps at spaces.</summary>
-    public List<string> Layout(Font font, string text, float size, float spacing, float maxWidth)
-    {
-        m_lines.Clear();
-        foreach (var para in text.Split('\n'))
-        {
-            if (maxWidth <= 0 || Raylib.MeasureTextEx(font, para, size, spacing).X <= maxWidth) { m_lines.Add(para); continue; }
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
-                {
-                    m_lines.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            m_lines.Add(line);
-        }
-        return m_lines;
     }
 
     public void Dispose()

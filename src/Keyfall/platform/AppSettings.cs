@@ -33,6 +33,13 @@ public sealed record AppSettings
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
+    /// <summary>
+    /// Multisample the whole window (4×). Off by default: the window's rounded shapes, discs and shadows
+    /// carry their own smooth edges, and multisampling costs fill on every pixel; on, it also smooths
+    /// the thin shapes (triangles, rings, lines).
+    /// </summary>
+    public bool WindowMultisampling { get; init; }
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
