@@ -60,27 +60,28 @@ internal sealed unsafe class ShapeTextures : IDisposable
             new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0f, color);
     }
 
+    // The makers are apart from the lookups: a lambda's captures would otherwise cost an allocation on every hit.
     private Texture2D Rounded(int r)
     {
-        if (m_rounded.TryGetValue(r, out var t)) return t;
-        t = Make(2 * r + 2, white: true, (x, y, size) => Coverage(x, y, size, r));
-        m_rounded[r] = t;
+        if (!m_rounded.TryGetValue(r, out var t)) m_rounded[r] = t = MakeRounded(r);
         return t;
     }
 
     private Texture2D Shadow(int r, int s)
     {
-        if (m_shadows.TryGetValue((r, s), out var t)) return t;
-        t = Make(2 * (r + s) + 2, white: false, (x, y, size) =>
-        {
-            var clear = 1f;
-            for (var i = 1; i <= ShadowLayers; i++)
-                clear *= 1f - ShadowLayerAlpha * Coverage(x, y, size, r + s * (float)i / ShadowLayers);
-            return 1f - clear;
-        });
-        m_shadows[(r, s)] = t;
+        if (!m_shadows.TryGetValue((r, s), out var t)) m_shadows[(r, s)] = t = MakeShadow(r, s);
         return t;
     }
+
+    private static Texture2D MakeRounded(int r) => Make(2 * r + 2, white: true, (x, y, size) => Coverage(x, y, size, r));
+
+    private static Texture2D MakeShadow(int r, int s) => Make(2 * (r + s) + 2, white: false, (x, y, size) =>
+    {
+        var clear = 1f;
+        for (var i = 1; i <= ShadowLayers; i++)
+            clear *= 1f - ShadowLayerAlpha * Coverage(x, y, size, r + s * (float)i / ShadowLayers);
+        return 1f - clear;
+    });
 
     private Texture2D Disc()
     {
