@@ -51,6 +51,8 @@ internal sealed class DesktopHost
     public int Run(Func<Engine, IGameBootstrap> makeGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs rasterise while the window opens.
+        var preparedFonts = Fonts.Prepare();
         // Shapes draw their own smooth edges; multisampling the whole window is a setting (it costs fill everywhere).
         var flags = ConfigFlags.ResizableWindow;
         if (AppSettings.Load(m_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
@@ -66,7 +68,7 @@ internal sealed class DesktopHost
         var monitor = Raylib.GetCurrentMonitor();
         Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
 
-        var fonts = new Fonts();
+        var fonts = new Fonts(preparedFonts);
         var renderer = new Renderer(fonts);
         var engine = new Engine(new SystemClock(), m_options.DataDir);
         var game = makeGame(engine);
@@ -80,7 +82,8 @@ internal sealed class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
-                var target = Math.Max(30, engine.Time.targetFrameRate);
+                // Start-up frames are not paced: the splash is drawn as often as the work allows until the first menu.
+                var target = engine.Scenes.activeScene.buildIndex == SplashScene ? 0 : Math.Max(30, engine.Time.targetFrameRate);
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
 
                 var view = Renderer.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -132,6 +135,7 @@ internal sealed class DesktopHost
         return exit;
     }
 
+    private const int SplashScene = 0;
     private const int HomeScene = 1;
 
     private void ReadInput(Engine engine, Rectangle view)

@@ -28,7 +28,7 @@ public sealed class PianoBank
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private TimeSpan m_loadTime;
 
-    private PianoBank(IReadOnlyDictionary<int, string> files)
+    private PianoBank(IReadOnlyDictionary<int, string> files, Task? startAfter)
     {
         Array.Fill(m_keySample, -1);
         for (int key = 0; key < 128; key++)
@@ -45,7 +45,9 @@ public sealed class PianoBank
             m_keySample[key] = best;
             m_keyRate[key] = MathF.Pow(2f, (key - best) / 12f);
         }
-        Ready = files.Count == 0 ? Task.CompletedTask : Task.Run(() => DecodeAll(files));
+        Ready = files.Count == 0 ? Task.CompletedTask
+            : startAfter is null ? Task.Run(() => DecodeAll(files))
+            : startAfter.ContinueWith(_ => DecodeAll(files), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>The packaged samples.</summary>
@@ -75,9 +77,10 @@ public sealed class PianoBank
 
     /// <summary>
     /// Returns at once and decodes in the background; a key sounds as soon as its sample is in,
-    /// and is silent before. Start-up need not wait for the whole piano.
+    /// and is silent before. Start-up need not wait for the whole piano. With <paramref name="startAfter"/>
+    /// decoding waits for it (the window lets its first menu frame go first).
     /// </summary>
-    public static PianoBank StartLoading(string? folder = null)
+    public static PianoBank StartLoading(string? folder = null, Task? startAfter = null)
     {
         folder ??= DefaultFolder;
         var files = new Dictionary<int, string>();
@@ -87,7 +90,7 @@ public sealed class PianoBank
                 if (TryParseSampleName(Path.GetFileName(file), out int pitch)) files[pitch] = file;
         }
         if (files.Count == 0) Log.Warn($"PianoBank: no piano samples in {folder}");
-        return new PianoBank(files);
+        return new PianoBank(files, startAfter);
     }
 
     private void DecodeAll(IReadOnlyDictionary<int, string> files)

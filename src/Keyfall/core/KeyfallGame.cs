@@ -16,6 +16,9 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly Engine m_engine;
     private readonly Action m_flushSettings;
     private readonly IAudioSink? m_audioSink;
+    private readonly TaskCompletionSource m_pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Diagnostics.Stopwatch m_sinceCreated = System.Diagnostics.Stopwatch.StartNew();
+    private int m_framesPastSplash;
 
     private KeyfallGame(Engine engine, GameHostServices services)
     {
@@ -61,8 +64,11 @@ public sealed class KeyfallGame : IGameBootstrap
         GameManager.ResetStatics();
         if (services.AudioOutput is not null)
         {
-            // The samples decode in the background while start-up goes on; notes sound once they are in.
-            var bank = SoundBank.StartLoading();
+            // The effects are made and the samples decode in the background; each sounds once it is in.
+            // The piano waits for the first screen past the splash to be drawn (or a moment at most):
+            // until then the cores are start-up's.
+            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task);
+            engine.EndOfFrame += OpenPianoGate;
             var mixer = new Mixer();
             SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
             m_audioSink = services.AudioOutput(mixer);
@@ -77,6 +83,16 @@ public sealed class KeyfallGame : IGameBootstrap
         GameInitializer.Steps.AddRange(DefaultSteps(engine));
         GameScenes.Register(engine);
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+    }
+
+    private void OpenPianoGate()
+    {
+        const double longestWaitSeconds = 2.0;
+        if (m_engine.Scenes.activeScene.buildIndex != SceneIDs.SplashScreen) m_framesPastSplash++;
+        // Two ends of frame past the splash: the first screen's frame has been drawn in between.
+        if (m_framesPastSplash < 2 && m_sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
+        m_engine.EndOfFrame -= OpenPianoGate;
+        m_pianoGate.TrySetResult();
     }
 
     private static void StartSongWhenHome(Engine engine, int songId, bool listen, bool autoplay, int? failAt)
@@ -184,6 +200,7 @@ public sealed class KeyfallGame : IGameBootstrap
     public void Dispose()
     {
         m_audioSink?.Dispose();
+        m_engine.EndOfFrame -= OpenPianoGate;
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;
         if (m_fileSink is not null) Log.Sink -= m_fileSink;
