@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Keyfall.Platform;
@@ -189,15 +190,29 @@ public sealed class PianoBank
         using var reader = new VorbisReader(file);
         int channels = reader.Channels;
         if (channels < 1) throw new InvalidDataException("no channels");
-        const int LEAD = AudioClip.LEAD_FRAMES, PAD = AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES;
         long expected = Math.Clamp(reader.TotalSamples, 0, int.MaxValue / 4);
+        // The decoder's chunks come from a shared pool; the clip's own buffer is the only array kept.
+        var chunk = ArrayPool<float>.Shared.Rent(4096 * channels);
+        try
+        {
+            return DecodeInto(reader, channels, expected, chunk, name);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(chunk);
+        }
+    }
+
+    private static AudioClip DecodeInto(VorbisReader reader, int channels, long expected, float[] chunk, string name)
+    {
+        const int LEAD = AudioClip.LEAD_FRAMES, PAD = AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES;
         var pcm = new short[((int)expected + PAD) * 2];
-        var chunk = new float[4096 * channels];
         float startLevel = START_THRESHOLD;
         bool started = false;
         int frames = 0, n;
         // Decoded straight into the clip's buffer; frames before the hammer are skipped on the way.
-        while ((n = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+        int whole = chunk.Length - chunk.Length % channels;
+        while ((n = reader.ReadSamples(chunk, 0, whole)) > 0)
         {
             int got = n / channels;
             for (int f = 0; f < got; f++)
