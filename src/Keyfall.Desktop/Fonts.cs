@@ -59,6 +59,8 @@ internal sealed unsafe class Fonts : IDisposable
                 if (glyphs == null) return;
                 Rectangle* recs = null;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                // The smaller levels are made here too; the window's thread only uploads them.
+                Raylib.ImageMipmaps(&atlas);
                 done[i] = new Prepared { Weight = weight, Size = size, Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
             }
         });
@@ -77,7 +79,6 @@ internal sealed unsafe class Fonts : IDisposable
             Raylib.UnloadImage(p.Atlas);
             var f = new Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = p.Recs, Glyphs = p.Glyphs };
             if (texture.Id == 0) { Log.Warn("Font unreadable: " + p.Path); Raylib.UnloadFont(f); continue; }
-            Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             m_fonts[(p.Weight, p.Size)] = f;
         }
