@@ -23,6 +23,8 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 3;
         }
+        // The first readers compile on a worker while the window opens.
+        _ = KeyfallGame.Prewarm();
         return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
         {
             AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
@@ -30,6 +32,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            ServicesAfterFirstMenu = true,
         }));
     }
 }

@@ -33,6 +33,12 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>
+    /// Start what the home menu does not need (profile, lives, sounds, recorded tracks) after its first
+    /// frame, so the menu shows sooner (the window; tests keep the whole sequence before the menu).
+    /// </summary>
+    public bool ServicesAfterFirstMenu { get; init; }
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

@@ -4,8 +4,11 @@ using Keyfall.Platform;
 
 namespace Keyfall.Core;
 
-/// <summary>One service initialisation of the start-up sequence.</summary>
-public sealed record StartupStep(string Label, Action Run);
+/// <summary>
+/// One service initialisation of the start-up sequence. A step the home menu does not need may be
+/// marked to run after the menu's first frame, when the host asks for that (the window does).
+/// </summary>
+public sealed record StartupStep(string Label, Action Run, bool AfterFirstMenu = false);
 
 /// <summary>
 /// The start-up scene's controller: initialises the services in order while the bar fills, passes
@@ -23,6 +26,15 @@ public sealed class GameInitializer : Component
 
     /// <summary>Builds the consent popup under the canvas (the interface layer sets it).</summary>
     public static Func<Transform?, UIPopupGameTerm>? MakeConsentPopup { get; set; }
+
+    /// <summary>
+    /// Steps marked <see cref="StartupStep.AfterFirstMenu"/> wait for the home menu's first frame
+    /// (a returning player only; a first launch goes straight into a song and needs them all).
+    /// </summary>
+    public static bool DeferStepsAfterFirstMenu { get; set; }
+
+    /// <summary>Deferred steps are still to run: what needs them (playing a song) waits.</summary>
+    public static bool LateStepsPending { get; private set; }
 
     /// <summary>A song asked for at launch (the window's --play) takes the first launch's song's place.</summary>
     public static int? FirstSongOverride { get; set; }
@@ -75,24 +87,53 @@ public sealed class GameInitializer : Component
             m_startTime = Now;
             m_lastTime = m_startTime;
             Log.Info("Engine load time: " + m_startTime.ToString("F2"));
+            var defer = DeferStepsAfterFirstMenu && PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) != 0;
+            var late = new List<StartupStep>();
             foreach (var step in Steps)
             {
-                try
-                {
-                    step.Run();
-                }
-                catch (Exception ex)
-                {
-                    // One service failing must never leave the player on the splash.
-                    Log.Exception(ex, "Start-up step " + step.Label);
-                }
-                Log.Info(step.Label + ": " + Now.ToString("F3"));
+                if (defer && step.AfterFirstMenu) { late.Add(step); continue; }
+                RunStep(step);
                 yield return checkANRTime();
             }
             isInit = true;
+            if (late.Count > 0)
+            {
+                LateStepsPending = true;
+                Timing.RunCoroutine(RunAfterFirstMenu(gameObject.engine, late));
+            }
         }
         Log.Info(string.Format("Initialize Game completed: {0:F2}", Now - m_startTime));
         yield return EnterGameWhenReady();
+    }
+
+    private void RunStep(StartupStep step)
+    {
+        try
+        {
+            step.Run();
+        }
+        catch (Exception ex)
+        {
+            // One service failing must never leave the player on the splash.
+            Log.Exception(ex, "Start-up step " + step.Label);
+        }
+        Log.Info(step.Label + ": " + Now.ToString("F3"));
+    }
+
+    /// <summary>The deferred steps, one a frame, from the frame after the home menu's first (outlives the splash scene).</summary>
+    private static IEnumerator RunAfterFirstMenu(Engine engine, List<StartupStep> steps)
+    {
+        // Waits for any scene past the splash: the home menu, or whatever start-up opened instead.
+        while (engine.Scenes.activeScene.buildIndex == SceneIDs.SplashScreen) yield return null;
+        yield return null;
+        foreach (var step in steps)
+        {
+            try { step.Run(); }
+            catch (Exception ex) { Log.Exception(ex, "Start-up step " + step.Label); }
+            Log.Info(step.Label + " (after the first menu frame)");
+            yield return null;
+        }
+        LateStepsPending = false;
     }
 
     /// <summary>Gives a frame back when a stretch of start-up ran long, advancing the bar in proportion.</summary>

@@ -15,7 +15,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly StreamWriter? m_logWriter;
     private readonly Engine m_engine;
     private readonly Action m_flushSettings;
-    private readonly IAudioSink? m_audioSink;
+    private readonly Task<IAudioSink>? m_audioSink;
     private readonly TaskCompletionSource m_pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly System.Diagnostics.Stopwatch m_sinceCreated = System.Diagnostics.Stopwatch.StartNew();
     private int m_framesPastSplash;
@@ -71,11 +71,15 @@ public sealed class KeyfallGame : IGameBootstrap
             engine.EndOfFrame += OpenPianoGate;
             var mixer = new Mixer();
             SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
-            m_audioSink = services.AudioOutput(mixer);
+            // The device opens on a worker: nothing on the way to the first menu waits for it.
+            var output = services.AudioOutput;
+            m_audioSink = Task.Run(() => output(mixer));
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
         GameInitializer.isInit = false;
+        // A song asked for at launch starts the moment the menu opens, so then nothing waits.
+        GameInitializer.DeferStepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null;
         GameInitializer.FirstSongOverride = services.PlaySongOnStart;
         UIPopupGameTerm.IsAnswer = false;
         LoadingSceneController.isFirstTimeLoading = false;
@@ -142,6 +146,28 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public Engine Engine => m_engine;
 
+    /// <summary>
+    /// Compiles, on a worker, the readers start-up will need first (the catalogue's and the
+    /// configuration's), while the host does its own work (the window opens): parsing nothing, they
+    /// only build what the serialiser keeps for their types.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        try
+        {
+            Songs.StoreDataModel.Load(_ => "{}");
+            GameConfigLoader.Parse<GameConfigVersion>("{}", "warm-up");
+            GameConfigLoader.Parse<GameConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<RemoteConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<ListSongServersConfig>("{}", "warm-up");
+        }
+        catch (Exception ex)
+        {
+            // Only time is at stake here: start-up compiles whatever this did not.
+            Log.Warn("Warm-up: " + ex.Message);
+        }
+    });
+
     public static KeyfallGame Create(Engine engine, GameHostServices services)
     {
         var game = new KeyfallGame(engine, services);
@@ -177,21 +203,21 @@ public sealed class KeyfallGame : IGameBootstrap
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
-        });
+        }, AfterFirstMenu: true);
         yield return new StartupStep("SoundManager", () =>
         {
             SoundManager.Instance.Initialize();
             // Until themes choose it, buttons play the first song's melody.
             SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
-        });
-        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
+        }, AfterFirstMenu: true);
+        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize(), AfterFirstMenu: true);
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();
             GameManager.Instance.TakeLife = () => LifeManager.Instance.TakeLife();
             GameManager.Instance.ReturnLife = () => ProfileManager.Instance.Life += 1;
             GameManager.Instance.RecoverRunLife();
-        });
+        }, AfterFirstMenu: true);
     }
 
     /// <summary>The melody the buttons play note by note.</summary>
@@ -199,7 +225,11 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public void Dispose()
     {
-        m_audioSink?.Dispose();
+        if (m_audioSink is not null)
+        {
+            try { m_audioSink.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception ex) { Log.Warn("Audio output: " + ex.Message); }
+        }
         m_engine.EndOfFrame -= OpenPianoGate;
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;

@@ -21,6 +21,12 @@ public static class HomeSceneView
     /// <summary>A run costs a life: with none left the player is told, and nothing starts.</summary>
     public static void Play(int songId)
     {
+        // In the first frames of the menu the profile and lives may still be starting: a press then is not a run.
+        if (GameInitializer.LateStepsPending)
+        {
+            Log.Info("Play " + songId + " pressed while start-up finishes; ignored");
+            return;
+        }
         if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
         {
             UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
