@@ -17,21 +17,27 @@ internal static class PianoHarness
         for (var i = 0; i < args.Length; i++)
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
         Log.ConsoleEnabled = false;
-        PianoBank.Load(); // warm: code compiled, files in the disk cache
+        Measure("the window's native decoder", Desktop.Audio.RaylibSampleFile.Open, runs);
+        Measure("the managed decoder (tools, tests)", VorbisSampleFile.Open, runs);
+        return 0;
+    }
+
+    private static void Measure(string what, SampleFileOpener open, int runs)
+    {
+        PianoBank.Load(open: open); // warm: code compiled, files in the disk cache
         for (var r = 0; r < runs; r++)
         {
             GC.Collect();
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var watch = Stopwatch.StartNew();
-            var bank = PianoBank.Load();
+            var bank = PianoBank.Load(open: open);
             watch.Stop();
             var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
             var samples = bank.SampleBytes;
-            Console.WriteLine($"piano decode: {bank.SampledPitches.Count} samples, {samples / 1048576.0:F1} MiB held, {allocated / 1048576.0:F1} MiB allocated ({(double)allocated / samples:F2}x, target <= 1.3x), {watch.Elapsed.TotalMilliseconds:F0} ms wall, {used.TotalMilliseconds:F0} ms CPU");
+            Console.WriteLine($"piano decode, {what}: {bank.SampledPitches.Count} samples, {samples / 1048576.0:F1} MiB held, {allocated / 1048576.0:F1} MiB allocated ({(double)allocated / samples:F2}x, target <= 1.3x), {watch.Elapsed.TotalMilliseconds:F0} ms wall, {used.TotalMilliseconds:F0} ms CPU");
             GC.KeepAlive(bank);
         }
-        return 0;
     }
 }

@@ -33,6 +33,7 @@ public static class Program
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
             ServicesAfterFirstMenu = true,
+            OpenSampleFile = Audio.RaylibSampleFile.Open,
         }));
     }
 }

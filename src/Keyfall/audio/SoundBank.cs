@@ -57,10 +57,10 @@ public sealed class SoundBank
     /// Returns at once; the effects are made and the piano decodes in the background (see
     /// <see cref="PianoBank.StartLoading"/>; with <paramref name="pianoAfter"/> the piano waits for it).
     /// </summary>
-    public static SoundBank StartLoading(string? pianoFolder = null, Task? pianoAfter = null)
+    public static SoundBank StartLoading(string? pianoFolder = null, Task? pianoAfter = null, SampleFileOpener? open = null)
     {
         var clock = Stopwatch.StartNew();
-        return new SoundBank(PianoBank.StartLoading(pianoFolder, pianoAfter), clock);
+        return new SoundBank(PianoBank.StartLoading(pianoFolder, pianoAfter, open), clock);
     }
 
     public VoiceHandle PlayNote(Mixer mixer, int id, float volume, long startFrame = Mixer.NOW) =>

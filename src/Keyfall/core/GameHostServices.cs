@@ -21,6 +21,9 @@ public sealed class GameHostServices
     /// </summary>
     public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
 
+    /// <summary>Decodes the piano's sample files (the window lends its native decoder); null: the managed one.</summary>
+    public SampleFileOpener? OpenSampleFile { get; init; }
+
     /// <summary>Starts this catalogue song as soon as the home menu opens (a demo, a screenshot).</summary>
     public int? PlaySongOnStart { get; init; }
 

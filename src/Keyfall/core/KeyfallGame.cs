@@ -67,7 +67,7 @@ public sealed class KeyfallGame : IGameBootstrap
             // The effects are made and the samples decode in the background; each sounds once it is in.
             // The piano waits for the first screen past the splash to be drawn (or a moment at most):
             // until then the cores are start-up's.
-            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task);
+            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task, open: services.OpenSampleFile);
             engine.EndOfFrame += OpenPianoGate;
             var mixer = new Mixer();
             SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
