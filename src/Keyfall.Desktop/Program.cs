@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Audio.RaylibSampleFile.TuneAllocator();
         Options options;
         try { options = Options.Parse(args); }
         catch (HelpRequested) { Console.WriteLine(Options.Usage); return 0; }

@@ -8,7 +8,7 @@ namespace Keyfall.Desktop.Audio;
 /// 16-bit frames, read out as floats (exactly: a 16-bit value survives the trip to float and back).
 /// Nothing on the managed heap but the clip the piano keeps; no audio device is needed.
 /// </summary>
-public sealed unsafe class RaylibSampleFile : ISampleFile
+public sealed unsafe partial class RaylibSampleFile : ISampleFile
 {
     private const float Scale = 1f / 32767f;
     private Wave m_wave;
@@ -52,4 +52,19 @@ public sealed unsafe class RaylibSampleFile : ISampleFile
         Raylib.UnloadWave(m_wave);
         m_wave = default;
     }
+
+    /// <summary>
+    /// Called first thing in the process. The decoder's buffers are megabytes each and freed at once;
+    /// the C allocator would otherwise raise its threshold for mapping large blocks after the first is
+    /// freed, and keep every later one in per-thread heaps it does not return: a fixed threshold sends
+    /// them straight back to the system.
+    /// </summary>
+    public static void TuneAllocator()
+    {
+        const int M_MMAP_THRESHOLD = -3;
+        if (OperatingSystem.IsLinux()) mallopt(M_MMAP_THRESHOLD, 128 * 1024);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
 }

@@ -56,7 +56,7 @@ internal sealed partial class FrameMeter
         var process = (self.TotalProcessorTime - m_startProcessCpu).TotalMilliseconds;
         var n = Math.Max(1, m_frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {m_frames} main-cpu-ms {thread / n:F3} process-cpu-ms {process / n:F3} wall-ms {wall / n:F3} bytes {(double)allocated / n:F1} rss-mib {ResidentMiB():F1}");
+            $"frames {m_frames} main-cpu-ms {thread / n:F3} process-cpu-ms {process / n:F3} wall-ms {wall / n:F3} bytes {(double)allocated / n:F1} rss-mib {ResidentMiB():F1} managed-mib {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
     }
 
     /// <summary>Resident memory of the process in MiB (from the kernel where it tells, else the runtime's working set).</summary>
