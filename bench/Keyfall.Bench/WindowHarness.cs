@@ -64,6 +64,8 @@ internal static class WindowHarness
     private static void Bytes(string what, List<Dictionary<string, double>> runs)
     {
         var worst = runs.Count == 0 ? double.NaN : runs.Max(r => r.TryGetValue("bytes", out var v) ? v : double.NaN);
-        Console.WriteLine($"  bytes allocated per frame on the main thread ({what}): worst run {worst:F1} (target 0: {(worst == 0 ? "met" : "NOT met")})");
+        var allocating = runs.Count == 0 ? double.NaN : runs.Max(r => r.TryGetValue("allocating-frames", out var v) ? v : double.NaN);
+        var frames = runs.Count == 0 ? double.NaN : runs.Max(r => r.TryGetValue("frames", out var v) ? v : double.NaN);
+        Console.WriteLine($"  bytes allocated per frame on the main thread ({what}): worst run {worst:F1}, frames that allocated at all {allocating:F0} of {frames:F0} (target 0: {(worst == 0 ? "met" : "NOT met")})");
     }
 }

@@ -429,7 +429,7 @@ internal sealed class Renderer : IDisposable
 
     private unsafe void DrawText(TextRenderer t, Vector2 anchor, float pxPerUnit)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        if (t.number < 0 && string.IsNullOrEmpty(t.text)) return;
         var col = t.EffectiveColor;
         if (col.a <= 0.001f) return;
         var size = t.fontSize * pxPerUnit;

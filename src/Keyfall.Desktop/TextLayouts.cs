@@ -18,6 +18,7 @@ internal sealed unsafe class TextLayout : IDisposable
     private float[] m_widths = new float[4];
 
     public string? Text { get; private set; }
+    public int Number { get; private set; } = -1;
     public FontWeight Weight { get; private set; }
     public uint FontTexture { get; private set; }
     public float FontSize { get; private set; }
@@ -32,30 +33,32 @@ internal sealed unsafe class TextLayout : IDisposable
 
     public float WidthPerPixel(int i) => m_widths[i];
 
-    public bool Matches(string text, FontWeight weight, Font font, float fontSize, float maxWidth) =>
-        ReferenceEquals(text, Text) || text == Text
-            ? weight == Weight && font.Texture.Id == FontTexture && fontSize == FontSize && maxWidth == MaxWidth
-            : false;
+    public bool Matches(string text, int number, FontWeight weight, Font font, float fontSize, float maxWidth) =>
+        (number >= 0 ? number == Number : Number < 0 && (ReferenceEquals(text, Text) || text == Text))
+            && weight == Weight && font.Texture.Id == FontTexture && fontSize == FontSize && maxWidth == MaxWidth;
 
     /// <summary>
     /// Splits at newlines and, when a width is given, wraps at spaces (the width and the font size in
     /// the text's own units). Allocates only when the text outgrows the buffers.
     /// </summary>
-    public void Build(string text, FontWeight weight, Font font, float fontSize, float maxWidth)
+    public void Build(string text, int number, FontWeight weight, Font font, float fontSize, float maxWidth)
     {
-        Text = text;
+        Text = number >= 0 ? null : text;
+        Number = number;
         Weight = weight;
         FontTexture = font.Texture.Id;
         FontSize = fontSize;
         MaxWidth = maxWidth;
-        var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        var need = number >= 0 ? 16 : Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (need > m_capacity)
         {
             NativeMemory.Free(m_bytes);
             m_capacity = Math.Max(need, 64);
             m_bytes = (byte*)NativeMemory.Alloc((nuint)m_capacity);
         }
-        var length = Encoding.UTF8.GetBytes(text, new Span<byte>(m_bytes, m_capacity - 1));
+        int length;
+        if (number >= 0) number.TryFormat(new Span<byte>(m_bytes, m_capacity - 1), out length, default, System.Globalization.CultureInfo.InvariantCulture);
+        else length = Encoding.UTF8.GetBytes(text, new Span<byte>(m_bytes, m_capacity - 1));
         m_bytes[length] = 0;
 
         // Measured at one size; the wrap limit is the same share of it at every size.
@@ -149,7 +152,7 @@ internal sealed class TextLayouts : IDisposable
             layout = m_spare.Count > 0 ? m_spare.Pop() : new TextLayout();
             m_layouts.Add(t, layout);
         }
-        if (!layout.Matches(t.text, t.weight, font, t.fontSize, t.maxWidth)) layout.Build(t.text, t.weight, font, t.fontSize, t.maxWidth);
+        if (!layout.Matches(t.text, t.number, t.weight, font, t.fontSize, t.maxWidth)) layout.Build(t.text, t.number, t.weight, font, t.fontSize, t.maxWidth);
         layout.LastUsed = m_frame;
         return layout;
     }

@@ -16,6 +16,8 @@ internal sealed partial class FrameMeter
     private TimeSpan m_startProcessCpu;
     private long m_startTicks;
     private int m_frames;
+    private int m_allocatingFrames;
+    private long m_lastAllocated;
 
     public bool Running { get; private set; }
 
@@ -37,13 +39,21 @@ internal sealed partial class FrameMeter
         m_startThreadCpu = ThreadCpuMilliseconds();
         m_startTicks = Stopwatch.GetTimestamp();
         m_frames = 0;
+        m_allocatingFrames = 0;
         Running = true;
         // Last, so the figures above cost nothing in the count.
         m_startAllocated = GC.GetAllocatedBytesForCurrentThread();
+        m_lastAllocated = m_startAllocated;
     }
 
-    /// <summary>Counts a frame; nothing here allocates.</summary>
-    public void Frame() => m_frames++;
+    /// <summary>Counts a frame, and whether it allocated; nothing here allocates.</summary>
+    public void Frame()
+    {
+        m_frames++;
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (now != m_lastAllocated) m_allocatingFrames++;
+        m_lastAllocated = now;
+    }
 
     /// <summary>Stops and gives the figures as one line.</summary>
     public string Stop()
@@ -56,7 +66,7 @@ internal sealed partial class FrameMeter
         var process = (self.TotalProcessorTime - m_startProcessCpu).TotalMilliseconds;
         var n = Math.Max(1, m_frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {m_frames} main-cpu-ms {thread / n:F3} process-cpu-ms {process / n:F3} wall-ms {wall / n:F3} bytes {(double)allocated / n:F1} rss-mib {ResidentMiB():F1} managed-mib {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
+            $"frames {m_frames} main-cpu-ms {thread / n:F3} process-cpu-ms {process / n:F3} wall-ms {wall / n:F3} bytes {(double)allocated / n:F1} allocating-frames {m_allocatingFrames} rss-mib {ResidentMiB():F1} managed-mib {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
     }
 
     /// <summary>Resident memory of the process in MiB (from the kernel where it tells, else the runtime's working set).</summary>
