@@ -1,3 +1,5 @@
+using Keyfall.Audio;
+using Keyfall.Progress;
 using Keyfall.Core;
 using Keyfall.Platform;
 using Keyfall.Tests.Platform;
@@ -38,7 +40,7 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, bool servicesAfterFirstMenu = false)
     {
         Host = new HeadlessHost(Data.Path);
         UIPopupGameTerm.OpenUrl = Opened.Add;
@@ -49,6 +51,7 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            ServicesAfterFirstMenu = servicesAfterFirstMenu,
         });
         // The real consent card, counted.
         GameInitializer.MakeConsentPopup = parent =>
@@ -266,6 +269,43 @@ public class StartupFlowTests
         Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.True(f.Logged("user_eu_region", "true"));
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
+    }
+
+    [Fact]
+    public void Services_the_menu_does_not_need_start_in_the_frames_after_its_first_and_a_play_press_waits_for_them()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Start(servicesAfterFirstMenu: true);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        Assert.True(GameInitializer.LateStepsPending);
+        Assert.False(ProfileManager.HasInstance && ProfileManager.Instance.IsInitialized);
+        Assert.False(LifeManager.HasInstance && LifeManager.Instance.IsInitialized);
+
+        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.Host.StepUntil(() => !GameInitializer.LateStepsPending, 30));
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.True(LifeManager.Instance.IsInitialized);
+        Assert.True(SoundManager.IsInitialize);
+
+        // Once they are in, a press plays, and spends a life as it always does.
+        var lives = ProfileManager.Instance.Life;
+        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame));
+        Assert.Equal(lives - 1, ProfileManager.Instance.Life);
+    }
+
+    [Fact]
+    public void A_first_launch_starts_every_service_before_its_first_song_even_when_the_host_defers_them()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, false);
+        f.Start(servicesAfterFirstMenu: true);
+        Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
+        Assert.False(GameInitializer.LateStepsPending);
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.True(LifeManager.Instance.IsInitialized);
     }
 
     [Fact]

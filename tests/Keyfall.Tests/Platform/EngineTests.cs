@@ -196,6 +196,39 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_stepping_frame_by_frame_allocate_nothing()
+    {
+        var host = new HeadlessHost();
+        host.StepFrames(30);
+        long Allocated(int frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var idle = Allocated(200);
+        IEnumerator Body() { while (true) yield return null; }
+        for (var i = 0; i < 5; i++) Timing.RunCoroutine(Body());
+        host.StepFrames(30);
+        Assert.Equal(idle, Allocated(200));
+    }
+
+    [Fact]
+    public void Wait_while_holds_until_its_condition_is_false()
+    {
+        var host = new HeadlessHost();
+        var hold = true;
+        var done = false;
+        IEnumerator Body() { yield return new WaitWhile(() => hold); done = true; }
+        Timing.RunCoroutine(Body());
+        host.StepFrames(3);
+        Assert.False(done);
+        hold = false;
+        host.Step();
+        Assert.True(done);
+    }
+
+    [Fact]
     public void Routine_started_during_update_does_not_step_twice_in_that_frame()
     {
         var host = new HeadlessHost();
