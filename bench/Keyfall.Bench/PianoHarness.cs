@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Keyfall.Audio;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Bench;
 

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Songs;
 
 namespace Keyfall.Bench;
@@ -45,6 +46,7 @@ public sealed class RunSimulation
     {
         Log.ConsoleEnabled = false;
         m_host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-bench"));
+        KeyfallGame.ProvideServices(m_host.Engine);
         EventDispatcher.Instance = new EventDispatcher();
         CounterGame.Clear();
         var song = new SongLoader().TryLoad(songId).Song ?? throw new InvalidOperationException("chart " + songId + " unreadable");

@@ -1,6 +1,8 @@
-using Keyfall.Core;
-using Keyfall.Platform;
 using System.Diagnostics;
+using Keyfall.App;
+using Keyfall.Core;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Bench;
 
@@ -62,7 +64,7 @@ internal static class StartupHarness
     {
         var data = WindowRuns.ReturningPlayerFolder();
         var sw = Stopwatch.StartNew();
-        var engine = new Engine(new SystemClock(), data);
+        var engine = new GameEngine(new SystemClock(), data);
         using var game = KeyfallGame.Create(engine, new GameHostServices { FileLog = false });
         var input = new FrameInput();
         while (engine.Scenes.activeScene.buildIndex != SceneIDs.MenuHome && sw.Elapsed < TimeSpan.FromSeconds(30))

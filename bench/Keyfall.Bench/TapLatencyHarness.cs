@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Bench;
@@ -56,6 +58,7 @@ internal static class TapLatencyHarness
     {
         var rnd = new Random(seed);
         var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-tap-" + Environment.ProcessId));
+        KeyfallGame.ProvideServices(host.Engine);
         var previousBus = EventDispatcher.Instance;
         EventDispatcher.Instance = new EventDispatcher();
         var previousPrefs = PlayerPrefs.Store;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Keyfall.Audio;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 
 namespace Keyfall.Bench;
 

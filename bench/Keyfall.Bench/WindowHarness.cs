@@ -47,15 +47,15 @@ internal static class WindowHarness
         var assets = WindowRuns.FixtureAssets(1000);
         var scrolled = new List<Dictionary<string, double>>();
         for (var r = 0; r < Math.Max(1, runs / 2); r++)
-            if (WindowRuns.Run(game, ["--data-dir", WindowRuns.ReturningPlayerFolder(), "--scroll-list", "--report-frames", n, "--after-seconds", "4"], assets) is { } s) scrolled.Add(s);
-        Console.WriteLine($"home list of 1,000 songs, scrolled by a scripted finger ({scrolled.Count} runs, medians):");
+            if (WindowRuns.Run(game, ["--data-dir", WindowRuns.ReturningPlayerFolder(), "--scroll-list", "--report-frames", n, "--after-seconds", "8"], assets) is { } s) scrolled.Add(s);
+        Console.WriteLine($"home list of 1,000 songs, scrolled by a scripted finger, frames from 8 s on ({scrolled.Count} runs, medians):");
         Console.WriteLine($"  main thread CPU per frame (ms): {WindowRuns.Median(scrolled, "main-cpu-ms"):F2}");
         Bytes("scrolling", scrolled);
 
         var played = new List<Dictionary<string, double>>();
         for (var r = 0; r < Math.Max(1, runs / 2); r++)
             if (WindowRuns.Run(game, ["--data-dir", WindowRuns.ReturningPlayerFolder(), "--play", "100001", "--autoplay", "--report-frames", n, "--after-seconds", "6"]) is { } p) played.Add(p);
-        Console.WriteLine($"a run (song 100001, demo player), {played.Count} runs, medians:");
+        Console.WriteLine($"a run (song 100001, demo player), frames from 6 s on, {played.Count} runs, medians:");
         Console.WriteLine($"  main thread CPU per frame (ms): {WindowRuns.Median(played, "main-cpu-ms"):F2}");
         Bytes("run", played);
         return 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Raylib_cs;
 
 namespace Keyfall.Desktop;
@@ -48,7 +49,7 @@ internal sealed class DesktopHost
         catch { return false; }
     }
 
-    public int Run(Func<Engine, IGameBootstrap> makeGame)
+    public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs rasterise while the window opens.
@@ -66,11 +67,10 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Raylib.SetWindowMinSize(270, 480);
         var monitor = Raylib.GetCurrentMonitor();
-        Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
 
         var fonts = new Fonts(preparedFonts);
         var renderer = new Renderer(fonts);
-        var engine = new Engine(new SystemClock(), m_options.DataDir);
+        var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         var game = makeGame(engine);
         var fps = 0;
         var meter = new Diagnostics.FrameMeter();
@@ -138,7 +138,7 @@ internal sealed class DesktopHost
     private const int SplashScene = 0;
     private const int HomeScene = 1;
 
-    private void ReadInput(Engine engine, Rectangle view)
+    private void ReadInput(GameEngine engine, Rectangle view)
     {
         if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));

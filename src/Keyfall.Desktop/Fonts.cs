@@ -1,4 +1,5 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Raylib_cs;
 
 namespace Keyfall.Desktop;

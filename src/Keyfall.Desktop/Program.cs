@@ -1,3 +1,4 @@
+using Keyfall.App;
 using Keyfall.Core;
 
 namespace Keyfall.Desktop;

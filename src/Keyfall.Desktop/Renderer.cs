@@ -1,9 +1,10 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Raylib_cs;
-using KColor = Keyfall.Platform.Color;
+using KColor = Keyfall.Engine.Color;
 using RColor = Raylib_cs.Color;
-using Transform = Keyfall.Platform.Transform;
+using Transform = Keyfall.Engine.Transform;
 
 namespace Keyfall.Desktop;
 
@@ -105,7 +106,7 @@ internal sealed class Renderer : IDisposable
         return new Rectangle(MathF.Floor((windowW - w) / 2f), MathF.Floor((windowH - h) / 2f), MathF.Round(w), MathF.Round(h));
     }
 
-    public void Draw(Engine engine, Rectangle view)
+    public void Draw(GameEngine engine, Rectangle view)
     {
         m_view = view;
         m_viewSize = new Vector2(view.Width, view.Height);
@@ -173,20 +174,20 @@ internal sealed class Renderer : IDisposable
 
     // ---- world ----
 
-    private Vector2 WorldToView(Engine engine, Vector2 world)
+    private Vector2 WorldToView(GameEngine engine, Vector2 world)
     {
         var p = engine.Camera.WorldToScreenPoint(world, m_viewSize);
         return new Vector2(m_view.X + p.X, m_view.Y + m_viewSize.Y - p.Y);
     }
 
-    private void DrawSpriteWorld(Engine engine, SpriteRenderer s, in WorldItem w, float ppu)
+    private void DrawSpriteWorld(GameEngine engine, SpriteRenderer s, in WorldItem w, float ppu)
     {
         var scale = w.Scale;
         var centre = WorldToView(engine, w.Position);
         DrawShape(s, centre, new Vector2(s.size.X * MathF.Abs(scale.X), s.size.Y * MathF.Abs(scale.Y)) * ppu, ppu * MathF.Abs(scale.Y), w.Rotation);
     }
 
-    private void DrawTextWorld(Engine engine, TextRenderer t, in WorldItem w, float ppu) =>
+    private void DrawTextWorld(GameEngine engine, TextRenderer t, in WorldItem w, float ppu) =>
         DrawText(t, WorldToView(engine, w.Position), ppu * MathF.Abs(w.Scale.Y));
 
     // ---- canvas ----

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Raylib_cs;
 
 namespace Keyfall.Desktop;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Keyfall.Audio;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Tools;

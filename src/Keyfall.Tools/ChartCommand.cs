@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Tools;

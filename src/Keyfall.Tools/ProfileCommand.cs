@@ -1,6 +1,8 @@
+using Keyfall.App;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.Tools;
 
@@ -106,6 +108,7 @@ internal static class ProfileCommand
     private static int Stress(string dataDir, long count, TextWriter stdout)
     {
         var host = new HeadlessHost(dataDir);
+        KeyfallGame.ProvideServices(host.Engine);
         SaveFiles.Store = OpenSaves(dataDir);
         PlayerPrefs.Store = new SettingsStore(dataDir);
         var profile = ProfileManager.Instance;

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Songs;
 
 namespace Keyfall.Tools;
@@ -214,6 +215,7 @@ internal static class RunCommand
     internal static string Simulate(SongData song, List<TileData> tiles, float secondPerTile, Options options)
     {
         var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-run-" + Environment.ProcessId));
+        KeyfallGame.ProvideServices(host.Engine);
         var previousBus = EventDispatcher.Instance;
         EventDispatcher.Instance = new EventDispatcher();
         var previousLevel = LevelLoader.LevelData;

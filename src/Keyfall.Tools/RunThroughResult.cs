@@ -1,8 +1,10 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.UI;
 
 namespace Keyfall.Tools;
@@ -53,6 +55,7 @@ internal static class RunThroughResult
         prefs.Save();
 
         var host = new HeadlessHost(dataDir);
+        KeyfallGame.ProvideServices(host.Engine);
         var game = KeyfallGame.Create(host.Engine, new GameHostServices { Http = new OfflineHttp(), FileLog = false });
         var outcome = new Outcome();
         try

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Desktop.Tests;
 

@@ -103,7 +103,7 @@ public sealed class ChartCommandTests : IDisposable
     {
         foreach (var id in new[] { "100001", "200080" })
         {
-            var path = Path.Combine(Keyfall.Platform.Resources.Root, "Songs", id + ".bytes");
+            var path = Path.Combine(Keyfall.Services.Resources.Root, "Songs", id + ".bytes");
             var (code, stdout, _) = Run("decode", path);
             Assert.Equal(0, code);
             using var doc = JsonDocument.Parse(stdout);

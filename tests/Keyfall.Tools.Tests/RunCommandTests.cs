@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;

@@ -34,7 +34,7 @@ public sealed class RunThroughResultTests : IDisposable
     private UserDataModel StoredProfile()
     {
         var store = new UserDataStore(ProfileCommand.OpenSaves(m_dir));
-        Assert.Equal(Keyfall.Platform.SaveEntryState.Loaded, store.Peek(out var text));
+        Assert.Equal(Keyfall.Services.SaveEntryState.Loaded, store.Peek(out var text));
         return UserDataModel.FromJson(text, UserDataModel.DEFAULT_LIFE)!;
     }
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Keyfall.Audio;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Raylib_cs;
 
 namespace Keyfall.Desktop.Audio;

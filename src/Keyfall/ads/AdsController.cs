@@ -1,5 +1,6 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Ads;
 
@@ -10,7 +11,8 @@ namespace Keyfall.Ads;
 public sealed class AdsController : SingletonMono<AdsController>
 {
     /// <summary>"1" when the player consented to personalised adverts, "0" when refused.</summary>
-    public static string ADS_CONSENT { get; set; } = "0";
+    /// <summary>The consent answer, kept by the session.</summary>
+    public static string ADS_CONSENT { get => GameSession.Current.AdsConsent; set => GameSession.Current.AdsConsent = value; }
 
     public bool IsInitialized { get; private set; }
 

@@ -1,5 +1,5 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Services;
 
 namespace Keyfall.Audio;
 

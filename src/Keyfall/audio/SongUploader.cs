@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Audio;
@@ -55,8 +56,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
     public Func<string, string?> LoadPackagedText { get; set; } = Resources.LoadText;
     public Func<StorageManager?> Storage { get; set; } = () => GameServices.Storage;
     public Func<SaveFileStore?> SaveStore { get; set; } = () => SaveFiles.IsReady ? SaveFiles.Store : null;
-    public Func<SongDataModel?> CurrentSong { get; set; } = () => GameManager.CurrentSong;
-    public Func<bool> IsPlayMusic { get; set; } = () => GameManager.IsPlayMusic;
+    public Func<SongDataModel?> CurrentSong { get; set; } = () => GameSession.Current.CurrentSong;
+    public Func<bool> IsPlayMusic { get; set; } = () => GameSession.Current.IsPlayMusic;
     public Func<float> TimeLatencyMusic { get; set; } = () => GameManager.RemoteConfigData.TimeLatencyMusic;
     public Action<SongMusicDataModel> StoreMusicData { get; set; } = data => GameManager.Instance.m_currentSongMusicData = data;
     public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, "file_name", file);

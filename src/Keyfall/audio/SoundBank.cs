@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Audio;
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Audio;
@@ -44,16 +46,34 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
     // Per instance: each engine (each test) has its own sound manager to set up.
     private bool isInitialized;
 
+    private static readonly GameLocal<StrongBox<float>> s_volume = new(static () => new StrongBox<float>());
+
     /// <summary>Sound level: 0.8 with sound on, 0 with it off; 0 silences everything that consults it.</summary>
-    public static float Volume { get; set; }
+    public static float Volume
+    {
+        get => s_volume.Value.Value;
+        set => s_volume.Value.Value = value;
+    }
 
     public static bool IsInitialize => HasInstance && Instance.isInitialized;
 
+    private static readonly GameLocal<StrongBox<IAudioEvents?>> s_audioEvents = new(static () => new StrongBox<IAudioEvents?>());
+
     /// <summary>What sounds the event paths (the composition root sets it; none plays nothing).</summary>
-    public static IAudioEvents? AudioEvents { get; set; }
+    public static IAudioEvents? AudioEvents
+    {
+        get => s_audioEvents.Value.Value;
+        set => s_audioEvents.Value.Value = value;
+    }
+
+    private static readonly GameLocal<StrongBox<Func<string, SongData>>> s_loadChart = new(static () => new StrongBox<Func<string, SongData>>(id => new SongLoader().Load(id)));
 
     /// <summary>Reads a song chart for the button tune (tests give their own).</summary>
-    public static Func<string, SongData> LoadChart { get; set; } = id => new SongLoader().Load(id);
+    public static Func<string, SongData> LoadChart
+    {
+        get => s_loadChart.Value.Value!;
+        set => s_loadChart.Value.Value = value;
+    }
 
     public int idMuteSound;
     public bool cancelSound;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Core;
 

@@ -1,6 +1,7 @@
 using System.Collections;
-using Keyfall.Ads;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+
 
 namespace Keyfall.Core;
 
@@ -16,28 +17,8 @@ public sealed record StartupStep(string Label, Action Run, bool AfterFirstMenu =
 /// </summary>
 public sealed class GameInitializer : Component
 {
-    public static bool isInit { get; set; }
-
-    /// <summary>The service initialisations in order; the composition root fills it.</summary>
-    public static List<StartupStep> Steps { get; } = new();
-
-    /// <summary>Whether remote configuration has arrived (the cloud service answers it); none means nothing to wait for.</summary>
-    public static Func<bool>? IsRemoteConfigLoaded { get; set; }
-
-    /// <summary>Builds the consent popup under the canvas (the interface layer sets it).</summary>
-    public static Func<Transform?, UIPopupGameTerm>? MakeConsentPopup { get; set; }
-
-    /// <summary>
-    /// Steps marked <see cref="StartupStep.AfterFirstMenu"/> wait for the home menu's first frame
-    /// (a returning player only; a first launch goes straight into a song and needs them all).
-    /// </summary>
-    public static bool DeferStepsAfterFirstMenu { get; set; }
-
-    /// <summary>Deferred steps are still to run: what needs them (playing a song) waits.</summary>
-    public static bool LateStepsPending { get; private set; }
-
-    /// <summary>A song asked for at launch (the window's --play) takes the first launch's song's place.</summary>
-    public static int? FirstSongOverride { get; set; }
+    /// <summary>What this game's start-up runs (the composition root and the interface fill it).</summary>
+    public static StartupPlan Plan => GameEngine.Require.State<StartupPlan>();
 
     public Transform? m_canvas;
     public SpriteRenderer? m_loadingBar;
@@ -73,32 +54,32 @@ public sealed class GameInitializer : Component
 
     public void InitSettings()
     {
-        GameManager.IsDebug = false;
         Log.ConsoleEnabled = false;
     }
 
     private IEnumerator IEInitGame()
     {
         yield return null;
-        if (!isInit)
+        if (!GameSession.Current.IsInitialized)
         {
             Stage = "services";
             LoadingBar = 0.15f;
             m_startTime = Now;
             m_lastTime = m_startTime;
             Log.Info("Engine load time: " + m_startTime.ToString("F2"));
-            var defer = DeferStepsAfterFirstMenu && PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) != 0;
+            // A first launch goes straight into a song and needs every service first.
+            var defer = Plan.StepsAfterFirstMenu && PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) != 0;
             var late = new List<StartupStep>();
-            foreach (var step in Steps)
+            foreach (var step in Plan.Steps)
             {
                 if (defer && step.AfterFirstMenu) { late.Add(step); continue; }
                 RunStep(step);
                 yield return checkANRTime();
             }
-            isInit = true;
+            GameSession.Current.IsInitialized = true;
             if (late.Count > 0)
             {
-                LateStepsPending = true;
+                GameSession.Current.LateServicesPending = true;
                 Timing.RunCoroutine(RunAfterFirstMenu(gameObject.engine, late));
             }
         }
@@ -120,10 +101,9 @@ public sealed class GameInitializer : Component
         Log.Info(step.Label + ": " + Now.ToString("F3"));
     }
 
-    /// <summary>The deferred steps, one a frame, from the frame after the home menu's first (outlives the splash scene).</summary>
-    private static IEnumerator RunAfterFirstMenu(Engine engine, List<StartupStep> steps)
+    /// <summary>The deferred steps, one a frame, from the frame after the first screen past the splash (outlives the splash scene).</summary>
+    private static IEnumerator RunAfterFirstMenu(GameEngine engine, List<StartupStep> steps)
     {
-        // Waits for any scene past the splash: the home menu, or whatever start-up opened instead.
         while (engine.Scenes.activeScene.buildIndex == SceneIDs.SplashScreen) yield return null;
         yield return null;
         foreach (var step in steps)
@@ -133,7 +113,7 @@ public sealed class GameInitializer : Component
             Log.Info(step.Label + " (after the first menu frame)");
             yield return null;
         }
-        LateStepsPending = false;
+        GameSession.Current.LateServicesPending = false;
     }
 
     /// <summary>Gives a frame back when a stretch of start-up ran long, advancing the bar in proportion.</summary>
@@ -173,7 +153,7 @@ public sealed class GameInitializer : Component
             m_euReturn = true;
             dispatcher.Enqueue(() => OnRegionAnswer(isError, isEu));
         });
-        while (m_checking && !UIPopupGameTerm.IsAnswer)
+        while (m_checking && !GameSession.Current.IsConsentAnswered)
         {
             yield return null;
             if (!m_euReturn && Now - askedAt > 3.0f)
@@ -197,7 +177,7 @@ public sealed class GameInitializer : Component
         }
         if (isError || isEu)
         {
-            var popup = MakeConsentPopup?.Invoke(m_canvas);
+            var popup = Plan.MakeConsentPopup?.Invoke(m_canvas);
             Log.Info(string.Format("Tidebrook: Need check EU Consent (IsError: {0}, IsEuRegion: {1})", isError, isEu));
             if (popup is null)
             {
@@ -210,8 +190,8 @@ public sealed class GameInitializer : Component
             m_checking = false;
             PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
             PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, "1");
-            AdsController.ADS_CONSENT = "1";
-            UIPopupGameTerm.IsAnswer = true;
+            GameSession.Current.AdsConsent = "1";
+            GameSession.Current.IsConsentAnswered = true;
             Log.Info("Tidebrook: Force Consent to true");
         }
         RecordRegion(isError, isEu);
@@ -226,7 +206,7 @@ public sealed class GameInitializer : Component
     private IEnumerator StartGame()
     {
         Stage = "start";
-        AdsController.Instance.Initialize();
+        Plan.StartAdverts?.Invoke();
         Log.Info("AdsController " + Now.ToString("F3"));
         var engine = gameObject.engine;
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0)
@@ -235,7 +215,7 @@ public sealed class GameInitializer : Component
             LoadingBar = 0.8f;
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
             var counter = 0f;
-            while (IsRemoteConfigLoaded is { } loaded && !loaded())
+            while (Plan.IsRemoteConfigLoaded is { } loaded && !loaded())
             {
                 yield return new WaitForSeconds(0.1f);
                 counter += 0.1f;
@@ -245,7 +225,7 @@ public sealed class GameInitializer : Component
                     break;
                 }
             }
-            var first = FirstSongOverride ?? GameConfig.FIRST_SONG_ID_PLAY;
+            var first = GameSession.Current.FirstSongOverride ?? GameConfig.FIRST_SONG_ID_PLAY;
             GameAnalyser.Instance.LogEvent("first_time_play_song_id", first.ToString());
             if (GameManager.Instance.StoreData.GetSongData(first) is { } song)
             {

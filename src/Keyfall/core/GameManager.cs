@@ -1,5 +1,6 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Core;
@@ -12,26 +13,13 @@ public sealed class GameManager : SingletonMono<GameManager>
 {
     private readonly List<Action> m_backActions = new();
     private GameConfigLoader? m_config;
-    private Engine? m_subscribedEngine;
+    private GameEngine? m_subscribedEngine;
 
-    public static bool FirstTimeSeeMenuHome { get; set; }
-    public static bool IsDebug { get; set; }
-    public static PlayMode PlayMode { get; set; } = PlayMode.Normal;
-    public static bool IsPlayMusic { get; set; }
-    public static SongDataModel? CurrentSong { get; set; }
-
-    /// <summary>A new game starts with no run chosen (matters when one process hosts several games, as tests do).</summary>
-    internal static void ResetStatics()
-    {
-        PlayMode = PlayMode.Normal;
-        IsPlayMusic = false;
-        CurrentSong = null;
-    }
 
     /// <summary>The event file of the current audio song, filled by the track loader.</summary>
     public SongMusicDataModel? m_currentSongMusicData { get; set; }
 
-    public StoreDataModel StoreData { get; private set; } = new();
+    public StoreDataModel StoreData { get; private set; } = Connect(new StoreDataModel());
     public ListenMode ListenMode { get; set; } = ListenMode.Normal;
     public List<int> ListLevelUp { get; } = new();
     private ConfigUserLevelItemList? m_configUserLevel;
@@ -125,13 +113,13 @@ public sealed class GameManager : SingletonMono<GameManager>
     public GameConfigDataModel GameConfig => Config.GameConfig;
 
     public static RemoteConfigDataModel RemoteConfigData =>
-        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote ??= new RemoteConfigDataModel();
+        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote.Value;
 
-    private static RemoteConfigDataModel? s_builtInRemote;
+    private static readonly GameLocal<RemoteConfigDataModel> s_builtInRemote = new(static () => new RemoteConfigDataModel());
 
     public void Initialize()
     {
-        FirstTimeSeeMenuHome = true;
+        GameSession.Current.FirstTimeSeeMenuHome = true;
         var refresh = Screen.refreshRate;
         Log.Info("resolutionRate: " + refresh);
         gameObject.engine.Time.targetFrameRate = refresh > 60 ? refresh : 60;
@@ -140,13 +128,10 @@ public sealed class GameManager : SingletonMono<GameManager>
 
         var storage = GameServices.Storage ?? throw new InvalidOperationException("StorageManager is not initialised.");
         var http = GameServices.Http ?? throw new InvalidOperationException("No HTTP client.");
-        StoreData = new StoreDataModel();
+        StoreData = Connect(new StoreDataModel());
         m_config = new GameConfigLoader(GameServices.LoadResource, SaveFiles.Store, PlayerPrefs.Store, http, storage,
             GameServices.NetworkCountry, (name, value) => GameAnalyser.Instance.LogEvent(name, value),
-            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings)
-        {
-            IsDebug = IsDebug,
-        };
+            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings);
         m_config.LoadRemoteConfig();
         LoadSongDataModel();
         m_config.InitGame();
@@ -169,7 +154,16 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>The level's row of the level table (levels of 0 or below count as 1); a default row when it has none.</summary>
     public ConfigUserLevelItem GetConfigUserByLevel(int level) => ConfigUserLevel.GetConfigUserByLevel(level);
 
-    public void LoadSongDataModel() => StoreData = StoreDataModel.Load(GameServices.LoadResource);
+    public void LoadSongDataModel() => StoreData = Connect(StoreDataModel.Load(GameServices.LoadResource));
+
+    /// <summary>The catalogue reads the play state and the remote edition through the game manager.</summary>
+    private static StoreDataModel Connect(StoreDataModel store)
+    {
+        store.AdvertEdition = static () => RemoteConfigData.IsVersionSongAds;
+        store.CurrentSong = static () => GameSession.Current.CurrentSong;
+        store.LastSongNormalPlayed = static () => PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, Core.GameConfig.FIRST_SONG_ID_PLAY);
+        return store;
+    }
 
     private void ScheduleDailyReminder()
     {
@@ -212,16 +206,17 @@ public sealed class GameManager : SingletonMono<GameManager>
         if (song.IsMP3) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
         if (!SpendLifeForRun()) return;
         if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);
-        PlayMode = PlayMode.Normal;
-        CurrentSong = song;
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Normal;
+        session.CurrentSong = song;
         if (song.IsMP3)
         {
-            IsPlayMusic = true;
+            session.IsPlayMusic = true;
             SceneHelper.Instance.LoadScene(SceneIDs.MainGame, LoadSongStreaming);
         }
         else
         {
-            IsPlayMusic = false;
+            session.IsPlayMusic = false;
             SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null);
         }
     }

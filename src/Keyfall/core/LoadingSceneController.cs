@@ -1,5 +1,5 @@
 using System.Collections;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Core;
 
@@ -12,14 +12,24 @@ public sealed class LoadingSceneController : Component
     public const float MIN_TIME_LOADING = 0f;
     public const string PercentString = "%";
 
-    public static int SceneTarget { get; set; } = SceneIDs.MenuHome;
-    public static Action? LoadingAction { get; set; }
-    public static bool isFirstTimeLoading { get; set; }
+    /// <summary>What the loading scene of a game is asked to do; it belongs to that game.</summary>
+    private sealed class Request
+    {
+        public int SceneTarget = SceneIDs.MenuHome;
+        public Action? LoadingAction;
+        public Func<float>? DownloadPercent;
+        public LoadingSceneController? Current;
+    }
+
+    private static readonly GameLocal<Request> s_request = new(static () => new Request());
+
+    public static int SceneTarget { get => s_request.Value.SceneTarget; set => s_request.Value.SceneTarget = value; }
+    public static Action? LoadingAction { get => s_request.Value.LoadingAction; set => s_request.Value.LoadingAction = value; }
 
     /// <summary>The download percentage shown while a song downloads (the track loader sets it).</summary>
-    public static Func<float>? DownloadPercent { get; set; }
+    public static Func<float>? DownloadPercent { get => s_request.Value.DownloadPercent; set => s_request.Value.DownloadPercent = value; }
 
-    public static LoadingSceneController? Current { get; private set; }
+    public static LoadingSceneController? Current { get => s_request.Value.Current; private set => s_request.Value.Current = value; }
 
     public float timeLoading;
     public bool waitLoadingAction;
@@ -39,10 +49,10 @@ public sealed class LoadingSceneController : Component
 
     protected internal override void Start()
     {
-        if (!isFirstTimeLoading)
+        if (!GameSession.Current.IsFirstTimeLoading)
         {
             timeLoading = -2f;
-            isFirstTimeLoading = true;
+            GameSession.Current.IsFirstTimeLoading = true;
         }
         else timeLoading = 0f;
         gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Normal;

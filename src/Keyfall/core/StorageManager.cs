@@ -1,5 +1,6 @@
 using System.Text;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Core;
 

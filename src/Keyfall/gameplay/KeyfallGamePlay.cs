@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;
@@ -47,7 +47,7 @@ public static class MainGameBoard
 
     public static GameBoard Build(Scene scene, RunContext context, TileTheme? theme = null)
     {
-        var engine = Engine.Require;
+        var engine = GameEngine.Require;
         engine.Camera.orthographicSize = CAMERA_SIZE;
         engine.Camera.position = Vector2.Zero;
         engine.Camera.backgroundColor = Color.FromHex("#0c1026");

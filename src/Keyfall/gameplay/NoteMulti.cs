@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Gameplay;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Progress;
 

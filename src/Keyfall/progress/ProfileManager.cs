@@ -1,8 +1,9 @@
 using System.Collections;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Progress;
@@ -657,7 +658,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     private SongOwnership? m_songs;
 
     /// <summary>Owning, buying and unlocking songs over this profile.</summary>
-    public SongOwnership Songs => m_songs ??= new SongOwnership(this);
+    public SongOwnership Songs => m_songs ??= new SongOwnership(this, static () => GameManager.RemoteConfigData.IsVersionSongAds);
 
     public bool IsOwnSong(SongDataModel song) => Songs.IsOwnSong(song);
 
@@ -703,7 +704,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public void UpdateSongScore(SongItemModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        var key = GameManager.CurrentSong?.Name ?? song.itemName;
+        var key = GameSession.Current.CurrentSong?.Name ?? song.itemName;
         var list = m_profile.listHightScore;
         var index = list.FindIndex(e => e.itemName == key);
         if (index >= 0) list[index] = song;

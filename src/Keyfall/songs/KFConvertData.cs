@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Songs;
 

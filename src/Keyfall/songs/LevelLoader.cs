@@ -1,5 +1,5 @@
 using System.Globalization;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Songs;
 

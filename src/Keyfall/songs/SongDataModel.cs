@@ -1,4 +1,3 @@
-using Keyfall.Core;
 
 namespace Keyfall.Songs;
 
@@ -150,10 +149,6 @@ public sealed class SongDataModel
     public bool IsLevelSong(bool advertEdition) =>
         Price is not null && Price.Type == PriceType.Level && (!advertEdition || Price.Value == 1);
 
-    public bool IsLevelSong() => IsLevelSong(GameManager.RemoteConfigData.IsVersionSongAds);
-
     /// <summary>Unlocked by a rewarded advert; in the advert edition every song is.</summary>
     public bool IsAdsSong(bool advertEdition) => advertEdition || (Price is not null && Price.Type == PriceType.Ads);
-
-    public bool IsAdsSong() => IsAdsSong(GameManager.RemoteConfigData.IsVersionSongAds);
 }

@@ -1,4 +1,5 @@
-using Keyfall.Core;
+using System.Runtime.CompilerServices;
+using Keyfall.Engine;
 
 namespace Keyfall.Songs;
 
@@ -75,14 +76,20 @@ public sealed class SongOwnership
     private readonly IProfileSongs m_profile;
     private readonly Func<bool> m_advertEdition;
 
-    /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
-    public static SongOwnership Current { get; set; } = new(new InMemoryProfileSongs());
+    private static readonly GameLocal<StrongBox<SongOwnership>> s_current = new(static () => new StrongBox<SongOwnership>(new(new InMemoryProfileSongs())));
 
-    /// <param name="advertEdition">Whether the catalogue runs as its advert edition; the remote setting by default.</param>
+    /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
+    public static SongOwnership Current
+    {
+        get => s_current.Value.Value!;
+        set => s_current.Value.Value = value;
+    }
+
+    /// <param name="advertEdition">Whether the catalogue runs as its advert edition (the remote setting, handed in by the profile); not by default.</param>
     public SongOwnership(IProfileSongs profile, Func<bool>? advertEdition = null)
     {
         m_profile = profile ?? throw new ArgumentNullException(nameof(profile));
-        m_advertEdition = advertEdition ?? (() => GameManager.RemoteConfigData.IsVersionSongAds);
+        m_advertEdition = advertEdition ?? (static () => false);
     }
 
     public IProfileSongs Profile => m_profile;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.Songs;
 
@@ -22,6 +22,11 @@ public sealed class StoreDataModel : ICatalogueSink
     public const int MIN_RANDOM_TRIES = 32;
     /// <summary>Songs fast enough for a battle.</summary>
     public const float ONLINE_MIN_TILE_PER_SECOND = 6f;
+    /// <summary>The packaged catalogue and the old versions' id list, as resources.</summary>
+    public const string LIST_SONG_LOCAL_PATH = "Database/ListSongLocal";
+    public const string OLD_LIST_SONG_ID = "OldListSongID";
+    /// <summary>The song of a first launch, and the last level song of a player who never played one.</summary>
+    public const int FIRST_SONG_ID = 200080;
 
     private static readonly JsonSerializerOptions s_json = new()
     {
@@ -36,18 +41,17 @@ public sealed class StoreDataModel : ICatalogueSink
     public List<SongDataModel> ListSongServers { get; set; } = new();
     public List<SongDataModel> ListSongAlbum { get; set; } = new();
 
-    /// <summary>Whether the catalogue runs as its advert edition; the remote setting by default.</summary>
+    /// <summary>Whether the catalogue runs as its advert edition (the game manager hands in the remote setting).</summary>
     [JsonIgnore]
-    public Func<bool> AdvertEdition { get; set; } = () => GameManager.RemoteConfigData.IsVersionSongAds;
+    public Func<bool> AdvertEdition { get; set; } = static () => false;
 
     /// <summary>The song being played.</summary>
     [JsonIgnore]
-    public Func<SongDataModel?> CurrentSong { get; set; } = () => GameManager.CurrentSong;
+    public Func<SongDataModel?> CurrentSong { get; set; } = static () => null;
 
     /// <summary>The last level song that started a run.</summary>
     [JsonIgnore]
-    public Func<int> LastSongNormalPlayed { get; set; } =
-        () => PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, GameConfig.FIRST_SONG_ID_PLAY);
+    public Func<int> LastSongNormalPlayed { get; set; } = static () => FIRST_SONG_ID;
 
     /// <summary>Whether the player owns a song.</summary>
     [JsonIgnore]
@@ -67,7 +71,7 @@ public sealed class StoreDataModel : ICatalogueSink
     public static StoreDataModel Load(Func<string, string?> loadResource)
     {
         ArgumentNullException.ThrowIfNull(loadResource);
-        var store = Parse(loadResource(GameDataFilePath.LIST_SONG_LOCAL_PATH)) ?? new StoreDataModel();
+        var store = Parse(loadResource(LIST_SONG_LOCAL_PATH)) ?? new StoreDataModel();
         store.LoadResource = loadResource;
         return store;
     }
@@ -76,7 +80,7 @@ public sealed class StoreDataModel : ICatalogueSink
     {
         if (string.IsNullOrWhiteSpace(text))
         {
-            Log.Warn("Catalogue: " + GameDataFilePath.LIST_SONG_LOCAL_PATH + " is missing.");
+            Log.Warn("Catalogue: " + LIST_SONG_LOCAL_PATH + " is missing.");
             return null;
         }
         StoreDataModel? store;
@@ -305,7 +309,13 @@ public sealed class StoreDataModel : ICatalogueSink
 
     private OldListSongID LoadOldList()
     {
-        var list = GameConfigLoader.Parse<OldListSongID>(LoadResource(GameDataFilePath.OLD_LIST_SONG_ID), "old song id list");
+        OldListSongID? list = null;
+        var text = LoadResource(OLD_LIST_SONG_ID);
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            try { list = JsonSerializer.Deserialize<OldListSongID>(text, s_json); }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException) { Log.Warn("Catalogue: the old song id list is unreadable (" + ex.Message + ")."); }
+        }
         if (list is null) Log.Warn("Catalogue: no old song id list.");
         list ??= new OldListSongID();
         list.ListID ??= new List<int>();

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Keyfall.Audio;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.UI;
 

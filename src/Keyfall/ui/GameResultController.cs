@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.UI;
@@ -20,11 +22,29 @@ public sealed class GameResultController : Component
     public const float FREE_GIFT_INTERVAL = 120f;
     public const string TB_TUTORIAL_ACTION = "TB_TUTORIAL_ACTION";
 
-    public static GameResultController? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<GameResultController?>> s_instance = new(static () => new StrongBox<GameResultController?>());
+
+    public static GameResultController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<int>> s_countGamePlayed = new(static () => new StrongBox<int>());
+
     /// <summary>Results shown since the last free-gift offer.</summary>
-    public static int CountGamePlayed;
+    public static int CountGamePlayed
+    {
+        get => s_countGamePlayed.Value.Value;
+        set => s_countGamePlayed.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<float>> s_timeLastFreeGift = new(static () => new StrongBox<float>());
+
     /// <summary>When the last free gift was offered, in seconds since the app started.</summary>
-    public static float TimeLastFreeGift;
+    public static float TimeLastFreeGift
+    {
+        get => s_timeLastFreeGift.Value.Value;
+        set => s_timeLastFreeGift.Value.Value = value;
+    }
 
     public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
     public FXEndGame? fxStar, fxCrown;
@@ -95,7 +115,7 @@ public sealed class GameResultController : Component
         m_bestCommitted = m_rewardsCommitted = true;
         expAdded = RunTiles;
         coinAdded = RunScore / 10;
-        var name = GameManager.CurrentSong?.Name;
+        var name = GameSession.Current.CurrentSong?.Name;
         m_bestShown = ProfileManager.Instance.Profile.listHightScore.Find(e => e.itemName == name)?.highestScore ?? RunScore;
     }
 
@@ -133,7 +153,7 @@ public sealed class GameResultController : Component
         var store = GameManager.Instance.StoreData;
         var cards = store.GetRandomSongResult(1);
         // Without downloaded songs the card suggests another song of the catalogue.
-        m_cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameManager.CurrentSong?.ID && !s.IsMP3);
+        m_cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameSession.Current.CurrentSong?.ID && !s.IsMP3);
         if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
         if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
         songCard?.gameObject.SetActive(m_cardSong is not null);
@@ -145,7 +165,7 @@ public sealed class GameResultController : Component
         if (txtNewBest is not null) txtNewBest.gameObject.SetActive(false);
         if (txtBestScore is not null) txtBestScore.text = "";
         if (txtSongName is not null)
-            txtSongName.text = GameManager.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameManager.CurrentSong?.Name ?? "";
+            txtSongName.text = GameSession.Current.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameSession.Current.CurrentSong?.Name ?? "";
 
         while (isShowingBonus) yield return null;
 
@@ -190,7 +210,7 @@ public sealed class GameResultController : Component
         IsPresentationDone = true;
     }
 
-    private static string UploadedSongName() => GameManager.CurrentSong?.Name ?? "";
+    private static string UploadedSongName() => GameSession.Current.CurrentSong?.Name ?? "";
 
     private void ShowScore(int value)
     {
@@ -250,8 +270,8 @@ public sealed class GameResultController : Component
     {
         if (m_bestCommitted) return;
         m_bestCommitted = true;
-        if (GameManager.PlayMode == PlayMode.SongUpload) return;
-        var song = GameManager.CurrentSong;
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload) return;
+        var song = GameSession.Current.CurrentSong;
         if (song is null) return;
         var profile = ProfileManager.Instance;
         var existing = profile.Profile.listHightScore.Find(e => e.itemName == song.Name);
@@ -276,7 +296,7 @@ public sealed class GameResultController : Component
     private void StoreBestScore()
     {
         CommitBestScore();
-        if (GameManager.PlayMode == PlayMode.SongUpload || GameManager.CurrentSong is null)
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload || GameSession.Current.CurrentSong is null)
         {
             txtNewBest?.gameObject.SetActive(false);
             return;
@@ -416,15 +436,15 @@ public sealed class GameResultController : Component
             OpenLives();
             return;
         }
-        var song = GameManager.CurrentSong;
-        if (GameManager.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
+        var song = GameSession.Current.CurrentSong;
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
         else
         {
             GameAnalyser.Instance.LogEvent("play_song", "song_name", song?.Name ?? "");
             if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
         }
         if (!GameManager.Instance.SpendLifeForRun()) return;
-        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameManager.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
     }
 
     private static void OpenLives() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);

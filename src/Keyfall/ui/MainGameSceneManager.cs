@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.UI;
@@ -18,7 +20,13 @@ public sealed class MainGameSceneManager : Component
     /// <summary>The longest the scene waits for a rewarded advert to be ready before the run.</summary>
     public const float ADVERT_WAIT = 2f;
 
-    public static MainGameSceneManager? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<MainGameSceneManager?>> s_instance = new(static () => new StrongBox<MainGameSceneManager?>());
+
+    public static MainGameSceneManager? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
 
     public GameBoard? Board;
     public UIPopUpContinue? uiPopUpContinue;
@@ -43,10 +51,10 @@ public sealed class MainGameSceneManager : Component
     protected internal override void Start()
     {
         m_started = true;
-        if (!(GameManager.PlayMode == PlayMode.SongUpload && GameManager.IsPlayMusic))
+        if (!(GameSession.Current.PlayMode == PlayMode.SongUpload && GameSession.Current.IsPlayMusic))
             KeyfallGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
         GameManager.Instance.AddButtonBackAction(OnLevaveGame);
-        var song = GameManager.CurrentSong;
+        var song = GameSession.Current.CurrentSong;
         if (song is null) { Fail("no song chosen"); return; }
         if (!LoadLevel(song)) return;
 
@@ -76,7 +84,7 @@ public sealed class MainGameSceneManager : Component
     /// <summary>Builds the song's tiles and hands them to the run; false (and a notice) when it cannot.</summary>
     public bool LoadLevel(SongDataModel song)
     {
-        var loader = new LevelLoader(new SongLoader(), () => GameManager.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
+        var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
         var result = loader.LoadLevel(new LevelDataModel(song));
         if (!result.Success) { Fail(result.Error ?? "unreadable"); return false; }
         EventDispatcher.Instance.PostEvent(EventID.OnLoadSongCompleted, result);
@@ -127,7 +135,7 @@ public sealed class MainGameSceneManager : Component
     {
         var game = Game;
         if (game is null || m_ended) return;
-        if (GameManager.PlayMode == PlayMode.Online)
+        if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             EndGame();
             return;
@@ -158,19 +166,19 @@ public sealed class MainGameSceneManager : Component
         if (m_ended) return;
         m_ended = true;
         var game = Game;
-        if (GameManager.IsPlayMusic) game?.Context.Track?.Stop();
-        if (GameManager.PlayMode == PlayMode.Online)
+        if (GameSession.Current.IsPlayMusic) game?.Context.Track?.Stop();
+        if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             SceneHelper.Instance.LoadScene(SceneIDs.ResultGameOnline);
             return;
         }
-        if (GameManager.PlayMode != PlayMode.SongUpload)
+        if (GameSession.Current.PlayMode != PlayMode.SongUpload)
         {
             var n = game?.listTilesData.Count ?? 0;
             var percent = n > 0 ? (int)Math.Round(KeyfallGamePlay.NumTileConsumed * 100.0 / n) : 0;
             var band = percent / 10 * 10 + 10;
             Log.Info("End Game Percent: " + percent + " " + band);
-            var name = GameManager.CurrentSong?.Name ?? "";
+            var name = GameSession.Current.CurrentSong?.Name ?? "";
             GameAnalyser.Instance.LogEvent("end_song", "song_name", name);
             GameAnalyser.Instance.LogEvent("end_song", "percent", percent.ToString(CultureInfo.InvariantCulture));
             GameAnalyser.Instance.LogEvent("end_song", "percent_group", band.ToString(CultureInfo.InvariantCulture));
@@ -182,7 +190,7 @@ public sealed class MainGameSceneManager : Component
     /// <summary>The back button during a run: home, through the loading scene.</summary>
     public void OnLevaveGame()
     {
-        if (GameManager.IsPlayMusic) Game?.Context.Track?.Stop();
+        if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         LeaveFirstRun();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.UI;
 
@@ -146,7 +146,7 @@ public static class UIExtensions
     /// <summary>The same on the canvas of the running engine (its extent is the screen in canvas units).</summary>
     public static Vector2 UIToWorldPosition(Vector2 worldPoint)
     {
-        var engine = Engine.Require;
+        var engine = GameEngine.Require;
         var screen = engine.ScreenSize;
         var k = Canvas.ScaleFactor(screen);
         return UIToWorldPosition(engine.Camera, worldPoint, screen, k > 0f ? screen / k : Canvas.ReferenceSize);

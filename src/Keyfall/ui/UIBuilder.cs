@@ -1,5 +1,5 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.UI;
 
@@ -36,7 +36,7 @@ public static class UIBuilder
     {
         _ = UIEventSystem.Instance;
         var go = new GameObject(name);
-        go.AddComponent<Platform.Canvas>().sortingOrder = sortingOrder;
+        go.AddComponent<Engine.Canvas>().sortingOrder = sortingOrder;
         return go.AddComponent<UIRect>();
     }
 
@@ -88,7 +88,7 @@ public static class UIBuilder
         Color? color = null, TextAlign align = TextAlign.Center, string name = "Label")
     {
         var t = new GameObject(name, parent.transform).AddComponent<UIText>();
-        t.rect.sizeDelta = new Vector2(Platform.Canvas.ReferenceSize.X - 2 * UIStyle.Margin, MathF.Ceiling(fontSize * 1.4f));
+        t.rect.sizeDelta = new Vector2(Engine.Canvas.ReferenceSize.X - 2 * UIStyle.Margin, MathF.Ceiling(fontSize * 1.4f));
         t.text = text;
         t.fontSize = fontSize;
         t.weight = weight;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 
@@ -19,7 +21,13 @@ public sealed class UIMainGameController : Component, IRunScreen
     public const int BONUS_ICONS = 3;
     private const float BarWidth = 600f;
 
-    public static UIMainGameController? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<UIMainGameController?>> s_instance = new(static () => new StrongBox<UIMainGameController?>());
+
+    public static UIMainGameController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
 
     public GameBoard? Board;
 
@@ -86,7 +94,7 @@ public sealed class UIMainGameController : Component, IRunScreen
         }
 
         statusBar = UIBuilder.Group(canvas, "StatusBar");
-        var song = GameManager.CurrentSong;
+        var song = GameSession.Current.CurrentSong;
         txtSongName = UIBuilder.Text(statusBar, song?.Name ?? "", UIStyle.TitleSize, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -400).Size(900, 70).Named("SongName");
         txtBestScore = UIBuilder.Text(statusBar, "", UIStyle.BodySize, FontWeight.SemiBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -470).Size(900, 56).Named("BestScore");
         btnExit = UIBuilder.IconButton(statusBar, IconKind.Close, OnButtonExitGame, 104, Color.white.WithAlpha(0.14f), Color.white).Anchored(Anchor.TopLeft).At(UIStyle.Margin, -UIStyle.Margin).Named("ButtonExit");
@@ -141,7 +149,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     {
         SetUpStatusBar();
         ShowScore(0);
-        if (GameManager.PlayMode == PlayMode.Online)
+        if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             m_progress?.gameObject.SetActive(false);
             OffStatusBar();
@@ -174,10 +182,10 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void SetUpStatusBar()
     {
-        var song = GameManager.CurrentSong;
+        var song = GameSession.Current.CurrentSong;
         if (txtSongName is not null) txtSongName.text = song?.Name ?? "";
         if (txtBestScore is null) return;
-        if (GameManager.PlayMode == PlayMode.SongUpload || song is null)
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload || song is null)
         {
             txtBestScore.text = "";
             return;
@@ -456,7 +464,7 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void OnButtonExitGame()
     {
-        if (GameManager.IsPlayMusic) Game?.Context.Track?.Stop();
+        if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         MainGameSceneManager.LeaveFirstRun();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }

@@ -3,9 +3,10 @@ using System.Numerics;
 using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 

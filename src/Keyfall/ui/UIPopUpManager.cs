@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 
@@ -55,7 +56,7 @@ public sealed class UIPopUpManager : Component
     {
         get
         {
-            var engine = Engine.Require;
+            var engine = GameEngine.Require;
             if (IsLive(s_instance, engine)) return s_instance!;
             var found = engine.FindObjectOfType<UIPopUpManager>(includeInactive: true);
             if (found is not null && found.gameObject.scene == engine.Scenes.activeScene) return s_instance = found;
@@ -65,12 +66,12 @@ public sealed class UIPopUpManager : Component
     }
 
     /// <summary>Is there a manager in the current scene (without making one)?</summary>
-    public static bool HasInstance => Engine.Current is { } e && (IsLive(s_instance, e) || e.FindObjectOfType<UIPopUpManager>(includeInactive: true) is not null);
+    public static bool HasInstance => GameEngine.Current is { } e && (IsLive(s_instance, e) || e.FindObjectOfType<UIPopUpManager>(includeInactive: true) is not null);
 
     /// <summary>Is a notification open in the current scene? Asks without making a manager.</summary>
     public static bool IsShowingNotification => HasInstance && Instance.isShowNotifi;
 
-    private static bool IsLive(UIPopUpManager? m, Engine engine) =>
+    private static bool IsLive(UIPopUpManager? m, GameEngine engine) =>
         m is { isDestroyed: false } && !m.gameObject.isDestroyed && !m.gameObject.isMarkedForDestroy && m.gameObject.engine == engine;
 
     // ---- templates kept by name (the popups other code asks for by name) ----

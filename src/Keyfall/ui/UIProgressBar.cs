@@ -1,4 +1,4 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.UI;
 

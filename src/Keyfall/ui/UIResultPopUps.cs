@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 
@@ -21,8 +23,14 @@ public sealed class UIPopUpBonus : UIPopUp
     public const float AUTO_CLOSE = 5f;
     public static readonly PopUpTemplate<UIPopUpBonus> Template = new(NAME, Build);
 
+    private static readonly GameLocal<StrongBox<Random>> s_random = new(static () => new StrongBox<Random>(new()));
+
     /// <summary>Draws the box contents; tests seed it.</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random
+    {
+        get => s_random.Value.Value!;
+        set => s_random.Value.Value = value;
+    }
 
     public int numberGift, numberHeart, numberCoin, numberDiamond;
     public float durationGift;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
 namespace Keyfall.UI;
 

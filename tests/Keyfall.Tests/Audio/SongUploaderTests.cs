@@ -1,9 +1,11 @@
 using System.Text;
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
-using Keyfall.Tests.Platform;
+using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Audio;
 
@@ -28,6 +30,7 @@ internal sealed class UploaderRig : IDisposable
     public UploaderRig()
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         Http = new HttpClientService(Host.Engine.Dispatcher.Enqueue);
         Store = new SaveFileStore(Path.Combine(Data.Path, "saves"), "test-password");
         Storage = new StorageManager(Data.Path, Http, Store, (_, _) => { }, () => true, () => { });

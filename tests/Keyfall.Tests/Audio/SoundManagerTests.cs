@@ -1,6 +1,8 @@
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Audio;
@@ -43,6 +45,7 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
+        KeyfallGame.ProvideServices(m_host.Engine);
         PlayerPrefs.Store = new SettingsStore();
         SoundManager.ResetStatics();
         SoundManager.AudioEvents = m_events;

@@ -71,7 +71,7 @@ public class CSVParserTests
     [Fact]
     public void Read_takes_a_file_and_a_missing_file_gives_nothing()
     {
-        using var dir = new Keyfall.Tests.Platform.TempFolder();
+        using var dir = new Keyfall.Tests.Engine.TempFolder();
         File.WriteAllText(dir.File("t.csv"), "k,v\nx,1\n");
         Assert.Equal(1, CSVParser.Read(dir.File("t.csv"))[0]["v"]);
         Assert.Empty(CSVParser.Read(dir.File("missing.csv")));

@@ -1,5 +1,5 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
 namespace Keyfall.Tests.Core;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Songs;
-using Keyfall.Tests.Platform;
+using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Core;
 

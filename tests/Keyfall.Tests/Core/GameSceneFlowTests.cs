@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.Core;

@@ -1,9 +1,12 @@
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Progress;
 using Keyfall.Core;
-using Keyfall.Platform;
-using Keyfall.Tests.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+using Keyfall.Tests.Engine;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.Tests.Core;
 
@@ -43,6 +46,7 @@ public sealed class GameFixture : IDisposable
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, bool servicesAfterFirstMenu = false)
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
         Game = KeyfallGame.Create(Host.Engine, new GameHostServices
         {
@@ -54,13 +58,13 @@ public sealed class GameFixture : IDisposable
             ServicesAfterFirstMenu = servicesAfterFirstMenu,
         });
         // The real consent card, counted.
-        GameInitializer.MakeConsentPopup = parent =>
+        GameInitializer.Plan.MakeConsentPopup = parent =>
         {
             var p = ConsentPopupView.Build(parent);
             Popups.Add(p);
             return p;
         };
-        if (extraSteps is not null) GameInitializer.Steps.AddRange(extraSteps);
+        if (extraSteps is not null) GameInitializer.Plan.Steps.AddRange(extraSteps);
         return this;
     }
 
@@ -112,7 +116,7 @@ public sealed class GameFixture : IDisposable
     {
         Game?.Dispose();
         Log.ConsoleEnabled = true;
-        GameInitializer.MakeConsentPopup = null;
+        GameInitializer.Plan.MakeConsentPopup = null;
         Data.Dispose();
     }
 }
@@ -131,7 +135,7 @@ public class StartupFlowTests
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME));
-        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, GameManager.CurrentSong!.ID);
+        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, GameSession.Current.CurrentSong!.ID);
         Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED));
         Assert.True(f.Logged("user_eu_region", "false"));
         Assert.True(f.Logged("first_time_play_song_id", "200080"));
@@ -156,6 +160,7 @@ public class StartupFlowTests
         prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         prefs.Save();
         var host = new HeadlessHost(data.Path);
+        KeyfallGame.ProvideServices(host.Engine);
         using var game = KeyfallGame.Create(host.Engine, new GameHostServices
         {
             RegionCheck = new ScriptedRegionCheck(),
@@ -177,7 +182,7 @@ public class StartupFlowTests
         f.Region.Answer = (false, false);
         f.Start(playSong: 100003);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame));
-        Assert.Equal(100003, GameManager.CurrentSong!.ID);
+        Assert.Equal(100003, GameSession.Current.CurrentSong!.ID);
         Assert.True(f.Logged("first_time_play_song_id", "100003"));
     }
 
@@ -185,14 +190,18 @@ public class StartupFlowTests
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.
-        GameManager.IsPlayMusic = true;
-        GameManager.PlayMode = PlayMode.Online;
-        GameManager.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        using (var earlier = new GameFixture())
+        {
+            earlier.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+            GameSession.Current.IsPlayMusic = true;
+            GameSession.Current.PlayMode = PlayMode.Online;
+            GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        }
         using var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
-        Assert.False(GameManager.IsPlayMusic);
-        Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
-        Assert.Null(GameManager.CurrentSong);
+        Assert.False(GameSession.Current.IsPlayMusic);
+        Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
+        Assert.Null(GameSession.Current.CurrentSong);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome));
         GameAnalyser.Instance.LogEvent("probe", "value", "42");
         var log = Path.Combine(f.Data.Path, "logs", "analytics.jsonl");
@@ -216,7 +225,7 @@ public class StartupFlowTests
         Assert.Contains(bars, b => b >= 0.6f);
         Assert.All(bars, b => Assert.InRange(b, 0f, 1f));
         Assert.Equal(bars.OrderBy(b => b), bars); // the bar only moves forward
-        Assert.True(GameInitializer.isInit);
+        Assert.True(GameSession.Current.IsInitialized);
     }
 
     [Fact]
@@ -278,12 +287,12 @@ public class StartupFlowTests
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         f.Start(servicesAfterFirstMenu: true);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
-        Assert.True(GameInitializer.LateStepsPending);
+        Assert.True(GameSession.Current.LateServicesPending);
         Assert.False(ProfileManager.HasInstance && ProfileManager.Instance.IsInitialized);
         Assert.False(LifeManager.HasInstance && LifeManager.Instance.IsInitialized);
 
         HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
-        Assert.True(f.Host.StepUntil(() => !GameInitializer.LateStepsPending, 30));
+        Assert.True(f.Host.StepUntil(() => !GameSession.Current.LateServicesPending, 30));
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
         Assert.True(ProfileManager.Instance.IsInitialized);
         Assert.True(LifeManager.Instance.IsInitialized);
@@ -303,7 +312,7 @@ public class StartupFlowTests
         f.Region.Answer = (false, false);
         f.Start(servicesAfterFirstMenu: true);
         Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
-        Assert.False(GameInitializer.LateStepsPending);
+        Assert.False(GameSession.Current.LateServicesPending);
         Assert.True(ProfileManager.Instance.IsInitialized);
         Assert.True(LifeManager.Instance.IsInitialized);
     }
@@ -344,6 +353,7 @@ public class StartupFlowTests
     public void Responsiveness_check_keeps_the_bar_finite_and_within_range()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var init = new GameObject("g").AddComponent<GameInitializer>();
         init.m_startTime = 0f;
         init.m_lastTime = -1000f; // a very long stretch against a zero engine load time
@@ -452,8 +462,8 @@ public class SongStartTests
         Assert.Equal(SceneIDs.LoadingScene, f.Scene);
         Assert.Equal(SceneIDs.LoadingScene, SceneHelper.Instance.CurrentSceneSave);
         Assert.Equal(1, lives);
-        Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
-        Assert.False(GameManager.IsPlayMusic);
+        Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
+        Assert.False(GameSession.Current.IsPlayMusic);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
     }
@@ -467,7 +477,7 @@ public class SongStartTests
         f.Host.Step();
         f.TapOnCanvas("Play");
         Assert.Equal(SceneIDs.LoadingScene, f.Scene);
-        Assert.Equal(GameManager.Instance.StoreData.AllSongs().First().ID, GameManager.CurrentSong!.ID);
+        Assert.Equal(GameManager.Instance.StoreData.AllSongs().First().ID, GameSession.Current.CurrentSong!.ID);
     }
 
     [Fact]
@@ -480,7 +490,7 @@ public class SongStartTests
         GameManager.Instance.LoadSongStreaming = () => attempts++;
         var song = new Keyfall.Songs.SongDataModel { ID = 5, Name = "Track", IsMP3 = true };
         GameManager.Instance.PlaySong(song);
-        Assert.True(GameManager.IsPlayMusic);
+        Assert.True(GameSession.Current.IsPlayMusic);
         f.Host.StepSeconds(4f);
         Assert.Equal(SceneIDs.LoadingScene, f.Scene); // waiting for the track
         Assert.Equal(1, attempts);
@@ -506,6 +516,7 @@ public class LoadingOverlayTests
     public void Overlay_without_cancel_gives_up_and_runs_the_failure_action(bool keep, float limit)
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
         var failed = 0;
         overlay.OnLoadingScreen(keep);
@@ -522,6 +533,7 @@ public class LoadingOverlayTests
     public void Overlay_with_a_cancel_button_waits_and_its_success_runs_once()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
         overlay.m_btnCancle = new GameObject("cancel");
         var ok = 0;

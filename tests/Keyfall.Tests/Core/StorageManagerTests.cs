@@ -1,6 +1,6 @@
 using Keyfall.Core;
-using Keyfall.Platform;
-using Keyfall.Tests.Platform;
+using Keyfall.Services;
+using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Core;
 

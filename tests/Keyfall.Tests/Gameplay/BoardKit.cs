@@ -1,7 +1,8 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Gameplay;
@@ -70,6 +71,7 @@ public sealed class BoardKit
     public BoardKit(Action<RunContext>? configure = null, int seed = 1, float tilesPerSecond = 3f)
     {
         Host = new HeadlessHost();
+        KeyfallGame.ProvideServices(Host.Engine);
         EventDispatcher.Instance = new EventDispatcher();
         CounterGame.Clear();
         LevelLoader.LevelData = null;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Gameplay;
@@ -200,7 +201,7 @@ public class CounterAndBestTests
     [InlineData(1234, "1234")]
     public void The_digit_display_shows_each_digit_centred(int value, string shown)
     {
-        _ = new HeadlessHost();
+        KeyfallGame.ProvideServices(new HeadlessHost().Engine);
         var go = new GameObject("digits");
         var display = go.AddComponent<ScoreToSprite>();
         display.digitSize = 1f;
@@ -217,6 +218,7 @@ public class CounterAndBestTests
     public void The_interface_count_up_reaches_the_score_in_about_forty_frames()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var go = new GameObject("score");
         var display = go.AddComponent<ScoreToImage>();
         for (var i = 0; i < 5; i++) display.digitViews.Add(new GameObject("d" + i, go.transform).AddComponent<TextRenderer>());

@@ -1,5 +1,5 @@
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Gameplay;

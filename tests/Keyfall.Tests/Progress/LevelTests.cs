@@ -1,6 +1,6 @@
 using Keyfall.Core;
-using Keyfall.Platform;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.Tests.Progress;
 

@@ -1,7 +1,9 @@
+using Keyfall.App;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Progress;
-using Keyfall.Tests.Platform;
+using Keyfall.Services;
+using Keyfall.Tests.Engine;
 
 namespace Keyfall.Tests.Progress;
 
@@ -85,6 +87,7 @@ public sealed class ProfileKit : IDisposable
     public ProfileKit Start(bool initialize = true)
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         Files = new SaveFileStore(SavesFolder, Password);
         Settings = new SettingsStore(Data.Path);
         PlayerPrefs.Store = Settings;

@@ -258,18 +258,18 @@ public class ProfileTests
     public void A_song_score_is_appended_once_and_then_replaced_in_place()
     {
         using var k = new ProfileKit().Start();
-        var saved = GameManager.CurrentSong;
+        var saved = GameSession.Current.CurrentSong;
         try
         {
             k.Profile.Profile.listHightScore.Add(new SongItemModel("Other", 1, 1, 0));
-            GameManager.CurrentSong = Song(1, PriceType.Level, 1, "Ode to Joy");
+            GameSession.Current.CurrentSong = Song(1, PriceType.Level, 1, "Ode to Joy");
             k.Profile.UpdateSongScore(new SongItemModel("Ode to Joy", 50, 2, 0));
             k.Profile.UpdateSongScore(new SongItemModel("Ode to Joy", 80, 3, 1));
             var list = k.ReadStored()!.listHightScore;
             Assert.Equal(new[] { "Other", "Ode to Joy" }, list.Select(e => e.itemName));
             Assert.Equal((80, 3, 1), (list[1].highestScore, list[1].highestStar, list[1].highestCrown));
         }
-        finally { GameManager.CurrentSong = saved; }
+        finally { GameSession.Current.CurrentSong = saved; }
     }
 
     [Fact]

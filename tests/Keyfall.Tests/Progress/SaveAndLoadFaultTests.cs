@@ -1,6 +1,7 @@
 using System.Text;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Progress;
+using Keyfall.Services;
 
 namespace Keyfall.Tests.Progress;
 

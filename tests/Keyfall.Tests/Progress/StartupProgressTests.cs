@@ -1,7 +1,9 @@
 using System.Text;
+using Keyfall.App;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Tests.Core;
 
 namespace Keyfall.Tests.Progress;

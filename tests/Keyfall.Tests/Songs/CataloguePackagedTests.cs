@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Songs;

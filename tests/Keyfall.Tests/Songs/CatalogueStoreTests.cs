@@ -1,4 +1,4 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Songs;

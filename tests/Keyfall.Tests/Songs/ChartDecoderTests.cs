@@ -1,4 +1,4 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.Songs;
 using static Keyfall.Tests.Songs.ChartFixtures;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Tests.Songs;

@@ -1,9 +1,10 @@
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Progress;
+using Keyfall.Services;
 using Keyfall.Tests.Core;
-using Keyfall.Tests.Platform;
+using Keyfall.Tests.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;
@@ -136,7 +137,7 @@ public class GameScreensTests
         f.Host.StepSeconds(3f);
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
         Assert.Equal(coins + score / 10, profile.Coin);
-        Assert.Contains(profile.Profile.listHightScore, e => e.itemName == GameManager.CurrentSong!.Name && e.highestScore == score);
+        Assert.Contains(profile.Profile.listHightScore, e => e.itemName == GameSession.Current.CurrentSong!.Name && e.highestScore == score);
     }
 
     [Fact]
@@ -304,7 +305,7 @@ public class GameScreensTests
         Assert.Equal(coins + score / 10, profile.Coin);
         var row = profile.GetLevelRow(level);
         Assert.Equal(level == profile.Level ? exp + 25 : exp + 25 - row.ExpNeedtoNextLevel, profile.Exp);
-        var entry = profile.Profile.listHightScore.Single(e => e.itemName == GameManager.CurrentSong!.Name);
+        var entry = profile.Profile.listHightScore.Single(e => e.itemName == GameSession.Current.CurrentSong!.Name);
         Assert.Equal(score, entry.highestScore);
         Assert.Equal(stars, entry.highestStar);
         Assert.True(result.txtNewBest!.gameObject.activeSelf);
@@ -324,7 +325,7 @@ public class ResultScreenTests
         var f = GameScreensTests.AtHome();
         ProfileManager.Instance.Life = lives;
         before?.Invoke();
-        GameManager.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG);
+        GameSession.Current.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG);
         CounterGame.Clear();
         CounterGame.AddValue(KeyCounter.Score, score);
         CounterGame.AddValue(KeyCounter.Star, stars);
@@ -380,7 +381,7 @@ public class ResultScreenTests
         Assert.Equal(10 + 5, root.GetProperty("coin").GetInt32());
         Assert.Equal(30, root.GetProperty("currentEXP").GetInt32());
         Assert.Contains(root.GetProperty("listHightScore").EnumerateArray(), e =>
-            e.GetProperty("itemName").GetString() == GameManager.CurrentSong!.Name && e.GetProperty("highestScore").GetInt32() == 57 && e.GetProperty("highestStar").GetInt32() == 2);
+            e.GetProperty("itemName").GetString() == GameSession.Current.CurrentSong!.Name && e.GetProperty("highestScore").GetInt32() == 57 && e.GetProperty("highestStar").GetInt32() == 2);
         // The presentation then shows them without paying twice.
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
@@ -396,7 +397,7 @@ public class ResultScreenTests
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         Assert.False(result.txtNewBest!.gameObject.activeSelf);
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), 50), result.txtBestScore!.text);
-        var entry = ProfileManager.Instance.Profile.listHightScore.Single(e => e.itemName == GameManager.CurrentSong!.Name);
+        var entry = ProfileManager.Instance.Profile.listHightScore.Single(e => e.itemName == GameSession.Current.CurrentSong!.Name);
         Assert.Equal(50, entry.highestScore);
         Assert.Equal(2, entry.highestStar);
     }
@@ -599,7 +600,7 @@ public class ResultScreenTests
         rect.GetCanvasRect(out var min, out var max);
         var p = (min + max) / 2f;
         var screen = f.Host.Engine.ScreenSize;
-        var s = Keyfall.Platform.Canvas.ScaleFactor(screen);
+        var s = Keyfall.Engine.Canvas.ScaleFactor(screen);
         return new System.Numerics.Vector2(p.X * s + screen.X / 2f, p.Y * s + screen.Y / 2f);
     }
 
@@ -626,7 +627,7 @@ public class ResultScreenTests
     {
         var http = (FakeHttpClient)GameServices.Http!;
         http.Responder = (_, _) => false;
-        GameManager.IsPlayMusic = true;
+        GameSession.Current.IsPlayMusic = true;
         GameManager.Instance.LoadSongStreaming = () =>
             GameServices.Storage!.DownloadFile("Music2/held.ogg", false, null, null, null, false);
         var result = GameResultController.Instance!;

@@ -1,4 +1,3 @@
-using Keyfall.Platform;
 using Keyfall.Tests.Core;
 using Keyfall.UI;
 

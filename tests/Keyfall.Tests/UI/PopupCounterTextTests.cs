@@ -1,4 +1,4 @@
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.UI;
 

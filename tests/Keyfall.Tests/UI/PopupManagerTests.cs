@@ -1,6 +1,6 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.UI;
 using static Keyfall.Tests.UI.PopupTesting;
 

@@ -1,5 +1,5 @@
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Services;
 using Keyfall.UI;
 using static Keyfall.Tests.UI.PopupTesting;
 

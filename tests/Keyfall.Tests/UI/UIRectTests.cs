@@ -1,5 +1,5 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;

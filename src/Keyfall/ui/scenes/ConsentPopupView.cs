@@ -1,8 +1,11 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The advert-consent card: accept, reject, and the two documents to read first.</summary>
 public static class ConsentPopupView

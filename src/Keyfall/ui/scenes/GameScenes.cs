@@ -1,20 +1,23 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>Registers every scene of the game by its build index.</summary>
 public static class GameScenes
 {
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         engine.Scenes.Register(new SceneDefinition(SceneIDs.SplashScreen, "SplashScreen", SplashSceneView.Build));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MenuHome, "MenuHome", HomeSceneView.Build, HomeSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MainGame, "MainGame", MainGameSceneView.Build, MainGameSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGame, "ResultGame", ResultSceneView.Build));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
-        GameInitializer.MakeConsentPopup = ConsentPopupView.Build;
+        GameInitializer.Plan.MakeConsentPopup = ConsentPopupView.Build;
         LoadingScreen.BuildViews = LoadingOverlayView.Build;
         GameManager.Instance.NoLifeLeft = () => UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
     }

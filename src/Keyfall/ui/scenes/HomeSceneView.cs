@@ -1,8 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
+using Keyfall.UI;
 
-namespace Keyfall.UI;
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The home screen: the catalogue's songs in a scrolling list, each started with one press.</summary>
 public static class HomeSceneView
@@ -22,7 +25,7 @@ public static class HomeSceneView
     public static void Play(int songId)
     {
         // In the first frames of the menu the profile and lives may still be starting: a press then is not a run.
-        if (GameInitializer.LateStepsPending)
+        if (GameSession.Current.LateServicesPending)
         {
             Log.Info("Play " + songId + " pressed while start-up finishes; ignored");
             return;
@@ -72,7 +75,13 @@ public static class HomeSceneView
 /// <summary>The home menu's controller: marks the scene as reached, asks before quitting.</summary>
 public sealed class HomeMenuController : Component
 {
-    public static int Opened { get; private set; }
+    private static readonly GameLocal<StrongBox<int>> s_opened = new(static () => new StrongBox<int>());
+
+    public static int Opened
+    {
+        get => s_opened.Value.Value;
+        private set => s_opened.Value.Value = value;
+    }
 
     protected internal override void Start()
     {

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The busy overlay's look: a dimmed screen, a spinner, "Loading…" and an optional cancel.</summary>
 public static class LoadingOverlayView

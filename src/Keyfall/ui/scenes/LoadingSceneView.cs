@@ -1,8 +1,11 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The loading scene: a spinner while the next screen is prepared, a failure card with Reload and Back.</summary>
 public static class LoadingSceneView
@@ -16,7 +19,7 @@ public static class LoadingSceneView
         var icon = SceneArt.Text(root, "LoadingIcon", Localization.Get("LOADING"), 48, FontWeight.SemiBold, new Vector2(0, -80));
         ctrl.loadingIcon = icon.gameObject;
         ctrl.downloadText = SceneArt.Text(root, "DownloadPercent", "0%", 44, FontWeight.Bold, new Vector2(0, -160), SceneArt.Cyan);
-        var song = GameManager.CurrentSong;
+        var song = GameSession.Current.CurrentSong;
         if (song is not null)
         {
             SceneArt.Text(root, "SongName", song.Name, 64, FontWeight.Bold, new Vector2(0, 420));

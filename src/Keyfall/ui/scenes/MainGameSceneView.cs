@@ -1,11 +1,12 @@
 using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Engine;
 using Keyfall.Gameplay;
-using Keyfall.Platform;
 using Keyfall.Songs;
+using Keyfall.UI;
 
-namespace Keyfall.UI;
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The game scene: the board, the run, its heads-up display and the scene's manager.</summary>
 public static class MainGameSceneView
@@ -24,10 +25,10 @@ public static class MainGameSceneView
         hud.Build(canvas);
         var context = new RunContext
         {
-            PlayMode = GameManager.PlayMode,
-            IsPlayMusic = GameManager.IsPlayMusic,
+            PlayMode = GameSession.Current.PlayMode,
+            IsPlayMusic = GameSession.Current.IsPlayMusic,
             ListenMode = gm.ListenMode,
-            CurrentSong = GameManager.CurrentSong ?? new SongDataModel(),
+            CurrentSong = GameSession.Current.CurrentSong ?? new SongDataModel(),
             GameConfig = gm.IsInitialized ? gm.GameConfig : new GameConfigDataModel(),
             RemoteConfig = GameManager.RemoteConfigData,
             Sound = SoundManager.Instance,

@@ -1,14 +1,17 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
+using Keyfall.Services;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The result screen: the run's score and stars, the rewards, and the ways on.</summary>
 public static class ResultSceneView
 {
     public static void Build(Scene scene)
     {
-        var engine = Engine.Require;
+        var engine = GameEngine.Require;
         engine.Camera.position = Vector2.Zero;
         engine.Camera.orthographicSize = 3.6f;
         SceneArt.Background();

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>Shared pieces of every screen: the night-sky background, the accent colours.</summary>
 public static class SceneArt

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Keyfall.Core;
-using Keyfall.Platform;
+using Keyfall.Engine;
 
-namespace Keyfall.UI;
+using Keyfall.UI;
+
+namespace Keyfall.UI.Scenes;
 
 /// <summary>The start-up screen: the name, a falling-tiles emblem and the loading bar.</summary>
 public static class SplashSceneView

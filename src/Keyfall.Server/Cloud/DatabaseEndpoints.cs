@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Security.Claims;
+using System.Text;
+using System.Text.Json;
+using Keyfall.Server.Auth;
+using Keyfall.Server.Http;
+using Keyfall.Server.Storage;
+using Microsoft.Net.Http.Headers;
+
+namespace Keyfall.Server.Cloud;
+
+/// <summary>
+/// GET and PUT /db/{node}/{child}. A value is the JSON text received; its revision is its ETag.
+/// If-Match makes a write conditional, If-None-Match: * makes it create-only; a refused condition
+/// answers 412 with the current revision and value.
+/// </summary>
+internal static class DatabaseEndpoints
+{
+    public const int MAX_DEPTH = 32;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/db/{**path}", GetAsync);
+        app.MapPut("/db/{**path}", PutAsync).RequireRateLimiting(RateLimits.FEEDBACK_POLICY);
+        // Nothing is ever deleted or patched.
+        app.MapMethods("/db/{**path}", new[] { HttpMethods.Post, HttpMethods.Delete, HttpMethods.Patch }, (HttpContext context) =>
+        {
+            context.Response.Headers.Allow = "GET, PUT";
+            return ApiErrors.Error(StatusCodes.Status405MethodNotAllowed, "method_not_allowed");
+        });
+    }
+
+    private static async Task<IResult> GetAsync(HttpContext context, ValueStore store)
+    {
+        var (node, child, refusal) = await ResolveAsync(context, write: false);
+        if (refusal is not null) return refusal;
+        var value = await store.GetAsync(node, child, context.RequestAborted);
+        if (value is null) return ApiErrors.NotFound();
+        var tag = Tag(value.Revision);
+        context.Response.Headers.ETag = tag;
+        context.Response.Headers.CacheControl = "no-cache";
+        if (context.Request.GetTypedHeaders().IfNoneMatch is { Count: > 0 } ifNoneMatch
+            && ifNoneMatch.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(new EntityTagHeaderValue(tag), useStrongComparison: false)))
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        return Results.Text(value.Value, "application/json; charset=utf-8", Encoding.UTF8);
+    }
+
+    private static async Task<IResult> PutAsync(HttpContext context, ValueStore store)
+    {
+        var (node, child, refusal) = await ResolveAsync(context, write: true);
+        if (refusal is not null) return refusal;
+        if (!TryCondition(context.Request, out var condition)) return ApiErrors.BadRequest("bad_condition",
+            "If-Match takes * or one strong tag, If-None-Match only *, and not both");
+        var (body, error) = await JsonBody.ReadAsync(context, DatabasePaths.MaxBytes(node), MAX_DEPTH);
+        if (body is null) return error!;
+        using (body)
+        {
+            var problem = RecordShapes.Check(node, child, body.Root);
+            if (problem is not null) return ApiErrors.BadRequest("invalid_value", problem);
+            var result = await store.PutAsync(node, child, body.Text, condition, context.RequestAborted);
+            if (!result.Written) return PreconditionFailed(context, result.Current);
+            var tag = Tag(result.Revision);
+            context.Response.Headers.ETag = tag;
+            return Results.Text(RevisionJson(result.Revision), "application/json; charset=utf-8", Encoding.UTF8,
+                result.Created ? StatusCodes.Status201Created : StatusCodes.Status200OK);
+        }
+    }
+
+    /// <summary>The path and whether the caller may use it; the social id comes only from the checked token.</summary>
+    private static async Task<(string Node, string Child, IResult? Refusal)> ResolveAsync(HttpContext context, bool write)
+    {
+        // The raw path keeps "%2F" encoded, so an encoded slash never splits a part.
+        var raw = context.Request.Path.Value ?? "";
+        var parsed = raw.StartsWith("/db/", StringComparison.Ordinal) ? DatabasePaths.Parse(raw["/db/".Length..]) : null;
+        if (parsed is null) return ("", "", ApiErrors.BadRequest("bad_path", "a path is /db/{node}/{child} of letters, digits, '_' and '-'"));
+        var (node, child) = parsed.Value;
+        string? socialId = null;
+        if (context.Request.Headers.Authorization.Count > 0)
+        {
+            // A token that was sent but did not pass is refused outright, even where no sign-in is needed.
+            var user = await CloudAuthentication.AuthenticateAsync(context);
+            if (user is null) return (node, child, ApiErrors.Unauthorized());
+            socialId = user.FindFirstValue(TokenIssuer.SOCIAL_ID_CLAIM);
+        }
+        return DatabasePaths.Check(node, child, write, socialId) switch
+        {
+            DatabasePaths.Access.Allowed => (node, child, null),
+            DatabasePaths.Access.SignInNeeded => (node, child, ApiErrors.Unauthorized()),
+            _ => (node, child, ApiErrors.Forbidden()),
+        };
+    }
+
+    internal static bool TryCondition(HttpRequest request, out WriteCondition condition)
+    {
+        condition = WriteCondition.None;
+        var ifMatch = request.Headers.IfMatch;
+        var ifNoneMatch = request.Headers.IfNoneMatch;
+        if (ifMatch.Count > 0 && ifNoneMatch.Count > 0) return false;
+        if (ifNoneMatch.Count > 0)
+        {
+            if (ifNoneMatch.Count != 1 || ifNoneMatch[0]?.Trim() != "*") return false;
+            condition = WriteCondition.CreateOnly;
+            return true;
+        }
+        if (ifMatch.Count == 0) return true;
+        if (ifMatch.Count != 1) return false;
+        var text = ifMatch[0]!.Trim();
+        if (text == "*")
+        {
+            condition = WriteCondition.Exists;
+            return true;
+        }
+        if (!EntityTagHeaderValue.TryParse(text, out var tag) || tag.IsWeak) return false;
+        var inner = tag.Tag.Value![1..^1];
+        // A well-formed tag that is not one of ours can never match: the write is refused with 412.
+        condition = long.TryParse(inner, NumberStyles.None, CultureInfo.InvariantCulture, out var revision) && revision > 0
+            ? WriteCondition.AtRevision(revision)
+            : WriteCondition.AtRevision(-1);
+        return true;
+    }
+
+    private static IResult PreconditionFailed(HttpContext context, StoredValue? current)
+    {
+        if (current is not null) context.Response.Headers.ETag = Tag(current.Revision);
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("error", "precondition_failed");
+            if (current is null)
+            {
+                writer.WriteNull("revision");
+                writer.WriteNull("value");
+            }
+            else
+            {
+                writer.WriteString("revision", current.Revision.ToString(CultureInfo.InvariantCulture));
+                writer.WritePropertyName("value");
+                writer.WriteRawValue(current.Value, skipInputValidation: true);
+            }
+            writer.WriteEndObject();
+        }
+        return Results.Text(Encoding.UTF8.GetString(stream.ToArray()), "application/json; charset=utf-8", Encoding.UTF8, StatusCodes.Status412PreconditionFailed);
+    }
+
+    public static string Tag(long revision) => "\"" + revision.ToString(CultureInfo.InvariantCulture) + "\"";
+
+    private static string RevisionJson(long revision) =>
+        "{\"revision\":\"" + revision.ToString(CultureInfo.InvariantCulture) + "\"}";
+}

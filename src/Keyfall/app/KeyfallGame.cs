@@ -1,0 +1,261 @@
+using Keyfall.Ads;
+using Keyfall.Audio;
+using Keyfall.Core;
+using Keyfall.Engine;
+using Keyfall.Progress;
+using Keyfall.Services;
+using Keyfall.UI;
+using Keyfall.UI.Scenes;
+
+namespace Keyfall.App;
+
+/// <summary>
+/// Composition root: opens the stores in the data folder, lists the start-up steps, registers the
+/// scenes and opens the start-up scene. The window and the headless tests both start the game here.
+/// </summary>
+public sealed class KeyfallGame : IGameBootstrap
+{
+    private readonly Action<LogLevel, string>? m_fileSink;
+    private readonly StreamWriter? m_logWriter;
+    private readonly GameEngine m_engine;
+    private readonly Action m_flushSettings;
+    private readonly Task<IAudioSink>? m_audioSink;
+    private readonly TaskCompletionSource m_pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Diagnostics.Stopwatch m_sinceCreated = System.Diagnostics.Stopwatch.StartNew();
+    private int m_framesPastSplash;
+
+    private KeyfallGame(GameEngine engine, GameHostServices services)
+    {
+        m_engine = engine;
+        ProvideServices(engine);
+        var data = engine.DataPath;
+        Directory.CreateDirectory(data);
+        if (services.FileLog)
+        {
+            try
+            {
+                var logs = Path.Combine(data, "logs");
+                Directory.CreateDirectory(logs);
+                m_logWriter = new StreamWriter(new FileStream(Path.Combine(logs, "keyfall.log"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var writer = m_logWriter;
+                var broken = false;
+                m_fileSink = (level, line) =>
+                {
+                    lock (writer)
+                    {
+                        // A full disk ends the log file, never the game: every log line would throw otherwise.
+                        if (broken) return;
+                        try { writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}"); }
+                        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { broken = true; }
+                    }
+                };
+                Log.Sink += m_fileSink;
+            }
+            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+        }
+
+        // A game starts a session of its own: no run chosen, no once-per-launch flag set.
+        engine.SetState(new GameSession());
+        GameServices.Reset();
+        GameServices.Settings = AppSettings.Load(data);
+        GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
+        PlayerPrefs.Store = new SettingsStore(data);
+        SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
+        GameServices.Http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
+        // Settings are written once per frame at most, and on the way out.
+        m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
+        engine.EndOfFrame += m_flushSettings;
+
+        SoundManager.ResetStatics();
+        if (services.AudioOutput is not null)
+        {
+            // The effects are made and the samples decode in the background; each sounds once it is in.
+            // The piano waits for the first screen past the splash to be drawn (or a moment at most):
+            // until then the cores are start-up's.
+            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task, open: services.OpenSampleFile);
+            engine.EndOfFrame += OpenPianoGate;
+            var mixer = new Mixer();
+            SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
+            // The device opens on a worker: nothing on the way to the first menu waits for it.
+            var output = services.AudioOutput;
+            m_audioSink = Task.Run(() => output(mixer));
+        }
+        UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
+
+        GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
+        var plan = new StartupPlan
+        {
+            StartAdverts = static () => AdsController.Instance.Initialize(),
+            // A song asked for at launch starts the moment the menu opens, so then nothing waits.
+            StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null,
+        };
+        plan.Steps.AddRange(DefaultSteps(engine));
+        engine.SetState(plan);
+        GameScenes.Register(engine);
+        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+    }
+
+    private void OpenPianoGate()
+    {
+        const double longestWaitSeconds = 2.0;
+        if (m_engine.Scenes.activeScene.buildIndex != SceneIDs.SplashScreen) m_framesPastSplash++;
+        // Two ends of frame past the splash: the first screen's frame has been drawn in between.
+        if (m_framesPastSplash < 2 && m_sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
+        m_engine.EndOfFrame -= OpenPianoGate;
+        m_pianoGate.TrySetResult();
+    }
+
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex != SceneIDs.MainGame) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (listen) Timing.RunCoroutine(ListenWhenReady());
+            else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
+    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
+    {
+        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
+            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
+        var game = Gameplay.KeyfallGamePlay.Instance;
+        var board = Gameplay.MainGameBoard.Current;
+        if (board is null) yield break;
+        var fingers = new InjectedFingers(engine);
+        var player = new Gameplay.HeadlessRunPlayer(fingers, board) { FailAt = failAt };
+        yield return new WaitForSeconds(0.6f);
+        var start = board.Start;
+        var scale = board.Container.transform.lossyScale.Y;
+        fingers.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        yield return null;
+        fingers.Release(0);
+        yield return null;
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver)
+        {
+            player.Decide();
+            yield return null;
+        }
+        fingers.Detach();
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady()
+    {
+        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        yield return new WaitForSeconds(0.5f);
+        Gameplay.KeyfallGamePlay.Instance?.StartListening();
+    }
+
+    public GameEngine Engine => m_engine;
+
+    /// <summary>
+    /// Compiles, on a worker, the readers start-up will need first (the catalogue's and the
+    /// configuration's), while the host does its own work (the window opens): parsing nothing, they
+    /// only build what the serialiser keeps for their types.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        try
+        {
+            Songs.StoreDataModel.Load(_ => "{}");
+            GameConfigLoader.Parse<GameConfigVersion>("{}", "warm-up");
+            GameConfigLoader.Parse<GameConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<RemoteConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<ListSongServersConfig>("{}", "warm-up");
+        }
+        catch (Exception ex)
+        {
+            // Only time is at stake here: start-up compiles whatever this did not.
+            Log.Warn("Warm-up: " + ex.Message);
+        }
+    });
+
+    /// <summary>The long-lived services a game has, each made on its first use.</summary>
+    public static readonly Type[] Services =
+    [
+        typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
+        typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+    ];
+
+    /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
+    public static void ProvideServices(GameEngine engine)
+    {
+        foreach (var service in Services) engine.Provide(service);
+    }
+
+    public static KeyfallGame Create(GameEngine engine, GameHostServices services)
+    {
+        var game = new KeyfallGame(engine, services);
+        engine.Scenes.LoadScene(SceneIDs.SplashScreen);
+        return game;
+    }
+
+    /// <summary>The long-lived services in the order the game needs them.</summary>
+    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine)
+    {
+        yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
+        // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.
+        yield return new StartupStep("MainThreadDispatcher", () => _ = engine.Dispatcher.Pending);
+        yield return new StartupStep("StorageManager", () =>
+            GameServices.Storage = new StorageManager(engine.DataPath, GameServices.Http!, SaveFiles.Store,
+                (name, value) => GameAnalyser.Instance.LogEvent(name, value), GameServices.NetworkAvailable,
+                () => SceneHelper.Instance.LoadLastScene()));
+        yield return new StartupStep("GameManager", () => GameManager.Instance.Initialize());
+        yield return new StartupStep("GameAnalyser", () =>
+        {
+            var analyser = GameAnalyser.Instance;
+            if (!analyser.IsInitialized)
+            {
+                var logs = Path.Combine(engine.DataPath, "logs");
+                try { Directory.CreateDirectory(logs); }
+                catch (IOException ex) { Log.Warn("Analytics log: " + ex.Message); }
+                catch (UnauthorizedAccessException ex) { Log.Warn("Analytics log: " + ex.Message); }
+                analyser.LogFile = Path.Combine(logs, "analytics.jsonl");
+                analyser.IsInitialized = true;
+            }
+        });
+        yield return new StartupStep("SongUploader", () =>
+        {
+            SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
+            GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
+        }, AfterFirstMenu: true);
+        yield return new StartupStep("SoundManager", () =>
+        {
+            SoundManager.Instance.Initialize();
+            // Until themes choose it, buttons play the first song's melody.
+            SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
+        }, AfterFirstMenu: true);
+        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize(), AfterFirstMenu: true);
+        yield return new StartupStep("LifeManager", () =>
+        {
+            LifeManager.Instance.Initialize();
+            GameManager.Instance.TakeLife = () => LifeManager.Instance.TakeLife();
+            GameManager.Instance.ReturnLife = () => ProfileManager.Instance.Life += 1;
+            GameManager.Instance.RecoverRunLife();
+        }, AfterFirstMenu: true);
+    }
+
+    /// <summary>The melody the buttons play note by note.</summary>
+    public const string DefaultButtonTune = "Ode to Joy";
+
+    public void Dispose()
+    {
+        if (m_audioSink is not null)
+        {
+            try { m_audioSink.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception ex) { Log.Warn("Audio output: " + ex.Message); }
+        }
+        m_engine.EndOfFrame -= OpenPianoGate;
+        m_flushSettings();
+        m_engine.EndOfFrame -= m_flushSettings;
+        if (m_fileSink is not null) Log.Sink -= m_fileSink;
+        // Closing flushes what is left; on a full disk that fails, and the game is ending anyway.
+        try { m_logWriter?.Dispose(); }
+        catch (IOException) { }
+    }
+}

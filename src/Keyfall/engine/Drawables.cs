@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Keyfall.Engine;
+
+public enum ShapeKind { Rectangle, RoundedRectangle, Circle, Ring, Line, Triangle, Texture }
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>
+/// Something to draw: a coloured shape or a packaged picture, sized in the units of its space
+/// (world units on the board, reference pixels on a canvas). The host draws exactly this.
+/// </summary>
+public sealed class SpriteRenderer : Component
+{
+    public ShapeKind shape = ShapeKind.Rectangle;
+    public Vector2 size = Vector2.One;
+    /// <summary>0..1 within the size; (0.5, 0.5) is the centre.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Color color = Color.white;
+    /// <summary>Optional second colour for a vertical gradient (top = color, bottom = this).</summary>
+    public Color? gradientBottom;
+    /// <summary>Corner radius in the sprite's units (rounded rectangles).</summary>
+    public float cornerRadius;
+    /// <summary>Line thickness for rings and lines; 0 means a filled shape.</summary>
+    public float thickness;
+    /// <summary>Packaged picture path under assets (without extension) for <see cref="ShapeKind.Texture"/>.</summary>
+    public string? texture;
+    public int sortingOrder;
+    public FillMethod fillMethod = FillMethod.None;
+    /// <summary>0..1, how much of the sprite is shown (loading bars, progress bars, radial timers).</summary>
+    public float fillAmount = 1f;
+    /// <summary>Multiplies the colour's alpha (fades leave the colour alone).</summary>
+    public float alpha = 1f;
+    /// <summary>Soft shadow under the shape, drawn by the host when set.</summary>
+    public float shadow;
+
+    public Color EffectiveColor => color.WithAlpha(color.a * alpha);
+
+    public Tween DOFade(float end, float duration) =>
+        Tween.To(() => alpha, v => alpha = v, end, duration).SetTarget(this);
+
+    public Tween DOColor(Color end, float duration) =>
+        Tween.To(() => color, v => color = v, end, duration).SetTarget(this);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public enum TextVAlign { Top, Middle, Bottom }
+
+public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
+
+/// <summary>A text drawn at the object's position, in the units of its space.</summary>
+public sealed class TextRenderer : Component
+{
+    public string text = "";
+    /// <summary>When 0 or more, this count is drawn in place of <see cref="text"/> (a score changing every tap makes no string).</summary>
+    public int number = -1;
+    public float fontSize = 36f;
+    public FontWeight weight = FontWeight.Regular;
+    public Color color = Color.white;
+    public TextAlign align = TextAlign.Center;
+    public TextVAlign valign = TextVAlign.Middle;
+    /// <summary>Wrap width; 0 means one line.</summary>
+    public float maxWidth;
+    public int sortingOrder;
+    public float alpha = 1f;
+
+    public Color EffectiveColor => color.WithAlpha(color.a * alpha);
+
+    public Tween DOFade(float end, float duration) =>
+        Tween.To(() => alpha, v => alpha = v, end, duration).SetTarget(this);
+
+    public Tween DOColor(Color end, float duration) =>
+        Tween.To(() => color, v => color = v, end, duration).SetTarget(this);
+}
+
+/// <summary>
+/// Marks the root of an interface drawn on the reference canvas (1080×1920), on top of the world.
+/// Children are placed in reference pixels, origin at the canvas centre, y up.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceSize = new(1080, 1920);
+    public int sortingOrder;
+
+    /// <summary>Reference pixels per screen pixel's inverse: screen = canvas × scale.</summary>
+    public static float ScaleFactor(Vector2 screen)
+    {
+        // Fit the whole reference canvas inside the window; the host letterboxes to the design aspect.
+        var sx = screen.X / ReferenceSize.X;
+        var sy = screen.Y / ReferenceSize.Y;
+        return MathF.Min(sx, sy);
+    }
+
+    /// <summary>Turns a screen point (pixels, origin bottom-left) into canvas units.</summary>
+    public static Vector2 ScreenToCanvas(Vector2 screenPoint, Vector2 screen)
+    {
+        var s = ScaleFactor(screen);
+        return new Vector2((screenPoint.X - screen.X / 2f) / s, (screenPoint.Y - screen.Y / 2f) / s);
+    }
+}
+
+/// <summary>Clips its children to a rectangle of its own size (scroll areas, masks).</summary>
+public sealed class RectMask : Component
+{
+    public Vector2 size = new(100, 100);
+    public Vector2 pivot = new(0.5f, 0.5f);
+}

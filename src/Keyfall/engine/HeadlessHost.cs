@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Keyfall.Engine;
+
+/// <summary>
+/// Drives the engine without a window: a manual clock, scripted fingers and keys.
+/// Tests and tools step frames of a chosen length and read what the objects hold.
+/// </summary>
+public sealed class HeadlessHost : IFingerDriver
+{
+    private readonly FrameInput m_input = new();
+    private readonly Dictionary<int, (Vector2 pos, bool fresh, bool moved, Vector2 delta)> m_down = new();
+    private readonly List<int> m_scratch = new();
+
+    public HeadlessHost(string? dataPath = null, Vector2? screen = null)
+    {
+        Clock = new ManualClock();
+        Engine = new GameEngine(Clock, dataPath) { ScreenSize = screen ?? new Vector2(750, 1334) };
+    }
+
+    public ManualClock Clock { get; }
+    public GameEngine Engine { get; }
+
+    public void Step(float dt = 1f / 60f)
+    {
+        Clock.Advance(dt);
+        m_input.Touches.Clear();
+        m_scratch.Clear();
+        m_scratch.AddRange(m_down.Keys);
+        foreach (var id in m_scratch)
+        {
+            var (pos, fresh, moved, delta) = m_down[id];
+            var phase = fresh ? TouchPhase.Began : moved ? TouchPhase.Moved : TouchPhase.Stationary;
+            m_input.Touches.Add(new Touch(id, pos, phase, delta));
+            m_down[id] = (pos, false, false, Vector2.Zero);
+        }
+        m_input.Touches.AddRange(m_releases);
+        m_releases.Clear();
+        Engine.Frame(m_input);
+        m_input.Clear();
+    }
+
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps until at least <paramref name="seconds"/> of clock time passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        var end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end) Step(dt);
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10000, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Finger goes down at a screen point (pixels, origin bottom-left) in the next frame.</summary>
+    public void Press(int finger, Vector2 screenPoint) => m_down[finger] = (screenPoint, true, false, Vector2.Zero);
+
+    public void PressWorld(int finger, Vector2 world) => Press(finger, Engine.Camera.WorldToScreenPoint(world, Engine.ScreenSize));
+
+    public void Move(int finger, Vector2 screenPoint)
+    {
+        if (!m_down.TryGetValue(finger, out var f)) return;
+        m_down[finger] = (screenPoint, f.fresh, true, f.delta + (screenPoint - f.pos));
+    }
+
+    /// <summary>Finger lifts in the next frame (reported as Ended at its last point).</summary>
+    public void Release(int finger)
+    {
+        if (!m_down.TryGetValue(finger, out var f)) return;
+        m_down.Remove(finger);
+        m_releases.Add(new Touch(finger, f.pos, TouchPhase.Ended));
+    }
+
+    private readonly List<Touch> m_releases = new();
+
+    public void Back() => m_input.BackPressed = true;
+
+    public void SetFocus(bool focused) => m_input.FocusChanged = focused;
+
+    /// <summary>Press then release one frame later.</summary>
+    public void Tap(int finger, Vector2 screenPoint)
+    {
+        Press(finger, screenPoint);
+        Step();
+        Release(finger);
+        Step();
+    }
+}

@@ -1,6 +1,0 @@
-namespace Keyfall.Platform;
-
-/// <summary>The running game as its host sees it: made once, disposed when the window closes.</summary>
-public interface IGameBootstrap : IDisposable
-{
-}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Keyfall.Ads;
+using Keyfall.Core;
+using Keyfall.Engine;
+using Keyfall.Services;
+
+namespace Keyfall.UI;
+
+/// <summary>The advert-consent question: accept, reject, or read the policy and terms first.</summary>
+public sealed class UIPopupGameTerm : Component
+{
+    private static readonly GameLocal<StrongBox<Action<string>>> s_openUrl = new(static () => new StrongBox<Action<string>>(OpenInBrowser));
+
+    /// <summary>Opens an address in the browser; replaced in tests.</summary>
+    public static Action<string> OpenUrl
+    {
+        get => s_openUrl.Value.Value!;
+        set => s_openUrl.Value.Value = value;
+    }
+
+    public void Accept() => Answer("1", "true");
+
+    public void Reject() => Answer("0", "false");
+
+    private void Answer(string consent, string analytics)
+    {
+        PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, consent);
+        GameSession.Current.AdsConsent = consent;
+        GameAnalyser.Instance.LogEvent("user_anser_consent_ads", analytics);
+        GameSession.Current.IsConsentAnswered = true;
+        gameObject.SetActive(false);
+    }
+
+    public void Policy() => OpenUrl(GameServices.Settings.PrivacyPolicyUrl);
+
+    public void Terms() => OpenUrl(GameServices.Settings.TermsOfServiceUrl);
+
+    /// <summary>Only web addresses, passed as one argument: a setting never becomes a command line.</summary>
+    public static void OpenInBrowser(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warn("Not a web address: " + url);
+            return;
+        }
+        try
+        {
+            if (OperatingSystem.IsWindows()) Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            else
+            {
+                var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(uri.AbsoluteUri);
+                Process.Start(psi);
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn("Cannot open the browser: " + ex.Message);
+        }
+    }
+}
