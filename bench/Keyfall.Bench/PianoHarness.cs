@@ -18,7 +18,8 @@ internal static class PianoHarness
         for (var i = 0; i < args.Length; i++)
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
         Log.ConsoleEnabled = false;
-        Measure("the window's native decoder", Desktop.Audio.RaylibSampleFile.Open, runs);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Measure("the window's native decoder", new Desktop.Audio.RaylibSampleDecoder().Open, runs);
         Measure("the managed decoder (tools, tests)", VorbisSampleFile.Open, runs);
         return 0;
     }

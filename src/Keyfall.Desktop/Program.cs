@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Audio.RaylibSampleFile.TuneAllocator();
         Options options;
         try { options = Options.Parse(args); }
         catch (HelpRequested) { Console.WriteLine(Options.Usage); return 0; }
@@ -35,7 +34,7 @@ public static class Program
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
             ServicesAfterFirstMenu = true,
-            OpenSampleFile = Audio.RaylibSampleFile.Open,
+            OpenSampleFile = new Audio.RaylibSampleDecoder().Open,
         }));
     }
 }
