@@ -149,7 +149,7 @@ internal sealed class TextLayouts : IDisposable
     {
         if (!m_layouts.TryGetValue(t, out var layout))
         {
-            layout = m_spare.Count > 0 ? m_spare.Pop() : new TextLayout();
+            layout = m_spare.Count > 0 ? m_spare.Pop() : Reclaim() ?? new TextLayout();
             m_layouts.Add(t, layout);
         }
         if (!layout.Matches(t.text, t.number, t.weight, font, t.fontSize, t.maxWidth)) layout.Build(t.text, t.number, t.weight, font, t.fontSize, t.maxWidth);
@@ -158,6 +158,25 @@ internal sealed class TextLayouts : IDisposable
     }
 
     public int Count => m_layouts.Count;
+
+    /// <summary>
+    /// With no spare, the layout drawn longest ago is taken over, if it was drawn in neither this frame
+    /// nor the last (it is out of sight): a list scrolled to new rows keeps about as many layouts as
+    /// are on screen at once.
+    /// </summary>
+    private TextLayout? Reclaim()
+    {
+        TextRenderer? oldest = null;
+        var oldestFrame = m_frame - 1;
+        foreach (var (text, layout) in m_layouts)
+        {
+            if (layout.LastUsed >= oldestFrame) continue;
+            oldest = text;
+            oldestFrame = layout.LastUsed;
+        }
+        if (oldest is null || !m_layouts.Remove(oldest, out var taken)) return null;
+        return taken;
+    }
 
     /// <summary>Once a frame: now and then, layouts of texts no longer drawn go back to the spares.</summary>
     public void EndFrame()

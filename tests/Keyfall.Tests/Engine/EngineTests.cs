@@ -196,6 +196,22 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_game_local_value_is_made_once_per_engine_and_read_without_allocating()
+    {
+        var made = 0;
+        var local = new GameLocal<List<int>>(() => { made++; return new List<int>(); });
+        _ = new HeadlessHost();
+        var first = local.Value;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) Assert.Same(first, local.Value);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, made);
+        _ = new HeadlessHost();
+        Assert.NotSame(first, local.Value);
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
     public void Routines_stepping_frame_by_frame_allocate_nothing()
     {
         var host = new HeadlessHost();
