@@ -1,8 +1,8 @@
 using Keyfall.App;
 using Keyfall.Audio;
-using Keyfall.Progress;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;
