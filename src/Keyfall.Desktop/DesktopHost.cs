@@ -23,6 +23,9 @@ internal sealed class DesktopHost
     private bool m_focused = true;
     private int m_scrollFrame;
 
+    /// <summary>What of the window library's own log reaches the console.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public DesktopHost(Options options) => m_options = options;
 
     public static string? DisplayProblem()
@@ -51,22 +54,28 @@ internal sealed class DesktopHost
 
     public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         // The glyphs rasterise while the window opens.
         var preparedFonts = Fonts.Prepare();
         // Shapes draw their own smooth edges; multisampling the whole window is a setting (it costs fill everywhere).
         var flags = ConfigFlags.ResizableWindow;
         if (AppSettings.Load(m_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(m_options.Width, m_options.Height, "Keyfall");
+        // The display's size is known once the window system is up: the window opens no larger
+        // than the usual size and then takes the size asked for, fitted to the display.
+        var (startW, startH, _) = Options.FitWindow(Math.Min(m_options.Width, 540), Math.Min(m_options.Height, 960), 0, 0);
+        Raylib.InitWindow(startW, startH, "Keyfall");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Keyfall could not open its window on this display.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(Options.MIN_WIDTH, Options.MIN_HEIGHT);
         var monitor = Raylib.GetCurrentMonitor();
+        var (fitW, fitH, warning) = Options.FitWindow(m_options.Width, m_options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (warning is not null) Console.Error.WriteLine(warning);
+        if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
 
         var fonts = new Fonts(preparedFonts);
         var renderer = new Renderer(fonts);
@@ -143,6 +152,8 @@ internal sealed class DesktopHost
         if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 
+        // Stamped as they are read: the run judges each press at that time, not at the frame that hands it over.
+        var now = engine.Clock.Now;
         var focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
@@ -151,23 +162,23 @@ internal sealed class DesktopHost
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_mouseDown = true;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began, default, now));
         }
         else if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse, now));
         }
         else if (m_mouseDown)
         {
             var delta = mouse - m_lastMouse;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta, now));
         }
         if (m_mouseDown && !focused)
         {
             // Focus lost mid-press: the finger is cancelled, never left stuck down.
             m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled, default, now));
         }
         m_lastMouse = mouse;
 
@@ -179,15 +190,15 @@ internal sealed class DesktopHost
             {
                 // Without a board there is no row to play: the key is no finger at all.
                 m_keyHeld[c] = engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
-                if (m_keyHeld[c]) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
+                if (m_keyHeld[c]) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Began, now));
             }
             else if (!m_keyHeld[c]) continue;
             else if (Raylib.IsKeyReleased(key))
             {
                 m_keyHeld[c] = false;
-                m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));
+                m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Ended, now));
             }
-            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Stationary));
+            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Stationary, now));
         }
     }
 

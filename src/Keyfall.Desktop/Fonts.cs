@@ -13,6 +13,7 @@ internal sealed unsafe class Fonts : IDisposable
 {
     private const int Small = 48;
     private const int Large = 144;
+    /// <summary>Space around each glyph in the atlas, as the library's own loader leaves.</summary>
     private const int GlyphPadding = 4;
     private readonly Dictionary<(FontWeight, int), Font> m_fonts = new();
     private readonly Font m_fallback;
@@ -32,6 +33,9 @@ internal sealed unsafe class Fonts : IDisposable
     /// <summary>Reads and rasterises every weight at both sizes, several at once; needs no window.</summary>
     public static Task<Prepared[]> Prepare() => Task.Run(() =>
     {
+        // The rasteriser reports each glyph taller than the size (the bar is); the rows below are made
+        // tall enough for them, so the report is left out until the fonts are in (see the constructor).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var files = new (FontWeight Weight, string File)[]
         {
             (FontWeight.Regular, "fonts/Inter-Regular.otf"),
@@ -58,8 +62,18 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
                 if (glyphs == null) return;
+                // Rows as tall as the tallest glyph: a bar or a bracket reaches past the font size, and
+                // rows of the font size would let it run into the row below.
+                var rowHeight = size;
+                for (var g = 0; g < codepoints.Length; g++) rowHeight = Math.Max(rowHeight, glyphs[g].Image.Height);
                 Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, rowHeight, GlyphPadding, 0);
+                // Each glyph keeps its image cut from the atlas, as the library's loader leaves it.
+                for (var g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = Raylib.ImageFromImage(atlas, recs[g]);
+                }
                 // The smaller levels are made here too; the window's thread only uploads them.
                 Raylib.ImageMipmaps(&atlas);
                 done[i] = new Prepared { Weight = weight, Size = size, Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
@@ -72,7 +86,9 @@ internal sealed unsafe class Fonts : IDisposable
     public Fonts(Task<Prepared[]> prepared)
     {
         m_fallback = Raylib.GetFontDefault();
-        foreach (var p in prepared.GetAwaiter().GetResult())
+        var all = prepared.GetAwaiter().GetResult();
+        Raylib.SetTraceLogLevel(DesktopHost.TraceLevel);
+        foreach (var p in all)
         {
             if (!File.Exists(p.Path)) { Log.Warn("Font missing: " + p.Path); continue; }
             if (p.Glyphs == null || p.Atlas.Data == null) { Log.Warn("Font unreadable: " + p.Path); continue; }
@@ -91,6 +107,46 @@ internal sealed unsafe class Fonts : IDisposable
         if (m_fonts.TryGetValue((weight, want), out var f)) return f;
         if (m_fonts.TryGetValue((FontWeight.Regular, want), out f)) return f;
         return m_fallback;
+    }
+
+    /// <summary>
+    /// The wrapping rule, on strings: splits at newlines and, when a width is given, wraps at spaces (a word
+    /// wider than a line, a path say, is broken). The window lays its texts out by the same rule without
+    /// making strings (<see cref="TextLayout"/>).
+    /// </summary>
+    internal static List<string> Wrap(string text, float maxWidth, Func<string, float> measure, List<string> lines)
+    {
+        lines.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            if (maxWidth <= 0 || measure(para) <= maxWidth) { lines.Add(para); continue; }
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (measure(candidate) <= maxWidth) { line = candidate; continue; }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                while (line.Length > 1 && measure(line) > maxWidth)
+                {
+                    var cut = Fit(line, maxWidth, measure);
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    // The longest start of the word that fits, ending after a separator when one is near the end.
+    private static int Fit(string word, float maxWidth, Func<string, float> measure)
+    {
+        var n = 1;
+        while (n < word.Length && measure(word[..(n + 1)]) <= maxWidth) n++;
+        for (var i = n; i > n / 2; i--)
+            if (word[i - 1] is '/' or '\\' or '-' or '_' or '.') return i;
+        return n;
     }
 
     public void Dispose()

@@ -22,17 +22,15 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>A replay file to play back on the board once the home menu opens.</summary>
+    public string? ReplayFile { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
     public List<string> Errors { get; } = new();
 
-    public static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Keyfall");
-    }
+    /// <summary>$KEYFALL_DATA, else the user's local application-data folder (the tools' default too).</summary>
+    public static string DefaultDataDir() => Keyfall.Services.AppSettings.DefaultUserDataFolder();
 
     public static Options Parse(string[] args)
     {
@@ -51,7 +49,8 @@ public sealed class Options
                     break;
                 case "--size":
                     var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT");
                     o.Width = w;
                     o.Height = h;
@@ -76,6 +75,7 @@ public sealed class Options
                     o.AutoPlay = true;
                     o.AutoPlayFailAt = k;
                     break;
+                case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -85,7 +85,26 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]]";
+    /// <summary>The smallest window the board is laid out for.</summary>
+    public const int MIN_WIDTH = 270;
+    public const int MIN_HEIGHT = 480;
+
+    /// <summary>
+    /// The window size to use for a requested one: no smaller than the minimum, no larger than the
+    /// display (when its size is known). The warning says what was changed, or is null.
+    /// </summary>
+    public static (int Width, int Height, string? Warning) FitWindow(int width, int height, int displayWidth, int displayHeight)
+    {
+        var w = Math.Max(width, MIN_WIDTH);
+        var h = Math.Max(height, MIN_HEIGHT);
+        if (displayWidth > 0) w = Math.Min(w, Math.Max(displayWidth, MIN_WIDTH));
+        if (displayHeight > 0) h = Math.Min(h, Math.Max(displayHeight, MIN_HEIGHT));
+        if (w == width && h == height) return (w, h, null);
+        var why = width < MIN_WIDTH || height < MIN_HEIGHT ? $"below the smallest window ({MIN_WIDTH}x{MIN_HEIGHT})" : $"larger than the display ({displayWidth}x{displayHeight})";
+        return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
+    }
+
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE]";
 }
 
 public sealed class HelpRequested : Exception;

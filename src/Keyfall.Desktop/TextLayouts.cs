@@ -12,10 +12,21 @@ namespace Keyfall.Desktop;
 /// </summary>
 internal sealed unsafe class TextLayout : IDisposable
 {
-    private byte* m_bytes;
+    // The text as UTF-8 (measured in place, a terminator slipped in where a piece ends), and the
+    // lines cut from it, each followed by a terminator, as they are drawn.
+    private byte* m_src;
+    private byte* m_out;
     private int m_capacity;
+    private int m_outLength;
     private int[] m_starts = new int[4];
     private float[] m_widths = new float[4];
+    private int[] m_bounds = new int[32];
+    private Font m_font;
+    private float m_limit;
+
+    // Measured at one size; the wrap limit is the same share of it at every size.
+    private const float MeasureSize = 48f;
+    private const float MeasureSpacing = MeasureSize * 0.01f;
 
     public string? Text { get; private set; }
     public int Number { get; private set; } = -1;
@@ -29,7 +40,7 @@ internal sealed unsafe class TextLayout : IDisposable
     /// <summary>The widest line, per pixel of size.</summary>
     public float WidestPerPixel { get; private set; }
 
-    public sbyte* Line(int i) => (sbyte*)(m_bytes + m_starts[i]);
+    public sbyte* Line(int i) => (sbyte*)(m_out + m_starts[i]);
 
     public float WidthPerPixel(int i) => m_widths[i];
 
@@ -38,8 +49,9 @@ internal sealed unsafe class TextLayout : IDisposable
             && weight == Weight && font.Texture.Id == FontTexture && fontSize == FontSize && maxWidth == MaxWidth;
 
     /// <summary>
-    /// Splits at newlines and, when a width is given, wraps at spaces (the width and the font size in
-    /// the text's own units). Allocates only when the text outgrows the buffers.
+    /// Splits at newlines and, when a width is given, wraps at spaces, breaking a word wider than a
+    /// line (a path, say) as <see cref="Fonts.Wrap"/> does; the width and the font size are in the
+    /// text's own units. Allocates only when the text outgrows the buffers.
     /// </summary>
     public void Build(string text, int number, FontWeight weight, Font font, float fontSize, float maxWidth)
     {
@@ -49,89 +61,138 @@ internal sealed unsafe class TextLayout : IDisposable
         FontTexture = font.Texture.Id;
         FontSize = fontSize;
         MaxWidth = maxWidth;
+        m_font = font;
         var need = number >= 0 ? 16 : Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (need > m_capacity)
         {
-            NativeMemory.Free(m_bytes);
+            NativeMemory.Free(m_src);
+            NativeMemory.Free(m_out);
             m_capacity = Math.Max(need, 64);
-            m_bytes = (byte*)NativeMemory.Alloc((nuint)m_capacity);
+            m_src = (byte*)NativeMemory.Alloc((nuint)m_capacity);
+            // Every line adds at most its terminator, and there are no more lines than bytes.
+            m_out = (byte*)NativeMemory.Alloc((nuint)(m_capacity * 2));
         }
         int length;
-        if (number >= 0) number.TryFormat(new Span<byte>(m_bytes, m_capacity - 1), out length, default, System.Globalization.CultureInfo.InvariantCulture);
-        else length = Encoding.UTF8.GetBytes(text, new Span<byte>(m_bytes, m_capacity - 1));
-        m_bytes[length] = 0;
+        if (number >= 0) number.TryFormat(new Span<byte>(m_src, m_capacity - 1), out length, default, System.Globalization.CultureInfo.InvariantCulture);
+        else length = Encoding.UTF8.GetBytes(text, new Span<byte>(m_src, m_capacity - 1));
+        m_src[length] = 0;
 
-        // Measured at one size; the wrap limit is the same share of it at every size.
-        const float size = 48f;
-        var spacing = size * 0.01f;
-        var limit = fontSize > 0 && maxWidth > 0 ? maxWidth / fontSize * size : 0f;
+        m_limit = fontSize > 0 && maxWidth > 0 ? maxWidth / fontSize * MeasureSize : 0f;
         Lines = 0;
+        m_outLength = 0;
         WidestPerPixel = 0;
         var start = 0;
         while (true)
         {
             var end = start;
-            while (end < length && m_bytes[end] != (byte)'\n') end++;
-            var atEnd = end >= length;
-            m_bytes[end] = 0;
-            if (limit > 0) WrapParagraph(font, start, end, size, spacing, limit);
-            else AddLine(start, Measure(font, start, size, spacing) / size);
-            if (atEnd) break;
+            while (end < length && m_src[end] != (byte)'\n') end++;
+            if (m_limit <= 0 || Measure(start, end) <= m_limit) AddLine(start, end);
+            else WrapParagraph(start, end);
+            if (end >= length) break;
             start = end + 1;
         }
     }
 
-    private void WrapParagraph(Font font, int start, int end, float size, float spacing, float limit)
+    private void WrapParagraph(int start, int end)
     {
-        var whole = Measure(font, start, size, spacing);
-        if (whole <= limit) { AddLine(start, whole / size); return; }
-        // Words are added while the line still fits; a single word too wide keeps a line of its own.
-        var lineStart = start;
-        var lastFit = -1;
-        var lastFitWidth = 0f;
-        var i = start;
+        // The line so far is [lineStart, lineEnd); a word joins it while the two still fit.
+        int lineStart = start, lineEnd = start;
+        var ws = start;
         while (true)
         {
-            while (i < end && m_bytes[i] != (byte)' ') i++;
-            var saved = m_bytes[i];
-            m_bytes[i] = 0;
-            var width = Measure(font, lineStart, size, spacing);
-            m_bytes[i] = saved;
-            if (width > limit && lastFit >= 0)
+            var we = ws;
+            while (we < end && m_src[we] != (byte)' ') we++;
+            var candidateStart = lineEnd == lineStart ? ws : lineStart;
+            if (Measure(candidateStart, we) <= m_limit)
             {
-                m_bytes[lastFit] = 0;
-                AddLine(lineStart, lastFitWidth / size);
-                lineStart = lastFit + 1;
-                lastFit = -1;
-                continue;
+                lineStart = candidateStart;
+                lineEnd = we;
             }
-            if (i >= end) { AddLine(lineStart, width / size); return; }
-            lastFit = i;
-            lastFitWidth = width;
-            i++;
+            else
+            {
+                if (lineEnd > lineStart) AddLine(lineStart, lineEnd);
+                lineStart = ws;
+                lineEnd = we;
+                while (CodePoints(lineStart, lineEnd) > 1 && Measure(lineStart, lineEnd) > m_limit)
+                {
+                    var cut = Fit(lineStart, lineEnd);
+                    AddLine(lineStart, cut);
+                    lineStart = cut;
+                }
+            }
+            if (we >= end) break;
+            ws = we + 1;
         }
+        AddLine(lineStart, lineEnd);
     }
 
-    private float Measure(Font font, int start, float size, float spacing) =>
-        m_bytes[start] == 0 ? 0f : Raylib.MeasureTextEx(font, (sbyte*)(m_bytes + start), size, spacing).X;
+    /// <summary>The end of the longest start of [a, b) that fits, after a separator when one is in its second half.</summary>
+    private int Fit(int a, int b)
+    {
+        var count = 0;
+        for (var p = a; p < b; p = Next(p, b))
+        {
+            if (count == m_bounds.Length) Array.Resize(ref m_bounds, count * 2);
+            m_bounds[count++] = Next(p, b);
+        }
+        var n = 1;
+        while (n < count && Measure(a, m_bounds[n]) <= m_limit) n++;
+        for (var i = n; i > n / 2; i--)
+        {
+            var last = m_src[m_bounds[i - 1] - 1];
+            if (last is (byte)'/' or (byte)'\\' or (byte)'-' or (byte)'_' or (byte)'.') return m_bounds[i - 1];
+        }
+        return m_bounds[n - 1];
+    }
 
-    private void AddLine(int start, float widthPerPixel)
+    // The next code point's start (UTF-8 continuation bytes are 10xxxxxx).
+    private int Next(int p, int end)
+    {
+        p++;
+        while (p < end && (m_src[p] & 0xC0) == 0x80) p++;
+        return p;
+    }
+
+    private int CodePoints(int a, int b)
+    {
+        var n = 0;
+        for (var p = a; p < b; p = Next(p, b)) n++;
+        return n;
+    }
+
+    private float Measure(int a, int b)
+    {
+        if (b <= a) return 0f;
+        var saved = m_src[b];
+        m_src[b] = 0;
+        var w = Raylib.MeasureTextEx(m_font, (sbyte*)(m_src + a), MeasureSize, MeasureSpacing).X;
+        m_src[b] = saved;
+        return w;
+    }
+
+    private void AddLine(int a, int b)
     {
         if (Lines == m_starts.Length)
         {
             Array.Resize(ref m_starts, Lines * 2);
             Array.Resize(ref m_widths, Lines * 2);
         }
-        m_starts[Lines] = start;
-        m_widths[Lines] = widthPerPixel;
-        WidestPerPixel = MathF.Max(WidestPerPixel, widthPerPixel);
+        var width = Measure(a, b) / MeasureSize;
+        m_starts[Lines] = m_outLength;
+        m_widths[Lines] = width;
+        new ReadOnlySpan<byte>(m_src + a, b - a).CopyTo(new Span<byte>(m_out + m_outLength, b - a));
+        m_outLength += b - a;
+        m_out[m_outLength++] = 0;
+        WidestPerPixel = MathF.Max(WidestPerPixel, width);
         Lines++;
     }
 
     public void Dispose()
     {
-        NativeMemory.Free(m_bytes);
-        m_bytes = null;
+        NativeMemory.Free(m_src);
+        NativeMemory.Free(m_out);
+        m_src = null;
+        m_out = null;
         m_capacity = 0;
     }
 }

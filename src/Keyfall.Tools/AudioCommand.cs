@@ -30,7 +30,10 @@ internal static class AudioCommand
         }
 
         if (args.Length > 0 && args[0] == "render") return RunRender(args[1..], output, error);
-        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T]");
+        if (args.Length > 0 && args[0] == "analyse") return QuietLog.Run(() => AudioAnalyseCommand.Analyse(args[1..], output, error));
+        if (args.Length > 0 && args[0] == "synth") return QuietLog.Run(() => AudioAnalyseCommand.Synth(args[1..], output, error));
+        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T]"
+            + " | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles] | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P]");
         string? idsText = null, outPath = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -43,9 +46,14 @@ internal static class AudioCommand
         if (idsText is null) return Fail("--ids is required");
         if (string.IsNullOrWhiteSpace(outPath)) return Fail("--out is required");
         if (!TryParseIds(idsText, out var ids, out string? bad)) return Fail($"bad note id '{bad}'");
+        // Rests, markers and ids off the keyboard sound nothing: named, and a file of only those refused.
+        var silent = ids.Where(id => PianoBank.NotePitch(id) is null).Distinct().ToList();
+        var silentText = string.Join(",", silent.Select(id => id.ToString(CultureInfo.InvariantCulture)));
+        if (silent.Count == ids.Distinct().Count()) return Fail($"no id sounds: {silentText} {(silent.Count == 1 ? "is" : "are")} silent (a rest, a marker or no piano key)");
 
         var piano = PianoBank.Load();
         if (piano.SampledPitches.Count == 0) return Fail($"no piano samples found in {PianoBank.DefaultFolder}");
+        if (silent.Count > 0) error.WriteLine($"audio: {silentText} {(silent.Count == 1 ? "is" : "are")} silent (a rest, a marker or no piano key): a gap in the file");
         long frames = Render(piano, ids, outPath);
         output.WriteLine($"wrote {outPath}: {ids.Count} notes, {frames / (double)Mixer.SAMPLE_RATE:F2} s");
         return 0;

@@ -125,7 +125,12 @@ internal static class ProfileCommand
         {
             version++;
             Fill(profile.Profile, version);
-            profile.SaveLocalUserData();
+            // A version is reported only once it is on disk.
+            if (!profile.SaveLocalUserData())
+            {
+                Console.Error.WriteLine("profile: saves are held back: the stored profile could not be read");
+                return 1;
+            }
             stdout.WriteLine(version);
             stdout.Flush();
         }

@@ -37,9 +37,15 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
+    public Replay? WatchOnStart { get; init; }
+
+    /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
+
     /// <summary>
-    /// Start what the home menu does not need (profile, lives, sounds, recorded tracks) after its first
-    /// frame, so the menu shows sooner (the window; tests keep the whole sequence before the menu).
+    /// Start what the home menu does not need (lives, sounds, recorded tracks) after its first frame, so
+    /// the menu shows sooner (the window; tests keep the whole sequence before the menu).
     /// </summary>
     public bool ServicesAfterFirstMenu { get; init; }
 

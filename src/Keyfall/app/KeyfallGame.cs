@@ -51,7 +51,12 @@ public sealed class KeyfallGame : IGameBootstrap
                 };
                 Log.Sink += m_fileSink;
             }
-            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A data folder whose logs cannot be written still plays; whoever started it is told once.
+                var message = $"Keyfall: no log file in {Path.Combine(data, "logs")} ({ex.Message}); playing on without one.";
+                services.ErrorOutput.WriteLine(message);
+            }
         }
 
         // A game starts a session of its own: no run chosen, no once-per-launch flag set.
@@ -87,13 +92,15 @@ public sealed class KeyfallGame : IGameBootstrap
         var plan = new StartupPlan
         {
             StartAdverts = static () => AdsController.Instance.Initialize(),
-            // A song asked for at launch starts the moment the menu opens, so then nothing waits.
-            StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null,
+            // A song (or a replay) asked for at launch starts the moment the menu opens, so then nothing waits.
+            StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null && services.WatchOnStart is null,
         };
         plan.Steps.AddRange(DefaultSteps(engine));
         engine.SetState(plan);
+        Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
 
     private void OpenPianoGate()
@@ -106,49 +113,91 @@ public sealed class KeyfallGame : IGameBootstrap
         m_pianoGate.TrySetResult();
     }
 
-    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private static void WatchWhenHome(GameEngine engine, Replay replay)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Watch(engine, replay);
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>
+    /// Plays a replay back on the board: its catalogue song, no life spent, nothing paid. False (and a notice)
+    /// when the catalogue has no such song.
+    /// </summary>
+    public static bool Watch(GameEngine engine, Replay replay)
+    {
+        var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        if (song is null || replay.Mode != RunMode.Normal)
+        {
+            Log.Warn("Watch: the replay's song is not in the catalogue");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Normal;
+        session.CurrentSong = song;
+        session.IsPlayMusic = song.IsMP3;
+        Gameplay.RunRecords.Of(engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
+    }
+
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome)
+            {
+                if (GameManager.Instance.StoreData.GetSongData(songId) is null)
+                {
+                    // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
+                    errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
+                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    return;
+                }
+                GameManager.Instance.PlaySong(songId);
+            }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
-            if (listen) Timing.RunCoroutine(ListenWhenReady());
+            if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
-    /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
-    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
+    /// <summary>The window moves its own frames: the demo player has nothing to step.</summary>
+    private sealed class WindowFrames : IFingerDriver
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
-            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
-        var game = Gameplay.KeyfallGamePlay.Instance;
-        var board = Gameplay.MainGameBoard.Current;
-        if (board is null) yield break;
-        var fingers = new InjectedFingers(engine);
-        var player = new Gameplay.HeadlessRunPlayer(fingers, board) { FailAt = failAt };
-        yield return new WaitForSeconds(0.6f);
-        var start = board.Start;
-        var scale = board.Container.transform.lossyScale.Y;
-        fingers.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
-        yield return null;
-        fingers.Release(0);
-        yield return null;
-        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver)
-        {
-            player.Decide();
-            yield return null;
-        }
-        fingers.Detach();
+        public void PressWorld(int finger, System.Numerics.Vector2 world) { }
+        public void Release(int finger) { }
+        public void Step(float dt = 1f / 60f) { }
     }
 
-    private static System.Collections.IEnumerator ListenWhenReady()
+    private static Gameplay.KeyfallGamePlay? RunningGame(GameEngine engine) => Gameplay.RunRecords.Of(engine).Board?.Game;
+
+    /// <summary>A scripted player plays the run in song time (a demo; it fails only when told where).</summary>
+    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
+            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, StartAt = game.SongTime + 0.6, AlwaysActive = true };
+        player.ScheduleStart();
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady(GameEngine engine)
+    {
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
         yield return new WaitForSeconds(0.5f);
-        Gameplay.KeyfallGamePlay.Instance?.StartListening();
+        RunningGame(engine)?.StartListening();
     }
 
     public GameEngine Engine => m_engine;
@@ -223,6 +272,7 @@ public sealed class KeyfallGame : IGameBootstrap
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
+            SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
         }, AfterFirstMenu: true);
         yield return new StartupStep("SoundManager", () =>
         {
@@ -230,7 +280,8 @@ public sealed class KeyfallGame : IGameBootstrap
             // Until themes choose it, buttons play the first song's melody.
             SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
         }, AfterFirstMenu: true);
-        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize(), AfterFirstMenu: true);
+        // Not after the menu: its song buttons show what the profile has unlocked.
+        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();

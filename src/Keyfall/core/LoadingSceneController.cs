@@ -3,6 +3,15 @@ using Keyfall.Engine;
 
 namespace Keyfall.Core;
 
+/// <summary>Why a song's files could not be made ready (the payload of <see cref="EventID.LoadSongFailed"/>).</summary>
+public enum SongLoadFailure
+{
+    /// <summary>A file could not be downloaded (or there is nowhere to keep it).</summary>
+    NotFetched,
+    /// <summary>A packaged or cached file is there but cannot be read.</summary>
+    DamagedFile,
+}
+
 /// <summary>
 /// The loading scene: runs the loading action (preparing a song's audio, say), then loads the
 /// target scene in the background and lets it in once it is ready.
@@ -40,6 +49,11 @@ public sealed class LoadingSceneController : Component
     public Transform? spinner;
     public GameObject? loadingIcon;
     public GameObject? failurePanel;
+    /// <summary>The failure panel's message: the network, or a damaged file.</summary>
+    public TextRenderer? failureText;
+    /// <summary>The message of a failure to fetch, and of a damaged file (localised by the view).</summary>
+    public string failureNotFetched = "";
+    public string failureDamaged = "";
     public TextRenderer? downloadText;
     public GameObject? cancelButton;
 
@@ -83,7 +97,8 @@ public sealed class LoadingSceneController : Component
             yield return null;
             if (op.isDone) yield break;
             timeLoading += engine.Time.deltaTime;
-            if (op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
+            // Once let in, the target arrives a frame later: it is reported once.
+            if (!op.allowSceneActivation && op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
             {
                 engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
                 if (SceneHelper.HasInstance) SceneHelper.Instance.NoteArrivedAt(SceneTarget);
@@ -105,8 +120,9 @@ public sealed class LoadingSceneController : Component
         cancelButton?.SetActive(false);
     }
 
-    private void OnLoadFailed(object? _)
+    private void OnLoadFailed(object? why)
     {
+        if (failureText is not null) failureText.text = why is SongLoadFailure.DamagedFile ? failureDamaged : failureNotFetched;
         gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
         loadingDone = false;
         loadingIcon?.SetActive(false);

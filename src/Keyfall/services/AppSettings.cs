@@ -32,6 +32,9 @@ public sealed record AppSettings
     /// <summary>Base address of the configuration downloads, used when the general configuration gives none.</summary>
     public string ContentBaseUrl { get; init; } = "";
 
+    /// <summary>Folders searched for the player's own songs; empty means the user's music folder.</summary>
+    public List<string> MusicFolders { get; init; } = new();
+
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
@@ -48,12 +51,17 @@ public sealed record AppSettings
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The folder for the player's own data: $KEYFALL_DATA, else the user's local application data.</summary>
+    /// <summary>
+    /// The folder for the player's own data: $KEYFALL_DATA, else "Keyfall" in the user's local
+    /// application data. Only named here; whoever writes there makes it.
+    /// </summary>
     public static string DefaultUserDataFolder()
     {
         var env = Environment.GetEnvironmentVariable("KEYFALL_DATA");
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Keyfall");
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Keyfall");
     }
 
     /// <summary>Packaged settings, then the user's file on top. A file that cannot be read is skipped with a log line.</summary>

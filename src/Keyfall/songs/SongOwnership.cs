@@ -70,6 +70,18 @@ public sealed class InMemoryProfileSongs : IProfileSongs
     public void LogUnlockSong() => UnlockSongCount++;
 }
 
+/// <summary>What stands between the player and a song: nothing, a level, a price, or an advert.</summary>
+public enum SongLock
+{
+    None,
+    Level,
+    Coin,
+    Diamond,
+    Advert,
+    /// <summary>Not owned and no way to get it here (a price of no known kind).</summary>
+    Other,
+}
+
 /// <summary>Owning, buying and unlocking catalogue songs, over the player's profile.</summary>
 public sealed class SongOwnership
 {
@@ -99,6 +111,22 @@ public sealed class SongOwnership
         ArgumentNullException.ThrowIfNull(song);
         if (song.IsLevelSong(m_advertEdition())) return m_profile.Level >= song.Price.Value;
         return m_profile.ListSongBoughtID.Contains(song.ID);
+    }
+
+    /// <summary>What the song still takes before it can be played (the song cards' lock).</summary>
+    public SongLock LockOf(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (IsOwnSong(song)) return SongLock.None;
+        var advertEdition = m_advertEdition();
+        if (song.IsLevelSong(advertEdition)) return SongLock.Level;
+        if (song.IsAdsSong(advertEdition)) return SongLock.Advert;
+        return song.Price?.Type switch
+        {
+            PriceType.Coin => SongLock.Coin,
+            PriceType.Diamond => SongLock.Diamond,
+            _ => SongLock.Other,
+        };
     }
 
     /// <summary>

@@ -48,9 +48,10 @@ public sealed class GameResultController : Component
 
     public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
     public FXEndGame? fxStar, fxCrown;
-    public UIButton? btnHome, btnMain, btnOther;
+    public UIButton? btnHome, btnMain, btnOther, btnWatch;
     public UIRect? songCard, rewardPanel;
     public UIText? txtSongCardName, txtSongCardAuthor;
+    public SongPlayButton? cardPlay;
     public ResultResourceBar? resourceBar;
 
     public int expAdded, coinAdded;
@@ -72,14 +73,19 @@ public sealed class GameResultController : Component
     private SongDataModel? m_cardSong;
     private Vector2 m_homeAt, m_mainAt, m_otherAt, m_cardAt;
 
+    /// <summary>The run shown: the last one the game finished.</summary>
+    public RunRecord? Run { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
-        RunScore = CounterGame.GetValue(KeyCounter.Score);
-        RunStars = CounterGame.GetValue(KeyCounter.Star);
-        RunCrowns = CounterGame.GetValue(KeyCounter.Crown);
-        RunGifts = CounterGame.GetValue(KeyCounter.Gift);
-        RunTiles = KeyfallGamePlay.NumTileConsumed;
+        Run = RunRecords.Of(gameObject.engine).Last;
+        var result = Run?.Result;
+        RunScore = result?.Score ?? 0;
+        RunStars = result?.Stars ?? 0;
+        RunCrowns = result?.Crowns ?? 0;
+        RunGifts = result?.BonusTaken ?? 0;
+        RunTiles = result?.TilesDone ?? 0;
     }
 
     protected override void OnDestroy()
@@ -104,6 +110,12 @@ public sealed class GameResultController : Component
         IsStarted = true;
     }
 
+    // A problem with the stored profile waits until the presentation (and any popup of it) is over.
+    protected internal override void Update()
+    {
+        if (IsPresentationDone) ProfileNotices.ShowPending();
+    }
+
     private bool EarnedMuch => RunStars > 2 || RunCrowns >= 1;
 
     // This run was already paid by an earlier result screen.
@@ -122,13 +134,32 @@ public sealed class GameResultController : Component
     private void SetUpButtons()
     {
         m_nextSong = GameManager.Instance.StoreData.GetSongNextSong();
-        if (btnMain?.label is { } main) main.text = Localization.Get(EarnedMuch ? "NEXT_SONG" : "REPLAY");
-        if (btnOther?.label is { } other) other.text = Localization.Get(EarnedMuch ? "REPLAY" : "NEXT_SONG");
-        // The next-song button looks locked when that song cannot be played yet.
-        var otherIsNext = !EarnedMuch;
-        var mainIsNext = EarnedMuch;
-        if (btnOther is not null && otherIsNext && !IsNextSongAvailble()) btnOther.normalColor = Color.white.WithAlpha(0.06f);
-        if (btnMain is not null && mainIsNext && !IsNextSongAvailble()) btnMain.normalColor = UIStyle.AccentDark.WithAlpha(0.6f);
+        // A run whose inputs were not all kept cannot be shown again.
+        btnWatch?.gameObject.SetActive(Run?.Replay is not null);
+        // Each action keeps its button and place; the one the run suggests (the next song after
+        // more than two stars or a crown, else play again) is highlighted.
+        if (btnMain?.label is { } main) main.text = Localization.Get("REPLAY");
+        if (btnOther?.label is { } other) other.text = Localization.Get("NEXT_SONG");
+        Highlight(btnMain, !EarnedMuch, locked: false);
+        Highlight(btnOther, EarnedMuch, locked: !IsNextSongAvailble());
+    }
+
+    /// <summary>The button the run suggests.</summary>
+    public UIButton? SuggestedButton => EarnedMuch ? btnOther : btnMain;
+
+    private static void Highlight(UIButton? button, bool on, bool locked)
+    {
+        if (button is null) return;
+        // A next song that cannot be played yet looks locked.
+        var colour = on ? UIStyle.Accent : Color.white.WithAlpha(0.14f);
+        if (locked) colour = on ? UIStyle.AccentDark.WithAlpha(0.6f) : Color.white.WithAlpha(0.06f);
+        button.normalColor = colour;
+        if (button.targetGraphic is { } graphic) graphic.shadow = on ? 10f : 0f;
+        if (button.label is { } label)
+        {
+            label.fontSize = on ? 48f : 40f;
+            label.weight = on ? FontWeight.Bold : FontWeight.SemiBold;
+        }
     }
 
     private void OpenBonus()
@@ -157,6 +188,7 @@ public sealed class GameResultController : Component
         if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
         if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
         songCard?.gameObject.SetActive(m_cardSong is not null);
+        cardPlay?.SetSong(m_cardSong);
         m_homeAt = Shift(btnHome?.rect, -1000);
         m_mainAt = Shift(btnMain?.rect, -1000);
         m_otherAt = Shift(btnOther?.rect, -1000);
@@ -385,17 +417,11 @@ public sealed class GameResultController : Component
 
     // ---- buttons ----
 
-    public void OnButtonMainFunction()
-    {
-        if (EarnedMuch) NextSong();
-        else ReplayGame();
-    }
+    /// <summary>The play-again button; it never changes its action (a crown only highlights the next song).</summary>
+    public void OnButtonMainFunction() => ReplayGame();
 
-    public void OnButtonAnotherFunction()
-    {
-        if (EarnedMuch) ReplayGame();
-        else NextSong();
-    }
+    /// <summary>The next-song button.</summary>
+    public void OnButtonAnotherFunction() => NextSong();
 
     public void NextSong()
     {
@@ -464,6 +490,15 @@ public sealed class GameResultController : Component
         OnHomeButton();
     }
 
+    /// <summary>Plays the run just shown back on the board, with its sound.</summary>
+    public void OnWatchButton()
+    {
+        if (Run?.Replay is not { } replay) return;
+        UIButton.ClickSound?.Invoke();
+        RunRecords.Of(gameObject.engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
+    }
+
     public void OnHomeButton()
     {
         UIButton.ClickSound?.Invoke();
@@ -475,6 +510,11 @@ public sealed class GameResultController : Component
     public void OnSongCardPlay()
     {
         if (m_cardSong is null) return;
+        if (SongOwnership.Current.LockOf(m_cardSong) is var state && state != SongLock.None)
+        {
+            SongPlayButton.Refuse(state);
+            return;
+        }
         if (!LifeManager.Instance.CanPlaySong())
         {
             OpenLives();

@@ -23,8 +23,20 @@ public sealed class UIPopupGameTerm : Component
 
     public void Reject() => Answer("0", "false");
 
+    private bool m_backRegistered;
+
+    // Back (Escape) answers as "No, thanks" does, as back closes the newest popup everywhere else.
+    protected internal override void Start()
+    {
+        if (!GameManager.HasInstance || GameSession.Current.IsConsentAnswered) return;
+        GameManager.Instance.AddButtonBackAction(Reject);
+        m_backRegistered = true;
+    }
+
     private void Answer(string consent, string analytics)
     {
+        if (m_backRegistered && GameManager.HasInstance) GameManager.Instance.RemoveButtonBackAction(Reject);
+        m_backRegistered = false;
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, consent);
         GameSession.Current.AdsConsent = consent;

@@ -401,7 +401,6 @@ public class AudioRunTests
         EventDispatcher.Instance = new EventDispatcher();
         try
         {
-            Keyfall.Gameplay.CounterGame.Clear();
             var song = new SongDataModel { Name = "Track", IsMP3 = true, TilePerSecond = [2, 2, 2, 2.4f, 2.4f, 2.7f, 3] };
             var builder = new LevelLoader(new SongLoader(_ => null), () => true, () => rig.Stored);
             var tiles = builder.ParseSongToTile(rig.Stored!, song);
@@ -419,7 +418,7 @@ public class AudioRunTests
             Assert.InRange(track.PositionSeconds, 0, 0.6);
 
             player.PlayUntil(4, maxFrames: 600);
-            Assert.Equal(4, Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed);
+            Assert.Equal(4, board.Game.Run!.TilesDone);
             // The speed controller waits for the track's end after the pass's last tile; the end pauses it.
             rig.Host.StepSeconds(1.5f);
             Assert.False(track.IsPlaying);

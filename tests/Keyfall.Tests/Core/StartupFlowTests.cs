@@ -34,6 +34,7 @@ public sealed class GameFixture : IDisposable
     public readonly ScriptedRegionCheck Region = new();
     public readonly List<UIPopupGameTerm> Popups = new();
     public readonly List<string> Opened = new();
+    public readonly StringWriter Stderr = new();
 
     public GameFixture Seed(string key, int value)
     {
@@ -43,7 +44,7 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, bool servicesAfterFirstMenu = false)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
     {
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
@@ -55,6 +56,8 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            WatchOnStart = watch,
+            ErrorOutput = Stderr,
             ServicesAfterFirstMenu = servicesAfterFirstMenu,
         });
         // The real consent card, counted.
@@ -175,6 +178,59 @@ public class StartupFlowTests
         finally { Log.ConsoleEnabled = true; }
     }
 
+    public enum UnwritableLogs { LogsIsAFile, LogFileIsAFolder, ReadOnlyLogs }
+
+    [Theory]
+    [InlineData(UnwritableLogs.LogsIsAFile)]
+    [InlineData(UnwritableLogs.LogFileIsAFolder)]
+    [InlineData(UnwritableLogs.ReadOnlyLogs)]
+    public void Logs_that_cannot_be_written_start_the_game_without_a_log_file_and_say_so_once(UnwritableLogs how)
+    {
+        using var data = new TempFolder();
+        var logs = Path.Combine(data.Path, "logs");
+        switch (how)
+        {
+            case UnwritableLogs.LogsIsAFile:
+                File.WriteAllText(logs, "not a folder");
+                break;
+            case UnwritableLogs.LogFileIsAFolder:
+                Directory.CreateDirectory(Path.Combine(logs, "keyfall.log"));
+                break;
+            case UnwritableLogs.ReadOnlyLogs:
+                // The superuser writes anywhere: there the folder-as-file cases stand in for it.
+                if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return;
+                Directory.CreateDirectory(logs);
+                File.SetUnixFileMode(logs, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+        var prefs = new SettingsStore(data.Path);
+        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.Save();
+        var stderr = new StringWriter();
+        var host = new HeadlessHost(data.Path);
+        try
+        {
+            using var game = KeyfallGame.Create(host.Engine, new GameHostServices
+            {
+                RegionCheck = new ScriptedRegionCheck(),
+                Http = FakeHttpClient.Serving(new()),
+                FileLog = true,
+                ErrorOutput = stderr,
+            });
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.Contains("no log file", line);
+            Assert.Contains(logs, line);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = true;
+            if (how == UnwritableLogs.ReadOnlyLogs) File.SetUnixFileMode(logs, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     [Fact]
     public void A_song_asked_for_at_launch_is_the_first_launch_song()
     {
@@ -184,6 +240,27 @@ public class StartupFlowTests
         Assert.True(f.RunUntilScene(SceneIDs.MainGame));
         Assert.Equal(100003, GameSession.Current.CurrentSong!.ID);
         Assert.True(f.Logged("first_time_play_song_id", "100003"));
+    }
+
+    [Theory]
+    [InlineData(100001, true)]
+    [InlineData(300006, true)]
+    [InlineData(999999, false)]
+    [InlineData(-5, false)]
+    public void A_song_id_is_known_before_the_game_runs_when_a_packaged_list_has_it(int id, bool known)
+    {
+        Assert.Equal(known, GameConfigLoader.IsPackagedSong(id, Resources.Root));
+    }
+
+    [Fact]
+    public void A_song_asked_for_at_launch_that_the_catalogue_lacks_is_named_and_the_home_menu_stays()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start(playSong: 999999);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepSeconds(2f);
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.Contains("no song 999999", Assert.Single(f.Stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]
@@ -245,6 +322,26 @@ public class StartupFlowTests
         Assert.True(f.Logged("user_eu_region", "true"));
     }
 
+    [Theory]
+    [InlineData("Reject")]
+    [InlineData("Accept")]
+    [InlineData("Back")]
+    public void On_the_consent_card_back_answers_as_no_thanks_does(string answer)
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, true);
+        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.Host.StepUntil(() => f.Popups.Count == 1, 60 * 5));
+        f.Host.StepSeconds(0.5f); // the card has grown in
+        if (answer == "Back") f.Host.Back();
+        else f.TapOnCanvas(answer);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
+        Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.True(f.Logged("user_anser_consent_ads", answer == "Accept" ? "true" : "false"));
+        Assert.Single(GameAnalyser.Instance.Recent, e => e.name == "user_anser_consent_ads");
+    }
+
     [Fact]
     public void Unknown_region_is_asked_like_the_eu()
     {
@@ -288,7 +385,8 @@ public class StartupFlowTests
         f.Start(servicesAfterFirstMenu: true);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         Assert.True(GameSession.Current.LateServicesPending);
-        Assert.False(ProfileManager.HasInstance && ProfileManager.Instance.IsInitialized);
+        // The profile is in before the menu: its song buttons show what it has unlocked.
+        Assert.True(ProfileManager.Instance.IsInitialized);
         Assert.False(LifeManager.HasInstance && LifeManager.Instance.IsInitialized);
 
         HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
@@ -466,6 +564,25 @@ public class SongStartTests
         Assert.False(GameSession.Current.IsPlayMusic);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_visit_of_a_screen_is_one_screen_view(bool direct)
+    {
+        using var f = GameFixture.AtHome();
+        int Views(string screen) => GameAnalyser.Instance.Recent.Count(e => e.name == "screen_view" && e.value == screen);
+        var home = Views("MenuHome");
+        var game = Views("MainGame");
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.StepFrames(5);
+        Assert.Equal(game + 1, Views("MainGame"));
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, direct);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepFrames(5);
+        Assert.Equal(home + 1, Views("MenuHome"));
     }
 
     [Fact]

@@ -21,13 +21,21 @@ public static class HomeSceneView
         yield return 1f;
     }
 
-    /// <summary>A run costs a life: with none left the player is told, and nothing starts.</summary>
+    /// <summary>
+    /// A run costs a life: with none left the player is told, and nothing starts. Nor does a song
+    /// the player has not unlocked.
+    /// </summary>
     public static void Play(int songId)
     {
-        // In the first frames of the menu the profile and lives may still be starting: a press then is not a run.
+        // In the first frames of the menu the lives may still be starting: a press then is not a run.
         if (GameSession.Current.LateServicesPending)
         {
             Log.Info("Play " + songId + " pressed while start-up finishes; ignored");
+            return;
+        }
+        if (GameManager.Instance.StoreData.GetSongData(songId) is { } song && Songs.SongOwnership.Current.LockOf(song) is var state && state != Songs.SongLock.None)
+        {
+            SongPlayButton.Refuse(state);
             return;
         }
         if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
@@ -65,9 +73,7 @@ public static class HomeSceneView
                 .Anchored(Anchor.Left).Pivot(0, 0f).At(48, NAME_BOTTOM).Size(NAME_WIDTH, MathF.Ceiling(2 * LONG_NAME_SIZE * 1.2f)).Named("Name");
             name.valign = TextVAlign.Bottom;
             UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(NAME_WIDTH, 50).Named("Author");
-            var id = song.ID;
-            UIBuilder.Button(row, Localization.Get("PLAY"), () => Play(id), ButtonStyle.Primary, new Vector2(240, 110))
-                .Anchored(Anchor.Right).At(-40, 0).Named("Play");
+            SongPlayButton.Build(row, new Vector2(240, 110), s => Play(s.ID)).Anchored(Anchor.Right).At(-40, 0).SetSong(song);
         }
     }
 }
@@ -90,6 +96,9 @@ public sealed class HomeMenuController : Component
         // Back on the home menu asks before leaving the game.
         GameManager.Instance.AddButtonBackAction(AskQuit);
     }
+
+    // What went wrong with the stored profile is told here, once nothing else is open.
+    protected internal override void Update() => ProfileNotices.ShowPending();
 
     private void AskQuit()
     {
