@@ -435,9 +435,19 @@ internal sealed class Renderer : IDisposable
         if (col.a <= 0.001f) return;
         var size = t.fontSize * pxPerUnit;
         if (size < 2f) return;
-        var font = m_fonts.Get(t.weight, size);
         var spacing = size * 0.01f;
         var maxW = t.maxWidth > 0 ? t.maxWidth * pxPerUnit : 0f;
+        // Far out of sight (a row of a long list), a text is not even laid out: no text of the game
+        // runs to more lines than this, nor wider than its wrap width or this many sizes unwrapped.
+        const float reachLines = 12f, reachSizes = 40f;
+        var far = size * 1.2f * reachLines;
+        var wide = MathF.Max(maxW, size * reachSizes);
+        if (anchor.Y + far < m_clip.Y || anchor.Y - far > m_clip.Y + m_clip.Height || anchor.X + wide < m_clip.X || anchor.X - wide > m_clip.X + m_clip.Width)
+        {
+            Culled++;
+            return;
+        }
+        var font = m_fonts.Get(t.weight, size);
         var layout = m_layouts.Get(t, font);
         var lineH = size * 1.2f;
         var totalH = lineH * layout.Lines;
