@@ -47,6 +47,16 @@ public sealed class FakeBoardServer : HttpMessageHandler
                     if (Rows.TryGetValue(id, out var row)) rows.Add(new JsonObject { ["id"] = id, ["value"] = row.DeepClone() });
                 return Json(HttpStatusCode.OK, new JsonObject { ["rows"] = rows }.ToJsonString());
             }
+            if (query["around"] is { } around)
+            {
+                var span = int.Parse(query["span"] ?? "2", System.Globalization.CultureInfo.InvariantCulture);
+                var at = sorted.FindIndex(r => r.Key == around);
+                var near = new JsonArray();
+                if (at >= 0)
+                    for (var i = Math.Max(0, at - span); i <= Math.Min(sorted.Count - 1, at + span); i++)
+                        near.Add(new JsonObject { ["id"] = sorted[i].Key, ["rank"] = i + 1, ["value"] = sorted[i].Value.DeepClone() });
+                return Json(HttpStatusCode.OK, new JsonObject { ["rank"] = at < 0 ? null : at + 1, ["total"] = sorted.Count, ["rows"] = near }.ToJsonString());
+            }
             if (query["rankOf"] is { } of)
             {
                 var at = sorted.FindIndex(r => r.Key == of);
@@ -192,6 +202,33 @@ public sealed class LeaderboardClientTests : IDisposable
     [InlineData(4, 1, new[] { 1, 2 })]
     public void The_home_neighbourhood_never_shows_the_first_or_last_entry_as_a_neighbour(int count, int position, int[] expected) =>
         Assert.Equal(expected, Leaderboards.Neighbourhood(count, position));
+
+    [Theory]
+    [InlineData(995, new[] { 2, 3, 4 })]
+    [InlineData(2000, new[] { 1, 2, 3 })]
+    [InlineData(-1, new[] { 9, 10, 11 })]
+    [InlineData(955, new[] { 5, 6, 7 })]
+    public async Task The_home_panel_reads_around_the_player_and_never_shows_the_first_entry_as_a_neighbour(int ownCrowns, int[] ranks)
+    {
+        Seed(10);
+        m_server.Rows["me"] = new JsonObject { ["Id"] = "me", ["Name"] = "Me", ["Crown"] = ownCrowns, ["Star"] = 0, ["Level"] = 1 };
+        var home = await Boards(maxShow: 5).HomeRowsAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(ranks, home.Select(r => r.Rank));
+        Assert.Contains(home, r => r.Row.Id == "me");
+        Assert.Equal(["GET /db/Leaders?orderBy=Crown&around=me&span=2"], m_server.Requests);
+    }
+
+    [Fact]
+    public async Task Without_an_answer_the_home_panel_uses_the_stored_copy()
+    {
+        Seed(10);
+        m_server.Rows["me"] = new JsonObject { ["Id"] = "me", ["Name"] = "Me", ["Crown"] = 995, ["Star"] = 0, ["Level"] = 1 };
+        var boards = Boards(maxShow: 50, ownCrowns: 995);
+        Run(boards.GetLeaderboard());
+        m_server.Down = true;
+        var home = await boards.HomeRowsAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal([(2, "me"), (3, "p001"), (4, "p002")], home.Select(r => (r.Rank, r.Row.Id)));
+    }
 
     public void Dispose()
     {

@@ -284,6 +284,37 @@ public sealed class Leaderboards
     // ---- the home panels ----
 
     /// <summary>
+    /// The all-time home panel's rows (rank, row): the neighbourhood read around the player, else, when that
+    /// read fails, from the stored copy; empty when the player is on neither.
+    /// </summary>
+    public async Task<List<(int Rank, UserScore Row)>> HomeRowsAsync()
+    {
+        var id = m_userId();
+        if (id.Length > 0 && CloudApi.IsPlainPart(id))
+        {
+            var answer = await m_api.DbQueryAsync(CloudPaths.LEADERS, [("orderBy", "Crown"), ("around", id), ("span", "2")], null).ConfigureAwait(false);
+            if (answer.IsSuccess && answer.Json is { } json && json["rows"] is JsonArray rows
+                && json["total"] is JsonValue t && t.TryGetValue<int>(out var total))
+            {
+                if (json["rank"] is not JsonValue r || !r.TryGetValue<int>(out var rank)) return new();
+                var byRank = new Dictionary<int, UserScore>();
+                foreach (var row in rows.OfType<JsonObject>())
+                    if (row["rank"] is JsonValue k && k.TryGetValue<int>(out var at) && ParseUserScore(row["value"] as JsonObject) is { } score) byRank[at] = score;
+                return Neighbourhood(total, rank - 1).Where(p => byRank.ContainsKey(p + 1)).Select(p => (p + 1, byRank[p + 1])).ToList();
+            }
+        }
+        return HomeRowsFrom(StoredLeaderboard(), id);
+    }
+
+    /// <summary>The home rows from a whole list, best first.</summary>
+    public static List<(int Rank, UserScore Row)> HomeRowsFrom(List<UserScore>? list, string playerId)
+    {
+        if (list is null || playerId.Length == 0) return new();
+        var p = list.FindIndex(r => r.Id == playerId);
+        return p < 0 ? new() : Neighbourhood(list.Count, p).Select(i => (i + 1, list[i])).ToList();
+    }
+
+    /// <summary>
     /// The player's neighbourhood on a board of <paramref name="count"/> rows around 0-based position
     /// <paramref name="p"/>: p, then p-1, p+1, p-2, p+2 until three, never the first or the last row as a
     /// neighbour; ascending.
