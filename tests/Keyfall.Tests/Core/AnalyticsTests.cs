@@ -315,6 +315,21 @@ public sealed class GameAnalyserTests : IDisposable
         Assert.Equal(stored is null ? [] : [("absegment", stored)], m_cloud.Properties);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "view_ads_interstitial_no_network" })]
+    [InlineData(true, new string[0])]
+    public void Adverts_report_their_requests_and_that_none_was_ready(bool network, string[] interstitial)
+    {
+        Keyfall.Core.GameServices.NetworkAvailable = () => network;
+        var notShown = 0;
+        Keyfall.Ads.AdsController.Instance.ViewRewardedVideo(null, null, 1, () => notShown++);
+        Assert.Equal(1, notShown);
+        Assert.Equal(["view_ads_rewarded_video_request", "view_ads_rewarded_video_failed{\"index\":\"not_ready\"}"],
+            m_engine.Events.Select(e => e.Parameters.Count == 0 ? e.Name : e.ToString()));
+        Assert.False(Keyfall.Ads.AdsController.Instance.ShowInterstitial());
+        Assert.Equal(interstitial, m_engine.Events.Skip(2).Select(e => e.Name));
+    }
+
     [Fact]
     public void An_empty_segment_is_stored_as_unknow()
     {
