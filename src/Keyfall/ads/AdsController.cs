@@ -39,10 +39,17 @@ public sealed class AdsController : SingletonMono<AdsController>
     /// </summary>
     public void ViewRewardedVideo(Action? success, Action? closed, int placement, Action? notShown)
     {
+        GameAnalyser.Instance.LogEvent(AnalyticsEventID.VIEW_ADS_REWARDED_VIDEO_REQUEST);
         Log.Info("AdsController: no rewarded advert to show (placement " + placement + ")");
         notShown?.Invoke();
+        GameAnalyser.Instance.LogEvent(AnalyticsEventID.VIEW_ADS_REWARDED_VIDEO_FAILED, "not_ready");
     }
 
     /// <summary>Shows an interstitial when one is ready; true when it was shown.</summary>
-    public bool ShowInterstitial() => IsInterstitialAvailable;
+    public bool ShowInterstitial()
+    {
+        if (IsInterstitialAvailable) return true;
+        if (!GameServices.NetworkAvailable()) GameAnalyser.Instance.LogEvent(AnalyticsEventID.VIEW_ADS_INTERSTITIAL_NO_NETWORK);
+        return false;
+    }
 }

@@ -304,18 +304,7 @@ public sealed class KeyfallGame : IGameBootstrap
                 () => SceneHelper.Instance.LoadLastScene()));
         yield return new StartupStep("GameManager", () => GameManager.Instance.Initialize());
         yield return new StartupStep("GameAnalyser", () =>
-        {
-            var analyser = GameAnalyser.Instance;
-            if (!analyser.IsInitialized)
-            {
-                var logs = Path.Combine(engine.DataPath, "logs");
-                try { Directory.CreateDirectory(logs); }
-                catch (IOException ex) { Log.Warn("Analytics log: " + ex.Message); }
-                catch (UnauthorizedAccessException ex) { Log.Warn("Analytics log: " + ex.Message); }
-                analyser.LogFile = Path.Combine(logs, "analytics.jsonl");
-                analyser.IsInitialized = true;
-            }
-        });
+            AnalyticsSetup.Configure(engine, GameAnalyser.Instance, CloudController.Instance.Server));
         yield return new StartupStep("SongUploader", () =>
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);

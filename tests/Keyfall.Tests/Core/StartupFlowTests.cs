@@ -113,7 +113,7 @@ public sealed class GameFixture : IDisposable
     public GameInitializer? Initializer => Host.Engine.FindObjectOfType<GameInitializer>();
 
     public bool Logged(string name, string value) =>
-        GameAnalyser.Instance.Recent.Any(e => e.name == name && e.value == value);
+        GameAnalyser.Instance.Recent.Any(e => e.Name == name && e.Value(GameAnalyser.INDEX) == value);
 
     public void Dispose()
     {
@@ -280,7 +280,7 @@ public class StartupFlowTests
         Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
         Assert.Null(GameSession.Current.CurrentSong);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome));
-        GameAnalyser.Instance.LogEvent("probe", "value", "42");
+        GameAnalyser.Instance.LogEvent("probe", "42");
         var log = Path.Combine(f.Data.Path, "logs", "analytics.jsonl");
         Assert.Contains("\"probe\"", File.ReadAllText(log));
     }
@@ -339,7 +339,7 @@ public class StartupFlowTests
         Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.True(f.Logged("user_anser_consent_ads", answer == "Accept" ? "true" : "false"));
-        Assert.Single(GameAnalyser.Instance.Recent, e => e.name == "user_anser_consent_ads");
+        Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "user_anser_consent_ads");
     }
 
     [Fact]
@@ -572,7 +572,7 @@ public class SongStartTests
     public void Every_visit_of_a_screen_is_one_screen_view(bool direct)
     {
         using var f = GameFixture.AtHome();
-        int Views(string screen) => GameAnalyser.Instance.Recent.Count(e => e.name == "screen_view" && e.value == screen);
+        int Views(string screen) => GameAnalyser.Instance.Screens.Count(s => s == screen);
         var home = Views("MenuHome");
         var game = Views("MainGame");
         GameManager.Instance.PlaySong(100001);

@@ -181,8 +181,9 @@ public class GameScreensTests
         Assert.Null(OpenContinue());
         Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
         var percent = (int)Math.Round(300.0 / n);
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent" && e.value == percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent_group" && e.value == (percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var end = Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "end_song");
+        Assert.Equal(percent.ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent"));
+        Assert.Equal((percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent_group"));
     }
 
     [Fact]
