@@ -86,7 +86,7 @@ public sealed class KeyfallGame : IGameBootstrap
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
-        var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
+        var plan = new StartupPlan { StartAdverts = StartAdverts };
         plan.Steps.AddRange(DefaultSteps(engine));
         CloudController.Instance.Server = services.Server;
         plan.IsRemoteConfigLoaded = () =>
@@ -104,6 +104,24 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.SignInOnStart) SignInWhenHome(engine);
         if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
+    }
+
+    /// <summary>The advert service over the network the settings name ("house" or "none").</summary>
+    private static void StartAdverts()
+    {
+        var ads = AdsController.Instance;
+        var settings = GameServices.Settings;
+        ads.Ids = new AdUnitIds(settings.AdAppId, settings.AdInterstitialId, settings.AdRewardedId, settings.AdBannerId);
+        ads.Screens ??= new AdsScreens();
+        ads.MakeAdapter ??= host => MakeAdNetwork(settings.AdNetwork) is { } sdk ? new NetworkAdsController(sdk, host) : null;
+        if (GameManager.HasInstance && GameManager.Instance.IsInitialized) GameManager.Instance.Config.Ads = ads;
+        ads.Initialize();
+    }
+
+    private static Services.IAdNetworkSdk? MakeAdNetwork(string name)
+    {
+        if (name != "none" && name != "house") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
+        return null;
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)

@@ -102,7 +102,7 @@ public sealed class SongPlayButton : Component
                     GameAnalyser.Instance.LogEvent("view_ads_to_unlock_song", "song_name", target.Name);
                     rules.UnlockSong(target);
                     if (!isDestroyed) Refresh();
-                }, null, 0, () => Refuse(state));
+                }, null, true, () => Refuse(state));
                 return;
             default:
                 Refuse(state);
