@@ -120,8 +120,23 @@ public sealed class KeyfallGame : IGameBootstrap
 
     private static Services.IAdNetworkSdk? MakeAdNetwork(string name)
     {
-        if (name != "none" && name != "house") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
+        if (name == "house") return MakeHouseNetwork();
+        if (name != "none") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
         return null;
+    }
+
+    /// <summary>Our own adverts for the songs the player does not own yet.</summary>
+    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null)
+    {
+        static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), id => Song(id) is not null, _ => false)
+            ?? new List<HouseAdCreative>();
+        var picker = new HouseAdPicker(
+            () => creatives,
+            c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None),
+            () => AdsController.ADS_CONSENT == "1",
+            () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
+        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)

@@ -141,7 +141,7 @@ public sealed class ScriptedBanner(AdSize size, AdPosition position) : IBannerVi
 /// <summary>The advert service of one game on a manual clock, over a scripted SDK.</summary>
 public sealed class AdsRig
 {
-    public AdsRig(RemoteConfigDataModel? remote = null, string? storedConsent = null, bool network = true, bool loadAtOnce = true)
+    public AdsRig(RemoteConfigDataModel? remote = null, string? storedConsent = null, bool network = true, bool loadAtOnce = true, IAdNetworkSdk? sdk = null)
     {
         Host = new HeadlessHost();
         KeyfallGame.ProvideServices(Host.Engine);
@@ -153,10 +153,11 @@ public sealed class AdsRig
         Ads.RemoteConfig = () => Remote;
         Ads.IsRemoveAds = () => Removed;
         Ads.Screens = Screens;
-        if (network) Ads.MakeAdapter = host => Adapter = new NetworkAdsController(Sdk, host);
+        if (network) Ads.MakeAdapter = host => Adapter = new NetworkAdsController(sdk ?? Sdk, host);
         Ads.Initialize();
         Sdk.Complete?.Invoke();
         Host.Step();
+        if (sdk is not null) WaitUntil(() => Adapter!.IsInit && Ads.HasVideoRewarded());
     }
 
     public HeadlessHost Host { get; }
@@ -168,6 +169,18 @@ public sealed class AdsRig
     public bool Removed;
 
     public double Now => Host.Engine.Time.timeAsDouble;
+
+    /// <summary>Steps frames while work on other threads (a network loading) finishes; bounded.</summary>
+    public bool WaitUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
+            Host.Engine.Dispatcher.Drain();
+        }
+        return condition();
+    }
 
     public List<string> Events(string prefix) =>
         GameAnalyser.Instance.Recent.Where(e => e.name.StartsWith(prefix, StringComparison.Ordinal))

@@ -33,6 +33,8 @@ public sealed class GameFixture : IDisposable
     public readonly List<UIPopupGameTerm> Popups = new();
     public readonly List<string> Opened = new();
     public readonly StringWriter Stderr = new();
+    /// <summary>The advert network of the game; these flows are about other screens, so none by default.</summary>
+    public string AdNetwork = "none";
 
     public GameFixture Seed(string key, int value)
     {
@@ -44,6 +46,7 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null)
     {
+        File.WriteAllText(Data.File(AppSettings.USER_FILE_NAME), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
