@@ -74,10 +74,10 @@ public sealed class GameFixture : IDisposable
     public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
 
     /// <summary>A returning player (consent settled, not the first launch) at the home menu.</summary>
-    public static GameFixture AtHome(bool firstRun = false)
+    public static GameFixture AtHome(bool firstRun = false, string adNetwork = "none")
     {
         Localization.Reset();
-        var f = new GameFixture();
+        var f = new GameFixture { AdNetwork = adNetwork };
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         f.Start();
