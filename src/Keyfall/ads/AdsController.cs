@@ -100,6 +100,14 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
         if (!m_removedApplied && IsInitialized && IsRemoveAds()) ApplyRemoval();
     }
 
+    /// <summary>An earned reward is paid (and so saved) before the game ends.</summary>
+    protected internal override void OnApplicationQuit()
+    {
+        if (CurrentAdsController is not { } adapter || m_flow is null) return;
+        gameObject.engine.Dispatcher.Drain();
+        adapter.EndForQuit();
+    }
+
     private void ApplyRemoval()
     {
         m_removedApplied = true;

@@ -49,13 +49,24 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     public IRewardedAd CreateRewarded(string unitId) => new Rewarded(this);
     public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new Banner(this, position, size);
 
-    private sealed class HousePartner : IMediationPartner
+    /// <summary>What a house partner was told, for checks.</summary>
+    public interface IConsentView
+    {
+        string Name { get; }
+        bool? Consent { get; }
+        bool? Restrict { get; }
+        string? ConsentString { get; }
+    }
+
+    private sealed class HousePartner : IMediationPartner, IConsentView
     {
         public string Name => "house";
-        public bool Consent { get; private set; }
+        public bool? Consent { get; private set; }
+        public bool? Restrict { get; private set; }
+        public string? ConsentString { get; private set; }
         public void SetConsent(bool consent) => Consent = consent;
-        public void SetRestrictDataProcessing(bool restrict) { }
-        public void SetConsentString(string consent) { }
+        public void SetRestrictDataProcessing(bool restrict) => Restrict = restrict;
+        public void SetConsentString(string consent) => ConsentString = consent;
     }
 
     private sealed class Interstitial(HouseAdNetwork net) : IInterstitialAd

@@ -49,6 +49,9 @@ public interface IAdsController
     void HideBanner();
     int GetBannerHeight();
 
+    /// <summary>The game is ending: a reward already earned is reported now; an unearned one never.</summary>
+    void EndForQuit();
+
     /// <summary>Advert removal bought: the banner and interstitials go and are never requested again.</summary>
     void RemoveAds();
 }

@@ -214,6 +214,11 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
         else show.Failure();
     }
 
+    public void EndForQuit()
+    {
+        if (m_show is { Done: false, Earned: true } show) Finish(show, true);
+    }
+
     // ---- banner ----
 
     public void UpdateBannerOption(int position, int type)

@@ -126,14 +126,14 @@ public sealed class KeyfallGame : IGameBootstrap
     }
 
     /// <summary>Our own adverts for the songs the player does not own yet.</summary>
-    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null)
+    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null)
     {
         static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
-        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), id => Song(id) is not null, _ => false)
+        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), knownSong ?? (id => Song(id) is not null), _ => false)
             ?? new List<HouseAdCreative>();
         var picker = new HouseAdPicker(
             () => creatives,
-            c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None),
+            owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
             () => AdsController.ADS_CONSENT == "1",
             () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
         return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());

@@ -234,6 +234,20 @@ public class RewardedFlowTests
         Assert.Equal((1, 0, 0), third.All);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Quitting_during_a_rewarded_video_pays_an_earned_reward_and_only_that(bool earned, int paid)
+    {
+        var rig = new AdsRig();
+        var o = new Outcomes();
+        o.View(rig);
+        if (earned) rig.Sdk.LiveRewarded!.Reward();
+        rig.Ads.OnApplicationQuit();
+        Assert.Equal(paid, o.Success);
+        Assert.Equal(0, o.Failure);
+    }
+
     [Fact]
     public void Without_a_network_every_request_is_not_available()
     {
