@@ -74,10 +74,11 @@ internal static class AdsCommand
         finally { Log.ConsoleEnabled = console; }
     }
 
-    /// <summary>Lets the network's own threads answer without moving the game clock (bounded).</summary>
+    /// <summary>Lets the network's own threads answer without moving the game clock (at most 30 s).</summary>
     private static bool WaitFor(HeadlessHost host, Func<bool> condition)
     {
-        for (var i = 0; i < 2500 && !condition(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(2);
             host.Engine.Dispatcher.Drain();

@@ -1,4 +1,5 @@
 using Keyfall.Ads;
+using Keyfall.Core;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Tests.Core;
@@ -14,7 +15,8 @@ public class PlacementTests
     /// <summary>Lets the house network finish loading on its own threads without moving the game's clock.</summary>
     private static void WaitForRewarded(GameFixture f)
     {
-        for (var i = 0; i < 2000 && !AdsController.Instance.HasVideoRewarded(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!AdsController.Instance.HasVideoRewarded() && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(2);
             f.Host.Engine.Dispatcher.Drain();
@@ -78,5 +80,30 @@ public class PlacementTests
         Watch(f, Advert(f), toTheEnd);
         f.Host.StepSeconds(3);
         Assert.Equal((coin + coins, diamond + diamonds), (profile.Coin, profile.Diamond));
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void The_level_up_double_pays_once_more_only_after_the_whole_advert(bool toTheEnd, int times)
+    {
+        using var f = GameFixture.AtHome(adNetwork: "house");
+        WaitForRewarded(f);
+        var profile = ProfileManager.Instance;
+        profile.Level = 6;
+        GameManager.Instance.ListLevelUp.Clear();
+        GameManager.Instance.ListLevelUp.Add(6);
+        var row = profile.GetLevelRow(6);
+        var coin = profile.Coin;
+        var popup = (UIPopUpLevelUp)UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.None);
+        f.Host.StepSeconds(0.5f);
+        popup.OnReceiveButton();
+        Assert.Equal(coin + row.RewardCoin, profile.Coin);
+        popup.OnReceiveDouble();
+        // A second press while the advert runs takes nothing.
+        popup.OnReceiveDouble();
+        Watch(f, Advert(f), toTheEnd);
+        f.Host.StepSeconds(3);
+        Assert.Equal(coin + times * row.RewardCoin, profile.Coin);
     }
 }

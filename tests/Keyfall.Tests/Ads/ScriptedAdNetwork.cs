@@ -171,9 +171,10 @@ public sealed class AdsRig
     public double Now => Host.Engine.Time.timeAsDouble;
 
     /// <summary>Steps frames while work on other threads (a network loading) finishes; bounded.</summary>
-    public bool WaitUntil(Func<bool> condition, int maxFrames = 2000)
+    public bool WaitUntil(Func<bool> condition)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             if (condition()) return true;
             Thread.Sleep(2);
