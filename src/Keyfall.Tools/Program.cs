@@ -19,6 +19,7 @@ public static class Program
                 "upload" => UploadCommand.Run(rest),
                 "leaderboard" => LeaderboardCommand.RunLeaderboard(rest),
                 "analytics" => LeaderboardCommand.RunAnalytics(rest),
+                "ads" => AdsCommand.Run(rest),
                 _ => Usage(),
             };
         }
@@ -36,7 +37,8 @@ public static class Program
             + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | audio tune [--samples DIR] | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles]"
             + " | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P] | upload scan DIR... | profile show [--data-dir DIR]"
             + " | cloud signin|push|signout --data-dir DIR [--server URL]"
-            + " | leaderboard show --board total|friends|online --data-dir DIR [--server URL] | analytics flush --data-dir DIR [--server URL]");
+            + " | leaderboard show --board total|friends|online --data-dir DIR [--server URL] | analytics flush --data-dir DIR [--server URL]"
+            + " | ads interstitial|banner|consent [options]");
         return 2;
     }
 }

@@ -96,7 +96,7 @@ public sealed class KeyfallGame : IGameBootstrap
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
         var plan = new StartupPlan
         {
-            StartAdverts = static () => AdsController.Instance.Initialize(),
+            StartAdverts = StartAdverts,
             // A song (or a replay) asked for at launch starts the moment the menu opens, so then nothing waits.
             StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null && services.WatchOnStart is null,
         };
@@ -127,6 +127,39 @@ public sealed class KeyfallGame : IGameBootstrap
         if (m_framesPastSplash < 2 && m_sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
         m_engine.EndOfFrame -= OpenPianoGate;
         m_pianoGate.TrySetResult();
+    }
+
+    /// <summary>The advert service over the network the settings name ("house" or "none").</summary>
+    private static void StartAdverts()
+    {
+        var ads = AdsController.Instance;
+        var settings = GameServices.Settings;
+        ads.Ids = new AdUnitIds(settings.AdAppId, settings.AdInterstitialId, settings.AdRewardedId, settings.AdBannerId);
+        ads.Screens ??= new AdsScreens();
+        ads.MakeAdapter ??= host => MakeAdNetwork(settings.AdNetwork) is { } sdk ? new NetworkAdsController(sdk, host) : null;
+        if (GameManager.HasInstance && GameManager.Instance.IsInitialized) GameManager.Instance.Config.Ads = ads;
+        ads.Initialize();
+    }
+
+    private static Services.IAdNetworkSdk? MakeAdNetwork(string name)
+    {
+        if (name == "house") return MakeHouseNetwork();
+        if (name != "none") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
+        return null;
+    }
+
+    /// <summary>Our own adverts for the songs the player does not own yet.</summary>
+    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null)
+    {
+        static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), knownSong ?? (id => Song(id) is not null), _ => false)
+            ?? new List<HouseAdCreative>();
+        var picker = new HouseAdPicker(
+            () => creatives,
+            owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
+            () => AdsController.ADS_CONSENT == "1",
+            () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
+        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)

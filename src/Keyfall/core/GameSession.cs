@@ -25,8 +25,8 @@ public sealed class GameSession
     public bool IsConsentAnswered { get; set; }
     /// <summary>The loading scene has opened once in this launch.</summary>
     public bool IsFirstTimeLoading { get; set; }
-    /// <summary>The advert-consent answer the advert service works with ("1" consented, "0" not).</summary>
-    public string AdsConsent { get; set; } = "0";
+    /// <summary>The advert-consent answer the advert service works with ("1" consented, "0" not, "" not answered).</summary>
+    public string AdsConsent { get; set; } = "";
     /// <summary>A song to play in place of the first song of a first launch.</summary>
     public int? FirstSongOverride { get; set; }
 

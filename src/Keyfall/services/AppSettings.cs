@@ -20,6 +20,13 @@ public sealed record AppSettings
     /// <summary>Publisher id handed to the advertising network's region check.</summary>
     public string AdPublisherId { get; init; } = "";
 
+    /// <summary>The advert network: "house" (our own adverts) or "none".</summary>
+    public string AdNetwork { get; init; } = "house";
+    public string AdAppId { get; init; } = "";
+    public string AdInterstitialId { get; init; } = "";
+    public string AdRewardedId { get; init; } = "";
+    public string AdBannerId { get; init; } = "";
+
     public string PrivacyPolicyUrl { get; init; } = "";
     public string TermsOfServiceUrl { get; init; } = "";
 
@@ -99,6 +106,11 @@ public sealed record AppSettings
                     ContentBaseUrls = settings.ContentBaseUrls?.Where(u => !string.IsNullOrEmpty(u)).ToList() ?? new(),
                     SaveFilePassword = settings.SaveFilePassword ?? "",
                     AdPublisherId = settings.AdPublisherId ?? "",
+                    AdNetwork = string.IsNullOrWhiteSpace(settings.AdNetwork) ? "house" : settings.AdNetwork.Trim().ToLowerInvariant(),
+                    AdAppId = settings.AdAppId ?? "",
+                    AdInterstitialId = settings.AdInterstitialId ?? "",
+                    AdRewardedId = settings.AdRewardedId ?? "",
+                    AdBannerId = settings.AdBannerId ?? "",
                     PrivacyPolicyUrl = settings.PrivacyPolicyUrl ?? "",
                     TermsOfServiceUrl = settings.TermsOfServiceUrl ?? "",
                     GameConfigPath = string.IsNullOrEmpty(settings.GameConfigPath) ? new AppSettings().GameConfigPath : settings.GameConfigPath,

@@ -96,7 +96,7 @@ public sealed class GameResultController : Component
 
     protected internal override void Start()
     {
-        isShowAds = AdsController.Instance.ShowInterstitial();
+        isShowAds = AdsController.Instance.ShowInterstitialAds(false);
         m_shownAgain = !GameManager.Instance.TakeRunResult();
         if (m_shownAgain) ShowOnly();
         SetUpButtons();

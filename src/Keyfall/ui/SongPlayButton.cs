@@ -102,7 +102,7 @@ public sealed class SongPlayButton : Component
                     GameAnalyser.Instance.LogEvent(AnalyticsEventID.VIEW_ADS_TO_UNLOCK_SONG, target.Name);
                     rules.UnlockSong(target);
                     if (!isDestroyed) Refresh();
-                }, null, 0, () => Refuse(state));
+                }, null, true, () => Refuse(state));
                 return;
             default:
                 Refuse(state);

@@ -177,7 +177,7 @@ public sealed class UIPopUpContinue : UIPopUp
                 m_isViewedAds = false;
                 LoadingScreen.Instance.OffLoadingScreen();
             },
-            0,
+            false,
             () =>
             {
                 ShowNoAdsNotice();

@@ -322,11 +322,14 @@ public sealed class GameAnalyserTests : IDisposable
     {
         Keyfall.Core.GameServices.NetworkAvailable = () => network;
         var notShown = 0;
-        Keyfall.Ads.AdsController.Instance.ViewRewardedVideo(null, null, 1, () => notShown++);
+        Keyfall.Ads.AdsController.Instance.ViewRewardedVideo(null, null, false, () => notShown++);
         Assert.Equal(1, notShown);
         Assert.Equal(["view_ads_rewarded_video_request", "view_ads_rewarded_video_failed{\"index\":\"not_ready\"}"],
             m_engine.Events.Select(e => e.Parameters.Count == 0 ? e.Name : e.ToString()));
-        Assert.False(Keyfall.Ads.AdsController.Instance.ShowInterstitial());
+        // Past the first request and the first interval, an interstitial is wanted and none is loaded.
+        Keyfall.Services.PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOINGAME_SHOW_ADS, 1);
+        m_host.StepFrames((int)(31 / (1f / 60f)));
+        Assert.False(Keyfall.Ads.AdsController.Instance.ShowInterstitialAds(true));
         Assert.Equal(interstitial, m_engine.Events.Skip(2).Select(e => e.Name));
     }
 

@@ -35,6 +35,8 @@ public sealed class GameFixture : IDisposable
     public readonly List<UIPopupGameTerm> Popups = new();
     public readonly List<string> Opened = new();
     public readonly StringWriter Stderr = new();
+    /// <summary>The advert network of the game; these flows are about other screens, so none by default.</summary>
+    public string AdNetwork = "none";
 
     public GameFixture Seed(string key, int value)
     {
@@ -46,6 +48,7 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
     {
+        File.WriteAllText(Data.File(AppSettings.USER_FILE_NAME), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
@@ -74,10 +77,10 @@ public sealed class GameFixture : IDisposable
     public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
 
     /// <summary>A returning player (consent settled, not the first launch) at the home menu.</summary>
-    public static GameFixture AtHome(bool firstRun = false)
+    public static GameFixture AtHome(bool firstRun = false, string adNetwork = "none")
     {
         Localization.Reset();
-        var f = new GameFixture();
+        var f = new GameFixture { AdNetwork = adNetwork };
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         f.Start();

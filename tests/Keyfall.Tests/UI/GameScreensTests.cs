@@ -17,11 +17,11 @@ public class GameScreensTests
     public const int SONG = 100001;
 
     /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
-    internal static GameFixture AtHome(bool firstRun = false) => GameFixture.AtHome(firstRun);
+    internal static GameFixture AtHome(bool firstRun = false, string adNetwork = "none") => GameFixture.AtHome(firstRun, adNetwork);
 
-    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG)
+    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG, string adNetwork = "none")
     {
-        var f = AtHome(firstRun);
+        var f = AtHome(firstRun, adNetwork);
         ProfileManager.Instance.Diamond = diamonds;
         GameManager.Instance.PlaySong(song);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
