@@ -50,6 +50,8 @@ public static class Program
             Console.Error.WriteLine($"Keyfall cannot use the data folder {options.DataDir}: {ex.Message}");
             return 4;
         }
+        // The first readers compile on a worker while the window opens.
+        _ = KeyfallGame.Prewarm();
         return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
         {
             AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
@@ -62,6 +64,8 @@ public static class Program
             SignInOnStart = options.SignIn,
             Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
             WatchOnStart = replay,
+            ServicesAfterFirstMenu = true,
+            OpenSampleFile = new Audio.RaylibSampleDecoder().Open,
         }));
     }
 

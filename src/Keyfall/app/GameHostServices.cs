@@ -23,6 +23,9 @@ public sealed class GameHostServices
     /// </summary>
     public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
 
+    /// <summary>Decodes the piano's sample files (the window lends its native decoder); null: the managed one.</summary>
+    public SampleFileOpener? OpenSampleFile { get; init; }
+
     /// <summary>Starts this catalogue song as soon as the home menu opens (a demo, a screenshot).</summary>
     public int? PlaySongOnStart { get; init; }
 
@@ -60,6 +63,12 @@ public sealed class GameHostServices
 
     /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
     public TextWriter ErrorOutput { get; init; } = Console.Error;
+
+    /// <summary>
+    /// Start what the home menu does not need (lives, sounds, recorded tracks) after its first frame, so
+    /// the menu shows sooner (the window; tests keep the whole sequence before the menu).
+    /// </summary>
+    public bool ServicesAfterFirstMenu { get; init; }
 
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;

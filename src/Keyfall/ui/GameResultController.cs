@@ -96,7 +96,7 @@ public sealed class GameResultController : Component
 
     protected internal override void Start()
     {
-        isShowAds = AdsController.Instance.ShowInterstitial();
+        isShowAds = AdsController.Instance.ShowInterstitialAds(false);
         m_shownAgain = !GameManager.Instance.TakeRunResult();
         if (m_shownAgain) ShowOnly();
         SetUpButtons();
@@ -465,11 +465,11 @@ public sealed class GameResultController : Component
             return;
         }
         var song = GameSession.Current.CurrentSong;
-        if (GameSession.Current.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.PlaySongUpload();
         else
         {
-            GameAnalyser.Instance.LogEvent("play_song", "song_name", song?.Name ?? "");
-            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+            if (song is not null) GameAnalyser.Instance.PlaySong(song);
+            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PLAY_SONG_MP3, song.Name);
         }
         if (!GameManager.Instance.SpendLifeForRun()) return;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);

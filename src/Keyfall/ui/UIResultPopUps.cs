@@ -213,7 +213,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
         {
             UIButton.ClickSound?.Invoke();
             if (reward?.ReceiveDouble(true) == true) ClosePopUp(true, false);
-        }, null, 0, null);
+        }, null, true, null);
     }
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
@@ -331,7 +331,7 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
 
     public void OnButtonWatch()
     {
-        AdsController.Instance.ViewRewardedVideo(Success, Failed, 0, Failed);
+        AdsController.Instance.ViewRewardedVideo(Success, Failed, true, Failed);
     }
 
     private void Success()

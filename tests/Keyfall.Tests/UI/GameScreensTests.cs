@@ -17,11 +17,11 @@ public class GameScreensTests
     public const int SONG = 100001;
 
     /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
-    internal static GameFixture AtHome(bool firstRun = false) => GameFixture.AtHome(firstRun);
+    internal static GameFixture AtHome(bool firstRun = false, string adNetwork = "none") => GameFixture.AtHome(firstRun, adNetwork);
 
-    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG)
+    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG, string adNetwork = "none")
     {
-        var f = AtHome(firstRun);
+        var f = AtHome(firstRun, adNetwork);
         ProfileManager.Instance.Diamond = diamonds;
         GameManager.Instance.PlaySong(song);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
@@ -181,8 +181,9 @@ public class GameScreensTests
         Assert.Null(OpenContinue());
         Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
         var percent = (int)Math.Round(300.0 / n);
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent" && e.value == percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent_group" && e.value == (percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var end = Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "end_song");
+        Assert.Equal(percent.ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent"));
+        Assert.Equal((percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent_group"));
     }
 
     [Fact]

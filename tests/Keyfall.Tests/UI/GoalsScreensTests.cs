@@ -14,10 +14,10 @@ public class GoalsScreensTests
     private static readonly DateTime Noon = new(2026, 6, 10, 12, 0, 0);
 
     /// <summary>A returning player at the home menu on <see cref="Noon"/>; the gift opens by itself unless it has today.</summary>
-    private static GameFixture AtHome(bool giftShownToday = true, string? open = null)
+    private static GameFixture AtHome(bool giftShownToday = true, string? open = null, string adNetwork = "none")
     {
         Localization.Reset();
-        var f = new GameFixture { Now = Noon, Open = open };
+        var f = new GameFixture { Now = Noon, Open = open, AdNetwork = adNetwork };
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         if (giftShownToday) f.Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(Noon));
         f.Start();
@@ -250,5 +250,82 @@ public class GoalsScreensTests
         Assert.False(helper.Manager.GetAchievement("plays1")!.Model.isClaimed);
         helper.LogPlaySong();
         Assert.NotNull(helper.ClaimAchievement("plays1"));
+    }
+
+    /// <summary>Steps the game until a house advert is ready (it loads on the network's own threads).</summary>
+    private static bool WaitForAdvert(GameFixture f)
+    {
+        // A shown advert is followed by a new one asked for 2 s later.
+        f.Host.StepSeconds(2.5f);
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < end)
+        {
+            if (Keyfall.Ads.AdsController.Instance.HasVideoRewawrded()) return true;
+            f.Host.Step();
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    /// <summary>Watches the rewarded house advert now showing: to its end, or leaving at once.</summary>
+    private static void Watch(GameFixture f, bool toTheEnd)
+    {
+        HouseAdView? view = null;
+        Assert.True(f.Host.StepUntil(() => (view = f.Host.Engine.FindObjectOfType<HouseAdView>()) is not null, 60 * 3),
+            $"no advert showed: flow {Keyfall.Ads.AdsController.Instance.IsRewardedFlowActive}, notice {Shown<UIPopUpNotification>()?.description?.text}, ready {Keyfall.Ads.AdsController.Instance.HasVideoRewawrded()}");
+        if (toTheEnd)
+        {
+            Assert.True(f.Host.StepUntil(() => view!.CloseVisible, 60 * 40));
+            view!.Close();
+        }
+        else
+        {
+            view!.Back();
+            view.Close();
+        }
+        f.Host.StepSeconds(0.5f);
+    }
+
+    [Fact]
+    public void Offers_paid_by_an_advert_pay_once_it_was_watched_to_its_end_and_nothing_when_it_was_left()
+    {
+        using var f = AtHome(adNetwork: "house");
+        var helper = AchievementHelper.Instance;
+        var wheel = GoalsEntry.OpenWheel();
+        f.Host.StepSeconds(0.5f);
+        f.Tap(Button(wheel, "ButtonFreeSpin"));
+        // The turn and the prize's display (a touch during it only hides it).
+        f.Host.StepSeconds(6.5f);
+
+        // Left early: nothing counted, nothing paid.
+        Assert.True(WaitForAdvert(f), "no house advert became ready");
+        var sum = ProfileManager.Instance.Coin + ProfileManager.Instance.Diamond + ProfileManager.Instance.Life;
+        f.Tap(Button(wheel, "ButtonAdsSpin"));
+        Watch(f, toTheEnd: false);
+        Assert.Equal(2, WheelFortuneHelper.Instance.AvailableAdsSpin);
+        Assert.Equal(sum, ProfileManager.Instance.Coin + ProfileManager.Instance.Diamond + ProfileManager.Instance.Life);
+        Assert.Equal(0, helper.Manager.GetPropertyValue(AchievementHelper.VIEW_ADS));
+        var notice = Shown<UIPopUpNotification>()!;
+        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), notice.description!.text);
+        f.Tap(Button(notice, "ButtonOK"));
+
+        // Watched: the spin is counted and paid, and the advert counts for its achievement.
+        Assert.True(WaitForAdvert(f));
+        f.Tap(Button(wheel, "ButtonAdsSpin"));
+        Watch(f, toTheEnd: true);
+        Assert.Equal(1, WheelFortuneHelper.Instance.AvailableAdsSpin);
+        Assert.Equal(sum + wheel.LastSpin!.Prize.Value, ProfileManager.Instance.Coin + ProfileManager.Instance.Diamond + ProfileManager.Instance.Life);
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.VIEW_ADS));
+        f.Host.StepSeconds(6.5f);
+        wheel.ClosePopUp(false, false);
+
+        // An exchange for an advert: a life, once.
+        var lives = (UIPopUpLife)GoalsEntry.OpenShop(ShopKind.Life);
+        f.Host.StepSeconds(0.5f);
+        var before = ProfileManager.Instance.Life;
+        Assert.True(WaitForAdvert(f));
+        f.Tap(lives.gameObject.GetComponentInChildren<UIShopContent>()!.Item("ads-life1")!.btnTake!);
+        Watch(f, toTheEnd: true);
+        Assert.Equal(before + 1, ProfileManager.Instance.Life);
     }
 }
