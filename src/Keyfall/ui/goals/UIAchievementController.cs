@@ -107,6 +107,13 @@ public sealed class UIAchievementItem : Component
                 }, null, true, null);
                 return;
             }
+            if (a.ID == AchievementHelper.SOCIAL && Cloud.SocialController.HasInstance)
+            {
+                // Signing in is what this one asks: the button starts it.
+                LoadingScreen.Instance.OnLoadingScreen(true);
+                Cloud.SocialController.Instance.SignIn();
+                return;
+            }
             UIPopUpManager.Instance.ShowNotification("ACHIEVEMENT", "NOTI_ACHIEVEMENT");
             return;
         }
