@@ -70,6 +70,7 @@ internal static class ServerPipeline
         DatabaseEndpoints.Map(app);
         IdentityEndpoints.Map(app);
         AuthEndpoints.Map(app);
+        Rooms.RoomHosting.Map(app);
         app.MapFallback(() => ApiErrors.NotFound());
     }
 
