@@ -76,6 +76,8 @@ internal static class RoomHosting
         {
             o.ApplicationMaxBufferSize = 64 * 1024;
             o.TransportMaxBufferSize = 64 * 1024;
+            // A peer that stopped answering is not waited for past its timeout.
+            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
         });
         app.MapGet("/rooms/stats", async (IGrainFactory grains, RoomGateway gateway) =>
         {

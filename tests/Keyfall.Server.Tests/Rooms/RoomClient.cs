@@ -26,7 +26,8 @@ public sealed class RoomClient : IAsyncDisposable
     {
         var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, HUB_PATH.TrimStart('/')))
-            .AddMessagePackProtocol();
+            .AddMessagePackProtocol()
+            .WithKeepAliveInterval(TimeSpan.FromMilliseconds(500));
         configure?.Invoke(builder);
         var connection = builder.Build();
         await connection.StartAsync();

@@ -11,10 +11,12 @@ public sealed class RoomServer : IAsyncDisposable
     public Uri Url => Server.Url;
     public ManualClock Clock => Server.Clock;
 
-    public static async Task<RoomServer> StartAsync(Action<IDictionary<string, string?>>? settings = null) =>
+    /// <param name="realClock">The server keeps real time (its transports' timeouts run); else the test's clock, moved by hand.</param>
+    public static async Task<RoomServer> StartAsync(Action<IDictionary<string, string?>>? settings = null, bool realClock = false) =>
         new(await TestServer.StartAsync(configure: o =>
         {
             o.Configuration["Rooms:Assets"] = Path.Combine(TestServer.RepoRoot, "assets");
+            if (realClock) o.TimeProvider = TimeProvider.System;
             settings?.Invoke(o.Configuration);
         }));
 
