@@ -94,7 +94,9 @@ public sealed class RoomHubTests
         var watcher = await rooms.ClientAsync();
         var seeker = await rooms.ClientAsync();
         Assert.Null((await host.CreateAsync(RoomClient.RoomProps(random: false, stake: 20))).Error);
+        // The first push may be from before the room was made: the list comes again when it changes.
         var rows = await watcher.NextListAsync();
+        if (rows.Length == 0) rows = await watcher.NextListAsync();
         var row = Assert.Single(rows);
         Assert.Equal((1, 4, true), (row.Players, row.MaxPlayers, row.IsOpen));
         Assert.Equal(20, Convert.ToInt32(row.Props[DIAMOND], System.Globalization.CultureInfo.InvariantCulture));
