@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "taplatency") return TapLatencyHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tracksync") return TrackSyncHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "chartscale") return ChartScaleHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measure") return Measure();
         if (args.Length > 0 && args[0] == "beats") return BeatsHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

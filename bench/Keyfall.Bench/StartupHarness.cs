@@ -17,12 +17,15 @@ internal static class StartupHarness
     {
         var runs = 5;
         string? game = null;
+        var server = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--server") server = true;
         }
         game ??= FindGame();
+        if (server) return CompareServer(game, Math.Max(runs, 10));
 
         var window = new List<double>();
         var headless = new List<double>();
@@ -66,13 +69,42 @@ internal static class StartupHarness
         return dir;
     }
 
-    private static double? RunWindow(string dll)
+    /// <summary>
+    /// The window's home-menu time with its in-process server against the same with <c>--server</c> at an
+    /// address where nothing listens (no server started), runs alternating; the medians and their ratio.
+    /// </summary>
+    private static int CompareServer(string? game, int runs)
+    {
+        if (game is null || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.Error.WriteLine("startup --server needs the window (a display, e.g. xvfb-run) and a built Keyfall.Desktop");
+            return 1;
+        }
+        // A first run of each warms the disk cache; it is not counted.
+        RunWindow(game);
+        RunWindow(game, "--server", "http://127.0.0.1:9/");
+        var embedded = new List<double>();
+        var dead = new List<double>();
+        for (var r = 0; r < runs; r++)
+        {
+            if (RunWindow(game) is double e) embedded.Add(e);
+            if (RunWindow(game, "--server", "http://127.0.0.1:9/") is double d) dead.Add(d);
+        }
+        Report("window, in-process server: process start -> first home frame", embedded);
+        Report("window, --server at a dead address: process start -> first home frame", dead);
+        if (embedded.Count > 0 && dead.Count > 0)
+            Console.WriteLine($"ratio in-process / dead address (medians): {Median(embedded) / Median(dead):F3}x");
+        return 0;
+    }
+
+    private static double? RunWindow(string dll, params string[] extra)
     {
         var data = ReturningPlayerFolder();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
+        foreach (var e in extra) psi.ArgumentList.Add(e);
         psi.ArgumentList.Add("--report-startup");
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();

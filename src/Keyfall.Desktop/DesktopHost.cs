@@ -73,6 +73,9 @@ internal sealed class DesktopHost
         var fonts = new Fonts();
         var renderer = new Renderer(fonts);
         var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
+        engine.ClipboardText = static () => Raylib.GetClipboardText_();
+        // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
+        engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
         var game = makeGame(engine);
         var fps = 0;
         var screenshotDone = false;
@@ -136,6 +139,12 @@ internal sealed class DesktopHost
         var focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
+        // Keys that went down (Backspace repeating while held), then the typed characters.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_input.KeysPressed.Add((Key)k);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) m_input.KeysPressed.Add(Key.Backspace);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) m_input.Chars.Add(c);
+        m_input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        m_input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         var mouse = ToGame(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -168,7 +177,8 @@ internal sealed class DesktopHost
             if (Raylib.IsKeyPressed(key))
             {
                 // Without a board there is no row to play: the key is no finger at all.
-                m_keyHeld[c] = engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
+                // While a text field holds the keyboard, the column keys type.
+                m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
                 if (m_keyHeld[c]) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Began, now));
             }
             else if (!m_keyHeld[c]) continue;

@@ -18,6 +18,12 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
+    public Uri? Server { get; set; }
+    /// <summary>Open the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignIn { get; set; }
+    /// <summary>The port of the in-process server on 127.0.0.1 (0: a free one).</summary>
+    public int ServerPort { get; set; }
     /// <summary>A replay file to play back on the board once the home menu opens.</summary>
     public string? ReplayFile { get; set; }
     public int Width { get; set; } = 540;
@@ -57,6 +63,17 @@ public sealed class Options
                         throw new ArgumentException("--play needs a song id");
                     o.PlaySong = id;
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--server needs an http(s) address");
+                    o.Server = server;
+                    break;
+                case "--server-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new ArgumentException("--server-port needs a port number (0 for a free one)");
+                    o.ServerPort = port;
+                    break;
+                case "--sign-in": o.SignIn = true; break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
@@ -94,7 +111,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--sign-in]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -1,5 +1,6 @@
 using Keyfall.App;
 using Keyfall.Core;
+using Keyfall.Services;
 
 namespace Keyfall.Desktop;
 
@@ -56,6 +57,8 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            SignInOnStart = options.SignIn,
+            Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
             WatchOnStart = replay,
         }));
     }

@@ -338,7 +338,10 @@ internal sealed class Renderer : IDisposable
         if (string.IsNullOrEmpty(path)) return null;
         if (m_textures.TryGetValue(path, out var t)) return t;
         Texture2D? loaded = null;
-        var file = Resources.FindFile(path) ?? Resources.FindFile(path + ".png");
+        // A picture the game wrote into its data folder (the social avatar) is named by its full path.
+        var own = Path.IsPathFullyQualified(path);
+        if (own && !File.Exists(path)) return null;
+        var file = own ? path : Resources.FindFile(path) ?? Resources.FindFile(path + ".png");
         if (file is null && Resources.IsSafeRelative(path + ".png"))
         {
             var png = Path.Combine(Resources.Root, path + ".png");

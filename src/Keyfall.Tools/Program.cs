@@ -15,6 +15,7 @@ public static class Program
                 "run" => RunCommand.Run(rest),
                 "audio" => AudioCommand.Run(rest),
                 "profile" => ProfileCommand.Run(rest),
+                "cloud" => CloudCommand.Run(rest),
                 "upload" => UploadCommand.Run(rest),
                 _ => Usage(),
             };
@@ -30,8 +31,9 @@ public static class Program
     {
         Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build [options]"
             + " | run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] | run simulate SONG_ID --fail-at K --data-dir DIR --through-result"
-            + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles]"
-            + " | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P] | upload scan DIR... | profile show [--data-dir DIR]");
+            + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | audio tune [--samples DIR] | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles]"
+            + " | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P] | upload scan DIR... | profile show [--data-dir DIR]"
+            + " | cloud signin|push|signout --data-dir DIR [--server URL]");
         return 2;
     }
 }

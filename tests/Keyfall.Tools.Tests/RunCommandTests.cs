@@ -4,7 +4,6 @@ using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;
 
-[Collection(EngineRuns.NAME)]
 public sealed class RunCommandTests : IDisposable
 {
     private const string TEN_TILES = """
@@ -128,7 +127,6 @@ public sealed class RunCommandTests : IDisposable
 }
 
 /// <summary>The run's figures do not depend on the frame rate, and a recorded run replays to them.</summary>
-[Collection(EngineRuns.NAME)]
 public sealed class RunReplayCommandTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "keyfall-replay-tests-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Services;
 
@@ -33,6 +34,18 @@ public sealed class GameHostServices
 
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
+
+    /// <summary>
+    /// The Keyfall server this game uses (content, cloud, sign-in, configuration): one the host starts
+    /// in-process after the first home frame, or one named by address. None: the game runs without one.
+    /// </summary>
+    public IGameServer? Server { get; init; }
+
+    /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignInOnStart { get; init; }
+
+    /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
+    public ICloudScreens? CloudScreens { get; init; }
 
     /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
     public Replay? WatchOnStart { get; init; }

@@ -1,5 +1,6 @@
 using Keyfall.Ads;
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Progress;
@@ -20,6 +21,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly GameEngine m_engine;
     private readonly Action m_flushSettings;
     private readonly IAudioSink? m_audioSink;
+    private readonly IGameServer? m_server;
 
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
@@ -63,7 +65,10 @@ public sealed class KeyfallGame : IGameBootstrap
         GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
         PlayerPrefs.Store = new SettingsStore(data);
         SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
-        GameServices.Http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        var http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        // Content addresses that start with '/' name the server in use.
+        GameServices.Http = services.Server is { } server ? new ServerRelativeHttpClient(http, server, engine.Dispatcher.Enqueue) : http;
+        m_server = services.Server;
         if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
         // Settings are written once per frame at most, and on the way out.
         m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
@@ -83,9 +88,20 @@ public sealed class KeyfallGame : IGameBootstrap
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
         var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
         plan.Steps.AddRange(DefaultSteps(engine));
+        CloudController.Instance.Server = services.Server;
+        plan.IsRemoteConfigLoaded = () =>
+        {
+            // A first launch waits here for remote configuration and has no home frame before its first song.
+            m_server?.Start();
+            var cloud = CloudController.Instance;
+            return cloud.IsLoadConfigCompleted || cloud.HasGivenUp;
+        };
         engine.SetState(plan);
         Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
+        if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
+        if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
+        if (services.SignInOnStart) SignInWhenHome(engine);
         if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
@@ -121,6 +137,37 @@ public sealed class KeyfallGame : IGameBootstrap
         Gameplay.RunRecords.Of(engine).ToWatch = replay;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
         return true;
+    }
+
+    /// <summary>The home menu never waits for the server: it starts once the first home frame is out.</summary>
+    private static void StartServerAfterFirstHomeFrame(GameEngine engine, IGameServer server)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(StartAfterFrame(server));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static void SignInWhenHome(GameEngine engine)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            engine.FindObjectOfType<UISocial>()?.OnLogin();
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator StartAfterFrame(IGameServer server)
+    {
+        // The home scene's first frame runs, is drawn, then the next frame starts the server.
+        yield return null;
+        yield return null;
+        server.Start();
     }
 
     private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
@@ -184,6 +231,7 @@ public sealed class KeyfallGame : IGameBootstrap
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+        typeof(CloudController), typeof(SocialController),
     ];
 
     /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
@@ -235,7 +283,11 @@ public sealed class KeyfallGame : IGameBootstrap
             // Until themes choose it, buttons play the first song's melody.
             SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
         });
-        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
+        yield return new StartupStep("ProfileManager", () =>
+        {
+            ProfileManager.Instance.Cloud = new ProfileCloud();
+            ProfileManager.Instance.Initialize();
+        });
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();
@@ -251,6 +303,12 @@ public sealed class KeyfallGame : IGameBootstrap
     public void Dispose()
     {
         m_audioSink?.Dispose();
+        // The in-process server stops with its game (its database closed cleanly).
+        if (m_server is not null)
+        {
+            try { m_server.StopAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException ex) { Log.Warn("Server stop: " + ex.InnerException?.Message); }
+        }
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;
         if (m_fileSink is not null) Log.Sink -= m_fileSink;

@@ -8,7 +8,8 @@ namespace Keyfall.Audio;
 
 /// <summary>
 /// The grand piano: one recorded sample every three semitones, decoded into memory once.
-/// Every key plays its nearest sample, shifted in pitch by changing the playback rate.
+/// Every key plays its nearest sample, shifted in pitch by changing the playback rate; the rate
+/// also takes out how far the sample itself is off its name's pitch (<see cref="PianoTuning"/>).
 /// </summary>
 public sealed class PianoBank
 {
@@ -29,8 +30,9 @@ public sealed class PianoBank
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private TimeSpan m_loadTime;
 
-    private PianoBank(IReadOnlyDictionary<int, string> files)
+    private PianoBank(IReadOnlyDictionary<int, string> files, PianoTuning tuning)
     {
+        Tuning = tuning;
         Array.Fill(m_keySample, -1);
         for (int key = 0; key < 128; key++)
         {
@@ -44,10 +46,16 @@ public sealed class PianoBank
             }
             if (best < 0) continue;
             m_keySample[key] = best;
-            m_keyRate[key] = MathF.Pow(2f, (key - best) / 12f);
+            m_keyRate[key] = MathF.Pow(2f, (key - best) / 12f) * tuning.RateFactor(best);
         }
         Ready = files.Count == 0 ? Task.CompletedTask : Task.Run(() => DecodeAll(files));
     }
+
+    /// <summary>The samples' measured tuning, taken out of every key's rate.</summary>
+    public PianoTuning Tuning { get; }
+
+    /// <summary>The recorded pitch whose sample a key plays; -1 for a silent key.</summary>
+    internal int SampleOf(int key) => key is >= 0 and < 128 ? m_keySample[key] : -1;
 
     /// <summary>The packaged samples.</summary>
     public static string DefaultFolder => Path.Combine(Resources.Root, "piano");
@@ -88,7 +96,7 @@ public sealed class PianoBank
                 if (TryParseSampleName(Path.GetFileName(file), out int pitch)) files[pitch] = file;
         }
         if (files.Count == 0) Log.Warn($"PianoBank: no piano samples in {folder}");
-        return new PianoBank(files);
+        return new PianoBank(files, PianoTuning.Load(folder));
     }
 
     private void DecodeAll(IReadOnlyDictionary<int, string> files)

@@ -102,6 +102,12 @@ public sealed class GameEngine
         return false;
     }
 
+    /// <summary>The width of a line of text at a font size, in the same units (set by the window); none: an estimate.</summary>
+    public Func<string, float, FontWeight, float>? MeasureText { get; set; }
+
+    /// <summary>The system clipboard's text (set by the window); none where there is no clipboard.</summary>
+    public Func<string?>? ClipboardText { get; set; }
+
     /// <summary>Adds scripted touches to a frame's input before the game reads it (a demo player).</summary>
     public event Action<FrameInput>? InputInjector;
 

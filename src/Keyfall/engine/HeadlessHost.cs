@@ -89,6 +89,34 @@ public sealed class HeadlessHost : IFingerDriver
 
     public void Back() => m_input.BackPressed = true;
 
+    /// <summary>A key goes down in the next frame; Escape and Backspace are the back key too, as in the window.</summary>
+    public void Key(Key key)
+    {
+        m_input.KeysPressed.Add(key);
+        if (key is Keyfall.Engine.Key.Escape or Keyfall.Engine.Key.Backspace) m_input.BackPressed = true;
+    }
+
+    /// <summary>Text typed in the next frame, one character after another.</summary>
+    public void Type(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                m_input.Chars.Add(char.ConvertToUtf32(text[i], text[i + 1]));
+                i++;
+            }
+            else m_input.Chars.Add(text[i]);
+        }
+    }
+
+    /// <summary>Modifier keys held in the next frame.</summary>
+    public void Modifiers(bool ctrl, bool shift = false)
+    {
+        m_input.Ctrl = ctrl;
+        m_input.Shift = shift;
+    }
+
     public void SetFocus(bool focused) => m_input.FocusChanged = focused;
 
     /// <summary>Press then release one frame later.</summary>

@@ -291,15 +291,22 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public void PushUserDataToSever()
     {
         var cloud = Cloud;
-        if (cloud?.CurrentUser is null) return;
+        var json = CloudPushText();
+        if (cloud is null || json is null) return;
+        Log.Info("PushUserData");
+        cloud.SaveUserData(json);
+    }
+
+    /// <summary>The profile's text to store as the signed-in user's record, or null when nothing may be pushed.</summary>
+    public string? CloudPushText()
+    {
+        if (Cloud?.CurrentUser is null) return null;
         if (IsProfileFromFailedLoad)
         {
             Log.Warn("PushUserData skipped: the profile stands in for one that could not be read.");
-            return;
+            return null;
         }
-        var json = m_profile.ToJson();
-        Log.Info("PushUserData");
-        cloud.SaveUserData(json);
+        return m_profile.ToJson();
     }
 
     /// <summary>Replaces the whole profile (account choice, first cloud record, sign-out), saves it and reloads the game.</summary>
@@ -328,7 +335,16 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public void OnSignInCloud(object? _) => Log.Info("OnSignInCloud");
 
-    public void OnSignOutCloud(object? _) => ResetUserDatabase();
+    /// <summary>
+    /// A cloud sign-out leaves the device with a fresh profile only once the server acknowledged the
+    /// profile's upload; a session that ended any other way (nobody was signed in, the upload failed,
+    /// the server ended it) keeps the profile.
+    /// </summary>
+    public void OnSignOutCloud(object? outcome)
+    {
+        if (outcome is CloudSignedOut { ProfileUploaded: true }) ResetUserDatabase();
+        else Log.Info("Cloud sign-out: the profile stays on the device.");
+    }
 
     // ---- properties ----
 

@@ -20,6 +20,7 @@ public static class GameScenes
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
         GameInitializer.Plan.MakeConsentPopup = ConsentPopupView.Build;
         LoadingScreen.BuildViews = LoadingOverlayView.Build;
+        Cloud.CloudController.Instance.Screens = new UICloudScreens();
         GameManager.Instance.NoLifeLeft = () => UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
     }
 

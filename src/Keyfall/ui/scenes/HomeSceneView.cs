@@ -46,10 +46,12 @@ public static class HomeSceneView
         var canvas = UIBuilder.Canvas("Canvas");
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
         UIBuilder.Text(canvas, "Keyfall", 96, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -80).Size(900, 140);
-        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -210).Size(900, 60);
+        UIHomeSocial.Build(canvas);
+        UISocial.Build(canvas, new Vector2(984, 184)).Anchored(Anchor.Top).At(0, -220);
+        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -430).Size(900, 60);
 
         var area = UIBuilder.Group(canvas, "ListArea");
-        area.Stretch(0, 0, 300, 0);
+        area.Stretch(0, 0, 510, 0);
         var scroll = UIBuilder.ScrollView(area, flick: false, name: "SongList");
         var rows = new List<Songs.SongDataModel>(GameManager.Instance.StoreData.AllSongs());
         const float rowH = UIStyle.RowHeight;
