@@ -41,6 +41,9 @@ public sealed class GameHostServices
     /// </summary>
     public IGameServer? Server { get; init; }
 
+    /// <summary>Replaces the room service (a test's own); by default the room server's hub on the server in use.</summary>
+    public Func<IRoomService>? Rooms { get; init; }
+
     /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
     public bool SignInOnStart { get; init; }
 

@@ -89,6 +89,10 @@ public sealed class KeyfallGame : IGameBootstrap
         var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
         plan.Steps.AddRange(DefaultSteps(engine));
         CloudController.Instance.Server = services.Server;
+        Online.NetworkHelper.Instance.Server = services.Server;
+        Online.NetworkHelper.Instance.IdToken = static async () =>
+            CloudController.Instance.CurrentUser is not null && CloudController.Instance.Auth is { } auth ? await auth.IdTokenAsync().ConfigureAwait(false) : null;
+        if (services.Rooms is not null) Online.NetworkHelper.Instance.MakeRooms = services.Rooms;
         plan.IsRemoteConfigLoaded = () =>
         {
             // A first launch waits here for remote configuration and has no home frame before its first song.
@@ -231,7 +235,7 @@ public sealed class KeyfallGame : IGameBootstrap
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
-        typeof(CloudController), typeof(SocialController),
+        typeof(CloudController), typeof(SocialController), typeof(Online.NetworkHelper),
     ];
 
     /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>

@@ -62,6 +62,16 @@ public sealed class OnlineBattle
     /// <summary>Where the result was recorded (once per battle).</summary>
     public bool Recorded;
 
+    /// <summary>A battle left before its result: a loss, no pot (once).</summary>
+    public void RecordLeftUndecided()
+    {
+        if (!RunStarted || Recorded) return;
+        Recorded = true;
+        var profile = Progress.ProfileManager.Instance;
+        profile.LoseCount++;
+        profile.SaveLocalUserData();
+    }
+
     public void ResetForScene()
     {
         isFakeBot = false;
