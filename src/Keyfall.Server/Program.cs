@@ -43,7 +43,7 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 options.ConfigureLogging = logging => logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
-    .AddFilter("Microsoft", LogLevel.Warning);
+    .AddFilter("Microsoft", LogLevel.Warning).AddFilter("Orleans", LogLevel.Warning);
 
 KeyfallServerHost server;
 try

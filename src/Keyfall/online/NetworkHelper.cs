@@ -149,6 +149,7 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
             try { token = await getToken().ConfigureAwait(false); }
             catch (Exception ex) { Log.Warn("Rooms: no credential (" + ex.Message + ")"); }
         }
+        Log.Info("Rooms: server " + (address?.ToString() ?? "not available"));
         dispatch.Enqueue(() =>
         {
             if (isDestroyed) return;
@@ -296,9 +297,13 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
         m_scoreClock = 1f / SCORE_UPDATES_PER_SECOND;
     }
 
-    public void SendCall(string method, params int[] args) => Rooms.Call(method, args, error =>
+    public void SendCall(string method, params int[] args) => SendCall(method, null, args);
+
+    public void SendCall(string method, Action<string?>? refused, params int[] args) => Rooms.Call(method, args, error =>
     {
-        if (error is not null) Log.Warn("Rooms: " + method + " refused: " + error);
+        if (error is null) return;
+        Log.Warn("Rooms: " + method + " refused: " + error);
+        refused?.Invoke(error);
     });
 
     // ---- the service's notices ----

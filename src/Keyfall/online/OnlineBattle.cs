@@ -59,6 +59,8 @@ public sealed class OnlineBattle
     public int SelfId;
     /// <summary>Players of the real room when the run started (those who left count in the pot).</summary>
     public int PlayersAtStart;
+    /// <summary>The room's name (its number) when one was joined.</summary>
+    public string? RoomName;
     /// <summary>Where the result was recorded (once per battle).</summary>
     public bool Recorded;
 
@@ -83,6 +85,7 @@ public sealed class OnlineBattle
         SelfId = 0;
         PlayersAtStart = 0;
         Recorded = false;
+        RoomName = null;
     }
 }
 

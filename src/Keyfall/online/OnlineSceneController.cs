@@ -154,6 +154,7 @@ public sealed class OnlineSceneController : Component
         battle.CurrentDiamond = Math.Max(0, RoomValues.Int(room.Props, NetworkHelper.DIAMOND, 2));
         battle.Seed = room.Props.ContainsKey(NetworkHelper.SEED) ? RoomValues.Int(room.Props, NetworkHelper.SEED) : null;
         battle.SelfId = room.Self;
+        battle.RoomName = room.Name;
         View?.ShowWaiting(room.Name, battle.CurrentDiamond);
         // The stake is checked on joining whatever way the room was found; it is taken when the run starts.
         if (ProfileManager.Instance.Diamond < battle.CurrentDiamond)
@@ -260,6 +261,7 @@ public sealed class OnlineSceneController : Component
 
     private void OnJoinFailed(string error)
     {
+        Log.Warn("Battle: joining failed: " + error);
         View?.ShowLoading(false);
         View?.ShowNotice("JOIN_ROOM_FAILED", JoinErrorTerm(error), Battle.isAutoFindMatch ? GoHome : null);
     }
@@ -326,7 +328,8 @@ public sealed class OnlineSceneController : Component
                 if (m_countTimeToStartGame >= m_timeWaitToStartGame && !m_startAsked)
                 {
                     m_startAsked = true;
-                    Net.SendCall(NetworkHelper.ON_PLAY_ONLINE_GAME);
+                    // Asked again only when the room says it is too early (its clock is the judge).
+                    Net.SendCall(NetworkHelper.ON_PLAY_ONLINE_GAME, error => { if (error == "too_early") m_startAsked = false; });
                 }
             }
             m_countTimeUpdate = 0f;

@@ -216,8 +216,12 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
         m_connection = connection;
         _ = Run(async () =>
         {
+            Log.Info("Rooms: connecting to " + server);
             await connection.StartAsync().ConfigureAwait(false);
-            return await connection.InvokeAsync<string?>("Hello", version, nickname, props, idToken).ConfigureAwait(false);
+            Log.Info("Rooms: connected");
+            var answer = await connection.InvokeAsync<string?>("Hello", version, nickname, props, idToken).ConfigureAwait(false);
+            Log.Info("Rooms: hello " + (answer ?? "accepted"));
+            return answer;
         }, done, static ex => "CONNECTION");
     }
 
