@@ -20,6 +20,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public readonly Queue<DateTimeOffset> Chats = new();
     }
 
+    /// <summary>How often the room looks for members nobody renews any more.</summary>
+    private static readonly TimeSpan s_expiryCheck = TimeSpan.FromSeconds(1);
+
     private readonly RoomSettings m_settings;
     private readonly BattleCatalogue m_catalogue;
     private readonly TimeProvider m_time;
@@ -77,7 +80,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m_created = true;
         var member = Add(creator);
         m_master = member.Actor;
-        m_expiry = this.RegisterGrainTimer(ExpireAsync, new GrainTimerCreationOptions { DueTime = m_settings.RenewInterval, Period = m_settings.RenewInterval, Interleave = false });
+        m_expiry = this.RegisterGrainTimer(ExpireAsync, new GrainTimerCreationOptions { DueTime = s_expiryCheck, Period = s_expiryCheck, Interleave = false });
         await Lobby.Update(Row());
         return new JoinReply(null, Snapshot(member));
 
