@@ -26,6 +26,8 @@ public sealed class Options
     public int ServerPort { get; set; }
     /// <summary>A replay file to play back on the board once the home menu opens.</summary>
     public string? ReplayFile { get; set; }
+    /// <summary>Open a battle once the home menu is up: find a match (true) or the custom rooms (false).</summary>
+    public bool? Battle { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -74,6 +76,14 @@ public sealed class Options
                     o.ServerPort = port;
                     break;
                 case "--sign-in": o.SignIn = true; break;
+                case "--battle":
+                    o.Battle = Next() switch
+                    {
+                        "find" => true,
+                        "custom" => false,
+                        _ => throw new ArgumentException("--battle needs find or custom"),
+                    };
+                    break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
@@ -111,7 +121,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--sign-in]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in]";
 }
 
 public sealed class HelpRequested : Exception;

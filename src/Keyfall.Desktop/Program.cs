@@ -57,6 +57,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            BattleOnStart = options.Battle,
             SignInOnStart = options.SignIn,
             Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
             WatchOnStart = replay,

@@ -95,6 +95,10 @@ internal static class BattleCommand
         void Frame()
         {
             host.Step();
+            Pace();
+        }
+        void Pace()
+        {
             if (debug && frameNo++ % 300 == 0 && OnlineSceneController.Instance is { } c)
                 stderr.WriteLine($"{gameSeconds:F1}s wall {wall.Elapsed.TotalSeconds:F1} state={c.roomState} room={NetworkHelper.Instance.Room?.Name} lobby={NetworkHelper.Instance.isConnectToMaster} bots={OnlineBattle.Current.isFakeBot} wait={c.countTimeWaitToCreateBot:F1}/{c.TimeToCreateBot:F1} count={c.m_countTimeToStartGame:F1} notice={NoticeText()}");
             gameSeconds += 1.0 / 60;
@@ -180,7 +184,11 @@ internal static class BattleCommand
             while (Scene() == SceneIDs.MainGame && wall.Elapsed < s_limit)
             {
                 if (dbg++ % 120 == 0 && Environment.GetEnvironmentVariable("KF_DEBUG") is not null) stderr.WriteLine($"{gameSeconds:F1} {runBoard.Game.CurrentGameStage} tiles={runBoard.Game.Run?.TilesDone} score={runBoard.Game.Run?.Score}");
-                if (runBoard.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing) player.Frame();
+                if (runBoard.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing)
+                {
+                    player.Frame();
+                    Pace();
+                }
                 else Frame();
             }
             if (!Until(() => Scene() == SceneIDs.ResultGameOnline && host.Engine.FindObjectOfType<ResultGameOnlineController>() is not null)) { error = "the battle result did not open"; return output; }

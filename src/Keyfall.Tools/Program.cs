@@ -17,6 +17,7 @@ public static class Program
                 "profile" => ProfileCommand.Run(rest),
                 "cloud" => CloudCommand.Run(rest),
                 "battle" => BattleCommand.Run(rest),
+                "rooms" => RoomsCommand.Run(rest),
                 "upload" => UploadCommand.Run(rest),
                 _ => Usage(),
             };
@@ -34,7 +35,7 @@ public static class Program
             + " | run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] | run simulate SONG_ID --fail-at K --data-dir DIR --through-result"
             + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | audio tune [--samples DIR] | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles]"
             + " | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P] | upload scan DIR... | profile show [--data-dir DIR]"
-            + " | cloud signin|push|signout --data-dir DIR [--server URL] | " + BattleCommand.USAGE);
+            + " | cloud signin|push|signout --data-dir DIR [--server URL] | " + BattleCommand.USAGE + " | " + RoomsCommand.USAGE);
         return 2;
     }
 }

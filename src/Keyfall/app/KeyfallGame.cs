@@ -106,7 +106,8 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
         if (services.SignInOnStart) SignInWhenHome(engine);
-        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
     }
 
@@ -153,6 +154,44 @@ public sealed class KeyfallGame : IGameBootstrap
             Timing.RunCoroutine(StartAfterFrame(server));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>The battle board's button, pressed once the home menu is up; the battle's run played by the demo player when asked.</summary>
+    private static void BattleWhenHome(GameEngine engine, bool findMatch, bool autoplay, int? failAt)
+    {
+        var opened = false;
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome && !opened)
+            {
+                opened = true;
+                Timing.RunCoroutine(OpenBattle(engine, findMatch));
+            }
+            if (scene.buildIndex != SceneIDs.MainGame || !autoplay) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(AutoPlayBattle(engine, failAt));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator OpenBattle(GameEngine engine, bool findMatch)
+    {
+        yield return null;
+        var board = engine.FindObjectOfType<UIBoardOnlineController>();
+        if (findMatch) board?.OnButtonFindMatch();
+        else board?.OnButtonCustomMatch();
+    }
+
+    /// <summary>A battle's run starts by its countdown: the demo player plays from then on.</summary>
+    private static System.Collections.IEnumerator AutoPlayBattle(GameEngine engine, int? failAt)
+    {
+        while (RunningGame(engine) is null) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, AlwaysActive = true };
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
     }
 
     private static void SignInWhenHome(GameEngine engine)

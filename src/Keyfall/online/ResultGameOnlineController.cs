@@ -159,7 +159,7 @@ public sealed class ResultGameOnlineController : Component
         if (!(k == n || k == n - 1 && !listItem[0].isLost)) return;
         isEndGame = true;
         var battle = Battle;
-        Pot = battle.isFakeBot ? battle.StakeTaken * (battle.BotList.Count + 1) : Math.Max(battle.PlayersAtStart, battle.playerSyncList.Count) * battle.StakeTaken;
+        Pot = PotNow();
         var top = listItem[0].score;
         Winners = listItem.Count(r => r.score == top);
         Place = listItem.FindIndex(r => r.IsSelf);
@@ -178,6 +178,13 @@ public sealed class ResultGameOnlineController : Component
         View?.ShowRows(listItem);
         View?.ShowPot(Pot, Won);
         if (NetworkHelper.HasInstance) NetworkHelper.Instance.LeaveRoom();
+    }
+
+    /// <summary>Every player's stake: the bots' and the player's, or every player of the room at the start (those who left too).</summary>
+    public int PotNow()
+    {
+        var battle = Battle;
+        return battle.isFakeBot ? battle.StakeTaken * (battle.BotList.Count + 1) : Math.Max(battle.PlayersAtStart, battle.playerSyncList.Count) * battle.StakeTaken;
     }
 
     /// <summary>A win when decided and on top (ties too); a loss when lost or left undecided. Once per battle.</summary>

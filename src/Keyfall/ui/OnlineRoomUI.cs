@@ -29,11 +29,12 @@ public sealed class UIPlayerInformationItem : Component
         img.raycastTarget = false;
         var seat = img.AddComponent<UIPlayerInformationItem>();
         seat.card = img;
-        seat.avatar = UIAvatar.Build(img, 220).Anchored(Anchor.Top).At(0, -150).gameObject.GetComponent<UIAvatar>();
-        seat.txtName = UIBuilder.Text(img, "", 44, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 130).Size(size.X - 40, 64).Named("Name");
+        seat.avatar = UIAvatar.Build(img, 200).Anchored(Anchor.Top).At(0, -36).gameObject.GetComponent<UIAvatar>();
+        seat.txtName = UIBuilder.Text(img, "", 42, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 120).Size(size.X - 40, 64).Named("Name");
         seat.txtName.wrap = false;
-        seat.txtRecord = UIBuilder.Text(img, "", 32, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.65f)).Anchored(Anchor.Bottom).At(0, 70).Size(size.X - 40, 50).Named("Record");
-        var bubble = UIBuilder.Image(img, Color.white, new Vector2(300, 120), 60, "ChatBubble").Anchored(Anchor.Top).At(110, -30);
+        seat.txtRecord = UIBuilder.Text(img, "", 32, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.65f)).Anchored(Anchor.Bottom).At(0, 60).Size(size.X - 40, 50).Named("Record");
+        // The bubble stands over the seat's top edge, clear of the picture.
+        var bubble = UIBuilder.Image(img, Color.white, new Vector2(320, 110), 55, "ChatBubble").Anchored(Anchor.Top).At(70, 60);
         bubble.raycastTarget = false;
         seat.chatBubble = bubble.rect;
         seat.txtChat = UIBuilder.Text(bubble, "", 36, FontWeight.Bold, UIStyle.TextDark).Fill(16, 16).Named("ChatText");

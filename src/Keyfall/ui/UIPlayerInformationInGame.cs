@@ -16,16 +16,16 @@ public sealed class UIPlayerInformationInGame : Component
 
     public static UIPlayerInformationInGame Build(UIParent parent, int index)
     {
-        var img = UIBuilder.Image(parent, UIStyle.Night.WithAlpha(0.55f), new Vector2(240, 124), 62, "Opponent" + index);
+        var img = UIBuilder.Image(parent, UIStyle.Night.WithAlpha(0.88f), new Vector2(244, 124), 62, "Opponent" + index);
         img.raycastTarget = false;
         var panel = img.AddComponent<UIPlayerInformationInGame>();
         panel.card = img;
-        panel.avatar = UIAvatar.Build(img, 100).Anchored(Anchor.Left).At(62, 0).GetComponent<UIAvatar>();
-        panel.txtScore = UIBuilder.Text(img, "0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(122, 12).Size(112, 60).Named("Score");
+        panel.avatar = UIAvatar.Build(img, 100).Anchored(Anchor.Left).At(12, 0).GetComponent<UIAvatar>();
+        panel.txtScore = UIBuilder.Text(img, "0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, 14).Size(112, 60).Named("Score");
         panel.txtScore.wrap = false;
-        panel.txtName = UIBuilder.Text(img, "", 24, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(122, -34).Size(112, 34).Named("Name");
+        panel.txtName = UIBuilder.Text(img, "", 24, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, -32).Size(112, 34).Named("Name");
         panel.txtName.wrap = false;
-        var mark = UIBuilder.Image(img, UIStyle.Accent, new Vector2(104, 40), 20, "Lost").Anchored(Anchor.Left).At(62, -50);
+        var mark = UIBuilder.Image(img, UIStyle.Accent, new Vector2(100, 38), 19, "Lost").Anchored(Anchor.Left).At(12, -44);
         mark.raycastTarget = false;
         UIBuilder.Text(mark, Services.Localization.Get("OUT"), 24, FontWeight.ExtraBold, UIStyle.TextLight).Fill();
         panel.lostMark = mark.rect;

@@ -49,7 +49,7 @@ public sealed class UIResultOnlineItem : Component
         item.badge.shape = ShapeKind.Circle;
         item.badge.raycastTarget = false;
         item.txtRank = UIBuilder.Text(row, (position + 1).ToString(CultureInfo.InvariantCulture), 48, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Left).At(80, 0).Size(96, 96).Named("Rank");
-        item.avatar = UIAvatar.Build(row, 140).Anchored(Anchor.Left).At(220, 0).GetComponent<UIAvatar>();
+        item.avatar = UIAvatar.Build(row, 130).Anchored(Anchor.Left).At(160, 0).GetComponent<UIAvatar>();
         item.txtName = UIBuilder.Text(row, "", 42, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(310, 28).Size(380, 60).Named("Name");
         item.txtName.wrap = false;
         item.txtStake = UIBuilder.Text(row, "", 34, FontWeight.Bold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(310, -34).Size(300, 50).Named("Stake");
@@ -168,7 +168,7 @@ public sealed class OnlineResultScreen : Component, IOnlineResultView
             if (i < list.Count) rows[i].Show(list[i], i);
             else rows[i].Clear(i);
         }
-        if (txtPot is not null && m_ctrl is not null && !m_ctrl.isEndGame) txtPot.text = Localization.Get("POT") + " …";
+        if (txtPot is not null && m_ctrl is not null && !m_ctrl.isEndGame) txtPot.text = Localization.Get("POT") + " " + m_ctrl.PotNow().ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowCup(int place)

@@ -63,10 +63,10 @@ public sealed class OnlineRoomScreen : Component, IOnlineRoomView
         UIBuilder.Icon(info, IconKind.Diamond, 52).Anchored(Anchor.Right).At(-170, 0);
         txtStake = UIBuilder.Text(info, "", 40, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Right).Pivot(0, 0.5f).At(-130, 0).Size(120, 60).Named("Stake");
         seats = waitingPanel.AddComponent<UIPlayerInformationList>();
-        var positions = new[] { new Vector2(-250, -620), new Vector2(250, -620), new Vector2(-250, -1150), new Vector2(250, -1150) };
-        for (var i = 0; i < 4; i++) seats.seats[i] = UIPlayerInformationItem.Build(waitingPanel, new Vector2(460, 500), "Seat" + i).Anchored(Anchor.Top).At(positions[i].X, positions[i].Y).GetComponent<UIPlayerInformationItem>()!;
-        txtClock = UIBuilder.Text(waitingPanel, "00 : 00", 64, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 470).Size(700, 90).Named("Clock");
-        txtCountdown = UIBuilder.Text(waitingPanel, "", 44, FontWeight.Bold, UIStyle.Gold).Anchored(Anchor.Bottom).At(0, 390).Size(900, 70).Named("Countdown");
+        var positions = new[] { new Vector2(-250, -380), new Vector2(250, -380), new Vector2(-250, -880), new Vector2(250, -880) };
+        for (var i = 0; i < 4; i++) seats.seats[i] = UIPlayerInformationItem.Build(waitingPanel, new Vector2(460, 440), "Seat" + i).Anchored(Anchor.Top).At(positions[i].X, positions[i].Y).GetComponent<UIPlayerInformationItem>()!;
+        txtClock = UIBuilder.Text(waitingPanel, "00 : 00", 72, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 520).Size(700, 100).Named("Clock");
+        txtCountdown = UIBuilder.Text(waitingPanel, "", 44, FontWeight.Bold, UIStyle.Gold).Anchored(Anchor.Bottom).At(0, 420).Size(900, 70).Named("Countdown");
         UIBuilder.IconButton(waitingPanel, IconKind.Heart, OpenChat, 130, UIStyle.Cyan, Color.white).Anchored(Anchor.BottomLeft).At(UIStyle.Margin + 20, 160).Named("ButtonChat");
 
         randomPanel = UIBuilder.Group(waitingPanel, "RandomBattlePanel");
@@ -140,7 +140,9 @@ public sealed class OnlineRoomScreen : Component, IOnlineRoomView
         if (isFakeBot)
         {
             randomPanel?.gameObject.SetActive(false);
-            if (txtRoom is not null) txtRoom.text = Localization.Get("ROOM") + " " + Localization.Get("BOTS");
+            if (txtRoom is not null) txtRoom.text = Localization.Get("BOTS");
+            if (txtStake is not null) txtStake.text = OnlineBattle.Current.CurrentDiamond.ToString(CultureInfo.InvariantCulture);
+            if (txtClock is not null) txtClock.gameObject.SetActive(false);
         }
     }
 
