@@ -64,8 +64,10 @@ internal static class RoomHosting
             }
             else
             {
-                // Nobody else's silo: a cluster of its own name on a port of its own.
-                silo.UseLocalhostClustering(siloPort, 0, null, "keyfall", "keyfall-" + Guid.NewGuid().ToString("N"));
+                // Nobody else's silo unless told to join one on this machine: a cluster of its own name on a port of its own.
+                IPEndPoint? primary = null;
+                if (settings.Primary is { } p && !IPEndPoint.TryParse(p, out primary)) throw new KeyfallServerStartException("Rooms:Primary is 127.0.0.1:PORT");
+                silo.UseLocalhostClustering(siloPort, 0, primary, "keyfall", settings.ClusterId);
             }
         });
     }

@@ -20,6 +20,8 @@ public sealed class RoomSettings
     public string ClusterId { get; init; } = "keyfall-rooms";
     /// <summary>The silo-to-silo port; 0: a free one.</summary>
     public int SiloPort { get; init; }
+    /// <summary>Localhost clustering: the first silo's endpoint (127.0.0.1:PORT) that this one joins; none: a cluster of its own.</summary>
+    public string? Primary { get; init; }
 
     /// <summary>Score points a second a player can make at most (the cheap first check of a score).</summary>
     public int MaxScorePerSecond { get; init; } = 60;
@@ -51,8 +53,9 @@ public sealed class RoomSettings
         {
             Cluster = cluster,
             Redis = redis,
-            ClusterId = configuration["Rooms:ClusterId"] ?? "keyfall-rooms",
+            ClusterId = configuration["Rooms:ClusterId"] ?? (cluster == RoomCluster.Redis ? "keyfall-rooms" : "keyfall-" + Guid.NewGuid().ToString("N")),
             SiloPort = Number(configuration, "Rooms:SiloPort", 0, 0, 65535),
+            Primary = configuration["Rooms:Primary"],
             MaxScorePerSecond = Number(configuration, "Rooms:MaxScorePerSecond", 60, 1, 10_000),
             KeepAlive = Seconds(configuration, "Rooms:KeepAliveSeconds", 5),
             ClientTimeout = Seconds(configuration, "Rooms:ClientTimeoutSeconds", 15),
