@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "startup") return StartupHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "piano") return PianoHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window") return WindowHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "taplatency") return TapLatencyHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tracksync") return TrackSyncHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "chartscale") return ChartScaleHarness.Run(args[1..]);

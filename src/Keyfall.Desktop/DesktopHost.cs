@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine;
+using Keyfall.Services;
 using Raylib_cs;
 
 namespace Keyfall.Desktop;
@@ -20,6 +21,7 @@ internal sealed class DesktopHost
     private Vector2 m_lastMouse;
     private bool m_mouseDown;
     private bool m_focused = true;
+    private int m_scrollFrame;
 
     /// <summary>What of the window library's own log reaches the console.</summary>
     public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
@@ -53,7 +55,12 @@ internal sealed class DesktopHost
     public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
         Raylib.SetTraceLogLevel(TraceLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The glyphs rasterise while the window opens.
+        var preparedFonts = Fonts.Prepare();
+        // Shapes draw their own smooth edges; multisampling the whole window is a setting (it costs fill everywhere).
+        var flags = ConfigFlags.ResizableWindow;
+        if (AppSettings.Load(m_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         // The display's size is known once the window system is up: the window opens no larger
         // than the usual size and then takes the size asked for, fitted to the display.
         var (startW, startH, _) = Options.FitWindow(Math.Min(m_options.Width, 540), Math.Min(m_options.Height, 960), 0, 0);
@@ -70,7 +77,7 @@ internal sealed class DesktopHost
         if (warning is not null) Console.Error.WriteLine(warning);
         if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
 
-        var fonts = new Fonts();
+        var fonts = new Fonts(preparedFonts);
         var renderer = new Renderer(fonts);
         var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         engine.ClipboardText = static () => Raylib.GetClipboardText_();
@@ -78,6 +85,7 @@ internal sealed class DesktopHost
         engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
         var game = makeGame(engine);
         var fps = 0;
+        var meter = new Diagnostics.FrameMeter();
         var screenshotDone = false;
         var exit = 0;
 
@@ -86,7 +94,8 @@ internal sealed class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
-                var target = Math.Max(30, engine.Time.targetFrameRate);
+                // Start-up frames are not paced: the splash is drawn as often as the work allows until the first menu.
+                var target = engine.Scenes.activeScene.buildIndex == SplashScene ? 0 : Math.Max(30, engine.Time.targetFrameRate);
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
 
                 var view = Renderer.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -109,11 +118,19 @@ internal sealed class DesktopHost
                     if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + m_options.ScreenshotFile); exit = 1; }
                 }
                 Raylib.EndDrawing();
-                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == 1)
+                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == HomeScene)
                 {
-                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                    Console.WriteLine($"startup-ms {since.TotalMilliseconds:F0}");
+                    Console.WriteLine(Diagnostics.FrameMeter.StartupLine());
                     break;
+                }
+                if (m_options.ReportFrames > 0)
+                {
+                    if (meter.Running)
+                    {
+                        meter.Frame();
+                        if (meter.Frames >= m_options.ReportFrames) { Console.WriteLine(meter.Stop()); break; }
+                    }
+                    else if (engine.Time.time >= m_options.ScreenshotAfterSeconds) meter.Start();
                 }
                 if (shoot || engine.QuitRequested) break;
             }
@@ -130,8 +147,12 @@ internal sealed class DesktopHost
         return exit;
     }
 
+    private const int SplashScene = 0;
+    private const int HomeScene = 1;
+
     private void ReadInput(GameEngine engine, Rectangle view)
     {
+        if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 
         // Stamped as they are read: the run judges each press at that time, not at the frame that hands it over.
@@ -189,5 +210,26 @@ internal sealed class DesktopHost
             }
             else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Stationary, now));
         }
+    }
+
+    /// <summary>
+    /// A finger that drags the home list, down then up, over and over: 40 frames of drag, then 40 of
+    /// glide. Through the same touch path as the mouse.
+    /// </summary>
+    private void ScriptedScroll(Rectangle view)
+    {
+        const int drag = 40, cycle = 80;
+        const int finger = 7;
+        var phase = m_scrollFrame % cycle;
+        var up = m_scrollFrame / cycle % 2 == 0;
+        m_scrollFrame++;
+        if (phase > drag) return;
+        var from = view.Height * (up ? 0.3f : 0.7f);
+        var travel = view.Height * 0.4f * (up ? 1 : -1);
+        // Left of the cards' buttons, so the press lands on the list and never on a button.
+        var point = new Vector2(view.Width * 0.25f, from + travel * phase / drag);
+        var step = new Vector2(0, travel / drag);
+        var touchPhase = phase == 0 ? TouchPhase.Began : phase == drag ? TouchPhase.Ended : TouchPhase.Moved;
+        m_input.Touches.Add(new Touch(finger, point, touchPhase, phase == 0 ? Vector2.Zero : step));
     }
 }

@@ -10,6 +10,10 @@ public sealed class Options
     public float ScreenshotAfterSeconds { get; set; } = 3f;
     /// <summary>Print the time from process start to the first drawn frame of the home menu, then exit.</summary>
     public bool ReportStartup { get; set; }
+    /// <summary>From --after-seconds on, measure this many frames, print what they cost, then exit.</summary>
+    public int ReportFrames { get; set; }
+    /// <summary>A scripted finger drags the home list up and down (to measure scrolling).</summary>
+    public bool ScrollList { get; set; }
     /// <summary>Start this song as soon as the home menu opens.</summary>
     public int? PlaySong { get; set; }
     /// <summary>Let the board play the song by itself.</summary>
@@ -18,6 +22,10 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>The local time the day rules start from (daily quests, the gift, spins).</summary>
+    public DateTime? Now { get; set; }
+    /// <summary>A goal screen to open when the home menu first opens.</summary>
+    public string? Open { get; set; }
     /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
     public Uri? Server { get; set; }
     /// <summary>Open the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
@@ -60,6 +68,12 @@ public sealed class Options
                     o.Height = h;
                     break;
                 case "--report-startup": o.ReportStartup = true; break;
+                case "--report-frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException("--report-frames needs a frame count");
+                    o.ReportFrames = n;
+                    break;
+                case "--scroll-list": o.ScrollList = true; break;
                 case "--play":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id <= 0)
                         throw new ArgumentException("--play needs a song id");
@@ -92,6 +106,17 @@ public sealed class Options
                     o.AutoPlay = true;
                     o.AutoPlayFailAt = k;
                     break;
+                case "--now":
+                    if (!Keyfall.Services.WallClock.TryParseNow(Next(), out var now))
+                        throw new ArgumentException("--now needs a local date and time such as 2026-12-31T23:59:00");
+                    o.Now = now;
+                    break;
+                case "--open":
+                    var what = Next();
+                    if (Array.IndexOf(Keyfall.UI.Goals.GoalsEntry.OPENABLE, what) < 0)
+                        throw new ArgumentException("--open needs one of " + string.Join(", ", Keyfall.UI.Goals.GoalsEntry.OPENABLE));
+                    o.Open = what;
+                    break;
                 case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
                 case "--help":
                 case "-h":
@@ -121,7 +146,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -50,6 +50,8 @@ public static class Program
             Console.Error.WriteLine($"Keyfall cannot use the data folder {options.DataDir}: {ex.Message}");
             return 4;
         }
+        // The first readers compile on a worker while the window opens.
+        _ = KeyfallGame.Prewarm();
         return new DesktopHost(options).Run(engine => KeyfallGame.Create(engine, new GameHostServices
         {
             AudioOutput = mixer => Audio.RaylibAudioSink.StartBest(mixer),
@@ -58,9 +60,13 @@ public static class Program
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
             BattleOnStart = options.Battle,
+            Now = options.Now,
+            OpenOnStart = options.Open,
             SignInOnStart = options.SignIn,
             Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
             WatchOnStart = replay,
+            ServicesAfterFirstMenu = true,
+            OpenSampleFile = new Audio.RaylibSampleDecoder().Open,
         }));
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Keyfall.Server.Analytics;
 using Keyfall.Server.Auth;
 using Keyfall.Server.Cloud;
 using Keyfall.Server.Config;
@@ -83,7 +84,8 @@ public sealed class KeyfallServerHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = DatabasePaths.USER_MAX_BYTES;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.MaxRequestLineSize = 4 * 1024;
+            // Room for an ids read of the most children, each of the longest key, commas escaped.
+            kestrel.Limits.MaxRequestLineSize = 72 * 1024;
             if (options.Embedded) kestrel.Listen(IPAddress.Loopback, options.Port);
         });
         if (!options.Embedded)
@@ -129,6 +131,10 @@ public sealed class KeyfallServerHost : IAsyncDisposable
         services.AddSingleton(issuer);
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(sp => new ValueStore(database, time));
+        services.AddSingleton(new OrderedReads(database));
+        services.AddSingleton(new FriendStore(database, time));
+        services.AddSingleton(new AnalyticsStore(database, time));
+        services.AddSingleton(_ => new InstallLimiter(settings.Analytics));
         services.AddSingleton(sp => new IdentityStore(database, sp.GetRequiredService<PasswordHasher>(), time, settings.IdentityTokenLifetime));
         services.AddSingleton(sp => new SessionStore(database, time, settings.RefreshLifetime));
         services.AddSingleton(new ContentFiles(settings.ContentRoot));

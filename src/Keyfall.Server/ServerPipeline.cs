@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Keyfall.Server.Analytics;
 using Keyfall.Server.Auth;
 using Keyfall.Server.Cloud;
 using Keyfall.Server.Config;
@@ -70,6 +71,7 @@ internal static class ServerPipeline
         DatabaseEndpoints.Map(app);
         IdentityEndpoints.Map(app);
         AuthEndpoints.Map(app);
+        AnalyticsEndpoints.Map(app);
         Rooms.RoomHosting.Map(app);
         app.MapFallback(() => ApiErrors.NotFound());
     }

@@ -28,6 +28,15 @@ internal sealed class ServerSettings
     public required RateLimit SignUp { get; init; }
     public required RateLimit Feedback { get; init; }
 
+    /// <summary>Analytics batches per install.</summary>
+    public required RateLimit Analytics { get; init; }
+
+    /// <summary>Analytics batches per address (many installs may share one).</summary>
+    public required RateLimit AnalyticsAddress { get; init; }
+
+    /// <summary>Pictures by user id per address.</summary>
+    public required RateLimit Pictures { get; init; }
+
     public sealed record RateLimit(int PermitLimit, TimeSpan Window);
 
     public static ServerSettings Read(IConfiguration configuration, string dataFolder, string? contentRoot, bool embedded)
@@ -59,6 +68,9 @@ internal sealed class ServerSettings
             Login = Limit(configuration, "Login", 10, 60),
             SignUp = Limit(configuration, "SignUp", 5, 600),
             Feedback = Limit(configuration, "Feedback", 5, 600),
+            Analytics = Limit(configuration, "Analytics", 30, 60),
+            AnalyticsAddress = Limit(configuration, "AnalyticsAddress", 600, 60),
+            Pictures = Limit(configuration, "Pictures", 600, 60),
         };
     }
 

@@ -212,7 +212,7 @@ internal static class CloudCommand
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
 
     /// <summary>The whole game on a data folder, at its home menu, with its server up (or given up on).</summary>
-    private sealed class HeadlessSession : IDisposable
+    internal sealed class HeadlessSession : IDisposable
     {
         private readonly string m_dataDir;
         private readonly HeadlessHost m_host;

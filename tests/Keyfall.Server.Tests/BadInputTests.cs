@@ -124,6 +124,68 @@ public class BadInputTests : IClassFixture<ServerFixture>
         { "POST /identity/accounts", JSON, "{\"name\":\"abcd\",\"password\":\"long enough\",\"first_name\":\"A\\u0007\"}", 400 },
         { "GET /graph/me/picture?width=5000&height=5000", "Authorization: Bearer {identityToken}", "", 400 },
         { "GET /graph/me?fields=email", "Authorization: Bearer {identityToken}", "", 400 },
+        // Reads of a node: only bounded slices of a declared ordering, or named rows.
+        { "GET /db/Leaders", "", "", 400 },
+        { "GET /db/LeadersOnline", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown", "", "", 400 },
+        { "GET /db/Leaders?last=5", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Star&last=5", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Win&last=5", "", "", 400 },
+        { "GET /db/Leaders?orderBy=crown&last=5", "", "", 400 },
+        { "GET /db/LeadersOnline?orderBy=Crown&last=5", "", "", 400 },
+        { "GET /db/LeadersOnline?orderBy=Lose&rankOf={owner}", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=0", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=-1", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=201", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=99999999999", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=%2B5", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=5.0", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=5&last=6", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&orderBy=Crown&last=5", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=5&rankOf={owner}", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&rankOf={owner}&around={owner}", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&limitToLast=5", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&rankOf=", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&rankOf=a%2Fb", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&rankOf=" + s_long, "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&around={owner}&span=0", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&around={owner}&span=11", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=5&span=2", "", "", 400 },
+        { "GET /db/Leaders?ids=", "", "", 400 },
+        { "GET /db/Leaders?ids={owner},,{other}", "", "", 400 },
+        { "GET /db/Leaders?ids={owner},a.b", "", "", 400 },
+        { "GET /db/Leaders?ids={owner}%2F..", "", "", 400 },
+        { "GET /db/Leaders?ids={ids501}", "", "", 400 },
+        { "GET /db/Leaders?ids={owner}&last=5", "", "", 400 },
+        { "GET /db/Leaders?ids={owner}&orderBy=Star", "", "", 400 },
+        { "GET /db/Leaders?orderBy=Crown&last=5", "Authorization: Bearer {tamperedToken}", "", 401 },
+        { "GET /db/User?ids={owner}", AUTH, "", 403 },
+        { "GET /db/User?orderBy=level&last=5", AUTH, "", 403 },
+        { "GET /db/feedback?ids=badinstall1", "", "", 403 },
+        { "GET /db/Nope?orderBy=Crown&last=5", "", "", 403 },
+        { "PUT /db/Leaders", $"{JSON}\n{AUTH}", "@score", 400 },
+        // The analytics collector: whole batches it cannot read, or too large to read.
+        { "POST /analytics/events", $"{JSON}\nContent-Length: 262145", "@unsent", 413 },
+        { "POST /analytics/events", $"{JSON}\nTransfer-Encoding: chunked", "@chunkedHuge", 413 },
+        { "POST /analytics/events", "Content-Type: text/plain", "{\"batch_id\":\"b1\",\"install_id\":\"i1\",\"events\":[]}", 415 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"b1\",\"install_id\":\"i1\",\"events\":[]", 400 },
+        { "POST /analytics/events", JSON, "[]", 400 },
+        { "POST /analytics/events", JSON, "{\"install_id\":\"i1\",\"events\":[]}", 400 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"b/1\",\"install_id\":\"i1\",\"events\":[]}", 400 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"" + new string('b', 65) + "\",\"install_id\":\"i1\",\"events\":[]}", 400 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"b1\",\"install_id\":\"\",\"events\":[]}", 400 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"b1\",\"install_id\":\"i1\",\"events\":{}}", 400 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"b1\",\"install_id\":\"i1\",\"events\":[],\"user\":\"me\"}", 400 },
+        { "POST /analytics/events", JSON, "{\"batch_id\":\"b1\",\"batch_id\":\"b2\",\"install_id\":\"i1\",\"events\":[]}", 400 },
+        { "GET /analytics/events", "", "", 404 },
+        // Friends on the identity stand-in.
+        { "POST /identity/friends", $"{JSON}\nAuthorization: Bearer {{identityToken}}", "{\"name\":", 400 },
+        { "POST /identity/friends", "Content-Type: text/plain\nAuthorization: Bearer {identityToken}", "{\"name\":\"abc\"}", 415 },
+        { "POST /identity/friends", $"{JSON}\nAuthorization: Bearer {{identityToken}}\nContent-Length: 4097", "@unsent", 413 },
+        { "DELETE /identity/friends/a.b", "Authorization: Bearer {identityToken}", "", 400 },
+        { "DELETE /identity/friends/%2E%2E", "Authorization: Bearer {identityToken}", "", 404 },
+        { "GET /graph/a%2Fb/picture", "", "", 400 },
     };
 
     [Theory]
@@ -157,7 +219,8 @@ public class BadInputTests : IClassFixture<ServerFixture>
         .Replace("{noneToken}", NoneToken())
         .Replace("{otherKeyToken}", OtherKeyToken())
         .Replace("{tamperedToken}", TamperedToken())
-        .Replace("{identityToken}", m_fixture.Owner.AccessToken);
+        .Replace("{identityToken}", m_fixture.Owner.AccessToken)
+        .Replace("{ids501}", string.Join(",", Enumerable.Range(0, 501)));
 
     private (byte[] Bytes, bool Send) Body(string body)
     {

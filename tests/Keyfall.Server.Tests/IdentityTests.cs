@@ -85,17 +85,39 @@ public class IdentityTests
         Assert.False(pictures[0].AsSpan().SequenceEqual(pictures[1]));
     }
 
+    [Fact]
+    public async Task Anyone_reads_a_players_picture_by_user_id_as_the_leaderboard_rows_do()
+    {
+        await using var server = await StartAsync();
+        var player = await server.NewPlayerAsync("erin");
+        using var own = new HttpRequestMessage(HttpMethod.Get, "/graph/me/picture?type=square&height=128&width=128");
+        own.Headers.Authorization = new("Bearer", player.AccessToken);
+        var mine = await (await server.Client.SendAsync(own)).Content.ReadAsByteArrayAsync();
+
+        var byId = await server.Client.GetAsync($"/graph/{player.SocialId}/picture?type=large");
+        Assert.Equal(HttpStatusCode.OK, byId.StatusCode);
+        Assert.Equal("image/png", byId.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(mine, await byId.Content.ReadAsByteArrayAsync());
+        // A row of a player with no account here still gets a picture of its own.
+        var seeded = await server.Client.GetByteArrayAsync("/graph/9000000000000001/picture?type=large");
+        Assert.Equal(128, BinaryPrimitives.ReadInt32BigEndian(seeded.AsSpan(16)));
+        Assert.False(seeded.AsSpan().SequenceEqual(mine));
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.Client.GetAsync("/graph/a.b/picture")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.Client.GetAsync($"/graph/{player.SocialId}/picture?type=huge")).StatusCode);
+    }
+
     /// <summary>Endpoint, permits per window, a request that counts against it; the next one is refused.</summary>
     public static TheoryData<string, string> Limited => new()
     {
         { "Login", "/identity/login" },
         { "SignUp", "/identity/accounts" },
         { "Feedback", "/db/feedback/install-1234" },
+        { "Pictures", "/graph/9000000000000001/picture" },
     };
 
     [Theory]
     [MemberData(nameof(Limited))]
-    public async Task Login_sign_up_and_feedback_are_rate_limited(string limit, string path)
+    public async Task Login_sign_up_feedback_and_pictures_are_rate_limited(string limit, string path)
     {
         await using var server = await StartAsync(configure: o =>
         {
@@ -111,7 +133,13 @@ public class IdentityTests
                 "SignUp" => "{\"name\":\"user" + i + "\",\"password\":\"long enough\",\"first_name\":\"U\"}",
                 _ => Rate(star: i + 1),
             };
-            answers.Add(await server.SendAsync(path.StartsWith("/db", StringComparison.Ordinal) ? HttpMethod.Put : HttpMethod.Post, path, body));
+            var method = limit switch
+            {
+                "Feedback" => HttpMethod.Put,
+                "Pictures" => HttpMethod.Get,
+                _ => HttpMethod.Post,
+            };
+            answers.Add(await server.SendAsync(method, path, method == HttpMethod.Get ? null : body));
         }
         Assert.All(answers.Take(3), a => Assert.NotEqual(HttpStatusCode.TooManyRequests, a.Status));
         Assert.Equal(HttpStatusCode.TooManyRequests, answers[3].Status);

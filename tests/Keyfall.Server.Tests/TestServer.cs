@@ -36,15 +36,10 @@ public static class Postgres
     public static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
 
     /// <summary>The providers a store test runs on.</summary>
-    public static TheoryData<StorageProvider> Providers
-    {
-        get
-        {
-            var data = new TheoryData<StorageProvider> { StorageProvider.Sqlite };
-            if (ConnectionString is not null || InCi) data.Add(StorageProvider.PostgreSQL);
-            return data;
-        }
-    }
+    public static TheoryData<StorageProvider> Providers => new(ProviderList);
+
+    public static IReadOnlyList<StorageProvider> ProviderList =>
+        ConnectionString is not null || InCi ? [StorageProvider.Sqlite, StorageProvider.PostgreSQL] : [StorageProvider.Sqlite];
 
     public static string Require() =>
         ConnectionString ?? throw new InvalidOperationException("KEYFALL_TEST_POSTGRES is not set: CI must start a PostgreSQL server for the store tests");
@@ -104,6 +99,9 @@ public sealed class TestServer : IAsyncDisposable
         ["RateLimits:Login:PermitLimit"] = "100000",
         ["RateLimits:SignUp:PermitLimit"] = "100000",
         ["RateLimits:Feedback:PermitLimit"] = "100000",
+        ["RateLimits:Analytics:PermitLimit"] = "100000",
+        ["RateLimits:AnalyticsAddress:PermitLimit"] = "100000",
+        ["RateLimits:Pictures:PermitLimit"] = "100000",
     };
 
     public static async Task<TestServer> StartAsync(StorageProvider provider = StorageProvider.Sqlite,

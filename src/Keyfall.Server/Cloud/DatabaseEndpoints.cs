@@ -12,7 +12,8 @@ namespace Keyfall.Server.Cloud;
 /// <summary>
 /// GET and PUT /db/{node}/{child}. A value is the JSON text received; its revision is its ETag.
 /// If-Match makes a write conditional, If-None-Match: * makes it create-only; a refused condition
-/// answers 412 with the current revision and value.
+/// answers 412 with the current revision and value. GET /db/{node} reads a bounded slice of a
+/// declared ordering, or named children (<see cref="OrderedQuery"/>); never the whole node.
 /// </summary>
 internal static class DatabaseEndpoints
 {
@@ -30,8 +31,11 @@ internal static class DatabaseEndpoints
         });
     }
 
-    private static async Task<IResult> GetAsync(HttpContext context, ValueStore store)
+    private static async Task<IResult> GetAsync(HttpContext context, ValueStore store, OrderedReads reads)
     {
+        var rawPath = context.Request.Path.Value ?? "";
+        if (rawPath.StartsWith("/db/", StringComparison.Ordinal) && DatabasePaths.IsPlainPart(rawPath["/db/".Length..]))
+            return await GetNodeAsync(context, rawPath["/db/".Length..], reads);
         var (node, child, refusal) = await ResolveAsync(context, write: false);
         if (refusal is not null) return refusal;
         var value = await store.GetAsync(node, child, context.RequestAborted);
@@ -43,6 +47,79 @@ internal static class DatabaseEndpoints
             && ifNoneMatch.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(new EntityTagHeaderValue(tag), useStrongComparison: false)))
             return Results.StatusCode(StatusCodes.Status304NotModified);
         return Results.Text(value.Value, "application/json; charset=utf-8", Encoding.UTF8);
+    }
+
+    private static async Task<IResult> GetNodeAsync(HttpContext context, string node, OrderedReads reads)
+    {
+        // A token that was sent but did not pass is refused, as on a child's read.
+        if (context.Request.Headers.Authorization.Count > 0 && await CloudAuthentication.AuthenticateAsync(context) is null)
+            return ApiErrors.Unauthorized();
+        if (DatabasePaths.CheckNodeRead(node) != DatabasePaths.Access.Allowed) return ApiErrors.Forbidden();
+        var (query, error, message) = OrderedQuery.Parse(node, context.Request.Query);
+        if (query is null) return ApiErrors.BadRequest(error!, message);
+        var cancel = context.RequestAborted;
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream))
+        {
+            writer.WriteStartObject();
+            switch (query.Kind)
+            {
+                case OrderedQuery.Kinds.Last:
+                    {
+                        var (rows, total) = await reads.LastAsync(node, query.Last, cancel);
+                        writer.WriteNumber("total", total);
+                        WriteRows(writer, rows.Select(r => (r.Child, (long?)r.Rank, r.Value)));
+                        break;
+                    }
+                case OrderedQuery.Kinds.RankOf:
+                    {
+                        var place = await reads.RankOfAsync(node, query.Child!, cancel);
+                        WriteRank(writer, place.Rank);
+                        writer.WriteNumber("total", place.Total);
+                        break;
+                    }
+                case OrderedQuery.Kinds.Around:
+                    {
+                        var around = await reads.AroundAsync(node, query.Child!, query.Span, cancel);
+                        WriteRank(writer, around.Rank);
+                        writer.WriteNumber("total", around.Total);
+                        WriteRows(writer, around.Rows.Select(r => (r.Child, (long?)r.Rank, r.Value)));
+                        break;
+                    }
+                default:
+                    {
+                        var rows = await reads.ValuesOfAsync(node, query.Ids, cancel);
+                        WriteRows(writer, rows.Select(r => (r.Child, (long?)null, r.Value)));
+                        break;
+                    }
+            }
+            writer.WriteEndObject();
+        }
+        context.Response.Headers.CacheControl = "no-cache";
+        return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
+    }
+
+    private static void WriteRank(Utf8JsonWriter writer, long? rank)
+    {
+        if (rank is { } r) writer.WriteNumber("rank", r);
+        else writer.WriteNull("rank");
+    }
+
+    /// <summary>"rows": [{"id", "rank" (when ranked), "value"}], the values as they were stored.</summary>
+    private static void WriteRows(Utf8JsonWriter writer, IEnumerable<(string Child, long? Rank, string Value)> rows)
+    {
+        writer.WriteStartArray("rows");
+        foreach (var (child, rank, value) in rows)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("id", child);
+            if (rank is { } r) writer.WriteNumber("rank", r);
+            writer.WritePropertyName("value");
+            // Stored values were checked as JSON when written.
+            writer.WriteRawValue(value, skipInputValidation: true);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
     }
 
     private static async Task<IResult> PutAsync(HttpContext context, ValueStore store)

@@ -62,6 +62,12 @@ public static class DatabasePaths
         }
     }
 
+    /// <summary>
+    /// May a caller read many children of the node at once (an ordered read, or by ids)? Only where
+    /// every child is readable by anyone; a whole node of profiles or feedback is read by nobody.
+    /// </summary>
+    public static Access CheckNodeRead(string node) => node is LEADERS or LEADERS_ONLINE ? Access.Allowed : Access.Refused;
+
     /// <summary>The largest value a node takes, in bytes.</summary>
     public static int MaxBytes(string node) => node switch
     {

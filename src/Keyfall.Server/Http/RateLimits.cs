@@ -3,12 +3,14 @@ using Microsoft.AspNetCore.RateLimiting;
 
 namespace Keyfall.Server.Http;
 
-/// <summary>Fixed windows per caller address on login, sign-up and feedback.</summary>
+/// <summary>Fixed windows per caller address on login, sign-up, feedback, analytics and pictures by id.</summary>
 internal static class RateLimits
 {
     public const string LOGIN_POLICY = "login";
     public const string SIGN_UP_POLICY = "signup";
     public const string FEEDBACK_POLICY = "feedback";
+    public const string ANALYTICS_POLICY = "analytics";
+    public const string PICTURES_POLICY = "pictures";
 
     public static void Add(IServiceCollection services, ServerSettings settings)
     {
@@ -23,6 +25,10 @@ internal static class RateLimits
             };
             options.AddPolicy(LOGIN_POLICY, context => Window(context, settings.Login));
             options.AddPolicy(SIGN_UP_POLICY, context => Window(context, settings.SignUp));
+            // Per address, before a body is read; the collector limits each install on top.
+            options.AddPolicy(ANALYTICS_POLICY, context => Window(context, settings.AnalyticsAddress));
+            // Anyone's picture needs no token, and drawing one costs a little.
+            options.AddPolicy(PICTURES_POLICY, context => Window(context, settings.Pictures));
             // The database's PUT endpoint: only feedback, which is anonymous, is limited.
             options.AddPolicy(FEEDBACK_POLICY, context =>
                 context.Request.Path.StartsWithSegments("/db/" + Cloud.DatabasePaths.FEEDBACK, StringComparison.Ordinal)

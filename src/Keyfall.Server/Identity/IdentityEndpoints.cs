@@ -21,6 +21,8 @@ internal static class IdentityEndpoints
         app.MapGet("/graph/me", MeAsync);
         app.MapGet("/graph/me/picture", PictureAsync);
         app.MapGet("/graph/me/friends", FriendsAsync);
+        app.MapGet("/graph/{id}/picture", PictureOf).RequireRateLimiting(RateLimits.PICTURES_POLICY);
+        FriendEndpoints.Map(app);
     }
 
     private static async Task<IResult> SignUpAsync(HttpContext context, IdentityStore store)
@@ -108,14 +110,30 @@ internal static class IdentityEndpoints
         return Results.Bytes(AvatarPng.Render(grant.SocialId, w, h), "image/png");
     }
 
-    /// <summary>The stand-in keeps no friendships: the list is always empty.</summary>
-    private static async Task<IResult> FriendsAsync(HttpContext context, IdentityStore store, string? fields)
+    /// <summary>The accepted friends who also play (have signed in to the game's cloud), by id.</summary>
+    private static async Task<IResult> FriendsAsync(HttpContext context, IdentityStore store, FriendStore friends, string? fields)
     {
         var grant = await GrantAsync(context, store);
         if (grant is null) return ApiErrors.Unauthorized();
-        if (!grant.Permissions.Contains("user_friends")) return ApiErrors.Error(StatusCodes.Status403Forbidden, "permission_missing");
+        if (!grant.Permissions.Contains(FriendEndpoints.PERMISSION)) return ApiErrors.Error(StatusCodes.Status403Forbidden, "permission_missing");
         if (fields is not (null or "id")) return ApiErrors.BadRequest("unknown_field", "fields is id");
-        return Results.Json(new JsonObject { ["data"] = new JsonArray() });
+        var data = new JsonArray();
+        foreach (var id in await friends.PlayingFriendsAsync(grant.SocialId, context.RequestAborted)) data.Add(new JsonObject { ["id"] = id });
+        return Results.Json(new JsonObject { ["data"] = data });
+    }
+
+    /// <summary>
+    /// Anyone's picture by user id, as the leaderboards' rows ask for it. It is drawn from the id
+    /// alone (so it tells nothing about the account, not even whether there is one).
+    /// </summary>
+    private static IResult PictureOf(HttpContext context, string id, string? type, string? width, string? height)
+    {
+        if (!Cloud.DatabasePaths.IsPlainPart(id)) return ApiErrors.BadRequest("bad_id", "a user id is letters, digits, '_' and '-'");
+        if (type is not (null or "square" or "small" or "normal" or "large")) return ApiErrors.BadRequest("bad_picture", "type is square, small, normal or large");
+        if (!Size(width, out var w) || !Size(height, out var h))
+            return ApiErrors.BadRequest("bad_picture", $"width and height are {AvatarPng.MIN_SIZE} to {AvatarPng.MAX_SIZE}");
+        context.Response.Headers.CacheControl = "public, max-age=86400";
+        return Results.Bytes(AvatarPng.Render(id, w, h), "image/png");
     }
 
     private static bool Size(string? text, out int size)
@@ -125,7 +143,7 @@ internal static class IdentityEndpoints
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out size) && size >= AvatarPng.MIN_SIZE && size <= AvatarPng.MAX_SIZE;
     }
 
-    private static async Task<IdentityGrant?> GrantAsync(HttpContext context, IdentityStore store)
+    internal static async Task<IdentityGrant?> GrantAsync(HttpContext context, IdentityStore store)
     {
         var header = context.Request.Headers[HeaderNames.Authorization].ToString();
         const string bearer = "Bearer ";

@@ -106,6 +106,17 @@ public sealed class IdentityStore
         return row is null ? null : new Account(row.SocialId, row.Name, row.FirstName);
     }
 
+    /// <summary>The account of a login name (in any case), or null.</summary>
+    public async Task<Account?> FindByNameAsync(string name, CancellationToken cancellationToken = default)
+    {
+        if (CheckName(name) is not null) return null;
+        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        var row = await connection.QuerySingleOrDefaultAsync<AccountRow>(new CommandDefinition(
+            "SELECT social_id AS SocialId, name AS Name, first_name AS FirstName, password_hash AS PasswordHash FROM kf_accounts WHERE name_key = @nameKey",
+            new { nameKey = NameKey(name) }, cancellationToken: cancellationToken)).ConfigureAwait(false);
+        return row is null ? null : new Account(row.SocialId, row.Name, row.FirstName);
+    }
+
     /// <summary>Checks the password and issues an access token; null when the name or password is wrong.</summary>
     public async Task<(string Token, Account Account)?> LoginAsync(string name, string password, IReadOnlyList<string> permissions,
         CancellationToken cancellationToken = default)

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -88,6 +89,17 @@ public sealed class ServerDatabase : IDisposable
         foreach (var statement in Schema.Statements)
             await connection.ExecuteAsync(new CommandDefinition(statement, transaction: transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        await OrderedIndexWriter.BackfillAsync(this, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A transaction that only reads, seeing one snapshot throughout: on SQLite a deferred one (no
+    /// write lock), on PostgreSQL repeatable read.
+    /// </summary>
+    public async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken = default)
+    {
+        if (connection is SqliteConnection sqlite) return sqlite.BeginTransaction(deferred: true);
+        return await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Answers when the database can be reached.</summary>

@@ -23,6 +23,9 @@ public sealed class GameHostServices
     /// </summary>
     public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
 
+    /// <summary>Decodes the piano's sample files (the window lends its native decoder); null: the managed one.</summary>
+    public SampleFileOpener? OpenSampleFile { get; init; }
+
     /// <summary>Starts this catalogue song as soon as the home menu opens (a demo, a screenshot).</summary>
     public int? PlaySongOnStart { get; init; }
 
@@ -35,6 +38,14 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>The local time the day rules start from (the window's <c>--now</c>); the system's clock when null.</summary>
+    public DateTime? Now { get; init; }
+
+    /// <summary>Opens one goal screen when the home menu first opens ("achievements", "daily", "wheel", "shop").</summary>
+    public string? OpenOnStart { get; init; }
+
+    /// <summary>Answers the sandbox store in place of its dialog (tests, tools).</summary>
+    public ISandboxStoreDialog? SandboxDialog { get; init; }
     /// <summary>
     /// The Keyfall server this game uses (content, cloud, sign-in, configuration): one the host starts
     /// in-process after the first home frame, or one named by address. None: the game runs without one.
@@ -58,6 +69,12 @@ public sealed class GameHostServices
 
     /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
     public TextWriter ErrorOutput { get; init; } = Console.Error;
+
+    /// <summary>
+    /// Start what the home menu does not need (lives, sounds, recorded tracks) after its first frame, so
+    /// the menu shows sooner (the window; tests keep the whole sequence before the menu).
+    /// </summary>
+    public bool ServicesAfterFirstMenu { get; init; }
 
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;

@@ -6,6 +6,7 @@ using Keyfall.Engine;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Goals;
 using Keyfall.UI.Scenes;
 
 namespace Keyfall.App;
@@ -20,7 +21,10 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly StreamWriter? m_logWriter;
     private readonly GameEngine m_engine;
     private readonly Action m_flushSettings;
-    private readonly IAudioSink? m_audioSink;
+    private readonly Task<IAudioSink>? m_audioSink;
+    private readonly TaskCompletionSource m_pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Diagnostics.Stopwatch m_sinceCreated = System.Diagnostics.Stopwatch.StartNew();
+    private int m_framesPastSplash;
     private readonly IGameServer? m_server;
 
     private KeyfallGame(GameEngine engine, GameHostServices services)
@@ -77,17 +81,29 @@ public sealed class KeyfallGame : IGameBootstrap
         SoundManager.ResetStatics();
         if (services.AudioOutput is not null)
         {
-            // The samples decode in the background while start-up goes on; notes sound once they are in.
-            var bank = SoundBank.StartLoading();
+            // The effects are made and the samples decode in the background; each sounds once it is in.
+            // The piano waits for the first screen past the splash to be drawn (or a moment at most):
+            // until then the cores are start-up's.
+            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task, open: services.OpenSampleFile);
+            engine.EndOfFrame += OpenPianoGate;
             var mixer = new Mixer();
             SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
-            m_audioSink = services.AudioOutput(mixer);
+            // The device opens on a worker: nothing on the way to the first menu waits for it.
+            var output = services.AudioOutput;
+            m_audioSink = Task.Run(() => output(mixer));
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
+        WallClock.Current = services.Now is { } now ? WallClock.StartingAt(now) : WallClock.System();
+        m_sandboxDialog = services.SandboxDialog ?? new SandboxStoreDialog();
 
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
-        var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
-        plan.Steps.AddRange(DefaultSteps(engine));
+        var plan = new StartupPlan
+        {
+            StartAdverts = StartAdverts,
+            // A song (or a replay) asked for at launch starts the moment the menu opens, so then nothing waits.
+            StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null && services.WatchOnStart is null,
+        };
+        plan.Steps.AddRange(DefaultSteps(engine, m_sandboxDialog));
         CloudController.Instance.Server = services.Server;
         Online.NetworkHelper.Instance.Server = services.Server;
         Online.NetworkHelper.Instance.IdToken = static async () =>
@@ -109,6 +125,65 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
         else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
+        StartupPopupWhenHome(engine, services.OpenOnStart);
+    }
+
+    private readonly ISandboxStoreDialog m_sandboxDialog;
+
+    /// <summary>Each home menu visit may open its start-up popup; the first one opens <paramref name="open"/> instead, when given.</summary>
+    private static void StartupPopupWhenHome(GameEngine engine, string? open)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            var first = open;
+            open = null;
+            Timing.RunCoroutine(GoalsEntry.StartupPopup(first));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private void OpenPianoGate()
+    {
+        const double longestWaitSeconds = 2.0;
+        if (m_engine.Scenes.activeScene.buildIndex != SceneIDs.SplashScreen) m_framesPastSplash++;
+        // Two ends of frame past the splash: the first screen's frame has been drawn in between.
+        if (m_framesPastSplash < 2 && m_sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
+        m_engine.EndOfFrame -= OpenPianoGate;
+        m_pianoGate.TrySetResult();
+    }
+
+    /// <summary>The advert service over the network the settings name ("house" or "none").</summary>
+    private static void StartAdverts()
+    {
+        var ads = AdsController.Instance;
+        var settings = GameServices.Settings;
+        ads.Ids = new AdUnitIds(settings.AdAppId, settings.AdInterstitialId, settings.AdRewardedId, settings.AdBannerId);
+        ads.Screens ??= new AdsScreens();
+        ads.MakeAdapter ??= host => MakeAdNetwork(settings.AdNetwork) is { } sdk ? new NetworkAdsController(sdk, host) : null;
+        if (GameManager.HasInstance && GameManager.Instance.IsInitialized) GameManager.Instance.Config.Ads = ads;
+        ads.Initialize();
+    }
+
+    private static Services.IAdNetworkSdk? MakeAdNetwork(string name)
+    {
+        if (name == "house") return MakeHouseNetwork();
+        if (name != "none") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
+        return null;
+    }
+
+    /// <summary>Our own adverts for the songs the player does not own yet.</summary>
+    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null)
+    {
+        static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), knownSong ?? (id => Song(id) is not null), _ => false)
+            ?? new List<HouseAdCreative>();
+        var picker = new HouseAdPicker(
+            () => creatives,
+            owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
+            () => AdsController.ADS_CONSENT == "1",
+            () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
+        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)
@@ -269,12 +344,35 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public GameEngine Engine => m_engine;
 
+    /// <summary>
+    /// Compiles, on a worker, the readers start-up will need first (the catalogue's and the
+    /// configuration's), while the host does its own work (the window opens): parsing nothing, they
+    /// only build what the serialiser keeps for their types.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        try
+        {
+            Songs.StoreDataModel.Load(_ => "{}");
+            GameConfigLoader.Parse<GameConfigVersion>("{}", "warm-up");
+            GameConfigLoader.Parse<GameConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<RemoteConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<ListSongServersConfig>("{}", "warm-up");
+        }
+        catch (Exception ex)
+        {
+            // Only time is at stake here: start-up compiles whatever this did not.
+            Log.Warn("Warm-up: " + ex.Message);
+        }
+    });
+
     /// <summary>The long-lived services a game has, each made on its first use.</summary>
     public static readonly Type[] Services =
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
         typeof(CloudController), typeof(SocialController), typeof(Online.NetworkHelper),
+        typeof(PurchasingHelper), typeof(AchievementHelper), typeof(DailyRewardHelper), typeof(WheelFortuneHelper), typeof(ExchangeHelper),
     ];
 
     /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
@@ -290,8 +388,23 @@ public sealed class KeyfallGame : IGameBootstrap
         return game;
     }
 
+    /// <summary>The store the setting names; an unknown name is no store (a misspelling must not sell for free).</summary>
+    public static IPurchaseStore MakePurchaseStore(string setting, string dataFolder, ISandboxStoreDialog dialog)
+    {
+        switch (setting)
+        {
+            case AppSettings.SANDBOX_STORE:
+                return new SandboxPurchaseStore(dataFolder, dialog, PurchasingHelper.StoreProducts, () => WallClock.Current.UtcNow);
+            case AppSettings.NO_STORE:
+                return new NoPurchaseStore();
+            default:
+                Log.Warn($"PurchaseStore: no store \"{setting}\"; purchases are off");
+                return new NoPurchaseStore();
+        }
+    }
+
     /// <summary>The long-lived services in the order the game needs them.</summary>
-    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine)
+    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine, ISandboxStoreDialog? sandboxDialog = null)
     {
         yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
         // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.
@@ -302,42 +415,42 @@ public sealed class KeyfallGame : IGameBootstrap
                 () => SceneHelper.Instance.LoadLastScene()));
         yield return new StartupStep("GameManager", () => GameManager.Instance.Initialize());
         yield return new StartupStep("GameAnalyser", () =>
-        {
-            var analyser = GameAnalyser.Instance;
-            if (!analyser.IsInitialized)
-            {
-                var logs = Path.Combine(engine.DataPath, "logs");
-                try { Directory.CreateDirectory(logs); }
-                catch (IOException ex) { Log.Warn("Analytics log: " + ex.Message); }
-                catch (UnauthorizedAccessException ex) { Log.Warn("Analytics log: " + ex.Message); }
-                analyser.LogFile = Path.Combine(logs, "analytics.jsonl");
-                analyser.IsInitialized = true;
-            }
-        });
+            AnalyticsSetup.Configure(engine, GameAnalyser.Instance, CloudController.Instance.Server));
         yield return new StartupStep("SongUploader", () =>
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
             SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
-        });
+        }, AfterFirstMenu: true);
         yield return new StartupStep("SoundManager", () =>
         {
             SoundManager.Instance.Initialize();
             // Until themes choose it, buttons play the first song's melody.
             SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
-        });
+        }, AfterFirstMenu: true);
+        // Not after the menu, as the profile it comes before (the store is one small file).
+        yield return new StartupStep("PurchasingHelper", () =>
+            PurchasingHelper.Instance.InitializePurchasing(MakePurchaseStore(GameServices.Settings.PurchaseStore, engine.DataPath, sandboxDialog ?? new SandboxStoreDialog())));
+        // Not after the menu: its song buttons show what the profile has unlocked.
         yield return new StartupStep("ProfileManager", () =>
         {
             ProfileManager.Instance.Cloud = new ProfileCloud();
             ProfileManager.Instance.Initialize();
         });
+        yield return new StartupStep("AchievementHelper", () =>
+        {
+            ProfileManager.Instance.Achievements = AchievementHelper.Instance;
+            AchievementHelper.Instance.Initialize();
+        });
+        // Receipts a close left open are paid once the profile is there.
+        yield return new StartupStep("PurchaseDelivery", () => PurchasingHelper.Instance.DeliverUnconfirmed());
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();
             GameManager.Instance.TakeLife = () => LifeManager.Instance.TakeLife();
             GameManager.Instance.ReturnLife = () => ProfileManager.Instance.Life += 1;
             GameManager.Instance.RecoverRunLife();
-        });
+        }, AfterFirstMenu: true);
     }
 
     /// <summary>The melody the buttons play note by note.</summary>
@@ -345,7 +458,12 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public void Dispose()
     {
-        m_audioSink?.Dispose();
+        if (m_audioSink is not null)
+        {
+            try { m_audioSink.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception ex) { Log.Warn("Audio output: " + ex.Message); }
+        }
+        m_engine.EndOfFrame -= OpenPianoGate;
         // The in-process server stops with its game (its database closed cleanly).
         if (m_server is not null)
         {

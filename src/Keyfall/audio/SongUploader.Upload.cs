@@ -247,7 +247,7 @@ public sealed partial class SongUploader
         session.PlayMode = PlayMode.SongUpload;
         LoadingSceneController.LoadingAction = null;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null);
-        GameAnalyser.Instance.LogEvent("play_song_upload");
+        GameAnalyser.Instance.PlaySongUpload();
     }
 
     private void Failed(int attempt, string message, bool dropEntry = false)

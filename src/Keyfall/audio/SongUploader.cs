@@ -60,7 +60,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
     public Func<bool> IsPlayMusic { get; set; } = () => GameSession.Current.IsPlayMusic;
     public Func<float> TimeLatencyMusic { get; set; } = () => GameManager.RemoteConfigData.TimeLatencyMusic;
     public Action<SongMusicDataModel> StoreMusicData { get; set; } = data => GameManager.Instance.m_currentSongMusicData = data;
-    public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, "file_name", file);
+    public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, file);
 
     /// <summary>
     /// Makes the players on <paramref name="mixer"/> (the device's). Without one the songs play on a

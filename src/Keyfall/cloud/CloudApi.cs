@@ -128,6 +128,24 @@ public sealed class CloudApi : IDisposable
             }
         }, ct);
 
+    /// <summary>
+    /// An ordered read of a leaderboard node: <c>orderBy</c> with <c>last</c>, <c>rankOf</c> or <c>around</c>, or
+    /// <c>ids</c>. Every part is checked plain before it is sent; the server never hands out a whole node.
+    /// </summary>
+    public Task<CloudAnswer> DbQueryAsync(string node, IReadOnlyList<(string Key, string Value)> query, string? idToken, CancellationToken ct = default)
+    {
+        if (!IsPlainPart(node)) throw new ArgumentException("a node is a plain part");
+        var parts = new List<string>(query.Count);
+        foreach (var (key, value) in query)
+        {
+            if (!IsPlainPart(key)) throw new ArgumentException("a query key is a plain part");
+            var values = value.Split(',');
+            if (values.Any(v => !IsPlainPart(v))) throw new ArgumentException("query values are plain parts");
+            parts.Add(key + "=" + string.Join(",", values));
+        }
+        return SendAsync(HttpMethod.Get, "db/" + node + "?" + string.Join("&", parts), null, idToken, null, ct);
+    }
+
     /// <summary>A database path of two plain parts; anything else is refused before it is sent.</summary>
     private static string DbPath(string node, string child)
     {

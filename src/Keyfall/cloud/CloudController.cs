@@ -24,6 +24,7 @@ public sealed class CloudController : SingletonMono<CloudController>
     private bool m_subscribed;
     private string? m_pendingPush;
     private FeedbackOutbox? m_feedback;
+    private Leaderboards? m_leaderboards;
 
     // ---- what the service is given ----
 
@@ -130,7 +131,7 @@ public sealed class CloudController : SingletonMono<CloudController>
             m_onSocialSignIn = OnSocialSignIn;
             m_onSocialSignOut = OnSocialSignOut;
             m_onSignIn = OnSignIn;
-            m_onFriends = arg => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardFriends, arg);
+            m_onFriends = arg => _ = Leaderboards?.GetFriends(arg as IReadOnlyList<string>);
             var bus = EventDispatcher.Instance;
             bus.RegisterListener(EventID.SocialSignIn, m_onSocialSignIn);
             bus.RegisterListener(EventID.SocialSignOut, m_onSocialSignOut);
@@ -259,6 +260,63 @@ public sealed class CloudController : SingletonMono<CloudController>
             return;
         }
         if (!HasGivenUp) m_pendingPush = json;
+    }
+
+    /// <summary>The leaderboard client, once there is a server.</summary>
+    public Leaderboards? Leaderboards
+    {
+        get
+        {
+            if (m_leaderboards is null && Api is { } api && Auth is { } auth)
+            {
+                m_leaderboards = new Leaderboards(api, () => auth.UserId, call => auth.WithTokenAsync(call), gameObject.engine.Dispatcher.Enqueue,
+                    () => SaveFiles.IsReady ? SaveFiles.Store : null)
+                {
+                    MaxShow = () => GameManager.HasInstance && GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.MaxLeaderboardShow : 50,
+                    OwnScore = () => new UserScore
+                    {
+                        Id = auth.UserId,
+                        Name = CurrentUser?.DisplayName ?? "Me",
+                        Level = ProfileManager.Instance.Level,
+                        Crown = Gameplay.HighScoreManager.GetTotalCrown(),
+                        Star = Gameplay.HighScoreManager.GetTotalStar(),
+                    },
+                    OwnOnlineScore = () => new UserLeaderboardOnlineDataModel
+                    {
+                        UserID = auth.UserId,
+                        Name = CurrentUser?.DisplayName ?? "Me",
+                        Level = ProfileManager.Instance.Level,
+                        Win = ProfileManager.Instance.WinCount,
+                        Lose = ProfileManager.Instance.LoseCount,
+                    },
+                };
+            }
+            return m_leaderboards;
+        }
+    }
+
+    /// <summary>The all-time board, and the friends who play; without the cloud the screens keep their copies.</summary>
+    public void GetLeaderboard()
+    {
+        if (cloudDB is null || Leaderboards is not { } boards)
+        {
+            Screens.HideLoading();
+            gameObject.engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardTotal));
+            return;
+        }
+        if (SocialController.HasInstance) SocialController.Instance.GetFriendsPlayingThisGame();
+        _ = boards.GetLeaderboard();
+    }
+
+    public void GetLeaderboardOnline()
+    {
+        if (cloudDB is null || Leaderboards is not { } boards)
+        {
+            Screens.HideLoading();
+            gameObject.engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardOnline));
+            return;
+        }
+        _ = boards.GetLeaderboardOnline();
     }
 
     public void SendFeedback(string json)

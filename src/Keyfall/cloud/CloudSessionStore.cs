@@ -27,6 +27,12 @@ public sealed class CloudSessionStore
         get { lock (m_lock) return m_session.Copy(); }
     }
 
+    /// <summary>Whether the session has a social login, read without a copy (the home menu asks every frame).</summary>
+    public bool HasSocial
+    {
+        get { lock (m_lock) return m_session.HasSocial; }
+    }
+
     public void Update(Action<CloudSession> change)
     {
         lock (m_lock)

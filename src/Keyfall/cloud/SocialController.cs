@@ -34,7 +34,7 @@ public sealed class SocialController : SingletonMono<SocialController>
     /// <summary>The social id of the current login, or none.</summary>
     public string? UserID => Cloud.Sessions.Current is { HasSocial: true } s ? s.SocialId : null;
 
-    public bool IsLogged => Cloud.Sessions.Current.HasSocial;
+    public bool IsLogged => Cloud.Sessions.HasSocial;
 
     /// <summary>The server answered: the social side is usable.</summary>
     public bool IsInitialized => m_ready;

@@ -202,8 +202,8 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     public void PlaySong(SongDataModel song)
     {
-        GameAnalyser.Instance.LogEvent("play_song", "song_name", song.Name);
-        if (song.IsMP3) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+        GameAnalyser.Instance.PlaySong(song);
+        if (song.IsMP3) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PLAY_SONG_MP3, song.Name);
         if (!SpendLifeForRun()) return;
         if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);
         var session = GameSession.Current;

@@ -317,10 +317,10 @@ public sealed class GameEngine
         return made;
     }
 
-    internal T Local<T>(GameLocal<T> key, Func<T> make) where T : class
+    internal T Local<T>(GameLocal<T> key) where T : class
     {
         if (m_locals.TryGetValue(key, out var value)) return (T)value;
-        var made = make();
+        var made = key.First();
         m_locals[key] = made;
         return made;
     }

@@ -12,11 +12,15 @@ public sealed class GameLocal<T> where T : class
 
     public GameLocal(Func<T> make) => m_make = make;
 
+    /// <summary>The first value an engine keeps: the one set before it existed, else a new one.</summary>
+    internal T First() => m_beforeEngine.Value ?? m_make();
+
     public T Value
     {
         get
         {
-            if (GameEngine.Current is { } engine) return engine.Local(this, () => m_beforeEngine.Value ?? m_make());
+            // No lambda here: a closure per read would be garbage on every frame that reads a setting.
+            if (GameEngine.Current is { } engine) return engine.Local(this);
             return m_beforeEngine.Value ??= m_make();
         }
         set

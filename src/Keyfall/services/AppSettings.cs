@@ -20,6 +20,13 @@ public sealed record AppSettings
     /// <summary>Publisher id handed to the advertising network's region check.</summary>
     public string AdPublisherId { get; init; } = "";
 
+    /// <summary>The advert network: "house" (our own adverts) or "none".</summary>
+    public string AdNetwork { get; init; } = "house";
+    public string AdAppId { get; init; } = "";
+    public string AdInterstitialId { get; init; } = "";
+    public string AdRewardedId { get; init; } = "";
+    public string AdBannerId { get; init; } = "";
+
     public string PrivacyPolicyUrl { get; init; } = "";
     public string TermsOfServiceUrl { get; init; } = "";
 
@@ -37,6 +44,19 @@ public sealed record AppSettings
 
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
+
+    /// <summary>The store purchases go to: "sandbox" (a dialog, no money charged) or "none".</summary>
+    public string PurchaseStore { get; init; } = SANDBOX_STORE;
+
+    public const string SANDBOX_STORE = "sandbox";
+    public const string NO_STORE = "none";
+
+    /// <summary>
+    /// Multisample the whole window (4×). Off by default: the window's rounded shapes, discs and shadows
+    /// carry their own smooth edges, and multisampling costs fill on every pixel; on, it also smooths
+    /// the thin shapes (triangles, rings, lines).
+    /// </summary>
+    public bool WindowMultisampling { get; init; }
 
     private static readonly JsonSerializerOptions s_json = new()
     {
@@ -92,11 +112,17 @@ public sealed record AppSettings
                     ContentBaseUrls = settings.ContentBaseUrls?.Where(u => !string.IsNullOrEmpty(u)).ToList() ?? new(),
                     SaveFilePassword = settings.SaveFilePassword ?? "",
                     AdPublisherId = settings.AdPublisherId ?? "",
+                    AdNetwork = string.IsNullOrWhiteSpace(settings.AdNetwork) ? "house" : settings.AdNetwork.Trim().ToLowerInvariant(),
+                    AdAppId = settings.AdAppId ?? "",
+                    AdInterstitialId = settings.AdInterstitialId ?? "",
+                    AdRewardedId = settings.AdRewardedId ?? "",
+                    AdBannerId = settings.AdBannerId ?? "",
                     PrivacyPolicyUrl = settings.PrivacyPolicyUrl ?? "",
                     TermsOfServiceUrl = settings.TermsOfServiceUrl ?? "",
                     GameConfigPath = string.IsNullOrEmpty(settings.GameConfigPath) ? new AppSettings().GameConfigPath : settings.GameConfigPath,
                     ContentBaseUrl = settings.ContentBaseUrl ?? "",
                     RemoteServerAddress = settings.RemoteServerAddress ?? "",
+                    PurchaseStore = string.IsNullOrWhiteSpace(settings.PurchaseStore) ? SANDBOX_STORE : settings.PurchaseStore.Trim(),
                 };
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)

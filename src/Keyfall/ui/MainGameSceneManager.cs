@@ -227,14 +227,10 @@ public sealed class MainGameSceneManager : Component
         }
         if (GameSession.Current.PlayMode != PlayMode.SongUpload)
         {
-            var n = record?.Result.TilesInSong ?? 0;
-            var percent = n > 0 ? (int)Math.Round(record!.Result.TilesDone * 100.0 / n) : 0;
-            var band = percent / 10 * 10 + 10;
-            Log.Info("End Game Percent: " + percent + " " + band);
+            var result = record?.Result ?? new RunResult();
             var name = GameSession.Current.CurrentSong?.Name ?? "";
-            GameAnalyser.Instance.LogEvent("end_song", "song_name", name);
-            GameAnalyser.Instance.LogEvent("end_song", "percent", percent.ToString(CultureInfo.InvariantCulture));
-            GameAnalyser.Instance.LogEvent("end_song", "percent_group", band.ToString(CultureInfo.InvariantCulture));
+            Log.Info("End Game Percent: " + GameAnalyser.Percent(result.TilesDone, result.TilesInSong));
+            GameAnalyser.Instance.EndSong(name, result);
         }
         if (game is not null) game.IsTutorialFirstGame = false;
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame);

@@ -99,10 +99,10 @@ public sealed class SongPlayButton : Component
             case SongLock.Advert:
                 AdsController.Instance.ViewRewardedVideo(() =>
                 {
-                    GameAnalyser.Instance.LogEvent("view_ads_to_unlock_song", "song_name", target.Name);
+                    GameAnalyser.Instance.LogEvent(AnalyticsEventID.VIEW_ADS_TO_UNLOCK_SONG, target.Name);
                     rules.UnlockSong(target);
                     if (!isDestroyed) Refresh();
-                }, null, 0, () => Refuse(state));
+                }, null, true, () => Refuse(state));
                 return;
             default:
                 Refuse(state);

@@ -54,7 +54,10 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     private UIRect? m_canvas;
     private UIRect? m_progress;
-    private Tween? m_scorePunch;
+    private const float SCORE_PUNCH_SECONDS = 0.2f;
+    private static readonly Vector3 s_scorePunch = new(0.1f, 0.1f, 0);
+    /// <summary>Seconds into the score's punch; below 0 when none runs. Animated here: a tween per scored tile would allocate.</summary>
+    private float m_scorePunchAge = -1f;
     private float m_bonusHideLeft = -1f;
     private int m_starsShown;
     private int m_crownsShown;
@@ -187,6 +190,7 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     protected internal override void Update()
     {
+        StepScorePunch();
         if (tapToContinue is not null && tapToContinue.gameObject.activeSelf != IsWaitingForTap) tapToContinue.gameObject.SetActive(IsWaitingForTap);
         if (m_bonusHideLeft < 0f) return;
         m_bonusHideLeft -= Time.deltaTime;
@@ -231,14 +235,30 @@ public sealed class UIMainGameController : Component, IRunScreen
     {
         ShowScore(Game?.Run?.Score ?? 0);
         if (txtScore is null) return;
-        m_scorePunch?.Kill(true);
+        // A new point restarts the punch from the plain size.
         txtScore.transform.localScale = Vector3.One;
-        m_scorePunch = txtScore.transform.DOPunchScale(new Vector3(0.1f, 0.1f, 0), 0.2f, 10, 1f);
+        m_scorePunchAge = 0f;
+    }
+
+    /// <summary>The score shakes about its size and settles back on it (as a punch tween would).</summary>
+    private void StepScorePunch()
+    {
+        if (m_scorePunchAge < 0f || txtScore is null) return;
+        m_scorePunchAge += Time.deltaTime;
+        var p = m_scorePunchAge / SCORE_PUNCH_SECONDS;
+        if (p >= 1f)
+        {
+            m_scorePunchAge = -1f;
+            txtScore.transform.localScale = Vector3.One;
+            return;
+        }
+        txtScore.transform.localScale = Vector3.One + s_scorePunch * Tween.PunchCurve(p, 10, 1f);
     }
 
     private void ShowScore(int score)
     {
-        if (txtScore is not null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
+        // Shown as a count: a string per scored tile would be garbage every tap.
+        if (txtScore is not null) txtScore.number = score;
     }
 
     /// <summary>Fills the star bar (or, from three stars, the crown bar) with the progress toward the next level.</summary>

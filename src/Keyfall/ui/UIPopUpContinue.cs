@@ -154,8 +154,8 @@ public sealed class UIPopUpContinue : UIPopUp
             UIPopUpManager.Instance.ShowNotification("BUY_FAILED", "NOT_ENOUGHT_DIAMOND");
             return;
         }
-        GameAnalyser.Instance.LogEvent("buy_to_continue", "index", (game.numContinue + 1).ToString(CultureInfo.InvariantCulture));
-        profile.Achievements?.LogAchievement(RunAchievements.CONTINUE_GAME, 1, true);
+        GameAnalyser.Instance.BuyToContinueGame(game.numContinue + 1);
+        game.Context.Achievements?.LogContinueGame();
         profile.Diamond -= cost;
         ContinueGame(ContinuePayment.Diamonds);
     }
@@ -177,7 +177,7 @@ public sealed class UIPopUpContinue : UIPopUp
                 m_isViewedAds = false;
                 LoadingScreen.Instance.OffLoadingScreen();
             },
-            0,
+            false,
             () =>
             {
                 ShowNoAdsNotice();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 
 namespace Keyfall.UI;
@@ -102,7 +103,7 @@ public sealed class UIPopUpManager : Component
     public Action? bannerResizer;
 
     /// <summary>Whether the player bought the removal of adverts; the profile sets it.</summary>
-    public static Func<bool> AdsRemoved { get; set; } = () => false;
+    public static Func<bool> AdsRemoved { get; } = static () => ProfileManager.HasInstance && ProfileManager.Instance.IsRemoveAds;
 
     /// <summary>True while a notification is open.</summary>
     public bool isShowNotifi;

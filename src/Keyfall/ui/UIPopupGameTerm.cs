@@ -40,6 +40,7 @@ public sealed class UIPopupGameTerm : Component
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, consent);
         GameSession.Current.AdsConsent = consent;
+        if (AdsController.HasInstance) AdsController.Instance.UpdateConsentAds();
         GameAnalyser.Instance.LogEvent("user_anser_consent_ads", analytics);
         GameSession.Current.IsConsentAnswered = true;
         gameObject.SetActive(false);

@@ -62,7 +62,9 @@ public class BeatAnalyserTests
         var rnd = new Random(3);
         for (int i = 0; i < longMono.Length; i++) longMono[i] = (float)(rnd.NextDouble() - 0.5) * 8000;
         Array.Copy(longMono, shortMono, shortMono.Length);
+        // Both lengths once first: the shared pools hand out their buffers then.
         analyser.OnsetFunction(shortMono);
+        analyser.OnsetFunction(longMono);
 
         long Allocated(float[] mono)
         {
@@ -70,7 +72,8 @@ public class BeatAnalyserTests
             analyser.OnsetFunction(mono);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long extra = Allocated(longMono) - Allocated(shortMono);
+        // A steady cost shows in every measurement; a pool trimmed by a neighbouring test shows in one at most.
+        long extra = Enumerable.Range(0, 3).Min(_ => Allocated(longMono) - Allocated(shortMono));
         int extraFrames = (longMono.Length - shortMono.Length) / 220;
         // The two result arrays grow with the length (8 bytes a frame); nothing else may.
         Assert.True(extra <= extraFrames * 9L, $"{extra} bytes for {extraFrames} more frames");

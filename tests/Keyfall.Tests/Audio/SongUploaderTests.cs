@@ -382,7 +382,7 @@ public class AudioSongStartTests
         Assert.Equal(5, GameManager.Instance.m_currentSongMusicData!.eventList!.Count);
         Assert.True(File.Exists(Path.Combine(f.Data.Path, "Music2", "song42.ogg")));
         Assert.Equal(2000u, SongUploader.Instance.tonalSound.soundLength);
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "download_song_completed" && e.value == "song42.ogg");
+        Assert.Contains(GameAnalyser.Instance.Recent, e => e.Name == "download_song_completed" && e.Value(GameAnalyser.INDEX) == "song42.ogg");
         // The bus may outlive this game: its sound manager stops listening for themes.
         EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, SoundManager.Instance.ChangeSoundButton);
     }

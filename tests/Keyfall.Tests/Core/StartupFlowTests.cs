@@ -1,6 +1,8 @@
 using Keyfall.App;
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;
@@ -33,6 +35,8 @@ public sealed class GameFixture : IDisposable
     public readonly List<UIPopupGameTerm> Popups = new();
     public readonly List<string> Opened = new();
     public readonly StringWriter Stderr = new();
+    /// <summary>The advert network of the game; these flows are about other screens, so none by default.</summary>
+    public string AdNetwork = "none";
 
     public GameFixture Seed(string key, int value)
     {
@@ -42,8 +46,23 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null)
+    public GameFixture Seed(string key, string value)
     {
+        var store = new SettingsStore(Data.Path);
+        store.SetString(key, value);
+        store.Save();
+        return this;
+    }
+
+    /// <summary>The local time the game's day rules start from; the system's when null.</summary>
+    public DateTime? Now;
+
+    /// <summary>Opens a goal screen at the first home menu.</summary>
+    public string? Open;
+
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
+    {
+        File.WriteAllText(Data.File(AppSettings.USER_FILE_NAME), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
@@ -54,8 +73,11 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            Now = Now,
+            OpenOnStart = Open,
             WatchOnStart = watch,
             ErrorOutput = Stderr,
+            ServicesAfterFirstMenu = servicesAfterFirstMenu,
         });
         // The real consent card, counted.
         GameInitializer.Plan.MakeConsentPopup = parent =>
@@ -71,12 +93,14 @@ public sealed class GameFixture : IDisposable
     public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
 
     /// <summary>A returning player (consent settled, not the first launch) at the home menu.</summary>
-    public static GameFixture AtHome(bool firstRun = false)
+    public static GameFixture AtHome(bool firstRun = false, string adNetwork = "none")
     {
         Localization.Reset();
-        var f = new GameFixture();
+        var f = new GameFixture { AdNetwork = adNetwork };
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        // Today's gift has opened already: the home menu shows no start-up popup over what a test does.
+        f.Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, Keyfall.Progress.DayStamp.Format(DateTime.Now));
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
@@ -95,9 +119,13 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
-    public void TapOnCanvas(string objectName)
+    public void TapOnCanvas(string objectName) =>
+        Tap(Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName && r.gameObject.activeInHierarchy));
+
+    /// <summary>Taps an interface element at its centre, through the real touch path.</summary>
+    public void Tap(Keyfall.Engine.Component element)
     {
-        var rect = Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName);
+        var rect = element as Keyfall.UI.UIRect ?? element.GetComponent<Keyfall.UI.UIRect>()!;
         rect.GetCanvasRect(out var min, out var max);
         var p = (min + max) / 2f;
         var screen = Host.Engine.ScreenSize;
@@ -110,7 +138,7 @@ public sealed class GameFixture : IDisposable
     public GameInitializer? Initializer => Host.Engine.FindObjectOfType<GameInitializer>();
 
     public bool Logged(string name, string value) =>
-        GameAnalyser.Instance.Recent.Any(e => e.name == name && e.value == value);
+        GameAnalyser.Instance.Recent.Any(e => e.Name == name && e.Value(GameAnalyser.INDEX) == value);
 
     public void Dispose()
     {
@@ -277,7 +305,7 @@ public class StartupFlowTests
         Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
         Assert.Null(GameSession.Current.CurrentSong);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome));
-        GameAnalyser.Instance.LogEvent("probe", "value", "42");
+        GameAnalyser.Instance.LogEvent("probe", "42");
         var log = Path.Combine(f.Data.Path, "logs", "analytics.jsonl");
         Assert.Contains("\"probe\"", File.ReadAllText(log));
     }
@@ -336,7 +364,7 @@ public class StartupFlowTests
         Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.True(f.Logged("user_anser_consent_ads", answer == "Accept" ? "true" : "false"));
-        Assert.Single(GameAnalyser.Instance.Recent, e => e.name == "user_anser_consent_ads");
+        Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "user_anser_consent_ads");
     }
 
     [Fact]
@@ -372,6 +400,44 @@ public class StartupFlowTests
         Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.True(f.Logged("user_eu_region", "true"));
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
+    }
+
+    [Fact]
+    public void Services_the_menu_does_not_need_start_in_the_frames_after_its_first_and_a_play_press_waits_for_them()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Start(servicesAfterFirstMenu: true);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        Assert.True(GameSession.Current.LateServicesPending);
+        // The profile is in before the menu: its song buttons show what it has unlocked.
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.False(LifeManager.HasInstance && LifeManager.Instance.IsInitialized);
+
+        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.Host.StepUntil(() => !GameSession.Current.LateServicesPending, 30));
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.True(LifeManager.Instance.IsInitialized);
+        Assert.True(SoundManager.IsInitialize);
+
+        // Once they are in, a press plays, and spends a life as it always does.
+        var lives = ProfileManager.Instance.Life;
+        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame));
+        Assert.Equal(lives - 1, ProfileManager.Instance.Life);
+    }
+
+    [Fact]
+    public void A_first_launch_starts_every_service_before_its_first_song_even_when_the_host_defers_them()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, false);
+        f.Start(servicesAfterFirstMenu: true);
+        Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
+        Assert.False(GameSession.Current.LateServicesPending);
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.True(LifeManager.Instance.IsInitialized);
     }
 
     [Fact]
@@ -531,7 +597,7 @@ public class SongStartTests
     public void Every_visit_of_a_screen_is_one_screen_view(bool direct)
     {
         using var f = GameFixture.AtHome();
-        int Views(string screen) => GameAnalyser.Instance.Recent.Count(e => e.name == "screen_view" && e.value == screen);
+        int Views(string screen) => GameAnalyser.Instance.Screens.Count(s => s == screen);
         var home = Views("MenuHome");
         var game = Views("MainGame");
         GameManager.Instance.PlaySong(100001);

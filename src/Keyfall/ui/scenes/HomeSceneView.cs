@@ -27,6 +27,12 @@ public static class HomeSceneView
     /// </summary>
     public static void Play(int songId)
     {
+        // In the first frames of the menu the lives may still be starting: a press then is not a run.
+        if (GameSession.Current.LateServicesPending)
+        {
+            Log.Info("Play " + songId + " pressed while start-up finishes; ignored");
+            return;
+        }
         if (GameManager.Instance.StoreData.GetSongData(songId) is { } song && Songs.SongOwnership.Current.LockOf(song) is var state && state != Songs.SongLock.None)
         {
             SongPlayButton.Refuse(state);

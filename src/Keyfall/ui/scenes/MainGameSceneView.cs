@@ -34,6 +34,7 @@ public static class MainGameSceneView
             Sound = SoundManager.Instance,
             Track = SongUploader.Instance,
             Screen = hud,
+            Achievements = Progress.ProfileManager.Instance.Achievements as IRunAchievements,
             HasRewardedVideo = () => AdsController.Instance.HasVideoRewawrded(),
             ClearBackStack = gm.ClearButtonBackAction,
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
