@@ -59,7 +59,7 @@ public sealed class ResultGameOnlineController : Component
 
     protected internal override void Start()
     {
-        AdsController.Instance.ShowInterstitial();
+        AdsController.Instance.ShowInterstitialAds(false);
         CreateUser();
         SortPlayer();
         UpdateInformation();
