@@ -152,7 +152,11 @@ internal static class RoomsCommand
 
     private static Dictionary<string, object?> DefaultPlayer() => new()
     {
-        ["win"] = 0, ["lose"] = 0, ["player_score"] = 0, ["player_lose"] = false, ["avatar_default_index"] = 0,
+        ["win"] = 0,
+        ["lose"] = 0,
+        ["player_score"] = 0,
+        ["player_lose"] = false,
+        ["avatar_default_index"] = 0,
     };
 
     private static int Target(JsonNode t) => t.GetValueKind() == JsonValueKind.Number ? t.GetValue<int>() : int.Parse(t.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture);
