@@ -34,6 +34,8 @@ public sealed class Options
     public int ServerPort { get; set; }
     /// <summary>A replay file to play back on the board once the home menu opens.</summary>
     public string? ReplayFile { get; set; }
+    /// <summary>Open a battle once the home menu is up: find a match (true) or the custom rooms (false).</summary>
+    public bool? Battle { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -88,6 +90,14 @@ public sealed class Options
                     o.ServerPort = port;
                     break;
                 case "--sign-in": o.SignIn = true; break;
+                case "--battle":
+                    o.Battle = Next() switch
+                    {
+                        "find" => true,
+                        "custom" => false,
+                        _ => throw new ArgumentException("--battle needs find or custom"),
+                    };
+                    break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
@@ -136,7 +146,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -16,6 +16,8 @@ public static class Program
                 "audio" => AudioCommand.Run(rest),
                 "profile" => ProfileCommand.Run(rest),
                 "cloud" => CloudCommand.Run(rest),
+                "battle" => BattleCommand.Run(rest),
+                "rooms" => RoomsCommand.Run(rest),
                 "upload" => UploadCommand.Run(rest),
                 "leaderboard" => LeaderboardCommand.RunLeaderboard(rest),
                 "analytics" => LeaderboardCommand.RunAnalytics(rest),
@@ -41,7 +43,8 @@ public static class Program
             + " | leaderboard show --board total|friends|online --data-dir DIR [--server URL] | analytics flush --data-dir DIR [--server URL]"
             + " | ads interstitial|banner|consent [options]"
             + " | achievements list|log PROP N|claim ID | daily show|claim | wheel spin [--seed N] [--advert ok|fail] | wheel odds --spins N --seed N"
-            + " | store products|buy ID --answer approve|cancel|fail|start|receipts | exchange list|OFFER  (goal verbs: [--data-dir DIR] [--now 2026-12-31T23:59:00])");
+            + " | store products|buy ID --answer approve|cancel|fail|start|receipts | exchange list|OFFER  (goal verbs: [--data-dir DIR] [--now 2026-12-31T23:59:00])"
+            + " | " + BattleCommand.USAGE + " | " + RoomsCommand.USAGE);
         return 2;
     }
 }

@@ -52,6 +52,12 @@ public sealed class GameHostServices
     /// </summary>
     public IGameServer? Server { get; init; }
 
+    /// <summary>Opens a battle once the home menu is up: random matching (true) or the custom rooms (false); with <see cref="AutoPlayOnStart"/> the demo player plays its run.</summary>
+    public bool? BattleOnStart { get; init; }
+
+    /// <summary>Replaces the room service (a test's own); by default the room server's hub on the server in use.</summary>
+    public Func<IRoomService>? Rooms { get; init; }
+
     /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
     public bool SignInOnStart { get; init; }
 

@@ -105,6 +105,10 @@ public sealed class KeyfallGame : IGameBootstrap
         };
         plan.Steps.AddRange(DefaultSteps(engine, m_sandboxDialog));
         CloudController.Instance.Server = services.Server;
+        Online.NetworkHelper.Instance.Server = services.Server;
+        Online.NetworkHelper.Instance.IdToken = static async () =>
+            CloudController.Instance.CurrentUser is not null && CloudController.Instance.Auth is { } auth ? await auth.IdTokenAsync().ConfigureAwait(false) : null;
+        if (services.Rooms is not null) Online.NetworkHelper.Instance.MakeRooms = services.Rooms;
         plan.IsRemoteConfigLoaded = () =>
         {
             // A first launch waits here for remote configuration and has no home frame before its first song.
@@ -118,7 +122,8 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
         if (services.SignInOnStart) SignInWhenHome(engine);
-        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
         StartupPopupWhenHome(engine, services.OpenOnStart);
     }
@@ -226,6 +231,44 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
+    /// <summary>The battle board's button, pressed once the home menu is up; the battle's run played by the demo player when asked.</summary>
+    private static void BattleWhenHome(GameEngine engine, bool findMatch, bool autoplay, int? failAt)
+    {
+        var opened = false;
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome && !opened)
+            {
+                opened = true;
+                Timing.RunCoroutine(OpenBattle(engine, findMatch));
+            }
+            if (scene.buildIndex != SceneIDs.MainGame || !autoplay) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(AutoPlayBattle(engine, failAt));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator OpenBattle(GameEngine engine, bool findMatch)
+    {
+        yield return null;
+        var board = engine.FindObjectOfType<UIBoardOnlineController>();
+        if (findMatch) board?.OnButtonFindMatch();
+        else board?.OnButtonCustomMatch();
+    }
+
+    /// <summary>A battle's run starts by its countdown: the demo player plays from then on.</summary>
+    private static System.Collections.IEnumerator AutoPlayBattle(GameEngine engine, int? failAt)
+    {
+        while (RunningGame(engine) is null) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, AlwaysActive = true };
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
+    }
+
     private static void SignInWhenHome(GameEngine engine)
     {
         void OnLoaded(Scene scene)
@@ -328,7 +371,7 @@ public sealed class KeyfallGame : IGameBootstrap
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
-        typeof(CloudController), typeof(SocialController),
+        typeof(CloudController), typeof(SocialController), typeof(Online.NetworkHelper),
         typeof(PurchasingHelper), typeof(AchievementHelper), typeof(DailyRewardHelper), typeof(WheelFortuneHelper), typeof(ExchangeHelper),
     ];
 

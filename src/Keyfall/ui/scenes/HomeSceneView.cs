@@ -57,7 +57,8 @@ public static class HomeSceneView
         UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -430).Size(900, 60);
 
         var area = UIBuilder.Group(canvas, "ListArea");
-        area.Stretch(0, 0, 510, 0);
+        area.Stretch(0, 0, 510, 290);
+        UIBoardOnlineController.Build(canvas);
         var scroll = UIBuilder.ScrollView(area, flick: false, name: "SongList");
         var rows = new List<Songs.SongDataModel>(GameManager.Instance.StoreData.AllSongs());
         const float rowH = UIStyle.RowHeight;

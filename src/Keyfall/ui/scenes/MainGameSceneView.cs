@@ -40,6 +40,17 @@ public static class MainGameSceneView
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
             IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
         };
+        if (context.PlayMode == PlayMode.Online)
+        {
+            // The room's seed: every player of a battle plays the same board.
+            var battle = Online.OnlineBattle.Current;
+            var online = new Online.OnlineRun(battle, () => RunRecords.Current.Board?.Game.Run?.Score ?? 0)
+            {
+                Publish = static (score, lost) => { if (Online.NetworkHelper.HasInstance) Online.NetworkHelper.Instance.PublishScore(score, lost); },
+            };
+            context.Online = online;
+            context.Seed = online.Seed;
+        }
         var board = MainGameBoard.Build(scene, context);
         hud.Board = board;
         new GameObject("MainGameSceneManager").AddComponent<MainGameSceneManager>().Board = board;
