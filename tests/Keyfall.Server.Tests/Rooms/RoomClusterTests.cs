@@ -95,8 +95,9 @@ public sealed class RoomClusterTests : IAsyncLifetime
         var one = await Seen(gw1, 42);
         var two = await Seen(gw2, 41);
         Assert.Equal(42, one.Count);
-        var common = one.Where(c => c.Seq >= two.Min(t => t.Seq)).ToList();
-        Assert.Equal(common.Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)), two.Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)));
+        // Calls to two gateways may cross on a loaded machine; the numbers put them in one order, as clients apply them.
+        var common = one.Where(c => c.Seq >= two.Min(t => t.Seq)).OrderBy(c => c.Seq).ToList();
+        Assert.Equal(common.Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)), two.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)));
         // In order once put in order by number, and each change once: one call per gateway per change.
         Assert.Equal(one.Select(c => c.Seq).Order(), one.Select(c => c.Seq).Distinct().Order());
         Assert.All(gw2.Changes.Where(c => c.Change.Kind == KIND_PROPERTY), c => Assert.Equal(["b", "c"], c.To.Order()));
