@@ -108,9 +108,10 @@ public sealed class RoomCheckTests : IClassFixture<RoomServerFixture>
         Assert.NotNull(why);
         var rooms = m_fixture.Rooms;
         var a = await rooms.ClientAsync();
-        var before = (await a.ListAsync()).Rooms.Length;
+        // Other cases' rooms may close meanwhile (their members lapse), so only a room that appears counts.
+        var before = (await a.ListAsync()).Rooms.Select(r => r.Name).ToHashSet();
         Assert.Equal(error, (await a.CreateAsync(props)).Error);
-        Assert.Equal(before, (await a.ListAsync()).Rooms.Length);
+        Assert.Empty((await a.ListAsync()).Rooms.Where(r => !before.Contains(r.Name)));
         Assert.Null((await a.CreateAsync()).Error);
         Assert.Null(await a.LeaveAsync());
     }
