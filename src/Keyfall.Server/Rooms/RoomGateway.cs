@@ -111,14 +111,31 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
 
     // ---- from the rooms ----
 
+    // The silo hands these calls over one at a time: the sends go their own way so the next change is not held
+    // behind a slow connection (each connection's own sends stay in order).
     public Task Deliver(string room, RoomChange change, string[] connectionIds)
     {
         Interlocked.Add(ref m_delivered, connectionIds.Length);
-        return m_hub.Clients.Clients(connectionIds).SendAsync(NOTICE, Wire.Notice(room, change));
+        Forget(m_hub.Clients.Clients(connectionIds).SendAsync(NOTICE, Wire.Notice(room, change)));
+        return Task.CompletedTask;
     }
 
-    public Task Rooms(string version, RoomRow[] rows) =>
-        m_hub.Clients.Group(LobbyGroup(version)).SendAsync(ROOMS, rows.Select(Wire.Row).ToArray());
+    public Task Rooms(string version, RoomRow[] rows)
+    {
+        Forget(m_hub.Clients.Group(LobbyGroup(version)).SendAsync(ROOMS, rows.Select(Wire.Row).ToArray()));
+        return Task.CompletedTask;
+    }
+
+    private void Forget(Task send)
+    {
+        if (send.IsCompleted) { Observe(send); return; }
+        send.ContinueWith(static (t, state) => ((RoomGateway)state!).Observe(t), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Observe(Task send)
+    {
+        if (send.Exception is { } ex) m_log.LogDebug("A notice was not sent: {Message}", ex.InnerException?.Message);
+    }
 
     // ---- the loops ----
 
