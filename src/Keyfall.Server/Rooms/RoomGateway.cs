@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using static Keyfall.Server.Rooms.RoomProtocol;
@@ -111,13 +112,27 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
 
     // ---- from the rooms ----
 
-    // The silo hands these calls over one at a time: the sends go their own way so the next change is not held
-    // behind a slow connection (each connection's own sends stay in order).
+    // The silo hands these calls over one at a time: each goes to a sender of its own room's lane (rooms spread
+    // over the lanes, a room's changes in order on its lane), so the next change never waits for this one's sends.
     public Task Deliver(string room, RoomChange change, string[] connectionIds)
     {
         Interlocked.Add(ref m_delivered, connectionIds.Length);
-        Forget(m_hub.Clients.Clients(connectionIds).SendAsync(NOTICE, Wire.Notice(room, change)));
+        var lane = m_lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(room) % (uint)m_lanes.Length)];
+        lane.Writer.TryWrite((room, change, connectionIds));
         return Task.CompletedTask;
+    }
+
+    private readonly Channel<(string Room, RoomChange Change, string[] To)>[] m_lanes =
+        Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount)).Select(_ => Channel.CreateUnbounded<(string, RoomChange, string[])>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+
+    private async Task LaneLoop(Channel<(string Room, RoomChange Change, string[] To)> lane, CancellationToken stop)
+    {
+        try
+        {
+            await foreach (var (room, change, to) in lane.Reader.ReadAllAsync(stop))
+                Forget(m_hub.Clients.Clients(to).SendAsync(NOTICE, Wire.Notice(room, change), CancellationToken.None));
+        }
+        catch (OperationCanceledException) { }
     }
 
     public Task Rooms(string version, RoomRow[] rows)
@@ -142,6 +157,7 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
     public Task StartAsync(CancellationToken cancellationToken)
     {
         m_renew = Task.Run(() => RenewLoop(m_stop.Token), CancellationToken.None);
+        foreach (var lane in m_lanes) _ = Task.Run(() => LaneLoop(lane, m_stop.Token), CancellationToken.None);
         m_flush = Task.Run(() => FlushLoop(m_stop.Token), CancellationToken.None);
         return Task.CompletedTask;
     }
