@@ -129,8 +129,12 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
     {
         try
         {
+            // Awaited in turn: a connection hears one room, so its notices leave in the room's order.
             await foreach (var (room, change, to) in lane.Reader.ReadAllAsync(stop))
-                Forget(m_hub.Clients.Clients(to).SendAsync(NOTICE, Wire.Notice(room, change), CancellationToken.None));
+            {
+                try { await m_hub.Clients.Clients(to).SendAsync(NOTICE, Wire.Notice(room, change), CancellationToken.None); }
+                catch (Exception ex) when (ex is not OperationCanceledException) { m_log.LogDebug("A notice was not sent: {Message}", ex.Message); }
+            }
         }
         catch (OperationCanceledException) { }
     }
