@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using static Keyfall.Server.Rooms.RoomProtocol;
@@ -111,20 +112,56 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
 
     // ---- from the rooms ----
 
+    // The silo hands these calls over one at a time: each goes to a sender of its own room's lane (rooms spread
+    // over the lanes, a room's changes in order on its lane), so the next change never waits for this one's sends.
     public Task Deliver(string room, RoomChange change, string[] connectionIds)
     {
         Interlocked.Add(ref m_delivered, connectionIds.Length);
-        return m_hub.Clients.Clients(connectionIds).SendAsync(NOTICE, Wire.Notice(room, change));
+        var lane = m_lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(room) % (uint)m_lanes.Length)];
+        lane.Writer.TryWrite((room, change, connectionIds));
+        return Task.CompletedTask;
     }
 
-    public Task Rooms(string version, RoomRow[] rows) =>
-        m_hub.Clients.Group(LobbyGroup(version)).SendAsync(ROOMS, rows.Select(Wire.Row).ToArray());
+    private readonly Channel<(string Room, RoomChange Change, string[] To)>[] m_lanes =
+        Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount)).Select(_ => Channel.CreateUnbounded<(string, RoomChange, string[])>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+
+    private async Task LaneLoop(Channel<(string Room, RoomChange Change, string[] To)> lane, CancellationToken stop)
+    {
+        try
+        {
+            // Awaited in turn: a connection hears one room, so its notices leave in the room's order.
+            await foreach (var (room, change, to) in lane.Reader.ReadAllAsync(stop))
+            {
+                try { await m_hub.Clients.Clients(to).SendAsync(NOTICE, Wire.Notice(room, change), CancellationToken.None); }
+                catch (Exception ex) when (ex is not OperationCanceledException) { m_log.LogDebug("A notice was not sent: {Message}", ex.Message); }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public Task Rooms(string version, RoomRow[] rows)
+    {
+        Forget(m_hub.Clients.Group(LobbyGroup(version)).SendAsync(ROOMS, rows.Select(Wire.Row).ToArray()));
+        return Task.CompletedTask;
+    }
+
+    private void Forget(Task send)
+    {
+        if (send.IsCompleted) { Observe(send); return; }
+        send.ContinueWith(static (t, state) => ((RoomGateway)state!).Observe(t), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Observe(Task send)
+    {
+        if (send.Exception is { } ex) m_log.LogDebug("A notice was not sent: {Message}", ex.InnerException?.Message);
+    }
 
     // ---- the loops ----
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
         m_renew = Task.Run(() => RenewLoop(m_stop.Token), CancellationToken.None);
+        foreach (var lane in m_lanes) _ = Task.Run(() => LaneLoop(lane, m_stop.Token), CancellationToken.None);
         m_flush = Task.Run(() => FlushLoop(m_stop.Token), CancellationToken.None);
         return Task.CompletedTask;
     }

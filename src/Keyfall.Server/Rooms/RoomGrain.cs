@@ -14,7 +14,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         public required MemberInfo Info;
         public int Actor;
-        public DateTimeOffset Renewed;
+        public long Renewed;
         public int Score;
         public bool Lost;
         public readonly Queue<DateTimeOffset> Chats = new();
@@ -52,6 +52,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     private DateTimeOffset Now => m_time.GetUtcNow();
+
+    /// <summary>Liveness is a matter of real time, whatever clock the room's rules keep.</summary>
+    private static long RealNow => System.Diagnostics.Stopwatch.GetTimestamp();
 
     private bool IsRandom => m_props.TryGetValue(IS_RANDOM_MATCH, out var v) && v.Bool;
 
@@ -219,11 +222,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<string[]> Renew(string gatewayId, string[] connectionIds)
     {
-        var now = Now;
         List<string>? unknown = null;
         foreach (var id in connectionIds)
         {
-            if (m_byConnection.TryGetValue(id, out var member) && member.Info.GatewayId == gatewayId) member.Renewed = now;
+            if (m_byConnection.TryGetValue(id, out var member) && member.Info.GatewayId == gatewayId) member.Renewed = RealNow;
             else (unknown ??= new()).Add(id);
         }
         if (!m_created) DeactivateOnIdle();
@@ -236,8 +238,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>Members whose gateway stopped renewing them (its server died) are let go.</summary>
     private async Task ExpireAsync(CancellationToken cancellationToken)
     {
-        var now = Now;
-        var stale = m_members.Values.Where(m => now - m.Renewed > m_settings.MemberTimeout).ToList();
+        var now = RealNow;
+        var stale = m_members.Values.Where(m => System.Diagnostics.Stopwatch.GetElapsedTime(m.Renewed, now) > m_settings.MemberTimeout).ToList();
         foreach (var member in stale)
         {
             if (m_gone) break;
@@ -251,7 +253,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             Info = info,
             Actor = m_nextActor++,
-            Renewed = Now,
+            Renewed = RealNow,
             Score = info.Props.TryGetValue(PLAYER_SCORE, out var s) && s.Kind == PropKind.Int ? s.Int : 0,
         };
         info.Props[PLAYER_SCORE] = PropValue.Of(member.Score);

@@ -94,6 +94,8 @@ public sealed class RoomBadInputTests
             if (n.Kind == KIND_PROPERTY && n.Key == WIN) last = Convert.ToInt32(n.Value, System.Globalization.CultureInfo.InvariantCulture);
         }
         Assert.Equal(80, last);
+        // Its share of the next second is back: the sender goes on as before.
+        await Task.Delay(1100);
         await StillFine(a, b);
     }
 

@@ -91,15 +91,15 @@ public sealed class RoomClusterTests : IAsyncLifetime
             Assert.Null(await room.SetProperty("a", WIN, PropValue.Of(i), -1));
             Assert.Null(await room2.SetProperty(i % 2 == 0 ? "b" : "c", LOSE, PropValue.Of(i), -1));
         }
-        // Two joins, forty properties; the first gateway hears its own and both joins too.
+        // Two joins, forty properties: a joining member hears its own join, so both gateways hear all 42.
         var one = await Seen(gw1, 42);
-        var two = await Seen(gw2, 41);
+        var two = await Seen(gw2, 42);
         Assert.Equal(42, one.Count);
-        // Calls to two gateways may cross on a loaded machine; the numbers put them in one order, as clients apply them.
-        var common = one.Where(c => c.Seq >= two.Min(t => t.Seq)).OrderBy(c => c.Seq).ToList();
-        Assert.Equal(common.Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)), two.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)));
-        // In order once put in order by number, and each change once: one call per gateway per change.
-        Assert.Equal(one.Select(c => c.Seq).Order(), one.Select(c => c.Seq).Distinct().Order());
+        // Calls between silos may overtake each other; put in the room's order, both gateways hold the same changes,
+        // each once and none missing: one call per gateway per change.
+        Assert.Equal(one.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)), two.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)));
+        Assert.Equal(Enumerable.Range(1, 42).Select(i => (long)i), one.Select(c => c.Seq).Order());
+        Assert.Equal(Enumerable.Range(1, 42).Select(i => (long)i), two.Select(c => c.Seq).Order());
         Assert.All(gw2.Changes.Where(c => c.Change.Kind == KIND_PROPERTY), c => Assert.Equal(["b", "c"], c.To.Order()));
     }
 

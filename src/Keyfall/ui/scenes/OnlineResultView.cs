@@ -49,10 +49,10 @@ public sealed class UIResultOnlineItem : Component
         item.badge.shape = ShapeKind.Circle;
         item.badge.raycastTarget = false;
         item.txtRank = UIBuilder.Text(row, (position + 1).ToString(CultureInfo.InvariantCulture), 48, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Left).At(80, 0).Size(96, 96).Named("Rank");
-        item.avatar = UIAvatar.Build(row, 130).Anchored(Anchor.Left).At(160, 0).GetComponent<UIAvatar>();
-        item.txtName = UIBuilder.Text(row, "", 42, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(310, 28).Size(380, 60).Named("Name");
+        item.avatar = UIAvatar.Build(row, 124).Anchored(Anchor.Left).At(196, 0).GetComponent<UIAvatar>();
+        item.txtName = UIBuilder.Text(row, "", 42, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(340, 28).Size(360, 60).Named("Name");
         item.txtName.wrap = false;
-        item.txtStake = UIBuilder.Text(row, "", 34, FontWeight.Bold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(310, -34).Size(300, 50).Named("Stake");
+        item.txtStake = UIBuilder.Text(row, "", 34, FontWeight.Bold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(340, -34).Size(300, 50).Named("Stake");
         item.txtOut = UIBuilder.Text(row, Localization.Get("OUT"), 30, FontWeight.ExtraBold, UIStyle.Accent).Anchored(Anchor.Right).At(-260, 0).Size(140, 50).Named("Out");
         item.txtScore = UIBuilder.Text(row, "0", 64, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Right).Anchored(Anchor.Right).Pivot(1, 0.5f).At(-50, 0).Size(220, 90).Named("Score");
         item.Clear(position);
@@ -110,10 +110,10 @@ public sealed class UIPopupOnlineResultCup : Component
     {
         var dim = UIBuilder.Dim(parent, 0.55f, "CupPopup");
         var popup = dim.AddComponent<UIPopupOnlineResultCup>();
-        var card = UIBuilder.Panel(dim, new Vector2(760, 760), "Card");
-        popup.cup = UIBuilder.Icon(card, IconKind.Crown, 300, UIStyle.Gold).Anchored(Anchor.Top).At(0, -230).Named("Cup");
-        popup.txtPlace = UIBuilder.Text(card, "", 110, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -450).Size(600, 140).Named("Place");
-        popup.txtPot = UIBuilder.Text(card, "", 44, FontWeight.Bold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -560).Size(640, 64).Named("Pot");
+        var card = UIBuilder.Panel(dim, new Vector2(760, 840), "Card");
+        popup.cup = UIBuilder.Icon(card, IconKind.Crown, 280, UIStyle.Gold).Anchored(Anchor.Top).At(0, -70).Named("Cup");
+        popup.txtPlace = UIBuilder.Text(card, "", 110, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -370).Size(600, 140).Named("Place");
+        popup.txtPot = UIBuilder.Text(card, "", 42, FontWeight.Bold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -520).Size(680, 64).Named("Pot");
         UIBuilder.Button(card, Localization.Get("OK"), close, ButtonStyle.Primary, new Vector2(420, 130)).Anchored(Anchor.Bottom).At(0, 60).Named("ButtonOk");
         dim.gameObject.SetActive(false);
         return popup;
