@@ -111,7 +111,7 @@ public sealed class RoomCheckTests : IClassFixture<RoomServerFixture>
         // Other cases' rooms may close meanwhile (their members lapse), so only a room that appears counts.
         var before = (await a.ListAsync()).Rooms.Select(r => r.Name).ToHashSet();
         Assert.Equal(error, (await a.CreateAsync(props)).Error);
-        Assert.Empty((await a.ListAsync()).Rooms.Where(r => !before.Contains(r.Name)));
+        Assert.DoesNotContain((await a.ListAsync()).Rooms, r => !before.Contains(r.Name));
         Assert.Null((await a.CreateAsync()).Error);
         Assert.Null(await a.LeaveAsync());
     }
