@@ -11,15 +11,22 @@ internal sealed class DesktopHost
 {
     private const int MouseFinger = 0;
     private const int KeyFingerBase = 100;
-    private static readonly KeyboardKey[] s_columnKeys = { KeyboardKey.D, KeyboardKey.F, KeyboardKey.J, KeyboardKey.K };
+    // Held down, these repeat into the frame's keys (editing and moving through lists).
+    private static readonly KeyboardKey[] s_repeatKeys =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+    };
 
     private readonly Options m_options;
     private readonly FrameInput m_input = new();
     private readonly Vector2[] m_keyPoints = new Vector2[4];
     private readonly bool[] m_keyHeld = new bool[4];
+    private readonly KeyboardKey[] m_heldKey = new KeyboardKey[4];
     private Vector2 m_lastMouse;
     private bool m_mouseDown;
     private bool m_focused = true;
+    private bool m_fullscreen;
+    private Rectangle m_view;
 
     public DesktopHost(Options options) => m_options = options;
 
@@ -65,6 +72,11 @@ internal sealed class DesktopHost
         var fonts = new Fonts();
         var renderer = new Renderer(fonts);
         var engine = new GameEngine(new SystemClock(), m_options.DataDir);
+        engine.Window.DisplayRefreshRate = Screen.refreshRate;
+        engine.ClipboardText = static () => Raylib.GetClipboardText_();
+        // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
+        engine.MeasureText = (text, size, weight) =>
+            Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
         var game = makeGame(engine);
         var fps = 0;
         var screenshotDone = false;
@@ -75,10 +87,17 @@ internal sealed class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
-                var target = Math.Max(30, engine.Time.targetFrameRate);
+                // 0 leaves the frames unpaced.
+                var target = engine.Window.UnlimitedFrames ? 0 : Math.Max(30, engine.Time.targetFrameRate);
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
+                if (engine.Window.Fullscreen != m_fullscreen)
+                {
+                    // Borderless over the whole display; toggled back, the window returns to its place and size.
+                    Raylib.ToggleBorderlessWindowed();
+                    m_fullscreen = engine.Window.Fullscreen;
+                }
 
-                var view = Renderer.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var view = FitView();
                 engine.ScreenSize = new Vector2(view.Width, view.Height);
                 ReadInput(engine, view);
                 engine.Frame(m_input);
@@ -119,6 +138,18 @@ internal sealed class DesktopHost
         return exit;
     }
 
+    /// <summary>The view for this frame; a minimised (empty) window keeps the last one, so nothing is laid out at size zero.</summary>
+    private Rectangle FitView()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowMinimized() || w <= 0 || h <= 0)
+            return m_view.Width > 0 ? m_view : new Rectangle(0, 0, m_options.Width, m_options.Height);
+        var (x, y, vw, vh) = ViewFit.Fit(w, h);
+        m_view = new Rectangle(x, y, vw, vh);
+        return m_view;
+    }
+
     private void ReadInput(GameEngine engine, Rectangle view)
     {
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
@@ -127,7 +158,17 @@ internal sealed class DesktopHost
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
 
+        // Every key that went down, then the held ones that repeat, then the typed characters.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_input.KeysPressed.Add((Key)k);
+        for (var i = 0; i < s_repeatKeys.Length; i++)
+            if (Raylib.IsKeyPressedRepeat(s_repeatKeys[i])) m_input.KeysPressed.Add((Key)s_repeatKeys[i]);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) m_input.Chars.Add(c);
+        m_input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        m_input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        m_input.Wheel = Raylib.GetMouseWheelMove();
+
         var mouse = ToGame(Raylib.GetMousePosition());
+        m_input.Pointer = mouse.X >= 0 && mouse.Y >= 0 && mouse.X <= view.Width && mouse.Y <= view.Height ? mouse : null;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_mouseDown = true;
@@ -151,14 +192,17 @@ internal sealed class DesktopHost
         }
         m_lastMouse = mouse;
 
-        for (var c = 0; c < s_columnKeys.Length; c++)
+        var columns = engine.Window.ColumnKeys;
+        for (var c = 0; c < m_keyHeld.Length; c++)
         {
-            var key = s_columnKeys[c];
+            // A key rebound while held is released as the key it went down as.
+            var key = m_keyHeld[c] ? m_heldKey[c] : (KeyboardKey)columns[c];
             var id = KeyFingerBase + c;
-            if (Raylib.IsKeyPressed(key))
+            if (!m_keyHeld[c] && Raylib.IsKeyPressed(key))
             {
                 // Without a board there is no row to play: the key is no finger at all.
-                m_keyHeld[c] = engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
+                m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
+                m_heldKey[c] = key;
                 if (m_keyHeld[c]) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
             }
             else if (!m_keyHeld[c]) continue;

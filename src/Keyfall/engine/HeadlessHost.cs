@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IFingerDriver
         }
         m_input.Touches.AddRange(m_releases);
         m_releases.Clear();
+        m_input.Pointer = Pointer;
         Engine.Frame(m_input);
         m_input.Clear();
     }
@@ -85,6 +86,45 @@ public sealed class HeadlessHost : IFingerDriver
     private readonly List<Touch> m_releases = new();
 
     public void Back() => m_input.BackPressed = true;
+
+    /// <summary>A key goes down in the next frame; Escape and Backspace are the back key too, as in the window.</summary>
+    public void Key(Key key)
+    {
+        m_input.KeysPressed.Add(key);
+        if (key is Keyfall.Engine.Key.Escape or Keyfall.Engine.Key.Backspace) m_input.BackPressed = true;
+    }
+
+    /// <summary>Text typed in the next frame, one character after another.</summary>
+    public void Type(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                m_input.Chars.Add(char.ConvertToUtf32(c, text[i + 1]));
+                i++;
+            }
+            else m_input.Chars.Add(c);
+        }
+    }
+
+    /// <summary>Modifier keys held in the next frame.</summary>
+    public void Modifiers(bool ctrl, bool shift = false)
+    {
+        m_input.Ctrl = ctrl;
+        m_input.Shift = shift;
+    }
+
+    /// <summary>Where the mouse points from now on (screen pixels); null: it left the view.</summary>
+    public Vector2? Pointer { get; set; }
+
+    /// <summary>Wheel notches in the next frame, with the pointer at a screen point.</summary>
+    public void Wheel(float notches, Vector2 at)
+    {
+        Pointer = at;
+        m_input.Wheel += notches;
+    }
 
     public void SetFocus(bool focused) => m_input.FocusChanged = focused;
 

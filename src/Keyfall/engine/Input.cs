@@ -33,12 +33,33 @@ public sealed class FrameInput
     public bool? FocusChanged;
     public bool QuitRequested;
 
+    /// <summary>Keys that went down this frame (key repeat included), in order.</summary>
+    public readonly List<Key> KeysPressed = new(8);
+
+    /// <summary>Typed characters this frame (Unicode code points), in order, as the window's character queue gave them.</summary>
+    public readonly List<int> Chars = new(16);
+
+    /// <summary>Mouse wheel notches this frame; positive turns away from the player (scrolls up).</summary>
+    public float Wheel;
+
+    /// <summary>Where the mouse points (screen pixels, origin bottom-left); null when the host has no pointer or it left the view.</summary>
+    public Vector2? Pointer;
+
+    public bool Ctrl;
+    public bool Shift;
+
     public void Clear()
     {
         Touches.Clear();
         BackPressed = false;
         FocusChanged = null;
         QuitRequested = false;
+        KeysPressed.Clear();
+        Chars.Clear();
+        Wheel = 0f;
+        Pointer = null;
+        Ctrl = false;
+        Shift = false;
     }
 }
 
@@ -46,24 +67,71 @@ public sealed class FrameInput
 public sealed class InputState
 {
     private readonly List<Touch> m_touches = new(16);
+    private readonly List<Key> m_keys = new(8);
+    private readonly List<int> m_chars = new(16);
+    private bool m_back;
 
     public int touchCount => m_touches.Count;
     public IReadOnlyList<Touch> touches => m_touches;
     public Touch GetTouch(int index) => m_touches[index];
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool backPressed { get; private set; }
+    /// <summary>
+    /// The back key (Escape or Backspace) went down this frame. Never while a text field holds the
+    /// keyboard: there those keys edit the text.
+    /// </summary>
+    public bool backPressed => m_back && textCapture is null;
+
+    /// <summary>The back key went down, whoever holds the keyboard.</summary>
+    public bool rawBackPressed => m_back;
+
+    /// <summary>Keys that went down this frame.</summary>
+    public IReadOnlyList<Key> keysPressed => m_keys;
+
+    /// <summary>Typed characters (code points) of this frame.</summary>
+    public IReadOnlyList<int> chars => m_chars;
+
+    public float wheel { get; private set; }
+
+    /// <summary>The last place the mouse pointed at (screen pixels), while it is over the view.</summary>
+    public Vector2? pointer { get; private set; }
+
+    public bool ctrl { get; private set; }
+    public bool shift { get; private set; }
+
+    /// <summary>
+    /// The text field that holds the keyboard, or null. While set, the back key is the field's (it clears
+    /// or leaves it) and keys type into it; set and cleared by the field itself.
+    /// </summary>
+    public object? textCapture { get; set; }
+
+    public bool GetKeyDown(Key key)
+    {
+        for (var i = 0; i < m_keys.Count; i++)
+            if (m_keys[i] == key) return true;
+        return false;
+    }
 
     internal void Apply(FrameInput input)
     {
         m_touches.Clear();
         m_touches.AddRange(input.Touches);
-        backPressed = input.BackPressed;
+        m_back = input.BackPressed;
+        m_keys.Clear();
+        m_keys.AddRange(input.KeysPressed);
+        m_chars.Clear();
+        m_chars.AddRange(input.Chars);
+        wheel = input.Wheel;
+        pointer = input.Pointer;
+        ctrl = input.Ctrl;
+        shift = input.Shift;
     }
 
     internal void Clear()
     {
         m_touches.Clear();
-        backPressed = false;
+        m_back = false;
+        m_keys.Clear();
+        m_chars.Clear();
+        wheel = 0f;
     }
 }
