@@ -104,6 +104,9 @@ public sealed class InputState
     /// </summary>
     public object? textCapture { get; set; }
 
+    /// <summary>This frame's back press was used (a field let go on Escape): nothing else acts on it.</summary>
+    public void ConsumeBack() => m_back = false;
+
     public bool GetKeyDown(Key key)
     {
         for (var i = 0; i < m_keys.Count; i++)

@@ -7,7 +7,7 @@ namespace Keyfall.UI;
 /// A pressable area: while held it shrinks to 0.95 and its graphic brightens; releasing over it
 /// clicks (with the button sound), sliding off or dragging a list cancels.
 /// </summary>
-public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISelectable
 {
     /// <summary>Played on every click; the sound manager sets it.</summary>
     public static Action? ClickSound;
@@ -90,6 +90,15 @@ public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler
             transform.localScale = m_baseScale;
         }
     }
+
+    /// <summary>Keyboard focus skips it (a decoration that only takes taps, say).</summary>
+    public bool selectable = true;
+
+    bool ISelectable.CanSelect => selectable && m_interactable && isActiveAndEnabled;
+
+    void ISelectable.Submit() => Click();
+
+    bool ISelectable.Step(int direction) => false;
 
     /// <summary>Clicks as if tapped (keyboard, tests, the back key's default action).</summary>
     public void Click()
