@@ -74,6 +74,12 @@ public sealed class KeyfallGame : IGameBootstrap
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
+        // The player's desktop settings apply from the first frame: keys, window, volume on the mix.
+        var settings = PlayerSettings.Current;
+        var mix = (SoundManager.AudioEvents as BankAudioEvents)?.Mixer;
+        if (mix is not null) settings.ApplyVolume = v => mix.MasterVolume = v;
+        settings.Load(engine.Window);
+
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
         var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
         plan.Steps.AddRange(DefaultSteps(engine));

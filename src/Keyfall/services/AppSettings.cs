@@ -35,6 +35,11 @@ public sealed record AppSettings
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
+    /// <summary>The seasonal event ("Halloween"), with its first and last day (yyyy-MM-dd); no event without all three.</summary>
+    public string EventName { get; init; } = "";
+    public string EventStart { get; init; } = "";
+    public string EventEnd { get; init; } = "";
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -89,6 +94,9 @@ public sealed record AppSettings
                     GameConfigPath = string.IsNullOrEmpty(settings.GameConfigPath) ? new AppSettings().GameConfigPath : settings.GameConfigPath,
                     ContentBaseUrl = settings.ContentBaseUrl ?? "",
                     RemoteServerAddress = settings.RemoteServerAddress ?? "",
+                    EventName = settings.EventName ?? "",
+                    EventStart = settings.EventStart ?? "",
+                    EventEnd = settings.EventEnd ?? "",
                 };
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)

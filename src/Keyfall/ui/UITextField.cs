@@ -82,8 +82,12 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     public Action? onCancel;
     public Action<bool>? onFocusChanged;
 
-    public Color focusedColor = Color.white.WithAlpha(0.22f);
-    public Color normalColor = Color.white.WithAlpha(0.12f);
+    private Color m_focusedColor = Color.white.WithAlpha(0.22f);
+    private Color m_normalColor = Color.white.WithAlpha(0.12f);
+    private int m_focusFrame = -1;
+
+    public Color focusedColor { get => m_focusedColor; set { m_focusedColor = value; Refresh(); } }
+    public Color normalColor { get => m_normalColor; set { m_normalColor = value; Refresh(); } }
 
     public string text
     {
@@ -119,7 +123,7 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     {
         m_background = GetComponent<UIImage>() ?? AddComponent<UIImage>();
         m_background.pill = true;
-        m_background.color = normalColor;
+        m_background.color = m_normalColor;
         var viewport = new GameObject("Viewport", transform).AddComponent<UIRect>();
         viewport.Stretch(Padding + fontSize * 1.4f, Padding, 6, 6);
         viewport.AddComponent<RectMask>();
@@ -147,6 +151,8 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
             m_focused = true;
             m_blink = 0f;
             m_caret = m_text.Length;
+            // The key that brought the keyboard here ("/") is not typed.
+            m_focusFrame = gameObject.engine.Time.frameCount;
             onFocusChanged?.Invoke(true);
         }
         gameObject.engine.Input.textCapture = this;
@@ -247,7 +253,7 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
             }
         }
         var chars = input.chars;
-        if (chars.Count > 0 && !input.ctrl)
+        if (chars.Count > 0 && !input.ctrl && gameObject.engine.Time.frameCount != m_focusFrame)
         {
             for (var i = 0; i < chars.Count; i++)
             {
@@ -319,7 +325,7 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     private void Refresh()
     {
         m_layoutDirty = false;
-        if (m_background is not null) m_background.color = m_focused ? focusedColor : normalColor;
+        if (m_background is not null) m_background.color = m_focused ? m_focusedColor : m_normalColor;
         if (m_label is null || m_viewport is null) return;
         var shown = displayText;
         m_label.text = shown;
