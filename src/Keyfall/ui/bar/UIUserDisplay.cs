@@ -146,9 +146,10 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
 
     void IBalanceDisplay.ShowDiamond(int value) => SetDiamond(value);
 
-    private void SetCoin(int value) => SetShown(ref m_coin, value - m_coin.Held, txtCoin, "N0");
+    // While a symbol is in the air, the balance shown is the committed one less what flies.
+    private void SetCoin(int value) => SetShown(ref m_coin, m_coin.Held > 0 ? ProfileManager.Instance.Coin - m_coin.Held : value, txtCoin, "N0");
 
-    private void SetDiamond(int value) => SetShown(ref m_diamond, value - m_diamond.Held, txtDiamond, "N0");
+    private void SetDiamond(int value) => SetShown(ref m_diamond, m_diamond.Held > 0 ? ProfileManager.Instance.Diamond - m_diamond.Held : value, txtDiamond, "N0");
 
     private static void SetShown(ref Shown s, int value, UIText? text, string? format)
     {
@@ -166,8 +167,8 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
 
     protected internal override void Update()
     {
-        Count(ref m_coin, ProfileManager.Instance.ShownCoin, txtCoin, "N0");
-        Count(ref m_diamond, ProfileManager.Instance.ShownDiamond, txtDiamond, "N0");
+        Count(ref m_coin, ProfileManager.Instance.Coin, txtCoin, "N0");
+        Count(ref m_diamond, ProfileManager.Instance.Diamond, txtDiamond, "N0");
         Count(ref m_level, ProfileManager.Instance.Level, txtLevel, null);
         UpdateCountdown();
     }
