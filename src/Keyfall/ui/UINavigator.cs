@@ -129,8 +129,8 @@ public sealed class UINavigator : SingletonMono<UINavigator>
 
         if (m_pendingDirection != 0 && --m_pendingFrames >= 0)
         {
-            // The list scrolled to bring in the next rows: try the move again.
-            if (Move(m_pendingDirection, scrollIfNone: false)) { m_pendingDirection = 0; m_pendingFrames = 0; }
+            // The list scrolled to bring in the next rows: try the move again, within the list.
+            if (RetryInList(m_pendingDirection)) { m_pendingDirection = 0; m_pendingFrames = 0; }
         }
         else m_pendingDirection = 0;
 
@@ -186,12 +186,53 @@ public sealed class UINavigator : SingletonMono<UINavigator>
         }
         var from = Center(current.rect);
         var dir = direction switch { 0 => new Vector2(0, 1), 1 => new Vector2(1, 0), 2 => new Vector2(0, -1), _ => new Vector2(-1, 0) };
+        // Within a list the next row comes first, even when something outside the list is nearer.
+        var list = ScrollViewOf(current);
+        var best = Nearest(current, from, dir, list);
+        if (best is null && list is not null && (direction == 1 || direction == 3)) best = Nearest(current, from, dir, null);
+        if (best is null && list is not null && scrollIfNone && (direction == 0 || direction == 2))
+        {
+            // At the edge of what is built: scroll on, and try again once the rows came in.
+            var step = direction == 2 ? 1 : -1;
+            var before = list.targetOffset;
+            list.GlideTo(before + step * MathF.Max(120f, current.rect.height));
+            if (list.targetOffset != before)
+            {
+                m_pendingDirection = direction;
+                m_pendingFrames = 20;
+                return false;
+            }
+        }
+        best ??= Nearest(current, from, dir, null);
+        if (best is not null)
+        {
+            SetFocus(best, showRing: true);
+            return true;
+        }
+        return false;
+    }
+
+    private bool RetryInList(int direction)
+    {
+        var current = focused;
+        if (current is null) return true;
+        Collect();
+        var dir = direction == 0 ? new Vector2(0, 1) : new Vector2(0, -1);
+        var best = Nearest(current, Center(current.rect), dir, ScrollViewOf(current));
+        if (best is null) return false;
+        SetFocus(best, showRing: true);
+        return true;
+    }
+
+    private ISelectable? Nearest(ISelectable current, Vector2 from, Vector2 dir, UIScrollView? within)
+    {
         ISelectable? best = null;
         var bestScore = float.MaxValue;
         for (var i = 0; i < m_candidates.Count; i++)
         {
             var c = m_candidates[i];
             if (c == current) continue;
+            if (within is not null && ScrollViewOf(c) != within) continue;
             var d = Center(c.rect) - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
@@ -200,24 +241,7 @@ public sealed class UINavigator : SingletonMono<UINavigator>
             var score = along + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
-        if (best is not null)
-        {
-            SetFocus(best, showRing: true);
-            return true;
-        }
-        if (scrollIfNone && (direction == 0 || direction == 2) && ScrollViewOf(current) is { } scroll)
-        {
-            // At the edge of what is built: scroll on, and try again once the rows came in.
-            var step = direction == 2 ? 1 : -1;
-            var before = scroll.targetOffset;
-            scroll.GlideTo(before + step * MathF.Max(120f, current.rect.height));
-            if (scroll.targetOffset != before)
-            {
-                m_pendingDirection = direction;
-                m_pendingFrames = 20;
-            }
-        }
-        return false;
+        return best;
     }
 
     /// <summary>Tab: the next element in reading order (top to bottom, left to right), around the end.</summary>
@@ -335,7 +359,15 @@ public sealed class UINavigator : SingletonMono<UINavigator>
     {
         var scroll = ScrollViewOf(s);
         if (scroll is null) return;
-        s.rect.GetCanvasRect(out var min, out var max);
+        // The whole row the element sits in comes into view, not only the element.
+        var shown = s.rect;
+        for (var t = s.rect.transform; t.parent is not null; t = t.parent)
+        {
+            if (t.parent != scroll.content.transform) continue;
+            if (t.gameObject.GetComponent<UIRect>() is { } row) shown = row;
+            break;
+        }
+        shown.GetCanvasRect(out var min, out var max);
         scroll.content.GetCanvasRect(out _, out var cmax);
         var scale = MathF.Abs(scroll.transform.lossyScale.Y);
         if (scale <= 0f) return;

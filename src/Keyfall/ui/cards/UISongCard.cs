@@ -119,6 +119,8 @@ public abstract class UISongCard : Component
         }
         if (txtAuthor is not null && !ReferenceEquals(txtAuthor.text, song.Author)) txtAuthor.text = song.Author;
         SetActive(trackBadge, s.IsRecordedTrack);
+        // A song locked by level has no button of its own: the keyboard reaches the card itself.
+        if (btnCard is not null) btnCard.selectable = s.Lock == SongLock.Level;
         SetActive(btnPlay, s.ShowPlay);
         SetActive(btnFavorite, s.ShowFavorite);
         SetActive(stars, s.ShowStars);
