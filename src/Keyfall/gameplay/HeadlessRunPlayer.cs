@@ -102,7 +102,8 @@ public sealed class HeadlessRunPlayer
             TapResume();
             return;
         }
-        if (first.GetBottomPosition() > PressLine) return;
+        // With an audio offset the player hears the tile that much late, so presses that much earlier.
+        if (first.GetBottomPosition() > PressLine + (float)Game.Context.AudioOffsetSeconds * SpeedGameController.CurrentRunSpeed) return;
 
         if (FailAt is int failAt && !HasTappedWrong && KeyfallGamePlay.NumTileConsumed >= failAt)
         {

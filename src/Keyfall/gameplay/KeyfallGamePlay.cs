@@ -371,8 +371,21 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>The track was just (re)started: the board's song time counts from there.</summary>
     private void AnchorTrack()
     {
-        if (Context.Track is { } track) m_trackLock.Anchor(track.PositionSeconds);
+        if (Context.Track is not { } track) return;
+        m_trackLock.Anchor(track.PositionSeconds);
+        m_songStart = track.PositionSeconds;
     }
+
+    // Where the board stood when its track (re)started, in the track's seconds.
+    private double m_songStart = double.NaN;
+
+    /// <summary>
+    /// The track's lead over the board now (seconds): the audio offset once the board follows the song
+    /// time; 0 for a chart run.
+    /// </summary>
+    public double TrackLead => Context.Track is { } track && Context.IsAudioRun && m_trackLock.IsAnchored
+        ? track.PositionSeconds - m_trackLock.BoardTime
+        : 0.0;
 
     /// <summary>1: endless mode (three stars at once, score raised by three passes). 0: nothing.</summary>
     public void ChangeModeGame(int mode)
@@ -481,7 +494,9 @@ public sealed class KeyfallGamePlay : Component
             for (var i = 0; i < listNoteActive.Count; i++)
             {
                 var tile = listNoteActive[i];
-                if (tile.IsPlaySound() || tile.GetBottomPosition() > posYPlayAuto) continue;
+                // Heard later by the audio offset, the notes sound that much earlier.
+                var lead = (float)Context.AudioOffsetSeconds * SpeedGameController.CurrentRunSpeed;
+                if (tile.IsPlaySound() || tile.GetBottomPosition() > posYPlayAuto + lead) continue;
                 tile.PlaySound();
                 break;
             }
@@ -504,7 +519,16 @@ public sealed class KeyfallGamePlay : Component
         }
         var perSecond = DEFAULT_SIZE_TILE_Y / SECOND_PER_TILE * BoardScale;
         if (!(perSecond > 0f) || !float.IsFinite(perSecond)) return 0f;
-        var more = m_trackLock.Follow(-dy / perSecond, track.PositionSeconds, Time.deltaTime);
+        // The song the player hears: the track's position less the audio offset. Before the start it
+        // is heard, the board waits at the start rather than running ahead or being clamped.
+        var songTime = track.PositionSeconds - Context.AudioOffsetSeconds;
+        if (songTime < m_songStart)
+        {
+            m_trackLock.Anchor(m_songStart);
+            return dy;
+        }
+        m_songStart = double.NegativeInfinity;
+        var more = m_trackLock.Follow(-dy / perSecond, songTime, Time.deltaTime);
         return (float)(more * perSecond);
     }
 

@@ -38,6 +38,7 @@ public static class MainGameSceneView
             ClearBackStack = gm.ClearButtonBackAction,
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
             IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
+            AudioOffsetSeconds = PlayerSettings.Current.AudioOffsetSeconds,
         };
         var board = MainGameBoard.Build(scene, context);
         hud.Board = board;
