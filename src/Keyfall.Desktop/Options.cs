@@ -18,6 +18,8 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>Steps through the menus once the home menu opens (keys, wheel:N, text:S, click:NAME, wait:S).</summary>
+    public List<string> Drive { get; } = new();
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -59,6 +61,9 @@ public sealed class Options
                     o.PlaySong = id;
                     break;
                 case "--listen": o.Listen = true; break;
+                case "--drive":
+                    foreach (var step in Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Drive.Add(step);
+                    break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var k))
@@ -75,7 +80,7 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -31,6 +31,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            DriveSteps = options.Drive,
         }));
     }
 }

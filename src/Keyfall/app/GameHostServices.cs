@@ -34,6 +34,9 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>Steps the menus take once the home menu opens (keys, "wheel:N", "text:S", "click:NAME", "wait:S"), about half a second apart.</summary>
+    public IReadOnlyList<string>? DriveSteps { get; init; }
+
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;
 }

@@ -86,6 +86,31 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.SetState(plan);
         GameScenes.Register(engine);
         if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
+    }
+
+    /// <summary>Takes the given steps through the menus once the home menu is open (screenshots of any screen).</summary>
+    private static void DriveWhenHome(GameEngine engine, IReadOnlyList<string> steps)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(Drive(engine, steps));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator Drive(GameEngine engine, IReadOnlyList<string> steps)
+    {
+        var driver = new UI.Home.MenuDriver(engine);
+        yield return new WaitForSeconds(0.6f);
+        foreach (var step in steps)
+        {
+            if (!driver.Queue(step, out var error)) Log.Warn("Drive: " + error);
+            while (driver.Busy) yield return null;
+            yield return new WaitForSeconds(0.5f);
+        }
     }
 
     private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
@@ -185,6 +210,8 @@ public sealed class KeyfallGame : IGameBootstrap
             GameManager.Instance.ReturnLife = () => ProfileManager.Instance.Life += 1;
             GameManager.Instance.RecoverRunLife();
         });
+        // The menu theme the player chose last (its buttons' tune with it).
+        yield return new StartupStep("ThemesManager", () => Progress.Themes.ThemesManager.Instance.Initialize());
     }
 
     /// <summary>The melody the buttons play note by note.</summary>

@@ -79,11 +79,7 @@ public sealed class CardArtCache
         return map;
     }
 
-    internal static Color ParseColor(string? hex, Color fallback)
-    {
-        if (string.IsNullOrEmpty(hex) || hex.Length != 7 || hex[0] != '#') return fallback;
-        return int.TryParse(hex.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out _) ? Color.FromHex(hex) : fallback;
-    }
+    internal static Color ParseColor(string? hex, Color fallback) => Color.TryFromHex(hex, out var c, fallback) ? c : fallback;
 
     /// <summary>A catalogue text colour (0xRRGGBB); 0 or out of range reads as white.</summary>
     public static Color TextColor(int rgb)

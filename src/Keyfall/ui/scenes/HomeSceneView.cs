@@ -46,7 +46,7 @@ public static class HomeSceneView
         var engine = GameEngine.Require;
         engine.Camera.position = Vector2.Zero;
         engine.Camera.orthographicSize = 3.6f;
-        SceneArt.Background();
+        Themes.UIThemeBackdrop.Build();
         var canvas = UIBuilder.Canvas("Canvas");
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
         var home = new GameObject("UIMenuHomeController").AddComponent<UIMenuHomeController>();
@@ -88,7 +88,9 @@ public static class HomeSceneView
         Placeholder(home.views[3]!, IconKind.Globe, UIStyle.Cyan, "BATTLE_TIP", "ONLINE_TEXT");
 
         // 4: settings.
-        UISettingViewController.Build(home.views[4]!);
+        var settings = UISettingViewController.Build(home.views[4]!);
+        settings.openHomeThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.Home);
+        settings.openBoardThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.InGame);
 
         BuildTabBar(canvas, home);
         BuildBoards(bar);
