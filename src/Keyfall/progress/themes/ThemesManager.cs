@@ -82,6 +82,9 @@ public sealed class ThemesInGameDataModel
     public int EffectNoteNormal { get; set; }
     public string Lane { get; set; } = "#ffffff1a";
 
+    /// <summary>The colour of the run's display (score, names, buttons) over this board.</summary>
+    public string HudText { get; set; } = "#ffffff";
+
     /// <summary>What it costs, in the currency it names; nothing when free.</summary>
     [JsonIgnore]
     public bool IsPaid => !IsFree && Prices.PriceType is not (PriceThemesType.Free or PriceThemesType.None) && Prices.Price > 0;
@@ -90,7 +93,7 @@ public sealed class ThemesInGameDataModel
     public bool IsComplete()
     {
         var colours = new[] { NoteNormalTapped, NoteLongTapped, Circle, HeadLong, TailLong, Line, HoldAnimation, Dot, EffectTouchNoteNormal,
-            EffectTouchNoteLong, EffectKeepNoteLong, EffectCompletedNoteLong, EffectStartGame, EffectCompletedTouch, Lane };
+            EffectTouchNoteLong, EffectKeepNoteLong, EffectCompletedNoteLong, EffectStartGame, EffectCompletedTouch, Lane, HudText };
         var gradients = new[] { NoteStart, NoteEndless, NoteNormal, NoteLong, NoteLongHold, NoteBig }.Concat(BGInGame);
         return BGInGame.Count == 3 && colours.All(c => Color.TryFromHex(c, out _))
             && gradients.All(g => g is not null && Color.TryFromHex(g.Top, out _) && Color.TryFromHex(g.Bottom, out _))

@@ -82,6 +82,7 @@ public sealed class ThemesInGameController : Component
         m_currentIndex = index;
         ApplyPalette(theme);
         Recolour();
+        RecolourDisplay(Color.TryFromHex(theme.HudText, out var hud, Color.white) ? hud : Color.white);
         PlaceMarker();
         var owned = themes.IsBoughtThemes(theme);
         if (btnBuy is not null)
@@ -164,6 +165,39 @@ public sealed class ThemesInGameController : Component
         }
     }
 
+    private readonly Dictionary<Component, Color> m_displayColours = new();
+
+    /// <summary>The run's display takes the theme's text colour where it was white (a light board needs dark text).</summary>
+    private void RecolourDisplay(Color colour)
+    {
+        if (UIMainGameController.Instance is not { } hud) return;
+        if (m_displayColours.Count == 0)
+        {
+            var texts = new List<UIText>();
+            hud.gameObject.GetComponentsInChildren(texts, includeInactive: true);
+            foreach (var t in texts)
+                if (!IsStrip(t.transform) && t.color.r > 0.9f && t.color.g > 0.9f && t.color.b > 0.9f) m_displayColours[t] = t.color;
+            var icons = new List<UIIcon>();
+            hud.gameObject.GetComponentsInChildren(icons, includeInactive: true);
+            foreach (var i in icons)
+                if (!IsStrip(i.transform) && i.color.r > 0.9f && i.color.g > 0.9f && i.color.b > 0.9f) m_displayColours[i] = i.color;
+        }
+        foreach (var (c, original) in m_displayColours)
+        {
+            if (c.isDestroyed) continue;
+            var to = colour.WithAlpha(original.a);
+            if (c is UIText t) t.color = to;
+            else if (c is UIIcon i) i.color = to;
+        }
+    }
+
+    private bool IsStrip(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (p == strip?.transform || p == btnBuy?.transform) return true;
+        return false;
+    }
+
     private void RegisterPools(ThemesInGameDataModel theme)
     {
         var pools = gameObject.engine.Pools;
@@ -225,10 +259,11 @@ public sealed class ThemesInGameController : Component
             tile.raycastTarget = false;
             if (t.IsPaid)
             {
-                var lockMark = UIBuilder.Image(icon, UIStyle.Card, new Vector2(46, 46), 0, "Lock").Anchored(Anchor.TopRight).At(6, 6);
+                var lockMark = UIBuilder.Image(icon, UIStyle.Card, new Vector2(56, 56), 0, "Lock").Anchored(Anchor.TopRight).At(8, 8);
                 lockMark.shape = ShapeKind.Circle;
                 lockMark.raycastTarget = false;
-                UIBuilder.Icon(lockMark, IconKind.Lock, 26, UIStyle.TextDark);
+                lockMark.shadow = 4f;
+                UIBuilder.Icon(lockMark, IconKind.Lock, 36, UIStyle.TextDark);
                 lockMark.gameObject.AddComponent<ThemeLockMark>().theme = t;
             }
             ctrl.icons.Add(icon);

@@ -273,7 +273,7 @@ public sealed class UIThemesSelected : UIPopUp, IDragHandler, IEndDragHandler, I
         UIPopUpKit.Heading(card, Localization.Get(kind == ThemeKind.Home ? "HOME_THEME" : "BOARD_THEME"));
         popup.btnClose = UIPopUpKit.CloseButton(card);
 
-        var preview = UIBuilder.Image(card, UIStyle.Night, new Vector2(560, 560), 48, "Preview").Anchored(Anchor.Top).At(0, -150);
+        var preview = UIBuilder.Image(card, UIStyle.Night, new Vector2(500, 500), 48, "Preview").Anchored(Anchor.Top).At(0, -150);
         preview.raycastTarget = false;
         preview.shadow = 16f;
         popup.preview = preview;
@@ -281,10 +281,10 @@ public sealed class UIThemesSelected : UIPopUp, IDragHandler, IEndDragHandler, I
         {
             for (var i = 0; i < 3; i++)
             {
-                var row = UIBuilder.Image(preview, Color.white.WithAlpha(0.12f), new Vector2(440, 84), 28, "Row" + i).At(0, 110 - i * 110);
+                var row = UIBuilder.Image(preview, Color.white.WithAlpha(0.12f), new Vector2(390, 76), 26, "Row" + i).At(0, 100 - i * 100);
                 row.raycastTarget = false;
             }
-            var accent = UIBuilder.Image(preview, UIStyle.Accent, new Vector2(200, 70), 35, "Accent").At(0, -210);
+            var accent = UIBuilder.Image(preview, UIStyle.Accent, new Vector2(180, 64), 32, "Accent").At(0, -190);
             accent.raycastTarget = false;
             popup.previewTile = accent;
         }
@@ -292,24 +292,24 @@ public sealed class UIThemesSelected : UIPopUp, IDragHandler, IEndDragHandler, I
         {
             for (var c = 1; c < 4; c++)
             {
-                var lane = UIBuilder.Image(preview, Color.white.WithAlpha(0.12f), new Vector2(3, 560), 0, "Lane").At(-280 + c * 140, 0);
+                var lane = UIBuilder.Image(preview, Color.white.WithAlpha(0.12f), new Vector2(3, 500), 0, "Lane").At(-250 + c * 125, 0);
                 lane.raycastTarget = false;
             }
-            var tileA = UIBuilder.Image(preview, Color.black, new Vector2(132, 230), 14, "TileA").At(-210, 150);
+            var tileA = UIBuilder.Image(preview, Color.black, new Vector2(118, 206), 14, "TileA").At(-188, 134);
             tileA.raycastTarget = false;
             popup.previewTile = tileA;
-            var tileB = UIBuilder.Image(preview, Color.black, new Vector2(132, 230), 14, "TileB").At(70, 20);
+            var tileB = UIBuilder.Image(preview, Color.black, new Vector2(118, 206), 14, "TileB").At(62, 18);
             tileB.raycastTarget = false;
-            var start = UIBuilder.Image(preview, UIStyle.Accent, new Vector2(132, 230), 14, "Start").At(-70, -160);
+            var start = UIBuilder.Image(preview, UIStyle.Accent, new Vector2(118, 206), 14, "Start").At(-62, -142);
             start.raycastTarget = false;
             popup.previewStart = start;
             // The second tile follows the first's colours.
             popup.onPreviewTile = tileB;
         }
-        popup.txtPreviewName = UIBuilder.Text(card, "", 52, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -740).Size(860, 72).Named("ThemeName");
-        popup.txtPreviewState = UIBuilder.Text(card, "", 34, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -810).Size(860, 50).Named("ThemeState");
+        popup.txtPreviewName = UIBuilder.Text(card, "", 52, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -672).Size(860, 72).Named("ThemeName");
+        popup.txtPreviewState = UIBuilder.Text(card, "", 34, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -740).Size(860, 50).Named("ThemeState");
 
-        var strip = UIBuilder.Rect(card, new Vector2(900, 250), "Strip").Anchored(Anchor.Bottom).At(0, 220);
+        var strip = UIBuilder.Rect(card, new Vector2(900, 250), "Strip").Anchored(Anchor.Bottom).At(0, 200);
         strip.AddComponent<RectMask>();
         strip.Sync();
         var keys = strip.AddComponent<StripKeys>();
