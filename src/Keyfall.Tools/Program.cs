@@ -15,6 +15,9 @@ public static class Program
                 "run" => RunCommand.Run(rest),
                 "audio" => AudioCommand.Run(rest),
                 "profile" => ProfileCommand.Run(rest),
+                "menu" => MenuCommand.Run(rest),
+                "themes" => ThemesCommand.Run(rest),
+                "settings" => SettingsCommand.Run(rest),
                 _ => Usage(),
             };
         }
@@ -29,7 +32,8 @@ public static class Program
     {
         Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build [options]"
             + " | run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] | run simulate SONG_ID --fail-at K --data-dir DIR --through-result"
-            + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | profile show [--data-dir DIR]");
+            + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | profile show|set [--data-dir DIR]"
+            + " | menu feed|list|drive … | themes list|buy ID | settings show|bind COLUMN KEY|calibrate --taps-ms A,B,…");
         return 2;
     }
 }

@@ -127,7 +127,7 @@ internal static class RunCommand
                 stderr.WriteLine("run: " + error);
                 return 1;
             }
-            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage));
+            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.TrackLeadMs));
             return 0;
         }
         finally
@@ -249,7 +249,7 @@ internal static class RunCommand
         Format(tilesInSong, KeyfallGamePlay.NumTileConsumed, CounterGame.GetValue(KeyCounter.Score), CounterGame.GetValue(KeyCounter.Star),
             CounterGame.GetValue(KeyCounter.Crown), SpeedGameController.CurrentRunSpeed, game.CurrentGameStage.ToString());
 
-    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage)
+    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, double? trackLeadMs = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -262,6 +262,8 @@ internal static class RunCommand
             w.WriteNumber("crowns", crowns);
             w.WriteNumber("speed", Math.Round(speed, 4));
             w.WriteString("stage", stage);
+            // The track's mean lead over the board's song time (the audio offset); 0 for a chart song.
+            if (trackLeadMs is double lead) w.WriteNumber("trackLeadMs", Math.Round(lead, 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -117,9 +117,13 @@ public sealed class MenuDriver
             error = "unknown step " + step;
             return false;
         }
+        // A key that types, types as the window's character queue would give it.
+        var typed = KeyNames.Of(key);
+        int? ch = typed.Length == 1 && !ctrl ? (shift ? char.ToUpperInvariant(typed[0]) : char.ToLowerInvariant(typed[0])) : key == Key.Space && !ctrl ? ' ' : null;
         m_pending.Enqueue(i =>
         {
             i.KeysPressed.Add(key);
+            if (ch is int c) i.Chars.Add(c);
             i.Ctrl |= ctrl;
             i.Shift |= shift;
             if (key is Key.Escape or Key.Backspace) i.BackPressed = true;
