@@ -138,6 +138,14 @@ internal sealed class DesktopHost
         return exit;
     }
 
+    private bool Pressed(Key key)
+    {
+        var keys = m_input.KeysPressed;
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] == key) return true;
+        return false;
+    }
+
     /// <summary>The view for this frame; a minimised (empty) window keeps the last one, so nothing is laid out at size zero.</summary>
     private Rectangle FitView()
     {
@@ -156,10 +164,13 @@ internal sealed class DesktopHost
 
         var focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
-
-        // Every key that went down, then the held ones that repeat, then the typed characters.
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_input.KeysPressed.Add((Key)k);
+        // Every key that went down (a tap shorter than a frame included), then the held ones that repeat,
+        // then the typed characters. Escape and Backspace going down are the back key.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            m_input.KeysPressed.Add((Key)k);
+            if ((Key)k is Key.Escape or Key.Backspace) m_input.BackPressed = true;
+        }
         for (var i = 0; i < s_repeatKeys.Length; i++)
             if (Raylib.IsKeyPressedRepeat(s_repeatKeys[i])) m_input.KeysPressed.Add((Key)s_repeatKeys[i]);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) m_input.Chars.Add(c);
@@ -198,7 +209,9 @@ internal sealed class DesktopHost
             // A key rebound while held is released as the key it went down as.
             var key = m_keyHeld[c] ? m_heldKey[c] : (KeyboardKey)columns[c];
             var id = KeyFingerBase + c;
-            if (!m_keyHeld[c] && Raylib.IsKeyPressed(key))
+            // A tap shorter than a frame is down and up again by the time the frame reads the keys: the
+            // queue of pressed keys still has it, and it is a press of its own (lifted the next frame).
+            if (!m_keyHeld[c] && (Raylib.IsKeyPressed(key) || Pressed(columns[c])))
             {
                 // Without a board there is no row to play: the key is no finger at all.
                 m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
@@ -206,7 +219,7 @@ internal sealed class DesktopHost
                 if (m_keyHeld[c]) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
             }
             else if (!m_keyHeld[c]) continue;
-            else if (Raylib.IsKeyReleased(key))
+            else if (!Raylib.IsKeyDown(key))
             {
                 m_keyHeld[c] = false;
                 m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));

@@ -144,6 +144,7 @@ public sealed class PlayerSettings
         if (on == m_fullscreen) return;
         m_fullscreen = on;
         PlayerPrefs.SetInt(FULLSCREEN, on ? 1 : 0);
+        Log.Info("Fullscreen " + (on ? "on" : "off"));
         ApplyWindow();
     }
 

@@ -115,6 +115,7 @@ public sealed class MainGameSceneManager : Component
             tip.FirstTip(new Vector3(start.m_Transform.position.X, start.GetBottomPosition() + 0.3f, 0));
         }
         IsReady = true;
+        Log.Info("Run ready");
     }
 
     private UITip0 OpenTip()
@@ -217,6 +218,7 @@ public sealed class MainGameSceneManager : Component
     private bool m_paused;
     private bool m_counting;
     private KeyfallGamePlay.GameStage m_lastStage;
+    private bool m_runLogged;
 
     /// <summary>The run is paused (the popup, or its count back in).</summary>
     public bool IsPaused => m_paused;
@@ -236,6 +238,7 @@ public sealed class MainGameSceneManager : Component
         m_paused = true;
         m_counting = false;
         StopCoroutine(m_count);
+        Log.Info("Run paused");
         PausePopup = UIPopUpManager.Instance.CreatePopUp(UIPopUpPause.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
         PausePopup.scene = this;
     }
@@ -295,6 +298,11 @@ public sealed class MainGameSceneManager : Component
         if (game is null) return;
         // While paused the run stays held, whatever the window's focus did meanwhile.
         if (m_paused && !m_counting) Hold(game);
+        if (game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing && m_lastStage != KeyfallGamePlay.GameStage.Playing && !m_runLogged)
+        {
+            m_runLogged = true;
+            Log.Info("Run started");
+        }
         m_lastStage = game.CurrentGameStage;
     }
 

@@ -124,6 +124,7 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
     {
         if (m_dragging || notches == 0f) return;
         GlideTo(targetOffset - notches * WheelStep);
+        Log.Info($"Wheel {notches:0.#} on {gameObject.name}: to {m_glideTarget:0}");
     }
 
     /// <summary>Jumps to an offset within the ends.</summary>

@@ -85,6 +85,7 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     private Color m_focusedColor = Color.white.WithAlpha(0.22f);
     private Color m_normalColor = Color.white.WithAlpha(0.12f);
     private int m_focusFrame = -1;
+    private int m_skipChars;
 
     public Color focusedColor { get => m_focusedColor; set { m_focusedColor = value; Refresh(); } }
     public Color normalColor { get => m_normalColor; set { m_normalColor = value; Refresh(); } }
@@ -143,7 +144,10 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
         Refresh();
     }
 
-    public void Focus()
+    public void Focus() => Focus(0);
+
+    /// <summary>Takes the keyboard; the first <paramref name="skipChars"/> characters of this frame (the key that brought it here, "/") are not typed.</summary>
+    public void Focus(int skipChars)
     {
         if (!isActiveAndEnabled) return;
         if (!m_focused)
@@ -151,8 +155,8 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
             m_focused = true;
             m_blink = 0f;
             m_caret = m_text.Length;
-            // The key that brought the keyboard here ("/") is not typed.
             m_focusFrame = gameObject.engine.Time.frameCount;
+            m_skipChars = skipChars;
             onFocusChanged?.Invoke(true);
         }
         gameObject.engine.Input.textCapture = this;
@@ -242,6 +246,12 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
                     else
                     {
                         input.ConsumeBack();
+                        // A clear earlier in this same frame is told before the field lets go.
+                        if (changed)
+                        {
+                            Refresh();
+                            onValueChanged?.Invoke(m_text);
+                        }
                         Blur();
                         onCancel?.Invoke();
                         return;
@@ -253,9 +263,11 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
             }
         }
         var chars = input.chars;
-        if (chars.Count > 0 && !input.ctrl && gameObject.engine.Time.frameCount != m_focusFrame)
+        if (chars.Count > 0 && !input.ctrl)
         {
-            for (var i = 0; i < chars.Count; i++)
+            // Characters of the frame that brought the keyboard here, up to the key that did, are not typed.
+            var from = gameObject.engine.Time.frameCount == m_focusFrame ? Math.Min(m_skipChars, chars.Count) : 0;
+            for (var i = from; i < chars.Count; i++)
             {
                 var cp = chars[i];
                 if (!TextInput.IsAllowed(cp) || TextInput.Length(m_text) >= characterLimit) continue;

@@ -295,3 +295,35 @@ public class FocusAndWheelTests
         Assert.True(settings.offset > 100f);
     }
 }
+
+public class TextFieldSameFrameTests
+{
+    [Fact]
+    public void Two_escapes_in_one_frame_clear_the_text_tell_it_and_leave()
+    {
+        var rig = new UITestRig();
+        var field = UIBuilder.TextField(rig.Root, new Vector2(700, 100), "Search");
+        var told = new List<string>();
+        field.onValueChanged = told.Add;
+        rig.Host.Step();
+        field.Focus();
+        rig.Host.Type("moon");
+        rig.Host.Step();
+        rig.Host.Key(Keyfall.Engine.Key.Escape);
+        rig.Host.Key(Keyfall.Engine.Key.Escape);
+        rig.Host.Step();
+        Assert.Equal("", field.text);
+        Assert.False(field.isFocused);
+        Assert.Equal("", told[^1]);
+    }
+
+    [Fact]
+    public void A_slash_and_the_letters_after_it_in_one_frame_focus_the_search_and_type_the_letters()
+    {
+        using var f = HomeKit.Home(tab: 1);
+        f.Host.Type("/moon");
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Equal("moon", HomeKit.Songs.search.text);
+    }
+}

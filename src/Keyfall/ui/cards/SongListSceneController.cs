@@ -141,11 +141,11 @@ public sealed class SongListSceneController : Component
 
     private void OnSearch(string text) => m_list?.OnSearchSong(text);
 
-    /// <summary>Puts the keyboard in the search box.</summary>
-    public void FocusSearch()
+    /// <summary>Puts the keyboard in the search box (characters of this frame up to <paramref name="skipChars"/> are not typed).</summary>
+    public void FocusSearch(int skipChars = 0)
     {
         if (MenuState.Current.CurrentSongTab == SongListType.Upload) ChangeTab(SongListType.Normal, true);
-        m_search?.Focus();
+        m_search?.Focus(skipChars);
     }
 
     protected internal override void Update()
@@ -156,7 +156,7 @@ public sealed class SongListSceneController : Component
         if (input.ctrl && input.GetKeyDown(Key.F)) { FocusSearch(); return; }
         var chars = input.chars;
         for (var i = 0; i < chars.Count; i++)
-            if (chars[i] == '/' && !input.ctrl) { FocusSearch(); return; }
+            if (chars[i] == '/' && !input.ctrl) { FocusSearch(i + 1); return; }
     }
 }
 

@@ -77,6 +77,7 @@ public sealed class UISongList : Component
             return;
         }
         Fill(GameManager.Instance.StoreData.SearchSong(clean));
+        Log.Info($"Song search \"{clean}\": {m_shown.Count} songs");
         list.scroll.ScrollTo(0f);
         list.Refresh();
     }
