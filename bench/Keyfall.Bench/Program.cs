@@ -9,6 +9,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "taplatency") return TapLatencyHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tracksync") return TrackSyncHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scroll") return ScrollHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measure") return Measure();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
