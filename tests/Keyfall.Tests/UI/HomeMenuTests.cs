@@ -393,3 +393,21 @@ public class ResourceBarTests
         Assert.True(board.btnLogin!.gameObject.activeSelf);
     }
 }
+
+public class ResourceBarShowsTests
+{
+    [Fact]
+    public void The_bar_shows_the_stored_balances_and_level_as_the_home_menu_opens()
+    {
+        using var f = HomeKit.Home();
+        ProfileManager.Instance.Coin = 1255;
+        ProfileManager.Instance.Diamond = 12;
+        ProfileManager.Instance.Level = 2;
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+        f.Host.StepSeconds(0.5f);
+        var bar = UIUserDisplay.Instance!;
+        Assert.Equal("1,255", bar.txtCoin!.text);
+        Assert.Equal("12", bar.txtDiamond!.text);
+        Assert.Equal("2", bar.txtLevel!.text);
+    }
+}

@@ -29,6 +29,7 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
         public int CountFrom;
         public float CountT;
         public bool Counting;
+        public bool Written;
     }
 
     public UIAvatar? avatar;
@@ -153,10 +154,13 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
 
     private static void SetShown(ref Shown s, int value, UIText? text, string? format)
     {
+        // Nothing to show it on yet (the bar is still being built): it is shown once there is.
+        if (text is null) return;
         if (s.Counting) { s.CountFrom = s.Displayed; s.CountT = 0f; }
-        if (s.Displayed == value && text is not null && text.text.Length > 0) return;
+        if (s.Displayed == value && s.Written) return;
         s.Displayed = value;
-        if (text is not null) text.text = format is null ? value.ToString(CultureInfo.InvariantCulture) : value.ToString(format, CultureInfo.InvariantCulture);
+        s.Written = true;
+        text.text = format is null ? value.ToString(CultureInfo.InvariantCulture) : value.ToString(format, CultureInfo.InvariantCulture);
     }
 
     public void CheckAchievement()
