@@ -266,3 +266,19 @@ public class BoardThemeTests
         Assert.False(strip.gameObject.activeSelf);
     }
 }
+
+public class ThemeBackdropTests
+{
+    [Fact]
+    public void The_menu_backdrop_spreads_its_decoration_over_the_view_and_keeps_it_drifting()
+    {
+        using var f = HomeKit.Home();
+        var motes = f.Host.Engine.FindObjectsOfType<UIImage>().Where(i => i.gameObject.name == "Mote").ToList();
+        Assert.Equal(UIThemeBackdrop.PARTICLES, motes.Count);
+        var before = motes.Select(m => m.rect.anchoredPosition).ToList();
+        Assert.True(before.Distinct().Count() > UIThemeBackdrop.PARTICLES / 2, "the decoration sits in one place");
+        f.Host.StepSeconds(1f);
+        Assert.True(motes.Select(m => m.rect.anchoredPosition).Zip(before).Count(p => p.First != p.Second) > UIThemeBackdrop.PARTICLES / 2, "the decoration does not drift");
+        Assert.Equal("snow", f.Host.Engine.FindObjectOfType<UIThemeBackdrop>()!.kind);
+    }
+}

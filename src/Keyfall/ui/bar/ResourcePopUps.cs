@@ -66,15 +66,15 @@ public sealed class UIPopUpCoin : UIPopUp
     internal static T Build<T>(Transform parent, string name, IconKind icon, string title, string text) where T : UIPopUp, new()
     {
         var popup = UIPopUpKit.Root<T>(parent, name);
-        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 720));
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 820));
         UIPopUpKit.Heading(card, Localization.Get(title));
         popup.btnClose = UIPopUpKit.CloseButton(card);
-        var halo = UIBuilder.Image(card, UIStyle.CardLight, new Vector2(250, 250), 0, "Halo").At(0, 110);
+        var halo = UIBuilder.Image(card, UIStyle.CardLight, new Vector2(250, 250), 0, "Halo").At(0, 150);
         halo.shape = ShapeKind.Circle;
         halo.raycastTarget = false;
         UIBuilder.Icon(halo, icon, 170);
-        var balance = UIBuilder.Text(card, "0", 84, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -72).Size(760, 110).Named("Balance");
-        var body = UIBuilder.Text(card, Localization.Get(text), UIStyle.BodySize, FontWeight.Regular, UIStyle.TextMuted).At(0, -170).Size(720, 100).Named("Text");
+        var balance = UIBuilder.Text(card, "0", 84, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -36).Size(760, 110).Named("Balance");
+        var body = UIBuilder.Text(card, Localization.Get(text), UIStyle.BodySize, FontWeight.Regular, UIStyle.TextMuted).At(0, -110).Size(720, 100).Named("Text");
         body.valign = TextVAlign.Top;
         var ok = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, 130)).Anchored(Anchor.Bottom).At(0, 56).Named("ButtonOK");
         ok.playSound = false;

@@ -283,7 +283,7 @@ public sealed class UISettingViewController : Component
         ctrl.btnListenMode = SmallButton(listen, "", ctrl.OnButtonListenMode, -32, 220, "ButtonListenMode");
         ctrl.txtListenMode = ctrl.btnListenMode.label;
 
-        Section(content, ref y, Localization.Get("COLUMN_KEYS").ToUpperInvariant());
+        Section(content, ref y, "KEYBOARD");
         var keys = Row(content, ref y, IconKind.Keyboard, "COLUMN_KEYS", 180);
         for (var i = 0; i < 4; i++)
         {
@@ -309,7 +309,7 @@ public sealed class UISettingViewController : Component
         SmallButton(offset, "+", () => ctrl.OnNudgeOffset(1), -32, 88, "ButtonOffsetUp");
         ctrl.txtOffset = UIBuilder.Text(offset, "0 ms", 36, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Right).At(-130, 0).Size(160, 56).Named("Offset");
         ctrl.txtOffset.wrap = false;
-        SmallButton(offset, "−", () => ctrl.OnNudgeOffset(-1), -300, 88, "ButtonOffsetDown");
+        SmallButton(offset, "-", () => ctrl.OnNudgeOffset(-1), -300, 88, "ButtonOffsetDown");
         var calibrate = Row(content, ref y, IconKind.Check, "CALIBRATE");
         ctrl.btnCalibrate = SmallButton(calibrate, Localization.Get("CALIBRATE"), ctrl.OnCalibrate, -32, 230, "ButtonCalibrate");
         SmallButton(calibrate, Localization.Get("RESET"), ctrl.OnResetOffset, -274, 150, "ButtonResetOffset");

@@ -80,6 +80,12 @@ public sealed class UIThemeBackdrop : Component
         if (m_onChange is not null) EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, m_onChange);
     }
 
+    // Made before its shapes existed: shown once they do.
+    protected internal override void Start()
+    {
+        if (ThemesManager.HasInstance && ThemesManager.Instance.CurrentThemes is { } current) Show(current);
+    }
+
     public void Show(ThemesDataModel theme)
     {
         shown = theme;
