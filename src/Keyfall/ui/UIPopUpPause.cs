@@ -53,17 +53,17 @@ public sealed class UIPopUpPause : UIPopUp
     private static UIPopUpPause Build(Transform parent)
     {
         var popup = UIPopUpKit.Root<UIPopUpPause>(parent, NAME);
-        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 760));
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 860));
         UIPopUpKit.Heading(card, Localization.Get("PAUSED"));
-        var disc = UIBuilder.Image(card, UIStyle.CardLight, new Vector2(170, 170), 0, "Icon").At(0, 170);
+        var disc = UIBuilder.Image(card, UIStyle.CardLight, new Vector2(170, 170), 0, "Icon").At(0, 200);
         disc.shape = ShapeKind.Circle;
         disc.raycastTarget = false;
         UIBuilder.Icon(disc, IconKind.Pause, 90, UIStyle.TextDark);
-        popup.btnResume = UIBuilder.Button(card, Localization.Get("RESUME"), popup.OnResume, ButtonStyle.Primary, new Vector2(600, 136)).At(0, -20).Named("ButtonResume");
+        popup.btnResume = UIBuilder.Button(card, Localization.Get("RESUME"), popup.OnResume, ButtonStyle.Primary, new Vector2(600, 136)).At(0, 10).Named("ButtonResume");
         popup.btnResume.playSound = false;
-        popup.btnRestart = UIBuilder.Button(card, Localization.Get("RESTART"), popup.OnRestart, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -170).Named("ButtonRestart");
+        popup.btnRestart = UIBuilder.Button(card, Localization.Get("RESTART"), popup.OnRestart, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -150).Named("ButtonRestart");
         popup.btnRestart.playSound = false;
-        popup.btnHome = UIBuilder.Button(card, Localization.Get("HOME"), popup.OnHome, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -300).Named("ButtonHome");
+        popup.btnHome = UIBuilder.Button(card, Localization.Get("HOME"), popup.OnHome, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -290).Named("ButtonHome");
         popup.btnHome.playSound = false;
         return popup;
     }
