@@ -6,7 +6,12 @@ using Keyfall.Songs;
 
 namespace Keyfall.Bench;
 
-/// <summary>Loading a long chart (decode and tile build) against only parsing its JSON.</summary>
+/// <summary>
+/// Loading a long chart (decode and tile build) against only parsing its JSON, at 1k to 100k melody
+/// notes; the ratio column is to the parse of the same chart. <see cref="ResultObjectsOnly"/> makes
+/// just the objects the load hands over (notes, play lists, the map, tiles and their lists), as many
+/// as it does: what is left above it is the decoder's own work.
+/// </summary>
 [MemoryDiagnoser]
 public class ChartBenchmarks
 {
@@ -14,8 +19,10 @@ public class ChartBenchmarks
     private SongLoader m_loader = null!;
     private LevelLoader m_builder = null!;
     private KFJsonData m_parsed = null!;
+    private SongData m_song = null!;
+    private ResultShape m_shape;
 
-    [Params(4000)]
+    [Params(1000, 4000, 10_000, 100_000)]
     public int Notes { get; set; }
 
     [GlobalSetup]
@@ -30,9 +37,11 @@ public class ChartBenchmarks
         var check = m_loader.Decode("bench", m_chart);
         if (log.Lines.Count > 0) throw new InvalidOperationException("chart decodes with warnings: " + log.Lines[0]);
         if (!check.Success) throw new InvalidOperationException(check.Error);
-        Console.WriteLine($"// chart: {m_chart.Length} chars, {check.Song!.listView.Count} view notes, " +
-            $"{check.Song.dictNote.Values.Sum(l => l.Count)} play notes, " +
-            $"{m_builder.ParseSongToTile(check.Song.listView, check.Song.dictNote, null).Count} tiles");
+        m_song = check.Song!;
+        var tiles = m_builder.ParseSongToTile(m_song.listView, m_song.dictNote, null);
+        m_shape = ResultShape.Of(m_song, tiles);
+        Console.WriteLine($"// chart: {m_chart.Length} chars, {m_song.listView.Count} view notes, " +
+            $"{m_song.dictNote.Values.Sum(l => l.Count)} play notes, {tiles.Count} tiles");
     }
 
     [Benchmark(Baseline = true)]
@@ -52,15 +61,59 @@ public class ChartBenchmarks
     public int DecodeOnly() => m_loader.Decode("bench", m_chart).Song!.listView.Count;
 
     [Benchmark]
+    public int BuildOnly() => m_builder.ParseSongToTile(m_song.listView, m_song.dictNote, null).Count;
+
+    [Benchmark]
     public int DecodeAndBuild()
     {
         var song = m_loader.Decode("bench", m_chart).Song!;
         return m_builder.ParseSongToTile(song.listView, song.dictNote, null).Count;
     }
 
+    [Benchmark]
+    public int ResultObjectsOnly() => m_shape.Allocate();
+
+    /// <summary>How many of each object a load of the chart hands over.</summary>
+    private readonly record struct ResultShape(int Views, int Lists, int[] ListSizes, int OtherNotes, int[] TileSizes)
+    {
+        public static ResultShape Of(SongData song, List<TileData> tiles)
+        {
+            var notes = new HashSet<NoteData>(ReferenceEqualityComparer.Instance);
+            foreach (var list in song.dictNote.Values) notes.UnionWith(list);
+            notes.ExceptWith(song.dictNote.Keys);
+            return new ResultShape(song.listView.Count, song.dictNote.Count, song.dictNote.Values.Select(l => l.Count).ToArray(),
+                notes.Count, tiles.Select(t => t.notes.Count).ToArray());
+        }
+
+        public int Allocate()
+        {
+            var views = new List<NoteData>(Views);
+            var lists = new Dictionary<NoteData, List<NoteData>>(Lists, ReferenceEqualityComparer.Instance);
+            int others = OtherNotes;
+            foreach (int size in ListSizes)
+            {
+                var key = new NoteData();
+                var list = new List<NoteData>(size);
+                for (int k = 0; k < size && others > 0; k++, others--) list.Add(new NoteData());
+                lists.Add(key, list);
+                if (views.Count < Views) views.Add(key);
+            }
+            var tiles = new List<TileData>(TileSizes.Length);
+            foreach (int size in TileSizes)
+            {
+                var tile = new TileData();
+                tile.notes.Capacity = size;
+                tiles.Add(tile);
+            }
+            return tiles.Count + views.Count;
+        }
+    }
+
     /// <summary>
     /// A chart in the stored form with about <paramref name="melodyNotes"/> melody elements over
     /// four chapters: plain notes, chords, runs, repeats, duets and rests, with a chord score and a bass score.
+    /// Groups are drawn from a few dozen, as in a real score: past 101 different groups a score would
+    /// be left as stored (the normalisation's limit) and decode to something else.
     /// </summary>
     internal static string LongChart(int melodyNotes, int seed)
     {
@@ -80,10 +133,11 @@ public class ChartBenchmarks
                 string n = names[rng.Next(names.Length)];
                 string m = names[rng.Next(names.Length)];
                 string len = lengths[rng.Next(lengths.Length)];
+                string low = names[rng.Next(4)], high = names[4 + rng.Next(4)];
                 switch (rng.Next(20))
                 {
-                    case 0: melody.Append($"5<{n}[L],{m}[L]>"); break;
-                    case 1: melody.Append($"6<{n}[K],{m}[L]>"); break;
+                    case 0: melody.Append($"5<{low}[L],{high}[L]>"); break;
+                    case 1: melody.Append($"6<{low}[K],{high}[L]>"); break;
                     case 2: melody.Append($"{n}~{m}[K]"); break;
                     case 3: melody.Append($"{n}^{m}[L]"); break;
                     case 4: melody.Append($"{n}.{m}[{len}]"); break;

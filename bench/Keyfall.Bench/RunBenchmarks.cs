@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
@@ -29,7 +30,7 @@ public class RunBenchmarks
     public int Frame()
     {
         m_run.Frames(FRAMES);
-        return KeyfallGamePlay.NumTileConsumed;
+        return m_run.Game.Run?.TilesDone ?? 0;
     }
 }
 
@@ -45,25 +46,25 @@ public sealed class RunSimulation
     {
         Log.ConsoleEnabled = false;
         m_host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-bench"));
+        KeyfallGame.ProvideServices(m_host.Engine);
         EventDispatcher.Instance = new EventDispatcher();
-        CounterGame.Clear();
         var song = new SongLoader().TryLoad(songId).Song ?? throw new InvalidOperationException("chart " + songId + " unreadable");
         LevelLoader.LevelData = new LevelDataModel { SongData = song };
         var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
         var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
         var speeds = new float[SongDataModel.SPEED_COUNT];
-        for (var i = 0; i < speeds.Length; i++) speeds[i] = 3f * SpeedGameController.SpeedTableChart[i];
+        for (var i = 0; i < speeds.Length; i++) speeds[i] = 3f * SpeedLevels.TableChart[i];
         var context = new RunContext
         {
             CurrentSong = new SongDataModel { Name = "bench", TilePerSecond = speeds },
-            Random = new Random(7),
+            Seed = 7,
         };
         m_board = MainGameBoard.Build(m_host.Engine.Scenes.activeScene, context);
         if (!m_board.Load(tiles, builder.SECOND_PER_TILE)) throw new InvalidOperationException("no tiles");
         m_host.Step();
-        m_player = new HeadlessRunPlayer(m_host, m_board);
+        m_player = new HeadlessRunPlayer(m_host, m_board) { AlwaysActive = true };
         m_player.PressStart();
-        m_baseSpeed = SpeedGameController.CurrentRunSpeed;
+        m_baseSpeed = Game.Run!.Speed;
     }
 
     public KeyfallGamePlay Game => m_board.Game;
@@ -73,9 +74,8 @@ public sealed class RunSimulation
         for (var i = 0; i < count; i++)
         {
             // Keep the board at a playable pace: the speed would otherwise grow 10 % a pass forever.
-            if (Game.currentNumStar >= 6 && SpeedGameController.CurrentRunSpeed > 3f * m_baseSpeed)
-                SpeedGameController.CurrentRunSpeed = 3f * m_baseSpeed;
-            m_player.Frame();
+            if (Game.Run is { Level: >= 6 } run && run.Speed > 3f * m_baseSpeed) run.SetSpeed(3f * m_baseSpeed);
+            m_host.Step();
         }
     }
 }

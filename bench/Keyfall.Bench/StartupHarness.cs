@@ -7,39 +7,60 @@ using Keyfall.Services;
 namespace Keyfall.Bench;
 
 /// <summary>
-/// Start-up time: from process start to the first drawn frame of the home menu, for the real window
-/// (a returning player, so no consent question and no first song), next to the same start-up run
-/// headless in this process. Run: dotnet run -c Release --project bench/Keyfall.Bench -- startup [--runs N] [--game DLL]
+/// Start-up: from process start to the first drawn frame of the home menu (a returning player, so
+/// no consent question and no first song), against the plain raylib anchor doing the same window
+/// and font work, in alternating runs; then the same start-up headless in this process.
+/// Run: dotnet run -c Release --project bench/Keyfall.Bench -- startup [--runs N] [--game DLL] [--anchor DLL]
 /// </summary>
 internal static class StartupHarness
 {
     public static int Run(string[] args)
     {
-        var runs = 5;
-        string? game = null;
+        var runs = 10;
+        string? game = null, anchor = null;
+        var server = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--anchor" && i + 1 < args.Length) anchor = args[++i];
+            else if (args[i] == "--server") server = true;
         }
-        game ??= FindGame();
+        game ??= WindowRuns.FindGame();
+        anchor ??= WindowRuns.FindAnchor();
+        if (server) return CompareServer(game, Math.Max(runs, 10));
 
-        var window = new List<double>();
-        var headless = new List<double>();
-        for (var r = 0; r < runs; r++)
+        if (game is not null && anchor is not null && WindowRuns.HasDisplay())
         {
-            if (game is not null && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+            var games = new List<Dictionary<string, double>>();
+            var anchors = new List<Dictionary<string, double>>();
+            // One of each first, unmeasured: the disk cache and the JIT's files warm alike for both.
+            WindowRuns.Run(anchor, ["--report-startup"]);
+            WindowRuns.Run(game, ["--data-dir", WindowRuns.ReturningPlayerFolder(), "--report-startup"]);
+            for (var r = 0; r < runs; r++)
             {
-                var ms = RunWindow(game);
-                if (ms is double v) window.Add(v);
+                if (WindowRuns.Run(anchor, ["--report-startup"]) is { } a) anchors.Add(a);
+                if (WindowRuns.Run(game, ["--data-dir", WindowRuns.ReturningPlayerFolder(), "--report-startup"]) is { } g) games.Add(g);
             }
-            headless.Add(RunHeadless());
+            Console.WriteLine($"window start-up, {runs} alternating runs each (medians):");
+            Line("process start -> first home frame (ms)", games, anchors, "startup-ms", 1.3);
+            Line("spawn -> first home frame, seen by the harness (ms)", games, anchors, "spawn-to-line-ms", 1.3);
+            Line("CPU until then, all threads (ms)", games, anchors, "cpu-ms", 2.5);
         }
-        Report("window: process start -> first home frame", window);
-        Report("headless: game created -> home scene active", headless);
-        if (window.Count > 0 && headless.Count > 0)
-            Console.WriteLine($"ratio window/headless (medians): {Median(window) / Median(headless):F1}x");
+        else Console.WriteLine("window start-up: no figure (needs a display and the built game and anchor)");
+
+        var headless = new List<double>();
+        for (var r = 0; r < Math.Min(runs, 5); r++) headless.Add(RunHeadless());
+        Console.WriteLine($"headless: game created -> home scene active: median {WindowRuns.Median(headless):F0} ms over {headless.Count} runs");
         return 0;
+    }
+
+    internal static void Line(string what, List<Dictionary<string, double>> game, List<Dictionary<string, double>> anchor, string key, double target)
+    {
+        var g = WindowRuns.Median(game, key);
+        var a = WindowRuns.Median(anchor, key);
+        var ratio = g / a;
+        Console.WriteLine($"  {what}: game {g:F1}, anchor {a:F1}, ratio {ratio:F2}x (target <= {target:F1}x: {(ratio <= target ? "met" : "NOT met")})");
     }
 
     private static string? FindGame()
@@ -66,13 +87,42 @@ internal static class StartupHarness
         return dir;
     }
 
-    private static double? RunWindow(string dll)
+    /// <summary>
+    /// The window's home-menu time with its in-process server against the same with <c>--server</c> at an
+    /// address where nothing listens (no server started), runs alternating; the medians and their ratio.
+    /// </summary>
+    private static int CompareServer(string? game, int runs)
+    {
+        if (game is null || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.Error.WriteLine("startup --server needs the window (a display, e.g. xvfb-run) and a built Keyfall.Desktop");
+            return 1;
+        }
+        // A first run of each warms the disk cache; it is not counted.
+        RunWindow(game);
+        RunWindow(game, "--server", "http://127.0.0.1:9/");
+        var embedded = new List<double>();
+        var dead = new List<double>();
+        for (var r = 0; r < runs; r++)
+        {
+            if (RunWindow(game) is double e) embedded.Add(e);
+            if (RunWindow(game, "--server", "http://127.0.0.1:9/") is double d) dead.Add(d);
+        }
+        Report("window, in-process server: process start -> first home frame", embedded);
+        Report("window, --server at a dead address: process start -> first home frame", dead);
+        if (embedded.Count > 0 && dead.Count > 0)
+            Console.WriteLine($"ratio in-process / dead address (medians): {WindowRuns.Median(embedded) / WindowRuns.Median(dead):F3}x");
+        return 0;
+    }
+
+    private static double? RunWindow(string dll, params string[] extra)
     {
         var data = ReturningPlayerFolder();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
+        foreach (var e in extra) psi.ArgumentList.Add(e);
         psi.ArgumentList.Add("--report-startup");
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
@@ -85,7 +135,7 @@ internal static class StartupHarness
 
     private static double RunHeadless()
     {
-        var data = ReturningPlayerFolder();
+        var data = WindowRuns.ReturningPlayerFolder();
         var sw = Stopwatch.StartNew();
         var engine = new GameEngine(new SystemClock(), data);
         using var game = KeyfallGame.Create(engine, new GameHostServices { FileLog = false });
@@ -100,15 +150,9 @@ internal static class StartupHarness
         return ms;
     }
 
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count == 0 ? double.NaN : s[s.Count / 2];
-    }
-
     private static void Report(string what, List<double> v)
     {
         if (v.Count == 0) { Console.WriteLine($"{what}: no runs"); return; }
-        Console.WriteLine($"{what}: median {Median(v):F0} ms, min {v.Min():F0} ms, max {v.Max():F0} ms over {v.Count} runs");
+        Console.WriteLine($"{what}: median {WindowRuns.Median(v):F0} ms, min {v.Min():F0} ms, max {v.Max():F0} ms over {v.Count} runs");
     }
 }

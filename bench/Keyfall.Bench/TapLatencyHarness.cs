@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -71,6 +72,7 @@ internal static class TapLatencyHarness
     {
         var rnd = new Random(seed);
         var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-tap-" + Environment.ProcessId));
+        KeyfallGame.ProvideServices(host.Engine);
         var previousBus = EventDispatcher.Instance;
         EventDispatcher.Instance = new EventDispatcher();
         var previousPrefs = PlayerPrefs.Store;
@@ -82,31 +84,30 @@ internal static class TapLatencyHarness
         {
             var sound = SoundManager.Instance;
             sound.Initialize();
-            CounterGame.Clear();
             var loaded = new SongLoader().TryLoad(SongLoader.FALLBACK_SONG_ID);
             var song = loaded.Song ?? throw new InvalidOperationException("no chart");
             var builder = new LevelLoader(new SongLoader(), () => false, () => null);
             var list = builder.ParseSongToTile(song.listView, song.dictNote, null);
             LevelLoader.LevelData = new LevelDataModel { SongData = song };
             var speeds = new float[SongDataModel.SPEED_COUNT];
-            for (int i = 0; i < speeds.Length; i++) speeds[i] = 1.6f * SpeedGameController.SpeedTableChart[i];
+            for (int i = 0; i < speeds.Length; i++) speeds[i] = 1.6f * SpeedLevels.TableChart[i];
             var context = new RunContext
             {
                 CurrentSong = new SongDataModel { Name = "bench", TilePerSecond = speeds },
-                Random = new Random(seed),
+                Seed = (ulong)seed,
                 Sound = sound,
             };
             var board = MainGameBoard.Build(host.Engine.Scenes.activeScene, context);
             if (!board.Load(list, builder.SECOND_PER_TILE)) throw new InvalidOperationException("the run could not be prepared");
 
             var device = new DeviceClock(mixer, rnd.NextDouble() * 0.01);
-            var fingers = new TimedFingers(host, device, rnd, frame);
+            var fingers = new TimedFingers(host, device, rnd, frame, () => board.Game.Run?.Tally.Count(RunEventKind.TileHit) ?? 0);
             host.Step();
             var player = new HeadlessRunPlayer(fingers, board);
             player.PressStart();
             // The same song time whatever the pacing: more frames when they come faster.
             int budget = (int)(600 * tiles * (REFRESH_FRAME / frame)) + 6000;
-            while (budget-- > 0 && KeyfallGamePlay.NumTileConsumed < tiles && board.Game.CurrentGameStage != KeyfallGamePlay.GameStage.GameOver)
+            while (budget-- > 0 && (board.Game.Run?.TilesDone ?? 0) < tiles && board.Game.CurrentGameStage != KeyfallGamePlay.GameStage.GameOver)
                 player.Frame();
             player.ReleaseAll();
             return (device.ToBlock, device.ToSample, fingers.FrameCost, device.Unheard);
@@ -184,19 +185,14 @@ internal static class TapLatencyHarness
         }
     }
 
-    /// <summary>The scripted player's fingers: frames at 60 Hz with a little jitter, each one's presses timed.</summary>
-    private sealed class TimedFingers(HeadlessHost host, DeviceClock device, Random rnd, double frame) : IFingerDriver
+    /// <summary>The scripted player's frames at the pacing's rate with a little jitter; a frame that judged a press is a touch frame.</summary>
+    private sealed class TimedFingers(HeadlessHost host, DeviceClock device, Random rnd, double frame, Func<int> hits) : IFingerDriver
     {
         private double m_now;
-        private bool m_pressed;
         private double m_lastCost;
         public readonly List<double> FrameCost = new();
 
-        public void PressWorld(int finger, Vector2 world)
-        {
-            host.PressWorld(finger, world);
-            m_pressed = true;
-        }
+        public void PressWorld(int finger, Vector2 world) => host.PressWorld(finger, world);
 
         public void Release(int finger) => host.Release(finger);
 
@@ -204,16 +200,16 @@ internal static class TapLatencyHarness
         {
             m_now += frame + (rnd.NextDouble() - 0.5) * Math.Min(0.001, frame * 0.2);
             device.RunUntil(m_now);
-            if (m_pressed) device.Tapped(m_now);
-            m_pressed = false;
             // The frame's work takes real time before its sounds are queued: pulls inside it (judged
             // by the last frame's cost) do not see them.
             device.RunUntil(m_now + m_lastCost);
+            var before = hits();
             var watch = Stopwatch.StartNew();
             // The game's frame is as long as the pacing makes it.
             host.Step((float)frame);
             m_lastCost = watch.Elapsed.TotalSeconds;
             FrameCost.Add(m_lastCost * 1000.0);
+            if (hits() > before) device.Tapped(m_now);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine;
+using Keyfall.Services;
 using Raylib_cs;
 
 namespace Keyfall.Desktop;
@@ -22,11 +23,15 @@ internal sealed class DesktopHost
     private readonly Vector2[] m_keyPoints = new Vector2[4];
     private readonly bool[] m_keyHeld = new bool[4];
     private readonly KeyboardKey[] m_heldKey = new KeyboardKey[4];
+    private bool m_fullscreen;
+    private Rectangle m_view;
     private Vector2 m_lastMouse;
     private bool m_mouseDown;
     private bool m_focused = true;
-    private bool m_fullscreen;
-    private Rectangle m_view;
+    private int m_scrollFrame;
+
+    /// <summary>What of the window library's own log reaches the console.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     public DesktopHost(Options options) => m_options = options;
 
@@ -56,29 +61,39 @@ internal sealed class DesktopHost
 
     public int Run(Func<GameEngine, IGameBootstrap> makeGame)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(m_options.Width, m_options.Height, "Keyfall");
+        Raylib.SetTraceLogLevel(TraceLevel);
+        // The glyphs rasterise while the window opens.
+        var preparedFonts = Fonts.Prepare();
+        // Shapes draw their own smooth edges; multisampling the whole window is a setting (it costs fill everywhere).
+        var flags = ConfigFlags.ResizableWindow;
+        if (AppSettings.Load(m_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        // The display's size is known once the window system is up: the window opens no larger
+        // than the usual size and then takes the size asked for, fitted to the display.
+        var (startW, startH, _) = Options.FitWindow(Math.Min(m_options.Width, 540), Math.Min(m_options.Height, 960), 0, 0);
+        Raylib.InitWindow(startW, startH, "Keyfall");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Keyfall could not open its window on this display.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(Options.MIN_WIDTH, Options.MIN_HEIGHT);
         var monitor = Raylib.GetCurrentMonitor();
-        Screen.refreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
+        var (fitW, fitH, warning) = Options.FitWindow(m_options.Width, m_options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (warning is not null) Console.Error.WriteLine(warning);
+        if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
 
-        var fonts = new Fonts();
+        var fonts = new Fonts(preparedFonts);
         var renderer = new Renderer(fonts);
-        var engine = new GameEngine(new SystemClock(), m_options.DataDir);
-        engine.Window.DisplayRefreshRate = Screen.refreshRate;
+        var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         engine.ClipboardText = static () => Raylib.GetClipboardText_();
         // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
-        engine.MeasureText = (text, size, weight) =>
-            Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
+        engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
+        engine.Window.DisplayRefreshRate = engine.RefreshRate;
         var game = makeGame(engine);
         var fps = 0;
+        var meter = new Diagnostics.FrameMeter();
         var screenshotDone = false;
         var exit = 0;
 
@@ -87,8 +102,9 @@ internal sealed class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
-                // 0 leaves the frames unpaced.
-                var target = engine.Window.UnlimitedFrames ? 0 : Math.Max(30, engine.Time.targetFrameRate);
+                // Start-up frames are not paced: the splash is drawn as often as the work allows until the first menu.
+                // Past it, frames follow the display unless the player asked for them unlimited (0 leaves them unpaced).
+                var target = engine.Scenes.activeScene.buildIndex == SplashScene || engine.Window.UnlimitedFrames ? 0 : Math.Max(30, engine.Time.targetFrameRate);
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
                 if (engine.Window.Fullscreen != m_fullscreen)
                 {
@@ -117,11 +133,19 @@ internal sealed class DesktopHost
                     if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + m_options.ScreenshotFile); exit = 1; }
                 }
                 Raylib.EndDrawing();
-                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == 1)
+                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == HomeScene)
                 {
-                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                    Console.WriteLine($"startup-ms {since.TotalMilliseconds:F0}");
+                    Console.WriteLine(Diagnostics.FrameMeter.StartupLine());
                     break;
+                }
+                if (m_options.ReportFrames > 0)
+                {
+                    if (meter.Running)
+                    {
+                        meter.Frame();
+                        if (meter.Frames >= m_options.ReportFrames) { Console.WriteLine(meter.Stop()); break; }
+                    }
+                    else if (engine.Time.time >= m_options.ScreenshotAfterSeconds) meter.Start();
                 }
                 if (shoot || engine.QuitRequested) break;
             }
@@ -137,6 +161,9 @@ internal sealed class DesktopHost
         }
         return exit;
     }
+
+    private const int SplashScene = 0;
+    private const int HomeScene = 1;
 
     private bool Pressed(Key key)
     {
@@ -160,8 +187,11 @@ internal sealed class DesktopHost
 
     private void ReadInput(GameEngine engine, Rectangle view)
     {
+        if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 
+        // Stamped as they are read: the run judges each press at that time, not at the frame that hands it over.
+        var now = engine.Clock.Now;
         var focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
         // Every key that went down (a tap shorter than a frame included), then the held ones that repeat,
@@ -183,23 +213,23 @@ internal sealed class DesktopHost
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_mouseDown = true;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began, default, now));
         }
         else if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse, now));
         }
         else if (m_mouseDown)
         {
             var delta = mouse - m_lastMouse;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta, now));
         }
         if (m_mouseDown && !focused)
         {
             // Focus lost mid-press: the finger is cancelled, never left stuck down.
             m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled));
+            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled, default, now));
         }
         m_lastMouse = mouse;
 
@@ -214,17 +244,39 @@ internal sealed class DesktopHost
             if (!m_keyHeld[c] && (Raylib.IsKeyPressed(key) || Pressed(columns[c])))
             {
                 // Without a board there is no row to play: the key is no finger at all.
+                // While a text field holds the keyboard, the column keys type.
                 m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
                 m_heldKey[c] = key;
-                if (m_keyHeld[c]) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Began));
+                if (m_keyHeld[c]) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Began, now));
             }
             else if (!m_keyHeld[c]) continue;
             else if (!Raylib.IsKeyDown(key))
             {
                 m_keyHeld[c] = false;
-                m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Ended));
+                m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Ended, now));
             }
-            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(new Touch(id, m_keyPoints[c], TouchPhase.Stationary));
+            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Stationary, now));
         }
+    }
+
+    /// <summary>
+    /// A finger that drags the home list, down then up, over and over: 40 frames of drag, then 40 of
+    /// glide. Through the same touch path as the mouse.
+    /// </summary>
+    private void ScriptedScroll(Rectangle view)
+    {
+        const int drag = 40, cycle = 80;
+        const int finger = 7;
+        var phase = m_scrollFrame % cycle;
+        var up = m_scrollFrame / cycle % 2 == 0;
+        m_scrollFrame++;
+        if (phase > drag) return;
+        var from = view.Height * (up ? 0.3f : 0.7f);
+        var travel = view.Height * 0.4f * (up ? 1 : -1);
+        // Left of the cards' buttons, so the press lands on the list and never on a button.
+        var point = new Vector2(view.Width * 0.25f, from + travel * phase / drag);
+        var step = new Vector2(0, travel / drag);
+        var touchPhase = phase == 0 ? TouchPhase.Began : phase == drag ? TouchPhase.Ended : TouchPhase.Moved;
+        m_input.Touches.Add(new Touch(finger, point, touchPhase, phase == 0 ? Vector2.Zero : step));
     }
 }

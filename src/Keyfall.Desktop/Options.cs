@@ -10,6 +10,10 @@ public sealed class Options
     public float ScreenshotAfterSeconds { get; set; } = 3f;
     /// <summary>Print the time from process start to the first drawn frame of the home menu, then exit.</summary>
     public bool ReportStartup { get; set; }
+    /// <summary>From --after-seconds on, measure this many frames, print what they cost, then exit.</summary>
+    public int ReportFrames { get; set; }
+    /// <summary>A scripted finger drags the home list up and down (to measure scrolling).</summary>
+    public bool ScrollList { get; set; }
     /// <summary>Start this song as soon as the home menu opens.</summary>
     public int? PlaySong { get; set; }
     /// <summary>Let the board play the song by itself.</summary>
@@ -20,17 +24,21 @@ public sealed class Options
     public int? AutoPlayFailAt { get; set; }
     /// <summary>Steps through the menus once the home menu opens (keys, wheel:N, text:S, click:NAME, wait:S).</summary>
     public List<string> Drive { get; } = new();
+    /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
+    public Uri? Server { get; set; }
+    /// <summary>Open the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignIn { get; set; }
+    /// <summary>The port of the in-process server on 127.0.0.1 (0: a free one).</summary>
+    public int ServerPort { get; set; }
+    /// <summary>A replay file to play back on the board once the home menu opens.</summary>
+    public string? ReplayFile { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
     public List<string> Errors { get; } = new();
 
-    public static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Keyfall");
-    }
+    /// <summary>$KEYFALL_DATA, else the user's local application-data folder (the tools' default too).</summary>
+    public static string DefaultDataDir() => Keyfall.Services.AppSettings.DefaultUserDataFolder();
 
     public static Options Parse(string[] args)
     {
@@ -49,17 +57,35 @@ public sealed class Options
                     break;
                 case "--size":
                     var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT");
                     o.Width = w;
                     o.Height = h;
                     break;
                 case "--report-startup": o.ReportStartup = true; break;
+                case "--report-frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException("--report-frames needs a frame count");
+                    o.ReportFrames = n;
+                    break;
+                case "--scroll-list": o.ScrollList = true; break;
                 case "--play":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id <= 0)
                         throw new ArgumentException("--play needs a song id");
                     o.PlaySong = id;
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--server needs an http(s) address");
+                    o.Server = server;
+                    break;
+                case "--server-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new ArgumentException("--server-port needs a port number (0 for a free one)");
+                    o.ServerPort = port;
+                    break;
+                case "--sign-in": o.SignIn = true; break;
                 case "--listen": o.Listen = true; break;
                 case "--drive":
                     foreach (var step in Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Drive.Add(step);
@@ -71,6 +97,7 @@ public sealed class Options
                     o.AutoPlay = true;
                     o.AutoPlayFailAt = k;
                     break;
+                case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -80,7 +107,26 @@ public sealed class Options
         return o;
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]]] [--drive \"STEP;STEP…\"]";
+    /// <summary>The smallest window the board is laid out for.</summary>
+    public const int MIN_WIDTH = 270;
+    public const int MIN_HEIGHT = 480;
+
+    /// <summary>
+    /// The window size to use for a requested one: no smaller than the minimum, no larger than the
+    /// display (when its size is known). The warning says what was changed, or is null.
+    /// </summary>
+    public static (int Width, int Height, string? Warning) FitWindow(int width, int height, int displayWidth, int displayHeight)
+    {
+        var w = Math.Max(width, MIN_WIDTH);
+        var h = Math.Max(height, MIN_HEIGHT);
+        if (displayWidth > 0) w = Math.Min(w, Math.Max(displayWidth, MIN_WIDTH));
+        if (displayHeight > 0) h = Math.Min(h, Math.Max(displayHeight, MIN_HEIGHT));
+        if (w == width && h == height) return (w, h, null);
+        var why = width < MIN_WIDTH || height < MIN_HEIGHT ? $"below the smallest window ({MIN_WIDTH}x{MIN_HEIGHT})" : $"larger than the display ({displayWidth}x{displayHeight})";
+        return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
+    }
+
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--sign-in] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

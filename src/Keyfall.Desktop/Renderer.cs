@@ -11,6 +11,9 @@ namespace Keyfall.Desktop;
 /// <summary>
 /// Draws what the scene objects hold: world sprites and texts through the orthographic camera,
 /// then each canvas on top in hierarchy order. Nothing here decides anything about the game.
+/// Only what can show is drawn: a shape or text wholly outside the view or its masks is skipped,
+/// and so is everything under a mask that is itself out of sight. World positions are carried
+/// down the walk of the tree, texts are laid out once per change, and a frame allocates nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -19,20 +22,79 @@ internal sealed class Renderer : IDisposable
         public readonly Component Item;
         public readonly int Order;
         public readonly int Sequence;
-        public WorldItem(Component item, int order, int sequence) { Item = item; Order = order; Sequence = sequence; }
+        public readonly Vector2 Position;
+        public readonly Vector2 Scale;
+        public readonly float Rotation;
+
+        public WorldItem(Component item, int order, int sequence, in Placement at)
+        {
+            Item = item;
+            Order = order;
+            Sequence = sequence;
+            Position = at.Position;
+            Scale = at.Scale;
+            Rotation = at.Rotation;
+        }
+    }
+
+    /// <summary>A node's place in its space: the world matrix, and scale and rotation as the transform derives them.</summary>
+    private readonly struct Placement
+    {
+        public readonly Matrix3x2 Matrix;
+        public readonly Vector2 Scale;
+        public readonly float Rotation;
+
+        public Placement(Matrix3x2 matrix, Vector2 scale, float rotation)
+        {
+            Matrix = matrix;
+            Scale = scale;
+            Rotation = rotation;
+        }
+
+        public Vector2 Position => Matrix.Translation;
+
+        public static readonly Placement Root = new(Matrix3x2.Identity, Vector2.One, 0f);
+
+        public Placement Child(Transform t)
+        {
+            var ls = t.localScale;
+            return new Placement(t.LocalMatrix * Matrix, new Vector2(ls.X * Scale.X, ls.Y * Scale.Y), t.localRotation + Rotation);
+        }
+    }
+
+    private readonly struct CanvasItem
+    {
+        public readonly Canvas Canvas;
+        public readonly Placement At;
+
+        public CanvasItem(Canvas canvas, in Placement at)
+        {
+            Canvas = canvas;
+            At = at;
+        }
     }
 
     private readonly List<WorldItem> m_world = new(512);
-    private readonly List<Canvas> m_canvases = new(8);
+    private readonly List<CanvasItem> m_canvases = new(8);
     private readonly Stack<Rectangle> m_scissors = new();
     private readonly Fonts m_fonts;
+    private readonly TextLayouts m_layouts = new();
+    private readonly ShapeTextures m_shapes = new();
     private readonly Dictionary<string, Texture2D?> m_textures = new();
     private readonly Comparison<WorldItem> m_compare = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    private readonly Comparison<CanvasItem> m_compareCanvas = static (a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder);
     private Rectangle m_view;
     private Vector2 m_viewSize;
+    private Rectangle m_clip;
     private int m_sequence;
 
     public Renderer(Fonts fonts) => m_fonts = fonts;
+
+    /// <summary>Shapes and texts drawn in the last frame (the rest were out of sight).</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Shapes and texts skipped in the last frame as out of sight.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>The letterboxed game view inside the window, in window pixels.</summary>
     public static Rectangle Viewport(int windowW, int windowH)
@@ -48,6 +110,8 @@ internal sealed class Renderer : IDisposable
     {
         m_view = view;
         m_viewSize = new Vector2(view.Width, view.Height);
+        Drawn = 0;
+        Culled = 0;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         var cam = engine.Camera;
         Raylib.DrawRectangleRec(view, ToR(cam.backgroundColor));
@@ -60,40 +124,52 @@ internal sealed class Renderer : IDisposable
         m_world.Sort(m_compare);
 
         BeginClip(view);
+        var ppu = 1f / engine.Camera.UnitsPerPixel(m_viewSize);
         foreach (var w in m_world)
         {
-            if (w.Item is SpriteRenderer s) DrawSpriteWorld(engine, s);
-            else if (w.Item is TextRenderer t) DrawTextWorld(engine, t);
+            if (w.Item is SpriteRenderer s) DrawSpriteWorld(engine, s, w, ppu);
+            else if (w.Item is TextRenderer t) DrawTextWorld(engine, t, w, ppu);
         }
-        m_canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        m_canvases.Sort(m_compareCanvas);
         var scale = Canvas.ScaleFactor(m_viewSize);
-        foreach (var c in m_canvases) DrawCanvasNode(c.transform, c.transform, scale);
+        foreach (var c in m_canvases) DrawCanvasNode(c.Canvas.transform, c.At, scale);
         EndClip();
+        m_layouts.EndFrame();
     }
 
     private void Collect(Scene scene)
     {
-        foreach (var root in scene.rootObjects) CollectNode(root);
+        var roots = scene.rootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.activeInHierarchy) CollectNode(root, Placement.Root.Child(root.transform));
+        }
     }
 
-    private void CollectNode(GameObject go)
+    /// <summary>Walks an active object: its parents are active, so only its own flag counts below it.</summary>
+    private void CollectNode(GameObject go, in Placement at)
     {
-        if (!go.activeInHierarchy) return;
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas canvas && c.enabled) { m_canvases.Add(canvas); return; }
+            if (c is Canvas canvas && c.enabled) { m_canvases.Add(new CanvasItem(canvas, at)); return; }
         }
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.enabled) continue;
-            if (c is SpriteRenderer s) m_world.Add(new WorldItem(s, s.sortingOrder, m_sequence++));
-            else if (c is TextRenderer t) m_world.Add(new WorldItem(t, t.sortingOrder, m_sequence++));
+            if (c is SpriteRenderer s) m_world.Add(new WorldItem(s, s.sortingOrder, m_sequence++, at));
+            else if (c is TextRenderer t) m_world.Add(new WorldItem(t, t.sortingOrder, m_sequence++, at));
         }
         var tr = go.transform;
-        for (var i = 0; i < tr.childCount; i++) CollectNode(tr.GetChild(i).gameObject);
+        for (var i = 0; i < tr.childCount; i++)
+        {
+            var child = tr.GetChild(i);
+            var cg = child.gameObject;
+            if (cg.activeSelf && !cg.isDestroyed) CollectNode(cg, at.Child(child));
+        }
     }
 
     // ---- world ----
@@ -104,32 +180,25 @@ internal sealed class Renderer : IDisposable
         return new Vector2(m_view.X + p.X, m_view.Y + m_viewSize.Y - p.Y);
     }
 
-    private void DrawSpriteWorld(GameEngine engine, SpriteRenderer s)
+    private void DrawSpriteWorld(GameEngine engine, SpriteRenderer s, in WorldItem w, float ppu)
     {
-        var tr = s.transform;
-        var pos = tr.position;
-        var scale = tr.lossyScale;
-        var ppu = 1f / engine.Camera.UnitsPerPixel(m_viewSize);
-        var centre = WorldToView(engine, new Vector2(pos.X, pos.Y));
-        DrawShape(s, centre, new Vector2(s.size.X * MathF.Abs(scale.X), s.size.Y * MathF.Abs(scale.Y)) * ppu, ppu * MathF.Abs(scale.Y), tr.rotation);
+        var scale = w.Scale;
+        var centre = WorldToView(engine, w.Position);
+        DrawShape(s, centre, new Vector2(s.size.X * MathF.Abs(scale.X), s.size.Y * MathF.Abs(scale.Y)) * ppu, ppu * MathF.Abs(scale.Y), w.Rotation);
     }
 
-    private void DrawTextWorld(GameEngine engine, TextRenderer t)
-    {
-        var tr = t.transform;
-        var pos = tr.position;
-        var ppu = 1f / engine.Camera.UnitsPerPixel(m_viewSize) * MathF.Abs(tr.lossyScale.Y);
-        DrawText(t, WorldToView(engine, new Vector2(pos.X, pos.Y)), ppu);
-    }
+    private void DrawTextWorld(GameEngine engine, TextRenderer t, in WorldItem w, float ppu) =>
+        DrawText(t, WorldToView(engine, w.Position), ppu * MathF.Abs(w.Scale.Y));
 
     // ---- canvas ----
 
-    private void DrawCanvasNode(Transform node, Transform canvasRoot, float scale)
+    private void DrawCanvasNode(Transform node, in Placement at, float scale)
     {
         var go = node.gameObject;
-        if (!go.activeInHierarchy) return;
         RectMask? mask = null;
         var comps = go.components;
+        var ls = new Vector2(MathF.Abs(at.Scale.X), MathF.Abs(at.Scale.Y));
+        var centre = CanvasPoint(at.Position, scale);
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -137,38 +206,35 @@ internal sealed class Renderer : IDisposable
             switch (c)
             {
                 case SpriteRenderer s:
-                    {
-                        var (centre, ls) = CanvasPoint(node, scale);
-                        DrawShape(s, centre, new Vector2(s.size.X * ls.X, s.size.Y * ls.Y) * scale, scale * ls.Y, node.rotation);
-                        break;
-                    }
+                    DrawShape(s, centre, new Vector2(s.size.X * ls.X, s.size.Y * ls.Y) * scale, scale * ls.Y, at.Rotation);
+                    break;
                 case TextRenderer t:
-                    {
-                        var (centre, ls) = CanvasPoint(node, scale);
-                        DrawText(t, centre, scale * ls.Y);
-                        break;
-                    }
+                    DrawText(t, centre, scale * ls.Y);
+                    break;
                 case RectMask m: mask = m; break;
             }
         }
         if (mask is not null)
         {
-            var (centre, ls) = CanvasPoint(node, scale);
             var w = mask.size.X * ls.X * scale;
             var h = mask.size.Y * ls.Y * scale;
             BeginClip(new Rectangle(centre.X - mask.pivot.X * w, centre.Y - (1 - mask.pivot.Y) * h, w, h));
         }
-        for (var i = 0; i < node.childCount; i++) DrawCanvasNode(node.GetChild(i), canvasRoot, scale);
+        // Nothing under a mask out of sight can show.
+        if (mask is null || (m_clip.Width > 0 && m_clip.Height > 0))
+        {
+            for (var i = 0; i < node.childCount; i++)
+            {
+                var child = node.GetChild(i);
+                var cg = child.gameObject;
+                if (cg.activeSelf && !cg.isDestroyed) DrawCanvasNode(child, at.Child(child), scale);
+            }
+        }
         if (mask is not null) EndClip();
     }
 
-    private (Vector2 centre, Vector2 scale) CanvasPoint(Transform node, float scale)
-    {
-        var p = node.position;
-        var ls = node.lossyScale;
-        var centre = new Vector2(m_view.X + m_viewSize.X / 2f + p.X * scale, m_view.Y + m_viewSize.Y / 2f - p.Y * scale);
-        return (centre, new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y)));
-    }
+    private Vector2 CanvasPoint(Vector2 p, float scale) =>
+        new(m_view.X + m_viewSize.X / 2f + p.X * scale, m_view.Y + m_viewSize.Y / 2f - p.Y * scale);
 
     // ---- clipping ----
 
@@ -184,6 +250,7 @@ internal sealed class Renderer : IDisposable
             r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
         m_scissors.Push(r);
+        m_clip = r;
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
@@ -194,8 +261,19 @@ internal sealed class Renderer : IDisposable
         if (m_scissors.Count > 0)
         {
             var r = m_scissors.Peek();
+            m_clip = r;
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
+    }
+
+    /// <summary>Does the box (window pixels) reach into the current clip? Counts what is drawn and what is not.</summary>
+    private bool Visible(float left, float top, float width, float height)
+    {
+        var c = m_clip;
+        var seen = left < c.X + c.Width && left + width > c.X && top < c.Y + c.Height && top + height > c.Y;
+        if (seen) Drawn++;
+        else Culled++;
+        return seen;
     }
 
     // ---- primitives ----
@@ -214,11 +292,19 @@ internal sealed class Renderer : IDisposable
         if (s.fillMethod == FillMethod.Horizontal) rect.Width *= fill;
         else if (s.fillMethod == FillMethod.Vertical) { rect.Y += rect.Height * (1 - fill); rect.Height *= fill; }
         if (rect.Width <= 0.01f || rect.Height <= 0.01f) return;
+        var shadowed = s.shadow > 0 && s.shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle;
+        // The box the drawing can reach: a shadow spreads and sinks, a turned shape sweeps its diagonal.
+        var grow = shadowed ? s.shadow * unit * 1.35f : 0f;
+        if (MathF.Abs(rotationDeg) > 0.01f || s.shape == ShapeKind.Line)
+        {
+            var reach = px.Length() + grow + s.thickness * unit;
+            if (!Visible(centre.X - reach, centre.Y - reach, reach * 2, reach * 2)) return;
+        }
+        else if (!Visible(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2)) return;
         var rc = ToR(col);
         var radius = s.cornerRadius * unit;
 
-        if (s.shadow > 0 && s.shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle)
-            DrawShadow(rect, radius, s.shadow * unit, col.a);
+        if (shadowed) m_shapes.DrawShadow(rect, radius, s.shadow * unit, col.a);
 
         switch (s.shape)
         {
@@ -235,10 +321,7 @@ internal sealed class Renderer : IDisposable
                     var roundness = Roundness(rect, radius);
                     Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, s.thickness * unit, rc);
                 }
-                else if (radius > 0.5f)
-                {
-                    Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 12, rc);
-                }
+                else if (radius > 0.5f) m_shapes.DrawRounded(rect, radius, rc);
                 else if (MathF.Abs(rotationDeg) > 0.01f)
                 {
                     var pivotPx = new Vector2(s.pivot.X * px.X, (1 - s.pivot.Y) * px.Y);
@@ -254,7 +337,7 @@ internal sealed class Renderer : IDisposable
                         Raylib.DrawCircleSector(c, r, -90f, -90f + 360f * fill, 48, rc);
                     else if (s.gradientBottom is KColor outer)
                         Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, rc, ToR(outer.WithAlpha(outer.a * s.alpha)));
-                    else Raylib.DrawCircleV(c, r, rc);
+                    else m_shapes.DrawDisc(c, r, rc);
                     break;
                 }
             case ShapeKind.Ring:
@@ -311,25 +394,12 @@ internal sealed class Renderer : IDisposable
     private static float Roundness(Rectangle r, float radius) =>
         Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
 
-    private static void DrawShadow(Rectangle rect, float radius, float spread, float alpha)
-    {
-        // A few widening, fading layers read as a soft shadow without a blur pass.
-        const int layers = 5;
-        for (var i = layers; i >= 1; i--)
-        {
-            var grow = spread * i / layers;
-            var r = new Rectangle(rect.X - grow, rect.Y - grow + spread * 0.35f, rect.Width + grow * 2, rect.Height + grow * 2);
-            var a = (byte)Math.Clamp(alpha * 255f * 0.05f, 0, 255);
-            Raylib.DrawRectangleRounded(r, Roundness(r, radius + grow), 12, new RColor(0, 0, 0, (int)a));
-        }
-    }
-
-    private static void DrawRoundedGradient(Rectangle rect, float radius, RColor top, RColor bottom)
+    private void DrawRoundedGradient(Rectangle rect, float radius, RColor top, RColor bottom)
     {
         // Caps in the end colours, gradient body between them.
         var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, r * 2), Roundness(new Rectangle(0, 0, rect.Width, r * 2), r), 12, top);
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + rect.Height - r * 2, rect.Width, r * 2), Roundness(new Rectangle(0, 0, rect.Width, r * 2), r), 12, bottom);
+        m_shapes.DrawRounded(new Rectangle(rect.X, rect.Y, rect.Width, r * 2), r, top);
+        m_shapes.DrawRounded(new Rectangle(rect.X, rect.Y + rect.Height - r * 2, rect.Width, r * 2), r, bottom);
         Raylib.DrawRectangleGradientV((int)rect.X, (int)(rect.Y + r), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height - 2 * r), top, bottom);
     }
 
@@ -338,7 +408,10 @@ internal sealed class Renderer : IDisposable
         if (string.IsNullOrEmpty(path)) return null;
         if (m_textures.TryGetValue(path, out var t)) return t;
         Texture2D? loaded = null;
-        var file = Resources.FindFile(path) ?? Resources.FindFile(path + ".png");
+        // A picture the game wrote into its data folder (the social avatar) is named by its full path.
+        var own = Path.IsPathFullyQualified(path);
+        if (own && !File.Exists(path)) return null;
+        var file = own ? path : Resources.FindFile(path) ?? Resources.FindFile(path + ".png");
         if (file is null && Resources.IsSafeRelative(path + ".png"))
         {
             var png = Path.Combine(Resources.Root, path + ".png");
@@ -358,29 +431,43 @@ internal sealed class Renderer : IDisposable
         return loaded;
     }
 
-    private void DrawText(TextRenderer t, Vector2 anchor, float pxPerUnit)
+    private unsafe void DrawText(TextRenderer t, Vector2 anchor, float pxPerUnit)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        if (t.number < 0 && string.IsNullOrEmpty(t.text)) return;
         var col = t.EffectiveColor;
         if (col.a <= 0.001f) return;
         var size = t.fontSize * pxPerUnit;
         if (size < 2f) return;
-        var font = m_fonts.Get(t.weight, size);
         var spacing = size * 0.01f;
         var maxW = t.maxWidth > 0 ? t.maxWidth * pxPerUnit : 0f;
-        var lines = m_fonts.Layout(font, t.text, size, spacing, maxW);
+        // Far out of sight (a row of a long list), a text is not even laid out: no text of the game
+        // runs to more lines than this, nor wider than its wrap width or this many sizes unwrapped.
+        const float reachLines = 12f, reachSizes = 40f;
+        var far = size * 1.2f * reachLines;
+        var wide = MathF.Max(maxW, size * reachSizes);
+        if (anchor.Y + far < m_clip.Y || anchor.Y - far > m_clip.Y + m_clip.Height || anchor.X + wide < m_clip.X || anchor.X - wide > m_clip.X + m_clip.Width)
+        {
+            Culled++;
+            return;
+        }
+        var font = m_fonts.Get(t.weight, size);
+        var layout = m_layouts.Get(t, font);
         var lineH = size * 1.2f;
-        var totalH = lineH * lines.Count;
+        var totalH = lineH * layout.Lines;
         var y = t.valign switch
         {
             TextVAlign.Top => anchor.Y,
             TextVAlign.Bottom => anchor.Y - totalH,
             _ => anchor.Y - totalH / 2f,
         };
+        // The block's box: across the wrap width (or the widest line about the anchor), down its lines.
+        var widest = layout.WidestPerPixel * size;
+        var reach = MathF.Max(widest, maxW);
+        if (!Visible(anchor.X - reach, y, reach * 2, totalH)) return;
         var rc = ToR(col);
-        foreach (var line in lines)
+        for (var i = 0; i < layout.Lines; i++)
         {
-            var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var w = layout.WidthPerPixel(i) * size;
             var x = t.align switch
             {
                 TextAlign.Left => anchor.X - (maxW > 0 ? maxW / 2f : 0f),
@@ -389,7 +476,7 @@ internal sealed class Renderer : IDisposable
             };
             if (t.align == TextAlign.Left && maxW <= 0) x = anchor.X;
             if (t.align == TextAlign.Right && maxW <= 0) x = anchor.X - w;
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2f)), size, spacing, rc);
+            Raylib.DrawTextEx(font, layout.Line(i), new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2f)), size, spacing, rc);
             y += lineH;
         }
     }
@@ -400,6 +487,8 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        m_layouts.Dispose();
+        m_shapes.Dispose();
         foreach (var t in m_textures.Values)
             if (t is Texture2D tex) Raylib.UnloadTexture(tex);
         m_textures.Clear();

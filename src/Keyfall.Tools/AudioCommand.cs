@@ -12,6 +12,8 @@ namespace Keyfall.Tools;
 /// audio render CHART OUT.ogg [--tps T]: plays a chart (a chart file, or a packaged song id) with
 /// the piano as a run at its base speed would sound it, into an OGG track, and writes the track's
 /// tile events beside it (OUT.json), taken from the same tiles, so the two are in step by construction.
+/// audio tune [--samples DIR]: measures the pitch of every piano sample once and writes the table the
+/// bank tunes its keys by (sample file name to cents off the name's pitch) beside the samples.
 /// </summary>
 internal static class AudioCommand
 {
@@ -30,7 +32,11 @@ internal static class AudioCommand
         }
 
         if (args.Length > 0 && args[0] == "render") return RunRender(args[1..], output, error);
-        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T]");
+        if (args.Length > 0 && args[0] == "tune") return RunTune(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "analyse") return QuietLog.Run(() => AudioAnalyseCommand.Analyse(args[1..], output, error));
+        if (args.Length > 0 && args[0] == "synth") return QuietLog.Run(() => AudioAnalyseCommand.Synth(args[1..], output, error));
+        if (args.Length == 0 || args[0] != "notes") return Fail("expected: audio notes --ids A,B,... --out FILE.wav | audio render CHART OUT.ogg [--tps T] | audio tune [--samples DIR]"
+            + " | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles] | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P]");
         string? idsText = null, outPath = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -43,9 +49,14 @@ internal static class AudioCommand
         if (idsText is null) return Fail("--ids is required");
         if (string.IsNullOrWhiteSpace(outPath)) return Fail("--out is required");
         if (!TryParseIds(idsText, out var ids, out string? bad)) return Fail($"bad note id '{bad}'");
+        // Rests, markers and ids off the keyboard sound nothing: named, and a file of only those refused.
+        var silent = ids.Where(id => PianoBank.NotePitch(id) is null).Distinct().ToList();
+        var silentText = string.Join(",", silent.Select(id => id.ToString(CultureInfo.InvariantCulture)));
+        if (silent.Count == ids.Distinct().Count()) return Fail($"no id sounds: {silentText} {(silent.Count == 1 ? "is" : "are")} silent (a rest, a marker or no piano key)");
 
         var piano = PianoBank.Load();
         if (piano.SampledPitches.Count == 0) return Fail($"no piano samples found in {PianoBank.DefaultFolder}");
+        if (silent.Count > 0) error.WriteLine($"audio: {silentText} {(silent.Count == 1 ? "is" : "are")} silent (a rest, a marker or no piano key): a gap in the file");
         long frames = Render(piano, ids, outPath);
         output.WriteLine($"wrote {outPath}: {ids.Count} notes, {frames / (double)Mixer.SAMPLE_RATE:F2} s");
         return 0;
@@ -189,6 +200,82 @@ internal static class AudioCommand
         }
         return (model, total);
     }
+
+    private static int RunTune(string[] args, TextWriter output, TextWriter error)
+    {
+        int Fail(string message)
+        {
+            error.WriteLine($"audio: {message}");
+            return 1;
+        }
+
+        string folder = PianoBank.DefaultFolder;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--samples") return Fail($"unknown option '{args[i]}'");
+            if (i + 1 >= args.Length) return Fail("--samples needs a value");
+            folder = args[++i];
+        }
+        if (!Directory.Exists(folder)) return Fail($"no folder {folder}");
+
+        var measured = MeasureSamples(folder, out var failed);
+        if (failed.Count > 0) return Fail($"cannot measure {string.Join(", ", failed)}; no table written");
+        if (measured.Count == 0) return Fail($"no piano samples in {folder}");
+        foreach (var m in measured)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{m.FileName,-12} {m.NominalHz,9:F2} Hz, measured {m.Hz,9:F2} Hz: {m.Cents,6:F1} cents ({m.Frames} frames, spread {m.SpreadCents:F1})"));
+        }
+        string table = Path.Combine(folder, PianoTuning.FILE_NAME);
+        // Whole or not at all: the bank reads it at every start.
+        string temporary = table + ".tmp";
+        File.WriteAllText(temporary, PianoTuning.Format(measured.Select(m => (m.FileName, m.Cents))));
+        File.Move(temporary, table, overwrite: true);
+        output.WriteLine($"wrote {table}: {measured.Count} samples");
+        return 0;
+    }
+
+    /// <summary>One sample's measurement: its name's pitch, what it sounds, and the difference in cents.</summary>
+    public readonly record struct SampleTuning(string FileName, int Pitch, double NominalHz, double Hz, double Cents, int Frames, double SpreadCents);
+
+    /// <summary>
+    /// Measures every sample of the folder as the bank plays it (decoded and trimmed, without any tuning
+    /// applied to the clip itself); the names of samples with no clear pitch go into <paramref name="failed"/>.
+    /// </summary>
+    public static List<SampleTuning> MeasureSamples(string folder, out List<string> failed)
+    {
+        var names = new Dictionary<int, string>();
+        foreach (var file in Directory.GetFiles(folder, "*.ogg"))
+            if (PianoBank.TryParseSampleName(Path.GetFileName(file), out int pitch)) names[pitch] = Path.GetFileName(file);
+        var bank = PianoBank.Load(folder);
+        var result = new List<SampleTuning>();
+        failed = [];
+        foreach (var (pitch, name) in names.OrderBy(n => n.Key))
+        {
+            if (!bank.TryGetNote(pitch, out var clip, out _))
+            {
+                failed.Add(name);
+                continue;
+            }
+            var mono = new float[clip.Frames];
+            for (int f = 0; f < mono.Length; f++)
+            {
+                var (l, r) = clip.GetFrame(f);
+                mono[f] = 0.5f * (l + r);
+            }
+            double nominal = KeyHz(pitch);
+            if (PitchEstimator.Measure(mono, clip.SampleRate, nominal) is not { } estimate)
+            {
+                failed.Add(name);
+                continue;
+            }
+            result.Add(new SampleTuning(name, pitch, nominal, estimate.Hz, 1200 * Math.Log2(estimate.Hz / nominal), estimate.Frames, estimate.SpreadCents));
+        }
+        return result;
+    }
+
+    /// <summary>The equal-tempered frequency of a MIDI pitch (A4 = 69 = 440 Hz).</summary>
+    public static double KeyHz(int pitch) => 440.0 * Math.Pow(2, (pitch - 69) / 12.0);
 
     private static long Frames(double seconds) => (long)Math.Round(seconds * Mixer.SAMPLE_RATE);
 

@@ -61,6 +61,33 @@ internal sealed record SongStats(int Tiles, float SecondPerTile, float TileHeigh
         return total;
     }
 
+    /// <summary>
+    /// A catalogue song's tiles and the seconds one pass takes at its start speed, as the game plays
+    /// it: a chart song from its chart (the given text, else its packaged file) at its first speed; a
+    /// recorded-track song from its event file, whose board follows the track (one tile height per
+    /// tile length of the file, whatever its speed table says). The one measure of list and build.
+    /// </summary>
+    public static (SongStats? stats, float? secondsPerPass, string? error) Measure(SongDataModel song, string assets, string? chartText = null)
+    {
+        if (song.IsMP3)
+        {
+            var events = Path.Combine(assets, GameDataFilePath.MUSIC_PATH, song.SongNameDownload + ".json");
+            var music = File.Exists(events) ? OfEvents(File.ReadAllText(events)) : null;
+            return (music, music is null ? null : MathF.Round(music.SecondsPerPass(1f / music.SecondPerTile), 1), null);
+        }
+        var id = song.ID.ToString(CultureInfo.InvariantCulture);
+        if (chartText is null)
+        {
+            var file = Path.Combine(assets, "Songs", id + ".bytes");
+            if (!File.Exists(file)) return (null, null, "no chart");
+            chartText = File.ReadAllText(file);
+        }
+        var (stats, error) = OfChart(id, chartText, song.Name);
+        if (stats is null) return (null, null, error);
+        var speed = song.TilePerSecond.Length > 0 ? song.TilePerSecond[0] : 0f;
+        return (stats, MathF.Round(stats.SecondsPerPass(speed), 1), null);
+    }
+
     /// <summary>Tiles of an audio song's event file: a pass lasts as long as its events.</summary>
     public static SongStats? OfEvents(string? eventText)
     {
@@ -167,6 +194,11 @@ internal static class CatalogueCommand
 
     private static int List(string assets, string? region, TextWriter stdout, TextWriter stderr)
     {
+        if (!Directory.Exists(assets))
+        {
+            stderr.WriteLine($"catalogue: no assets folder at {assets}");
+            return 1;
+        }
         var console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         var dropped = new List<string>();
@@ -186,6 +218,11 @@ internal static class CatalogueCommand
             Log.Sink -= collect;
             Log.ConsoleEnabled = console;
         }
+        if (store.LoadError is { } loadError)
+        {
+            stderr.WriteLine($"catalogue: {Path.Combine(assets, loadError)}");
+            return 1;
+        }
         foreach (var line in dropped) stderr.WriteLine("catalogue: " + line);
         int failures = 0;
         if (unreadable is not null)
@@ -202,25 +239,11 @@ internal static class CatalogueCommand
         {
             foreach (var song in songs)
             {
-                SongStats? stats;
-                float speed = song.TilePerSecond.Length > 0 ? song.TilePerSecond[0] : 0f;
-                if (song.IsMP3)
+                var (stats, secondsPerPass, error) = SongStats.Measure(song, assets);
+                if (error is not null)
                 {
-                    var file = Path.Combine(assets, GameDataFilePath.MUSIC_PATH, song.SongNameDownload + ".json");
-                    stats = File.Exists(file) ? SongStats.OfEvents(File.ReadAllText(file)) : null;
-                    if (stats is not null) speed = 1f / stats.SecondPerTile;
-                }
-                else
-                {
-                    var file = Path.Combine(assets, "Songs", song.ID.ToString(CultureInfo.InvariantCulture) + ".bytes");
-                    string? error = "no chart";
-                    stats = null;
-                    if (File.Exists(file)) (stats, error) = SongStats.OfChart(song.ID.ToString(CultureInfo.InvariantCulture), File.ReadAllText(file), song.Name);
-                    if (stats is null)
-                    {
-                        stderr.WriteLine($"catalogue: song {song.ID} {song.Name}: {error}");
-                        failures++;
-                    }
+                    stderr.WriteLine($"catalogue: song {song.ID} {song.Name}: {error}");
+                    failures++;
                 }
                 var line = new JsonObject
                 {
@@ -233,7 +256,7 @@ internal static class CatalogueCommand
                     ["price"] = song.Price.Value,
                     ["isMp3"] = song.IsMP3,
                     ["tiles"] = stats?.Tiles,
-                    ["secondsPerPass"] = stats is null ? null : MathF.Round(stats.SecondsPerPass(speed), 1),
+                    ["secondsPerPass"] = secondsPerPass,
                 };
                 stdout.WriteLine(line.ToJsonString());
             }
@@ -298,14 +321,17 @@ internal static class CatalogueCommand
                 File.WriteAllText(Path.Combine(assets, "Songs", id + ".bytes"), chart);
                 entries.Add((song, list, level, order));
             }
+            // What a run of the song takes, measured as catalogue list measures it: a recorded-track
+            // song by its event file (the chart is only the input of its rendering).
+            var (played, secondsPerPass, _) = SongStats.Measure(song, assets, chart);
             stdout.WriteLine(new JsonObject
             {
                 ["id"] = song.ID,
                 ["name"] = song.Name,
                 ["list"] = list,
-                ["tiles"] = stats.Tiles,
-                ["secondPerTile"] = stats.SecondPerTile,
-                ["secondsPerPass"] = MathF.Round(stats.SecondsPerPass(song.TilePerSecond[0]), 1),
+                ["tiles"] = played?.Tiles,
+                ["secondPerTile"] = played?.SecondPerTile,
+                ["secondsPerPass"] = secondsPerPass,
             }.ToJsonString());
         }
         if (failures > 0) return 1;

@@ -51,6 +51,13 @@ internal static class ChartCommand
             var song = loaded.Song;
             var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
             var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
+            // JSON without the chart's list of chapters is some other file; a chart of no tiles cannot be played.
+            var notAChart = !HasChapters(text) ? "not a chart (no \"musics\" list)" : tiles.Count == 0 ? "it makes no tiles" : null;
+            if (notAChart is not null)
+            {
+                stderr.WriteLine($"chart: {file} is unreadable: {notAChart}");
+                return 1;
+            }
             stdout.WriteLine(Format(song, tiles, builder.SECOND_PER_TILE));
             foreach (var line in warnings) stderr.WriteLine(line);
             return 0;
@@ -179,4 +186,18 @@ internal static class ChartCommand
     }
 
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
+
+    private static bool HasChapters(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("musics", out var musics) && musics.ValueKind == JsonValueKind.Array;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 }

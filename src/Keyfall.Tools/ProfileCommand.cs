@@ -1,3 +1,4 @@
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Progress;
@@ -131,7 +132,8 @@ internal static class ProfileCommand
         try
         {
             Directory.CreateDirectory(dataDir);
-            _ = new HeadlessHost(dataDir);
+            var host = new HeadlessHost(dataDir);
+            Keyfall.App.KeyfallGame.ProvideServices(host.Engine);
             SaveFiles.Store = OpenSaves(dataDir);
             PlayerPrefs.Store = new SettingsStore(dataDir);
             var profile = ProfileManager.Instance;
@@ -181,6 +183,7 @@ internal static class ProfileCommand
     private static int Stress(string dataDir, long count, TextWriter stdout)
     {
         var host = new HeadlessHost(dataDir);
+        KeyfallGame.ProvideServices(host.Engine);
         SaveFiles.Store = OpenSaves(dataDir);
         PlayerPrefs.Store = new SettingsStore(dataDir);
         var profile = ProfileManager.Instance;
@@ -197,7 +200,12 @@ internal static class ProfileCommand
         {
             version++;
             Fill(profile.Profile, version);
-            profile.SaveLocalUserData();
+            // A version is reported only once it is on disk.
+            if (!profile.SaveLocalUserData())
+            {
+                Console.Error.WriteLine("profile: saves are held back: the stored profile could not be read");
+                return 1;
+            }
             stdout.WriteLine(version);
             stdout.Flush();
         }

@@ -1,23 +1,29 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
+using Keyfall.Services;
 using Keyfall.Songs;
 
 namespace Keyfall.Tools;
 
 /// <summary>
-/// "run simulate FILE --tiles T [--fail-at K]": plays a chart headless through the real run and
-/// its touch path, with a player that hits every tile, and prints the run's figures as JSON.
-/// "run simulate SONG_ID --fail-at K --data-dir DIR --through-result": plays a catalogue song in the
-/// whole game on a data folder, up to the result screen's rewards, and prints the same figures.
+/// "run simulate FILE --tiles T [--fail-at K]": plays a chart headless through the real run, with a player
+/// in song time that hits every tile, and prints the run's figures as JSON (with its events counted by kind
+/// and a hash of its result); at any --fps, with --jitter, the same seed plays to the same hash. --record
+/// keeps the run as a replay, and "run replay FILE" plays one back to the same JSON (refusing one of another
+/// chart or rules version). "run simulate SONG_ID --fail-at K --data-dir DIR --through-result": plays a
+/// catalogue song in the whole game on a data folder, up to the result screen's rewards.
 /// </summary>
 internal static class RunCommand
 {
-    private const string USAGE = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N]\n"
+    private const string USAGE = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] [--fps F] [--jitter MS] [--record FILE]\n"
+        + "       Keyfall.Tools run replay FILE [--fps F] [--jitter MS]\n"
         + "       Keyfall.Tools run simulate SONG_ID --fail-at K --data-dir DIR --through-result";
+    public const float DEFAULT_FPS = 60f;
     /// <summary>Tiles per second of the run's first level when none is given; later levels follow the chart factors.</summary>
     public const float DEFAULT_TPS = 3f;
 
@@ -26,6 +32,7 @@ internal static class RunCommand
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (Array.IndexOf(args, "--through-result") >= 0) return RunSong(args, stdout, stderr);
+        if (args.Length > 0 && args[0] == "replay") return ReplayCommand(args, stdout, stderr);
         if (!TryParse(args, out var options, out var error))
         {
             stderr.WriteLine("run: " + error);
@@ -66,8 +73,22 @@ internal static class RunCommand
                 stderr.WriteLine($"run: {options.File} makes no tiles");
                 return 1;
             }
-            var result = Simulate(loaded.Song, tiles, builder.SECOND_PER_TILE, options);
-            stdout.WriteLine(result);
+            var record = Simulate(loaded.Song, tiles, builder.SECOND_PER_TILE, options);
+            if (options.Record is { } recordPath)
+            {
+                if (record.Replay is not { } replay)
+                {
+                    stderr.WriteLine("run: the run was too long to keep as a replay");
+                    return 1;
+                }
+                try { File.WriteAllText(recordPath, replay.ToJson()); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    stderr.WriteLine($"run: cannot write {recordPath}: {ex.Message.ReplaceLineEndings(" ")}");
+                    return 1;
+                }
+            }
+            stdout.WriteLine(Format(record));
             return 0;
         }
         finally
@@ -127,7 +148,7 @@ internal static class RunCommand
                 stderr.WriteLine("run: " + error);
                 return 1;
             }
-            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.TrackLeadMs));
+            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.Record, outcome.Record?.Result.Hash(), outcome.TrackLeadMs));
             return 0;
         }
         finally
@@ -144,6 +165,33 @@ internal static class RunCommand
         public int? FailAt;
         public float Tps = DEFAULT_TPS;
         public int Seed = 1;
+        public float Fps = DEFAULT_FPS;
+        public float JitterMs;
+        public string? Record;
+    }
+
+    private static bool ParseFrames(string name, string value, ref float fps, ref float jitter, out string error)
+    {
+        error = "";
+        switch (name)
+        {
+            case "--fps":
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out fps) || !(fps >= 1f) || fps > 10000f)
+                {
+                    error = "--fps must be a number from 1 to 10000";
+                    return false;
+                }
+                return true;
+            case "--jitter":
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out jitter) || !(jitter >= 0f) || jitter > 1000f)
+                {
+                    error = "--jitter must be milliseconds from 0 to 1000";
+                    return false;
+                }
+                return true;
+        }
+        error = "unknown option " + name;
+        return false;
     }
 
     private static bool TryParse(string[] args, out Options options, out string error)
@@ -198,9 +246,12 @@ internal static class RunCommand
                         return false;
                     }
                     break;
+                case "--record":
+                    options.Record = value;
+                    break;
                 default:
-                    error = "unknown option " + name;
-                    return false;
+                    if (!ParseFrames(name, value, ref options.Fps, ref options.JitterMs, out error)) return false;
+                    break;
             }
         }
         if (!hasTiles)
@@ -211,45 +262,184 @@ internal static class RunCommand
         return true;
     }
 
-    internal static string Simulate(SongData song, List<TileData> tiles, float secondPerTile, Options options)
+    /// <summary>Tiles per second of each level: the first level's, times the chart factors.</summary>
+    internal static float[] Speeds(float tps)
     {
-        var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-run-" + Environment.ProcessId));
-        var previousBus = EventDispatcher.Instance;
-        EventDispatcher.Instance = new EventDispatcher();
-        var previousLevel = LevelLoader.LevelData;
+        var table = SpeedLevels.TableChart;
+        var speeds = new float[SongDataModel.SPEED_COUNT];
+        for (var i = 0; i < speeds.Length; i++) speeds[i] = tps * table[i];
+        return speeds;
+    }
+
+    internal static RunRecord Simulate(SongData song, List<TileData> tiles, float secondPerTile, Options options)
+    {
+        var context = new RunContext
+        {
+            CurrentSong = new SongDataModel { Name = "simulated", TilePerSecond = Speeds(options.Tps) },
+            Seed = unchecked((ulong)options.Seed),
+            ChartFile = Path.GetFileName(options.File),
+        };
+        var playback = new RunPlayback(options.Fps, options.JitterMs);
+        HeadlessRunPlayer? player = null;
+        // Generous: a tile rarely takes more than a few seconds, the gap between passes included.
+        var budget = 10.0 * options.Tiles + 120.0;
+        return playback.Play(song, context, tiles, secondPerTile, (game, board) =>
+        {
+            if (!game.PrepareNewGame()) return false;
+            player = new HeadlessRunPlayer(new NoFrames(), board) { FailAt = options.FailAt, Limit = options.Tiles, CloseAtLimit = true, AlwaysActive = true };
+            player.ScheduleStart();
+            return true;
+        }, budget);
+    }
+
+    /// <summary>The playback steps the frames; the player has none to step.</summary>
+    private sealed class NoFrames : IFingerDriver
+    {
+        public void PressWorld(int finger, System.Numerics.Vector2 world) { }
+        public void Release(int finger) { }
+        public void Step(float dt = 1f / 60f) { }
+    }
+
+    // ---- run replay ----
+
+    private static int ReplayCommand(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        int Bad(string why)
+        {
+            stderr.WriteLine("run: " + why);
+            stderr.WriteLine(USAGE);
+            return 2;
+        }
+        if (args.Length < 2) return Bad("expected: replay FILE");
+        var path = args[1];
+        float fps = DEFAULT_FPS, jitter = 0f;
+        for (var i = 2; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length) return Bad($"{args[i]} needs a value");
+            if (!ParseFrames(args[i], args[++i], ref fps, ref jitter, out var error)) return Bad(error);
+        }
+
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"run: cannot read {path}: {ex.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
+        var replay = Replay.Parse(text, out var parseError);
+        if (replay is null)
+        {
+            stderr.WriteLine($"run: {path}: {parseError}");
+            return 1;
+        }
+
+        var console = Log.ConsoleEnabled;
+        Action<LogLevel, string> toStderr = (level, line) =>
+        {
+            if (level == LogLevel.Error) stderr.WriteLine(line);
+        };
+        Log.ConsoleEnabled = false;
+        Log.Sink += toStderr;
         try
         {
-            CounterGame.Clear();
-            LevelLoader.LevelData = new LevelDataModel { SongData = song };
-            var speeds = new float[SongDataModel.SPEED_COUNT];
-            for (var i = 0; i < speeds.Length; i++) speeds[i] = options.Tps * SpeedGameController.SpeedTableChart[i];
+            var chart = FindChart(replay, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", out var chartError);
+            if (chart is null)
+            {
+                stderr.WriteLine("run: " + chartError);
+                return 1;
+            }
+            var refusal = replay.Refusal(ChartHash.Of(chart.Value.tiles, chart.Value.secondPerTile));
+            if (refusal is not null)
+            {
+                stderr.WriteLine("run: replay refused: " + refusal);
+                return 1;
+            }
             var context = new RunContext
             {
-                CurrentSong = new SongDataModel { Name = "simulated", TilePerSecond = speeds },
-                Random = new Random(options.Seed),
+                CurrentSong = new SongDataModel { Name = "replayed", ID = replay.SongId ?? 0, TilePerSecond = (float[])replay.TilesPerSecond.Clone() },
+                PlayMode = (PlayMode)(int)replay.Mode,
+                IsPlayMusic = replay.IsPlayMusic,
+                ChartFile = replay.ChartFile,
             };
-            var board = MainGameBoard.Build(host.Engine.Scenes.activeScene, context);
-            if (!board.Load(tiles, secondPerTile)) throw new InvalidOperationException("the run could not be prepared");
-            host.Step();
-            var player = new HeadlessRunPlayer(host, board) { FailAt = options.FailAt };
-            player.PressStart();
-            // Generous: a tile rarely takes more than a few seconds, the gap between passes included.
-            var budget = (int)Math.Min(int.MaxValue, 600L * options.Tiles + 6000);
-            player.PlayUntil(options.Tiles, budget);
-            return Format(tiles.Count, board.Game);
+            var end = replay.Inputs.Count > 0 ? replay.Inputs[^1].Time : 0;
+            var record = new RunPlayback(fps, jitter).Play(chart.Value.song, context, chart.Value.tiles, chart.Value.secondPerTile, (game, _) =>
+            {
+                if (!game.PrepareNewGame(replay.Setup(chart.Value.tiles))) return false;
+                game.Pilot = new ReplayPilot(replay);
+                return true;
+            }, end + 60.0);
+            stdout.WriteLine(Format(record));
+            return 0;
         }
         finally
         {
-            EventDispatcher.Instance = previousBus;
-            LevelLoader.LevelData = previousLevel;
+            Log.Sink -= toStderr;
+            Log.ConsoleEnabled = console;
         }
     }
 
-    private static string Format(int tilesInSong, KeyfallGamePlay game) =>
-        Format(tilesInSong, KeyfallGamePlay.NumTileConsumed, CounterGame.GetValue(KeyCounter.Score), CounterGame.GetValue(KeyCounter.Star),
-            CounterGame.GetValue(KeyCounter.Crown), SpeedGameController.CurrentRunSpeed, game.CurrentGameStage.ToString());
+    /// <summary>The chart a replay was played on: its catalogue song, else the chart file it names (beside the replay or as given).</summary>
+    private static (SongData? song, List<TileData> tiles, float secondPerTile)? FindChart(Replay replay, string replayFolder, out string error)
+    {
+        error = "";
+        var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
+        if (replay.SongId is int id)
+        {
+            var entry = StoreDataModel.Load(Resources.LoadText).GetSongData(id);
+            if (entry is null)
+            {
+                error = $"no catalogue song {id}";
+                return null;
+            }
+            if (entry.IsMP3)
+            {
+                var events = Resources.LoadText("Music2/" + id.ToString(CultureInfo.InvariantCulture) + ".json");
+                var music = events is null ? null : Keyfall.Audio.SongUploader.ParseEvents(events, id + ".json");
+                if (music is null)
+                {
+                    error = $"no event list for song {id}";
+                    return null;
+                }
+                var audioTiles = builder.ParseSongToTile(music, entry);
+                return (null, audioTiles, builder.SECOND_PER_TILE);
+            }
+            var loaded = new SongLoader().TryLoad(id.ToString(CultureInfo.InvariantCulture));
+            if (loaded.Song is null)
+            {
+                error = $"chart of song {id} unreadable: {loaded.Error}";
+                return null;
+            }
+            return (loaded.Song, builder.ParseSongToTile(loaded.Song.listView, loaded.Song.dictNote, entry.Name), builder.SECOND_PER_TILE);
+        }
+        if (replay.ChartFile is not { Length: > 0 } file)
+        {
+            error = "the replay names no song and no chart";
+            return null;
+        }
+        var candidate = Path.IsPathRooted(file) ? file : File.Exists(Path.Combine(replayFolder, file)) ? Path.Combine(replayFolder, file) : file;
+        string text;
+        try { text = File.ReadAllText(candidate); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read the chart {file}: {ex.Message.ReplaceLineEndings(" ")}";
+            return null;
+        }
+        var decoded = new SongLoader(_ => null).Decode(Path.GetFileNameWithoutExtension(candidate), text);
+        if (decoded.Song is null)
+        {
+            error = $"the chart {file} is unreadable";
+            return null;
+        }
+        return (decoded.Song, builder.ParseSongToTile(decoded.Song.listView, decoded.Song.dictNote, null), builder.SECOND_PER_TILE);
+    }
 
-    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, double? trackLeadMs = null)
+    private static string Format(RunRecord record)
+    {
+        var r = record.Result;
+        return Format(r.TilesInSong, r.TilesDone, r.Score, r.Stars, r.Crowns, r.Speed, r.Stage, record, r.Hash());
+    }
+
+    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, RunRecord? record, string? hash, double? trackLeadMs = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -262,6 +452,14 @@ internal static class RunCommand
             w.WriteNumber("crowns", crowns);
             w.WriteNumber("speed", Math.Round(speed, 4));
             w.WriteString("stage", stage);
+            if (record is not null)
+            {
+                w.WriteString("end", record.Result.End.ToString());
+                w.WriteStartObject("events");
+                foreach (var (kind, count) in record.Events) w.WriteNumber(kind, count);
+                w.WriteEndObject();
+            }
+            if (hash is not null) w.WriteString("resultHash", hash);
             // The track's mean lead over the board's song time (the audio offset); 0 for a chart song.
             if (trackLeadMs is double lead) w.WriteNumber("trackLeadMs", Math.Round(lead, 1));
             w.WriteEndObject();

@@ -33,6 +33,8 @@ internal static class RunThroughResult
         public string Stage = "";
         /// <summary>Mean lead of the track over the board's song time while played (ms); 0 for a chart song.</summary>
         public double TrackLeadMs;
+        /// <summary>The run as the game kept it (its events and result hash).</summary>
+        public RunRecord? Record;
     }
 
     /// <summary>Answers every request with a failure: the run needs nothing from the content network.</summary>
@@ -57,6 +59,7 @@ internal static class RunThroughResult
         prefs.Save();
 
         var host = new HeadlessHost(dataDir);
+        KeyfallGame.ProvideServices(host.Engine);
         var game = KeyfallGame.Create(host.Engine, new GameHostServices { Http = new OfflineHttp(), FileLog = false });
         var outcome = new Outcome();
         try
@@ -67,7 +70,7 @@ internal static class RunThroughResult
             if (!LifeManager.Instance.CanPlaySong()) { error = "no life left to play"; return outcome; }
             GameManager.Instance.PlaySong(song);
             static bool RunReady(HeadlessHost host) => Scene(host) == SceneIDs.MainGame && MainGameSceneManager.Instance is { IsReady: true }
-                && KeyfallGamePlay.Instance is { CurrentGameStage: KeyfallGamePlay.GameStage.Initialized };
+                && RunRecords.Of(host.Engine).Board?.Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Initialized };
             // A recorded track is read and decoded on a worker thread, in real time: frames on the
             // manual clock would use up a frame budget long before it is ready.
             var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -81,7 +84,7 @@ internal static class RunThroughResult
                 error = "the run did not start (the song could not be loaded)";
                 return outcome;
             }
-            var board = MainGameBoard.Current!;
+            var board = RunRecords.Of(host.Engine).Board!;
             outcome.TilesInSong = board.Game.listTilesData.Count;
             var player = new HeadlessRunPlayer(host, board) { FailAt = failAt };
             player.PressStart();
@@ -103,16 +106,17 @@ internal static class RunThroughResult
                 {
                     // A first run that failed before its first tile shows the tip instead: the player
                     // plays the tile it points at, as asked, and fails at the next chance after that.
-                    player.FailAt = Math.Max(failAt, KeyfallGamePlay.NumTileConsumed + 1);
+                    player.FailAt = Math.Max(failAt, board.Game.Run!.TilesDone + 1);
                     player.FailAgain();
                 }
                 if (stage == KeyfallGamePlay.GameStage.GameOver)
                 {
-                    outcome.TilesConsumed = KeyfallGamePlay.NumTileConsumed;
-                    outcome.Score = CounterGame.GetValue(KeyCounter.Score);
-                    outcome.Stars = CounterGame.GetValue(KeyCounter.Star);
-                    outcome.Crowns = CounterGame.GetValue(KeyCounter.Crown);
-                    outcome.Speed = SpeedGameController.CurrentRunSpeed;
+                    var run = board.Game.Run!;
+                    outcome.TilesConsumed = run.TilesDone;
+                    outcome.Score = run.Score;
+                    outcome.Stars = run.Stars;
+                    outcome.Crowns = run.Crowns;
+                    outcome.Speed = run.Speed;
                     outcome.Stage = stage.ToString();
                     player.ReleaseAll();
                     var offer = Shown<UIPopUpContinue>();
@@ -147,6 +151,7 @@ internal static class RunThroughResult
                 host.Step();
             }
             if (!result.IsPresentationDone) error = "the result screen did not finish";
+            outcome.Record = RunRecords.Of(host.Engine).Last;
             return outcome;
         }
         finally

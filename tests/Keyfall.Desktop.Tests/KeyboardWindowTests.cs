@@ -47,6 +47,18 @@ public sealed class KeyboardWindowTests : IDisposable
         return output;
     }
 
+    /// <summary>Gives the window the keyboard and waits until the display says it has it (a loaded machine is slow to).</summary>
+    private static void Focus(string window)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            Xdotool("windowfocus", "--sync", window);
+            if (Xdotool("getwindowfocus").Trim() == window.Trim()) return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the window never got the keyboard");
+    }
+
     private void Seed(Action<SettingsStore> more)
     {
         Directory.CreateDirectory(m_data);
@@ -107,7 +119,7 @@ public sealed class KeyboardWindowTests : IDisposable
         var (game, window) = Open(14);
         Assert.True(WaitFor("MenuHome opened"), "no home menu: " + Log());
         Thread.Sleep(2500);
-        Xdotool("windowfocus", "--sync", window);
+        Focus(window);
         Thread.Sleep(300);
         // The very first visit opens the music tab: "/" puts the keyboard in its search box.
         Xdotool("type", "--delay", "120", "/moon");
@@ -135,7 +147,7 @@ public sealed class KeyboardWindowTests : IDisposable
         var (game, window) = Open(25, "--play", "100001");
         Assert.True(WaitFor("Run ready", 20), "the run never got ready: " + Log());
         Thread.Sleep(500);
-        Xdotool("windowfocus", "--sync", window);
+        Focus(window);
         var t0 = DateTime.Now;
         Xdotool("key", "d");
         var t1 = DateTime.Now;
@@ -160,7 +172,7 @@ public sealed class KeyboardWindowTests : IDisposable
         var (game, window) = Open(12);
         Assert.True(WaitFor("MenuHome opened"), "no home menu: " + Log());
         Thread.Sleep(1000);
-        Xdotool("windowfocus", "--sync", window);
+        Focus(window);
         var before = Xdotool("getwindowgeometry", window);
         Xdotool("key", "F11");
         Assert.True(WaitFor("Fullscreen on", 5), "F11 did nothing: " + Log());

@@ -57,6 +57,8 @@ public class WindowTests
         var shot = Path.Combine(data, "home.png");
         var (exit, _, stderr) = RunGame(data, "--screenshot", shot, "--after-seconds", "2.5");
         Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        // The fonts' atlases hold every glyph whole: the window library has nothing to warn of.
+        Assert.DoesNotContain("FONT:", stderr);
         var log = File.ReadAllText(Path.Combine(data, "logs", "keyfall.log"));
         Assert.Contains("MenuHome opened", log);
 
@@ -90,18 +92,44 @@ public class WindowTests
     }
 
     [Fact]
-    public void Without_a_display_it_exits_with_a_clear_message()
+    public void Without_a_display_it_exits_with_a_clear_message_and_makes_no_data_folder()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll"));
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
         if (!OperatingSystem.IsLinux()) return;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(3, p.ExitCode);
-        Assert.Contains("graphical display", err);
+        // The default data folder (no --data-dir) of a home of its own, never the user's.
+        var home = Directory.CreateTempSubdirectory("keyfall-home-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll"));
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment.Remove("KEYFALL_DATA");
+            psi.Environment.Remove("XDG_DATA_HOME");
+            psi.Environment["HOME"] = home;
+            psi.Environment["DOTNET_CLI_HOME"] = home;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(3, p.ExitCode);
+            Assert.Contains("graphical display", err);
+            Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "Keyfall")), "a data folder was made");
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_keyfall_data_when_set()
+    {
+        var before = Environment.GetEnvironmentVariable("KEYFALL_DATA");
+        try
+        {
+            var elsewhere = Path.Combine(Path.GetTempPath(), "keyfall-elsewhere");
+            Environment.SetEnvironmentVariable("KEYFALL_DATA", elsewhere);
+            Assert.Equal(elsewhere, Options.DefaultDataDir());
+            Assert.Equal(elsewhere, Options.Parse([]).DataDir);
+            Assert.False(Directory.Exists(elsewhere)); // named, not made
+        }
+        finally { Environment.SetEnvironmentVariable("KEYFALL_DATA", before); }
     }
 
     [Fact]
@@ -120,13 +148,114 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData("{ not a replay")]
+    [InlineData("{\"format\":\"keyfall-replay\",\"version\":1,\"songId\":null,\"inputs\":[]}")]
+    public void A_replay_the_window_cannot_play_is_refused_before_it_opens(string text)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "keyfall-replay-option-" + Guid.NewGuid().ToString("N")[..8]);
+        var file = data + ".json";
+        File.WriteAllText(file, text);
+        try
+        {
+            var (exit, _, stderr) = RunGame(data, "--replay", file);
+            Assert.Equal(2, exit);
+            Assert.Contains("cannot play the replay", stderr);
+            Assert.DoesNotContain("Unhandled exception", stderr);
+        }
+        finally
+        {
+            File.Delete(file);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void The_replay_option_takes_a_file()
+    {
+        Assert.EndsWith("run.json", Options.Parse(["--replay", "run.json"]).ReplayFile);
+        Assert.Throws<ArgumentException>(() => Options.Parse(["--replay"]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Report_startup_on_a_folder_before_its_first_start_fails_fast_and_after_it_measures(bool returning)
+    {
+        if (returning && NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var data = NewDataDir(returning);
+        var (exit, stdout, stderr) = RunGame(data, "--report-startup");
+        if (!returning)
+        {
+            Assert.Equal(2, exit);
+            Assert.Contains("first start", stderr);
+            Assert.Equal("", stdout);
+            return;
+        }
+        Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        Assert.Matches(@"startup-ms \d+", stdout);
+    }
+
+    [Fact]
+    public void A_song_the_catalogue_lacks_is_refused_before_the_window_opens()
+    {
+        var data = NewDataDir(returning: true);
+        var watch = Stopwatch.StartNew();
+        var (exit, _, stderr) = RunGame(data, "--play", "999999", "--screenshot", Path.Combine(data, "x.png"), "--after-seconds", "30");
+        Assert.Equal(2, exit);
+        Assert.Contains("no song 999999", stderr);
+        Assert.False(File.Exists(Path.Combine(data, "x.png")));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(25), "the game ran instead");
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960, false)]
+    [InlineData(99999, 99999, 1920, 1080, 1920, 1080, true)]
+    [InlineData(100, 100, 1920, 1080, 270, 480, true)]
+    [InlineData(10, 2000, 1920, 1080, 270, 1080, true)]
+    [InlineData(700, 1000, 0, 0, 700, 1000, false)]
+    public void A_window_size_is_fitted_between_the_smallest_window_and_the_display(int w, int h, int dw, int dh, int ew, int eh, bool warned)
+    {
+        var (fw, fh, warning) = Options.FitWindow(w, h, dw, dh);
+        Assert.Equal((ew, eh), (fw, fh));
+        Assert.Equal(warned, warning is not null);
+    }
+
+    [Fact]
+    public void A_size_beyond_the_display_opens_a_window_that_fits_it_with_a_warning()
+    {
+        if (NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var data = NewDataDir(returning: true);
+        var shot = Path.Combine(data, "big.png");
+        var (exit, _, stderr) = RunGame(data, "--size", "99999x99999", "--screenshot", shot, "--after-seconds", "1.5");
+        Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        Assert.Contains("larger than the display", stderr);
+        var png = Png.Read(shot);
+        Assert.InRange(png.Width, Options.MIN_WIDTH, 16384);
+        Assert.True(png.Width < 99999 && png.Height < 99999);
+    }
+
+    [Theory]
     [InlineData("--after-seconds x")]
-    [InlineData("--size 10x10")]
+    [InlineData("--size 540")]
+    [InlineData("--size 0x480")]
+    [InlineData("--size -5x480")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
     public void Bad_options_are_refused_with_usage(string args)
     {
         Assert.Throws<ArgumentException>(() => Options.Parse(args.Split(' ')));
+    }
+
+    [Theory]
+    [InlineData("Your progress cannot be saved in /home/someone/.local/share/Keyfall/saves now.", 30)]
+    [InlineData("kept as user_data.unreadable-20260101-120000-with-a-long-tail", 20)]
+    [InlineData("short words only here", 10)]
+    public void Wrapping_keeps_every_line_inside_the_width_and_loses_no_character(string text, int width)
+    {
+        // One unit per character stands in for the font.
+        var lines = Fonts.Wrap(text, width, s => s.Length, new List<string>());
+        Assert.All(lines, l => Assert.True(l.Length <= width, $"\"{l}\" is wider than {width}"));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
     }
 
     [Fact]

@@ -1,2 +1,2 @@
-// The engine and its services are process-wide; tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own game: the engine, its services and its state belong to that game, so tests run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

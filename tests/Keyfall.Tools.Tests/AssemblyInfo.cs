@@ -1,5 +1,5 @@
 using Xunit;
 
-// The tools route the process-wide log into the writer a command was given: two commands at once would
-// read each other's lines.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// A command's log lines go to the writer it was given and to nobody else's (log receivers belong to the flow
+// that added them), so commands run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -312,6 +312,42 @@ public sealed class CatalogueCommandTests : IDisposable
     }
 
     [Fact]
+    public void BuildAndListMeasureEverySongAlikeAndARecordedTracksPassLastsAsLongAsItsTrack()
+    {
+        // The packaged sources built into a copy of what list reads beside them.
+        var assets = Path.Combine(m_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Songs"));
+        Directory.CreateDirectory(Path.Combine(assets, "Database"));
+        Directory.CreateDirectory(Path.Combine(assets, "Music2"));
+        foreach (var events in Directory.GetFiles(Path.Combine(Resources.Root, "Music2"), "*.json"))
+            File.Copy(events, Path.Combine(assets, "Music2", Path.GetFileName(events)));
+        File.Copy(Path.Combine(Resources.Root, "ListSongServes.json"), Path.Combine(assets, "ListSongServes.json"));
+        var (code, built, stderr) = Catalogue("build", "--sources", Path.Combine(Resources.Root, "SongSources"), "--assets", assets);
+        Assert.True(code == 0, stderr);
+        (code, var listed, stderr) = Catalogue("list", "--assets", assets);
+        Assert.True(code == 0, stderr);
+
+        static Dictionary<int, JsonElement> ById(string lines) => lines.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement).ToDictionary(e => e.GetProperty("id").GetInt32());
+        var fromBuild = ById(built);
+        var fromList = ById(listed);
+        Assert.Contains(fromBuild.Values, e => e.GetProperty("list").GetString() == "servers");
+        foreach (var (id, b) in fromBuild)
+        {
+            var l = fromList[id];
+            Assert.True(b.GetProperty("secondsPerPass").GetSingle() == l.GetProperty("secondsPerPass").GetSingle(), $"song {id}: build {b.GetProperty("secondsPerPass")} against list {l.GetProperty("secondsPerPass")}");
+            Assert.Equal(l.GetProperty("tiles").GetInt32(), b.GetProperty("tiles").GetInt32());
+        }
+        foreach (var track in fromList.Values.Where(l => l.GetProperty("isMp3").GetBoolean()))
+        {
+            var ogg = Path.Combine(Resources.Root, "Music2", track.GetProperty("id").GetInt32() + ".ogg");
+            using var reader = new NVorbis.VorbisReader(ogg);
+            var playing = reader.TotalTime.TotalSeconds - AudioCommand.RENDER_TAIL_SECONDS;
+            Assert.InRange(track.GetProperty("secondsPerPass").GetSingle(), playing - 1.0, playing + 0.2);
+        }
+    }
+
+    [Fact]
     public void BuildStopsOnABadSourceAndWritesNoCatalogue()
     {
         Write("src/1.txt", "id: 1\nname: A\nauthor: B\nspeed: 1 2 3\ntime: 2/4\n[A]\n1 piano: c1/2\n");

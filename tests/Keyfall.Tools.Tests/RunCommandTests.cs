@@ -4,7 +4,6 @@ using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;
 
-[Collection(EngineRuns.NAME)]
 public sealed class RunCommandTests : IDisposable
 {
     private const string TEN_TILES = """
@@ -124,5 +123,145 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("unreadable", err);
         var missing = Run("simulate", Path.Combine(m_dir, "none.bytes"), "--tiles", "3");
         Assert.Equal(1, missing.code);
+    }
+}
+
+/// <summary>The run's figures do not depend on the frame rate, and a recorded run replays to them.</summary>
+public sealed class RunReplayCommandTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "keyfall-replay-tests-" + Guid.NewGuid().ToString("N"));
+
+    public RunReplayCommandTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    private static string Packaged(string chart) => Path.Combine(Resources.Root, chart);
+
+    private static (int code, JsonElement? json, string err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = RunCommand.Run(args, stdout, stderr);
+        var text = stdout.ToString().Trim();
+        JsonElement? json = code == 0 ? JsonDocument.Parse(text).RootElement.Clone() : null;
+        return (code, json, stderr.ToString());
+    }
+
+    public static TheoryData<string, string> ChartsAndFrames()
+    {
+        var data = new TheoryData<string, string>();
+        // 100001 has plain and long tiles, 200080 plain, long and dual ones.
+        foreach (var chart in new[] { "Songs/100001.bytes", "Songs/200080.bytes" })
+            foreach (var frames in new[] { "--fps 30", "--fps 144", "--fps 240", "--jitter 7" })
+                data.Add(chart, frames);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ChartsAndFrames))]
+    public void The_same_run_at_another_frame_rate_has_the_same_result_hash(string chart, string frames)
+    {
+        var reference = Run("simulate", Packaged(chart), "--tiles", "60", "--fail-at", "50", "--seed", "3");
+        Assert.True(reference.code == 0, reference.err);
+        var other = Run(["simulate", Packaged(chart), "--tiles", "60", "--fail-at", "50", "--seed", "3", .. frames.Split(' ')]);
+        Assert.True(other.code == 0, other.err);
+        var a = reference.json!.Value;
+        var b = other.json!.Value;
+        Assert.Equal(a.GetProperty("resultHash").GetString(), b.GetProperty("resultHash").GetString());
+        Assert.Equal(a.GetProperty("events").ToString(), b.GetProperty("events").ToString());
+        Assert.Equal(50, b.GetProperty("tilesConsumed").GetInt32());
+        Assert.Equal("GameOver", b.GetProperty("stage").GetString());
+        Assert.True(b.GetProperty("events").GetProperty("wrongCell").GetInt32() == 1);
+    }
+
+    [Fact]
+    public void Another_seed_is_another_board()
+    {
+        var a = Run("simulate", Packaged("Songs/100001.bytes"), "--tiles", "30", "--seed", "3").json!.Value;
+        var b = Run("simulate", Packaged("Songs/100001.bytes"), "--tiles", "30", "--seed", "4").json!.Value;
+        Assert.NotEqual(a.GetProperty("resultHash").GetString(), b.GetProperty("resultHash").GetString());
+    }
+
+    /// <summary>The tool run in a process of its own, as a player would run it.</summary>
+    private static (int code, string stdout, string stderr) Spawn(params string[] args)
+    {
+        var tool = typeof(RunCommand).Assembly.Location;
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(tool);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            Assert.Fail("the tool did not finish");
+        }
+        return (process.ExitCode, stdout.Result.Trim(), stderr.Result.Trim());
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_result_in_a_fresh_process()
+    {
+        var chart = Path.Combine(m_dir, "song.bytes");
+        File.Copy(Packaged("Songs/200080.bytes"), chart);
+        var replay = Path.Combine(m_dir, "run.json");
+        var recorded = Run("simulate", chart, "--tiles", "80", "--fail-at", "45", "--seed", "12", "--fps", "50", "--record", replay);
+        Assert.True(recorded.code == 0, recorded.err);
+        Assert.True(File.Exists(replay));
+
+        foreach (var fps in new[] { "60", "144" })
+        {
+            var (code, stdout, stderr) = Spawn("run", "replay", replay, "--fps", fps);
+            Assert.True(code == 0, stderr);
+            var played = JsonDocument.Parse(stdout).RootElement;
+            Assert.Equal(recorded.json!.Value.GetProperty("resultHash").GetString(), played.GetProperty("resultHash").GetString());
+            Assert.Equal(recorded.json!.Value.ToString(), played.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_replay_of_an_edited_chart_is_refused_with_one_line()
+    {
+        var chart = Path.Combine(m_dir, "song.bytes");
+        File.Copy(Packaged("Songs/100001.bytes"), chart);
+        var replay = Path.Combine(m_dir, "run.json");
+        Assert.Equal(0, Run("simulate", chart, "--tiles", "20", "--record", replay).code);
+        // One note of the chart moves up a tone.
+        var text = File.ReadAllText(chart);
+        var i = text.IndexOf("c1", StringComparison.Ordinal);
+        Assert.True(i > 0);
+        File.WriteAllText(chart, text[..i] + "d1" + text[(i + 2)..]);
+        var (code, stdout, stderr) = Spawn("run", "replay", replay);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("refused", stderr);
+    }
+
+    [Theory]
+    [InlineData("replay")]
+    [InlineData("replay x.json --fps 0")]
+    [InlineData("replay x.json --jitter")]
+    [InlineData("simulate x.bytes --tiles 5 --fps 0")]
+    [InlineData("simulate x.bytes --tiles 5 --jitter -1")]
+    public void Bad_replay_and_frame_arguments_print_the_usage(string line)
+    {
+        var (code, _, err) = Run(line.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", err);
+    }
+
+    [Fact]
+    public void An_unreadable_replay_fails_with_one_line()
+    {
+        var path = Path.Combine(m_dir, "bad.json");
+        File.WriteAllText(path, "{ nope");
+        var (code, _, err) = Run("replay", path);
+        Assert.Equal(1, code);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

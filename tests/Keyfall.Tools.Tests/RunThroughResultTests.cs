@@ -4,15 +4,7 @@ using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;
 
-/// <summary>Tests that run an engine share its process-wide state: they run one at a time, apart from the rest.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class EngineRuns
-{
-    public const string NAME = "Engine runs";
-}
-
 /// <summary>The whole game played headless from a song card to the result screen's rewards.</summary>
-[Collection(EngineRuns.NAME)]
 public sealed class RunThroughResultTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-through-").FullName;
@@ -127,7 +119,6 @@ public sealed class RunThroughResultTests : IDisposable
 }
 
 /// <summary>The player's audio offset in a recorded-track run played through the whole game.</summary>
-[Collection(EngineRuns.NAME)]
 public sealed class TrackLeadTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-lead-").FullName;

@@ -1,48 +1,329 @@
+using System.Collections;
+using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 
 namespace Keyfall.Ads;
 
-/// <summary>
-/// Adverts. The desktop build has no advert network: nothing is ever shown, and rewarded offers
-/// answer that no advert is available. The consent value is kept as the phone build keeps it.
-/// </summary>
-public sealed class AdsController : SingletonMono<AdsController>
+/// <summary>What the advert service shows through the interface layer.</summary>
+public interface IAdsScreens
 {
-    /// <summary>"1" when the player consented to personalised adverts, "0" when refused.</summary>
-    /// <summary>The consent answer, kept by the session.</summary>
+    void ShowLoading();
+    void HideLoading();
+    /// <summary>The "no advert" notice (FAILED, NO_ADS_AVAILABLE).</summary>
+    void ShowNoAdsAvailable();
+    /// <summary>Advert removal took effect: boards give back the banner's room.</summary>
+    void AdsRemoved();
+}
+
+/// <summary>
+/// Adverts: interstitial pacing, the rewarded flow and the banner, over whichever network adapter the game
+/// gives it (none: nothing is shown and rewarded offers answer "not available").
+/// </summary>
+public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarget
+{
+    public const int RewardedPollMs = 200;
+    /// <summary>Longest rewarded wait honoured, whatever the remote setting says.</summary>
+    public const int RewardedWaitCapMs = 60_000;
+    public const string VIEW_ADS = "VIEW_ADS";
+
+    /// <summary>The consent answer ("1", "0", or "" before any answer), kept by the session.</summary>
     public static string ADS_CONSENT { get => GameSession.Current.AdsConsent; set => GameSession.Current.AdsConsent = value; }
 
+    private float m_countTimeInterstitialAds;
+    private float m_countTimeRewardedAds = float.NegativeInfinity;
+    private bool m_isShowFirstInterstitial;
+    private bool m_removedApplied;
+    private RewardedFlow? m_flow;
+
+    /// <summary>Makes the network adapter at initialisation; null (or answering null) means no network.</summary>
+    public Func<IAdsHost, IAdsController?>? MakeAdapter { get; set; }
+    public AdUnitIds Ids { get; set; } = new("", "", "", "");
+    public IAdsScreens? Screens { get; set; }
+    /// <summary>The monitor's dots per inch; 0 when unknown.</summary>
+    public Func<float> Dpi { get; set; } = static () => 0f;
+    /// <summary>The profile's ads-removed flag.</summary>
+    public Func<bool> IsRemoveAds { get; set; } = static () => ProfileManager.HasInstance && ProfileManager.Instance.IsRemoveAds;
+
+    /// <summary>The remote settings in force.</summary>
+    public Func<RemoteConfigDataModel> RemoteConfig { get; set; } = static () => GameManager.RemoteConfigData;
+
+    private RemoteConfigDataModel Remote => RemoteConfig();
+
+    public IAdsController? CurrentAdsController { get; private set; }
+    public int CountGamePlayAds { get; private set; }
+    public bool IsLoadingRewardVideo { get; private set; }
     public bool IsInitialized { get; private set; }
+    /// <summary>Why the last interstitial request ended as it did.</summary>
+    public string LastInterstitialReason { get; private set; } = "";
+    /// <summary>Polls of the last rewarded wait.</summary>
+    public int LastRewardedPolls { get; private set; }
+
+    public bool HasAdvertNetwork => CurrentAdsController is not null;
+    public bool IsRewardedFlowActive => m_flow is not null;
+
+    private float Now => (float)gameObject.engine.Time.timeAsDouble;
+
+
+    /// <summary>NaN, infinite or negative pacing values count as 0.</summary>
+    public static float Seconds(float value) => float.IsFinite(value) && value > 0 ? value : 0f;
+
+    public static int BannerPositionOf(RemoteConfigDataModel remote) => remote.BannerPosition is >= 0 and <= 2 ? remote.BannerPosition : 0;
 
     public void Initialize()
     {
-        ADS_CONSENT = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, ADS_CONSENT);
+        if (IsInitialized) return;
         IsInitialized = true;
-        Log.Info("AdsController: no advert network on this platform; consent " + ADS_CONSENT);
+        // No stored answer is no consent: requests stay non-personalised until the player answers.
+        ADS_CONSENT = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, "");
+        var adapter = MakeAdapter?.Invoke(new EngineHost(this));
+        CurrentAdsController = adapter;
+        if (adapter is null)
+        {
+            Log.Info("AdsController: no advert network; consent " + (ADS_CONSENT == "" ? "not answered" : ADS_CONSENT));
+            return;
+        }
+        adapter.RewardVideoShow = () => GameAnalyser.Instance.LogEvent("view_ads_rewarded_video_show");
+        adapter.InterstitialShow = () => GameAnalyser.Instance.LogEvent("view_ads_interstitial_show");
+        adapter.InterstitialClicked = () => GameAnalyser.Instance.LogEvent("view_ads_interstitial_click");
+        adapter.InterstitialClosed = () => m_countTimeInterstitialAds = Now;
+        adapter.InterstitialFailed = () => GameAnalyser.Instance.LogEvent("view_ads_interstitial_failed");
+        adapter.BannerClick = () => GameAnalyser.Instance.LogEvent("view_ads_banner_click");
+        adapter.Initialize(Ids, ADS_CONSENT == "1", Remote.ABSegment, BannerPositionOf(Remote), 0);
+        if (IsRemoveAds()) ApplyRemoval();
     }
 
-    /// <summary>Whether an advert network is configured at all; without one no advert can ever become ready.</summary>
-    public bool HasAdvertNetwork => false;
+    protected internal override void Update()
+    {
+        if (!m_removedApplied && IsInitialized && IsRemoveAds()) ApplyRemoval();
+    }
 
-    public bool IsRewardedVideoAvailable => false;
+    /// <summary>An earned reward is paid (and so saved) before the game ends.</summary>
+    protected internal override void OnApplicationQuit()
+    {
+        if (CurrentAdsController is not { } adapter || m_flow is null) return;
+        gameObject.engine.Dispatcher.Drain();
+        adapter.EndForQuit();
+    }
 
-    public bool IsInterstitialAvailable => false;
+    private void ApplyRemoval()
+    {
+        m_removedApplied = true;
+        CurrentAdsController?.RemoveAds();
+        Screens?.AdsRemoved();
+    }
 
-    /// <summary>Is a rewarded advert ready to be shown?</summary>
-    public bool HasVideoRewawrded() => IsRewardedVideoAvailable;
+    // ---- interstitial ----
+
+    /// <summary>True only when an interstitial opened.</summary>
+    public bool ShowInterstitialAds(bool forceShowAds)
+    {
+        var shown = TryInterstitial(forceShowAds, out var reason);
+        LastInterstitialReason = reason;
+        if (!shown && reason != "removed") CountGamePlayAds++;
+        return shown;
+    }
+
+    private bool TryInterstitial(bool forceShowAds, out string reason)
+    {
+        if (IsRemoveAds()) { reason = "removed"; return false; }
+        var remote = Remote;
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOINGAME_SHOW_ADS, 0) == 0)
+        {
+            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOINGAME_SHOW_ADS, 1);
+            if (!remote.FirstUserShowInterstitial) { reason = "first_request"; return false; }
+        }
+        var now = Now;
+        if (!m_isShowFirstInterstitial)
+        {
+            if (now - m_countTimeInterstitialAds < Seconds(remote.TimeShowFirstInterstitial)) { reason = "first_interval"; return false; }
+            return ShowLoadedInterstitial(out reason);
+        }
+        if (!forceShowAds && CountGamePlayAds < remote.InterstitialMaxTimePlay)
+        {
+            if (now - m_countTimeInterstitialAds < Seconds(remote.TimeShowInterstitial)) { reason = "interval"; return false; }
+            if (now - m_countTimeRewardedAds < Seconds(remote.TimeShowRewardedVideo)) { reason = "after_rewarded"; return false; }
+        }
+        return ShowLoadedInterstitial(out reason);
+    }
+
+    private bool ShowLoadedInterstitial(out string reason)
+    {
+        var adapter = CurrentAdsController;
+        if (adapter is null || !adapter.IsInterstitialAdsLoaded())
+        {
+            if (!GameServices.NetworkAvailable()) GameAnalyser.Instance.LogEvent("view_ads_interstitial_no_network");
+            reason = "not_loaded";
+            return false;
+        }
+        if (!adapter.ShowInterstitialAds())
+        {
+            // A show that did not open leaves pacing as it was.
+            GameAnalyser.Instance.LogEvent("view_ads_interstitial_failed");
+            reason = "not_loaded";
+            return false;
+        }
+        m_isShowFirstInterstitial = true;
+        CountGamePlayAds = 0;
+        reason = "shown";
+        return true;
+    }
+
+    // ---- rewarded ----
+
+    /// <summary>One rewarded request: it reports exactly one outcome, to its own caller.</summary>
+    private sealed class RewardedFlow
+    {
+        public bool Done;
+    }
+
+    /// <summary>Whether a rewarded video is loaded (asking starts a load when none is).</summary>
+    public bool HasVideoRewawrded() => CurrentAdsController?.IsRewardedVideoLoaded() ?? false;
+
+    /// <inheritdoc cref="HasVideoRewawrded"/>
+    public bool HasVideoRewarded() => HasVideoRewawrded();
+
+    public void ViewRewardedVideo(Action? OnViewAdsSuccess, Action? OnViewAdsFailure, bool showAdsNotAvailable, Action? OnShowAdsFailure)
+    {
+        var analytics = GameAnalyser.Instance;
+        analytics.LogEvent("view_ads_rewarded_video_request");
+        if (m_flow is not null)
+        {
+            // One flow at a time: the second caller hears "not available", and no popup covers the first.
+            OnShowAdsFailure?.Invoke();
+            analytics.LogEvent("view_ads_rewarded_video_failed", "busy");
+            return;
+        }
+        var flow = new RewardedFlow();
+        m_flow = flow;
+        bool Finish()
+        {
+            if (flow.Done) return false;
+            flow.Done = true;
+            if (m_flow == flow) m_flow = null;
+            return true;
+        }
+        void Success()
+        {
+            if (!Finish()) return;
+            OnViewAdsSuccess?.Invoke();
+            analytics.LogEvent("view_ads_rewarded_video_success");
+            if (ProfileManager.HasInstance) ProfileManager.Instance.Achievements?.LogAchievement(VIEW_ADS, 1, true);
+            m_countTimeRewardedAds = Now;
+        }
+        void Failure()
+        {
+            if (!Finish()) return;
+            OnViewAdsFailure?.Invoke();
+            analytics.LogEvent("view_ads_rewarded_video_failed", "show_failed");
+            m_countTimeRewardedAds = Now;
+        }
+        void NotAvailable()
+        {
+            if (!Finish()) return;
+            OnShowAdsFailure?.Invoke();
+            analytics.LogEvent("view_ads_rewarded_video_failed", "not_ready");
+            if (showAdsNotAvailable) Screens?.ShowNoAdsAvailable();
+        }
+        LastRewardedPolls = 0;
+        var adapter = CurrentAdsController;
+        if (adapter is null) NotAvailable();
+        else if (adapter.IsRewardedVideoLoaded()) adapter.ShowRewardedVideo(Success, Failure);
+        else if (Remote.RewardedWaitLoad) StartCoroutine(WaitForRewarded(adapter, Success, Failure, NotAvailable));
+        else NotAvailable();
+    }
 
     /// <summary>
-    /// Shows a rewarded advert: <paramref name="success"/> when watched to the end, <paramref name="closed"/>
-    /// when closed early, <paramref name="notShown"/> when none could be shown (always, here).
+    /// Polls every 200 ms, giving up at the first poll n with n × 200 ms past the wait: the count, not a float sum,
+    /// decides the poll.
     /// </summary>
-    public void ViewRewardedVideo(Action? success, Action? closed, int placement, Action? notShown)
+    private IEnumerator WaitForRewarded(IAdsController adapter, Action success, Action failure, Action notAvailable)
     {
-        Log.Info("AdsController: no rewarded advert to show (placement " + placement + ")");
-        notShown?.Invoke();
+        if (!GameServices.NetworkAvailable())
+        {
+            notAvailable();
+            yield break;
+        }
+        var limitMs = (int)Math.Min(RewardedWaitCapMs, Math.Round(Seconds(Remote.RewardedTimeWaitLoad) * 1000.0));
+        IsLoadingRewardVideo = true;
+        Screens?.ShowLoading();
+        var start = gameObject.engine.Time.timeAsDouble;
+        for (var n = 1; ; n++)
+        {
+            var due = start + n * (RewardedPollMs / 1000.0) - 1e-9;
+            while (gameObject.engine.Time.timeAsDouble < due) yield return null;
+            LastRewardedPolls = n;
+            if (adapter.IsRewardedVideoLoaded())
+            {
+                IsLoadingRewardVideo = false;
+                Screens?.HideLoading();
+                adapter.ShowRewardedVideo(success, failure);
+                yield break;
+            }
+            if ((long)n * RewardedPollMs > limitMs)
+            {
+                IsLoadingRewardVideo = false;
+                Screens?.HideLoading();
+                notAvailable();
+                yield break;
+            }
+        }
     }
 
-    /// <summary>Shows an interstitial when one is ready; true when it was shown.</summary>
-    public bool ShowInterstitial() => IsInterstitialAvailable;
+    // ---- banner ----
+
+    public void ShowBanner()
+    {
+        if (!IsRemoveAds()) CurrentAdsController?.ShowBanner();
+    }
+
+    public void HideBanner() => CurrentAdsController?.HideBanner();
+
+    /// <summary>The banner's height in pixels; 0 with no banner.</summary>
+    public int GetBannerHeight() => IsRemoveAds() || BannerPositionOf(Remote) == 0 ? 0 : CurrentAdsController?.GetBannerHeight() ?? 0;
+
+    public void UpdateBannerOption() => CurrentAdsController?.UpdateBannerOption(BannerPositionOf(Remote), 0);
+
+    public void ChangeAdsSegment() => CurrentAdsController?.ChangeAdsSegment(Remote.ABSegment);
+
+    /// <summary>Passes the stored consent answer on; runs whenever an answer is stored.</summary>
+    public void UpdateConsentAds()
+    {
+        var stored = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, "");
+        ADS_CONSENT = stored;
+        CurrentAdsController?.UpdateAdsConsent(stored == "1");
+    }
+
+    /// <summary>The window changed size or monitor: the banner is measured again.</summary>
+    public void ScreenChanged()
+    {
+        if (CurrentAdsController is NetworkAdsController network) network.ScreenChanged();
+    }
+
+    private sealed class EngineHost : IAdsHost
+    {
+        private readonly AdsController m_owner;
+        public EngineHost(AdsController owner) => m_owner = owner;
+
+        public void Post(Action action) => m_owner.gameObject.engine.Dispatcher.Enqueue(action);
+
+        public void After(float seconds, Action action) => m_owner.StartCoroutine(Delay(seconds, action));
+
+        private static IEnumerator Delay(float seconds, Action action)
+        {
+            yield return new WaitForSeconds(seconds);
+            action();
+        }
+
+        public (float Width, float Height, float Dpi) Screen
+        {
+            get
+            {
+                Vector2 size = m_owner.gameObject.engine.ScreenSize;
+                return (size.X, size.Y, m_owner.Dpi());
+            }
+        }
+    }
 }

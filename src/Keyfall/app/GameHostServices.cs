@@ -1,4 +1,5 @@
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Services;
 
@@ -22,6 +23,9 @@ public sealed class GameHostServices
     /// </summary>
     public Func<IAudioRenderer, IAudioSink>? AudioOutput { get; init; }
 
+    /// <summary>Decodes the piano's sample files (the window lends its native decoder); null: the managed one.</summary>
+    public SampleFileOpener? OpenSampleFile { get; init; }
+
     /// <summary>Starts this catalogue song as soon as the home menu opens (a demo, a screenshot).</summary>
     public int? PlaySongOnStart { get; init; }
 
@@ -36,6 +40,29 @@ public sealed class GameHostServices
 
     /// <summary>Steps the menus take once the home menu opens (keys, "wheel:N", "text:S", "click:NAME", "wait:S"), about half a second apart.</summary>
     public IReadOnlyList<string>? DriveSteps { get; init; }
+    /// <summary>
+    /// The Keyfall server this game uses (content, cloud, sign-in, configuration): one the host starts
+    /// in-process after the first home frame, or one named by address. None: the game runs without one.
+    /// </summary>
+    public IGameServer? Server { get; init; }
+
+    /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
+    public bool SignInOnStart { get; init; }
+
+    /// <summary>Replaces the interface's sign-in screens (a headless tool answers them itself).</summary>
+    public ICloudScreens? CloudScreens { get; init; }
+
+    /// <summary>Plays this replay back on the board as soon as the home menu opens (its song from the catalogue).</summary>
+    public Replay? WatchOnStart { get; init; }
+
+    /// <summary>Where start-up problems for whoever started the game are written (the console's error stream).</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
+
+    /// <summary>
+    /// Start what the home menu does not need (lives, sounds, recorded tracks) after its first frame, so
+    /// the menu shows sooner (the window; tests keep the whole sequence before the menu).
+    /// </summary>
+    public bool ServicesAfterFirstMenu { get; init; }
 
     /// <summary>Also keep the console quiet when start-up switches the log off (false: tools that print).</summary>
     public bool QuietConsole { get; init; } = true;

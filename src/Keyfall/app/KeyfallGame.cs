@@ -1,5 +1,6 @@
 using Keyfall.Ads;
 using Keyfall.Audio;
+using Keyfall.Cloud;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Progress;
@@ -19,11 +20,16 @@ public sealed class KeyfallGame : IGameBootstrap
     private readonly StreamWriter? m_logWriter;
     private readonly GameEngine m_engine;
     private readonly Action m_flushSettings;
-    private readonly IAudioSink? m_audioSink;
+    private readonly Task<IAudioSink>? m_audioSink;
+    private readonly TaskCompletionSource m_pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Diagnostics.Stopwatch m_sinceCreated = System.Diagnostics.Stopwatch.StartNew();
+    private int m_framesPastSplash;
+    private readonly IGameServer? m_server;
 
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
         m_engine = engine;
+        ProvideServices(engine);
         var data = engine.DataPath;
         Directory.CreateDirectory(data);
         if (services.FileLog)
@@ -47,7 +53,12 @@ public sealed class KeyfallGame : IGameBootstrap
                 };
                 Log.Sink += m_fileSink;
             }
-            catch (IOException ex) { Log.Warn("No log file: " + ex.Message); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A data folder whose logs cannot be written still plays; whoever started it is told once.
+                var message = $"Keyfall: no log file in {Path.Combine(data, "logs")} ({ex.Message}); playing on without one.";
+                services.ErrorOutput.WriteLine(message);
+            }
         }
 
         // A game starts a session of its own: no run chosen, no once-per-launch flag set.
@@ -57,7 +68,10 @@ public sealed class KeyfallGame : IGameBootstrap
         GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
         PlayerPrefs.Store = new SettingsStore(data);
         SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
-        GameServices.Http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        var http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
+        // Content addresses that start with '/' name the server in use.
+        GameServices.Http = services.Server is { } server ? new ServerRelativeHttpClient(http, server, engine.Dispatcher.Enqueue) : http;
+        m_server = services.Server;
         if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
         // Settings are written once per frame at most, and on the way out.
         m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
@@ -66,11 +80,16 @@ public sealed class KeyfallGame : IGameBootstrap
         SoundManager.ResetStatics();
         if (services.AudioOutput is not null)
         {
-            // The samples decode in the background while start-up goes on; notes sound once they are in.
-            var bank = SoundBank.StartLoading();
+            // The effects are made and the samples decode in the background; each sounds once it is in.
+            // The piano waits for the first screen past the splash to be drawn (or a moment at most):
+            // until then the cores are start-up's.
+            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task, open: services.OpenSampleFile);
+            engine.EndOfFrame += OpenPianoGate;
             var mixer = new Mixer();
             SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
-            m_audioSink = services.AudioOutput(mixer);
+            // The device opens on a worker: nothing on the way to the first menu waits for it.
+            var output = services.AudioOutput;
+            m_audioSink = Task.Run(() => output(mixer));
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
 
@@ -81,11 +100,29 @@ public sealed class KeyfallGame : IGameBootstrap
         settings.Load(engine.Window);
 
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
-        var plan = new StartupPlan { StartAdverts = static () => AdsController.Instance.Initialize() };
+        var plan = new StartupPlan
+        {
+            StartAdverts = StartAdverts,
+            // A song (or a replay) asked for at launch starts the moment the menu opens, so then nothing waits.
+            StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null && services.WatchOnStart is null,
+        };
         plan.Steps.AddRange(DefaultSteps(engine));
+        CloudController.Instance.Server = services.Server;
+        plan.IsRemoteConfigLoaded = () =>
+        {
+            // A first launch waits here for remote configuration and has no home frame before its first song.
+            m_server?.Start();
+            var cloud = CloudController.Instance;
+            return cloud.IsLoadConfigCompleted || cloud.HasGivenUp;
+        };
         engine.SetState(plan);
+        Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
-        if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
+        if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
+        if (services.SignInOnStart) SignInWhenHome(engine);
+        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
         if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
     }
 
@@ -113,52 +150,204 @@ public sealed class KeyfallGame : IGameBootstrap
         }
     }
 
-    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt)
+    private void OpenPianoGate()
+    {
+        const double longestWaitSeconds = 2.0;
+        if (m_engine.Scenes.activeScene.buildIndex != SceneIDs.SplashScreen) m_framesPastSplash++;
+        // Two ends of frame past the splash: the first screen's frame has been drawn in between.
+        if (m_framesPastSplash < 2 && m_sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
+        m_engine.EndOfFrame -= OpenPianoGate;
+        m_pianoGate.TrySetResult();
+    }
+
+    /// <summary>The advert service over the network the settings name ("house" or "none").</summary>
+    private static void StartAdverts()
+    {
+        var ads = AdsController.Instance;
+        var settings = GameServices.Settings;
+        ads.Ids = new AdUnitIds(settings.AdAppId, settings.AdInterstitialId, settings.AdRewardedId, settings.AdBannerId);
+        ads.Screens ??= new AdsScreens();
+        ads.MakeAdapter ??= host => MakeAdNetwork(settings.AdNetwork) is { } sdk ? new NetworkAdsController(sdk, host) : null;
+        if (GameManager.HasInstance && GameManager.Instance.IsInitialized) GameManager.Instance.Config.Ads = ads;
+        ads.Initialize();
+    }
+
+    private static Services.IAdNetworkSdk? MakeAdNetwork(string name)
+    {
+        if (name == "house") return MakeHouseNetwork();
+        if (name != "none") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
+        return null;
+    }
+
+    /// <summary>Our own adverts for the songs the player does not own yet.</summary>
+    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null)
+    {
+        static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), knownSong ?? (id => Song(id) is not null), _ => false)
+            ?? new List<HouseAdCreative>();
+        var picker = new HouseAdPicker(
+            () => creatives,
+            owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
+            () => AdsController.ADS_CONSENT == "1",
+            () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
+        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
+    }
+
+    private static void WatchWhenHome(GameEngine engine, Replay replay)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome) GameManager.Instance.PlaySong(songId);
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Watch(engine, replay);
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    /// <summary>
+    /// Plays a replay back on the board: its catalogue song, no life spent, nothing paid. False (and a notice)
+    /// when the catalogue has no such song.
+    /// </summary>
+    public static bool Watch(GameEngine engine, Replay replay)
+    {
+        var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
+        if (song is null || replay.Mode != RunMode.Normal)
+        {
+            Log.Warn("Watch: the replay's song is not in the catalogue");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Normal;
+        session.CurrentSong = song;
+        session.IsPlayMusic = song.IsMP3;
+        Gameplay.RunRecords.Of(engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
+    }
+
+    /// <summary>The home menu never waits for the server: it starts once the first home frame is out.</summary>
+    private static void StartServerAfterFirstHomeFrame(GameEngine engine, IGameServer server)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(StartAfterFrame(server));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static void SignInWhenHome(GameEngine engine)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            engine.FindObjectOfType<UISocial>()?.OnLogin();
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator StartAfterFrame(IGameServer server)
+    {
+        // The home scene's first frame runs, is drawn, then the next frame starts the server.
+        yield return null;
+        yield return null;
+        server.Start();
+    }
+
+    private static void StartSongWhenHome(GameEngine engine, int songId, bool listen, bool autoplay, int? failAt, TextWriter errors)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome)
+            {
+                if (GameManager.Instance.StoreData.GetSongData(songId) is null)
+                {
+                    // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
+                    errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
+                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    return;
+                }
+                GameManager.Instance.PlaySong(songId);
+            }
             if (scene.buildIndex != SceneIDs.MainGame) return;
             engine.Scenes.sceneLoaded -= OnLoaded;
-            if (listen) Timing.RunCoroutine(ListenWhenReady());
+            if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
-    /// <summary>A scripted player taps the run through the real touch path (a demo; it fails only when told where).</summary>
-    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
+    /// <summary>The window moves its own frames: the demo player has nothing to step.</summary>
+    private sealed class WindowFrames : IFingerDriver
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
-            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
-        var game = Gameplay.KeyfallGamePlay.Instance;
-        var board = Gameplay.MainGameBoard.Current;
-        if (board is null) yield break;
-        var fingers = new InjectedFingers(engine);
-        var player = new Gameplay.HeadlessRunPlayer(fingers, board) { FailAt = failAt };
-        yield return new WaitForSeconds(0.6f);
-        var start = board.Start;
-        var scale = board.Container.transform.lossyScale.Y;
-        fingers.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
-        yield return null;
-        fingers.Release(0);
-        yield return null;
-        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver)
-        {
-            player.Decide();
-            yield return null;
-        }
-        fingers.Detach();
+        public void PressWorld(int finger, System.Numerics.Vector2 world) { }
+        public void Release(int finger) { }
+        public void Step(float dt = 1f / 60f) { }
     }
 
-    private static System.Collections.IEnumerator ListenWhenReady()
+    private static Gameplay.KeyfallGamePlay? RunningGame(GameEngine engine) => Gameplay.RunRecords.Of(engine).Board?.Game;
+
+    /// <summary>A scripted player plays the run in song time (a demo; it fails only when told where).</summary>
+    private static System.Collections.IEnumerator AutoPlay(GameEngine engine, int? failAt)
     {
-        while (Gameplay.KeyfallGamePlay.Instance is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }
+            || MainGameSceneManager.Instance is not { IsReady: true }) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, StartAt = game.SongTime + 0.6, AlwaysActive = true };
+        player.ScheduleStart();
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
+    }
+
+    private static System.Collections.IEnumerator ListenWhenReady(GameEngine engine)
+    {
+        while (RunningGame(engine) is not { CurrentGameStage: Gameplay.KeyfallGamePlay.GameStage.Initialized }) yield return null;
         yield return new WaitForSeconds(0.5f);
-        Gameplay.KeyfallGamePlay.Instance?.StartListening();
+        RunningGame(engine)?.StartListening();
     }
 
     public GameEngine Engine => m_engine;
+
+    /// <summary>
+    /// Compiles, on a worker, the readers start-up will need first (the catalogue's and the
+    /// configuration's), while the host does its own work (the window opens): parsing nothing, they
+    /// only build what the serialiser keeps for their types.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        try
+        {
+            Songs.StoreDataModel.Load(_ => "{}");
+            GameConfigLoader.Parse<GameConfigVersion>("{}", "warm-up");
+            GameConfigLoader.Parse<GameConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<RemoteConfigDataModel>("{}", "warm-up");
+            GameConfigLoader.Parse<ListSongServersConfig>("{}", "warm-up");
+        }
+        catch (Exception ex)
+        {
+            // Only time is at stake here: start-up compiles whatever this did not.
+            Log.Warn("Warm-up: " + ex.Message);
+        }
+    });
+
+    /// <summary>The long-lived services a game has, each made on its first use.</summary>
+    public static readonly Type[] Services =
+    [
+        typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
+        typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
+        typeof(CloudController), typeof(SocialController), typeof(UINavigator), typeof(Progress.Themes.ThemesManager),
+    ];
+
+    /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
+    public static void ProvideServices(GameEngine engine)
+    {
+        foreach (var service in Services) engine.Provide(service);
+    }
 
     public static KeyfallGame Create(GameEngine engine, GameHostServices services)
     {
@@ -179,39 +368,35 @@ public sealed class KeyfallGame : IGameBootstrap
                 () => SceneHelper.Instance.LoadLastScene()));
         yield return new StartupStep("GameManager", () => GameManager.Instance.Initialize());
         yield return new StartupStep("GameAnalyser", () =>
-        {
-            var analyser = GameAnalyser.Instance;
-            if (!analyser.IsInitialized)
-            {
-                var logs = Path.Combine(engine.DataPath, "logs");
-                try { Directory.CreateDirectory(logs); }
-                catch (IOException ex) { Log.Warn("Analytics log: " + ex.Message); }
-                catch (UnauthorizedAccessException ex) { Log.Warn("Analytics log: " + ex.Message); }
-                analyser.LogFile = Path.Combine(logs, "analytics.jsonl");
-                analyser.IsInitialized = true;
-            }
-        });
+            AnalyticsSetup.Configure(engine, GameAnalyser.Instance, CloudController.Instance.Server));
         yield return new StartupStep("SongUploader", () =>
         {
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
-        });
+            SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
+        }, AfterFirstMenu: true);
+        // Not after the menu: it opens on the menu theme the player chose last, and the buttons play its tune.
+        yield return new StartupStep("ThemesManager", () => Progress.Themes.ThemesManager.Instance.Initialize());
         yield return new StartupStep("SoundManager", () =>
         {
             SoundManager.Instance.Initialize();
-            // Until themes choose it, buttons play the first song's melody.
-            SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
+            // The buttons play the menu theme's song (the first song's melody until there is one).
+            SoundManager.Instance.ChangeSoundButton(Progress.Themes.ThemesManager.HasInstance && Progress.Themes.ThemesManager.Instance.CurrentThemes is { } theme
+                ? theme : DefaultButtonTune);
+        }, AfterFirstMenu: true);
+        // Not after the menu: its song buttons show what the profile has unlocked.
+        yield return new StartupStep("ProfileManager", () =>
+        {
+            ProfileManager.Instance.Cloud = new ProfileCloud();
+            ProfileManager.Instance.Initialize();
         });
-        yield return new StartupStep("ProfileManager", () => ProfileManager.Instance.Initialize());
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();
             GameManager.Instance.TakeLife = () => LifeManager.Instance.TakeLife();
             GameManager.Instance.ReturnLife = () => ProfileManager.Instance.Life += 1;
             GameManager.Instance.RecoverRunLife();
-        });
-        // The menu theme the player chose last (its buttons' tune with it).
-        yield return new StartupStep("ThemesManager", () => Progress.Themes.ThemesManager.Instance.Initialize());
+        }, AfterFirstMenu: true);
     }
 
     /// <summary>The melody the buttons play note by note.</summary>
@@ -219,7 +404,18 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public void Dispose()
     {
-        m_audioSink?.Dispose();
+        if (m_audioSink is not null)
+        {
+            try { m_audioSink.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception ex) { Log.Warn("Audio output: " + ex.Message); }
+        }
+        m_engine.EndOfFrame -= OpenPianoGate;
+        // The in-process server stops with its game (its database closed cleanly).
+        if (m_server is not null)
+        {
+            try { m_server.StopAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException ex) { Log.Warn("Server stop: " + ex.InnerException?.Message); }
+        }
         m_flushSettings();
         m_engine.EndOfFrame -= m_flushSettings;
         if (m_fileSink is not null) Log.Sink -= m_fileSink;

@@ -6,8 +6,8 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    internal const int LEAD_FRAMES = 1;
-    internal const int TAIL_FRAMES = 3;
+    internal const int LEAD_FRAMES = Keyfall.Services.DecodedAudio.LEAD_FRAMES;
+    internal const int TAIL_FRAMES = Keyfall.Services.DecodedAudio.TAIL_FRAMES;
 
     /// <summary>Interleaved stereo with the guard frames; frame k starts at index (k + LEAD_FRAMES) * 2.</summary>
     internal readonly short[] Data;
@@ -59,6 +59,13 @@ public sealed class AudioClip
     {
         if (frames < 0 || padded.Length < (frames + LEAD_FRAMES + TAIL_FRAMES) * 2) throw new ArgumentException("bad padded buffer", nameof(padded));
         return new AudioClip(name, padded, frames, sampleRate);
+    }
+
+    /// <summary>Takes over what the importer decoded (its buffer has the clip's layout), without a copy.</summary>
+    public static AudioClip FromDecoded(Keyfall.Services.DecodedAudio decoded)
+    {
+        ArgumentNullException.ThrowIfNull(decoded);
+        return FromPadded(decoded.Name, decoded.Pcm, decoded.Frames, decoded.SampleRate);
     }
 
     /// <summary>Reads one frame as floats (for tests and tools; the mixer reads the data directly).</summary>

@@ -36,6 +36,9 @@ public sealed class BankAudioEvents : IAudioEvents
 
     private static readonly Dictionary<string, int> s_noteIds = BuildNoteIds();
 
+    // Looked up by the part after the prefix, without making a string of it (a note is played on every tap).
+    private static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> s_noteIdsBySpan = s_noteIds.GetAlternateLookup<ReadOnlySpan<char>>();
+
     private readonly SoundBank m_bank;
     private readonly Mixer m_mixer;
 
@@ -94,7 +97,7 @@ public sealed class BankAudioEvents : IAudioEvents
     {
         id = 0;
         return path.StartsWith(PIANO_NOTE_PREFIX, StringComparison.Ordinal) &&
-            s_noteIds.TryGetValue(path[PIANO_NOTE_PREFIX.Length..], out id);
+            s_noteIdsBySpan.TryGetValue(path.AsSpan(PIANO_NOTE_PREFIX.Length), out id);
     }
 
     private static Dictionary<string, int> BuildNoteIds()

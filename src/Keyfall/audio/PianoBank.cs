@@ -1,14 +1,15 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Keyfall.Engine;
 using Keyfall.Services;
-using NVorbis;
 
 namespace Keyfall.Audio;
 
 /// <summary>
 /// The grand piano: one recorded sample every three semitones, decoded into memory once.
-/// Every key plays its nearest sample, shifted in pitch by changing the playback rate.
+/// Every key plays its nearest sample, shifted in pitch by changing the playback rate; the rate
+/// also takes out how far the sample itself is off its name's pitch (<see cref="PianoTuning"/>).
 /// </summary>
 public sealed class PianoBank
 {
@@ -29,8 +30,9 @@ public sealed class PianoBank
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private TimeSpan m_loadTime;
 
-    private PianoBank(IReadOnlyDictionary<int, string> files)
+    private PianoBank(IReadOnlyDictionary<int, string> files, PianoTuning tuning, Task? startAfter, SampleFileOpener open)
     {
+        Tuning = tuning;
         Array.Fill(m_keySample, -1);
         for (int key = 0; key < 128; key++)
         {
@@ -44,10 +46,18 @@ public sealed class PianoBank
             }
             if (best < 0) continue;
             m_keySample[key] = best;
-            m_keyRate[key] = MathF.Pow(2f, (key - best) / 12f);
+            m_keyRate[key] = MathF.Pow(2f, (key - best) / 12f) * tuning.RateFactor(best);
         }
-        Ready = files.Count == 0 ? Task.CompletedTask : Task.Run(() => DecodeAll(files));
+        Ready = files.Count == 0 ? Task.CompletedTask
+            : startAfter is null ? Task.Run(() => DecodeAll(files, open))
+            : startAfter.ContinueWith(_ => DecodeAll(files, open), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    /// <summary>The samples' measured tuning, taken out of every key's rate.</summary>
+    public PianoTuning Tuning { get; }
+
+    /// <summary>The recorded pitch whose sample a key plays; -1 for a silent key.</summary>
+    internal int SampleOf(int key) => key is >= 0 and < 128 ? m_keySample[key] : -1;
 
     /// <summary>The packaged samples.</summary>
     public static string DefaultFolder => Path.Combine(Resources.Root, "piano");
@@ -67,18 +77,20 @@ public sealed class PianoBank
     public long SampleBytes => m_samples.Values.Sum(c => (long)c.Data.Length * sizeof(short));
 
     /// <summary>Decodes every sample of the folder, several files at once, and returns when all are in memory.</summary>
-    public static PianoBank Load(string? folder = null)
+    public static PianoBank Load(string? folder = null, SampleFileOpener? open = null)
     {
-        var bank = StartLoading(folder);
+        var bank = StartLoading(folder, open: open);
         bank.Ready.Wait();
         return bank;
     }
 
     /// <summary>
     /// Returns at once and decodes in the background; a key sounds as soon as its sample is in,
-    /// and is silent before. Start-up need not wait for the whole piano.
+    /// and is silent before. Start-up need not wait for the whole piano. With <paramref name="startAfter"/>
+    /// decoding waits for it (the window lets its first menu frame go first). <paramref name="open"/> is
+    /// the decoder (the managed one when none is given).
     /// </summary>
-    public static PianoBank StartLoading(string? folder = null)
+    public static PianoBank StartLoading(string? folder = null, Task? startAfter = null, SampleFileOpener? open = null)
     {
         folder ??= DefaultFolder;
         var files = new Dictionary<int, string>();
@@ -88,10 +100,10 @@ public sealed class PianoBank
                 if (TryParseSampleName(Path.GetFileName(file), out int pitch)) files[pitch] = file;
         }
         if (files.Count == 0) Log.Warn($"PianoBank: no piano samples in {folder}");
-        return new PianoBank(files);
+        return new PianoBank(files, PianoTuning.Load(folder), startAfter, open ?? VorbisSampleFile.Open);
     }
 
-    private void DecodeAll(IReadOnlyDictionary<int, string> files)
+    private void DecodeAll(IReadOnlyDictionary<int, string> files, SampleFileOpener open)
     {
         // The longest samples first, handed out one at a time, so no core is left with a long file at the end.
         var ordered = files.OrderByDescending(f => new FileInfo(f.Value).Length).ToArray();
@@ -101,7 +113,7 @@ public sealed class PianoBank
         {
             try
             {
-                var clip = Decode(entry.Value, $"piano {entry.Key}");
+                var clip = Decode(open, entry.Value, $"piano {entry.Key}");
                 m_samples[entry.Key] = clip;
                 Volatile.Write(ref m_sampleClip[entry.Key], clip);
             }
@@ -182,20 +194,36 @@ public sealed class PianoBank
     /// Decodes an OGG file to a clip, cutting the silence before the hammer strikes (so a note is
     /// heard on its start frame) and the noise floor after the tone has died.
     /// </summary>
-    internal static AudioClip Decode(string file, string name)
+    internal static AudioClip Decode(string file, string name) => Decode(VorbisSampleFile.Open, file, name);
+
+    internal static AudioClip Decode(SampleFileOpener open, string file, string name)
     {
-        using var reader = new VorbisReader(file);
+        using var reader = open(file);
         int channels = reader.Channels;
         if (channels < 1) throw new InvalidDataException("no channels");
+        long expected = Math.Clamp(reader.FramesHint, 0, int.MaxValue / 4);
+        // The decoder's chunks come from a shared pool; the clip's own buffer is the only array kept.
+        var chunk = ArrayPool<float>.Shared.Rent(4096 * channels);
+        try
+        {
+            return DecodeInto(reader, channels, expected, chunk, name);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(chunk);
+        }
+    }
+
+    private static AudioClip DecodeInto(ISampleFile reader, int channels, long expected, float[] chunk, string name)
+    {
         const int LEAD = AudioClip.LEAD_FRAMES, PAD = AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES;
-        long expected = Math.Clamp(reader.TotalSamples, 0, int.MaxValue / 4);
         var pcm = new short[((int)expected + PAD) * 2];
-        var chunk = new float[4096 * channels];
         float startLevel = START_THRESHOLD;
         bool started = false;
         int frames = 0, n;
         // Decoded straight into the clip's buffer; frames before the hammer are skipped on the way.
-        while ((n = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+        int whole = chunk.Length - chunk.Length % channels;
+        while ((n = reader.Read(chunk.AsSpan(0, whole))) > 0)
         {
             int got = n / channels;
             for (int f = 0; f < got; f++)

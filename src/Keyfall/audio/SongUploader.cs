@@ -13,7 +13,7 @@ namespace Keyfall.Audio;
 /// an audio song, or the plain audio source of the player's own song. Before an audio song's run it
 /// finds the track and its event list, packaged, cached or downloaded.
 /// </summary>
-public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay.ISongTrackPlayer
+public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay.ISongTrackPlayer
 {
     /// <summary>Longest stretch the silent clock renders in one frame; a longer stall is not caught up.</summary>
     private const double MAX_PUMP_SECONDS = 5.0;
@@ -60,7 +60,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
     public Func<bool> IsPlayMusic { get; set; } = () => GameSession.Current.IsPlayMusic;
     public Func<float> TimeLatencyMusic { get; set; } = () => GameManager.RemoteConfigData.TimeLatencyMusic;
     public Action<SongMusicDataModel> StoreMusicData { get; set; } = data => GameManager.Instance.m_currentSongMusicData = data;
-    public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, "file_name", file);
+    public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, file);
 
     /// <summary>
     /// Makes the players on <paramref name="mixer"/> (the device's). Without one the songs play on a
@@ -257,14 +257,14 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
         var why = decoding.Exception?.InnerException;
         Log.Warn("SongUploader: track unreadable: " + (why is InvalidDataException ? why.Message : why?.ToString()));
         if (cachedFile is not null) DiscardTrack(attempt, cachedFile);
-        else Fail(attempt);
+        else Fail(attempt, SongLoadFailure.DamagedFile);
     }
 
     private void DiscardTrack(int attempt, string file)
     {
         // The next attempt downloads a fresh copy.
         TryDelete(file);
-        Fail(attempt);
+        Fail(attempt, SongLoadFailure.DamagedFile);
     }
 
     private void TrackReady(int attempt)
@@ -282,7 +282,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
         if (song.IsInAPK && LoadPackagedText(AudioSongFiles.PackagedEventPath(fileName)) is { } packaged)
         {
             if (ParseEvents(packaged, fileName) is { } data) ListReady(attempt, data);
-            else Fail(attempt);
+            else Fail(attempt, SongLoadFailure.DamagedFile);
             return;
         }
 
@@ -305,7 +305,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
             if (inStore) TryDelete(store!, entry);
             if (inPlain) TryDelete(plain!);
             loadSongDataSuccess = false;
-            Fail(attempt);
+            Fail(attempt, SongLoadFailure.DamagedFile);
             return;
         }
         if (storage is null || afterDownload)
@@ -331,12 +331,15 @@ public sealed class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay
         EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
     }
 
-    /// <summary>Either file cannot be had: the song fails once per attempt, and a later success of the other file is not reported.</summary>
-    private void Fail(int attempt)
+    /// <summary>
+    /// Either file cannot be had: the song fails once per attempt, and a later success of the other
+    /// file is not reported. The failure says whether a file it has is damaged or one could not be fetched.
+    /// </summary>
+    private void Fail(int attempt, SongLoadFailure why = SongLoadFailure.NotFetched)
     {
         if (attempt != m_attempt || m_attemptFailed) return;
         m_attemptFailed = true;
-        EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed);
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed, why);
     }
 
     /// <summary>An event list, or null when the text is not one.</summary>

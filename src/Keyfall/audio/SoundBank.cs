@@ -15,9 +15,14 @@ public sealed class SoundBank
     {
         m_clock = clock;
         Piano = piano;
-        // Synthetic effects are ready at once; the piano-struck error sound replaces its stand-in when the samples are in.
-        m_effects = new ConcurrentDictionary<string, SoundEffect>(SoundEffects.Create());
-        Ready = piano.Ready.ContinueWith(done =>
+        // The effects are synthesised in the background and are silent until then; the piano-struck
+        // error sound replaces its stand-in when the samples are in.
+        m_effects = new ConcurrentDictionary<string, SoundEffect>(StringComparer.Ordinal);
+        EffectsReady = Task.Run(() =>
+        {
+            foreach (var (name, effect) in SoundEffects.Create()) m_effects.TryAdd(name, effect);
+        });
+        Ready = Task.WhenAll(EffectsReady, piano.Ready).ContinueWith(done =>
         {
             if (piano.TryGetNote(36, out _, out _)) m_effects[SoundEffects.ERROR_PIANO] = SoundEffects.CreatePianoError(piano);
             m_loadTime = m_clock.Elapsed;
@@ -28,6 +33,9 @@ public sealed class SoundBank
     public PianoBank Piano { get; }
 
     public IReadOnlyDictionary<string, SoundEffect> Effects => m_effects;
+
+    /// <summary>Completes when the synthesised effects are in (the error sound may still be its stand-in).</summary>
+    public Task EffectsReady { get; }
 
     /// <summary>Completes when the piano is decoded and every effect is final.</summary>
     public Task Ready { get; }
@@ -45,11 +53,14 @@ public sealed class SoundBank
         return bank;
     }
 
-    /// <summary>Returns at once; the piano decodes in the background (see <see cref="PianoBank.StartLoading"/>).</summary>
-    public static SoundBank StartLoading(string? pianoFolder = null)
+    /// <summary>
+    /// Returns at once; the effects are made and the piano decodes in the background (see
+    /// <see cref="PianoBank.StartLoading"/>; with <paramref name="pianoAfter"/> the piano waits for it).
+    /// </summary>
+    public static SoundBank StartLoading(string? pianoFolder = null, Task? pianoAfter = null, SampleFileOpener? open = null)
     {
         var clock = Stopwatch.StartNew();
-        return new SoundBank(PianoBank.StartLoading(pianoFolder), clock);
+        return new SoundBank(PianoBank.StartLoading(pianoFolder, pianoAfter, open), clock);
     }
 
     public VoiceHandle PlayNote(Mixer mixer, int id, float volume, long startFrame = Mixer.NOW) =>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
@@ -45,16 +46,34 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
     // Per instance: each engine (each test) has its own sound manager to set up.
     private bool isInitialized;
 
+    private static readonly GameLocal<StrongBox<float>> s_volume = new(static () => new StrongBox<float>());
+
     /// <summary>Sound level: 0.8 with sound on, 0 with it off; 0 silences everything that consults it.</summary>
-    public static float Volume { get; set; }
+    public static float Volume
+    {
+        get => s_volume.Value.Value;
+        set => s_volume.Value.Value = value;
+    }
 
     public static bool IsInitialize => HasInstance && Instance.isInitialized;
 
+    private static readonly GameLocal<StrongBox<IAudioEvents?>> s_audioEvents = new(static () => new StrongBox<IAudioEvents?>());
+
     /// <summary>What sounds the event paths (the composition root sets it; none plays nothing).</summary>
-    public static IAudioEvents? AudioEvents { get; set; }
+    public static IAudioEvents? AudioEvents
+    {
+        get => s_audioEvents.Value.Value;
+        set => s_audioEvents.Value.Value = value;
+    }
+
+    private static readonly GameLocal<StrongBox<Func<string, SongData>>> s_loadChart = new(static () => new StrongBox<Func<string, SongData>>(id => new SongLoader().Load(id)));
 
     /// <summary>Reads a song chart for the button tune (tests give their own).</summary>
-    public static Func<string, SongData> LoadChart { get; set; } = id => new SongLoader().Load(id);
+    public static Func<string, SongData> LoadChart
+    {
+        get => s_loadChart.Value.Value!;
+        set => s_loadChart.Value.Value = value;
+    }
 
     public int idMuteSound;
     public bool cancelSound;
@@ -124,20 +143,49 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
         // with sound off a tile is silent.
         float level = Volume;
         float t0 = listNotes[0].timeAppear;
-        var now = new List<int>(listNotes.Count);
-        foreach (var note in listNotes)
+        // The notes due now first, in order, then the late ones are scheduled: no list is made on a tap.
+        for (int i = 0; i < listNotes.Count; i++)
         {
-            float wait = (note.timeAppear - t0 + delay) / speedRatio;
-            if (wait < IMMEDIATE_SECONDS) now.Add(note.nodeID);
-            else Timing.RunCoroutine(PlayLater(note.nodeID, wait, level), LATE_NOTES_TAG);
+            var note = listNotes[i];
+            if ((note.timeAppear - t0 + delay) / speedRatio < IMMEDIATE_SECONDS) PlaySound(note.nodeID, level);
         }
-        if (now.Count > 0) PlaySound(now.ToArray(), level);
+        for (int i = 0; i < listNotes.Count; i++)
+        {
+            var note = listNotes[i];
+            float wait = (note.timeAppear - t0 + delay) / speedRatio;
+            if (wait >= IMMEDIATE_SECONDS) m_lateNotes.Add(new LateNote(gameObject.engine.Time.timeAsDouble + wait, note.nodeID, level));
+        }
     }
 
     /// <summary>The late notes of hit tiles; they end with the run (game over, leaving, a pause).</summary>
     public const string LATE_NOTES_TAG = "late_notes";
 
-    public void StopLateNotes() => Timing.KillCoroutines(LATE_NOTES_TAG);
+    public void StopLateNotes()
+    {
+        m_lateNotes.Clear();
+        Timing.KillCoroutines(LATE_NOTES_TAG);
+    }
+
+    /// <summary>A note of a hit tile due later, at a game time; kept in a list, as a routine per note would allocate on every tap.</summary>
+    private readonly record struct LateNote(double Due, int Id, float Level);
+
+    private readonly List<LateNote> m_lateNotes = new(16);
+
+    /// <summary>Late notes whose time has come sound, in the order they were scheduled.</summary>
+    private void PlayDueLateNotes()
+    {
+        if (m_lateNotes.Count == 0) return;
+        // The same tolerance as timed waits: frame times are floats.
+        var now = gameObject.engine.Time.timeAsDouble + 1e-6;
+        var kept = 0;
+        for (int i = 0; i < m_lateNotes.Count; i++)
+        {
+            var n = m_lateNotes[i];
+            if (now >= n.Due) PlaySound(n.Id, n.Level);
+            else m_lateNotes[kept++] = n;
+        }
+        m_lateNotes.RemoveRange(kept, m_lateNotes.Count - kept);
+    }
 
     private Action<object?>? m_stopLateNotes;
     private SceneManager? m_scenes;
@@ -152,12 +200,6 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
     protected override void OnDestroy()
     {
         if (m_scenes is not null) m_scenes.sceneLoaded -= OnSceneLoaded;
-    }
-
-    private IEnumerator PlayLater(int id, float wait, float level)
-    {
-        yield return new WaitForSeconds(wait);
-        PlaySound(id, level);
     }
 
     /// <summary>Starts a held sound, made on first use; starting one that is known starts it over.</summary>
@@ -253,6 +295,7 @@ public class SoundManager : SingletonMono<SoundManager>, Keyfall.Gameplay.ISound
 
     protected internal override void Update()
     {
+        PlayDueLateNotes();
         if (!wasPlayButtonSound) return;
         countResetSound += Time.deltaTime;
         if (countResetSound < timeResetSoundButton) return;

@@ -46,9 +46,13 @@ public enum EventID
 /// </summary>
 public class EventDispatcher : SingletonMono<EventDispatcher>
 {
-    private static EventDispatcher? s_override;
-    private static GameEngine? s_overrideEngine;
-    private static EventDispatcher? s_detached;
+    private sealed class Chosen
+    {
+        public EventDispatcher? Bus;
+    }
+
+    private static readonly GameLocal<Chosen> s_override = new(static () => new Chosen());
+    private static readonly AsyncLocal<EventDispatcher?> s_detached = new();
 
     private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
 
@@ -57,15 +61,15 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
     {
         get
         {
-            // A bus set by a test belongs to the engine of that test; a later engine gets its own.
-            if (s_override is not null && s_overrideEngine == GameEngine.Current) return s_override;
-            // With an engine running the bus lives as one of its services; without one (tools, plain tests) it stands alone.
-            return GameEngine.Current is not null ? SingletonMono<EventDispatcher>.Instance : s_detached ??= new EventDispatcher();
+            // Without an engine (tools, plain tests) the bus stands alone.
+            if (GameEngine.Current is null) return s_detached.Value ??= new EventDispatcher();
+            // A bus set by a test belongs to the game of that test; otherwise it lives as one of the engine's services.
+            return s_override.Value.Bus ?? SingletonMono<EventDispatcher>.Instance;
         }
         set
         {
-            s_override = value;
-            s_overrideEngine = GameEngine.Current;
+            if (GameEngine.Current is null) s_detached.Value = value;
+            else s_override.Value.Bus = value;
         }
     }
 

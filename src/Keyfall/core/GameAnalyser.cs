@@ -1,53 +1,218 @@
-using System.Text.Json;
+using System.Globalization;
 using Keyfall.Engine;
+using Keyfall.Services;
+using Keyfall.Songs;
 
 namespace Keyfall.Core;
 
 /// <summary>
-/// Analytics events. Until a collector is configured they are appended to a local log file in the
-/// data folder (one JSON object per line), so what the game reports can still be read.
+/// The one way the game reports usage. Every event goes to each sink: the engine's log, the social
+/// app events and, once the cloud check passed (<see cref="SafeUseCloud"/>), the cloud analytics.
+/// The names and parameters are what the reports are built on.
 /// </summary>
 public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 {
+    /// <summary>The parameter of every one-value event.</summary>
+    public const string INDEX = "index";
+    public const string SONG_KEY_PREFIX = "TBSC_";
+    public const string SONG_COUNT_KEY = "TB_SONG_COUNT";
+    public const string USER_PROPERTY_AB_SEGMENT = "absegment";
+    /// <summary>How often, and how many times, a user property waits for the cloud check.</summary>
+    public const double USER_PROPERTY_RETRY_SECONDS = 1;
+    public const int USER_PROPERTY_CHECKS = 10;
+
+    private readonly MemoryAnalyticsSink m_recent = new("recent");
+    private readonly List<IAnalyticsSink> m_sinks = new();
     private readonly object m_lock = new();
-    private readonly List<(string name, string? parameter, string? value)> m_recent = new();
+    private (string Name, string Value, int ChecksLeft, double NextAt)? m_pendingProperty;
 
     public bool IsInitialized { get; set; }
 
-    /// <summary>Where events go; none means memory only.</summary>
-    public string? LogFile { get; set; }
+    /// <summary>The cloud check passed in this launch (the cloud service answers it).</summary>
+    public Func<bool> SafeUseCloud { get; set; } = () => false;
+
+    /// <summary>A song's best stars (the best-result store answers it).</summary>
+    public Func<SongDataModel, int> BestStars { get; set; } = _ => 0;
+
+    /// <summary>The settings the first-finish marks are kept in; the game's own by default.</summary>
+    public SettingsStore? Settings { get; set; }
 
     public string? CurrentScreen { get; private set; }
 
-    /// <summary>The latest events (for tests and the debug view).</summary>
-    public IReadOnlyList<(string name, string? parameter, string? value)> Recent
+    /// <summary>Every event reported, as the engine's log got it (latest <see cref="MemoryAnalyticsSink.MAX_KEPT"/>).</summary>
+    public IReadOnlyList<AnalyticsEvent> Recent => m_recent.Events;
+
+    /// <summary>The screens reported, in order.</summary>
+    public IReadOnlyList<string> Screens => m_recent.Screens;
+
+    public IReadOnlyList<IAnalyticsSink> Sinks { get { lock (m_lock) return m_sinks.ToArray(); } }
+
+    /// <summary>Adds a sink ("cloud" gets events only after the cloud check passed).</summary>
+    public void AddSink(IAnalyticsSink sink)
     {
-        get { lock (m_lock) return m_recent.ToArray(); }
+        lock (m_lock) m_sinks.Add(sink);
     }
 
-    public void LogEvent(string name, string? parameter = null, string? value = null)
+    public T? Sink<T>(string name) where T : class, IAnalyticsSink
     {
-        lock (m_lock)
-        {
-            m_recent.Add((name, parameter, value));
-            if (m_recent.Count > 500) m_recent.RemoveAt(0);
-        }
-        if (LogFile is null) return;
-        try
-        {
-            var line = JsonSerializer.Serialize(new { t = DateTime.UtcNow.ToString("O"), name, parameter, value });
-            lock (m_lock) File.AppendAllText(LogFile, line + "\n");
-        }
-        catch (IOException ex) { Log.Warn("Analytics log: " + ex.Message); }
-        catch (UnauthorizedAccessException ex) { Log.Warn("Analytics log: " + ex.Message); }
+        lock (m_lock) return m_sinks.FirstOrDefault(s => s.Name == name) as T;
     }
 
-    /// <summary>One-value events as the configuration and download services send them.</summary>
-    public void LogEvent(string name, string value) => LogEvent(name, "value", value);
+    private SettingsStore Store => Settings ?? PlayerPrefs.Store;
+
+    // ---- the logging forms ----
+
+    public void LogEvent(string name) => Send(new AnalyticsEvent(name), cloud: true);
+
+    /// <summary>A one-value event: the value under <see cref="INDEX"/>.</summary>
+    public void LogEvent(string name, string value) => LogEvent(name, INDEX, value);
+
+    public void LogEvent(string name, string parameter, string value) => Send(new AnalyticsEvent(name, [new(parameter, value)]), cloud: true);
+
+    public void LogEvent(string name, string parameter, int value) => Send(new AnalyticsEvent(name, [new(parameter, value)]), cloud: true);
+
+    public void LogEvent(string name, string parameter, double value) => Send(new AnalyticsEvent(name, [new(parameter, value)]), cloud: true);
+
+    /// <summary>"play_song": the download name (else the name, spaces as underscores) and the best stars.</summary>
+    public void PlaySong(SongDataModel song)
+    {
+        var name = !string.IsNullOrEmpty(song.SongNameDownload) ? song.SongNameDownload : Underscored(song.Name);
+        Send(new AnalyticsEvent(AnalyticsEventID.PLAY_SONG, [new("song_name", name), new("star", BestStars(song))]), cloud: true);
+    }
+
+    /// <summary>The percentage of the song's tiles consumed, rounded.</summary>
+    public static int Percent(int tilesDone, int tilesInSong) =>
+        tilesInSong > 0 ? (int)Math.Round(tilesDone * 100.0 / tilesInSong) : 0;
+
+    public static int PercentGroup(int percent) => percent / 10 * 10 + 10;
+
+    /// <summary>The end of a run as the run's result tells it, then its first-finish events.</summary>
+    public void EndSong(string songName, Keyfall.Rules.RunResult result)
+    {
+        var percent = Percent(result.TilesDone, result.TilesInSong);
+        EndSong(songName, percent, PercentGroup(percent));
+        playIndividualSong(songName, percent);
+    }
+
+    public void EndSong(string songName, int percent, int percentGroup)
+    {
+        var perSong = AnalyticsEventID.Z_ + Underscored(songName);
+        List<KeyValuePair<string, object>> all = [new("song_name", songName), new("percent", percent), new("percent_group", percentGroup)];
+        List<KeyValuePair<string, object>> numbers = [new("percent", percent), new("percent_group", percentGroup)];
+        SendCloud(new AnalyticsEvent(AnalyticsEventID.END_SONG, all));
+        SendCloud(new AnalyticsEvent(perSong, numbers));
+        SendOthers(new AnalyticsEvent(AnalyticsEventID.END_SONG, all));
+        SendOthers(new AnalyticsEvent(perSong, all));
+    }
+
+    /// <summary>The first finish of a song: sent once per song, numbered by the songs finished so far.</summary>
+#pragma warning disable IDE1006 // the name the callers know
+    public void playIndividualSong(string songName, int percent)
+#pragma warning restore IDE1006
+    {
+        var store = Store;
+        var key = SONG_KEY_PREFIX + Underscored(songName);
+        if (store.GetInt(key, 0) == 1) return;
+        var count = store.GetInt(SONG_COUNT_KEY, 0) + 1;
+        List<KeyValuePair<string, object>> all = [new("song_name", songName), new("song_count", count), new("song_percent", percent)];
+        var numbered = AnalyticsEventID.Y_PLAY_ + count.ToString(CultureInfo.InvariantCulture);
+        SendCloud(new AnalyticsEvent(AnalyticsEventID.PLAY_INDIVIDUAL_SONG, all));
+        SendCloud(new AnalyticsEvent(numbered, [new("song_name", songName), new("song_percent", percent)]));
+        SendOthers(new AnalyticsEvent(AnalyticsEventID.PLAY_INDIVIDUAL_SONG, all));
+        SendOthers(new AnalyticsEvent(numbered, all));
+        store.SetInt(key, 1);
+        store.SetInt(SONG_COUNT_KEY, count);
+        store.Save();
+    }
+
+    // ---- named wrappers ----
+
+    public void PlayOnline() => LogEvent(AnalyticsEventID.PLAY_ONLINE);
+    public void PlaySongUpload() => LogEvent(AnalyticsEventID.PLAY_SONG_UPLOAD);
+    public void ChangeThemesHome(int index) => LogEvent(AnalyticsEventID.CHANGE_THEMES_HOME, INDEX, index);
+    public void OnChangeThemesInGame(int index) => LogEvent(AnalyticsEventID.CHANGE_THEMES_IN_GAME, INDEX, index);
+    public void BuyToContinueGame(int count) => LogEvent(AnalyticsEventID.BUY_TO_CONTINUE, INDEX, count);
+    public void ViewAdsToTakeEventGift(string eventName) => LogEvent(AnalyticsEventID.VIEW_ADS_TO_TAKE_EVENT_GIFT, eventName);
+    public void ViewAdsToReward() => LogEvent(AnalyticsEventID.VIEW_ADS_TO_REWARD);
+
+    // ---- screen and user property (cloud only) ----
 
     public void SetCurrentScreen(string screen)
     {
         CurrentScreen = screen;
-        LogEvent("screen_view", "screen", screen);
+        m_recent.SetCurrentScreen(screen);
+        if (!SafeUseCloud()) return;
+        foreach (var sink in Sinks)
+            if (sink.Name == "cloud") Guard(() => sink.SetCurrentScreen(screen));
     }
+
+    /// <summary>The advert segment as the user property, or "unknow" when there is none.</summary>
+    public void SetUserProperty(string? abSegment) =>
+        SetUserProperty(USER_PROPERTY_AB_SEGMENT, string.IsNullOrEmpty(abSegment) ? "unknow" : abSegment);
+
+    /// <summary>Stored at once once the cloud check passed; else checked every second, given up after ten checks.</summary>
+    public void SetUserProperty(string name, string value)
+    {
+        if (TryUserProperty(name, value)) return;
+        m_pendingProperty = (name, value, USER_PROPERTY_CHECKS, Now + USER_PROPERTY_RETRY_SECONDS);
+    }
+
+    private bool TryUserProperty(string name, string value)
+    {
+        if (!SafeUseCloud()) return false;
+        m_recent.SetUserProperty(name, value);
+        foreach (var sink in Sinks)
+            if (sink.Name == "cloud") Guard(() => sink.SetUserProperty(name, value));
+        return true;
+    }
+
+    private double Now => gameObject.engine.Clock.Now;
+
+    protected internal override void Update()
+    {
+        var now = Now;
+        if (m_pendingProperty is { } p && now >= p.NextAt)
+        {
+            if (TryUserProperty(p.Name, p.Value) || p.ChecksLeft <= 1) m_pendingProperty = null;
+            else m_pendingProperty = p with { ChecksLeft = p.ChecksLeft - 1, NextAt = now + USER_PROPERTY_RETRY_SECONDS };
+        }
+        foreach (var sink in Sinks) Guard(() => sink.Pump(now));
+    }
+
+    /// <summary>The user property still waiting for the cloud check, if any.</summary>
+    public bool UserPropertyPending => m_pendingProperty is not null;
+
+    // ---- delivery ----
+
+    private void Send(AnalyticsEvent e, bool cloud)
+    {
+        if (cloud) SendCloud(e);
+        SendOthers(e);
+    }
+
+    private void SendCloud(AnalyticsEvent e)
+    {
+        if (!SafeUseCloud()) return;
+        foreach (var sink in Sinks)
+            if (sink.Name == "cloud") Guard(() => sink.Log(e));
+    }
+
+    private void SendOthers(AnalyticsEvent e)
+    {
+        m_recent.Log(e);
+        foreach (var sink in Sinks)
+            if (sink.Name != "cloud") Guard(() => sink.Log(e));
+    }
+
+    /// <summary>Reporting never breaks the game.</summary>
+    private static void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn("Analytics: " + ex.Message);
+        }
+    }
+
+    public static string Underscored(string name) => name.Replace(' ', '_');
 }

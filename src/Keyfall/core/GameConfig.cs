@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Core;
@@ -9,7 +10,25 @@ public static class GameConfig
     public const string GAME_VERSION = "2.0";
 
     /// <summary>Song started on the very first launch; default of the last played level song.</summary>
-    public static int FIRST_SONG_ID_PLAY { get; set; } = StoreDataModel.FIRST_SONG_ID;
+    public static int FIRST_SONG_ID_PLAY
+    {
+        get => s_chosen.Value.FirstSong;
+        set => s_chosen.Value.FirstSong = value;
+    }
+
+    private sealed class Chosen
+    {
+        public int FirstSong = StoreDataModel.FIRST_SONG_ID;
+        public string GameConfigPath = "GameConfigGeneral";
+    }
+
+    private static readonly GameLocal<Chosen> s_chosen = new(static () => new Chosen());
+
+    internal static string GameConfigPath
+    {
+        get => s_chosen.Value.GameConfigPath;
+        set => s_chosen.Value.GameConfigPath = value;
+    }
 
     /// <summary>
     /// Default of the stored listen mode, wherever it is read. It must match what the game plays
@@ -30,7 +49,11 @@ public static class GameDataFilePath
     public const string GAME_CONFIG_VERSION_PATH = "GameConfigVersion";
 
     /// <summary>The general configuration's name, a setting; its stored copy adds ".json".</summary>
-    public static string GAME_CONFIG_PATH { get; set; } = "GameConfigGeneral";
+    public static string GAME_CONFIG_PATH
+    {
+        get => GameConfig.GameConfigPath;
+        set => GameConfig.GameConfigPath = value;
+    }
 
     public const string LIST_SONG_SERVERS_PATH = "ListSongServes";
     public const string LIST_SONG_LOCAL_PATH = StoreDataModel.LIST_SONG_LOCAL_PATH;

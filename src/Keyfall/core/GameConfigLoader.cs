@@ -443,6 +443,28 @@ public sealed class GameConfigLoader
     internal static ListSongServersConfig? ParseSongLists(string? text, string what) =>
         Parse<ListSongServersConfig>(text, what)?.Normalize();
 
+    /// <summary>
+    /// Whether a song id is in the catalogue the game starts with: the packaged song list or any
+    /// packaged song-servers list (each region's). Asked before the game runs (the window's --play).
+    /// </summary>
+    public static bool IsPackagedSong(int id, string assetsFolder)
+    {
+        string? Read(string file)
+        {
+            try { return File.ReadAllText(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        }
+        if (!Directory.Exists(assetsFolder)) return false;
+        var catalogue = Path.Combine(assetsFolder, GameDataFilePath.LIST_SONG_LOCAL_PATH + ".json");
+        if (StoreDataModel.Load(_ => File.Exists(catalogue) ? Read(catalogue) : null).GetSongData(id) is not null) return true;
+        foreach (var file in Directory.GetFiles(assetsFolder, GameDataFilePath.LIST_SONG_SERVERS_PATH + "*.json"))
+        {
+            var lists = ParseSongLists(Read(file), "packaged song lists " + Path.GetFileName(file));
+            if (lists is not null && lists.ListSong.Concat(lists.ListSongLevel).Concat(lists.ListSongAlbum).Any(s => s.ID == id)) return true;
+        }
+        return false;
+    }
+
     internal static T? Parse<T>(string? text, string what) where T : class
     {
         if (string.IsNullOrWhiteSpace(text)) return null;

@@ -5,8 +5,11 @@ using Keyfall.Services;
 
 namespace Keyfall.Core;
 
-/// <summary>One service initialisation of the start-up sequence.</summary>
-public sealed record StartupStep(string Label, Action Run);
+/// <summary>
+/// One service initialisation of the start-up sequence. A step the home menu does not need may be
+/// marked to run after the menu's first frame, when the host asks for that (the window does).
+/// </summary>
+public sealed record StartupStep(string Label, Action Run, bool AfterFirstMenu = false);
 
 /// <summary>
 /// The start-up scene's controller: initialises the services in order while the bar fills, passes
@@ -51,7 +54,6 @@ public sealed class GameInitializer : Component
 
     public void InitSettings()
     {
-        GameManager.IsDebug = false;
         Log.ConsoleEnabled = false;
     }
 
@@ -65,24 +67,53 @@ public sealed class GameInitializer : Component
             m_startTime = Now;
             m_lastTime = m_startTime;
             Log.Info("Engine load time: " + m_startTime.ToString("F2"));
+            // A first launch goes straight into a song and needs every service first.
+            var defer = Plan.StepsAfterFirstMenu && PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) != 0;
+            var late = new List<StartupStep>();
             foreach (var step in Plan.Steps)
             {
-                try
-                {
-                    step.Run();
-                }
-                catch (Exception ex)
-                {
-                    // One service failing must never leave the player on the splash.
-                    Log.Exception(ex, "Start-up step " + step.Label);
-                }
-                Log.Info(step.Label + ": " + Now.ToString("F3"));
+                if (defer && step.AfterFirstMenu) { late.Add(step); continue; }
+                RunStep(step);
                 yield return checkANRTime();
             }
             GameSession.Current.IsInitialized = true;
+            if (late.Count > 0)
+            {
+                GameSession.Current.LateServicesPending = true;
+                Timing.RunCoroutine(RunAfterFirstMenu(gameObject.engine, late));
+            }
         }
         Log.Info(string.Format("Initialize Game completed: {0:F2}", Now - m_startTime));
         yield return EnterGameWhenReady();
+    }
+
+    private void RunStep(StartupStep step)
+    {
+        try
+        {
+            step.Run();
+        }
+        catch (Exception ex)
+        {
+            // One service failing must never leave the player on the splash.
+            Log.Exception(ex, "Start-up step " + step.Label);
+        }
+        Log.Info(step.Label + ": " + Now.ToString("F3"));
+    }
+
+    /// <summary>The deferred steps, one a frame, from the frame after the first screen past the splash (outlives the splash scene).</summary>
+    private static IEnumerator RunAfterFirstMenu(GameEngine engine, List<StartupStep> steps)
+    {
+        while (engine.Scenes.activeScene.buildIndex == SceneIDs.SplashScreen) yield return null;
+        yield return null;
+        foreach (var step in steps)
+        {
+            try { step.Run(); }
+            catch (Exception ex) { Log.Exception(ex, "Start-up step " + step.Label); }
+            Log.Info(step.Label + " (after the first menu frame)");
+            yield return null;
+        }
+        GameSession.Current.LateServicesPending = false;
     }
 
     /// <summary>Gives a frame back when a stretch of start-up ran long, advancing the bar in proportion.</summary>

@@ -15,7 +15,6 @@ public sealed class GameManager : SingletonMono<GameManager>
     private GameConfigLoader? m_config;
     private GameEngine? m_subscribedEngine;
 
-    public static bool IsDebug { get; set; }
 
     /// <summary>The event file of the current audio song, filled by the track loader.</summary>
     public SongMusicDataModel? m_currentSongMusicData { get; set; }
@@ -120,9 +119,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     public GameConfigDataModel GameConfig => Config.GameConfig;
 
     public static RemoteConfigDataModel RemoteConfigData =>
-        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote ??= new RemoteConfigDataModel();
+        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote.Value;
 
-    private static RemoteConfigDataModel? s_builtInRemote;
+    private static readonly GameLocal<RemoteConfigDataModel> s_builtInRemote = new(static () => new RemoteConfigDataModel());
 
     public void Initialize()
     {
@@ -138,10 +137,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         StoreData = Connect(new StoreDataModel());
         m_config = new GameConfigLoader(GameServices.LoadResource, SaveFiles.Store, PlayerPrefs.Store, http, storage,
             GameServices.NetworkCountry, (name, value) => GameAnalyser.Instance.LogEvent(name, value),
-            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings)
-        {
-            IsDebug = IsDebug,
-        };
+            () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings);
         m_config.LoadRemoteConfig();
         LoadSongDataModel();
         m_config.InitGame();
@@ -214,8 +210,8 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     public void PlaySong(SongDataModel song)
     {
-        GameAnalyser.Instance.LogEvent("play_song", "song_name", song.Name);
-        if (song.IsMP3) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+        GameAnalyser.Instance.PlaySong(song);
+        if (song.IsMP3) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PLAY_SONG_MP3, song.Name);
         if (!SpendLifeForRun()) return;
         if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);
         var session = GameSession.Current;

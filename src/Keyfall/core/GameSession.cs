@@ -19,12 +19,14 @@ public sealed class GameSession
     public bool FirstTimeSeeMenuHome { get; set; }
     /// <summary>Start-up has run its services in this launch.</summary>
     public bool IsInitialized { get; set; }
+    /// <summary>Services start-up left for after the first menu frame are still to run: what needs them (a song) waits.</summary>
+    public bool LateServicesPending { get; set; }
     /// <summary>The player answered the advert-consent question in this launch.</summary>
     public bool IsConsentAnswered { get; set; }
     /// <summary>The loading scene has opened once in this launch.</summary>
     public bool IsFirstTimeLoading { get; set; }
-    /// <summary>The advert-consent answer the advert service works with ("1" consented, "0" not).</summary>
-    public string AdsConsent { get; set; } = "0";
+    /// <summary>The advert-consent answer the advert service works with ("1" consented, "0" not, "" not answered).</summary>
+    public string AdsConsent { get; set; } = "";
     /// <summary>A song to play in place of the first song of a first launch.</summary>
     public int? FirstSongOverride { get; set; }
 

@@ -3,6 +3,15 @@ using Keyfall.Engine;
 
 namespace Keyfall.Core;
 
+/// <summary>Why a song's files could not be made ready (the payload of <see cref="EventID.LoadSongFailed"/>).</summary>
+public enum SongLoadFailure
+{
+    /// <summary>A file could not be downloaded (or there is nowhere to keep it).</summary>
+    NotFetched,
+    /// <summary>A packaged or cached file is there but cannot be read.</summary>
+    DamagedFile,
+}
+
 /// <summary>
 /// The loading scene: runs the loading action (preparing a song's audio, say), then loads the
 /// target scene in the background and lets it in once it is ready.
@@ -12,13 +21,24 @@ public sealed class LoadingSceneController : Component
     public const float MIN_TIME_LOADING = 0f;
     public const string PercentString = "%";
 
-    public static int SceneTarget { get; set; } = SceneIDs.MenuHome;
-    public static Action? LoadingAction { get; set; }
+    /// <summary>What the loading scene of a game is asked to do; it belongs to that game.</summary>
+    private sealed class Request
+    {
+        public int SceneTarget = SceneIDs.MenuHome;
+        public Action? LoadingAction;
+        public Func<float>? DownloadPercent;
+        public LoadingSceneController? Current;
+    }
+
+    private static readonly GameLocal<Request> s_request = new(static () => new Request());
+
+    public static int SceneTarget { get => s_request.Value.SceneTarget; set => s_request.Value.SceneTarget = value; }
+    public static Action? LoadingAction { get => s_request.Value.LoadingAction; set => s_request.Value.LoadingAction = value; }
 
     /// <summary>The download percentage shown while a song downloads (the track loader sets it).</summary>
-    public static Func<float>? DownloadPercent { get; set; }
+    public static Func<float>? DownloadPercent { get => s_request.Value.DownloadPercent; set => s_request.Value.DownloadPercent = value; }
 
-    public static LoadingSceneController? Current { get; private set; }
+    public static LoadingSceneController? Current { get => s_request.Value.Current; private set => s_request.Value.Current = value; }
 
     public float timeLoading;
     public bool waitLoadingAction;
@@ -29,6 +49,11 @@ public sealed class LoadingSceneController : Component
     public Transform? spinner;
     public GameObject? loadingIcon;
     public GameObject? failurePanel;
+    /// <summary>The failure panel's message: the network, or a damaged file.</summary>
+    public TextRenderer? failureText;
+    /// <summary>The message of a failure to fetch, and of a damaged file (localised by the view).</summary>
+    public string failureNotFetched = "";
+    public string failureDamaged = "";
     public TextRenderer? downloadText;
     public GameObject? cancelButton;
 
@@ -72,7 +97,8 @@ public sealed class LoadingSceneController : Component
             yield return null;
             if (op.isDone) yield break;
             timeLoading += engine.Time.deltaTime;
-            if (op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
+            // Once let in, the target arrives a frame later: it is reported once.
+            if (!op.allowSceneActivation && op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
             {
                 engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
                 if (SceneHelper.HasInstance) SceneHelper.Instance.NoteArrivedAt(SceneTarget);
@@ -94,8 +120,9 @@ public sealed class LoadingSceneController : Component
         cancelButton?.SetActive(false);
     }
 
-    private void OnLoadFailed(object? _)
+    private void OnLoadFailed(object? why)
     {
+        if (failureText is not null) failureText.text = why is SongLoadFailure.DamagedFile ? failureDamaged : failureNotFetched;
         gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
         loadingDone = false;
         loadingIcon?.SetActive(false);

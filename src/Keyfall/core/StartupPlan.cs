@@ -19,4 +19,10 @@ public sealed class StartupPlan
 
     /// <summary>Starts the advert service once the consent gate has let the player in.</summary>
     public Action? StartAdverts { get; set; }
+
+    /// <summary>
+    /// Steps marked <see cref="StartupStep.AfterFirstMenu"/> wait for the home menu's first frame
+    /// (a returning player only; a first launch goes straight into a song and needs them all).
+    /// </summary>
+    public bool StepsAfterFirstMenu { get; set; }
 }

@@ -53,6 +53,8 @@ public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
 public sealed class TextRenderer : Component
 {
     public string text = "";
+    /// <summary>When 0 or more, this count is drawn in place of <see cref="text"/> (a score changing every tap makes no string).</summary>
+    public int number = -1;
     public float fontSize = 36f;
     public FontWeight weight = FontWeight.Regular;
     public Color color = Color.white;

@@ -53,10 +53,10 @@ public sealed class InjectedFingers : IFingerDriver
         foreach (var id in m_scratch)
         {
             var (screen, fresh) = m_down[id];
-            input.Touches.Add(new Touch(id, screen, fresh ? TouchPhase.Began : TouchPhase.Stationary));
+            input.Touches.Add(new Touch(id, screen, fresh ? TouchPhase.Began : TouchPhase.Stationary, default, m_engine.Clock.Now));
             m_down[id] = (screen, false);
         }
-        foreach (var id in m_released) input.Touches.Add(new Touch(id, m_last[id], TouchPhase.Ended));
+        foreach (var id in m_released) input.Touches.Add(new Touch(id, m_last[id], TouchPhase.Ended, default, m_engine.Clock.Now));
         m_released.Clear();
     }
 }

@@ -14,6 +14,8 @@ public sealed class GameEngine
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly Dictionary<Type, Component> m_singletons = new();
     private readonly Dictionary<Type, object> m_state = new();
+    private readonly HashSet<Type> m_provided = new();
+    private readonly Dictionary<object, object> m_locals = new(ReferenceEqualityComparer.Instance);
     private readonly IClock m_clock;
     private double m_lastFrameReal;
     private int m_nextOrder;
@@ -36,8 +38,16 @@ public sealed class GameEngine
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "keyfall");
     }
 
-    /// <summary>The running engine. One per process in the game; each test makes its own.</summary>
-    public static GameEngine? Current { get; private set; }
+    // Each game sees its own engine: the window's one game, or each of the tests running side by side
+    // (the value follows the flow that made the engine, into the tasks and threads it starts).
+    private static readonly AsyncLocal<GameEngine?> s_current = new();
+
+    /// <summary>The engine of the game this code runs for.</summary>
+    public static GameEngine? Current
+    {
+        get => s_current.Value;
+        private set => s_current.Value = value;
+    }
 
     public static GameEngine Require => Current ?? throw new InvalidOperationException("No engine is running.");
 
@@ -54,6 +64,12 @@ public sealed class GameEngine
 
     /// <summary>Where settings and saves live.</summary>
     public string DataPath { get; set; }
+
+    /// <summary>The display's refresh rate, set by the host; the game paces frames by it.</summary>
+    public int RefreshRate { get; set; } = 60;
+
+    /// <summary>Keep the screen awake while the game runs.</summary>
+    public bool NeverSleep { get; set; }
 
     /// <summary>The game's view in pixels (letterboxed inside the window by the host).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -297,6 +313,11 @@ public sealed class GameEngine
 
     internal void SetSingleton(Type type, Component instance) => m_singletons[type] = instance;
 
+    /// <summary>Names a long-lived service of this game: it is made on first use, and only then.</summary>
+    public void Provide(Type service) => m_provided.Add(service);
+
+    internal bool IsProvided(Type service) => m_provided.Contains(service);
+
     /// <summary>
     /// State the game keeps for as long as this engine runs (the play session, say): one object per type
     /// and engine, so two games in one process never share it. Made on first use when nothing set it.
@@ -309,8 +330,25 @@ public sealed class GameEngine
         return made;
     }
 
-    /// <summary>Hands the engine the state object its game made (the composition root does, at start).</summary>
-    public void SetState<T>(T value) where T : class => m_state[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
+    internal T Local<T>(GameLocal<T> key) where T : class
+    {
+        if (m_locals.TryGetValue(key, out var value)) return (T)value;
+        var made = key.First();
+        m_locals[key] = made;
+        return made;
+    }
+
+    internal void SetLocal<T>(GameLocal<T> key, T value) where T : class => m_locals[key] = value;
+
+    /// <summary>The state object of that type, when one was made or set.</summary>
+    public T? FindState<T>() where T : class => m_state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    /// <summary>Hands the engine the state object its game made (the composition root does, at start); null forgets it.</summary>
+    public void SetState<T>(T? value) where T : class
+    {
+        if (value is null) m_state.Remove(typeof(T));
+        else m_state[typeof(T)] = value;
+    }
 }
 
 /// <summary>Frame times of the running engine.</summary>
@@ -337,6 +375,15 @@ public static class Screen
     public static float height => GameEngine.Require.ScreenSize.Y;
     public static Vector2 size => GameEngine.Require.ScreenSize;
     /// <summary>Set by the host from the display; the game reads it to pace frames.</summary>
-    public static int refreshRate { get; set; } = 60;
-    public static bool neverSleep { get; set; }
+    public static int refreshRate
+    {
+        get => GameEngine.Require.RefreshRate;
+        set => GameEngine.Require.RefreshRate = value;
+    }
+
+    public static bool neverSleep
+    {
+        get => GameEngine.Require.NeverSleep;
+        set => GameEngine.Require.NeverSleep = value;
+    }
 }

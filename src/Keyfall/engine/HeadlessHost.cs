@@ -9,7 +9,7 @@ namespace Keyfall.Engine;
 public sealed class HeadlessHost : IFingerDriver
 {
     private readonly FrameInput m_input = new();
-    private readonly Dictionary<int, (Vector2 pos, bool fresh, bool moved, Vector2 delta)> m_down = new();
+    private readonly Dictionary<int, (Vector2 pos, bool fresh, bool moved, Vector2 delta, double time)> m_down = new();
     private readonly List<int> m_scratch = new();
 
     public HeadlessHost(string? dataPath = null, Vector2? screen = null)
@@ -29,10 +29,10 @@ public sealed class HeadlessHost : IFingerDriver
         m_scratch.AddRange(m_down.Keys);
         foreach (var id in m_scratch)
         {
-            var (pos, fresh, moved, delta) = m_down[id];
+            var (pos, fresh, moved, delta, time) = m_down[id];
             var phase = fresh ? TouchPhase.Began : moved ? TouchPhase.Moved : TouchPhase.Stationary;
-            m_input.Touches.Add(new Touch(id, pos, phase, delta));
-            m_down[id] = (pos, false, false, Vector2.Zero);
+            m_input.Touches.Add(new Touch(id, pos, phase, delta, fresh ? time : Clock.Now));
+            m_down[id] = (pos, false, false, Vector2.Zero, Clock.Now);
         }
         m_input.Touches.AddRange(m_releases);
         m_releases.Clear();
@@ -64,15 +64,18 @@ public sealed class HeadlessHost : IFingerDriver
         return condition();
     }
 
-    /// <summary>Finger goes down at a screen point (pixels, origin bottom-left) in the next frame.</summary>
-    public void Press(int finger, Vector2 screenPoint) => m_down[finger] = (screenPoint, true, false, Vector2.Zero);
+    /// <summary>
+    /// Finger goes down at a screen point (pixels, origin bottom-left), reported in the next frame and stamped
+    /// now: the press is judged where the board stood when it was made.
+    /// </summary>
+    public void Press(int finger, Vector2 screenPoint) => m_down[finger] = (screenPoint, true, false, Vector2.Zero, Clock.Now);
 
     public void PressWorld(int finger, Vector2 world) => Press(finger, Engine.Camera.WorldToScreenPoint(world, Engine.ScreenSize));
 
     public void Move(int finger, Vector2 screenPoint)
     {
         if (!m_down.TryGetValue(finger, out var f)) return;
-        m_down[finger] = (screenPoint, f.fresh, true, f.delta + (screenPoint - f.pos));
+        m_down[finger] = (screenPoint, f.fresh, true, f.delta + (screenPoint - f.pos), f.time);
     }
 
     /// <summary>Finger lifts in the next frame (reported as Ended at its last point).</summary>
@@ -80,7 +83,7 @@ public sealed class HeadlessHost : IFingerDriver
     {
         if (!m_down.TryGetValue(finger, out var f)) return;
         m_down.Remove(finger);
-        m_releases.Add(new Touch(finger, f.pos, TouchPhase.Ended));
+        m_releases.Add(new Touch(finger, f.pos, TouchPhase.Ended, default, Clock.Now));
     }
 
     private readonly List<Touch> m_releases = new();
@@ -99,13 +102,12 @@ public sealed class HeadlessHost : IFingerDriver
     {
         for (var i = 0; i < text.Length; i++)
         {
-            var c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                m_input.Chars.Add(char.ConvertToUtf32(c, text[i + 1]));
+                m_input.Chars.Add(char.ConvertToUtf32(text[i], text[i + 1]));
                 i++;
             }
-            else m_input.Chars.Add(c);
+            else m_input.Chars.Add(text[i]);
         }
     }
 

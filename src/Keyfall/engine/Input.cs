@@ -4,21 +4,35 @@ namespace Keyfall.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger in one frame. Position is in screen pixels, origin bottom-left, y up.</summary>
+/// <summary>
+/// One finger in one frame. Position is in screen pixels, origin bottom-left, y up. <see cref="time"/> is when
+/// the host read it, on the engine's clock (NaN: at the frame); a column key's finger is
+/// <see cref="atRowToPlay"/> in its <see cref="column"/>, wherever the row to play is.
+/// </summary>
 public struct Touch
 {
     public int fingerId;
     public Vector2 position;
     public Vector2 deltaPosition;
     public TouchPhase phase;
+    public double time;
+    public bool atRowToPlay;
+    public int column;
 
-    public Touch(int fingerId, Vector2 position, TouchPhase phase, Vector2 deltaPosition = default)
+    public Touch(int fingerId, Vector2 position, TouchPhase phase, Vector2 deltaPosition = default, double time = double.NaN)
     {
         this.fingerId = fingerId;
         this.position = position;
         this.phase = phase;
         this.deltaPosition = deltaPosition;
+        this.time = time;
+        atRowToPlay = false;
+        column = -1;
     }
+
+    /// <summary>A column key's finger (D F J K): a press of its column at the row to play.</summary>
+    public static Touch Key(int fingerId, int column, Vector2 position, TouchPhase phase, double time) =>
+        new(fingerId, position, phase, default, time) { atRowToPlay = true, column = column };
 }
 
 /// <summary>

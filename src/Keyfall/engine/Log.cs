@@ -10,11 +10,36 @@ public static class Log
 {
     private static readonly object s_lock = new();
 
-    /// <summary>When false nothing is written to the console.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    private static readonly AsyncLocal<bool> s_consoleOff = new();
+
+    /// <summary>When false nothing is written to the console (for the game that said so).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => !s_consoleOff.Value;
+        set => s_consoleOff.Value = !value;
+    }
+
+    // Receivers belong to the game (or test) that added them and see the lines written on its behalf,
+    // so two games in one process never write into each other's log.
+    private static readonly AsyncLocal<Action<LogLevel, string>[]?> s_sinks = new();
 
     /// <summary>Extra receivers of every line: a log file, a test's capture.</summary>
-    public static event Action<LogLevel, string>? Sink;
+    public static event Action<LogLevel, string>? Sink
+    {
+        add
+        {
+            if (value is null) return;
+            var now = s_sinks.Value ?? [];
+            s_sinks.Value = [.. now, value];
+        }
+        remove
+        {
+            var now = s_sinks.Value;
+            if (value is null || now is null) return;
+            var i = Array.IndexOf(now, value);
+            if (i >= 0) s_sinks.Value = [.. now[..i], .. now[(i + 1)..]];
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
@@ -31,7 +56,8 @@ public static class Log
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(message);
             }
-            Sink?.Invoke(level, message);
+            if (s_sinks.Value is { } sinks)
+                foreach (var sink in sinks) sink(level, message);
         }
     }
 }

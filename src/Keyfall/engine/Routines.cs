@@ -80,7 +80,7 @@ public sealed class Routine
                 case WaitForSeconds w: m_waitUntilTime = gameTime + w.Seconds; m_realTime = false; return true;
                 case WaitForSecondsRealtime w: m_waitUntilTime = realTime + w.Seconds; m_realTime = true; return true;
                 case WaitUntil w: m_until = w.Predicate; if (m_until()) { m_until = null; continue; } return true;
-                case WaitWhile w: var p = w.Predicate; m_until = () => !p(); if (m_until()) { m_until = null; continue; } return true;
+                case WaitWhile w: m_until = Negate(w.Predicate); if (m_until()) { m_until = null; continue; } return true;
                 case Routine r: if (r.IsDone) continue; m_waitRoutine = r; return true;
                 case AsyncOperation op: if (op.isDone) continue; m_waitLoad = op; return true;
                 case IEnumerator nested: m_stack.Push(nested); continue;
@@ -90,6 +90,9 @@ public sealed class Routine
         IsDone = true;
         return false;
     }
+
+    // Apart from Step: a lambda's capture there would be allocated on every step of every routine.
+    private static Func<bool> Negate(Func<bool> predicate) => () => !predicate();
 
     private bool Waiting(double gameTime, double realTime)
     {

@@ -1,8 +1,9 @@
 namespace Keyfall.Engine;
 
 /// <summary>
-/// A long-lived service: one instance per type, found in the scene or made on first use,
-/// surviving scene changes. A second instance destroys its own object.
+/// A long-lived service: one instance per type and game, found in the scene or made on first use when
+/// the game's composition root named it (<see cref="GameEngine.Provide"/>), surviving scene changes.
+/// A second instance destroys its own object; a service the game never named is an error, not a new object.
 /// </summary>
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, new()
 {
@@ -25,6 +26,8 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
                 engine.SetSingleton(typeof(T), found[0]);
                 return found[0];
             }
+            if (!engine.IsProvided(typeof(T)))
+                throw new InvalidOperationException(typeof(T).Name + " is not one of this game's services (the composition root provides them).");
             var go = new GameObject(typeof(T).Name);
             var made = go.AddComponent<T>();
             engine.SetSingleton(typeof(T), made);

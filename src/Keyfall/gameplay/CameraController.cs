@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Keyfall.Engine;
 
 namespace Keyfall.Gameplay;
@@ -10,9 +11,21 @@ public sealed class CameraController : Component
     /// <summary>Half the camera's view height in world units.</summary>
     public const float CAMERA_SIZE = 3.6f;
 
-    public static float TARGET_RATIO { get; private set; } = SCREEN_HEIGHT / SCREEN_WIDTH;
+    private static readonly GameLocal<StrongBox<float>> s_tARGET_RATIO = new(static () => new StrongBox<float>(SCREEN_HEIGHT / SCREEN_WIDTH));
+
+    public static float TARGET_RATIO
+    {
+        get => s_tARGET_RATIO.Value.Value;
+        private set => s_tARGET_RATIO.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<float>> s_cURRENT_RATIO = new(static () => new StrongBox<float>(SCREEN_HEIGHT / SCREEN_WIDTH));
+
     /// <summary>The device screen's height over its width; the design ratio until a camera is made.</summary>
-    public static float CURRENT_RATIO { get; private set; } = SCREEN_HEIGHT / SCREEN_WIDTH;
+    public static float CURRENT_RATIO
+    {
+        get => s_cURRENT_RATIO.Value.Value;
+        private set => s_cURRENT_RATIO.Value.Value = value;
+    }
 
     /// <summary>How popups are scaled on this screen: min(current / target, 1).</summary>
     public static float PopUpScale => MathF.Min(CURRENT_RATIO / TARGET_RATIO, 1f);

@@ -1,15 +1,14 @@
-using System.Numerics;
 using Keyfall.Engine;
-using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;
 
 /// <summary>
-/// A scripted player for headless runs: it taps every tile when it reaches the row to play,
-/// holds every long tile to its end and taps big tiles until they are done, all through
-/// the host's fingers, so the run's own touch path judges it.
+/// A scripted player in song time, for the tools, the tests and the window's demo: it presses each tile when
+/// it reaches the row to play, holds every long tile to its end and taps big tiles until they are done. It
+/// chooses each press's song time from the rules (which need not fall on a frame), so the same song and seed
+/// play the same at any frame rate.
 /// </summary>
-public sealed class HeadlessRunPlayer
+public sealed class HeadlessRunPlayer : IRunPilot
 {
     /// <summary>World height below which the tile to play gets pressed.</summary>
     public float PressLine { get; set; } = -1.2f;
@@ -17,196 +16,280 @@ public sealed class HeadlessRunPlayer
     /// <summary>When this many tiles were completed the player taps an empty cell of the row to play.</summary>
     public int? FailAt { get; set; }
 
+    /// <summary>Song time of the start tile's press (<see cref="PressStart"/>); later when the run is past it.</summary>
+    public double StartAt { get; set; } = 0.25;
+
+    /// <summary>How long a tap stays down, and a finger on a completed hold.</summary>
+    public double TapSeconds { get; set; } = 0.05;
+
+    /// <summary>A halted run is tapped on this long after it halted.</summary>
+    public double ResumeDelay { get; set; } = 0.2;
+
+    /// <summary>No more presses once the run has completed this many tiles.</summary>
+    public int? Limit { get; set; }
+
+    /// <summary>At <see cref="Limit"/> the run is closed (a tool's run ends there).</summary>
+    public bool CloseAtLimit { get; set; }
+
+    /// <summary>It plays in every frame (the window, the tools), not only in <see cref="Frame"/> and <see cref="PlayUntil"/>.</summary>
+    public bool AlwaysActive { get; set; }
+
     public bool HasTappedWrong { get; private set; }
 
     /// <summary>A run that came back (a first run's tip resumes it) fails again at the next chance.</summary>
     public void FailAgain() => HasTappedWrong = false;
 
-    private readonly IFingerDriver m_host;
-    private readonly GameBoard m_board;
-    private readonly NoteSimple?[] m_fingerTile = new NoteSimple?[MAX_FINGERS];
-    private readonly bool[] m_fingerDown = new bool[MAX_FINGERS];
-    private readonly bool[] m_releaseNext = new bool[MAX_FINGERS];
-    private readonly bool[] m_liftedNow = new bool[MAX_FINGERS];
     private const int MAX_FINGERS = 8;
+    private readonly IFingerDriver? m_host;
+    private readonly GameBoard? m_board;
+    private readonly bool[] m_down = new bool[MAX_FINGERS];
+    private readonly double[] m_releaseAt = new double[MAX_FINGERS];
+    private readonly int[] m_tile = new int[MAX_FINGERS];
+    private readonly bool[] m_holding = new bool[MAX_FINGERS];
+    private double m_startPress = double.NaN;
+    private bool m_active;
+    private int m_lastPressed = -1;
+    private double m_lastPressedAt = double.NaN;
 
+    /// <summary>A player of a board: it plays inside the board's frames, which it steps through the host.</summary>
     public HeadlessRunPlayer(IFingerDriver host, GameBoard board)
     {
         m_host = host;
         m_board = board;
+        board.Game.Pilot = this;
     }
 
-    private KeyfallGamePlay Game => m_board.Game;
-
-    /// <summary>Taps the start tile (two frames).</summary>
-    public void PressStart()
+    /// <summary>A player of the rules alone: its caller hands its inputs to a run (<see cref="Next"/>).</summary>
+    public HeadlessRunPlayer()
     {
-        var start = m_board.Start;
-        var centre = new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * Scale / 2f);
-        m_host.PressWorld(0, centre);
-        m_host.Step();
-        m_host.Release(0);
-        m_host.Step();
     }
 
-    private float Scale => m_board.Container.transform.lossyScale.Y;
+    private KeyfallGamePlay Game => m_board?.Game ?? throw new InvalidOperationException("This player has no board.");
+    private IFingerDriver Host => m_host ?? throw new InvalidOperationException("This player has no board.");
+    private int TilesDone => Game.Run?.TilesDone ?? 0;
+
+    /// <summary>The start tile is pressed at <see cref="StartAt"/> (or as soon as the run is past it).</summary>
+    public void ScheduleStart() => m_startPress = StartAt;
+
+    /// <summary>Presses the start tile at <see cref="StartAt"/> and steps until the run has started and the tap is over.</summary>
+    public void PressStart(float dt = 1f / 60f)
+    {
+        ScheduleStart();
+        var was = m_active;
+        m_active = true;
+        try
+        {
+            for (var i = 0; i < 100_000 && (Game.Stage == RunStage.Initialized || m_down[0]); i++)
+            {
+                if (Game.Run is null) break;
+                Host.Step(dt);
+            }
+        }
+        finally { m_active = was; }
+    }
 
     /// <summary>Plays until <paramref name="tiles"/> tiles were completed, the run ended, or the frame budget ran out.</summary>
     public int PlayUntil(int tiles, int maxFrames = 1_000_000, float dt = 1f / 60f)
     {
         var frames = 0;
-        while (frames < maxFrames && KeyfallGamePlay.NumTileConsumed < tiles && Game.CurrentGameStage != KeyfallGamePlay.GameStage.GameOver)
+        Limit = tiles;
+        m_active = true;
+        try
         {
-            Frame(dt);
-            frames++;
+            while (frames < maxFrames && TilesDone < tiles && Game.Stage != RunStage.GameOver)
+            {
+                Host.Step(dt);
+                frames++;
+            }
+        }
+        finally
+        {
+            m_active = false;
+            Limit = null;
         }
         ReleaseAll();
         return frames;
     }
 
-    /// <summary>Decides this frame's touches and steps one frame.</summary>
+    /// <summary>Plays one frame.</summary>
     public void Frame(float dt = 1f / 60f)
     {
-        Decide(dt);
-        m_host.Step(dt);
+        m_active = true;
+        try { Host.Step(dt); }
+        finally { m_active = false; }
     }
 
-    /// <summary>Decides the touches of the next frame without stepping it (the window steps itself).</summary>
-    public void Decide(float dt = 1f / 60f)
+    /// <summary>In a window, which steps itself: the player plays in every frame from now on.</summary>
+    public void Decide(float dt = 1f / 60f) => AlwaysActive = true;
+
+    /// <summary>Lifts every finger now.</summary>
+    public void ReleaseAll()
     {
-        Array.Clear(m_liftedNow);
-        for (var f = 1; f < MAX_FINGERS; f++)
+        if (Game.Run is not { } run) return;
+        for (var f = 0; f < MAX_FINGERS; f++)
         {
-            if (!m_fingerDown[f]) continue;
-            var tile = m_fingerTile[f];
-            var done = m_releaseNext[f]
-                || tile is null
-                || (tile is NoteMulti multi ? multi.isMoveComplete || !multi.gameObject.activeSelf : true);
-            if (done) Lift(f);
+            if (!m_down[f]) continue;
+            Lift(f);
+            Game.Submit(new RunInput(RunInputKind.Release, run.Now, f));
+        }
+    }
+
+    private readonly record struct Plan(double Time, int Finger, int Column, float Y, int Tile, bool Wrong)
+    {
+        public static readonly Plan None = new(double.PositiveInfinity, -1, -1, 0f, -1, false);
+    }
+
+    public bool Next(RunState run, double until, out RunInput input)
+    {
+        input = default;
+        var now = run.Now;
+        if (!double.IsNaN(m_startPress) && run.Stage == RunStage.Initialized)
+        {
+            var at = Math.Max(m_startPress, now);
+            if (at > until) return false;
+            m_startPress = double.NaN;
+            input = Press(run, new Plan(at, 0, Board.StartColumn, Board.StartBottom + Board.TileHeight / 2f, -1, false));
+            return true;
+        }
+        m_startPress = double.NaN;
+        if (!(m_active || AlwaysActive) || run.IsClosed) return false;
+        var atLimit = Limit is int limit && run.TilesDone >= limit;
+        if (atLimit && CloseAtLimit)
+        {
+            input = new RunInput(RunInputKind.Close, now);
+            return true;
         }
 
-        if (Game.CurrentGameStage is KeyfallGamePlay.GameStage.Playing or KeyfallGamePlay.GameStage.Continue) DecidePress();
+        // A finger due to lift goes first: it may be the one the next press needs.
+        var release = NextRelease(run);
+        var plan = !atLimit && run.Stage is RunStage.Playing or RunStage.Continue ? PlanPress(run) : Plan.None;
+        if (release.time <= until && release.time <= plan.Time)
+        {
+            Lift(release.finger);
+            input = new RunInput(RunInputKind.Release, Math.Max(release.time, now), release.finger);
+            return true;
+        }
+        if (plan.Time > until) return false;
+        if (plan.Wrong) HasTappedWrong = true;
+        input = Press(run, plan with { Time = Math.Max(plan.Time, now) });
+        return true;
     }
 
-    private void DecidePress()
+    private RunInput Press(RunState run, in Plan plan)
     {
-        var list = Game.listNoteActive;
-        var k = -1;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].IsClickable()) { k = i; break; }
-        if (k < 0) return;
-        var first = list[k];
-        if (Game.CurrentGameStage == KeyfallGamePlay.GameStage.Continue && first.GetBottomPosition() > PressLine)
+        var finger = plan.Finger;
+        m_down[finger] = true;
+        m_tile[finger] = plan.Tile;
+        m_holding[finger] = plan.Tile >= 0 && run.Find(plan.Tile) is { Kind: TileKind.Long };
+        m_releaseAt[finger] = m_holding[finger] ? double.PositiveInfinity : plan.Time + TapSeconds;
+        m_lastPressed = plan.Tile;
+        m_lastPressedAt = plan.Time;
+        return new RunInput(RunInputKind.Press, plan.Time, finger, plan.Column, plan.Y);
+    }
+
+    private void Lift(int finger)
+    {
+        m_down[finger] = false;
+        m_holding[finger] = false;
+        m_tile[finger] = -1;
+    }
+
+    private (double time, int finger) NextRelease(RunState run)
+    {
+        var best = (double.PositiveInfinity, -1);
+        for (var f = 0; f < MAX_FINGERS; f++)
+        {
+            if (!m_down[f]) continue;
+            var at = m_releaseAt[f];
+            if (m_holding[f])
+            {
+                // Held until the hold completes, then lifted a tap later; the time is kept once the hold is over.
+                if (run.HeldBy(f) is { } held) at = m_releaseAt[f] = run.PredictHoldCompletion(held) + TapSeconds;
+                else if (double.IsPositiveInfinity(at)) at = m_releaseAt[f] = run.Now;
+            }
+            if (at < best.Item1) best = (at, f);
+        }
+        return best;
+    }
+
+    /// <summary>When the next press is due and what it is; none when no press is in sight.</summary>
+    private Plan PlanPress(RunState run)
+    {
+        var first = run.FirstClickable;
+        if (first is null) return Plan.None;
+        var finger = FreeFinger();
+        if (finger < 0) return Plan.None;
+        var scale = run.Setup.BoardScale;
+        var line = (PressLine + MainGameBoard.CAMERA_SIZE) / scale;
+        var top = run.Setup.ScreenHeight;
+        var margin = 0.05f / scale;
+
+        var halted = run.Stage == RunStage.Continue;
+        var resume = Math.Max(run.Now, run.StageSince + ResumeDelay);
+        if (halted && run.HeightOf(first) > line)
         {
             // A halted run resumes on any tap; the tile to play is not in reach yet.
-            TapResume();
-            return;
+            return new Plan(resume, finger, 2, top - 0.01f / scale, -1, false);
         }
-        // With an audio offset the player hears the tile that much late, so presses that much earlier.
-        if (first.GetBottomPosition() > PressLine + (float)Game.Context.AudioOffsetSeconds * SpeedGameController.CurrentRunSpeed) return;
-
-        if (FailAt is int failAt && !HasTappedWrong && KeyfallGamePlay.NumTileConsumed >= failAt)
+        var at = run.PredictTimeOfTravel(first.Bottom - line);
+        if (double.IsPositiveInfinity(at)) return Plan.None;
+        // With an audio offset its note is heard that much late: it is pressed that much sooner (later, for a
+        // negative offset), where the tile stands then.
+        var lead = m_board!.Game.Context.AudioOffsetSeconds;
+        if (lead != 0.0 && !halted) at = Math.Max(at - lead, run.Now);
+        if (halted) at = Math.Max(at, resume);
+        // Its bottom is on the line then (below it, when it got there before now).
+        var bottom = lead != 0.0 && !halted
+            ? MathF.Min((float)(first.Bottom - run.TravelAt(at)), (float)run.HeightOf(first))
+            : MathF.Min(line, (float)run.HeightOf(first));
+        var y = MathF.Max(bottom + 0.25f, margin);
+        if (FailAt is int failAt && !HasTappedWrong && run.TilesDone >= failAt)
         {
-            TapEmptyCell(first, k);
-            return;
+            var empty = EmptyColumn(run, first);
+            return empty < 0 ? Plan.None : new Plan(at, finger, empty, y, -1, true);
         }
-
-        Press(first);
-        if (first.tileData.subType == TileType.Dual)
-        {
-            var partner = k + 1 < list.Count ? list[k + 1] : null;
-            if (partner is not null && partner.IsClickable() && partner.tileData.subType == TileType.Dual
-                && MathF.Abs(partner.m_Transform.localPosition.Y - first.m_Transform.localPosition.Y) < 0.001f)
-                Press(partner);
-        }
+        // A big tile is tapped again once the finger of its last tap is up.
+        if (IsHeld(first.Serial)) return Plan.None;
+        if (first.Serial == m_lastPressed && first.Kind != TileKind.Big && m_lastPressedAt >= run.Now) return Plan.None;
+        y = MathF.Min(y, MathF.Min(bottom + first.Height - 0.05f, top - margin));
+        return new Plan(at, finger, first.Kind == TileKind.Big ? 1 : first.Column, y, first.Serial, false);
     }
 
-    private bool IsHeld(NoteSimple tile)
+    /// <summary>The first column of the row to play with no tile of the row in it.</summary>
+    private static int EmptyColumn(RunState run, BoardTile row)
     {
-        for (var f = 1; f < MAX_FINGERS; f++)
-            if (m_fingerDown[f] && m_fingerTile[f] == tile) return true;
-        return false;
-    }
-
-    private void Press(NoteSimple tile)
-    {
-        if (IsHeld(tile)) return;
-        var finger = FreeFinger();
-        if (finger < 0) return;
-        var bottom = tile.GetBottomPosition();
-        var top = tile.GetTopPosition();
-        var y = MathF.Max(bottom + 0.25f * Scale, -MainGameBoard.CAMERA_SIZE + 0.05f);
-        y = MathF.Min(y, MathF.Min(top - 0.05f * Scale, MainGameBoard.CAMERA_SIZE - 0.05f));
-        m_host.PressWorld(finger, new Vector2(tile.m_Transform.position.X, y));
-        m_fingerDown[finger] = true;
-        m_fingerTile[finger] = tile;
-        // Plain and big tiles are taps; long tiles stay down until their hold completes.
-        m_releaseNext[finger] = tile is not NoteMulti;
-    }
-
-    private void TapEmptyCell(NoteSimple row, int index)
-    {
-        var list = Game.listNoteActive;
-        Span<bool> taken = stackalloc bool[KeyfallGamePlay.TILE_COLUMN];
-        MarkColumns(row, taken);
-        if (index + 1 < list.Count && MathF.Abs(list[index + 1].m_Transform.localPosition.Y - row.m_Transform.localPosition.Y) < 0.001f)
-            MarkColumns(list[index + 1], taken);
-        var column = -1;
+        Span<bool> taken = stackalloc bool[Board.Columns];
+        Mark(row, taken);
+        var tiles = run.Tiles;
+        for (var i = 0; i < tiles.Count; i++)
+            if (tiles[i] != row && tiles[i].Clickable && Math.Abs(tiles[i].Bottom - row.Bottom) < 0.001) Mark(tiles[i], taken);
         for (var c = 0; c < taken.Length; c++)
-            if (!taken[c]) { column = c; break; }
-        if (column < 0) return;
-        var finger = FreeFinger();
-        if (finger < 0) return;
-        var container = m_board.Container.transform;
-        var x = container.TransformPoint(new Vector3((column - 1.5f) * KeyfallGamePlay.OFFSET_POSITION, 0, 0)).X;
-        var y = MathF.Max(row.GetBottomPosition() + 0.25f * Scale, -MainGameBoard.CAMERA_SIZE + 0.05f);
-        m_host.PressWorld(finger, new Vector2(x, y));
-        m_fingerDown[finger] = true;
-        m_fingerTile[finger] = null;
-        m_releaseNext[finger] = true;
-        HasTappedWrong = true;
+            if (!taken[c]) return c;
+        return -1;
     }
 
-    private void TapResume()
+    private static void Mark(BoardTile tile, Span<bool> taken)
     {
-        var finger = FreeFinger();
-        if (finger < 0) return;
-        m_host.PressWorld(finger, new Vector2(0, MainGameBoard.CAMERA_SIZE - 0.01f));
-        m_fingerDown[finger] = true;
-        m_fingerTile[finger] = null;
-        m_releaseNext[finger] = true;
-    }
-
-    private static void MarkColumns(NoteSimple tile, Span<bool> taken)
-    {
-        if (tile is NoteBig)
+        if (tile.Kind == TileKind.Big)
         {
             taken[1] = true;
             taken[2] = true;
             return;
         }
-        if (tile.indexColumn >= 0 && tile.indexColumn < taken.Length) taken[tile.indexColumn] = true;
+        if (tile.Column >= 0 && tile.Column < taken.Length) taken[tile.Column] = true;
+    }
+
+    private bool IsHeld(int serial)
+    {
+        for (var f = 1; f < MAX_FINGERS; f++)
+            if (m_down[f] && m_tile[f] == serial) return true;
+        return false;
     }
 
     private int FreeFinger()
     {
         for (var f = 1; f < MAX_FINGERS; f++)
-            if (!m_fingerDown[f] && !m_liftedNow[f]) return f;
+            if (!m_down[f]) return f;
         return -1;
-    }
-
-    private void Lift(int finger)
-    {
-        m_host.Release(finger);
-        m_liftedNow[finger] = true;
-        m_fingerDown[finger] = false;
-        m_fingerTile[finger] = null;
-        m_releaseNext[finger] = false;
-    }
-
-    public void ReleaseAll()
-    {
-        for (var f = 1; f < MAX_FINGERS; f++)
-            if (m_fingerDown[f]) Lift(f);
     }
 }

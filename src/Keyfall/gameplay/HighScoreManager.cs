@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Keyfall.Engine;
 using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;
@@ -30,8 +32,14 @@ public interface IHighScoreStore
 /// <summary>Answers the menus' questions about best results.</summary>
 public static class HighScoreManager
 {
+    private static readonly GameLocal<StrongBox<IHighScoreStore?>> s_store = new(static () => new StrongBox<IHighScoreStore?>());
+
     /// <summary>The profile's results; none set reads as no results at all.</summary>
-    public static IHighScoreStore? Store { get; set; }
+    public static IHighScoreStore? Store
+    {
+        get => s_store.Value.Value;
+        set => s_store.Value.Value = value;
+    }
 
     private static ISongHighScore? Find(string? songName)
     {

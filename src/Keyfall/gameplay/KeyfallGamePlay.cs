@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -7,8 +8,9 @@ using Keyfall.Songs;
 namespace Keyfall.Gameplay;
 
 /// <summary>
-/// Runs one song on the board: generates tiles row by row, scrolls them, routes touches,
-/// ends the run on a wrong tap or a missed tile, and lets it be continued.
+/// The run on the board of the main game scene: it keeps the run's song time, turns the frame's touches
+/// into presses on the board (each at the song time it was read), hands them to the rules, and shows what
+/// the rules answer with tile objects, sounds and the run screen. It decides nothing the rules decide.
 /// </summary>
 public sealed class KeyfallGamePlay : Component
 {
@@ -23,16 +25,14 @@ public sealed class KeyfallGamePlay : Component
         GameOver = 6,
     }
 
-    public const int TILE_COLUMN = 4;
-    public const float OFFSET_POSITION = 2.7f;
-    public const float DEFAULT_SIZE_TILE_X = 2.7f;
-    public const float DEFAULT_SIZE_TILE_Y = 4.8f;
-    public const float DEFAULT_SCALE_NOTE = 1.0f;
+    public const int TILE_COLUMN = Board.Columns;
+    public const float OFFSET_POSITION = Board.ColumnWidth;
+    public const float DEFAULT_SIZE_TILE_X = Board.ColumnWidth;
+    public const float DEFAULT_SIZE_TILE_Y = Board.TileHeight;
+    public const float DEFAULT_SCALE_NOTE = Board.ScaleNote;
     public const float timeUpdatePlayerScore = 0.5f;
     /// <summary>Tiles kept on the board.</summary>
-    public const int TILES_ON_BOARD = 10;
-    /// <summary>Hit-test layer of the tiles' boxes.</summary>
-    public const int TILE_LAYER = 8;
+    public const int TILES_ON_BOARD = Board.TilesOnBoard;
 
     public const string NOTE_NORMAL = "NoteNormal";
     public const string NOTE_LONG = "NoteLong";
@@ -40,72 +40,80 @@ public sealed class KeyfallGamePlay : Component
     public const string NOTE_BIG = "NoteBig";
     public const string START = "Start";
 
-    /// <summary>Chart seconds one standard tile height stands for.</summary>
-    public static float SECOND_PER_TILE = 0.5f;
-
-    public static KeyfallGamePlay? Instance { get; private set; }
-    /// <summary>Tiles completed in this run.</summary>
-    public static int NumTileConsumed;
-    public static bool IsEndGame;
-    public static bool IsTutorialFirstGame;
-    public static bool IsNotShowAdsFirstTime;
-
-    private static readonly object s_one = 1;
+    /// <summary>Inputs one frame hands the rules at most (a stuck script must not hang the frame).</summary>
+    private const int MAX_INPUTS_PER_FRAME = 4096;
 
     public RunContext Context { get; set; } = new();
     public TileTheme Theme { get; set; } = new();
 
-    public GameStage CurrentGameStage = GameStage.None;
     public List<TileData> listTilesData = new();
+    /// <summary>Chart seconds one standard tile height stands for, as the tile builder set it.</summary>
+    public float SecondPerTile { get; private set; } = LevelLoader.DEFAULT_SECOND_PER_TILE;
+    /// <summary>The tiles on the board, lowest first (the rules' tiles, drawn).</summary>
     public readonly List<NoteSimple> listNoteActive = new(TILES_ON_BOARD + 2);
     public readonly List<NoteSimple> listNoteBonus = new(4);
-    public readonly Dictionary<int, TouchCover> dicTouchCover = new(8);
+    /// <summary>Which long tile each finger holds.</summary>
     public readonly Dictionary<int, NoteMulti> dicTouch = new(8);
-    public int numTileGenerated;
-    public int lastGeneratedTileColumn;
-    public int lastDualTileIndex = -1;
-    public int bonusDropped;
-    public int numContinue;
-    public int currentNumStar;
+    /// <summary>The board's travel in the last frame, in board units.</summary>
     public Vector2 cacheDeltaMove;
     public Vector3 bottomOfScreenPosition;
+    /// <summary>World height at which automatic listening plays a tile's sound.</summary>
     public float posYPlayAuto;
     public float maxRectTouch = 4.8f;
     public float startSpeedToOverlap = 10f;
     public float maxSpeedOverlapRect = 35f;
     public float countTimeUpdatePlayerScore;
-    public float timeBetweenPause;
     public NoteStart? noteStart;
     public GameObject poolContainer = null!;
 
-    private readonly List<RaycastHit2D> m_hits = new(8);
-    private readonly Stack<TouchCover> m_freeCovers = new(8);
+    /// <summary>The player's first run, and no tile hit yet (the first-run tips follow it).</summary>
+    public bool IsTutorialFirstGame { get; set; }
+    /// <summary>The continue offer is withheld once (a first run, when the remote setting says so).</summary>
+    public bool IsNotShowAdsFirstTime { get; set; }
+
+    /// <summary>The run's rules; null until the song's tiles are in.</summary>
+    public RunState? Run { get; private set; }
+    /// <summary>The run's song time now.</summary>
+    public double SongTime { get; private set; }
+    /// <summary>A player scripted in song time (the demo, the tools, a replay); it acts inside each frame.</summary>
+    public IRunPilot? Pilot { get; set; }
+    /// <summary>The run plays a replay back: its end goes nowhere but home.</summary>
+    public bool IsWatching { get; set; }
+    /// <summary>The run ended (its end sequence is over).</summary>
+    public bool IsEndGame => Run?.HasEnded ?? false;
+
+    private readonly Dictionary<int, NoteSimple> m_views = new(TILES_ON_BOARD + 8);
+    private readonly List<RunInput> m_frameInputs = new(16);
+    private readonly Dictionary<int, Vector2> m_fingerScreen = new(8);
     private readonly Action<object?> m_onLoadSong;
-    private readonly Action<object?> m_onGameOver;
     private readonly Action<object?> m_onScoreOnline;
-    private bool m_trackPausedByBackground;
-    // A listening audio run waits with its track while the app is away, so the two come back together.
-    private bool m_listeningHeldByBackground;
     private readonly TrackLock m_trackLock = new();
+    private int m_clockFrame = -1;
+    private double m_songBeforeFrame;
+    private double m_realBeforeFrame;
+    private double m_realAtFrame;
+    private float m_pitchSent = float.NaN;
+    private GameObject? m_wrongCopy;
+    private int m_wrongRow = -1;
 
     public KeyfallGamePlay()
     {
         m_onLoadSong = OnLoadSongCompleted;
-        m_onGameOver = OnGameOverReceived;
         m_onScoreOnline = OnIncreaseScoreOnline;
     }
 
-    private SpeedGameController? Speed => SpeedGameController.Instance;
+    public RunStage Stage => Run?.Stage ?? RunStage.None;
+    public GameStage CurrentGameStage => (GameStage)Stage;
     private float BoardScale => poolContainer.transform.lossyScale.Y;
     private int N => listTilesData.Count;
 
-    // ---- scene life ----
+    public int numTileGenerated => Run?.TilesGenerated ?? 0;
+    public int lastGeneratedTileColumn => Run?.LastColumn ?? 0;
+    public int bonusDropped => Run?.BonusDropped ?? 0;
+    public int numContinue => Run?.Continues ?? 0;
+    public int currentNumStar => Run?.Level ?? 0;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        IsEndGame = false;
-    }
+    // ---- scene life ----
 
     protected internal override void Start()
     {
@@ -115,11 +123,13 @@ public sealed class KeyfallGamePlay : Component
         if (Context.PlayMode == PlayMode.Online) StartCoroutine(OnlineCountdown());
     }
 
+    /// <summary>The bus the run posts to: the one its listeners were registered on.</summary>
+    private EventDispatcher? m_bus;
+
     protected override void OnEnable()
     {
-        var bus = EventDispatcher.Instance;
+        var bus = m_bus = EventDispatcher.Instance;
         bus.RegisterListener(EventID.OnLoadSongCompleted, m_onLoadSong);
-        bus.RegisterListener(EventID.OnGameOver, m_onGameOver);
         if (Context.PlayMode == PlayMode.Online) bus.RegisterListener(EventID.OnIncreaseScore, m_onScoreOnline);
     }
 
@@ -127,13 +137,15 @@ public sealed class KeyfallGamePlay : Component
     {
         var bus = EventDispatcher.Instance;
         bus.RemoveListener(EventID.OnLoadSongCompleted, m_onLoadSong);
-        bus.RemoveListener(EventID.OnGameOver, m_onGameOver);
         if (Context.PlayMode == PlayMode.Online) bus.RemoveListener(EventID.OnIncreaseScore, m_onScoreOnline);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        // A run whose scene is left is over, however it was left.
+        if (Run is { IsClosed: false, Stage: not (RunStage.None or RunStage.Initialized or RunStage.Listening) }) FinishRun();
+        var records = RunRecords.Of(gameObject.engine);
+        if (records.Board?.Game == this) records.Board = null;
     }
 
     // ---- preparing ----
@@ -159,46 +171,97 @@ public sealed class KeyfallGamePlay : Component
     public void SetTiles(List<TileData> tiles, float secondPerTile)
     {
         listTilesData = tiles;
-        if (secondPerTile > 0f && float.IsFinite(secondPerTile)) SECOND_PER_TILE = secondPerTile;
+        if (secondPerTile > 0f && float.IsFinite(secondPerTile)) SecondPerTile = secondPerTile;
     }
 
     /// <summary>Places the first tiles and waits for the start tile. False when there is nothing to play.</summary>
-    public bool PrepareNewGame()
+    public bool PrepareNewGame() => PrepareNewGame(null);
+
+    /// <summary>The same, for a replay: its board is the recorded one.</summary>
+    public bool PrepareNewGame(RunSetup? setup)
     {
         // A song without tiles has nothing to repeat; the run must not start.
         if (listTilesData.Count == 0)
         {
             Log.Warn("KeyfallGamePlay: the song has no tiles; the run cannot start.");
-            CurrentGameStage = GameStage.None;
+            Run = null;
             return false;
         }
-        if (!(SECOND_PER_TILE > 0f) || !float.IsFinite(SECOND_PER_TILE)) SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
-        ResetGame();
+        ClearBoard();
+        setup ??= MakeSetup();
+        setup.Tiles = listTilesData;
+        SecondPerTile = setup.SecondPerTile;
+        m_trackLock.Release();
+        SongTime = 0;
+        m_songBeforeFrame = 0;
+        m_clockFrame = gameObject.engine.Time.frameCount;
+        m_realBeforeFrame = m_realAtFrame = gameObject.engine.Time.realtimeAsDouble;
+        Run = new RunState(setup);
+        m_shown = 0;
         Context.Achievements?.LogPlaySong();
-        Speed?.PrepareNewGame();
-        for (var i = 0; i < TILES_ON_BOARD; i++) GenerateNextTile();
+        var levels = Run.Levels;
+        Log.Info("baseRunSpeed " + F(levels.UncappedBaseSpeed));
+        if (levels.StartCapped) Log.Info("BaseSpeed to hight, incresee smooth from" + F(SpeedLevels.MaxStartSpeed) + " to " + F(levels.UncappedBaseSpeed));
+        Log.Info("Speed ratio: " + F(Run.SpeedRatio));
+        m_pitchSent = float.NaN;
+        SyncPitch();
+        ShowEvents();
+        SyncViews();
         return true;
     }
 
-    private void ResetGame()
+    private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The run's board from the game: song, speeds, mode, configuration and a seed.</summary>
+    public RunSetup MakeSetup()
     {
-        CurrentGameStage = GameStage.Initialized;
-        CounterGame.Clear();
-        for (var i = 0; i < listNoteActive.Count; i++) ReturnToPool(listNoteActive[i]);
-        for (var i = 0; i < listNoteBonus.Count; i++) ReturnToPool(listNoteBonus[i]);
+        var ctx = Context;
+        var song = ctx.CurrentSong;
+        var upload = ctx.PlayMode == PlayMode.SongUpload;
+        var config = ctx.GameConfig;
+        var scale = BoardScale;
+        var camera = gameObject.engine.Camera;
+        return new RunSetup
+        {
+            SecondPerTile = SecondPerTile,
+            TilesPerSecond = (float[])(song.TilePerSecond ?? Array.Empty<float>()).Clone(),
+            Mode = (RunMode)(int)ctx.PlayMode,
+            IsPlayMusic = ctx.IsPlayMusic,
+            AutoSound = ctx.ListenMode == ListenMode.Auto,
+            SoundLead = ctx.AudioOffsetSeconds,
+            HasTrack = ctx.Track is not null,
+            MaxBonusPerGame = config.MaxBonusPerGame,
+            ScoreToDropBonus = config.ScoreToDropBonus,
+            BonusChance = config.BonusChance,
+            BoardScale = scale,
+            ScreenHeight = 2 * camera.orthographicSize / (scale > 0 ? scale : 1f),
+            HoldLead = Theme.EffectNoteNormal == EffectHit.CircleHit ? 1.0f : 2.0f,
+            MaxRectTouch = maxRectTouch,
+            StartSpeedToOverlap = startSpeedToOverlap,
+            MaxSpeedOverlapRect = maxSpeedOverlapRect,
+            Seed = ctx.Seed ?? (ulong)Random.Shared.NextInt64(),
+            Random = ctx.TileRandom,
+            SongId = upload ? null : song.ID > 0 ? song.ID : null,
+            UserSong = upload ? song.Name : null,
+            ChartFile = ctx.ChartFile,
+        };
+    }
+
+    private void ClearBoard()
+    {
+        foreach (var view in m_views.Values) ReturnToPool(view);
+        m_views.Clear();
         listNoteActive.Clear();
         listNoteBonus.Clear();
-        dicTouchCover.Clear();
         dicTouch.Clear();
-        NumTileConsumed = 0;
-        numTileGenerated = 0;
-        numContinue = 0;
-        bonusDropped = 0;
-        currentNumStar = 0;
-        lastDualTileIndex = -1;
-        IsEndGame = false;
-        m_listeningHeldByBackground = false;
-        m_trackLock.Release();
+        m_fingerScreen.Clear();
+        if (m_wrongCopy is not null) GameObject.Destroy(m_wrongCopy);
+        m_wrongCopy = null;
+        if (noteStart is not null)
+        {
+            noteStart.Game = this;
+            noteStart.gameObject.SetActive(true);
+        }
     }
 
     private void ReturnToPool(NoteSimple tile)
@@ -207,174 +270,13 @@ public sealed class KeyfallGamePlay : Component
         gameObject.engine.Pools.Despawn(tile.gameObject);
     }
 
-    // ---- generation ----
+    // ---- inputs the game hands the run (each at the song time now) ----
 
-    public void GenerateNextTile()
-    {
-        var n = N;
-        if (n == 0) return;
-        var i = numTileGenerated % n;
-        var data = listTilesData[i];
-        var isFirstNote = i == 0;
-        var isLastNote = i != 0 && i == n - 1;
-        var gap = numTileGenerated == 0 ? 15.0f : i == 0 ? 60.0f : 0f;
-        var last = listNoteActive.Count > 0 ? listNoteActive[^1] : null;
-        var random = Context.Random;
+    /// <summary>Starts the run without the start tile (a battle's countdown).</summary>
+    public void StartGame() => Submit(new RunInput(RunInputKind.Start, FrameSongTime()));
 
-        int column;
-        float y;
-        if (numTileGenerated == 0 || last is null)
-        {
-            column = 0;
-            y = data.duration * DEFAULT_SIZE_TILE_Y * DEFAULT_SCALE_NOTE;
-        }
-        else if (last.tileData.subType == TileType.Dual && data.subType == TileType.Dual && numTileGenerated - lastDualTileIndex >= 2)
-        {
-            lastDualTileIndex = numTileGenerated;
-            column = (last.indexColumn + 2) % TILE_COLUMN;
-            y = last.m_Transform.localPosition.Y;
-        }
-        else
-        {
-            if (last.tileData.subType != TileType.Dual && data.subType != TileType.Dual)
-            {
-                column = random.Next(TILE_COLUMN);
-                if (column == last.indexColumn) column = (column + (random.Next(2) == 0 ? 1 : 2)) % TILE_COLUMN;
-            }
-            else column = (last.indexColumn + (random.Next(2) == 0 ? 1 : 3)) % TILE_COLUMN;
-            y = last.m_Transform.localPosition.Y + Step(data, last) * DEFAULT_SCALE_NOTE;
-        }
-
-        lastGeneratedTileColumn = column;
-        data.score = data.type == TileType.LongNote ? (int)Math.Round(2.0 * data.duration, MidpointRounding.ToEven) : 1;
-        y += gap;
-        var bonusRoll = RollBonus(data);
-        numTileGenerated++;
-        var tile = CreateNewNote(data, new Vector3(0, y, 0), column, isFirstNote, isLastNote);
-        if (bonusRoll && tile is not null) CreateBonusTile(BonusType.Gift, tile);
-    }
-
-    private float Step(TileData data, NoteSimple last)
-    {
-        if (!Context.IsAudioRun) return last.heightInUnit;
-        if (last.tileData.type == TileType.Big) return 2 * DEFAULT_SIZE_TILE_Y;
-        var step = (data.startTime - last.tileData.startTime) * DEFAULT_SIZE_TILE_Y / SECOND_PER_TILE;
-        return step > 0f ? step : last.heightInUnit;
-    }
-
-    private NoteSimple? CreateNewNote(TileData data, Vector3 position, int column, bool isFirstNote, bool isLastNote)
-    {
-        var name = data.type switch
-        {
-            TileType.Normal => NOTE_NORMAL,
-            TileType.Big => NOTE_BIG,
-            TileType.LongNote => NOTE_LONG,
-            _ => null,
-        };
-        if (name is null) return null;
-        var go = gameObject.engine.Pools.Spawn(name, poolContainer.transform);
-        go.transform.localPosition = Vector3.Zero;
-        go.transform.localScale = Vector3.One;
-        var tile = go.GetComponent<NoteSimple>();
-        if (tile is null) return null;
-        tile.SetUp(data, position, column, data.duration);
-        listNoteActive.Remove(tile);
-        listNoteActive.Add(tile);
-        tile.isFirstNote = isFirstNote;
-        tile.isLastNote = isLastNote;
-        return tile;
-    }
-
-    // ---- bonus ----
-
-    private bool RollBonus(TileData data)
-    {
-        if (CurrentGameStage != GameStage.Playing) return false;
-        if (numTileGenerated <= N) return false;
-        if (data.subType == TileType.Dual) return false;
-        var config = Context.GameConfig;
-        if (bonusDropped >= config.MaxBonusPerGame) return false;
-        if (CounterGame.GetValue(KeyCounter.Score) < config.ScoreToDropBonus) return false;
-        if (Context.PlayMode == PlayMode.Online) return false;
-        var drawn = Context.Random.Next(100);
-        // A chance of 0 % must never win: the roll wins below the chance.
-        if (drawn >= config.BonusChance) return false;
-        bonusDropped++;
-        return true;
-    }
-
-    /// <summary>
-    /// A won roll puts a gift box in the row of the tile just generated, in the column farthest
-    /// from it, so it can be taken without touching the tile's row.
-    /// </summary>
-    public NoteBonus? CreateBonusTile(BonusType type, NoteSimple beside)
-    {
-        int column;
-        if (beside.tileData.type == TileType.Big) column = Context.Random.Next(2) == 0 ? 0 : 3;
-        else column = (beside.indexColumn + 2) % TILE_COLUMN;
-        var go = gameObject.engine.Pools.Spawn(NOTE_BONUS, poolContainer.transform);
-        go.transform.localPosition = Vector3.Zero;
-        go.transform.localScale = Vector3.One;
-        var bonus = go.GetComponent<NoteBonus>();
-        if (bonus is null) return null;
-        bonus.bonusType = type;
-        bonus.SetUp(s_bonusData, new Vector3(0, beside.m_Transform.localPosition.Y, 0), column, DEFAULT_SIZE_TILE_Y);
-        listNoteBonus.Remove(bonus);
-        listNoteBonus.Add(bonus);
-        return bonus;
-    }
-
-    private static readonly TileData s_bonusData = new() { type = TileType.Bonus, subType = TileType.Bonus };
-
-    public void RemoveNoteBonus(NoteSimple tile)
-    {
-        listNoteBonus.Remove(tile);
-        ReturnToPool(tile);
-    }
-
-    // ---- starting ----
-
-    public void StartGame(float startTime)
-    {
-        if (Context.IsAudioRun && CurrentGameStage == GameStage.Continue)
-        {
-            var first = FirstClickable();
-            if (first is not null and not NoteBig)
-            {
-                Context.Track?.Resume(Math.Abs(startTime - -1f) < 1e-6f ? first.tileData.startTime : startTime);
-                AnchorTrack();
-            }
-            // A big tile resumes the track itself after a continue on it. Halted any other way (sent to
-            // the background) while the track was playing for it, the track plays on from where it stopped.
-            else if (first is NoteBig { isContinue: false } big && (big.isClicked || !big.isFirstNote))
-            {
-                Context.Track?.UnPause();
-                AnchorTrack();
-            }
-        }
-        if (noteStart is not null) noteStart.gameObject.SetActive(false);
-        if (CurrentGameStage != GameStage.Listening) CurrentGameStage = GameStage.Playing;
-        Context.Screen?.OffStatusBar();
-    }
-
-    /// <summary>The first tile of a pass: the automatic sound (and an audio run's track) starts with it.</summary>
-    public void StartAutoPlayMusic(Vector3 position)
-    {
-        Context.ClearBackStack?.Invoke();
-        if (Context.IsAudioRun && N > 0)
-        {
-            Context.Track?.Play(listTilesData[0].startTime, Context.IsPlayMusic);
-            AnchorTrack();
-        }
-    }
-
-    /// <summary>The track was just (re)started: the board's song time counts from there.</summary>
-    private void AnchorTrack()
-    {
-        if (Context.Track is not { } track) return;
-        m_trackLock.Anchor(track.PositionSeconds);
-        m_songStart = track.PositionSeconds;
-    }
+    /// <summary>The board plays the song by itself.</summary>
+    public void StartListening() => Submit(new RunInput(RunInputKind.Listen, FrameSongTime()));
 
     // Where the board stood when its track (re)started, in the track's seconds.
     private double m_songStart = double.NaN;
@@ -392,44 +294,140 @@ public sealed class KeyfallGamePlay : Component
     {
         if (mode != 1) return;
         noteStart?.ChangeEndlessNote();
-        Speed?.SkipStar();
-        IncreaseScore(3 * N);
+        Submit(new RunInput(RunInputKind.Endless, FrameSongTime()));
     }
 
-    public void StartListening()
+    public bool CanContinue()
     {
-        CurrentGameStage = GameStage.Listening;
-        StartGame(-1);
-    }
-
-    private IEnumerator OnlineCountdown()
-    {
-        var delay = Context.Online?.CountdownSeconds ?? 3;
-        for (var counted = 0; counted <= delay; counted++)
+        if (IsNotShowAdsFirstTime)
         {
-            Context.Screen?.DisplayStart((delay - counted).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            yield return new WaitForSeconds(1f);
+            IsNotShowAdsFirstTime = false;
+            return false;
         }
-        Context.Screen?.DisplayStart("Start");
-        yield return new WaitForSeconds(1f);
-        Context.Screen?.OffTextStart();
-        StartGame(-1);
+        if (Context.RemoteConfig.RewardedContinueForceShow) return true;
+        return Context.HasRewardedVideo();
+    }
+
+    public int DiamondCostContinue() => Run?.ContinuePrice ?? 1;
+
+    /// <summary>A continue was paid (by diamonds unless told otherwise): the next tap resumes the run.</summary>
+    public void ContinueGame(ContinuePayment payment = ContinuePayment.Diamonds) =>
+        Submit(new RunInput(RunInputKind.Continue, FrameSongTime(), Value: (int)payment));
+
+    /// <summary>A first run's tip holds the failed run until the next tap.</summary>
+    public void HoldForTip() => Submit(new RunInput(RunInputKind.HoldForTip, FrameSongTime()));
+
+    /// <summary>The player paused: the board and its track stand until <see cref="ResumeRun"/>; presses are not judged.</summary>
+    public void PauseRun() => Submit(new RunInput(RunInputKind.Pause, FrameSongTime()));
+
+    /// <summary>The pause ended: a run that was being played goes on where it stood.</summary>
+    public void ResumeRun() => Submit(new RunInput(RunInputKind.Resume, FrameSongTime()));
+
+    /// <summary>The run stands in the player's pause.</summary>
+    public bool IsPausedByPlayer => Run?.IsPausedByPlayer ?? false;
+
+    /// <summary>A battle's end ends the run at once.</summary>
+    public void ProcessEndGame() => Submit(new RunInput(RunInputKind.Finish, FrameSongTime()));
+
+    /// <summary>The run is over for good: the result is taken, or the player left. Its record is kept.</summary>
+    public RunRecord? FinishRun()
+    {
+        if (Run is not { } run) return null;
+        if (!run.IsClosed) Submit(new RunInput(RunInputKind.Close, FrameSongTime()));
+        var record = new RunRecord(run.Result(), Replay.Of(run), run.Tally.NonZero().ToList());
+        if (IsWatching) return record;
+        RunRecords.Of(gameObject.engine).Keep(record);
+        return record;
+    }
+
+    /// <summary>Hands the rules one input now, and shows what it did.</summary>
+    public void Submit(RunInput input)
+    {
+        if (Run is not { } run) return;
+        run.Apply(input);
+        ShowRun();
+    }
+
+    /// <summary>Shows at once what the rules did since the last frame (tile objects, sounds, the run screen).</summary>
+    public void ShowRun()
+    {
+        ShowEvents();
+        SyncViews();
+    }
+
+    // ---- the song clock ----
+
+    /// <summary>
+    /// The run's song time in the current frame. A chart run's clock is the frame clock; an audio run's follows
+    /// its track while the track plays (<see cref="TrackLock"/>), so the track position is the song time.
+    /// </summary>
+    public double FrameSongTime()
+    {
+        var time = gameObject.engine.Time;
+        if (m_clockFrame == time.frameCount || Run is not { } run) return SongTime;
+        m_clockFrame = time.frameCount;
+        m_songBeforeFrame = SongTime;
+        m_realBeforeFrame = m_realAtFrame;
+        m_realAtFrame = time.realtimeAsDouble;
+        double dt = time.deltaTime;
+        SongTime += Math.Max(0, dt + TrackCorrection(run, dt));
+        return SongTime;
+    }
+
+    /// <summary>Song seconds an audio run must add this frame to stay on its track (negative: fewer).</summary>
+    private double TrackCorrection(RunState run, double dt)
+    {
+        var track = Context.Track;
+        if (track is null || !Context.IsAudioRun || !run.IsMoving) return Release();
+        // A big tile holds the board while the track plays on: that gap is meant.
+        if (!track.IsPlaying || run.IsBoardHeld) return Release();
+        var perSecond = DEFAULT_SIZE_TILE_Y / SecondPerTile * BoardScale;
+        var speed = run.Speed;
+        if (!(perSecond > 0f) || !float.IsFinite(perSecond) || !(speed > 0f)) return 0;
+        var scrolled = speed * dt / perSecond;
+        // The song the player hears: the track's position less the audio offset. Until the start is
+        // heard, the board waits at it rather than running ahead of the music.
+        var heard = track.PositionSeconds - Context.AudioOffsetSeconds;
+        if (heard < m_songStart)
+        {
+            m_trackLock.Anchor(m_songStart);
+            return -dt;
+        }
+        m_songStart = double.NegativeInfinity;
+        var more = m_trackLock.Follow(scrolled, heard, dt);
+        return more * perSecond / speed;
+
+        double Release()
+        {
+            m_trackLock.Release();
+            return 0;
+        }
+    }
+
+    /// <summary>The song time a touch read at an engine clock time stands for, within the frame.</summary>
+    private double SongTimeOf(double clockTime)
+    {
+        var span = m_realAtFrame - m_realBeforeFrame;
+        if (!(span > 0) || !double.IsFinite(clockTime) || clockTime >= m_realAtFrame) return SongTime;
+        var f = Math.Clamp((clockTime - m_realBeforeFrame) / span, 0, 1);
+        return m_songBeforeFrame + (SongTime - m_songBeforeFrame) * f;
     }
 
     // ---- frame ----
 
-    private bool IsBoardMoving => (CurrentGameStage is GameStage.Playing or GameStage.Listening) && !m_listeningHeldByBackground;
-
     protected internal override void Update()
     {
-        if (!IsBoardMoving)
-        {
-            cacheDeltaMove = Vector2.Zero;
-            m_trackLock.Release();
-        }
-        ProcessInput();
-        // Asked again: a press this frame may just have started the run.
-        if (IsBoardMoving) StepBoard();
+        if (Run is not { } run) return;
+        var before = run.Travel;
+        var now = FrameSongTime();
+        ReadTouches();
+        FeedInputs(run, now);
+        run.Advance(now);
+        if (run.IsAwaitingTrackEnd && Context.Track is { } track && track.IsEndOfSong()) run.TrackEnded(now);
+        cacheDeltaMove = new Vector2(0, (float)Math.Max(0, run.Travel - before));
+        ShowEvents();
+        SyncPitch();
+        SyncViews();
         if (Context.PlayMode == PlayMode.Online)
         {
             countTimeUpdatePlayerScore += Time.deltaTime;
@@ -441,95 +439,262 @@ public sealed class KeyfallGamePlay : Component
         }
     }
 
-    private void StepBoard()
+    /// <summary>The frame's touches as presses and releases on the board, in the order of their song times.</summary>
+    private void ReadTouches()
     {
-        var speedFactor = Speed?.speedFactor ?? BoardScale;
-        if (speedFactor <= 0f) speedFactor = 1f;
-        var dy = -SpeedGameController.CurrentRunSpeed * Time.smoothDeltaTime;
-        dy -= TrackCorrection(dy);
-        cacheDeltaMove = new Vector2(0, -dy / speedFactor);
-        var local = dy / BoardScale;
-        for (var i = 0; i < listNoteActive.Count; i++) listNoteActive[i].MoveBy(local);
-        for (var i = 0; i < listNoteBonus.Count; i++) listNoteBonus[i].MoveBy(local);
-
-        var bottom = bottomOfScreenPosition.Y;
-        for (var i = 0; i < listNoteActive.Count; i++)
+        m_frameInputs.Clear();
+        var input = gameObject.engine.Input;
+        for (var i = 0; i < input.touchCount; i++)
         {
-            var tile = listNoteActive[i];
-            if (tile.GetFinish()) continue;
-            if (tile.GetTopHeightForPass() >= bottom) break;
-            if (CurrentGameStage == GameStage.Playing)
+            var touch = input.GetTouch(i);
+            var t = SongTimeOf(touch.time);
+            switch (touch.phase)
             {
-                EndGameByMissing(tile);
-                return;
-            }
-            dicTouchCover.TryGetValue(0, out var finger0);
-            tile.OnPress(finger0, null);
-            if (tile is NoteMulti multi) multi.OnShowUIWhenPress(new Vector3(0, tile.GetTopHeightForPass(), 0));
-        }
-
-        for (var i = 0; i < listNoteActive.Count;)
-        {
-            var tile = listNoteActive[i];
-            if (tile.GetFinish() && tile.GetTopHeightForReset() < bottom)
-            {
-                listNoteActive.RemoveAt(i);
-                if (tile is NoteMulti held) ForgetHolder(held);
-                ReturnToPool(tile);
-                GenerateNextTile();
-                continue;
-            }
-            i++;
-        }
-
-        // Boxes nobody took leave with the board.
-        for (var i = listNoteBonus.Count - 1; i >= 0; i--)
-        {
-            var bonus = listNoteBonus[i];
-            if (bonus.GetTopHeightForReset() < bottom) RemoveNoteBonus(bonus);
-        }
-
-        if (Context.ListenMode == ListenMode.Auto)
-        {
-            for (var i = 0; i < listNoteActive.Count; i++)
-            {
-                var tile = listNoteActive[i];
-                // Heard later by the audio offset, the notes sound that much earlier.
-                var lead = (float)Context.AudioOffsetSeconds * SpeedGameController.CurrentRunSpeed;
-                if (tile.IsPlaySound() || tile.GetBottomPosition() > posYPlayAuto + lead) continue;
-                tile.PlaySound();
-                break;
+                case TouchPhase.Began:
+                    // A press on a button or a popup is the interface's, not a tap on the board.
+                    if (Context.IsOverInterface?.Invoke(touch.position) == true) break;
+                    // The start tile ignores presses while a notification shows.
+                    if (Stage == RunStage.Initialized && Context.IsNotificationShowing()) break;
+                    m_fingerScreen[touch.fingerId] = touch.position;
+                    if (touch.atRowToPlay) Insert(new RunInput(RunInputKind.Press, t, touch.fingerId, touch.column));
+                    else
+                    {
+                        var (column, y) = ToBoard(touch.position);
+                        Insert(new RunInput(RunInputKind.Press, t, touch.fingerId, column, y));
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    Insert(new RunInput(RunInputKind.Release, t, touch.fingerId));
+                    break;
             }
         }
     }
 
-    /// <summary>
-    /// How much farther (world units, downwards) an audio run's board must scroll this frame to
-    /// stay on its track; 0 for a chart run, a paused track or a board held by a big tile.
-    /// </summary>
-    private float TrackCorrection(float dy)
+    private void Insert(in RunInput input)
     {
-        var track = Context.Track;
-        if (track is null || !Context.IsAudioRun) return 0f;
-        // A big tile holds the board while the track plays on: that gap is meant.
-        if (!track.IsPlaying || Speed?.IsBoardHeld == true)
+        var i = m_frameInputs.Count;
+        while (i > 0 && m_frameInputs[i - 1].Time > input.Time) i--;
+        m_frameInputs.Insert(i, input);
+    }
+
+    /// <summary>A screen point as a column and a height above the screen's bottom, in board units.</summary>
+    public (int column, float y) ToBoard(Vector2 screen)
+    {
+        var engine = gameObject.engine;
+        var world = engine.Camera.ScreenToWorldPoint(screen, engine.ScreenSize);
+        var local = poolContainer.transform.InverseTransformPoint(new Vector3(world, 0));
+        return (Board.ColumnAt(local.X), local.Y);
+    }
+
+    private void FeedInputs(RunState run, double frameEnd)
+    {
+        var next = 0;
+        for (var n = 0; n < MAX_INPUTS_PER_FRAME; n++)
         {
-            m_trackLock.Release();
-            return 0f;
+            var hostTime = next < m_frameInputs.Count ? m_frameInputs[next].Time : double.PositiveInfinity;
+            if (Pilot is { } pilot && pilot.Next(run, Math.Min(hostTime, frameEnd), out var scripted))
+            {
+                run.Apply(scripted);
+                continue;
+            }
+            if (next >= m_frameInputs.Count) break;
+            run.Apply(m_frameInputs[next++]);
         }
-        var perSecond = DEFAULT_SIZE_TILE_Y / SECOND_PER_TILE * BoardScale;
-        if (!(perSecond > 0f) || !float.IsFinite(perSecond)) return 0f;
-        // The song the player hears: the track's position less the audio offset. Before the start it
-        // is heard, the board waits at the start rather than running ahead or being clamped.
-        var songTime = track.PositionSeconds - Context.AudioOffsetSeconds;
-        if (songTime < m_songStart)
+    }
+
+    // ---- what the rules said ----
+
+    private int m_shown;
+    private int m_showDepth;
+
+    /// <summary>
+    /// Shows the rules' events in order. What an event sets going (a game over's tip, say) may hand the run more
+    /// inputs: their events are shown after the ones before them, each once.
+    /// </summary>
+    private void ShowEvents()
+    {
+        if (Run is not { } run) return;
+        m_showDepth++;
+        try
         {
-            m_trackLock.Anchor(m_songStart);
-            return dy;
+            var events = run.Events;
+            while (m_shown < events.Count)
+            {
+                var e = events[m_shown++];
+                Show(run, e);
+            }
         }
-        m_songStart = double.NegativeInfinity;
-        var more = m_trackLock.Follow(-dy / perSecond, songTime, Time.deltaTime);
-        return (float)(more * perSecond);
+        finally
+        {
+            if (--m_showDepth == 0 && Run == run)
+            {
+                run.ClearEvents();
+                m_shown = 0;
+            }
+        }
+    }
+
+    private void Show(RunState run, in RunEvent e)
+    {
+        switch (e.Kind)
+        {
+            case RunEventKind.TileSpawned:
+                if (run.Find(e.Tile) is { } spawned) SpawnView(spawned);
+                break;
+            case RunEventKind.BonusOffered:
+                if (run.Find(e.Tile) is { } box) SpawnView(box);
+                break;
+            case RunEventKind.TileRemoved:
+            case RunEventKind.BonusLeft:
+                RemoveView(e.Tile);
+                break;
+            case RunEventKind.BonusTaken:
+                if (m_views.TryGetValue(e.Tile, out var taken))
+                {
+                    var at = taken is NoteBonus bonus ? bonus.BoxPosition : taken.m_Transform.position;
+                    Context.Achievements?.LogPickBonus();
+                    RemoveView(e.Tile);
+                    Context.Screen?.TakeBonusBox(at);
+                }
+                break;
+            case RunEventKind.Started:
+            case RunEventKind.Resumed:
+                noteStart?.Hide();
+                if (e.Has(RunEventFlags.StartTile)) Context.ReportThemeAtStart?.Invoke();
+                Context.Screen?.OffStatusBar();
+                break;
+            case RunEventKind.TileHit:
+                IsTutorialFirstGame = false;
+                if (m_views.TryGetValue(e.Tile, out var hit)) hit.ShowHit();
+                break;
+            case RunEventKind.HoldStarted:
+                if (m_views.TryGetValue(e.Tile, out var held) && held is NoteMulti multi)
+                {
+                    multi.ShowHold();
+                    if (e.Finger >= 0) dicTouch[e.Finger] = multi;
+                }
+                break;
+            case RunEventKind.HoldCompleted:
+                if (m_views.TryGetValue(e.Tile, out var done) && done is NoteMulti complete)
+                {
+                    complete.ShowComplete();
+                    ForgetHolder(complete);
+                }
+                break;
+            case RunEventKind.HoldAbandoned:
+                if (m_views.TryGetValue(e.Tile, out var left) && left is NoteMulti abandoned)
+                {
+                    abandoned.ShowAbandoned();
+                    ForgetHolder(abandoned);
+                }
+                break;
+            case RunEventKind.BigTap:
+                if (m_views.TryGetValue(e.Tile, out var tapped) && tapped is NoteBig big)
+                {
+                    var at = e.Finger >= 0 && m_fingerScreen.TryGetValue(e.Finger, out var screen) ? ScreenToWorld(screen)
+                        : big.m_Transform.position + new Vector3(0, DEFAULT_SIZE_TILE_Y * BoardScale, 0);
+                    big.ShowTap(at);
+                }
+                break;
+            case RunEventKind.SoundCue:
+                if (m_views.TryGetValue(e.Tile, out var sounding)) sounding.PlaySound();
+                break;
+            case RunEventKind.AutoMusic:
+                Context.ClearBackStack?.Invoke();
+                if (Context.IsAudioRun && N > 0)
+                {
+                    Context.Track?.Play(e.Y, Context.IsPlayMusic);
+                    AnchorTrack();
+                }
+                break;
+            case RunEventKind.TrackResume:
+                Context.Track?.Resume(e.Y);
+                AnchorTrack();
+                break;
+            case RunEventKind.TrackUnpause:
+                Context.Track?.UnPause();
+                AnchorTrack();
+                break;
+            case RunEventKind.TrackPause:
+                Context.Track?.Pause();
+                break;
+            case RunEventKind.Score:
+                // Nobody listening (a bare board): the bus would only log that, every point.
+                var bus = m_bus ??= EventDispatcher.Instance;
+                if (bus.HasKey(EventID.OnIncreaseScore)) bus.PostEvent(EventID.OnIncreaseScore);
+                break;
+            case RunEventKind.Star:
+            case RunEventKind.Crown:
+                Context.Screen?.ProcessShowStar(false);
+                break;
+            case RunEventKind.Endless:
+                Context.Screen?.ProcessShowStar(true);
+                break;
+            case RunEventKind.SpeedChange:
+                Log.Info("Increase speed to: " + F(e.Y));
+                break;
+            case RunEventKind.Miss:
+                Context.Achievements?.LogMissTile();
+                Context.Sound.PlaySound(SoundPaths.ERROR_PIANO);
+                if (m_views.TryGetValue(e.Tile, out var missed)) StartCoroutine(Blink(missed));
+                break;
+            case RunEventKind.WrongCell:
+                Context.Achievements?.LogMissTile();
+                Context.Sound.PlaySound(SoundPaths.ERROR_PIANO);
+                if (m_views.TryGetValue(e.Tile, out var row)) StartCoroutine(BlinkWrongCell(row, e.Column));
+                break;
+            case RunEventKind.End:
+                // A run that was left is over without a game over: nothing is offered, nothing follows.
+                if ((RunEnd)e.Value == RunEnd.Quit) break;
+                EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
+                if (Context.PlayMode == PlayMode.Online) Context.Online?.PublishLocalPlayer(run.Score, true);
+                break;
+        }
+    }
+
+    private Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var e = gameObject.engine;
+        return new Vector3(e.Camera.ScreenToWorldPoint(screen, e.ScreenSize), 0);
+    }
+
+    /// <summary>The track was just (re)started: the board's song time counts from there.</summary>
+    private void AnchorTrack()
+    {
+        if (Context.Track is not { } track) return;
+        m_trackLock.Anchor(track.PositionSeconds);
+        m_songStart = track.PositionSeconds;
+    }
+
+    private void SpawnView(BoardTile tile)
+    {
+        var name = tile.Kind switch
+        {
+            TileKind.Normal => NOTE_NORMAL,
+            TileKind.Big => NOTE_BIG,
+            TileKind.Long => NOTE_LONG,
+            _ => NOTE_BONUS,
+        };
+        var go = gameObject.engine.Pools.Spawn(name, poolContainer.transform);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localScale = Vector3.One;
+        var view = go.GetComponent<NoteSimple>();
+        if (view is null) return;
+        view.SetUp(tile, this);
+        m_views[tile.Serial] = view;
+        var list = tile.Kind == TileKind.Bonus ? listNoteBonus : listNoteActive;
+        list.Remove(view);
+        list.Add(view);
+    }
+
+    private void RemoveView(int serial)
+    {
+        if (!m_views.Remove(serial, out var view)) return;
+        listNoteActive.Remove(view);
+        listNoteBonus.Remove(view);
+        if (view is NoteMulti held) ForgetHolder(held);
+        ReturnToPool(view);
     }
 
     private void ForgetHolder(NoteMulti tile)
@@ -540,272 +705,56 @@ public sealed class KeyfallGamePlay : Component
         if (finger >= 0) dicTouch.Remove(finger);
     }
 
-    // ---- touches ----
-
-    private void ProcessInput()
+    /// <summary>Every tile object where the rules' board stands now (the end slide as it is drawn).</summary>
+    public void SyncViews()
     {
-        var input = gameObject.engine.Input;
-        var count = input.touchCount;
-        if (count == 0)
+        if (Run is not { } run) return;
+        var travel = run.TravelAt(SongTime);
+        for (var i = 0; i < listNoteActive.Count; i++) listNoteActive[i].Sync(run, travel);
+        for (var i = 0; i < listNoteBonus.Count; i++) listNoteBonus[i].Sync(run, travel);
+        if (m_wrongCopy is not null && run.Find(m_wrongRow) is { } row)
         {
-            if (!dicTouchCover.ContainsKey(0)) dicTouchCover[0] = TakeCover(0);
-            return;
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var touch = input.GetTouch(i);
-            if (!dicTouchCover.TryGetValue(touch.fingerId, out var cover))
-            {
-                cover = TakeCover(touch.fingerId);
-                dicTouchCover[touch.fingerId] = cover;
-            }
-            cover.position = touch.position;
-            cover.phase = touch.phase;
-            ProcessTouch(cover);
+            var p = m_wrongCopy.transform.localPosition;
+            m_wrongCopy.transform.localPosition = new Vector3(p.X, (float)(row.Bottom - travel), p.Z);
         }
     }
 
-    private TouchCover TakeCover(int finger)
+    private void SyncPitch()
     {
-        if (m_freeCovers.Count == 0) return new TouchCover(finger);
-        var cover = m_freeCovers.Pop();
-        cover.fingerId = finger;
-        cover.phase = TouchPhase.Canceled;
-        cover.position = Vector2.Zero;
-        return cover;
+        if (Run is not { } run || !Context.IsAudioRun) return;
+        var pitch = run.Pitch;
+        if (pitch == m_pitchSent) return;
+        m_pitchSent = pitch;
+        Context.Track?.ChangeSpeed(pitch);
     }
 
-    private void ProcessTouch(TouchCover touch)
+    // ---- end sequences (the rules time them; these draw them) ----
+
+    private IEnumerator Blink(NoteSimple tile)
     {
-        switch (touch.phase)
+        for (var i = 0; i < 5; i++)
         {
-            case TouchPhase.Moved:
-            case TouchPhase.Stationary:
-                KeepHolding(touch);
-                break;
-            case TouchPhase.Ended:
-            case TouchPhase.Canceled:
-                Release(touch);
-                break;
-            case TouchPhase.Began:
-                // A press on a button or a popup is the interface's, not a tap on the board.
-                if (Context.IsOverInterface?.Invoke(touch.position) == true) break;
-                Began(touch);
-                break;
+            tile.noteNormal.enabled = false;
+            yield return new WaitForSeconds(0.08f);
+            tile.noteNormal.enabled = true;
+            yield return new WaitForSeconds(0.08f);
         }
     }
 
-    private void KeepHolding(TouchCover touch)
+    private IEnumerator BlinkWrongCell(NoteSimple row, int column)
     {
-        if (!dicTouch.TryGetValue(touch.fingerId, out var tile)) return;
-        if (tile.isMoveComplete)
+        var copy = MakeWrongCopy(row, Board.ColumnCentre(Math.Clamp(column, 0, TILE_COLUMN - 1)));
+        m_wrongCopy = copy;
+        m_wrongRow = row.Tile?.Serial ?? -1;
+        for (var i = 0; i < 5; i++)
         {
-            dicTouch.Remove(touch.fingerId);
-            return;
+            copy.SetActive(false);
+            yield return new WaitForSeconds(0.08f);
+            copy.SetActive(true);
+            yield return new WaitForSeconds(0.08f);
         }
-        tile.OnKeepTouch();
-        tile.IncreaseActiveHeight(cacheDeltaMove.Y);
-    }
-
-    private void Release(TouchCover touch)
-    {
-        if (dicTouch.TryGetValue(touch.fingerId, out var tile))
-        {
-            tile.OnKeepTouchEnd();
-            dicTouch.Remove(touch.fingerId);
-        }
-        if (dicTouchCover.Remove(touch.fingerId)) m_freeCovers.Push(touch);
-    }
-
-    /// <summary>How far below the finger the probe reaches (world units): longer as the board speeds up.</summary>
-    public float ProbeLength()
-    {
-        var t = Math.Clamp((SpeedGameController.CurrentRunSpeed - startSpeedToOverlap) / (maxSpeedOverlapRect - startSpeedToOverlap), 0f, 1f);
-        return maxRectTouch * t * BoardScale;
-    }
-
-    private void Began(TouchCover touch)
-    {
-        var engine = gameObject.engine;
-        var p2 = engine.Camera.ScreenToWorldPoint(touch.position, engine.ScreenSize);
-        var p = new Vector3(p2, 0);
-        var end = new Vector2(p.X + 0.001f, p.Y - ProbeLength());
-        NoteSimple? hit = null;
-        if (engine.Physics.LinecastAll(p2, end, 1 << TILE_LAYER, m_hits) > 0)
-            hit = m_hits[0].collider.gameObject.GetComponent<NoteSimple>();
-
-        if (hit is not null)
-        {
-            var name = hit.gameObject.name;
-            // Only a tile that may be played now tells where the track stands; a gift box or a tile
-            // higher up resumes it at the row to play.
-            if (CurrentGameStage == GameStage.Continue)
-                StartGame(hit is not NoteBig && CanTouchNote(hit) ? hit.tileData.startTime : -1);
-            if (CurrentGameStage == GameStage.Playing)
-            {
-                if (name.Contains(NOTE_NORMAL, StringComparison.Ordinal))
-                {
-                    if (CanTouchNote(hit)) hit.OnPress(touch, p);
-                }
-                else if (name.Contains(NOTE_LONG, StringComparison.Ordinal))
-                {
-                    if (CanTouchNote(hit) && hit is NoteMulti multi)
-                    {
-                        multi.OnPress(touch, p);
-                        multi.OnShowUIWhenPress(p);
-                    }
-                }
-                else if (name.Contains(NOTE_BIG, StringComparison.Ordinal))
-                {
-                    if (CanTouchNote(hit)) hit.OnPress(touch, null);
-                }
-                else if (name.Contains(NOTE_BONUS, StringComparison.Ordinal))
-                {
-                    hit.OnPress(null, null);
-                }
-            }
-            else if (name.Contains(START, StringComparison.Ordinal))
-            {
-                hit.OnPress(touch, null);
-            }
-            return;
-        }
-
-        if (CurrentGameStage == GameStage.Playing)
-        {
-            var first = FirstClickable();
-            if (first is not null && p.Y >= first.GetBottomPosition() && p.Y <= first.GetTopPosition())
-                EndGameByPressWrong(p);
-        }
-        if (CurrentGameStage == GameStage.Continue) StartGame(-1);
-    }
-
-    /// <summary>Tiles are played from the bottom up; the two tiles of a dual pair in either order.</summary>
-    public bool CanTouchNote(NoteSimple tile)
-    {
-        var k = FirstClickableIndex();
-        if (k < 0) return false;
-        var first = listNoteActive[k];
-        if (tile == first) return true;
-        if (first.tileData.subType != TileType.Dual) return false;
-        if (k > 0 && listNoteActive[k - 1] == tile) return IsPartner(first, tile);
-        return k < listNoteActive.Count - 1 && listNoteActive[k + 1] == tile && IsPartner(first, tile);
-    }
-
-    /// <summary>The other tile of a dual pair stands beside it in the same row; the next pair's first tile does not.</summary>
-    private static bool IsPartner(NoteSimple first, NoteSimple other) =>
-        other.tileData.subType == TileType.Dual
-        && MathF.Abs(other.m_Transform.localPosition.Y - first.m_Transform.localPosition.Y) < 0.001f;
-
-    private int FirstClickableIndex()
-    {
-        for (var i = 0; i < listNoteActive.Count; i++)
-            if (listNoteActive[i].IsClickable()) return i;
-        return -1;
-    }
-
-    public NoteSimple? FirstClickable()
-    {
-        var k = FirstClickableIndex();
-        return k < 0 ? null : listNoteActive[k];
-    }
-
-    /// <summary>
-    /// Where a column key presses (screen pixels): in that column, at the row to play while the
-    /// run waits for it, else on the start tile; null when the board is gone.
-    /// </summary>
-    public Vector2? KeyPointForColumn(int column)
-    {
-        if (isDestroyed || gameObject.isDestroyed) return null;
-        var engine = gameObject.engine;
-        var scale = BoardScale;
-        var container = poolContainer.transform;
-        float y;
-        var first = FirstClickable();
-        // Any key starts the run.
-        if (CurrentGameStage == GameStage.Initialized && noteStart is { } start && start.gameObject.activeSelf)
-            return engine.Camera.WorldToScreenPoint(new Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f), engine.ScreenSize);
-        if (first is not null)
-            y = first.GetBottomPosition() + 0.4f * scale;
-        else return null;
-        var bottom = engine.Camera.position.Y - engine.Camera.orthographicSize;
-        y = Math.Clamp(y, bottom + 0.02f, bottom + 2 * engine.Camera.orthographicSize - 0.02f);
-        var x = container.TransformPoint(new Vector3((Math.Clamp(column, 0, TILE_COLUMN - 1) - 1.5f) * OFFSET_POSITION, 0, 0)).X;
-        return engine.Camera.WorldToScreenPoint(new Vector2(x, y), engine.ScreenSize);
-    }
-
-    public void CacheTouchForNote(TouchCover touch, NoteMulti tile) => dicTouch[touch.fingerId] = tile;
-
-    public NoteSimple? GetNoteNeedTouch()
-    {
-        for (var i = 0; i < listNoteActive.Count; i++)
-            if (!listNoteActive[i].GetFinish()) return listNoteActive[i];
-        return listNoteActive.Count > 0 ? listNoteActive[0] : null;
-    }
-
-    public Vector3 GetFirstNoteWrong() => GetNoteNeedTouch()?.m_Transform.position ?? Vector3.Zero;
-
-    // ---- score ----
-
-    public void IncreaseScore(int score)
-    {
-        if (score < 0 || CurrentGameStage == GameStage.Listening) return;
-        CounterGame.AddValue(KeyCounter.Score, score);
-        EventDispatcher.Instance.PostEvent(EventID.OnIncreaseScore);
-    }
-
-    public void IncreaseScore(float posY)
-    {
-        if (CurrentGameStage == GameStage.Listening) return;
-        CounterGame.AddValue(KeyCounter.Score, 1);
-        EventDispatcher.Instance.PostEvent(EventID.OnIncreaseScore, s_one);
-    }
-
-    public void TileFinished() => NumTileConsumed++;
-
-    // ---- end of run ----
-
-    public void EndGameByPressWrong(Vector3 p)
-    {
-        if (Context.IsAudioRun) Context.Track?.Pause();
-        Context.Achievements?.LogMissTile();
-        StartCoroutine(PressWrongSequence(p));
-    }
-
-    private IEnumerator PressWrongSequence(Vector3 p)
-    {
-        CurrentGameStage = GameStage.GameOver;
-        Context.Sound.PlaySound(SoundPaths.ERROR_PIANO);
-        var first = FirstClickable();
-        if (first is not null)
-        {
-            var container = poolContainer.transform;
-            var localX = (p.X - container.position.X) / (container.lossyScale.X == 0 ? 1 : container.lossyScale.X);
-            var x = 0f;
-            for (var c = 0; c < TILE_COLUMN; c++)
-            {
-                if (localX <= (c - 1) * OFFSET_POSITION)
-                {
-                    x = (c - 1.5f) * OFFSET_POSITION;
-                    break;
-                }
-            }
-            var copy = MakeWrongCopy(first, x);
-            for (var i = 0; i < 5; i++)
-            {
-                copy.SetActive(false);
-                yield return new WaitForSeconds(0.08f);
-                copy.SetActive(true);
-                yield return new WaitForSeconds(0.08f);
-            }
-            GameObject.Destroy(copy);
-        }
-        yield return new WaitForSeconds(0.1f);
-        var lowest = GetNoteNeedTouch();
-        if (lowest is not null) SlideBoardTo(lowest, 0.3f);
-        yield return new WaitForSeconds(0.3f);
-        CurrentGameStage = GameStage.GameOver;
-        EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
+        GameObject.Destroy(copy);
+        if (m_wrongCopy == copy) m_wrongCopy = null;
     }
 
     /// <summary>The tapped cell, drawn in the accent colour at the row's height.</summary>
@@ -823,110 +772,60 @@ public sealed class KeyfallGamePlay : Component
         return go;
     }
 
-    /// <summary>Slides the board so the tile's bottom edge stands half a tile above the screen's bottom.</summary>
-    private void SlideBoardTo(NoteSimple tile, float duration)
+    // ---- what the rest of the game asks ----
+
+    /// <summary>The tile object of a rules' tile; null when it is not drawn.</summary>
+    public NoteSimple? ViewOf(BoardTile? tile) => tile is not null && m_views.TryGetValue(tile.Serial, out var v) ? v : null;
+
+    public NoteSimple? FirstClickable() => ViewOf(Run?.FirstClickable);
+
+    /// <summary>Tiles are played from the bottom up; the two tiles of a dual pair in either order.</summary>
+    public bool CanTouchNote(NoteSimple tile) => Run is { } run && tile.Tile is { } t && run.CanTouch(t);
+
+    public NoteSimple? GetNoteNeedTouch() => ViewOf(Run?.NeedTouch);
+
+    public Vector3 GetFirstNoteWrong() => GetNoteNeedTouch()?.m_Transform.position ?? Vector3.Zero;
+
+    /// <summary>How far below the finger the probe reaches (world units): longer as the board speeds up.</summary>
+    public float ProbeLength() => (Run?.ProbeLength ?? 0f) * BoardScale;
+
+    /// <summary>
+    /// Where a column key presses (screen pixels): in that column, at the row to play while the run waits
+    /// for it, else on the start tile; null when the board is gone.
+    /// </summary>
+    public Vector2? KeyPointForColumn(int column)
     {
-        var target = bottomOfScreenPosition.Y + DEFAULT_SIZE_TILE_Y / 2f * BoardScale;
-        var shift = target - tile.GetBottomPosition();
-        var tr = poolContainer.transform;
-        var world = tr.position;
-        var dest = new Vector3(world.X, world.Y + shift, world.Z);
-        if (tr.parent is not null) dest = tr.parent.InverseTransformPoint(dest);
-        tr.DOLocalMove(dest, duration).SetEase(Ease.OutCubic);
+        if (isDestroyed || gameObject.isDestroyed || Run is not { } run) return null;
+        if (run.KeyRowY(column) is not float y) return null;
+        var engine = gameObject.engine;
+        var c = run.Stage == RunStage.Initialized && run.StartTileVisible ? Board.StartColumn : Math.Clamp(column, 0, TILE_COLUMN - 1);
+        var world = poolContainer.transform.TransformPoint(new Vector3(Board.ColumnCentre(c), y, 0));
+        return engine.Camera.WorldToScreenPoint(new Vector2(world.X, world.Y), engine.ScreenSize);
     }
 
-    public void EndGameByMissing(NoteSimple tile)
-    {
-        Context.Achievements?.LogMissTile();
-        Context.Sound.PlaySound(SoundPaths.ERROR_PIANO);
-        if (Context.IsAudioRun) Context.Track?.Pause();
-        CurrentGameStage = GameStage.GameOver;
-        SlideBoardTo(tile, 0.3f);
-        StartCoroutine(MissSequence(tile));
-    }
+    // ---- the online start ----
 
-    private IEnumerator MissSequence(NoteSimple tile)
+    private IEnumerator OnlineCountdown()
     {
-        for (var i = 0; i < 5; i++)
+        var delay = Context.Online?.CountdownSeconds ?? 3;
+        for (var counted = 0; counted <= delay; counted++)
         {
-            tile.noteNormal.enabled = false;
-            yield return new WaitForSeconds(0.08f);
-            tile.noteNormal.enabled = true;
-            yield return new WaitForSeconds(0.08f);
+            Context.Screen?.DisplayStart((delay - counted).ToString(CultureInfo.InvariantCulture));
+            yield return new WaitForSeconds(1f);
         }
-        EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
-    }
-
-    public void ProcessEndGame()
-    {
-        CurrentGameStage = GameStage.GameOver;
-        EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
-    }
-
-    private void OnGameOverReceived(object? sender)
-    {
-        IsEndGame = true;
-        if (Context.PlayMode == PlayMode.Online) Context.Online?.PublishLocalPlayer(CounterGame.GetValue(KeyCounter.Score), true);
-    }
-
-    // ---- continue ----
-
-    public bool CanContinue()
-    {
-        if (IsNotShowAdsFirstTime)
-        {
-            IsNotShowAdsFirstTime = false;
-            return false;
-        }
-        if (Context.RemoteConfig.RewardedContinueForceShow) return true;
-        return Context.HasRewardedVideo();
-    }
-
-    public int DiamondCostContinue() => numContinue switch
-    {
-        0 => 1,
-        1 => 2,
-        _ => 4,
-    };
-
-    public void ContinueGame()
-    {
-        CurrentGameStage = GameStage.Continue;
-        numContinue++;
-        if (FirstClickable() is NoteBig big) big.SetUpContinue();
+        Context.Screen?.DisplayStart("Start");
+        yield return new WaitForSeconds(1f);
+        Context.Screen?.OffTextStart();
+        StartGame();
     }
 
     // ---- background ----
 
     protected internal override void OnApplicationPause(bool paused)
     {
-        var now = Time.realtimeSinceStartup;
-        if (paused)
-        {
-            m_trackPausedByBackground = false;
-            if (CurrentGameStage == GameStage.Playing)
-            {
-                CurrentGameStage = GameStage.Continue;
-                timeBetweenPause = now;
-                m_trackPausedByBackground = Context.IsAudioRun;
-            }
-            if (Context.IsAudioRun && CurrentGameStage == GameStage.Listening) m_listeningHeldByBackground = true;
-            if (Context.IsAudioRun) Context.Track?.Pause();
-            return;
-        }
-        if (!Context.IsAudioRun) return;
-        if (m_listeningHeldByBackground)
-        {
-            m_listeningHeldByBackground = false;
-            if (CurrentGameStage == GameStage.Listening) Context.Track?.UnPause();
-        }
-        // A blink of the app does not stop the run, nor its track.
-        if (m_trackPausedByBackground && CurrentGameStage == GameStage.Continue && now - timeBetweenPause <= 0.1f)
-        {
-            CurrentGameStage = GameStage.Playing;
-            Context.Track?.UnPause();
-        }
-        m_trackPausedByBackground = false;
+        if (Run is null) return;
+        var now = FrameSongTime();
+        Submit(new RunInput(paused ? RunInputKind.Background : RunInputKind.Foreground, now));
     }
 
     // ---- online ----
@@ -940,6 +839,6 @@ public sealed class KeyfallGamePlay : Component
             for (var i = 0; i < online.BotCount; i++) online.AddBotScore(i, Context.Random.Next(2) == 0 ? 2 : 3);
             return;
         }
-        online.PublishLocalPlayer(CounterGame.GetValue(KeyCounter.Score), false);
+        online.PublishLocalPlayer(Run?.Score ?? 0, false);
     }
 }

@@ -40,10 +40,7 @@ public static class MainGameBoard
     public const float CAMERA_SIZE = 3.6f;
     /// <summary>Board units to world units: four 2.7-unit columns fill the 750×1334 design screen.</summary>
     public const float BOARD_SCALE = 0.375f;
-    public const int START_COLUMN = 1;
-
-    /// <summary>The board built last (the one of the running game scene).</summary>
-    public static GameBoard? Current { get; private set; }
+    public const int START_COLUMN = Board.StartColumn;
 
     public static GameBoard Build(Scene scene, RunContext context, TileTheme? theme = null)
     {
@@ -51,8 +48,6 @@ public static class MainGameBoard
         engine.Camera.orthographicSize = CAMERA_SIZE;
         engine.Camera.position = Vector2.Zero;
         engine.Camera.backgroundColor = Color.FromHex("#0c1026");
-        KeyfallGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
-        KeyfallGamePlay.NumTileConsumed = 0;
 
         BuildBackdrop();
 
@@ -64,9 +59,8 @@ public static class MainGameBoard
         var speed = speedGo.AddComponent<SpeedGameController>();
 
         var startGo = new GameObject(KeyfallGamePlay.START, container.transform);
-        startGo.AddComponent<BoxCollider2D>();
         var start = startGo.AddComponent<NoteStart>();
-        start.Place(START_COLUMN, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y);
+        start.Place(START_COLUMN, Board.StartBottom);
 
         var gameGo = new GameObject("KeyfallGamePlay");
         gameGo.SetActive(false);
@@ -75,11 +69,15 @@ public static class MainGameBoard
         game.Theme = theme ?? new TileTheme();
         game.poolContainer = container;
         game.noteStart = start;
+        start.Game = game;
+        speed.Game = game;
         gameGo.SetActive(true);
 
         RegisterPool(engine.Pools, container.transform);
         engine.ColumnKeyPoint = game.KeyPointForColumn;
-        return Current = new GameBoard(game, speed, container, start);
+        var board = new GameBoard(game, speed, container, start);
+        RunRecords.Of(engine).Board = board;
+        return board;
     }
 
     private static void BuildBackdrop()
@@ -124,7 +122,6 @@ public static class MainGameBoard
     private static GameObject MakeTile<T>(string name) where T : NoteSimple, new()
     {
         var go = new GameObject(name);
-        go.AddComponent<BoxCollider2D>();
         go.AddComponent<T>();
         return go;
     }

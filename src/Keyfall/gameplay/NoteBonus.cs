@@ -4,12 +4,6 @@ using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;
 
-public enum BonusType
-{
-    Gift = 0,
-    Diamond = 1,
-}
-
 /// <summary>A gift box riding beside a tile: tapped without judgement, handed to the run screen.</summary>
 public sealed class NoteBonus : NoteSimple
 {
@@ -52,37 +46,30 @@ public sealed class NoteBonus : NoteSimple
         bow.color = BoardLook.Ribbon;
     }
 
-    public override void SetUp(TileData data, Vector3 spawnPos, int column, float height)
+    public override void SetUp(BoardTile tile, KeyfallGamePlay game)
     {
-        tileData = data;
-        this.height = height;
+        Tile = tile;
+        Game = game;
+        tileData = tile.Data;
+        height = tile.Seconds;
         isPlaySound = true;
         isClickable = true;
         isFinish = false;
-        indexColumn = column;
-        m_Transform.localPosition = new Vector3((column - 1.5f) * KeyfallGamePlay.OFFSET_POSITION, spawnPos.Y, 0);
-        heightInUnit = KeyfallGamePlay.DEFAULT_SIZE_TILE_Y;
+        indexColumn = tile.Column;
+        m_Transform.localPosition = new Vector3(Board.ColumnCentre(tile.Column), (float)tile.Bottom, 0);
+        heightInUnit = tile.Height;
         var centre = new Vector3(0, heightInUnit / 2f, 0);
         noteNormal.transform.localPosition = centre;
         box.transform.localPosition = centre;
         noteNormal.enabled = true;
         box.gameObject.SetActive(true);
-        myCollider.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        myCollider.offset = new Vector2(0, heightInUnit / 2f);
         m_time = 0f;
     }
 
-    public override void OnPress(TouchCover? touch, Vector3? touchPos)
-    {
-        if (!isClickable) return;
-        isClickable = false;
-        isFinish = true;
-        var game = Game;
-        game?.Context.Achievements?.LogPickBonus();
-        var at = box.transform.position;
-        game?.RemoveNoteBonus(this);
-        game?.Context.Screen?.TakeBonusBox(at);
-    }
+    /// <summary>Where the box is drawn (its centre), in world units.</summary>
+    public Vector3 BoxPosition => box.transform.position;
+
+    public override void ShowHit() { }
 
     public override void ChangeThemes(TileTheme? themes) { }
 

@@ -81,89 +81,69 @@ public sealed class NoteMulti : NoteSimple
         isHoldShown = false;
     }
 
-    public override void SetUp(TileData data, Vector3 spawnPos, int column, float height)
+    public override void SetUp(BoardTile tile, KeyfallGamePlay game)
     {
-        base.SetUp(data, spawnPos, column, height);
-        var spt = KeyfallGamePlay.SECOND_PER_TILE;
-        if (this.height > MAX_TILES_HIGH * spt)
-        {
-            Log.Info("Height: " + this.height.ToString(CultureInfo.InvariantCulture) + " " + (MAX_TILES_HIGH * spt).ToString(CultureInfo.InvariantCulture));
-            this.height = MAX_TILES_HIGH * spt;
-        }
-        heightInUnit = KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * this.height / spt;
+        base.SetUp(tile, game);
+        var spt = game.SecondPerTile;
+        if (tile.Data.duration > MAX_TILES_HIGH * spt)
+            Log.Info("Height: " + tile.Data.duration.ToString(CultureInfo.InvariantCulture) + " " + (MAX_TILES_HIGH * spt).ToString(CultureInfo.InvariantCulture));
         SizeBody(noteNormal, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
         SizeBody(noteActived, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
         noteActived.color = noteLongHold;
 
-        var lineLength = MathF.Max(0f, heightInUnit - 3.4f);
-        m_dotCount = (int)(2f * this.height);
+        var lineLength = MathF.Max(0f, heightInUnit - Board.LineRoom);
+        m_dotCount = tile.DotCount;
         while (dotObjPool.Count < m_dotCount) AddDot();
-        var spacing = m_dotCount > 0 ? lineLength / m_dotCount : 0f;
         for (var i = 0; i < dotObjPool.Count; i++)
         {
             var dot = dotObjPool[i];
             dot.enabled = i < m_dotCount;
-            dot.transform.localPosition = new Vector3(0, 2.0f + i * spacing, 0);
+            dot.transform.localPosition = new Vector3(0, i < m_dotCount ? tile.DotY(i) : Board.DotStart, 0);
         }
         lineObj.size = new Vector2(0.04f, lineLength);
-        lineObj.transform.localPosition = new Vector3(0, 2.0f, 0);
+        lineObj.transform.localPosition = new Vector3(0, Board.DotStart, 0);
         lineObj.enabled = true;
         lineGlow.size = new Vector2(0.3f, lineLength);
-        lineGlow.transform.localPosition = new Vector3(0, 2.0f, 0);
+        lineGlow.transform.localPosition = new Vector3(0, Board.DotStart, 0);
         lineGlow.enabled = true;
 
         isMoveComplete = false;
         isActiveAuto = false;
         cacheYHeight = 0f;
         HideHold();
-        myCollider.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        myCollider.offset = new Vector2(0, heightInUnit * 0.5f);
     }
 
-    public override void OnPress(TouchCover? touch, Vector3? touchPos)
+    /// <summary>Pressed: the held look, whether a finger holds it or the run plays it.</summary>
+    public override void ShowHit()
     {
-        if (!isClickable) return;
         isClickable = false;
         isFinish = true;
-        var game = Game;
-        if (touch is not null) game?.CacheTouchForNote(touch, this);
         AskDuetCache();
-        PressSound();
-        isActiveAuto = game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening };
+        isActiveAuto = Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening };
         noteNormal.enabled = false;
         noteActived.enabled = true;
         noteActived.color = noteLongHold;
-        game?.TileFinished();
-        if (touchPos is Vector3 p) game?.IncreaseScore(p.Y);
-        KeyfallGamePlay.IsTutorialFirstGame = false;
-        if (isLastNote) SpeedGameController.Instance?.LastNoteCompleted();
     }
 
-    /// <summary>Shows the held part from a world point (the touch, or the pass line).</summary>
-    public void OnShowUIWhenPress(Vector3 touchWorld)
+    /// <summary>The hold shows: head and tail from where it started.</summary>
+    public void ShowHold()
     {
-        var k = effectHit == EffectHit.CircleHit ? 1.0f : 2.0f;
-        cacheYHeight = MathF.Max(0.5f, (touchWorld.Y - GetBottomPosition()) / BoardScale + k);
         headObj.enabled = true;
         headGlow.enabled = true;
         tailObj.enabled = true;
         isHoldShown = true;
+        if (Game?.Run is { } run && Tile is { } tile) cacheYHeight = run.HeldHeight(tile);
         SetupActiveHeight();
     }
 
-    /// <summary>Grows the held part by the board's travel (board units).</summary>
-    public void IncreaseActiveHeight(float addY)
+    public override void Sync(RunState run, double travel)
     {
-        if (isMoveComplete) return;
-        cacheYHeight += addY;
-        if (cacheYHeight < heightInUnit - COMPLETE_MARGIN)
-        {
-            SetupActiveHeight();
-            return;
-        }
-        cacheYHeight = heightInUnit - COMPLETE_MARGIN;
+        base.Sync(run, travel);
+        if (Tile is not { } tile || !isHoldShown || isMoveComplete) return;
+        var h = run.HeldHeight(tile);
+        if (h == cacheYHeight) return;
+        cacheYHeight = h;
         SetupActiveHeight();
-        OnReleaseTouch();
     }
 
     public void SetupActiveHeight()
@@ -182,12 +162,13 @@ public sealed class NoteMulti : NoteSimple
         if (m_effectHold is not null) m_effectHold.transform.position = headObj.transform.position;
     }
 
-    /// <summary>The hold reached the end: the extra points, once.</summary>
-    public override void OnReleaseTouch()
+    /// <summary>The hold reached the end: the completed look.</summary>
+    public void ShowComplete()
     {
         if (isMoveComplete) return;
         isMoveComplete = true;
-        Game?.IncreaseScore(tileData.score);
+        cacheYHeight = heightInUnit - COMPLETE_MARGIN;
+        SetupActiveHeight();
         for (var i = 0; i < dotObjPool.Count; i++) dotObjPool[i].enabled = false;
         if (m_theme?.EffectCompletedNoteLong is { } effect) SpawnEffect(effect, headObj.transform.position);
         RemoveHoldEffect();
@@ -204,15 +185,13 @@ public sealed class NoteMulti : NoteSimple
         noteActived.enabled = true;
     }
 
-    /// <summary>The finger lifted: complete when the hold got there, else only the press point stays.</summary>
-    public void OnKeepTouchEnd()
+    /// <summary>The finger lifted before the end: only the press point stays.</summary>
+    public void ShowAbandoned()
     {
-        if (cacheYHeight >= heightInUnit)
-        {
-            OnReleaseTouch();
-            return;
-        }
         RemoveHoldEffect();
+        // The finger's glow goes with the finger; the held part stays as far as it got.
+        headObj.enabled = false;
+        headGlow.enabled = false;
     }
 
     private void RemoveHoldEffect()
@@ -229,16 +208,5 @@ public sealed class NoteMulti : NoteSimple
         isActiveAuto = false;
         RemoveHoldEffect();
         HideHold();
-    }
-
-    protected internal override void Update()
-    {
-        base.Update();
-        if (!isActiveAuto || isMoveComplete) return;
-        if (Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening } game)
-        {
-            if (!isHoldShown) OnShowUIWhenPress(new Vector3(0, GetTopHeightForPass(), 0));
-            IncreaseActiveHeight(game.cacheDeltaMove.Y);
-        }
     }
 }

@@ -5,30 +5,25 @@ using Keyfall.Songs;
 
 namespace Keyfall.Gameplay;
 
-/// <summary>What every tile answers to.</summary>
-public interface INoteTile
-{
-    void OnPress(TouchCover? touch, Vector3? touchPos);
-    void OnKeepTouch();
-    void OnReleaseTouch();
-    void Reset();
-}
-
 /// <summary>
-/// A plain tile, and the base of every tile kind. Its position is its bottom edge; sizes are
-/// in board units and the board's scale turns them into world units.
+/// A plain tile's drawing, and the base of every tile kind's. It shows a board tile of the rules: where it
+/// stands and how it looks pressed; what a press does is the rules' to decide. Its position is its bottom
+/// edge; sizes are in board units and the board's scale turns them into world units.
 /// </summary>
-public class NoteSimple : Component, INoteTile, IPoolable
+public class NoteSimple : Component, IPoolable
 {
     public const string EFFECT_MUSICNOTES = "Effect_Musicnotes";
 
     public Transform m_Transform = null!;
     public SpriteRenderer noteNormal = null!;
     public SpriteRenderer noteActived = null!;
-    public BoxCollider2D myCollider = null!;
     /// <summary>Marks the two tiles of a dual pair.</summary>
     public SpriteRenderer? dualAccent;
 
+    /// <summary>The rules' tile this object shows; null while it waits in the pool.</summary>
+    public BoardTile? Tile;
+    /// <summary>The run that shows it.</summary>
+    public KeyfallGamePlay? Game;
     public bool isClickable;
     public bool isFinish;
     public TileData tileData = new();
@@ -44,9 +39,7 @@ public class NoteSimple : Component, INoteTile, IPoolable
     private bool m_duetAsked;
     private float m_fade = -1f;
 
-    protected KeyfallGamePlay? Game => KeyfallGamePlay.Instance;
-    protected RunContext Context => KeyfallGamePlay.Instance?.Context ?? s_noContext;
-    private static readonly RunContext s_noContext = new();
+    protected RunContext? Context => Game?.Context;
 
     /// <summary>World units per board unit.</summary>
     protected float BoardScale => m_Transform.parent?.lossyScale.Y ?? 1f;
@@ -54,8 +47,6 @@ public class NoteSimple : Component, INoteTile, IPoolable
     protected override void Awake()
     {
         m_Transform = transform;
-        gameObject.layer = KeyfallGamePlay.TILE_LAYER;
-        myCollider = GetComponent<BoxCollider2D>() ?? AddComponent<BoxCollider2D>();
         BuildVisuals();
     }
 
@@ -104,22 +95,25 @@ public class NoteSimple : Component, INoteTile, IPoolable
 
     // ---- set-up ----
 
-    public virtual void SetUp(TileData data, Vector3 spawnPos, int column, float height)
+    /// <summary>Shows a board tile: its column, its height on the board, its look before it is played.</summary>
+    public virtual void SetUp(BoardTile tile, KeyfallGamePlay game)
     {
+        Tile = tile;
+        Game = game;
         isPlaySound = false;
         m_duetAsked = false;
         m_fade = -1f;
-        tileData = data;
-        this.height = height;
-        indexColumn = column;
-        m_Transform.localPosition = new Vector3((column - 1.5f) * KeyfallGamePlay.OFFSET_POSITION, spawnPos.Y, 0);
+        tileData = tile.Data;
+        height = tile.Seconds;
+        indexColumn = tile.Column;
+        isFirstNote = tile.IsFirstOfPass;
+        isLastNote = tile.IsLastOfPass;
+        heightInUnit = tile.Height;
+        m_Transform.localPosition = new Vector3(Board.ColumnCentre(tile.Column), (float)tile.Bottom, 0);
         noteNormal.enabled = true;
         noteNormal.alpha = 1f;
         noteActived.enabled = false;
         noteActived.transform.localScale = Vector3.One;
-        heightInUnit = KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * height / KeyfallGamePlay.SECOND_PER_TILE;
-        myCollider.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        myCollider.offset = new Vector2(0, heightInUnit / 2f);
         isClickable = true;
         isFinish = false;
         SizeBody(noteNormal, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
@@ -127,10 +121,21 @@ public class NoteSimple : Component, INoteTile, IPoolable
         noteActived.color = BoardLook.TappedGrey;
         if (dualAccent is not null)
         {
-            dualAccent.enabled = data.subType == TileType.Dual;
+            dualAccent.enabled = tile.IsDual;
             dualAccent.transform.localPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
             dualAccent.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X - BoardLook.Gap, 0.32f);
         }
+    }
+
+    /// <summary>Follows the rules' tile: its height on the board now and whether it has been played.</summary>
+    public virtual void Sync(RunState run, double travel)
+    {
+        if (Tile is not { } tile) return;
+        var p = m_Transform.localPosition;
+        m_Transform.localPosition = new Vector3(p.X, (float)(tile.Bottom - travel), p.Z);
+        isClickable = tile.Clickable;
+        isFinish = tile.Finished;
+        isPlaySound = tile.SoundPlayed || isPlaySound;
     }
 
     // ---- lines the run asks for (world y) ----
@@ -143,18 +148,11 @@ public class NoteSimple : Component, INoteTile, IPoolable
     public float GetTopHeightForPass()
     {
         var listening = Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening };
-        return GetBottomPosition() + (listening ? -KeyfallGamePlay.DEFAULT_SIZE_TILE_Y : KeyfallGamePlay.DEFAULT_SIZE_TILE_Y / 2f) * BoardScale;
+        return GetBottomPosition() + (listening ? -Board.ListeningPassLine : Board.PassLine) * BoardScale;
     }
 
     /// <summary>Below the screen's bottom a played tile leaves the board.</summary>
-    public float GetTopHeightForReset() => GetBottomPosition() + (heightInUnit + 1.0f) * BoardScale;
-
-    /// <summary>Moves the tile by board units.</summary>
-    public void MoveBy(float localDy)
-    {
-        var p = m_Transform.localPosition;
-        m_Transform.localPosition = new Vector3(p.X, p.Y + localDy, p.Z);
-    }
+    public float GetTopHeightForReset() => GetBottomPosition() + (heightInUnit + Board.ResetMargin) * BoardScale;
 
     public TileType GetTypeNote() => tileData.type;
     public void SetTypeNote(TileType type) => tileData.type = type;
@@ -165,29 +163,14 @@ public class NoteSimple : Component, INoteTile, IPoolable
 
     // ---- press ----
 
-    public virtual void OnPress(TouchCover? touch, Vector3? touchPos)
+    /// <summary>The rules took a press of this tile: its look once played.</summary>
+    public virtual void ShowHit()
     {
-        if (!isClickable) return;
         isClickable = false;
         isFinish = true;
-
         if (tileData.type == TileType.Normal) ShowPressed();
-
         AskDuetCache();
-        PressSound();
-        Game?.TileFinished();
-        if (touchPos is Vector3 p) Game?.IncreaseScore(p.Y);
         SpawnCompletedTouch();
-        KeyfallGamePlay.IsTutorialFirstGame = false;
-        if (isLastNote) SpeedGameController.Instance?.LastNoteCompleted();
-    }
-
-    /// <summary>The first tile of a pass starts the track or the automatic sound; otherwise it sounds now.</summary>
-    protected void PressSound()
-    {
-        var ctx = Context;
-        if (isFirstNote && (ctx.ListenMode == ListenMode.Auto || ctx.IsAudioRun)) Game?.StartAutoPlayMusic(m_Transform.position);
-        else if (ctx.ListenMode == ListenMode.Normal) PlaySound();
     }
 
     private void ShowPressed()
@@ -240,7 +223,7 @@ public class NoteSimple : Component, INoteTile, IPoolable
     /// A duet tile asks the duet cache once per hit: the press and its sound share the answer,
     /// so the two tiles of a pair sound the pair's two play lists.
     /// </summary>
-    protected void AskDuetCache()
+    public void AskDuetCache()
     {
         if (m_duetAsked) return;
         m_duetAsked = true;
@@ -255,15 +238,13 @@ public class NoteSimple : Component, INoteTile, IPoolable
         if (isPlaySound) return;
         isPlaySound = true;
         AskDuetCache();
-        var ratio = SpeedGameController.Instance?.GetSpeedRatio() ?? 1f;
-        Context.Sound.PlayPianoNotes(tileData.notes, ratio, 1, 0);
+        var ratio = Game?.Run?.SpeedRatio ?? 1f;
+        Context?.Sound.PlayPianoNotes(tileData.notes, ratio, 1, 0);
     }
-
-    public virtual void OnKeepTouch() { }
-    public virtual void OnReleaseTouch() { }
 
     public virtual void Reset()
     {
+        Tile = null;
         isClickable = true;
         isFinish = false;
         m_fade = -1f;

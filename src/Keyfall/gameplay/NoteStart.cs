@@ -30,22 +30,17 @@ public sealed class NoteStart : NoteSimple
     {
         isFirstNote = true;
         indexColumn = column;
-        m_Transform.localPosition = new Vector3((column - 1.5f) * KeyfallGamePlay.OFFSET_POSITION, bottom, 0);
+        m_Transform.localPosition = new Vector3(Board.ColumnCentre(column), bottom, 0);
         heightInUnit = KeyfallGamePlay.DEFAULT_SIZE_TILE_Y;
         SizeBody(noteNormal, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
         label.transform.localPosition = new Vector3(0, heightInUnit / 2f, 0);
-        myCollider.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        myCollider.offset = new Vector2(0, heightInUnit / 2f);
         isClickable = true;
         isFinish = false;
     }
 
-    public override void OnPress(TouchCover? touch, Vector3? touchPos)
+    /// <summary>The run started: the start tile goes.</summary>
+    public void Hide()
     {
-        var game = Game;
-        if (game is null || game.Context.IsNotificationShowing()) return;
-        game.Context.ReportThemeAtStart?.Invoke();
-        game.StartGame(-1);
         isClickable = false;
         gameObject.SetActive(false);
     }

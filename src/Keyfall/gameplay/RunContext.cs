@@ -90,8 +90,17 @@ public sealed class RunContext
     /// </summary>
     public double AudioOffsetSeconds { get; set; }
 
-    /// <summary>Columns, bonus rolls and bot scores draw from it; tests seed it.</summary>
+    /// <summary>The bots' scores draw from it (the board has a generator of its own, made from <see cref="Seed"/>).</summary>
     public Random Random { get; set; } = new();
+
+    /// <summary>The seed of the run's board; null: drawn when the run is prepared (a battle room hands one out).</summary>
+    public ulong? Seed { get; set; }
+
+    /// <summary>Replaces the board's seeded generator (tests that need chosen draws); such a run does not replay.</summary>
+    public IRunRandom? TileRandom { get; set; }
+
+    /// <summary>The chart file a tool plays (named in the run's replay).</summary>
+    public string? ChartFile { get; set; }
 
     /// <summary>The run's sound is a recorded track.</summary>
     public bool IsAudioRun => PlayMode == PlayMode.SongUpload || IsPlayMusic;

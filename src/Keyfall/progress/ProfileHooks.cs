@@ -3,6 +3,12 @@ namespace Keyfall.Progress;
 /// <summary>The signed-in cloud user, as the profile needs it.</summary>
 public sealed record CloudUser(string UserId, string DisplayName);
 
+/// <summary>
+/// What <c>CloudSignOut</c> carries: whether the server acknowledged the profile's upload before the
+/// sign-out. Only then is the device reset to a fresh profile.
+/// </summary>
+public sealed record CloudSignedOut(bool ProfileUploaded);
+
 /// <summary>The cloud and social services as the profile sees them (the cloud layer implements it).</summary>
 public interface IProfileCloud
 {

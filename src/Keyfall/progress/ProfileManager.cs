@@ -37,6 +37,9 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     private bool m_subscribed;
     // The stored file could not be read (not even moved aside): nothing is written over it.
     private bool m_writeBlocked;
+    // The saves of this session fail (until one succeeds again): the player was told once.
+    private bool m_saveFailing;
+    private readonly List<ProfileNotice> m_notices = new();
     private readonly BalanceCounter m_coinCounter = new();
     private readonly BalanceCounter m_diamondCounter = new();
     private Action<object?>? m_onSignIn;
@@ -101,6 +104,33 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     private SettingsStore SettingsStore => Settings ?? PlayerPrefs.Store;
 
+    // ---- what the player must be told ----
+
+    /// <summary>Problems with the stored profile the player has not been shown yet.</summary>
+    public bool HasNotices
+    {
+        get { lock (m_notices) return m_notices.Count > 0; }
+    }
+
+    /// <summary>The problems not yet shown, oldest first; taking them clears them.</summary>
+    public IReadOnlyList<ProfileNotice> TakeNotices()
+    {
+        lock (m_notices)
+        {
+            var taken = m_notices.ToArray();
+            m_notices.Clear();
+            return taken;
+        }
+    }
+
+    /// <summary>This session's progress is not on disk: the last save failed, or saves are held back.</summary>
+    public bool IsUnsaved => m_saveFailing || m_writeBlocked;
+
+    private void Tell(ProfileNoticeKind kind, string where)
+    {
+        lock (m_notices) m_notices.Add(new ProfileNotice(kind, where));
+    }
+
     // ---- start-up ----
 
     public void Initialize()
@@ -148,9 +178,11 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
                 case ProfileLoadOutcome.Damaged:
                     SetNotForCloud(true);
                     Report("damaged");
+                    Tell(ProfileNoticeKind.KeptAside, Store.Files.PathOf(result.KeptAsideAs!));
                     break;
                 case ProfileLoadOutcome.Unreadable:
                     Report("unreadable");
+                    Tell(ProfileNoticeKind.Unreadable, Store.Files.PathOf(UserDataStore.KEY));
                     break;
             }
         }
@@ -168,8 +200,9 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// <summary>
     /// Writes the whole profile. A save asked for while one runs (on this thread) is done right
     /// after it; one from another thread waits for the lock. A store that fails twice is thrown.
+    /// False when nothing was written because saves are held back (the stored file could not be read).
     /// </summary>
-    public void SaveLocalUserData()
+    public bool SaveLocalUserData()
     {
         lock (s_lock)
         {
@@ -177,13 +210,13 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
             {
                 m_isUserDataChanged = true;
                 m_saveAgain = true;
-                return;
+                return true;
             }
             if (m_writeBlocked)
             {
                 m_isUserDataChanged = true;
                 Log.Warn("Save user data held back: the stored profile could not be read and is left as it is.");
-                return;
+                return false;
             }
             m_saving = true;
             try
@@ -196,6 +229,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
                     if (string.IsNullOrEmpty(text)) break;
                     Store.Save(text);
                     SaveCount++;
+                    m_saveFailing = false;
                 } while (m_saveAgain);
             }
             finally
@@ -203,15 +237,22 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
                 m_saving = false;
             }
         }
+        return true;
     }
 
-    /// <summary>The save of a change: a failure is logged and the game goes on (the next change tries again).</summary>
+    /// <summary>
+    /// The save of a change: a failure is logged, the profile stays in memory and the next change
+    /// tries again; the first failure of a run of them is kept for the player to be told.
+    /// </summary>
     private void SaveQuietly()
     {
         try { SaveLocalUserData(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cant save user_data!!! " + ex.Message);
+            if (m_saveFailing) return;
+            m_saveFailing = true;
+            Tell(ProfileNoticeKind.SaveFailed, Store.Files.Folder);
         }
     }
 
@@ -250,15 +291,22 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public void PushUserDataToSever()
     {
         var cloud = Cloud;
-        if (cloud?.CurrentUser is null) return;
+        var json = CloudPushText();
+        if (cloud is null || json is null) return;
+        Log.Info("PushUserData");
+        cloud.SaveUserData(json);
+    }
+
+    /// <summary>The profile's text to store as the signed-in user's record, or null when nothing may be pushed.</summary>
+    public string? CloudPushText()
+    {
+        if (Cloud?.CurrentUser is null) return null;
         if (IsProfileFromFailedLoad)
         {
             Log.Warn("PushUserData skipped: the profile stands in for one that could not be read.");
-            return;
+            return null;
         }
-        var json = m_profile.ToJson();
-        Log.Info("PushUserData");
-        cloud.SaveUserData(json);
+        return m_profile.ToJson();
     }
 
     /// <summary>Replaces the whole profile (account choice, first cloud record, sign-out), saves it and reloads the game.</summary>
@@ -287,7 +335,16 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public void OnSignInCloud(object? _) => Log.Info("OnSignInCloud");
 
-    public void OnSignOutCloud(object? _) => ResetUserDatabase();
+    /// <summary>
+    /// A cloud sign-out leaves the device with a fresh profile only once the server acknowledged the
+    /// profile's upload; a session that ended any other way (nobody was signed in, the upload failed,
+    /// the server ended it) keeps the profile.
+    /// </summary>
+    public void OnSignOutCloud(object? outcome)
+    {
+        if (outcome is CloudSignedOut { ProfileUploaded: true }) ResetUserDatabase();
+        else Log.Info("Cloud sign-out: the profile stays on the device.");
+    }
 
     // ---- properties ----
 

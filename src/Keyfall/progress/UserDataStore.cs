@@ -16,6 +16,20 @@ public enum ProfileLoadOutcome
     Unreadable,
 }
 
+/// <summary>What went wrong with the stored profile, for the player to be told.</summary>
+public enum ProfileNoticeKind
+{
+    /// <summary>The stored profile could not be read as one; it was kept aside (the path of the copy).</summary>
+    KeptAside,
+    /// <summary>The stored profile could not be read at all; it is left as it is (its path).</summary>
+    Unreadable,
+    /// <summary>The profile cannot be written (the saves folder).</summary>
+    SaveFailed,
+}
+
+/// <summary>One problem with the stored profile and the file or folder it concerns.</summary>
+public sealed record ProfileNotice(ProfileNoticeKind Kind, string Path);
+
 /// <summary>The result of a load: the profile to play with, and where the old entry went.</summary>
 public sealed record ProfileLoadResult(UserDataModel Profile, ProfileLoadOutcome Outcome, string? KeptAsideAs);
 

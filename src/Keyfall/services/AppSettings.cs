@@ -20,6 +20,13 @@ public sealed record AppSettings
     /// <summary>Publisher id handed to the advertising network's region check.</summary>
     public string AdPublisherId { get; init; } = "";
 
+    /// <summary>The advert network: "house" (our own adverts) or "none".</summary>
+    public string AdNetwork { get; init; } = "house";
+    public string AdAppId { get; init; } = "";
+    public string AdInterstitialId { get; init; } = "";
+    public string AdRewardedId { get; init; } = "";
+    public string AdBannerId { get; init; } = "";
+
     public string PrivacyPolicyUrl { get; init; } = "";
     public string TermsOfServiceUrl { get; init; } = "";
 
@@ -32,6 +39,9 @@ public sealed record AppSettings
     /// <summary>Base address of the configuration downloads, used when the general configuration gives none.</summary>
     public string ContentBaseUrl { get; init; } = "";
 
+    /// <summary>Folders searched for the player's own songs; empty means the user's music folder.</summary>
+    public List<string> MusicFolders { get; init; } = new();
+
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
@@ -39,6 +49,12 @@ public sealed record AppSettings
     public string EventName { get; init; } = "";
     public string EventStart { get; init; } = "";
     public string EventEnd { get; init; } = "";
+    /// <summary>
+    /// Multisample the whole window (4×). Off by default: the window's rounded shapes, discs and shadows
+    /// carry their own smooth edges, and multisampling costs fill on every pixel; on, it also smooths
+    /// the thin shapes (triangles, rings, lines).
+    /// </summary>
+    public bool WindowMultisampling { get; init; }
 
     private static readonly JsonSerializerOptions s_json = new()
     {
@@ -46,12 +62,17 @@ public sealed record AppSettings
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The folder for the player's own data: $KEYFALL_DATA, else the user's local application data.</summary>
+    /// <summary>
+    /// The folder for the player's own data: $KEYFALL_DATA, else "Keyfall" in the user's local
+    /// application data. Only named here; whoever writes there makes it.
+    /// </summary>
     public static string DefaultUserDataFolder()
     {
         var env = Environment.GetEnvironmentVariable("KEYFALL_DATA");
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Keyfall");
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Keyfall");
     }
 
     /// <summary>Packaged settings, then the user's file on top. A file that cannot be read is skipped with a log line.</summary>
@@ -89,6 +110,11 @@ public sealed record AppSettings
                     ContentBaseUrls = settings.ContentBaseUrls?.Where(u => !string.IsNullOrEmpty(u)).ToList() ?? new(),
                     SaveFilePassword = settings.SaveFilePassword ?? "",
                     AdPublisherId = settings.AdPublisherId ?? "",
+                    AdNetwork = string.IsNullOrWhiteSpace(settings.AdNetwork) ? "house" : settings.AdNetwork.Trim().ToLowerInvariant(),
+                    AdAppId = settings.AdAppId ?? "",
+                    AdInterstitialId = settings.AdInterstitialId ?? "",
+                    AdRewardedId = settings.AdRewardedId ?? "",
+                    AdBannerId = settings.AdBannerId ?? "",
                     PrivacyPolicyUrl = settings.PrivacyPolicyUrl ?? "",
                     TermsOfServiceUrl = settings.TermsOfServiceUrl ?? "",
                     GameConfigPath = string.IsNullOrEmpty(settings.GameConfigPath) ? new AppSettings().GameConfigPath : settings.GameConfigPath,

@@ -9,8 +9,14 @@ public static class AtomicFile
     /// <summary>Marker inside the names of temporary files, so a folder scan can tell them apart.</summary>
     public const string TEMP_MARKER = ".tmp-";
 
+    private static readonly AsyncLocal<Action<string>?> s_beforeCommit = new();
+
     /// <summary>Test hook: runs after the temporary file is complete and before the rename.</summary>
-    internal static Action<string>? BeforeCommit { get; set; }
+    internal static Action<string>? BeforeCommit
+    {
+        get => s_beforeCommit.Value;
+        set => s_beforeCommit.Value = value;
+    }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {

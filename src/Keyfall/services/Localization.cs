@@ -13,21 +13,30 @@ public static class Localization
 {
     public const string DEFAULT_LANGUAGE = "en";
 
-    private static readonly object s_lock = new();
-    private static Dictionary<string, string>? s_table;
-    private static readonly HashSet<string> s_missingLogged = new(StringComparer.Ordinal);
-    private static string s_language = DEFAULT_LANGUAGE;
+    private sealed class State
+    {
+        public Dictionary<string, string>? Table;
+        public readonly HashSet<string> MissingLogged = new(StringComparer.Ordinal);
+        public string Language = DEFAULT_LANGUAGE;
+    }
+
+    private static readonly GameLocal<State> s_state = new(static () => new State());
 
     public static string Language
     {
-        get { lock (s_lock) return s_language; }
+        get
+        {
+            var s = s_state.Value;
+            lock (s) return s.Language;
+        }
         set
         {
-            lock (s_lock)
+            var s = s_state.Value;
+            lock (s)
             {
-                s_language = string.IsNullOrEmpty(value) ? DEFAULT_LANGUAGE : value;
-                s_table = null;
-                s_missingLogged.Clear();
+                s.Language = string.IsNullOrEmpty(value) ? DEFAULT_LANGUAGE : value;
+                s.Table = null;
+                s.MissingLogged.Clear();
             }
         }
     }
@@ -35,41 +44,45 @@ public static class Localization
     public static string Get(string term)
     {
         if (string.IsNullOrEmpty(term)) return term ?? "";
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s)
         {
-            s_table ??= LoadTable(s_language);
-            if (s_table.TryGetValue(term, out var text)) return text;
-            if (s_missingLogged.Add(term)) Log.Warn($"Localization: no text for \"{term}\" ({s_language})");
+            s.Table ??= LoadTable(s.Language);
+            if (s.Table.TryGetValue(term, out var text)) return text;
+            if (s.MissingLogged.Add(term)) Log.Warn($"Localization: no text for \"{term}\" ({s.Language})");
             return term;
         }
     }
 
     public static bool Has(string term)
     {
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s)
         {
-            s_table ??= LoadTable(s_language);
-            return s_table.ContainsKey(term);
+            s.Table ??= LoadTable(s.Language);
+            return s.Table.ContainsKey(term);
         }
     }
 
     /// <summary>Uses the given table in place of the packaged one (tests, tools).</summary>
     public static void SetTable(IReadOnlyDictionary<string, string> table)
     {
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s)
         {
-            s_table = new Dictionary<string, string>(table, StringComparer.Ordinal);
-            s_missingLogged.Clear();
+            s.Table = new Dictionary<string, string>(table, StringComparer.Ordinal);
+            s.MissingLogged.Clear();
         }
     }
 
     /// <summary>Forgets the loaded table; the next lookup reads it again.</summary>
     public static void Reset()
     {
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s)
         {
-            s_table = null;
-            s_missingLogged.Clear();
+            s.Table = null;
+            s.MissingLogged.Clear();
         }
     }
 

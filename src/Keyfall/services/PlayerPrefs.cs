@@ -180,24 +180,24 @@ public sealed class SettingsStore
 /// <summary>The game's stored settings, reached from anywhere. Forwards to <see cref="Store"/>.</summary>
 public static class PlayerPrefs
 {
-    private static SettingsStore s_store = new();
+    private static readonly GameLocal<SettingsStore> s_store = new(static () => new SettingsStore());
 
     /// <summary>The store in use; memory only until start-up sets the device's one.</summary>
     public static SettingsStore Store
     {
-        get => s_store;
-        set => s_store = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_store.Value;
+        set => s_store.Value = value;
     }
 
-    public static int GetInt(string key, int defaultValue = 0) => s_store.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => s_store.SetInt(key, value);
-    public static float GetFloat(string key, float defaultValue = 0f) => s_store.GetFloat(key, defaultValue);
-    public static void SetFloat(string key, float value) => s_store.SetFloat(key, value);
-    public static string GetString(string key, string defaultValue = "") => s_store.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => s_store.SetString(key, value);
-    public static bool HasKey(string key) => s_store.HasKey(key);
-    public static void DeleteKey(string key) => s_store.DeleteKey(key);
-    public static void DeleteAll() => s_store.DeleteAll();
-    public static void Save() => s_store.Save();
-    public static bool IsDirty => s_store.IsDirty;
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+    public static bool IsDirty => Store.IsDirty;
 }

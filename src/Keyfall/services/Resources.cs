@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Keyfall.Engine;
 
 namespace Keyfall.Services;
@@ -9,13 +10,14 @@ namespace Keyfall.Services;
 public static class Resources
 {
     private static readonly string[] s_endings = { "", ".json", ".bytes", ".txt", ".csv" };
-    private static string? s_root;
+    private static readonly Lazy<string> s_found = new(FindRoot);
+    private static readonly GameLocal<StrongBox<string?>> s_chosen = new(static () => new StrongBox<string?>());
 
-    /// <summary>The assets folder. Found next to the program, or in a parent folder (a source checkout).</summary>
+    /// <summary>The assets folder. Found next to the program, or in a parent folder (a source checkout); a game or tool may choose another.</summary>
     public static string Root
     {
-        get => s_root ??= FindRoot();
-        set => s_root = value;
+        get => s_chosen.Value.Value ?? s_found.Value;
+        set => s_chosen.Value.Value = value;
     }
 
     public static string? FindFile(string path)

@@ -212,15 +212,20 @@ public enum SaveEntryState
 /// <summary>The game's save-file store, reached from anywhere; start-up sets it.</summary>
 public static class SaveFiles
 {
-    private static SaveFileStore? s_store;
+    private sealed class Slot
+    {
+        public SaveFileStore? Store;
+    }
+
+    private static readonly GameLocal<Slot> s_slot = new(static () => new Slot());
 
     public static SaveFileStore Store
     {
-        get => s_store ?? throw new InvalidOperationException("SaveFiles.Store is used before start-up set it.");
-        set => s_store = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_slot.Value.Store ?? throw new InvalidOperationException("SaveFiles.Store is used before start-up set it.");
+        set => s_slot.Value.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static bool IsReady => s_store is not null;
+    public static bool IsReady => s_slot.Value.Store is not null;
 
     public static bool Exists(string name) => Store.Exists(name);
     public static string? Load(string name) => Store.Load(name);

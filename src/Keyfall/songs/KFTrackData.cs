@@ -16,6 +16,8 @@ public sealed class KFTrackData
     public static readonly List<string> keyList2 = new();
 
     private static readonly CodeTable s_restCodes;
+
+    private const int REPEAT_MARK = 1, FILL_MARK = 2, TILDE_MARK = 4, PERCENT_MARK = 8;
     private static readonly CodeTable s_lengthCodes;
 
     public float baseBeats;
@@ -25,9 +27,9 @@ public sealed class KFTrackData
     public List<string> scores = new();
     public List<InstrumentType> instruments = new();
 
-    // Reused by every element: the slots of the note text being read.
+    // Reused by every element: the slots of the note text being read, and the segment starts.
     private readonly List<int> m_slots = new();
-    private readonly List<Range> m_elements = new();
+    private readonly List<int> m_segmentStarts = new();
 
     static KFTrackData()
     {
@@ -52,13 +54,33 @@ public sealed class KFTrackData
     /// </summary>
     public int ConvertTrackToNote(KFConvertData convertData, int startIndex, int typePI)
     {
-        // Later scores restart each segment where the first score's segment started.
-        var segmentStarts = new List<int>();
-        int result = startIndex;
-        var elements = m_elements;
-        for (int t = 0; t < scores.Count && !convertData.IsOverLimit; t++)
+        var texts = new ReadOnlyMemory<char>[scores.Count];
+        for (int t = 0; t < texts.Length; t++) texts[t] = (scores[t] ?? string.Empty).AsMemory();
+        try
         {
-            var score = (scores[t] ?? string.Empty).AsSpan();
+            return ConvertScores(convertData, startIndex, texts);
+        }
+        finally
+        {
+            convertData.EndDecode();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="ConvertTrackToNote"/> over normalised scores held anywhere (the loader keeps them
+    /// in one pooled buffer rather than a string each). The play lists are made by
+    /// <see cref="KFConvertData.EndDecode"/>, once for the whole song.
+    /// </summary>
+    internal int ConvertScores(KFConvertData convertData, int startIndex, ReadOnlySpan<ReadOnlyMemory<char>> texts)
+    {
+        convertData.BeginDecode();
+        // Later scores restart each segment where the first score's segment started.
+        var segmentStarts = m_segmentStarts;
+        segmentStarts.Clear();
+        int result = startIndex;
+        for (int t = 0; t < texts.Length && !convertData.IsOverLimit; t++)
+        {
+            var score = texts[t].Span;
             var instrument = t < instruments.Count ? instruments[t] : InstrumentType.Piano;
             bool isTrackView = t == 0;
             float x = startIndex;
@@ -69,16 +91,18 @@ public sealed class KFTrackData
                 if (k < segmentStarts.Count) x = segmentStarts[k];
                 else segmentStarts.Add(CeilToInt(x));
 
+                // One element is read ahead: the last of the segment is an end of its line too.
                 var segment = score[segRange];
-                elements.Clear();
                 int elemPos = 0;
-                while (NextPiece(segment, ',', ref elemPos, out var elemRange)) elements.Add(elemRange);
-
-                int last = elements.Count - 1;
-                for (int i = 0; i <= last; i++)
+                bool more = NextPiece(segment, ',', ref elemPos, out var element);
+                bool first = true;
+                while (more)
                 {
-                    x = AnalyticsOneNote(convertData, segment[elements[i]], instrument, x, isTrackView, i == 0 || i == last);
+                    var current = element;
+                    more = NextPiece(segment, ',', ref elemPos, out element);
+                    x = DecodeElement(convertData, segment[current], instrument, x, isTrackView, first || !more);
                     if (convertData.IsOverLimit) return result;
+                    first = false;
                 }
                 if (isTrackView) result = CeilToInt(x);
                 k++;
@@ -88,14 +112,25 @@ public sealed class KFTrackData
     }
 
     /// <summary>Decodes one element at position <paramref name="nodeIndex"/>; returns the position after it.</summary>
-    public float AnalyticsOneNote(KFConvertData convertData, string text, InstrumentType instrument, float nodeIndex, bool isTrackView, bool isEndLine) =>
-        AnalyticsOneNote(convertData, text.AsSpan(), instrument, nodeIndex, isTrackView, isEndLine);
+    public float AnalyticsOneNote(KFConvertData convertData, string text, InstrumentType instrument, float nodeIndex, bool isTrackView, bool isEndLine)
+    {
+        convertData.BeginDecode();
+        try
+        {
+            return DecodeElement(convertData, text.AsSpan(), instrument, nodeIndex, isTrackView, isEndLine);
+        }
+        finally
+        {
+            convertData.EndDecode();
+        }
+    }
 
-    internal float AnalyticsOneNote(KFConvertData convertData, ReadOnlySpan<char> text, InstrumentType instrument, float nodeIndex, bool isTrackView, bool isEndLine)
+    private float DecodeElement(KFConvertData convertData, ReadOnlySpan<char> text, InstrumentType instrument, float nodeIndex, bool isTrackView, bool isEndLine)
     {
         float p = nodeIndex;
         float next;
-        if (CountPieces(text, '=', out var head, out var body) != 2)
+        // Most elements have no group sign; only then is the split at "=" needed.
+        if (!text.Contains('=') || CountPieces(text, '=', out var head, out var body) != 2)
         {
             next = DecodePlain(convertData, text, instrument, p, isTrackView, isEndLine);
         }
@@ -127,14 +162,14 @@ public sealed class KFTrackData
             if (k == 0 && isTrackView)
             {
                 var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
-                cd.trackView.Add(view);
-                if (!continuous) cd.AddNote(view, view);
+                int at = cd.AddView(view);
+                if (!continuous) cd.AddNoteAt(at, view);
             }
             else if (!continuous)
             {
-                cd.AddSubForViewNote(new NoteData(start, id, h * u, index, 1f));
+                cd.Attach(new NoteData(start, id, h * u, index, 1f));
             }
-            if (continuous) cd.AddSubForViewNote(SubNote(start, id, h, u, k, n, index));
+            if (continuous) cd.Attach(SubNote(start, id, h, u, k, n, index));
         }
         return p + h;
     }
@@ -149,7 +184,7 @@ public sealed class KFTrackData
         float start = u * p;
         int index = (int)p;
         float lastHeight = 1f;
-        NoteData? firstDuet = null;
+        int firstDuet = -1;
         int q = -1;
         int pos = 0;
         while (NextPiece(body, '$', ref pos, out var partRange))
@@ -167,22 +202,22 @@ public sealed class KFTrackData
                 duetNode = 1,
                 isEndLine = isEndLine,
             };
-            cd.trackView.Add(duet);
+            int at = cd.AddView(duet);
             if (q == 0)
             {
-                cd.AddNote(duet, sound);
-                firstDuet ??= duet;
+                cd.AddNoteAt(at, sound);
+                if (firstDuet < 0) firstDuet = at;
             }
             else
             {
-                if (firstDuet is not null)
+                if (firstDuet >= 0)
                 {
                     sound.timeAppear += 0.5f * h * q;
-                    cd.AddNote(firstDuet, sound);
+                    cd.AddNoteAt(firstDuet, sound);
                 }
-                cd.AddNote(duet, duet);
+                cd.AddNoteAt(at, duet);
             }
-            cd.AddNoteDuetCache(index, q, cd.dicNotePlay[duet]);
+            cd.AddDuetCacheAt(index, q, at);
             lastHeight = h;
         }
         return p + MathF.Max(lastHeight, 1f);
@@ -209,15 +244,15 @@ public sealed class KFTrackData
                 {
                     var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
                     firstHeight = h;
-                    cd.trackView.Add(view);
+                    int at = cd.AddView(view);
                     madeView = true;
-                    if (!continuous) cd.AddNote(view, view);
+                    if (!continuous) cd.AddNoteAt(at, view);
                 }
                 else if (!continuous)
                 {
-                    cd.AddSubForViewNote(new NoteData(start, id, h * u, index, 1f));
+                    cd.Attach(new NoteData(start, id, h * u, index, 1f));
                 }
-                if (continuous) cd.AddSubForViewNote(SubNote(start, id, h, u, k, n, index));
+                if (continuous) cd.Attach(SubNote(start, id, h, u, k, n, index));
             }
         }
         return p + firstHeight;
@@ -255,12 +290,36 @@ public sealed class KFTrackData
     internal static bool ReadNoteText(ReadOnlySpan<char> text, InstrumentType instrument, int coff, List<int> slots, int slotLimit, out float height, out bool continuous)
     {
         slots.Clear();
-        if (text.Contains(':') && CountPieces(text, ':', out var pitchRange, out _) == 2)
+        // One pass gives the pieces at ":", the letters for the code tables and the marks of the pitch part.
+        int pieces = 0, pitchStart = 0, pitchEnd = 0, letters = 0, marks = 0;
+        bool inPiece = false;
+        for (int i = 0; i < text.Length; i++)
         {
-            float length = s_lengthCodes.Lookup(text, 0f);
-            var pitch = text[pitchRange];
+            char c = text[i];
+            if (c == ':')
+            {
+                inPiece = false;
+                continue;
+            }
+            if (!inPiece)
+            {
+                inPiece = true;
+                if (++pieces == 1) pitchStart = i;
+            }
+            if (pieces == 1)
+            {
+                pitchEnd = i + 1;
+                marks |= c switch { '^' or '&' => REPEAT_MARK, '@' => FILL_MARK, '~' => TILDE_MARK, '%' => PERCENT_MARK, _ => 0 };
+            }
+            if ((uint)(c - 'A') < 26u) letters |= 1 << (c - 'A');
+        }
+
+        if (pieces == 2)
+        {
+            float length = s_lengthCodes.Lookup(text, letters, 0f);
+            var pitch = text[pitchStart..pitchEnd];
             continuous = true;
-            if (pitch.IndexOfAny('^', '&') >= 0)
+            if ((marks & REPEAT_MARK) != 0)
             {
                 int pos = 0;
                 while (NextPieceAny(pitch, ref pos, out var r))
@@ -271,21 +330,21 @@ public sealed class KFTrackData
                     for (int j = 0; j < once && slots.Count <= slotLimit; j++) slots.Add(slots[j]);
                 slots.Add(NoteData.REST_ID);
             }
-            else if (pitch.Contains('@'))
+            else if ((marks & FILL_MARK) != 0)
             {
-                int pieces = 0;
+                int filled = 0;
                 int pos = 0;
                 while (NextPiece(pitch, '@', ref pos, out var r))
                 {
-                    pieces++;
+                    filled++;
                     if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
                 }
                 int wanted = (int)(length * coff);
-                for (int i = pieces; i < wanted; i++) slots.Add(NoteData.REST_ID);
+                for (int i = filled; i < wanted; i++) slots.Add(NoteData.REST_ID);
             }
-            else if (pitch.Contains('~') || pitch.Contains('%'))
+            else if ((marks & (TILDE_MARK | PERCENT_MARK)) != 0)
             {
-                char separator = pitch.Contains('~') ? '~' : '%';
+                char separator = (marks & TILDE_MARK) != 0 ? '~' : '%';
                 int pos = 0;
                 while (NextPiece(pitch, separator, ref pos, out var r))
                     if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
@@ -300,7 +359,7 @@ public sealed class KFTrackData
             return true;
         }
 
-        float rest = s_restCodes.Lookup(text, -1f);
+        float rest = s_restCodes.Lookup(text, letters, -1f);
         continuous = false;
         if (rest < 0f)
         {
@@ -452,11 +511,9 @@ public sealed class KFTrackData
             }
         }
 
-        public float Lookup(ReadOnlySpan<char> text, float none)
+        /// <param name="mask">The letters A to Z that occur in <paramref name="text"/>, one bit each.</param>
+        public float Lookup(ReadOnlySpan<char> text, int mask, float none)
         {
-            int mask = 0;
-            foreach (var c in text)
-                if (c is >= 'A' and <= 'Z') mask |= 1 << (c - 'A');
             if (mask == 0) return none;
             for (int i = 0; i < m_codes.Length; i++)
             {

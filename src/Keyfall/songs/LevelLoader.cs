@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Keyfall.Engine;
 
 namespace Keyfall.Songs;
@@ -43,11 +45,23 @@ public sealed class LevelLoader
         "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
     };
 
+    private static readonly GameLocal<StrongBox<LevelLoader?>> s_instance = new(static () => new StrongBox<LevelLoader?>());
+
     /// <summary>The builder of the current game scene.</summary>
-    public static LevelLoader? Instance { get; set; }
+    public static LevelLoader? Instance
+    {
+        get => s_instance.Value.Value;
+        set => s_instance.Value.Value = value;
+    }
+
+    private static readonly GameLocal<StrongBox<LevelDataModel?>> s_levelData = new(static () => new StrongBox<LevelDataModel?>());
 
     /// <summary>What the current run plays; tile objects reach the duet cache through it.</summary>
-    public static LevelDataModel? LevelData { get; set; }
+    public static LevelDataModel? LevelData
+    {
+        get => s_levelData.Value.Value;
+        set => s_levelData.Value.Value = value;
+    }
 
     private readonly SongLoader m_songLoader;
     private readonly Func<bool> m_isPlayMusic;
@@ -149,7 +163,7 @@ public sealed class LevelLoader
     public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict, string? songName)
     {
         bool thin = songName is not null && s_thinnedSongs.Contains(songName);
-        var notes = SortedByTime(track);
+        ReadOnlySpan<NoteData> notes = IsSortedByTime(track) ? CollectionsMarshal.AsSpan(track) : SortedByTime(track);
 
         float minTime = DEFAULT_SECOND_PER_TILE;
         foreach (var n in notes)
@@ -177,25 +191,18 @@ public sealed class LevelLoader
             int groupSize = end - i;
             i = end;
             // Two notes at once make a pair of tiles; three or more cannot be played and are skipped.
-            if (groupSize == 1)
-            {
-                AddIfSounding(tiles, MakeTile(first, dict, TileType.Normal, secondPerTile, thin));
-            }
-            else if (groupSize == 2)
-            {
-                AddIfSounding(tiles, MakeTile(first, dict, TileType.Dual, secondPerTile, thin));
-                AddIfSounding(tiles, MakeTile(first, dict, TileType.Dual, secondPerTile, thin));
-            }
+            if (groupSize > 2) continue;
+            // A tile that would sound nothing is never made.
+            if (!dict.TryGetValue(first, out var play) || play.Count == 0) continue;
+            var type = first.duration > secondPerTile ? TileType.LongNote : TileType.Normal;
+            if (thin && IsThinnedOut(type, first.duration, play.Count)) continue;
+            var subType = groupSize == 1 ? TileType.Normal : TileType.Dual;
+            for (int k = 0; k < groupSize; k++) tiles.Add(MakeTile(first, play, type, subType));
         }
         return tiles;
     }
 
-    private static void AddIfSounding(List<TileData> tiles, TileData tile)
-    {
-        if (tile.notes.Count > 0) tiles.Add(tile);
-    }
-
-    private static TileData MakeTile(NoteData note, Dictionary<NoteData, List<NoteData>> dict, TileType subType, float secondPerTile, bool thin)
+    private static TileData MakeTile(NoteData note, List<NoteData> play, TileType type, TileType subType)
     {
         var tile = new TileData
         {
@@ -203,29 +210,31 @@ public sealed class LevelLoader
             startTime = note.timeAppear,
             duration = note.duration,
             duetNode = note.duetNode,
-            type = note.duration > secondPerTile ? TileType.LongNote : TileType.Normal,
+            type = type,
         };
-        if (dict.TryGetValue(note, out var play)) tile.notes = new List<NoteData>(play);
-        if (thin)
-        {
-            int count = tile.notes.Count;
-            bool tooMany = tile.type == TileType.Normal
-                ? count > 4
-                : (tile.duration == 1.0f && count > 6) || (tile.duration == 2.0f && count >= 15);
-            if (tooMany) tile.notes.Clear();
-        }
+        // The tile's own copy, in the list it was made with.
+        tile.notes.Capacity = play.Count;
+        tile.notes.AddRange(play);
         return tile;
+    }
+
+    // In the thinned songs a tile with too many notes loses them all.
+    private static bool IsThinnedOut(TileType type, float duration, int count) =>
+        type == TileType.Normal
+            ? count > 4
+            : (duration == 1.0f && count > 6) || (duration == 2.0f && count >= 15);
+
+    private static bool IsSortedByTime(List<NoteData> track)
+    {
+        for (int i = 1; i < track.Count; i++)
+            if (track[i].timeAppear < track[i - 1].timeAppear) return false;
+        return true;
     }
 
     // Stable, so notes at the same time keep their chart order (a duet's first note leads its pair).
     private static NoteData[] SortedByTime(List<NoteData> track)
     {
         var notes = track.ToArray();
-        bool sorted = true;
-        for (int i = 1; i < notes.Length && sorted; i++)
-            if (notes[i].timeAppear < notes[i - 1].timeAppear) sorted = false;
-        if (sorted) return notes;
-
         var order = new int[notes.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (a, b) =>

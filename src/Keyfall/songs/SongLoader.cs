@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Keyfall.Engine;
 using Keyfall.Services;
@@ -105,48 +107,90 @@ public sealed class SongLoader
         if (data is null) return Fail(songID, "bad JSON: null");
 
         var convert = new KFConvertData(TIME_PER_TILES) { MaxNotes = MAX_NOTES };
-        int start = 0;
-        if (data.musics is not null)
+        var musics = data.musics;
+        // The normalised scores of a chapter go into one pooled buffer, not a string each.
+        int views = EstimateViews(musics, out int longestChapter);
+        convert.EnsureViewCapacity(views);
+        char[] buffer = ArrayPool<char>.Shared.Rent(longestChapter);
+        var texts = new List<ReadOnlyMemory<char>>();
+        try
         {
-            for (int c = 0; c < data.musics.Count; c++)
+            int start = 0;
+            if (musics is not null)
             {
-                var chapter = data.musics[c];
-                if (chapter is null) return Fail(songID, $"chapter {c} is null");
-                var error = PrepareChapter(songID, c, chapter, out var track);
-                if (error is not null) return Fail(songID, error);
-                start = track.ConvertTrackToNote(convert, start, 1);
-                if (convert.IsOverLimit) return Fail(songID, $"more than {MAX_NOTES} notes");
+                for (int c = 0; c < musics.Count; c++)
+                {
+                    var chapter = musics[c];
+                    if (chapter is null) return Fail(songID, $"chapter {c} is null");
+                    var error = PrepareChapter(songID, c, chapter, buffer, texts, out var track);
+                    if (error is not null) return Fail(songID, error);
+                    start = track.ConvertScores(convert, start, CollectionsMarshal.AsSpan(texts));
+                    if (convert.IsOverLimit) return Fail(songID, $"more than {MAX_NOTES} notes");
+                }
             }
-        }
 
-        var kept = new List<NoteData>(convert.trackView.Count);
-        foreach (var view in convert.trackView)
+            convert.EndDecode();
+            // The clean-up, in place: view notes that can never become useful tiles go.
+            var view = convert.trackView;
+            int kept = 0;
+            for (int i = 0; i < view.Count; i++)
+            {
+                var note = view[i];
+                if (note.duration == 0f) continue;
+                if (!note.isEndLine && convert.PlayListAt(i) is not { Count: > 0 }) continue;
+                view[kept++] = note;
+            }
+            view.RemoveRange(kept, view.Count - kept);
+        }
+        finally
         {
-            if (view.duration == 0f) continue;
-            if (!view.isEndLine && (!convert.dicNotePlay.TryGetValue(view, out var play) || play.Count == 0)) continue;
-            kept.Add(view);
+            ArrayPool<char>.Shared.Return(buffer);
+            convert.ReleaseIndex();
         }
         var song = new SongData
         {
-            listView = kept,
+            listView = convert.trackView,
             dictNote = convert.dicNotePlay,
             dictDuetNote = convert.dicDuetNote,
         };
         return SongLoadResult.Ok(songID, song);
     }
 
-    private static string? PrepareChapter(string songID, int chapterIndex, KFJsonChapter chapter, out KFTrackData track)
+    /// <summary>
+    /// About how many view notes the chart makes (an element of a first score makes one, a duet
+    /// one a part), and the characters of its longest chapter's scores.
+    /// </summary>
+    private static int EstimateViews(List<KFJsonChapter?>? musics, out int longestChapter)
+    {
+        longestChapter = 0;
+        long views = 0;
+        if (musics is null) return 0;
+        foreach (var chapter in musics)
+        {
+            if (chapter?.scores is not { } scores) continue;
+            int length = 0;
+            foreach (var score in scores) length += score?.Length ?? 0;
+            longestChapter = Math.Max(longestChapter, length);
+            if (scores.Count > 0 && scores[0] is { } first) views += first.AsSpan().Count(',') + first.AsSpan().Count(';') + 1;
+        }
+        return (int)Math.Min(views, MAX_NOTES);
+    }
+
+    private static string? PrepareChapter(string songID, int chapterIndex, KFJsonChapter chapter, char[] buffer, List<ReadOnlyMemory<char>> texts, out KFTrackData track)
     {
         track = new KFTrackData();
+        texts.Clear();
         var scores = chapter.scores;
         int scoreCount = scores?.Count ?? 0;
+        int used = 0;
         for (int t = 0; t < scoreCount; t++)
         {
             var raw = scores![t];
             if (raw is null) return $"chapter {chapterIndex} score {t} is null";
-            var normalised = FixString(raw);
-            if (normalised is null) return $"chapter {chapterIndex} score {t} has a group without its sign";
-            track.scores.Add(normalised);
+            int length = FixStringInto(raw, buffer.AsSpan(used));
+            if (length < 0) return $"chapter {chapterIndex} score {t} has a group without its sign";
+            texts.Add(new ReadOnlyMemory<char>(buffer, used, length));
+            used += length;
         }
 
         var names = chapter.instruments;
@@ -179,8 +223,50 @@ public sealed class SongLoader
     /// </summary>
     public static string? FixString(string fixString)
     {
-        var s = fixString.Replace('[', ':').Replace("]", "").Replace("(", "").Replace(")", "");
-        return FixGroupsInOnePass(s, fixString, out var fixedText) ? fixedText : FixGroupsByReplacement(s, fixString);
+        char[] buffer = ArrayPool<char>.Shared.Rent(fixString.Length);
+        try
+        {
+            int length = FixStringInto(fixString, buffer);
+            return length < 0 ? null : new string(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="FixString"/> into <paramref name="destination"/>, which holds at least the score's length
+    /// (normalising never lengthens it); returns the length written, or -1 where FixString gives null.
+    /// </summary>
+    internal static int FixStringInto(string fixString, Span<char> destination)
+    {
+        int length = 0;
+        foreach (char c in fixString)
+        {
+            switch (c)
+            {
+                case '[': destination[length++] = ':'; break;
+                case ']' or '(' or ')': break;
+                default: destination[length++] = c; break;
+            }
+        }
+        var s = destination[..length];
+        switch (FixGroupsInPlace(s, out int fixedLength))
+        {
+            case GroupRewrite.Done:
+                return fixedLength;
+            case GroupRewrite.NoSign:
+                return -1;
+            case GroupRewrite.TooMany:
+                fixString.CopyTo(destination);
+                return fixString.Length;
+            default:
+                var replaced = FixGroupsByReplacement(new string(s), fixString);
+                if (replaced is null) return -1;
+                replaced.CopyTo(destination);
+                return replaced.Length;
+        }
     }
 
     /// <summary>
@@ -207,16 +293,40 @@ public sealed class SongLoader
         }
     }
 
+    /// <summary>The one-pass group rewrite on a string (see <see cref="FixGroupsInPlace"/>); false when the score is not of its shape.</summary>
+    internal static bool FixGroupsInOnePass(string s, string original, out string? result)
+    {
+        var copy = s.ToCharArray();
+        switch (FixGroupsInPlace(copy, out int length))
+        {
+            case GroupRewrite.Done: result = new string(copy, 0, length); return true;
+            case GroupRewrite.NoSign: result = null; return true;
+            case GroupRewrite.TooMany: result = original; return true;
+            default: result = s; return false;
+        }
+    }
+
+    internal enum GroupRewrite
+    {
+        Done,
+        /// <summary>A group without its sign: the score cannot be read.</summary>
+        NoSign,
+        /// <summary>More than 101 distinct groups: the rewrite gives up and the score stays as stored.</summary>
+        TooMany,
+        /// <summary>Not of the usual shape: only the replacement loop gives the defined result.</summary>
+        NotOnePass,
+    }
+
     /// <summary>
     /// The same rewrite in one pass, for the usual score whose brackets alternate "&lt;" "&gt;" and
     /// whose groups do not touch: then every group is rewritten on its own, one replacement per
-    /// distinct group. False when the score is not of that shape.
+    /// distinct group. It only shortens the text, so it is done in place.
     /// </summary>
-    internal static bool FixGroupsInOnePass(string s, string original, out string? result)
+    internal static GroupRewrite FixGroupsInPlace(Span<char> s, out int length)
     {
-        result = s;
-        int firstBracket = s.AsSpan().IndexOfAny('<', '>');
-        if (firstBracket < 0) return true;
+        length = s.Length;
+        int firstBracket = s.IndexOfAny('<', '>');
+        if (firstBracket < 0) return GroupRewrite.Done;
 
         int groups = 0;
         bool open = false;
@@ -225,59 +335,57 @@ public sealed class SongLoader
             char c = s[i];
             if (c == '<')
             {
-                if (open || (i > 0 && s[i - 1] == '>')) return false;
+                if (open || (i > 0 && s[i - 1] == '>')) return GroupRewrite.NotOnePass;
                 open = true;
                 groups++;
             }
             else if (c == '>')
             {
-                if (!open) return false;
+                if (!open) return GroupRewrite.NotOnePass;
                 open = false;
             }
         }
-        if (open) return false;
-        if (s[0] == '<')
-        {
-            result = null;
-            return true;
-        }
-        if (groups > FIX_STRING_MAX_STEPS && CountDistinctGroups(s) > FIX_STRING_MAX_STEPS)
+        if (open) return GroupRewrite.NotOnePass;
+        if (s[0] == '<') return GroupRewrite.NoSign;
+        if (groups > FIX_STRING_MAX_STEPS && HasMoreDistinctGroups(s, FIX_STRING_MAX_STEPS))
         {
             Log.Warn("error Fix String");
-            result = original;
-            return true;
+            return GroupRewrite.TooMany;
         }
 
-        result = string.Create(s.Length - groups, s, static (dest, src) =>
+        // Writing never overtakes reading: only the ">" are dropped.
+        int w = 0;
+        bool inGroup = false;
+        for (int i = 0; i < s.Length; i++)
         {
-            int w = 0;
-            bool inGroup = false;
-            for (int i = 0; i < src.Length; i++)
+            char c = s[i];
+            switch (c)
             {
-                char c = src[i];
-                switch (c)
-                {
-                    case '<': dest[w++] = '='; inGroup = true; break;
-                    case '>': inGroup = false; break;
-                    // The sign belongs to the group's piece too.
-                    case ',' when inGroup || (i + 1 < src.Length && src[i + 1] == '<'): dest[w++] = '$'; break;
-                    default: dest[w++] = c; break;
-                }
+                case '<': s[w++] = '='; inGroup = true; break;
+                case '>': inGroup = false; break;
+                // The sign belongs to the group's piece too.
+                case ',' when inGroup || (i + 1 < s.Length && s[i + 1] == '<'): s[w++] = '$'; break;
+                default: s[w++] = c; break;
             }
-        });
-        return true;
+        }
+        length = w;
+        return GroupRewrite.Done;
     }
 
-    private static int CountDistinctGroups(string s)
+    // Each group's piece runs from its sign to its ">"; only the distinct ones make a string.
+    private static bool HasMoreDistinctGroups(ReadOnlySpan<char> s, int limit)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var lookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
         int from = 0;
         while (true)
         {
-            int a = s.IndexOf('<', from);
-            if (a < 0) return seen.Count;
-            int b = s.IndexOf('>', a);
-            seen.Add(s.Substring(a - 1, b - a + 2));
+            int a = s[from..].IndexOf('<');
+            if (a < 0) return false;
+            a += from;
+            int b = s[a..].IndexOf('>') + a;
+            lookup.Add(s[(a - 1)..(b + 1)]);
+            if (seen.Count > limit) return true;
             from = b + 1;
         }
     }

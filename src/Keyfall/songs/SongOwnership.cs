@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Keyfall.Engine;
 
 namespace Keyfall.Songs;
 
@@ -68,14 +70,32 @@ public sealed class InMemoryProfileSongs : IProfileSongs
     public void LogUnlockSong() => UnlockSongCount++;
 }
 
+/// <summary>What stands between the player and a song: nothing, a level, a price, or an advert.</summary>
+public enum SongLock
+{
+    None,
+    Level,
+    Coin,
+    Diamond,
+    Advert,
+    /// <summary>Not owned and no way to get it here (a price of no known kind).</summary>
+    Other,
+}
+
 /// <summary>Owning, buying and unlocking catalogue songs, over the player's profile.</summary>
 public sealed class SongOwnership
 {
     private readonly IProfileSongs m_profile;
     private readonly Func<bool> m_advertEdition;
 
+    private static readonly GameLocal<StrongBox<SongOwnership>> s_current = new(static () => new StrongBox<SongOwnership>(new(new InMemoryProfileSongs())));
+
     /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
-    public static SongOwnership Current { get; set; } = new(new InMemoryProfileSongs());
+    public static SongOwnership Current
+    {
+        get => s_current.Value.Value!;
+        set => s_current.Value.Value = value;
+    }
 
     /// <param name="advertEdition">Whether the catalogue runs as its advert edition (the remote setting, handed in by the profile); not by default.</param>
     public SongOwnership(IProfileSongs profile, Func<bool>? advertEdition = null)
@@ -91,6 +111,22 @@ public sealed class SongOwnership
         ArgumentNullException.ThrowIfNull(song);
         if (song.IsLevelSong(m_advertEdition())) return m_profile.Level >= song.Price.Value;
         return m_profile.ListSongBoughtID.Contains(song.ID);
+    }
+
+    /// <summary>What the song still takes before it can be played (the song cards' lock).</summary>
+    public SongLock LockOf(SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (IsOwnSong(song)) return SongLock.None;
+        var advertEdition = m_advertEdition();
+        if (song.IsLevelSong(advertEdition)) return SongLock.Level;
+        if (song.IsAdsSong(advertEdition)) return SongLock.Advert;
+        return song.Price?.Type switch
+        {
+            PriceType.Coin => SongLock.Coin,
+            PriceType.Diamond => SongLock.Diamond,
+            _ => SongLock.Other,
+        };
     }
 
     /// <summary>

@@ -71,15 +71,22 @@ public sealed class StoreDataModel : ICatalogueSink
     public static StoreDataModel Load(Func<string, string?> loadResource)
     {
         ArgumentNullException.ThrowIfNull(loadResource);
-        var store = Parse(loadResource(LIST_SONG_LOCAL_PATH)) ?? new StoreDataModel();
+        var store = Parse(loadResource(LIST_SONG_LOCAL_PATH), out var error) ?? new StoreDataModel();
+        store.LoadError = error;
         store.LoadResource = loadResource;
         return store;
     }
 
-    private static StoreDataModel? Parse(string? text)
+    /// <summary>Why the packaged catalogue could not be read (the store is empty then); null when it was.</summary>
+    [JsonIgnore]
+    public string? LoadError { get; private set; }
+
+    private static StoreDataModel? Parse(string? text, out string? error)
     {
+        error = null;
         if (string.IsNullOrWhiteSpace(text))
         {
+            error = LIST_SONG_LOCAL_PATH + " is missing";
             Log.Warn("Catalogue: " + LIST_SONG_LOCAL_PATH + " is missing.");
             return null;
         }
@@ -90,10 +97,15 @@ public sealed class StoreDataModel : ICatalogueSink
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
+            error = LIST_SONG_LOCAL_PATH + " is unreadable: " + ex.Message;
             Log.Warn("Catalogue unreadable: " + ex.Message);
             return null;
         }
-        if (store is null) return null;
+        if (store is null)
+        {
+            error = LIST_SONG_LOCAL_PATH + " is unreadable: null";
+            return null;
+        }
         store.ListSongLevel = ValidList(store.ListSongLevel, "ListSongLevel");
         store.ListSongPremium = ValidList(store.ListSongPremium, "ListSongPremium");
         store.ListSongServers = ValidList(store.ListSongServers, "ListSongServers");

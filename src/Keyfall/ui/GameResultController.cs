@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -21,17 +22,36 @@ public sealed class GameResultController : Component
     public const float FREE_GIFT_INTERVAL = 120f;
     public const string TB_TUTORIAL_ACTION = "TB_TUTORIAL_ACTION";
 
-    public static GameResultController? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<GameResultController?>> s_instance = new(static () => new StrongBox<GameResultController?>());
+
+    public static GameResultController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<int>> s_countGamePlayed = new(static () => new StrongBox<int>());
+
     /// <summary>Results shown since the last free-gift offer.</summary>
-    public static int CountGamePlayed;
+    public static int CountGamePlayed
+    {
+        get => s_countGamePlayed.Value.Value;
+        set => s_countGamePlayed.Value.Value = value;
+    }
+    private static readonly GameLocal<StrongBox<float>> s_timeLastFreeGift = new(static () => new StrongBox<float>());
+
     /// <summary>When the last free gift was offered, in seconds since the app started.</summary>
-    public static float TimeLastFreeGift;
+    public static float TimeLastFreeGift
+    {
+        get => s_timeLastFreeGift.Value.Value;
+        set => s_timeLastFreeGift.Value.Value = value;
+    }
 
     public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
     public FXEndGame? fxStar, fxCrown;
-    public UIButton? btnHome, btnMain, btnOther;
+    public UIButton? btnHome, btnMain, btnOther, btnWatch;
     public UIRect? songCard, rewardPanel;
     public UIText? txtSongCardName, txtSongCardAuthor;
+    public SongPlayButton? cardPlay;
     public ResultResourceBar? resourceBar;
 
     public int expAdded, coinAdded;
@@ -53,14 +73,19 @@ public sealed class GameResultController : Component
     private SongDataModel? m_cardSong;
     private Vector2 m_homeAt, m_mainAt, m_otherAt, m_cardAt;
 
+    /// <summary>The run shown: the last one the game finished.</summary>
+    public RunRecord? Run { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
-        RunScore = CounterGame.GetValue(KeyCounter.Score);
-        RunStars = CounterGame.GetValue(KeyCounter.Star);
-        RunCrowns = CounterGame.GetValue(KeyCounter.Crown);
-        RunGifts = CounterGame.GetValue(KeyCounter.Gift);
-        RunTiles = KeyfallGamePlay.NumTileConsumed;
+        Run = RunRecords.Of(gameObject.engine).Last;
+        var result = Run?.Result;
+        RunScore = result?.Score ?? 0;
+        RunStars = result?.Stars ?? 0;
+        RunCrowns = result?.Crowns ?? 0;
+        RunGifts = result?.BonusTaken ?? 0;
+        RunTiles = result?.TilesDone ?? 0;
     }
 
     protected override void OnDestroy()
@@ -71,7 +96,7 @@ public sealed class GameResultController : Component
 
     protected internal override void Start()
     {
-        isShowAds = AdsController.Instance.ShowInterstitial();
+        isShowAds = AdsController.Instance.ShowInterstitialAds(false);
         m_shownAgain = !GameManager.Instance.TakeRunResult();
         if (m_shownAgain) ShowOnly();
         SetUpButtons();
@@ -83,6 +108,12 @@ public sealed class GameResultController : Component
         if (RunGifts > 0 && !m_shownAgain) OpenBonus();
         StartCoroutine(Presentation());
         IsStarted = true;
+    }
+
+    // A problem with the stored profile waits until the presentation (and any popup of it) is over.
+    protected internal override void Update()
+    {
+        if (IsPresentationDone) ProfileNotices.ShowPending();
     }
 
     private bool EarnedMuch => RunStars > 2 || RunCrowns >= 1;
@@ -103,13 +134,32 @@ public sealed class GameResultController : Component
     private void SetUpButtons()
     {
         m_nextSong = GameManager.Instance.StoreData.GetSongNextSong();
-        if (btnMain?.label is { } main) main.text = Localization.Get(EarnedMuch ? "NEXT_SONG" : "REPLAY");
-        if (btnOther?.label is { } other) other.text = Localization.Get(EarnedMuch ? "REPLAY" : "NEXT_SONG");
-        // The next-song button looks locked when that song cannot be played yet.
-        var otherIsNext = !EarnedMuch;
-        var mainIsNext = EarnedMuch;
-        if (btnOther is not null && otherIsNext && !IsNextSongAvailble()) btnOther.normalColor = Color.white.WithAlpha(0.06f);
-        if (btnMain is not null && mainIsNext && !IsNextSongAvailble()) btnMain.normalColor = UIStyle.AccentDark.WithAlpha(0.6f);
+        // A run whose inputs were not all kept cannot be shown again.
+        btnWatch?.gameObject.SetActive(Run?.Replay is not null);
+        // Each action keeps its button and place; the one the run suggests (the next song after
+        // more than two stars or a crown, else play again) is highlighted.
+        if (btnMain?.label is { } main) main.text = Localization.Get("REPLAY");
+        if (btnOther?.label is { } other) other.text = Localization.Get("NEXT_SONG");
+        Highlight(btnMain, !EarnedMuch, locked: false);
+        Highlight(btnOther, EarnedMuch, locked: !IsNextSongAvailble());
+    }
+
+    /// <summary>The button the run suggests.</summary>
+    public UIButton? SuggestedButton => EarnedMuch ? btnOther : btnMain;
+
+    private static void Highlight(UIButton? button, bool on, bool locked)
+    {
+        if (button is null) return;
+        // A next song that cannot be played yet looks locked.
+        var colour = on ? UIStyle.Accent : Color.white.WithAlpha(0.14f);
+        if (locked) colour = on ? UIStyle.AccentDark.WithAlpha(0.6f) : Color.white.WithAlpha(0.06f);
+        button.normalColor = colour;
+        if (button.targetGraphic is { } graphic) graphic.shadow = on ? 10f : 0f;
+        if (button.label is { } label)
+        {
+            label.fontSize = on ? 48f : 40f;
+            label.weight = on ? FontWeight.Bold : FontWeight.SemiBold;
+        }
     }
 
     private void OpenBonus()
@@ -138,6 +188,7 @@ public sealed class GameResultController : Component
         if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
         if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
         songCard?.gameObject.SetActive(m_cardSong is not null);
+        cardPlay?.SetSong(m_cardSong);
         m_homeAt = Shift(btnHome?.rect, -1000);
         m_mainAt = Shift(btnMain?.rect, -1000);
         m_otherAt = Shift(btnOther?.rect, -1000);
@@ -366,17 +417,11 @@ public sealed class GameResultController : Component
 
     // ---- buttons ----
 
-    public void OnButtonMainFunction()
-    {
-        if (EarnedMuch) NextSong();
-        else ReplayGame();
-    }
+    /// <summary>The play-again button; it never changes its action (a crown only highlights the next song).</summary>
+    public void OnButtonMainFunction() => ReplayGame();
 
-    public void OnButtonAnotherFunction()
-    {
-        if (EarnedMuch) ReplayGame();
-        else NextSong();
-    }
+    /// <summary>The next-song button.</summary>
+    public void OnButtonAnotherFunction() => NextSong();
 
     public void NextSong()
     {
@@ -418,11 +463,11 @@ public sealed class GameResultController : Component
             return;
         }
         var song = GameSession.Current.CurrentSong;
-        if (GameSession.Current.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.LogEvent("play_song_upload");
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload) GameAnalyser.Instance.PlaySongUpload();
         else
         {
-            GameAnalyser.Instance.LogEvent("play_song", "song_name", song?.Name ?? "");
-            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent("play_song_mp3", "song_name", song.Name);
+            if (song is not null) GameAnalyser.Instance.PlaySong(song);
+            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PLAY_SONG_MP3, song.Name);
         }
         if (!GameManager.Instance.SpendLifeForRun()) return;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
@@ -445,6 +490,15 @@ public sealed class GameResultController : Component
         OnHomeButton();
     }
 
+    /// <summary>Plays the run just shown back on the board, with its sound.</summary>
+    public void OnWatchButton()
+    {
+        if (Run?.Replay is not { } replay) return;
+        UIButton.ClickSound?.Invoke();
+        RunRecords.Of(gameObject.engine).ToWatch = replay;
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
+    }
+
     public void OnHomeButton()
     {
         UIButton.ClickSound?.Invoke();
@@ -456,6 +510,11 @@ public sealed class GameResultController : Component
     public void OnSongCardPlay()
     {
         if (m_cardSong is null) return;
+        if (SongOwnership.Current.LockOf(m_cardSong) is var state && state != SongLock.None)
+        {
+            SongPlayButton.Refuse(state);
+            return;
+        }
         if (!LifeManager.Instance.CanPlaySong())
         {
             OpenLives();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
@@ -14,10 +15,22 @@ public sealed class LoadingScreen : Component
     public const float MAX_TIME_KEEP_LOADING = 30f;
 
     private static readonly object s_lock = new();
-    private static LoadingScreen? s_instance;
+    private static readonly GameLocal<StrongBox<LoadingScreen?>> s_found = new(static () => new StrongBox<LoadingScreen?>());
+
+    private static LoadingScreen? Found
+    {
+        get => s_found.Value.Value;
+        set => s_found.Value.Value = value;
+    }
+
+    private static readonly GameLocal<StrongBox<Action<LoadingScreen>?>> s_buildViews = new(static () => new StrongBox<Action<LoadingScreen>?>());
 
     /// <summary>Builds the overlay's views when one is made on demand (set by the interface layer).</summary>
-    public static Action<LoadingScreen>? BuildViews { get; set; }
+    public static Action<LoadingScreen>? BuildViews
+    {
+        get => s_buildViews.Value.Value;
+        set => s_buildViews.Value.Value = value;
+    }
 
     public bool keepLoading;
     public bool isLoading;
@@ -42,17 +55,17 @@ public sealed class LoadingScreen : Component
         {
             lock (s_lock)
             {
-                if (s_instance is { isDestroyed: false } && s_instance.gameObject.engine == GameEngine.Current) return s_instance;
-                s_instance = GameEngine.Require.FindObjectOfType<LoadingScreen>(true);
-                if (s_instance is null)
+                if (Found is { isDestroyed: false } && Found.gameObject.engine == GameEngine.Current) return Found;
+                Found = GameEngine.Require.FindObjectOfType<LoadingScreen>(true);
+                if (Found is null)
                 {
                     var go = new GameObject(nameof(LoadingScreen) + "_Singleton");
                     GameObject.DontDestroyOnLoad(go);
-                    s_instance = go.AddComponent<LoadingScreen>();
-                    BuildViews?.Invoke(s_instance);
-                    s_instance.Hide();
+                    Found = go.AddComponent<LoadingScreen>();
+                    BuildViews?.Invoke(Found);
+                    Found.Hide();
                 }
-                return s_instance;
+                return Found;
             }
         }
     }
@@ -61,12 +74,12 @@ public sealed class LoadingScreen : Component
     {
         lock (s_lock)
         {
-            if (s_instance is { isDestroyed: false } && s_instance != this && s_instance.gameObject.engine == gameObject.engine)
+            if (Found is { isDestroyed: false } && Found != this && Found.gameObject.engine == gameObject.engine)
             {
                 GameObject.Destroy(gameObject);
                 return;
             }
-            s_instance = this;
+            Found = this;
         }
         m_engine = gameObject.engine;
         m_engine.Scenes.sceneLoaded += OnSceneLoaded;
@@ -151,7 +164,7 @@ public sealed class LoadingScreen : Component
         if (m_engine is not null) m_engine.Scenes.sceneLoaded -= OnSceneLoaded;
         lock (s_lock)
         {
-            if (s_instance == this) s_instance = null;
+            if (Found == this) Found = null;
         }
     }
 }

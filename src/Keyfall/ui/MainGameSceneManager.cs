@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -19,7 +20,13 @@ public sealed class MainGameSceneManager : Component
     /// <summary>The longest the scene waits for a rewarded advert to be ready before the run.</summary>
     public const float ADVERT_WAIT = 2f;
 
-    public static MainGameSceneManager? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<MainGameSceneManager?>> s_instance = new(static () => new StrongBox<MainGameSceneManager?>());
+
+    public static MainGameSceneManager? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
 
     public GameBoard? Board;
     public UIPopUpContinue? uiPopUpContinue;
@@ -32,7 +39,7 @@ public sealed class MainGameSceneManager : Component
     /// <summary>The advert wait is over (the tip, if any, is up).</summary>
     public bool IsReady { get; private set; }
 
-    private KeyfallGamePlay? Game => Board?.Game ?? KeyfallGamePlay.Instance;
+    private KeyfallGamePlay? Game => Board?.Game;
 
     protected override void Awake() => Instance = this;
 
@@ -41,24 +48,67 @@ public sealed class MainGameSceneManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The scene plays a replay back (no life spent, no tips, no offer; home at its end).</summary>
+    public bool IsWatching { get; private set; }
+
     protected internal override void Start()
     {
         m_started = true;
-        if (!(GameSession.Current.PlayMode == PlayMode.SongUpload && GameSession.Current.IsPlayMusic))
-            KeyfallGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
         GameManager.Instance.AddButtonBackAction(OnLevaveGame);
         var song = GameSession.Current.CurrentSong;
-        if (song is null) { Fail("no song chosen"); return; }
+        if (song is null) { Fail("no song chosen", "LOAD_SONG_FAILED"); return; }
+        var records = RunRecords.Of(gameObject.engine);
+        var watch = records.ToWatch;
+        records.ToWatch = null;
+        if (watch is not null)
+        {
+            Watch(song, watch);
+            return;
+        }
         if (!LoadLevel(song)) return;
 
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0)
         {
-            KeyfallGamePlay.IsNotShowAdsFirstTime = !GameManager.RemoteConfigData.FirstTimeShowContinue;
-            KeyfallGamePlay.IsTutorialFirstGame = true;
+            if (Game is { } game)
+            {
+                game.IsNotShowAdsFirstTime = !GameManager.RemoteConfigData.FirstTimeShowContinue;
+                game.IsTutorialFirstGame = true;
+            }
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
             StartCoroutine(WaitAdvert(true));
         }
         else StartCoroutine(WaitAdvert(false));
+    }
+
+    /// <summary>Plays a replay on the board, with its sound; refused with a notice when the song changed since.</summary>
+    private void Watch(SongDataModel song, Replay replay)
+    {
+        IsWatching = true;
+        var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
+        var result = loader.LoadLevel(new LevelDataModel(song));
+        var game = Game;
+        if (!result.Success || game is null) { Fail(result.Error ?? "unreadable", "LOAD_SONG_FAILED"); return; }
+        var refusal = replay.Refusal(ChartHash.Of(result.listTilesData, result.SECOND_PER_TILE));
+        if (refusal is not null)
+        {
+            Log.Warn("Replay refused: " + refusal);
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED", OnLevaveGame);
+            return;
+        }
+        game.IsWatching = true;
+        game.SetTiles(result.listTilesData, result.SECOND_PER_TILE);
+        if (!game.PrepareNewGame(replay.Setup(result.listTilesData))) { Fail("no tiles", "LOAD_SONG_FAILED"); return; }
+        var pilot = new ReplayPilot(replay);
+        game.Pilot = pilot;
+        IsReady = true;
+        StartCoroutine(WatchToEnd(game, pilot));
+    }
+
+    private IEnumerator WatchToEnd(KeyfallGamePlay game, ReplayPilot pilot)
+    {
+        while (!game.isDestroyed && !(pilot.IsDone && (game.Run?.IsClosed ?? true))) yield return null;
+        yield return new WaitForSeconds(1f);
+        if (!isDestroyed) OnLevaveGame();
     }
 
     protected override void OnEnable()
@@ -79,18 +129,20 @@ public sealed class MainGameSceneManager : Component
     {
         var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
         var result = loader.LoadLevel(new LevelDataModel(song));
-        if (!result.Success) { Fail(result.Error ?? "unreadable"); return false; }
+        // The song's files are all here by now (packaged, cached or just fetched): one that cannot
+        // be made into tiles is damaged, whatever the network does.
+        if (!result.Success) { Fail(result.Error ?? "unreadable", "SONG_FILE_DAMAGED"); return false; }
         EventDispatcher.Instance.PostEvent(EventID.OnLoadSongCompleted, result);
         GameManager.Instance.RunStarted();
         return true;
     }
 
-    private void Fail(string why)
+    private void Fail(string why, string textTerm)
     {
         // A song that cannot be played is a failure the player sees, never a silent other song.
         Log.Warn("Run not started: " + why);
         GameManager.Instance.RefundRunLife();
-        UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "LOAD_SONG_FAILED", OnLevaveGame);
+        UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", textTerm, OnLevaveGame);
     }
 
     private IEnumerator WaitAdvert(bool withTip)
@@ -128,19 +180,26 @@ public sealed class MainGameSceneManager : Component
     public void OnGameOver(object? sender)
     {
         var game = Game;
-        if (game is null || m_ended) return;
+        if (game is null || m_ended || IsWatching) return;
         if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             EndGame();
             return;
         }
-        if (KeyfallGamePlay.IsTutorialFirstGame && KeyfallGamePlay.NumTileConsumed == 0)
+        if (game.IsTutorialFirstGame && game.Run?.TilesDone == 0)
         {
-            game.CurrentGameStage = KeyfallGamePlay.GameStage.Continue;
+            game.HoldForTip();
             var tile = game.GetNoteNeedTouch();
             var tip = OpenTip();
             if (tile is not null)
-                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + tile.heightInUnit * tile.m_Transform.lossyScale.Y / 2f, 0));
+            {
+                // A long tile is pressed at its bottom: the hand points into its lowest tile height.
+                var scale = tile.m_Transform.lossyScale.Y;
+                var height = tile.heightInUnit * scale;
+                var press = MathF.Min(height, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * scale) / 2f;
+                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + press, 0),
+                    tile.GetBottomPosition(), tile.GetBottomPosition() + height, tile is NoteMulti);
+            }
             return;
         }
         if (game.CanContinue())
@@ -161,6 +220,7 @@ public sealed class MainGameSceneManager : Component
         m_ended = true;
         var game = Game;
         if (GameSession.Current.IsPlayMusic) game?.Context.Track?.Stop();
+        var record = game?.FinishRun();
         if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             SceneHelper.Instance.LoadScene(SceneIDs.ResultGameOnline);
@@ -168,16 +228,12 @@ public sealed class MainGameSceneManager : Component
         }
         if (GameSession.Current.PlayMode != PlayMode.SongUpload)
         {
-            var n = game?.listTilesData.Count ?? 0;
-            var percent = n > 0 ? (int)Math.Round(KeyfallGamePlay.NumTileConsumed * 100.0 / n) : 0;
-            var band = percent / 10 * 10 + 10;
-            Log.Info("End Game Percent: " + percent + " " + band);
+            var result = record?.Result ?? new RunResult();
             var name = GameSession.Current.CurrentSong?.Name ?? "";
-            GameAnalyser.Instance.LogEvent("end_song", "song_name", name);
-            GameAnalyser.Instance.LogEvent("end_song", "percent", percent.ToString(CultureInfo.InvariantCulture));
-            GameAnalyser.Instance.LogEvent("end_song", "percent_group", band.ToString(CultureInfo.InvariantCulture));
+            Log.Info("End Game Percent: " + GameAnalyser.Percent(result.TilesDone, result.TilesInSong));
+            GameAnalyser.Instance.EndSong(name, result);
         }
-        KeyfallGamePlay.IsTutorialFirstGame = false;
+        if (game is not null) game.IsTutorialFirstGame = false;
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame);
     }
 
@@ -209,7 +265,7 @@ public sealed class MainGameSceneManager : Component
     {
         m_paused = false;
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
-        LeaveFirstRun();
+        LeaveRun(Game);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }
 
@@ -233,21 +289,14 @@ public sealed class MainGameSceneManager : Component
     {
         var game = Game;
         if (game is null) return;
-        if (game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing) Hold(game);
-        else if (game.CurrentGameStage != KeyfallGamePlay.GameStage.Continue) return;
+        if (game.CurrentGameStage is not (KeyfallGamePlay.GameStage.Playing or KeyfallGamePlay.GameStage.Continue)) return;
+        game.PauseRun();
         m_paused = true;
         m_counting = false;
         StopCoroutine(m_count);
         Log.Info("Run paused");
         PausePopup = UIPopUpManager.Instance.CreatePopUp(UIPopUpPause.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
         PausePopup.scene = this;
-    }
-
-    private static void Hold(KeyfallGamePlay game)
-    {
-        if (game.CurrentGameStage != KeyfallGamePlay.GameStage.Playing) return;
-        game.CurrentGameStage = KeyfallGamePlay.GameStage.Continue;
-        if (game.Context.IsAudioRun) game.Context.Track?.Pause();
     }
 
     private Routine? m_count;
@@ -271,10 +320,7 @@ public sealed class MainGameSceneManager : Component
         hud?.ShowCount(0);
         m_counting = false;
         m_paused = false;
-        var game = Game;
-        if (game is null || game.CurrentGameStage != KeyfallGamePlay.GameStage.Continue) yield break;
-        game.CurrentGameStage = KeyfallGamePlay.GameStage.Playing;
-        if (game.Context.IsAudioRun) game.Context.Track?.UnPause();
+        Game?.ResumeRun();
     }
 
     /// <summary>Restart: a new run of the same song, paid for with a life as any run is (none left: the lives popup).</summary>
@@ -288,7 +334,7 @@ public sealed class MainGameSceneManager : Component
         if (!GameManager.Instance.SpendLifeForRun()) return;
         m_paused = false;
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
-        LeaveFirstRun();
+        LeaveRun(Game);
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null, true);
     }
 
@@ -297,7 +343,7 @@ public sealed class MainGameSceneManager : Component
         var game = Game;
         if (game is null) return;
         // While paused the run stays held, whatever the window's focus did meanwhile.
-        if (m_paused && !m_counting) Hold(game);
+        if (m_paused && !game.IsPausedByPlayer && game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing) game.PauseRun();
         if (game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing && m_lastStage != KeyfallGamePlay.GameStage.Playing && !m_runLogged)
         {
             m_runLogged = true;
@@ -315,12 +361,14 @@ public sealed class MainGameSceneManager : Component
     }
 
     /// <summary>
-    /// A first run left for the home menu before it failed or hit a tile must not hand its tip or
-    /// its withheld continue offer on to a later run.
+    /// A run left for the home menu is over: its record is kept. A first run left before it failed or hit
+    /// a tile keeps its tip and its withheld continue offer to itself: they live and go with its board.
     /// </summary>
-    public static void LeaveFirstRun()
+    public static void LeaveRun(KeyfallGamePlay? game)
     {
-        KeyfallGamePlay.IsNotShowAdsFirstTime = false;
-        KeyfallGamePlay.IsTutorialFirstGame = false;
+        if (game is null) return;
+        game.FinishRun();
+        game.IsNotShowAdsFirstTime = false;
+        game.IsTutorialFirstGame = false;
     }
 }

@@ -185,13 +185,15 @@ public static class UIBuilder
     }
 
     /// <summary>A one-line text box of a size: placeholder, caret, clipped text.</summary>
-    public static UITextField TextField(UIParent parent, Vector2 size, string placeholder, int characterLimit = 40, float fontSize = 40f, Color? textColor = null)
+    public static UITextField TextField(UIParent parent, Vector2 size, string placeholder, int characterLimit = 40, float fontSize = 40f,
+        Color? textColor = null, float leadingSpace = 0f)
     {
         var go = new GameObject("TextField", parent.transform);
         var r = go.AddComponent<UIRect>();
         r.sizeDelta = size;
         var field = go.AddComponent<UITextField>();
         field.characterLimit = characterLimit;
+        field.leadingSpace = leadingSpace;
         field.Build(fontSize, textColor);
         field.placeholder = placeholder;
         return field;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Engine;
 
 namespace Keyfall.UI;
@@ -9,8 +10,14 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISelectable
 {
+    private static readonly GameLocal<StrongBox<Action?>> s_clickSound = new(static () => new StrongBox<Action?>());
+
     /// <summary>Played on every click; the sound manager sets it.</summary>
-    public static Action? ClickSound;
+    public static Action? ClickSound
+    {
+        get => s_clickSound.Value.Value;
+        set => s_clickSound.Value.Value = value;
+    }
 
     /// <summary>Seconds to reach the pressed or released scale.</summary>
     public const float PressTime = 0.08f;

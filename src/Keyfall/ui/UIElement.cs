@@ -117,7 +117,18 @@ public sealed class UIText : UIElement, IUIRectListener
         }
     }
 
-    public string text { get => renderer.text; set => renderer.text = value ?? ""; }
+    public string text
+    {
+        get => renderer.number >= 0 ? renderer.number.ToString(System.Globalization.CultureInfo.InvariantCulture) : renderer.text;
+        set
+        {
+            renderer.number = -1;
+            renderer.text = value ?? "";
+        }
+    }
+
+    /// <summary>Shows a count (0 or more) in place of the text, without making a string of it; setting <see cref="text"/> ends it.</summary>
+    public int number { get => renderer.number; set => renderer.number = Math.Max(-1, value); }
     public float fontSize { get => renderer.fontSize; set => renderer.fontSize = value; }
     public FontWeight weight { get => renderer.weight; set => renderer.weight = value; }
     public Color color { get => renderer.color; set => renderer.color = value; }

@@ -14,7 +14,15 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     /// <summary>Canvas units a press may wander before it becomes a drag.</summary>
     public const float DragThreshold = 20f;
 
+    /// <summary>
+    /// Seconds a press on nothing may last and still click a button that appeared under it
+    /// meanwhile (a popup that opened as the finger came down).
+    /// </summary>
+    public const float LateTargetSeconds = 0.5f;
+
     private readonly List<PointerEventData> m_active = new(10);
+    // Presses that found nothing to touch: where and when they went down, and the frame last seen.
+    private readonly List<(int finger, Vector2 at, double time, int seen)> m_missed = new(4);
     private readonly Stack<PointerEventData> m_free = new(10);
     private readonly List<Canvas> m_canvases = new(8);
 
@@ -65,6 +73,7 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
+                    SeeMissed(t.fingerId, frame);
                     if (p is null) break;
                     p.seenFrame = frame;
                     p.screenPosition = t.position;
@@ -72,12 +81,16 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
                     break;
                 case TouchPhase.Ended:
                     if (p is not null) { p.screenPosition = t.position; Release(p, pos, click: true); }
+                    else ReleaseMissed(t.fingerId, pos, t.position);
                     break;
                 case TouchPhase.Canceled:
                     if (p is not null) Release(p, pos, click: false);
+                    ForgetMissed(t.fingerId);
                     break;
             }
         }
+        for (var i = m_missed.Count - 1; i >= 0; i--)
+            if (m_missed[i].seen != frame) m_missed.RemoveAt(i);
 
         // A finger the host stopped reporting without an end is treated as cancelled.
         for (var i = m_active.Count - 1; i >= 0; i--)
@@ -118,8 +131,13 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
 
     private void Press(int fingerId, Vector2 pos, Vector2 screenPos, int frame)
     {
+        ForgetMissed(fingerId);
         var hit = Raycast(pos);
-        if (hit is null) return;
+        if (hit is null)
+        {
+            m_missed.Add((fingerId, pos, gameObject.engine.Time.realtimeAsDouble, frame));
+            return;
+        }
         var p = m_free.Count > 0 ? m_free.Pop() : new PointerEventData();
         p.Reset();
         p.fingerId = fingerId;
@@ -192,6 +210,52 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
         }
         p.Reset();
         m_free.Push(p);
+    }
+
+    private void SeeMissed(int fingerId, int frame)
+    {
+        for (var i = 0; i < m_missed.Count; i++)
+            if (m_missed[i].finger == fingerId) m_missed[i] = m_missed[i] with { seen = frame };
+    }
+
+    private void ForgetMissed(int fingerId)
+    {
+        for (var i = m_missed.Count - 1; i >= 0; i--)
+            if (m_missed[i].finger == fingerId) m_missed.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// A short press that went down on nothing clicks what appeared under it meanwhile, when it is
+    /// let go over that same thing: the player pressed a button as it came on screen. A finger held
+    /// longer (a tile held when the popup opened), or one slid onto a button that was there all
+    /// along, clicks nothing.
+    /// </summary>
+    private void ReleaseMissed(int fingerId, Vector2 pos, Vector2 screenPos)
+    {
+        for (var i = 0; i < m_missed.Count; i++)
+        {
+            var missed = m_missed[i];
+            if (missed.finger != fingerId) continue;
+            m_missed.RemoveAt(i);
+            if (gameObject.engine.Time.realtimeAsDouble - missed.time > LateTargetSeconds) return;
+            var under = Raycast(missed.at);
+            var at = Raycast(pos);
+            if (under is null || at is null) return;
+            var target = FindHandler<IPointerClickHandler>(under);
+            if (target is null || FindHandler<IPointerClickHandler>(at) != target) return;
+            var p = m_free.Count > 0 ? m_free.Pop() : new PointerEventData();
+            p.Reset();
+            p.fingerId = fingerId;
+            p.position = pos;
+            p.pressPosition = missed.at;
+            p.screenPosition = screenPos;
+            p.pressTarget = under;
+            p.clickHandler = target;
+            Execute<IPointerClickHandler>(target, p, static (h, e) => h.OnPointerClick(e));
+            p.Reset();
+            m_free.Push(p);
+            return;
+        }
     }
 
     private static bool Inside(GameObject handler, GameObject? target, Vector2 pos)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -20,7 +21,13 @@ public sealed class UIMainGameController : Component, IRunScreen
     public const int BONUS_ICONS = 3;
     private const float BarWidth = 600f;
 
-    public static UIMainGameController? Instance { get; private set; }
+    private static readonly GameLocal<StrongBox<UIMainGameController?>> s_instance = new(static () => new StrongBox<UIMainGameController?>());
+
+    public static UIMainGameController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
 
     public GameBoard? Board;
 
@@ -32,6 +39,8 @@ public sealed class UIMainGameController : Component, IRunScreen
     public UIButton? btnListen;
     public UIButton? btnExitListen;
     public UIText? txtStart;
+    /// <summary>Shown while a halted run waits for the tap that resumes it (after a continue, or back from the background).</summary>
+    public UIRect? tapToContinue;
     public UIProgressBar? m_starPercent;
     public UIProgressBar? m_crownPercent;
     public readonly UIIcon[] m_starObj = new UIIcon[3];
@@ -45,7 +54,10 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     private UIRect? m_canvas;
     private UIRect? m_progress;
-    private Tween? m_scorePunch;
+    private const float SCORE_PUNCH_SECONDS = 0.2f;
+    private static readonly Vector3 s_scorePunch = new(0.1f, 0.1f, 0);
+    /// <summary>Seconds into the score's punch; below 0 when none runs. Animated here: a tween per scored tile would allocate.</summary>
+    private float m_scorePunchAge = -1f;
     private float m_bonusHideLeft = -1f;
     private int m_starsShown;
     private int m_crownsShown;
@@ -61,7 +73,10 @@ public sealed class UIMainGameController : Component, IRunScreen
         if (Instance == this) Instance = null;
     }
 
-    private KeyfallGamePlay? Game => Board?.Game ?? KeyfallGamePlay.Instance;
+    private KeyfallGamePlay? Game => Board?.Game;
+
+    /// <summary>Gift boxes this display has been handed in the run.</summary>
+    public int GiftCount { get; private set; }
 
     // ---- building ----
 
@@ -95,6 +110,13 @@ public sealed class UIMainGameController : Component, IRunScreen
 
         txtStart = UIBuilder.Text(canvas, "", 96, FontWeight.ExtraBold, UIStyle.TextLight).At(0, 200).Size(900, 140).Named("StartText");
         txtStart.gameObject.SetActive(false);
+
+        // Any tap resumes the run, so the hint takes none of them.
+        var hint = UIBuilder.Image(canvas, UIStyle.Night.WithAlpha(0.85f), new Vector2(620, 120), 60, "TapToContinue").At(0, 200);
+        hint.raycastTarget = false;
+        UIBuilder.Text(hint, Localization.Get("TAP_TO_CONTINUE"), 52, FontWeight.Bold, UIStyle.TextLight).Fill(24, 24);
+        tapToContinue = hint.rect;
+        hint.gameObject.SetActive(false);
 
         endlessBanner = UIBuilder.Image(canvas, UIStyle.Accent, new Vector2(620, 120), 60, "EndlessBanner").At(0, 360).rect;
         endlessBanner.GetComponent<UIImage>()!.raycastTarget = false;
@@ -160,8 +182,15 @@ public sealed class UIMainGameController : Component, IRunScreen
         EventDispatcher.Instance.RemoveListener(EventID.OnIncreaseScore, m_onPercent!);
     }
 
+    /// <summary>The run stands still until the next tap, and no tip is there to say so.</summary>
+    public bool IsWaitingForTap =>
+        Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Continue }
+        && MainGameSceneManager.Instance?.uiPopUpTip is not { isShown: true };
+
     protected internal override void Update()
     {
+        StepScorePunch();
+        if (tapToContinue is not null && tapToContinue.gameObject.activeSelf != IsWaitingForTap) tapToContinue.gameObject.SetActive(IsWaitingForTap);
         if (m_bonusHideLeft < 0f) return;
         m_bonusHideLeft -= Time.deltaTime;
         if (m_bonusHideLeft > 0f) return;
@@ -203,25 +232,39 @@ public sealed class UIMainGameController : Component, IRunScreen
 
     public void DisplayScore(object? sender)
     {
-        ShowScore(CounterGame.GetValue(KeyCounter.Score));
+        ShowScore(Game?.Run?.Score ?? 0);
         if (txtScore is null) return;
-        m_scorePunch?.Kill(true);
+        // A new point restarts the punch from the plain size.
         txtScore.transform.localScale = Vector3.One;
-        m_scorePunch = txtScore.transform.DOPunchScale(new Vector3(0.1f, 0.1f, 0), 0.2f, 10, 1f);
+        m_scorePunchAge = 0f;
+    }
+
+    /// <summary>The score shakes about its size and settles back on it (as a punch tween would).</summary>
+    private void StepScorePunch()
+    {
+        if (m_scorePunchAge < 0f || txtScore is null) return;
+        m_scorePunchAge += Time.deltaTime;
+        var p = m_scorePunchAge / SCORE_PUNCH_SECONDS;
+        if (p >= 1f)
+        {
+            m_scorePunchAge = -1f;
+            txtScore.transform.localScale = Vector3.One;
+            return;
+        }
+        txtScore.transform.localScale = Vector3.One + s_scorePunch * Tween.PunchCurve(p, 10, 1f);
     }
 
     private void ShowScore(int score)
     {
-        if (txtScore is not null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
+        // Shown as a count: a string per scored tile would be garbage every tap.
+        if (txtScore is not null) txtScore.number = score;
     }
 
     /// <summary>Fills the star bar (or, from three stars, the crown bar) with the progress toward the next level.</summary>
     public void DisplayGamePercent(object? sender)
     {
-        var game = Game;
-        var speed = Board?.Speed ?? SpeedGameController.Instance;
-        if (game is null || speed is null) return;
-        var (star, crown) = GamePercent(game.currentNumStar, speed.starRecords, KeyfallGamePlay.NumTileConsumed);
+        if (Game?.Run is not { } run) return;
+        var (star, crown) = GamePercent(run.Level, run.Levels.Records, run.TilesDone);
         if (star is { } s && m_starPercent is not null) m_starPercent.value = s;
         if (crown is { } c && m_crownPercent is not null) m_crownPercent.value = c;
     }
@@ -370,7 +413,7 @@ public sealed class UIMainGameController : Component, IRunScreen
     /// </summary>
     public void TakeBonusBox(Vector3 position)
     {
-        var count = CounterGame.AddValue(KeyCounter.Gift, 1);
+        var count = ++GiftCount;
         if (bonusObj is null || m_canvas is null) return;
         bonusObj.gameObject.SetActive(true);
         m_bonusHideLeft = BONUS_SHOW_TIME;
@@ -398,7 +441,7 @@ public sealed class UIMainGameController : Component, IRunScreen
         DOVirtual.Float(1f, 0.2f, BONUS_FLY_TIME, a => SetAlpha(icon, a)).SetTarget(tr).OnComplete(() =>
         {
             icon.gameObject.SetActive(false);
-            ShowBonusCount(CounterGame.GetValue(KeyCounter.Gift));
+            ShowBonusCount(GiftCount);
         });
     }
 
@@ -459,7 +502,7 @@ public sealed class UIMainGameController : Component, IRunScreen
             return;
         }
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
-        MainGameSceneManager.LeaveFirstRun();
+        MainGameSceneManager.LeaveRun(Game);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }
 }

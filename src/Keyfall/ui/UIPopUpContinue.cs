@@ -25,6 +25,14 @@ public sealed class UIPopUpContinue : UIPopUp
     public const float NOTICE_FADE_OUT = 1f;
     private const float NOTE_LOWEST = -330f;
     private const float NOTE_HIGHEST = 200f;
+    // The layout from the top and the bottom of the popup (edges, in reference units).
+    private const float BALANCE_TOP = 560f;
+    private const float BALANCE_HEIGHT = 80f;
+    private const float ADS_BOTTOM = 330f;
+    private const float ADS_HEIGHT = 120f;
+    private const float CIRCLE_HEIGHT = 760f;
+    private const float NOTICE_HEIGHT = 100f;
+    private const float NOTICE_GAP = 24f;
 
     public static readonly PopUpTemplate<UIPopUpContinue> Template = new(NAME, Build);
 
@@ -54,7 +62,7 @@ public sealed class UIPopUpContinue : UIPopUp
 
     private Tween? m_noticeTween;
 
-    private static KeyfallGamePlay? Game => KeyfallGamePlay.Instance;
+    private static KeyfallGamePlay? Game => RunRecords.Current.Board?.Game;
 
     /// <summary>The fill of the countdown shown now (note style: from full to empty; circle style: from empty to full).</summary>
     public float fillAmount => (m_currentStyleAd == STYLE_NOTE ? noteFill : circleFill)?.fillAmount ?? 0f;
@@ -111,9 +119,12 @@ public sealed class UIPopUpContinue : UIPopUp
         noteStyle.anchoredPosition = new Vector2(Math.Clamp(local.X, -360f, 360f), Math.Clamp(local.Y, NOTE_LOWEST, NOTE_HIGHEST));
     }
 
+    /// <summary>A notice of this offer is open (no video, too few diamonds): the player is reading, the countdown waits.</summary>
+    public bool IsCountdownHeld => IsNoticeShown || UIPopUpManager.IsShowingNotification;
+
     protected internal override void Update()
     {
-        if (m_isViewedAds || m_isClosePopup) return;
+        if (m_isViewedAds || m_isClosePopup || IsCountdownHeld) return;
         countdownTime += Time.deltaTime;
         var t = countdownTime / timeClose;
         if (m_currentStyleAd == STYLE_NOTE)
@@ -143,10 +154,10 @@ public sealed class UIPopUpContinue : UIPopUp
             UIPopUpManager.Instance.ShowNotification("BUY_FAILED", "NOT_ENOUGHT_DIAMOND");
             return;
         }
-        GameAnalyser.Instance.LogEvent("buy_to_continue", "index", (game.numContinue + 1).ToString(CultureInfo.InvariantCulture));
+        GameAnalyser.Instance.BuyToContinueGame(game.numContinue + 1);
         profile.Achievements?.LogAchievement(RunAchievements.CONTINUE_GAME, 1, true);
         profile.Diamond -= cost;
-        ContinueGame();
+        ContinueGame(ContinuePayment.Diamonds);
     }
 
     public void OnButtonReviveAds()
@@ -157,7 +168,7 @@ public sealed class UIPopUpContinue : UIPopUp
         AdsController.Instance.ViewRewardedVideo(
             () =>
             {
-                ContinueGame();
+                ContinueGame(ContinuePayment.Advert);
                 GameAnalyser.Instance.LogEvent("view_ads_to_continue");
                 LoadingScreen.Instance.OffLoadingScreen();
             },
@@ -166,7 +177,7 @@ public sealed class UIPopUpContinue : UIPopUp
                 m_isViewedAds = false;
                 LoadingScreen.Instance.OffLoadingScreen();
             },
-            0,
+            false,
             () =>
             {
                 ShowNoAdsNotice();
@@ -180,6 +191,7 @@ public sealed class UIPopUpContinue : UIPopUp
         if (noAdsNotice is null) return;
         var notice = noAdsNotice;
         m_noticeTween?.Kill();
+        PlaceNotice(notice);
         notice.gameObject.SetActive(true);
         notice.alpha = 0f;
         var seq = DOTween.Sequence();
@@ -191,14 +203,39 @@ public sealed class UIPopUpContinue : UIPopUp
         m_noticeTween = seq;
     }
 
+    /// <summary>
+    /// The no-video notice goes where it covers no button: beside the note-style button (above it
+    /// when there is room under the balance, else below it), or between the circle-style card and
+    /// the advert button.
+    /// </summary>
+    private void PlaceNotice(UIText notice)
+    {
+        var half = rect.size.Y / 2f;
+        float y;
+        if (m_currentStyleAd == STYLE_NOTE && noteStyle is not null)
+        {
+            var noteY = noteStyle.anchoredPosition.Y;
+            var noteHalf = noteStyle.size.Y / 2f;
+            var above = noteY + noteHalf + NOTICE_GAP + NOTICE_HEIGHT / 2f;
+            var balanceBottom = half - BALANCE_TOP - BALANCE_HEIGHT;
+            y = above + NOTICE_HEIGHT / 2f <= balanceBottom ? above : noteY - noteHalf - NOTICE_GAP - NOTICE_HEIGHT / 2f;
+        }
+        else
+        {
+            var adsTop = -half + ADS_BOTTOM + ADS_HEIGHT;
+            y = (adsTop + -CIRCLE_HEIGHT / 2f) / 2f;
+        }
+        notice.rect.anchoredPosition = new Vector2(0f, y);
+    }
+
     public void OnButtonClose() => ClosePopUp(true, false);
 
     /// <summary>Revives the run: it waits for the next tap, and the popup closes without ending it.</summary>
-    public void ContinueGame()
+    public void ContinueGame(ContinuePayment payment = ContinuePayment.Diamonds)
     {
         if (m_isClosePopup) return;
         m_isClosePopup = true;
-        Game?.ContinueGame();
+        Game?.ContinueGame(payment);
         base.ClosePopUp(false, false);
     }
 
@@ -286,7 +323,7 @@ public sealed class UIPopUpContinue : UIPopUp
             .Anchored(Anchor.Bottom).At(0, 180).Named("ButtonClose");
         popup.btnClose.normalColor = Color.clear;
 
-        var notice = UIBuilder.Text(popup, Localization.Get("NO_ADS_AVAILABLE"), UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 480).Size(900, 110).Named("NoAdsNotice");
+        var notice = UIBuilder.Text(popup, Localization.Get("NO_ADS_AVAILABLE"), UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextLight).Size(900, NOTICE_HEIGHT).Named("NoAdsNotice");
         popup.noAdsNotice = notice;
         notice.gameObject.SetActive(false);
         return popup;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 
 namespace Keyfall.UI;
@@ -37,8 +39,16 @@ public sealed class UIPopUpManager : Component
     public const string EVENT_CHRISTMAS = "UI_Popup_Event_Christmas";
     public const string QUIT_GAME = "UI_PopUp_QuitGame";
 
-    private static readonly Dictionary<string, PopUpTemplate> s_templates = new(StringComparer.Ordinal);
-    private static UIPopUpManager? s_instance;
+    // Templates and the manager found belong to the game: a test's own template stays with its game.
+    private static readonly GameLocal<Dictionary<string, PopUpTemplate>> s_templates =
+        new(static () => new(StringComparer.Ordinal) { [UIPopUpQuitGame.Template.Name] = UIPopUpQuitGame.Template });
+    private static readonly GameLocal<StrongBox<UIPopUpManager?>> s_found = new(static () => new StrongBox<UIPopUpManager?>());
+
+    private static UIPopUpManager? Found
+    {
+        get => s_found.Value.Value;
+        set => s_found.Value.Value = value;
+    }
 
     private readonly List<UIPopUp> m_popups = new();
     private readonly Action m_closeNewest;
@@ -47,7 +57,6 @@ public sealed class UIPopUpManager : Component
     private UIDim? m_blackBG;
     private Tween? m_fade;
 
-    static UIPopUpManager() => RegisterTemplate(UIPopUpQuitGame.Template);
 
     public UIPopUpManager() => m_closeNewest = CloseNewestPopUp;
 
@@ -57,16 +66,16 @@ public sealed class UIPopUpManager : Component
         get
         {
             var engine = GameEngine.Require;
-            if (IsLive(s_instance, engine)) return s_instance!;
+            if (IsLive(Found, engine)) return Found!;
             var found = engine.FindObjectOfType<UIPopUpManager>(includeInactive: true);
-            if (found is not null && found.gameObject.scene == engine.Scenes.activeScene) return s_instance = found;
+            if (found is not null && found.gameObject.scene == engine.Scenes.activeScene) return Found = found;
             var canvas = UIBuilder.Canvas("UIPopUpManager", SORTING_ORDER);
-            return s_instance = canvas.AddComponent<UIPopUpManager>();
+            return Found = canvas.AddComponent<UIPopUpManager>();
         }
     }
 
     /// <summary>Is there a manager in the current scene (without making one)?</summary>
-    public static bool HasInstance => GameEngine.Current is { } e && (IsLive(s_instance, e) || e.FindObjectOfType<UIPopUpManager>(includeInactive: true) is not null);
+    public static bool HasInstance => GameEngine.Current is { } e && (IsLive(Found, e) || e.FindObjectOfType<UIPopUpManager>(includeInactive: true) is not null);
 
     /// <summary>Is a notification open in the current scene? Asks without making a manager.</summary>
     public static bool IsShowingNotification => HasInstance && Instance.isShowNotifi;
@@ -76,11 +85,11 @@ public sealed class UIPopUpManager : Component
 
     // ---- templates kept by name (the popups other code asks for by name) ----
 
-    public static void RegisterTemplate(PopUpTemplate template) => s_templates[template.Name] = template;
+    public static void RegisterTemplate(PopUpTemplate template) => s_templates.Value[template.Name] = template;
 
-    public static void UnregisterTemplate(string name) => s_templates.Remove(name);
+    public static void UnregisterTemplate(string name) => s_templates.Value.Remove(name);
 
-    public static PopUpTemplate? FindTemplate(string name) => s_templates.GetValueOrDefault(name);
+    public static PopUpTemplate? FindTemplate(string name) => s_templates.Value.GetValueOrDefault(name);
 
     // ---- state ----
 
@@ -94,7 +103,7 @@ public sealed class UIPopUpManager : Component
     public Action? bannerResizer;
 
     /// <summary>Whether the player bought the removal of adverts; the profile sets it.</summary>
-    public static Func<bool> AdsRemoved { get; set; } = () => false;
+    public static Func<bool> AdsRemoved { get; } = static () => ProfileManager.HasInstance && ProfileManager.Instance.IsRemoveAds;
 
     /// <summary>True while a notification is open.</summary>
     public bool isShowNotifi;
@@ -125,7 +134,7 @@ public sealed class UIPopUpManager : Component
 
     protected override void Awake()
     {
-        s_instance = this;
+        Found = this;
         if (GetComponent<Canvas>() is null && transform.parent is null) AddComponent<Canvas>().sortingOrder = SORTING_ORDER;
         if (GetComponent<UIRect>() is null) AddComponent<UIRect>();
         _ = UIEventSystem.Instance;
@@ -145,7 +154,7 @@ public sealed class UIPopUpManager : Component
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        if (Found == this) Found = null;
     }
 
     /// <summary>Makes room for the banner when adverts are on and the remote setting places one.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -9,18 +10,37 @@ namespace Keyfall.UI;
 /// <summary>The advert-consent question: accept, reject, or read the policy and terms first.</summary>
 public sealed class UIPopupGameTerm : Component
 {
+    private static readonly GameLocal<StrongBox<Action<string>>> s_openUrl = new(static () => new StrongBox<Action<string>>(OpenInBrowser));
+
     /// <summary>Opens an address in the browser; replaced in tests.</summary>
-    public static Action<string> OpenUrl { get; set; } = OpenInBrowser;
+    public static Action<string> OpenUrl
+    {
+        get => s_openUrl.Value.Value!;
+        set => s_openUrl.Value.Value = value;
+    }
 
     public void Accept() => Answer("1", "true");
 
     public void Reject() => Answer("0", "false");
 
+    private bool m_backRegistered;
+
+    // Back (Escape) answers as "No, thanks" does, as back closes the newest popup everywhere else.
+    protected internal override void Start()
+    {
+        if (!GameManager.HasInstance || GameSession.Current.IsConsentAnswered) return;
+        GameManager.Instance.AddButtonBackAction(Reject);
+        m_backRegistered = true;
+    }
+
     private void Answer(string consent, string analytics)
     {
+        if (m_backRegistered && GameManager.HasInstance) GameManager.Instance.RemoveButtonBackAction(Reject);
+        m_backRegistered = false;
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, consent);
         GameSession.Current.AdsConsent = consent;
+        if (AdsController.HasInstance) AdsController.Instance.UpdateConsentAds();
         GameAnalyser.Instance.LogEvent("user_anser_consent_ads", analytics);
         GameSession.Current.IsConsentAnswered = true;
         gameObject.SetActive(false);

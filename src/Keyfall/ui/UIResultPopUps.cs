@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Ads;
 using Keyfall.Audio;
 using Keyfall.Core;
@@ -22,8 +23,14 @@ public sealed class UIPopUpBonus : UIPopUp
     public const float AUTO_CLOSE = 5f;
     public static readonly PopUpTemplate<UIPopUpBonus> Template = new(NAME, Build);
 
+    private static readonly GameLocal<StrongBox<Random>> s_random = new(static () => new StrongBox<Random>(new()));
+
     /// <summary>Draws the box contents; tests seed it.</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random
+    {
+        get => s_random.Value.Value!;
+        set => s_random.Value.Value = value;
+    }
 
     public int numberGift, numberHeart, numberCoin, numberDiamond;
     public float durationGift;
@@ -211,7 +218,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
         {
             UIButton.ClickSound?.Invoke();
             if (reward?.ReceiveDouble(true) == true) ClosePopUp(true, false);
-        }, null, 0, null);
+        }, null, true, null);
     }
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
@@ -325,7 +332,7 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
 
     public void OnButtonWatch()
     {
-        AdsController.Instance.ViewRewardedVideo(Success, Failed, 0, Failed);
+        AdsController.Instance.ViewRewardedVideo(Success, Failed, true, Failed);
     }
 
     private void Success()

@@ -8,7 +8,10 @@ namespace Keyfall.UI;
 public static class TextInput
 {
     /// <summary>Code points a text may hold at most, counting a pair of surrogates as one.</summary>
-    public static int Length(string text)
+    public static int Length(string text) => Length(text.AsSpan());
+
+    /// <inheritdoc cref="Length(string)"/>
+    public static int Length(ReadOnlySpan<char> text)
     {
         var n = 0;
         for (var i = 0; i < text.Length; i++)
@@ -19,10 +22,10 @@ public static class TextInput
         return n;
     }
 
-    /// <summary>Whether a code point may be typed: no control characters (C0, DEL, C1), no lone surrogates.</summary>
+    /// <summary>Whether a code point may be typed: no control characters (C0, DEL, C1), no lone surrogates, no byte-order mark, no line or paragraph separators.</summary>
     public static bool IsAllowed(int codePoint) =>
         codePoint >= 0x20 && !(codePoint >= 0x7F && codePoint <= 0x9F) && !(codePoint >= 0xD800 && codePoint <= 0xDFFF)
-        && codePoint <= 0x10FFFF && codePoint != 0xFEFF;
+        && codePoint <= 0x10FFFF && codePoint != 0xFEFF && codePoint != 0x2028 && codePoint != 0x2029;
 
     /// <summary>The text without what may not be typed, cut to <paramref name="maxLength"/> code points (0: no cut).</summary>
     public static string Clean(string? text, int maxLength)
@@ -48,11 +51,12 @@ public static class TextInput
 }
 
 /// <summary>
-/// A one-line text box. A click or Tab focuses it; while focused it holds the keyboard: typed
-/// characters (the window's character queue) go in at the caret, Ctrl+V pastes, Backspace and Delete
-/// erase, Left, Right, Home and End move the caret, Enter submits, Escape clears the text and, when it
-/// is already empty, leaves the field. Control characters never get in; the length is capped; a
-/// password field shows dots.
+/// A one-line text box. A click or Tab focuses it (Tab goes on through the form); while focused it holds
+/// the keyboard: typed characters (the window's character queue) go in at the caret, Ctrl+V pastes,
+/// Backspace and Delete erase, Left, Right, Home and End move the caret, Enter submits, Escape lets go
+/// of it (a search box first clears its text: <see cref="escapeClears"/>). Column keys type rather than
+/// play and the back key does not go back while it is focused. Control characters never get in; the
+/// length is capped; a password field shows dots.
 /// </summary>
 public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, IUIRectListener
 {
@@ -76,19 +80,25 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     /// <summary>Shows a dot for each character.</summary>
     public bool password;
 
+    /// <summary>Escape clears the text first and lets go only of an empty field (a search box).</summary>
+    public bool escapeClears;
+
     public Action<string>? onValueChanged;
     public Action<string>? onSubmit;
     /// <summary>Escape on an empty field: the field lets go and tells this.</summary>
     public Action? onCancel;
     public Action<bool>? onFocusChanged;
 
-    private Color m_focusedColor = Color.white.WithAlpha(0.22f);
-    private Color m_normalColor = Color.white.WithAlpha(0.12f);
+    private Color m_focusedColor = Color.white;
+    private Color m_normalColor = UIStyle.Quiet;
     private int m_focusFrame = -1;
     private int m_skipChars;
 
     public Color focusedColor { get => m_focusedColor; set { m_focusedColor = value; Refresh(); } }
     public Color normalColor { get => m_normalColor; set { m_normalColor = value; Refresh(); } }
+
+    /// <summary>The ring drawn round a focused field.</summary>
+    public Color focusRingColor = UIStyle.Accent;
 
     public string text
     {
@@ -96,7 +106,8 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
         set => SetText(value, notify: true);
     }
 
-    public int caretPosition => m_caret;
+    /// <summary>Where the caret stands, in characters as the player counts them (a pair of surrogates is one).</summary>
+    public int caretPosition => TextInput.Length(m_text.AsSpan(0, m_caret));
 
     public bool isFocused => m_focused;
 
@@ -119,6 +130,9 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
         return true;
     }
 
+    /// <summary>Room before the text (for an icon such as a search glass).</summary>
+    public float leadingSpace;
+
     /// <summary>Builds the field's parts (background, clipped text, placeholder, caret) at a font size.</summary>
     public void Build(float fontSize = UIStyle.BodySize + 4, Color? textColor = null)
     {
@@ -126,18 +140,18 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
         m_background.pill = true;
         m_background.color = m_normalColor;
         var viewport = new GameObject("Viewport", transform).AddComponent<UIRect>();
-        viewport.Stretch(Padding + fontSize * 1.4f, Padding, 6, 6);
+        viewport.Stretch(Padding + leadingSpace, Padding, 6, 6);
         viewport.AddComponent<RectMask>();
         viewport.Sync();
         m_viewport = viewport;
-        var color = textColor ?? UIStyle.TextLight;
+        var color = textColor ?? UIStyle.TextDark;
         m_placeholder = UIBuilder.Text(viewport, "", fontSize, FontWeight.Regular, color.WithAlpha(color.a * 0.45f), TextAlign.Left, "Placeholder");
         m_placeholder.rect.Stretch();
         m_placeholder.wrap = false;
         m_label = UIBuilder.Text(viewport, "", fontSize, FontWeight.Regular, color, TextAlign.Left, "Text");
         m_label.rect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4000, 0));
         m_label.wrap = false;
-        m_caretImage = UIBuilder.Image(viewport, color, new Vector2(4, fontSize * 1.15f), 2, "Caret");
+        m_caretImage = UIBuilder.Image(viewport, UIStyle.Accent, new Vector2(4, fontSize * 1.15f), 2, "Caret");
         m_caretImage.raycastTarget = false;
         m_caretImage.rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, fontSize * 1.15f));
         m_caretImage.gameObject.SetActive(false);
@@ -150,6 +164,8 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     public void Focus(int skipChars)
     {
         if (!isActiveAndEnabled) return;
+        var capture = gameObject.engine.Input.textCapture;
+        if (capture is UITextField other && other != this) other.Blur();
         if (!m_focused)
         {
             m_focused = true;
@@ -196,6 +212,7 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     protected override void OnDestroy()
     {
         if (GameEngine.Current is { } e && e.Input.textCapture == this) e.Input.textCapture = null;
+        m_focused = false;
     }
 
     protected internal override void Update()
@@ -221,7 +238,8 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
             if (!rect.ContainsCanvasPoint(p)) { Blur(); return; }
         }
         var changed = false;
-        var keys = input.keysPressed;
+        // The keys of the frame that gave it focus (Tab, Enter on it) were meant for what had it before.
+        var keys = gameObject.engine.Time.frameCount == m_focusFrame ? (IReadOnlyList<Key>)Array.Empty<Key>() : input.keysPressed;
         for (var i = 0; i < keys.Count; i++)
         {
             switch (keys[i])
@@ -237,7 +255,7 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
                     onSubmit?.Invoke(m_text);
                     break;
                 case Key.Escape:
-                    if (m_text.Length > 0)
+                    if (escapeClears && m_text.Length > 0)
                     {
                         m_text = "";
                         m_caret = 0;
@@ -337,7 +355,11 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     private void Refresh()
     {
         m_layoutDirty = false;
-        if (m_background is not null) m_background.color = m_focused ? m_focusedColor : m_normalColor;
+        if (m_background is not null)
+        {
+            m_background.color = m_focused ? m_focusedColor : m_normalColor;
+            m_background.shadow = m_focused ? 8f : 0f;
+        }
         if (m_label is null || m_viewport is null) return;
         var shown = displayText;
         m_label.text = shown;

@@ -18,6 +18,7 @@ public sealed class UITip0 : UIPopUp
     public int shownTip = -1;
 
     private int m_shownFrame = -1;
+    private int m_inputsAtShow;
 
     /// <summary>Points at the bottom of the start tile (a world position) with tip text 0.</summary>
     public void FirstTip(Vector3 startTileBottom) => Show(0, startTileBottom);
@@ -25,9 +26,41 @@ public sealed class UITip0 : UIPopUp
     /// <summary>Points at the middle of the tile to play (a world position) with tip text 1.</summary>
     public void SecondsTip(Vector3 tileMiddle) => Show(1, tileMiddle);
 
+    /// <summary>
+    /// Points at where the tile to play is pressed with tip text 1, which asks for a hold when the
+    /// tile is a long one; the text sits clear of the tile (below its bottom edge, or above its top
+    /// when the screen's bottom leaves no room). Edges are world heights.
+    /// </summary>
+    public void SecondsTip(Vector3 pressPoint, float tileBottom, float tileTop, bool longTile)
+    {
+        if (txtTips[1] is { } text) text.text = Localization.Get(longTile ? "TIP_PLAY_HOLD" : "TIP_PLAY");
+        Show(1, pressPoint);
+        if (txtTips[1]?.transform.parent?.gameObject.GetComponent<UIRect>() is not { } pill) return;
+        var bottom = ToLocal(new Vector3(pressPoint.X, tileBottom, 0)).Y;
+        var top = ToLocal(new Vector3(pressPoint.X, tileTop, 0)).Y;
+        var half = pill.size.Y / 2f;
+        var screenBottom = -rect.size.Y / 2f;
+        var below = bottom - PILL_GAP - half;
+        pill.anchoredPosition = new Vector2(0, below - half >= screenBottom + PILL_GAP ? below : Math.Min(top + PILL_GAP + half, rect.size.Y / 2f - 260f));
+    }
+
+    /// <summary>Room kept between the tip text and the tile (reference units).</summary>
+    public const float PILL_GAP = 24f;
+
+    private Vector2 ToLocal(Vector3 world)
+    {
+        var engine = gameObject.engine;
+        var screen = engine.Camera.WorldToScreenPoint(new Vector2(world.X, world.Y), engine.ScreenSize);
+        var canvas = Canvas.ScreenToCanvas(screen, engine.ScreenSize);
+        var parent = hand?.transform.parent;
+        var local = parent is null ? new Vector3(canvas, 0) : parent.InverseTransformPoint(new Vector3(canvas, 0));
+        return new Vector2(local.X, local.Y);
+    }
+
     private void Show(int tip, Vector3 world)
     {
         shownTip = tip;
+        m_inputsAtShow = RunInputs()?.Count ?? 0;
         for (var i = 0; i < txtTips.Length; i++) txtTips[i]?.transform.parent?.gameObject.SetActive(i == tip);
         m_shownFrame = gameObject.engine.Time.frameCount;
         if (hand is null) return;
@@ -56,7 +89,17 @@ public sealed class UITip0 : UIPopUp
             ClosePopUp(false, false);
             return;
         }
+        // A press the run took without a finger on the screen (a column key's, a scripted player's) is a tap too.
+        if (RunInputs() is not { } log) return;
+        for (var i = m_inputsAtShow; i < log.Count; i++)
+        {
+            if (log[i].Kind != RunInputKind.Press) continue;
+            ClosePopUp(false, false);
+            return;
+        }
     }
+
+    private InputLog? RunInputs() => Gameplay.RunRecords.Of(gameObject.engine).Board?.Game.Run?.Inputs;
 
     protected override void OnDisable() => hand?.transform.DOKill();
 

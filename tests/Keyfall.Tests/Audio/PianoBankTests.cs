@@ -35,8 +35,11 @@ public class PianoBankTests
         for (int key = PianoBank.LOWEST_KEY; key <= PianoBank.HIGHEST_KEY; key++)
         {
             Assert.True(Piano.TryGetNote(key, out _, out float rate), $"key {key}");
-            double semitones = 12 * Math.Log2(rate);
+            // The shift by the sample's name; the tuning then takes out what the sample itself is off.
+            int sample = Piano.SampleOf(key);
+            double semitones = 12 * Math.Log2(rate) + Piano.Tuning.Cents(sample) / 100;
             Assert.InRange(Math.Abs(semitones), 0, PianoBank.MAX_SHIFT_SEMITONES);
+            Assert.Equal(key - sample, semitones, 3);
         }
         Assert.Equal(30, Piano.SampledPitches.Count);
     }
@@ -173,7 +176,7 @@ public class PianoBankTests
         foreach (int pitch in Piano.SampledPitches)
         {
             Assert.True(Piano.TryGetNote(pitch, out var clip, out float rate));
-            Assert.Equal(1f, rate);
+            Assert.Equal(Piano.Tuning.RateFactor(pitch), rate);
             var (l0, r0) = clip.GetFrame(0);
             Assert.True(l0 != 0f || r0 != 0f, $"sample {pitch} starts with silence");
             var (l1, r1) = clip.GetFrame(clip.Frames - 1);

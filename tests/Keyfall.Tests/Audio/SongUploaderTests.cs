@@ -1,4 +1,5 @@
 using System.Text;
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -29,6 +30,7 @@ internal sealed class UploaderRig : IDisposable
     public UploaderRig()
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         Http = new HttpClientService(Host.Engine.Dispatcher.Enqueue);
         Store = new SaveFileStore(Path.Combine(Data.Path, "saves"), "test-password");
         Storage = new StorageManager(Data.Path, Http, Store, (_, _) => { }, () => true, () => { });
@@ -380,7 +382,7 @@ public class AudioSongStartTests
         Assert.Equal(5, GameManager.Instance.m_currentSongMusicData!.eventList!.Count);
         Assert.True(File.Exists(Path.Combine(f.Data.Path, "Music2", "song42.ogg")));
         Assert.Equal(2000u, SongUploader.Instance.tonalSound.soundLength);
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "download_song_completed" && e.value == "song42.ogg");
+        Assert.Contains(GameAnalyser.Instance.Recent, e => e.Name == "download_song_completed" && e.Value(GameAnalyser.INDEX) == "song42.ogg");
         // The bus may outlive this game: its sound manager stops listening for themes.
         EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, SoundManager.Instance.ChangeSoundButton);
     }
@@ -399,7 +401,6 @@ public class AudioRunTests
         EventDispatcher.Instance = new EventDispatcher();
         try
         {
-            Keyfall.Gameplay.CounterGame.Clear();
             var song = new SongDataModel { Name = "Track", IsMP3 = true, TilePerSecond = [2, 2, 2, 2.4f, 2.4f, 2.7f, 3] };
             var builder = new LevelLoader(new SongLoader(_ => null), () => true, () => rig.Stored);
             var tiles = builder.ParseSongToTile(rig.Stored!, song);
@@ -417,7 +418,7 @@ public class AudioRunTests
             Assert.InRange(track.PositionSeconds, 0, 0.6);
 
             player.PlayUntil(4, maxFrames: 600);
-            Assert.Equal(4, Keyfall.Gameplay.KeyfallGamePlay.NumTileConsumed);
+            Assert.Equal(4, board.Game.Run!.TilesDone);
             // The speed controller waits for the track's end after the pass's last tile; the end pauses it.
             rig.Host.StepSeconds(1.5f);
             Assert.False(track.IsPlaying);

@@ -1,3 +1,4 @@
+using Keyfall.App;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
@@ -44,6 +45,7 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
+        KeyfallGame.ProvideServices(m_host.Engine);
         PlayerPrefs.Store = new SettingsStore();
         SoundManager.ResetStatics();
         SoundManager.AudioEvents = m_events;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
+using Keyfall.Tests.Gameplay;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.Core;
@@ -27,7 +28,7 @@ public class GameSceneFlowTests
     public void A_catalogue_song_builds_its_board_and_starts_on_the_start_tile()
     {
         using var f = InGame(100001);
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         Assert.Equal(KeyfallGamePlay.GameStage.Initialized, game.CurrentGameStage);
         Assert.Equal(KeyfallGamePlay.TILES_ON_BOARD, game.listNoteActive.Count);
         TapStart(f);
@@ -38,7 +39,7 @@ public class GameSceneFlowTests
     public void A_key_presses_its_column_at_the_row_to_play()
     {
         using var f = InGame(100001);
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         // Any column key starts the run, as the start tile waits.
         f.Host.Press(100, f.Host.Engine.KeyPointForColumn(0));
         f.Host.Step();
@@ -46,12 +47,12 @@ public class GameSceneFlowTests
         f.Host.Step();
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
         var column = game.FirstClickable()!.indexColumn;
-        var before = KeyfallGamePlay.NumTileConsumed;
+        var before = Running.Run.TilesDone;
         f.Host.Press(101, f.Host.Engine.KeyPointForColumn(column));
         f.Host.Step();
         f.Host.Release(101);
         f.Host.Step();
-        Assert.True(KeyfallGamePlay.NumTileConsumed > before);
+        Assert.True(Running.Run.TilesDone > before);
     }
 
     [Fact]
@@ -59,10 +60,10 @@ public class GameSceneFlowTests
     {
         using var f = InGame(100001);
         // Past the first run's tip: the first tile has been hit.
-        KeyfallGamePlay.IsTutorialFirstGame = false;
+        Running.Game.IsTutorialFirstGame = false;
         TapStart(f);
         Assert.True(f.Host.StepUntil(() => UIPopUpManager.Instance.popups.OfType<UIPopUpContinue>().Any(p => p.isShown), 60 * 20));
-        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public class GameSceneFlowTests
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         f.Host.Step();
         Assert.True(UIPopUpManager.IsShowingNotification);
-        Assert.NotEqual(KeyfallGamePlay.GameStage.Initialized, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.NotEqual(KeyfallGamePlay.GameStage.Initialized, Running.Game.CurrentGameStage);
         f.Host.StepSeconds(0.5f);
         f.Host.Back(); // closing the notice goes back to the menu
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
@@ -91,10 +92,10 @@ public class DemoPlayerTests
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         f.Start(playSong: 100001, autoplay: true);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
-        var reached = f.Host.StepUntil(() => KeyfallGamePlay.NumTileConsumed >= 20, 60 * 60);
+        var reached = f.Host.StepUntil(() => Running.GameOrNull?.Run?.TilesDone >= 20, 60 * 60);
         Assert.True(reached);
-        Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
-        Assert.True(CounterGame.GetValue(KeyCounter.Score) >= 20);
+        Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
+        Assert.True(Running.Run.Score >= 20);
     }
 }
 
@@ -128,7 +129,7 @@ public class BoardAndInterfaceTests
         GameManager.Instance.PlaySong(100001);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         f.Host.Press(100, f.Host.Engine.KeyPointForColumn(0));
         f.Host.Step();
         f.Host.Release(100);

@@ -1,6 +1,8 @@
 using Keyfall.App;
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Tests.Engine;
 using Keyfall.UI;
@@ -32,6 +34,9 @@ public sealed class GameFixture : IDisposable
     public readonly ScriptedRegionCheck Region = new();
     public readonly List<UIPopupGameTerm> Popups = new();
     public readonly List<string> Opened = new();
+    public readonly StringWriter Stderr = new();
+    /// <summary>The advert network of the game; these flows are about other screens, so none by default.</summary>
+    public string AdNetwork = "none";
 
     public GameFixture Seed(string key, int value)
     {
@@ -41,9 +46,11 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false)
+    public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
     {
+        File.WriteAllText(Data.File(AppSettings.USER_FILE_NAME), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
         Game = KeyfallGame.Create(Host.Engine, new GameHostServices
         {
@@ -52,6 +59,9 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            WatchOnStart = watch,
+            ErrorOutput = Stderr,
+            ServicesAfterFirstMenu = servicesAfterFirstMenu,
         });
         // The real consent card, counted.
         GameInitializer.Plan.MakeConsentPopup = parent =>
@@ -67,10 +77,10 @@ public sealed class GameFixture : IDisposable
     public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
 
     /// <summary>A returning player (consent settled, not the first launch) at the home menu.</summary>
-    public static GameFixture AtHome(bool firstRun = false)
+    public static GameFixture AtHome(bool firstRun = false, string adNetwork = "none")
     {
         Localization.Reset();
-        var f = new GameFixture();
+        var f = new GameFixture { AdNetwork = adNetwork };
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         f.Start();
@@ -106,7 +116,7 @@ public sealed class GameFixture : IDisposable
     public GameInitializer? Initializer => Host.Engine.FindObjectOfType<GameInitializer>();
 
     public bool Logged(string name, string value) =>
-        GameAnalyser.Instance.Recent.Any(e => e.name == name && e.value == value);
+        GameAnalyser.Instance.Recent.Any(e => e.Name == name && e.Value(GameAnalyser.INDEX) == value);
 
     public void Dispose()
     {
@@ -156,6 +166,7 @@ public class StartupFlowTests
         prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         prefs.Save();
         var host = new HeadlessHost(data.Path);
+        KeyfallGame.ProvideServices(host.Engine);
         using var game = KeyfallGame.Create(host.Engine, new GameHostServices
         {
             RegionCheck = new ScriptedRegionCheck(),
@@ -170,6 +181,59 @@ public class StartupFlowTests
         finally { Log.ConsoleEnabled = true; }
     }
 
+    public enum UnwritableLogs { LogsIsAFile, LogFileIsAFolder, ReadOnlyLogs }
+
+    [Theory]
+    [InlineData(UnwritableLogs.LogsIsAFile)]
+    [InlineData(UnwritableLogs.LogFileIsAFolder)]
+    [InlineData(UnwritableLogs.ReadOnlyLogs)]
+    public void Logs_that_cannot_be_written_start_the_game_without_a_log_file_and_say_so_once(UnwritableLogs how)
+    {
+        using var data = new TempFolder();
+        var logs = Path.Combine(data.Path, "logs");
+        switch (how)
+        {
+            case UnwritableLogs.LogsIsAFile:
+                File.WriteAllText(logs, "not a folder");
+                break;
+            case UnwritableLogs.LogFileIsAFolder:
+                Directory.CreateDirectory(Path.Combine(logs, "keyfall.log"));
+                break;
+            case UnwritableLogs.ReadOnlyLogs:
+                // The superuser writes anywhere: there the folder-as-file cases stand in for it.
+                if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return;
+                Directory.CreateDirectory(logs);
+                File.SetUnixFileMode(logs, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+        var prefs = new SettingsStore(data.Path);
+        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.Save();
+        var stderr = new StringWriter();
+        var host = new HeadlessHost(data.Path);
+        try
+        {
+            using var game = KeyfallGame.Create(host.Engine, new GameHostServices
+            {
+                RegionCheck = new ScriptedRegionCheck(),
+                Http = FakeHttpClient.Serving(new()),
+                FileLog = true,
+                ErrorOutput = stderr,
+            });
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.Contains("no log file", line);
+            Assert.Contains(logs, line);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = true;
+            if (how == UnwritableLogs.ReadOnlyLogs) File.SetUnixFileMode(logs, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     [Fact]
     public void A_song_asked_for_at_launch_is_the_first_launch_song()
     {
@@ -181,20 +245,45 @@ public class StartupFlowTests
         Assert.True(f.Logged("first_time_play_song_id", "100003"));
     }
 
+    [Theory]
+    [InlineData(100001, true)]
+    [InlineData(300006, true)]
+    [InlineData(999999, false)]
+    [InlineData(-5, false)]
+    public void A_song_id_is_known_before_the_game_runs_when_a_packaged_list_has_it(int id, bool known)
+    {
+        Assert.Equal(known, GameConfigLoader.IsPackagedSong(id, Resources.Root));
+    }
+
+    [Fact]
+    public void A_song_asked_for_at_launch_that_the_catalogue_lacks_is_named_and_the_home_menu_stays()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start(playSong: 999999);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepSeconds(2f);
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.Contains("no song 999999", Assert.Single(f.Stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Fact]
     public void A_new_game_starts_with_no_run_chosen_and_keeps_its_analytics_in_the_data_folder()
     {
         // What an earlier game in this process left behind must not steer this one.
-        GameSession.Current.IsPlayMusic = true;
-        GameSession.Current.PlayMode = PlayMode.Online;
-        GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        using (var earlier = new GameFixture())
+        {
+            earlier.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+            GameSession.Current.IsPlayMusic = true;
+            GameSession.Current.PlayMode = PlayMode.Online;
+            GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
+        }
         using var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
         Assert.False(GameSession.Current.IsPlayMusic);
         Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
         Assert.Null(GameSession.Current.CurrentSong);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome));
-        GameAnalyser.Instance.LogEvent("probe", "value", "42");
+        GameAnalyser.Instance.LogEvent("probe", "42");
         var log = Path.Combine(f.Data.Path, "logs", "analytics.jsonl");
         Assert.Contains("\"probe\"", File.ReadAllText(log));
     }
@@ -236,6 +325,26 @@ public class StartupFlowTests
         Assert.True(f.Logged("user_eu_region", "true"));
     }
 
+    [Theory]
+    [InlineData("Reject")]
+    [InlineData("Accept")]
+    [InlineData("Back")]
+    public void On_the_consent_card_back_answers_as_no_thanks_does(string answer)
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, true);
+        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        Assert.True(f.Host.StepUntil(() => f.Popups.Count == 1, 60 * 5));
+        f.Host.StepSeconds(0.5f); // the card has grown in
+        if (answer == "Back") f.Host.Back();
+        else f.TapOnCanvas(answer);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
+        Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.True(f.Logged("user_anser_consent_ads", answer == "Accept" ? "true" : "false"));
+        Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "user_anser_consent_ads");
+    }
+
     [Fact]
     public void Unknown_region_is_asked_like_the_eu()
     {
@@ -269,6 +378,44 @@ public class StartupFlowTests
         Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
         Assert.True(f.Logged("user_eu_region", "true"));
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
+    }
+
+    [Fact]
+    public void Services_the_menu_does_not_need_start_in_the_frames_after_its_first_and_a_play_press_waits_for_them()
+    {
+        using var f = new GameFixture();
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Start(servicesAfterFirstMenu: true);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        Assert.True(GameSession.Current.LateServicesPending);
+        // The profile is in before the menu: its song buttons show what it has unlocked.
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.False(LifeManager.HasInstance && LifeManager.Instance.IsInitialized);
+
+        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.Host.StepUntil(() => !GameSession.Current.LateServicesPending, 30));
+        Assert.Equal(SceneIDs.MenuHome, f.Scene);
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.True(LifeManager.Instance.IsInitialized);
+        Assert.True(SoundManager.IsInitialize);
+
+        // Once they are in, a press plays, and spends a life as it always does.
+        var lives = ProfileManager.Instance.Life;
+        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame));
+        Assert.Equal(lives - 1, ProfileManager.Instance.Life);
+    }
+
+    [Fact]
+    public void A_first_launch_starts_every_service_before_its_first_song_even_when_the_host_defers_them()
+    {
+        using var f = new GameFixture();
+        f.Region.Answer = (false, false);
+        f.Start(servicesAfterFirstMenu: true);
+        Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
+        Assert.False(GameSession.Current.LateServicesPending);
+        Assert.True(ProfileManager.Instance.IsInitialized);
+        Assert.True(LifeManager.Instance.IsInitialized);
     }
 
     [Fact]
@@ -307,6 +454,7 @@ public class StartupFlowTests
     public void Responsiveness_check_keeps_the_bar_finite_and_within_range()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var init = new GameObject("g").AddComponent<GameInitializer>();
         init.m_startTime = 0f;
         init.m_lastTime = -1000f; // a very long stretch against a zero engine load time
@@ -421,6 +569,25 @@ public class SongStartTests
         Assert.Equal(SceneIDs.MainGame, SceneHelper.Instance.CurrentSceneSave);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_visit_of_a_screen_is_one_screen_view(bool direct)
+    {
+        using var f = GameFixture.AtHome();
+        int Views(string screen) => GameAnalyser.Instance.Screens.Count(s => s == screen);
+        var home = Views("MenuHome");
+        var game = Views("MainGame");
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        f.Host.StepFrames(5);
+        Assert.Equal(game + 1, Views("MainGame"));
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, direct);
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepFrames(5);
+        Assert.Equal(home + 1, Views("MenuHome"));
+    }
+
     [Fact]
     public void Pressing_play_on_a_home_menu_row_starts_that_song()
     {
@@ -469,6 +636,7 @@ public class LoadingOverlayTests
     public void Overlay_without_cancel_gives_up_and_runs_the_failure_action(bool keep, float limit)
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
         var failed = 0;
         overlay.OnLoadingScreen(keep);
@@ -485,6 +653,7 @@ public class LoadingOverlayTests
     public void Overlay_with_a_cancel_button_waits_and_its_success_runs_once()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
         overlay.m_btnCancle = new GameObject("cancel");
         var ok = 0;

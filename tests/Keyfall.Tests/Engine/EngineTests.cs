@@ -196,6 +196,55 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_game_local_value_is_made_once_per_engine_and_read_without_allocating()
+    {
+        var made = 0;
+        var local = new GameLocal<List<int>>(() => { made++; return new List<int>(); });
+        _ = new HeadlessHost();
+        var first = local.Value;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) Assert.Same(first, local.Value);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, made);
+        _ = new HeadlessHost();
+        Assert.NotSame(first, local.Value);
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
+    public void Routines_stepping_frame_by_frame_allocate_nothing()
+    {
+        var host = new HeadlessHost();
+        host.StepFrames(30);
+        long Allocated(int frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var idle = Allocated(200);
+        IEnumerator Body() { while (true) yield return null; }
+        for (var i = 0; i < 5; i++) Timing.RunCoroutine(Body());
+        host.StepFrames(30);
+        Assert.Equal(idle, Allocated(200));
+    }
+
+    [Fact]
+    public void Wait_while_holds_until_its_condition_is_false()
+    {
+        var host = new HeadlessHost();
+        var hold = true;
+        var done = false;
+        IEnumerator Body() { yield return new WaitWhile(() => hold); done = true; }
+        Timing.RunCoroutine(Body());
+        host.StepFrames(3);
+        Assert.False(done);
+        hold = false;
+        host.Step();
+        Assert.True(done);
+    }
+
+    [Fact]
     public void Routine_started_during_update_does_not_step_twice_in_that_frame()
     {
         var host = new HeadlessHost();
@@ -486,9 +535,9 @@ public class SingletonTests
     public sealed class ServiceA : SingletonMono<ServiceA> { }
 
     [Fact]
-    public void Missing_service_is_made_on_a_new_object_named_after_its_type()
+    public void A_named_service_is_made_on_first_use_on_a_new_object_named_after_its_type()
     {
-        _ = new HeadlessHost();
+        new HeadlessHost().Engine.Provide(typeof(ServiceA));
         var a = ServiceA.Instance;
         Assert.Equal("ServiceA", a.gameObject.name);
         Assert.Same(a, ServiceA.Instance);
@@ -513,9 +562,20 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_service_the_game_never_named_is_not_made_behind_the_callers_back()
+    {
+        var host = new HeadlessHost();
+        var error = Assert.Throws<InvalidOperationException>(() => ServiceA.Instance);
+        Assert.Contains("ServiceA", error.Message);
+        Assert.False(ServiceA.HasInstance);
+        Assert.Empty(host.Engine.FindObjectsOfType<ServiceA>(includeInactive: true));
+    }
+
+    [Fact]
     public void A_second_instance_made_later_destroys_itself()
     {
         var host = new HeadlessHost();
+        host.Engine.Provide(typeof(ServiceA));
         var a = ServiceA.Instance;
         var extra = new GameObject("extra");
         extra.AddComponent<ServiceA>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
@@ -70,11 +71,9 @@ public sealed class BoardKit
     public BoardKit(Action<RunContext>? configure = null, int seed = 1, float tilesPerSecond = 3f)
     {
         Host = new HeadlessHost();
+        KeyfallGame.ProvideServices(Host.Engine);
         EventDispatcher.Instance = new EventDispatcher();
-        CounterGame.Clear();
         LevelLoader.LevelData = null;
-        KeyfallGamePlay.IsTutorialFirstGame = false;
-        KeyfallGamePlay.IsNotShowAdsFirstTime = false;
         Context = new RunContext
         {
             Sound = Sound,
@@ -82,6 +81,7 @@ public sealed class BoardKit
             Screen = Screen,
             Achievements = Achievements,
             Random = new Random(seed),
+            Seed = (ulong)seed,
             CurrentSong = new SongDataModel { Name = "Fixture", TilePerSecond = Speeds(tilesPerSecond) },
         };
         configure?.Invoke(Context);
@@ -92,13 +92,15 @@ public sealed class BoardKit
     /// <summary>Level speeds that each sit at the chart table's factor of the base.</summary>
     public static float[] Speeds(float baseTps)
     {
-        var f = SpeedGameController.SpeedTableChart;
+        var f = SpeedLevels.TableChart;
         var s = new float[7];
         for (var i = 0; i < 7; i++) s[i] = baseTps * f[i];
         return s;
     }
 
     public KeyfallGamePlay Game => Board.Game;
+    /// <summary>The run's rules (once the tiles are loaded).</summary>
+    public RunState Run => Game.Run ?? throw new InvalidOperationException("no run");
     public SpeedGameController Speed => Board.Speed;
     public List<NoteSimple> Active => Game.listNoteActive;
     public float Scale => Board.Container.transform.lossyScale.Y;
@@ -134,6 +136,16 @@ public sealed class BoardKit
     }
 
     public void TapTile(NoteSimple tile, int finger = 1) => Tap(finger, PointOn(tile));
+
+    /// <summary>A gift box beside a tile (as a won bonus roll puts one), drawn at once.</summary>
+    public NoteBonus OfferBonus(NoteSimple beside) => OfferBonus(Game, beside);
+
+    public static NoteBonus OfferBonus(KeyfallGamePlay game, NoteSimple beside)
+    {
+        var box = game.Run!.OfferBonus(beside.Tile!);
+        game.ShowRun();
+        return (NoteBonus)game.listNoteBonus.Single(v => v.Tile == box);
+    }
 
     /// <summary>World x of a column's centre.</summary>
     public float ColumnX(int column) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
@@ -45,17 +46,17 @@ public class DuetAndBonusTests
         Assert.Same(startsOver ? melody : marker, kit.Sound.Played[1]);
     }
 
-    private sealed class ZeroRandom : Random
+    private sealed class ZeroRandom : IRunRandom
     {
-        public override int Next(int maxValue) => 0;
+        public int Next(int maxExclusive) => 0;
     }
 
-    private static BoardKit BonusRun(float chance, Random? random = null, int max = 1)
+    private static BoardKit BonusRun(float chance, IRunRandom? random = null, int max = 1)
     {
         var kit = new BoardKit(c =>
         {
             c.GameConfig = new GameConfigDataModel { BonusChance = chance, MaxBonusPerGame = max, ScoreToDropBonus = 2 };
-            if (random is not null) c.Random = random;
+            if (random is not null) c.TileRandom = random;
         });
         kit.Load(BoardKit.Normals(4));
         return kit;
@@ -68,7 +69,7 @@ public class DuetAndBonusTests
         var player = new HeadlessRunPlayer(kit.Host, kit.Board);
         player.PressStart();
         player.PlayUntil(40);
-        Assert.Equal(40, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(40, kit.Run.TilesDone);
         Assert.Equal(0, kit.Game.bonusDropped);
         Assert.Empty(kit.Game.listNoteBonus);
     }
@@ -91,7 +92,7 @@ public class DuetAndBonusTests
         Assert.Equal(BonusType.Gift, bonus.bonusType);
 
         Assert.True(kit.Host.StepUntil(() => { player.Frame(); return bonus.GetBottomPosition() < 0.5f; }, 3000));
-        var score = CounterGame.GetValue(KeyCounter.Score);
+        var score = kit.Run.Score;
         kit.Host.PressWorld(9, new Vector2(bonus.m_Transform.position.X, bonus.GetBottomPosition() + 2.4f * kit.Scale));
         player.Frame();
         kit.Host.Release(9);
@@ -101,7 +102,7 @@ public class DuetAndBonusTests
         Assert.Empty(kit.Game.listNoteBonus);
         Assert.False(bonus.gameObject.activeSelf);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-        Assert.True(CounterGame.GetValue(KeyCounter.Score) >= score);
+        Assert.True(kit.Run.Score >= score);
         player.PlayUntil(40);
         Assert.Equal(1, kit.Game.bonusDropped); // at most MaxBonusPerGame
     }
@@ -145,12 +146,18 @@ public class CounterAndBestTests
     [Fact]
     public void Counters_read_zero_until_added_and_after_clear()
     {
-        CounterGame.Clear();
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Gift));
-        Assert.Equal(5, CounterGame.AddValue(KeyCounter.Score, 5));
-        Assert.Equal(7, CounterGame.AddValue(KeyCounter.Score, 2));
-        CounterGame.Clear();
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Score));
+        // A run's totals are its own: they start at zero, add up, and the next run starts from zero again.
+        var kit = new BoardKit();
+        kit.Load(BoardKit.Normals(10));
+        var first = kit.Run;
+        Assert.Equal(0, first.BonusTaken);
+        first.AddScore(5);
+        Assert.Equal(5, first.Score);
+        first.AddScore(2);
+        Assert.Equal(7, first.Score);
+        Assert.True(kit.Game.PrepareNewGame());
+        Assert.Equal(0, kit.Run.Score);
+        Assert.Equal(0, kit.Run.Stars + kit.Run.Crowns + kit.Run.TilesDone);
     }
 
     private sealed record Entry(string itemName, int highestScore, int highestStar, int highestCrown) : ISongHighScore;
@@ -200,7 +207,7 @@ public class CounterAndBestTests
     [InlineData(1234, "1234")]
     public void The_digit_display_shows_each_digit_centred(int value, string shown)
     {
-        _ = new HeadlessHost();
+        KeyfallGame.ProvideServices(new HeadlessHost().Engine);
         var go = new GameObject("digits");
         var display = go.AddComponent<ScoreToSprite>();
         display.digitSize = 1f;
@@ -217,6 +224,7 @@ public class CounterAndBestTests
     public void The_interface_count_up_reaches_the_score_in_about_forty_frames()
     {
         var host = new HeadlessHost();
+        KeyfallGame.ProvideServices(host.Engine);
         var go = new GameObject("score");
         var display = go.AddComponent<ScoreToImage>();
         for (var i = 0; i < 5; i++) display.digitViews.Add(new GameObject("d" + i, go.transform).AddComponent<TextRenderer>());

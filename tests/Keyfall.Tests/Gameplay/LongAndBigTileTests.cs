@@ -30,19 +30,19 @@ public class LongAndBigTileTests
         kit.Host.PressWorld(1, kit.PointOn(tile, 0.3f));
         kit.Step();
         Assert.True(tile.isHoldShown);
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(1, kit.Run.Score);
         Assert.Same(tile, kit.Game.dicTouch[1]);
         var h0 = tile.cacheYHeight;
         kit.Step(10);
         Assert.True(tile.cacheYHeight > h0, "the held part grows with the board");
         Assert.True(kit.Host.StepUntil(() => tile.isMoveComplete, 200));
         Assert.Equal(tile.heightInUnit - 0.9f, tile.cacheYHeight, 3);
-        Assert.Equal(1 + 2, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(1 + 2, kit.Run.Score);
         kit.Step();
         Assert.False(kit.Game.dicTouch.ContainsKey(1)); // the finger is let go of the finished tile
         kit.Host.Release(1);
         kit.Step();
-        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(3, kit.Run.Score);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
     }
 
@@ -61,8 +61,28 @@ public class LongAndBigTileTests
         Assert.Empty(kit.Game.dicTouch);
         kit.Step(30);
         Assert.False(tile.isMoveComplete);
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(1, kit.Run.Score);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_finger_glow_of_a_long_tile_lasts_while_it_is_held_and_ends_when_it_is_let_go(bool letGo)
+    {
+        var kit = Started(LongFirst(2.0f));
+        var tile = Assert.IsType<NoteMulti>(kit.Active[0]);
+        kit.ScrollUntilBelow(tile, -2.5f);
+        kit.Host.PressWorld(1, kit.PointOn(tile, 0.3f));
+        kit.Step(5);
+        Assert.True(tile.headObj.enabled && tile.headGlow.enabled);
+        if (letGo) kit.Host.Release(1);
+        kit.Step(5);
+        Assert.False(tile.isMoveComplete);
+        Assert.Equal(!letGo, tile.headObj.enabled);
+        Assert.Equal(!letGo, tile.headGlow.enabled);
+        // The part held so far still shows.
+        Assert.True(tile.tailObj.enabled);
     }
 
     [Fact]
@@ -87,7 +107,7 @@ public class LongAndBigTileTests
         kit.Host.Release(1);
         Assert.True(kit.Host.StepUntil(() => b.isMoveComplete, 200));
         Assert.False(a.isMoveComplete);
-        Assert.Equal(1 + 1 + 2, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(1 + 1 + 2, kit.Run.Score);
     }
 
     private static List<TileData> BigFirst(int notes, float duration = 3.0f)
@@ -109,23 +129,23 @@ public class LongAndBigTileTests
         Assert.Equal(3.0f - 2 * 0.5f, big.timeNoteBig, 4);
         Assert.Equal("5", big.scoreToSprite.ShownText());
         kit.ScrollUntilBelow(big, -2.0f);
-        var speed = SpeedGameController.CurrentRunSpeed;
+        var speed = kit.Speed.CurrentRunSpeed;
         var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
         kit.Tap(1, tapAt);
-        Assert.Equal(0f, SpeedGameController.CurrentRunSpeed);
+        Assert.Equal(0f, kit.Speed.CurrentRunSpeed);
         Assert.Contains("Play 0", kit.Track.Calls); // the first tile starts the track
         Assert.Equal("4", big.scoreToSprite.ShownText());
         for (var i = 0; i < 4; i++) kit.Tap(1, tapAt);
         Assert.True(big.GetFinish() && !big.IsClickable());
-        Assert.Equal(5, CounterGame.GetValue(KeyCounter.Score));
-        Assert.Equal(0, KeyfallGamePlay.NumTileConsumed); // a big tile is not a completed tile
+        Assert.Equal(5, kit.Run.Score);
+        Assert.Equal(0, kit.Run.TilesDone); // a big tile is not a completed tile
         kit.Tap(1, tapAt);
-        Assert.Equal(5, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(5, kit.Run.Score);
         // The standstill lasts 2 s from the first tap, then the board moves on at its speed.
         kit.Host.StepSeconds(2.0f - 12f / 60f - 0.05f);
-        Assert.Equal(0f, SpeedGameController.CurrentRunSpeed);
+        Assert.Equal(0f, kit.Speed.CurrentRunSpeed);
         kit.Host.StepSeconds(0.1f);
-        Assert.Equal(speed, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(speed, kit.Speed.CurrentRunSpeed, 4);
     }
 
     [Fact]
@@ -146,7 +166,7 @@ public class LongAndBigTileTests
         var kit = Started(BigFirst(4), c => c.IsPlayMusic = true);
         var big = Assert.IsType<NoteBig>(kit.Active[0]);
         kit.ScrollUntilBelow(big, -2.0f);
-        var speed = SpeedGameController.CurrentRunSpeed;
+        var speed = kit.Speed.CurrentRunSpeed;
         var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
         kit.Tap(1, tapAt);
         // A wrong tap in the big tile's row while the board stands still.
@@ -161,7 +181,7 @@ public class LongAndBigTileTests
         for (var i = 0; i < 3; i++) kit.Tap(1, wrongTapAt);
         Assert.True(big.GetFinish());
         kit.Host.StepSeconds(1.6f);
-        Assert.Equal(speed, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(speed, kit.Speed.CurrentRunSpeed, 4);
     }
     [Fact]
     public void A_continue_on_a_big_tile_already_tapped_resumes_the_track_where_its_standstill_stood()

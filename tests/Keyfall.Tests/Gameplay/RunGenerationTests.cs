@@ -30,8 +30,8 @@ public class RunGenerationTests
         var columns = new List<int>();
         for (var i = 0; i < 200; i++)
         {
-            columns.Add(kit.Game.lastGeneratedTileColumn);
-            kit.Game.GenerateNextTile();
+            columns.Add(kit.Run.LastColumn);
+            kit.Run.GenerateNextTile();
         }
         for (var i = 1; i < columns.Count; i++) Assert.NotEqual(columns[i - 1], columns[i]);
         Assert.Equal(4, columns.Distinct().Count());
@@ -106,7 +106,7 @@ public class RunGenerationTests
         Assert.Equal(KeyfallGamePlay.GameStage.None, kit.Game.CurrentGameStage);
         Assert.Empty(kit.Active);
         kit.Step(5);
-        kit.Game.GenerateNextTile();
+        Assert.Null(kit.Game.Run);
         Assert.Empty(kit.Active);
     }
 

@@ -19,7 +19,7 @@ public class SongAndOnlineTests
         Assert.True(result.Success);
         Assert.Equal(KeyfallGamePlay.GameStage.Initialized, kit.Game.CurrentGameStage);
         Assert.Same(result.listTilesData, kit.Game.listTilesData);
-        Assert.Equal(result.SECOND_PER_TILE, KeyfallGamePlay.SECOND_PER_TILE);
+        Assert.Equal(result.SECOND_PER_TILE, kit.Game.SecondPerTile);
         Assert.Equal(10, kit.Active.Count);
         Assert.Equal(1, kit.Achievements.PlaySong);
 
@@ -28,8 +28,8 @@ public class SongAndOnlineTests
         player.PressStart();
         player.PlayUntil(n);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
-        Assert.True(CounterGame.GetValue(KeyCounter.Score) >= n);
+        Assert.Equal(3, kit.Run.Stars);
+        Assert.True(kit.Run.Score >= n);
     }
 
     [Fact]
@@ -65,11 +65,12 @@ public class SongAndOnlineTests
         Assert.Equal(KeyfallGamePlay.GameStage.Initialized, kit.Game.CurrentGameStage);
         kit.Host.StepSeconds(0.6f);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-        kit.Game.IncreaseScore(1);
+        kit.Run.AddScore(1);
+        kit.Game.ShowRun();
         Assert.All(online.Bots, b => Assert.InRange(b, 2, 3));
-        Assert.Equal(SpeedGameController.SpeedTableOnline, kit.Speed.speedTableNotes);
+        Assert.Equal(SpeedLevels.TableOnline.ToArray(), kit.Speed.speedTableNotes);
         kit.Game.ProcessEndGame();
         Assert.Equal((1, true), online.Published[^1]);
-        Assert.True(KeyfallGamePlay.IsEndGame);
+        Assert.True(kit.Game.IsEndGame);
     }
 }

@@ -29,9 +29,9 @@ public class SpeedTests
         {
             player.PlayUntil(tiles);
             Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-            Assert.Equal(tiles, KeyfallGamePlay.NumTileConsumed);
-            Assert.Equal(stars, CounterGame.GetValue(KeyCounter.Star));
-            Assert.Equal(crowns, CounterGame.GetValue(KeyCounter.Crown));
+            Assert.Equal(tiles, kit.Run.TilesDone);
+            Assert.Equal(stars, kit.Run.Stars);
+            Assert.Equal(crowns, kit.Run.Crowns);
             Assert.Equal(stars + crowns, kit.Game.currentNumStar);
         }
         Assert.Equal(6, kit.Screen.Stars.Count);
@@ -43,18 +43,18 @@ public class SpeedTests
         var (kit, player) = Playing(10);
         player.PlayUntil(30);
         kit.Host.StepSeconds(2.1f);
-        var top = SpeedGameController.CurrentRunSpeed;
+        var top = kit.Speed.CurrentRunSpeed;
         Assert.Equal(kit.Speed.speedNotesStar[6], top, 3);
         player.PlayUntil(38);
         Assert.Equal(top, kit.Speed.m_targetSpeed, 3);
         player.PlayUntil(39);
         Assert.Equal(top * 1.1f, kit.Speed.m_targetSpeed, 3);
         // More score at the same count (a long tile's completion, a big tile's taps) adds nothing more.
-        kit.Game.IncreaseScore(2);
-        kit.Game.IncreaseScore(1);
+        kit.Run.AddScore(2);
+        kit.Run.AddScore(1);
         Assert.Equal(top * 1.1f, kit.Speed.m_targetSpeed, 3);
         player.PlayUntil(48);
-        Assert.Equal(top * 1.1f, SpeedGameController.CurrentRunSpeed, 3);
+        Assert.Equal(top * 1.1f, kit.Speed.CurrentRunSpeed, 3);
         player.PlayUntil(49);
         Assert.Equal(top * 1.1f * 1.1f, kit.Speed.m_targetSpeed, 3);
     }
@@ -69,8 +69,8 @@ public class SpeedTests
         var (kit, player) = Playing(songTiles);
         player.PlayUntil(songTiles * 4);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-        Assert.Equal(maxStars, CounterGame.GetValue(KeyCounter.Star));
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Crown));
+        Assert.Equal(maxStars, kit.Run.Stars);
+        Assert.Equal(0, kit.Run.Crowns);
     }
 
     [Fact]
@@ -84,17 +84,17 @@ public class SpeedTests
         Assert.Equal(baseSpeed * 1.05f, target, 4);
         var step = kit.Speed.speedStep;
         Assert.Equal((target - baseSpeed) / 2f, step, 4);
-        var before = SpeedGameController.CurrentRunSpeed;
+        var before = kit.Speed.CurrentRunSpeed;
         kit.Host.SetFocus(false);
         player.Frame();
         kit.Host.SetFocus(true);
         kit.Step(30);
         Assert.Equal(KeyfallGamePlay.GameStage.Continue, kit.Game.CurrentGameStage);
-        var frozen = SpeedGameController.CurrentRunSpeed;
+        var frozen = kit.Speed.CurrentRunSpeed;
         Assert.True(frozen - before <= step / 60f * 1.5f);
         player.Frame(); // the player's next tap resumes
         for (var i = 0; i < 150 && kit.Speed.isIncreasingSpeed; i++) player.Frame();
-        Assert.Equal(target, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(target, kit.Speed.CurrentRunSpeed, 4);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
     }
 
@@ -106,18 +106,18 @@ public class SpeedTests
         player.PlayUntil(10);
         Assert.True(kit.Speed.isIncreasingSpeed);
         var target = kit.Speed.speedNotesStar[1];
-        var held = SpeedGameController.CurrentRunSpeed;
-        kit.Speed.ChangeSpeedBigNote(true);
+        var held = kit.Speed.CurrentRunSpeed;
+        kit.Run.HoldBoardNow(true);
         var y = kit.Active[^1].GetBottomPosition();
         kit.Host.StepSeconds(3f);
-        Assert.Equal(0f, SpeedGameController.CurrentRunSpeed);
+        Assert.Equal(0f, kit.Speed.CurrentRunSpeed);
         Assert.Equal(y, kit.Active[^1].GetBottomPosition(), 5);
-        kit.Speed.ChangeSpeedBigNote(false);
-        Assert.Equal(held, SpeedGameController.CurrentRunSpeed, 4);
+        kit.Run.HoldBoardNow(false);
+        Assert.Equal(held, kit.Speed.CurrentRunSpeed, 4);
         Assert.True(kit.Speed.isIncreasingSpeed);
         for (var i = 0; i < 150 && kit.Speed.isIncreasingSpeed; i++) player.Frame();
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-        Assert.Equal(target, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(target, kit.Speed.CurrentRunSpeed, 4);
         Assert.True(target > baseSpeed);
     }
 
@@ -127,10 +127,10 @@ public class SpeedTests
         var tps = 30f / (4.8f * MainGameBoard.BOARD_SCALE);
         var kit = new BoardKit(tilesPerSecond: tps);
         kit.Load(BoardKit.Normals(10));
-        Assert.Equal(25f, SpeedGameController.CurrentRunSpeed, 3);
+        Assert.Equal(25f, kit.Speed.CurrentRunSpeed, 3);
         Assert.Equal(25f, kit.Speed.baseRunSpeed, 3);
         Assert.Equal(300f, kit.Speed.maxRunSpeed, 2);
-        for (var i = 1; i < 7; i++) Assert.Equal(25f * SpeedGameController.SpeedTableChart[i], kit.Speed.speedNotesStar[i], 3);
+        for (var i = 1; i < 7; i++) Assert.Equal(25f * SpeedLevels.TableChart[i], kit.Speed.speedNotesStar[i], 3);
     }
 
     [Fact]
@@ -148,10 +148,10 @@ public class SpeedTests
     public void At_ten_times_the_base_speed_nothing_more_is_earned()
     {
         var (kit, player) = Playing(10);
-        SpeedGameController.CurrentRunSpeed = kit.Speed.maxRunSpeed;
-        KeyfallGamePlay.NumTileConsumed = 3;
-        kit.Game.IncreaseScore(1);
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Star));
+        kit.Run.SetSpeed(kit.Speed.maxRunSpeed);
+        kit.Run.SetTilesDone(3);
+        kit.Run.AddScore(1);
+        Assert.Equal(0, kit.Run.Stars);
     }
 
     [Fact]
@@ -160,15 +160,15 @@ public class SpeedTests
         var kit = new BoardKit();
         kit.Load(BoardKit.Normals(10));
         kit.Game.ChangeModeGame(1);
-        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
-        Assert.Equal(30, CounterGame.GetValue(KeyCounter.Score));
-        Assert.Equal(10, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(3, kit.Run.Stars);
+        Assert.Equal(30, kit.Run.Score);
+        Assert.Equal(10, kit.Run.TilesDone);
         Assert.Equal(3, kit.Game.currentNumStar);
-        Assert.Equal(kit.Speed.speedNotesStar[3], SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(kit.Speed.speedNotesStar[3], kit.Speed.CurrentRunSpeed, 4);
         Assert.Equal("ENDLESS", kit.Board.Start.label.text);
         Assert.Equal(new[] { true }, kit.Screen.Stars);
         kit.Game.ChangeModeGame(0);
-        Assert.Equal(30, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(30, kit.Run.Score);
     }
 
     [Fact]
@@ -179,14 +179,14 @@ public class SpeedTests
         var player = new HeadlessRunPlayer(kit.Host, kit.Board);
         player.PressStart();
         player.PlayUntil(2);
-        var baseSpeed = SpeedGameController.CurrentRunSpeed;
+        var baseSpeed = kit.Speed.CurrentRunSpeed;
         player.PlayUntil(6);
-        Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
+        Assert.Equal(3, kit.Run.Stars);
         for (var i = 0; i < 30; i++) player.Frame();
-        Assert.Equal(baseSpeed, SpeedGameController.CurrentRunSpeed, 4);
+        Assert.Equal(baseSpeed, kit.Speed.CurrentRunSpeed, 4);
         kit.Track.EndOfSong = true;
         for (var i = 0; i < 40; i++) player.Frame();
-        Assert.True(SpeedGameController.CurrentRunSpeed > baseSpeed);
+        Assert.True(kit.Speed.CurrentRunSpeed > baseSpeed);
         Assert.Contains(kit.Track.Calls, c => c.StartsWith("ChangeSpeed", StringComparison.Ordinal) && c != "ChangeSpeed 1");
     }
 }

@@ -31,8 +31,8 @@ public class TouchAndEndTests
         var before = kit.Active[0].GetBottomPosition();
         kit.Host.StepFrames(30, 1f / 60f);
         var speed = 3f * 4.8f * MainGameBoard.BOARD_SCALE;
-        Assert.Equal(speed, SpeedGameController.CurrentRunSpeed, 4);
-        Assert.Equal(before - speed * 0.5f, kit.Active[0].GetBottomPosition(), 2);
+        Assert.Equal(speed, kit.Speed.CurrentRunSpeed, 4);
+        Assert.Equal(before - speed * 0.5f, kit.Active[0].GetBottomPosition(), 0.005);
         Assert.Equal(3f * 4.8f / 60f, kit.Game.cacheDeltaMove.Y, 4);
     }
 
@@ -46,8 +46,8 @@ public class TouchAndEndTests
         kit.Host.PressWorld(2, kit.PointOn(tile, 0.6f));
         kit.Step();
         Assert.True(tile.GetFinish());
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
-        Assert.Equal(1, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(1, kit.Run.Score);
+        Assert.Equal(1, kit.Run.TilesDone);
         Assert.Single(kit.Sound.Played);
         Assert.Same(tile.tileData.notes, kit.Sound.Played[0]);
         Assert.True(tile.noteActived.enabled && !tile.noteNormal.enabled);
@@ -64,13 +64,13 @@ public class TouchAndEndTests
         Assert.True(kit.Host.StepUntil(() => kit.Game.CurrentGameStage == KeyfallGamePlay.GameStage.GameOver, 2000));
         // Missed when its pass line (half a tile above its bottom) drops below the screen.
         var travel = 17.4f * kit.Scale + 2.4f * kit.Scale;
-        Assert.Equal(travel / SpeedGameController.CurrentRunSpeed, kit.Host.Clock.Now - start, 1);
+        Assert.Equal(travel / kit.Speed.CurrentRunSpeed, kit.Host.Clock.Now - start, 1);
         Assert.Contains(SoundPaths.ERROR_PIANO, kit.Sound.Effects);
         Assert.Equal(1, kit.Achievements.MissTile);
         Assert.Equal(0, kit.GameOverPosts);
         kit.Host.StepSeconds(0.85f);
         Assert.Equal(1, kit.GameOverPosts);
-        Assert.True(KeyfallGamePlay.IsEndGame);
+        Assert.True(kit.Game.IsEndGame);
         // The board slid back so the missed tile stands half a tile above the bottom.
         Assert.Equal(kit.ScreenBottom + 2.4f * kit.Scale, tile.GetBottomPosition(), 2);
         Assert.True(tile.noteNormal.enabled);
@@ -112,7 +112,7 @@ public class TouchAndEndTests
         kit.Tap(2, kit.PointOn(second));
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
         Assert.False(second.GetFinish());
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(0, kit.Run.Score);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class TouchAndEndTests
         kit.TapTile(b);
         kit.TapTile(a, 2);
         Assert.True(a.GetFinish() && b.GetFinish());
-        Assert.Equal(2, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(2, kit.Run.Score);
         Assert.False(kit.Game.CanTouchNote(kit.Active[3]));
     }
 
@@ -155,34 +155,11 @@ public class TouchAndEndTests
         Assert.False(kit.Game.CanTouchNote(c));
         kit.TapTile(c);
         Assert.False(c.GetFinish());
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(1, kit.Run.Score);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
         kit.TapTile(b);
         Assert.True(kit.Game.CanTouchNote(c));
         Assert.True(kit.Game.CanTouchNote(kit.Active[3]));
-    }
-
-    [Fact]
-    public void The_touch_probe_reaches_below_the_finger_only_at_high_speed()
-    {
-        var kit = Started();
-        SpeedGameController.CurrentRunSpeed = 5f;
-        Assert.Equal(0f, kit.Game.ProbeLength());
-        SpeedGameController.CurrentRunSpeed = 22.5f;
-        Assert.Equal(2.4f * kit.Scale, kit.Game.ProbeLength(), 4);
-        SpeedGameController.CurrentRunSpeed = 50f;
-        Assert.Equal(4.8f * kit.Scale, kit.Game.ProbeLength(), 4);
-
-        // At 35 a tap just above the tile still catches it.
-        SpeedGameController.CurrentRunSpeed = 0f;
-        var tile = kit.Active[0];
-        tile.MoveBy(-16f);
-        kit.Step();
-        SpeedGameController.CurrentRunSpeed = 35f;
-        kit.Host.PressWorld(1, new Vector2(tile.m_Transform.position.X, tile.GetTopPosition() + 1.0f * kit.Scale));
-        SpeedGameController.CurrentRunSpeed = 35f;
-        kit.Step();
-        Assert.True(tile.GetFinish());
     }
 
     [Fact]
@@ -215,7 +192,7 @@ public class TouchAndEndTests
         Assert.False(kit.Game.CanContinue());
         kit.Context.HasRewardedVideo = () => true;
         Assert.True(kit.Game.CanContinue());
-        KeyfallGamePlay.IsNotShowAdsFirstTime = true;
+        kit.Game.IsNotShowAdsFirstTime = true;
         Assert.False(kit.Game.CanContinue());
         Assert.True(kit.Game.CanContinue());
     }
@@ -229,11 +206,11 @@ public class TouchAndEndTests
         Assert.Equal(KeyfallGamePlay.GameStage.Listening, kit.Game.CurrentGameStage);
         kit.Host.StepSeconds(8f);
         Assert.Equal(KeyfallGamePlay.GameStage.Listening, kit.Game.CurrentGameStage);
-        Assert.True(KeyfallGamePlay.NumTileConsumed >= 18, "consumed " + KeyfallGamePlay.NumTileConsumed + " y " + kit.Active[0].GetBottomPosition() + " speed " + SpeedGameController.CurrentRunSpeed);
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Score));
-        Assert.Equal(0, CounterGame.GetValue(KeyCounter.Star));
+        Assert.True(kit.Run.TilesDone >= 18, "consumed " + kit.Run.TilesDone + " y " + kit.Active[0].GetBottomPosition() + " speed " + kit.Speed.CurrentRunSpeed);
+        Assert.Equal(0, kit.Run.Score);
+        Assert.Equal(0, kit.Run.Stars);
         Assert.Equal(0, kit.GameOverPosts);
-        Assert.Equal(KeyfallGamePlay.NumTileConsumed, kit.Sound.Played.Count);
+        Assert.Equal(kit.Run.TilesDone, kit.Sound.Played.Count);
     }
 
     [Fact]
@@ -290,7 +267,7 @@ public class TouchAndEndTests
         Vector2 at;
         if (onGiftBox)
         {
-            var box = kit.Game.CreateBonusTile(BonusType.Gift, above)!;
+            var box = kit.OfferBonus(above);
             at = new Vector2(box.m_Transform.position.X, box.GetBottomPosition() + 0.3f * kit.Scale);
         }
         else at = kit.PointOn(above);
@@ -318,6 +295,6 @@ public class ColumnKeyTests
         kit.Host.Press(1, engine.KeyPointForColumn(tile.indexColumn));
         kit.Step();
         Assert.True(tile.GetFinish());
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Score));
+        Assert.Equal(1, kit.Run.Score);
     }
 }

@@ -147,7 +147,7 @@ public class TrackSyncTests
     {
         var run = Run.Audio();
         run.Track.ChangeSpeed(1.05f); // the track runs 5 % ahead of the board's speed
-        var nominal = SpeedGameController.CurrentRunSpeed / 60f;
+        var nominal = run.Kit.Speed.CurrentRunSpeed / 60f;
         var tile = run.Kit.Active[^1];
         float worst = 0f, worstGap = 0f;
         for (var i = 0; i < 5 * 60; i++)
@@ -208,7 +208,8 @@ public class TrackSyncTests
         for (var i = 0; i < 10; i++)
         {
             run.Kit.Host.Step(i == 4 ? 0.6f : 1f / 60f);
-            travel += SpeedGameController.CurrentRunSpeed * run.Kit.Host.Engine.Time.smoothDeltaTime;
+            // The song time of a chart run is the frame clock (a stall counts as its clamped frame).
+            travel += run.Kit.Speed.CurrentRunSpeed * run.Kit.Host.Engine.Time.deltaTime;
         }
         Assert.Equal(travel, before - tile.GetBottomPosition(), 3);
     }

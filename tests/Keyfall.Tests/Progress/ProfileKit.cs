@@ -1,3 +1,4 @@
+using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Progress;
@@ -86,6 +87,7 @@ public sealed class ProfileKit : IDisposable
     public ProfileKit Start(bool initialize = true)
     {
         Host = new HeadlessHost(Data.Path);
+        KeyfallGame.ProvideServices(Host.Engine);
         Files = new SaveFileStore(SavesFolder, Password);
         Settings = new SettingsStore(Data.Path);
         PlayerPrefs.Store = Settings;

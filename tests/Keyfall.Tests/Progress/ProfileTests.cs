@@ -305,7 +305,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void Sync_replaces_the_whole_profile_saves_it_and_reloads_and_sign_out_resets()
+    public void Sync_replaces_the_whole_profile_saves_it_and_reloads()
     {
         using var k = new ProfileKit().Start();
         k.Profile.Coin = 10;
@@ -314,10 +314,35 @@ public class ProfileTests
         Assert.Same(fetched, ProfileManager.UserDataModel);
         Assert.Equal((9, 900, "Ann"), (k.ReadStored()!.level, k.ReadStored()!.coin, k.ReadStored()!.name));
         Assert.Equal(1, k.Reloads);
+    }
 
-        EventDispatcher.Instance.PostEvent(EventID.CloudSignOut);
-        Assert.Equal((1, 0, 15), (k.ReadStored()!.level, k.ReadStored()!.coin, k.ReadStored()!.life));
-        Assert.Equal(2, k.Reloads);
+    public static TheoryData<string, bool> SignOutNotices() => new()
+    {
+        // Only an upload the server acknowledged lets the device start afresh.
+        { "uploaded", true },
+        { "not uploaded", false },
+        // Nobody was signed in, or the server ended the session: nothing says the profile is safe.
+        { "no notice", false },
+        { "another argument", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignOutNotices))]
+    public void A_cloud_sign_out_resets_the_device_only_after_an_acknowledged_upload(string notice, bool resets)
+    {
+        using var k = new ProfileKit().Start();
+        k.Profile.SyncData(new UserDataModel { level = 9, coin = 900, name = "Ann" });
+        object? argument = notice switch
+        {
+            "uploaded" => new CloudSignedOut(true),
+            "not uploaded" => new CloudSignedOut(false),
+            "another argument" => true,
+            _ => null,
+        };
+        EventDispatcher.Instance.PostEvent(EventID.CloudSignOut, argument);
+        var stored = k.ReadStored()!;
+        Assert.Equal(resets ? (1, 0) : (9, 900), (stored.level, stored.coin));
+        Assert.Equal(resets ? 2 : 1, k.Reloads);
     }
 
     [Fact]

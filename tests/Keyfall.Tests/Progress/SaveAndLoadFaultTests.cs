@@ -226,6 +226,48 @@ public class SaveAndLoadFaultTests
     }
 
     [Fact]
+    public void A_run_of_failed_saves_is_one_notice_and_a_new_failure_after_a_good_save_is_another()
+    {
+        using var k = new ProfileKit().Start();
+        Assert.Empty(k.Profile.TakeNotices());
+        AtomicFile.BeforeCommit = _ => throw new IOException("read-only");
+        try
+        {
+            k.Profile.Coin = 1;
+            k.Profile.Coin = 2;
+            k.Profile.Diamond = 3;
+        }
+        finally { AtomicFile.BeforeCommit = null; }
+        var notice = Assert.Single(k.Profile.TakeNotices());
+        Assert.Equal(new ProfileNotice(ProfileNoticeKind.SaveFailed, k.Files.Folder), notice);
+        Assert.True(k.Profile.IsUnsaved);
+
+        k.Profile.Coin = 4;
+        Assert.False(k.Profile.IsUnsaved);
+        Assert.Empty(k.Profile.TakeNotices());
+        AtomicFile.BeforeCommit = _ => throw new IOException("read-only");
+        try { k.Profile.Coin = 5; }
+        finally { AtomicFile.BeforeCommit = null; }
+        Assert.Single(k.Profile.TakeNotices());
+    }
+
+    [Fact]
+    public void A_save_held_back_after_a_read_error_is_not_reported_as_done()
+    {
+        using var k = new ProfileKit();
+        k.Start(initialize: false);
+        k.WriteStored(GOOD);
+        using (Lock(k.UserDataPath))
+        {
+            k.Profile.Store = new UserDataStore(k.Files, wait: _ => { });
+            k.Profile.Initialize();
+            Assert.False(k.Profile.SaveLocalUserData());
+            Assert.True(k.Profile.IsUnsaved);
+            Assert.Equal(ProfileNoticeKind.Unreadable, Assert.Single(k.Profile.TakeNotices()).Kind);
+        }
+    }
+
+    [Fact]
     public void When_both_attempts_fail_the_good_copy_stays_and_the_game_goes_on()
     {
         using var k = new ProfileKit().Start();

@@ -42,6 +42,17 @@ public class AppSettingsTests
     }
 
     [Theory]
+    [InlineData("{ }", false)]
+    [InlineData("{ \"WindowMultisampling\": true }", true)]
+    [InlineData("{ \"WindowMultisampling\": false }", false)]
+    public void Window_multisampling_is_off_unless_the_user_file_turns_it_on(string user, bool expected)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), user);
+        Assert.Equal(expected, AppSettings.Load(dir.Path, _ => PACKAGED).WindowMultisampling);
+    }
+
+    [Theory]
     [InlineData("{ broken")]
     [InlineData("[]")]
     [InlineData("{ \"ContentBaseUrls\": 5 }")]

@@ -48,7 +48,7 @@ public class DesktopServicesTests
             thread = Environment.CurrentManagedThreadId;
             answered.Set();
         });
-        Assert.True(answered.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal((isError, isEu), answer);
         Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
     }

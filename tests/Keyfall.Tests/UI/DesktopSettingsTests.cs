@@ -340,13 +340,15 @@ public class PauseTests
         GameManager.Instance.PlaySong(100001);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
-        KeyfallGamePlay.IsTutorialFirstGame = false;
+        Game(f).IsTutorialFirstGame = false;
         f.PressStart();
-        Assert.Equal(KeyfallGamePlay.GameStage.Playing, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, Game(f).CurrentGameStage);
         return f;
     }
 
-    private static float TopTile() => KeyfallGamePlay.Instance!.listNoteActive[^1].GetBottomPosition();
+    private static KeyfallGamePlay Game(GameFixture f) => RunRecords.Of(f.Host.Engine).Board!.Game;
+
+    private static float TopTile(GameFixture f) => Game(f).listNoteActive[^1].GetBottomPosition();
 
     [Fact]
     public void Escape_pauses_the_run_and_resume_counts_three_two_one_before_it_goes_on()
@@ -358,17 +360,17 @@ public class PauseTests
         Assert.True(scene.IsPaused);
         Assert.True(HomeKit.IsShown<UIPopUpPause>());
         Assert.Equal(SceneIDs.MainGame, f.Scene);
-        var y = TopTile();
+        var y = TopTile(f);
         f.Host.StepSeconds(2f);
-        Assert.Equal(y, TopTile(), 3);
+        Assert.Equal(y, TopTile(f), 3);
         HomeKit.Shown<UIPopUpPause>().OnResume();
         f.Host.StepSeconds(1.0f);
-        Assert.Equal(y, TopTile(), 3); // still counting
+        Assert.Equal(y, TopTile(f), 3); // still counting
         Assert.Equal("2", UIMainGameController.Instance!.txtStart!.text);
         f.Host.StepSeconds(1.0f);
         Assert.False(scene.IsPaused);
-        Assert.Equal(KeyfallGamePlay.GameStage.Playing, KeyfallGamePlay.Instance!.CurrentGameStage);
-        Assert.True(TopTile() < y);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, Game(f).CurrentGameStage);
+        Assert.True(TopTile(f) < y);
     }
 
     [Fact]
@@ -391,7 +393,7 @@ public class PauseTests
         f.Host.Step();
         HomeKit.Shown<UIPopUpPause>().OnRestart();
         f.Host.StepFrames(5);
-        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true && KeyfallGamePlay.Instance?.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 10));
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true && RunRecords.Of(f.Host.Engine).Board?.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 10));
         Assert.Equal(lives - 1, Keyfall.Progress.ProfileManager.Instance.Life);
     }
 
@@ -405,8 +407,8 @@ public class PauseTests
         f.Host.Step();
         Assert.True(MainGameSceneManager.Instance!.IsPaused);
         Assert.True(HomeKit.IsShown<UIPopUpPause>());
-        var y = TopTile();
+        var y = TopTile(f);
         f.Host.StepSeconds(1f);
-        Assert.Equal(y, TopTile(), 3);
+        Assert.Equal(y, TopTile(f), 3);
     }
 }

@@ -5,7 +5,9 @@ using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.Tests.Engine;
+using Keyfall.Tests.Gameplay;
 using Keyfall.UI;
+using Keyfall.UI.Scenes;
 
 namespace Keyfall.Tests.UI;
 
@@ -15,13 +17,13 @@ public class GameScreensTests
     public const int SONG = 100001;
 
     /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
-    internal static GameFixture AtHome(bool firstRun = false) => GameFixture.AtHome(firstRun);
+    internal static GameFixture AtHome(bool firstRun = false, string adNetwork = "none") => GameFixture.AtHome(firstRun, adNetwork);
 
-    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0)
+    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG, string adNetwork = "none")
     {
-        var f = AtHome(firstRun);
+        var f = AtHome(firstRun, adNetwork);
         ProfileManager.Instance.Diamond = diamonds;
-        GameManager.Instance.PlaySong(SONG);
+        GameManager.Instance.PlaySong(song);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         // The advert wait ends within two seconds.
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
@@ -31,7 +33,7 @@ public class GameScreensTests
     /// <summary>Plays from the start tile (or from a halted run) and fails at <paramref name="failAt"/> completed tiles.</summary>
     internal static void PlayAndFail(GameFixture f, int failAt, bool pressStart = true)
     {
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var player = new HeadlessRunPlayer(f.Host, board) { FailAt = failAt };
         if (pressStart) player.PressStart();
         player.PlayUntil(100_000, 60 * 120);
@@ -53,19 +55,45 @@ public class GameScreensTests
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME));
 
         // Start, then let the first tile leave the screen.
-        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PressStart();
+        new HeadlessRunPlayer(f.Host, Running.Board).PressStart();
         Assert.False(tip.isShown);
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         Assert.True(f.Host.StepUntil(() => tip.isShown, 60 * 20));
         Assert.Equal(1, tip.shownTip);
         Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
         Assert.Null(OpenContinue());
+        // The tip says what to do; the waiting board's own hint stays away.
+        f.Host.Step();
+        Assert.False(UIMainGameController.Instance!.tapToContinue!.gameObject.activeInHierarchy);
 
-        var player = new HeadlessRunPlayer(f.Host, MainGameBoard.Current!);
+        var player = new HeadlessRunPlayer(f.Host, Running.Board);
         player.PlayUntil(3, 60 * 20);
         Assert.False(tip.isShown);
-        Assert.Equal(3, KeyfallGamePlay.NumTileConsumed);
+        Assert.Equal(3, Running.Run.TilesDone);
         Assert.Equal(SceneIDs.MainGame, f.Scene);
+    }
+
+    [Theory]
+    [InlineData(SONG, "TIP_PLAY")]
+    [InlineData(200080, "TIP_PLAY_HOLD")]
+    public void The_tip_after_a_first_miss_sits_clear_of_the_tile_and_asks_for_a_hold_on_a_long_one(int song, string term)
+    {
+        using var f = InRun(firstRun: true, song: song);
+        new HeadlessRunPlayer(f.Host, Running.Board).PressStart();
+        var tip = UIPopUpManager.Instance.popups.OfType<UITip0>().Single();
+        Assert.True(f.Host.StepUntil(() => tip.isShown && tip.shownTip == 1, 60 * 20));
+        var text = tip.txtTips[1];
+        Assert.Equal(Localization.Get(term), text.text);
+
+        // The tile to play, in canvas units, against the tip's text.
+        var tile = Running.Game.GetNoteNeedTouch()!;
+        var engine = f.Host.Engine;
+        float CanvasY(float worldY) => Keyfall.Engine.Canvas.ScreenToCanvas(engine.Camera.WorldToScreenPoint(new System.Numerics.Vector2(0, worldY), engine.ScreenSize), engine.ScreenSize).Y;
+        var bottom = CanvasY(tile.GetBottomPosition());
+        var top = CanvasY(tile.GetBottomPosition() + tile.heightInUnit * tile.m_Transform.lossyScale.Y);
+        var (min, max) = CanvasRect(text.transform.parent!.gameObject.GetComponent<UIRect>()!);
+        Assert.True(max.Y <= bottom || min.Y >= top, $"the tip ({min.Y}..{max.Y}) covers the tile ({bottom}..{top})");
+        Assert.True(min.Y >= -engine.ScreenSize.Y / Keyfall.Engine.Canvas.ScaleFactor(engine.ScreenSize) / 2f, "the tip leaves the screen");
     }
 
     [Fact]
@@ -82,7 +110,8 @@ public class GameScreensTests
             Assert.True(f.Host.StepUntil(() => f.Scene != SceneIDs.MainGame, 60 * 3));
             Assert.Null(OpenContinue());
             Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
-            Assert.False(KeyfallGamePlay.IsTutorialFirstGame);
+            // The first run's tip went with its board.
+            Assert.Null(Running.GameOrNull);
         }
         finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
     }
@@ -127,7 +156,7 @@ public class GameScreensTests
         var profile = ProfileManager.Instance;
         var coins = profile.Coin;
         PlayAndFail(f, 12);
-        var score = CounterGame.GetValue(KeyCounter.Score);
+        var score = Running.Run.Score;
         Assert.True(WaitContinue(f));
         f.Host.Back();
         f.Host.Step();
@@ -144,7 +173,7 @@ public class GameScreensTests
     public void Back_on_the_offer_declines_it_and_opens_the_result()
     {
         using var f = InRun();
-        var n = MainGameBoard.Current!.Game.listTilesData.Count;
+        var n = Running.Game.listTilesData.Count;
         PlayAndFail(f, 3);
         Assert.True(WaitContinue(f));
         f.Host.Back();
@@ -152,21 +181,22 @@ public class GameScreensTests
         Assert.Null(OpenContinue());
         Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
         var percent = (int)Math.Round(300.0 / n);
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent" && e.value == percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.name == "end_song" && e.parameter == "percent_group" && e.value == (percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var end = Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "end_song");
+        Assert.Equal(percent.ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent"));
+        Assert.Equal((percent / 10 * 10 + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent_group"));
     }
 
     [Fact]
     public void Listening_plays_the_board_by_itself_and_its_stop_starts_a_fresh_run()
     {
         using var f = InRun();
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         f.TapOnCanvas("ButtonListen");
         Assert.Equal(KeyfallGamePlay.GameStage.Listening, game.CurrentGameStage);
         Assert.False(UIMainGameController.Instance!.IsStatusBarShown);
         f.Host.StepSeconds(1f);
         f.TapOnCanvas("ButtonExitListen");
-        Assert.True(f.Host.StepUntil(() => KeyfallGamePlay.Instance is { } g && g != game && g.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 5));
+        Assert.True(f.Host.StepUntil(() => Running.GameOrNull is { } g && g != game && g.CurrentGameStage == KeyfallGamePlay.GameStage.Initialized, 60 * 5));
         Assert.Equal(SceneIDs.MainGame, f.Scene);
     }
 
@@ -182,7 +212,7 @@ public class GameScreensTests
     public void Three_continues_cost_one_two_and_four_diamonds_and_each_resumes_the_run()
     {
         using var f = InRun(diamonds: 10);
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         var expected = new[] { 1, 2, 4 };
         var failAt = 4;
         var left = 10;
@@ -200,15 +230,37 @@ public class GameScreensTests
             Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
             f.Host.StepFrames(5);
             Assert.Equal(SceneIDs.MainGame, f.Scene);
-            failAt = KeyfallGamePlay.NumTileConsumed + 3;
+            failAt = Running.Run.TilesDone + 3;
         }
         Assert.Equal(3, game.numContinue);
         Assert.Equal(3, ProfileManager.Instance.Diamond);
         // The third revive resumed too: the run goes on past where it failed.
-        var before = KeyfallGamePlay.NumTileConsumed;
-        new HeadlessRunPlayer(f.Host, MainGameBoard.Current!).PlayUntil(before + 2, 60 * 20);
+        var before = Running.Run.TilesDone;
+        new HeadlessRunPlayer(f.Host, Running.Board).PlayUntil(before + 2, 60 * 20);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
-        Assert.True(KeyfallGamePlay.NumTileConsumed >= before + 2);
+        Assert.True(Running.Run.TilesDone >= before + 2);
+    }
+
+    [Fact]
+    public void After_a_paid_continue_the_waiting_board_says_tap_to_continue_until_the_tap()
+    {
+        using var f = InRun(diamonds: 3);
+        var hud = UIMainGameController.Instance!;
+        PlayAndFail(f, 4);
+        Assert.True(WaitContinue(f));
+        Assert.False(hud.tapToContinue!.gameObject.activeInHierarchy);
+        OpenContinue()!.OnButtonRevive();
+        f.Host.Step();
+        Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
+        Assert.Equal(Localization.Get("TAP_TO_CONTINUE"), hud.tapToContinue.GetComponentInChildren<UIText>()!.text);
+        // It takes no touch: the tap under it is the board's, and resumes the run.
+        Assert.False(UIEventSystem.Instance.IsPointerOverUI(CentreOnScreen(f, "TapToContinue")));
+        f.Host.StepSeconds(2f);
+        Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
+        new HeadlessRunPlayer(f.Host, Running.Board).PlayUntil(Running.Run.TilesDone + 1, 60 * 10);
+        Assert.Equal(KeyfallGamePlay.GameStage.Playing, Running.Game.CurrentGameStage);
+        f.Host.Step();
+        Assert.False(hud.tapToContinue.gameObject.activeInHierarchy);
     }
 
     [Fact]
@@ -224,7 +276,7 @@ public class GameScreensTests
         Assert.Equal(Localization.Get("NOT_ENOUGHT_DIAMOND"), notice.description!.text);
         Assert.NotEqual(Localization.Get("NOT_ENOUGHT_COIN"), notice.description.text);
         Assert.True(popup.isShown);
-        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, KeyfallGamePlay.Instance!.CurrentGameStage);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
     }
 
     [Fact]
@@ -241,6 +293,105 @@ public class GameScreensTests
         Assert.True(popup.isShown);
         f.Host.StepSeconds(UIPopUpContinue.NOTICE_FADE_IN + UIPopUpContinue.NOTICE_STAY + UIPopUpContinue.NOTICE_FADE_OUT + 0.1f);
         Assert.False(popup.IsNoticeShown);
+    }
+
+    private static System.Numerics.Vector2 CentreOnScreen(GameFixture f, string objectName)
+    {
+        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.gameObject.name == objectName);
+        var (min, max) = CanvasRect(rect);
+        var screen = f.Host.Engine.ScreenSize;
+        return (min + max) / 2f * Keyfall.Engine.Canvas.ScaleFactor(screen) + screen / 2f;
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) CanvasRect(UIRect r)
+    {
+        r.GetCanvasRect(out var min, out var max);
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData(UIPopUpContinue.STYLE_NOTE)]
+    [InlineData(UIPopUpContinue.STYLE_CIRCLE)]
+    public void The_no_video_notice_covers_none_of_the_offers_buttons(int style)
+    {
+        using var f = InRun();
+        var before = GameManager.RemoteConfigData.AdsContinueStyle;
+        GameManager.RemoteConfigData.AdsContinueStyle = style;
+        try
+        {
+            PlayAndFail(f, 3);
+            Assert.True(WaitContinue(f));
+            var popup = OpenContinue()!;
+            f.TapOnCanvas("ButtonReviveAds");
+            Assert.True(popup.IsNoticeShown);
+            var notice = CanvasRect(popup.noAdsNotice!.rect);
+            var buttons = new[] { popup.btnReviveNote, popup.btnRevive, popup.btnReviveAds, popup.btnClose }
+                .Where(b => b is not null && b.gameObject.activeInHierarchy).Select(b => (b!.gameObject.name, CanvasRect(b.rect))).ToList();
+            Assert.Equal(3, buttons.Count);
+            foreach (var (name, r) in buttons)
+            {
+                var overlaps = notice.Min.X < r.Max.X && r.Min.X < notice.Max.X && notice.Min.Y < r.Max.Y && r.Min.Y < notice.Max.Y;
+                Assert.False(overlaps, $"the notice covers {name}");
+            }
+        }
+        finally { GameManager.RemoteConfigData.AdsContinueStyle = before; }
+    }
+
+    [Fact]
+    public void The_countdown_waits_while_a_notice_of_the_offer_is_open_and_goes_on_after_it()
+    {
+        using var f = InRun(diamonds: 0);
+        PlayAndFail(f, 3);
+        Assert.True(WaitContinue(f));
+        var popup = OpenContinue()!;
+        f.Host.StepSeconds(1f);
+        f.TapOnCanvas("ButtonReviveNote");
+        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
+        var held = popup.countdownTime;
+        // Far longer than the whole countdown: the offer is still there when the notice is read.
+        f.Host.StepSeconds(popup.timeClose * 2);
+        Assert.True(popup.isShown);
+        Assert.Equal(held, popup.countdownTime);
+        notice.ClosePopUp();
+        f.Host.StepSeconds(0.5f);
+        Assert.True(popup.countdownTime > held);
+        Assert.True(popup.isShown);
+        // The no-video notice holds it too.
+        f.TapOnCanvas("ButtonReviveAds");
+        held = popup.countdownTime;
+        f.Host.StepSeconds(1f);
+        Assert.True(popup.IsNoticeShown);
+        Assert.Equal(held, popup.countdownTime);
+    }
+
+    [Fact]
+    public void A_press_that_comes_down_as_the_offer_appears_takes_the_button_under_it()
+    {
+        using var f = InRun(diamonds: 5);
+        var board = Running.Board;
+        var player = new HeadlessRunPlayer(f.Host, board) { FailAt = 3 };
+        player.PressStart();
+        player.PlayUntil(100_000, 60 * 120);
+        Assert.True(WaitContinue(f));
+        var ads = CentreOnScreen(f, "ButtonReviveAds");
+        OpenContinue()!.OnButtonRevive();
+
+        // The run goes on and fails again; the player presses where the free continue will be a
+        // moment before it appears, and lets go once it is there.
+        player.FailAgain();
+        player.FailAt = Running.Run.TilesDone + 3;
+        player.PlayUntil(100_000, 60 * 120);
+        Assert.Equal(KeyfallGamePlay.GameStage.GameOver, board.Game.CurrentGameStage);
+        player.ReleaseAll();
+        f.Host.Step();
+        f.Host.StepSeconds(1.05f);
+        Assert.Null(OpenContinue());
+        f.Host.Press(9, ads);
+        Assert.True(f.Host.StepUntil(() => OpenContinue() is not null, 30));
+        f.Host.Step();
+        f.Host.Release(9);
+        f.Host.Step();
+        Assert.True(OpenContinue()!.IsNoticeShown, "the free continue did not take the press");
     }
 
     [Fact]
@@ -290,8 +441,8 @@ public class GameScreensTests
         var exp = profile.Exp;
         var level = profile.Level;
         PlayAndFail(f, 25);
-        var score = CounterGame.GetValue(KeyCounter.Score);
-        var stars = CounterGame.GetValue(KeyCounter.Star);
+        var score = Running.Run.Score;
+        var stars = Running.Run.Stars;
         Assert.True(score >= 25);
         Assert.True(WaitContinue(f));
         f.TapOnCanvas("ButtonClose");
@@ -326,12 +477,7 @@ public class ResultScreenTests
         ProfileManager.Instance.Life = lives;
         before?.Invoke();
         GameSession.Current.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG);
-        CounterGame.Clear();
-        CounterGame.AddValue(KeyCounter.Score, score);
-        CounterGame.AddValue(KeyCounter.Star, stars);
-        CounterGame.AddValue(KeyCounter.Crown, crowns);
-        CounterGame.AddValue(KeyCounter.Gift, gifts);
-        KeyfallGamePlay.NumTileConsumed = tiles;
+        RunRecords.Current.Last = new RunRecord(new RunResult { Score = score, Stars = stars, Crowns = crowns, BonusTaken = gifts, TilesDone = tiles }, null);
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
         Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
@@ -413,15 +559,27 @@ public class ResultScreenTests
     }
 
     [Theory]
-    [InlineData(2, 0, "REPLAY", "NEXT_SONG")]
-    [InlineData(3, 0, "NEXT_SONG", "REPLAY")]
-    [InlineData(3, 1, "NEXT_SONG", "REPLAY")]
-    public void The_main_button_replays_after_two_stars_and_moves_on_after_three(int stars, int crowns, string main, string other)
+    [InlineData(2, 0, false)]
+    [InlineData(3, 0, true)]
+    [InlineData(0, 1, true)]
+    public void Play_again_and_next_song_keep_their_places_and_the_suggested_one_is_highlighted(int stars, int crowns, bool nextSuggested)
     {
         using var f = AtResult(30, stars, crowns, 30);
         var result = GameResultController.Instance!;
-        Assert.Equal(Localization.Get(main), result.btnMain!.label!.text);
-        Assert.Equal(Localization.Get(other), result.btnOther!.label!.text);
+        Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
+        f.Host.StepSeconds(1f); // the buttons have risen to their places
+        Assert.Equal(Localization.Get("REPLAY"), result.btnMain!.label!.text);
+        Assert.Equal(Localization.Get("NEXT_SONG"), result.btnOther!.label!.text);
+        Assert.Equal(ResultSceneView.ReplayAt, result.btnMain.rect.anchoredPosition);
+        Assert.Equal(ResultSceneView.NextSongAt, result.btnOther.rect.anchoredPosition);
+        var suggested = nextSuggested ? result.btnOther : result.btnMain;
+        var other = nextSuggested ? result.btnMain : result.btnOther;
+        Assert.Same(suggested, result.SuggestedButton);
+        Assert.Equal(UIStyle.Accent, suggested.normalColor);
+        Assert.NotEqual(UIStyle.Accent, other.normalColor);
+        // The left button plays the song again whatever the run earned.
+        f.TapOnCanvas("ButtonMain");
+        Assert.True(f.Logged("tutorial_action", "Replay"));
     }
 
     [Theory]
@@ -433,7 +591,7 @@ public class ResultScreenTests
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         Assert.True(result.IsNextSongAvailble());
-        f.TapOnCanvas("ButtonMain");
+        f.TapOnCanvas(next ? "ButtonOther" : "ButtonMain");
         f.Host.StepFrames(3);
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
         var lives = UIPopUpManager.Instance.popups.OfType<UIPopUpLife>().Single();
@@ -450,7 +608,7 @@ public class ResultScreenTests
         Assert.Equal(100003, result.m_nextSong!.ID);
         Assert.False(result.IsNextSongAvailble());
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
-        f.TapOnCanvas("ButtonMain");
+        f.TapOnCanvas("ButtonOther");
         f.Host.Step();
         var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
         Assert.Equal("Can't Play Song!", notice.title!.text);
@@ -607,7 +765,9 @@ public class ResultScreenTests
     [Fact]
     public void Two_ways_into_a_run_pressed_in_the_same_frame_cost_one_life()
     {
-        using var f = AtResult(30, 1, 0, 30, lives: 3);
+        // The suggested song is the player's, so its card plays it.
+        using var f = AtResult(30, 1, 0, 30, lives: 3, before: () =>
+            ProfileManager.Instance.Profile.ListSongBoughtID.AddRange(GameManager.Instance.StoreData.ListSongServers.Select(s => s.ID)));
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         f.Host.StepSeconds(1f);
@@ -724,7 +884,7 @@ public class RunDisplayTests
         using var f = GameScreensTests.InRun();
         var hud = UIMainGameController.Instance!;
         Assert.True(hud.IsStatusBarShown);
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var n = board.Game.listTilesData.Count;
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
@@ -735,7 +895,7 @@ public class RunDisplayTests
         Assert.Equal(1, hud.StarsShown);
         player.PlayUntil(n + 1, 60 * 300);
         player.PlayUntil(int.MaxValue, 140);
-        Assert.True(board.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing, $"stopped at {KeyfallGamePlay.NumTileConsumed} of {n}");
+        Assert.True(board.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing, $"stopped at {Running.Run.TilesDone} of {n}");
         Assert.Equal(3, hud.StarsShown);
         Assert.True(hud.IsShowingCrowns);
         player.PlayUntil(4 * (n / 3) + 1, 60 * 300);
@@ -750,7 +910,7 @@ public class RunDisplayTests
         using var f = GameScreensTests.InRun();
         var hud = UIMainGameController.Instance!;
         for (var i = 0; i < UIMainGameController.BONUS_ICONS + 2; i++) hud.TakeBonusBox(new System.Numerics.Vector3(0, 0, 0));
-        Assert.Equal(UIMainGameController.BONUS_ICONS + 2, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(UIMainGameController.BONUS_ICONS + 2, hud.GiftCount);
         f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
         Assert.Equal("5", hud.BonusCountText);
         for (var i = 0; i < 5; i++)
@@ -758,7 +918,7 @@ public class RunDisplayTests
             hud.TakeBonusBox(System.Numerics.Vector3.Zero);
             f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
         }
-        Assert.Equal(10, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(10, hud.GiftCount);
         Assert.Equal("9", hud.BonusCountText);
         f.Host.StepSeconds(UIMainGameController.BONUS_SHOW_TIME + 0.1f);
         Assert.False(hud.bonusObj!.gameObject.activeSelf);
@@ -768,19 +928,20 @@ public class RunDisplayTests
     public void A_bonus_box_pressed_on_the_board_counts_and_shows_the_bonus_area()
     {
         using var f = GameScreensTests.InRun();
-        var board = MainGameBoard.Current!;
+        var board = Running.Board;
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
         player.PlayUntil(3, 60 * 20);
         var tile = board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig);
-        var box = board.Game.CreateBonusTile(BonusType.Gift, tile)!;
+        var box = BoardKit.OfferBonus(board.Game, tile);
         f.Host.Step();
         var scale = board.Container.transform.lossyScale.Y;
         f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
         f.Host.Step();
         f.Host.Release(9);
         f.Host.Step();
-        Assert.Equal(1, CounterGame.GetValue(KeyCounter.Gift));
+        Assert.Equal(1, Running.Run.BonusTaken);
+        Assert.Equal(1, UIMainGameController.Instance!.GiftCount);
         Assert.True(UIMainGameController.Instance!.bonusObj!.gameObject.activeSelf);
     }
 
@@ -788,7 +949,16 @@ public class RunDisplayTests
     public void A_bonus_box_whose_flight_a_scene_change_cuts_off_still_reaches_the_result()
     {
         using var f = GameScreensTests.InRun();
-        UIMainGameController.Instance!.TakeBonusBox(System.Numerics.Vector3.Zero);
+        // A box taken on the board, its icon still flying when the scene goes.
+        var board = Running.Board;
+        var player = new HeadlessRunPlayer(f.Host, board);
+        player.PressStart();
+        player.PlayUntil(3, 60 * 20);
+        var box = BoardKit.OfferBonus(board.Game, board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig));
+        var scale = board.Container.transform.lossyScale.Y;
+        f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
+        f.Host.Step();
+        Assert.Equal(1, UIMainGameController.Instance!.GiftCount);
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
         Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
         Assert.Equal(1, GameResultController.Instance!.RunGifts);

@@ -183,6 +183,7 @@ public class StarDisplayTests
     public void Three_symbols_show_stars_then_crowns(int n, string expected)
     {
         var host = new Keyfall.Engine.HeadlessHost();
+        Keyfall.App.KeyfallGame.ProvideServices(host.Engine);
         var canvas = Keyfall.UI.UIBuilder.Canvas("C");
         var display = new Keyfall.Engine.GameObject("Stars", canvas.transform).AddComponent<UIStarDisplay>();
         display.Build(40, 8);

@@ -80,7 +80,7 @@ public class HomeTabTests
         f.Host.StepSeconds(0.5f);
         HomeKit.Tap(f, home.tabButtons[0]!);
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(1, GameAnalyser.Instance.Recent.Count(e => e.name == "first_time_change_scene"));
+        Assert.Equal(1, GameAnalyser.Instance.Recent.Count(e => e.Name == "first_time_change_scene"));
         Assert.True(f.Logged("first_time_change_scene", "settting"));
         Assert.True(f.Logged("change_tab_view_menu", "home"));
         Assert.Equal(0, home.currentTabViewIndex);
@@ -390,7 +390,7 @@ public class ResourceBarTests
         Assert.Equal("1", board.txtCrowns!.text);
         Assert.Equal("3/" + p.ExpToNextLevel, board.txtExp!.text);
         Assert.Equal(UIProfileManager.OwnedSongs().ToString(), board.txtSongs!.text);
-        Assert.True(board.btnLogin!.gameObject.activeSelf);
+        Assert.True(board.GetComponent<UISocial>()!.btnLogin!.gameObject.activeSelf);
     }
 }
 

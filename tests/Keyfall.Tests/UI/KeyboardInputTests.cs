@@ -16,6 +16,7 @@ public class TextFieldTests
         var rig = new UITestRig();
         var field = UIBuilder.TextField(rig.Root, new Vector2(700, 100), "Search", limit);
         field.password = password;
+        field.escapeClears = true;
         rig.Host.Step();
         return (rig, field);
     }
@@ -303,6 +304,7 @@ public class TextFieldSameFrameTests
     {
         var rig = new UITestRig();
         var field = UIBuilder.TextField(rig.Root, new Vector2(700, 100), "Search");
+        field.escapeClears = true;
         var told = new List<string>();
         field.onValueChanged = told.Add;
         rig.Host.Step();

@@ -4,6 +4,7 @@ using Keyfall.Engine;
 using Keyfall.Gameplay;
 using Keyfall.Services;
 using Keyfall.Tests.Core;
+using Keyfall.Tests.Gameplay;
 using Keyfall.UI;
 
 namespace Keyfall.Tests.UI;
@@ -74,7 +75,7 @@ public class PopupGameFlowTests
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         // The scene waits up to two seconds for an advert before the run can start.
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
-        var game = KeyfallGamePlay.Instance!;
+        var game = Running.Game;
         var n = UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
         f.Host.StepSeconds(0.5f);
         PressStart(f);

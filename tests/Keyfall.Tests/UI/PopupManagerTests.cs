@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Services;
 using Keyfall.UI;
 using static Keyfall.Tests.UI.PopupTesting;
 
@@ -323,16 +324,13 @@ public class PopupBannerTests
     public void The_board_makes_room_for_the_banner_unless_adverts_were_removed(bool removed, int resizes)
     {
         _ = new UITestRig();
-        var previous = UIPopUpManager.AdsRemoved;
-        UIPopUpManager.AdsRemoved = () => removed;
-        try
-        {
-            var m = UIPopUpManager.Instance;
-            var n = 0;
-            m.bannerResizer = () => n++;
-            m.SetupBanner();
-            Assert.Equal(resizes, n);
-        }
-        finally { UIPopUpManager.AdsRemoved = previous; }
+        using var data = new Keyfall.Tests.Engine.TempFolder();
+        SaveFiles.Store = new SaveFileStore(data.Path, "test");
+        if (removed) Keyfall.Progress.ProfileManager.Instance.IsRemoveAds = true;
+        var m = UIPopUpManager.Instance;
+        var n = 0;
+        m.bannerResizer = () => n++;
+        m.SetupBanner();
+        Assert.Equal(resizes, n);
     }
 }

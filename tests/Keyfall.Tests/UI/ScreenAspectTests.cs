@@ -123,7 +123,7 @@ public class ScreenAspectTests
             var engine = host.Engine;
             var cam = engine.Camera;
             var halfW = cam.HalfWidth(engine.ScreenSize);
-            foreach (var tile in KeyfallGamePlay.Instance!.listNoteActive)
+            foreach (var tile in RunRecords.Of(host.Engine).Board!.Game.listNoteActive)
             {
                 var x = tile.m_Transform.position.X;
                 var half = tile.noteNormal.size.X * MathF.Abs(tile.m_Transform.lossyScale.X) / 2f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Engine;
 using Keyfall.UI;
 
@@ -33,6 +34,7 @@ public class ScreenFittingTests
     public void Scaler_sets_the_object_scale_when_created_and_again_when_shown_if_asked()
     {
         var host = new HeadlessHost(screen: new Vector2(1080, 2340));
+        KeyfallGame.ProvideServices(host.Engine);
         var go = new GameObject("board");
         var fit = go.AddComponent<ScaleWithScreen>();
         Assert.Equal(Vector2.One, fit.lastScale);
@@ -62,7 +64,7 @@ public class ScreenFittingTests
         Assert.Equal(autoScaler, CanvasAutoScaler.MatchFor(screen));
         Assert.Equal(autoCanvas, AutoCanvas.MatchFor(screen));
 
-        _ = new HeadlessHost(screen: screen);
+        KeyfallGame.ProvideServices(new HeadlessHost(screen: screen).Engine);
         var go = new GameObject("canvas");
         go.AddComponent<CanvasAutoScaler>();
         Assert.Equal(autoScaler, go.GetComponent<CanvasScaler>()!.matchWidthOrHeight);

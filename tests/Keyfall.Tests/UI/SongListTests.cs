@@ -190,19 +190,45 @@ public class SongCardButtonTests
         Assert.True(HomeKit.IsShown<UIPopUpCoin>());
     }
 
-    [Fact]
-    public void A_locked_song_is_refused_with_the_notice_and_starts_no_run()
+    public enum Locked { Level, Coin, Diamond, Advert }
+
+    [Theory]
+    // A tap on a locked card says what it still takes, whatever the player could afford, and starts nothing.
+    [InlineData(Locked.Level, "Can't Play Song!", "You must upgrade level to play more song!")]
+    [InlineData(Locked.Coin, "BUY_FAILED", "NOT_ENOUGHT_COIN")]
+    [InlineData(Locked.Diamond, "BUY_FAILED", "NOT_ENOUGHT_DIAMOND")]
+    [InlineData(Locked.Advert, "FAILED", "NO_ADS_AVAILABLE")]
+    public void A_tap_on_a_locked_card_is_refused_with_its_notice_and_starts_no_run(Locked kind, string title, string text)
     {
         using var f = HomeKit.Home(tab: 1);
-        var card = CardOf(f, s => s.Price.Type == PriceType.Level && s.Price.Value >= 3);
+        if (kind == Locked.Advert)
+        {
+            // The packaged catalogue sells no song for an advert: one is added.
+            GameManager.Instance.StoreData.ListSongPremium.Insert(0, new SongDataModel { ID = 990002, Name = "Advert song", Author = "A", Price = new ItemPrice(PriceType.Ads, 0), TilePerSecond = new float[7] });
+            SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+            f.Host.StepSeconds(0.3f);
+        }
+        Func<SongDataModel, bool> which = kind switch
+        {
+            Locked.Level => s => s.Price.Type == PriceType.Level && s.Price.Value >= 3,
+            Locked.Coin => s => s.Price.Type == PriceType.Coin && !SongOwnership.Current.IsOwnSong(s) && SongOwnership.Current.LockOf(s) == SongLock.Coin,
+            Locked.Diamond => s => SongOwnership.Current.LockOf(s) == SongLock.Diamond,
+            _ => s => SongOwnership.Current.LockOf(s) == SongLock.Advert,
+        };
+        var type = kind is Locked.Diamond or Locked.Advert ? SongListType.Predium : SongListType.Normal;
+        var card = CardOf(f, which, type);
+        ProfileManager.Instance.Coin = 0;
+        ProfileManager.Instance.Diamond = 0;
         var lives = ProfileManager.Instance.Life;
-        Assert.Equal("level", card.state.LockName);
-        Assert.Equal(card.song!.Price.Value.ToString(), card.txtLevel!.text.Split(' ').Last());
+        Assert.NotEqual("owned", card.state.LockName);
         HomeKit.Tap(f, card.btnCard!);
         f.Host.StepFrames(30);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
-        Assert.Equal("Can't Play Song!", HomeKit.NotificationTitle());
+        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
+        Assert.Equal(Localization.Has(title) ? Localization.Get(title) : title, notice.title!.text);
+        Assert.Equal(Localization.Has(text) ? Localization.Get(text) : text, notice.description!.text);
         Assert.Equal(lives, ProfileManager.Instance.Life);
+        Assert.NotEqual("owned", card.state.LockName);
     }
 
     [Fact]

@@ -203,7 +203,7 @@ public class BoardThemeTests
         Assert.Equal(used, ThemesInGameController.Instance!.currentIndex);
         var palette = f.Host.Engine.State<BoardPalette>();
         Assert.Equal(ThemesManager.Instance.inGameThemes[used].NoteNormal.TopColor(Color.black), palette.TileTop);
-        Assert.Equal(palette.TileTop, KeyfallGamePlay.Instance!.listNoteActive.First(t => t is not NoteStart).noteNormal.color);
+        Assert.Equal(palette.TileTop, RunRecords.Of(f.Host.Engine).Board!.Game.listNoteActive.First(t => t is not NoteStart).noteNormal.color);
     }
 
     [Fact]
@@ -260,7 +260,7 @@ public class BoardThemeTests
         using var f = InGame(coins: 0, stored: 1);
         var strip = ThemesInGameController.Instance!.strip!;
         Assert.True(strip.gameObject.activeSelf);
-        KeyfallGamePlay.IsTutorialFirstGame = false;
+        RunRecords.Of(f.Host.Engine).Board!.Game.IsTutorialFirstGame = false;
         f.PressStart();
         f.Host.Step();
         Assert.False(strip.gameObject.activeSelf);

@@ -7,6 +7,21 @@ namespace Keyfall.Tests.UI;
 public class UIBuilderTests
 {
     [Fact]
+    public void A_text_shows_a_count_without_a_string_until_it_is_given_text_again()
+    {
+        var rig = new UITestRig();
+        var score = UIBuilder.Text(rig.Root, "0");
+        score.number = 1234;
+        Assert.Equal(1234, score.renderer.number);
+        Assert.Equal("1234", score.text);
+        score.text = "Game over";
+        Assert.Equal(-1, score.renderer.number);
+        Assert.Equal("Game over", score.text);
+        score.number = -7;
+        Assert.Equal(-1, score.number);
+    }
+
+    [Fact]
     public void Button_styles_follow_the_look()
     {
         var rig = new UITestRig();

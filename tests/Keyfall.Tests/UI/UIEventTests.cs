@@ -29,6 +29,29 @@ public class UIEventRoutingTests
         Assert.Equal(new[] { "top", "child" }, log);
     }
 
+    public enum LatePress { AppearsUnderIt, HeldLong, SlidOntoOldButton, LetGoElsewhere }
+
+    [Theory]
+    [InlineData(LatePress.AppearsUnderIt, 1)]
+    [InlineData(LatePress.HeldLong, 0)]
+    [InlineData(LatePress.SlidOntoOldButton, 0)]
+    [InlineData(LatePress.LetGoElsewhere, 0)]
+    public void A_short_press_on_nothing_clicks_a_button_that_appeared_under_it(LatePress how, int expected)
+    {
+        var rig = new UITestRig();
+        var clicks = 0;
+        var at = new Vector2(0, 300);
+        if (how == LatePress.SlidOntoOldButton) UIBuilder.Button(rig.Root, "old", () => clicks++, size: new Vector2(300, 150)).At(0, 0);
+        rig.Press(at);
+        if (how == LatePress.HeldLong) rig.Host.StepSeconds(1f);
+        if (how != LatePress.SlidOntoOldButton) UIBuilder.Button(rig.Root, "new", () => clicks++, size: new Vector2(300, 150)).At(at.X, at.Y);
+        rig.Host.Step();
+        if (how == LatePress.SlidOntoOldButton) rig.Move(Vector2.Zero);
+        if (how == LatePress.LetGoElsewhere) rig.Move(new Vector2(0, -400));
+        rig.Release();
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void Texts_and_icons_let_touches_through_to_the_button_they_sit_on()
     {

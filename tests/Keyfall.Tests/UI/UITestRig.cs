@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.App;
 using Keyfall.Engine;
 using Keyfall.UI;
 
@@ -10,6 +11,7 @@ internal sealed class UITestRig
     public UITestRig(Vector2? screen = null)
     {
         Host = new HeadlessHost(screen: screen);
+        KeyfallGame.ProvideServices(Host.Engine);
         Root = UIBuilder.Canvas("Canvas");
         Host.Step();
     }

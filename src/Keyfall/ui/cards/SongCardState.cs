@@ -3,7 +3,7 @@ using Keyfall.Songs;
 namespace Keyfall.UI.Cards;
 
 /// <summary>What it takes to play a song shown on a card.</summary>
-public enum SongLock
+public enum CardLock
 {
     /// <summary>Played at once.</summary>
     Owned,
@@ -30,7 +30,7 @@ public readonly record struct SongCardState
     /// <summary>Status pictures: a level song (0 plain, 1 crowned, 2 locked), another song (3 plain, 4 crowned, 5 locked).</summary>
     public const int STATUS_LEVEL = 0, STATUS_LEVEL_CROWN = 1, STATUS_LEVEL_LOCKED = 2, STATUS_OTHER = 3, STATUS_OTHER_CROWN = 4, STATUS_OTHER_LOCKED = 5;
 
-    public SongLock Lock { get; init; }
+    public CardLock Lock { get; init; }
 
     /// <summary>The level, or the coins or diamonds asked; 0 for an owned or advert song.</summary>
     public int Price { get; init; }
@@ -55,12 +55,12 @@ public readonly record struct SongCardState
     public int StatusPicture { get; init; }
     public float Height { get; init; }
 
-    public bool IsLocked => Lock != SongLock.Owned;
+    public bool IsLocked => Lock != CardLock.Owned;
     public bool ShowPlay => !IsLocked;
     public bool ShowFavorite => !IsLocked;
     public bool ShowStars => !IsLocked;
-    public bool ShowLevelText => Lock == SongLock.Level;
-    public bool ShowBuy => Lock is SongLock.Coin or SongLock.Diamond;
+    public bool ShowLevelText => Lock == CardLock.Level;
+    public bool ShowBuy => Lock is CardLock.Coin or CardLock.Diamond;
     public bool ShowUnlockByAdvert { get; init; }
     public bool IsFavorite { get; init; }
     public bool IsRecordedTrack { get; init; }
@@ -68,10 +68,10 @@ public readonly record struct SongCardState
     /// <summary>The tools' and tests' name of the lock: "owned", "level", "coin", "diamond" or "ads".</summary>
     public string LockName => Lock switch
     {
-        SongLock.Owned => "owned",
-        SongLock.Level => "level",
-        SongLock.Coin => "coin",
-        SongLock.Diamond => "diamond",
+        CardLock.Owned => "owned",
+        CardLock.Level => "level",
+        CardLock.Coin => "coin",
+        CardLock.Diamond => "diamond",
         _ => "ads",
     };
 
@@ -83,32 +83,32 @@ public readonly record struct SongCardState
         ArgumentNullException.ThrowIfNull(ownership);
         var isLevelSong = song.IsLevelSong(advertEdition);
         var price = song.Price ?? new ItemPrice();
-        SongLock lockKind;
+        CardLock lockKind;
         var value = 0;
         var advertUnlock = false;
-        if (ownership.IsOwnSong(song)) lockKind = SongLock.Owned;
+        if (ownership.IsOwnSong(song)) lockKind = CardLock.Owned;
         else if (isLevelSong)
         {
-            lockKind = SongLock.Level;
+            lockKind = CardLock.Level;
             value = price.Value;
         }
         else if (song.IsAdsSong(advertEdition))
         {
-            lockKind = SongLock.Ads;
+            lockKind = CardLock.Ads;
             advertUnlock = true;
         }
         else if (price.Type == PriceType.Diamond)
         {
-            lockKind = SongLock.Diamond;
+            lockKind = CardLock.Diamond;
             value = price.Value;
         }
         else
         {
-            lockKind = SongLock.Coin;
+            lockKind = CardLock.Coin;
             value = price.Value;
         }
 
-        var owned = lockKind == SongLock.Owned;
+        var owned = lockKind == CardLock.Owned;
         var stars = owned ? Math.Clamp(bestStars, 0, 3) : 0;
         var crowns = owned ? Math.Clamp(bestCrowns, 0, 3) : 0;
         int status;

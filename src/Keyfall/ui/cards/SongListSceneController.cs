@@ -65,8 +65,12 @@ public sealed class SongListSceneController : Component
 
         var searchRow = UIBuilder.Rect(view, new Vector2(0, 100), "SearchRow");
         searchRow.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(-2 * UIStyle.Margin, 100));
-        m_search = UIBuilder.TextField(searchRow, new Vector2(10, 100), Localization.Get("SEARCH_SONGS"), 40, 38f).Named("Search");
+        m_search = UIBuilder.TextField(searchRow, new Vector2(10, 100), Localization.Get("SEARCH_SONGS"), 40, 38f, UIStyle.TextLight, leadingSpace: 52f).Named("Search");
         m_search.rect.Stretch();
+        // On the night sky: a translucent box; Escape clears the search before it leaves the box.
+        m_search.normalColor = Color.white.WithAlpha(0.12f);
+        m_search.focusedColor = Color.white.WithAlpha(0.22f);
+        m_search.escapeClears = true;
         m_search.onValueChanged = OnSearch;
         UIBuilder.Icon(m_search, IconKind.Search, 46, Color.white.WithAlpha(0.6f)).Anchored(Anchor.Left).At(30, 0);
 

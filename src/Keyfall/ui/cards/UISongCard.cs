@@ -120,7 +120,7 @@ public abstract class UISongCard : Component
         if (txtAuthor is not null && !ReferenceEquals(txtAuthor.text, song.Author)) txtAuthor.text = song.Author;
         SetActive(trackBadge, s.IsRecordedTrack);
         // A song locked by level has no button of its own: the keyboard reaches the card itself.
-        if (btnCard is not null) btnCard.selectable = s.Lock == SongLock.Level;
+        if (btnCard is not null) btnCard.selectable = s.Lock == CardLock.Level;
         SetActive(btnPlay, s.ShowPlay);
         SetActive(btnFavorite, s.ShowFavorite);
         SetActive(stars, s.ShowStars);
@@ -132,12 +132,12 @@ public abstract class UISongCard : Component
         if (s.ShowBuy)
         {
             if (txtPrice is not null) txtPrice.text = texts.Price(s.Price);
-            SetActive(priceCoin, s.Lock != SongLock.Diamond);
-            SetActive(priceDiamond, s.Lock == SongLock.Diamond);
+            SetActive(priceCoin, s.Lock != CardLock.Diamond);
+            SetActive(priceDiamond, s.Lock == CardLock.Diamond);
         }
         SetActive(btnUnlock, s.ShowUnlockByAdvert);
         // A trial needs a video ready to watch.
-        SetActive(btnTrial, s.IsLocked && s.Lock != SongLock.Level && AdsController.Instance.HasVideoRewawrded());
+        SetActive(btnTrial, s.IsLocked && s.Lock != CardLock.Level && AdsController.Instance.HasVideoRewawrded());
         if (favoriteIcon is not null) favoriteIcon.color = s.IsFavorite ? UIStyle.Accent : Color.white.WithAlpha(0.35f);
         art?.Show(song.BackgroundID);
         if (header is not null)
@@ -174,7 +174,7 @@ public abstract class UISongCard : Component
 
     // ---- buttons ----
 
-    /// <summary>Card tap or play: a locked song is refused with the notice; with no life left the lives popup; else the run.</summary>
+    /// <summary>Card tap or play: a locked song is refused with its notice; with no life left the lives popup; else the run.</summary>
     public void OnPlay()
     {
         UIButton.ClickSound?.Invoke();
@@ -184,9 +184,9 @@ public abstract class UISongCard : Component
             ResourcePopUps.Show(ResourcePopUps.LIVES);
             return;
         }
-        if (StateOf(song, m_grouping, IsHomeCard).IsLocked)
+        if (SongOwnership.Current.LockOf(song) is var state && state != SongLock.None)
         {
-            UIPopUpManager.Instance.ShowNotification("CANT_PLAY_SONG", "UPGRADE_LEVEL_TO_PLAY");
+            SongPlayButton.Refuse(state);
             return;
         }
         Play(song);
@@ -194,6 +194,12 @@ public abstract class UISongCard : Component
 
     private static void Play(SongDataModel song)
     {
+        // In the first frames of the menu the lives may still be starting: a press then is not a run.
+        if (GameSession.Current.LateServicesPending)
+        {
+            Log.Info("Play " + song.ID + " pressed while start-up finishes; ignored");
+            return;
+        }
         if (!LifeManager.Instance.CanPlaySong())
         {
             ResourcePopUps.Show(ResourcePopUps.LIVES);
@@ -241,7 +247,7 @@ public abstract class UISongCard : Component
             ProfileManager.Instance.UnlockSong(song);
             if (!isDestroyed) Refresh();
             Play(song);
-        }, null, 0, NoVideo);
+        }, null, false, NoVideo);
     }
 
     public void OnTrial()
@@ -254,7 +260,7 @@ public abstract class UISongCard : Component
         {
             GameAnalyser.Instance.LogEvent(name, "song_name", song.Name);
             Play(song);
-        }, null, 0, NoVideo);
+        }, null, false, NoVideo);
     }
 
     private static void NoVideo() => UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");

@@ -85,7 +85,7 @@ public sealed class UIPopUpEventHalloween : UIPopUpEvent
         }
         AdsController.Instance.ViewRewardedVideo(
             () => DOVirtual.DelayedCall(0.2f, Success).SetTarget(this),
-            null, 0,
+            null, false,
             () => DOVirtual.DelayedCall(0.2f, Failure).SetTarget(this));
     }
 

@@ -123,7 +123,7 @@ public sealed class ScrollHomeController : Component
             UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
             return;
         }
-        AdsController.Instance.ViewRewardedVideo(null, null, 0, () => UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE"));
+        AdsController.Instance.ViewRewardedVideo(null, null, false, () => UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE"));
     }
 
     /// <summary>The rate card: rated from the feed for good, the store page opens, the card goes.</summary>
@@ -178,6 +178,11 @@ public sealed class UIBoardHomeController : Component
         root.Stretch();
         var title = UIBuilder.Text(root, Localization.Get("TODAYS_SONG"), 40, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.75f), TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(UIStyle.Margin + 8, -20).Size(700, 56);
         title.wrap = false;
+        // Signing in is offered beside it until the player is signed in.
+        var social = UIBuilder.Rect(root, new Vector2(220, 72), "HomeSocial").Anchored(Anchor.TopRight).At(-UIStyle.Margin - 8, -12);
+        var homeSocial = social.AddComponent<UIHomeSocial>();
+        homeSocial.button = UIBuilder.Button(social, Localization.Get("SIGN_IN"), homeSocial.OnLogin, ButtonStyle.Ghost, new Vector2(220, 72)).Named("ButtonHomeLogin");
+        if (homeSocial.button.label is { } signIn) signIn.fontSize = 30;
         // The song, large.
         var holder = UIBuilder.Rect(root, new Vector2(10, 420), "Today");
         holder.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(0, 420));

@@ -11,7 +11,7 @@ using Keyfall.UI.Bar;
 namespace Keyfall.UI.Home;
 
 /// <summary>
-/// The profile board: the player's name (or "Guest"), avatar, sign-in while not signed in, total stars
+/// The profile board: the player's name (or "Guest"), avatar, sign-in (or sign-out), total stars
 /// and crowns, battle wins, songs owned, and the experience towards the next level.
 /// </summary>
 public sealed class UIProfileManager : Component
@@ -19,7 +19,6 @@ public sealed class UIProfileManager : Component
     public UIAvatar? avatar;
     public UIText? txtName, txtStars, txtCrowns, txtWins, txtSongs, txtExp, txtLevel;
     public UIProgressBar? expBar;
-    public UIButton? btnLogin;
 
     protected override void OnEnable() => Refresh();
 
@@ -29,7 +28,6 @@ public sealed class UIProfileManager : Component
         var p = ProfileManager.Instance;
         avatar?.Show(p.GetUserAvatar());
         if (txtName is not null) txtName.text = string.IsNullOrEmpty(p.Name) ? "Guest" : p.Name;
-        btnLogin?.gameObject.SetActive(p.CurrentUser is null);
         if (txtStars is not null) txtStars.text = HighScoreManager.GetTotalStar().ToString(CultureInfo.InvariantCulture);
         if (txtCrowns is not null) txtCrowns.text = HighScoreManager.GetTotalCrown().ToString(CultureInfo.InvariantCulture);
         if (txtWins is not null) txtWins.text = p.WinCount.ToString(CultureInfo.InvariantCulture);
@@ -69,8 +67,12 @@ public sealed class UIProfileManager : Component
         ctrl.txtLevel = UIBuilder.Text(board, "", 36, FontWeight.SemiBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -470).Size(720, 50).Named("LevelText");
         ctrl.expBar = UIBuilder.ProgressBar(board, new Vector2(600, 22), UIStyle.Cyan, Color.white.WithAlpha(0.15f)).Anchored(Anchor.Top).At(0, -530);
         ctrl.txtExp = UIBuilder.Text(board, "0/0", 32, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.75f)).Anchored(Anchor.Top).At(0, -575).Size(600, 50).Named("Exp");
-        ctrl.btnLogin = UIBuilder.Button(board, Localization.Get("SIGN_IN"), Features.ComingSoon, ButtonStyle.Primary, new Vector2(520, 120)).Anchored(Anchor.Top).At(0, -680).Named("ButtonLogin");
-        ctrl.btnLogin.playSound = false;
+        // The account: sign in while not signed in, sign out once signed in, and whether the progress is backed up.
+        var social = board.AddComponent<UISocial>();
+        social.statusText = UIBuilder.Text(board, "", 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), name: "Backup").Anchored(Anchor.Top).At(0, -630).Size(720, 44);
+        social.statusText.wrap = false;
+        social.btnLogin = UIBuilder.Button(board, Localization.Get("SIGN_IN"), social.OnLogin, ButtonStyle.Primary, new Vector2(520, 110)).Anchored(Anchor.Top).At(0, -700).Named("ButtonLogin");
+        social.btnLogout = UIBuilder.Button(board, Localization.Get("SIGN_OUT"), social.OnLogout, ButtonStyle.Ghost, new Vector2(520, 110)).Anchored(Anchor.Top).At(0, -700).Named("ButtonLogout");
 
         UIText Stat(int i, IconKind icon, string term)
         {

@@ -37,7 +37,7 @@ public sealed class UISettingViewController : Component
 
     protected internal override void Start()
     {
-        btnDebug?.gameObject.SetActive(GameManager.IsDebug);
+        btnDebug?.gameObject.SetActive(GameManager.Instance.Config.IsDebug);
         m_status = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1) == 0 ? 0 : 1;
         soundToggle?.SetIsOnWithoutNotify(m_status == 1);
         Show();
@@ -329,11 +329,21 @@ public sealed class UISettingViewController : Component
         SmallButton(Row(content, ref y, IconKind.Star, "RATE_US"), Localization.Get("OPEN"), ctrl.OnRate, -32, 180, "ButtonRate");
         SmallButton(Row(content, ref y, IconKind.Trophy, "MORE_GAMES"), Localization.Get("OPEN"), ctrl.OnMoreGames, -32, 180, "ButtonMoreGames");
         SmallButton(Row(content, ref y, IconKind.Person, "INVITE_FRIENDS"), Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonInvite");
-        SmallButton(Row(content, ref y, IconKind.Person, "SIGN_IN"), Localization.Get("SIGN_IN"), Features.ComingSoon, -32, 220, "ButtonSignIn");
+        var account = Row(content, ref y, IconKind.Person, "SIGN_IN");
+        var social = account.AddComponent<UISocial>();
+        // The row tells whether the progress is backed up.
+        if (account.GetComponentInChildren<UIText>() is { } status)
+        {
+            status.fontSize = 30;
+            status.rect.sizeDelta = new Vector2(600, 56);
+            social.statusText = status;
+        }
+        social.btnLogin = SmallButton(account, Localization.Get("SIGN_IN"), social.OnLogin, -32, 220, "ButtonSignIn");
+        social.btnLogout = SmallButton(account, Localization.Get("SIGN_OUT"), social.OnLogout, -32, 220, "ButtonSignOut");
         SmallButton(Row(content, ref y, IconKind.Coin, "RESTORE_PURCHASES"), Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonRestore");
         var debug = Row(content, ref y, IconKind.Gear, "DEBUG");
         ctrl.btnDebug = SmallButton(debug, Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonDebug");
-        if (!GameManager.IsDebug)
+        if (!GameManager.Instance.Config.IsDebug)
         {
             debug.gameObject.SetActive(false);
             y -= ROW;

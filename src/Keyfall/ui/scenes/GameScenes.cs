@@ -16,9 +16,11 @@ public static class GameScenes
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MenuHome, "MenuHome", HomeSceneView.Build, HomeSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MainGame, "MainGame", MainGameSceneView.Build, MainGameSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGame, "ResultGame", ResultSceneView.Build));
+        engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGameOnline, "ResultGameOnline", OnlineResultPlaceholderView.Build));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
         GameInitializer.Plan.MakeConsentPopup = ConsentPopupView.Build;
         LoadingScreen.BuildViews = LoadingOverlayView.Build;
+        Cloud.CloudController.Instance.Screens = new UICloudScreens();
         GameManager.Instance.NoLifeLeft = () => UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
     }
 
@@ -32,7 +34,10 @@ public static class GameScenes
     {
         var panel = UIBuilder.Panel(parent, new Vector2(880, 660)).Named("FailurePanel");
         UIBuilder.Title(panel, Localization.Get("FAILED")).At(0, 220);
-        UIBuilder.Text(panel, Localization.Get("LOAD_SONG_FAILED"), UIStyle.BodySize, FontWeight.Regular, UIStyle.TextMuted).Size(760, 120).At(0, 80);
+        var message = UIBuilder.Text(panel, Localization.Get("LOAD_SONG_FAILED"), UIStyle.BodySize, FontWeight.Regular, UIStyle.TextMuted).Size(760, 120).At(0, 80).Named("FailureText");
+        ctrl.failureText = message.renderer;
+        ctrl.failureNotFetched = Localization.Get("LOAD_SONG_FAILED");
+        ctrl.failureDamaged = Localization.Get("SONG_FILE_DAMAGED");
         UIBuilder.Button(panel, Localization.Get("RELOAD"), ctrl.Reload, ButtonStyle.Primary, new Vector2(560, 130)).At(0, -90).Named("Reload");
         UIBuilder.Button(panel, Localization.Get("BACK"), ctrl.Back, ButtonStyle.Secondary, new Vector2(560, 110)).At(0, -230).Named("Back");
         panel.gameObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
@@ -30,9 +31,23 @@ public static class HomeSceneView
         yield return 1f;
     }
 
-    /// <summary>A run costs a life: with none left the player is told, and nothing starts.</summary>
+    /// <summary>
+    /// A run costs a life: with none left the player is told, and nothing starts. Nor does a song
+    /// the player has not unlocked.
+    /// </summary>
     public static void Play(int songId)
     {
+        // In the first frames of the menu the lives may still be starting: a press then is not a run.
+        if (GameSession.Current.LateServicesPending)
+        {
+            Log.Info("Play " + songId + " pressed while start-up finishes; ignored");
+            return;
+        }
+        if (GameManager.Instance.StoreData.GetSongData(songId) is { } song && Songs.SongOwnership.Current.LockOf(song) is var state && state != Songs.SongLock.None)
+        {
+            SongPlayButton.Refuse(state);
+            return;
+        }
         if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
         {
             ResourcePopUps.Show(ResourcePopUps.LIVES);
@@ -154,7 +169,13 @@ public static class HomeSceneView
 /// <summary>The home menu's controller: marks the scene as reached, asks before quitting.</summary>
 public sealed class HomeMenuController : Component
 {
-    public static int Opened { get; private set; }
+    private static readonly GameLocal<StrongBox<int>> s_opened = new(static () => new StrongBox<int>());
+
+    public static int Opened
+    {
+        get => s_opened.Value.Value;
+        private set => s_opened.Value.Value = value;
+    }
 
     protected internal override void Start()
     {
@@ -163,6 +184,9 @@ public sealed class HomeMenuController : Component
         // Back on the home menu asks before leaving the game.
         GameManager.Instance.AddButtonBackAction(AskQuit);
     }
+
+    // What went wrong with the stored profile is told here, once nothing else is open.
+    protected internal override void Update() => ProfileNotices.ShowPending();
 
     private void AskQuit()
     {

@@ -9,6 +9,11 @@ namespace Keyfall.UI.Scenes;
 /// <summary>The result screen: the run's score and stars, the rewards, and the ways on.</summary>
 public static class ResultSceneView
 {
+    /// <summary>Where play again and the next song stand (from the bottom centre), whatever the run earned.</summary>
+    public static readonly Vector2 ReplayAt = new(-250, 230);
+    public static readonly Vector2 NextSongAt = new(250, 230);
+    public static readonly Vector2 WaysOnSize = new(460, 150);
+
     public static void Build(Scene scene)
     {
         var engine = GameEngine.Require;
@@ -58,6 +63,10 @@ public static class ResultSceneView
         UIBuilder.Icon(panel, IconKind.Coin, 64).At(90, 0);
         ctrl.txtCoinAdded = UIBuilder.Text(panel, "+0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Pivot(0, 0.5f).At(140, 0).Size(220, 80).Named("CoinAdded");
 
+        // The run again, as it was played.
+        ctrl.btnWatch = UIBuilder.Button(canvas, Localization.Get("WATCH"), ctrl.OnWatchButton, ButtonStyle.Ghost, new Vector2(300, 96)).Anchored(Anchor.Top).At(0, -1060).Named("ButtonWatch");
+        ctrl.btnWatch.playSound = false;
+
         // A song to try next.
         var card = UIBuilder.Image(canvas, Color.white.WithAlpha(0.08f), new Vector2(984, 232), 36, "SongCard").Anchored(Anchor.Bottom).At(0, 420);
         card.raycastTarget = false;
@@ -65,14 +74,15 @@ public static class ResultSceneView
         UIBuilder.Text(card, Localization.Get("YOU_MAY_LIKE"), 30, FontWeight.SemiBold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 64).Size(600, 44);
         ctrl.txtSongCardName = UIBuilder.Text(card, "", 46, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 8).Size(600, 64);
         ctrl.txtSongCardAuthor = UIBuilder.Text(card, "", 32, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -52).Size(600, 50);
-        UIBuilder.Button(card, Localization.Get("PLAY"), ctrl.OnSongCardPlay, ButtonStyle.Primary, new Vector2(220, 110)).Anchored(Anchor.Right).At(-40, 0).Named("CardPlay");
+        ctrl.cardPlay = SongPlayButton.Build(card, new Vector2(220, 110), _ => ctrl.OnSongCardPlay(), "CardPlay").Anchored(Anchor.Right).At(-40, 0);
 
-        // The ways on.
-        ctrl.btnMain = UIBuilder.Button(canvas, "", ctrl.OnButtonMainFunction, ButtonStyle.Primary, new Vector2(660, 150)).Anchored(Anchor.Bottom).At(0, 230).Named("ButtonMain");
+        // The ways on, each always in its own place: play again on the left, the next song on the
+        // right (the one the run suggests is highlighted), home below them.
+        ctrl.btnMain = UIBuilder.Button(canvas, Localization.Get("REPLAY"), ctrl.OnButtonMainFunction, ButtonStyle.Ghost, WaysOnSize).Anchored(Anchor.Bottom).At(ReplayAt.X, ReplayAt.Y).Named("ButtonMain");
         ctrl.btnMain.playSound = false;
-        ctrl.btnOther = UIBuilder.Button(canvas, "", ctrl.OnButtonAnotherFunction, ButtonStyle.Ghost, new Vector2(420, 116)).Anchored(Anchor.Bottom).At(-170, 80).Named("ButtonOther");
+        ctrl.btnOther = UIBuilder.Button(canvas, Localization.Get("NEXT_SONG"), ctrl.OnButtonAnotherFunction, ButtonStyle.Ghost, WaysOnSize).Anchored(Anchor.Bottom).At(NextSongAt.X, NextSongAt.Y).Named("ButtonOther");
         ctrl.btnOther.playSound = false;
-        ctrl.btnHome = UIBuilder.Button(canvas, Localization.Get("HOME"), ctrl.OnHomeButton, ButtonStyle.Ghost, new Vector2(300, 116)).Anchored(Anchor.Bottom).At(250, 80).Named("ButtonHome");
+        ctrl.btnHome = UIBuilder.Button(canvas, Localization.Get("HOME"), ctrl.OnHomeButton, ButtonStyle.Ghost, new Vector2(300, 116)).Anchored(Anchor.Bottom).At(0, 80).Named("ButtonHome");
         ctrl.btnHome.playSound = false;
     }
 }

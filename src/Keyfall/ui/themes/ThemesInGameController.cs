@@ -65,7 +65,7 @@ public sealed class ThemesInGameController : Component
     {
         // The picker stays until the run starts.
         if (strip is null || !strip.gameObject.activeSelf) return;
-        if (KeyfallGamePlay.Instance is { CurrentGameStage: not (KeyfallGamePlay.GameStage.Initialized or KeyfallGamePlay.GameStage.None) })
+        if (RunRecords.Of(gameObject.engine).Board?.Game is { CurrentGameStage: not (KeyfallGamePlay.GameStage.Initialized or KeyfallGamePlay.GameStage.None) })
         {
             strip.gameObject.SetActive(false);
             btnBuy?.gameObject.SetActive(false);

@@ -1,4 +1,4 @@
-namespace Keyfall.Songs;
+namespace Keyfall.Rules;
 
 /// <summary>Kind of a tile (<see cref="TileData.type"/> and <see cref="TileData.subType"/>).</summary>
 public enum TileType
@@ -29,22 +29,4 @@ public sealed class TileData
     public float duration;
     public int score;
     public int duetNode;
-}
-
-/// <summary>What a run plays.</summary>
-public sealed class LevelDataModel
-{
-    public SongDataModel? songInfor;
-    public SongData SongData = new();
-    public float BPM;
-    public float baseBeat;
-
-    public LevelDataModel()
-    {
-    }
-
-    public LevelDataModel(SongDataModel songInfor)
-    {
-        this.songInfor = songInfor;
-    }
 }

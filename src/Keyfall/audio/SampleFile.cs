@@ -1,0 +1,40 @@
+using NVorbis;
+
+namespace Keyfall.Audio;
+
+/// <summary>A compressed sample file being read as interleaved float frames.</summary>
+public interface ISampleFile : IDisposable
+{
+    int Channels { get; }
+
+    int SampleRate { get; }
+
+    /// <summary>Frames the file says it holds: the size of the buffer to read into (0 when it does not say).</summary>
+    long FramesHint { get; }
+
+    /// <summary>Reads whole frames into <paramref name="interleaved"/>; returns the samples read, 0 at the end.</summary>
+    int Read(Span<float> interleaved);
+}
+
+/// <summary>Opens a sample file; the host may lend a decoder of its own (the window's is native).</summary>
+public delegate ISampleFile SampleFileOpener(string path);
+
+/// <summary>The managed OGG Vorbis decoder, everywhere the host lends none (tools, tests).</summary>
+public sealed class VorbisSampleFile : ISampleFile
+{
+    private readonly VorbisReader m_reader;
+
+    public VorbisSampleFile(string path) => m_reader = new VorbisReader(path);
+
+    public static ISampleFile Open(string path) => new VorbisSampleFile(path);
+
+    public int Channels => m_reader.Channels;
+
+    public int SampleRate => m_reader.SampleRate;
+
+    public long FramesHint => m_reader.TotalSamples;
+
+    public int Read(Span<float> interleaved) => m_reader.ReadSamples(interleaved);
+
+    public void Dispose() => m_reader.Dispose();
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Keyfall.Engine;
+using Keyfall.Services;
+using Keyfall.Songs;
+
+namespace Keyfall.Audio;
+
+/// <summary>
+/// The list of the player's own songs and its entry "song_upload" in the save-file store. Saved
+/// after every change. A stored list that is neither the list object nor a bare array of entries is
+/// renamed aside with a timestamp before anything is written over it; one that cannot be read at
+/// all (an I/O error) is left as it is and the list is not saved this session.
+/// </summary>
+public sealed class UserSongLibrary
+{
+    /// <summary>Marker in the names of kept-aside copies: "song_upload.unreadable-20260101-120000".</summary>
+    public const string KEPT_ASIDE_MARKER = ".unreadable-";
+
+    private readonly SaveFileStore? m_store;
+    private readonly AnalysisCache? m_cache;
+    private readonly Func<DateTime> m_utcNow;
+
+    public UserSongLibrary(SaveFileStore? store, AnalysisCache? cache, Func<DateTime>? utcNow = null)
+    {
+        m_store = store;
+        m_cache = cache;
+        m_utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>The songs, in the order added. The main thread alone reads and changes it.</summary>
+    public List<SongUploadDataModel> SongUploadList { get; private set; } = new();
+
+    /// <summary>False when the stored list could not be read and could not be moved aside: saving would destroy it.</summary>
+    public bool CanSave { get; private set; } = true;
+
+    /// <summary>The name the last unparsable stored list was kept under.</summary>
+    public string? KeptAsideAs { get; private set; }
+
+    public AnalysisCache? Cache => m_cache;
+
+    /// <summary>Replaces the list by the stored one (empty when there is none or it is unusable).</summary>
+    public void LoadSongData()
+    {
+        SongUploadList = new List<SongUploadDataModel>();
+        if (m_store is null) return;
+        AtomicFile.CleanTemps(m_store.PathOf(SongUploader.SONG_DATA_PATH));
+        var state = m_store.TryLoad(SongUploader.SONG_DATA_PATH, out var text);
+        switch (state)
+        {
+            case SaveEntryState.Missing:
+                return;
+            case SaveEntryState.Unreadable:
+                Log.Error("SongUploader: the song list cannot be read now; it is kept and not saved over this session");
+                CanSave = false;
+                return;
+        }
+        var list = state == SaveEntryState.Loaded ? SongUploadDataModelList.Parse(text) : null;
+        if (list is not null)
+        {
+            SongUploadList = list.listSongs;
+            return;
+        }
+        KeptAsideAs = KeepAside();
+        if (KeptAsideAs is null) CanSave = false;
+    }
+
+    /// <summary>Stores the list; false (logged) when it could not be.</summary>
+    public bool SaveSongData()
+    {
+        if (m_store is null) return false;
+        if (!CanSave)
+        {
+            Log.Warn("SongUploader: the song list is not saved (the stored one could not be read)");
+            return false;
+        }
+        try
+        {
+            m_store.Save(SongUploader.SONG_DATA_PATH, new SongUploadDataModelList { listSongs = SongUploadList }.ToJson(), encrypt: false);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("SongUploader: cannot save the song list: " + ex.Message);
+            return false;
+        }
+    }
+
+    public bool HasSongAdded(string filePath) => Find(filePath) is not null;
+
+    public SongUploadDataModel? Find(string filePath) =>
+        SongUploadList.Find(s => string.Equals(s.filePath, filePath, StringComparison.Ordinal));
+
+    /// <summary>Appends the entry unless one with the same path is there, then saves.</summary>
+    public void AddSong(SongUploadDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (!HasSongAdded(song.filePath)) SongUploadList.Add(song);
+        SaveSongData();
+    }
+
+    /// <summary>When the entry is in the list (by path): deletes its analysis cache, removes it and saves.</summary>
+    public bool RemoveSong(SongUploadDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var entry = Find(song.filePath);
+        if (entry is null) return false;
+        m_cache?.Delete(entry.filePath);
+        SongUploadList.Remove(entry);
+        SaveSongData();
+        return true;
+    }
+
+    private string? KeepAside()
+    {
+        try
+        {
+            var from = m_store!.PathOf(SongUploader.SONG_DATA_PATH);
+            if (!File.Exists(from)) return null;
+            var stamp = m_utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            for (var n = 0; n < 100; n++)
+            {
+                var name = SongUploader.SONG_DATA_PATH + KEPT_ASIDE_MARKER + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+                var to = m_store.PathOf(name);
+                if (File.Exists(to)) continue;
+                File.Move(from, to);
+                Log.Warn("SongUploader: the stored song list could not be read; it was kept as " + name);
+                return name;
+            }
+            Log.Error("SongUploader: no free name to keep the unreadable song list aside");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("SongUploader: cannot keep the unreadable song list aside: " + ex.Message);
+            return null;
+        }
+    }
+}

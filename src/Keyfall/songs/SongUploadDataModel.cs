@@ -1,0 +1,102 @@
+using System.Text.Json;
+
+namespace Keyfall.Songs;
+
+/// <summary>One of the player's own songs: an audio file on the machine and what its analysis found.</summary>
+public sealed class SongUploadDataModel
+{
+    /// <summary>Analyser version the entry was made with.</summary>
+    public int versionCode { get; set; }
+    /// <summary>Absolute path of the audio file; identifies the entry.</summary>
+    public string filePath { get; set; } = "";
+    /// <summary>The file name without extension.</summary>
+    public string songName { get; set; } = "";
+    /// <summary>Artist from the file's tags; empty when unknown.</summary>
+    public string author { get; set; } = "";
+    /// <summary>Average tempo the analysis found.</summary>
+    public float bpm { get; set; }
+    /// <summary>Seconds per analysis frame.</summary>
+    public float frameLength { get; set; }
+
+    /// <summary>A new entry for a file: its name without extension, nothing analysed yet.</summary>
+    public static SongUploadDataModel FromPath(string filePath, string author = "") => new()
+    {
+        filePath = filePath,
+        songName = Path.GetFileNameWithoutExtension(filePath),
+        author = author,
+    };
+}
+
+/// <summary>The saved list of the player's own songs.</summary>
+public sealed class SongUploadDataModelList
+{
+    /// <summary>Most entries a saved list may hold; the rest of a longer one is dropped.</summary>
+    public const int MAX_SONGS = 10_000;
+
+    /// <summary>Longest path an entry may name; an entry with a longer one is dropped.</summary>
+    public const int MAX_PATH_CHARS = 4096;
+
+    public List<SongUploadDataModel> listSongs { get; set; } = new();
+
+    private static readonly JsonDocumentOptions s_doc = new() { MaxDepth = 8 };
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+
+    /// <summary>
+    /// Reads a saved list: the object form, else a bare array of entries. Null when the text is
+    /// neither. Entries without a usable path, and later entries with a path already seen, are dropped.
+    /// </summary>
+    public static SongUploadDataModelList? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var list = TryRead(text, bare: false) ?? TryRead(text, bare: true);
+        return list?.Cleaned();
+    }
+
+    private static SongUploadDataModelList? TryRead(string text, bool bare)
+    {
+        try
+        {
+            // The bare form is read as the object it would be wrapped in.
+            using var doc = JsonDocument.Parse(bare ? "{\"listSongs\":" + text + "}" : text, s_doc);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!root.TryGetProperty("listSongs", out var songs)) return bare ? null : new SongUploadDataModelList();
+            if (songs.ValueKind == JsonValueKind.Null) return new SongUploadDataModelList();
+            if (songs.ValueKind != JsonValueKind.Array) return null;
+            var result = new SongUploadDataModelList();
+            foreach (var item in songs.EnumerateArray())
+            {
+                if (result.listSongs.Count >= MAX_SONGS) break;
+                // One odd entry costs only itself.
+                if (item.ValueKind != JsonValueKind.Object) continue;
+                try
+                {
+                    if (item.Deserialize<SongUploadDataModel>() is { } song) result.listSongs.Add(song);
+                }
+                catch (JsonException) { }
+            }
+            return result;
+        }
+        catch (JsonException) { return null; }
+        catch (ArgumentException) { return null; }
+    }
+
+    private SongUploadDataModelList Cleaned()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<SongUploadDataModel>(listSongs.Count);
+        foreach (var s in listSongs)
+        {
+            if (string.IsNullOrWhiteSpace(s.filePath) || s.filePath.Length > MAX_PATH_CHARS || s.filePath.Contains('\0')) continue;
+            if (!seen.Add(s.filePath)) continue;
+            s.songName ??= Path.GetFileNameWithoutExtension(s.filePath);
+            s.author ??= "";
+            if (!float.IsFinite(s.bpm)) s.bpm = 0;
+            if (!float.IsFinite(s.frameLength)) s.frameLength = 0;
+            kept.Add(s);
+        }
+        listSongs = kept;
+        return this;
+    }
+}

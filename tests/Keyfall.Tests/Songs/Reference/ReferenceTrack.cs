@@ -1,0 +1,475 @@
+// The chart decoder and tile builder as they stood before the linear rewrite, kept verbatim
+// (renamed) as the reference the differential tests compare the game's decoder against.
+using Keyfall.Songs;
+
+namespace Keyfall.Tests.Songs.Reference;
+
+/// <summary>
+/// One chapter of a chart, prepared for decoding, and the decoder of its note language.
+/// Scores are the normalised strings: segments split by ";", elements by ",".
+/// </summary>
+internal sealed class ReferenceTrack
+{
+    /// <summary>Rest codes to units.</summary>
+    public static readonly Dictionary<string, float> HeightTextDict1 = new();
+    /// <summary>Note length codes to units.</summary>
+    public static readonly Dictionary<string, float> HeightTextDict2 = new();
+    /// <summary>Keys of <see cref="HeightTextDict1"/> in lookup order.</summary>
+    public static readonly List<string> keyList1 = new();
+    /// <summary>Keys of <see cref="HeightTextDict2"/> in lookup order.</summary>
+    public static readonly List<string> keyList2 = new();
+
+    private static readonly CodeTable s_restCodes;
+    private static readonly CodeTable s_lengthCodes;
+
+    public float baseBeats;
+    public int bpm;
+    /// <summary>Length factor: 2 doubles every length of the chapter.</summary>
+    public int coff = 1;
+    public List<string> scores = new();
+    public List<InstrumentType> instruments = new();
+
+    // Reused by every element: the slots of the note text being read.
+    private readonly List<int> m_slots = new();
+    private readonly List<Range> m_elements = new();
+
+    static ReferenceTrack()
+    {
+        void Length(string code, float units) { HeightTextDict2.Add(code, units); keyList2.Add(code); }
+        void Rest(string code, float units) { HeightTextDict1.Add(code, units); keyList1.Add(code); }
+
+        Length("I", 8); Length("JJ", 8); Length("JKL", 7); Length("JK", 6); Length("JL", 5);
+        Length("JM", 4.5f); Length("J", 4); Length("KLM", 3.5f); Length("KL", 3); Length("KM", 2.5f);
+        Length("K", 2); Length("LM", 1.5f); Length("L", 1); Length("M", 0.5f); Length("N", 0.25f);
+
+        Rest("R", 8); Rest("UTS", 7); Rest("ST", 6); Rest("TS", 7); Rest("SU", 5); Rest("US", 5);
+        Rest("SV", 4.5f); Rest("S", 4); Rest("TUV", 3.5f); Rest("UT", 3); Rest("TU", 3); Rest("TV", 2.5f);
+        Rest("T", 2); Rest("UV", 1.5f); Rest("U", 1); Rest("V", 0.5f); Rest("W", 0.25f);
+
+        s_lengthCodes = new CodeTable(keyList2, HeightTextDict2);
+        s_restCodes = new CodeTable(keyList1, HeightTextDict1);
+    }
+
+    /// <summary>
+    /// Decodes every score of the chapter into <paramref name="convertData"/> from position
+    /// <paramref name="startIndex"/>; returns where the next chapter starts.
+    /// </summary>
+    public int ConvertTrackToNote(ReferenceNotes convertData, int startIndex, int typePI)
+    {
+        // Later scores restart each segment where the first score's segment started.
+        var segmentStarts = new List<int>();
+        int result = startIndex;
+        var elements = m_elements;
+        for (int t = 0; t < scores.Count && !convertData.IsOverLimit; t++)
+        {
+            var score = (scores[t] ?? string.Empty).AsSpan();
+            var instrument = t < instruments.Count ? instruments[t] : InstrumentType.Piano;
+            bool isTrackView = t == 0;
+            float x = startIndex;
+            int k = 0;
+            int segPos = 0;
+            while (NextPiece(score, ';', ref segPos, out var segRange))
+            {
+                if (k < segmentStarts.Count) x = segmentStarts[k];
+                else segmentStarts.Add(CeilToInt(x));
+
+                var segment = score[segRange];
+                elements.Clear();
+                int elemPos = 0;
+                while (NextPiece(segment, ',', ref elemPos, out var elemRange)) elements.Add(elemRange);
+
+                int last = elements.Count - 1;
+                for (int i = 0; i <= last; i++)
+                {
+                    x = AnalyticsOneNote(convertData, segment[elements[i]], instrument, x, isTrackView, i == 0 || i == last);
+                    if (convertData.IsOverLimit) return result;
+                }
+                if (isTrackView) result = CeilToInt(x);
+                k++;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Decodes one element at position <paramref name="nodeIndex"/>; returns the position after it.</summary>
+    public float AnalyticsOneNote(ReferenceNotes convertData, string text, InstrumentType instrument, float nodeIndex, bool isTrackView, bool isEndLine) =>
+        AnalyticsOneNote(convertData, text.AsSpan(), instrument, nodeIndex, isTrackView, isEndLine);
+
+    internal float AnalyticsOneNote(ReferenceNotes convertData, ReadOnlySpan<char> text, InstrumentType instrument, float nodeIndex, bool isTrackView, bool isEndLine)
+    {
+        float p = nodeIndex;
+        float next;
+        if (CountPieces(text, '=', out var head, out var body) != 2)
+        {
+            next = DecodePlain(convertData, text, instrument, p, isTrackView, isEndLine);
+        }
+        else
+        {
+            var sign = text[head];
+            if (sign.Contains('5')) next = DecodeDuet(convertData, text[body], instrument, p, isTrackView, isEndLine);
+            else if (sign.Contains('6')) next = DecodeChord(convertData, text[body], instrument, p, isTrackView, isEndLine);
+            else next = p;
+        }
+        // An element always costs at least one unit.
+        if (next == p) next = p + 1;
+        return next;
+    }
+
+    private float DecodePlain(ReferenceNotes cd, ReadOnlySpan<char> text, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
+    {
+        var slots = m_slots;
+        if (!ReadNoteText(text, instrument, coff, slots, cd.RemainingNotes, out float h, out bool continuous)) return p;
+        int n = slots.Count;
+        if (!cd.Reserve(continuous && isTrackView ? n + 1 : n)) return p;
+
+        float u = cd.timePerTiles;
+        float start = u * p;
+        int index = (int)p;
+        for (int k = 0; k < n; k++)
+        {
+            int id = slots[k];
+            if (k == 0 && isTrackView)
+            {
+                var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
+                cd.trackView.Add(view);
+                if (!continuous) cd.AddNote(view, view);
+            }
+            else if (!continuous)
+            {
+                cd.AddSubForViewNote(new NoteData(start, id, h * u, index, 1f));
+            }
+            if (continuous) cd.AddSubForViewNote(SubNote(start, id, h, u, k, n, index));
+        }
+        return p + h;
+    }
+
+    private float DecodeDuet(ReferenceNotes cd, ReadOnlySpan<char> body, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
+    {
+        // Outside the first score a duet makes nothing.
+        if (!isTrackView) return p;
+
+        var slots = m_slots;
+        float u = cd.timePerTiles;
+        float start = u * p;
+        int index = (int)p;
+        float lastHeight = 1f;
+        NoteData? firstDuet = null;
+        int q = -1;
+        int pos = 0;
+        while (NextPiece(body, '$', ref pos, out var partRange))
+        {
+            q++;
+            if (!ReadNoteText(body[partRange], instrument, coff, slots, cd.RemainingNotes, out float h, out _)) continue;
+            if (slots.Count == 0) continue;
+            if (!cd.Reserve(2)) return p;
+
+            int id = slots[0];
+            var sound = new NoteData(start, id, u * (h < 0.51f ? 1f : h), index, 1f);
+            var duet = new NoteData(start, id, u * MathF.Max(h, 1f), index, 1f)
+            {
+                nodeID = NoteData.DUET_ID,
+                duetNode = 1,
+                isEndLine = isEndLine,
+            };
+            cd.trackView.Add(duet);
+            if (q == 0)
+            {
+                cd.AddNote(duet, sound);
+                firstDuet ??= duet;
+            }
+            else
+            {
+                if (firstDuet is not null)
+                {
+                    sound.timeAppear += 0.5f * h * q;
+                    cd.AddNote(firstDuet, sound);
+                }
+                cd.AddNote(duet, duet);
+            }
+            cd.AddNoteDuetCache(index, q, cd.dicNotePlay[duet]);
+            lastHeight = h;
+        }
+        return p + MathF.Max(lastHeight, 1f);
+    }
+
+    private float DecodeChord(ReferenceNotes cd, ReadOnlySpan<char> body, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
+    {
+        var slots = m_slots;
+        float u = cd.timePerTiles;
+        float start = u * p;
+        int index = (int)p;
+        bool madeView = false;
+        float firstHeight = 1f;
+        int pos = 0;
+        while (NextPiece(body, '$', ref pos, out var partRange))
+        {
+            if (!ReadNoteText(body[partRange], instrument, coff, slots, cd.RemainingNotes, out float h, out bool continuous)) continue;
+            int n = slots.Count;
+            if (!cd.Reserve(continuous ? n + 1 : n)) return p;
+            for (int k = 0; k < n; k++)
+            {
+                int id = slots[k];
+                if (k == 0 && !madeView && isTrackView)
+                {
+                    var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
+                    firstHeight = h;
+                    cd.trackView.Add(view);
+                    madeView = true;
+                    if (!continuous) cd.AddNote(view, view);
+                }
+                else if (!continuous)
+                {
+                    cd.AddSubForViewNote(new NoteData(start, id, h * u, index, 1f));
+                }
+                if (continuous) cd.AddSubForViewNote(SubNote(start, id, h, u, k, n, index));
+            }
+        }
+        return p + firstHeight;
+    }
+
+    // A continuous note text spreads its slots evenly over its length.
+    private static NoteData SubNote(float start, int id, float h, float u, int k, int n, int index) =>
+        new(start + h * u * k / n, id, h / n * u, (int)(index + h * k / n * 480f), 1f);
+
+    /// <summary>Reads one note text; none for a text that is neither a note nor a rest.</summary>
+    public InfoANote? GetNoteInfo(InstrumentType instrument, string text, int coff)
+    {
+        var slots = new List<int>();
+        if (!ReadNoteText(text.AsSpan(), instrument, coff, slots, int.MaxValue, out float height, out bool continuous)) return null;
+        var ids = new List<List<int>>(slots.Count);
+        foreach (var id in slots) ids.Add(new List<int>(1) { id });
+        return new InfoANote(ids, height) { isContinuous = continuous };
+    }
+
+    /// <summary>Splits <paramref name="text"/> at "." and appends one slot per name.</summary>
+    public void ConvertToNote(List<List<int>> ids, string text, InstrumentType instrument)
+    {
+        var span = text.AsSpan();
+        int pos = 0;
+        while (NextPiece(span, '.', ref pos, out var r)) ids.Add(new List<int>(1) { NoteId(instrument, span[r]) });
+    }
+
+    /// <summary>The note id of a name in the instrument's table; 201 when it is not there.</summary>
+    public static int ConvertStringToNoteId(InstrumentType instrument, string note) => NoteId(instrument, note.AsSpan());
+
+    /// <summary>
+    /// Reads a note text into <paramref name="slots"/>. Stops filling once more than
+    /// <paramref name="slotLimit"/> slots were made; the caller's reservation then fails.
+    /// </summary>
+    internal static bool ReadNoteText(ReadOnlySpan<char> text, InstrumentType instrument, int coff, List<int> slots, int slotLimit, out float height, out bool continuous)
+    {
+        slots.Clear();
+        if (text.Contains(':') && CountPieces(text, ':', out var pitchRange, out _) == 2)
+        {
+            float length = s_lengthCodes.Lookup(text, 0f);
+            var pitch = text[pitchRange];
+            continuous = true;
+            if (pitch.IndexOfAny('^', '&') >= 0)
+            {
+                int pos = 0;
+                while (NextPieceAny(pitch, ref pos, out var r))
+                    if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
+                int once = slots.Count;
+                int repeats = (int)(length + 1f);
+                for (int rep = 1; rep < repeats && slots.Count <= slotLimit; rep++)
+                    for (int j = 0; j < once && slots.Count <= slotLimit; j++) slots.Add(slots[j]);
+                slots.Add(NoteData.REST_ID);
+            }
+            else if (pitch.Contains('@'))
+            {
+                int pieces = 0;
+                int pos = 0;
+                while (NextPiece(pitch, '@', ref pos, out var r))
+                {
+                    pieces++;
+                    if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
+                }
+                int wanted = (int)(length * coff);
+                for (int i = pieces; i < wanted; i++) slots.Add(NoteData.REST_ID);
+            }
+            else if (pitch.Contains('~') || pitch.Contains('%'))
+            {
+                char separator = pitch.Contains('~') ? '~' : '%';
+                int pos = 0;
+                while (NextPiece(pitch, separator, ref pos, out var r))
+                    if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
+                slots.Add(NoteData.REST_ID);
+            }
+            else
+            {
+                AppendNames(pitch, instrument, slots, slotLimit);
+                continuous = false;
+            }
+            height = length * coff;
+            return true;
+        }
+
+        float rest = s_restCodes.Lookup(text, -1f);
+        continuous = false;
+        if (rest < 0f)
+        {
+            height = 0f;
+            return false;
+        }
+        slots.Add(NoteData.REST_ID);
+        height = rest * coff;
+        return true;
+    }
+
+    private static bool AppendNames(ReadOnlySpan<char> piece, InstrumentType instrument, List<int> slots, int slotLimit)
+    {
+        int pos = 0;
+        while (NextPiece(piece, '.', ref pos, out var r))
+        {
+            if (slots.Count > slotLimit) return false;
+            slots.Add(NoteId(instrument, piece[r]));
+        }
+        return slots.Count <= slotLimit;
+    }
+
+    /// <summary>
+    /// Name to id without building strings: optional "#", a letter c d e f g a b, an octave
+    /// "-3" "-2" "-1" (none) "1" to "5"; piano ids run 12 ("c-3") to 108 ("c5") without gaps.
+    /// </summary>
+    internal static int NoteId(InstrumentType instrument, ReadOnlySpan<char> name)
+    {
+        int i = 0;
+        bool sharp = false;
+        if (name.Length > 0 && name[0] == '#')
+        {
+            sharp = true;
+            i = 1;
+        }
+        if (i >= name.Length) return NoteData.UNKNOWN_ID;
+        int semitone;
+        switch (name[i])
+        {
+            case 'c' or 'C': semitone = 0; break;
+            case 'd' or 'D': semitone = 2; break;
+            case 'e' or 'E': semitone = 4; break;
+            case 'f' or 'F': semitone = 5; break;
+            case 'g' or 'G': semitone = 7; break;
+            case 'a' or 'A': semitone = 9; break;
+            case 'b' or 'B': semitone = 11; break;
+            default: return NoteData.UNKNOWN_ID;
+        }
+        if (sharp)
+        {
+            if (semitone == 4 || semitone == 11) return NoteData.UNKNOWN_ID;
+            semitone++;
+        }
+        var octaveText = name[(i + 1)..];
+        int octave;
+        if (octaveText.Length == 0) octave = 0;
+        else if (octaveText.Length == 1 && octaveText[0] is >= '1' and <= '5') octave = octaveText[0] - '0';
+        else if (octaveText.Length == 2 && octaveText[0] == '-' && octaveText[1] is >= '1' and <= '3') octave = -(octaveText[1] - '0');
+        else return NoteData.UNKNOWN_ID;
+
+        int piano = 48 + 12 * octave + semitone;
+        switch (instrument)
+        {
+            case InstrumentType.Bass:
+                return piano is >= 40 and <= 75 ? 1000 + piano : NoteData.UNKNOWN_ID; // "e-1" .. "#d2"
+            case InstrumentType.Bass2:
+                return piano is >= 35 and <= 75 ? 2000 + piano : NoteData.UNKNOWN_ID; // "b-2" .. "#d2"
+            default:
+                return piano is >= 12 and <= 108 ? piano : NoteData.UNKNOWN_ID;
+        }
+    }
+
+    private static int CeilToInt(float x) => (int)MathF.Ceiling(x);
+
+    /// <summary>Next non-empty piece of <paramref name="s"/> split at <paramref name="separator"/>.</summary>
+    // Pieces are a few characters long; a plain loop beats the vectorised search here.
+    internal static bool NextPiece(ReadOnlySpan<char> s, char separator, ref int pos, out Range range)
+    {
+        while (pos < s.Length)
+        {
+            int start = pos;
+            int end = start;
+            while (end < s.Length && s[end] != separator) end++;
+            pos = end + 1;
+            if (end > start)
+            {
+                range = start..end;
+                return true;
+            }
+        }
+        range = default;
+        return false;
+    }
+
+    // Split at both "^" and "&".
+    private static bool NextPieceAny(ReadOnlySpan<char> s, ref int pos, out Range range)
+    {
+        while (pos < s.Length)
+        {
+            int start = pos;
+            int end = start;
+            while (end < s.Length && s[end] is not ('^' or '&')) end++;
+            pos = end + 1;
+            if (end > start)
+            {
+                range = start..end;
+                return true;
+            }
+        }
+        range = default;
+        return false;
+    }
+
+    /// <summary>Counts the non-empty pieces (stopping at 3) and gives the first two.</summary>
+    private static int CountPieces(ReadOnlySpan<char> s, char separator, out Range first, out Range second)
+    {
+        first = default;
+        second = default;
+        int count = 0;
+        int pos = 0;
+        while (count < 3 && NextPiece(s, separator, ref pos, out var r))
+        {
+            if (count == 0) first = r;
+            else if (count == 1) second = r;
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// A code table walked in its order; the first code that occurs anywhere in the text wins.
+    /// A letter mask of the text skips codes that cannot occur before any substring search.
+    /// </summary>
+    private sealed class CodeTable
+    {
+        private readonly string[] m_codes;
+        private readonly float[] m_values;
+        private readonly int[] m_masks;
+
+        public CodeTable(List<string> keys, Dictionary<string, float> values)
+        {
+            m_codes = keys.ToArray();
+            m_values = new float[m_codes.Length];
+            m_masks = new int[m_codes.Length];
+            for (int i = 0; i < m_codes.Length; i++)
+            {
+                m_values[i] = values[m_codes[i]];
+                foreach (var c in m_codes[i]) m_masks[i] |= 1 << (c - 'A');
+            }
+        }
+
+        public float Lookup(ReadOnlySpan<char> text, float none)
+        {
+            int mask = 0;
+            foreach (var c in text)
+                if (c is >= 'A' and <= 'Z') mask |= 1 << (c - 'A');
+            if (mask == 0) return none;
+            for (int i = 0; i < m_codes.Length; i++)
+            {
+                int need = m_masks[i];
+                if ((mask & need) != need) continue;
+                var code = m_codes[i];
+                if (code.Length == 1 || text.IndexOf(code.AsSpan(), StringComparison.Ordinal) >= 0) return m_values[i];
+            }
+            return none;
+        }
+    }
+}
