@@ -17,6 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "chartscale") return ChartScaleHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measure") return Measure();
         if (args.Length > 0 && args[0] == "beats") return BeatsHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "rooms") return RoomsHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

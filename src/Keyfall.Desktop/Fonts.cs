@@ -54,9 +54,8 @@ internal sealed unsafe class Fonts : IDisposable
             byte[] data;
             try { data = File.ReadAllBytes(path); }
             catch (IOException) { return; }
-            // Latin-1 covers the game's texts (names with accents included).
-            var codepoints = new int[224];
-            for (var c = 0; c < codepoints.Length; c++) codepoints[c] = 32 + c;
+            // Latin-1 (names with accents included), with the dashes, quotes and ellipsis of typeset text.
+            var codepoints = Enumerable.Range(32, 224).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
             fixed (byte* bytes = data)
             fixed (int* cps = codepoints)
             {

@@ -24,6 +24,10 @@ public sealed class Options
     public int? AutoPlayFailAt { get; set; }
     /// <summary>Steps through the menus once the home menu opens (keys, wheel:N, text:S, click:NAME, wait:S).</summary>
     public List<string> Drive { get; } = new();
+    /// <summary>The local time the day rules start from (daily quests, the gift, spins).</summary>
+    public DateTime? Now { get; set; }
+    /// <summary>A goal screen to open when the home menu first opens.</summary>
+    public string? Open { get; set; }
     /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
     public Uri? Server { get; set; }
     /// <summary>Open the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
@@ -32,6 +36,8 @@ public sealed class Options
     public int ServerPort { get; set; }
     /// <summary>A replay file to play back on the board once the home menu opens.</summary>
     public string? ReplayFile { get; set; }
+    /// <summary>Open a battle once the home menu is up: find a match (true) or the custom rooms (false).</summary>
+    public bool? Battle { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -86,6 +92,14 @@ public sealed class Options
                     o.ServerPort = port;
                     break;
                 case "--sign-in": o.SignIn = true; break;
+                case "--battle":
+                    o.Battle = Next() switch
+                    {
+                        "find" => true,
+                        "custom" => false,
+                        _ => throw new ArgumentException("--battle needs find or custom"),
+                    };
+                    break;
                 case "--listen": o.Listen = true; break;
                 case "--drive":
                     foreach (var step in Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Drive.Add(step);
@@ -96,6 +110,17 @@ public sealed class Options
                         throw new ArgumentException("--autoplay-fail-at needs a tile count");
                     o.AutoPlay = true;
                     o.AutoPlayFailAt = k;
+                    break;
+                case "--now":
+                    if (!Keyfall.Services.WallClock.TryParseNow(Next(), out var now))
+                        throw new ArgumentException("--now needs a local date and time such as 2026-12-31T23:59:00");
+                    o.Now = now;
+                    break;
+                case "--open":
+                    var what = Next();
+                    if (Array.IndexOf(Keyfall.UI.Goals.GoalsEntry.OPENABLE, what) < 0)
+                        throw new ArgumentException("--open needs one of " + string.Join(", ", Keyfall.UI.Goals.GoalsEntry.OPENABLE));
+                    o.Open = what;
                     break;
                 case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
                 case "--help":
@@ -126,7 +151,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--sign-in] [--drive \"STEP;STEP…\"]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

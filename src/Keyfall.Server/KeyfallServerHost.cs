@@ -6,6 +6,7 @@ using Keyfall.Server.Config;
 using Keyfall.Server.Content;
 using Keyfall.Server.Http;
 using Keyfall.Server.Identity;
+using Keyfall.Server.Rooms;
 using Keyfall.Server.Storage;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.DataProtection.Repositories;
@@ -142,6 +143,7 @@ public sealed class KeyfallServerHost : IAsyncDisposable
         // Nothing here protects data with it (no cookies): its keys stay in memory, so no key file is written outside the data folder.
         services.Configure<KeyManagementOptions>(o => o.XmlRepository = new MemoryXmlRepository());
         RateLimits.Add(services, settings);
+        await RoomHosting.AddAsync(builder, RoomSettings.Read(builder.Configuration), cancellationToken).ConfigureAwait(false);
         CloudAuthentication.Add(services, issuer);
 
         var app = builder.Build();

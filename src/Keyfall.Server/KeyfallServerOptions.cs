@@ -42,5 +42,10 @@ public sealed class KeyfallServerOptions
 /// <summary>The server could not start: its address could not be bound, or its database opened.</summary>
 public sealed class KeyfallServerStartException : Exception
 {
-    public KeyfallServerStartException(string message, Exception? inner = null) : base(message, inner) { }
+    public KeyfallServerStartException(string message, Exception? inner = null, int exitCode = 1) : base(message, inner) => ExitCode = exitCode;
+
+    public KeyfallServerStartException(string message, int exitCode) : this(message, null, exitCode) { }
+
+    /// <summary>What the standalone server exits with: 3 when the cluster's Redis cannot be reached, else 1.</summary>
+    public int ExitCode { get; }
 }

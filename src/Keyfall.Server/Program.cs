@@ -18,6 +18,8 @@ for (var i = 0; i < args.Length; i++)
             case "--urls": options.Urls = Value(); break;
             case "--data-dir": options.DataFolder = Value(); break;
             case "--content-root": options.ContentRoot = Value(); break;
+            case "--cluster": options.Configuration["Rooms:Cluster"] = Value(); break;
+            case "--redis": options.Configuration["Rooms:Redis"] = Value(); break;
             case "--connection":
                 options.Configuration["Storage:Provider"] = "PostgreSQL";
                 options.Configuration["ConnectionStrings:Keyfall"] = Value();
@@ -30,7 +32,7 @@ for (var i = 0; i < args.Length; i++)
                     break;
                 }
                 Console.Error.WriteLine($"keyfall-server: unknown option {arg}");
-                Console.Error.WriteLine("usage: Keyfall.Server [--urls URL] [--data-dir DIR] [--content-root DIR] [--connection CS] [--Section:Key VALUE]");
+                Console.Error.WriteLine("usage: Keyfall.Server [--urls URL] [--data-dir DIR] [--content-root DIR] [--connection CS] [--cluster localhost|redis --redis HOST:PORT] [--Section:Key VALUE]");
                 return 2;
         }
     }
@@ -41,7 +43,7 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 options.ConfigureLogging = logging => logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
-    .AddFilter("Microsoft", LogLevel.Warning);
+    .AddFilter("Microsoft", LogLevel.Warning).AddFilter("Orleans", LogLevel.Warning);
 
 KeyfallServerHost server;
 try
@@ -51,7 +53,7 @@ try
 catch (KeyfallServerStartException ex)
 {
     Console.Error.WriteLine("keyfall-server: " + ex.Message);
-    return 1;
+    return ex.ExitCode;
 }
 // One line a supervisor (or a test) can read the bound address from.
 Console.Out.WriteLine("keyfall-server listening on " + server.Url);

@@ -72,6 +72,7 @@ internal static class ServerPipeline
         IdentityEndpoints.Map(app);
         AuthEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
+        Rooms.RoomHosting.Map(app);
         app.MapFallback(() => ApiErrors.NotFound());
     }
 

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Keyfall.App;
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Songs;
 using Keyfall.UI.Cards;
@@ -50,6 +51,8 @@ internal sealed class HeadlessGame : IDisposable
         var prefs = new SettingsStore(dataDir);
         foreach (var key in new[] { PlayerPrefDefine.CHECK_USER_CONSENT_ADS, PlayerPrefDefine.FIRST_TIME_JOIN_GAME, PlayerPrefDefine.FIRST_TIME_PLAY_GAME, PlayerPrefDefine.FIRST_TIME_BACK_MENU })
             if (prefs.GetInt(key, 0) == 0) prefs.SetInt(key, 1);
+        // Today's gift counts as shown: the menus are driven from a screen with no popup open.
+        if (prefs.GetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, "").Length == 0) prefs.SetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(DateTime.Now));
         prefs.Save();
         m_console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;

@@ -19,10 +19,13 @@ public static class Program
                 "themes" => ThemesCommand.Run(rest),
                 "settings" => SettingsCommand.Run(rest),
                 "cloud" => CloudCommand.Run(rest),
+                "battle" => BattleCommand.Run(rest),
+                "rooms" => RoomsCommand.Run(rest),
                 "upload" => UploadCommand.Run(rest),
                 "leaderboard" => LeaderboardCommand.RunLeaderboard(rest),
                 "analytics" => LeaderboardCommand.RunAnalytics(rest),
                 "ads" => AdsCommand.Run(rest),
+                "achievements" or "daily" or "wheel" or "store" or "exchange" => GoalsCommand.Run(args[0], rest),
                 _ => Usage(),
             };
         }
@@ -42,7 +45,10 @@ public static class Program
             + " | menu feed|list|drive … | themes list|buy ID | settings show|bind COLUMN KEY|calibrate --taps-ms A,B,…"
             + " | cloud signin|push|signout --data-dir DIR [--server URL]"
             + " | leaderboard show --board total|friends|online --data-dir DIR [--server URL] | analytics flush --data-dir DIR [--server URL]"
-            + " | ads interstitial|banner|consent [options]");
+            + " | ads interstitial|banner|consent [options]"
+            + " | achievements list|log PROP N|claim ID | daily show|claim | wheel spin [--seed N] [--advert ok|fail] | wheel odds --spins N --seed N"
+            + " | store products|buy ID --answer approve|cancel|fail|start|receipts | exchange list|OFFER  (goal verbs: [--data-dir DIR] [--now 2026-12-31T23:59:00])"
+            + " | " + BattleCommand.USAGE + " | " + RoomsCommand.USAGE);
         return 2;
     }
 }

@@ -16,7 +16,7 @@ public sealed class ArchitectureTests
     public static readonly string[] Layers =
     [
         "Keyfall.Engine", "Keyfall.Services", "Keyfall.Songs", "Keyfall.Core", "Keyfall.Gameplay",
-        "Keyfall.Audio", "Keyfall.Progress", "Keyfall.Ads", "Keyfall.Cloud", "Keyfall.UI", "Keyfall.App",
+        "Keyfall.Audio", "Keyfall.Progress", "Keyfall.Ads", "Keyfall.Cloud", "Keyfall.Online", "Keyfall.UI", "Keyfall.App",
     ];
 
     private static readonly Assembly s_game = typeof(KeyfallGame).Assembly;

@@ -3,12 +3,13 @@ using Keyfall.Services;
 
 namespace Keyfall.Desktop.Tests;
 
-/// <summary>The real game in a real window, driven by a real keyboard and mouse (xdotool on the test's display).</summary>
-[Collection(KeyboardWindowTests.NAME)]
+/// <summary>
+/// The real game in a real window, driven by a real keyboard and mouse (xdotool on the test's display). With the
+/// other window tests, one at a time: windows on one display take the keyboard from each other.
+/// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class KeyboardWindowTests : IDisposable
 {
-    public const string NAME = "Keyboard windows";
-
     private readonly string m_data = Path.Combine(Path.GetTempPath(), "keyfall-keys-" + Guid.NewGuid().ToString("N")[..8]);
 
     public void Dispose()
@@ -66,6 +67,8 @@ public sealed class KeyboardWindowTests : IDisposable
         prefs.SetInt("CheckUserConsentAds", 1);
         prefs.SetInt("first_time_join_game", 1);
         prefs.SetInt("first_time_play_game", 1);
+        // Today's gift has opened already: no popup covers the menus.
+        prefs.SetString("DailyRewardIsShow", DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
         more(prefs);
         prefs.Save();
     }

@@ -4,7 +4,15 @@ using Keyfall.Services;
 
 namespace Keyfall.Desktop.Tests;
 
+/// <summary>Games in windows, one at a time: a new window takes the display's focus from the one a test is clicking.</summary>
+[CollectionDefinition(NAME)]
+public sealed class WindowCollection
+{
+    public const string NAME = "Windows";
+}
+
 /// <summary>Starts the real game in a real window and looks at what it drew.</summary>
+[Collection(WindowCollection.NAME)]
 public class WindowTests
 {
     private static string? NoDisplayReason()

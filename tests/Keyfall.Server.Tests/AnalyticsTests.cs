@@ -41,13 +41,13 @@ public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
 
     private sealed class StoredEvent
     {
-        public string Install_id { get; set; } = "";
+        public string InstallId { get; set; } = "";
         public long Seq { get; set; }
         public string Sink { get; set; } = "";
         public string Name { get; set; } = "";
         public string Params { get; set; } = "";
-        public long Client_time { get; set; }
-        public long Server_time { get; set; }
+        public long ClientTime { get; set; }
+        public long ServerTime { get; set; }
     }
 
     private static async Task<List<StoredEvent>> StoredAsync(TestServer server, string batchId)
@@ -55,7 +55,7 @@ public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
         var database = (ServerDatabase)server.Host.Services.GetService(typeof(ServerDatabase))!;
         await using var connection = await database.OpenAsync();
         return (await connection.QueryAsync<StoredEvent>(
-            "SELECT install_id AS Install_id, seq AS Seq, sink AS Sink, name AS Name, params AS Params, client_time AS Client_time, server_time AS Server_time FROM kf_analytics_events WHERE batch_id = @batchId ORDER BY seq",
+            "SELECT install_id AS InstallId, seq AS Seq, sink AS Sink, name AS Name, params AS Params, client_time AS ClientTime, server_time AS ServerTime FROM kf_analytics_events WHERE batch_id = @batchId ORDER BY seq",
             new { batchId })).ToList();
     }
 
@@ -88,15 +88,15 @@ public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
         var stored = await StoredAsync(server, batchId);
         Assert.Equal(new[] { "end_song", "end_song", "rate_us_show" }, stored.Select(e => e.Name));
         Assert.Equal(new[] { "cloud", "social", "cloud" }, stored.Select(e => e.Sink));
-        Assert.All(stored, e => Assert.Equal("install-a", e.Install_id));
+        Assert.All(stored, e => Assert.Equal("install-a", e.InstallId));
         Assert.Equal("Für_Elise", JsonNode.Parse(stored[0].Params)!["song_name"]!.GetValue<string>());
         Assert.Equal(50, JsonNode.Parse(stored[1].Params)!["percent_group"]!.GetValue<int>());
         Assert.Equal("{}", stored[2].Params);
-        Assert.Equal(new DateTimeOffset(2026, 3, 1, 11, 59, 30, 250, TimeSpan.Zero).ToUnixTimeMilliseconds(), stored[0].Client_time);
-        Assert.Equal(new DateTimeOffset(2026, 3, 1, 11, 59, 30, TimeSpan.Zero).ToUnixTimeMilliseconds(), stored[2].Client_time);
+        Assert.Equal(new DateTimeOffset(2026, 3, 1, 11, 59, 30, 250, TimeSpan.Zero).ToUnixTimeMilliseconds(), stored[0].ClientTime);
+        Assert.Equal(new DateTimeOffset(2026, 3, 1, 11, 59, 30, TimeSpan.Zero).ToUnixTimeMilliseconds(), stored[2].ClientTime);
         // The server's time is the first receipt's, not the retry's.
         var receipt = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
-        Assert.All(stored, e => Assert.Equal(receipt, e.Server_time));
+        Assert.All(stored, e => Assert.Equal(receipt, e.ServerTime));
 
         // Retries at the same moment: one stores, the rest find it stored.
         var racing = Batch(NewId(), "install-a", Event("play_online"), Event("play_endless_mode"));

@@ -27,7 +27,8 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     public const int RewardedPollMs = 200;
     /// <summary>Longest rewarded wait honoured, whatever the remote setting says.</summary>
     public const int RewardedWaitCapMs = 60_000;
-    public const string VIEW_ADS = "VIEW_ADS";
+    /// <summary>The achievement property a watched advert raises.</summary>
+    public const string VIEW_ADS = AchievementHelper.VIEW_ADS;
 
     /// <summary>The consent answer ("1", "0", or "" before any answer), kept by the session.</summary>
     public static string ADS_CONSENT { get => GameSession.Current.AdsConsent; set => GameSession.Current.AdsConsent = value; }

@@ -40,11 +40,25 @@ public sealed class GameHostServices
 
     /// <summary>Steps the menus take once the home menu opens (keys, "wheel:N", "text:S", "click:NAME", "wait:S"), about half a second apart.</summary>
     public IReadOnlyList<string>? DriveSteps { get; init; }
+    /// <summary>The local time the day rules start from (the window's <c>--now</c>); the system's clock when null.</summary>
+    public DateTime? Now { get; init; }
+
+    /// <summary>Opens one goal screen when the home menu first opens ("achievements", "daily", "wheel", "shop").</summary>
+    public string? OpenOnStart { get; init; }
+
+    /// <summary>Answers the sandbox store in place of its dialog (tests, tools).</summary>
+    public ISandboxStoreDialog? SandboxDialog { get; init; }
     /// <summary>
     /// The Keyfall server this game uses (content, cloud, sign-in, configuration): one the host starts
     /// in-process after the first home frame, or one named by address. None: the game runs without one.
     /// </summary>
     public IGameServer? Server { get; init; }
+
+    /// <summary>Opens a battle once the home menu is up: random matching (true) or the custom rooms (false); with <see cref="AutoPlayOnStart"/> the demo player plays its run.</summary>
+    public bool? BattleOnStart { get; init; }
+
+    /// <summary>Replaces the room service (a test's own); by default the room server's hub on the server in use.</summary>
+    public Func<IRoomService>? Rooms { get; init; }
 
     /// <summary>Opens the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
     public bool SignInOnStart { get; init; }

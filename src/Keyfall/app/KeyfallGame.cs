@@ -6,6 +6,7 @@ using Keyfall.Engine;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Goals;
 using Keyfall.UI.Scenes;
 
 namespace Keyfall.App;
@@ -92,6 +93,8 @@ public sealed class KeyfallGame : IGameBootstrap
             m_audioSink = Task.Run(() => output(mixer));
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
+        WallClock.Current = services.Now is { } now ? WallClock.StartingAt(now) : WallClock.System();
+        m_sandboxDialog = services.SandboxDialog ?? new SandboxStoreDialog();
 
         // The player's desktop settings apply from the first frame: keys, window, volume on the mix.
         var settings = PlayerSettings.Current;
@@ -106,8 +109,12 @@ public sealed class KeyfallGame : IGameBootstrap
             // A song (or a replay) asked for at launch starts the moment the menu opens, so then nothing waits.
             StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null && services.WatchOnStart is null,
         };
-        plan.Steps.AddRange(DefaultSteps(engine));
+        plan.Steps.AddRange(DefaultSteps(engine, m_sandboxDialog));
         CloudController.Instance.Server = services.Server;
+        Online.NetworkHelper.Instance.Server = services.Server;
+        Online.NetworkHelper.Instance.IdToken = static async () =>
+            CloudController.Instance.CurrentUser is not null && CloudController.Instance.Auth is { } auth ? await auth.IdTokenAsync().ConfigureAwait(false) : null;
+        if (services.Rooms is not null) Online.NetworkHelper.Instance.MakeRooms = services.Rooms;
         plan.IsRemoteConfigLoaded = () =>
         {
             // A first launch waits here for remote configuration and has no home frame before its first song.
@@ -121,10 +128,15 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
         if (services.SignInOnStart) SignInWhenHome(engine);
-        if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
+        if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
         if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
+        // The home menu's start-up popup opens this screen in its place, the first time.
+        if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
     }
+
+    private readonly ISandboxStoreDialog m_sandboxDialog;
 
     /// <summary>Takes the given steps through the menus once the home menu is open (screenshots of any screen).</summary>
     private static void DriveWhenHome(GameEngine engine, IReadOnlyList<string> steps)
@@ -238,6 +250,44 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.Scenes.sceneLoaded += OnLoaded;
     }
 
+    /// <summary>The battle board's button, pressed once the home menu is up; the battle's run played by the demo player when asked.</summary>
+    private static void BattleWhenHome(GameEngine engine, bool findMatch, bool autoplay, int? failAt)
+    {
+        var opened = false;
+        void OnLoaded(Scene scene)
+        {
+            if (scene.buildIndex == SceneIDs.MenuHome && !opened)
+            {
+                opened = true;
+                Timing.RunCoroutine(OpenBattle(engine, findMatch));
+            }
+            if (scene.buildIndex != SceneIDs.MainGame || !autoplay) return;
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(AutoPlayBattle(engine, failAt));
+        }
+        engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator OpenBattle(GameEngine engine, bool findMatch)
+    {
+        yield return null;
+        var board = UI.Home.UIMenuHomeController.Instance?.ShowBattleBoard();
+        if (findMatch) board?.OnButtonFindMatch();
+        else board?.OnButtonCustomMatch();
+    }
+
+    /// <summary>A battle's run starts by its countdown: the demo player plays from then on.</summary>
+    private static System.Collections.IEnumerator AutoPlayBattle(GameEngine engine, int? failAt)
+    {
+        while (RunningGame(engine) is null) yield return null;
+        var board = Gameplay.RunRecords.Of(engine).Board;
+        if (board is null) yield break;
+        var game = board.Game;
+        var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, AlwaysActive = true };
+        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        player.AlwaysActive = false;
+    }
+
     private static void SignInWhenHome(GameEngine engine)
     {
         void OnLoaded(Scene scene)
@@ -340,7 +390,9 @@ public sealed class KeyfallGame : IGameBootstrap
     [
         typeof(EventDispatcher), typeof(SceneHelper), typeof(GameManager), typeof(GameAnalyser), typeof(SongUploader),
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
-        typeof(CloudController), typeof(SocialController), typeof(UINavigator), typeof(Progress.Themes.ThemesManager),
+        typeof(CloudController), typeof(SocialController), typeof(Online.NetworkHelper),
+        typeof(PurchasingHelper), typeof(AchievementHelper), typeof(DailyRewardHelper), typeof(WheelFortuneHelper), typeof(ExchangeHelper),
+        typeof(UINavigator), typeof(Progress.Themes.ThemesManager),
     ];
 
     /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
@@ -356,8 +408,23 @@ public sealed class KeyfallGame : IGameBootstrap
         return game;
     }
 
+    /// <summary>The store the setting names; an unknown name is no store (a misspelling must not sell for free).</summary>
+    public static IPurchaseStore MakePurchaseStore(string setting, string dataFolder, ISandboxStoreDialog dialog)
+    {
+        switch (setting)
+        {
+            case AppSettings.SANDBOX_STORE:
+                return new SandboxPurchaseStore(dataFolder, dialog, PurchasingHelper.StoreProducts, () => WallClock.Current.UtcNow);
+            case AppSettings.NO_STORE:
+                return new NoPurchaseStore();
+            default:
+                Log.Warn($"PurchaseStore: no store \"{setting}\"; purchases are off");
+                return new NoPurchaseStore();
+        }
+    }
+
     /// <summary>The long-lived services in the order the game needs them.</summary>
-    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine)
+    public static IEnumerable<StartupStep> DefaultSteps(GameEngine engine, ISandboxStoreDialog? sandboxDialog = null)
     {
         yield return new StartupStep("EventDispatcher", () => EventDispatcher.Instance.Initialize());
         // The main-thread dispatcher is part of the engine: nothing to make, its queue already drains every frame.
@@ -384,12 +451,22 @@ public sealed class KeyfallGame : IGameBootstrap
             SoundManager.Instance.ChangeSoundButton(Progress.Themes.ThemesManager.HasInstance && Progress.Themes.ThemesManager.Instance.CurrentThemes is { } theme
                 ? theme : DefaultButtonTune);
         }, AfterFirstMenu: true);
+        // Not after the menu, as the profile it comes before (the store is one small file).
+        yield return new StartupStep("PurchasingHelper", () =>
+            PurchasingHelper.Instance.InitializePurchasing(MakePurchaseStore(GameServices.Settings.PurchaseStore, engine.DataPath, sandboxDialog ?? new SandboxStoreDialog())));
         // Not after the menu: its song buttons show what the profile has unlocked.
         yield return new StartupStep("ProfileManager", () =>
         {
             ProfileManager.Instance.Cloud = new ProfileCloud();
             ProfileManager.Instance.Initialize();
         });
+        yield return new StartupStep("AchievementHelper", () =>
+        {
+            ProfileManager.Instance.Achievements = AchievementHelper.Instance;
+            AchievementHelper.Instance.Initialize();
+        });
+        // Receipts a close left open are paid once the profile is there.
+        yield return new StartupStep("PurchaseDelivery", () => PurchasingHelper.Instance.DeliverUnconfirmed());
         yield return new StartupStep("LifeManager", () =>
         {
             LifeManager.Instance.Initialize();

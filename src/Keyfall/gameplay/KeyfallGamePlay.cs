@@ -564,6 +564,10 @@ public sealed class KeyfallGamePlay : Component
                 if (e.Has(RunEventFlags.StartTile)) Context.ReportThemeAtStart?.Invoke();
                 Context.Screen?.OffStatusBar();
                 break;
+            case RunEventKind.TileFinished:
+                // A board playing itself earns nothing.
+                if (run.Stage != RunStage.Listening) Context.Achievements?.LogHitTile();
+                break;
             case RunEventKind.TileHit:
                 IsTutorialFirstGame = false;
                 if (m_views.TryGetValue(e.Tile, out var hit)) hit.ShowHit();

@@ -31,12 +31,15 @@ public interface IRunScreen
     void TakeBonusBox(Vector3 position);
 }
 
-/// <summary>Achievement steps recorded by a run.</summary>
+/// <summary>Achievement steps recorded by a run as they happen.</summary>
 public interface IRunAchievements
 {
     void LogPlaySong();
+    void LogHitTile();
     void LogMissTile();
     void LogPickBonus();
+    /// <summary>A continue bought with diamonds.</summary>
+    void LogContinueGame();
 }
 
 /// <summary>The battle side of a run: the local player's properties and the bots.</summary>

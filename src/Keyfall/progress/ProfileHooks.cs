@@ -28,10 +28,13 @@ public interface IProfileCloud
     void SaveUserData(string json);
 }
 
-/// <summary>The achievement side the profile raises (the achievement helper implements it).</summary>
+/// <summary>The achievement side the profile and the result raise (the achievement helper implements it).</summary>
 public interface IProfileAchievements
 {
     void LogAchievement(string achievementProperty, int value, bool saveData);
+
+    /// <summary>The figures of a finished run: what its moments did not raise already, then one save.</summary>
+    void LogRunEnd(RunFigures figures);
 }
 
 /// <summary>The resource bar's balance texts while a counted add runs.</summary>
@@ -41,8 +44,8 @@ public interface IBalanceDisplay
     void ShowDiamond(int value);
 }
 
-/// <summary>Achievement property names the profile raises.</summary>
+/// <summary>Achievement property ids the profile raises.</summary>
 public static class ProfileAchievements
 {
-    public const string UNLOCK_SONG = "UNLOCK_SONG";
+    public const string UNLOCK_SONG = "unlockSong";
 }

@@ -240,19 +240,48 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         return true;
     }
 
+    private int m_holdSaves;
+
+    /// <summary>
+    /// Runs changes with their saves held back, then writes the profile once, so they reach the disk
+    /// together (a reward and the flag that it was taken). True when that write succeeded; inside
+    /// another such call the outer one writes.
+    /// </summary>
+    public bool SaveTogether(Action changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        m_holdSaves++;
+        try { changes(); }
+        finally { m_holdSaves--; }
+        if (m_holdSaves > 0) return true;
+        return TrySave();
+    }
+
     /// <summary>
     /// The save of a change: a failure is logged, the profile stays in memory and the next change
     /// tries again; the first failure of a run of them is kept for the player to be told.
     /// </summary>
     private void SaveQuietly()
     {
-        try { SaveLocalUserData(); }
+        if (m_holdSaves > 0)
+        {
+            m_isUserDataChanged = true;
+            return;
+        }
+        TrySave();
+    }
+
+    /// <summary>Saves now; false when the profile did not reach the disk (held back, or the store failed).</summary>
+    private bool TrySave()
+    {
+        try { return SaveLocalUserData(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cant save user_data!!! " + ex.Message);
-            if (m_saveFailing) return;
+            if (m_saveFailing) return false;
             m_saveFailing = true;
             Tell(ProfileNoticeKind.SaveFailed, Store.Files.Folder);
+            return false;
         }
     }
 
@@ -682,6 +711,41 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         public bool IsRunning;
         public int Shown;
         public Routine? Routine;
+    }
+
+    // ---- store purchases ----
+
+    /// <summary>Whether a store transaction was already paid into this profile.</summary>
+    public bool IsPurchaseDelivered(string transaction) => m_profile.deliveredPurchases.Contains(transaction);
+
+    /// <summary>
+    /// Pays a store transaction once: the goods and the transaction's id go into the same save. False
+    /// (and nothing kept) when that save did not reach the disk, so the receipt stays open and is paid
+    /// at the next start. A transaction already paid pays nothing and is true.
+    /// </summary>
+    public bool DeliverPurchase(string transaction, int diamonds, int coins, bool removeAds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(transaction);
+        if (IsPurchaseDelivered(transaction)) return true;
+        var (diamond0, coin0, removeAds0) = (m_profile.diamond, m_profile.coin, m_profile.isRemoveAds);
+        var saved = SaveTogether(() =>
+        {
+            m_profile.deliveredPurchases.Add(transaction);
+            if (diamonds > 0) AddDiamond(diamonds);
+            if (coins > 0) AddCoin(coins);
+            if (removeAds) IsRemoveAds = true;
+            m_isUserDataChanged = true;
+        });
+        if (saved) return true;
+        // Not on the disk: undone, so what the player sees is what the next start will pay.
+        m_profile.deliveredPurchases.Remove(transaction);
+        m_profile.isRemoveAds = removeAds0;
+        StopCounting();
+        if (m_profile.diamond != diamond0) { m_profile.diamond = diamond0; EventDispatcher.Instance.PostEvent(EventID.DiamondChanged); }
+        if (m_profile.coin != coin0) { m_profile.coin = coin0; EventDispatcher.Instance.PostEvent(EventID.CoinChanged); }
+        Show(BalanceKind.Coin, coin0);
+        Show(BalanceKind.Diamond, diamond0);
+        return false;
     }
 
     // ---- levels ----

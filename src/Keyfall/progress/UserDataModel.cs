@@ -37,6 +37,8 @@ public sealed class UserDataModel
     [JsonPropertyOrder(21)] public bool isRemoveAds { get; set; }
     [JsonPropertyOrder(22)] public bool isRated { get; set; }
     [JsonPropertyOrder(23)] public int CountShowRate { get; set; }
+    /// <summary>Store transactions already paid: a receipt reported again is not paid twice.</summary>
+    [JsonPropertyOrder(24)] public List<string> deliveredPurchases { get; set; } = new();
 
     /// <summary>Best score of each mini game; memory only.</summary>
     [JsonIgnore] public Dictionary<string, int> HighScoreMiniGame { get; set; } = new();
@@ -101,6 +103,7 @@ public sealed class UserDataModel
         ListSongBoughtID ??= new();
         ListSongFavoriteID ??= new();
         listThemesBought ??= new();
+        deliveredPurchases = deliveredPurchases?.Where(t => !string.IsNullOrEmpty(t)).ToList() ?? new();
         HighScoreMiniGame ??= new();
         return this;
     }

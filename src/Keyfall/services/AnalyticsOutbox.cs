@@ -182,13 +182,24 @@ public sealed class AnalyticsOutbox
         for (var guard = 0; guard < 10_000; guard++)
         {
             Task? inFlight;
-            lock (m_lock) inFlight = m_sending;
-            if (inFlight is not null) await inFlight.ConfigureAwait(false);
-            int before;
-            lock (m_lock) before = m_queue.Count;
-            if (before == 0) return;
-            var sent = await SendBatchAsync(ct).ConfigureAwait(false);
-            if (!sent) return;
+            Task<bool>? mine = null;
+            lock (m_lock)
+            {
+                // One send at a time: the frame's pump and a flush must never post the same front batch together.
+                inFlight = m_sending is { IsCompleted: false } running ? running : null;
+                if (inFlight is null)
+                {
+                    if (m_queue.Count == 0) return;
+                    mine = SendBatchAsync(ct);
+                    m_sending = mine;
+                }
+            }
+            if (inFlight is not null)
+            {
+                await inFlight.ConfigureAwait(false);
+                continue;
+            }
+            if (!await mine!.ConfigureAwait(false)) return;
         }
     }
 

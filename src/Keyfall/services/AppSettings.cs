@@ -49,6 +49,12 @@ public sealed record AppSettings
     public string EventName { get; init; } = "";
     public string EventStart { get; init; } = "";
     public string EventEnd { get; init; } = "";
+    /// <summary>The store purchases go to: "sandbox" (a dialog, no money charged) or "none".</summary>
+    public string PurchaseStore { get; init; } = SANDBOX_STORE;
+
+    public const string SANDBOX_STORE = "sandbox";
+    public const string NO_STORE = "none";
+
     /// <summary>
     /// Multisample the whole window (4×). Off by default: the window's rounded shapes, discs and shadows
     /// carry their own smooth edges, and multisampling costs fill on every pixel; on, it also smooths
@@ -123,6 +129,7 @@ public sealed record AppSettings
                     EventName = settings.EventName ?? "",
                     EventStart = settings.EventStart ?? "",
                     EventEnd = settings.EventEnd ?? "",
+                    PurchaseStore = string.IsNullOrWhiteSpace(settings.PurchaseStore) ? SANDBOX_STORE : settings.PurchaseStore.Trim(),
                 };
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)

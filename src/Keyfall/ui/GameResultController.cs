@@ -271,27 +271,29 @@ public sealed class GameResultController : Component
 
     private bool m_achievementsCommitted;
 
-    /// <summary>Raises the run's tile, star and crown achievements once, and saves them.</summary>
+    /// <summary>The run's figures go to the achievements once (what the run did not raise as it went), saved together.</summary>
     private void CommitAchievements()
     {
         if (m_achievementsCommitted || m_shownAgain) return;
         m_achievementsCommitted = true;
-        var achievements = ProfileManager.Instance.Achievements;
-        if (achievements is null) return;
-        achievements.LogAchievement(RunAchievements.HIT_TILE, RunTiles, false);
-        if (RunStars == 3)
-        {
-            achievements.LogAchievement(RunAchievements.SONG_3_STAR, 1, false);
-            achievements.LogAchievement(RunAchievements.SONG_3_STAR_DAILY, 1, false);
-        }
-        if (RunCrowns == 3)
-        {
-            achievements.LogAchievement(RunAchievements.SONG_3_CROWN, 1, false);
-            achievements.LogAchievement(RunAchievements.SONG_3_CROWN_DAILY, 1, false);
-        }
-        // A step of 0 saves what was raised.
-        achievements.LogAchievement(RunAchievements.HIT_TILE, 0, true);
+        ProfileManager.Instance.Achievements?.LogRunEnd(Figures);
     }
+
+    /// <summary>What the run came to, as the achievements read it.</summary>
+    public RunFigures Figures => Run?.Result is { } r
+        ? new(r.Score, r.TilesDone, r.Stars, r.Crowns, r.BonusTaken)
+        {
+            ContinuesBought = r.ContinuesByDiamonds,
+            ContinuesByAdvert = r.ContinuesByAdvert,
+            End = r.End switch
+            {
+                Rules.RunEnd.Miss => RunEndReason.MissedTile,
+                Rules.RunEnd.WrongCell => RunEndReason.WrongTap,
+                Rules.RunEnd.Quit or Rules.RunEnd.OnlineFinish => RunEndReason.Left,
+                _ => null,
+            },
+        }
+        : new(RunScore, RunTiles, RunStars, RunCrowns, RunGifts);
 
     private bool m_bestCommitted;
     private bool m_bestIsNew;
@@ -529,17 +531,6 @@ public sealed class GameResultController : Component
         GameAnalyser.Instance.LogEvent("tutorial_action", value);
         PlayerPrefs.SetInt(TB_TUTORIAL_ACTION, 1);
     }
-}
-
-/// <summary>Achievement properties a run and its result raise.</summary>
-public static class RunAchievements
-{
-    public const string HIT_TILE = "HIT_TILE";
-    public const string CONTINUE_GAME = "CONTINUE_GAME";
-    public const string SONG_3_STAR = "SONG_3_STAR";
-    public const string SONG_3_STAR_DAILY = "SONG_3_STAR_DAILY";
-    public const string SONG_3_CROWN = "SONG_3_CROWN";
-    public const string SONG_3_CROWN_DAILY = "SONG_3_CROWN_DAILY";
 }
 
 /// <summary>The result screen's balances: level, coins and diamonds, counting as rewards come in.</summary>

@@ -266,6 +266,12 @@ public sealed class MainGameSceneManager : Component
         m_paused = false;
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         LeaveRun(Game);
+        if (GameSession.Current.PlayMode == PlayMode.Online)
+        {
+            // A battle left mid-run is lost, and the room let go.
+            Online.OnlineBattle.Current.RecordLeftUndecided();
+            if (Online.NetworkHelper.HasInstance) Online.NetworkHelper.Instance.Disconnect();
+        }
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
     }
 

@@ -165,6 +165,7 @@ public sealed class UIMainGameController : Component, IRunScreen
         {
             m_progress?.gameObject.SetActive(false);
             OffStatusBar();
+            DisplayPLayerOnlineMode();
         }
     }
 
@@ -399,11 +400,78 @@ public sealed class UIMainGameController : Component, IRunScreen
         tr.DOPunchScale(new Vector3(0.2f, 0.2f, 0), 0.5f).OnComplete(() => endlessBanner.gameObject.SetActive(false));
     }
 
-    // ---- online (no battles on this build: a panel list kept empty) ----
+    // ---- online ----
 
-    public void DisplayPLayerOnlineMode() { }
+    /// <summary>The battle's panels: the player's and each opponent's (bots, or the room's players).</summary>
+    public readonly List<UIPlayerInformationInGame> listPlayer = new(4);
+    private UIRect? m_onlinePanels;
 
-    public void UpdatePlayerScore() { }
+    public void DisplayPLayerOnlineMode()
+    {
+        if (m_canvas is null) return;
+        m_onlinePanels ??= UIBuilder.Rect(m_canvas, new Vector2(1040, 130), "OnlinePanels").Anchored(Anchor.Top).At(0, -300);
+        foreach (var p in listPlayer) GameObject.Destroy(p.gameObject);
+        listPlayer.Clear();
+        var battle = Online.OnlineBattle.Current;
+        var profile = Progress.ProfileManager.HasInstance ? Progress.ProfileManager.Instance : null;
+        void Add(int id, string name, Action<UIAvatar> picture)
+        {
+            var panel = UIPlayerInformationInGame.Build(m_onlinePanels, listPlayer.Count);
+            panel.ID = id;
+            if (panel.txtName is not null) panel.txtName.text = name;
+            if (panel.avatar is not null) picture(panel.avatar);
+            listPlayer.Add(panel);
+        }
+        var you = Localization.Get("YOU");
+        if (battle.isFakeBot)
+        {
+            Add(0, you, a => a.ShowBuiltIn(profile?.LocalAvatarID ?? 0, you));
+            foreach (var bot in battle.BotList) Add(bot.ID, bot.Name, a => a.ShowPortrait(bot.IsMen, bot.Portrait, bot.Name));
+        }
+        else
+        {
+            foreach (var p in battle.playerSyncList)
+            {
+                var self = p.ID == battle.SelfId;
+                Add(p.ID, self ? you : p.Name, a => a.ShowBuiltIn(self ? profile?.LocalAvatarID ?? 0 : p.DefaultAvatarIndex, self ? you : p.Name));
+            }
+        }
+        var n = listPlayer.Count;
+        for (var i = 0; i < n; i++) listPlayer[i].GetComponent<UIRect>()!.anchoredPosition = new Vector2((i - (n - 1) / 2f) * 256f, 0);
+        UpdatePlayerScore();
+    }
+
+    /// <summary>Every half second: the bots' or the players' scores, and who is out (a player who left is).</summary>
+    public void UpdatePlayerScore()
+    {
+        if (listPlayer.Count == 0) return;
+        var battle = Online.OnlineBattle.Current;
+        var run = Game?.Run;
+        var ended = Game?.CurrentGameStage == KeyfallGamePlay.GameStage.GameOver || (run?.HasEnded ?? false);
+        if (battle.isFakeBot)
+        {
+            foreach (var panel in listPlayer)
+            {
+                if (panel.ID == 0) { panel.Show(run?.Score ?? 0, ended); continue; }
+                var bot = battle.BotList.Find(b => b.ID == panel.ID);
+                if (bot is not null) panel.Show(bot.Score, bot.IsDie);
+            }
+            return;
+        }
+        var room = Online.NetworkHelper.HasInstance ? Online.NetworkHelper.Instance.Room : null;
+        foreach (var p in battle.playerSyncList)
+        {
+            if (p.ID == battle.SelfId) continue;
+            if (room is not null && room.Players.TryGetValue(p.ID, out var present)) p.UpdateStatus(present.Props);
+            else p.IsLost = true;
+        }
+        foreach (var panel in listPlayer)
+        {
+            if (panel.ID == battle.SelfId) { panel.Show(run?.Score ?? 0, ended); continue; }
+            var p = battle.playerSyncList.Find(s => s.ID == panel.ID);
+            if (p is not null) panel.Show(p.Score, p.IsLost);
+        }
+    }
 
     // ---- bonus boxes ----
 

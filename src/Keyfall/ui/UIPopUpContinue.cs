@@ -155,7 +155,7 @@ public sealed class UIPopUpContinue : UIPopUp
             return;
         }
         GameAnalyser.Instance.BuyToContinueGame(game.numContinue + 1);
-        profile.Achievements?.LogAchievement(RunAchievements.CONTINUE_GAME, 1, true);
+        game.Context.Achievements?.LogContinueGame();
         profile.Diamond -= cost;
         ContinueGame(ContinuePayment.Diamonds);
     }

@@ -307,13 +307,17 @@ public sealed class UIPopUpLife : UIPopUp
     private static UIPopUpLife Build(Transform parent)
     {
         var popup = UIPopUpKit.Root<UIPopUpLife>(parent, NAME);
-        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 720));
+        // The lives on top, the offers for more below them.
+        var offers = Goals.UIShopContent.HeightOf(ShopKind.Life);
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 840 + offers));
         UIPopUpKit.Heading(card, Localization.Get("LIVES"));
         popup.btnClose = UIPopUpKit.CloseButton(card);
-        UIBuilder.Icon(card, IconKind.Heart, 220).At(0, 90);
-        popup.txtLife = UIBuilder.Text(card, "0", 72, FontWeight.ExtraBold, UIStyle.TextLight).At(0, 90).Size(200, 100).Named("Lives");
-        popup.txtDescription = UIBuilder.Text(card, "", UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextMuted).At(0, -80).Size(760, 60).Named("Description");
-        popup.txtCountdown = UIBuilder.Text(card, "", 64, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -160).Size(760, 90).Named("Countdown");
+        UIBuilder.Icon(card, IconKind.Heart, 220).Anchored(Anchor.Top).At(0, -280);
+        popup.txtLife = UIBuilder.Text(card, "0", 72, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -280).Size(200, 100).Named("Lives");
+        popup.txtDescription = UIBuilder.Text(card, "", UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -450).Size(760, 60).Named("Description");
+        popup.txtCountdown = UIBuilder.Text(card, "", 64, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -530).Size(760, 90).Named("Countdown");
+        var area = UIBuilder.Rect(card, new Vector2(UIPopUpKit.CardWidth - 2 * UIPopUpKit.CardPadding, offers), "Offers").Anchored(Anchor.Top).At(0, -610);
+        Goals.UIShopContent.Build(area, ShopKind.Life);
         var ok = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, 130)).Anchored(Anchor.Bottom).At(0, 56).Named("ButtonOK");
         ok.onClick = () => popup.ClosePopUp(true, false);
         ok.playSound = false;

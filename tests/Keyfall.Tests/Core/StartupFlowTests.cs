@@ -46,6 +46,20 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    public GameFixture Seed(string key, string value)
+    {
+        var store = new SettingsStore(Data.Path);
+        store.SetString(key, value);
+        store.Save();
+        return this;
+    }
+
+    /// <summary>The local time the game's day rules start from; the system's when null.</summary>
+    public DateTime? Now;
+
+    /// <summary>Opens a goal screen at the first home menu.</summary>
+    public string? Open;
+
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
     {
         File.WriteAllText(Data.File(AppSettings.USER_FILE_NAME), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
@@ -59,6 +73,8 @@ public sealed class GameFixture : IDisposable
             FileLog = false,
             PlaySongOnStart = playSong,
             AutoPlayOnStart = autoplay,
+            Now = Now,
+            OpenOnStart = Open,
             WatchOnStart = watch,
             ErrorOutput = Stderr,
             ServicesAfterFirstMenu = servicesAfterFirstMenu,
@@ -83,6 +99,8 @@ public sealed class GameFixture : IDisposable
         var f = new GameFixture { AdNetwork = adNetwork };
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        // Today's gift has opened already: the home menu shows no start-up popup over what a test does.
+        f.Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, Keyfall.Progress.DayStamp.Format(DateTime.Now));
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
@@ -101,9 +119,13 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
-    public void TapOnCanvas(string objectName)
+    public void TapOnCanvas(string objectName) =>
+        Tap(Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName && r.gameObject.activeInHierarchy));
+
+    /// <summary>Taps an interface element at its centre, through the real touch path.</summary>
+    public void Tap(Keyfall.Engine.Component element)
     {
-        var rect = Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName);
+        var rect = element as Keyfall.UI.UIRect ?? element.GetComponent<Keyfall.UI.UIRect>()!;
         rect.GetCanvasRect(out var min, out var max);
         var p = (min + max) / 2f;
         var screen = Host.Engine.ScreenSize;

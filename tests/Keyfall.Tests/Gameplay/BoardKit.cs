@@ -50,10 +50,12 @@ public sealed class RecordingScreen : IRunScreen
 
 public sealed class RecordingAchievements : IRunAchievements
 {
-    public int PlaySong, MissTile, PickBonus;
+    public int PlaySong, HitTile, MissTile, PickBonus, ContinueGame;
     public void LogPlaySong() => PlaySong++;
+    public void LogHitTile() => HitTile++;
     public void LogMissTile() => MissTile++;
     public void LogPickBonus() => PickBonus++;
+    public void LogContinueGame() => ContinueGame++;
 }
 
 /// <summary>A headless board with recording fakes, and taps aimed at tiles.</summary>

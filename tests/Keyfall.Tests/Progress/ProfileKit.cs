@@ -24,6 +24,8 @@ public sealed class FakeAchievements : IProfileAchievements
 {
     public readonly List<(string Property, int Value, bool Save)> Logged = new();
     public void LogAchievement(string achievementProperty, int value, bool saveData) => Logged.Add((achievementProperty, value, saveData));
+    public readonly List<RunFigures> Runs = new();
+    public void LogRunEnd(RunFigures figures) => Runs.Add(figures);
 }
 
 public sealed class RecordingDisplay : IBalanceDisplay

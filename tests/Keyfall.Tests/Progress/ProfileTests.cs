@@ -12,7 +12,7 @@ public class ProfileTests
         "ID", "name", "AvatarURL", "AvatarLocalID", "level", "currentEXP", "life", "coin", "diamond", "countWin",
         "countLose", "isLoginSocial", "MaxTilePerSecond", "listHightScore", "ListSongBoughtID", "ListSongFavoriteID",
         "listThemesBought", "lastTimeWheelFortune", "lastLifeCountdownUnixTimeStamp", "AchievementPropertiesValue",
-        "NewAchievementUserValue", "isRemoveAds", "isRated", "CountShowRate",
+        "NewAchievementUserValue", "isRemoveAds", "isRated", "CountShowRate", "deliveredPurchases",
     };
 
     private static SongDataModel Song(int id, PriceType type, int value, string? name = null) =>

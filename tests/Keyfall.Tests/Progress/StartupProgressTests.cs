@@ -11,12 +11,13 @@ namespace Keyfall.Tests.Progress;
 public class StartupProgressTests
 {
     [Fact]
-    public void Profile_and_lives_start_after_the_sound_manager_in_order()
+    public void Purchases_profile_achievements_and_lives_start_after_the_sound_manager_in_order()
     {
         var labels = KeyfallGame.DefaultSteps(new HeadlessHost().Engine).Select(s => s.Label).ToList();
         var sound = labels.IndexOf("SoundManager");
         Assert.True(sound >= 0);
-        Assert.Equal(new[] { "ProfileManager", "LifeManager" }, labels.Skip(sound + 1).Take(2));
+        // The store opens before the profile; what it holds is paid only once the profile is loaded.
+        Assert.Equal(new[] { "PurchasingHelper", "ProfileManager", "AchievementHelper", "PurchaseDelivery", "LifeManager" }, labels.Skip(sound + 1).Take(5));
     }
 
     [Fact]

@@ -633,14 +633,16 @@ public class ResultScreenTests
     private sealed class RecordingAchievements : IProfileAchievements
     {
         public readonly List<(string property, int value, bool save)> Calls = new();
+        public readonly List<RunFigures> Runs = new();
         public void LogAchievement(string achievementProperty, int value, bool saveData) => Calls.Add((achievementProperty, value, saveData));
+        public void LogRunEnd(RunFigures figures) => Runs.Add(figures);
     }
 
     [Theory]
-    [InlineData(3, 0, true, false)]
-    [InlineData(3, 3, true, true)]
-    [InlineData(2, 0, false, false)]
-    public void The_result_raises_and_saves_the_tile_star_and_crown_achievements_as_it_opens(int stars, int crowns, bool threeStars, bool threeCrowns)
+    [InlineData(3, 0)]
+    [InlineData(3, 3)]
+    [InlineData(2, 0)]
+    public void The_result_hands_the_runs_figures_to_the_achievements_once_as_it_opens(int stars, int crowns)
     {
         var log = new RecordingAchievements();
         using var f = AtResult(100, stars, crowns, 77, before: () => ProfileManager.Instance.Achievements = log);
@@ -648,14 +650,11 @@ public class ResultScreenTests
         {
             // Before the count-up has shown anything: the game closed here keeps them.
             Assert.Equal(0, GameResultController.Instance!.ShownScore);
-            Assert.Contains(("HIT_TILE", 77, false), log.Calls);
-            Assert.Equal(threeStars, log.Calls.Contains(("SONG_3_STAR", 1, false)) && log.Calls.Contains(("SONG_3_STAR_DAILY", 1, false)));
-            Assert.Equal(threeCrowns, log.Calls.Contains(("SONG_3_CROWN", 1, false)) && log.Calls.Contains(("SONG_3_CROWN_DAILY", 1, false)));
-            Assert.True(log.Calls[^1].save);
-            var raised = log.Calls.Count;
+            var run = Assert.Single(log.Runs);
+            Assert.Equal((77, stars, crowns), (run.Tiles, run.Stars, run.Crowns));
             var result = GameResultController.Instance!;
             Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
-            Assert.Equal(raised, log.Calls.Count); // the presentation raises nothing twice
+            Assert.Single(log.Runs); // the presentation raises nothing twice
         }
         finally { ProfileManager.Instance.Achievements = null; }
     }

@@ -8,6 +8,7 @@ using Keyfall.Tests.Core;
 using Keyfall.UI;
 using Keyfall.UI.Bar;
 using Keyfall.UI.Cards;
+using Keyfall.UI.Goals;
 using Keyfall.UI.Home;
 
 namespace Keyfall.Tests.UI;
@@ -15,12 +16,16 @@ namespace Keyfall.Tests.UI;
 /// <summary>Reaching the home menu's parts and pressing them through the touch path.</summary>
 internal static class HomeKit
 {
+    private static readonly DateTime Today = new(2026, 6, 10, 12, 0, 0);
+
     /// <summary>A returning player at the home menu, past the first visit (the home tab shows).</summary>
     public static GameFixture Home(int? tab = null, bool firstVisit = false)
     {
         Localization.Reset();
-        var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        // A day whose gift has opened by itself already: no popup opens on the way in.
+        var f = new GameFixture { Now = Today };
+        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1)
+            .Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(Today));
         if (!firstVisit) f.Seed(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 1);
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
@@ -120,20 +125,54 @@ public class HomeTabTests
         Assert.True(UIMenuHomeController.Instance.views[4]!.gameObject.activeSelf);
     }
 
-    [Fact]
-    public void Later_features_answer_with_a_notice_until_they_land()
+    [Theory]
+    // The wheel and the daily gift open their screens; the leaderboard has none yet and says so.
+    [InlineData("ButtonWheel", typeof(WheelOfFortuneManager))]
+    [InlineData("ButtonDailyGift", typeof(UIPopUpDailyReward))]
+    [InlineData("ButtonLeaderboard", typeof(UIPopUpNotification))]
+    public void Each_home_board_shortcut_opens_its_screen(string button, Type shown)
     {
         using var f = HomeKit.Home(tab: 0);
         f.Host.StepFrames(10);
-        var board = f.Host.Engine.FindObjectOfType<UIBoardHomeController>()!;
-        foreach (var b in new[] { board.btnLeaderboard!, board.btnWheel!, board.btnDailyGift! })
+        // Whatever the visit opened by itself is closed first.
+        while (UIPopUpManager.Instance.popups.Any(p => p.isShown))
         {
-            HomeKit.Tap(f, b);
-            f.Host.StepFrames(2);
-            Assert.Equal(Localization.Get("COMING_SOON"), HomeKit.NotificationTitle());
             UIPopUpManager.Instance.CloseNewestPopUp();
-            f.Host.StepFrames(2);
+            f.Host.StepFrames(30);
         }
+        var board = f.Host.Engine.FindObjectOfType<UIBoardHomeController>()!;
+        var b = new[] { board.btnLeaderboard!, board.btnWheel!, board.btnDailyGift! }.Single(x => x.gameObject.name == button);
+        HomeKit.Tap(f, b);
+        f.Host.StepFrames(2);
+        Assert.Contains(UIPopUpManager.Instance.popups, p => p.isShown && p.GetType() == shown);
+        if (shown == typeof(UIPopUpNotification)) Assert.Equal(Localization.Get("COMING_SOON"), HomeKit.NotificationTitle());
+    }
+}
+
+/// <summary>The achievement dots, on the resource bar and on the awards tab.</summary>
+public class AchievementDotTests
+{
+    [Fact]
+    public void The_dots_show_while_an_achievement_done_waits_to_be_claimed_and_go_once_all_are_claimed()
+    {
+        using var f = HomeKit.Home(tab: 0);
+        var home = UIMenuHomeController.Instance!;
+        var bar = UIUserDisplay.Instance!;
+        Assert.False(home.achievementDot!.gameObject.activeSelf);
+        Assert.False(bar.achievementDot!.gameObject.activeSelf);
+
+        var helper = AchievementHelper.Instance;
+        // Five videos watched: the supporter achievement is done.
+        helper.DebugRaise(AchievementHelper.VIEW_ADS, 5);
+        EventDispatcher.Instance.PostEvent(EventID.AchievementTaked);
+        f.Host.Step();
+        Assert.True(home.achievementDot.gameObject.activeSelf);
+        Assert.True(bar.achievementDot.gameObject.activeSelf);
+
+        foreach (var done in helper.GetListAchievements().Where(a => a.isUnlocked && !a.isClaimed).ToList()) helper.ClaimAchievement(done);
+        f.Host.Step();
+        Assert.False(home.achievementDot.gameObject.activeSelf);
+        Assert.False(bar.achievementDot.gameObject.activeSelf);
     }
 }
 

@@ -190,11 +190,15 @@ public class FocusAndWheelTests
         var candidates = Nav.Candidates();
         Assert.NotEmpty(candidates);
         Assert.All(candidates, c => Assert.NotNull(c.rect.GetComponentInParent<UIPopUp>()));
-        Key(f, Keyfall.Engine.Key.Down);
-        Assert.NotNull(Nav.focused);
-        // Down to the OK button, Enter closes the popup.
-        for (var i = 0; i < 3; i++) Key(f, Keyfall.Engine.Key.Down);
-        Assert.Equal("ButtonOK", Nav.focusedComponent!.name);
+        // However far the arrows go, the ring stays on the popup's own buttons.
+        foreach (var way in new[] { Keyfall.Engine.Key.Down, Keyfall.Engine.Key.Down, Keyfall.Engine.Key.Right, Keyfall.Engine.Key.Down, Keyfall.Engine.Key.Up, Keyfall.Engine.Key.Left })
+        {
+            Key(f, way);
+            Assert.NotNull(Nav.focusedComponent);
+            Assert.Same(popup, Nav.focusedComponent!.GetComponentInParent<UIPopUp>());
+        }
+        // Its close button in the ring, Enter closes the popup.
+        Nav.SetFocus(popup.btnClose!);
         Key(f, Keyfall.Engine.Key.Enter);
         f.Host.StepFrames(2);
         Assert.False(popup.isShown);

@@ -6,6 +6,7 @@ using Keyfall.Tests.Core;
 using Keyfall.UI;
 using Keyfall.UI.Bar;
 using Keyfall.UI.Cards;
+using Keyfall.UI.Goals;
 using Keyfall.UI.Home;
 
 namespace Keyfall.Tests.UI;

@@ -32,7 +32,7 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
         public bool Written;
     }
 
-    public UIAvatar? avatar;
+    public UIPlayerAvatar? avatar;
     public UIButton? btnProfile, btnSetting, btnLife, btnCoin, btnDiamond;
     public UIText? txtLevel, txtLife, txtCountdown, txtCoin, txtDiamond;
     public UIProgressBar? expFill;
@@ -163,10 +163,12 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
         text.text = format is null ? value.ToString(CultureInfo.InvariantCulture) : value.ToString(format, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The achievement dot shows while an achievement done waits to be claimed.</summary>
     public void CheckAchievement()
     {
-        // No achievement can be unclaimed before achievements exist.
-        if (achievementDot is not null && achievementDot.gameObject.activeSelf) achievementDot.gameObject.SetActive(false);
+        if (achievementDot is null) return;
+        var show = !Goals.GoalsEntry.IsAchievementCompletedHasClaimed();
+        if (achievementDot.gameObject.activeSelf != show) achievementDot.gameObject.SetActive(show);
     }
 
     protected internal override void Update()
@@ -429,7 +431,7 @@ public sealed class UIUserDisplay : Component, IBalanceDisplay
         avatarImage.shape = ShapeKind.Circle;
         bar.btnProfile = avatarButton.AddComponent<UIButton>();
         bar.btnProfile.onClick = bar.OnButtonProfile;
-        var av = new GameObject("Avatar", avatarButton.transform).AddComponent<UIAvatar>();
+        var av = new GameObject("Avatar", avatarButton.transform).AddComponent<UIPlayerAvatar>();
         av.Build(116);
         bar.avatar = av;
         var level = UIBuilder.Image(avatarButton, UIStyle.Accent, new Vector2(56, 56), 0, "Level").Anchored(Anchor.BottomRight).At(10, -6);

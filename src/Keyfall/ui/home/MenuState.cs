@@ -25,6 +25,9 @@ public sealed class MenuState
     /// <summary>The home feed's scroll offset.</summary>
     public float FeedScroll { get; set; }
 
+    /// <summary>A screen the next home menu opens in place of its start-up popup (the window's --open), once.</summary>
+    public string? OpenOnStart { get; set; }
+
     /// <summary>The home scene's controller while that scene is open.</summary>
     public Component? Home { get; set; }
 

@@ -76,7 +76,8 @@ public sealed class ScrollHomeController : Component
             case HomeFeed.FREE_DIAMOND:
                 return FeatureCard(parent, "FreeDiamond", IconKind.Diamond, UIStyle.Cyan, "FREE_DIAMONDS", "FREE_DIAMONDS_TEXT", "WATCH_VIDEO", OnFreeDiamond);
             case HomeFeed.ONLINE_TIP:
-                return FeatureCard(parent, "OnlineTip", IconKind.Globe, UIStyle.Violet, "BATTLE_TIP", "BATTLE_TIP_TEXT", "OPEN", Features.ComingSoon);
+                return FeatureCard(parent, "OnlineTip", IconKind.Globe, UIStyle.Violet, "BATTLE_TIP", "BATTLE_TIP_TEXT", "OPEN",
+                    () => UIMenuHomeController.Instance?.OnButtonChangeTabView(UIMenuHomeController.TAB_ONLINE));
             case HomeFeed.RATE:
                 return FeatureCard(parent, "RateCard", IconKind.Star, UIStyle.Gold, "RATE_CARD", "RATE_CARD_TEXT", "RATE_US", OnRateCard);
             case HomeFeed.LEADERBOARD:
@@ -118,12 +119,14 @@ public sealed class ScrollHomeController : Component
     private static void OnFreeDiamond()
     {
         UIButton.ClickSound?.Invoke();
-        if (!AdsController.Instance.HasVideoRewawrded())
+        // The day's allowance of rewarded diamonds, shared with the shop's card.
+        if (ExchangeHelper.Instance.AvaibleAds <= 0 || !AdsController.Instance.HasVideoRewawrded())
         {
             UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
             return;
         }
-        AdsController.Instance.ViewRewardedVideo(null, null, false, () => UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE"));
+        AdsController.Instance.ViewRewardedVideo(() => ExchangeHelper.Instance.OnViewAdsSuccess(), null, false,
+            () => UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE"));
     }
 
     /// <summary>The rate card: rated from the feed for good, the store page opens, the card goes.</summary>
@@ -208,8 +211,8 @@ public sealed class UIBoardHomeController : Component
             return b;
         }
         board.btnLeaderboard = Shortcut(0, IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", Features.ComingSoon).Named("ButtonLeaderboard");
-        board.btnWheel = Shortcut(1, IconKind.Wheel, Color.FromHex("#9b7bff"), "WHEEL", Features.ComingSoon).Named("ButtonWheel");
-        board.btnDailyGift = Shortcut(2, IconKind.Gift, UIStyle.GoldDark, "DAILY_GIFT", Features.ComingSoon).Named("ButtonDailyGift");
+        board.btnWheel = Shortcut(1, IconKind.Wheel, Color.FromHex("#9b7bff"), "WHEEL", () => Goals.GoalsEntry.OpenWheel(board.btnWheel)).Named("ButtonWheel");
+        board.btnDailyGift = Shortcut(2, IconKind.Gift, UIStyle.GoldDark, "DAILY_GIFT", () => Goals.GoalsEntry.OpenDailyGift()).Named("ButtonDailyGift");
         board.btnUpload = Shortcut(3, IconKind.Upload, UIStyle.CyanDark, "UPLOAD_SONG", () => board.onUpload?.Invoke()).Named("ButtonUpload");
         return root;
     }

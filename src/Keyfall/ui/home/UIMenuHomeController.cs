@@ -41,9 +41,6 @@ public sealed class UIMenuHomeController : Component
     private bool m_moving;
     private string? m_startPopup;
 
-    /// <summary>The daily gift's automatic opening (set when that part lands); none: it never opens by itself.</summary>
-    public Func<bool>? ShowDailyRewardAuto { get; set; }
-
     /// <summary>The event of the settings (days left, whether it runs).</summary>
     public EventManager Event { get; set; } = new();
 
@@ -54,6 +51,19 @@ public sealed class UIMenuHomeController : Component
 
     /// <summary>The start-up popup this visit opened ("update-game", "update", "daily", "event", "rate"), or null.</summary>
     public string? startPopup => m_startPopup;
+
+    private Action<object?>? m_onAchievement;
+
+    protected override void OnEnable()
+    {
+        m_onAchievement ??= _ => CheckAchievement();
+        EventDispatcher.Instance.RegisterListener(EventID.AchievementTaked, m_onAchievement);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onAchievement is not null) EventDispatcher.Instance.RemoveListener(EventID.AchievementTaked, m_onAchievement);
+    }
 
     protected override void Awake()
     {
@@ -91,9 +101,17 @@ public sealed class UIMenuHomeController : Component
     private IEnumerator StartRoutine()
     {
         MenuState.Current.IsTakeDailyReward = IsTodayTakeDailyReward();
-        yield return new WaitForSeconds(0.2f);
+        yield return new WaitForSeconds(Goals.GoalsEntry.STARTUP_DELAY);
         var gm = GameManager.Instance;
         var manager = UIPopUpManager.Instance;
+        // Asked for at launch (the window's --open): that screen, once, and no other popup.
+        if (MenuState.Current.OpenOnStart is { } open)
+        {
+            MenuState.Current.OpenOnStart = null;
+            m_startPopup = open;
+            Goals.GoalsEntry.Open(open);
+            yield break;
+        }
         if (!string.IsNullOrEmpty(gm.URL_NEW_GAME))
         {
             m_startPopup = "update-game";
@@ -129,14 +147,14 @@ public sealed class UIMenuHomeController : Component
         }
     }
 
-    // ---- daily gift (its screens come with their own update) ----
+    // ---- daily gift ----
 
-    /// <summary>Whether today's gift was opened automatically already; with no daily gift yet, always.</summary>
-    public bool IsTodayShowDailyRewardAuto() => ShowDailyRewardAuto is null || !ShowDailyRewardAuto();
+    /// <summary>Whether today's gift popup opened by itself already (it does once a day).</summary>
+    public bool IsTodayShowDailyRewardAuto() => DailyRewardHelper.Instance.IsTodayShowDailyRewardAuto();
 
-    public bool IsTodayTakeDailyReward() => false;
+    public bool IsTodayTakeDailyReward() => DailyRewardHelper.Instance.RefreshIsTakeDailyReward();
 
-    public void ShowDailyReward() => Features.ComingSoon();
+    public void ShowDailyReward() => Goals.GoalsEntry.OpenDailyGift();
 
     // ---- rate prompt ----
 
@@ -192,8 +210,8 @@ public sealed class UIMenuHomeController : Component
     public void OnButtonGiftHalloween() =>
         UIPopUpManager.Instance.CreatePopUp(UIPopUpEventHalloween.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
 
-    /// <summary>The achievement dot: shown while an unlocked achievement is unclaimed (none before achievements exist).</summary>
-    public void CheckAchievement() => achievementDot?.gameObject.SetActive(false);
+    /// <summary>The dot on the achievement tab shows while an achievement done waits to be claimed.</summary>
+    public void CheckAchievement() => achievementDot?.gameObject.SetActive(!Goals.GoalsEntry.IsAchievementCompletedHasClaimed());
 
     // ---- tabs ----
 
@@ -265,6 +283,13 @@ public sealed class UIMenuHomeController : Component
         ChangeTabView(TAB_MUSIC, true);
         if (songList is not null) songList.ChangeTab(SongListType.Upload, true);
         else MenuState.Current.CurrentSongTab = SongListType.Upload;
+    }
+
+    /// <summary>Shows the battle tab at once and hands back its board (the window's --battle, the tools).</summary>
+    public UIBoardOnlineController? ShowBattleBoard()
+    {
+        ChangeTabView(TAB_ONLINE, true);
+        return views[TAB_ONLINE]?.GetComponentInChildren<UIBoardOnlineController>(true);
     }
 
     public void RequestPermission() { }

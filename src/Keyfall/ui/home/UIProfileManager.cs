@@ -16,7 +16,7 @@ namespace Keyfall.UI.Home;
 /// </summary>
 public sealed class UIProfileManager : Component
 {
-    public UIAvatar? avatar;
+    public UIPlayerAvatar? avatar;
     public UIText? txtName, txtStars, txtCrowns, txtWins, txtSongs, txtExp, txtLevel;
     public UIProgressBar? expBar;
 
@@ -59,7 +59,7 @@ public sealed class UIProfileManager : Component
         var ctrl = board.AddComponent<UIProfileManager>();
 
         UIBuilder.IconButton(board, IconKind.Close, bar.OffBoardProfile, 96, Color.white.WithAlpha(0.12f), Color.white).Anchored(Anchor.TopRight).At(-36, -64).Named("ButtonCloseProfile");
-        var av = new GameObject("Avatar", board.transform).AddComponent<UIAvatar>();
+        var av = new GameObject("Avatar", board.transform).AddComponent<UIPlayerAvatar>();
         av.Build(220);
         av.Anchored(Anchor.Top).At(0, -150);
         ctrl.avatar = av;

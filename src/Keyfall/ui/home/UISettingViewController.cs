@@ -340,7 +340,9 @@ public sealed class UISettingViewController : Component
         }
         social.btnLogin = SmallButton(account, Localization.Get("SIGN_IN"), social.OnLogin, -32, 220, "ButtonSignIn");
         social.btnLogout = SmallButton(account, Localization.Get("SIGN_OUT"), social.OnLogout, -32, 220, "ButtonSignOut");
-        SmallButton(Row(content, ref y, IconKind.Coin, "RESTORE_PURCHASES"), Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonRestore");
+        SmallButton(Row(content, ref y, IconKind.Coin, "RESTORE_PURCHASES"), Localization.Get("OPEN"), Goals.GoalsEntry.RestorePurchases, -32, 180, "ButtonRestore");
+        if (Goals.GoalsEntry.IsRemoveAdsOffered)
+            SmallButton(Row(content, ref y, IconKind.Diamond, "REMOVE_ADS"), Localization.Get("BUY"), Goals.GoalsEntry.RemoveAds, -32, 180, "ButtonRemoveAds");
         var debug = Row(content, ref y, IconKind.Gear, "DEBUG");
         ctrl.btnDebug = SmallButton(debug, Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonDebug");
         if (!GameManager.Instance.Config.IsDebug)

@@ -16,7 +16,8 @@ public static class GameScenes
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MenuHome, "MenuHome", HomeSceneView.Build, HomeSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.MainGame, "MainGame", MainGameSceneView.Build, MainGameSceneView.Prepare));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGame, "ResultGame", ResultSceneView.Build));
-        engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGameOnline, "ResultGameOnline", OnlineResultPlaceholderView.Build));
+        engine.Scenes.Register(new SceneDefinition(SceneIDs.OnlineScene, "OnlineScene", OnlineSceneView.Build));
+        engine.Scenes.Register(new SceneDefinition(SceneIDs.ResultGameOnline, "ResultGameOnline", OnlineResultView.Build));
         engine.Scenes.Register(new SceneDefinition(SceneIDs.LoadingScene, "LoadingScene", LoadingSceneView.Build));
         GameInitializer.Plan.MakeConsentPopup = ConsentPopupView.Build;
         LoadingScreen.BuildViews = LoadingOverlayView.Build;

@@ -98,9 +98,12 @@ public static class HomeSceneView
         songs.onUploadSong = mute => home.OnButtonUploadSong(mute);
         home.songList = songs;
 
-        // 2, 3: achievements and battles arrive with their own updates.
-        Placeholder(home.views[2]!, IconKind.Trophy, UIStyle.Gold, "ACHIEVEMENT", "ACHIEVEMENT_TEXT");
-        Placeholder(home.views[3]!, IconKind.Globe, UIStyle.Cyan, "BATTLE_TIP", "ONLINE_TEXT");
+        // 2: the achievements, daily and for good.
+        Goals.UIAchievementController.Build(home.views[2]!);
+
+        // 3: battles: what they are, and the board that finds or makes a room.
+        InfoCard(home.views[3]!, IconKind.Globe, UIStyle.Cyan, "BATTLE_TIP", "ONLINE_TEXT");
+        UIBoardOnlineController.Build(home.views[3]!).Anchored(Anchor.Top).At(0, -720);
 
         // 4: settings.
         var settings = UISettingViewController.Build(home.views[4]!);
@@ -111,10 +114,10 @@ public static class HomeSceneView
         BuildBoards(bar);
     }
 
-    private static void Placeholder(UIRect view, IconKind icon, Color tint, string title, string text)
+    private static void InfoCard(UIRect view, IconKind icon, Color tint, string title, string text)
     {
-        var card = UIBuilder.Image(view, Color.white.WithAlpha(0.07f), new Vector2(10, 760), UIStyle.CardRadius, "Card");
-        card.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-2 * UIStyle.Margin, 760));
+        var card = UIBuilder.Image(view, Color.white.WithAlpha(0.07f), new Vector2(10, 640), UIStyle.CardRadius, "Card");
+        card.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-2 * UIStyle.Margin, 640));
         card.raycastTarget = false;
         var disc = UIBuilder.Image(card, tint, new Vector2(260, 260), 0, "Icon").Anchored(Anchor.Top).At(0, -80);
         disc.shape = ShapeKind.Circle;
@@ -124,7 +127,6 @@ public static class HomeSceneView
         UIBuilder.Text(card, Localization.Get(title), 56, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -390).Size(860, 80);
         var body = UIBuilder.Text(card, Localization.Get(text), 36, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f)).Anchored(Anchor.Top).At(0, -480).Size(780, 110);
         body.valign = TextVAlign.Top;
-        UIBuilder.Button(card, Localization.Get("OPEN"), Features.ComingSoon, ButtonStyle.Primary, new Vector2(440, 130)).Anchored(Anchor.Bottom).At(0, 60).Named("ButtonOpen").playSound = false;
     }
 
     private static void BuildTabBar(UIRect canvas, UIMenuHomeController home)
@@ -152,6 +154,11 @@ public static class HomeSceneView
             label.wrap = false;
             home.tabLabels[i] = label;
         }
+        // The achievement tab's dot: an achievement done waits to be claimed.
+        var dot = UIBuilder.Image(home.tabIcons[UIMenuHomeController.TAB_ACHIEVEMENT]!.rect, UIStyle.Accent, new Vector2(30, 30), 0, "AchievementDot").Anchored(Anchor.TopRight).At(6, 6);
+        dot.shape = ShapeKind.Circle;
+        dot.raycastTarget = false;
+        home.achievementDot = dot;
     }
 
     private static void BuildBoards(UIUserDisplay bar)

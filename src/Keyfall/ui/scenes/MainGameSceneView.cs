@@ -36,12 +36,24 @@ public static class MainGameSceneView
             Sound = SoundManager.Instance,
             Track = SongUploader.Instance,
             Screen = hud,
+            Achievements = Progress.ProfileManager.Instance.Achievements as IRunAchievements,
             HasRewardedVideo = () => AdsController.Instance.HasVideoRewawrded(),
             ClearBackStack = gm.ClearButtonBackAction,
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
             IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
             AudioOffsetSeconds = PlayerSettings.Current.AudioOffsetSeconds,
         };
+        if (context.PlayMode == PlayMode.Online)
+        {
+            // The room's seed: every player of a battle plays the same board.
+            var battle = Online.OnlineBattle.Current;
+            var online = new Online.OnlineRun(battle, () => RunRecords.Current.Board?.Game.Run?.Score ?? 0)
+            {
+                Publish = static (score, lost) => { if (Online.NetworkHelper.HasInstance) Online.NetworkHelper.Instance.PublishScore(score, lost); },
+            };
+            context.Online = online;
+            context.Seed = online.Seed;
+        }
         var board = MainGameBoard.Build(scene, context);
         // The board fills the width of any view from 9:21 to 3:4; a taller one shows more of what comes.
         var fit = new GameObject("CameraResize").AddComponent<CameraResize>();

@@ -9,7 +9,7 @@ namespace Keyfall.UI.Bar;
 /// A round avatar: a built-in one (a gradient disc with a symbol, described in
 /// "Textures/Avatar/Avatar_default_N") or a picture (a signed-in player's).
 /// </summary>
-public sealed class UIAvatar : Component
+public sealed class UIPlayerAvatar : Component
 {
     private sealed class Look
     {

@@ -1,0 +1,552 @@
+using System.Globalization;
+using Keyfall.Core;
+using Keyfall.Engine;
+using Keyfall.Progress;
+using Keyfall.Services;
+
+namespace Keyfall.Online;
+
+/// <summary>What the room scene shows: its panels, seats, clocks, chat bubbles, notices and the busy overlay.</summary>
+public interface IOnlineRoomView
+{
+    /// <summary>true: the waiting room (random or custom battle panel); false: the custom room list.</summary>
+    void UpdateUI(bool isFindMatch, bool isAutoFindMatch);
+    void ShowWaiting(string roomName, int stake);
+    void ShowLoading(bool on);
+    void ShowNotice(string titleTerm, string textTerm, Action? then = null);
+    /// <summary>The seats: the players of a real room, or the player and the bots.</summary>
+    void ShowSeats(IReadOnlyList<PlayerSync> players, IReadOnlyList<OnlineBot> bots, bool isFakeBot, int selfId);
+    void ShowClock(string text);
+    void ShowCountdown(string text);
+    void ShowChat(int seatId, int index);
+    void ShowMaster(bool isMaster);
+}
+
+/// <summary>
+/// The room scene: the player's identity and properties, players coming and going, the waiting clock and the bots'
+/// wait, the start countdown (counted by the master, followed by the others), chat, and the start of the run with
+/// its stake. Random matching plays bots when nobody comes in time.
+/// </summary>
+public sealed class OnlineSceneController : Component
+{
+    public const string GAME_START_AFTER = "Game will start after: ";
+    public const float m_timeWaitToStartGame = 15f;
+    public const float COUNTDOWN_STEP = 0.5f;
+
+    private static readonly GameLocal<System.Runtime.CompilerServices.StrongBox<OnlineSceneController?>> s_instance = new(static () => new());
+
+    public static OnlineSceneController? Instance
+    {
+        get => s_instance.Value.Value;
+        private set => s_instance.Value.Value = value;
+    }
+
+    public IOnlineRoomView? View { get; set; }
+    public Random Random { get; set; } = new();
+    public BotNames? Names { get; set; }
+
+    public OnlineRoomState roomState = OnlineRoomState.Idle;
+    public float TimeToCreateBot;
+    public float countTimeWaitToCreateBot;
+    public bool needCreateBot;
+    public float m_countTimeToStartGame;
+    public float m_countTimeUpdate;
+    public float timeWaitGame;
+    public float timeChatBot;
+    public float countTimeChatBot;
+    public bool Started { get; private set; }
+
+    private OnlineBattle Battle => OnlineBattle.Current;
+    private NetworkHelper Net => NetworkHelper.Instance;
+    private bool m_listening;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        Unlisten();
+    }
+
+    // ---- scene start ----
+
+    protected internal override void Start()
+    {
+        var battle = Battle;
+        battle.ResetForScene();
+        var profile = ProfileManager.Instance;
+        var net = Net;
+        net.Nickname = profile.CurrentUser is { DisplayName.Length: > 0 } user ? Trim(user.DisplayName) : "Guest_" + Random.Next(1, 9999).ToString(CultureInfo.InvariantCulture);
+        battle.UserHastable = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            [NetworkHelper.WIN] = profile.WinCount,
+            [NetworkHelper.LOSE] = profile.LoseCount,
+            [NetworkHelper.PLAYER_SCORE] = 0,
+            [NetworkHelper.PLAYER_LOST] = false,
+            [NetworkHelper.AVATAR_DEFAULT_INDEX] = profile.LocalAvatarID,
+        };
+        if (profile.CurrentUser is { } signed && IsUserId(signed.UserId)) battle.UserHastable[NetworkHelper.USER_ID] = signed.UserId;
+        net.LocalProperties = new Dictionary<string, object>(battle.UserHastable, StringComparer.Ordinal);
+        Listen();
+        View?.UpdateUI(true, battle.isAutoFindMatch);
+        if (battle.isAutoFindMatch)
+        {
+            net.ConnectToRoom();
+            GameManager.Instance.AddButtonBackAction(OnButtonExit);
+        }
+        else
+        {
+            View?.UpdateUI(false, false);
+            net.Connect();
+            GameManager.Instance.AddButtonBackAction(OnButtonHome);
+        }
+        View?.ShowLoading(true);
+        timeChatBot = 1f + (float)Random.NextDouble() * 2f;
+        TimeToCreateBot = 20f + (float)Random.NextDouble() * 10f;
+        Names ??= BotNames.LoadPackaged();
+    }
+
+    private static string Trim(string name) => name.Length > 24 ? name[..24] : name;
+
+    private static bool IsUserId(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    private void Listen()
+    {
+        if (m_listening) return;
+        m_listening = true;
+        var net = Net;
+        net.JoinedRoom += OnJoinedRoom;
+        net.JoinFailed += OnJoinFailed;
+        net.PlayerEntered += OnPlayerEntered;
+        net.PlayerLeft += OnPlayerLeft;
+        net.CallReceived += OnCall;
+        net.ConnectionLost += OnConnectionLost;
+        net.PlayersReset += OnPlayersReset;
+        net.MasterSwitched += OnMasterSwitched;
+        net.PlayerPropertiesChanged += OnPropertiesChanged;
+    }
+
+    private void Unlisten()
+    {
+        if (!m_listening || !NetworkHelper.HasInstance) return;
+        m_listening = false;
+        var net = Net;
+        net.JoinedRoom -= OnJoinedRoom;
+        net.JoinFailed -= OnJoinFailed;
+        net.PlayerEntered -= OnPlayerEntered;
+        net.PlayerLeft -= OnPlayerLeft;
+        net.CallReceived -= OnCall;
+        net.ConnectionLost -= OnConnectionLost;
+        net.PlayersReset -= OnPlayersReset;
+        net.MasterSwitched -= OnMasterSwitched;
+        net.PlayerPropertiesChanged -= OnPropertiesChanged;
+    }
+
+    // ---- the room ----
+
+    public void OnJoinedRoom(OnlineRoom room)
+    {
+        if (Started) return;
+        var battle = Battle;
+        View?.UpdateUI(true, battle.isAutoFindMatch);
+        View?.ShowLoading(false);
+        roomState = OnlineRoomState.CreatedRoom;
+        battle.CurrentDiamond = Math.Max(0, RoomValues.Int(room.Props, NetworkHelper.DIAMOND, 2));
+        battle.Seed = room.Props.ContainsKey(NetworkHelper.SEED) ? RoomValues.Int(room.Props, NetworkHelper.SEED) : null;
+        battle.SelfId = room.Self;
+        battle.RoomName = room.Name;
+        View?.ShowWaiting(room.Name, battle.CurrentDiamond);
+        // The stake is checked on joining whatever way the room was found; it is taken when the run starts.
+        if (ProfileManager.Instance.Diamond < battle.CurrentDiamond)
+        {
+            Net.LeaveRoom();
+            View?.UpdateUI(!battle.isAutoFindMatch ? false : true, battle.isAutoFindMatch);
+            View?.ShowNotice("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND", battle.isAutoFindMatch ? GoHome : null);
+            roomState = OnlineRoomState.Idle;
+            return;
+        }
+        if (room.PlayerCount <= 1) needCreateBot = true;
+        RebuildPlayers(room);
+        PlayerCountRule(room);
+        ShowSeats();
+        View?.ShowMaster(room.IsMaster);
+    }
+
+    private void RebuildPlayers(OnlineRoom room)
+    {
+        var list = Battle.playerSyncList;
+        list.Clear();
+        foreach (var p in room.Players.Values) list.Add(SyncOf(p, p.Actor == room.Self));
+    }
+
+    private PlayerSync SyncOf(RoomPlayer p, bool self)
+    {
+        var profile = ProfileManager.Instance;
+        if (self)
+            return new PlayerSync { ID = p.Actor, Name = p.Nickname, Win = profile.WinCount, Lose = profile.LoseCount, DefaultAvatarIndex = profile.LocalAvatarID };
+        var avatar = RoomValues.Int(p.Props, NetworkHelper.AVATAR_DEFAULT_INDEX, -1);
+        if (avatar < 0 || avatar >= ProfileManager.MaxLocalAvatarIndex) avatar = Random.Next(0, ProfileManager.MaxLocalAvatarIndex);
+        return new PlayerSync
+        {
+            ID = p.Actor,
+            Name = p.Nickname,
+            Win = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.WIN)),
+            Lose = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.LOSE)),
+            AvatarURL = RoomValues.Text(p.Props, NetworkHelper.USER_ID),
+            DefaultAvatarIndex = avatar,
+        };
+    }
+
+    /// <summary>Random rooms only: below two players the room waits (and bots may come); from two the countdown runs.</summary>
+    private void PlayerCountRule(OnlineRoom room)
+    {
+        if (!Battle.isAutoFindMatch) return;
+        if (room.PlayerCount < 2)
+        {
+            roomState = OnlineRoomState.CreatedRoom;
+            countTimeWaitToCreateBot = 0f;
+            m_countTimeToStartGame = 0f;
+            needCreateBot = true;
+        }
+        else
+        {
+            if (roomState != OnlineRoomState.WaitingToStart)
+            {
+                roomState = OnlineRoomState.WaitingToStart;
+                m_countTimeToStartGame = 0f;
+            }
+            needCreateBot = false;
+        }
+    }
+
+    private void OnPlayerEntered(RoomPlayer player)
+    {
+        if (Started || Net.Room is not { } room) return;
+        PlayerCountRule(room);
+        Battle.playerSyncList.Add(SyncOf(player, false));
+        ShowSeats();
+        EventDispatcher.Instance.PostEvent(EventID.PlayerInRoomChanged);
+    }
+
+    private void OnPlayerLeft(int actor)
+    {
+        if (Started || Net.Room is not { } room) return;
+        PlayerCountRule(room);
+        Battle.playerSyncList.RemoveAll(p => p.ID == actor);
+        ShowSeats();
+        EventDispatcher.Instance.PostEvent(EventID.PlayerInRoomChanged);
+    }
+
+    private void OnPlayersReset()
+    {
+        if (Started || Net.Room is not { } room) return;
+        RebuildPlayers(room);
+        PlayerCountRule(room);
+        ShowSeats();
+    }
+
+    private void OnMasterSwitched(int actor) => View?.ShowMaster(Net.Room?.IsMaster ?? false);
+
+    private void OnPropertiesChanged(int actor, string key)
+    {
+        if (Net.Room?.Players.TryGetValue(actor, out var p) != true || key is not (NetworkHelper.WIN or NetworkHelper.LOSE)) return;
+        var sync = Battle.playerSyncList.Find(s => s.ID == actor);
+        if (sync is null) return;
+        sync.Win = Math.Max(0, RoomValues.Int(p!.Props, NetworkHelper.WIN));
+        sync.Lose = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.LOSE));
+        ShowSeats();
+    }
+
+    private void ShowSeats() => View?.ShowSeats(Battle.playerSyncList, Battle.BotList, Battle.isFakeBot, Battle.SelfId);
+
+    private void OnJoinFailed(string error)
+    {
+        Log.Warn("Battle: joining failed: " + error);
+        View?.ShowLoading(false);
+        View?.ShowNotice("JOIN_ROOM_FAILED", JoinErrorTerm(error), Battle.isAutoFindMatch ? GoHome : null);
+    }
+
+    /// <summary>The notice's term for a refusal of the server.</summary>
+    public static string JoinErrorTerm(string error) => error switch
+    {
+        "room_full" => "ROOM_FULL",
+        "room_closed" => "ROOM_IS_PLAYING",
+        "room_not_found" => "ROOM_NOT_VALID",
+        "CONNECTION" => "NO_NETWORK_AVAILABLE",
+        _ => "ROOM_NOT_VALID",
+    };
+
+    /// <summary>The server is gone (or never answered) while waiting: the player is told and goes home; nothing was taken.</summary>
+    private void OnConnectionLost(string why)
+    {
+        if (Started) return;
+        View?.ShowLoading(false);
+        roomState = OnlineRoomState.Idle;
+        if (Battle.isFakeBot) return;
+        View?.ShowNotice("CONNECTION", "NO_NETWORK_AVAILABLE", GoHome);
+    }
+
+    // ---- every frame ----
+
+    protected internal override void Update()
+    {
+        if (Started) return;
+        var dt = Time.deltaTime;
+        var battle = Battle;
+        if (battle.isAutoFindMatch && roomState == OnlineRoomState.CreatedRoom)
+        {
+            countTimeWaitToCreateBot += dt;
+            if (needCreateBot && countTimeWaitToCreateBot >= TimeToCreateBot) CreateBot();
+        }
+        if (battle.isAutoFindMatch && roomState == OnlineRoomState.WaitingToStart && battle.isFakeBot)
+        {
+            countTimeChatBot += dt;
+            if (countTimeChatBot >= timeChatBot)
+            {
+                timeChatBot += 1f + (float)Random.NextDouble() * 4f;
+                SendMessage(Random.Next(0, 4), true);
+            }
+            if (m_countTimeToStartGame >= m_timeWaitToStartGame)
+            {
+                PlayOnlineMode();
+                return;
+            }
+            m_countTimeToStartGame += dt;
+            ShowCountdownText();
+            return;
+        }
+        if (battle.isAutoFindMatch && roomState == OnlineRoomState.WaitingToStart)
+        {
+            m_countTimeUpdate += dt;
+            if (m_countTimeUpdate < COUNTDOWN_STEP) return;
+            if (Net.Room is { IsMaster: true })
+            {
+                m_countTimeToStartGame += m_countTimeUpdate;
+                var whole = (int)Math.Min(m_timeWaitToStartGame, Math.Floor(m_countTimeToStartGame));
+                Net.SendCall(NetworkHelper.TIME_WAITING_PLAY, whole);
+                // One start for the room: once it is asked for, the master asks no more.
+                if (m_countTimeToStartGame >= m_timeWaitToStartGame && !m_startAsked)
+                {
+                    m_startAsked = true;
+                    // Asked again only when the room says it is too early (its clock is the judge).
+                    Net.SendCall(NetworkHelper.ON_PLAY_ONLINE_GAME, error => { if (error == "too_early") m_startAsked = false; });
+                }
+            }
+            m_countTimeUpdate = 0f;
+            return;
+        }
+        if (!battle.isAutoFindMatch && roomState == OnlineRoomState.WaitingToStart) return;
+        if (roomState is OnlineRoomState.CreatedRoom or OnlineRoomState.WaitingToStart)
+        {
+            timeWaitGame += dt;
+            var s = (int)timeWaitGame;
+            View?.ShowClock(string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2}", s / 60, s % 60));
+        }
+    }
+
+    private bool m_startAsked;
+
+    private void ShowCountdownText() =>
+        View?.ShowCountdown(GAME_START_AFTER + Math.Max(0, m_timeWaitToStartGame - Math.Floor(m_countTimeToStartGame)).ToString("0", CultureInfo.InvariantCulture));
+
+    // ---- calls ----
+
+    private void OnCall(string method, int arg, int sender)
+    {
+        if (Started) return;
+        switch (method)
+        {
+            case NetworkHelper.TIME_WAITING_PLAY:
+                if (Net.Room is not { IsMaster: true }) m_countTimeToStartGame = Math.Max(m_countTimeToStartGame, Math.Clamp(arg, 0, (int)m_timeWaitToStartGame));
+                ShowCountdownText();
+                break;
+            case NetworkHelper.CHAT_MESSAGE:
+                View?.ShowChat(sender, arg);
+                break;
+            case NetworkHelper.ON_PLAY_ONLINE_GAME:
+                PlayOnlineMode();
+                break;
+        }
+    }
+
+    // ---- bots ----
+
+    /// <summary>Nobody came: the room is left and two or three bots take the seats; the countdown runs here.</summary>
+    public void CreateBot()
+    {
+        var battle = Battle;
+        battle.isFakeBot = true;
+        Net.LeaveRoom();
+        battle.BotList.Clear();
+        var names = Names ?? BotNames.LoadPackaged();
+        var p = Random.Next(0, 100);
+        var n = Random.Next(2, 4);
+        var pacer = p <= 50 ? 0 : Random.Next(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            var isMen = Random.Next(0, 2) == 0;
+            var bot = new OnlineBot(names.Draw(isMen, Random), isMen, Random) { ID = i + 1, Portrait = Random.Next(1, 96) };
+            if (i == pacer) bot.isWinner = true;
+            else bot.TargetScore = Random.Next(100, 1000);
+            battle.BotList.Add(bot);
+        }
+        battle.SelfId = 0;
+        battle.playerSyncList.Clear();
+        battle.CurrentDiamond = GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.BetDiamondNormal : 2;
+        roomState = OnlineRoomState.WaitingToStart;
+        m_countTimeToStartGame = 0f;
+        ShowSeats();
+        View?.ShowMaster(true);
+    }
+
+    // ---- buttons ----
+
+    public void CreateRoom(string roomName, int betValue)
+    {
+        if (ProfileManager.Instance.Diamond < betValue)
+        {
+            View?.ShowNotice("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND");
+            return;
+        }
+        GameManager.Instance.AddButtonBackAction(OnButtonExit);
+        View?.ShowLoading(true);
+        Net.CreateRoom(string.IsNullOrWhiteSpace(roomName) ? "Join and Fight" : roomName, betValue, false);
+        View?.UpdateUI(true, false);
+    }
+
+    public void JoinRoom(string roomName)
+    {
+        if (string.IsNullOrWhiteSpace(roomName))
+        {
+            View?.ShowNotice("JOIN_ROOM_FAILED", "ROOM_NOT_VALID");
+            return;
+        }
+        var listed = Array.Find(Net.LobbyRooms, r => r.Name == roomName.Trim());
+        if (listed is not null)
+        {
+            string? refusal = null;
+            if (ProfileManager.Instance.Diamond < RoomValues.Int(listed.Props, NetworkHelper.DIAMOND)) refusal = "NOT_ENOUGHT_DIAMOND";
+            else if (!listed.IsOpen || RoomValues.Bool(listed.Props, NetworkHelper.IS_RANDOM_MATCH)) refusal = "ROOM_IS_PLAYING";
+            else if (listed.Players >= listed.MaxPlayers) refusal = "ROOM_FULL";
+            if (refusal is not null)
+            {
+                View?.ShowNotice("JOIN_ROOM_FAILED", refusal);
+                return;
+            }
+        }
+        GameManager.Instance.AddButtonBackAction(OnButtonExit);
+        View?.ShowLoading(true);
+        Net.JoinRoom(roomName.Trim());
+    }
+
+    public void OnButtonPlayGame()
+    {
+        if (Net.Room is not { } room) return;
+        if (room.PlayerCount > 1)
+        {
+            if (room.IsMaster)
+            {
+                if (m_startAsked) return;
+                m_startAsked = true;
+                Net.SendCall(NetworkHelper.ON_PLAY_ONLINE_GAME);
+            }
+            else View?.ShowNotice("CANT_PLAY_GAME", "ONLY_HOST_CAN_START_GAME");
+        }
+        else View?.ShowNotice("CANT_PLAY_GAME", "NEED_PLAYER_TO_START");
+    }
+
+    public void SendMessage(int index, bool isBot)
+    {
+        if (Battle.isFakeBot || Net.Room is null)
+        {
+            View?.ShowChat(isBot ? Random.Next(1, 4) : Battle.SelfId, index);
+            return;
+        }
+        Net.SendCall(NetworkHelper.CHAT_MESSAGE, index);
+    }
+
+    public void OnButtonExit()
+    {
+        if (Battle.isAutoFindMatch)
+        {
+            GoHome();
+            return;
+        }
+        roomState = OnlineRoomState.Idle;
+        Battle.playerSyncList.Clear();
+        m_startAsked = false;
+        View?.UpdateUI(false, false);
+        Net.LeaveRoom();
+    }
+
+    public void OnButtonHome() => GoHome();
+
+    public void OnButtonReload()
+    {
+        Net.Connect();
+        View?.ShowLoading(true);
+    }
+
+    private void GoHome()
+    {
+        Net.Disconnect();
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome);
+    }
+
+    // ---- the run ----
+
+    /// <summary>Starts the battle's run: the song, the stake, the game scene.</summary>
+    public void PlayOnlineMode()
+    {
+        if (Started) return;
+        var battle = Battle;
+        var gm = GameManager.Instance;
+        var store = gm.StoreData;
+        Songs.SongDataModel? song;
+        if (battle.isFakeBot)
+        {
+            song = store.GetSongData(store.GetSongRandomOnline());
+            battle.Seed = Random.Next();
+        }
+        else
+        {
+            if (Net.Room is not { } room) return;
+            var id = room.Props.ContainsKey(NetworkHelper.NEW_SONG_ID) ? RoomValues.Int(room.Props, NetworkHelper.NEW_SONG_ID)
+                : store.GetIDSongOldVersion(RoomValues.Int(room.Props, NetworkHelper.SONG_ID, -1));
+            song = store.GetSongData(id);
+            // Every player must play the room's song: a client without it leaves rather than play another.
+            if (song is null || song.IsMP3)
+            {
+                Log.Warn("Battle: the room's song " + id + " cannot be played here");
+                Net.LeaveRoom();
+                View?.ShowNotice("PLAY_FAILED", "LOAD_SONG_FAILED", GoHome);
+                return;
+            }
+            battle.PlayersAtStart = room.PlayerCount;
+            battle.UserHastable[NetworkHelper.PLAYER_SCORE] = 0;
+            battle.UserHastable[NetworkHelper.PLAYER_LOST] = false;
+            Net.SetLocalProperty(NetworkHelper.PLAYER_SCORE, 0);
+        }
+        if (song is null) return;
+        var stake = battle.isFakeBot ? (gm.IsInitialized ? gm.GameConfig.BetDiamondNormal : 2) : battle.CurrentDiamond;
+        if (!ProfileManager.Instance.TrySpendDiamond(stake))
+        {
+            if (!battle.isFakeBot) Net.LeaveRoom();
+            View?.ShowNotice("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND", GoHome);
+            return;
+        }
+        Started = true;
+        battle.StakeTaken = stake;
+        battle.CurrentDiamond = stake;
+        battle.RunStarted = true;
+        roomState = OnlineRoomState.PlayGane;
+        var session = GameSession.Current;
+        session.PlayMode = PlayMode.Online;
+        ProfileManager.Instance.Achievements?.LogAchievement("PLAY_ONLINE", 1, false);
+        GameAnalyser.Instance.LogEvent("play_online", "bot", battle.isFakeBot ? "1" : "0");
+        session.IsPlayMusic = false;
+        session.CurrentSong = song;
+        GameManager.Instance.ClearButtonBackAction();
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Numerics;
+using Keyfall.Engine;
+using Keyfall.Progress;
+using Keyfall.Services;
+
+namespace Keyfall.UI.Goals;
+
+/// <summary>
+/// What the home menu calls: the achievement view, the daily gift, the wheel, the shops, restore and
+/// advert removal, and the achievement dot. The window's <c>--open</c> goes through <see cref="Open"/>.
+/// </summary>
+public static class GoalsEntry
+{
+    public const string OPEN_ACHIEVEMENTS = "achievements";
+    public const string OPEN_DAILY = "daily";
+    public const string OPEN_WHEEL = "wheel";
+    public const string OPEN_SHOP = "shop";
+
+    /// <summary>The values <c>--open</c> accepts.</summary>
+    public static readonly string[] OPENABLE = [OPEN_ACHIEVEMENTS, OPEN_DAILY, OPEN_WHEEL, OPEN_SHOP];
+
+    /// <summary>Seconds the home menu waits before its start-up popup.</summary>
+    public const float STARTUP_DELAY = 0.2f;
+
+    public static UIPopUpAchievements OpenAchievements()
+    {
+        UIButton.ClickSound?.Invoke();
+        return UIPopUpManager.Instance.ShowFullScreen(UIPopUpAchievements.Template);
+    }
+
+    /// <summary>Works out today's gift and opens the gift popup (small to big over 0.4 s).</summary>
+    public static UIPopUpDailyReward? OpenDailyGift()
+    {
+        var helper = DailyRewardHelper.Instance;
+        if (helper.Rows.Count == 0)
+        {
+            UIPopUpManager.Instance.ShowNotification("DAILY_GIFT", "NO_GIFT");
+            return null;
+        }
+        var day = helper.ShowDailyReward();
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpDailyReward.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+        popup.Open(day);
+        return popup;
+    }
+
+    /// <summary>The wheel, growing out of the home board's button (from the centre when none is given).</summary>
+    public static WheelOfFortuneManager OpenWheel(Component? button = null)
+    {
+        UIButton.ClickSound?.Invoke();
+        return UIPopUpManager.Instance.CreatePopUp(WheelOfFortuneManager.Template, PopUpAppearType.ScaleFromButton,
+            UIPopUpManager.TIME_APPEAR, button?.transform.position ?? Vector3.Zero);
+    }
+
+    /// <summary>A shop popup, moving up from below (the resource bar's coins 2, diamonds 3, lives 1).</summary>
+    public static UIPopUp OpenShop(ShopKind kind)
+    {
+        PopUpTemplate template = kind switch
+        {
+            ShopKind.Coin => UIPopUpCoin.Template,
+            ShopKind.Life => UIPopUpLife.Template,
+            _ => UIPopUpDiamond.Template,
+        };
+        return UIPopUpManager.Instance.CreatePopUp(template, PopUpAppearType.MoveDownToUp, UIPopUpManager.TIME_APPEAR, Vector3.Zero);
+    }
+
+    /// <summary>The settings' buttons.</summary>
+    public static void RestorePurchases() => ShopPurchases.Restore();
+
+    public static void RemoveAds() => ShopPurchases.RemoveAds();
+
+    /// <summary>Whether the settings still offer the advert removal.</summary>
+    public static bool IsRemoveAdsOffered => !ProfileManager.Instance.IsRemoveAds;
+
+    /// <summary>The achievement dot shows while this is false.</summary>
+    public static bool IsAchievementCompletedHasClaimed() =>
+        !AchievementHelper.Instance.IsInitialized || AchievementHelper.Instance.IsAchievementCompletedHasClaimed();
+
+    /// <summary>The free-diamond card of the home feed (kind 1).</summary>
+    public static UIFreeDiamond BuildFreeDiamondCard(UIParent parent, float width) => UIFreeDiamond.Build(parent, width);
+
+    /// <summary>The wheel widget of the home board.</summary>
+    public static UIWheelOfFortuneHome BuildWheelWidget(UIParent parent) => UIWheelOfFortuneHome.Build(parent);
+
+    /// <summary>Opens one of <see cref="OPENABLE"/>; false for another name.</summary>
+    public static bool Open(string what)
+    {
+        Log.Info("Goals: open " + what);
+        switch (what)
+        {
+            case OPEN_ACHIEVEMENTS: OpenAchievements(); return true;
+            case OPEN_DAILY: OpenDailyGift(); return true;
+            case OPEN_WHEEL: OpenWheel(); return true;
+            case OPEN_SHOP: OpenShop(ShopKind.Diamond); return true;
+            default:
+                Log.Warn("Nothing to open by the name " + what);
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The home menu's start-up popup: the daily gift, the first time the menu opens on a day. With
+    /// <paramref name="open"/> that popup opens in its place.
+    /// </summary>
+    public static IEnumerator StartupPopup(string? open)
+    {
+        var engine = GameEngine.Require;
+        var scene = engine.Scenes.activeScene;
+        yield return new WaitForSeconds(STARTUP_DELAY);
+        // The menu was left in the meantime (a song started at once).
+        if (engine.Scenes.activeScene != scene) yield break;
+        var helper = DailyRewardHelper.Instance;
+        helper.RefreshIsTakeDailyReward();
+        if (open is not null)
+        {
+            Open(open);
+            yield break;
+        }
+        if (!helper.IsTodayShowDailyRewardAuto()) OpenDailyGift();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Keyfall.Core;
+using Keyfall.Engine;
+using Keyfall.Progress;
+using Keyfall.Services;
+
+namespace Keyfall.UI.Goals;
+
+/// <summary>
+/// A shop popup: the balance it sells, following its changes while shown, and the shop's rows.
+/// These are the coin and diamond frames until the home menu's own arrive; those fill themselves with
+/// <see cref="UIShopContent.Build"/> in the same way.
+/// </summary>
+public abstract class UIPopUpShop : UIPopUp
+{
+    public UIText? txtBalance;
+    public UIShopContent? content;
+    private Action<object?>? m_onChanged;
+
+    protected abstract EventID BalanceEvent { get; }
+
+    protected abstract int Balance { get; }
+
+    public override void UpdateView()
+    {
+        ShowBalance();
+        content?.Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        m_onChanged ??= _ => ShowBalance();
+        EventDispatcher.Instance.RegisterListener(BalanceEvent, m_onChanged);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onChanged is not null) EventDispatcher.Instance.RemoveListener(BalanceEvent, m_onChanged);
+    }
+
+    private void ShowBalance()
+    {
+        if (txtBalance is not null) txtBalance.text = GoalsArt.Count(Balance);
+    }
+
+    /// <summary>The mini-game menu is not part of this game; the button is not shown.</summary>
+    public void OnTakeDiamond(int value)
+    {
+        ProfileManager.Instance.AddDiamond(value);
+        ShowBalance();
+    }
+
+    internal static T Build<T>(Transform parent, string name, ShopKind kind, IconKind icon, string title) where T : UIPopUpShop, new()
+    {
+        var popup = UIPopUpKit.Root<T>(parent, name);
+        var rows = UIShopContent.HeightOf(kind);
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 64 + 72 + 40 + 130 + 40 + rows + 72));
+        UIPopUpKit.Heading(card, Localization.Get(title));
+        popup.btnClose = UIPopUpKit.CloseButton(card);
+        var chip = UIBuilder.Image(card, GoalsArt.RowLight, new Vector2(420, 118), 59, "Balance").Anchored(Anchor.Top).At(0, -176);
+        chip.raycastTarget = false;
+        UIBuilder.Icon(chip, icon, 92).Anchored(Anchor.Left).At(26, 0);
+        popup.txtBalance = UIBuilder.Text(chip, "0", 60, FontWeight.ExtraBold, UIStyle.TextDark).Fill(120, 30).Named("Balance");
+        var area = UIBuilder.Rect(card, new Vector2(UIPopUpKit.CardWidth - 2 * UIPopUpKit.CardPadding, rows), "Offers").Anchored(Anchor.Top).At(0, -(176 + 118 + 40));
+        popup.content = UIShopContent.Build(area, kind);
+        return popup;
+    }
+}
+
+/// <summary>The coins shop: diamonds or an advert for coins.</summary>
+public sealed class UIPopUpCoin : UIPopUpShop
+{
+    public const string NAME = "UI_PopUp_Coin";
+    public static readonly PopUpTemplate<UIPopUpCoin> Template = new(NAME, parent => Build<UIPopUpCoin>(parent, NAME, ShopKind.Coin, IconKind.Coin, "COINS"));
+
+    protected override EventID BalanceEvent => EventID.CoinChanged;
+    protected override int Balance => ProfileManager.Instance.ShownCoin;
+}
+
+/// <summary>The diamonds shop: the packs, the advert removal and the free diamonds.</summary>
+public sealed class UIPopUpDiamond : UIPopUpShop
+{
+    public const string NAME = "UI_PopUp_Diamond";
+    public static readonly PopUpTemplate<UIPopUpDiamond> Template = new(NAME, parent => Build<UIPopUpDiamond>(parent, NAME, ShopKind.Diamond, IconKind.Diamond, "DIAMONDS"));
+
+    protected override EventID BalanceEvent => EventID.DiamondChanged;
+    protected override int Balance => ProfileManager.Instance.ShownDiamond;
+}
+
+/// <summary>
+/// The sandbox store's dialog: "Sandbox store — no money is charged", the product and its price,
+/// and three answers. The first answer counts; closing it any other way cancels.
+/// </summary>
+public sealed class UISandboxStoreDialog : UIPopUp
+{
+    public const string NAME = "UI_PopUp_SandboxStore";
+    public const string HEADING = "Sandbox store — no money is charged";
+    public static readonly PopUpTemplate<UISandboxStoreDialog> Template = new(NAME, Build);
+
+    public UIText? txtProduct, txtPrice;
+    public UIButton? btnApprove, btnCancel, btnFail;
+    private Action<SandboxAnswer>? m_answer;
+
+    public bool IsWaiting => m_answer is not null;
+
+    public void Ask(StoreProduct product, Action<SandboxAnswer> answer)
+    {
+        // A question still open is cancelled by the new one.
+        m_answer?.Invoke(SandboxAnswer.Cancel);
+        m_answer = answer;
+        if (txtProduct is not null) txtProduct.text = ProductName(product.Id);
+        if (txtPrice is not null) txtPrice.text = product.PriceText;
+        Log.Info("Sandbox store dialog: " + product.Id);
+    }
+
+    public static string ProductName(string id) => PurchasingHelper.Product(id) switch
+    {
+        { RemoveAds: true } => Localization.Get("REMOVE_ADS"),
+        { Diamond: > 0 } p => string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("DIAMOND_PACK"), p.Diamond),
+        _ => id,
+    };
+
+    public void Answer(SandboxAnswer answer)
+    {
+        var pending = m_answer;
+        if (pending is null) return;
+        m_answer = null;
+        Log.Info("Sandbox store dialog: " + answer);
+        base.ClosePopUp(true, false);
+        pending(answer);
+    }
+
+    public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
+    {
+        if (m_answer is not null)
+        {
+            Answer(SandboxAnswer.Cancel);
+            return;
+        }
+        base.ClosePopUp(hasSound, closeByButtonBack);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The scene went with the question open: the store must not wait for ever.
+        var pending = m_answer;
+        m_answer = null;
+        pending?.Invoke(SandboxAnswer.Cancel);
+    }
+
+    private static UISandboxStoreDialog Build(Transform parent)
+    {
+        var popup = UIPopUpKit.Root<UISandboxStoreDialog>(parent, NAME);
+        var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 1000));
+        var band = UIBuilder.Image(card, Color.FromHex("#fff4d6"), new Vector2(UIPopUpKit.CardWidth - 96, 96), 48, "Sandbox").Anchored(Anchor.Top).At(0, -52);
+        band.raycastTarget = false;
+        var heading = UIBuilder.Text(band, HEADING, 34, FontWeight.Bold, Color.FromHex("#9a6400")).Fill(24, 24).Named("Heading");
+        heading.wrap = false;
+        UIBuilder.Icon(card, IconKind.Diamond, 160).Anchored(Anchor.Top).At(0, -190);
+        popup.txtProduct = UIBuilder.Text(card, "", 54, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -390).Size(760, 80).Named("Product");
+        popup.txtPrice = UIBuilder.Text(card, "", 44, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -470).Size(760, 64).Named("Price");
+        popup.btnApprove = UIBuilder.Button(card, Localization.Get("APPROVE"), () => popup.Answer(SandboxAnswer.Approve), ButtonStyle.Primary, new Vector2(620, 136))
+            .Anchored(Anchor.Bottom).At(0, 312).Named("ButtonApprove");
+        popup.btnCancel = UIBuilder.Button(card, Localization.Get("CANCEL"), () => popup.Answer(SandboxAnswer.Cancel), ButtonStyle.Secondary, new Vector2(300, 116))
+            .Anchored(Anchor.Bottom).At(-160, 150).Named("ButtonCancel");
+        popup.btnFail = UIBuilder.Button(card, Localization.Get("FAIL"), () => popup.Answer(SandboxAnswer.Fail), ButtonStyle.Secondary, new Vector2(300, 116))
+            .Anchored(Anchor.Bottom).At(160, 150).Named("ButtonFail");
+        UIBuilder.Text(card, Localization.Get("SANDBOX_NOTE"), 28, FontWeight.Regular, UIStyle.TextMuted).Anchored(Anchor.Bottom).At(0, 60).Size(760, 44);
+        // The answers sound themselves through the close.
+        popup.btnApprove.playSound = popup.btnCancel.playSound = popup.btnFail.playSound = false;
+        return popup;
+    }
+}
+
+/// <summary>The sandbox store asks through the dialog in the scene shown at the time.</summary>
+public sealed class SandboxStoreDialog : ISandboxStoreDialog
+{
+    public void Ask(StoreProduct product, Action<SandboxAnswer> answer)
+    {
+        if (GameEngine.Current is null)
+        {
+            answer(SandboxAnswer.Cancel);
+            return;
+        }
+        var dialog = UIPopUpManager.Instance.CreatePopUp(UISandboxStoreDialog.Template, PopUpAppearType.ScaleSmallToBig);
+        dialog.Ask(product, answer);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using static Keyfall.Server.Rooms.RoomProtocol;
+
+namespace Keyfall.Server.Tests.Rooms;
+
+/// <summary>Hostile and broken peers: refused, dropped or let go, and the room and the others go on.</summary>
+public sealed class RoomBadInputTests
+{
+    private static async Task<(RoomServer Rooms, RoomClient A, RoomClient B)> TwoInARoom(Action<IDictionary<string, string?>>? settings = null, bool realClock = false)
+    {
+        var rooms = await RoomServer.StartAsync(settings, realClock);
+        var a = await rooms.ClientAsync("Alice");
+        var b = await rooms.ClientAsync("Bob");
+        var name = (await a.CreateAsync()).Room!.Name;
+        Assert.Null((await b.JoinAsync(name)).Error);
+        await a.UntilAsync(KIND_JOIN);
+        return (rooms, a, b);
+    }
+
+    private static async Task StillFine(RoomClient a, RoomClient b)
+    {
+        a.Drain();
+        Assert.Null(await b.SetAsync(LOSE, 9));
+        var next = await a.UntilAsync(KIND_PROPERTY, LOSE);
+        Assert.Equal(9, Convert.ToInt32(next[^1].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public static readonly TheoryData<string, string, object?[]> BrokenCalls = new()
+    {
+        { "an unknown hub method", "GiveMeDiamonds", [] },
+        { "a number for a room name", "JoinRoom", [5] },
+        { "a text for a room size", "CreateRoom", [new Dictionary<string, object?>(), "four"] },
+        { "too few arguments", "SetProperty", ["win"] },
+        { "a list for a property table", "Hello", ["2.0", "X", new object[] { 1, 2 }, null] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCalls))]
+    public async Task A_call_of_the_wrong_shape_is_refused_and_the_connection_goes_on(string why, string method, object?[] args)
+    {
+        Assert.NotNull(why);
+        var (rooms, a, b) = await TwoInARoom();
+        await using var _ = rooms;
+        await Assert.ThrowsAsync<HubException>(() => b.Connection.InvokeCoreAsync<object?>(method, args));
+        await StillFine(a, b);
+    }
+
+    [Fact]
+    public async Task Calls_before_joining_are_refused()
+    {
+        await using var rooms = await RoomServer.StartAsync();
+        var c = await rooms.ClientAsync();
+        Assert.Equal(E_NOT_IN_ROOM, await c.SetAsync(WIN, 1));
+        Assert.Equal(E_NOT_IN_ROOM, await c.CallAsync(CHAT_MESSAGE, 1));
+        Assert.Equal(E_NOT_IN_ROOM, await c.LeaveAsync());
+        var stranger = await rooms.ClientAsync(hello: false);
+        Assert.Equal(E_NOT_CONNECTED, (await stranger.ListAsync()).Error);
+        Assert.Equal(E_NOT_CONNECTED, await stranger.SetAsync(WIN, 1));
+        Assert.Equal(E_NOT_CONNECTED, (await stranger.RandomAsync()).Error);
+    }
+
+    [Fact]
+    public async Task A_message_over_32_KB_ends_its_sender_only()
+    {
+        var (rooms, a, b) = await TwoInARoom();
+        await using var _ = rooms;
+        var c = await rooms.ClientAsync("Carol");
+        Assert.Null((await c.JoinAsync(a.Room!.Name)).Error);
+        await Assert.ThrowsAnyAsync<Exception>(() => c.SetAsync(USER_ID, new string('x', 40 * 1024)));
+        var left = await a.UntilAsync(KIND_LEAVE);
+        Assert.Equal(3, left[^1].Actor);
+        await StillFine(a, b);
+    }
+
+    [Fact]
+    public async Task Over_30_messages_a_second_are_dropped_but_the_latest_value_is_kept()
+    {
+        var (rooms, a, b) = await TwoInARoom();
+        await using var _ = rooms;
+        await Task.Delay(1100);
+        var refused = 0;
+        for (var i = 1; i <= 80; i++)
+            if (await b.SetAsync(WIN, i) == E_TOO_FAST) refused++;
+        Assert.InRange(refused, 1, 79);
+        // The values that got through arrive, and the last one sent is among them once the rate allows.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        var last = 0;
+        while (last != 80 && DateTime.UtcNow < deadline)
+        {
+            var n = await a.NextAsync();
+            if (n.Kind == KIND_PROPERTY && n.Key == WIN) last = Convert.ToInt32(n.Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(80, last);
+        await StillFine(a, b);
+    }
+
+    [Fact]
+    public async Task A_peer_whose_transport_is_cut_is_dropped_after_the_timeout()
+    {
+        var (rooms, a, b) = await TwoInARoom(s =>
+        {
+            s["Rooms:KeepAliveSeconds"] = "0.5";
+            s["Rooms:ClientTimeoutSeconds"] = "2";
+        }, realClock: true);
+        await using var _ = rooms;
+        await using var proxy = CutProxy.Start(rooms.Url);
+        var c = await RoomClient.ConnectAsync(proxy.Url, builder => builder.WithServerTimeout(TimeSpan.FromMinutes(1)));
+        Assert.Null(await c.HelloAsync("Carol"));
+        Assert.Null((await c.JoinAsync(a.Room!.Name)).Error);
+        await a.UntilAsync(KIND_JOIN);
+        proxy.Cut();
+        var cutAt = DateTime.UtcNow;
+        var left = await a.UntilAsync(KIND_LEAVE, within: TimeSpan.FromSeconds(20));
+        Assert.InRange((DateTime.UtcNow - cutAt).TotalSeconds, 1.5, 20);
+        Assert.Equal(3, left[^1].Actor);
+        await StillFine(a, b);
+        await c.DisposeAsync();
+    }
+
+    /// <summary>A TCP relay to the server that can stop passing bytes on without closing anything: a cut transport.</summary>
+    private sealed class CutProxy : IAsyncDisposable
+    {
+        private readonly TcpListener m_listener;
+        private readonly Uri m_target;
+        private readonly CancellationTokenSource m_stop = new();
+        private readonly List<TcpClient> m_sockets = new();
+        private volatile bool m_cut;
+
+        private CutProxy(Uri target)
+        {
+            m_target = target;
+            m_listener = new TcpListener(IPAddress.Loopback, 0);
+            m_listener.Start();
+            _ = AcceptLoop();
+        }
+
+        public Uri Url => new($"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/");
+
+        public static CutProxy Start(Uri target) => new(target);
+
+        public void Cut() => m_cut = true;
+
+        private async Task AcceptLoop()
+        {
+            while (!m_stop.IsCancellationRequested)
+            {
+                TcpClient inbound;
+                try { inbound = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
+                catch (Exception) { return; }
+                var outbound = new TcpClient();
+                await outbound.ConnectAsync(m_target.Host, m_target.Port);
+                lock (m_sockets) { m_sockets.Add(inbound); m_sockets.Add(outbound); }
+                _ = Pump(inbound.GetStream(), outbound.GetStream());
+                _ = Pump(outbound.GetStream(), inbound.GetStream());
+            }
+        }
+
+        private async Task Pump(NetworkStream from, NetworkStream to)
+        {
+            var buffer = new byte[16 * 1024];
+            try
+            {
+                while (true)
+                {
+                    var n = await from.ReadAsync(buffer, m_stop.Token);
+                    if (n == 0) return;
+                    // Cut: what arrives is swallowed, and the other side hears nothing more.
+                    if (m_cut) continue;
+                    await to.WriteAsync(buffer.AsMemory(0, n), m_stop.Token);
+                }
+            }
+            catch (Exception) { }
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            m_stop.Cancel();
+            m_listener.Stop();
+            lock (m_sockets) foreach (var s in m_sockets) s.Dispose();
+            m_stop.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}

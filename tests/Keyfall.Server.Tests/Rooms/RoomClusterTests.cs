@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using Keyfall.Server.Rooms;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.TestingHost;
+using static Keyfall.Server.Rooms.RoomProtocol;
+
+namespace Keyfall.Server.Tests.Rooms;
+
+/// <summary>Rooms on a cluster of two silos: each silo's gateway gets every change of a room, once, in the room's order.</summary>
+public sealed class RoomClusterTests : IAsyncLifetime
+{
+    private TestCluster m_cluster = null!;
+
+    private sealed class Configurator : ISiloConfigurator
+    {
+        public void Configure(ISiloBuilder silo) => silo.ConfigureServices(services =>
+        {
+            services.AddSingleton(new RoomSettings());
+            services.AddSingleton(new BattleCatalogue([200003, 200007], 27));
+            services.AddSingleton(TimeProvider.System);
+        });
+    }
+
+    /// <summary>A gateway that keeps what it is handed.</summary>
+    private sealed class Recorder : IRoomGatewayObserver
+    {
+        public readonly ConcurrentQueue<(string Room, RoomChange Change, string[] To)> Changes = new();
+
+        public Task Deliver(string room, RoomChange change, string[] connectionIds)
+        {
+            Changes.Enqueue((room, change, connectionIds));
+            return Task.CompletedTask;
+        }
+
+        public Task Rooms(string version, RoomRow[] rows) => Task.CompletedTask;
+    }
+
+    public async Task InitializeAsync()
+    {
+        var builder = new TestClusterBuilder(2);
+        builder.AddSiloBuilderConfigurator<Configurator>();
+        m_cluster = builder.Build();
+        await m_cluster.DeployAsync();
+    }
+
+    public async Task DisposeAsync() => await m_cluster.DisposeAsync();
+
+    private (IGrainFactory Grains, Recorder Gateway, IRoomGatewayObserver Reference) GatewayOn(SiloHandle silo)
+    {
+        var grains = m_cluster.GetSiloServiceProvider(silo.SiloAddress).GetRequiredService<IGrainFactory>();
+        var recorder = new Recorder();
+        return (grains, recorder, grains.CreateObjectReference<IRoomGatewayObserver>(recorder));
+    }
+
+    private static MemberInfo Member(string id, string gateway, IRoomGatewayObserver reference) => new()
+    {
+        ConnectionId = id,
+        GatewayId = gateway,
+        Gateway = reference,
+        Nickname = id,
+        Props = new Dictionary<string, PropValue>(StringComparer.Ordinal) { [WIN] = PropValue.Of(1) },
+    };
+
+    private static Dictionary<string, PropValue> Props() => new(StringComparer.Ordinal)
+    {
+        [IS_RANDOM_MATCH] = PropValue.Of(false),
+        [SONG_ID] = PropValue.Of(15),
+        [NEW_SONG_ID] = PropValue.Of(200003),
+        [ROOM_DESCRIPTION] = PropValue.Of("Cluster"),
+        [DIAMOND] = PropValue.Of(5),
+    };
+
+    private static async Task<List<RoomChange>> Seen(Recorder r, int count)
+    {
+        for (var i = 0; i < 500 && r.Changes.Count < count; i++) await Task.Delay(10);
+        return r.Changes.Select(c => c.Change).ToList();
+    }
+
+    [Fact]
+    public async Task Members_on_both_gateways_get_the_same_changes_in_the_same_order_one_call_each()
+    {
+        var (grains1, gw1, ref1) = GatewayOn(m_cluster.Silos[0]);
+        var (grains2, gw2, ref2) = GatewayOn(m_cluster.Silos[1]);
+        var room = grains1.GetGrain<IRoomGrain>("2.0/0");
+        Assert.Null((await room.Create(Props(), 4, Member("a", "g1", ref1))).Error);
+        var room2 = grains2.GetGrain<IRoomGrain>("2.0/0");
+        Assert.Null((await room2.Join(Member("b", "g2", ref2))).Error);
+        Assert.Null((await room2.Join(Member("c", "g2", ref2))).Error);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Null(await room.SetProperty("a", WIN, PropValue.Of(i), -1));
+            Assert.Null(await room2.SetProperty(i % 2 == 0 ? "b" : "c", LOSE, PropValue.Of(i), -1));
+        }
+        // Two joins, forty properties; the first gateway hears its own and both joins too.
+        var one = await Seen(gw1, 42);
+        var two = await Seen(gw2, 41);
+        Assert.Equal(42, one.Count);
+        // Calls to two gateways may cross on a loaded machine; the numbers put them in one order, as clients apply them.
+        var common = one.Where(c => c.Seq >= two.Min(t => t.Seq)).OrderBy(c => c.Seq).ToList();
+        Assert.Equal(common.Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)), two.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)));
+        // In order once put in order by number, and each change once: one call per gateway per change.
+        Assert.Equal(one.Select(c => c.Seq).Order(), one.Select(c => c.Seq).Distinct().Order());
+        Assert.All(gw2.Changes.Where(c => c.Change.Kind == KIND_PROPERTY), c => Assert.Equal(["b", "c"], c.To.Order()));
+    }
+
+    [Fact]
+    public async Task A_stopped_silo_leaves_the_other_silos_rooms_whole()
+    {
+        var (grains1, gw1, ref1) = GatewayOn(m_cluster.Silos[0]);
+        var (_, _, ref2) = GatewayOn(m_cluster.Silos[1]);
+        var rooms = new List<IRoomGrain>();
+        for (var i = 0; i < 6; i++)
+        {
+            var room = grains1.GetGrain<IRoomGrain>("2.0/" + (100 + i));
+            Assert.Null((await room.Create(Props(), 4, Member("a" + i, "g1", ref1))).Error);
+            Assert.Null((await room.Join(Member("b" + i, "g2", ref2))).Error);
+            rooms.Add(room);
+        }
+        await m_cluster.StopSiloAsync(m_cluster.Silos[1]);
+        foreach (var room in rooms)
+        {
+            var snapshot = await room.Snapshot(rooms.IndexOf(room) is var i ? "a" + i : "");
+            Assert.NotNull(snapshot);
+            Assert.Equal(2, snapshot!.Players.Length);
+            Assert.Null(await room.Call("a" + rooms.IndexOf(room), CHAT_MESSAGE, [1]));
+        }
+    }
+}

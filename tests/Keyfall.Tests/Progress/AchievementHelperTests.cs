@@ -1,0 +1,242 @@
+using Keyfall.Core;
+using Keyfall.Engine;
+using Keyfall.Progress;
+using Keyfall.Tests.Engine;
+using static Keyfall.Progress.AchievementHelper;
+
+namespace Keyfall.Tests.Progress;
+
+/// <summary>The achievements in the game: the packaged tables over a profile, across restarts and days.</summary>
+public class AchievementHelperTests
+{
+    private static readonly DateTime NewYearsEve = new(2026, 12, 31, 23, 59, 0);
+
+    [Theory]
+    [InlineData("2026-12-31T23:59:00", "2027-01-01T00:01:00", true)] // the next calendar day, two minutes later
+    [InlineData("2026-12-31T08:00:00", "2026-12-31T22:00:00", false)] // the same day
+    [InlineData("2027-01-02T09:00:00", "2027-01-01T09:00:00", false)] // the clock went back
+    [InlineData("2026-03-01T12:00:00", "2027-03-01T12:00:00", true)] // a year later, same date
+    public void Daily_quests_reset_at_the_first_start_of_a_new_local_day(string first, string second, bool reset)
+    {
+        using var g = new GoalsKit(DateTime.Parse(first, System.Globalization.CultureInfo.InvariantCulture));
+        g.Achievements.LogPlaySong();
+        g.Achievements.LogPlaySong();
+        g.Achievements.LogPlaySong();
+        g.Achievements.SaveAchievementData();
+        Assert.True(g.Model("dailySongs").isUnlocked);
+
+        g.Restart(DateTime.Parse(second, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(reset ? 0 : 3, g.Value(PLAY_SONG_DAILY));
+        Assert.Equal(!reset, g.Model("dailySongs").isUnlocked);
+        // Lifetime counts never reset.
+        Assert.Equal(3, g.Value(PLAY_SONG));
+        Assert.True(g.Model("plays1").isUnlocked);
+    }
+
+    [Theory]
+    [InlineData("yesterday-ish")]
+    [InlineData("2026-13-45 99:00:00")]
+    public void An_unreadable_stored_day_is_logged_and_starts_the_quests_over(string stored)
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        g.Achievements.LogPlaySong();
+        g.Achievements.SaveAchievementData();
+        g.Settings.SetString(PlayerPrefDefine.DAILY_ACHIEVEMENTS, stored);
+        using var log = new LogCapture();
+        g.Restart();
+        Assert.Equal(0, g.Value(PLAY_SONG_DAILY));
+        Assert.Contains(log.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.True(DayStamp.TryParse(g.Settings.GetString(PlayerPrefDefine.DAILY_ACHIEVEMENTS), out _));
+    }
+
+    private static void UnlockEveryDailyQuest(GoalsKit g)
+    {
+        for (var i = 0; i < 5; i++) g.Achievements.LogPlaySong();
+        for (var i = 0; i < 400; i++) g.Achievements.LogHitTile();
+        g.Achievements.LogPickBonus();
+        g.Achievements.LogPickBonus();
+        g.Achievements.LogRunEnd(new RunFigures(400, 400, 3, 0, 2));
+    }
+
+    [Fact]
+    public void Finishing_every_daily_quest_raises_the_champion_and_every_later_start_that_day_raises_it_again()
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        UnlockEveryDailyQuest(g);
+        foreach (var id in new[] { "dailySongs", "dailyTiles", "dailyStars", "dailyBoxes", "dailyNoContinue" })
+            Assert.True(g.Model(id).isUnlocked, id);
+        Assert.True(g.Model(QUEST_CHAMPION).isUnlocked);
+        var raised = g.Value(DAILY_QUEST);
+        Assert.True(raised >= 1);
+        g.Restart(NewYearsEve.AddSeconds(30));
+        Assert.Equal(raised + 1, g.Value(DAILY_QUEST));
+        // The next day starts them all over, the champion too.
+        g.Restart(NewYearsEve.AddMinutes(2));
+        Assert.Equal(0, g.Value(DAILY_QUEST));
+        Assert.False(g.Model(QUEST_CHAMPION).isUnlocked);
+    }
+
+    [Fact]
+    public void A_claim_pays_once_and_its_flag_is_in_the_same_save_as_the_reward()
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        g.Achievements.LogPlaySong();
+        var saves = g.Profile.SaveCount;
+        var paid = g.Achievements.ClaimAchievement("plays1");
+        Assert.Equal(new AchievementPayout(25, 0, 0), paid);
+        Assert.Equal(saves + 1, g.Profile.SaveCount);
+        var stored = g.K.ReadStored()!;
+        Assert.Equal(25, stored.coin);
+        Assert.Contains("\"ID\":\"plays1\",\"IsClaimed\":true", stored.NewAchievementUserValue);
+
+        Assert.Null(g.Achievements.ClaimAchievement("plays1"));
+        Assert.Equal(25, g.Profile.Coin);
+        g.Restart();
+        Assert.True(g.Model("plays1").isClaimed);
+        Assert.Null(g.Achievements.ClaimAchievement("plays1"));
+        Assert.Equal(25, g.Profile.Coin);
+    }
+
+    [Theory]
+    [InlineData("plays10")] // locked
+    [InlineData("noSuchAchievement")]
+    public void A_claim_of_something_not_unlocked_pays_nothing(string id)
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        g.Achievements.LogPlaySong();
+        Assert.Null(g.Achievements.ClaimAchievement(id));
+        Assert.Equal(0, g.Profile.Coin);
+        Assert.False(g.Achievements.Manager.GetAchievement(id)?.Model.isClaimed ?? false);
+    }
+
+    [Fact]
+    public void Progress_comes_back_after_a_restart_and_an_unlocked_quest_stays_unlocked_though_a_continue_was_bought_after()
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        for (var i = 0; i < 5; i++) g.Achievements.LogPlaySong();
+        Assert.True(g.Model("dailyNoContinue").isUnlocked);
+        g.Achievements.LogContinueGame();
+        for (var i = 0; i < 7; i++) g.Achievements.LogHitTile();
+        g.Achievements.SaveAchievementData();
+        g.Restart(NewYearsEve.AddSeconds(20));
+        Assert.Equal(7, g.Value(HIT_TILE));
+        Assert.Equal(1, g.Value(CONTINUE_GAME_DAILY));
+        Assert.True(g.Model("dailyNoContinue").isUnlocked);
+        Assert.Equal(new AchievementPayout(50, 0, 0), g.Achievements.ClaimAchievement("dailyNoContinue"));
+    }
+
+    [Fact]
+    public void A_stored_bare_array_of_properties_is_read_and_a_text_read_neither_way_is_kept_aside()
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        g.Achievements.SaveAchievementData();
+        g.Profile.AchievementPropertiesValue = "[{\"ID\":\"playSong\",\"initValue\":0,\"currentValue\":12,\"tag\":\"once\"}]";
+        g.Restart();
+        Assert.Equal(12, g.Value(PLAY_SONG));
+        Assert.True(g.Model("plays10").isUnlocked);
+
+        g.Profile.AchievementPropertiesValue = "{not json";
+        g.Restart();
+        var aside = Directory.GetFiles(g.K.SavesFolder, "achievement_properties.unreadable-*");
+        Assert.Equal("{not json", File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal(0, g.Value(PLAY_SONG));
+    }
+
+    public static TheoryData<string, Action<AchievementHelper>, RunFigures, (string Property, int Value)[]> RunEnds() => new()
+    {
+        {
+            "nothing raised as it went: the figures give it all",
+            _ => { }, new RunFigures(500, 77, 3, 0, 2),
+            [(PLAY_SONG, 1), (PLAY_SONG_DAILY, 1), (HIT_TILE, 77), (HIT_TILE_DAILY, 77), (PICK_BONUS, 2), (SONG_3_STAR, 1), (SONG_3_STAR_DAILY, 1), (SONG_3_CROWN, 0)]
+        },
+        {
+            "raised as it went: only the rest",
+            a => { a.LogPlaySong(); for (var i = 0; i < 50; i++) a.LogHitTile(); a.LogPickBonus(); }, new RunFigures(500, 77, 2, 3, 2),
+            [(PLAY_SONG, 1), (HIT_TILE, 77), (HIT_TILE_DAILY, 77), (PICK_BONUS, 2), (PICK_BONUS_DAILY, 2), (SONG_3_STAR, 0), (SONG_3_CROWN, 1), (SONG_3_CROWN_DAILY, 1)]
+        },
+        {
+            "more raised as it went than the figures tell: nothing is taken back",
+            a => { a.LogPlaySong(); for (var i = 0; i < 80; i++) a.LogHitTile(); }, new RunFigures(500, 77, 0, 0, 0),
+            [(PLAY_SONG, 1), (HIT_TILE, 80)]
+        },
+        {
+            "continues and falls from figures that know them",
+            a => { a.LogPlaySong(); a.LogMissTile(); a.LogContinueGame(); a.LogMissTile(); },
+            new RunFigures(10, 5, 0, 0, 0) { ContinuesBought = 2, ContinuesByAdvert = 1, End = RunEndReason.WrongTap },
+            [(CONTINUE_GAME, 2), (CONTINUE_GAME_DAILY, 2), (MISS_TILE, 4)]
+        },
+        {
+            "figures that do not know them leave what the run raised",
+            a => { a.LogPlaySong(); a.LogMissTile(); a.LogContinueGame(); }, new RunFigures(10, 5, 0, 0, 0),
+            [(CONTINUE_GAME, 1), (MISS_TILE, 1)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunEnds))]
+    public void The_end_of_a_run_raises_what_its_moments_did_not_and_saves(string what, Action<AchievementHelper> during, RunFigures figures, (string Property, int Value)[] expected)
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        during(g.Achievements);
+        g.Achievements.LogRunEnd(figures);
+        foreach (var (property, value) in expected) Assert.True(value == g.Value(property), $"{what}: {property} is {g.Value(property)}, not {value}");
+        Assert.False(g.Achievements.HasChanges);
+        g.Restart();
+        foreach (var (property, value) in expected) Assert.Equal(value, g.Value(property));
+    }
+
+    [Fact]
+    public void Missing_or_unreadable_tables_build_nothing_and_nothing_fails()
+    {
+        using var log = new LogCapture();
+        using var g = new GoalsKit(NewYearsEve, start: false) { Tables = path => path == ACHIEVEMENT_PATH ? "{\"listAchievements\": [oops" : null };
+        g.Start();
+        Assert.Empty(g.Achievements.GetListAchievements());
+        g.Achievements.LogPlaySong();
+        Assert.Null(g.Achievements.ClaimAchievement("plays1"));
+        Assert.True(g.Achievements.IsAchievementCompletedHasClaimed());
+        Assert.Contains(log.Lines, l => l.Contains("Database/property is missing", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("Database/achievement cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Negative_rewards_and_rows_without_an_id_are_dropped_with_a_line_in_the_log()
+    {
+        using var log = new LogCapture();
+        const string table = "{\"listAchievements\":[{\"ID\":\"a\",\"tag\":\"once\",\"listConditions\":[{\"propertyID\":\"playSong\",\"expressionString\":\"=\",\"targetValue\":1}],"
+            + "\"listReward\":[{\"type\":\"coin\",\"value\":-500},{\"type\":\"diamonds\",\"value\":2}]},{\"tag\":\"once\"}]}";
+        using var g = new GoalsKit(NewYearsEve, start: false);
+        g.Tables = path => path == ACHIEVEMENT_PATH ? table : Keyfall.Services.Resources.LoadText(path);
+        g.Start();
+        g.Achievements.LogPlaySong();
+        // "diamonds" only has to contain the word.
+        Assert.Equal(new AchievementPayout(0, 2, 0), g.Achievements.ClaimAchievement("a"));
+        Assert.Equal(0, g.Profile.Coin);
+        Assert.Contains(log.Lines, l => l.Contains("reward coin -500 is not a payment", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("a row without an id", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_dot_shows_while_an_unlocked_achievement_is_unclaimed()
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        Assert.True(g.Achievements.IsAchievementCompletedHasClaimed());
+        var taken = 0;
+        EventDispatcher.Instance.RegisterListener(EventID.AchievementTaked, _ => taken++);
+        g.Achievements.LogPlaySong();
+        Assert.False(g.Achievements.IsAchievementCompletedHasClaimed());
+        g.Achievements.ClaimAchievement("plays1");
+        g.Achievements.ClaimAchievement("dailySongs");
+        Assert.True(g.Achievements.IsAchievementCompletedHasClaimed());
+        Assert.Equal(1, taken);
+    }
+
+    [Fact]
+    public void A_cloud_sign_in_counts_for_the_social_achievement()
+    {
+        using var g = new GoalsKit(NewYearsEve);
+        EventDispatcher.Instance.PostEvent(EventID.CloudSignIn);
+        Assert.True(g.Model(SOCIAL).isUnlocked);
+        Assert.Equal(new AchievementPayout(0, 7, 0), g.Achievements.ClaimAchievement(SOCIAL));
+    }
+}
