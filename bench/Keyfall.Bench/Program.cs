@@ -13,6 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window") return WindowHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "taplatency") return TapLatencyHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tracksync") return TrackSyncHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scroll") return ScrollHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "chartscale") return ChartScaleHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measure") return Measure();
         if (args.Length > 0 && args[0] == "beats") return BeatsHarness.Run(args[1..]);

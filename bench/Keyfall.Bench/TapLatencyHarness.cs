@@ -17,44 +17,58 @@ namespace Keyfall.Bench;
 /// own clock, out of phase with the 60 Hz frames. For each tap: from the frame that is handed the
 /// Began touch to the pull whose block holds the note's first sample, and to that sample itself.
 /// Between notes everything is faded out, so a note's first sample is the first one not zero.
-/// Run: dotnet run -c Release --project bench/Keyfall.Bench -- taplatency [--runs N] [--tiles N]
+/// With the frames paced to the display (60 Hz) and unlimited (the settings' frame limit; here 500 Hz), side by side.
+/// Run: dotnet run -c Release --project bench/Keyfall.Bench -- taplatency [--runs N] [--tiles N] [--pacing refresh|unlimited|both]
 /// </summary>
 internal static class TapLatencyHarness
 {
-    private const double FRAME = 1.0 / 60;
+    private const double REFRESH_FRAME = 1.0 / 60;
+    private const double UNLIMITED_FRAME = 1.0 / 500;
     private const int DEVICE_BLOCK = 480;
     private const double SILENCE_AFTER = 0.12;
 
     public static int Run(string[] args)
     {
         int runs = 6, tiles = 160;
+        var pacing = "both";
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--tiles" && i + 1 < args.Length) tiles = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--pacing" && i + 1 < args.Length) pacing = args[++i];
         }
         Log.ConsoleEnabled = false;
         var bank = SoundBank.Load();
+        foreach (var (name, frame) in new[] { ("refresh (60 Hz)", REFRESH_FRAME), ("unlimited (500 Hz)", UNLIMITED_FRAME) })
+        {
+            if (pacing != "both" && !name.StartsWith(pacing, StringComparison.Ordinal)) continue;
+            Console.WriteLine("frames paced: " + name);
+            RunAll(bank, runs, tiles, frame);
+        }
+        return 0;
+    }
+
+    private static void RunAll(SoundBank bank, int runs, int tiles, double frame)
+    {
         var toBlock = new List<double>();
         var toSample = new List<double>();
         var frameCost = new List<double>();
         int skipped = 0;
         for (int r = 0; r < runs; r++)
         {
-            var (a, b, c, s) = OneRun(bank, tiles, seed: r);
+            var (a, b, c, s) = OneRun(bank, tiles, seed: r, frame);
             toBlock.AddRange(a);
             toSample.AddRange(b);
             frameCost.AddRange(c);
             skipped += s;
         }
-        Console.WriteLine($"tap to sound, {toBlock.Count} taps over {runs} runs ({skipped} taps with no note of their own); device period {DEVICE_BLOCK} frames = {DEVICE_BLOCK * 1000.0 / Mixer.SAMPLE_RATE:F0} ms, frames at 60 Hz");
+        Console.WriteLine($"tap to sound, {toBlock.Count} taps over {runs} runs ({skipped} taps with no note of their own); device period {DEVICE_BLOCK} frames = {DEVICE_BLOCK * 1000.0 / Mixer.SAMPLE_RATE:F0} ms, frames at {1.0 / frame:F0} Hz");
         Report("touch frame -> block with the first sample leaves the mixer", toBlock);
         Report("touch frame -> the first sample itself (its place in the stream)", toSample);
         Report("game frame work (real time, ms)", frameCost);
-        return 0;
     }
 
-    private static (List<double>, List<double>, List<double>, int) OneRun(SoundBank bank, int tiles, int seed)
+    private static (List<double>, List<double>, List<double>, int) OneRun(SoundBank bank, int tiles, int seed, double frame)
     {
         var rnd = new Random(seed);
         var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "keyfall-tap-" + Environment.ProcessId));
@@ -87,11 +101,12 @@ internal static class TapLatencyHarness
             if (!board.Load(list, builder.SECOND_PER_TILE)) throw new InvalidOperationException("the run could not be prepared");
 
             var device = new DeviceClock(mixer, rnd.NextDouble() * 0.01);
-            var fingers = new TimedFingers(host, device, rnd, () => board.Game.Run?.Tally.Count(RunEventKind.TileHit) ?? 0);
+            var fingers = new TimedFingers(host, device, rnd, frame, () => board.Game.Run?.Tally.Count(RunEventKind.TileHit) ?? 0);
             host.Step();
             var player = new HeadlessRunPlayer(fingers, board);
             player.PressStart();
-            int budget = 600 * tiles + 6000;
+            // The same song time whatever the pacing: more frames when they come faster.
+            int budget = (int)(600 * tiles * (REFRESH_FRAME / frame)) + 6000;
             while (budget-- > 0 && (board.Game.Run?.TilesDone ?? 0) < tiles && board.Game.CurrentGameStage != KeyfallGamePlay.GameStage.GameOver)
                 player.Frame();
             player.ReleaseAll();
@@ -170,8 +185,8 @@ internal static class TapLatencyHarness
         }
     }
 
-    /// <summary>The scripted player's frames: 60 Hz with a little jitter; a frame that judged a press is a touch frame.</summary>
-    private sealed class TimedFingers(HeadlessHost host, DeviceClock device, Random rnd, Func<int> hits) : IFingerDriver
+    /// <summary>The scripted player's frames at the pacing's rate with a little jitter; a frame that judged a press is a touch frame.</summary>
+    private sealed class TimedFingers(HeadlessHost host, DeviceClock device, Random rnd, double frame, Func<int> hits) : IFingerDriver
     {
         private double m_now;
         private double m_lastCost;
@@ -183,14 +198,15 @@ internal static class TapLatencyHarness
 
         public void Step(float dt = 1f / 60f)
         {
-            m_now += FRAME + (rnd.NextDouble() - 0.5) * 0.001;
+            m_now += frame + (rnd.NextDouble() - 0.5) * Math.Min(0.001, frame * 0.2);
             device.RunUntil(m_now);
             // The frame's work takes real time before its sounds are queued: pulls inside it (judged
             // by the last frame's cost) do not see them.
             device.RunUntil(m_now + m_lastCost);
             var before = hits();
             var watch = Stopwatch.StartNew();
-            host.Step(dt);
+            // The game's frame is as long as the pacing makes it.
+            host.Step((float)frame);
             m_lastCost = watch.Elapsed.TotalSeconds;
             FrameCost.Add(m_lastCost * 1000.0);
             if (hits() > before) device.Tapped(m_now);

@@ -12,12 +12,19 @@ internal sealed class DesktopHost
 {
     private const int MouseFinger = 0;
     private const int KeyFingerBase = 100;
-    private static readonly KeyboardKey[] s_columnKeys = { KeyboardKey.D, KeyboardKey.F, KeyboardKey.J, KeyboardKey.K };
+    // Held down, these repeat into the frame's keys (editing and moving through lists).
+    private static readonly KeyboardKey[] s_repeatKeys =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+    };
 
     private readonly Options m_options;
     private readonly FrameInput m_input = new();
     private readonly Vector2[] m_keyPoints = new Vector2[4];
     private readonly bool[] m_keyHeld = new bool[4];
+    private readonly KeyboardKey[] m_heldKey = new KeyboardKey[4];
+    private bool m_fullscreen;
+    private Rectangle m_view;
     private Vector2 m_lastMouse;
     private bool m_mouseDown;
     private bool m_focused = true;
@@ -83,6 +90,7 @@ internal sealed class DesktopHost
         engine.ClipboardText = static () => Raylib.GetClipboardText_();
         // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
         engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
+        engine.Window.DisplayRefreshRate = engine.RefreshRate;
         var game = makeGame(engine);
         var fps = 0;
         var meter = new Diagnostics.FrameMeter();
@@ -95,10 +103,17 @@ internal sealed class DesktopHost
             {
                 if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
                 // Start-up frames are not paced: the splash is drawn as often as the work allows until the first menu.
-                var target = engine.Scenes.activeScene.buildIndex == SplashScene ? 0 : Math.Max(30, engine.Time.targetFrameRate);
+                // Past it, frames follow the display unless the player asked for them unlimited (0 leaves them unpaced).
+                var target = engine.Scenes.activeScene.buildIndex == SplashScene || engine.Window.UnlimitedFrames ? 0 : Math.Max(30, engine.Time.targetFrameRate);
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
+                if (engine.Window.Fullscreen != m_fullscreen)
+                {
+                    // Borderless over the whole display; toggled back, the window returns to its place and size.
+                    Raylib.ToggleBorderlessWindowed();
+                    m_fullscreen = engine.Window.Fullscreen;
+                }
 
-                var view = Renderer.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var view = FitView();
                 engine.ScreenSize = new Vector2(view.Width, view.Height);
                 ReadInput(engine, view);
                 engine.Frame(m_input);
@@ -150,6 +165,26 @@ internal sealed class DesktopHost
     private const int SplashScene = 0;
     private const int HomeScene = 1;
 
+    private bool Pressed(Key key)
+    {
+        var keys = m_input.KeysPressed;
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] == key) return true;
+        return false;
+    }
+
+    /// <summary>The view for this frame; a minimised (empty) window keeps the last one, so nothing is laid out at size zero.</summary>
+    private Rectangle FitView()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowMinimized() || w <= 0 || h <= 0)
+            return m_view.Width > 0 ? m_view : new Rectangle(0, 0, m_options.Width, m_options.Height);
+        var (x, y, vw, vh) = ViewFit.Fit(w, h);
+        m_view = new Rectangle(x, y, vw, vh);
+        return m_view;
+    }
+
     private void ReadInput(GameEngine engine, Rectangle view)
     {
         if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
@@ -159,15 +194,22 @@ internal sealed class DesktopHost
         var now = engine.Clock.Now;
         var focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) m_input.BackPressed = true;
-        // Keys that went down (Backspace repeating while held), then the typed characters.
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_input.KeysPressed.Add((Key)k);
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) m_input.KeysPressed.Add(Key.Backspace);
+        // Every key that went down (a tap shorter than a frame included), then the held ones that repeat,
+        // then the typed characters. Escape and Backspace going down are the back key.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            m_input.KeysPressed.Add((Key)k);
+            if ((Key)k is Key.Escape or Key.Backspace) m_input.BackPressed = true;
+        }
+        for (var i = 0; i < s_repeatKeys.Length; i++)
+            if (Raylib.IsKeyPressedRepeat(s_repeatKeys[i])) m_input.KeysPressed.Add((Key)s_repeatKeys[i]);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) m_input.Chars.Add(c);
         m_input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         m_input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        m_input.Wheel = Raylib.GetMouseWheelMove();
 
         var mouse = ToGame(Raylib.GetMousePosition());
+        m_input.Pointer = mouse.X >= 0 && mouse.Y >= 0 && mouse.X <= view.Width && mouse.Y <= view.Height ? mouse : null;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_mouseDown = true;
@@ -191,19 +233,24 @@ internal sealed class DesktopHost
         }
         m_lastMouse = mouse;
 
-        for (var c = 0; c < s_columnKeys.Length; c++)
+        var columns = engine.Window.ColumnKeys;
+        for (var c = 0; c < m_keyHeld.Length; c++)
         {
-            var key = s_columnKeys[c];
+            // A key rebound while held is released as the key it went down as.
+            var key = m_keyHeld[c] ? m_heldKey[c] : (KeyboardKey)columns[c];
             var id = KeyFingerBase + c;
-            if (Raylib.IsKeyPressed(key))
+            // A tap shorter than a frame is down and up again by the time the frame reads the keys: the
+            // queue of pressed keys still has it, and it is a press of its own (lifted the next frame).
+            if (!m_keyHeld[c] && (Raylib.IsKeyPressed(key) || Pressed(columns[c])))
             {
                 // Without a board there is no row to play: the key is no finger at all.
                 // While a text field holds the keyboard, the column keys type.
                 m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
+                m_heldKey[c] = key;
                 if (m_keyHeld[c]) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Began, now));
             }
             else if (!m_keyHeld[c]) continue;
-            else if (Raylib.IsKeyReleased(key))
+            else if (!Raylib.IsKeyDown(key))
             {
                 m_keyHeld[c] = false;
                 m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Ended, now));

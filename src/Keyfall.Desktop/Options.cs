@@ -22,6 +22,8 @@ public sealed class Options
     public bool AutoPlay { get; set; }
     /// <summary>The scripted player fails after this many tiles.</summary>
     public int? AutoPlayFailAt { get; set; }
+    /// <summary>Steps through the menus once the home menu opens (keys, wheel:N, text:S, click:NAME, wait:S).</summary>
+    public List<string> Drive { get; } = new();
     /// <summary>The local time the day rules start from (daily quests, the gift, spins).</summary>
     public DateTime? Now { get; set; }
     /// <summary>A goal screen to open when the home menu first opens.</summary>
@@ -99,6 +101,9 @@ public sealed class Options
                     };
                     break;
                 case "--listen": o.Listen = true; break;
+                case "--drive":
+                    foreach (var step in Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Drive.Add(step);
+                    break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--autoplay-fail-at":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var k))
@@ -146,7 +151,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

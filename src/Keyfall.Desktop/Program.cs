@@ -59,6 +59,7 @@ public static class Program
             ListenOnStart = options.Listen,
             AutoPlayOnStart = options.AutoPlay,
             AutoPlayFailAt = options.AutoPlayFailAt,
+            DriveSteps = options.Drive,
             BattleOnStart = options.Battle,
             Now = options.Now,
             OpenOnStart = options.Open,

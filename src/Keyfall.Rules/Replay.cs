@@ -24,6 +24,7 @@ public sealed class Replay
     [JsonPropertyName("mode")] public RunMode Mode { get; set; }
     [JsonPropertyName("isPlayMusic")] public bool IsPlayMusic { get; set; }
     [JsonPropertyName("autoSound")] public bool AutoSound { get; set; }
+    [JsonPropertyName("soundLead"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public double SoundLead { get; set; }
     [JsonPropertyName("hasTrack")] public bool HasTrack { get; set; } = true;
     [JsonPropertyName("secondPerTile")] public float SecondPerTile { get; set; }
     [JsonPropertyName("tilesPerSecond")] public float[] TilesPerSecond { get; set; } = Array.Empty<float>();
@@ -57,6 +58,7 @@ public sealed class Replay
             Mode = s.Mode,
             IsPlayMusic = s.IsPlayMusic,
             AutoSound = s.AutoSound,
+            SoundLead = s.SoundLead,
             HasTrack = s.HasTrack,
             SecondPerTile = run.SecondPerTile,
             TilesPerSecond = (float[])s.TilesPerSecond.Clone(),
@@ -93,6 +95,7 @@ public sealed class Replay
         Mode = Mode,
         IsPlayMusic = IsPlayMusic,
         AutoSound = AutoSound,
+        SoundLead = SoundLead,
         HasTrack = HasTrack,
         MaxBonusPerGame = MaxBonusPerGame,
         ScoreToDropBonus = ScoreToDropBonus,

@@ -22,6 +22,10 @@ public enum RunInputKind : byte
     Close = 10,
     /// <summary>A battle's end ends the run at once.</summary>
     Finish = 11,
+    /// <summary>The player paused the run (the board and its track stand until <see cref="Resume"/>).</summary>
+    Pause = 12,
+    /// <summary>A pause ended: the run goes on where it stood.</summary>
+    Resume = 13,
 }
 
 /// <summary>

@@ -22,6 +22,8 @@ public sealed class RunSetup
     public bool IsPlayMusic { get; set; }
     /// <summary>Notes sound at a line on the board rather than when pressed.</summary>
     public bool AutoSound { get; set; }
+    /// <summary>Notes that sound at the line sound this much sooner (seconds; the player's audio offset), so they are heard on time.</summary>
+    public double SoundLead { get; set; }
     /// <summary>An audio run has a track player that reports the track's end; without one, the end is taken as reached at once.</summary>
     public bool HasTrack { get; set; } = true;
 

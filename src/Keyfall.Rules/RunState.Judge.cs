@@ -11,6 +11,8 @@ public sealed partial class RunState
     {
         var input = new RunInput(RunInputKind.Press, time, finger, column, y ?? float.NaN);
         if (!Accept(input)) return;
+        // A paused run takes no press: it goes on only when the pause ends.
+        if (m_pausedByPlayer) return;
         float at;
         if (y is float given && float.IsFinite(given)) at = given;
         else
@@ -95,17 +97,24 @@ public sealed partial class RunState
         if (!Accept(new RunInput(RunInputKind.Background, time))) return;
         var audio = m_setup.IsAudioRun;
         m_pausedByBackground = false;
+        var halted = false;
         BeginChange();
         if (m_stage == RunStage.Playing)
         {
             m_stage = RunStage.Continue;
             m_pausedAt = m_now;
             m_pausedByBackground = audio;
+            halted = true;
             Emit(RunEventKind.Halted, m_now);
         }
         // A listening audio run waits with its track while the app is away, so the two come back together.
         if (audio && m_stage == RunStage.Listening) m_listeningHeld = true;
         EndChange();
+        if (halted)
+        {
+            m_backgroundHalt = true;
+            m_backgroundHaltSince = StageSince;
+        }
         if (audio) Emit(RunEventKind.TrackPause, m_now);
     }
 
@@ -166,6 +175,56 @@ public sealed partial class RunState
         m_closed = true;
     }
 
+    private bool m_pausedByPlayer;
+    private bool m_resumeToPlay;
+    // A run halted by the background, and since when it stands so (a later stop is another one).
+    private bool m_backgroundHalt;
+    private double m_backgroundHaltSince = double.NaN;
+
+    /// <summary>The player paused: the board and an audio run's track stand, and presses are not judged.</summary>
+    public bool IsPausedByPlayer => m_pausedByPlayer;
+
+    /// <summary>
+    /// The player paused: a run being played (or just halted by the background) stands, an audio run's track
+    /// with it, until <see cref="Resume"/>. A run waiting for its tap after a continue waits on.
+    /// </summary>
+    public void Pause(double time)
+    {
+        if (!Accept(new RunInput(RunInputKind.Pause, time))) return;
+        if (m_pausedByPlayer) return;
+        if (m_stage == RunStage.Playing)
+        {
+            BeginChange();
+            m_stage = RunStage.Continue;
+            EndChange();
+            m_pausedByPlayer = m_resumeToPlay = true;
+            Emit(RunEventKind.Halted, m_now);
+            if (m_setup.IsAudioRun) Emit(RunEventKind.TrackPause, m_now);
+        }
+        else if (m_stage == RunStage.Continue)
+        {
+            // Halted by the background just now, it was being played: the pause takes that halt over.
+            m_resumeToPlay = m_backgroundHalt && StageSince == m_backgroundHaltSince;
+            m_pausedByBackground = false;
+            m_pausedByPlayer = true;
+        }
+    }
+
+    /// <summary>The pause ended: a run that was being played goes on where it stood, without a tap.</summary>
+    public void Resume(double time)
+    {
+        if (!Accept(new RunInput(RunInputKind.Resume, time))) return;
+        if (!m_pausedByPlayer) return;
+        m_pausedByPlayer = false;
+        if (!m_resumeToPlay || m_stage != RunStage.Continue) return;
+        m_resumeToPlay = false;
+        BeginChange();
+        m_stage = RunStage.Playing;
+        EndChange();
+        Emit(RunEventKind.Resumed, m_now);
+        if (m_setup.IsAudioRun) Emit(RunEventKind.TrackUnpause, m_now);
+    }
+
     /// <summary>Runs one recorded input (a replay).</summary>
     public void Apply(in RunInput input)
     {
@@ -183,6 +242,8 @@ public sealed partial class RunState
             case RunInputKind.TrackEnded: TrackEnded(input.Time); break;
             case RunInputKind.Close: Close(input.Time); break;
             case RunInputKind.Finish: Finish(input.Time); break;
+            case RunInputKind.Pause: Pause(input.Time); break;
+            case RunInputKind.Resume: Resume(input.Time); break;
         }
     }
 

@@ -123,7 +123,7 @@ public sealed partial class RunState
             {
                 var tile = m_tiles[i];
                 if (tile.SoundPlayed) continue;
-                Offer(Math.Max(m.TimeOfTravel(tile.Bottom - line), tile.SpawnTime), Due.SoundLine, tile);
+                Offer(Math.Max(m.TimeOfTravel(tile.Bottom - line) - m_setup.SoundLead, tile.SpawnTime), Due.SoundLine, tile);
             }
         }
         return best;

@@ -133,7 +133,8 @@ internal static class BattleCommand
             if (plan.Diamonds is { } d) ProfileManager.Instance.Diamond = d;
             var before = ProfileManager.Instance.Diamond;
             output["diamondsBefore"] = before;
-            var board = host.Engine.FindObjectOfType<UIBoardOnlineController>();
+            // The battle board is on the home menu's battle tab.
+            var board = Keyfall.UI.Home.UIMenuHomeController.Instance?.ShowBattleBoard();
             if (board is null) { error = "no battle board"; return output; }
             if (plan.Random) board.OnButtonFindMatch();
             else board.OnButtonCustomMatch();

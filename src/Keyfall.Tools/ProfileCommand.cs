@@ -18,9 +18,10 @@ internal static class ProfileCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "set") return Set(args, stdout, stderr);
         if (args.Length == 0 || args[0] is not ("show" or "stress"))
         {
-            stderr.WriteLine("usage: Keyfall.Tools profile show [--data-dir DIR]");
+            stderr.WriteLine("usage: Keyfall.Tools profile show [--data-dir DIR] | profile set --data-dir DIR [--coin N] [--diamond N] [--level N] [--life N]");
             return 2;
         }
         string? dataDir = null;
@@ -78,6 +79,80 @@ internal static class ProfileCommand
         }
         stdout.WriteLine(text);
         return 0;
+    }
+
+    // ---- set ----
+
+    /// <summary>
+    /// "profile set --data-dir DIR [--coin N] [--diamond N] [--level N] [--life N]": changes the stored
+    /// profile through the game's own profile service and prints it as "profile show" does. A value that is
+    /// negative or not a whole number is refused (exit 1) and nothing is changed.
+    /// </summary>
+    private static int Set(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? dataDir = null;
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 1; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (i + 1 >= args.Length)
+            {
+                stderr.WriteLine($"profile: {name} needs a value");
+                return 2;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--data-dir": dataDir = Path.GetFullPath(value); break;
+                case "--coin" or "--diamond" or "--level" or "--life":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 0)
+                    {
+                        stderr.WriteLine($"profile: {name} needs a whole number of 0 or more, not '{value}'");
+                        return 1;
+                    }
+                    if (name == "--level" && n < 1)
+                    {
+                        stderr.WriteLine("profile: --level starts at 1");
+                        return 1;
+                    }
+                    values[name] = n;
+                    break;
+                default:
+                    stderr.WriteLine($"profile: unknown option '{name}'");
+                    return 2;
+            }
+        }
+        if (dataDir is null)
+        {
+            stderr.WriteLine("profile: set needs --data-dir");
+            return 2;
+        }
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var host = new HeadlessHost(dataDir);
+            Keyfall.App.KeyfallGame.ProvideServices(host.Engine);
+            SaveFiles.Store = OpenSaves(dataDir);
+            PlayerPrefs.Store = new SettingsStore(dataDir);
+            var profile = ProfileManager.Instance;
+            profile.LevelTable = ConfigUserLevelItem.Default;
+            profile.ReloadGame = () => { };
+            profile.Initialize();
+            if (profile.IsSaveBlocked)
+            {
+                stderr.WriteLine("profile: the stored profile cannot be read; it is left as it is");
+                return 1;
+            }
+            if (values.TryGetValue("--coin", out var coin)) profile.Coin = coin;
+            if (values.TryGetValue("--diamond", out var diamond)) profile.Diamond = diamond;
+            if (values.TryGetValue("--level", out var level)) profile.Level = level;
+            if (values.TryGetValue("--life", out var life)) profile.Life = life;
+            profile.SaveLocalUserData();
+            return Show(dataDir, stdout, stderr);
+        }
+        finally { Log.ConsoleEnabled = console; }
     }
 
     // ---- stress ----

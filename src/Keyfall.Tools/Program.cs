@@ -15,6 +15,9 @@ public static class Program
                 "run" => RunCommand.Run(rest),
                 "audio" => AudioCommand.Run(rest),
                 "profile" => ProfileCommand.Run(rest),
+                "menu" => MenuCommand.Run(rest),
+                "themes" => ThemesCommand.Run(rest),
+                "settings" => SettingsCommand.Run(rest),
                 "cloud" => CloudCommand.Run(rest),
                 "battle" => BattleCommand.Run(rest),
                 "rooms" => RoomsCommand.Run(rest),
@@ -38,7 +41,8 @@ public static class Program
         Console.Error.WriteLine("usage: Keyfall.Tools chart decode FILE | chart compile SRC OUT | catalogue list|build [options]"
             + " | run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] | run simulate SONG_ID --fail-at K --data-dir DIR --through-result"
             + " | audio notes --ids A,B --out FILE.wav | audio render CHART OUT.ogg [--tps T] | audio tune [--samples DIR] | audio analyse FILE [--data-dir DIR] [--no-cache] [--tiles]"
-            + " | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P] | upload scan DIR... | profile show [--data-dir DIR]"
+            + " | audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P] | upload scan DIR... | profile show|set [--data-dir DIR]"
+            + " | menu feed|list|drive … | themes list|buy ID | settings show|bind COLUMN KEY|calibrate --taps-ms A,B,…"
             + " | cloud signin|push|signout --data-dir DIR [--server URL]"
             + " | leaderboard show --board total|friends|online --data-dir DIR [--server URL] | analytics flush --data-dir DIR [--server URL]"
             + " | ads interstitial|banner|consent [options]"

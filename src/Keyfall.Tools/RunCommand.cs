@@ -148,7 +148,7 @@ internal static class RunCommand
                 stderr.WriteLine("run: " + error);
                 return 1;
             }
-            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.Record, outcome.Record?.Result.Hash()));
+            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.Record, outcome.Record?.Result.Hash(), outcome.TrackLeadMs));
             return 0;
         }
         finally
@@ -439,7 +439,7 @@ internal static class RunCommand
         return Format(r.TilesInSong, r.TilesDone, r.Score, r.Stars, r.Crowns, r.Speed, r.Stage, record, r.Hash());
     }
 
-    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, RunRecord? record, string? hash)
+    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, RunRecord? record, string? hash, double? trackLeadMs = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -460,6 +460,8 @@ internal static class RunCommand
                 w.WriteEndObject();
             }
             if (hash is not null) w.WriteString("resultHash", hash);
+            // The track's mean lead over the board's song time (the audio offset); 0 for a chart song.
+            if (trackLeadMs is double lead) w.WriteNumber("trackLeadMs", Math.Round(lead, 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -31,6 +31,8 @@ internal static class RunThroughResult
         public int Crowns;
         public float Speed;
         public string Stage = "";
+        /// <summary>Mean lead of the track over the board's song time while played (ms); 0 for a chart song.</summary>
+        public double TrackLeadMs;
         /// <summary>The run as the game kept it (its events and result hash).</summary>
         public RunRecord? Record;
     }
@@ -89,9 +91,17 @@ internal static class RunThroughResult
 
             // Play until the scene moves on; a first run's tip resumes on the next tap, the offer to continue is declined.
             var frames = 0;
+            double leadSum = 0;
+            var leadFrames = 0;
             while (Scene(host) == SceneIDs.MainGame && frames++ < STAGE_FRAMES * 30)
             {
                 var stage = board.Game.CurrentGameStage;
+                if (stage == KeyfallGamePlay.GameStage.Playing && board.Game.Context.IsAudioRun && board.Game.Context.Track is { IsPlaying: true })
+                {
+                    leadSum += board.Game.TrackLead;
+                    leadFrames++;
+                    outcome.TrackLeadMs = leadSum / leadFrames * 1000.0;
+                }
                 if (player.HasTappedWrong && MainGameSceneManager.Instance?.uiPopUpTip is { isShown: true })
                 {
                     // A first run that failed before its first tile shows the tip instead: the player

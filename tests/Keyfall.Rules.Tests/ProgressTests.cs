@@ -144,6 +144,59 @@ public class ProgressTests
         Assert.Equal(after, run.Stage);
         Assert.Equal(audio, run.Events.Any(e => e.Kind == RunEventKind.TrackPause));
     }
+
+    public enum Halt { Pause, BackgroundThenPause, PauseAfterAContinue }
+
+    public static TheoryData<Halt, bool, RunStage> Pauses() => new()
+    {
+        // A pause holds the board and ignores presses; its end lets the run go on without a tap.
+        { Halt.Pause, false, RunStage.Playing },
+        { Halt.Pause, true, RunStage.Playing },
+        // The window lost focus first (the board halted), then paused: the pause takes the halt over,
+        // and the audio run's quick return does not set it going under the pause.
+        { Halt.BackgroundThenPause, false, RunStage.Playing },
+        { Halt.BackgroundThenPause, true, RunStage.Playing },
+        // Paused while waiting for the tap after a continue: it still waits for the tap.
+        { Halt.PauseAfterAContinue, false, RunStage.Continue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public void A_pause_stands_the_board_takes_no_press_and_its_end_goes_on_where_it_stood(Halt halt, bool audio, RunStage after)
+    {
+        var run = Songs.Run(Songs.Normals(40), configure: s => s.IsPlayMusic = audio);
+        run.Press(0, Board.StartColumn, Board.StartBottom + 1f, 0.25);
+        run.Advance(1.0);
+        if (halt == Halt.PauseAfterAContinue)
+        {
+            run.Press(1, (run.FirstClickable!.Column + 1) % Board.Columns, null, 1.0);
+            run.Advance(3.0);
+            Assert.Equal(RunStage.GameOver, run.Stage);
+            run.Continue(ContinuePayment.Diamonds, 3.0);
+            Assert.Equal(RunStage.Continue, run.Stage);
+        }
+        var now = run.Now;
+        if (halt == Halt.BackgroundThenPause) run.Background(now);
+        run.Pause(now);
+        if (halt == Halt.BackgroundThenPause) run.Foreground(now + 0.05);
+        Assert.True(run.IsPausedByPlayer);
+        Assert.Equal(RunStage.Continue, run.Stage);
+        var travel = run.Travel;
+        var done = run.TilesDone;
+        // Presses under the pause (a column key) are not judged.
+        run.Press(2, run.FirstClickable!.Column, null, now + 1);
+        run.Advance(now + 2);
+        Assert.Equal(travel, run.Travel, 6);
+        Assert.Equal(done, run.TilesDone);
+        Assert.Equal(RunStage.Continue, run.Stage);
+
+        run.Resume(now + 3);
+        Assert.False(run.IsPausedByPlayer);
+        Assert.Equal(after, run.Stage);
+        run.Advance(now + 3.5);
+        Assert.Equal(after == RunStage.Playing, run.Travel > travel);
+        Assert.Equal(audio && halt != Halt.PauseAfterAContinue, run.Events.Any(e => e.Kind == RunEventKind.TrackUnpause));
+    }
 }
 
 /// <summary>The board's layout: a function of the song, the seed and the run's inputs.</summary>
@@ -280,5 +333,42 @@ public class SeededRandomTests
         var draws = 2000 * range;
         for (var i = 0; i < draws; i++) counts[random.Next(range)]++;
         Assert.All(counts, c => Assert.InRange(c, 2000 * 0.85, 2000 * 1.15));
+    }
+}
+
+/// <summary>Notes that sound at the line (listen mode) sound sooner by the player's audio offset.</summary>
+public class SoundLeadTests
+{
+    private static (List<(int Tile, double Time)> Cues, Dictionary<int, double> Spawned) Cues(double lead)
+    {
+        var run = Songs.Run(Songs.Normals(30), configure: s => { s.AutoSound = true; s.SoundLead = lead; });
+        run.Press(0, Board.StartColumn, Board.StartBottom + 1f, 0.25);
+        new LinePlayer(run).PlayTo(6);
+        var spawned = run.Events.Where(e => e.Kind == RunEventKind.TileSpawned).GroupBy(e => e.Tile).ToDictionary(g => g.Key, g => g.First().Time);
+        return (run.Events.Where(e => e.Kind == RunEventKind.SoundCue).Select(e => (e.Tile, e.Time)).ToList(), spawned);
+    }
+
+    [Theory]
+    [InlineData(0.08)]
+    [InlineData(0.25)]
+    [InlineData(-0.05)]
+    public void Each_note_sounds_the_lead_sooner_and_the_same_notes_sound(double lead)
+    {
+        var (plain, _) = Cues(0);
+        var (led, spawned) = Cues(lead);
+        // Up to where the run was stopped the same tiles sound, in the same order (a lead takes one more in, or one fewer).
+        var n = Math.Min(plain.Count, led.Count) - 1;
+        Assert.True(n > 5);
+        Assert.Equal(plain.Take(n).Select(c => c.Tile), led.Take(n).Select(c => c.Tile));
+        // Each is the lead sooner, though never before its tile appeared; a change of speed that comes within
+        // the lead is not foreseen, so a note due then sounds at the change (between the two).
+        var exact = 0;
+        foreach (var ((tile, at), (_, sooner)) in plain.Take(n).Zip(led))
+        {
+            var due = Math.Max(at - lead, spawned.GetValueOrDefault(tile, double.NegativeInfinity));
+            if (Math.Abs(due - sooner) < 1e-6) exact++;
+            else Assert.InRange(sooner, Math.Min(due, at), Math.Max(due, at));
+        }
+        Assert.True(exact >= n - 3, $"{exact} of {n} notes sounded the lead sooner");
     }
 }

@@ -117,3 +117,31 @@ public sealed class RunThroughResultTests : IDisposable
         Assert.Contains("no catalogue song 987654", err);
     }
 }
+
+/// <summary>The player's audio offset in a recorded-track run played through the whole game.</summary>
+public sealed class TrackLeadTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-lead-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(120)]
+    [InlineData(-80)]
+    public void The_track_leads_the_board_by_the_audio_offset(int offsetMs)
+    {
+        var prefs = new Keyfall.Services.SettingsStore(m_dir);
+        prefs.SetInt(Keyfall.Core.PlayerSettings.AUDIO_OFFSET_MS, offsetMs);
+        prefs.Save();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = RunCommand.Run(new[] { "simulate", "300001", "--fail-at", "25", "--data-dir", m_dir, "--through-result" }, stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        var json = JsonDocument.Parse(stdout.ToString().Trim()).RootElement;
+        Assert.InRange(json.GetProperty("trackLeadMs").GetDouble(), offsetMs - 35, offsetMs + 35);
+    }
+}

@@ -38,6 +38,8 @@ public sealed class GameHostServices
     /// <summary>The scripted player taps a wrong cell after this many tiles (to reach the continue offer and the result).</summary>
     public int? AutoPlayFailAt { get; init; }
 
+    /// <summary>Steps the menus take once the home menu opens (keys, "wheel:N", "text:S", "click:NAME", "wait:S"), about half a second apart.</summary>
+    public IReadOnlyList<string>? DriveSteps { get; init; }
     /// <summary>The local time the day rules start from (the window's <c>--now</c>); the system's clock when null.</summary>
     public DateTime? Now { get; init; }
 

@@ -96,6 +96,12 @@ public sealed class KeyfallGame : IGameBootstrap
         WallClock.Current = services.Now is { } now ? WallClock.StartingAt(now) : WallClock.System();
         m_sandboxDialog = services.SandboxDialog ?? new SandboxStoreDialog();
 
+        // The player's desktop settings apply from the first frame: keys, window, volume on the mix.
+        var settings = PlayerSettings.Current;
+        var mix = (SoundManager.AudioEvents as BankAudioEvents)?.Mixer;
+        if (mix is not null) settings.ApplyVolume = v => mix.MasterVolume = v;
+        settings.Load(engine.Window);
+
         GameSession.Current.FirstSongOverride = services.PlaySongOnStart;
         var plan = new StartupPlan
         {
@@ -125,22 +131,35 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
         else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
-        StartupPopupWhenHome(engine, services.OpenOnStart);
+        if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
+        // The home menu's start-up popup opens this screen in its place, the first time.
+        if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
     }
 
     private readonly ISandboxStoreDialog m_sandboxDialog;
 
-    /// <summary>Each home menu visit may open its start-up popup; the first one opens <paramref name="open"/> instead, when given.</summary>
-    private static void StartupPopupWhenHome(GameEngine engine, string? open)
+    /// <summary>Takes the given steps through the menus once the home menu is open (screenshots of any screen).</summary>
+    private static void DriveWhenHome(GameEngine engine, IReadOnlyList<string> steps)
     {
         void OnLoaded(Scene scene)
         {
             if (scene.buildIndex != SceneIDs.MenuHome) return;
-            var first = open;
-            open = null;
-            Timing.RunCoroutine(GoalsEntry.StartupPopup(first));
+            engine.Scenes.sceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(Drive(engine, steps));
         }
         engine.Scenes.sceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator Drive(GameEngine engine, IReadOnlyList<string> steps)
+    {
+        var driver = new UI.Home.MenuDriver(engine);
+        yield return new WaitForSeconds(0.6f);
+        foreach (var step in steps)
+        {
+            if (!driver.Queue(step, out var error)) Log.Warn("Drive: " + error);
+            while (driver.Busy) yield return null;
+            yield return new WaitForSeconds(0.5f);
+        }
     }
 
     private void OpenPianoGate()
@@ -252,7 +271,7 @@ public sealed class KeyfallGame : IGameBootstrap
     private static System.Collections.IEnumerator OpenBattle(GameEngine engine, bool findMatch)
     {
         yield return null;
-        var board = engine.FindObjectOfType<UIBoardOnlineController>();
+        var board = UI.Home.UIMenuHomeController.Instance?.ShowBattleBoard();
         if (findMatch) board?.OnButtonFindMatch();
         else board?.OnButtonCustomMatch();
     }
@@ -373,6 +392,7 @@ public sealed class KeyfallGame : IGameBootstrap
         typeof(SoundManager), typeof(ProfileManager), typeof(LifeManager), typeof(AdsController), typeof(UIEventSystem),
         typeof(CloudController), typeof(SocialController), typeof(Online.NetworkHelper),
         typeof(PurchasingHelper), typeof(AchievementHelper), typeof(DailyRewardHelper), typeof(WheelFortuneHelper), typeof(ExchangeHelper),
+        typeof(UINavigator), typeof(Progress.Themes.ThemesManager),
     ];
 
     /// <summary>Names this game's services to its engine (the window, the tools and the tests' rigs all start here).</summary>
@@ -422,11 +442,14 @@ public sealed class KeyfallGame : IGameBootstrap
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
             SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
         }, AfterFirstMenu: true);
+        // Not after the menu: it opens on the menu theme the player chose last, and the buttons play its tune.
+        yield return new StartupStep("ThemesManager", () => Progress.Themes.ThemesManager.Instance.Initialize());
         yield return new StartupStep("SoundManager", () =>
         {
             SoundManager.Instance.Initialize();
-            // Until themes choose it, buttons play the first song's melody.
-            SoundManager.Instance.ChangeSoundButton(DefaultButtonTune);
+            // The buttons play the menu theme's song (the first song's melody until there is one).
+            SoundManager.Instance.ChangeSoundButton(Progress.Themes.ThemesManager.HasInstance && Progress.Themes.ThemesManager.Instance.CurrentThemes is { } theme
+                ? theme : DefaultButtonTune);
         }, AfterFirstMenu: true);
         // Not after the menu, as the profile it comes before (the store is one small file).
         yield return new StartupStep("PurchasingHelper", () =>

@@ -20,6 +20,12 @@ public sealed class GameManager : SingletonMono<GameManager>
     public SongMusicDataModel? m_currentSongMusicData { get; set; }
 
     public StoreDataModel StoreData { get; private set; } = Connect(new StoreDataModel());
+
+    /// <summary>The address of a new game to point the player to (none: no notice).</summary>
+    public string URL_NEW_GAME { get; set; } = "";
+
+    /// <summary>The home menu should tell the player an update is out (once; it clears it).</summary>
+    public bool NeedShowPopupUpdateGame { get; set; }
     public ListenMode ListenMode { get; set; } = ListenMode.Normal;
     public List<int> ListLevelUp { get; } = new();
     private ConfigUserLevelItemList? m_configUserLevel;
@@ -184,6 +190,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     protected internal override void Update()
     {
         m_config?.Tick();
+        // F11 switches fullscreen on every screen (kept from the column keys and from any text field).
+        if (gameObject.engine.Input.GetKeyDown(Key.F11)) PlayerSettings.Current.ToggleFullscreen();
         ButtonBackControl();
     }
 

@@ -12,6 +12,17 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
+    /// <summary>"#RRGGBB" or "#RRGGBBAA"; false (and the fallback) for anything else.</summary>
+    public static bool TryFromHex(string? hex, out Color color, Color fallback = default)
+    {
+        color = fallback;
+        if (string.IsNullOrEmpty(hex) || hex[0] != '#' || (hex.Length != 7 && hex.Length != 9)) return false;
+        for (var i = 1; i < hex.Length; i++)
+            if (!Uri.IsHexDigit(hex[i])) return false;
+        color = FromHex(hex);
+        return true;
+    }
+
     public static Color FromHex(string hex)
     {
         var s = hex.TrimStart('#');

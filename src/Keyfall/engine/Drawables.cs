@@ -92,6 +92,21 @@ public sealed class Canvas : Component
         return MathF.Min(sx, sy);
     }
 
+    /// <summary>
+    /// The part of the canvas the screen shows, in canvas units: the reference size grown along the
+    /// axis where the screen is relatively longer. Screens lay out over this, so nothing is clipped
+    /// on a taller or a wider view.
+    /// </summary>
+    public static Vector2 Extent(Vector2 screen)
+    {
+        var s = ScaleFactor(screen);
+        if (!(s > 0f) || !float.IsFinite(s)) return ReferenceSize;
+        // A screen a pixel off the reference shape (750×1334) lays out as the reference itself.
+        var w = screen.X / s;
+        var h = screen.Y / s;
+        return new Vector2(w - ReferenceSize.X < 2f ? ReferenceSize.X : w, h - ReferenceSize.Y < 2f ? ReferenceSize.Y : h);
+    }
+
     /// <summary>Turns a screen point (pixels, origin bottom-left) into canvas units.</summary>
     public static Vector2 ScreenToCanvas(Vector2 screenPoint, Vector2 screen)
     {

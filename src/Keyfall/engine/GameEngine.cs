@@ -102,11 +102,24 @@ public sealed class GameEngine
         return false;
     }
 
-    /// <summary>The width of a line of text at a font size, in the same units (set by the window); none: an estimate.</summary>
+    /// <summary>Reads the system clipboard's text (the window sets it); null without one.</summary>
+    public Func<string?>? ClipboardText { get; set; }
+
+    /// <summary>
+    /// The drawn width of a one-line text at a font size, in the units of that size (the window measures
+    /// with its fonts). Without it an average glyph width stands in.
+    /// </summary>
     public Func<string, float, FontWeight, float>? MeasureText { get; set; }
 
-    /// <summary>The system clipboard's text (set by the window); none where there is no clipboard.</summary>
-    public Func<string?>? ClipboardText { get; set; }
+    public float TextWidth(string text, float fontSize, FontWeight weight = FontWeight.Regular)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        if (MeasureText is { } measure) return measure(text, fontSize, weight);
+        return text.Length * fontSize * (weight >= FontWeight.Bold ? 0.56f : 0.52f);
+    }
+
+    /// <summary>What the host's window does for the game (keys, fullscreen, frame pacing).</summary>
+    public WindowSettings Window => State<WindowSettings>();
 
     /// <summary>Adds scripted touches to a frame's input before the game reads it (a demo player).</summary>
     public event Action<FrameInput>? InputInjector;

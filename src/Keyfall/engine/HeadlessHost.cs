@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IFingerDriver
         }
         m_input.Touches.AddRange(m_releases);
         m_releases.Clear();
+        m_input.Pointer = Pointer;
         Engine.Frame(m_input);
         m_input.Clear();
     }
@@ -115,6 +116,16 @@ public sealed class HeadlessHost : IFingerDriver
     {
         m_input.Ctrl = ctrl;
         m_input.Shift = shift;
+    }
+
+    /// <summary>Where the mouse points from now on (screen pixels); null: it left the view.</summary>
+    public Vector2? Pointer { get; set; }
+
+    /// <summary>Wheel notches in the next frame, with the pointer at a screen point.</summary>
+    public void Wheel(float notches, Vector2 at)
+    {
+        Pointer = at;
+        m_input.Wheel += notches;
     }
 
     public void SetFocus(bool focused) => m_input.FocusChanged = focused;

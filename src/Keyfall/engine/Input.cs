@@ -47,11 +47,17 @@ public sealed class FrameInput
     public bool? FocusChanged;
     public bool QuitRequested;
 
-    /// <summary>Keys that went down this frame, in order.</summary>
+    /// <summary>Keys that went down this frame (key repeat included), in order.</summary>
     public readonly List<Key> KeysPressed = new(8);
 
     /// <summary>Typed characters this frame (Unicode code points), in order, as the window's character queue gave them.</summary>
     public readonly List<int> Chars = new(16);
+
+    /// <summary>Mouse wheel notches this frame; positive turns away from the player (scrolls up).</summary>
+    public float Wheel;
+
+    /// <summary>Where the mouse points (screen pixels, origin bottom-left); null when the host has no pointer or it left the view.</summary>
+    public Vector2? Pointer;
 
     public bool Ctrl;
     public bool Shift;
@@ -64,6 +70,8 @@ public sealed class FrameInput
         QuitRequested = false;
         KeysPressed.Clear();
         Chars.Clear();
+        Wheel = 0f;
+        Pointer = null;
         Ctrl = false;
         Shift = false;
     }
@@ -96,14 +104,22 @@ public sealed class InputState
     /// <summary>Typed characters (code points) of this frame.</summary>
     public IReadOnlyList<int> chars => m_chars;
 
+    public float wheel { get; private set; }
+
+    /// <summary>The last place the mouse pointed at (screen pixels), while it is over the view.</summary>
+    public Vector2? pointer { get; private set; }
+
     public bool ctrl { get; private set; }
     public bool shift { get; private set; }
 
     /// <summary>
-    /// The text field that holds the keyboard, or null. While set, the back key and the column keys are
-    /// the field's; set and cleared by the field itself.
+    /// The text field that holds the keyboard, or null. While set, the back key is the field's (it clears
+    /// or leaves it) and keys type into it; set and cleared by the field itself.
     /// </summary>
     public object? textCapture { get; set; }
+
+    /// <summary>This frame's back press was used (a field let go on Escape): nothing else acts on it.</summary>
+    public void ConsumeBack() => m_back = false;
 
     public bool GetKeyDown(Key key)
     {
@@ -121,6 +137,8 @@ public sealed class InputState
         m_keys.AddRange(input.KeysPressed);
         m_chars.Clear();
         m_chars.AddRange(input.Chars);
+        wheel = input.Wheel;
+        pointer = input.Pointer;
         ctrl = input.Ctrl;
         shift = input.Shift;
     }
@@ -131,5 +149,6 @@ public sealed class InputState
         m_back = false;
         m_keys.Clear();
         m_chars.Clear();
+        wheel = 0f;
     }
 }

@@ -233,9 +233,15 @@ public sealed class HeadlessRunPlayer : IRunPilot
         }
         var at = run.PredictTimeOfTravel(first.Bottom - line);
         if (double.IsPositiveInfinity(at)) return Plan.None;
+        // With an audio offset its note is heard that much late: it is pressed that much sooner (later, for a
+        // negative offset), where the tile stands then.
+        var lead = m_board!.Game.Context.AudioOffsetSeconds;
+        if (lead != 0.0 && !halted) at = Math.Max(at - lead, run.Now);
         if (halted) at = Math.Max(at, resume);
         // Its bottom is on the line then (below it, when it got there before now).
-        var bottom = MathF.Min(line, (float)run.HeightOf(first));
+        var bottom = lead != 0.0 && !halted
+            ? MathF.Min((float)(first.Bottom - run.TravelAt(at)), (float)run.HeightOf(first))
+            : MathF.Min(line, (float)run.HeightOf(first));
         var y = MathF.Max(bottom + 0.25f, margin);
         if (FailAt is int failAt && !HasTappedWrong && run.TilesDone >= failAt)
         {

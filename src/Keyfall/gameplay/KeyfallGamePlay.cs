@@ -228,6 +228,7 @@ public sealed class KeyfallGamePlay : Component
             Mode = (RunMode)(int)ctx.PlayMode,
             IsPlayMusic = ctx.IsPlayMusic,
             AutoSound = ctx.ListenMode == ListenMode.Auto,
+            SoundLead = ctx.AudioOffsetSeconds,
             HasTrack = ctx.Track is not null,
             MaxBonusPerGame = config.MaxBonusPerGame,
             ScoreToDropBonus = config.ScoreToDropBonus,
@@ -277,6 +278,17 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>The board plays the song by itself.</summary>
     public void StartListening() => Submit(new RunInput(RunInputKind.Listen, FrameSongTime()));
 
+    // Where the board stood when its track (re)started, in the track's seconds.
+    private double m_songStart = double.NaN;
+
+    /// <summary>
+    /// The track's lead over the board now (seconds): the audio offset once the board follows the song
+    /// time; 0 for a chart run.
+    /// </summary>
+    public double TrackLead => Context.Track is { } track && Context.IsAudioRun && m_trackLock.IsAnchored
+        ? track.PositionSeconds - m_trackLock.BoardTime
+        : 0.0;
+
     /// <summary>1: endless mode (three stars at once, score raised by three passes). 0: nothing.</summary>
     public void ChangeModeGame(int mode)
     {
@@ -304,6 +316,15 @@ public sealed class KeyfallGamePlay : Component
 
     /// <summary>A first run's tip holds the failed run until the next tap.</summary>
     public void HoldForTip() => Submit(new RunInput(RunInputKind.HoldForTip, FrameSongTime()));
+
+    /// <summary>The player paused: the board and its track stand until <see cref="ResumeRun"/>; presses are not judged.</summary>
+    public void PauseRun() => Submit(new RunInput(RunInputKind.Pause, FrameSongTime()));
+
+    /// <summary>The pause ended: a run that was being played goes on where it stood.</summary>
+    public void ResumeRun() => Submit(new RunInput(RunInputKind.Resume, FrameSongTime()));
+
+    /// <summary>The run stands in the player's pause.</summary>
+    public bool IsPausedByPlayer => Run?.IsPausedByPlayer ?? false;
 
     /// <summary>A battle's end ends the run at once.</summary>
     public void ProcessEndGame() => Submit(new RunInput(RunInputKind.Finish, FrameSongTime()));
@@ -364,7 +385,16 @@ public sealed class KeyfallGamePlay : Component
         var speed = run.Speed;
         if (!(perSecond > 0f) || !float.IsFinite(perSecond) || !(speed > 0f)) return 0;
         var scrolled = speed * dt / perSecond;
-        var more = m_trackLock.Follow(scrolled, track.PositionSeconds, dt);
+        // The song the player hears: the track's position less the audio offset. Until the start is
+        // heard, the board waits at it rather than running ahead of the music.
+        var heard = track.PositionSeconds - Context.AudioOffsetSeconds;
+        if (heard < m_songStart)
+        {
+            m_trackLock.Anchor(m_songStart);
+            return -dt;
+        }
+        m_songStart = double.NegativeInfinity;
+        var more = m_trackLock.Follow(scrolled, heard, dt);
         return more * perSecond / speed;
 
         double Release()
@@ -636,7 +666,9 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>The track was just (re)started: the board's song time counts from there.</summary>
     private void AnchorTrack()
     {
-        if (Context.Track is { } track) m_trackLock.Anchor(track.PositionSeconds);
+        if (Context.Track is not { } track) return;
+        m_trackLock.Anchor(track.PositionSeconds);
+        m_songStart = track.PositionSeconds;
     }
 
     private void SpawnView(BoardTile tile)

@@ -87,6 +87,12 @@ public sealed class RunContext
     /// <summary>Reports the in-game theme in use when a run starts.</summary>
     public Action? ReportThemeAtStart { get; set; }
 
+    /// <summary>
+    /// How much later than its position says the player hears a track (seconds, the player's audio
+    /// offset): the song time the board follows is the track's position less this.
+    /// </summary>
+    public double AudioOffsetSeconds { get; set; }
+
     /// <summary>The bots' scores draw from it (the board has a generator of its own, made from <see cref="Seed"/>).</summary>
     public Random Random { get; set; } = new();
 

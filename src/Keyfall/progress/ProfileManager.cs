@@ -571,6 +571,34 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public bool TrySpendLife(int amount) => TrySpend(BalanceKind.Life, amount);
 
+    /// <summary>
+    /// Buys a board theme: the price leaves the committed balance (coins, or diamonds) and the theme joins
+    /// the bought list in one change, saved once. False (nothing changed) when the balance is short.
+    /// </summary>
+    public bool BuyTheme(int themeId, int price, bool diamonds)
+    {
+        if (price < 0) return false;
+        if (m_profile.listThemesBought.Contains(themeId)) return true;
+        var balance = diamonds ? m_profile.diamond : m_profile.coin;
+        if (balance < price) return false;
+        var counter = diamonds ? m_diamondCounter : m_coinCounter;
+        var shownFrom = counter.IsRunning ? counter.Shown : balance;
+        if (diamonds) m_profile.diamond = balance - price;
+        else m_profile.coin = balance - price;
+        m_profile.listThemesBought.Add(themeId);
+        Changed();
+        EventDispatcher.Instance.PostEvent(diamonds ? EventID.DiamondChanged : EventID.CoinChanged);
+        if (shownFrom != balance - price)
+        {
+            counter.Routine?.Stop();
+            counter.Shown = shownFrom;
+            counter.IsRunning = true;
+            var kind = diamonds ? BalanceKind.Diamond : BalanceKind.Coin;
+            counter.Routine = StartCoroutine(IECount(kind, counter, shownFrom, balance - price, diamonds ? DIAMOND_COUNT_STEPS : COIN_COUNT_STEPS), "IEAdd" + kind);
+        }
+        return true;
+    }
+
     /// <summary>What the resource bar shows for coins: the counted number while a count runs, else the balance.</summary>
     public int ShownCoin => m_coinCounter.IsRunning ? m_coinCounter.Shown : Coin;
 

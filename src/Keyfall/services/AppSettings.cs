@@ -45,6 +45,10 @@ public sealed record AppSettings
     /// <summary>Address of the game's remote server.</summary>
     public string RemoteServerAddress { get; init; } = "";
 
+    /// <summary>The seasonal event ("Halloween"), with its first and last day (yyyy-MM-dd); no event without all three.</summary>
+    public string EventName { get; init; } = "";
+    public string EventStart { get; init; } = "";
+    public string EventEnd { get; init; } = "";
     /// <summary>The store purchases go to: "sandbox" (a dialog, no money charged) or "none".</summary>
     public string PurchaseStore { get; init; } = SANDBOX_STORE;
 
@@ -122,6 +126,9 @@ public sealed record AppSettings
                     GameConfigPath = string.IsNullOrEmpty(settings.GameConfigPath) ? new AppSettings().GameConfigPath : settings.GameConfigPath,
                     ContentBaseUrl = settings.ContentBaseUrl ?? "",
                     RemoteServerAddress = settings.RemoteServerAddress ?? "",
+                    EventName = settings.EventName ?? "",
+                    EventStart = settings.EventStart ?? "",
+                    EventEnd = settings.EventEnd ?? "",
                     PurchaseStore = string.IsNullOrWhiteSpace(settings.PurchaseStore) ? SANDBOX_STORE : settings.PurchaseStore.Trim(),
                 };
             }

@@ -167,6 +167,7 @@ public sealed class MainGameSceneManager : Component
             tip.FirstTip(new Vector3(start.m_Transform.position.X, start.GetBottomPosition() + 0.3f, 0));
         }
         IsReady = true;
+        Log.Info("Run ready");
     }
 
     private UITip0 OpenTip()
@@ -236,9 +237,33 @@ public sealed class MainGameSceneManager : Component
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame);
     }
 
-    /// <summary>The back button during a run: home, through the loading scene.</summary>
+    /// <summary>The back button during a run: a run being played pauses; otherwise home, through the loading scene.</summary>
     public void OnLevaveGame()
     {
+        if (m_paused && m_counting)
+        {
+            // Back during the count back in: paused again.
+            GameManager.Instance.AddButtonBackAction(OnLevaveGame);
+            StopCoroutine(m_count);
+            UIMainGameController.Instance?.ShowCount(0);
+            m_paused = false;
+            Pause();
+            return;
+        }
+        if (CanPause)
+        {
+            // The back action was taken off the stack; the pause answers back from now on.
+            GameManager.Instance.AddButtonBackAction(OnLevaveGame);
+            Pause();
+            return;
+        }
+        LeaveRun();
+    }
+
+    /// <summary>Leaves the run for the home menu.</summary>
+    public void LeaveRun()
+    {
+        m_paused = false;
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         LeaveRun(Game);
         if (GameSession.Current.PlayMode == PlayMode.Online)
@@ -248,6 +273,97 @@ public sealed class MainGameSceneManager : Component
             if (Online.NetworkHelper.HasInstance) Online.NetworkHelper.Instance.Disconnect();
         }
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);
+    }
+
+    // ---- pause ----
+
+    private bool m_paused;
+    private bool m_counting;
+    private KeyfallGamePlay.GameStage m_lastStage;
+    private bool m_runLogged;
+
+    /// <summary>The run is paused (the popup, or its count back in).</summary>
+    public bool IsPaused => m_paused;
+
+    /// <summary>A run being played may pause.</summary>
+    public bool CanPause => !m_paused && Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Playing };
+
+    public UIPopUpPause? PausePopup { get; private set; }
+
+    /// <summary>Holds the board and its track and opens the pause popup.</summary>
+    public void Pause()
+    {
+        var game = Game;
+        if (game is null) return;
+        if (game.CurrentGameStage is not (KeyfallGamePlay.GameStage.Playing or KeyfallGamePlay.GameStage.Continue)) return;
+        game.PauseRun();
+        m_paused = true;
+        m_counting = false;
+        StopCoroutine(m_count);
+        Log.Info("Run paused");
+        PausePopup = UIPopUpManager.Instance.CreatePopUp(UIPopUpPause.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+        PausePopup.scene = this;
+    }
+
+    private Routine? m_count;
+
+    /// <summary>Counts 3-2-1 on the board, then the run goes on where it stood.</summary>
+    public void ResumeWithCount()
+    {
+        if (!m_paused || m_counting) return;
+        m_counting = true;
+        m_count = StartCoroutine(CountBack());
+    }
+
+    private IEnumerator CountBack()
+    {
+        var hud = UIMainGameController.Instance;
+        for (var n = 3; n >= 1; n--)
+        {
+            hud?.ShowCount(n);
+            yield return new WaitForSeconds(UIPopUpPause.COUNT_STEP);
+        }
+        hud?.ShowCount(0);
+        m_counting = false;
+        m_paused = false;
+        Game?.ResumeRun();
+    }
+
+    /// <summary>Restart: a new run of the same song, paid for with a life as any run is (none left: the lives popup).</summary>
+    public void RestartRun(UIPopUp from)
+    {
+        if (!Progress.LifeManager.Instance.CanPlaySong())
+        {
+            UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+            return;
+        }
+        if (!GameManager.Instance.SpendLifeForRun()) return;
+        m_paused = false;
+        if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
+        LeaveRun(Game);
+        SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null, true);
+    }
+
+    protected internal override void Update()
+    {
+        var game = Game;
+        if (game is null) return;
+        // While paused the run stays held, whatever the window's focus did meanwhile.
+        if (m_paused && !game.IsPausedByPlayer && game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing) game.PauseRun();
+        if (game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing && m_lastStage != KeyfallGamePlay.GameStage.Playing && !m_runLogged)
+        {
+            m_runLogged = true;
+            Log.Info("Run started");
+        }
+        m_lastStage = game.CurrentGameStage;
+    }
+
+    /// <summary>The window lost focus mid-run: the run pauses as with Escape.</summary>
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!paused || m_paused) return;
+        if (m_lastStage != KeyfallGamePlay.GameStage.Playing) return;
+        Pause();
     }
 
     /// <summary>

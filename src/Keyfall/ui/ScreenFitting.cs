@@ -152,3 +152,98 @@ public static class UIExtensions
         return UIToWorldPosition(engine.Camera, worldPoint, screen, k > 0f ? screen / k : Canvas.ReferenceSize);
     }
 }
+
+/// <summary>
+/// Fits the world camera to the screen by width: the orthographic size becomes height/width × W × 0.5,
+/// so a board W units wide fills the width of any view; never below <see cref="minSize"/> (a wider view
+/// shows more at the sides). With <see cref="keepBottom"/> the bottom edge stays where the board stands,
+/// and a taller view shows more above. Follows the screen as it changes.
+/// </summary>
+public sealed class CameraResize : Component
+{
+    public float baseWidth = 4.05f;
+    public float minSize = 3.6f;
+    public bool keepBottom = true;
+    public bool applyOnCreate = true;
+    private Vector2 m_screen;
+    private Tween? m_tween;
+
+    /// <summary>The world's objects that must cover the view (backdrops), stretched to it.</summary>
+    public readonly List<SpriteRenderer> covers = new();
+
+    public static float SizeFor(Vector2 screen, float width, float min) =>
+        screen.X > 0f && screen.Y > 0f ? MathF.Max(min, screen.Y / screen.X * width * 0.5f) : min;
+
+    protected internal override void Start()
+    {
+        if (applyOnCreate) ResizeCameraX(baseWidth, animated: false);
+    }
+
+    public void ResizeCameraX(float width, bool animated)
+    {
+        baseWidth = width;
+        Log.Info("Change size camera base width: " + width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var engine = gameObject.engine;
+        m_screen = engine.ScreenSize;
+        var size = SizeFor(m_screen, width, minSize);
+        m_tween?.Kill();
+        if (!animated)
+        {
+            Apply(size);
+            return;
+        }
+        var from = engine.Camera.orthographicSize;
+        m_tween = DOVirtual.Float(from, size, 1f, Apply).SetTarget(this);
+    }
+
+    private void Apply(float size)
+    {
+        var cam = gameObject.engine.Camera;
+        cam.orthographicSize = size;
+        if (keepBottom) cam.position = new Vector2(cam.position.X, size - minSize);
+        var halfW = size * cam.Aspect(gameObject.engine.ScreenSize);
+        foreach (var c in covers)
+        {
+            if (c.isDestroyed) continue;
+            // Backdrops widen to the view; thin lines (the lanes) only grow in height.
+            var width = c.size.X > 1f ? MathF.Max(c.size.X, halfW * 2.4f) : c.size.X;
+            c.size = new Vector2(width, size * 2f);
+            c.transform.localPosition = new Vector3(c.transform.localPosition.X, cam.position.Y, c.transform.localPosition.Z);
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var screen = gameObject.engine.ScreenSize;
+        if (screen != m_screen && screen.X > 0f && screen.Y > 0f) ResizeCameraX(baseWidth, animated: false);
+    }
+}
+
+/// <summary>
+/// Stretches a rect between two marker objects of the world: its top anchor takes the viewport height of
+/// the top marker, its bottom anchor that of the bottom marker (the top raised to it when it would be
+/// passed), with no vertical offsets.
+/// </summary>
+public sealed class AutoResize : Component
+{
+    public Transform? top;
+    public Transform? bottom;
+
+    protected internal override void Start() => Resize();
+
+    public void Resize()
+    {
+        var rect = GetComponent<UIRect>();
+        if (rect is null || top is null || bottom is null) return;
+        var engine = gameObject.engine;
+        var screen = engine.ScreenSize;
+        if (screen.Y <= 0f) return;
+        float Viewport(Transform t) => engine.Camera.WorldToScreenPoint(new Vector2(t.position.X, t.position.Y), screen).Y / screen.Y;
+        var hi = Viewport(top);
+        var lo = Viewport(bottom);
+        if (lo > hi) hi = lo;
+        rect.anchorMin = new Vector2(rect.anchorMin.X, lo);
+        rect.anchorMax = new Vector2(rect.anchorMax.X, hi);
+        rect.SetOffsets(new Vector2(rect.offsetMin.X, 0f), new Vector2(rect.offsetMax.X, 0f));
+    }
+}

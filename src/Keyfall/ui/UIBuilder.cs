@@ -35,6 +35,7 @@ public static class UIBuilder
     public static UIRect Canvas(string name, int sortingOrder = 0)
     {
         _ = UIEventSystem.Instance;
+        _ = UINavigator.Instance;
         var go = new GameObject(name);
         go.AddComponent<Engine.Canvas>().sortingOrder = sortingOrder;
         return go.AddComponent<UIRect>();
@@ -181,6 +182,44 @@ public static class UIBuilder
         var scroll = go.AddComponent<UIScrollView>();
         if (flick) go.AddComponent<ScrollRectMove>();
         return scroll;
+    }
+
+    /// <summary>A one-line text box of a size: placeholder, caret, clipped text.</summary>
+    public static UITextField TextField(UIParent parent, Vector2 size, string placeholder, int characterLimit = 40, float fontSize = 40f,
+        Color? textColor = null, float leadingSpace = 0f)
+    {
+        var go = new GameObject("TextField", parent.transform);
+        var r = go.AddComponent<UIRect>();
+        r.sizeDelta = size;
+        var field = go.AddComponent<UITextField>();
+        field.characterLimit = characterLimit;
+        field.leadingSpace = leadingSpace;
+        field.Build(fontSize, textColor);
+        field.placeholder = placeholder;
+        return field;
+    }
+
+    /// <summary>A horizontal slider (0 to 1) of a size.</summary>
+    public static UISlider Slider(UIParent parent, Vector2 size, float value, Action<float>? onChanged)
+    {
+        var go = new GameObject("Slider", parent.transform);
+        var r = go.AddComponent<UIRect>();
+        r.sizeDelta = size;
+        var slider = go.AddComponent<UISlider>();
+        slider.Build();
+        slider.SetValue(value, notify: false);
+        slider.onValueChanged = onChanged;
+        return slider;
+    }
+
+    /// <summary>A long list on a scroll area filling the parent, building only the rows in view.</summary>
+    public static UIRecycledList RecycledList(UIParent parent, Func<int, Transform, UIRect> makeRow, Action<UIRect, int> bindRow, string name = "List")
+    {
+        var scroll = ScrollView(parent, flick: false, name: name);
+        var list = scroll.AddComponent<UIRecycledList>();
+        list.makeRow = makeRow;
+        list.bindRow = bindRow;
+        return list;
     }
 
     /// <summary>An on/off switch.</summary>

@@ -8,7 +8,7 @@ namespace Keyfall.UI;
 /// A pressable area: while held it shrinks to 0.95 and its graphic brightens; releasing over it
 /// clicks (with the button sound), sliding off or dragging a list cancels.
 /// </summary>
-public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISelectable
 {
     private static readonly GameLocal<StrongBox<Action?>> s_clickSound = new(static () => new StrongBox<Action?>());
 
@@ -97,6 +97,15 @@ public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler
             transform.localScale = m_baseScale;
         }
     }
+
+    /// <summary>Keyboard focus skips it (a decoration that only takes taps, say).</summary>
+    public bool selectable = true;
+
+    bool ISelectable.CanSelect => selectable && m_interactable && isActiveAndEnabled;
+
+    void ISelectable.Submit() => Click();
+
+    bool ISelectable.Step(int direction) => false;
 
     /// <summary>Clicks as if tapped (keyboard, tests, the back key's default action).</summary>
     public void Click()

@@ -47,10 +47,14 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
         return null;
     }
 
+    private Vector2 m_screenSeen;
+
     protected internal override void Update()
     {
         var engine = gameObject.engine;
+        if (engine.ScreenSize != m_screenSeen) RelayCanvases(engine.ScreenSize);
         var input = engine.Input;
+        if (input.wheel != 0f && input.pointer is Vector2 at) Scroll(at, input.wheel);
         var n = input.touchCount;
         if (n == 0 && m_active.Count == 0) return;
         var frame = engine.Time.frameCount;
@@ -96,6 +100,26 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     protected override void OnDisable()
     {
         for (var i = m_active.Count - 1; i >= 0; i--) Release(m_active[i], m_active[i].position, click: false);
+    }
+
+    /// <summary>The wheel scrolls whatever scrolls under the pointer, nothing else.</summary>
+    private void Scroll(Vector2 screenPoint, float notches)
+    {
+        var hit = RaycastScreen(screenPoint);
+        if (hit is null) return;
+        var handler = FindHandler<IScrollHandler>(hit);
+        if (handler is not null) Execute<IScrollHandler>(handler, null!, (h, _) => h.OnScroll(notches));
+    }
+
+    /// <summary>The window changed shape: every interface lays itself out again over the new extent.</summary>
+    private void RelayCanvases(Vector2 screen)
+    {
+        var first = m_screenSeen == default;
+        m_screenSeen = screen;
+        if (first || screen.X <= 0f || screen.Y <= 0f) return;
+        CollectCanvases();
+        for (var i = 0; i < m_canvases.Count; i++)
+            m_canvases[i].GetComponent<UIRect>()?.ForceLayout();
     }
 
     private PointerEventData? Find(int fingerId)

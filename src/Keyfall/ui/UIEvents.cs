@@ -57,3 +57,21 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>The mouse wheel turned over the object (notches; positive turns away, toward the top of a list).</summary>
+public interface IScrollHandler { void OnScroll(float notches); }
+
+/// <summary>Something the keyboard can focus: a button, a field, a slider.</summary>
+public interface ISelectable
+{
+    /// <summary>May be focused now (shown, interactable).</summary>
+    bool CanSelect { get; }
+
+    UIRect rect { get; }
+
+    /// <summary>Enter on it: a button clicks, a field takes the keyboard.</summary>
+    void Submit();
+
+    /// <summary>Left or right while focused; true when it used the key (a slider steps), false to move on.</summary>
+    bool Step(int direction);
+}

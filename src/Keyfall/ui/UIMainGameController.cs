@@ -546,8 +546,29 @@ public sealed class UIMainGameController : Component, IRunScreen
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null, true);
     }
 
+    /// <summary>Shows a number of the count back into a paused run (0 hides it).</summary>
+    public void ShowCount(int n)
+    {
+        if (txtStart is null) return;
+        if (n <= 0)
+        {
+            txtStart.gameObject.SetActive(false);
+            return;
+        }
+        txtStart.gameObject.SetActive(true);
+        txtStart.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        txtStart.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
+        txtStart.transform.DOScale(1f, 0.3f).SetEase(Ease.OutBack);
+    }
+
     public void OnButtonExitGame()
     {
+        // A run being played pauses first; the pause offers the way home.
+        if (MainGameSceneManager.Instance is { CanPause: true } scene)
+        {
+            scene.Pause();
+            return;
+        }
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         MainGameSceneManager.LeaveRun(Game);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, false);

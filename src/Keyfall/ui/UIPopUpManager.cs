@@ -227,6 +227,8 @@ public sealed class UIPopUpManager : Component
         if (go.transform.parent != m_staging) Log.Warn($"Popup {template.Name}: its component is not on the object the template made.");
         go.name = template.Name;
         popup.manager = this;
+        // While shown, the keyboard moves among its own buttons only.
+        if (go.GetComponent<UIFocusScope>() is null) go.AddComponent<UIFocusScope>();
         go.SetActive(false);
         go.transform.SetParent(m_parent, false);
         popup.rect.ForceLayout();

@@ -14,7 +14,8 @@ public interface IUIRectListener
 /// an offset from the anchors and a size added to the anchors' span. Writes the transform's local
 /// position and keeps the sprite, mask and text of the same object sized to the rect.
 /// Values are recomputed when set; children follow when the size or pivot changes.
-/// Under a canvas (or any object without a rect) the parent rect is the 1080×1920 reference canvas.
+/// A root (a canvas) is the canvas's extent on the screen: the 1080×1920 reference, grown along the
+/// axis where the screen is longer. Under an object without a rect the parent rect is the reference canvas.
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -159,7 +160,7 @@ public sealed class UIRect : Component
         Vector2 newSize;
         if (isRoot)
         {
-            newSize = Canvas.ReferenceSize;
+            newSize = Canvas.Extent(gameObject.engine.ScreenSize);
         }
         else
         {

@@ -152,6 +152,9 @@ public sealed class UIPopUpLevelUp : UIPopUp
     public UIText? txtLevel, txtCoin, txtDiamond, txtCoinDouble, txtDiamondDouble, txtSongs;
     public LevelUpReward? reward;
 
+    /// <summary>A reward paid already by whoever opened the popup (a fly-in of experience); it answers for those levels.</summary>
+    public LevelUpReward? presetReward;
+
     protected internal override void Start()
     {
         base.Start();
@@ -170,7 +173,9 @@ public sealed class UIPopUpLevelUp : UIPopUp
         var profile = ProfileManager.Instance;
         var levels = GameManager.Instance.ListLevelUp;
         // The result screen paid these levels as it opened: the popup answers for that reward, never a second.
-        reward = GameResultController.Instance?.LevelReward is { } paid && paid.Levels.SequenceEqual(levels)
+        reward = presetReward is { } preset && preset.Levels.SequenceEqual(levels)
+            ? preset
+            : GameResultController.Instance?.LevelReward is { } paid && paid.Levels.SequenceEqual(levels)
             ? paid
             : new LevelUpReward(profile, levels);
         if (reward.IsEmpty) return;

@@ -8,8 +8,17 @@ namespace Keyfall.UI;
 /// its top. Dragging moves the content with the finger (with a rubber band past the ends); released,
 /// it keeps its speed and slows down, and springs back when it went past an end.
 /// </summary>
-public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>Content units one wheel notch scrolls.</summary>
+    public const float WheelStep = 220f;
+
+    /// <summary>Share of the way to a wheel or reveal target covered per second (an exponential glide).</summary>
+    public const float GlideRate = 16f;
+
+    private bool m_gliding;
+    private float m_glideTarget;
+
     private UIRect? m_content;
     private float m_velocity;
     private bool m_dragging;
@@ -84,12 +93,45 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
 
     public bool isDragging => m_dragging;
 
-    public void StopMovement() => m_velocity = 0f;
+    public void StopMovement()
+    {
+        m_velocity = 0f;
+        m_gliding = false;
+    }
+
+    /// <summary>Where a glide (wheel, reveal) is heading; the offset itself while none runs.</summary>
+    public float targetOffset => m_gliding ? m_glideTarget : offset;
+
+    /// <summary>Glides to an offset within the ends (the wheel, a list following the keyboard's focus).</summary>
+    public void GlideTo(float value)
+    {
+        m_velocity = 0f;
+        m_glideTarget = Math.Clamp(value, 0f, maxOffset);
+        m_gliding = m_glideTarget != offset;
+    }
+
+    /// <summary>Glides just far enough that a span of the content (offsets from its top) is in view.</summary>
+    public void Reveal(float top, float bottom, float margin = 24f)
+    {
+        var view = rect.height;
+        var target = targetOffset;
+        if (top - margin < target) target = top - margin;
+        else if (bottom + margin > target + view) target = bottom + margin - view;
+        if (target != targetOffset) GlideTo(target);
+    }
+
+    void IScrollHandler.OnScroll(float notches)
+    {
+        if (m_dragging || notches == 0f) return;
+        GlideTo(targetOffset - notches * WheelStep);
+        Log.Info($"Wheel {notches:0.#} on {gameObject.name}: to {m_glideTarget:0}");
+    }
 
     /// <summary>Jumps to an offset within the ends.</summary>
     public void ScrollTo(float value)
     {
         m_velocity = 0f;
+        m_gliding = false;
         SetOffset(Math.Clamp(value, 0f, maxOffset));
     }
 
@@ -120,6 +162,7 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
     void IBeginDragHandler.OnBeginDrag(PointerEventData e)
     {
         if (m_dragging) return;
+        m_gliding = false;
         m_dragging = true;
         m_dragFinger = e.fingerId;
         m_dragStartPointer = e.position.Y;
@@ -164,6 +207,16 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
         }
 
         var max = maxOffset;
+        if (m_gliding)
+        {
+            var goal = Math.Clamp(m_glideTarget, 0f, max);
+            off += (goal - off) * (1f - MathF.Exp(-GlideRate * dt));
+            if (MathF.Abs(goal - off) < 0.5f) { off = goal; m_gliding = false; }
+            m_velocity = 0f;
+            m_prevOffset = off;
+            SetOffset(off);
+            return;
+        }
         var target = Math.Clamp(off, 0f, max);
         if (off != target)
         {

@@ -151,7 +151,7 @@ public class BoardAndInterfaceTests
 public class HomeLivesTests
 {
     [Fact]
-    public void With_no_life_left_play_tells_the_player_and_starts_nothing()
+    public void With_no_life_left_play_opens_the_lives_popup_and_starts_nothing()
     {
         using var f = new GameFixture();
         f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
@@ -159,8 +159,9 @@ public class HomeLivesTests
         f.Host.Step();
         Keyfall.Progress.ProfileManager.Instance.Life = 0;
         f.TapOnCanvas("Play");
+        f.Host.StepFrames(30);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
-        Assert.True(UIPopUpManager.IsShowingNotification);
+        Assert.Contains(UIPopUpManager.Instance.popups, p => p is UIPopUpLife && p.isShown);
     }
 }
 

@@ -215,7 +215,7 @@ public sealed class BattleResultTests
     {
         using var f = GameFixture.AtHome();
         ProfileManager.Instance.Diamond = 20;
-        var board = f.Host.Engine.FindObjectOfType<UIBoardOnlineController>()!;
+        var board = Keyfall.UI.Home.UIMenuHomeController.Instance!.ShowBattleBoard()!;
         board.OnButtonFindMatch();
         Assert.True(f.Host.StepUntil(() => UIPopUpManager.IsShowingNotification, 600));
         var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);

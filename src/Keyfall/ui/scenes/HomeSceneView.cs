@@ -3,17 +3,27 @@ using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
-using Keyfall.UI;
+using Keyfall.UI.Bar;
+using Keyfall.UI.Cards;
+using Keyfall.UI.Home;
 
 namespace Keyfall.UI.Scenes;
 
-/// <summary>The home screen: the catalogue's songs in a scrolling list, each started with one press.</summary>
+/// <summary>
+/// The home scene: the resource bar along the top, five tab views (the feed with the home board, the
+/// song lists, achievements, battles, settings) and the tab bar along the bottom; the profile and
+/// settings boards slide in over them.
+/// </summary>
 public static class HomeSceneView
 {
-    private const float NAME_SIZE = 48f;
-    private const float LONG_NAME_SIZE = 44f;
-    private const float NAME_WIDTH = 620f;
-    private const float NAME_BOTTOM = 4f;
+    public const float TAB_BAR_HEIGHT = 196f;
+    public const float CONTENT_TOP = 24f + UIUserDisplay.HEIGHT + 20f;
+
+    private static readonly (IconKind Icon, string Term)[] s_tabs =
+    {
+        (IconKind.Home, "TAB_HOME"), (IconKind.Music, "TAB_MUSIC"), (IconKind.Trophy, "TAB_ACHIEVEMENT"),
+        (IconKind.Globe, "TAB_ONLINE"), (IconKind.Gear, "TAB_SETTING"),
+    };
 
     public static IEnumerable<float> Prepare()
     {
@@ -40,7 +50,7 @@ public static class HomeSceneView
         }
         if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
         {
-            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
+            ResourcePopUps.Show(ResourcePopUps.LIVES);
             return;
         }
         GameManager.Instance.PlaySong(songId);
@@ -48,36 +58,118 @@ public static class HomeSceneView
 
     public static void Build(Scene scene)
     {
-        SceneArt.Background();
+        var engine = GameEngine.Require;
+        engine.Camera.position = Vector2.Zero;
+        engine.Camera.orthographicSize = 3.6f;
+        Themes.UIThemeBackdrop.Build();
         var canvas = UIBuilder.Canvas("Canvas");
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
-        UIBuilder.Text(canvas, "Keyfall", 96, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -80).Size(900, 140);
-        UIHomeSocial.Build(canvas);
-        UISocial.Build(canvas, new Vector2(984, 184)).Anchored(Anchor.Top).At(0, -220);
-        UIBuilder.Text(canvas, Localization.Get("SONG_LIST"), 40, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -430).Size(900, 60);
+        var home = new GameObject("UIMenuHomeController").AddComponent<UIMenuHomeController>();
 
-        var area = UIBuilder.Group(canvas, "ListArea");
-        area.Stretch(0, 0, 510, 290);
-        UIBoardOnlineController.Build(canvas);
-        var scroll = UIBuilder.ScrollView(area, flick: false, name: "SongList");
-        var rows = new List<Songs.SongDataModel>(GameManager.Instance.StoreData.AllSongs());
-        const float rowH = UIStyle.RowHeight;
-        scroll.contentHeight = rows.Count * rowH + UIStyle.Margin;
-        for (var i = 0; i < rows.Count; i++)
+        var bar = UIUserDisplay.Build(canvas);
+
+        var content = UIBuilder.Group(canvas, "Content");
+        content.Stretch(0, 0, CONTENT_TOP, TAB_BAR_HEIGHT);
+        for (var i = 0; i < 5; i++)
         {
-            var song = rows[i];
-            var row = UIBuilder.Image(scroll.content, Color.white.WithAlpha(0.08f), new Vector2(984, rowH - 32), 36, "Song_" + song.ID)
-                .Anchored(Anchor.Top).At(0, -(i * rowH) - 16);
-            row.raycastTarget = false;
-            // A long name gets a smaller size; should it still wrap, the second line grows upwards
-            // inside the card instead of running into the author below.
-            var nameSize = UIPopUpNotification.EstimateLines(song.Name, NAME_SIZE, NAME_WIDTH) > 1 ? LONG_NAME_SIZE : NAME_SIZE;
-            var name = UIBuilder.Text(row, song.Name, nameSize, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left)
-                .Anchored(Anchor.Left).Pivot(0, 0f).At(48, NAME_BOTTOM).Size(NAME_WIDTH, MathF.Ceiling(2 * LONG_NAME_SIZE * 1.2f)).Named("Name");
-            name.valign = TextVAlign.Bottom;
-            UIBuilder.Text(row, song.Author, 34, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -36).Size(NAME_WIDTH, 50).Named("Author");
-            SongPlayButton.Build(row, new Vector2(240, 110), s => Play(s.ID)).Anchored(Anchor.Right).At(-40, 0).SetSong(song);
+            var view = UIBuilder.Group(content, "View" + i);
+            home.views[i] = view;
         }
+
+        // 0: the feed, with the home board in its first spacer.
+        var feed = home.views[0]!.AddComponent<ScrollHomeController>();
+        feed.makeBoard = parent =>
+        {
+            var board = UIBoardHomeController.Build(parent);
+            board.GetComponent<UIBoardHomeController>()!.onUpload = () => UIMenuHomeController.Instance?.ShowUploadList();
+            return board;
+        };
+        feed.Build(home.views[0]!);
+        home.feed = feed;
+        var gift = UIBuilder.IconButton(home.views[0]!, IconKind.Gift, home.OnButtonGiftHalloween, 150, Color.FromHex("#ff8a1e"), Color.white)
+            .Anchored(Anchor.BottomRight).At(-UIStyle.Margin, 40).Named("ButtonGiftHalloween");
+        home.txtGiftDays = UIBuilder.Text(gift, "", 26, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, -34).Size(260, 36);
+        home.btnGiftHalloween = gift;
+        gift.gameObject.SetActive(false);
+
+        // 1: the song lists.
+        var songs = home.views[1]!.AddComponent<SongListSceneController>();
+        songs.Build(home.views[1]!);
+        songs.onUploadSong = mute => home.OnButtonUploadSong(mute);
+        home.songList = songs;
+
+        // 2: the achievements, daily and for good.
+        Goals.UIAchievementController.Build(home.views[2]!);
+
+        // 3: battles: what they are, and the board that finds or makes a room.
+        InfoCard(home.views[3]!, IconKind.Globe, UIStyle.Cyan, "BATTLE_TIP", "ONLINE_TEXT");
+        UIBoardOnlineController.Build(home.views[3]!).Anchored(Anchor.Top).At(0, -720);
+
+        // 4: settings.
+        var settings = UISettingViewController.Build(home.views[4]!);
+        settings.openHomeThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.Home);
+        settings.openBoardThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.InGame);
+
+        BuildTabBar(canvas, home);
+        BuildBoards(bar);
+    }
+
+    private static void InfoCard(UIRect view, IconKind icon, Color tint, string title, string text)
+    {
+        var card = UIBuilder.Image(view, Color.white.WithAlpha(0.07f), new Vector2(10, 640), UIStyle.CardRadius, "Card");
+        card.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-2 * UIStyle.Margin, 640));
+        card.raycastTarget = false;
+        var disc = UIBuilder.Image(card, tint, new Vector2(260, 260), 0, "Icon").Anchored(Anchor.Top).At(0, -80);
+        disc.shape = ShapeKind.Circle;
+        disc.gradientBottom = Color.Lerp(tint, Color.black, 0.4f);
+        disc.raycastTarget = false;
+        UIBuilder.Icon(disc, icon, 150, Color.white);
+        UIBuilder.Text(card, Localization.Get(title), 56, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -390).Size(860, 80);
+        var body = UIBuilder.Text(card, Localization.Get(text), 36, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f)).Anchored(Anchor.Top).At(0, -480).Size(780, 110);
+        body.valign = TextVAlign.Top;
+    }
+
+    private static void BuildTabBar(UIRect canvas, UIMenuHomeController home)
+    {
+        var bar = UIBuilder.Image(canvas, new Color(0.04f, 0.05f, 0.12f, 0.72f), new Vector2(10, TAB_BAR_HEIGHT), 0, "TabBar");
+        bar.rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, TAB_BAR_HEIGHT));
+        var line = UIBuilder.Image(bar, Color.white.WithAlpha(0.08f), new Vector2(10, 2), 0, "Line");
+        line.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 2));
+        line.raycastTarget = false;
+        for (var i = 0; i < 5; i++)
+        {
+            var index = i;
+            var slot = UIBuilder.Rect(bar, new Vector2(10, 10), "Tab" + i);
+            slot.Set(new Vector2(i / 5f, 0), new Vector2((i + 1) / 5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16, -32));
+            var img = slot.AddComponent<UIImage>();
+            img.cornerRadius = 32;
+            img.color = Color.white.WithAlpha(0f);
+            var b = slot.AddComponent<UIButton>();
+            b.targetGraphic = img;
+            b.playSound = false;
+            b.onClick = () => home.OnButtonChangeTabView(index);
+            home.tabButtons[i] = b;
+            home.tabIcons[i] = UIBuilder.Icon(slot, s_tabs[i].Icon, 70).Anchored(Anchor.Top).At(0, -18);
+            var label = UIBuilder.Text(slot, Localization.Get(s_tabs[i].Term), 28, FontWeight.SemiBold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 16).Size(200, 40);
+            label.wrap = false;
+            home.tabLabels[i] = label;
+        }
+        // The achievement tab's dot: an achievement done waits to be claimed.
+        var dot = UIBuilder.Image(home.tabIcons[UIMenuHomeController.TAB_ACHIEVEMENT]!.rect, UIStyle.Accent, new Vector2(30, 30), 0, "AchievementDot").Anchored(Anchor.TopRight).At(6, 6);
+        dot.shape = ShapeKind.Circle;
+        dot.raycastTarget = false;
+        home.achievementDot = dot;
+    }
+
+    private static void BuildBoards(UIUserDisplay bar)
+    {
+        var canvas = UIBuilder.Canvas("Boards", 300);
+        var shade = UIBuilder.Dim(canvas, 0.55f, "Shade");
+        shade.gameObject.AddComponent<UIButton>().onClick = bar.OffBoard;
+        shade.gameObject.SetActive(false);
+        bar.shade = shade;
+        bar.boardProfile = UIProfileManager.Build(canvas, bar);
+        bar.boardSetting = UISettingBoard.Build(canvas, bar);
     }
 }
 

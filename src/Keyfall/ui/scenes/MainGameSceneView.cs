@@ -23,6 +23,8 @@ public static class MainGameSceneView
         var canvas = UIBuilder.Canvas("Canvas");
         var hud = canvas.AddComponent<UIMainGameController>();
         hud.Build(canvas);
+        // The board theme's colours are set before the tiles are made.
+        Themes.ThemesInGameController.Build(canvas);
         var context = new RunContext
         {
             PlayMode = GameSession.Current.PlayMode,
@@ -39,6 +41,7 @@ public static class MainGameSceneView
             ClearBackStack = gm.ClearButtonBackAction,
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
             IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
+            AudioOffsetSeconds = PlayerSettings.Current.AudioOffsetSeconds,
         };
         if (context.PlayMode == PlayMode.Online)
         {
@@ -52,6 +55,17 @@ public static class MainGameSceneView
             context.Seed = online.Seed;
         }
         var board = MainGameBoard.Build(scene, context);
+        // The board fills the width of any view from 9:21 to 3:4; a taller one shows more of what comes.
+        var fit = new GameObject("CameraResize").AddComponent<CameraResize>();
+        fit.baseWidth = 2f * MainGameBoard.CAMERA_SIZE * 9f / 16f;
+        fit.minSize = MainGameBoard.CAMERA_SIZE;
+        foreach (var s in engineSprites()) fit.covers.Add(s);
+        static IEnumerable<SpriteRenderer> engineSprites()
+        {
+            var e = GameEngine.Require;
+            foreach (var s in e.FindObjectsOfType<SpriteRenderer>())
+                if (s.sortingOrder is BoardLook.OrderBackground or BoardLook.OrderLane && s.transform.parent?.parent is null) yield return s;
+        }
         hud.Board = board;
         new GameObject("MainGameSceneManager").AddComponent<MainGameSceneManager>().Board = board;
     }
