@@ -16,13 +16,13 @@ namespace Keyfall.Bench;
 /// </summary>
 internal static class BeatsHarness
 {
-    public const double ONSET_TOLERANCE = 0.05;
-    public const double BEAT_TOLERANCE = 0.07;
-    public const double BEATS_UNSCORED_SECONDS = 5;
+    public const double OnsetTolerance = 0.05;
+    public const double BeatTolerance = 0.07;
+    public const double BeatsUnscoredSeconds = 5;
 
-    public const double GOAL_ONSET_F = 0.93;
-    public const double GOAL_BEAT_F = 0.80;
-    public const double GOAL_SECONDS_PER_MINUTE = 0.35;
+    public const double GoalOnsetF = 0.93;
+    public const double GoalBeatF = 0.80;
+    public const double GoalSecondsPerMinute = 0.35;
 
     /// <summary>Twelve and more pieces: 60 to 180 BPM, both meters, chords, runs, syncopation, soft passages, one drift.</summary>
     public static readonly (string Name, PieceStyle Style)[] Pieces =
@@ -132,19 +132,19 @@ internal static class BeatsHarness
         return new Row(name, style,
             ScoreOnsets(result, truth), ScoreOnsets(oggResult, truth),
             ScoreBeats(result, truth), ScoreBeats(oggResult, truth),
-            result.bpmAverage,
-            tiles.Tiles.Count(t => t.type == TileType.Normal && t.subType != TileType.Dual),
-            tiles.Tiles.Count(t => t.subType == TileType.Dual),
-            tiles.Tiles.Count(t => t.type == TileType.LongNote),
+            result.BpmAverage,
+            tiles.Tiles.Count(t => t.Type == TileType.Normal && t.SubType != TileType.Dual),
+            tiles.Tiles.Count(t => t.SubType == TileType.Dual),
+            tiles.Tiles.Count(t => t.Type == TileType.LongNote),
             best, wavAudio.DecodeTime.TotalMilliseconds, oggAudio.DecodeTime.TotalMilliseconds);
     }
 
     public static Score ScoreOnsets(BeatAnalysis a, PieceTruth truth) =>
-        Match(a.Onsets.Select(o => o.index * (double)a.frameLength).ToArray(), truth.onsets, ONSET_TOLERANCE);
+        Match(a.Onsets.Select(o => o.Index * (double)a.FrameLength).ToArray(), truth.Onsets, OnsetTolerance);
 
     public static Score ScoreBeats(BeatAnalysis a, PieceTruth truth) =>
-        Match(a.Beats.Select(b => b.index * (double)a.frameLength).Where(t => t >= BEATS_UNSCORED_SECONDS).ToArray(),
-            truth.beats.Where(t => t >= BEATS_UNSCORED_SECONDS).ToArray(), BEAT_TOLERANCE);
+        Match(a.Beats.Select(b => b.Index * (double)a.FrameLength).Where(t => t >= BeatsUnscoredSeconds).ToArray(),
+            truth.Beats.Where(t => t >= BeatsUnscoredSeconds).ToArray(), BeatTolerance);
 
     /// <summary>One-to-one matches within the tolerance, nearest first.</summary>
     public static Score Match(double[] found, double[] truth, double tolerance)
@@ -178,11 +178,11 @@ internal static class BeatsHarness
         double perMinute = rows.Sum(r => r.AnalyseMs) / 1000.0 / minutes;
         double wavPerMinute = rows.Sum(r => r.WavDecodeMs) / 1000.0 / minutes, oggPerMinute = rows.Sum(r => r.OggDecodeMs) / 1000.0 / minutes;
         int tempoOk = rows.Count(r => Math.Abs(r.FoundBpm / r.Style.Bpm - 1) <= 0.02);
-        bool ok = onsetF >= GOAL_ONSET_F && beatF >= GOAL_BEAT_F && perMinute <= GOAL_SECONDS_PER_MINUTE;
+        bool ok = onsetF >= GoalOnsetF && beatF >= GoalBeatF && perMinute <= GoalSecondsPerMinute;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"overall ({rows.Count} pieces, {minutes:F1} min): onset F {onsetF:F3} (ogg {oggOnsetF:F3}, goal {GOAL_ONSET_F:F2}), beat F {beatF:F3} (ogg {oggBeatF:F3}, goal {GOAL_BEAT_F:F2}), tempo within 2 % in {tempoOk}/{rows.Count}"));
+            $"overall ({rows.Count} pieces, {minutes:F1} min): onset F {onsetF:F3} (ogg {oggOnsetF:F3}, goal {GoalOnsetF:F2}), beat F {beatF:F3} (ogg {oggBeatF:F3}, goal {GoalBeatF:F2}), tempo within 2 % in {tempoOk}/{rows.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"time per audio minute on one core: analyse {perMinute:F3} s (goal {GOAL_SECONDS_PER_MINUTE:F2}) | decode wav {wavPerMinute:F3} s, ogg {oggPerMinute:F3} s | analyse / ogg decode {perMinute / oggPerMinute:F2}"));
+            $"time per audio minute on one core: analyse {perMinute:F3} s (goal {GoalSecondsPerMinute:F2}) | decode wav {wavPerMinute:F3} s, ogg {oggPerMinute:F3} s | analyse / ogg decode {perMinute / oggPerMinute:F2}"));
         Console.WriteLine(ok ? "goals met" : "GOALS NOT MET");
         return ok;
     }

@@ -15,12 +15,12 @@ namespace Keyfall.Bench;
 [MemoryDiagnoser]
 public class ChartBenchmarks
 {
-    private string m_chart = string.Empty;
-    private SongLoader m_loader = null!;
-    private LevelLoader m_builder = null!;
-    private KFJsonData m_parsed = null!;
-    private SongData m_song = null!;
-    private ResultShape m_shape;
+    private string _chart = string.Empty;
+    private SongLoader _loader = null!;
+    private LevelLoader _builder = null!;
+    private KFJsonData _parsed = null!;
+    private SongData _song = null!;
+    private ResultShape _shape;
 
     [Params(1000, 4000, 10_000, 100_000)]
     public int Notes { get; set; }
@@ -29,49 +29,49 @@ public class ChartBenchmarks
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        m_chart = LongChart(Notes, seed: 7);
-        m_loader = new SongLoader(_ => null);
-        m_builder = new LevelLoader(m_loader, () => false, () => null);
-        m_parsed = ParseJsonOnly()!;
+        _chart = LongChart(Notes, seed: 7);
+        _loader = new SongLoader(_ => null);
+        _builder = new LevelLoader(_loader, () => false, () => null);
+        _parsed = ParseJsonOnly()!;
         using var log = new LogCapture();
-        var check = m_loader.Decode("bench", m_chart);
+        var check = _loader.Decode("bench", _chart);
         if (log.Lines.Count > 0) throw new InvalidOperationException("chart decodes with warnings: " + log.Lines[0]);
         if (!check.Success) throw new InvalidOperationException(check.Error);
-        m_song = check.Song!;
-        var tiles = m_builder.ParseSongToTile(m_song.listView, m_song.dictNote, null);
-        m_shape = ResultShape.Of(m_song, tiles);
-        Console.WriteLine($"// chart: {m_chart.Length} chars, {m_song.listView.Count} view notes, " +
-            $"{m_song.dictNote.Values.Sum(l => l.Count)} play notes, {tiles.Count} tiles");
+        _song = check.Song!;
+        var tiles = _builder.ParseSongToTile(_song.ListView, _song.DictNote, null);
+        _shape = ResultShape.Of(_song, tiles);
+        Console.WriteLine($"// chart: {_chart.Length} chars, {_song.ListView.Count} view notes, " +
+            $"{_song.DictNote.Values.Sum(l => l.Count)} play notes, {tiles.Count} tiles");
     }
 
     [Benchmark(Baseline = true)]
-    public KFJsonData? ParseJsonOnly() => JsonSerializer.Deserialize(m_chart, ChartJsonContext.Default.KFJsonData);
+    public KFJsonData? ParseJsonOnly() => JsonSerializer.Deserialize(_chart, ChartJsonContext.Default.KFJsonData);
 
     /// <summary>The score normalisation alone, over every score of the chart.</summary>
     [Benchmark]
     public int NormaliseOnly()
     {
         int length = 0;
-        foreach (var chapter in m_parsed.musics!)
-            foreach (var score in chapter!.scores!) length += SongLoader.FixString(score!)!.Length;
+        foreach (var chapter in _parsed.Musics!)
+            foreach (var score in chapter!.Scores!) length += SongLoader.FixString(score!)!.Length;
         return length;
     }
 
     [Benchmark]
-    public int DecodeOnly() => m_loader.Decode("bench", m_chart).Song!.listView.Count;
+    public int DecodeOnly() => _loader.Decode("bench", _chart).Song!.ListView.Count;
 
     [Benchmark]
-    public int BuildOnly() => m_builder.ParseSongToTile(m_song.listView, m_song.dictNote, null).Count;
+    public int BuildOnly() => _builder.ParseSongToTile(_song.ListView, _song.DictNote, null).Count;
 
     [Benchmark]
     public int DecodeAndBuild()
     {
-        var song = m_loader.Decode("bench", m_chart).Song!;
-        return m_builder.ParseSongToTile(song.listView, song.dictNote, null).Count;
+        var song = _loader.Decode("bench", _chart).Song!;
+        return _builder.ParseSongToTile(song.ListView, song.DictNote, null).Count;
     }
 
     [Benchmark]
-    public int ResultObjectsOnly() => m_shape.Allocate();
+    public int ResultObjectsOnly() => _shape.Allocate();
 
     /// <summary>How many of each object a load of the chart hands over.</summary>
     private readonly record struct ResultShape(int Views, int Lists, int[] ListSizes, int OtherNotes, int[] TileSizes)
@@ -79,10 +79,10 @@ public class ChartBenchmarks
         public static ResultShape Of(SongData song, List<TileData> tiles)
         {
             var notes = new HashSet<NoteData>(ReferenceEqualityComparer.Instance);
-            foreach (var list in song.dictNote.Values) notes.UnionWith(list);
-            notes.ExceptWith(song.dictNote.Keys);
-            return new ResultShape(song.listView.Count, song.dictNote.Count, song.dictNote.Values.Select(l => l.Count).ToArray(),
-                notes.Count, tiles.Select(t => t.notes.Count).ToArray());
+            foreach (var list in song.DictNote.Values) notes.UnionWith(list);
+            notes.ExceptWith(song.DictNote.Keys);
+            return new ResultShape(song.ListView.Count, song.DictNote.Count, song.DictNote.Values.Select(l => l.Count).ToArray(),
+                notes.Count, tiles.Select(t => t.Notes.Count).ToArray());
         }
 
         public int Allocate()
@@ -102,7 +102,7 @@ public class ChartBenchmarks
             foreach (int size in TileSizes)
             {
                 var tile = new TileData();
-                tile.notes.Capacity = size;
+                tile.Notes.Capacity = size;
                 tiles.Add(tile);
             }
             return tiles.Count + views.Count;

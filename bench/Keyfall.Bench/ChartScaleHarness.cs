@@ -13,7 +13,7 @@ namespace Keyfall.Bench;
 /// </summary>
 internal static class ChartScaleHarness
 {
-    private static readonly int[] s_sizes = [1000, 4000, 10_000, 100_000];
+    private static readonly int[] _sizes = [1000, 4000, 10_000, 100_000];
 
     public static int Run(string[] args)
     {
@@ -26,15 +26,15 @@ internal static class ChartScaleHarness
 
         var rows = new List<(int Notes, Figure Parse, Figure Decode, Figure Load)>();
         var kept = new List<(long Decode, long Load)>();
-        foreach (int notes in s_sizes)
+        foreach (int notes in _sizes)
         {
             string chart = ChartBenchmarks.LongChart(notes, seed: 7);
-            int Parse() => JsonSerializer.Deserialize(chart, ChartJsonContext.Default.KFJsonData)!.musics!.Count;
-            int Decode() => loader.Decode("bench", chart).Song!.listView.Count;
+            int Parse() => JsonSerializer.Deserialize(chart, ChartJsonContext.Default.KFJsonData)!.Musics!.Count;
+            int Decode() => loader.Decode("bench", chart).Song!.ListView.Count;
             int Load()
             {
                 var song = loader.Decode("bench", chart).Song!;
-                return builder.ParseSongToTile(song.listView, song.dictNote, null).Count;
+                return builder.ParseSongToTile(song.ListView, song.DictNote, null).Count;
             }
             var ops = new Func<int>[] { Parse, Decode, Load };
             var figures = Measure(ops, rounds);
@@ -42,7 +42,7 @@ internal static class ChartScaleHarness
             kept.Add((Kept(() => loader.Decode("bench", chart).Song!), Kept(() =>
             {
                 var song = loader.Decode("bench", chart).Song!;
-                return (song, builder.ParseSongToTile(song.listView, song.dictNote, null));
+                return (song, builder.ParseSongToTile(song.ListView, song.DictNote, null));
             })));
         }
 

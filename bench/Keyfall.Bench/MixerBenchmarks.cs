@@ -15,10 +15,10 @@ namespace Keyfall.Bench;
 [MemoryDiagnoser]
 public class MixerBenchmarks
 {
-    public const int BLOCK_FRAMES = 480;
+    public const int BlockFrames = 480;
 
-    private Mixer m_mixer = null!;
-    private readonly float[] m_block = new float[BLOCK_FRAMES * 2];
+    private Mixer _mixer = null!;
+    private readonly float[] _block = new float[BlockFrames * 2];
 
     [Params(48)]
     public int Voices { get; set; }
@@ -32,20 +32,20 @@ public class MixerBenchmarks
     public void Setup()
     {
         var piano = PianoBank.Load();
-        m_mixer = new Mixer();
+        _mixer = new Mixer();
         // Keys spread over the keyboard so most voices are pitch-shifted (the interpolating path); loops keep them all alive.
         for (int i = 0; i < Voices; i++)
         {
             int key = 28 + (i * 7) % 72;
             if (!piano.TryGetNote(key, out var clip, out float rate)) throw new InvalidOperationException($"no sample for {key}");
-            m_mixer.Play(clip, 0.3f, rate, startFrame: i * 97, loop: true);
+            _mixer.Play(clip, 0.3f, rate, startFrame: i * 97, loop: true);
         }
-        for (int i = 0; i < 20; i++) m_mixer.Render(m_block);
-        if (m_mixer.ActiveVoiceCount != Voices) throw new InvalidOperationException("voices missing");
+        for (int i = 0; i < 20; i++) _mixer.Render(_block);
+        if (_mixer.ActiveVoiceCount != Voices) throw new InvalidOperationException("voices missing");
     }
 
     [Benchmark(Description = "Render 480 frames")]
-    public void RenderBlock() => m_mixer.Render(m_block);
+    public void RenderBlock() => _mixer.Render(_block);
 
     [Benchmark(Description = "Decode piano bank")]
     public long DecodePiano() => PianoBank.Load().SampleBytes;
@@ -70,7 +70,7 @@ public class MixerBenchmarks
             if (benchmarkCase.Descriptor.WorkloadMethod.Name != nameof(RenderBlock)) return "-";
             var stats = summary[benchmarkCase]?.ResultStatistics;
             if (stats is null) return "?";
-            double blockNs = BLOCK_FRAMES * 1e9 / Mixer.SAMPLE_RATE;
+            double blockNs = BlockFrames * 1e9 / Mixer.SampleRateValue;
             return $"{stats.Mean / blockNs:P2}";
         }
     }

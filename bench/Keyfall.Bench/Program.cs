@@ -32,14 +32,14 @@ public static class Program
         run.Frames(20_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        run.Frames(RunBenchmarks.FRAMES);
+        run.Frames(RunBenchmarks.Frames);
         watch.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        var frameUs = watch.Elapsed.TotalMilliseconds * 1000 / RunBenchmarks.FRAMES;
-        Console.WriteLine($"frames {RunBenchmarks.FRAMES}, tiles {run.Game.Run?.TilesDone}, stage {run.Game.CurrentGameStage}");
-        Console.WriteLine($"{frameUs:F2} us/frame, {(double)bytes / RunBenchmarks.FRAMES:F2} B/frame ({bytes} B)");
+        var frameUs = watch.Elapsed.TotalMilliseconds * 1000 / RunBenchmarks.Frames;
+        Console.WriteLine($"frames {RunBenchmarks.Frames}, tiles {run.Game.Run?.TilesDone}, stage {run.Game.CurrentGameStage}");
+        Console.WriteLine($"{frameUs:F2} us/frame, {(double)bytes / RunBenchmarks.Frames:F2} B/frame ({bytes} B)");
 
-        var rules = RulesCost.Measure(RunBenchmarks.FRAMES);
+        var rules = RulesCost.Measure(RunBenchmarks.Frames);
         Console.WriteLine($"rules: {rules.AdvanceUs:F3} us/frame ({rules.AdvanceUs / frameUs:P1} of a frame), {rules.PressUs:F3} us/input ({rules.PressUs / frameUs:P1} of a frame) over {rules.Inputs} inputs, {rules.BytesPerFrame:F2} B/frame");
         return 0;
     }
@@ -57,10 +57,10 @@ internal static class RulesCost
     {
         var song = new SongLoader().TryLoad("200080").Song ?? throw new InvalidOperationException("chart unreadable");
         var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
-        var speeds = new float[SongDataModel.SPEED_COUNT];
+        var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, null);
+        var speeds = new float[SongDataModel.SpeedCount];
         for (var i = 0; i < speeds.Length; i++) speeds[i] = 3f * SpeedLevels.TableChart[i];
-        var run = new RunState(new RunSetup { Tiles = tiles, SecondPerTile = builder.SECOND_PER_TILE, TilesPerSecond = speeds, Seed = 7 });
+        var run = new RunState(new RunSetup { Tiles = tiles, SecondPerTile = builder.SecondPerTile, TilesPerSecond = speeds, Seed = 7 });
         var player = new HeadlessRunPlayer { AlwaysActive = true };
         player.ScheduleStart();
         var baseSpeed = run.Levels.BaseSpeed;

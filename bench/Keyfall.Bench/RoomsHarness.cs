@@ -22,7 +22,7 @@ namespace Keyfall.Bench;
 /// </summary>
 internal static class RoomsHarness
 {
-    private const double P99_GOAL_MS = 30;
+    private const double P99GoalMs = 30;
 
     public static int Run(string[] args)
     {
@@ -63,7 +63,7 @@ internal static class RoomsHarness
     private sealed record Figures(int Rooms, double DeliveriesPerSecond, double P50, double P99, long Lost, long Reordered, int RoomsHeld);
 
     private static void Print(string what, Figures f) =>
-        Console.WriteLine($"{what}: rooms {f.Rooms}, deliveries/s {f.DeliveriesPerSecond:F0}, p50 {f.P50:F2} ms, p99 {f.P99:F2} ms, lost {f.Lost}, reordered {f.Reordered}, rooms held at p99 <= {P99_GOAL_MS} ms: {f.RoomsHeld}");
+        Console.WriteLine($"{what}: rooms {f.Rooms}, deliveries/s {f.DeliveriesPerSecond:F0}, p50 {f.P50:F2} ms, p99 {f.P99:F2} ms, lost {f.Lost}, reordered {f.Reordered}, rooms held at p99 <= {P99GoalMs} ms: {f.RoomsHeld}");
 
     /// <summary>A running server: where each player connects (alternating between silos), and how to stop it.</summary>
     private sealed record Target(Func<int, Uri> UrlFor, Func<Task> Stop);
@@ -79,7 +79,7 @@ internal static class RoomsHarness
             try
             {
                 var f = await Load(kind, target, count, players, rate, ramp ? Math.Max(2, seconds / steps.Count) : seconds);
-                if (f.P99 <= P99_GOAL_MS) held = count;
+                if (f.P99 <= P99GoalMs) held = count;
                 last = f;
                 if (ramp) Console.WriteLine($"  {kind} {count} rooms: p99 {f.P99:F2} ms, deliveries/s {f.DeliveriesPerSecond:F0}");
             }

@@ -20,7 +20,7 @@ namespace Keyfall.Bench;
 /// </summary>
 internal static class ScrollHarness
 {
-    public const float SPEED = 1800f;
+    public const float Speed = 1800f;
 
     public static int Run(string[] args)
     {
@@ -35,7 +35,7 @@ internal static class ScrollHarness
             results.Add(Measure(songs, recycled: false, frames));
         }
         var anchor = results[0].us;
-        Console.WriteLine($"scrolling a song list at {SPEED} units/s, {frames} frames after a warm-up (headless, per frame)");
+        Console.WriteLine($"scrolling a song list at {Speed} units/s, {frames} frames after a warm-up (headless, per frame)");
         Console.WriteLine($"{"list",-22} {"us/frame",10} {"ratio",7} {"B/frame",9} {"rows made",10}");
         foreach (var (name, us, bytes, rows) in results)
             Console.WriteLine($"{name,-22} {us,10:F1} {us / anchor,7:F2} {bytes,9:F1} {rows,10}");
@@ -47,14 +47,14 @@ internal static class ScrollHarness
         var data = Path.Combine(Path.GetTempPath(), "keyfall-scroll-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         var prefs = new SettingsStore(data);
-        foreach (var key in new[] { PlayerPrefDefine.CHECK_USER_CONSENT_ADS, PlayerPrefDefine.FIRST_TIME_JOIN_GAME, PlayerPrefDefine.FIRST_TIME_PLAY_GAME, PlayerPrefDefine.FIRST_TIME_BACK_MENU })
+        foreach (var key in new[] { PlayerPrefDefine.CheckUserConsentAds, PlayerPrefDefine.FirstTimeJoinGame, PlayerPrefDefine.FirstTimePlayGame, PlayerPrefDefine.FirstTimeBackMenu })
             prefs.SetInt(key, 1);
         prefs.Save();
         var host = new HeadlessHost(data);
         var game = KeyfallGame.Create(host.Engine, new GameHostServices { FileLog = false, Http = new Offline() });
         try
         {
-            if (!host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 3000)) throw new InvalidOperationException("no home menu");
+            if (!host.StepUntil(() => host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome, 3000)) throw new InvalidOperationException("no home menu");
             host.StepSeconds(0.5f);
             var store = GameManager.Instance.StoreData;
             store.ListSongServers.Clear();
@@ -67,30 +67,30 @@ internal static class ScrollHarness
                     Author = "Composer " + i % 17,
                     Price = new ItemPrice(i % 3 == 0 ? PriceType.Diamond : PriceType.Coin, 10 + i),
                     BackgroundID = 1 + i % 55,
-                    TilePerSecond = new float[SongDataModel.SPEED_COUNT],
+                    TilePerSecond = new float[SongDataModel.SpeedCount],
                 });
-            UIMenuHomeController.Instance!.ChangeTabView(UIMenuHomeController.TAB_MUSIC, true);
+            UIMenuHomeController.Instance!.ChangeTabView(UIMenuHomeController.TabMusic, true);
             host.StepSeconds(0.5f);
             var songList = SongListSceneController.Instance!;
-            songList.ChangeTab(SongListType.Predium, true);
+            songList.ChangeTab(SongListType.Premium, true);
             host.Step();
             UIScrollView scroll;
             int rows;
             if (recycled)
             {
-                scroll = songList.songList.list.scroll;
+                scroll = songList.SongList.List.Scroll;
                 rows = 0;
             }
             else
             {
                 // Every card built once, in a plain scroll area over the same place.
-                songList.songList.list.gameObject.SetActive(false);
-                scroll = UIBuilder.ScrollView(songList.songList.list.transform.parent!, name: "AllRows");
-                scroll.contentHeight = songs * SongCardState.HEIGHT;
+                songList.SongList.List.GameObject.SetActive(false);
+                scroll = UIBuilder.ScrollView(songList.SongList.List.Transform.Parent!, name: "AllRows");
+                scroll.ContentHeight = songs * SongCardState.HeightValue;
                 for (var i = 0; i < songs; i++)
                 {
-                    var row = UISongListItem.Build(scroll.content.transform);
-                    row.anchoredPosition = new System.Numerics.Vector2(0, -i * SongCardState.HEIGHT);
+                    var row = UISongListItem.Build(scroll.Content.Transform);
+                    row.AnchoredPosition = new System.Numerics.Vector2(0, -i * SongCardState.HeightValue);
                     row.GetComponent<UISongCard>()!.SetUp(store.ListSongPremium[i], grouping: false);
                 }
                 rows = songs;
@@ -99,15 +99,15 @@ internal static class ScrollHarness
             var direction = 1f;
             void Frame()
             {
-                var next = scroll.offset + direction * SPEED / 60f;
-                if (next >= scroll.maxOffset) { next = scroll.maxOffset; direction = -1f; }
+                var next = scroll.Offset + direction * Speed / 60f;
+                if (next >= scroll.MaxOffset) { next = scroll.MaxOffset; direction = -1f; }
                 else if (next <= 0f) { next = 0f; direction = 1f; }
                 scroll.ScrollTo(next);
                 host.Step();
             }
             // Warm-up: the recycled list scrolls all the way through and back (every card's texts made once,
             // every row has shown every kind of picture); the code settles.
-            var warm = recycled ? (int)(scroll.maxOffset / (SPEED / 60f)) * 2 + 1200 : 600;
+            var warm = recycled ? (int)(scroll.MaxOffset / (Speed / 60f)) * 2 + 1200 : 600;
             for (var i = 0; i < warm; i++) Frame();
             GC.Collect();
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -115,7 +115,7 @@ internal static class ScrollHarness
             for (var i = 0; i < frames; i++) Frame();
             watch.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (recycled) rows = songList.songList.list.madeRows;
+            if (recycled) rows = songList.SongList.List.MadeRows;
             return ($"{(recycled ? "recycled" : "all rows")}, {songs} songs", watch.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)bytes / frames, rows);
         }
         finally

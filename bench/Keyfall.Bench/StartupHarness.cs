@@ -81,8 +81,8 @@ internal static class StartupHarness
         var dir = Path.Combine(Path.GetTempPath(), "keyfall-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         var prefs = new SettingsStore(dir);
-        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
         prefs.Save();
         return dir;
     }
@@ -140,7 +140,7 @@ internal static class StartupHarness
         var engine = new GameEngine(new SystemClock(), data);
         using var game = KeyfallGame.Create(engine, new GameHostServices { FileLog = false });
         var input = new FrameInput();
-        while (engine.Scenes.activeScene.buildIndex != SceneIDs.MenuHome && sw.Elapsed < TimeSpan.FromSeconds(30))
+        while (engine.Scenes.ActiveScene.BuildIndex != SceneIDs.MenuHome && sw.Elapsed < TimeSpan.FromSeconds(30))
         {
             engine.Frame(input);
             Thread.Sleep(1);

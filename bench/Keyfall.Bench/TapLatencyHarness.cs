@@ -22,10 +22,10 @@ namespace Keyfall.Bench;
 /// </summary>
 internal static class TapLatencyHarness
 {
-    private const double REFRESH_FRAME = 1.0 / 60;
-    private const double UNLIMITED_FRAME = 1.0 / 500;
-    private const int DEVICE_BLOCK = 480;
-    private const double SILENCE_AFTER = 0.12;
+    private const double RefreshFrame = 1.0 / 60;
+    private const double UnlimitedFrame = 1.0 / 500;
+    private const int DeviceBlock = 480;
+    private const double SilenceAfter = 0.12;
 
     public static int Run(string[] args)
     {
@@ -39,7 +39,7 @@ internal static class TapLatencyHarness
         }
         Log.ConsoleEnabled = false;
         var bank = SoundBank.Load();
-        foreach (var (name, frame) in new[] { ("refresh (60 Hz)", REFRESH_FRAME), ("unlimited (500 Hz)", UNLIMITED_FRAME) })
+        foreach (var (name, frame) in new[] { ("refresh (60 Hz)", RefreshFrame), ("unlimited (500 Hz)", UnlimitedFrame) })
         {
             if (pacing != "both" && !name.StartsWith(pacing, StringComparison.Ordinal)) continue;
             Console.WriteLine("frames paced: " + name);
@@ -62,7 +62,7 @@ internal static class TapLatencyHarness
             frameCost.AddRange(c);
             skipped += s;
         }
-        Console.WriteLine($"tap to sound, {toBlock.Count} taps over {runs} runs ({skipped} taps with no note of their own); device period {DEVICE_BLOCK} frames = {DEVICE_BLOCK * 1000.0 / Mixer.SAMPLE_RATE:F0} ms, frames at {1.0 / frame:F0} Hz");
+        Console.WriteLine($"tap to sound, {toBlock.Count} taps over {runs} runs ({skipped} taps with no note of their own); device period {DeviceBlock} frames = {DeviceBlock * 1000.0 / Mixer.SampleRateValue:F0} ms, frames at {1.0 / frame:F0} Hz");
         Report("touch frame -> block with the first sample leaves the mixer", toBlock);
         Report("touch frame -> the first sample itself (its place in the stream)", toSample);
         Report("game frame work (real time, ms)", frameCost);
@@ -84,12 +84,12 @@ internal static class TapLatencyHarness
         {
             var sound = SoundManager.Instance;
             sound.Initialize();
-            var loaded = new SongLoader().TryLoad(SongLoader.FALLBACK_SONG_ID);
+            var loaded = new SongLoader().TryLoad(SongLoader.FallbackSongId);
             var song = loaded.Song ?? throw new InvalidOperationException("no chart");
             var builder = new LevelLoader(new SongLoader(), () => false, () => null);
-            var list = builder.ParseSongToTile(song.listView, song.dictNote, null);
+            var list = builder.ParseSongToTile(song.ListView, song.DictNote, null);
             LevelLoader.LevelData = new LevelDataModel { SongData = song };
-            var speeds = new float[SongDataModel.SPEED_COUNT];
+            var speeds = new float[SongDataModel.SpeedCount];
             for (int i = 0; i < speeds.Length; i++) speeds[i] = 1.6f * SpeedLevels.TableChart[i];
             var context = new RunContext
             {
@@ -97,8 +97,8 @@ internal static class TapLatencyHarness
                 Seed = (ulong)seed,
                 Sound = sound,
             };
-            var board = MainGameBoard.Build(host.Engine.Scenes.activeScene, context);
-            if (!board.Load(list, builder.SECOND_PER_TILE)) throw new InvalidOperationException("the run could not be prepared");
+            var board = MainGameBoard.Build(host.Engine.Scenes.ActiveScene, context);
+            if (!board.Load(list, builder.SecondPerTile)) throw new InvalidOperationException("the run could not be prepared");
 
             var device = new DeviceClock(mixer, rnd.NextDouble() * 0.01);
             var fingers = new TimedFingers(host, device, rnd, frame, () => board.Game.Run?.Tally.Count(RunEventKind.TileHit) ?? 0);
@@ -106,7 +106,7 @@ internal static class TapLatencyHarness
             var player = new HeadlessRunPlayer(fingers, board);
             player.PressStart();
             // The same song time whatever the pacing: more frames when they come faster.
-            int budget = (int)(600 * tiles * (REFRESH_FRAME / frame)) + 6000;
+            int budget = (int)(600 * tiles * (RefreshFrame / frame)) + 6000;
             while (budget-- > 0 && (board.Game.Run?.TilesDone ?? 0) < tiles && board.Game.CurrentGameStage != KeyfallGamePlay.GameStage.GameOver)
                 player.Frame();
             player.ReleaseAll();
@@ -123,18 +123,18 @@ internal static class TapLatencyHarness
     /// <summary>A device that pulls a block every period of its own clock and watches for each tap's first sample.</summary>
     private sealed class DeviceClock(Mixer mixer, double phase)
     {
-        private readonly float[] m_block = new float[DEVICE_BLOCK * 2];
-        private readonly double m_period = (double)DEVICE_BLOCK / Mixer.SAMPLE_RATE;
-        private long m_pulls;
-        private double? m_pendingTap;
-        private double m_lastOnset = double.NegativeInfinity;
-        private bool m_faded = true;
+        private readonly float[] _block = new float[DeviceBlock * 2];
+        private readonly double _period = (double)DeviceBlock / Mixer.SampleRateValue;
+        private long _pulls;
+        private double? _pendingTap;
+        private double _lastOnset = double.NegativeInfinity;
+        private bool _faded = true;
 
         public readonly List<double> ToBlock = new();
         public readonly List<double> ToSample = new();
         public int Unheard;
 
-        private double NextPull => phase + m_pulls * m_period;
+        private double NextPull => phase + _pulls * _period;
 
         /// <summary>Pulls every block due up to <paramref name="now"/>.</summary>
         public void RunUntil(double now)
@@ -145,25 +145,25 @@ internal static class TapLatencyHarness
         /// <summary>A Began touch is handed to the game at <paramref name="time"/>.</summary>
         public void Tapped(double time)
         {
-            if (m_pendingTap is not null) Unheard++;
-            m_pendingTap = time;
+            if (_pendingTap is not null) Unheard++;
+            _pendingTap = time;
         }
 
         private void Pull()
         {
             double at = NextPull;
-            m_pulls++;
-            if (!m_faded && at - m_lastOnset > SILENCE_AFTER)
+            _pulls++;
+            if (!_faded && at - _lastOnset > SilenceAfter)
             {
                 mixer.StopAll();
-                m_faded = true;
+                _faded = true;
             }
-            mixer.Render(m_block);
-            if (m_pendingTap is not double tap) return;
+            mixer.Render(_block);
+            if (_pendingTap is not double tap) return;
             int first = -1;
-            for (int i = 0; i < m_block.Length; i++)
+            for (int i = 0; i < _block.Length; i++)
             {
-                if (m_block[i] == 0f) continue;
+                if (_block[i] == 0f) continue;
                 first = i / 2;
                 break;
             }
@@ -173,23 +173,23 @@ internal static class TapLatencyHarness
                 if (at - tap > 0.2)
                 {
                     Unheard++;
-                    m_pendingTap = null;
+                    _pendingTap = null;
                 }
                 return;
             }
             ToBlock.Add((at - tap) * 1000.0);
-            ToSample.Add((at + (double)first / Mixer.SAMPLE_RATE - tap) * 1000.0);
-            m_pendingTap = null;
-            m_lastOnset = at;
-            m_faded = false;
+            ToSample.Add((at + (double)first / Mixer.SampleRateValue - tap) * 1000.0);
+            _pendingTap = null;
+            _lastOnset = at;
+            _faded = false;
         }
     }
 
     /// <summary>The scripted player's frames at the pacing's rate with a little jitter; a frame that judged a press is a touch frame.</summary>
     private sealed class TimedFingers(HeadlessHost host, DeviceClock device, Random rnd, double frame, Func<int> hits) : IFingerDriver
     {
-        private double m_now;
-        private double m_lastCost;
+        private double _now;
+        private double _lastCost;
         public readonly List<double> FrameCost = new();
 
         public void PressWorld(int finger, Vector2 world) => host.PressWorld(finger, world);
@@ -198,18 +198,18 @@ internal static class TapLatencyHarness
 
         public void Step(float dt = 1f / 60f)
         {
-            m_now += frame + (rnd.NextDouble() - 0.5) * Math.Min(0.001, frame * 0.2);
-            device.RunUntil(m_now);
+            _now += frame + (rnd.NextDouble() - 0.5) * Math.Min(0.001, frame * 0.2);
+            device.RunUntil(_now);
             // The frame's work takes real time before its sounds are queued: pulls inside it (judged
             // by the last frame's cost) do not see them.
-            device.RunUntil(m_now + m_lastCost);
+            device.RunUntil(_now + _lastCost);
             var before = hits();
             var watch = Stopwatch.StartNew();
             // The game's frame is as long as the pacing makes it.
             host.Step((float)frame);
-            m_lastCost = watch.Elapsed.TotalSeconds;
-            FrameCost.Add(m_lastCost * 1000.0);
-            if (hits() > before) device.Tapped(m_now);
+            _lastCost = watch.Elapsed.TotalSeconds;
+            FrameCost.Add(_lastCost * 1000.0);
+            if (hits() > before) device.Tapped(_now);
         }
     }
 

@@ -17,15 +17,15 @@ namespace Keyfall.Bench;
 /// </summary>
 internal static class TrackSyncHarness
 {
-    private const double RUN_SECONDS = 180;
-    private const double FRAME = 1.0 / 60;
-    private const int DEVICE_BLOCK = 480;
+    private const double RunSeconds = 180;
+    private const double Frame = 1.0 / 60;
+    private const int DeviceBlock = 480;
 
     /// <summary>Tempo steps: (run time, target tempo), each ramped over 0.5 s.</summary>
-    private static readonly (double At, float Tempo)[] s_steps = [(40, 1.2f), (80, 1.35f), (120, 1.5f), (150, 1.65f)];
+    private static readonly (double At, float Tempo)[] _steps = [(40, 1.2f), (80, 1.35f), (120, 1.5f), (150, 1.65f)];
 
     /// <summary>Long frames: (run time, frame length).</summary>
-    private static readonly (double At, double Length)[] s_hitches = [(30, 0.12), (95, 0.25), (140, 0.3)];
+    private static readonly (double At, double Length)[] _hitches = [(30, 0.12), (95, 0.25), (140, 0.3)];
 
     public static int Run(string[] args)
     {
@@ -42,14 +42,14 @@ internal static class TrackSyncHarness
         var player = new TonalClipToSound();
         player.Initialize(mixer);
         // Long enough that the fastest tempo never loops it within the run.
-        var quiet = new float[(int)(RUN_SECONDS * 1.8 * Mixer.SAMPLE_RATE)];
-        player.LoadSound(TrackBuffer.FromClip(AudioClip.FromMono("bench track", quiet, Mixer.SAMPLE_RATE)));
+        var quiet = new float[(int)(RunSeconds * 1.8 * Mixer.SampleRateValue)];
+        player.LoadSound(TrackBuffer.FromClip(AudioClip.FromMono("bench track", quiet, Mixer.SampleRateValue)));
 
-        var hitches = s_hitches.ToList();
+        var hitches = _hitches.ToList();
         if (stall > 0) hitches.Add((60, stall));
         var rnd = new Random(1);
-        var block = new float[DEVICE_BLOCK * 2];
-        double period = (double)DEVICE_BLOCK / Mixer.SAMPLE_RATE, phase = 0.0037;
+        var block = new float[DeviceBlock * 2];
+        double period = (double)DeviceBlock / Mixer.SampleRateValue, phase = 0.0037;
         long pulls = 0;
         void DeviceUntil(double t)
         {
@@ -71,10 +71,10 @@ internal static class TrackSyncHarness
         trackLock.Anchor(player.PositionSeconds);
         double corrected = 0;
         double start = now;
-        while (now - start < RUN_SECONDS)
+        while (now - start < RunSeconds)
         {
             double runTime = now - start;
-            double dt = FRAME + (rnd.NextDouble() - 0.5) * 0.002;
+            double dt = Frame + (rnd.NextDouble() - 0.5) * 0.002;
             int h = hitches.FindIndex(x => x.At <= runTime);
             if (h >= 0)
             {
@@ -92,9 +92,9 @@ internal static class TrackSyncHarness
                 board += more;
                 corrected += Math.Abs(more);
             }
-            if (nextStep < s_steps.Length && runTime >= s_steps[nextStep].At)
+            if (nextStep < _steps.Length && runTime >= _steps[nextStep].At)
             {
-                target = s_steps[nextStep++].Tempo;
+                target = _steps[nextStep++].Tempo;
                 step = (target - tempo) / 0.5f;
             }
             if (tempo < target)
@@ -108,7 +108,7 @@ internal static class TrackSyncHarness
         var abs = gaps.Select(Math.Abs).OrderBy(x => x).ToArray();
         double P(double q) => abs[Math.Min(abs.Length - 1, (int)Math.Floor(q * (abs.Length - 1) + 0.5))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"track sync{(locked ? "" : " (board unlocked)")} over {RUN_SECONDS:F0} s ({gaps.Count} frames, tempo 1.0 -> {tempo:F2}, long frames {string.Join(", ", s_hitches.Select(x => x.Length.ToString("F2", CultureInfo.InvariantCulture)))}{(stall > 0 ? $" and a {stall:F2} s stall" : "")}):"));
+            $"track sync{(locked ? "" : " (board unlocked)")} over {RunSeconds:F0} s ({gaps.Count} frames, tempo 1.0 -> {tempo:F2}, long frames {string.Join(", ", _hitches.Select(x => x.Length.ToString("F2", CultureInfo.InvariantCulture)))}{(stall > 0 ? $" and a {stall:F2} s stall" : "")}):"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"|board song time - track position|: median {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {abs[^1]:F2} ms; at the end {gaps[^1]:F2} ms (board ahead when positive)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -47,8 +47,8 @@ internal static class WindowRuns
         var dir = Path.Combine(Path.GetTempPath(), "keyfall-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         var prefs = new SettingsStore(dir);
-        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
         prefs.Save();
         return dir;
     }

@@ -17,7 +17,7 @@ namespace Keyfall.Server.Bench;
 /// </summary>
 internal static class LeaderboardHarness
 {
-    private const double MAX_RATIO = 0.1;
+    private const double MaxRatio = 0.1;
 
     private sealed record Options(int Players, string Board, string? Connection, int Requests, int WholeReads);
 
@@ -46,8 +46,8 @@ internal static class LeaderboardHarness
         {
             var whole = results.Single(w => w.Engine == r.Engine && w.Clients == r.Clients && w.Read == "whole node + sort");
             var ratio = r.P99 / whole.P99;
-            var mark = r == whole ? "1" : ratio.ToString("F4", CultureInfo.InvariantCulture) + (ratio <= MAX_RATIO ? "" : " (over 0.1)");
-            failed |= r != whole && ratio > MAX_RATIO;
+            var mark = r == whole ? "1" : ratio.ToString("F4", CultureInfo.InvariantCulture) + (ratio <= MaxRatio ? "" : " (over 0.1)");
+            failed |= r != whole && ratio > MaxRatio;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Engine} | {r.Read} | {r.Clients} | {r.P50:F2} | {r.P99:F2} | {r.PerSecond:F0} | {mark} |"));
         }
@@ -222,7 +222,7 @@ internal static class LeaderboardHarness
             var value = args[++i];
             switch (args[i - 1])
             {
-                case "--players" when int.TryParse(value, out var n) && n is > 0 and <= SeedLeaders.MAX_COUNT: players = n; break;
+                case "--players" when int.TryParse(value, out var n) && n is > 0 and <= SeedLeaders.MaxCount: players = n; break;
                 case "--board" when OrderedIndexes.OrderChild(value) is not null: board = value; break;
                 case "--connection": connection = value; break;
                 case "--requests" when int.TryParse(value, out var n) && n > 0: requests = n; break;

@@ -13,27 +13,27 @@ internal sealed class DesktopHost
     private const int MouseFinger = 0;
     private const int KeyFingerBase = 100;
     // Held down, these repeat into the frame's keys (editing and moving through lists).
-    private static readonly KeyboardKey[] s_repeatKeys =
+    private static readonly KeyboardKey[] _repeatKeys =
     {
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
     };
 
-    private readonly Options m_options;
-    private readonly FrameInput m_input = new();
-    private readonly Vector2[] m_keyPoints = new Vector2[4];
-    private readonly bool[] m_keyHeld = new bool[4];
-    private readonly KeyboardKey[] m_heldKey = new KeyboardKey[4];
-    private bool m_fullscreen;
-    private Rectangle m_view;
-    private Vector2 m_lastMouse;
-    private bool m_mouseDown;
-    private bool m_focused = true;
-    private int m_scrollFrame;
+    private readonly Options _options;
+    private readonly FrameInput _input = new();
+    private readonly Vector2[] _keyPoints = new Vector2[4];
+    private readonly bool[] _keyHeld = new bool[4];
+    private readonly KeyboardKey[] _heldKey = new KeyboardKey[4];
+    private bool _fullscreen;
+    private Rectangle _view;
+    private Vector2 _lastMouse;
+    private bool _mouseDown;
+    private bool _focused = true;
+    private int _scrollFrame;
 
     /// <summary>What of the window library's own log reaches the console.</summary>
     public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
-    public DesktopHost(Options options) => m_options = options;
+    public DesktopHost(Options options) => _options = options;
 
     public static string? DisplayProblem()
     {
@@ -66,11 +66,11 @@ internal sealed class DesktopHost
         var preparedFonts = Fonts.Prepare();
         // Shapes draw their own smooth edges; multisampling the whole window is a setting (it costs fill everywhere).
         var flags = ConfigFlags.ResizableWindow;
-        if (AppSettings.Load(m_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (AppSettings.Load(_options.DataDir).WindowMultisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // The display's size is known once the window system is up: the window opens no larger
         // than the usual size and then takes the size asked for, fitted to the display.
-        var (startW, startH, _) = Options.FitWindow(Math.Min(m_options.Width, 540), Math.Min(m_options.Height, 960), 0, 0);
+        var (startW, startH, _) = Options.FitWindow(Math.Min(_options.Width, 540), Math.Min(_options.Height, 960), 0, 0);
         Raylib.InitWindow(startW, startH, "Keyfall");
         if (!Raylib.IsWindowReady())
         {
@@ -78,15 +78,15 @@ internal sealed class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-        Raylib.SetWindowMinSize(Options.MIN_WIDTH, Options.MIN_HEIGHT);
+        Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         var monitor = Raylib.GetCurrentMonitor();
-        var (fitW, fitH, warning) = Options.FitWindow(m_options.Width, m_options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (fitW, fitH, warning) = Options.FitWindow(_options.Width, _options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (warning is not null) Console.Error.WriteLine(warning);
         if (fitW != startW || fitH != startH) Raylib.SetWindowSize(fitW, fitH);
 
         var fonts = new Fonts(preparedFonts);
         var renderer = new Renderer(fonts);
-        var engine = new GameEngine(new SystemClock(), m_options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
+        var engine = new GameEngine(new SystemClock(), _options.DataDir) { RefreshRate = Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)) };
         engine.ClipboardText = static () => Raylib.GetClipboardText_();
         // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
         engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
@@ -101,51 +101,51 @@ internal sealed class DesktopHost
         {
             while (true)
             {
-                if (Raylib.WindowShouldClose()) m_input.QuitRequested = true;
+                if (Raylib.WindowShouldClose()) _input.QuitRequested = true;
                 // Start-up frames are not paced: the splash is drawn as often as the work allows until the first menu.
                 // Past it, frames follow the display unless the player asked for them unlimited (0 leaves them unpaced).
-                var target = engine.Scenes.activeScene.buildIndex == SplashScene || engine.Window.UnlimitedFrames ? 0 : Math.Max(30, engine.Time.targetFrameRate);
+                var target = engine.Scenes.ActiveScene.BuildIndex == SplashScene || engine.Window.UnlimitedFrames ? 0 : Math.Max(30, engine.Time.TargetFrameRate);
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
-                if (engine.Window.Fullscreen != m_fullscreen)
+                if (engine.Window.Fullscreen != _fullscreen)
                 {
                     // Borderless over the whole display; toggled back, the window returns to its place and size.
                     Raylib.ToggleBorderlessWindowed();
-                    m_fullscreen = engine.Window.Fullscreen;
+                    _fullscreen = engine.Window.Fullscreen;
                 }
 
                 var view = FitView();
                 engine.ScreenSize = new Vector2(view.Width, view.Height);
                 ReadInput(engine, view);
-                engine.Frame(m_input);
-                m_input.Clear();
+                engine.Frame(_input);
+                _input.Clear();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, view);
-                var shoot = m_options.ScreenshotFile is not null && !screenshotDone && engine.Time.time >= m_options.ScreenshotAfterSeconds;
+                var shoot = _options.ScreenshotFile is not null && !screenshotDone && engine.Time.Time >= _options.ScreenshotAfterSeconds;
                 if (shoot)
                 {
                     Rlgl.DrawRenderBatchActive();
                     var img = Raylib.LoadImageFromScreen();
-                    Directory.CreateDirectory(Path.GetDirectoryName(m_options.ScreenshotFile!)!);
-                    var ok = Raylib.ExportImage(img, m_options.ScreenshotFile!);
+                    Directory.CreateDirectory(Path.GetDirectoryName(_options.ScreenshotFile!)!);
+                    var ok = Raylib.ExportImage(img, _options.ScreenshotFile!);
                     Raylib.UnloadImage(img);
                     screenshotDone = true;
-                    if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + m_options.ScreenshotFile); exit = 1; }
+                    if (!ok) { Console.Error.WriteLine("Could not write the screenshot " + _options.ScreenshotFile); exit = 1; }
                 }
                 Raylib.EndDrawing();
-                if (m_options.ReportStartup && engine.Scenes.activeScene.buildIndex == HomeScene)
+                if (_options.ReportStartup && engine.Scenes.ActiveScene.BuildIndex == HomeScene)
                 {
                     Console.WriteLine(Diagnostics.FrameMeter.StartupLine());
                     break;
                 }
-                if (m_options.ReportFrames > 0)
+                if (_options.ReportFrames > 0)
                 {
                     if (meter.Running)
                     {
                         meter.Frame();
-                        if (meter.Frames >= m_options.ReportFrames) { Console.WriteLine(meter.Stop()); break; }
+                        if (meter.Frames >= _options.ReportFrames) { Console.WriteLine(meter.Stop()); break; }
                     }
-                    else if (engine.Time.time >= m_options.ScreenshotAfterSeconds) meter.Start();
+                    else if (engine.Time.Time >= _options.ScreenshotAfterSeconds) meter.Start();
                 }
                 if (shoot || engine.QuitRequested) break;
             }
@@ -167,7 +167,7 @@ internal sealed class DesktopHost
 
     private bool Pressed(Key key)
     {
-        var keys = m_input.KeysPressed;
+        var keys = _input.KeysPressed;
         for (var i = 0; i < keys.Count; i++)
             if (keys[i] == key) return true;
         return false;
@@ -179,83 +179,83 @@ internal sealed class DesktopHost
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (Raylib.IsWindowMinimized() || w <= 0 || h <= 0)
-            return m_view.Width > 0 ? m_view : new Rectangle(0, 0, m_options.Width, m_options.Height);
+            return _view.Width > 0 ? _view : new Rectangle(0, 0, _options.Width, _options.Height);
         var (x, y, vw, vh) = ViewFit.Fit(w, h);
-        m_view = new Rectangle(x, y, vw, vh);
-        return m_view;
+        _view = new Rectangle(x, y, vw, vh);
+        return _view;
     }
 
     private void ReadInput(GameEngine engine, Rectangle view)
     {
-        if (m_options.ScrollList && engine.Scenes.activeScene.buildIndex == HomeScene) ScriptedScroll(view);
+        if (_options.ScrollList && engine.Scenes.ActiveScene.BuildIndex == HomeScene) ScriptedScroll(view);
         Vector2 ToGame(Vector2 window) => new(window.X - view.X, view.Height - (window.Y - view.Y));
 
         // Stamped as they are read: the run judges each press at that time, not at the frame that hands it over.
         var now = engine.Clock.Now;
         var focused = Raylib.IsWindowFocused();
-        if (focused != m_focused) { m_focused = focused; m_input.FocusChanged = focused; }
+        if (focused != _focused) { _focused = focused; _input.FocusChanged = focused; }
         // Every key that went down (a tap shorter than a frame included), then the held ones that repeat,
         // then the typed characters. Escape and Backspace going down are the back key.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            m_input.KeysPressed.Add((Key)k);
-            if ((Key)k is Key.Escape or Key.Backspace) m_input.BackPressed = true;
+            _input.KeysPressed.Add((Key)k);
+            if ((Key)k is Key.Escape or Key.Backspace) _input.BackPressed = true;
         }
-        for (var i = 0; i < s_repeatKeys.Length; i++)
-            if (Raylib.IsKeyPressedRepeat(s_repeatKeys[i])) m_input.KeysPressed.Add((Key)s_repeatKeys[i]);
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) m_input.Chars.Add(c);
-        m_input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        m_input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        m_input.Wheel = Raylib.GetMouseWheelMove();
+        for (var i = 0; i < _repeatKeys.Length; i++)
+            if (Raylib.IsKeyPressedRepeat(_repeatKeys[i])) _input.KeysPressed.Add((Key)_repeatKeys[i]);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.Chars.Add(c);
+        _input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        _input.Wheel = Raylib.GetMouseWheelMove();
 
         var mouse = ToGame(Raylib.GetMousePosition());
-        m_input.Pointer = mouse.X >= 0 && mouse.Y >= 0 && mouse.X <= view.Width && mouse.Y <= view.Height ? mouse : null;
+        _input.Pointer = mouse.X >= 0 && mouse.Y >= 0 && mouse.X <= view.Width && mouse.Y <= view.Height ? mouse : null;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            m_mouseDown = true;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began, default, now));
+            _mouseDown = true;
+            _input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Began, default, now));
         }
-        else if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - m_lastMouse, now));
+            _mouseDown = false;
+            _input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Ended, mouse - _lastMouse, now));
         }
-        else if (m_mouseDown)
+        else if (_mouseDown)
         {
-            var delta = mouse - m_lastMouse;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta, now));
+            var delta = mouse - _lastMouse;
+            _input.Touches.Add(new Touch(MouseFinger, mouse, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, delta, now));
         }
-        if (m_mouseDown && !focused)
+        if (_mouseDown && !focused)
         {
             // Focus lost mid-press: the finger is cancelled, never left stuck down.
-            m_mouseDown = false;
-            m_input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled, default, now));
+            _mouseDown = false;
+            _input.Touches.Add(new Touch(MouseFinger, mouse, TouchPhase.Canceled, default, now));
         }
-        m_lastMouse = mouse;
+        _lastMouse = mouse;
 
         var columns = engine.Window.ColumnKeys;
-        for (var c = 0; c < m_keyHeld.Length; c++)
+        for (var c = 0; c < _keyHeld.Length; c++)
         {
             // A key rebound while held is released as the key it went down as.
-            var key = m_keyHeld[c] ? m_heldKey[c] : (KeyboardKey)columns[c];
+            var key = _keyHeld[c] ? _heldKey[c] : (KeyboardKey)columns[c];
             var id = KeyFingerBase + c;
             // A tap shorter than a frame is down and up again by the time the frame reads the keys: the
             // queue of pressed keys still has it, and it is a press of its own (lifted the next frame).
-            if (!m_keyHeld[c] && (Raylib.IsKeyPressed(key) || Pressed(columns[c])))
+            if (!_keyHeld[c] && (Raylib.IsKeyPressed(key) || Pressed(columns[c])))
             {
                 // Without a board there is no row to play: the key is no finger at all.
                 // While a text field holds the keyboard, the column keys type.
-                m_keyHeld[c] = engine.Input.textCapture is null && engine.TryKeyPointForColumn(c, out m_keyPoints[c]);
-                m_heldKey[c] = key;
-                if (m_keyHeld[c]) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Began, now));
+                _keyHeld[c] = engine.Input.TextCapture is null && engine.TryKeyPointForColumn(c, out _keyPoints[c]);
+                _heldKey[c] = key;
+                if (_keyHeld[c]) _input.Touches.Add(Touch.Key(id, c, _keyPoints[c], TouchPhase.Began, now));
             }
-            else if (!m_keyHeld[c]) continue;
+            else if (!_keyHeld[c]) continue;
             else if (!Raylib.IsKeyDown(key))
             {
-                m_keyHeld[c] = false;
-                m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Ended, now));
+                _keyHeld[c] = false;
+                _input.Touches.Add(Touch.Key(id, c, _keyPoints[c], TouchPhase.Ended, now));
             }
-            else if (Raylib.IsKeyDown(key)) m_input.Touches.Add(Touch.Key(id, c, m_keyPoints[c], TouchPhase.Stationary, now));
+            else if (Raylib.IsKeyDown(key)) _input.Touches.Add(Touch.Key(id, c, _keyPoints[c], TouchPhase.Stationary, now));
         }
     }
 
@@ -267,9 +267,9 @@ internal sealed class DesktopHost
     {
         const int drag = 40, cycle = 80;
         const int finger = 7;
-        var phase = m_scrollFrame % cycle;
-        var up = m_scrollFrame / cycle % 2 == 0;
-        m_scrollFrame++;
+        var phase = _scrollFrame % cycle;
+        var up = _scrollFrame / cycle % 2 == 0;
+        _scrollFrame++;
         if (phase > drag) return;
         var from = view.Height * (up ? 0.3f : 0.7f);
         var travel = view.Height * 0.4f * (up ? 1 : -1);
@@ -277,6 +277,6 @@ internal sealed class DesktopHost
         var point = new Vector2(view.Width * 0.25f, from + travel * phase / drag);
         var step = new Vector2(0, travel / drag);
         var touchPhase = phase == 0 ? TouchPhase.Began : phase == drag ? TouchPhase.Ended : TouchPhase.Moved;
-        m_input.Touches.Add(new Touch(finger, point, touchPhase, phase == 0 ? Vector2.Zero : step));
+        _input.Touches.Add(new Touch(finger, point, touchPhase, phase == 0 ? Vector2.Zero : step));
     }
 }

@@ -15,8 +15,8 @@ internal sealed unsafe class Fonts : IDisposable
     private const int Large = 144;
     /// <summary>Space around each glyph in the atlas, as the library's own loader leaves.</summary>
     private const int GlyphPadding = 4;
-    private readonly Dictionary<(FontWeight, int), Font> m_fonts = new();
-    private readonly Font m_fallback;
+    private readonly Dictionary<(FontWeight, int), Font> _fonts = new();
+    private readonly Font _fallback;
 
     /// <summary>One weight at one size, rasterised and packed, not yet on the GPU.</summary>
     internal sealed class Prepared
@@ -84,7 +84,7 @@ internal sealed unsafe class Fonts : IDisposable
     /// <summary>Uploads the prepared atlases (on the window's thread).</summary>
     public Fonts(Task<Prepared[]> prepared)
     {
-        m_fallback = Raylib.GetFontDefault();
+        _fallback = Raylib.GetFontDefault();
         var all = prepared.GetAwaiter().GetResult();
         Raylib.SetTraceLogLevel(DesktopHost.TraceLevel);
         foreach (var p in all)
@@ -96,16 +96,16 @@ internal sealed unsafe class Fonts : IDisposable
             var f = new Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = p.Recs, Glyphs = p.Glyphs };
             if (texture.Id == 0) { Log.Warn("Font unreadable: " + p.Path); Raylib.UnloadFont(f); continue; }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            m_fonts[(p.Weight, p.Size)] = f;
+            _fonts[(p.Weight, p.Size)] = f;
         }
     }
 
     public Font Get(FontWeight weight, float pixelSize)
     {
         var want = pixelSize > Small * 1.1f ? Large : Small;
-        if (m_fonts.TryGetValue((weight, want), out var f)) return f;
-        if (m_fonts.TryGetValue((FontWeight.Regular, want), out f)) return f;
-        return m_fallback;
+        if (_fonts.TryGetValue((weight, want), out var f)) return f;
+        if (_fonts.TryGetValue((FontWeight.Regular, want), out f)) return f;
+        return _fallback;
     }
 
     /// <summary>
@@ -150,7 +150,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in m_fonts.Values) Raylib.UnloadFont(f);
-        m_fonts.Clear();
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
     }
 }

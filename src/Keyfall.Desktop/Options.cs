@@ -118,8 +118,8 @@ public sealed class Options
                     break;
                 case "--open":
                     var what = Next();
-                    if (Array.IndexOf(Keyfall.UI.Goals.GoalsEntry.OPENABLE, what) < 0)
-                        throw new ArgumentException("--open needs one of " + string.Join(", ", Keyfall.UI.Goals.GoalsEntry.OPENABLE));
+                    if (Array.IndexOf(Keyfall.UI.Goals.GoalsEntry.Openable, what) < 0)
+                        throw new ArgumentException("--open needs one of " + string.Join(", ", Keyfall.UI.Goals.GoalsEntry.Openable));
                     o.Open = what;
                     break;
                 case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
@@ -133,8 +133,8 @@ public sealed class Options
     }
 
     /// <summary>The smallest window the board is laid out for.</summary>
-    public const int MIN_WIDTH = 270;
-    public const int MIN_HEIGHT = 480;
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
 
     /// <summary>
     /// The window size to use for a requested one: no smaller than the minimum, no larger than the
@@ -142,12 +142,12 @@ public sealed class Options
     /// </summary>
     public static (int Width, int Height, string? Warning) FitWindow(int width, int height, int displayWidth, int displayHeight)
     {
-        var w = Math.Max(width, MIN_WIDTH);
-        var h = Math.Max(height, MIN_HEIGHT);
-        if (displayWidth > 0) w = Math.Min(w, Math.Max(displayWidth, MIN_WIDTH));
-        if (displayHeight > 0) h = Math.Min(h, Math.Max(displayHeight, MIN_HEIGHT));
+        var w = Math.Max(width, MinWidth);
+        var h = Math.Max(height, MinHeight);
+        if (displayWidth > 0) w = Math.Min(w, Math.Max(displayWidth, MinWidth));
+        if (displayHeight > 0) h = Math.Min(h, Math.Max(displayHeight, MinHeight));
         if (w == width && h == height) return (w, h, null);
-        var why = width < MIN_WIDTH || height < MIN_HEIGHT ? $"below the smallest window ({MIN_WIDTH}x{MIN_HEIGHT})" : $"larger than the display ({displayWidth}x{displayHeight})";
+        var why = width < MinWidth || height < MinHeight ? $"below the smallest window ({MinWidth}x{MinHeight})" : $"larger than the display ({displayWidth}x{displayHeight})";
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 

@@ -74,8 +74,8 @@ public static class Program
     /// <summary>The consent question is settled and the first song was played: a start opens the home menu.</summary>
     internal static bool HasHadFirstStart(string dataDir)
     {
-        if (!File.Exists(Path.Combine(dataDir, Services.SettingsStore.DEFAULT_FILE_NAME))) return false;
+        if (!File.Exists(Path.Combine(dataDir, Services.SettingsStore.DefaultFileName))) return false;
         var settings = new Services.SettingsStore(dataDir);
-        return settings.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS) != 0 && settings.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME) != 0;
+        return settings.GetInt(PlayerPrefDefine.CheckUserConsentAds) != 0 && settings.GetInt(PlayerPrefDefine.FirstTimeJoinGame) != 0;
     }
 }

@@ -57,8 +57,8 @@ internal sealed class Renderer : IDisposable
 
         public Placement Child(Transform t)
         {
-            var ls = t.localScale;
-            return new Placement(t.LocalMatrix * Matrix, new Vector2(ls.X * Scale.X, ls.Y * Scale.Y), t.localRotation + Rotation);
+            var ls = t.LocalScale;
+            return new Placement(t.LocalMatrix * Matrix, new Vector2(ls.X * Scale.X, ls.Y * Scale.Y), t.LocalRotation + Rotation);
         }
     }
 
@@ -74,21 +74,21 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private readonly List<WorldItem> m_world = new(512);
-    private readonly List<CanvasItem> m_canvases = new(8);
-    private readonly Stack<Rectangle> m_scissors = new();
-    private readonly Fonts m_fonts;
-    private readonly TextLayouts m_layouts = new();
-    private readonly ShapeTextures m_shapes = new();
-    private readonly Dictionary<string, Texture2D?> m_textures = new();
-    private readonly Comparison<WorldItem> m_compare = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    private readonly Comparison<CanvasItem> m_compareCanvas = static (a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder);
-    private Rectangle m_view;
-    private Vector2 m_viewSize;
-    private Rectangle m_clip;
-    private int m_sequence;
+    private readonly List<WorldItem> _world = new(512);
+    private readonly List<CanvasItem> _canvases = new(8);
+    private readonly Stack<Rectangle> _scissors = new();
+    private readonly Fonts _fonts;
+    private readonly TextLayouts _layouts = new();
+    private readonly ShapeTextures _shapes = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Comparison<WorldItem> _compare = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    private readonly Comparison<CanvasItem> _compareCanvas = static (a, b) => a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+    private Rectangle _view;
+    private Vector2 _viewSize;
+    private Rectangle _clip;
+    private int _sequence;
 
-    public Renderer(Fonts fonts) => m_fonts = fonts;
+    public Renderer(Fonts fonts) => _fonts = fonts;
 
     /// <summary>Shapes and texts drawn in the last frame (the rest were out of sight).</summary>
     public int Drawn { get; private set; }
@@ -108,67 +108,67 @@ internal sealed class Renderer : IDisposable
 
     public void Draw(GameEngine engine, Rectangle view)
     {
-        m_view = view;
-        m_viewSize = new Vector2(view.Width, view.Height);
+        _view = view;
+        _viewSize = new Vector2(view.Width, view.Height);
         Drawn = 0;
         Culled = 0;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         var cam = engine.Camera;
-        Raylib.DrawRectangleRec(view, ToR(cam.backgroundColor));
+        Raylib.DrawRectangleRec(view, ToR(cam.BackgroundColor));
 
-        m_world.Clear();
-        m_canvases.Clear();
-        m_sequence = 0;
-        Collect(engine.Scenes.activeScene);
-        Collect(engine.Scenes.dontDestroyScene);
-        m_world.Sort(m_compare);
+        _world.Clear();
+        _canvases.Clear();
+        _sequence = 0;
+        Collect(engine.Scenes.ActiveScene);
+        Collect(engine.Scenes.DontDestroyScene);
+        _world.Sort(_compare);
 
         BeginClip(view);
-        var ppu = 1f / engine.Camera.UnitsPerPixel(m_viewSize);
-        foreach (var w in m_world)
+        var ppu = 1f / engine.Camera.UnitsPerPixel(_viewSize);
+        foreach (var w in _world)
         {
             if (w.Item is SpriteRenderer s) DrawSpriteWorld(engine, s, w, ppu);
             else if (w.Item is TextRenderer t) DrawTextWorld(engine, t, w, ppu);
         }
-        m_canvases.Sort(m_compareCanvas);
-        var scale = Canvas.ScaleFactor(m_viewSize);
-        foreach (var c in m_canvases) DrawCanvasNode(c.Canvas.transform, c.At, scale);
+        _canvases.Sort(_compareCanvas);
+        var scale = Canvas.ScaleFactor(_viewSize);
+        foreach (var c in _canvases) DrawCanvasNode(c.Canvas.Transform, c.At, scale);
         EndClip();
-        m_layouts.EndFrame();
+        _layouts.EndFrame();
     }
 
     private void Collect(Scene scene)
     {
-        var roots = scene.rootObjects;
+        var roots = scene.RootObjects;
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (root.activeInHierarchy) CollectNode(root, Placement.Root.Child(root.transform));
+            if (root.ActiveInHierarchy) CollectNode(root, Placement.Root.Child(root.Transform));
         }
     }
 
     /// <summary>Walks an active object: its parents are active, so only its own flag counts below it.</summary>
     private void CollectNode(GameObject go, in Placement at)
     {
-        var comps = go.components;
+        var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas canvas && c.enabled) { m_canvases.Add(new CanvasItem(canvas, at)); return; }
+            if (c is Canvas canvas && c.Enabled) { _canvases.Add(new CanvasItem(canvas, at)); return; }
         }
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.enabled) continue;
-            if (c is SpriteRenderer s) m_world.Add(new WorldItem(s, s.sortingOrder, m_sequence++, at));
-            else if (c is TextRenderer t) m_world.Add(new WorldItem(t, t.sortingOrder, m_sequence++, at));
+            if (!c.Enabled) continue;
+            if (c is SpriteRenderer s) _world.Add(new WorldItem(s, s.SortingOrder, _sequence++, at));
+            else if (c is TextRenderer t) _world.Add(new WorldItem(t, t.SortingOrder, _sequence++, at));
         }
-        var tr = go.transform;
-        for (var i = 0; i < tr.childCount; i++)
+        var tr = go.Transform;
+        for (var i = 0; i < tr.ChildCount; i++)
         {
             var child = tr.GetChild(i);
-            var cg = child.gameObject;
-            if (cg.activeSelf && !cg.isDestroyed) CollectNode(cg, at.Child(child));
+            var cg = child.GameObject;
+            if (cg.ActiveSelf && !cg.IsDestroyed) CollectNode(cg, at.Child(child));
         }
     }
 
@@ -176,15 +176,15 @@ internal sealed class Renderer : IDisposable
 
     private Vector2 WorldToView(GameEngine engine, Vector2 world)
     {
-        var p = engine.Camera.WorldToScreenPoint(world, m_viewSize);
-        return new Vector2(m_view.X + p.X, m_view.Y + m_viewSize.Y - p.Y);
+        var p = engine.Camera.WorldToScreenPoint(world, _viewSize);
+        return new Vector2(_view.X + p.X, _view.Y + _viewSize.Y - p.Y);
     }
 
     private void DrawSpriteWorld(GameEngine engine, SpriteRenderer s, in WorldItem w, float ppu)
     {
         var scale = w.Scale;
         var centre = WorldToView(engine, w.Position);
-        DrawShape(s, centre, new Vector2(s.size.X * MathF.Abs(scale.X), s.size.Y * MathF.Abs(scale.Y)) * ppu, ppu * MathF.Abs(scale.Y), w.Rotation);
+        DrawShape(s, centre, new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y)) * ppu, ppu * MathF.Abs(scale.Y), w.Rotation);
     }
 
     private void DrawTextWorld(GameEngine engine, TextRenderer t, in WorldItem w, float ppu) =>
@@ -194,19 +194,19 @@ internal sealed class Renderer : IDisposable
 
     private void DrawCanvasNode(Transform node, in Placement at, float scale)
     {
-        var go = node.gameObject;
+        var go = node.GameObject;
         RectMask? mask = null;
-        var comps = go.components;
+        var comps = go.Components;
         var ls = new Vector2(MathF.Abs(at.Scale.X), MathF.Abs(at.Scale.Y));
         var centre = CanvasPoint(at.Position, scale);
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.enabled) continue;
+            if (!c.Enabled) continue;
             switch (c)
             {
                 case SpriteRenderer s:
-                    DrawShape(s, centre, new Vector2(s.size.X * ls.X, s.size.Y * ls.Y) * scale, scale * ls.Y, at.Rotation);
+                    DrawShape(s, centre, new Vector2(s.Size.X * ls.X, s.Size.Y * ls.Y) * scale, scale * ls.Y, at.Rotation);
                     break;
                 case TextRenderer t:
                     DrawText(t, centre, scale * ls.Y);
@@ -216,52 +216,52 @@ internal sealed class Renderer : IDisposable
         }
         if (mask is not null)
         {
-            var w = mask.size.X * ls.X * scale;
-            var h = mask.size.Y * ls.Y * scale;
-            BeginClip(new Rectangle(centre.X - mask.pivot.X * w, centre.Y - (1 - mask.pivot.Y) * h, w, h));
+            var w = mask.Size.X * ls.X * scale;
+            var h = mask.Size.Y * ls.Y * scale;
+            BeginClip(new Rectangle(centre.X - mask.Pivot.X * w, centre.Y - (1 - mask.Pivot.Y) * h, w, h));
         }
         // Nothing under a mask out of sight can show.
-        if (mask is null || (m_clip.Width > 0 && m_clip.Height > 0))
+        if (mask is null || (_clip.Width > 0 && _clip.Height > 0))
         {
-            for (var i = 0; i < node.childCount; i++)
+            for (var i = 0; i < node.ChildCount; i++)
             {
                 var child = node.GetChild(i);
-                var cg = child.gameObject;
-                if (cg.activeSelf && !cg.isDestroyed) DrawCanvasNode(child, at.Child(child), scale);
+                var cg = child.GameObject;
+                if (cg.ActiveSelf && !cg.IsDestroyed) DrawCanvasNode(child, at.Child(child), scale);
             }
         }
         if (mask is not null) EndClip();
     }
 
     private Vector2 CanvasPoint(Vector2 p, float scale) =>
-        new(m_view.X + m_viewSize.X / 2f + p.X * scale, m_view.Y + m_viewSize.Y / 2f - p.Y * scale);
+        new(_view.X + _viewSize.X / 2f + p.X * scale, _view.Y + _viewSize.Y / 2f - p.Y * scale);
 
     // ---- clipping ----
 
     private void BeginClip(Rectangle r)
     {
-        if (m_scissors.Count > 0)
+        if (_scissors.Count > 0)
         {
-            var top = m_scissors.Peek();
+            var top = _scissors.Peek();
             var x0 = MathF.Max(r.X, top.X);
             var y0 = MathF.Max(r.Y, top.Y);
             var x1 = MathF.Min(r.X + r.Width, top.X + top.Width);
             var y1 = MathF.Min(r.Y + r.Height, top.Y + top.Height);
             r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
-        m_scissors.Push(r);
-        m_clip = r;
+        _scissors.Push(r);
+        _clip = r;
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     private void EndClip()
     {
-        m_scissors.Pop();
+        _scissors.Pop();
         Raylib.EndScissorMode();
-        if (m_scissors.Count > 0)
+        if (_scissors.Count > 0)
         {
-            var r = m_scissors.Peek();
-            m_clip = r;
+            var r = _scissors.Peek();
+            _clip = r;
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
     }
@@ -269,7 +269,7 @@ internal sealed class Renderer : IDisposable
     /// <summary>Does the box (window pixels) reach into the current clip? Counts what is drawn and what is not.</summary>
     private bool Visible(float left, float top, float width, float height)
     {
-        var c = m_clip;
+        var c = _clip;
         var seen = left < c.X + c.Width && left + width > c.X && top < c.Y + c.Height && top + height > c.Y;
         if (seen) Drawn++;
         else Culled++;
@@ -284,47 +284,47 @@ internal sealed class Renderer : IDisposable
     private void DrawShape(SpriteRenderer s, Vector2 centre, Vector2 px, float unit, float rotationDeg)
     {
         var col = s.EffectiveColor;
-        if (col.a <= 0.001f || px.X <= 0 || px.Y <= 0) return;
-        var left = centre.X - s.pivot.X * px.X;
-        var top = centre.Y - (1 - s.pivot.Y) * px.Y;
+        if (col.A <= 0.001f || px.X <= 0 || px.Y <= 0) return;
+        var left = centre.X - s.Pivot.X * px.X;
+        var top = centre.Y - (1 - s.Pivot.Y) * px.Y;
         var rect = new Rectangle(left, top, px.X, px.Y);
-        var fill = Math.Clamp(s.fillAmount, 0f, 1f);
-        if (s.fillMethod == FillMethod.Horizontal) rect.Width *= fill;
-        else if (s.fillMethod == FillMethod.Vertical) { rect.Y += rect.Height * (1 - fill); rect.Height *= fill; }
+        var fill = Math.Clamp(s.FillAmount, 0f, 1f);
+        if (s.FillMethod == FillMethod.Horizontal) rect.Width *= fill;
+        else if (s.FillMethod == FillMethod.Vertical) { rect.Y += rect.Height * (1 - fill); rect.Height *= fill; }
         if (rect.Width <= 0.01f || rect.Height <= 0.01f) return;
-        var shadowed = s.shadow > 0 && s.shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle;
+        var shadowed = s.Shadow > 0 && s.Shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle;
         // The box the drawing can reach: a shadow spreads and sinks, a turned shape sweeps its diagonal.
-        var grow = shadowed ? s.shadow * unit * 1.35f : 0f;
-        if (MathF.Abs(rotationDeg) > 0.01f || s.shape == ShapeKind.Line)
+        var grow = shadowed ? s.Shadow * unit * 1.35f : 0f;
+        if (MathF.Abs(rotationDeg) > 0.01f || s.Shape == ShapeKind.Line)
         {
-            var reach = px.Length() + grow + s.thickness * unit;
+            var reach = px.Length() + grow + s.Thickness * unit;
             if (!Visible(centre.X - reach, centre.Y - reach, reach * 2, reach * 2)) return;
         }
         else if (!Visible(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2)) return;
         var rc = ToR(col);
-        var radius = s.cornerRadius * unit;
+        var radius = s.CornerRadius * unit;
 
-        if (shadowed) m_shapes.DrawShadow(rect, radius, s.shadow * unit, col.a);
+        if (shadowed) _shapes.DrawShadow(rect, radius, s.Shadow * unit, col.A);
 
-        switch (s.shape)
+        switch (s.Shape)
         {
             case ShapeKind.Rectangle:
             case ShapeKind.RoundedRectangle:
-                if (s.gradientBottom is KColor bottom)
+                if (s.GradientBottom is KColor bottom)
                 {
-                    var rb = ToR(bottom.WithAlpha(bottom.a * s.alpha));
+                    var rb = ToR(bottom.WithAlpha(bottom.A * s.Alpha));
                     if (radius > 0.5f) DrawRoundedGradient(rect, radius, rc, rb);
                     else Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), rc, rb);
                 }
-                else if (s.thickness > 0)
+                else if (s.Thickness > 0)
                 {
                     var roundness = Roundness(rect, radius);
-                    Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, s.thickness * unit, rc);
+                    Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, s.Thickness * unit, rc);
                 }
-                else if (radius > 0.5f) m_shapes.DrawRounded(rect, radius, rc);
+                else if (radius > 0.5f) _shapes.DrawRounded(rect, radius, rc);
                 else if (MathF.Abs(rotationDeg) > 0.01f)
                 {
-                    var pivotPx = new Vector2(s.pivot.X * px.X, (1 - s.pivot.Y) * px.Y);
+                    var pivotPx = new Vector2(s.Pivot.X * px.X, (1 - s.Pivot.Y) * px.Y);
                     Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, rect.Width, rect.Height), pivotPx, -rotationDeg, rc);
                 }
                 else Raylib.DrawRectangleRec(rect, rc);
@@ -333,19 +333,19 @@ internal sealed class Renderer : IDisposable
                 {
                     var c = new Vector2(rect.X + px.X / 2f, top + px.Y / 2f);
                     var r = MathF.Min(px.X, px.Y) / 2f;
-                    if (s.fillMethod == FillMethod.Radial)
+                    if (s.FillMethod == FillMethod.Radial)
                         Raylib.DrawCircleSector(c, r, -90f, -90f + 360f * fill, 48, rc);
-                    else if (s.gradientBottom is KColor outer)
-                        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, rc, ToR(outer.WithAlpha(outer.a * s.alpha)));
-                    else m_shapes.DrawDisc(c, r, rc);
+                    else if (s.GradientBottom is KColor outer)
+                        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, rc, ToR(outer.WithAlpha(outer.A * s.Alpha)));
+                    else _shapes.DrawDisc(c, r, rc);
                     break;
                 }
             case ShapeKind.Ring:
                 {
                     var c = new Vector2(left + px.X / 2f, top + px.Y / 2f);
                     var r = MathF.Min(px.X, px.Y) / 2f;
-                    var th = MathF.Max(1f, s.thickness * unit);
-                    var end = s.fillMethod == FillMethod.Radial ? 360f * fill : 360f;
+                    var th = MathF.Max(1f, s.Thickness * unit);
+                    var end = s.FillMethod == FillMethod.Radial ? 360f * fill : 360f;
                     Raylib.DrawRing(c, MathF.Max(0, r - th), r, -90f, -90f + end, 64, rc);
                     break;
                 }
@@ -375,7 +375,7 @@ internal sealed class Renderer : IDisposable
                 }
             case ShapeKind.Texture:
                 {
-                    var tex = Texture(s.texture);
+                    var tex = Texture(s.Texture);
                     if (tex is Texture2D t)
                         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, rc);
                     else Raylib.DrawRectangleRec(rect, rc);
@@ -398,15 +398,15 @@ internal sealed class Renderer : IDisposable
     {
         // Caps in the end colours, gradient body between them.
         var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
-        m_shapes.DrawRounded(new Rectangle(rect.X, rect.Y, rect.Width, r * 2), r, top);
-        m_shapes.DrawRounded(new Rectangle(rect.X, rect.Y + rect.Height - r * 2, rect.Width, r * 2), r, bottom);
+        _shapes.DrawRounded(new Rectangle(rect.X, rect.Y, rect.Width, r * 2), r, top);
+        _shapes.DrawRounded(new Rectangle(rect.X, rect.Y + rect.Height - r * 2, rect.Width, r * 2), r, bottom);
         Raylib.DrawRectangleGradientV((int)rect.X, (int)(rect.Y + r), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height - 2 * r), top, bottom);
     }
 
     private Texture2D? Texture(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        if (m_textures.TryGetValue(path, out var t)) return t;
+        if (_textures.TryGetValue(path, out var t)) return t;
         Texture2D? loaded = null;
         // A picture the game wrote into its data folder (the social avatar) is named by its full path.
         var own = Path.IsPathFullyQualified(path);
@@ -427,34 +427,34 @@ internal sealed class Renderer : IDisposable
                 loaded = tex;
             }
         }
-        m_textures[path] = loaded;
+        _textures[path] = loaded;
         return loaded;
     }
 
     private unsafe void DrawText(TextRenderer t, Vector2 anchor, float pxPerUnit)
     {
-        if (t.number < 0 && string.IsNullOrEmpty(t.text)) return;
+        if (t.Number < 0 && string.IsNullOrEmpty(t.Text)) return;
         var col = t.EffectiveColor;
-        if (col.a <= 0.001f) return;
-        var size = t.fontSize * pxPerUnit;
+        if (col.A <= 0.001f) return;
+        var size = t.FontSize * pxPerUnit;
         if (size < 2f) return;
         var spacing = size * 0.01f;
-        var maxW = t.maxWidth > 0 ? t.maxWidth * pxPerUnit : 0f;
+        var maxW = t.MaxWidth > 0 ? t.MaxWidth * pxPerUnit : 0f;
         // Far out of sight (a row of a long list), a text is not even laid out: no text of the game
         // runs to more lines than this, nor wider than its wrap width or this many sizes unwrapped.
         const float reachLines = 12f, reachSizes = 40f;
         var far = size * 1.2f * reachLines;
         var wide = MathF.Max(maxW, size * reachSizes);
-        if (anchor.Y + far < m_clip.Y || anchor.Y - far > m_clip.Y + m_clip.Height || anchor.X + wide < m_clip.X || anchor.X - wide > m_clip.X + m_clip.Width)
+        if (anchor.Y + far < _clip.Y || anchor.Y - far > _clip.Y + _clip.Height || anchor.X + wide < _clip.X || anchor.X - wide > _clip.X + _clip.Width)
         {
             Culled++;
             return;
         }
-        var font = m_fonts.Get(t.weight, size);
-        var layout = m_layouts.Get(t, font);
+        var font = _fonts.Get(t.Weight, size);
+        var layout = _layouts.Get(t, font);
         var lineH = size * 1.2f;
         var totalH = lineH * layout.Lines;
-        var y = t.valign switch
+        var y = t.Valign switch
         {
             TextVAlign.Top => anchor.Y,
             TextVAlign.Bottom => anchor.Y - totalH,
@@ -468,29 +468,29 @@ internal sealed class Renderer : IDisposable
         for (var i = 0; i < layout.Lines; i++)
         {
             var w = layout.WidthPerPixel(i) * size;
-            var x = t.align switch
+            var x = t.Align switch
             {
                 TextAlign.Left => anchor.X - (maxW > 0 ? maxW / 2f : 0f),
                 TextAlign.Right => anchor.X + (maxW > 0 ? maxW / 2f : 0f) - w,
                 _ => anchor.X - w / 2f,
             };
-            if (t.align == TextAlign.Left && maxW <= 0) x = anchor.X;
-            if (t.align == TextAlign.Right && maxW <= 0) x = anchor.X - w;
+            if (t.Align == TextAlign.Left && maxW <= 0) x = anchor.X;
+            if (t.Align == TextAlign.Right && maxW <= 0) x = anchor.X - w;
             Raylib.DrawTextEx(font, layout.Line(i), new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2f)), size, spacing, rc);
             y += lineH;
         }
     }
 
     internal static RColor ToR(KColor c) => new(
-        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
-        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
     public void Dispose()
     {
-        m_layouts.Dispose();
-        m_shapes.Dispose();
-        foreach (var t in m_textures.Values)
+        _layouts.Dispose();
+        _shapes.Dispose();
+        foreach (var t in _textures.Values)
             if (t is Texture2D tex) Raylib.UnloadTexture(tex);
-        m_textures.Clear();
+        _textures.Clear();
     }
 }

@@ -16,9 +16,9 @@ internal sealed unsafe class ShapeTextures : IDisposable
     private const float ShadowLayerAlpha = 12f / 255f;
     private const int DiscSize = 256;
 
-    private readonly Dictionary<int, Texture2D> m_rounded = new();
-    private readonly Dictionary<(int Radius, int Spread), Texture2D> m_shadows = new();
-    private Texture2D? m_disc;
+    private readonly Dictionary<int, Texture2D> _rounded = new();
+    private readonly Dictionary<(int Radius, int Spread), Texture2D> _shadows = new();
+    private Texture2D? _disc;
 
     public static void DrawNinePatch(Texture2D texture, int border, Rectangle dest, Color tint)
     {
@@ -63,13 +63,13 @@ internal sealed unsafe class ShapeTextures : IDisposable
     // The makers are apart from the lookups: a lambda's captures would otherwise cost an allocation on every hit.
     private Texture2D Rounded(int r)
     {
-        if (!m_rounded.TryGetValue(r, out var t)) m_rounded[r] = t = MakeRounded(r);
+        if (!_rounded.TryGetValue(r, out var t)) _rounded[r] = t = MakeRounded(r);
         return t;
     }
 
     private Texture2D Shadow(int r, int s)
     {
-        if (!m_shadows.TryGetValue((r, s), out var t)) m_shadows[(r, s)] = t = MakeShadow(r, s);
+        if (!_shadows.TryGetValue((r, s), out var t)) _shadows[(r, s)] = t = MakeShadow(r, s);
         return t;
     }
 
@@ -85,7 +85,7 @@ internal sealed unsafe class ShapeTextures : IDisposable
 
     private Texture2D Disc()
     {
-        if (m_disc is Texture2D d) return d;
+        if (_disc is Texture2D d) return d;
         var t = Make(DiscSize, white: true, (x, y, size) =>
         {
             var c = size / 2f;
@@ -94,7 +94,7 @@ internal sealed unsafe class ShapeTextures : IDisposable
         });
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        m_disc = t;
+        _disc = t;
         return t;
     }
 
@@ -141,11 +141,11 @@ internal sealed unsafe class ShapeTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in m_rounded.Values) Raylib.UnloadTexture(t);
-        foreach (var t in m_shadows.Values) Raylib.UnloadTexture(t);
-        if (m_disc is Texture2D d) Raylib.UnloadTexture(d);
-        m_rounded.Clear();
-        m_shadows.Clear();
-        m_disc = null;
+        foreach (var t in _rounded.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _shadows.Values) Raylib.UnloadTexture(t);
+        if (_disc is Texture2D d) Raylib.UnloadTexture(d);
+        _rounded.Clear();
+        _shadows.Clear();
+        _disc = null;
     }
 }

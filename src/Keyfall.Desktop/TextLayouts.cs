@@ -14,15 +14,15 @@ internal sealed unsafe class TextLayout : IDisposable
 {
     // The text as UTF-8 (measured in place, a terminator slipped in where a piece ends), and the
     // lines cut from it, each followed by a terminator, as they are drawn.
-    private byte* m_src;
-    private byte* m_out;
-    private int m_capacity;
-    private int m_outLength;
-    private int[] m_starts = new int[4];
-    private float[] m_widths = new float[4];
-    private int[] m_bounds = new int[32];
-    private Font m_font;
-    private float m_limit;
+    private byte* _src;
+    private byte* _out;
+    private int _capacity;
+    private int _outLength;
+    private int[] _starts = new int[4];
+    private float[] _widths = new float[4];
+    private int[] _bounds = new int[32];
+    private Font _font;
+    private float _limit;
 
     // Measured at one size; the wrap limit is the same share of it at every size.
     private const float MeasureSize = 48f;
@@ -40,9 +40,9 @@ internal sealed unsafe class TextLayout : IDisposable
     /// <summary>The widest line, per pixel of size.</summary>
     public float WidestPerPixel { get; private set; }
 
-    public sbyte* Line(int i) => (sbyte*)(m_out + m_starts[i]);
+    public sbyte* Line(int i) => (sbyte*)(_out + _starts[i]);
 
-    public float WidthPerPixel(int i) => m_widths[i];
+    public float WidthPerPixel(int i) => _widths[i];
 
     public bool Matches(string text, int number, FontWeight weight, Font font, float fontSize, float maxWidth) =>
         (number >= 0 ? number == Number : Number < 0 && (ReferenceEquals(text, Text) || text == Text))
@@ -61,32 +61,32 @@ internal sealed unsafe class TextLayout : IDisposable
         FontTexture = font.Texture.Id;
         FontSize = fontSize;
         MaxWidth = maxWidth;
-        m_font = font;
+        _font = font;
         var need = number >= 0 ? 16 : Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (need > m_capacity)
+        if (need > _capacity)
         {
-            NativeMemory.Free(m_src);
-            NativeMemory.Free(m_out);
-            m_capacity = Math.Max(need, 64);
-            m_src = (byte*)NativeMemory.Alloc((nuint)m_capacity);
+            NativeMemory.Free(_src);
+            NativeMemory.Free(_out);
+            _capacity = Math.Max(need, 64);
+            _src = (byte*)NativeMemory.Alloc((nuint)_capacity);
             // Every line adds at most its terminator, and there are no more lines than bytes.
-            m_out = (byte*)NativeMemory.Alloc((nuint)(m_capacity * 2));
+            _out = (byte*)NativeMemory.Alloc((nuint)(_capacity * 2));
         }
         int length;
-        if (number >= 0) number.TryFormat(new Span<byte>(m_src, m_capacity - 1), out length, default, System.Globalization.CultureInfo.InvariantCulture);
-        else length = Encoding.UTF8.GetBytes(text, new Span<byte>(m_src, m_capacity - 1));
-        m_src[length] = 0;
+        if (number >= 0) number.TryFormat(new Span<byte>(_src, _capacity - 1), out length, default, System.Globalization.CultureInfo.InvariantCulture);
+        else length = Encoding.UTF8.GetBytes(text, new Span<byte>(_src, _capacity - 1));
+        _src[length] = 0;
 
-        m_limit = fontSize > 0 && maxWidth > 0 ? maxWidth / fontSize * MeasureSize : 0f;
+        _limit = fontSize > 0 && maxWidth > 0 ? maxWidth / fontSize * MeasureSize : 0f;
         Lines = 0;
-        m_outLength = 0;
+        _outLength = 0;
         WidestPerPixel = 0;
         var start = 0;
         while (true)
         {
             var end = start;
-            while (end < length && m_src[end] != (byte)'\n') end++;
-            if (m_limit <= 0 || Measure(start, end) <= m_limit) AddLine(start, end);
+            while (end < length && _src[end] != (byte)'\n') end++;
+            if (_limit <= 0 || Measure(start, end) <= _limit) AddLine(start, end);
             else WrapParagraph(start, end);
             if (end >= length) break;
             start = end + 1;
@@ -101,9 +101,9 @@ internal sealed unsafe class TextLayout : IDisposable
         while (true)
         {
             var we = ws;
-            while (we < end && m_src[we] != (byte)' ') we++;
+            while (we < end && _src[we] != (byte)' ') we++;
             var candidateStart = lineEnd == lineStart ? ws : lineStart;
-            if (Measure(candidateStart, we) <= m_limit)
+            if (Measure(candidateStart, we) <= _limit)
             {
                 lineStart = candidateStart;
                 lineEnd = we;
@@ -113,7 +113,7 @@ internal sealed unsafe class TextLayout : IDisposable
                 if (lineEnd > lineStart) AddLine(lineStart, lineEnd);
                 lineStart = ws;
                 lineEnd = we;
-                while (CodePoints(lineStart, lineEnd) > 1 && Measure(lineStart, lineEnd) > m_limit)
+                while (CodePoints(lineStart, lineEnd) > 1 && Measure(lineStart, lineEnd) > _limit)
                 {
                     var cut = Fit(lineStart, lineEnd);
                     AddLine(lineStart, cut);
@@ -132,24 +132,24 @@ internal sealed unsafe class TextLayout : IDisposable
         var count = 0;
         for (var p = a; p < b; p = Next(p, b))
         {
-            if (count == m_bounds.Length) Array.Resize(ref m_bounds, count * 2);
-            m_bounds[count++] = Next(p, b);
+            if (count == _bounds.Length) Array.Resize(ref _bounds, count * 2);
+            _bounds[count++] = Next(p, b);
         }
         var n = 1;
-        while (n < count && Measure(a, m_bounds[n]) <= m_limit) n++;
+        while (n < count && Measure(a, _bounds[n]) <= _limit) n++;
         for (var i = n; i > n / 2; i--)
         {
-            var last = m_src[m_bounds[i - 1] - 1];
-            if (last is (byte)'/' or (byte)'\\' or (byte)'-' or (byte)'_' or (byte)'.') return m_bounds[i - 1];
+            var last = _src[_bounds[i - 1] - 1];
+            if (last is (byte)'/' or (byte)'\\' or (byte)'-' or (byte)'_' or (byte)'.') return _bounds[i - 1];
         }
-        return m_bounds[n - 1];
+        return _bounds[n - 1];
     }
 
     // The next code point's start (UTF-8 continuation bytes are 10xxxxxx).
     private int Next(int p, int end)
     {
         p++;
-        while (p < end && (m_src[p] & 0xC0) == 0x80) p++;
+        while (p < end && (_src[p] & 0xC0) == 0x80) p++;
         return p;
     }
 
@@ -163,37 +163,37 @@ internal sealed unsafe class TextLayout : IDisposable
     private float Measure(int a, int b)
     {
         if (b <= a) return 0f;
-        var saved = m_src[b];
-        m_src[b] = 0;
-        var w = Raylib.MeasureTextEx(m_font, (sbyte*)(m_src + a), MeasureSize, MeasureSpacing).X;
-        m_src[b] = saved;
+        var saved = _src[b];
+        _src[b] = 0;
+        var w = Raylib.MeasureTextEx(_font, (sbyte*)(_src + a), MeasureSize, MeasureSpacing).X;
+        _src[b] = saved;
         return w;
     }
 
     private void AddLine(int a, int b)
     {
-        if (Lines == m_starts.Length)
+        if (Lines == _starts.Length)
         {
-            Array.Resize(ref m_starts, Lines * 2);
-            Array.Resize(ref m_widths, Lines * 2);
+            Array.Resize(ref _starts, Lines * 2);
+            Array.Resize(ref _widths, Lines * 2);
         }
         var width = Measure(a, b) / MeasureSize;
-        m_starts[Lines] = m_outLength;
-        m_widths[Lines] = width;
-        new ReadOnlySpan<byte>(m_src + a, b - a).CopyTo(new Span<byte>(m_out + m_outLength, b - a));
-        m_outLength += b - a;
-        m_out[m_outLength++] = 0;
+        _starts[Lines] = _outLength;
+        _widths[Lines] = width;
+        new ReadOnlySpan<byte>(_src + a, b - a).CopyTo(new Span<byte>(_out + _outLength, b - a));
+        _outLength += b - a;
+        _out[_outLength++] = 0;
         WidestPerPixel = MathF.Max(WidestPerPixel, width);
         Lines++;
     }
 
     public void Dispose()
     {
-        NativeMemory.Free(m_src);
-        NativeMemory.Free(m_out);
-        m_src = null;
-        m_out = null;
-        m_capacity = 0;
+        NativeMemory.Free(_src);
+        NativeMemory.Free(_out);
+        _src = null;
+        _out = null;
+        _capacity = 0;
     }
 }
 
@@ -201,24 +201,24 @@ internal sealed unsafe class TextLayout : IDisposable
 internal sealed class TextLayouts : IDisposable
 {
     private const int KeepFrames = 240;
-    private readonly Dictionary<TextRenderer, TextLayout> m_layouts = new(256, ReferenceEqualityComparer.Instance);
-    private readonly Stack<TextLayout> m_spare = new();
-    private long m_frame;
+    private readonly Dictionary<TextRenderer, TextLayout> _layouts = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Stack<TextLayout> _spare = new();
+    private long _frame;
 
     /// <summary>Laid out again only when the text, its font, size or wrap width changed.</summary>
     public TextLayout Get(TextRenderer t, Font font)
     {
-        if (!m_layouts.TryGetValue(t, out var layout))
+        if (!_layouts.TryGetValue(t, out var layout))
         {
-            layout = m_spare.Count > 0 ? m_spare.Pop() : Reclaim() ?? new TextLayout();
-            m_layouts.Add(t, layout);
+            layout = _spare.Count > 0 ? _spare.Pop() : Reclaim() ?? new TextLayout();
+            _layouts.Add(t, layout);
         }
-        if (!layout.Matches(t.text, t.number, t.weight, font, t.fontSize, t.maxWidth)) layout.Build(t.text, t.number, t.weight, font, t.fontSize, t.maxWidth);
-        layout.LastUsed = m_frame;
+        if (!layout.Matches(t.Text, t.Number, t.Weight, font, t.FontSize, t.MaxWidth)) layout.Build(t.Text, t.Number, t.Weight, font, t.FontSize, t.MaxWidth);
+        layout.LastUsed = _frame;
         return layout;
     }
 
-    public int Count => m_layouts.Count;
+    public int Count => _layouts.Count;
 
     /// <summary>
     /// With no spare, the layout drawn longest ago is taken over, if it was drawn in neither this frame
@@ -228,36 +228,36 @@ internal sealed class TextLayouts : IDisposable
     private TextLayout? Reclaim()
     {
         TextRenderer? oldest = null;
-        var oldestFrame = m_frame - 1;
-        foreach (var (text, layout) in m_layouts)
+        var oldestFrame = _frame - 1;
+        foreach (var (text, layout) in _layouts)
         {
             if (layout.LastUsed >= oldestFrame) continue;
             oldest = text;
             oldestFrame = layout.LastUsed;
         }
-        if (oldest is null || !m_layouts.Remove(oldest, out var taken)) return null;
+        if (oldest is null || !_layouts.Remove(oldest, out var taken)) return null;
         return taken;
     }
 
     /// <summary>Once a frame: now and then, layouts of texts no longer drawn go back to the spares.</summary>
     public void EndFrame()
     {
-        m_frame++;
-        if (m_frame % KeepFrames != 0) return;
-        foreach (var (text, layout) in m_layouts)
+        _frame++;
+        if (_frame % KeepFrames != 0) return;
+        foreach (var (text, layout) in _layouts)
         {
-            if (m_frame - layout.LastUsed < KeepFrames) continue;
-            m_layouts.Remove(text);
-            if (m_spare.Count < 64) m_spare.Push(layout);
+            if (_frame - layout.LastUsed < KeepFrames) continue;
+            _layouts.Remove(text);
+            if (_spare.Count < 64) _spare.Push(layout);
             else layout.Dispose();
         }
     }
 
     public void Dispose()
     {
-        foreach (var layout in m_layouts.Values) layout.Dispose();
-        foreach (var layout in m_spare) layout.Dispose();
-        m_layouts.Clear();
-        m_spare.Clear();
+        foreach (var layout in _layouts.Values) layout.Dispose();
+        foreach (var layout in _spare) layout.Dispose();
+        _layouts.Clear();
+        _spare.Clear();
     }
 }

@@ -37,7 +37,7 @@ public sealed class BoardTile
     public float Seconds { get; internal set; }
     public bool IsFirstOfPass { get; internal set; }
     public bool IsLastOfPass { get; internal set; }
-    public bool IsDual => Data.subType == TileType.Dual;
+    public bool IsDual => Data.SubType == TileType.Dual;
 
     public bool Clickable { get; internal set; }
     /// <summary>Has been played (pressed once; a big tile once all its taps are in).</summary>
@@ -53,10 +53,10 @@ public sealed class BoardTile
     public bool HoldGrowing { get; internal set; }
     public bool HoldShown { get; internal set; }
     public bool HoldComplete { get; internal set; }
-    internal double HoldBase;
-    internal double HoldTravel;
+    internal double _holdBase;
+    internal double _holdTravel;
     /// <summary>The hold's height when it stopped growing.</summary>
-    internal double HoldFrozen;
+    internal double _holdFrozen;
     public int DotCount { get; internal set; }
     public int DotsPassed { get; internal set; }
 
@@ -69,8 +69,8 @@ public sealed class BoardTile
     public bool StandstillOver { get; internal set; }
     /// <summary>The run was continued on this tile.</summary>
     public bool ContinuedOn { get; internal set; }
-    internal double StandstillSpent;
-    internal double StandstillSince = double.NaN;
+    internal double _standstillSpent;
+    internal double _standstillSince = double.NaN;
 
     /// <summary>A gift box: the tile it rides beside.</summary>
     public int BesideSerial { get; internal set; } = -1;
@@ -83,13 +83,13 @@ public sealed class BoardTile
         Clickable = Finished = SoundPlayed = false;
         HoldFinger = -1;
         HoldGrowing = HoldShown = HoldComplete = false;
-        HoldBase = HoldTravel = HoldFrozen = 0;
+        _holdBase = _holdTravel = _holdFrozen = 0;
         DotCount = DotsPassed = 0;
         Taps = TapsNeeded = 0;
         BigClicked = StandstillOver = ContinuedOn = false;
         Standstill = 0;
-        StandstillSpent = 0;
-        StandstillSince = double.NaN;
+        _standstillSpent = 0;
+        _standstillSince = double.NaN;
         BesideSerial = -1;
         IsFirstOfPass = IsLastOfPass = false;
     }

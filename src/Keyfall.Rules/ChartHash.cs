@@ -16,17 +16,17 @@ public static class ChartHash
         for (var i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
-            h = Fnv.Mix(h, (ulong)t.type);
-            h = Fnv.Mix(h, (ulong)t.subType);
-            h = Fnv.Mix(h, (double)t.startTime);
-            h = Fnv.Mix(h, (double)t.duration);
-            h = Fnv.Mix(h, (ulong)t.duetNode);
-            h = Fnv.Mix(h, (ulong)t.notes.Count);
-            foreach (var n in t.notes)
+            h = Fnv.Mix(h, (ulong)t.Type);
+            h = Fnv.Mix(h, (ulong)t.SubType);
+            h = Fnv.Mix(h, (double)t.StartTime);
+            h = Fnv.Mix(h, (double)t.Duration);
+            h = Fnv.Mix(h, (ulong)t.DuetNode);
+            h = Fnv.Mix(h, (ulong)t.Notes.Count);
+            foreach (var n in t.Notes)
             {
-                h = Fnv.Mix(h, (ulong)n.nodeID);
-                h = Fnv.Mix(h, (double)n.timeAppear);
-                h = Fnv.Mix(h, (double)n.duration);
+                h = Fnv.Mix(h, (ulong)n.NodeID);
+                h = Fnv.Mix(h, (double)n.TimeAppear);
+                h = Fnv.Mix(h, (double)n.Duration);
             }
         }
         return h.ToString("x16", CultureInfo.InvariantCulture);

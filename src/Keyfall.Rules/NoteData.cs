@@ -7,21 +7,21 @@ namespace Keyfall.Rules;
 public sealed class NoteData
 {
     /// <summary>Rest (silence); never put into a play list.</summary>
-    public const int REST_ID = 200;
+    public const int RestId = 200;
     /// <summary>A name the instrument's table does not know; kept as a note.</summary>
-    public const int UNKNOWN_ID = 201;
+    public const int UnknownId = 201;
     /// <summary>Carried by the view notes of a duet.</summary>
-    public const int DUET_ID = 202;
+    public const int DuetId = 202;
 
-    public float timeAppear;
-    public int nodeID;
-    public float duration;
-    public int durationInTick;
-    public int tickAppear;
-    public float volume;
-    public int duetNode;
-    public int indexId;
-    public bool isEndLine;
+    public float TimeAppear;
+    public int NodeID;
+    public float Duration;
+    public int DurationInTick;
+    public int TickAppear;
+    public float Volume;
+    public int DuetNode;
+    public int IndexId;
+    public bool IsEndLine;
 
     public NoteData()
     {
@@ -29,13 +29,13 @@ public sealed class NoteData
 
     public NoteData(float timeAppear, int nodeId, float duration, int indexId, float volume)
     {
-        this.timeAppear = timeAppear;
-        nodeID = nodeId;
-        this.duration = duration;
-        this.indexId = indexId;
-        this.volume = volume;
+        this.TimeAppear = timeAppear;
+        NodeID = nodeId;
+        this.Duration = duration;
+        this.IndexId = indexId;
+        this.Volume = volume;
     }
 
     public override string ToString() =>
-        FormattableString.Invariant($"Note({nodeID} @{timeAppear} for {duration}, idx {indexId})");
+        FormattableString.Invariant($"Note({NodeID} @{TimeAppear} for {Duration}, idx {IndexId})");
 }

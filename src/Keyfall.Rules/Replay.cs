@@ -119,7 +119,7 @@ public sealed class Replay
         foreach (var input in Inputs) run.Apply(input);
     }
 
-    private static readonly JsonSerializerOptions s_options = MakeOptions();
+    private static readonly JsonSerializerOptions _options = MakeOptions();
 
     private static JsonSerializerOptions MakeOptions()
     {
@@ -133,7 +133,7 @@ public sealed class Replay
         return options;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, s_options);
+    public string ToJson() => JsonSerializer.Serialize(this, _options);
 
     /// <summary>Reads a replay; null (with the reason) when the text is none.</summary>
     public static Replay? Parse(string json, out string? error)
@@ -141,7 +141,7 @@ public sealed class Replay
         error = null;
         try
         {
-            var replay = JsonSerializer.Deserialize<Replay>(json, s_options);
+            var replay = JsonSerializer.Deserialize<Replay>(json, _options);
             if (replay is null || replay.Format != FormatName) error = "not a replay";
             return error is null ? replay : null;
         }

@@ -112,18 +112,18 @@ public sealed class EventTally
 {
     public static readonly int KindCount = Enum.GetValues<RunEventKind>().Length;
 
-    private readonly int[] m_counts = new int[KindCount];
-    private ulong m_hash = Fnv.Offset;
+    private readonly int[] _counts = new int[KindCount];
+    private ulong _hash = Fnv.Offset;
 
-    public int Count(RunEventKind kind) => m_counts[(int)kind];
+    public int Count(RunEventKind kind) => _counts[(int)kind];
     public int Total { get; private set; }
-    public ulong Hash => m_hash;
+    public ulong Hash => _hash;
 
     internal void Add(in RunEvent e)
     {
-        m_counts[(int)e.Kind]++;
+        _counts[(int)e.Kind]++;
         Total++;
-        var h = m_hash;
+        var h = _hash;
         h = Fnv.Mix(h, (ulong)e.Kind);
         // Microseconds: a time is the same decision whatever rounding its last bits took.
         h = Fnv.Mix(h, (ulong)(long)Math.Round(e.Time * 1e6));
@@ -131,7 +131,7 @@ public sealed class EventTally
         h = Fnv.Mix(h, (ulong)(uint)e.Value);
         h = Fnv.Mix(h, (ulong)(uint)e.Column);
         h = Fnv.Mix(h, (ulong)e.Flags);
-        m_hash = h;
+        _hash = h;
     }
 
     /// <summary>The kinds that happened, with their counts, in declaration order; names in camel case.</summary>
@@ -139,7 +139,7 @@ public sealed class EventTally
     {
         foreach (var kind in Enum.GetValues<RunEventKind>())
         {
-            var n = m_counts[(int)kind];
+            var n = _counts[(int)kind];
             if (n > 0) yield return new(Name(kind), n);
         }
     }

@@ -43,19 +43,19 @@ public sealed class InputLog
     /// <summary>About half an hour of play at a brisk pace.</summary>
     public const int DefaultCapacity = 16384;
 
-    private readonly RunInput[] m_items;
+    private readonly RunInput[] _items;
 
-    public InputLog(int capacity = DefaultCapacity) => m_items = new RunInput[Math.Max(0, capacity)];
+    public InputLog(int capacity = DefaultCapacity) => _items = new RunInput[Math.Max(0, capacity)];
 
     public int Count { get; private set; }
     /// <summary>Inputs came after the log was full: the log no longer replays the run.</summary>
     public bool Truncated { get; private set; }
-    public RunInput this[int i] => i < Count ? m_items[i] : throw new ArgumentOutOfRangeException(nameof(i));
-    public ReadOnlySpan<RunInput> Items => m_items.AsSpan(0, Count);
+    public RunInput this[int i] => i < Count ? _items[i] : throw new ArgumentOutOfRangeException(nameof(i));
+    public ReadOnlySpan<RunInput> Items => _items.AsSpan(0, Count);
 
     internal void Add(in RunInput input)
     {
-        if (Count < m_items.Length) m_items[Count++] = input;
+        if (Count < _items.Length) _items[Count++] = input;
         else Truncated = true;
     }
 }

@@ -3,20 +3,20 @@ namespace Keyfall.Rules;
 // The board's tiles: the first ten, each next one as a played tile leaves, and the gift boxes beside them.
 public sealed partial class RunState
 {
-    private int m_lastDualIndex = -1;
-    private int m_nextSerial;
+    private int _lastDualIndex = -1;
+    private int _nextSerial;
 
     private void Prepare()
     {
-        if (m_songTiles.Count == 0)
+        if (_songTiles.Count == 0)
         {
-            m_stage = RunStage.None;
+            _stage = RunStage.None;
             return;
         }
-        m_stage = RunStage.Initialized;
+        _stage = RunStage.Initialized;
         StartTileVisible = true;
-        m_motion.S0 = m_levels.BaseSpeed;
-        m_speedRatio = SpeedRatioNow();
+        _motion.S0 = _levels.BaseSpeed;
+        _speedRatio = SpeedRatioNow();
         Refresh();
         for (var i = 0; i < Board.TilesOnBoard; i++) GenerateNextTile();
     }
@@ -24,41 +24,41 @@ public sealed partial class RunState
     /// <summary>Generates the next tile of the song (the song repeats: after its last tile comes its first).</summary>
     internal void GenerateNextTile()
     {
-        var n = m_songTiles.Count;
+        var n = _songTiles.Count;
         if (n == 0) return;
         var i = TilesGenerated % n;
-        var data = m_songTiles[i];
+        var data = _songTiles[i];
         var isFirst = i == 0;
         var isLast = i != 0 && i == n - 1;
         var gap = TilesGenerated == 0 ? Board.FirstGap : i == 0 ? Board.PassGap : 0f;
-        var last = m_tiles.Count > 0 ? m_tiles[^1] : null;
+        var last = _tiles.Count > 0 ? _tiles[^1] : null;
 
         int column;
         double y;
         if (TilesGenerated == 0 || last is null)
         {
             column = 0;
-            y = data.duration * Board.TileHeight * Board.ScaleNote;
+            y = data.Duration * Board.TileHeight * Board.ScaleNote;
         }
-        else if (last.IsDual && data.subType == TileType.Dual && TilesGenerated - m_lastDualIndex >= 2)
+        else if (last.IsDual && data.SubType == TileType.Dual && TilesGenerated - _lastDualIndex >= 2)
         {
-            m_lastDualIndex = TilesGenerated;
+            _lastDualIndex = TilesGenerated;
             column = (last.Column + 2) % Board.Columns;
             y = last.Bottom;
         }
         else
         {
-            if (!last.IsDual && data.subType != TileType.Dual)
+            if (!last.IsDual && data.SubType != TileType.Dual)
             {
-                column = m_random.Next(Board.Columns);
-                if (column == last.Column) column = (column + (m_random.Next(2) == 0 ? 1 : 2)) % Board.Columns;
+                column = _random.Next(Board.Columns);
+                if (column == last.Column) column = (column + (_random.Next(2) == 0 ? 1 : 2)) % Board.Columns;
             }
-            else column = (last.Column + (m_random.Next(2) == 0 ? 1 : 3)) % Board.Columns;
+            else column = (last.Column + (_random.Next(2) == 0 ? 1 : 3)) % Board.Columns;
             y = last.Bottom + Step(data, last) * Board.ScaleNote;
         }
 
         LastColumn = column;
-        data.score = data.type == TileType.LongNote ? (int)Math.Round(2.0 * data.duration, MidpointRounding.ToEven) : 1;
+        data.Score = data.Type == TileType.LongNote ? (int)Math.Round(2.0 * data.Duration, MidpointRounding.ToEven) : 1;
         y += gap;
         var bonus = RollBonus(data);
         TilesGenerated++;
@@ -68,16 +68,16 @@ public sealed partial class RunState
 
     private float Step(TileData data, BoardTile last)
     {
-        if (!m_setup.IsAudioRun) return last.Height;
+        if (!_setup.IsAudioRun) return last.Height;
         if (last.Kind == TileKind.Big) return 2 * Board.TileHeight;
-        var step = (data.startTime - last.Data.startTime) * Board.TileHeight / m_spt;
+        var step = (data.StartTime - last.Data.StartTime) * Board.TileHeight / _spt;
         return step > 0f ? step : last.Height;
     }
 
     private BoardTile? Spawn(TileData data, int index, double y, int column, bool isFirst, bool isLast)
     {
         TileKind kind;
-        switch (data.type)
+        switch (data.Type)
         {
             case TileType.Normal: kind = TileKind.Normal; break;
             case TileType.LongNote: kind = TileKind.Long; break;
@@ -93,49 +93,49 @@ public sealed partial class RunState
         tile.IsFirstOfPass = isFirst;
         tile.IsLastOfPass = isLast;
         tile.Clickable = true;
-        tile.SpawnTime = m_now;
+        tile.SpawnTime = _now;
         switch (kind)
         {
             case TileKind.Normal:
-                tile.Seconds = data.duration;
-                tile.Height = Board.TileHeight * data.duration / m_spt;
+                tile.Seconds = data.Duration;
+                tile.Height = Board.TileHeight * data.Duration / _spt;
                 break;
             case TileKind.Long:
-                tile.Seconds = MathF.Min(data.duration, Board.MaxLongTiles * m_spt);
-                tile.Height = Board.TileHeight * tile.Seconds / m_spt;
+                tile.Seconds = MathF.Min(data.Duration, Board.MaxLongTiles * _spt);
+                tile.Height = Board.TileHeight * tile.Seconds / _spt;
                 tile.DotCount = Math.Max(0, (int)(2f * tile.Seconds));
                 break;
             case TileKind.Big:
-                tile.Seconds = data.duration;
+                tile.Seconds = data.Duration;
                 tile.Height = 2 * Board.TileHeight;
-                tile.TapsNeeded = Math.Max(1, data.notes.Count);
-                tile.Standstill = data.duration - 2 * m_spt;
+                tile.TapsNeeded = Math.Max(1, data.Notes.Count);
+                tile.Standstill = data.Duration - 2 * _spt;
                 break;
         }
-        m_tiles.Add(tile);
-        Emit(RunEventKind.TileSpawned, m_now, tile, index, tile.IsFirstOfPass ? RunEventFlags.FirstOfPass : RunEventFlags.None);
+        _tiles.Add(tile);
+        Emit(RunEventKind.TileSpawned, _now, tile, index, tile.IsFirstOfPass ? RunEventFlags.FirstOfPass : RunEventFlags.None);
         return tile;
     }
 
     private BoardTile Take()
     {
-        var tile = m_free.Count > 0 ? m_free.Pop() : new BoardTile();
+        var tile = _free.Count > 0 ? _free.Pop() : new BoardTile();
         tile.Clear();
-        tile.Serial = m_nextSerial++;
+        tile.Serial = _nextSerial++;
         return tile;
     }
 
     private bool RollBonus(TileData data)
     {
-        if (m_stage != RunStage.Playing) return false;
-        if (TilesGenerated <= m_songTiles.Count) return false;
-        if (data.subType == TileType.Dual) return false;
-        if (BonusDropped >= m_setup.MaxBonusPerGame) return false;
-        if (Score < m_setup.ScoreToDropBonus) return false;
-        if (m_setup.Mode == RunMode.Online) return false;
-        var drawn = m_random.Next(100);
+        if (_stage != RunStage.Playing) return false;
+        if (TilesGenerated <= _songTiles.Count) return false;
+        if (data.SubType == TileType.Dual) return false;
+        if (BonusDropped >= _setup.MaxBonusPerGame) return false;
+        if (Score < _setup.ScoreToDropBonus) return false;
+        if (_setup.Mode == RunMode.Online) return false;
+        var drawn = _random.Next(100);
         // A chance of 0 % must never win: the roll wins below the chance.
-        if (drawn >= m_setup.BonusChance) return false;
+        if (drawn >= _setup.BonusChance) return false;
         BonusDropped++;
         return true;
     }
@@ -146,39 +146,39 @@ public sealed partial class RunState
     /// </summary>
     internal BoardTile OfferBonus(BoardTile beside)
     {
-        var column = beside.Kind == TileKind.Big ? (m_random.Next(2) == 0 ? 0 : 3) : (beside.Column + 2) % Board.Columns;
+        var column = beside.Kind == TileKind.Big ? (_random.Next(2) == 0 ? 0 : 3) : (beside.Column + 2) % Board.Columns;
         var box = Take();
         box.Index = -1;
-        box.Data = m_bonusData;
+        box.Data = _bonusData;
         box.Kind = TileKind.Bonus;
         box.Column = column;
         box.Bottom = beside.Bottom;
         box.Height = Board.TileHeight;
-        box.Seconds = m_spt;
+        box.Seconds = _spt;
         box.Clickable = true;
         box.SoundPlayed = true;
-        box.SpawnTime = m_now;
+        box.SpawnTime = _now;
         box.BesideSerial = beside.Serial;
-        m_bonus.Add(box);
+        _bonus.Add(box);
         BonusOffered++;
-        Emit(RunEventKind.BonusOffered, m_now, box, beside.Serial);
+        Emit(RunEventKind.BonusOffered, _now, box, beside.Serial);
         return box;
     }
 
-    private readonly TileData m_bonusData = new() { type = TileType.Bonus, subType = TileType.Bonus };
+    private readonly TileData _bonusData = new() { Type = TileType.Bonus, SubType = TileType.Bonus };
 
     private void Recycle(BoardTile tile, double t)
     {
-        m_tiles.Remove(tile);
+        _tiles.Remove(tile);
         Emit(RunEventKind.TileRemoved, t, tile);
-        m_free.Push(tile);
+        _free.Push(tile);
         GenerateNextTile();
     }
 
     private void RemoveBonus(BoardTile box, RunEventKind why, double t)
     {
-        m_bonus.Remove(box);
+        _bonus.Remove(box);
         Emit(why, t, box);
-        m_free.Push(box);
+        _free.Push(box);
     }
 }

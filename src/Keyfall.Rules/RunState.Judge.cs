@@ -12,7 +12,7 @@ public sealed partial class RunState
         var input = new RunInput(RunInputKind.Press, time, finger, column, y ?? float.NaN);
         if (!Accept(input)) return;
         // A paused run takes no press: it goes on only when the pause ends.
-        if (m_pausedByPlayer) return;
+        if (_pausedByPlayer) return;
         float at;
         if (y is float given && float.IsFinite(given)) at = given;
         else
@@ -20,7 +20,7 @@ public sealed partial class RunState
             if (KeyRowY(column) is not float key) return;
             at = key;
             // Any key starts the run: it presses the start tile.
-            if (m_stage == RunStage.Initialized && StartTileVisible) column = Board.StartColumn;
+            if (_stage == RunStage.Initialized && StartTileVisible) column = Board.StartColumn;
         }
         Judge(finger, column, at);
     }
@@ -38,16 +38,16 @@ public sealed partial class RunState
     public void Start(double time)
     {
         if (!Accept(new RunInput(RunInputKind.Start, time))) return;
-        if (m_stage == RunStage.Initialized) StartGame(-1f, RunEventFlags.None);
+        if (_stage == RunStage.Initialized) StartGame(-1f, RunEventFlags.None);
     }
 
     /// <summary>The board plays the song by itself: tiles are pressed as they reach their line and nothing is scored.</summary>
     public void Listen(double time)
     {
         if (!Accept(new RunInput(RunInputKind.Listen, time))) return;
-        if (m_stage != RunStage.Initialized) return;
+        if (_stage != RunStage.Initialized) return;
         BeginChange();
-        m_stage = RunStage.Listening;
+        _stage = RunStage.Listening;
         EndChange();
         StartGame(-1f, RunEventFlags.Automatic);
     }
@@ -57,85 +57,85 @@ public sealed partial class RunState
     {
         if (!Accept(new RunInput(RunInputKind.Endless, time))) return;
         SkipStar();
-        AddScore(3 * m_songTiles.Count);
+        AddScore(3 * _songTiles.Count);
     }
 
     /// <summary>A failed run goes on: the tiles keep their places and the next tap resumes it.</summary>
     public void Continue(ContinuePayment payment, double time)
     {
         if (!Accept(new RunInput(RunInputKind.Continue, time, Value: (int)payment))) return;
-        if (m_stage != RunStage.GameOver) return;
+        if (_stage != RunStage.GameOver) return;
         EndSlide();
         BeginChange();
-        m_stage = RunStage.Continue;
+        _stage = RunStage.Continue;
         if (payment == ContinuePayment.Advert) ContinuesByAdvert++;
         else ContinuesByDiamonds++;
         if (FirstClickable is { Kind: TileKind.Big } big) SetUpContinue(big);
         EndChange();
-        Emit(RunEventKind.Continued, m_now, value: (int)payment);
+        Emit(RunEventKind.Continued, _now, value: (int)payment);
     }
 
     /// <summary>A first run's tip holds a failed run until the next tap (no continue is counted).</summary>
     public void HoldForTip(double time)
     {
         if (!Accept(new RunInput(RunInputKind.HoldForTip, time))) return;
-        if (m_stage != RunStage.GameOver) return;
+        if (_stage != RunStage.GameOver) return;
         EndSlide();
         BeginChange();
-        m_stage = RunStage.Continue;
+        _stage = RunStage.Continue;
         EndChange();
-        Emit(RunEventKind.Halted, m_now);
+        Emit(RunEventKind.Halted, _now);
     }
 
-    private bool m_pausedByBackground;
-    private double m_pausedAt;
-    private bool m_listeningHeld;
+    private bool _pausedByBackground;
+    private double _pausedAt;
+    private bool _listeningHeld;
 
     /// <summary>The app went to the background.</summary>
     public void Background(double time)
     {
         if (!Accept(new RunInput(RunInputKind.Background, time))) return;
-        var audio = m_setup.IsAudioRun;
-        m_pausedByBackground = false;
+        var audio = _setup.IsAudioRun;
+        _pausedByBackground = false;
         var halted = false;
         BeginChange();
-        if (m_stage == RunStage.Playing)
+        if (_stage == RunStage.Playing)
         {
-            m_stage = RunStage.Continue;
-            m_pausedAt = m_now;
-            m_pausedByBackground = audio;
+            _stage = RunStage.Continue;
+            _pausedAt = _now;
+            _pausedByBackground = audio;
             halted = true;
-            Emit(RunEventKind.Halted, m_now);
+            Emit(RunEventKind.Halted, _now);
         }
         // A listening audio run waits with its track while the app is away, so the two come back together.
-        if (audio && m_stage == RunStage.Listening) m_listeningHeld = true;
+        if (audio && _stage == RunStage.Listening) _listeningHeld = true;
         EndChange();
         if (halted)
         {
-            m_backgroundHalt = true;
-            m_backgroundHaltSince = StageSince;
+            _backgroundHalt = true;
+            _backgroundHaltSince = StageSince;
         }
-        if (audio) Emit(RunEventKind.TrackPause, m_now);
+        if (audio) Emit(RunEventKind.TrackPause, _now);
     }
 
     /// <summary>The app came back. An audio run back within a tenth of a second plays on (a blink does not stop it).</summary>
     public void Foreground(double time)
     {
         if (!Accept(new RunInput(RunInputKind.Foreground, time))) return;
-        if (!m_setup.IsAudioRun) return;
+        if (!_setup.IsAudioRun) return;
         BeginChange();
-        if (m_listeningHeld)
+        if (_listeningHeld)
         {
-            m_listeningHeld = false;
-            if (m_stage == RunStage.Listening) Emit(RunEventKind.TrackUnpause, m_now);
+            _listeningHeld = false;
+            if (_stage == RunStage.Listening) Emit(RunEventKind.TrackUnpause, _now);
         }
-        if (m_pausedByBackground && m_stage == RunStage.Continue && m_now - m_pausedAt <= 0.1)
+        if (_pausedByBackground && _stage == RunStage.Continue && _now - _pausedAt <= 0.1)
         {
-            m_stage = RunStage.Playing;
-            Emit(RunEventKind.Resumed, m_now);
-            Emit(RunEventKind.TrackUnpause, m_now);
+            _stage = RunStage.Playing;
+            Emit(RunEventKind.Resumed, _now);
+            Emit(RunEventKind.TrackUnpause, _now);
         }
-        m_pausedByBackground = false;
+        _pausedByBackground = false;
         EndChange();
     }
 
@@ -143,8 +143,8 @@ public sealed partial class RunState
     public void TrackEnded(double time)
     {
         if (!Accept(new RunInput(RunInputKind.TrackEnded, time))) return;
-        if (!m_awaitingTrackEnd) return;
-        m_awaitingTrackEnd = false;
+        if (!_awaitingTrackEnd) return;
+        _awaitingTrackEnd = false;
         SongCompleted();
     }
 
@@ -153,10 +153,10 @@ public sealed partial class RunState
     {
         if (!Accept(new RunInput(RunInputKind.Finish, time))) return;
         BeginChange();
-        m_stage = RunStage.GameOver;
+        _stage = RunStage.GameOver;
         EndChange();
-        m_pendingEnd = RunEnd.OnlineFinish;
-        m_endAt = double.PositiveInfinity;
+        _pendingEnd = RunEnd.OnlineFinish;
+        _endAt = double.PositiveInfinity;
         PostEnd(RunEnd.OnlineFinish);
     }
 
@@ -169,20 +169,20 @@ public sealed partial class RunState
         if (!Accept(new RunInput(RunInputKind.Close, time))) return;
         // Closed during an end sequence the run ends as it failed; closed before any failure (or after a
         // continue) it was left.
-        if (m_pendingEnd != RunEnd.None) PostEnd(m_pendingEnd);
-        else if (!(m_stage == RunStage.GameOver && HasEnded)) PostEnd(RunEnd.Quit);
-        m_endAt = double.PositiveInfinity;
-        m_closed = true;
+        if (_pendingEnd != RunEnd.None) PostEnd(_pendingEnd);
+        else if (!(_stage == RunStage.GameOver && HasEnded)) PostEnd(RunEnd.Quit);
+        _endAt = double.PositiveInfinity;
+        _closed = true;
     }
 
-    private bool m_pausedByPlayer;
-    private bool m_resumeToPlay;
+    private bool _pausedByPlayer;
+    private bool _resumeToPlay;
     // A run halted by the background, and since when it stands so (a later stop is another one).
-    private bool m_backgroundHalt;
-    private double m_backgroundHaltSince = double.NaN;
+    private bool _backgroundHalt;
+    private double _backgroundHaltSince = double.NaN;
 
     /// <summary>The player paused: the board and an audio run's track stand, and presses are not judged.</summary>
-    public bool IsPausedByPlayer => m_pausedByPlayer;
+    public bool IsPausedByPlayer => _pausedByPlayer;
 
     /// <summary>
     /// The player paused: a run being played (or just halted by the background) stands, an audio run's track
@@ -191,22 +191,22 @@ public sealed partial class RunState
     public void Pause(double time)
     {
         if (!Accept(new RunInput(RunInputKind.Pause, time))) return;
-        if (m_pausedByPlayer) return;
-        if (m_stage == RunStage.Playing)
+        if (_pausedByPlayer) return;
+        if (_stage == RunStage.Playing)
         {
             BeginChange();
-            m_stage = RunStage.Continue;
+            _stage = RunStage.Continue;
             EndChange();
-            m_pausedByPlayer = m_resumeToPlay = true;
-            Emit(RunEventKind.Halted, m_now);
-            if (m_setup.IsAudioRun) Emit(RunEventKind.TrackPause, m_now);
+            _pausedByPlayer = _resumeToPlay = true;
+            Emit(RunEventKind.Halted, _now);
+            if (_setup.IsAudioRun) Emit(RunEventKind.TrackPause, _now);
         }
-        else if (m_stage == RunStage.Continue)
+        else if (_stage == RunStage.Continue)
         {
             // Halted by the background just now, it was being played: the pause takes that halt over.
-            m_resumeToPlay = m_backgroundHalt && StageSince == m_backgroundHaltSince;
-            m_pausedByBackground = false;
-            m_pausedByPlayer = true;
+            _resumeToPlay = _backgroundHalt && StageSince == _backgroundHaltSince;
+            _pausedByBackground = false;
+            _pausedByPlayer = true;
         }
     }
 
@@ -214,15 +214,15 @@ public sealed partial class RunState
     public void Resume(double time)
     {
         if (!Accept(new RunInput(RunInputKind.Resume, time))) return;
-        if (!m_pausedByPlayer) return;
-        m_pausedByPlayer = false;
-        if (!m_resumeToPlay || m_stage != RunStage.Continue) return;
-        m_resumeToPlay = false;
+        if (!_pausedByPlayer) return;
+        _pausedByPlayer = false;
+        if (!_resumeToPlay || _stage != RunStage.Continue) return;
+        _resumeToPlay = false;
         BeginChange();
-        m_stage = RunStage.Playing;
+        _stage = RunStage.Playing;
         EndChange();
-        Emit(RunEventKind.Resumed, m_now);
-        if (m_setup.IsAudioRun) Emit(RunEventKind.TrackUnpause, m_now);
+        Emit(RunEventKind.Resumed, _now);
+        if (_setup.IsAudioRun) Emit(RunEventKind.TrackUnpause, _now);
     }
 
     /// <summary>Runs one recorded input (a replay).</summary>
@@ -250,10 +250,10 @@ public sealed partial class RunState
     /// <summary>Records the input and brings the run to its time; false when the run takes no more input.</summary>
     private bool Accept(in RunInput input)
     {
-        if (m_closed || m_stage == RunStage.None) return false;
+        if (_closed || _stage == RunStage.None) return false;
         // An input never goes back in time: one stamped before the run's time is judged now.
-        var time = double.IsFinite(input.Time) ? Math.Max(input.Time, m_now) : m_now;
-        m_inputs.Add(input with { Time = time });
+        var time = double.IsFinite(input.Time) ? Math.Max(input.Time, _now) : _now;
+        _inputs.Add(input with { Time = time });
         Advance(time);
         return true;
     }
@@ -265,9 +265,9 @@ public sealed partial class RunState
         var hit = HitTest(column, y);
         if (hit is not null)
         {
-            if (m_stage == RunStage.Continue)
-                StartGame(hit.Kind != TileKind.Big && hit.Kind != TileKind.Bonus && CanTouch(hit) ? hit.Data.startTime : -1f, RunEventFlags.None);
-            if (m_stage == RunStage.Playing)
+            if (_stage == RunStage.Continue)
+                StartGame(hit.Kind != TileKind.Big && hit.Kind != TileKind.Bonus && CanTouch(hit) ? hit.Data.StartTime : -1f, RunEventFlags.None);
+            if (_stage == RunStage.Playing)
             {
                 switch (hit.Kind)
                 {
@@ -287,36 +287,36 @@ public sealed partial class RunState
             }
             return;
         }
-        if (m_hitStart)
+        if (_hitStart)
         {
             // Only the start tile answers outside play, and it starts the run.
-            if (m_stage == RunStage.Initialized) StartGame(-1f, RunEventFlags.StartTile);
+            if (_stage == RunStage.Initialized) StartGame(-1f, RunEventFlags.StartTile);
             return;
         }
-        if (m_stage == RunStage.Playing && FirstClickable is { } first)
+        if (_stage == RunStage.Playing && FirstClickable is { } first)
         {
             var bottom = HeightOf(first);
             if (y >= bottom && y <= bottom + first.Height) FailWrongCell(column, first);
         }
-        if (m_stage == RunStage.Continue) StartGame(-1f, RunEventFlags.None);
+        if (_stage == RunStage.Continue) StartGame(-1f, RunEventFlags.None);
     }
 
-    private bool m_hitStart;
+    private bool _hitStart;
 
     /// <summary>
     /// What a press at a column and height meets: the first box from the press point down to the probe's reach
-    /// (tiles, gift boxes, the start tile). Sets <see cref="m_hitStart"/> when it is the start tile.
+    /// (tiles, gift boxes, the start tile). Sets <see cref="_hitStart"/> when it is the start tile.
     /// </summary>
     private BoardTile? HitTest(int column, float y)
     {
-        m_hitStart = false;
+        _hitStart = false;
         if (column is < 0 or >= Board.Columns) return null;
         var reach = y - ProbeLength;
         var travel = Travel;
         BoardTile? best = null;
         var bestDistance = double.PositiveInfinity;
-        for (var i = 0; i < m_tiles.Count; i++) Consider(m_tiles[i]);
-        for (var i = 0; i < m_bonus.Count; i++) Consider(m_bonus[i]);
+        for (var i = 0; i < _tiles.Count; i++) Consider(_tiles[i]);
+        for (var i = 0; i < _bonus.Count; i++) Consider(_bonus[i]);
         if (StartTileVisible && column == Board.StartColumn)
         {
             var top = Board.StartBottom + Board.TileHeight;
@@ -325,7 +325,7 @@ public sealed partial class RunState
                 var d = y > top ? y - top : 0;
                 if (d < bestDistance)
                 {
-                    m_hitStart = true;
+                    _hitStart = true;
                     return null;
                 }
             }
@@ -350,22 +350,22 @@ public sealed partial class RunState
 
     private void StartGame(float startTime, RunEventFlags flags)
     {
-        if (m_setup.IsAudioRun && m_stage == RunStage.Continue)
+        if (_setup.IsAudioRun && _stage == RunStage.Continue)
         {
             var first = FirstClickable;
             if (first is not null && first.Kind != TileKind.Big)
-                Emit(RunEventKind.TrackResume, m_now, first.Serial, y: startTime == -1f ? first.Data.startTime : startTime);
+                Emit(RunEventKind.TrackResume, _now, first.Serial, y: startTime == -1f ? first.Data.StartTime : startTime);
             // A big tile resumes the track itself after a continue on it. Halted any other way while the track
             // was playing for it, the track plays on from where it stopped.
             else if (first is { Kind: TileKind.Big, ContinuedOn: false } big && (big.BigClicked || !big.IsFirstOfPass))
-                Emit(RunEventKind.TrackUnpause, m_now, big.Serial);
+                Emit(RunEventKind.TrackUnpause, _now, big.Serial);
         }
-        var resumed = m_stage == RunStage.Continue;
+        var resumed = _stage == RunStage.Continue;
         StartTileVisible = false;
         BeginChange();
-        if (m_stage != RunStage.Listening) m_stage = RunStage.Playing;
+        if (_stage != RunStage.Listening) _stage = RunStage.Playing;
         EndChange();
-        Emit(resumed ? RunEventKind.Resumed : RunEventKind.Started, m_now, flags: flags);
+        Emit(resumed ? RunEventKind.Resumed : RunEventKind.Started, _now, flags: flags);
     }
 
     // ---- tiles pressed ----
@@ -375,8 +375,8 @@ public sealed partial class RunState
         if (!tile.Clickable) return;
         tile.Clickable = false;
         tile.Finished = true;
-        tile.FinishTime = m_now;
-        Emit(RunEventKind.TileHit, m_now, tile, flags: flags | PassFlags(tile), finger: finger);
+        tile.FinishTime = _now;
+        Emit(RunEventKind.TileHit, _now, tile, flags: flags | PassFlags(tile), finger: finger);
         PressSound(tile);
         TileFinished();
         if ((flags & RunEventFlags.Scored) != 0) AddScore(1);
@@ -389,10 +389,10 @@ public sealed partial class RunState
         if (!tile.Clickable) return;
         tile.Clickable = false;
         tile.Finished = true;
-        tile.FinishTime = m_now;
+        tile.FinishTime = _now;
         var auto = (flags & RunEventFlags.Automatic) != 0;
         if (finger >= 0 && !auto && HeldBy(finger) is { } other) AbandonHold(other);
-        Emit(RunEventKind.TileHit, m_now, tile, flags: flags | PassFlags(tile), finger: finger);
+        Emit(RunEventKind.TileHit, _now, tile, flags: flags | PassFlags(tile), finger: finger);
         PressSound(tile);
         TileFinished();
         if ((flags & RunEventFlags.Scored) != 0) AddScore(1);
@@ -400,16 +400,16 @@ public sealed partial class RunState
         if (tile.IsLastOfPass) LastNoteCompleted(tile);
 
         // The held part shows from the press point (or, listening, from the line it was played at).
-        tile.HoldBase = Math.Max(Board.MinHoldShown, y - HeightOf(tile) + m_setup.HoldLead);
-        tile.HoldTravel = Travel;
+        tile._holdBase = Math.Max(Board.MinHoldShown, y - HeightOf(tile) + _setup.HoldLead);
+        tile._holdTravel = Travel;
         tile.HoldShown = true;
         tile.HoldGrowing = auto || finger >= 0;
-        tile.HoldFrozen = tile.HoldBase;
+        tile._holdFrozen = tile._holdBase;
         tile.HoldFinger = auto ? -1 : finger;
-        Emit(RunEventKind.HoldStarted, m_now, tile, flags: flags, finger: finger);
+        Emit(RunEventKind.HoldStarted, _now, tile, flags: flags, finger: finger);
         CountDots(tile);
         // Pressed this close to its top, the hold is full already.
-        if (tile.HoldGrowing && tile.HoldBase >= tile.Height - Board.CompleteMargin) CompleteHold(tile);
+        if (tile.HoldGrowing && tile._holdBase >= tile.Height - Board.CompleteMargin) CompleteHold(tile);
     }
 
     private void PressBig(BoardTile tile, int finger)
@@ -419,30 +419,30 @@ public sealed partial class RunState
         {
             BeginChange();
             tile.BigClicked = true;
-            if (tile.IsFirstOfPass && (m_setup.AutoSound || m_setup.IsAudioRun))
+            if (tile.IsFirstOfPass && (_setup.AutoSound || _setup.IsAudioRun))
             {
                 AutoMusic(tile);
                 HoldBoard(true);
             }
-            else if (m_setup.IsPlayMusic) HoldBoard(true);
-            else if (!m_setup.AutoSound) Sound(tile);
+            else if (_setup.IsPlayMusic) HoldBoard(true);
+            else if (!_setup.AutoSound) Sound(tile);
             EndChange();
         }
         // The first tap after a continue on this tile, whether or not it had been tapped before.
         if (tile.ContinuedOn)
         {
             tile.ContinuedOn = false;
-            Emit(RunEventKind.TrackResume, m_now, tile, finger: finger);
-            m_events[^1] = m_events[^1] with { Y = tile.Data.startTime + tile.Data.duration - tile.Standstill - 2 * m_spt };
+            Emit(RunEventKind.TrackResume, _now, tile, finger: finger);
+            _events[^1] = _events[^1] with { Y = tile.Data.StartTime + tile.Data.Duration - tile.Standstill - 2 * _spt };
         }
         tile.Taps++;
         if (tile.Taps >= tile.TapsNeeded)
         {
             tile.Clickable = false;
             tile.Finished = true;
-            tile.FinishTime = m_now;
+            tile.FinishTime = _now;
         }
-        Emit(RunEventKind.BigTap, m_now, tile, tile.Taps, PassFlags(tile) | (m_stage == RunStage.Listening ? RunEventFlags.Automatic : RunEventFlags.Scored), finger);
+        Emit(RunEventKind.BigTap, _now, tile, tile.Taps, PassFlags(tile) | (_stage == RunStage.Listening ? RunEventFlags.Automatic : RunEventFlags.Scored), finger);
         if (tile.Finished && tile.IsLastOfPass) LastNoteCompleted(tile);
         AddScore(1);
     }
@@ -453,9 +453,9 @@ public sealed partial class RunState
         box.Clickable = false;
         box.Finished = true;
         BonusTaken++;
-        m_bonus.Remove(box);
-        Emit(RunEventKind.BonusTaken, m_now, box, BonusTaken, finger: finger);
-        m_free.Push(box);
+        _bonus.Remove(box);
+        Emit(RunEventKind.BonusTaken, _now, box, BonusTaken, finger: finger);
+        _free.Push(box);
     }
 
     /// <summary>Listening: the tile reached its line and is played, scoring nothing.</summary>
@@ -481,22 +481,22 @@ public sealed partial class RunState
     /// <summary>The first tile of a pass starts the automatic sound (and an audio run's track); otherwise it sounds now.</summary>
     private void PressSound(BoardTile tile)
     {
-        if (tile.IsFirstOfPass && (m_setup.AutoSound || m_setup.IsAudioRun)) AutoMusic(tile);
-        else if (!m_setup.AutoSound) Sound(tile);
+        if (tile.IsFirstOfPass && (_setup.AutoSound || _setup.IsAudioRun)) AutoMusic(tile);
+        else if (!_setup.AutoSound) Sound(tile);
     }
 
     private void AutoMusic(BoardTile tile)
     {
-        var flags = m_setup.IsAudioRun ? RunEventFlags.None : RunEventFlags.Automatic;
-        Emit(RunEventKind.AutoMusic, m_now, tile, flags: flags);
-        m_events[^1] = m_events[^1] with { Y = m_songTiles.Count > 0 ? m_songTiles[0].startTime : 0f };
+        var flags = _setup.IsAudioRun ? RunEventFlags.None : RunEventFlags.Automatic;
+        Emit(RunEventKind.AutoMusic, _now, tile, flags: flags);
+        _events[^1] = _events[^1] with { Y = _songTiles.Count > 0 ? _songTiles[0].StartTime : 0f };
     }
 
     private void Sound(BoardTile tile)
     {
         if (tile.SoundPlayed) return;
         tile.SoundPlayed = true;
-        Emit(RunEventKind.SoundCue, m_now, tile);
+        Emit(RunEventKind.SoundCue, _now, tile);
     }
 
     // ---- holds ----
@@ -508,38 +508,38 @@ public sealed partial class RunState
         while (passed < tile.DotCount && tile.DotY(passed) <= h) passed++;
         if (passed == tile.DotsPassed) return;
         tile.DotsPassed = passed;
-        Emit(RunEventKind.HoldProgress, m_now, tile, passed);
+        Emit(RunEventKind.HoldProgress, _now, tile, passed);
     }
 
     private void CompleteHold(BoardTile tile)
     {
         if (tile.HoldComplete) return;
         tile.HoldComplete = true;
-        tile.HoldFrozen = tile.Height - Board.CompleteMargin;
+        tile._holdFrozen = tile.Height - Board.CompleteMargin;
         tile.HoldGrowing = false;
         var finger = tile.HoldFinger;
         tile.HoldFinger = -1;
         tile.DotsPassed = tile.DotCount;
-        Emit(RunEventKind.HoldCompleted, m_now, tile, tile.Data.score, finger: finger);
-        AddScore(tile.Data.score);
+        Emit(RunEventKind.HoldCompleted, _now, tile, tile.Data.Score, finger: finger);
+        AddScore(tile.Data.Score);
     }
 
     private void AbandonHold(BoardTile tile)
     {
-        tile.HoldFrozen = HeldHeight(tile);
+        tile._holdFrozen = HeldHeight(tile);
         tile.HoldGrowing = false;
         var finger = tile.HoldFinger;
         tile.HoldFinger = -1;
-        Emit(RunEventKind.HoldAbandoned, m_now, tile, finger: finger);
+        Emit(RunEventKind.HoldAbandoned, _now, tile, finger: finger);
     }
 
     // ---- failing ----
 
-    private RunEnd m_pendingEnd;
-    private double m_endAt = double.PositiveInfinity;
-    private double m_slideStart = double.NaN;
-    private double m_slideFrom;
-    private double m_slideTo;
+    private RunEnd _pendingEnd;
+    private double _endAt = double.PositiveInfinity;
+    private double _slideStart = double.NaN;
+    private double _slideFrom;
+    private double _slideTo;
     private const double SlideSeconds = 0.3;
 
     /// <summary>The wrong-cell sequence: the cell blinks five times, a pause, then the board slides back.</summary>
@@ -549,41 +549,41 @@ public sealed partial class RunState
 
     private void FailWrongCell(int column, BoardTile row)
     {
-        if (m_setup.IsAudioRun) Emit(RunEventKind.TrackPause, m_now);
+        if (_setup.IsAudioRun) Emit(RunEventKind.TrackPause, _now);
         var rest = NeedTouch ?? row;
-        Fail(RunEnd.WrongCell, rest, m_now + 10 * 0.08 + 0.1, m_now + WrongCellSequence);
-        Emit(RunEventKind.WrongCell, m_now, row.Serial, column: column, y: (float)row.Bottom);
+        Fail(RunEnd.WrongCell, rest, _now + 10 * 0.08 + 0.1, _now + WrongCellSequence);
+        Emit(RunEventKind.WrongCell, _now, row.Serial, column: column, y: (float)row.Bottom);
     }
 
     private void FailMiss(BoardTile tile)
     {
-        Fail(RunEnd.Miss, tile, m_now, m_now + MissSequence);
-        Emit(RunEventKind.Miss, m_now, tile);
-        if (m_setup.IsAudioRun) Emit(RunEventKind.TrackPause, m_now);
+        Fail(RunEnd.Miss, tile, _now, _now + MissSequence);
+        Emit(RunEventKind.Miss, _now, tile);
+        if (_setup.IsAudioRun) Emit(RunEventKind.TrackPause, _now);
     }
 
     private void Fail(RunEnd why, BoardTile rest, double slideAt, double endAt)
     {
         BeginChange();
-        m_slideFrom = Travel;
-        m_slideTo = rest.Bottom - Board.FailRest;
-        m_stage = RunStage.GameOver;
+        _slideFrom = Travel;
+        _slideTo = rest.Bottom - Board.FailRest;
+        _stage = RunStage.GameOver;
         // Judged from where the board comes to rest; the slide there is only drawn.
-        m_motion.D0 = m_slideTo;
-        m_slideStart = slideAt;
-        m_pendingEnd = why;
-        m_endAt = endAt;
+        _motion.D0 = _slideTo;
+        _slideStart = slideAt;
+        _pendingEnd = why;
+        _endAt = endAt;
         EndChange();
     }
 
-    private void EndSlide() => m_slideStart = double.NaN;
+    private void EndSlide() => _slideStart = double.NaN;
 
     private void PostEnd(RunEnd why)
     {
         HasEnded = true;
         EndReason = why;
-        EndTime = m_now;
-        m_pendingEnd = RunEnd.None;
-        Emit(RunEventKind.End, m_now, value: (int)why);
+        EndTime = _now;
+        _pendingEnd = RunEnd.None;
+        Emit(RunEventKind.End, _now, value: (int)why);
     }
 }

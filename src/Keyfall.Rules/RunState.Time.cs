@@ -7,52 +7,52 @@ public sealed partial class RunState
     /// <summary>Events one call may work through at most; a run makes a handful per tile.</summary>
     public const int MaxEventsPerAdvance = 100_000;
 
-    private bool m_held;
-    private double m_heldSpeed;
-    private bool m_rampActive;
-    private double m_rampStep;
-    private double m_targetSpeed;
-    private double m_pitch0 = 1;
-    private double m_pitchT0;
-    private double m_pitchStep;
-    private double m_targetPitch = 1;
-    private bool m_pitchActive;
-    private double m_speedRatio = 1;
-    private int m_lastPassBoostAt = -1;
-    private bool m_awaitingTrackEnd;
-    private bool m_completedSong;
-    private int m_pendingIncreases;
+    private bool _held;
+    private double _heldSpeed;
+    private bool _rampActive;
+    private double _rampStep;
+    private double _targetSpeed;
+    private double _pitch0 = 1;
+    private double _pitchT0;
+    private double _pitchStep;
+    private double _targetPitch = 1;
+    private bool _pitchActive;
+    private double _speedRatio = 1;
+    private int _lastPassBoostAt = -1;
+    private bool _awaitingTrackEnd;
+    private bool _completedSong;
+    private int _pendingIncreases;
 
     /// <summary>An audio run's track tempo now.</summary>
-    public float Pitch => (float)PitchAt(m_now);
+    public float Pitch => (float)PitchAt(_now);
     /// <summary>How much faster a hit tile's notes play as the board speeds up.</summary>
-    public float SpeedRatio => (float)m_speedRatio;
+    public float SpeedRatio => (float)_speedRatio;
     /// <summary>The speed the board heads for.</summary>
-    public float TargetSpeed => (float)m_targetSpeed;
+    public float TargetSpeed => (float)_targetSpeed;
     /// <summary>Speed change per second of the ramp under way.</summary>
-    public float SpeedStep => (float)m_rampStep;
-    public bool IsIncreasingSpeed => m_rampActive;
+    public float SpeedStep => (float)_rampStep;
+    public bool IsIncreasingSpeed => _rampActive;
     /// <summary>A big tile holds the board still.</summary>
-    public bool IsBoardHeld => m_held;
+    public bool IsBoardHeld => _held;
     /// <summary>The speed saved while a big tile holds the board.</summary>
-    public float HeldSpeed => (float)m_heldSpeed;
+    public float HeldSpeed => (float)_heldSpeed;
     /// <summary>The run waits for an audio run's track to end (tell it with <see cref="TrackEnded"/>).</summary>
-    public bool IsAwaitingTrackEnd => m_awaitingTrackEnd;
+    public bool IsAwaitingTrackEnd => _awaitingTrackEnd;
     /// <summary>The board scrolls now.</summary>
-    public bool IsMoving => m_motion.Moving;
+    public bool IsMoving => _motion.Moving;
 
     /// <summary>Works through everything that happens up to, not including, <paramref name="time"/>.</summary>
     public void Advance(double time)
     {
-        if (m_closed || !(time > m_now)) return;
+        if (_closed || !(time > _now)) return;
         for (var n = 0; n < MaxEventsPerAdvance; n++)
         {
             var next = FindNext();
             if (!(next.Time < time)) break;
-            m_now = Math.Max(m_now, next.Time);
+            _now = Math.Max(_now, next.Time);
             Process(next);
         }
-        m_now = time;
+        _now = time;
     }
 
     private enum Due : byte
@@ -79,51 +79,51 @@ public sealed partial class RunState
             if (t < best.Time || (t == best.Time && what < best.What)) best = new Next(t, what, tile);
         }
 
-        if (m_motion.Ramping) Offer(m_motion.RampEnd, Due.RampEnd, null);
+        if (_motion.Ramping) Offer(_motion.RampEnd, Due.RampEnd, null);
         if (PitchLive) Offer(PitchEnd, Due.PitchEnd, null);
-        if (!double.IsPositiveInfinity(m_endAt)) Offer(m_endAt, Due.End, null);
-        for (var i = 0; i < m_tiles.Count; i++)
+        if (!double.IsPositiveInfinity(_endAt)) Offer(_endAt, Due.End, null);
+        for (var i = 0; i < _tiles.Count; i++)
         {
-            var tile = m_tiles[i];
-            if (!double.IsNaN(tile.StandstillSince))
-                Offer(tile.StandstillSince + Math.Max(0, tile.Standstill - tile.StandstillSpent), Due.StandstillEnd, tile);
+            var tile = _tiles[i];
+            if (!double.IsNaN(tile._standstillSince))
+                Offer(tile._standstillSince + Math.Max(0, tile.Standstill - tile._standstillSpent), Due.StandstillEnd, tile);
         }
-        if (!m_motion.Moving) return best;
+        if (!_motion.Moving) return best;
 
-        var m = m_motion;
-        var listening = m_stage == RunStage.Listening;
-        for (var i = 0; i < m_tiles.Count; i++)
+        var m = _motion;
+        var listening = _stage == RunStage.Listening;
+        for (var i = 0; i < _tiles.Count; i++)
         {
-            var tile = m_tiles[i];
+            var tile = _tiles[i];
             if (tile.Finished) continue;
             var line = listening ? tile.Bottom - Board.ListeningPassLine : tile.Bottom + Board.PassLine;
             Offer(Math.Max(m.TimeOfTravel(line), tile.SpawnTime), Due.Pass, tile);
             break;
         }
-        for (var i = 0; i < m_tiles.Count; i++)
+        for (var i = 0; i < _tiles.Count; i++)
         {
-            var tile = m_tiles[i];
+            var tile = _tiles[i];
             if (tile.HoldGrowing)
             {
-                Offer(Math.Max(m.TimeOfTravel(tile.HoldTravel + tile.Height - Board.CompleteMargin - tile.HoldBase), tile.FinishTime), Due.HoldComplete, tile);
+                Offer(Math.Max(m.TimeOfTravel(tile._holdTravel + tile.Height - Board.CompleteMargin - tile._holdBase), tile.FinishTime), Due.HoldComplete, tile);
                 if (tile.DotsPassed < tile.DotCount)
-                    Offer(Math.Max(m.TimeOfTravel(tile.HoldTravel + tile.DotY(tile.DotsPassed) - tile.HoldBase), tile.FinishTime), Due.HoldDot, tile);
+                    Offer(Math.Max(m.TimeOfTravel(tile._holdTravel + tile.DotY(tile.DotsPassed) - tile._holdBase), tile.FinishTime), Due.HoldDot, tile);
             }
             if (tile.Finished) Offer(Math.Max(m.TimeOfTravel(tile.Bottom + tile.Height + Board.ResetMargin), tile.FinishTime), Due.Reset, tile);
         }
-        for (var i = 0; i < m_bonus.Count; i++)
+        for (var i = 0; i < _bonus.Count; i++)
         {
-            var box = m_bonus[i];
+            var box = _bonus[i];
             Offer(Math.Max(m.TimeOfTravel(box.Bottom + box.Height + Board.ResetMargin), box.SpawnTime), Due.BonusLeft, box);
         }
-        if (m_setup.AutoSound)
+        if (_setup.AutoSound)
         {
-            var line = (m_setup.IsAudioRun ? 1.5f : 1f) * Board.TileHeight;
-            for (var i = 0; i < m_tiles.Count; i++)
+            var line = (_setup.IsAudioRun ? 1.5f : 1f) * Board.TileHeight;
+            for (var i = 0; i < _tiles.Count; i++)
             {
-                var tile = m_tiles[i];
+                var tile = _tiles[i];
                 if (tile.SoundPlayed) continue;
-                Offer(Math.Max(m.TimeOfTravel(tile.Bottom - line) - m_setup.SoundLead, tile.SpawnTime), Due.SoundLine, tile);
+                Offer(Math.Max(m.TimeOfTravel(tile.Bottom - line) - _setup.SoundLead, tile.SpawnTime), Due.SoundLine, tile);
             }
         }
         return best;
@@ -136,14 +136,14 @@ public sealed partial class RunState
         {
             case Due.RampEnd:
                 BeginChange();
-                m_motion.S0 = m_targetSpeed;
-                m_rampActive = false;
+                _motion.S0 = _targetSpeed;
+                _rampActive = false;
                 EndChange();
                 break;
             case Due.PitchEnd:
-                m_pitch0 = m_targetPitch;
-                m_pitchT0 = m_now;
-                m_pitchActive = false;
+                _pitch0 = _targetPitch;
+                _pitchT0 = _now;
+                _pitchActive = false;
                 break;
             case Due.StandstillEnd:
                 BeginChange();
@@ -152,13 +152,13 @@ public sealed partial class RunState
                 EndChange();
                 break;
             case Due.End:
-                m_endAt = double.PositiveInfinity;
-                var why = m_pendingEnd;
-                m_motion.D0 = m_slideTo;
+                _endAt = double.PositiveInfinity;
+                var why = _pendingEnd;
+                _motion.D0 = _slideTo;
                 PostEnd(why);
                 break;
             case Due.Pass:
-                if (m_stage == RunStage.Playing) FailMiss(tile!);
+                if (_stage == RunStage.Playing) FailMiss(tile!);
                 else PressAutomatically(tile!);
                 break;
             case Due.HoldComplete:
@@ -166,13 +166,13 @@ public sealed partial class RunState
                 break;
             case Due.HoldDot:
                 tile!.DotsPassed++;
-                Emit(RunEventKind.HoldProgress, m_now, tile, tile.DotsPassed);
+                Emit(RunEventKind.HoldProgress, _now, tile, tile.DotsPassed);
                 break;
             case Due.Reset:
-                Recycle(tile!, m_now);
+                Recycle(tile!, _now);
                 break;
             case Due.BonusLeft:
-                RemoveBonus(tile!, RunEventKind.BonusLeft, m_now);
+                RemoveBonus(tile!, RunEventKind.BonusLeft, _now);
                 break;
             case Due.SoundLine:
                 Sound(tile!);
@@ -182,63 +182,63 @@ public sealed partial class RunState
 
     // ---- changes of motion: the segment is re-based at the current time, changed, and its flags refreshed ----
 
-    private RunStage m_stageBefore;
+    private RunStage _stageBefore;
 
     /// <summary>When the run entered its stage.</summary>
     public double StageSince { get; private set; }
 
     private void BeginChange()
     {
-        m_stageBefore = m_stage;
-        m_motion.Rebase(m_now);
-        if (m_now > m_pitchT0)
+        _stageBefore = _stage;
+        _motion.Rebase(_now);
+        if (_now > _pitchT0)
         {
-            m_pitch0 = PitchAt(m_now);
-            m_pitchT0 = m_now;
+            _pitch0 = PitchAt(_now);
+            _pitchT0 = _now;
         }
-        for (var i = 0; i < m_tiles.Count; i++)
+        for (var i = 0; i < _tiles.Count; i++)
         {
-            var tile = m_tiles[i];
-            if (double.IsNaN(tile.StandstillSince)) continue;
-            tile.StandstillSpent += m_now - tile.StandstillSince;
-            tile.StandstillSince = double.NaN;
+            var tile = _tiles[i];
+            if (double.IsNaN(tile._standstillSince)) continue;
+            tile._standstillSpent += _now - tile._standstillSince;
+            tile._standstillSince = double.NaN;
         }
     }
 
     private void EndChange()
     {
-        if (m_stage != m_stageBefore) StageSince = m_now;
+        if (_stage != _stageBefore) StageSince = _now;
         Refresh();
-        var counting = m_stage is RunStage.Playing or RunStage.Listening;
-        for (var i = 0; i < m_tiles.Count; i++)
+        var counting = _stage is RunStage.Playing or RunStage.Listening;
+        for (var i = 0; i < _tiles.Count; i++)
         {
-            var tile = m_tiles[i];
-            if (counting && tile.Kind == TileKind.Big && tile.BigClicked && !tile.StandstillOver) tile.StandstillSince = m_now;
+            var tile = _tiles[i];
+            if (counting && tile.Kind == TileKind.Big && tile.BigClicked && !tile.StandstillOver) tile._standstillSince = _now;
         }
     }
 
     private void Refresh()
     {
-        m_motion.Moving = m_stage is RunStage.Playing or RunStage.Listening && !m_listeningHeld;
+        _motion.Moving = _stage is RunStage.Playing or RunStage.Listening && !_listeningHeld;
         // A ramp advances only while the run plays, and a big tile holding the board holds its ramp too.
-        m_motion.Ramping = m_rampActive && m_stage == RunStage.Playing && !m_held;
-        m_motion.Step = m_rampStep;
-        m_motion.Target = m_targetSpeed;
+        _motion.Ramping = _rampActive && _stage == RunStage.Playing && !_held;
+        _motion.Step = _rampStep;
+        _motion.Target = _targetSpeed;
     }
 
-    private bool PitchLive => m_pitchActive && m_stage == RunStage.Playing && m_setup.IsAudioRun;
+    private bool PitchLive => _pitchActive && _stage == RunStage.Playing && _setup.IsAudioRun;
 
-    private double PitchAt(double t) => PitchLive && t > m_pitchT0 ? Math.Min(m_targetPitch, m_pitch0 + m_pitchStep * (t - m_pitchT0)) : m_pitch0;
+    private double PitchAt(double t) => PitchLive && t > _pitchT0 ? Math.Min(_targetPitch, _pitch0 + _pitchStep * (t - _pitchT0)) : _pitch0;
 
-    private double PitchEnd => m_pitchStep > 0 && m_pitch0 < m_targetPitch ? m_pitchT0 + (m_targetPitch - m_pitch0) / m_pitchStep : m_pitchT0;
+    private double PitchEnd => _pitchStep > 0 && _pitch0 < _targetPitch ? _pitchT0 + (_targetPitch - _pitch0) / _pitchStep : _pitchT0;
 
-    private double CurrentSpeed => m_motion.SpeedAt(m_now);
+    private double CurrentSpeed => _motion.SpeedAt(_now);
 
     private double SpeedRatioNow()
     {
-        var baseSpeed = m_levels.BaseSpeed;
+        var baseSpeed = _levels.BaseSpeed;
         if (baseSpeed <= 0f) return 1;
-        return CurrentSpeed / baseSpeed * (0.5 / m_spt);
+        return CurrentSpeed / baseSpeed * (0.5 / _spt);
     }
 
     /// <summary>A big tile stops the board while it is tapped, then lets it go at the speed it had (call inside a change).</summary>
@@ -247,21 +247,21 @@ public sealed partial class RunState
         if (hold)
         {
             // Held already (a continue on the same big tile): keep the speed saved first.
-            if (m_held) return;
-            m_held = true;
-            m_heldSpeed = m_motion.S0;
-            m_motion.S0 = 0;
+            if (_held) return;
+            _held = true;
+            _heldSpeed = _motion.S0;
+            _motion.S0 = 0;
             return;
         }
-        if (!m_held) return;
-        m_held = false;
-        m_motion.S0 = m_heldSpeed;
+        if (!_held) return;
+        _held = false;
+        _motion.S0 = _heldSpeed;
     }
 
     /// <summary>The run was continued on a big tile: the rest of the standstill, for the taps still owed.</summary>
     private void SetUpContinue(BoardTile big)
     {
-        big.StandstillSpent = 0;
+        big._standstillSpent = 0;
         big.Standstill *= 1f - (float)big.Taps / big.TapsNeeded;
         HoldBoard(true);
         big.StandstillOver = false;
@@ -273,59 +273,59 @@ public sealed partial class RunState
     private void TileFinished()
     {
         TilesDone++;
-        Emit(RunEventKind.TileFinished, m_now, value: TilesDone);
+        Emit(RunEventKind.TileFinished, _now, value: TilesDone);
     }
 
     /// <summary>Points for the run (a press, a long tile's completion, a big tile's tap, endless mode); none while listening.</summary>
     internal void AddScore(int points)
     {
-        if (points < 0 || m_stage == RunStage.Listening) return;
+        if (points < 0 || _stage == RunStage.Listening) return;
         Score += points;
-        Emit(RunEventKind.Score, m_now, value: Score);
+        Emit(RunEventKind.Score, _now, value: Score);
         TryIncreaseSpeed();
     }
 
     /// <summary>On every score increase: a star or crown when the completed tiles reach its threshold.</summary>
     private void TryIncreaseSpeed()
     {
-        var n = m_songTiles.Count;
-        if (n <= 0 || CurrentSpeed >= m_levels.MaxSpeed) return;
+        var n = _songTiles.Count;
+        if (n <= 0 || CurrentSpeed >= _levels.MaxSpeed) return;
         var consumed = TilesDone;
         var level = Level;
-        var records = m_levels.Records;
+        var records = _levels.Records;
         if (level <= 5 && records[level] <= consumed && consumed < records[level + 1])
         {
             if (level <= 2)
             {
                 level = ++Stars;
-                Emit(RunEventKind.Star, m_now, value: Stars);
+                Emit(RunEventKind.Star, _now, value: Stars);
             }
             else
             {
                 Crowns++;
                 level = Stars + Crowns;
-                Emit(RunEventKind.Crown, m_now, value: Crowns);
+                Emit(RunEventKind.Crown, _now, value: Crowns);
             }
             Level = Math.Clamp(level, 0, SpeedLevels.Count - 1);
             if (Level > 0)
             {
-                m_targetPitch = m_levels.Table[Level];
-                SetTarget(m_levels.Speeds[Level]);
-                if (m_setup.IsAudioRun) IncreaseAfterTrack();
-                else IncreaseGameSpeed(m_targetSpeed, 2.0);
+                _targetPitch = _levels.Table[Level];
+                SetTarget(_levels.Speeds[Level]);
+                if (_setup.IsAudioRun) IncreaseAfterTrack();
+                else IncreaseGameSpeed(_targetSpeed, 2.0);
             }
             return;
         }
 
         // After the last crown, 10 % more once per pass, one tile before the pass ends.
-        if (Level >= 6 && consumed % n + 1 == n && consumed != m_lastPassBoostAt)
+        if (Level >= 6 && consumed % n + 1 == n && consumed != _lastPassBoostAt)
         {
-            m_lastPassBoostAt = consumed;
-            var step = 1.0 + m_levels.PassStep;
-            m_targetPitch = PitchAt(m_now) * step;
+            _lastPassBoostAt = consumed;
+            var step = 1.0 + _levels.PassStep;
+            _targetPitch = PitchAt(_now) * step;
             SetTarget(CurrentSpeed * step);
-            if (m_setup.IsAudioRun) IncreaseAfterTrack();
-            else IncreaseGameSpeed(m_targetSpeed, 0.5);
+            if (_setup.IsAudioRun) IncreaseAfterTrack();
+            else IncreaseGameSpeed(_targetSpeed, 0.5);
         }
     }
 
@@ -333,7 +333,7 @@ public sealed partial class RunState
     private void SetTarget(double target)
     {
         BeginChange();
-        m_targetSpeed = target;
+        _targetSpeed = target;
         EndChange();
     }
 
@@ -341,63 +341,63 @@ public sealed partial class RunState
     {
         BeginChange();
         var start = CurrentSpeed;
-        target = Math.Min(target, m_levels.MaxSpeed);
+        target = Math.Min(target, _levels.MaxSpeed);
         if (start >= target)
         {
-            m_rampActive = false;
+            _rampActive = false;
             EndChange();
             return;
         }
-        m_targetSpeed = target;
-        m_rampStep = (target - start) / seconds;
-        m_rampActive = true;
-        m_pitchActive = true;
-        m_pitchStep = (m_targetPitch - m_pitch0) / seconds;
-        m_speedRatio = SpeedRatioNow();
+        _targetSpeed = target;
+        _rampStep = (target - start) / seconds;
+        _rampActive = true;
+        _pitchActive = true;
+        _pitchStep = (_targetPitch - _pitch0) / seconds;
+        _speedRatio = SpeedRatioNow();
         EndChange();
-        Emit(RunEventKind.SpeedChange, m_now, value: (int)Math.Round(seconds * 1000), y: (float)target);
+        Emit(RunEventKind.SpeedChange, _now, value: (int)Math.Round(seconds * 1000), y: (float)target);
     }
 
     /// <summary>An audio run changes speed only between two plays of its track.</summary>
     private void IncreaseAfterTrack()
     {
-        if (m_completedSong)
+        if (_completedSong)
         {
-            m_completedSong = false;
-            IncreaseGameSpeed(m_targetSpeed, 0.5);
+            _completedSong = false;
+            IncreaseGameSpeed(_targetSpeed, 0.5);
             return;
         }
-        m_pendingIncreases++;
+        _pendingIncreases++;
     }
 
     private void LastNoteCompleted(BoardTile tile)
     {
-        Emit(RunEventKind.PassCompleted, m_now, tile);
-        if (!m_setup.IsAudioRun) return;
-        if (m_setup.HasTrack) m_awaitingTrackEnd = true;
+        Emit(RunEventKind.PassCompleted, _now, tile);
+        if (!_setup.IsAudioRun) return;
+        if (_setup.HasTrack) _awaitingTrackEnd = true;
         else SongCompleted();
     }
 
     private void SongCompleted()
     {
-        m_completedSong = true;
-        if (m_pendingIncreases <= 0) return;
-        m_pendingIncreases--;
-        m_completedSong = false;
-        IncreaseGameSpeed(m_targetSpeed, 0.5);
+        _completedSong = true;
+        if (_pendingIncreases <= 0) return;
+        _pendingIncreases--;
+        _completedSong = false;
+        IncreaseGameSpeed(_targetSpeed, 0.5);
     }
 
     /// <summary>Endless mode: straight to three stars and their speed.</summary>
     private void SkipStar()
     {
-        TilesDone = m_songTiles.Count;
+        TilesDone = _songTiles.Count;
         Level = 3;
         Stars += 3;
         BeginChange();
-        m_motion.S0 = m_levels.Speeds[3];
-        m_pitch0 = m_levels.Table[3];
+        _motion.S0 = _levels.Speeds[3];
+        _pitch0 = _levels.Table[3];
         EndChange();
-        Emit(RunEventKind.Endless, m_now, value: Stars);
+        Emit(RunEventKind.Endless, _now, value: Stars);
     }
 
     // ---- for players scripted in song time ----
@@ -408,28 +408,28 @@ public sealed partial class RunState
     /// </summary>
     public double PredictTimeOfTravel(double travel)
     {
-        var m = m_motion;
-        if (m.TravelAt(m_now) >= travel) return m_now;
-        var held = m_held;
-        var heldSpeed = m_heldSpeed;
+        var m = _motion;
+        if (m.TravelAt(_now) >= travel) return _now;
+        var held = _held;
+        var heldSpeed = _heldSpeed;
         var standstillEnd = double.PositiveInfinity;
-        for (var i = 0; i < m_tiles.Count; i++)
+        for (var i = 0; i < _tiles.Count; i++)
         {
-            var tile = m_tiles[i];
-            if (!double.IsNaN(tile.StandstillSince))
-                standstillEnd = Math.Min(standstillEnd, tile.StandstillSince + Math.Max(0, tile.Standstill - tile.StandstillSpent));
+            var tile = _tiles[i];
+            if (!double.IsNaN(tile._standstillSince))
+                standstillEnd = Math.Min(standstillEnd, tile._standstillSince + Math.Max(0, tile.Standstill - tile._standstillSpent));
         }
         for (var step = 0; step < 4; step++)
         {
             var rampEnd = m.Ramping ? m.RampEnd : double.PositiveInfinity;
             var segmentEnd = Math.Min(rampEnd, standstillEnd);
             var t = m.TimeOfTravel(travel);
-            if (t <= segmentEnd) return Math.Max(t, m_now);
+            if (t <= segmentEnd) return Math.Max(t, _now);
             if (double.IsPositiveInfinity(segmentEnd)) return double.PositiveInfinity;
             m.Rebase(segmentEnd);
             if (segmentEnd == rampEnd)
             {
-                m.S0 = m_targetSpeed;
+                m.S0 = _targetSpeed;
                 m.Ramping = false;
             }
             else
@@ -440,7 +440,7 @@ public sealed partial class RunState
                     held = false;
                     m.S0 = heldSpeed;
                 }
-                m.Ramping = m_rampActive && m_stage == RunStage.Playing;
+                m.Ramping = _rampActive && _stage == RunStage.Playing;
             }
         }
         return double.PositiveInfinity;
@@ -449,7 +449,7 @@ public sealed partial class RunState
     /// <summary>When a growing hold completes if the finger stays down; infinity when it does not grow.</summary>
     public double PredictHoldCompletion(BoardTile tile) =>
         tile.HoldGrowing && !tile.HoldComplete
-            ? PredictTimeOfTravel(tile.HoldTravel + tile.Height - Board.CompleteMargin - tile.HoldBase)
+            ? PredictTimeOfTravel(tile._holdTravel + tile.Height - Board.CompleteMargin - tile._holdBase)
             : double.PositiveInfinity;
 
     // ---- test hooks: changes that are no input of a player ----
@@ -458,8 +458,8 @@ public sealed partial class RunState
     internal void SetSpeed(double speed)
     {
         BeginChange();
-        if (m_held) m_heldSpeed = speed;
-        else m_motion.S0 = speed;
+        if (_held) _heldSpeed = speed;
+        else _motion.S0 = speed;
         EndChange();
     }
 

@@ -25,45 +25,45 @@ public sealed partial class RunState
     /// <summary>Changes whenever the same inputs could judge differently; a replay of another version is refused.</summary>
     public const int RulesVersion = 1;
 
-    private readonly RunSetup m_setup;
-    private readonly List<TileData> m_songTiles;
-    private readonly IRunRandom m_random;
-    private readonly SpeedLevels m_levels;
-    private readonly List<BoardTile> m_tiles = new(Board.TilesOnBoard + 4);
-    private readonly List<BoardTile> m_bonus = new(4);
-    private readonly Stack<BoardTile> m_free = new(Board.TilesOnBoard + 8);
-    private readonly List<RunEvent> m_events = new(256);
-    private readonly EventTally m_tally = new();
-    private readonly InputLog m_inputs;
-    private readonly float m_spt;
+    private readonly RunSetup _setup;
+    private readonly List<TileData> _songTiles;
+    private readonly IRunRandom _random;
+    private readonly SpeedLevels _levels;
+    private readonly List<BoardTile> _tiles = new(Board.TilesOnBoard + 4);
+    private readonly List<BoardTile> _bonus = new(4);
+    private readonly Stack<BoardTile> _free = new(Board.TilesOnBoard + 8);
+    private readonly List<RunEvent> _events = new(256);
+    private readonly EventTally _tally = new();
+    private readonly InputLog _inputs;
+    private readonly float _spt;
 
-    private RunStage m_stage;
-    private double m_now;
-    private Motion m_motion;
-    private bool m_closed;
+    private RunStage _stage;
+    private double _now;
+    private Motion _motion;
+    private bool _closed;
 
     public RunState(RunSetup setup)
     {
-        m_setup = setup ?? throw new ArgumentNullException(nameof(setup));
-        m_songTiles = setup.Tiles ?? new List<TileData>();
-        m_spt = setup.SecondPerTile > 0f && float.IsFinite(setup.SecondPerTile) ? setup.SecondPerTile : 0.5f;
-        m_random = setup.Random ?? new SeededRandom(setup.Seed);
-        m_levels = new SpeedLevels(setup);
-        m_inputs = new InputLog(setup.MaxRecordedInputs);
-        ChartHash = setup.ChartHash ?? Rules.ChartHash.Of(m_songTiles, m_spt);
-        m_motion.Scale = setup.BoardScale > 0f ? setup.BoardScale : 1f;
+        _setup = setup ?? throw new ArgumentNullException(nameof(setup));
+        _songTiles = setup.Tiles ?? new List<TileData>();
+        _spt = setup.SecondPerTile > 0f && float.IsFinite(setup.SecondPerTile) ? setup.SecondPerTile : 0.5f;
+        _random = setup.Random ?? new SeededRandom(setup.Seed);
+        _levels = new SpeedLevels(setup);
+        _inputs = new InputLog(setup.MaxRecordedInputs);
+        ChartHash = setup.ChartHash ?? Rules.ChartHash.Of(_songTiles, _spt);
+        _motion.Scale = setup.BoardScale > 0f ? setup.BoardScale : 1f;
         Prepare();
     }
 
-    public RunSetup Setup => m_setup;
+    public RunSetup Setup => _setup;
     public string ChartHash { get; }
-    public RunStage Stage => m_stage;
+    public RunStage Stage => _stage;
     /// <summary>The song time the run has been advanced to.</summary>
-    public double Now => m_now;
-    public float SecondPerTile => m_spt;
-    public IReadOnlyList<TileData> SongTiles => m_songTiles;
-    public int TilesInSong => m_songTiles.Count;
-    public SpeedLevels Levels => m_levels;
+    public double Now => _now;
+    public float SecondPerTile => _spt;
+    public IReadOnlyList<TileData> SongTiles => _songTiles;
+    public int TilesInSong => _songTiles.Count;
+    public SpeedLevels Levels => _levels;
 
     public int Score { get; private set; }
     /// <summary>Tiles completed in the run (a big tile does not count).</summary>
@@ -90,19 +90,19 @@ public sealed partial class RunState
     public RunEnd EndReason { get; private set; }
     public double EndTime { get; private set; }
     /// <summary>The run is over for good: nothing more is judged.</summary>
-    public bool IsClosed => m_closed;
+    public bool IsClosed => _closed;
 
     /// <summary>The tiles on the board, lowest first.</summary>
-    public IReadOnlyList<BoardTile> Tiles => m_tiles;
+    public IReadOnlyList<BoardTile> Tiles => _tiles;
     /// <summary>The gift boxes on the board.</summary>
-    public IReadOnlyList<BoardTile> BonusBoxes => m_bonus;
+    public IReadOnlyList<BoardTile> BonusBoxes => _bonus;
 
     /// <summary>Events since the last <see cref="ClearEvents"/>, oldest first.</summary>
-    public IReadOnlyList<RunEvent> Events => m_events;
-    public void ClearEvents() => m_events.Clear();
+    public IReadOnlyList<RunEvent> Events => _events;
+    public void ClearEvents() => _events.Clear();
     /// <summary>Every event of the run, counted by kind and hashed.</summary>
-    public EventTally Tally => m_tally;
-    public InputLog Inputs => m_inputs;
+    public EventTally Tally => _tally;
+    public InputLog Inputs => _inputs;
 
     /// <summary>Diamonds the next continue costs: 1, 2, then 4.</summary>
     public int ContinuePrice => Continues switch
@@ -113,35 +113,35 @@ public sealed partial class RunState
     };
 
     /// <summary>Board units scrolled at the run's song time (what is judged; an end slide is drawn, not judged).</summary>
-    public double Travel => m_motion.TravelAt(m_now);
+    public double Travel => _motion.TravelAt(_now);
 
     /// <summary>Board units scrolled at a song time up to the next event, with the end slide as it is drawn.</summary>
     public double TravelAt(double t)
     {
-        if (m_stage == RunStage.GameOver && !double.IsNaN(m_slideStart))
+        if (_stage == RunStage.GameOver && !double.IsNaN(_slideStart))
         {
-            if (t < m_slideStart) return m_slideFrom;
-            var f = Math.Min(1.0, (t - m_slideStart) / SlideSeconds);
+            if (t < _slideStart) return _slideFrom;
+            var f = Math.Min(1.0, (t - _slideStart) / SlideSeconds);
             var e = 1 - Math.Pow(1 - f, 3);
-            return m_slideFrom + (m_slideTo - m_slideFrom) * e;
+            return _slideFrom + (_slideTo - _slideFrom) * e;
         }
-        return m_motion.TravelAt(t);
+        return _motion.TravelAt(t);
     }
 
     /// <summary>A tile's bottom above the screen's bottom now, in board units.</summary>
     public double HeightOf(BoardTile tile) => tile.Bottom - Travel;
 
     /// <summary>The board's speed now (world units per second; 0 while a big tile holds it).</summary>
-    public float Speed => (float)m_motion.SpeedAt(m_now);
+    public float Speed => (float)_motion.SpeedAt(_now);
 
     /// <summary>How far below the finger a press reaches now (board units): longer as the board speeds up.</summary>
     public float ProbeLength
     {
         get
         {
-            var span = m_setup.MaxSpeedOverlapRect - m_setup.StartSpeedToOverlap;
-            var t = span > 0 ? Math.Clamp((Speed - m_setup.StartSpeedToOverlap) / span, 0f, 1f) : 0f;
-            return m_setup.MaxRectTouch * t;
+            var span = _setup.MaxSpeedOverlapRect - _setup.StartSpeedToOverlap;
+            var t = span > 0 ? Math.Clamp((Speed - _setup.StartSpeedToOverlap) / span, 0f, 1f) : 0f;
+            return _setup.MaxRectTouch * t;
         }
     }
 
@@ -150,9 +150,9 @@ public sealed partial class RunState
     {
         get
         {
-            for (var i = 0; i < m_tiles.Count; i++)
-                if (!m_tiles[i].Finished) return m_tiles[i];
-            return m_tiles.Count > 0 ? m_tiles[0] : null;
+            for (var i = 0; i < _tiles.Count; i++)
+                if (!_tiles[i].Finished) return _tiles[i];
+            return _tiles.Count > 0 ? _tiles[0] : null;
         }
     }
 
@@ -161,16 +161,16 @@ public sealed partial class RunState
         get
         {
             var k = FirstClickableIndex();
-            return k < 0 ? null : m_tiles[k];
+            return k < 0 ? null : _tiles[k];
         }
     }
 
     public BoardTile? Find(int serial)
     {
-        for (var i = 0; i < m_tiles.Count; i++)
-            if (m_tiles[i].Serial == serial) return m_tiles[i];
-        for (var i = 0; i < m_bonus.Count; i++)
-            if (m_bonus[i].Serial == serial) return m_bonus[i];
+        for (var i = 0; i < _tiles.Count; i++)
+            if (_tiles[i].Serial == serial) return _tiles[i];
+        for (var i = 0; i < _bonus.Count; i++)
+            if (_bonus[i].Serial == serial) return _bonus[i];
         return null;
     }
 
@@ -178,8 +178,8 @@ public sealed partial class RunState
     public BoardTile? HeldBy(int finger)
     {
         if (finger < 0) return null;
-        for (var i = 0; i < m_tiles.Count; i++)
-            if (m_tiles[i].HoldFinger == finger) return m_tiles[i];
+        for (var i = 0; i < _tiles.Count; i++)
+            if (_tiles[i].HoldFinger == finger) return _tiles[i];
         return null;
     }
 
@@ -187,8 +187,8 @@ public sealed partial class RunState
     public float HeldHeight(BoardTile tile)
     {
         if (!tile.HoldShown) return 0f;
-        if (!tile.HoldGrowing) return (float)tile.HoldFrozen;
-        var h = tile.HoldBase + Travel - tile.HoldTravel;
+        if (!tile.HoldGrowing) return (float)tile._holdFrozen;
+        var h = tile._holdBase + Travel - tile._holdTravel;
         return (float)Math.Min(h, tile.Height - Board.CompleteMargin);
     }
 
@@ -197,11 +197,11 @@ public sealed partial class RunState
     {
         var k = FirstClickableIndex();
         if (k < 0) return false;
-        var first = m_tiles[k];
+        var first = _tiles[k];
         if (tile == first) return true;
         if (!first.IsDual) return false;
-        if (k > 0 && m_tiles[k - 1] == tile) return IsPartner(first, tile);
-        return k < m_tiles.Count - 1 && m_tiles[k + 1] == tile && IsPartner(first, tile);
+        if (k > 0 && _tiles[k - 1] == tile) return IsPartner(first, tile);
+        return k < _tiles.Count - 1 && _tiles[k + 1] == tile && IsPartner(first, tile);
     }
 
     /// <summary>The other tile of a dual pair stands beside it in the same row; the next pair's first tile does not.</summary>
@@ -209,8 +209,8 @@ public sealed partial class RunState
 
     private int FirstClickableIndex()
     {
-        for (var i = 0; i < m_tiles.Count; i++)
-            if (m_tiles[i].Clickable) return i;
+        for (var i = 0; i < _tiles.Count; i++)
+            if (_tiles[i].Clickable) return i;
         return -1;
     }
 
@@ -220,24 +220,24 @@ public sealed partial class RunState
     /// </summary>
     public float? KeyRowY(int column)
     {
-        if (m_stage == RunStage.Initialized && StartTileVisible) return Board.StartBottom + Board.TileHeight / 2f;
+        if (_stage == RunStage.Initialized && StartTileVisible) return Board.StartBottom + Board.TileHeight / 2f;
         var first = FirstClickable;
         if (first is null) return null;
         var y = (float)HeightOf(first) + Board.KeyPressLift;
-        var margin = 0.02f / m_setup.BoardScale;
-        return Math.Clamp(y, margin, m_setup.ScreenHeight - margin);
+        var margin = 0.02f / _setup.BoardScale;
+        return Math.Clamp(y, margin, _setup.ScreenHeight - margin);
     }
 
     /// <summary>The run's figures as they stand (final once the run is closed).</summary>
     public RunResult Result() => new()
     {
-        SongId = m_setup.SongId,
-        UserSong = m_setup.UserSong,
-        ChartFile = m_setup.ChartFile,
+        SongId = _setup.SongId,
+        UserSong = _setup.UserSong,
+        ChartFile = _setup.ChartFile,
         ChartHash = ChartHash,
-        Mode = m_setup.Mode,
-        IsPlayMusic = m_setup.IsPlayMusic,
-        Seed = m_setup.Seed,
+        Mode = _setup.Mode,
+        IsPlayMusic = _setup.IsPlayMusic,
+        Seed = _setup.Seed,
         RulesVersion = RulesVersion,
         Score = Score,
         TilesDone = TilesDone,
@@ -245,22 +245,22 @@ public sealed partial class RunState
         Stars = Stars,
         Crowns = Crowns,
         Speed = Speed,
-        Stage = m_stage.ToString(),
+        Stage = _stage.ToString(),
         ContinuesByDiamonds = ContinuesByDiamonds,
         ContinuesByAdvert = ContinuesByAdvert,
         BonusOffered = BonusOffered,
         BonusTaken = BonusTaken,
         End = EndReason,
         // A run that ended lasted until its end, however long after that it was closed.
-        Duration = m_closed || (HasEnded && m_stage == RunStage.GameOver) ? EndTime : m_now,
-        EventsHash = m_tally.Hash,
+        Duration = _closed || (HasEnded && _stage == RunStage.GameOver) ? EndTime : _now,
+        EventsHash = _tally.Hash,
     };
 
     private void Emit(RunEventKind kind, double time, int tile = -1, int value = 0, int column = -1, float y = 0f, RunEventFlags flags = RunEventFlags.None, int finger = -1)
     {
         var e = new RunEvent(kind, time, tile, value, column, y, flags, finger);
-        m_tally.Add(e);
-        m_events.Add(e);
+        _tally.Add(e);
+        _events.Add(e);
     }
 
     private void Emit(RunEventKind kind, double time, BoardTile tile, int value = 0, RunEventFlags flags = RunEventFlags.None, int finger = -1) =>

@@ -13,19 +13,19 @@ public interface IRunRandom
 /// </summary>
 public sealed class SeededRandom : IRunRandom
 {
-    private uint m_s0, m_s1, m_s2, m_s3;
+    private uint _s0, _s1, _s2, _s3;
 
     public SeededRandom(ulong seed)
     {
         var x = seed;
         var a = SplitMix(ref x);
         var b = SplitMix(ref x);
-        m_s0 = (uint)a;
-        m_s1 = (uint)(a >> 32);
-        m_s2 = (uint)b;
-        m_s3 = (uint)(b >> 32);
+        _s0 = (uint)a;
+        _s1 = (uint)(a >> 32);
+        _s2 = (uint)b;
+        _s3 = (uint)(b >> 32);
         // The all-zero state is the one state the generator never leaves.
-        if ((m_s0 | m_s1 | m_s2 | m_s3) == 0) m_s0 = 1;
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
     private static ulong SplitMix(ref ulong x)
@@ -39,14 +39,14 @@ public sealed class SeededRandom : IRunRandom
 
     public uint NextUInt()
     {
-        var result = RotateLeft(m_s1 * 5, 7) * 9;
-        var t = m_s1 << 9;
-        m_s2 ^= m_s0;
-        m_s3 ^= m_s1;
-        m_s1 ^= m_s2;
-        m_s0 ^= m_s3;
-        m_s2 ^= t;
-        m_s3 = RotateLeft(m_s3, 11);
+        var result = RotateLeft(_s1 * 5, 7) * 9;
+        var t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = RotateLeft(_s3, 11);
         return result;
     }
 

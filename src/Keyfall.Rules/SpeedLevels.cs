@@ -15,9 +15,9 @@ public sealed class SpeedLevels
     public static ReadOnlySpan<float> TableMusic => [1.0f, 1.0f, 1.0f, 1.2f, 1.2f, 1.35f, 1.5f, 0.1f];
     public static ReadOnlySpan<float> TableChart => [1.0f, 1.05f, 1.1f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f];
 
-    private readonly float[] m_table = new float[Count + 1];
-    private readonly float[] m_speeds = new float[Count];
-    private readonly int[] m_records = new int[Count];
+    private readonly float[] _table = new float[Count + 1];
+    private readonly float[] _speeds = new float[Count];
+    private readonly int[] _records = new int[Count];
 
     public SpeedLevels(RunSetup setup, float tileLength = Board.TileHeight)
     {
@@ -25,7 +25,7 @@ public sealed class SpeedLevels
             : setup.Mode == RunMode.SongUpload ? TableSongUpload
             : setup.IsPlayMusic ? TableMusic
             : TableChart;
-        table.CopyTo(m_table);
+        table.CopyTo(_table);
         var tps = setup.TilesPerSecond;
         float Tps(int i) => tps is not null && i < tps.Length ? tps[i] : 0f;
         var factor = setup.BoardScale;
@@ -33,28 +33,28 @@ public sealed class SpeedLevels
         BaseSpeed = Tps(0) * tileLength * factor;
         UncappedBaseSpeed = BaseSpeed;
         MaxSpeed = 10f * BaseSpeed;
-        for (var i = 0; i < Count; i++) m_speeds[i] = Tps(i) * tileLength * factor;
+        for (var i = 0; i < Count; i++) _speeds[i] = Tps(i) * tileLength * factor;
         if (!setup.IsAudioRun && BaseSpeed >= MaxStartSpeed)
         {
             BaseSpeed = MaxStartSpeed;
-            m_speeds[0] = MaxStartSpeed;
+            _speeds[0] = MaxStartSpeed;
             StartCapped = true;
         }
         for (var i = 1; i < Count; i++)
         {
-            var cap = BaseSpeed * m_table[i];
-            if (m_speeds[i] > cap || m_speeds[i] < m_speeds[i - 1]) m_speeds[i] = cap;
+            var cap = BaseSpeed * _table[i];
+            if (_speeds[i] > cap || _speeds[i] < _speeds[i - 1]) _speeds[i] = cap;
         }
 
         var n = setup.Tiles.Count;
         var third = n / 3;
-        m_records[0] = third;
-        m_records[1] = 2 * third;
-        m_records[2] = n;
-        m_records[3] = 4 * third;
-        m_records[4] = 2 * n;
-        m_records[5] = 3 * n;
-        m_records[6] = (int)Math.Min(int.MaxValue, 100000L * n);
+        _records[0] = third;
+        _records[1] = 2 * third;
+        _records[2] = n;
+        _records[3] = 4 * third;
+        _records[4] = 2 * n;
+        _records[5] = 3 * n;
+        _records[6] = (int)Math.Min(int.MaxValue, 100000L * n);
     }
 
     /// <summary>The speed of the run's first level.</summary>
@@ -66,10 +66,10 @@ public sealed class SpeedLevels
     /// <summary>A chart run's base speed was cut to <see cref="MaxStartSpeed"/>.</summary>
     public bool StartCapped { get; }
     /// <summary>The speed of each level.</summary>
-    public IReadOnlyList<float> Speeds => m_speeds;
+    public IReadOnlyList<float> Speeds => _speeds;
     /// <summary>The mode's factor of each level; the eighth is the step after the last crown.</summary>
-    public IReadOnlyList<float> Table => m_table;
+    public IReadOnlyList<float> Table => _table;
     /// <summary>Completed tiles at which each level is reached.</summary>
-    public IReadOnlyList<int> Records => m_records;
-    public float PassStep => m_table[Count];
+    public IReadOnlyList<int> Records => _records;
+    public float PassStep => _table[Count];
 }

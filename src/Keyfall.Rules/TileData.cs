@@ -1,6 +1,6 @@
 namespace Keyfall.Rules;
 
-/// <summary>Kind of a tile (<see cref="TileData.type"/> and <see cref="TileData.subType"/>).</summary>
+/// <summary>Kind of a tile (<see cref="TileData.Type"/> and <see cref="TileData.SubType"/>).</summary>
 public enum TileType
 {
     Empty = 0,
@@ -20,13 +20,13 @@ public enum TileType
 public sealed class TileData
 {
     /// <summary>What sounds when the tile is hit; for a big tile, placeholders counting its taps.</summary>
-    public List<NoteData> notes = new();
-    public TileType type = TileType.Empty;
-    public TileType subType = TileType.Normal;
-    public float soundDelay;
+    public List<NoteData> Notes = new();
+    public TileType Type = TileType.Empty;
+    public TileType SubType = TileType.Normal;
+    public float SoundDelay;
     /// <summary>Chart seconds (audio seconds for audio songs).</summary>
-    public float startTime;
-    public float duration;
-    public int score;
-    public int duetNode;
+    public float StartTime;
+    public float Duration;
+    public int Score;
+    public int DuetNode;
 }

@@ -29,14 +29,14 @@ namespace Keyfall.Server;
 /// </summary>
 public sealed class KeyfallServerHost : IAsyncDisposable
 {
-    private readonly WebApplication m_app;
-    private readonly ServerDatabase m_database;
-    private int m_stopped;
+    private readonly WebApplication _app;
+    private readonly ServerDatabase _database;
+    private int _stopped;
 
     private KeyfallServerHost(WebApplication app, ServerDatabase database, Uri url, ServerSettings settings)
     {
-        m_app = app;
-        m_database = database;
+        _app = app;
+        _database = database;
         Url = url;
         ServerFolder = settings.ServerFolder;
         ContentRoot = settings.ContentRoot;
@@ -54,7 +54,7 @@ public sealed class KeyfallServerHost : IAsyncDisposable
     public StorageProvider Provider { get; }
 
     /// <summary>The server's services (stores, clock), for tests and tools in the same process.</summary>
-    public IServiceProvider Services => m_app.Services;
+    public IServiceProvider Services => _app.Services;
 
     /// <summary>Opens the database, binds the address and starts answering; returns once requests are served.</summary>
     public static async Task<KeyfallServerHost> StartAsync(KeyfallServerOptions options, CancellationToken cancellationToken = default)
@@ -82,7 +82,7 @@ public sealed class KeyfallServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = DatabasePaths.USER_MAX_BYTES;
+            kestrel.Limits.MaxRequestBodySize = DatabasePaths.UserMaxBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             // Room for an ids read of the most children, each of the longest key, commas escaped.
             kestrel.Limits.MaxRequestLineSize = 72 * 1024;
@@ -167,22 +167,22 @@ public sealed class KeyfallServerHost : IAsyncDisposable
     /// <summary>Stops answering (requests in flight may finish within the timeout) and closes the database.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
-        if (Interlocked.Exchange(ref m_stopped, 1) == 1) return;
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
         try
         {
-            await m_app.StopAsync(cancellationToken).ConfigureAwait(false);
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         }
         finally
         {
-            await m_app.DisposeAsync().ConfigureAwait(false);
-            m_database.Dispose();
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _database.Dispose();
         }
     }
 
     /// <summary>Runs until the token is cancelled or the process is asked to stop (the standalone server).</summary>
     public async Task WaitForShutdownAsync(CancellationToken cancellationToken = default)
     {
-        await m_app.WaitForShutdownAsync(cancellationToken).ConfigureAwait(false);
+        await _app.WaitForShutdownAsync(cancellationToken).ConfigureAwait(false);
         await StopAsync(CancellationToken.None).ConfigureAwait(false);
     }
 
@@ -195,22 +195,22 @@ public sealed class KeyfallServerHost : IAsyncDisposable
     private static IEnumerable<string> RemoteConfigFiles(ServerSettings settings)
     {
         if (!string.IsNullOrEmpty(settings.RemoteConfigFile)) yield return settings.RemoteConfigFile;
-        yield return Path.Combine(settings.ServerFolder, RemoteConfig.FILE_NAME);
-        yield return Path.Combine(AppContext.BaseDirectory, RemoteConfig.FILE_NAME);
+        yield return Path.Combine(settings.ServerFolder, RemoteConfig.FileName);
+        yield return Path.Combine(AppContext.BaseDirectory, RemoteConfig.FileName);
     }
 
     private sealed class MemoryXmlRepository : IXmlRepository
     {
-        private readonly List<System.Xml.Linq.XElement> m_elements = new();
+        private readonly List<System.Xml.Linq.XElement> _elements = new();
 
         public IReadOnlyCollection<System.Xml.Linq.XElement> GetAllElements()
         {
-            lock (m_elements) return m_elements.Select(e => new System.Xml.Linq.XElement(e)).ToList();
+            lock (_elements) return _elements.Select(e => new System.Xml.Linq.XElement(e)).ToList();
         }
 
         public void StoreElement(System.Xml.Linq.XElement element, string friendlyName)
         {
-            lock (m_elements) m_elements.Add(new System.Xml.Linq.XElement(element));
+            lock (_elements) _elements.Add(new System.Xml.Linq.XElement(element));
         }
     }
 }

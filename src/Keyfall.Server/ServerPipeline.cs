@@ -16,7 +16,7 @@ namespace Keyfall.Server;
 internal static class ServerPipeline
 {
     /// <summary>Query parameters that would put a credential in a URL (and so in logs and histories).</summary>
-    private static readonly string[] s_credentialParameters = { "access_token", "id_token", "refresh_token", "token", "password" };
+    private static readonly string[] _credentialParameters = { "access_token", "id_token", "refresh_token", "token", "password" };
 
     public static void Configure(WebApplication app, ServerSettings settings)
     {
@@ -41,7 +41,7 @@ internal static class ServerPipeline
         app.Use(async (context, next) =>
         {
             var query = context.Request.Query;
-            if (s_credentialParameters.Any(query.ContainsKey))
+            if (_credentialParameters.Any(query.ContainsKey))
             {
                 await ApiErrors.WriteAsync(context.Response, StatusCodes.Status400BadRequest, "credential_in_url");
                 return;

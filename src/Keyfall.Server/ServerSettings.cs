@@ -7,7 +7,7 @@ namespace Keyfall.Server;
 /// <summary>The server's settings, read once from configuration.</summary>
 internal sealed class ServerSettings
 {
-    public const string CONNECTION_STRING_NAME = "Keyfall";
+    public const string ConnectionStringName = "Keyfall";
 
     public required string ServerFolder { get; init; }
     public required string ContentRoot { get; init; }
@@ -22,7 +22,7 @@ internal sealed class ServerSettings
     public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromMinutes(15);
     public TimeSpan RefreshLifetime { get; init; } = TimeSpan.FromDays(30);
     public TimeSpan IdentityTokenLifetime { get; init; } = TimeSpan.FromHours(1);
-    public int PasswordIterations { get; init; } = Identity.PasswordHasher.DEFAULT_ITERATIONS;
+    public int PasswordIterations { get; init; } = Identity.PasswordHasher.DefaultIterations;
     public string? RemoteConfigFile { get; init; }
     public required RateLimit Login { get; init; }
     public required RateLimit SignUp { get; init; }
@@ -46,7 +46,7 @@ internal sealed class ServerSettings
         if (string.IsNullOrEmpty(providerText) || providerText.Equals("Sqlite", StringComparison.OrdinalIgnoreCase)) provider = StorageProvider.Sqlite;
         else if (providerText.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase) || providerText.Equals("Postgres", StringComparison.OrdinalIgnoreCase)) provider = StorageProvider.PostgreSQL;
         else throw new KeyfallServerStartException($"Storage:Provider is Sqlite or PostgreSQL, not \"{providerText}\"");
-        var connectionString = configuration.GetConnectionString(CONNECTION_STRING_NAME);
+        var connectionString = configuration.GetConnectionString(ConnectionStringName);
         if (provider == StorageProvider.PostgreSQL && string.IsNullOrWhiteSpace(connectionString))
             throw new KeyfallServerStartException("Storage:Provider PostgreSQL needs ConnectionStrings:Keyfall");
         return new ServerSettings
@@ -62,8 +62,8 @@ internal sealed class ServerSettings
             IdTokenLifetime = TimeSpan.FromMinutes(Number(configuration, "Auth:IdTokenMinutes", 15, 1, 24 * 60)),
             RefreshLifetime = TimeSpan.FromDays(Number(configuration, "Auth:RefreshTokenDays", 30, 1, 365)),
             IdentityTokenLifetime = TimeSpan.FromMinutes(Number(configuration, "Identity:AccessTokenMinutes", 60, 1, 7 * 24 * 60)),
-            PasswordIterations = Number(configuration, "Identity:PasswordIterations", Identity.PasswordHasher.DEFAULT_ITERATIONS,
-                Identity.PasswordHasher.MIN_ITERATIONS, 10_000_000),
+            PasswordIterations = Number(configuration, "Identity:PasswordIterations", Identity.PasswordHasher.DefaultIterations,
+                Identity.PasswordHasher.MinIterations, 10_000_000),
             RemoteConfigFile = configuration["RemoteConfig:Path"],
             Login = Limit(configuration, "Login", 10, 60),
             SignUp = Limit(configuration, "SignUp", 5, 600),
@@ -93,7 +93,7 @@ internal sealed class ServerSettings
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, Content.ContentCheck.VERSION_FILE))) return candidate;
+            if (File.Exists(Path.Combine(candidate, Content.ContentCheck.VersionFile))) return candidate;
         }
         return Path.Combine(AppContext.BaseDirectory, "content");
     }

@@ -56,8 +56,8 @@ internal static class AdsCommand
             {
                 if (answer is not ("1" or "0")) { stderr.WriteLine("ads: --answer is 1 or 0"); return 2; }
                 // Stored as the consent popup stores it.
-                PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-                PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, answer);
+                PlayerPrefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+                PlayerPrefs.SetString(PlayerPrefDefine.ConfigUserAds, answer);
             }
             var network = KeyfallGame.MakeHouseNetwork(new HouseAdScreens(), _ => true, _ => false);
             NetworkAdsController? adapter = null;
@@ -109,7 +109,7 @@ internal static class AdsCommand
         double? rewardedAt = options.TryGetValue("--rewarded-ended-at", out var r) && TryTimes(r, out var rt) ? rt[0] : null;
         var calls = at.Select(t => (t, forced: false)).ToList();
         if (forceAt is double fa) calls.Add((fa, true));
-        double Now() => host.Engine.Time.timeAsDouble;
+        double Now() => host.Engine.Time.TimeAsDouble;
         void StepTo(double t)
         {
             while (Now() < t - 1e-9) host.Step((float)Math.Min(0.05, t - Now() + 1e-6));
@@ -145,7 +145,7 @@ internal static class AdsCommand
 
     private static int Consent(HouseAdNetwork network, TextWriter stdout)
     {
-        var stored = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, "");
+        var stored = PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds, "");
         stdout.WriteLine(JsonSerializer.Serialize(new
         {
             stored = stored.Length == 0 ? null : stored,

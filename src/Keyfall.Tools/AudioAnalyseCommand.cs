@@ -56,28 +56,28 @@ internal static class AudioAnalyseCommand
             return Fail(ex.Message);
         }
         var (analysis, cached, time) = preparer.Analyse(file, clip, useCache: !noCache);
-        var f = (double)analysis.frameLength;
+        var f = (double)analysis.FrameLength;
         var json = new JsonObject
         {
             ["file"] = Path.GetFullPath(file),
             ["format"] = decoded.Format.ToString().ToLowerInvariant(),
             ["seconds"] = Math.Round(decoded.Seconds, 3),
             ["version"] = analysis.Version,
-            ["frameLength"] = analysis.frameLength,
-            ["bpm"] = Math.Round(analysis.bpmAverage, 3),
+            ["frameLength"] = analysis.FrameLength,
+            ["bpm"] = Math.Round(analysis.BpmAverage, 3),
             ["beats"] = new JsonArray(analysis.Beats.Select(b => (JsonNode)new JsonObject
             {
-                ["time"] = Math.Round(b.index * f, 3),
-                ["index"] = b.index,
-                ["length"] = b.length,
-                ["bpm"] = Math.Round(b.bpm, 3),
+                ["time"] = Math.Round(b.Index * f, 3),
+                ["index"] = b.Index,
+                ["length"] = b.Length,
+                ["bpm"] = Math.Round(b.Bpm, 3),
             }).ToArray()),
             ["onsets"] = new JsonArray(analysis.Onsets.Select(o => (JsonNode)new JsonObject
             {
-                ["time"] = Math.Round(o.index * f, 3),
-                ["index"] = o.index,
-                ["strength"] = Math.Round(o.strength, 3),
-                ["rank"] = o.rank,
+                ["time"] = Math.Round(o.Index * f, 3),
+                ["index"] = o.Index,
+                ["strength"] = Math.Round(o.Strength, 3),
+                ["rank"] = o.Rank,
             }).ToArray()),
             ["decodeMs"] = Math.Round(decoded.DecodeTime.TotalMilliseconds, 1),
             ["analyseMs"] = Math.Round(time.TotalMilliseconds, 1),
@@ -88,10 +88,10 @@ internal static class AudioAnalyseCommand
             var built = analysis.BuildTiles();
             json["tiles"] = new JsonArray(built.Tiles.Select(t => (JsonNode)new JsonObject
             {
-                ["type"] = t.type.ToString(),
-                ["subType"] = t.subType.ToString(),
-                ["start"] = Math.Round(t.startTime, 3),
-                ["duration"] = Math.Round(t.duration, 3),
+                ["type"] = t.Type.ToString(),
+                ["subType"] = t.SubType.ToString(),
+                ["start"] = Math.Round(t.StartTime, 3),
+                ["duration"] = Math.Round(t.Duration, 3),
             }).ToArray());
         }
         output.WriteLine(json.ToJsonString());
@@ -106,7 +106,7 @@ internal static class AudioAnalyseCommand
             return 1;
         }
 
-        const string USAGE = "expected: audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P]";
+        const string usage = "expected: audio synth OUT.wav --bpm B --seconds S [--seed N] [--meter 3|4] [--drift P]";
         string? outPath = null;
         double? bpm = null, seconds = null;
         double drift = 0;
@@ -116,7 +116,7 @@ internal static class AudioAnalyseCommand
             string opt = args[i];
             if (!opt.StartsWith("--", StringComparison.Ordinal))
             {
-                if (outPath is not null) return Fail(USAGE);
+                if (outPath is not null) return Fail(usage);
                 outPath = opt;
                 continue;
             }
@@ -133,7 +133,7 @@ internal static class AudioAnalyseCommand
             };
             if (!ok) return Fail($"bad {opt} '{value}'");
         }
-        if (outPath is null || bpm is null || seconds is null) return Fail(USAGE);
+        if (outPath is null || bpm is null || seconds is null) return Fail(usage);
         if (!outPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return Fail("the output must be a .wav file");
 
         var piano = PianoBank.Load();
@@ -144,11 +144,11 @@ internal static class AudioAnalyseCommand
         var truthPath = Path.ChangeExtension(outPath, null) + ".truth.json";
         File.WriteAllText(truthPath, JsonSerializer.Serialize(new
         {
-            bpm = truth.bpm,
-            beats = truth.beats.Select(t => Math.Round(t, 4)),
-            onsets = truth.onsets.Select(t => Math.Round(t, 4)),
+            bpm = truth.Bpm,
+            beats = truth.Beats.Select(t => Math.Round(t, 4)),
+            onsets = truth.Onsets.Select(t => Math.Round(t, 4)),
         }));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {outPath}: {seconds:F2} s at {bpm:F1} BPM, {truth.beats.Length} beats, {truth.onsets.Length} onsets; {truthPath}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {outPath}: {seconds:F2} s at {bpm:F1} BPM, {truth.Beats.Length} beats, {truth.Onsets.Length} onsets; {truthPath}"));
         return 0;
     }
 

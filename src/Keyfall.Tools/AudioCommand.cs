@@ -17,9 +17,9 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class AudioCommand
 {
-    public const double NOTE_GAP_SECONDS = 0.5;
-    public const double TAIL_SECONDS = 2.5;
-    public const float NOTE_VOLUME = 0.8f;
+    public const double NoteGapSeconds = 0.5;
+    public const double TailSeconds = 2.5;
+    public const float NoteVolume = 0.8f;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -58,7 +58,7 @@ internal static class AudioCommand
         if (piano.SampledPitches.Count == 0) return Fail($"no piano samples found in {PianoBank.DefaultFolder}");
         if (silent.Count > 0) error.WriteLine($"audio: {silentText} {(silent.Count == 1 ? "is" : "are")} silent (a rest, a marker or no piano key): a gap in the file");
         long frames = Render(piano, ids, outPath);
-        output.WriteLine($"wrote {outPath}: {ids.Count} notes, {frames / (double)Mixer.SAMPLE_RATE:F2} s");
+        output.WriteLine($"wrote {outPath}: {ids.Count} notes, {frames / (double)Mixer.SampleRateValue:F2} s");
         return 0;
     }
 
@@ -66,12 +66,12 @@ internal static class AudioCommand
     public static long Render(PianoBank piano, IReadOnlyList<int> ids, string outPath)
     {
         var mixer = new Mixer();
-        int gap = mixer.FramesFromSeconds(NOTE_GAP_SECONDS);
-        long total = (long)Math.Max(0, ids.Count - 1) * gap + mixer.FramesFromSeconds(TAIL_SECONDS);
-        long release = total - mixer.FramesFromSeconds(Mixer.RELEASE_SECONDS + 0.05);
+        int gap = mixer.FramesFromSeconds(NoteGapSeconds);
+        long total = (long)Math.Max(0, ids.Count - 1) * gap + mixer.FramesFromSeconds(TailSeconds);
+        long release = total - mixer.FramesFromSeconds(Mixer.ReleaseSeconds + 0.05);
         for (int i = 0; i < ids.Count; i++)
         {
-            var voice = piano.PlayNote(mixer, ids[i], NOTE_VOLUME, startFrame: (long)i * gap);
+            var voice = piano.PlayNote(mixer, ids[i], NoteVolume, startFrame: (long)i * gap);
             // Dampen whatever still rings before the file ends, so it ends in silence rather than a cut.
             PianoBank.ReleaseNote(mixer, voice, atFrame: release);
         }
@@ -81,10 +81,10 @@ internal static class AudioCommand
     }
 
     /// <summary>Track time after the last note is let go: the damper's fall and the room.</summary>
-    public const double RENDER_TAIL_SECONDS = 1.5;
+    public const double RenderTailSeconds = 1.5;
 
     /// <summary>A note sounds at least this long even when the chart gives it no length.</summary>
-    public const double MIN_NOTE_SECONDS = 0.08;
+    public const double MinNoteSeconds = 0.08;
 
     private static int RunRender(string[] args, TextWriter output, TextWriter error)
     {
@@ -138,10 +138,10 @@ internal static class AudioCommand
         var piano = PianoBank.Load();
         if (piano.SampledPitches.Count == 0) return Fail($"no piano samples found in {PianoBank.DefaultFolder}");
         var (events, frames) = RenderChart(piano, loaded.Song, songName, tps, outPath);
-        if (events.eventList!.Count == 0) return Fail($"{chart} makes no tiles");
+        if (events.EventList!.Count == 0) return Fail($"{chart} makes no tiles");
         string jsonPath = Path.ChangeExtension(outPath, ".json");
         File.WriteAllText(jsonPath, JsonSerializer.Serialize(events, new JsonSerializerOptions { WriteIndented = true }));
-        output.WriteLine($"wrote {outPath}: {events.eventList.Count} tiles, {frames / (double)Mixer.SAMPLE_RATE:F2} s; {jsonPath}");
+        output.WriteLine($"wrote {outPath}: {events.EventList.Count} tiles, {frames / (double)Mixer.SampleRateValue:F2} s; {jsonPath}");
         return 0;
     }
 
@@ -153,8 +153,8 @@ internal static class AudioCommand
     public static (SongMusicDataModel Events, long Frames) RenderChart(PianoBank piano, SongData song, string songName, float? tilesPerSecond, string oggPath)
     {
         var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, songName);
-        double secondPerTile = builder.SECOND_PER_TILE;
+        var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, songName);
+        double secondPerTile = builder.SecondPerTile;
         double scale = tilesPerSecond is > 0f ? 1.0 / (secondPerTile * tilesPerSecond.Value) : 1.0;
 
         var events = new List<EventNoteData?>();
@@ -163,35 +163,35 @@ internal static class AudioCommand
         {
             var tile = tiles[i];
             // A pair of tiles is one event whose twin the tile builder makes again.
-            bool duet = tile.subType == TileType.Dual;
-            if (duet && i + 1 < tiles.Count && tiles[i + 1].subType == TileType.Dual && tiles[i + 1].startTime == tile.startTime) i++;
-            events.Add(new EventNoteData((float)(tile.startTime * scale), (float)((tile.startTime + tile.duration) * scale), duet, false, 0));
-            foreach (var n in tile.notes)
+            bool duet = tile.SubType == TileType.Dual;
+            if (duet && i + 1 < tiles.Count && tiles[i + 1].SubType == TileType.Dual && tiles[i + 1].StartTime == tile.StartTime) i++;
+            events.Add(new EventNoteData((float)(tile.StartTime * scale), (float)((tile.StartTime + tile.Duration) * scale), duet, false, 0));
+            foreach (var n in tile.Notes)
             {
-                if (n.nodeID < PianoBank.LOWEST_KEY || n.nodeID > PianoBank.HIGHEST_KEY) continue;
-                double start = n.timeAppear * scale;
-                double length = Math.Max(MIN_NOTE_SECONDS, n.duration * scale);
-                notes.Add((Frames(start), Frames(start + length), n.nodeID));
+                if (n.NodeID < PianoBank.LowestKey || n.NodeID > PianoBank.HighestKey) continue;
+                double start = n.TimeAppear * scale;
+                double length = Math.Max(MinNoteSeconds, n.Duration * scale);
+                notes.Add((Frames(start), Frames(start + length), n.NodeID));
             }
         }
         notes.Sort((a, b) => a.Start.CompareTo(b.Start));
-        var model = new SongMusicDataModel { SongName = songName, DurationNote = (float)(secondPerTile * scale), eventList = events };
+        var model = new SongMusicDataModel { SongName = songName, DurationNote = (float)(secondPerTile * scale), EventList = events };
 
         var mixer = new Mixer();
-        long total = (notes.Count == 0 ? 0 : notes.Max(n => n.Release)) + Frames(RENDER_TAIL_SECONDS);
-        const int BLOCK = 480;
-        var block = new float[BLOCK * 2];
+        long total = (notes.Count == 0 ? 0 : notes.Max(n => n.Release)) + Frames(RenderTailSeconds);
+        const int blockValue = 480;
+        var block = new float[blockValue * 2];
         int next = 0;
         using var ogg = OggWriter.Create(oggPath);
-        for (long at = 0; at < total; at += BLOCK)
+        for (long at = 0; at < total; at += blockValue)
         {
-            int n = (int)Math.Min(BLOCK, total - at);
+            int n = (int)Math.Min(blockValue, total - at);
             // A voice counts against the polyphony from when it is queued: notes go in only as their block comes.
-            long mixEnd = at + Mixer.LOOKAHEAD_FRAMES + n;
+            long mixEnd = at + Mixer.LookaheadFrames + n;
             for (; next < notes.Count && notes[next].Start < mixEnd; next++)
             {
                 var (start, release, id) = notes[next];
-                var voice = piano.PlayNote(mixer, id, NOTE_VOLUME, start);
+                var voice = piano.PlayNote(mixer, id, NoteVolume, start);
                 PianoBank.ReleaseNote(mixer, voice, release);
             }
             var span = block.AsSpan(0, n * 2);
@@ -226,7 +226,7 @@ internal static class AudioCommand
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{m.FileName,-12} {m.NominalHz,9:F2} Hz, measured {m.Hz,9:F2} Hz: {m.Cents,6:F1} cents ({m.Frames} frames, spread {m.SpreadCents:F1})"));
         }
-        string table = Path.Combine(folder, PianoTuning.FILE_NAME);
+        string table = Path.Combine(folder, PianoTuning.FileName);
         // Whole or not at all: the bank reads it at every start.
         string temporary = table + ".tmp";
         File.WriteAllText(temporary, PianoTuning.Format(measured.Select(m => (m.FileName, m.Cents))));
@@ -277,7 +277,7 @@ internal static class AudioCommand
     /// <summary>The equal-tempered frequency of a MIDI pitch (A4 = 69 = 440 Hz).</summary>
     public static double KeyHz(int pitch) => 440.0 * Math.Pow(2, (pitch - 69) / 12.0);
 
-    private static long Frames(double seconds) => (long)Math.Round(seconds * Mixer.SAMPLE_RATE);
+    private static long Frames(double seconds) => (long)Math.Round(seconds * Mixer.SampleRateValue);
 
     private static bool TryParseIds(string text, out List<int> ids, out string? bad)
     {

@@ -18,10 +18,10 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class BattleCommand
 {
-    public const string USAGE = "battle play [--server URL] --data-dir DIR [--diamonds N] (--random | --create NAME --stake S --start-at P | --join NAME) --fail-at K";
+    public const string Usage = "battle play [--server URL] --data-dir DIR [--diamonds N] (--random | --create NAME --stake S --start-at P | --join NAME) --fail-at K";
 
     /// <summary>Longest wall time of the whole battle.</summary>
-    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(4);
+    private static readonly TimeSpan _limit = TimeSpan.FromMinutes(4);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -40,7 +40,7 @@ internal static class BattleCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0 || args[0] != "play") { stderr.WriteLine("usage: Keyfall.Tools " + USAGE); return 2; }
+        if (args.Length == 0 || args[0] != "play") { stderr.WriteLine("usage: Keyfall.Tools " + Usage); return 2; }
         var plan = new Plan();
         for (var i = 1; i < args.Length; i++)
         {
@@ -62,7 +62,7 @@ internal static class BattleCommand
         }
         if (plan.DataDir.Length == 0 || (plan.Random ? 1 : 0) + (plan.Create is null ? 0 : 1) + (plan.Join is null ? 0 : 1) != 1)
         {
-            stderr.WriteLine("usage: Keyfall.Tools " + USAGE);
+            stderr.WriteLine("usage: Keyfall.Tools " + Usage);
             return 2;
         }
         var result = Play(plan, stderr, out var error);
@@ -77,8 +77,8 @@ internal static class BattleCommand
         error = null;
         Directory.CreateDirectory(plan.DataDir);
         var prefs = new SettingsStore(plan.DataDir);
-        if (prefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 0) == 0) prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        if (prefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0) prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        if (prefs.GetInt(PlayerPrefDefine.CheckUserConsentAds, 0) == 0) prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        if (prefs.GetInt(PlayerPrefDefine.FirstTimeJoinGame, 0) == 0) prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
         prefs.Save();
 
         var host = new HeadlessHost(plan.DataDir);
@@ -100,9 +100,9 @@ internal static class BattleCommand
         void Pace()
         {
             if (debug && frameNo++ % 300 == 0 && OnlineSceneController.Instance is { } c)
-                stderr.WriteLine($"{gameSeconds:F1}s wall {wall.Elapsed.TotalSeconds:F1} state={c.roomState} room={NetworkHelper.Instance.Room?.Name} lobby={NetworkHelper.Instance.isConnectToMaster} bots={OnlineBattle.Current.isFakeBot} wait={c.countTimeWaitToCreateBot:F1}/{c.TimeToCreateBot:F1} count={c.m_countTimeToStartGame:F1} notice={NoticeText()}");
+                stderr.WriteLine($"{gameSeconds:F1}s wall {wall.Elapsed.TotalSeconds:F1} state={c.RoomState} room={NetworkHelper.Instance.Room?.Name} lobby={NetworkHelper.Instance.IsConnectToMaster} bots={OnlineBattle.Current.IsFakeBot} wait={c.CountTimeWaitToCreateBot:F1}/{c.TimeToCreateBot:F1} count={c.CountTimeToStartGame:F1} notice={NoticeText()}");
             gameSeconds += 1.0 / 60;
-            var shared = NetworkHelper.HasInstance && NetworkHelper.Instance.Room is not null && !OnlineBattle.Current.isFakeBot;
+            var shared = NetworkHelper.HasInstance && NetworkHelper.Instance.Room is not null && !OnlineBattle.Current.IsFakeBot;
             var now = wall.Elapsed.TotalSeconds;
             if (shared)
             {
@@ -121,12 +121,12 @@ internal static class BattleCommand
         {
             while (!condition())
             {
-                if (wall.Elapsed > s_limit) return false;
+                if (wall.Elapsed > _limit) return false;
                 Frame();
             }
             return true;
         }
-        int Scene() => host.Engine.Scenes.activeScene.buildIndex;
+        int Scene() => host.Engine.Scenes.ActiveScene.BuildIndex;
         try
         {
             if (!Until(() => Scene() == SceneIDs.MenuHome)) { error = "the home menu did not open"; return output; }
@@ -144,7 +144,7 @@ internal static class BattleCommand
             var net = NetworkHelper.Instance;
             if (!plan.Random)
             {
-                if (!Until(() => net.isConnectToMaster || UIPopUpManager.IsShowingNotification) || !net.isConnectToMaster) { error = "no lobby: " + NoticeText(); return output; }
+                if (!Until(() => net.IsConnectToMaster || UIPopUpManager.IsShowingNotification) || !net.IsConnectToMaster) { error = "no lobby: " + NoticeText(); return output; }
                 if (plan.Create is { } name)
                 {
                     scene.CreateRoom(name, plan.Stake);
@@ -160,7 +160,7 @@ internal static class BattleCommand
                     {
                         if (net.Room is not null || scene.Started || Scene() != SceneIDs.OnlineScene) return true;
                         if (UIPopUpManager.IsShowingNotification) UIPopUpManager.Instance.CloseNewestPopUp();
-                        if (!LoadingScreen.Instance.isLoading && gameSeconds >= next)
+                        if (!LoadingScreen.Instance.IsLoading && gameSeconds >= next)
                         {
                             next = gameSeconds + 1;
                             net.RefreshList();
@@ -175,14 +175,14 @@ internal static class BattleCommand
             if (Scene() != SceneIDs.MainGame) { error = "sent home: " + NoticeText(); return output; }
             var battle = OnlineBattle.Current;
             output["room"] = battle.RoomName;
-            output["botBattle"] = battle.isFakeBot;
+            output["botBattle"] = battle.IsFakeBot;
             output["songId"] = GameSession.Current.CurrentSong?.ID;
             output["stake"] = battle.StakeTaken;
             if (!Until(() => RunRecords.Of(host.Engine).Board?.Game.Run is not null)) { error = "the run did not start"; return output; }
             var runBoard = RunRecords.Of(host.Engine).Board!;
             var player = new HeadlessRunPlayer(host, runBoard) { FailAt = plan.FailAt };
             var dbg = 0;
-            while (Scene() == SceneIDs.MainGame && wall.Elapsed < s_limit)
+            while (Scene() == SceneIDs.MainGame && wall.Elapsed < _limit)
             {
                 if (dbg++ % 120 == 0 && Environment.GetEnvironmentVariable("KF_DEBUG") is not null) stderr.WriteLine($"{gameSeconds:F1} {runBoard.Game.CurrentGameStage} tiles={runBoard.Game.Run?.TilesDone} score={runBoard.Game.Run?.Score}");
                 if (runBoard.Game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing)
@@ -194,10 +194,10 @@ internal static class BattleCommand
             }
             if (!Until(() => Scene() == SceneIDs.ResultGameOnline && host.Engine.FindObjectOfType<ResultGameOnlineController>() is not null)) { error = "the battle result did not open"; return output; }
             var result = host.Engine.FindObjectOfType<ResultGameOnlineController>()!;
-            Until(() => result.isEndGame);
-            output["decided"] = result.isEndGame;
-            output["players"] = new JsonArray(battle.isFakeBot ? [] : result.listItem.Select(r => (JsonNode)new JsonObject { ["id"] = r.ID, ["score"] = r.score, ["lost"] = r.isLost }).ToArray());
-            output["bots"] = new JsonArray(battle.BotList.Select(b => (JsonNode)new JsonObject { ["id"] = b.ID, ["score"] = b.Score, ["target"] = b.TargetScore, ["pacer"] = b.isWinner, ["out"] = b.IsDie }).ToArray());
+            Until(() => result.IsEndGame);
+            output["decided"] = result.IsEndGame;
+            output["players"] = new JsonArray(battle.IsFakeBot ? [] : result.ListItem.Select(r => (JsonNode)new JsonObject { ["id"] = r.ID, ["score"] = r.Score, ["lost"] = r.IsLost }).ToArray());
+            output["bots"] = new JsonArray(battle.BotList.Select(b => (JsonNode)new JsonObject { ["id"] = b.ID, ["score"] = b.Score, ["target"] = b.TargetScore, ["pacer"] = b.IsWinner, ["out"] = b.IsDie }).ToArray());
             output["place"] = result.Place >= 0 ? result.Place + 1 : null;
             output["pot"] = result.Pot;
             output["recorded"] = result.Recorded;
@@ -213,5 +213,5 @@ internal static class BattleCommand
     }
 
     private static string NoticeText() =>
-        GameEngine.Current?.FindObjectOfType<UIPopUpNotification>() is { isShown: true } n ? (n.title?.text + ": " + n.description?.text) : "no notice";
+        GameEngine.Current?.FindObjectOfType<UIPopUpNotification>() is { IsShown: true } n ? (n.Title?.Text + ": " + n.Description?.Text) : "no notice";
 }

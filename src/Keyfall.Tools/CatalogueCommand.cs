@@ -23,8 +23,8 @@ internal sealed record SongStats(int Tiles, float SecondPerTile, float TileHeigh
             var loaded = new SongLoader(_ => null).Decode(id, chartText);
             if (loaded.Song is null) return (null, loaded.Error);
             var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-            var tiles = builder.ParseSongToTile(loaded.Song.listView, loaded.Song.dictNote, songName);
-            return (new SongStats(tiles.Count, builder.SECOND_PER_TILE, Heights(tiles, builder.SECOND_PER_TILE)), null);
+            var tiles = builder.ParseSongToTile(loaded.Song.ListView, loaded.Song.DictNote, songName);
+            return (new SongStats(tiles.Count, builder.SecondPerTile, Heights(tiles, builder.SecondPerTile)), null);
         }
         finally
         {
@@ -43,19 +43,19 @@ internal sealed record SongStats(int Tiles, float SecondPerTile, float TileHeigh
         float pairStart = 0f;
         foreach (var t in tiles)
         {
-            if (t.subType == TileType.Dual)
+            if (t.SubType == TileType.Dual)
             {
-                if (pairOpen && t.startTime == pairStart)
+                if (pairOpen && t.StartTime == pairStart)
                 {
                     pairOpen = false;
                     continue;
                 }
                 pairOpen = true;
-                pairStart = t.startTime;
+                pairStart = t.StartTime;
             }
             else pairOpen = false;
-            float h = t.duration / secondPerTile;
-            if (t.type == TileType.LongNote) h = Math.Min(h, 6f);
+            float h = t.Duration / secondPerTile;
+            if (t.Type == TileType.LongNote) h = Math.Min(h, 6f);
             total += h;
         }
         return total;
@@ -71,7 +71,7 @@ internal sealed record SongStats(int Tiles, float SecondPerTile, float TileHeigh
     {
         if (song.IsMP3)
         {
-            var events = Path.Combine(assets, GameDataFilePath.MUSIC_PATH, song.SongNameDownload + ".json");
+            var events = Path.Combine(assets, GameDataFilePath.MusicPath, song.SongNameDownload + ".json");
             var music = File.Exists(events) ? OfEvents(File.ReadAllText(events)) : null;
             return (music, music is null ? null : MathF.Round(music.SecondsPerPass(1f / music.SecondPerTile), 1), null);
         }
@@ -101,8 +101,8 @@ internal sealed record SongStats(int Tiles, float SecondPerTile, float TileHeigh
         {
             return null;
         }
-        if (music?.eventList is null || !(music.DurationNote > 0f)) return null;
-        var events = music.eventList.Where(e => e is not null).Select(e => e!).ToList();
+        if (music?.EventList is null || !(music.DurationNote > 0f)) return null;
+        var events = music.EventList.Where(e => e is not null).Select(e => e!).ToList();
         int tiles = events.Sum(e => e.IsDuet ? 2 : 1);
         float end = events.Count == 0 ? 0f : events.Max(e => e.EndTime);
         // At the start speed of an audio run one tile height passes in DurationNote seconds.
@@ -178,10 +178,10 @@ internal static class CatalogueCommand
             if (lists is null && !string.IsNullOrWhiteSpace(text)) bad ??= name;
             return lists;
         }
-        var serversName = GameDataFilePath.LIST_SONG_SERVERS_PATH + (string.IsNullOrEmpty(region) ? "" : "_" + region);
+        var serversName = GameDataFilePath.ListSongServersPath + (string.IsNullOrEmpty(region) ? "" : "_" + region);
         var lists = Lists(serversName);
         // As in the game: without a usable regional file the general one is used.
-        if (lists is null && serversName != GameDataFilePath.LIST_SONG_SERVERS_PATH) lists = Lists(GameDataFilePath.LIST_SONG_SERVERS_PATH);
+        if (lists is null && serversName != GameDataFilePath.ListSongServersPath) lists = Lists(GameDataFilePath.ListSongServersPath);
         if (lists is not null)
         {
             foreach (var s in lists.ListSong) store.AddSongServers(s);
@@ -264,7 +264,7 @@ internal static class CatalogueCommand
         return failures == 0 ? 0 : 1;
     }
 
-    private static readonly JsonSerializerOptions s_catalogueJson = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions _catalogueJson = new() { WriteIndented = true };
 
     /// <summary>Compiles every source; writes the chart songs' charts and the packaged catalogue.</summary>
     private static int Build(string sources, string assets, string? tracks, TextWriter stdout, TextWriter stderr)
@@ -341,8 +341,8 @@ internal static class CatalogueCommand
             ListSongLevel = entries.Where(e => e.list == "level").OrderBy(e => e.level).ThenBy(e => e.order).Select(e => e.song).ToList(),
             ListSongPremium = entries.Where(e => e.list == "premium").OrderBy(e => e.order).Select(e => e.song).ToList(),
         };
-        var json = JsonSerializer.Serialize(new { store.ListSongLevel, store.ListSongPremium, store.ListSongServers, store.ListSongAlbum }, s_catalogueJson);
-        File.WriteAllText(Path.Combine(assets, GameDataFilePath.LIST_SONG_LOCAL_PATH + ".json"), json + "\n");
+        var json = JsonSerializer.Serialize(new { store.ListSongLevel, store.ListSongPremium, store.ListSongServers, store.ListSongAlbum }, _catalogueJson);
+        File.WriteAllText(Path.Combine(assets, GameDataFilePath.ListSongLocalPath + ".json"), json + "\n");
         return 0;
     }
 
@@ -362,7 +362,7 @@ internal static class CatalogueCommand
         if (list is not ("level" or "premium" or "servers")) throw new FormatException($"list: {list}");
         var speeds = source.Get("speed").Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        if (speeds.Length != SongDataModel.SPEED_COUNT) throw new FormatException("speed: seven values");
+        if (speeds.Length != SongDataModel.SpeedCount) throw new FormatException("speed: seven values");
         for (int i = 1; i < speeds.Length; i++)
             if (speeds[i] < speeds[i - 1]) throw new FormatException("speed: values must not fall");
         var priceParts = source.Get("price", "level " + Int("level", 1)).Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -50,7 +50,7 @@ internal static class ChartCommand
             }
             var song = loaded.Song;
             var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-            var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
+            var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, null);
             // JSON without the chart's list of chapters is some other file; a chart of no tiles cannot be played.
             var notAChart = !HasChapters(text) ? "not a chart (no \"musics\" list)" : tiles.Count == 0 ? "it makes no tiles" : null;
             if (notAChart is not null)
@@ -58,7 +58,7 @@ internal static class ChartCommand
                 stderr.WriteLine($"chart: {file} is unreadable: {notAChart}");
                 return 1;
             }
-            stdout.WriteLine(Format(song, tiles, builder.SECOND_PER_TILE));
+            stdout.WriteLine(Format(song, tiles, builder.SecondPerTile));
             foreach (var line in warnings) stderr.WriteLine(line);
             return 0;
         }
@@ -125,24 +125,24 @@ internal static class ChartCommand
             w.WriteNumber("secondPerTile", secondPerTile);
 
             w.WriteStartArray("viewNotes");
-            foreach (var view in ViewNotesInTimeOrder(song.listView))
+            foreach (var view in ViewNotesInTimeOrder(song.ListView))
             {
                 w.WriteStartObject();
-                w.WriteNumber("time", view.timeAppear);
-                w.WriteNumber("id", view.nodeID);
-                w.WriteNumber("duration", view.duration);
-                w.WriteNumber("index", view.indexId);
-                w.WriteBoolean("endLine", view.isEndLine);
-                w.WriteNumber("duet", view.duetNode);
+                w.WriteNumber("time", view.TimeAppear);
+                w.WriteNumber("id", view.NodeID);
+                w.WriteNumber("duration", view.Duration);
+                w.WriteNumber("index", view.IndexId);
+                w.WriteBoolean("endLine", view.IsEndLine);
+                w.WriteNumber("duet", view.DuetNode);
                 w.WriteStartArray("play");
-                if (song.dictNote.TryGetValue(view, out var play))
+                if (song.DictNote.TryGetValue(view, out var play))
                 {
                     foreach (var n in play)
                     {
                         w.WriteStartObject();
-                        w.WriteNumber("time", n.timeAppear);
-                        w.WriteNumber("id", n.nodeID);
-                        w.WriteNumber("duration", n.duration);
+                        w.WriteNumber("time", n.TimeAppear);
+                        w.WriteNumber("id", n.NodeID);
+                        w.WriteNumber("duration", n.Duration);
                         w.WriteEndObject();
                     }
                 }
@@ -155,13 +155,13 @@ internal static class ChartCommand
             foreach (var tile in tiles)
             {
                 w.WriteStartObject();
-                w.WriteString("type", tile.type.ToString());
-                w.WriteString("subType", tile.subType.ToString());
-                w.WriteNumber("start", tile.startTime);
-                w.WriteNumber("duration", tile.duration);
-                w.WriteNumber("duet", tile.duetNode);
+                w.WriteString("type", tile.Type.ToString());
+                w.WriteString("subType", tile.SubType.ToString());
+                w.WriteNumber("start", tile.StartTime);
+                w.WriteNumber("duration", tile.Duration);
+                w.WriteNumber("duet", tile.DuetNode);
                 w.WriteStartArray("notes");
-                foreach (var n in tile.notes) w.WriteNumberValue(n.nodeID);
+                foreach (var n in tile.Notes) w.WriteNumberValue(n.NodeID);
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
@@ -179,7 +179,7 @@ internal static class ChartCommand
         for (int i = 0; i < ordered.Count; i++) position[ordered[i]] = i;
         ordered.Sort((a, b) =>
         {
-            int c = a.timeAppear.CompareTo(b.timeAppear);
+            int c = a.TimeAppear.CompareTo(b.TimeAppear);
             return c != 0 ? c : position[a].CompareTo(position[b]);
         });
         return ordered;

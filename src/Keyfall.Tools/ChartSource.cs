@@ -26,10 +26,10 @@ namespace Keyfall.Tools;
 public sealed class ChartSource
 {
     /// <summary>Units (of half a chart second) in a quarter note, unless the header's "quarter" says otherwise.</summary>
-    public const float QUARTER_UNITS = 2f;
+    public const float QuarterUnits = 2f;
 
     /// <summary>Units in a quarter note: 1 makes quarters the one-tile note (tiles are at most one unit high).</summary>
-    public float Quarter { get; private set; } = QUARTER_UNITS;
+    public float Quarter { get; private set; } = QuarterUnits;
 
     public Dictionary<string, string> Header { get; } = new(StringComparer.OrdinalIgnoreCase);
     public List<SourceSection> Sections { get; } = new();
@@ -149,13 +149,13 @@ public sealed class ChartSource
 
     // ---- notes and lengths ----
 
-    private static readonly (string code, float units)[] s_lengthCodes =
+    private static readonly (string code, float units)[] _lengthCodes =
     {
         ("I", 8), ("JKL", 7), ("JK", 6), ("JL", 5), ("JM", 4.5f), ("J", 4), ("KLM", 3.5f), ("KL", 3), ("KM", 2.5f),
         ("K", 2), ("LM", 1.5f), ("L", 1), ("M", 0.5f), ("N", 0.25f),
     };
 
-    private static readonly (string code, float units)[] s_restCodes =
+    private static readonly (string code, float units)[] _restCodes =
     {
         ("R", 8), ("UTS", 7), ("ST", 6), ("SU", 5), ("SV", 4.5f), ("S", 4), ("TUV", 3.5f), ("UT", 3), ("TV", 2.5f),
         ("T", 2), ("UV", 1.5f), ("U", 1), ("V", 0.5f), ("W", 0.25f),
@@ -163,13 +163,13 @@ public sealed class ChartSource
 
     internal static string LengthCode(float units, bool rest)
     {
-        foreach (var (code, u) in rest ? s_restCodes : s_lengthCodes)
+        foreach (var (code, u) in rest ? _restCodes : _lengthCodes)
             if (u == units) return code;
         throw new FormatException($"no {(rest ? "rest" : "note")} length of {units.ToString(CultureInfo.InvariantCulture)} units");
     }
 
     /// <summary>Units of a duration text such as "4", "8.", "4+16", "u3".</summary>
-    internal static float ParseDuration(string text, float quarter = QUARTER_UNITS)
+    internal static float ParseDuration(string text, float quarter = QuarterUnits)
     {
         float total = 0f;
         foreach (var part in text.Split('+'))
@@ -200,7 +200,7 @@ public sealed class ChartSource
         return total;
     }
 
-    private static readonly string[] s_names = { "c", "#c", "d", "#d", "e", "f", "#f", "g", "#g", "a", "#a", "b" };
+    private static readonly string[] _names = { "c", "#c", "d", "#d", "e", "f", "#f", "g", "#g", "a", "#a", "b" };
 
     /// <summary>The piano id (MIDI number) of a source pitch such as "c1", "#f", "bb-1", "f#2".</summary>
     internal static int PitchToId(string pitch)
@@ -233,7 +233,7 @@ public sealed class ChartSource
     {
         int octave = (int)Math.Floor((id - 48) / 12.0);
         int semitone = id - 48 - 12 * octave;
-        return s_names[semitone] + (octave == 0 ? "" : octave.ToString(CultureInfo.InvariantCulture));
+        return _names[semitone] + (octave == 0 ? "" : octave.ToString(CultureInfo.InvariantCulture));
     }
 
     internal static (int min, int max) Range(string instrument) => instrument switch
@@ -247,12 +247,12 @@ public sealed class ChartSource
 /// <summary>One section: several voices, each a list of bars.</summary>
 public sealed class SourceSection
 {
-    private readonly float m_quarter;
+    private readonly float _quarter;
 
-    public SourceSection(string name, float quarter = ChartSource.QUARTER_UNITS)
+    public SourceSection(string name, float quarter = ChartSource.QuarterUnits)
     {
         Name = name;
-        m_quarter = quarter;
+        _quarter = quarter;
     }
 
     public string Name { get; }
@@ -264,7 +264,7 @@ public sealed class SourceSection
             throw new FormatException($"line {lineNo}: unknown instrument {instrument}");
         if (!Voices.TryGetValue(number, out var voice))
         {
-            voice = new SourceVoice(number, instrument, m_quarter);
+            voice = new SourceVoice(number, instrument, _quarter);
             Voices[number] = voice;
         }
         else if (voice.Instrument != instrument) throw new FormatException($"line {lineNo}: voice {number} changes instrument");
@@ -307,14 +307,14 @@ public sealed class SourceSection
 /// <summary>One voice of a section.</summary>
 public sealed class SourceVoice
 {
-    private readonly List<List<SourceElement>> m_bars = new() { new() };
-    private readonly float m_quarter;
-    private float m_duration;
+    private readonly List<List<SourceElement>> _bars = new() { new() };
+    private readonly float _quarter;
+    private float _duration;
 
-    public SourceVoice(int number, string instrument, float quarter = ChartSource.QUARTER_UNITS)
+    public SourceVoice(int number, string instrument, float quarter = ChartSource.QuarterUnits)
     {
-        m_quarter = quarter;
-        m_duration = quarter;
+        _quarter = quarter;
+        _duration = quarter;
         Number = number;
         Instrument = instrument;
     }
@@ -325,24 +325,24 @@ public sealed class SourceVoice
     internal void AddText(string text, int lineNo)
     {
         // A new line goes on with a new bar unless the last one is still empty.
-        if (m_bars[^1].Count > 0) m_bars.Add(new());
+        if (_bars[^1].Count > 0) _bars.Add(new());
         foreach (var token in text.Replace("|", " | ", StringComparison.Ordinal).Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (token == "|")
             {
-                if (m_bars[^1].Count > 0) m_bars.Add(new());
+                if (_bars[^1].Count > 0) _bars.Add(new());
                 continue;
             }
             try
             {
-                m_bars[^1].Add(ParseElement(token));
+                _bars[^1].Add(ParseElement(token));
             }
             catch (FormatException ex)
             {
                 throw new FormatException($"line {lineNo}: {token}: {ex.Message}");
             }
         }
-        if (m_bars[^1].Count == 0 && m_bars.Count > 1) m_bars.RemoveAt(m_bars.Count - 1);
+        if (_bars[^1].Count == 0 && _bars.Count > 1) _bars.RemoveAt(_bars.Count - 1);
     }
 
     private SourceElement ParseElement(string token)
@@ -351,7 +351,7 @@ public sealed class SourceVoice
         int slash = token.IndexOf('/');
         if (slash >= 0)
         {
-            m_duration = ChartSource.ParseDuration(token[(slash + 1)..], m_quarter);
+            _duration = ChartSource.ParseDuration(token[(slash + 1)..], _quarter);
             body = token[..slash];
         }
         var (min, max) = ChartSource.Range(Instrument);
@@ -361,29 +361,29 @@ public sealed class SourceVoice
             if (id < min || id > max) throw new FormatException($"{pitch} is outside the {Instrument} range");
             return id;
         }
-        if (body == "r") return new SourceElement(SourceElementKind.Rest, Array.Empty<int>(), m_duration);
+        if (body == "r") return new SourceElement(SourceElementKind.Rest, Array.Empty<int>(), _duration);
         if (body.StartsWith('<') && body.EndsWith('>'))
         {
             var parts = body[1..^1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Check).ToArray();
             // The game drops three tiles at one time, and what sounds with them.
             if (parts.Length != 2) throw new FormatException("a duet needs exactly two notes");
-            return new SourceElement(SourceElementKind.Duet, parts, m_duration);
+            return new SourceElement(SourceElementKind.Duet, parts, _duration);
         }
         if (body.Contains('@'))
         {
             var parts = body.Split('@', StringSplitOptions.RemoveEmptyEntries).Select(Check).ToArray();
             // The decoder spreads the notes only when there are at least as many as whole units.
-            if (parts.Length < Math.Truncate(m_duration)) throw new FormatException($"{parts.Length} notes cannot fill {m_duration} units");
-            return new SourceElement(SourceElementKind.Run, parts, m_duration);
+            if (parts.Length < Math.Truncate(_duration)) throw new FormatException($"{parts.Length} notes cannot fill {_duration} units");
+            return new SourceElement(SourceElementKind.Run, parts, _duration);
         }
         var chord = body.Split('.', StringSplitOptions.RemoveEmptyEntries).Select(Check).ToArray();
         if (chord.Length == 0) throw new FormatException("empty note");
-        return new SourceElement(SourceElementKind.Chord, chord, m_duration);
+        return new SourceElement(SourceElementKind.Chord, chord, _duration);
     }
 
-    internal List<float> BarLengths() => m_bars.Select(b => b.Sum(e => e.Advance)).ToList();
+    internal List<float> BarLengths() => _bars.Select(b => b.Sum(e => e.Advance)).ToList();
 
-    internal string ToScore() => string.Join(";", m_bars.Select(b => string.Join(",", b.Select(e => e.ToChart()))));
+    internal string ToScore() => string.Join(";", _bars.Select(b => string.Join(",", b.Select(e => e.ToChart()))));
 }
 
 public enum SourceElementKind { Rest, Chord, Run, Duet }

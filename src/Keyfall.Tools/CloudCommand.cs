@@ -21,14 +21,14 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class CloudCommand
 {
-    public const string USAGE = "usage: Keyfall.Tools cloud signin --name NAME --password-stdin [--keep device|account] --data-dir DIR [--server URL]\n"
+    public const string Usage = "usage: Keyfall.Tools cloud signin --name NAME --password-stdin [--keep device|account] --data-dir DIR [--server URL]\n"
         + "       Keyfall.Tools cloud push --data-dir DIR [--server URL]\n"
         + "       Keyfall.Tools cloud signout --data-dir DIR [--server URL]";
 
     /// <summary>Real time the chain may take at most.</summary>
-    private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(60);
 
-    private const int HOME_FRAMES = 60 * 60;
+    private const int HomeFrames = 60 * 60;
 
     public static int Run(string[] args) => Run(args, Console.In, Console.Out, Console.Error);
 
@@ -36,7 +36,7 @@ internal static class CloudCommand
     {
         if (args.Length == 0 || args[0] is not ("signin" or "push" or "signout"))
         {
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         var verb = args[0];
@@ -69,13 +69,13 @@ internal static class CloudCommand
                 case "--password-stdin" when verb == "signin": passwordStdin = true; break;
                 default:
                     stderr.WriteLine($"cloud: unknown option '{args[i]}'");
-                    stderr.WriteLine(USAGE);
+                    stderr.WriteLine(Usage);
                     return 2;
             }
         }
         if (dataDir is null || (verb == "signin" && (name is null || !passwordStdin)))
         {
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         var password = verb == "signin" ? stdin.ReadLine() : null;
@@ -130,7 +130,7 @@ internal static class CloudCommand
         // Done when the record step ended (and, keeping the device's profile, its write came back), or the chain failed.
         var ok = s.StepUntil(() =>
             screens.Failed || screens.LoginRefused is not null || (screens.Choice is { IsChosen: false } && keep is null)
-            || (cloud.LastOutcome is not null && s.Scene == SceneIDs.MenuHome && (cloud.cloudDB?.LastPush?.IsCompleted ?? true)));
+            || (cloud.LastOutcome is not null && s.Scene == SceneIDs.MenuHome && (cloud.CloudDB?.LastPush?.IsCompleted ?? true)));
         var session = cloud.Sessions.Current;
         if (screens.LoginRefused is { } refused)
         {
@@ -150,7 +150,7 @@ internal static class CloudCommand
             stdout.WriteLine(SignInJson(cloud.CurrentUser is not null, cloud.CurrentUser is null ? null : session.SocialId, null, null));
             return 1;
         }
-        var pushed = cloud.cloudDB?.LastPush is { IsCompleted: true } push ? push.Result : null;
+        var pushed = cloud.CloudDB?.LastPush is { IsCompleted: true } push ? push.Result : null;
         if (cloud.LastOutcome == "chose-device" && pushed is not { Outcome: PushOutcome.Written })
         {
             stderr.WriteLine("cloud: the device's profile was not written to the account (" + (pushed?.Outcome.ToString() ?? "no answer") + ")");
@@ -165,18 +165,18 @@ internal static class CloudCommand
     {
         var cloud = CloudController.Instance;
         PushResult result;
-        if (cloud.CurrentUser is null || cloud.cloudDB is null)
+        if (cloud.CurrentUser is null || cloud.CloudDB is null)
         {
             result = new PushResult(cloud.CurrentUser is null ? PushOutcome.Skipped : PushOutcome.Failed, null);
         }
         else
         {
             // The game pushes the profile at start-up; that push is the one reported.
-            var push = cloud.cloudDB.LastPush;
+            var push = cloud.CloudDB.LastPush;
             if (push is null)
             {
                 var json = ProfileManager.Instance.CloudPushText();
-                push = json is null ? Task.FromResult(new PushResult(PushOutcome.Skipped, null)) : cloud.cloudDB.PushAsync(json);
+                push = json is null ? Task.FromResult(new PushResult(PushOutcome.Skipped, null)) : cloud.CloudDB.PushAsync(json);
             }
             if (!s.StepUntil(() => push.IsCompleted)) result = new PushResult(PushOutcome.Failed, null);
             else result = push.Result;
@@ -214,42 +214,42 @@ internal static class CloudCommand
     /// <summary>The whole game on a data folder, at its home menu, with its server up (or given up on).</summary>
     internal sealed class HeadlessSession : IDisposable
     {
-        private readonly string m_dataDir;
-        private readonly HeadlessHost m_host;
-        private readonly IGameServer m_server;
-        private KeyfallGame? m_game;
+        private readonly string _dataDir;
+        private readonly HeadlessHost _host;
+        private readonly IGameServer _server;
+        private KeyfallGame? _game;
 
         public HeadlessSession(string dataDir, Uri? server)
         {
-            m_dataDir = dataDir;
+            _dataDir = dataDir;
             Directory.CreateDirectory(dataDir);
             // The sign-in is reached from the home menu: the first-launch flows are taken as done.
             var prefs = new SettingsStore(dataDir);
-            if (prefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 0) == 0) prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-            if (prefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0) prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+            if (prefs.GetInt(PlayerPrefDefine.CheckUserConsentAds, 0) == 0) prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+            if (prefs.GetInt(PlayerPrefDefine.FirstTimeJoinGame, 0) == 0) prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
             prefs.Save();
-            m_host = new HeadlessHost(dataDir);
-            KeyfallGame.ProvideServices(m_host.Engine);
-            m_server = server is null ? InProcessServer.Make(dataDir, 0) : new GivenGameServer(server);
+            _host = new HeadlessHost(dataDir);
+            KeyfallGame.ProvideServices(_host.Engine);
+            _server = server is null ? InProcessServer.Make(dataDir, 0) : new GivenGameServer(server);
         }
 
         public HeadlessCloudScreens Screens { get; } = new();
 
         public string? Warning { get; private set; }
 
-        public int Scene => m_host.Engine.Scenes.activeScene.buildIndex;
+        public int Scene => _host.Engine.Scenes.ActiveScene.BuildIndex;
 
         /// <summary>Null when the game is at home with its cloud service up; else what went wrong.</summary>
         public string? Start()
         {
-            m_game = KeyfallGame.Create(m_host.Engine, new GameHostServices { Server = m_server, CloudScreens = Screens });
-            if (!m_host.StepUntil(() => Scene == SceneIDs.MenuHome, HOME_FRAMES)) return "the home menu did not open";
-            m_server.Start();
+            _game = KeyfallGame.Create(_host.Engine, new GameHostServices { Server = _server, CloudScreens = Screens });
+            if (!_host.StepUntil(() => Scene == SceneIDs.MenuHome, HomeFrames)) return "the home menu did not open";
+            _server.Start();
             var cloud = CloudController.Instance;
             // A server that does not answer is one of the chain's own failure paths: the verb goes on.
-            if (!StepUntil(() => cloud.isInit || cloud.HasGivenUp) || !cloud.isInit) Warning = "the server does not answer";
+            if (!StepUntil(() => cloud.IsInit || cloud.HasGivenUp) || !cloud.IsInit) Warning = "the server does not answer";
             // The start-up push (when a player is signed in) has been handed to the database by now.
-            m_host.Step();
+            _host.Step();
             return null;
         }
 
@@ -259,8 +259,8 @@ internal static class CloudCommand
             var wall = Stopwatch.StartNew();
             while (!condition())
             {
-                if (wall.Elapsed > WAIT) return false;
-                m_host.Step();
+                if (wall.Elapsed > _wait) return false;
+                _host.Step();
                 Thread.Sleep(1);
             }
             return true;
@@ -268,8 +268,8 @@ internal static class CloudCommand
 
         public void Dispose()
         {
-            m_host.Engine.Shutdown();
-            m_game?.Dispose();
+            _host.Engine.Shutdown();
+            _game?.Dispose();
         }
     }
 

@@ -17,7 +17,7 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class GoalsCommand
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
+    private static readonly JsonSerializerOptions _json = new() { WriteIndented = false };
 
     private sealed class Options
     {
@@ -109,7 +109,7 @@ internal static class GoalsCommand
         return true;
     }
 
-    private static void Print(TextWriter stdout, JsonNode? node) => stdout.WriteLine(node?.ToJsonString(s_json) ?? "null");
+    private static void Print(TextWriter stdout, JsonNode? node) => stdout.WriteLine(node?.ToJsonString(_json) ?? "null");
 
     private static JsonObject Paid(int coin, int diamond, int life) => new() { ["coin"] = coin, ["diamond"] = diamond, ["life"] = life };
 
@@ -128,13 +128,13 @@ internal static class GoalsCommand
                         list.Add(new JsonObject
                         {
                             ["id"] = a.ID,
-                            ["tag"] = a.tag,
-                            ["unlocked"] = a.isUnlocked,
-                            ["claimed"] = a.isClaimed,
+                            ["tag"] = a.Tag,
+                            ["unlocked"] = a.IsUnlocked,
+                            ["claimed"] = a.IsClaimed,
                             ["progress"] = Math.Round(helper.GetAchievementProgress(a.ID), 4),
                         });
                     var props = new JsonObject();
-                    foreach (var p in helper.Manager.GetAllPropertiesData()) props[p.ID] = p.currentValue;
+                    foreach (var p in helper.Manager.GetAllPropertiesData()) props[p.ID] = p.CurrentValue;
                     Print(stdout, new JsonObject { ["achievements"] = list, ["properties"] = props });
                     return 0;
                 }
@@ -190,7 +190,7 @@ internal static class GoalsCommand
             ["index"] = day.Index,
             ["row"] = helper.RowOf(day),
             ["takenToday"] = day.IsTakeToday,
-            ["stored"] = rig.Settings.GetString(PlayerPrefDefine.DAILY_REWARD, ""),
+            ["stored"] = rig.Settings.GetString(PlayerPrefDefine.DailyReward, ""),
             ["paid"] = paid is null ? null : Paid(paid.Coin, paid.Diamond, paid.Life),
         });
         return o.Words[0] == "claim" && paid is null ? 1 : 0;
@@ -213,7 +213,7 @@ internal static class GoalsCommand
             var list = new JsonArray();
             for (var i = 0; i < counts.Length; i++)
             {
-                var sector = Sector(WheelFortuneHelper.SECTORS[i]);
+                var sector = Sector(WheelFortuneHelper.Sectors[i]);
                 sector["count"] = counts[i];
                 list.Add(sector);
             }
@@ -251,7 +251,7 @@ internal static class GoalsCommand
         if (o.Words[0] == "products")
         {
             var list = new JsonArray();
-            foreach (var p in PurchasingHelper.PRODUCTS)
+            foreach (var p in PurchasingHelper.Products)
                 list.Add(new JsonObject { ["id"] = p.Id, ["diamond"] = p.Diamond, ["coin"] = p.Coin, ["removeAds"] = p.RemoveAds, ["price"] = p.Price });
             Print(stdout, new JsonObject { ["products"] = list });
             return 0;
@@ -285,7 +285,7 @@ internal static class GoalsCommand
                     var list = new JsonArray();
                     foreach (var r in rig.Sandbox?.Receipts ?? [])
                     {
-                        var state = r.State == PurchaseReceipt.CONFIRMED ? "confirmed" : rig.Profile.IsPurchaseDelivered(r.Transaction) ? "delivered" : "pending";
+                        var state = r.State == PurchaseReceipt.Confirmed ? "confirmed" : rig.Profile.IsPurchaseDelivered(r.Transaction) ? "delivered" : "pending";
                         list.Add(new JsonObject { ["transaction"] = r.Transaction, ["product"] = r.Product, ["state"] = state });
                     }
                     Print(stdout, list);
@@ -299,9 +299,9 @@ internal static class GoalsCommand
     /// <summary>The sandbox dialog answered by the command line; with a step delay it stops between the steps (the kill test).</summary>
     private sealed class AnswerDialog : ISandboxStoreDialog
     {
-        private readonly SandboxAnswer m_answer;
-        public AnswerDialog(SandboxAnswer answer) => m_answer = answer;
-        public void Ask(StoreProduct product, Action<SandboxAnswer> answer) => answer(m_answer);
+        private readonly SandboxAnswer _answer;
+        public AnswerDialog(SandboxAnswer answer) => _answer = answer;
+        public void Ask(StoreProduct product, Action<SandboxAnswer> answer) => answer(_answer);
     }
 
     // ---- exchange ----
@@ -326,7 +326,7 @@ internal static class GoalsCommand
         if (o.Words[0] == "list")
         {
             var list = new JsonArray();
-            foreach (var offer in ExchangeHelper.OFFERS)
+            foreach (var offer in ExchangeHelper.Offers)
                 list.Add(new JsonObject { ["id"] = offer.Id, ["given"] = Item(offer.Source), ["taken"] = Item(offer.Target), ["affordable"] = helper.CanAfford(offer) });
             Print(stdout, Balances(new JsonObject { ["offers"] = list }));
             return 0;
@@ -404,19 +404,19 @@ internal static class GoalsCommand
     /// <summary>The store with a pause after each of its steps, so a test can kill the process between them.</summary>
     private sealed class PausingStore : IPurchaseStore
     {
-        private readonly IPurchaseStore m_inner;
-        private readonly int m_ms;
+        private readonly IPurchaseStore _inner;
+        private readonly int _ms;
 
         public PausingStore(IPurchaseStore inner, int ms)
         {
-            m_inner = inner;
-            m_ms = ms;
+            _inner = inner;
+            _ms = ms;
         }
 
-        public string Name => m_inner.Name;
-        public IReadOnlyList<StoreProduct> Products => m_inner.Products;
+        public string Name => _inner.Name;
+        public IReadOnlyList<StoreProduct> Products => _inner.Products;
 
-        public void Purchase(string productId, Action<PurchaseOutcome> done) => m_inner.Purchase(productId, outcome =>
+        public void Purchase(string productId, Action<PurchaseOutcome> done) => _inner.Purchase(productId, outcome =>
         {
             Step("approved " + outcome.Receipt?.Transaction);
             done(outcome);
@@ -425,7 +425,7 @@ internal static class GoalsCommand
         public void Confirm(string transaction)
         {
             Step("paid " + transaction);
-            m_inner.Confirm(transaction);
+            _inner.Confirm(transaction);
             Step("confirmed " + transaction);
         }
 
@@ -433,10 +433,10 @@ internal static class GoalsCommand
         {
             Console.Error.WriteLine(what);
             Console.Error.Flush();
-            Thread.Sleep(m_ms);
+            Thread.Sleep(_ms);
         }
 
-        public IReadOnlyList<PurchaseReceipt> Unconfirmed() => m_inner.Unconfirmed();
-        public void Restore(Action<IReadOnlyList<PurchaseReceipt>> done) => m_inner.Restore(done);
+        public IReadOnlyList<PurchaseReceipt> Unconfirmed() => _inner.Unconfirmed();
+        public void Restore(Action<IReadOnlyList<PurchaseReceipt>> done) => _inner.Restore(done);
     }
 }

@@ -16,7 +16,7 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class LeaderboardCommand
 {
-    public const string USAGE = "usage: Keyfall.Tools leaderboard show --board total|friends|online --data-dir DIR [--server URL]\n"
+    public const string Usage = "usage: Keyfall.Tools leaderboard show --board total|friends|online --data-dir DIR [--server URL]\n"
         + "       Keyfall.Tools analytics flush --data-dir DIR [--server URL]";
 
     public static int RunLeaderboard(string[] args) => Run("leaderboard", args, Console.Out, Console.Error);
@@ -28,7 +28,7 @@ internal static class LeaderboardCommand
         var verb = tool == "leaderboard" ? "show" : "flush";
         if (args.Length == 0 || args[0] != verb)
         {
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         string? dataDir = null, board = tool == "leaderboard" ? null : "";
@@ -57,13 +57,13 @@ internal static class LeaderboardCommand
                     break;
                 default:
                     stderr.WriteLine($"{tool}: unknown option '{args[i]}'");
-                    stderr.WriteLine(USAGE);
+                    stderr.WriteLine(Usage);
                     return 2;
             }
         }
         if (dataDir is null || board is null)
         {
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         var console = Log.ConsoleEnabled;

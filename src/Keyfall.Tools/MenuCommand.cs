@@ -19,11 +19,11 @@ namespace Keyfall.Tools;
 /// </summary>
 internal sealed class HeadlessGame : IDisposable
 {
-    public const int FRAMES = 60 * 30;
+    public const int Frames = 60 * 30;
 
-    private readonly string? m_temp;
-    private readonly bool m_console;
-    private readonly Action<LogLevel, string> m_sink;
+    private readonly string? _temp;
+    private readonly bool _console;
+    private readonly Action<LogLevel, string> _sink;
 
     public HeadlessHost Host { get; }
     public KeyfallGame Game { get; }
@@ -43,21 +43,21 @@ internal sealed class HeadlessGame : IDisposable
     {
         if (dataDir is null)
         {
-            m_temp = Path.Combine(Path.GetTempPath(), "keyfall-tool-" + Guid.NewGuid().ToString("N")[..8]);
-            dataDir = m_temp;
+            _temp = Path.Combine(Path.GetTempPath(), "keyfall-tool-" + Guid.NewGuid().ToString("N")[..8]);
+            dataDir = _temp;
         }
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
         var prefs = new SettingsStore(dataDir);
-        foreach (var key in new[] { PlayerPrefDefine.CHECK_USER_CONSENT_ADS, PlayerPrefDefine.FIRST_TIME_JOIN_GAME, PlayerPrefDefine.FIRST_TIME_PLAY_GAME, PlayerPrefDefine.FIRST_TIME_BACK_MENU })
+        foreach (var key in new[] { PlayerPrefDefine.CheckUserConsentAds, PlayerPrefDefine.FirstTimeJoinGame, PlayerPrefDefine.FirstTimePlayGame, PlayerPrefDefine.FirstTimeBackMenu })
             if (prefs.GetInt(key, 0) == 0) prefs.SetInt(key, 1);
         // Today's gift counts as shown: the menus are driven from a screen with no popup open.
-        if (prefs.GetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, "").Length == 0) prefs.SetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(DateTime.Now));
+        if (prefs.GetString(PlayerPrefDefine.DailyRewardIsShow, "").Length == 0) prefs.SetString(PlayerPrefDefine.DailyRewardIsShow, DayStamp.Format(DateTime.Now));
         prefs.Save();
-        m_console = Log.ConsoleEnabled;
+        _console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
-        m_sink = (level, line) => { if (level == LogLevel.Error) stderr.WriteLine(line); };
-        Log.Sink += m_sink;
+        _sink = (level, line) => { if (level == LogLevel.Error) stderr.WriteLine(line); };
+        Log.Sink += _sink;
         Host = new HeadlessHost(dataDir);
         Game = KeyfallGame.Create(Host.Engine, new GameHostServices { Http = new OfflineHttp(), FileLog = false });
     }
@@ -67,7 +67,7 @@ internal sealed class HeadlessGame : IDisposable
     {
         var g = new HeadlessGame(dataDir, stderr);
         error = null;
-        if (!g.Host.StepUntil(() => g.Host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, FRAMES))
+        if (!g.Host.StepUntil(() => g.Host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome, Frames))
         {
             error = "the home menu did not open";
             g.Dispose();
@@ -81,11 +81,11 @@ internal sealed class HeadlessGame : IDisposable
     {
         PlayerPrefs.Save();
         Game.Dispose();
-        Log.Sink -= m_sink;
-        Log.ConsoleEnabled = m_console;
-        if (m_temp is not null)
+        Log.Sink -= _sink;
+        Log.ConsoleEnabled = _console;
+        if (_temp is not null)
         {
-            try { Directory.Delete(m_temp, true); }
+            try { Directory.Delete(_temp, true); }
             catch (IOException) { }
         }
     }
@@ -115,12 +115,12 @@ internal sealed class HeadlessGame : IDisposable
 /// </summary>
 internal static class MenuCommand
 {
-    private const string USAGE = "usage: Keyfall.Tools menu feed [--kinds JSON] [--rate-home 0|1] [--data-dir DIR]\n"
+    private const string Usage = "usage: Keyfall.Tools menu feed [--kinds JSON] [--rate-home 0|1] [--data-dir DIR]\n"
         + "       Keyfall.Tools menu list normal|premium|favorite|upload [--search TEXT] [--data-dir DIR]\n"
         + "       Keyfall.Tools menu drive STEP… [--data-dir DIR]   (steps: key names, wheel:N, text:S, click:NAME, wait:S)";
 
-    public sealed record FeedRowOut(int kind, float height, int? songId);
-    public sealed record ListRowOut(int? id, string? @lock, int price, string? header, int stars, int crowns, int status, float height);
+    public sealed record FeedRowOut([property: JsonPropertyName("kind")] int Kind, [property: JsonPropertyName("height")] float Height, [property: JsonPropertyName("songId")] int? SongId);
+    public sealed record ListRowOut([property: JsonPropertyName("id")] int? Id, [property: JsonPropertyName("lock")] string? Lock, [property: JsonPropertyName("price")] int Price, [property: JsonPropertyName("header")] string? Header, [property: JsonPropertyName("stars")] int Stars, [property: JsonPropertyName("crowns")] int Crowns, [property: JsonPropertyName("status")] int Status, [property: JsonPropertyName("height")] float Height);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -129,7 +129,7 @@ internal static class MenuCommand
         int Bad(string why)
         {
             stderr.WriteLine("menu: " + why);
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         if (args.Length == 0) return Bad("expected feed, list or drive");
@@ -148,7 +148,7 @@ internal static class MenuCommand
                 switch (words[0].ToLowerInvariant())
                 {
                     case "normal": tab = SongListType.Normal; break;
-                    case "premium": case "predium": tab = SongListType.Predium; break;
+                    case "premium": case "predium": tab = SongListType.Premium; break;
                     case "favorite": case "favourite": tab = SongListType.Favorite; break;
                     case "upload": tab = SongListType.Upload; break;
                     default: return Bad("TAB is normal, premium, favorite or upload");
@@ -167,12 +167,12 @@ internal static class MenuCommand
         using var g = HeadlessGame.AtHome(dataDir, stderr, out var error);
         if (g is null) { stderr.WriteLine("menu: " + error); return 1; }
         if (kinds is not null) GameManager.RemoteConfigData.MenuHomeScrollHome = kinds;
-        if (rateHome is not null) PlayerPrefs.SetInt(PlayerPrefDefine.RATE_HOME, rateHome == "1" ? 1 : 0);
-        var feed = UIMenuHomeController.Instance?.feed;
+        if (rateHome is not null) PlayerPrefs.SetInt(PlayerPrefDefine.RateHome, rateHome == "1" ? 1 : 0);
+        var feed = UIMenuHomeController.Instance?.Feed;
         if (feed is null) { stderr.WriteLine("menu: the home feed is not there"); return 1; }
         feed.LoadFeed();
         var songs = ScrollHomeController.ServerSongs;
-        var rows = feed.Rows.Select(r => new FeedRowOut(r.Kind, r.Height, r.Kind == HomeFeed.SONG && r.SongIndex < songs.Count ? songs[r.SongIndex].ID : null)).ToList();
+        var rows = feed.Rows.Select(r => new FeedRowOut(r.Kind, r.Height, r.Kind == HomeFeed.Song && r.SongIndex < songs.Count ? songs[r.SongIndex].ID : null)).ToList();
         stdout.WriteLine(JsonSerializer.Serialize(new { rows }, HeadlessGame.Json));
         return 0;
     }
@@ -181,7 +181,7 @@ internal static class MenuCommand
     {
         using var g = HeadlessGame.AtHome(dataDir, stderr, out var error);
         if (g is null) { stderr.WriteLine("menu: " + error); return 1; }
-        UIMenuHomeController.Instance!.ChangeTabView(UIMenuHomeController.TAB_MUSIC, true);
+        UIMenuHomeController.Instance!.ChangeTabView(UIMenuHomeController.TabMusic, true);
         g.Host.StepSeconds(0.5f);
         var songs = SongListSceneController.Instance!;
         songs.ChangeTab(tab, true);
@@ -189,18 +189,18 @@ internal static class MenuCommand
         var rows = new List<ListRowOut>();
         if (tab == SongListType.Upload)
         {
-            var list = songs.uploadList.list;
-            for (var i = 0; i < list.count; i++) rows.Add(new ListRowOut(null, null, 0, null, 0, 0, 0, list.HeightOf(i)));
+            var list = songs.UploadList.List;
+            for (var i = 0; i < list.Count; i++) rows.Add(new ListRowOut(null, null, 0, null, 0, 0, 0, list.HeightOf(i)));
         }
         else
         {
-            if (search is not null) songs.search.SetText(search, notify: true);
+            if (search is not null) songs.Search.SetText(search, notify: true);
             g.Host.Step();
-            var list = songs.songList;
-            for (var i = 0; i < list.shown.Count; i++)
+            var list = songs.SongList;
+            for (var i = 0; i < list.Shown.Count; i++)
             {
                 var s = list.StateAt(i);
-                rows.Add(new ListRowOut(list.shown[i].ID, s.LockName, s.Price, s.Header, s.Stars, s.Crowns, s.StatusPicture, s.Height));
+                rows.Add(new ListRowOut(list.Shown[i].ID, s.LockName, s.Price, s.Header, s.Stars, s.Crowns, s.StatusPicture, s.Height));
             }
         }
         stdout.WriteLine(JsonSerializer.Serialize(new { rows }, HeadlessGame.Json));
@@ -222,7 +222,7 @@ internal static class MenuCommand
                     return 1;
                 }
                 var frames = 0;
-                while (driver.Busy && frames++ < HeadlessGame.FRAMES) g.Host.Step();
+                while (driver.Busy && frames++ < HeadlessGame.Frames) g.Host.Step();
                 // Slides, glides and popups settle.
                 g.Host.StepSeconds(0.6f);
                 var r = driver.Report();

@@ -10,21 +10,21 @@ namespace Keyfall.Tools;
 internal static class PitchEstimator
 {
     /// <summary>Samples compared per frame; a frame reads twice as many.</summary>
-    public const int FRAME = 8192;
+    public const int Frame = 8192;
 
     /// <summary>The hammer's noise is past by then.</summary>
-    public const double SKIP_SECONDS = 0.1;
+    public const double SkipSeconds = 0.1;
 
     public readonly record struct Estimate(double Hz, int Frames, double SpreadCents);
 
     /// <summary>
-    /// The tone's fundamental from <see cref="SKIP_SECONDS"/> after <paramref name="mono"/> starts, over
+    /// The tone's fundamental from <see cref="SkipSeconds"/> after <paramref name="mono"/> starts, over
     /// up to <paramref name="maxFrames"/> half-overlapping frames; null when no frame holds a periodic tone
     /// within <paramref name="searchSemitones"/> of <paramref name="expectedHz"/>.
     /// </summary>
     public static Estimate? Measure(ReadOnlySpan<float> mono, int sampleRate, double expectedHz, double searchSemitones = 2, int maxFrames = 16)
     {
-        int skip = (int)(SKIP_SECONDS * sampleRate);
+        int skip = (int)(SkipSeconds * sampleRate);
         if (skip >= mono.Length || !(expectedHz > 0)) return null;
         // What rings below the tone (the body, other strings) outlasts a high note and would pass for its period.
         var tone = HighPass(mono[skip..], sampleRate, 0.5 * expectedHz);
@@ -35,11 +35,11 @@ internal static class PitchEstimator
         var found = new List<double>(maxFrames);
         for (int f = 0; f < maxFrames; f++)
         {
-            int at = start + f * FRAME / 2;
-            if (at + 2 * FRAME > mono.Length) break;
-            var frame = mono.Slice(at, 2 * FRAME);
+            int at = start + f * Frame / 2;
+            if (at + 2 * Frame > mono.Length) break;
+            var frame = mono.Slice(at, 2 * Frame);
             // The tail of a long decay is mostly noise.
-            if (Rms(frame[..FRAME]) < 0.003 * peak) break;
+            if (Rms(frame[..Frame]) < 0.003 * peak) break;
             if (MeasureFrame(frame, sampleRate, expectedHz, searchSemitones) is double hz) found.Add(hz);
         }
         if (found.Count == 0) return null;
@@ -48,20 +48,20 @@ internal static class PitchEstimator
         return new Estimate(median, found.Count, 1200 * Math.Log2(found[^1] / found[0]));
     }
 
-    /// <summary>One frame of <see cref="FRAME"/> × 2 samples; null when it shows no clear period in the range.</summary>
+    /// <summary>One frame of <see cref="Frame"/> × 2 samples; null when it shows no clear period in the range.</summary>
     public static double? MeasureFrame(ReadOnlySpan<float> frame, int sampleRate, double expectedHz, double searchSemitones)
     {
-        if (frame.Length < 2 * FRAME || !(expectedHz > 0)) return null;
+        if (frame.Length < 2 * Frame || !(expectedHz > 0)) return null;
         double expected = sampleRate / expectedHz;
         double widen = Math.Pow(2, searchSemitones / 12);
         int lo = Math.Max(2, (int)Math.Floor(expected / widen));
-        int hi = Math.Min(FRAME - 2, (int)Math.Ceiling(expected * widen));
+        int hi = Math.Min(Frame - 2, (int)Math.Ceiling(expected * widen));
         if (lo >= hi) return null;
         var (lag, strength, inside) = BestLag(frame, lo, hi);
         // A best lag on the edge of the range is no peak; below 0.5 the frame is noise, or strings beating.
         if (!inside || strength < 0.5) return null;
         double period = lag;
-        for (int m = 2; m * period * 1.05 < FRAME / 2; m *= 2)
+        for (int m = 2; m * period * 1.05 < Frame / 2; m *= 2)
         {
             var (refined, s, peak) = BestLag(frame, (int)Math.Floor(m * period - period / 3), (int)Math.Ceiling(m * period + period / 3));
             if (!peak || s < 0.3) break;
@@ -94,8 +94,8 @@ internal static class PitchEstimator
 
     private static double Correlation(ReadOnlySpan<float> frame, int lag)
     {
-        var a = frame[..FRAME];
-        var b = frame.Slice(lag, FRAME);
+        var a = frame[..Frame];
+        var b = frame.Slice(lag, Frame);
         double xy = 0, xx = 0, yy = 0;
         for (int i = 0; i < a.Length; i++)
         {

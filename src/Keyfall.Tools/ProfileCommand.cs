@@ -72,7 +72,7 @@ internal static class ProfileCommand
                 stderr.WriteLine("profile: the stored profile cannot be deciphered (damaged, or another password)");
                 return 1;
         }
-        if (UserDataModel.FromJson(text, UserDataModel.DEFAULT_LIFE) is null)
+        if (UserDataModel.FromJson(text, UserDataModel.DefaultLife) is null)
         {
             stderr.WriteLine("profile: the stored text is not a profile");
             return 1;
@@ -160,12 +160,12 @@ internal static class ProfileCommand
     /// <summary>The content of version <paramref name="v"/>: every field follows from the number, so a reader can check it whole.</summary>
     public static void Fill(UserDataModel p, int v)
     {
-        p.coin = v;
-        p.diamond = v * 7 % 1000;
-        p.currentEXP = v % 97;
-        p.name = "v" + v;
+        p.Coin = v;
+        p.Diamond = v * 7 % 1000;
+        p.CurrentEXP = v % 97;
+        p.Name = "v" + v;
         p.ListSongBoughtID = Enumerable.Range(0, v % 40).ToList();
-        p.listHightScore = Enumerable.Range(0, v % 13).Select(i => new SongItemModel("song " + i + " of " + v, v + i, i % 4, i % 3)).ToList();
+        p.ListHighScore = Enumerable.Range(0, v % 13).Select(i => new SongItemModel("song " + i + " of " + v, v + i, i % 4, i % 3)).ToList();
         p.AchievementPropertiesValue = new string('a', v % 500);
     }
 
@@ -173,9 +173,9 @@ internal static class ProfileCommand
     public static int VersionOf(UserDataModel? p)
     {
         if (p is null) return -1;
-        var v = p.coin;
-        if (v == 0 && p.name == "") return 0;
-        var expected = new UserDataModel { life = p.life, level = p.level, AvatarLocalID = p.AvatarLocalID };
+        var v = p.Coin;
+        if (v == 0 && p.Name == "") return 0;
+        var expected = new UserDataModel { Life = p.Life, Level = p.Level, AvatarLocalID = p.AvatarLocalID };
         Fill(expected, v);
         return expected.ToJson() == p.ToJson() ? v : -1;
     }

@@ -48,7 +48,7 @@ public static class Program
             + " | ads interstitial|banner|consent [options]"
             + " | achievements list|log PROP N|claim ID | daily show|claim | wheel spin [--seed N] [--advert ok|fail] | wheel odds --spins N --seed N"
             + " | store products|buy ID --answer approve|cancel|fail|start|receipts | exchange list|OFFER  (goal verbs: [--data-dir DIR] [--now 2026-12-31T23:59:00])"
-            + " | " + BattleCommand.USAGE + " | " + RoomsCommand.USAGE);
+            + " | " + BattleCommand.Usage + " | " + RoomsCommand.Usage);
         return 2;
     }
 }

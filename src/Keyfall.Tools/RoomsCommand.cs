@@ -13,14 +13,14 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class RoomsCommand
 {
-    public const string USAGE = "rooms raw --server URL [--version V] --steps FILE.jsonl";
-    private const int MAX_WAIT_MS = 60_000;
+    public const string Usage = "rooms raw --server URL [--version V] --steps FILE.jsonl";
+    private const int MaxWaitMs = 60_000;
 
     public static int Run(string[] args) => RunAsync(args, Console.Out, Console.Error).GetAwaiter().GetResult();
 
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0 || args[0] != "raw") { stderr.WriteLine("usage: Keyfall.Tools " + USAGE); return 2; }
+        if (args.Length == 0 || args[0] != "raw") { stderr.WriteLine("usage: Keyfall.Tools " + Usage); return 2; }
         Uri? server = null;
         string version = "2.0", steps = "";
         for (var i = 1; i < args.Length; i++)
@@ -34,7 +34,7 @@ internal static class RoomsCommand
                 default: stderr.WriteLine("rooms raw: unknown option " + args[i]); return 2;
             }
         }
-        if (server is null || steps.Length == 0) { stderr.WriteLine("usage: Keyfall.Tools " + USAGE); return 2; }
+        if (server is null || steps.Length == 0) { stderr.WriteLine("usage: Keyfall.Tools " + Usage); return 2; }
         if (!File.Exists(steps)) { stderr.WriteLine("rooms raw: no steps file " + steps); return 1; }
         var output = new object();
         void Write(JsonObject line)
@@ -55,7 +55,7 @@ internal static class RoomsCommand
                     var op = line["op"]?.GetValue<string>() ?? "";
                     if (op == "wait")
                     {
-                        await Task.Delay(Math.Clamp(line["ms"]?.GetValue<int>() ?? 0, 0, MAX_WAIT_MS));
+                        await Task.Delay(Math.Clamp(line["ms"]?.GetValue<int>() ?? 0, 0, MaxWaitMs));
                         result["ok"] = true;
                         Write(result);
                         continue;
@@ -136,7 +136,7 @@ internal static class RoomsCommand
 
     private static async Task<HubConnection> ConnectAsync(Uri server, string name, Action<JsonObject> write)
     {
-        var connection = new HubConnectionBuilder().WithUrl(new Uri(server, SignalRRoomService.HUB_PATH)).AddMessagePackProtocol().Build();
+        var connection = new HubConnectionBuilder().WithUrl(new Uri(server, SignalRRoomService.HubPath)).AddMessagePackProtocol().Build();
         connection.On<RoomNotice>("Notice", n => write(new JsonObject
         {
             ["client"] = name,

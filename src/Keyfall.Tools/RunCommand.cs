@@ -20,12 +20,12 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class RunCommand
 {
-    private const string USAGE = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] [--fps F] [--jitter MS] [--record FILE]\n"
+    private const string Usage = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] [--fps F] [--jitter MS] [--record FILE]\n"
         + "       Keyfall.Tools run replay FILE [--fps F] [--jitter MS]\n"
         + "       Keyfall.Tools run simulate SONG_ID --fail-at K --data-dir DIR --through-result";
-    public const float DEFAULT_FPS = 60f;
+    public const float DefaultFps = 60f;
     /// <summary>Tiles per second of the run's first level when none is given; later levels follow the chart factors.</summary>
-    public const float DEFAULT_TPS = 3f;
+    public const float DefaultTps = 3f;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -36,7 +36,7 @@ internal static class RunCommand
         if (!TryParse(args, out var options, out var error))
         {
             stderr.WriteLine("run: " + error);
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
 
@@ -67,13 +67,13 @@ internal static class RunCommand
                 return 1;
             }
             var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-            var tiles = builder.ParseSongToTile(loaded.Song.listView, loaded.Song.dictNote, null);
+            var tiles = builder.ParseSongToTile(loaded.Song.ListView, loaded.Song.DictNote, null);
             if (tiles.Count == 0)
             {
                 stderr.WriteLine($"run: {options.File} makes no tiles");
                 return 1;
             }
-            var record = Simulate(loaded.Song, tiles, builder.SECOND_PER_TILE, options);
+            var record = Simulate(loaded.Song, tiles, builder.SecondPerTile, options);
             if (options.Record is { } recordPath)
             {
                 if (record.Replay is not { } replay)
@@ -103,7 +103,7 @@ internal static class RunCommand
         int Bad(string why)
         {
             stderr.WriteLine("run: " + why);
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         if (args.Length < 2 || args[0] != "simulate") return Bad("expected: simulate SONG_ID");
@@ -163,9 +163,9 @@ internal static class RunCommand
         public string File = "";
         public int Tiles;
         public int? FailAt;
-        public float Tps = DEFAULT_TPS;
+        public float Tps = DefaultTps;
         public int Seed = 1;
-        public float Fps = DEFAULT_FPS;
+        public float Fps = DefaultFps;
         public float JitterMs;
         public string? Record;
     }
@@ -266,7 +266,7 @@ internal static class RunCommand
     internal static float[] Speeds(float tps)
     {
         var table = SpeedLevels.TableChart;
-        var speeds = new float[SongDataModel.SPEED_COUNT];
+        var speeds = new float[SongDataModel.SpeedCount];
         for (var i = 0; i < speeds.Length; i++) speeds[i] = tps * table[i];
         return speeds;
     }
@@ -307,12 +307,12 @@ internal static class RunCommand
         int Bad(string why)
         {
             stderr.WriteLine("run: " + why);
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         if (args.Length < 2) return Bad("expected: replay FILE");
         var path = args[1];
-        float fps = DEFAULT_FPS, jitter = 0f;
+        float fps = DefaultFps, jitter = 0f;
         for (var i = 2; i < args.Length; i++)
         {
             if (i + 1 >= args.Length) return Bad($"{args[i]} needs a value");
@@ -401,7 +401,7 @@ internal static class RunCommand
                     return null;
                 }
                 var audioTiles = builder.ParseSongToTile(music, entry);
-                return (null, audioTiles, builder.SECOND_PER_TILE);
+                return (null, audioTiles, builder.SecondPerTile);
             }
             var loaded = new SongLoader().TryLoad(id.ToString(CultureInfo.InvariantCulture));
             if (loaded.Song is null)
@@ -409,7 +409,7 @@ internal static class RunCommand
                 error = $"chart of song {id} unreadable: {loaded.Error}";
                 return null;
             }
-            return (loaded.Song, builder.ParseSongToTile(loaded.Song.listView, loaded.Song.dictNote, entry.Name), builder.SECOND_PER_TILE);
+            return (loaded.Song, builder.ParseSongToTile(loaded.Song.ListView, loaded.Song.DictNote, entry.Name), builder.SecondPerTile);
         }
         if (replay.ChartFile is not { Length: > 0 } file)
         {
@@ -430,7 +430,7 @@ internal static class RunCommand
             error = $"the chart {file} is unreadable";
             return null;
         }
-        return (decoded.Song, builder.ParseSongToTile(decoded.Song.listView, decoded.Song.dictNote, null), builder.SECOND_PER_TILE);
+        return (decoded.Song, builder.ParseSongToTile(decoded.Song.ListView, decoded.Song.DictNote, null), builder.SecondPerTile);
     }
 
     private static string Format(RunRecord record)

@@ -14,25 +14,25 @@ namespace Keyfall.Tools;
 internal sealed class RunPlayback
 {
     /// <summary>The frames' own seed: jitter never touches the board's draws.</summary>
-    public const ulong FRAME_SEED = 0x6A177E55;
-    private const double MIN_FRAME = 0.0001;
+    public const ulong FrameSeed = 0x6A177E55;
+    private const double MinFrame = 0.0001;
 
-    private readonly double m_frame;
-    private readonly double m_jitter;
-    private readonly SeededRandom m_frames = new(FRAME_SEED);
+    private readonly double _frame;
+    private readonly double _jitter;
+    private readonly SeededRandom _frames = new(FrameSeed);
 
     public RunPlayback(float fps, float jitterMs)
     {
-        m_frame = 1.0 / fps;
-        m_jitter = jitterMs / 1000.0;
+        _frame = 1.0 / fps;
+        _jitter = jitterMs / 1000.0;
     }
 
     /// <summary>The next frame's length.</summary>
     public float NextFrame()
     {
-        if (m_jitter <= 0) return (float)m_frame;
-        var u = m_frames.NextUInt() / (double)uint.MaxValue;
-        return (float)Math.Max(MIN_FRAME, m_frame + (2 * u - 1) * m_jitter);
+        if (_jitter <= 0) return (float)_frame;
+        var u = _frames.NextUInt() / (double)uint.MaxValue;
+        return (float)Math.Max(MinFrame, _frame + (2 * u - 1) * _jitter);
     }
 
     /// <summary>Builds the board of a run in a fresh headless engine, runs <paramref name="prepare"/> and steps frames until the run is closed.</summary>
@@ -47,7 +47,7 @@ internal sealed class RunPlayback
         {
             // The duet cache of the chart is reached through the loaded level.
             LevelLoader.LevelData = song is null ? null : new LevelDataModel { SongData = song };
-            var board = MainGameBoard.Build(host.Engine.Scenes.activeScene, context);
+            var board = MainGameBoard.Build(host.Engine.Scenes.ActiveScene, context);
             var game = board.Game;
             game.SetTiles(tiles, secondPerTile);
             if (!prepare(game, board) || game.Run is not { } run) throw new InvalidOperationException("the run could not be prepared");

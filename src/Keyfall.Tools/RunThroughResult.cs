@@ -17,10 +17,10 @@ namespace Keyfall.Tools;
 internal static class RunThroughResult
 {
     /// <summary>Frame budget of each stage (60 frames a second of game time).</summary>
-    private const int STAGE_FRAMES = 60 * 60;
+    private const int StageFrames = 60 * 60;
 
     /// <summary>Real time the loading of a song may take at most.</summary>
-    private static readonly TimeSpan TRACK_WAIT = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _trackWait = TimeSpan.FromSeconds(60);
 
     internal sealed class Outcome
     {
@@ -54,8 +54,8 @@ internal static class RunThroughResult
         Directory.CreateDirectory(dataDir);
         // A song card is reached from the home menu: the first-launch flows are taken as done.
         var prefs = new SettingsStore(dataDir);
-        if (prefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 0) == 0) prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        if (prefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0) prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        if (prefs.GetInt(PlayerPrefDefine.CheckUserConsentAds, 0) == 0) prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        if (prefs.GetInt(PlayerPrefDefine.FirstTimeJoinGame, 0) == 0) prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
         prefs.Save();
 
         var host = new HeadlessHost(dataDir);
@@ -64,7 +64,7 @@ internal static class RunThroughResult
         var outcome = new Outcome();
         try
         {
-            if (!host.StepUntil(() => Scene(host) == SceneIDs.MenuHome, STAGE_FRAMES)) { error = "the home menu did not open"; return outcome; }
+            if (!host.StepUntil(() => Scene(host) == SceneIDs.MenuHome, StageFrames)) { error = "the home menu did not open"; return outcome; }
             var song = GameManager.Instance.StoreData.GetSongData(songId);
             if (song is null) { error = $"no catalogue song {songId}"; return outcome; }
             if (!LifeManager.Instance.CanPlaySong()) { error = "no life left to play"; return outcome; }
@@ -74,7 +74,7 @@ internal static class RunThroughResult
             // A recorded track is read and decoded on a worker thread, in real time: frames on the
             // manual clock would use up a frame budget long before it is ready.
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            for (var f = 0; !RunReady(host) && (f < STAGE_FRAMES || wall.Elapsed < TRACK_WAIT); f++)
+            for (var f = 0; !RunReady(host) && (f < StageFrames || wall.Elapsed < _trackWait); f++)
             {
                 host.Step();
                 if (Scene(host) == SceneIDs.LoadingScene) Thread.Sleep(1);
@@ -85,7 +85,7 @@ internal static class RunThroughResult
                 return outcome;
             }
             var board = RunRecords.Of(host.Engine).Board!;
-            outcome.TilesInSong = board.Game.listTilesData.Count;
+            outcome.TilesInSong = board.Game.ListTilesData.Count;
             var player = new HeadlessRunPlayer(host, board) { FailAt = failAt };
             player.PressStart();
 
@@ -93,7 +93,7 @@ internal static class RunThroughResult
             var frames = 0;
             double leadSum = 0;
             var leadFrames = 0;
-            while (Scene(host) == SceneIDs.MainGame && frames++ < STAGE_FRAMES * 30)
+            while (Scene(host) == SceneIDs.MainGame && frames++ < StageFrames * 30)
             {
                 var stage = board.Game.CurrentGameStage;
                 if (stage == KeyfallGamePlay.GameStage.Playing && board.Game.Context.IsAudioRun && board.Game.Context.Track is { IsPlaying: true })
@@ -102,7 +102,7 @@ internal static class RunThroughResult
                     leadFrames++;
                     outcome.TrackLeadMs = leadSum / leadFrames * 1000.0;
                 }
-                if (player.HasTappedWrong && MainGameSceneManager.Instance?.uiPopUpTip is { isShown: true })
+                if (player.HasTappedWrong && MainGameSceneManager.Instance?.UiPopUpTip is { IsShown: true })
                 {
                     // A first run that failed before its first tile shows the tip instead: the player
                     // plays the tile it points at, as asked, and fails at the next chance after that.
@@ -120,13 +120,13 @@ internal static class RunThroughResult
                     outcome.Stage = stage.ToString();
                     player.ReleaseAll();
                     var offer = Shown<UIPopUpContinue>();
-                    if (offer?.btnClose is { } close && !offer.m_isClosePopup) Tap(host, close.rect);
+                    if (offer?.BtnClose is { } close && !offer.IsClosePopup) Tap(host, close.Rect);
                     else host.Step();
                     continue;
                 }
                 player.Frame();
             }
-            if (!host.StepUntil(() => Scene(host) == SceneIDs.ResultGame && GameResultController.Instance is { IsStarted: true }, STAGE_FRAMES))
+            if (!host.StepUntil(() => Scene(host) == SceneIDs.ResultGame && GameResultController.Instance is { IsStarted: true }, StageFrames))
             {
                 error = "the result screen did not open";
                 return outcome;
@@ -135,18 +135,18 @@ internal static class RunThroughResult
             // The gift boxes are opened and every reward is taken, as a player taps through them.
             var result = GameResultController.Instance!;
             frames = 0;
-            while (frames++ < STAGE_FRAMES && !(result.IsPresentationDone && Shown<UIPopUpLevelUp>() is null && Shown<UIPopUpBonus>() is null))
+            while (frames++ < StageFrames && !(result.IsPresentationDone && Shown<UIPopUpLevelUp>() is null && Shown<UIPopUpBonus>() is null))
             {
-                if (Shown<UIPopUpBonus>() is { } bonus && (!bonus.takeReward || bonus.canClosePopUp))
+                if (Shown<UIPopUpBonus>() is { } bonus && (!bonus.TakeReward || bonus.CanClosePopUp))
                 {
-                    if (bonus.gift?.transform.parent?.gameObject.GetComponent<UIRect>() is { } card) Tap(host, card);
+                    if (bonus.Gift?.Transform.Parent?.GameObject.GetComponent<UIRect>() is { } card) Tap(host, card);
                     else host.Step();
                     continue;
                 }
-                if (Shown<UIPopUpLevelUp>() is { IsTaken: false } levelUp && levelUp.normalPanel is { } panel)
+                if (Shown<UIPopUpLevelUp>() is { IsTaken: false } levelUp && levelUp.NormalPanel is { } panel)
                 {
-                    var receive = panel.gameObject.GetComponentInChildren<UIButton>();
-                    if (receive is not null) { Tap(host, receive.rect); continue; }
+                    var receive = panel.GameObject.GetComponentInChildren<UIButton>();
+                    if (receive is not null) { Tap(host, receive.Rect); continue; }
                 }
                 host.Step();
             }
@@ -160,10 +160,10 @@ internal static class RunThroughResult
         }
     }
 
-    private static int Scene(HeadlessHost host) => host.Engine.Scenes.activeScene.buildIndex;
+    private static int Scene(HeadlessHost host) => host.Engine.Scenes.ActiveScene.BuildIndex;
 
     private static T? Shown<T>() where T : UIPopUp =>
-        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.popups.OfType<T>().FirstOrDefault(p => p.isShown) : null;
+        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.Popups.OfType<T>().FirstOrDefault(p => p.IsShown) : null;
 
     /// <summary>A tap at the centre of an interface element, through the touch path.</summary>
     private static void Tap(HeadlessHost host, UIRect rect)

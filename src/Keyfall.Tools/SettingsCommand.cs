@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Services;
@@ -13,11 +14,11 @@ namespace Keyfall.Tools;
 /// </summary>
 internal static class SettingsCommand
 {
-    private const string USAGE = "usage: Keyfall.Tools settings show [--data-dir DIR] | settings bind COLUMN KEY [--data-dir DIR] | settings calibrate --taps-ms A,B,… [--data-dir DIR]";
+    private const string Usage = "usage: Keyfall.Tools settings show [--data-dir DIR] | settings bind COLUMN KEY [--data-dir DIR] | settings calibrate --taps-ms A,B,… [--data-dir DIR]";
 
-    public sealed record ShowOut(float volume, string[] columnKeys, bool fullscreen, string frameLimit, int audioOffsetMs, string language, int sound, int listenMode);
-    public sealed record BindOut(bool ok, string? reason, string[] columnKeys);
-    public sealed record CalibrateOut(int? offsetMs, int accepted, bool stored);
+    public sealed record ShowOut([property: JsonPropertyName("volume")] float Volume, [property: JsonPropertyName("columnKeys")] string[] ColumnKeys, [property: JsonPropertyName("fullscreen")] bool Fullscreen, [property: JsonPropertyName("frameLimit")] string FrameLimit, [property: JsonPropertyName("audioOffsetMs")] int AudioOffsetMs, [property: JsonPropertyName("language")] string Language, [property: JsonPropertyName("sound")] int Sound, [property: JsonPropertyName("listenMode")] int ListenMode);
+    public sealed record BindOut([property: JsonPropertyName("ok")] bool Ok, [property: JsonPropertyName("reason")] string? Reason, [property: JsonPropertyName("columnKeys")] string[] ColumnKeys);
+    public sealed record CalibrateOut([property: JsonPropertyName("offsetMs")] int? OffsetMs, [property: JsonPropertyName("accepted")] int Accepted, [property: JsonPropertyName("stored")] bool Stored);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -26,7 +27,7 @@ internal static class SettingsCommand
         int Bad(string why)
         {
             stderr.WriteLine("settings: " + why);
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         if (args.Length == 0 || args[0] is not ("show" or "bind" or "calibrate")) return Bad("expected show, bind or calibrate");
@@ -80,9 +81,9 @@ internal static class SettingsCommand
         s.Volume,
         s.ColumnKeys.Select(KeyNames.Of).ToArray(),
         s.Fullscreen,
-        s.UnlimitedFrames ? PlayerSettings.FRAME_LIMIT_UNLIMITED : PlayerSettings.FRAME_LIMIT_DISPLAY,
+        s.UnlimitedFrames ? PlayerSettings.FrameLimitUnlimited : PlayerSettings.FrameLimitDisplay,
         s.AudioOffsetMs,
         s.Language,
-        PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1),
-        PlayerPrefs.GetInt(PlayerPrefDefine.LISTEN_MODE, GameConfig.DEFAULT_LISTEN_MODE));
+        PlayerPrefs.GetInt(PlayerPrefDefine.Sound, 1),
+        PlayerPrefs.GetInt(PlayerPrefDefine.ListenMode, GameConfig.DefaultListenMode));
 }

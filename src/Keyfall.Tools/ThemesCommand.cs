@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Keyfall.Progress;
 using Keyfall.Progress.Themes;
 using Keyfall.Services;
@@ -9,10 +10,10 @@ namespace Keyfall.Tools;
 /// <summary>"themes list" and "themes buy ID": the menu and board themes of the real game on a data folder, as JSON.</summary>
 internal static class ThemesCommand
 {
-    private const string USAGE = "usage: Keyfall.Tools themes list [--data-dir DIR] | themes buy ID [--data-dir DIR]";
+    private const string Usage = "usage: Keyfall.Tools themes list [--data-dir DIR] | themes buy ID [--data-dir DIR]";
 
-    public sealed record ThemeOut(int id, string name, string kind, int price, string priceType, bool owned, bool current);
-    public sealed record BuyOut(bool ok, int coin, bool owned, string? notification);
+    public sealed record ThemeOut([property: JsonPropertyName("id")] int Id, [property: JsonPropertyName("name")] string Name, [property: JsonPropertyName("kind")] string Kind, [property: JsonPropertyName("price")] int Price, [property: JsonPropertyName("priceType")] string PriceType, [property: JsonPropertyName("owned")] bool Owned, [property: JsonPropertyName("current")] bool Current);
+    public sealed record BuyOut([property: JsonPropertyName("ok")] bool Ok, [property: JsonPropertyName("coin")] int Coin, [property: JsonPropertyName("owned")] bool Owned, [property: JsonPropertyName("notification")] string? Notification);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -21,7 +22,7 @@ internal static class ThemesCommand
         int Bad(string why)
         {
             stderr.WriteLine("themes: " + why);
-            stderr.WriteLine(USAGE);
+            stderr.WriteLine(Usage);
             return 2;
         }
         if (args.Length == 0 || args[0] is not ("list" or "buy")) return Bad("expected list or buy");
@@ -37,16 +38,16 @@ internal static class ThemesCommand
         if (args[0] == "list")
         {
             var list = new List<ThemeOut>();
-            foreach (var t in themes.themesDataModels)
-                list.Add(new ThemeOut(t.index, t.name, "home", 0, PriceThemesType.Free.ToString(), true, themes.CurrentThemes == t));
+            foreach (var t in themes.ThemesDataModels)
+                list.Add(new ThemeOut(t.Index, t.Name, "home", 0, PriceThemesType.Free.ToString(), true, themes.CurrentThemes == t));
             var current = themes.CurrentInGameIndex;
-            foreach (var t in themes.inGameThemes)
+            foreach (var t in themes.InGameThemes)
                 list.Add(new ThemeOut(t.ID, t.Name, "ingame", t.IsPaid ? t.Prices.Price : 0, t.IsPaid ? t.Prices.PriceType.ToString() : PriceThemesType.Free.ToString(),
                     themes.IsBoughtThemes(t), t.ID == current));
             stdout.WriteLine(JsonSerializer.Serialize(new { themes = list }, HeadlessGame.Json));
             return 0;
         }
-        var theme = themes.inGameThemes.FirstOrDefault(t => t.ID == id);
+        var theme = themes.InGameThemes.FirstOrDefault(t => t.ID == id);
         if (theme is null)
         {
             stderr.WriteLine("themes: no board theme " + id);

@@ -27,9 +27,9 @@ internal static class UploadCommand
         {
             output.WriteLine(new JsonObject
             {
-                ["path"] = entry.filePath,
-                ["songName"] = entry.songName,
-                ["author"] = entry.author,
+                ["path"] = entry.FilePath,
+                ["songName"] = entry.SongName,
+                ["author"] = entry.Author,
                 ["durationMs"] = double.IsFinite(durationMs) ? Math.Round(durationMs, 3) : null,
             }.ToJsonString());
         });

@@ -19,7 +19,7 @@ public sealed class ArchitectureTests
         "Keyfall.Audio", "Keyfall.Progress", "Keyfall.Ads", "Keyfall.Cloud", "Keyfall.Online", "Keyfall.UI", "Keyfall.App",
     ];
 
-    private static readonly Assembly s_game = typeof(KeyfallGame).Assembly;
+    private static readonly Assembly _game = typeof(KeyfallGame).Assembly;
 
     public static TheoryData<string> LayerNames() => new(Layers);
 
@@ -28,14 +28,14 @@ public sealed class ArchitectureTests
     public void A_layer_uses_no_layer_above_it(string layer)
     {
         var above = Layers.SkipWhile(l => l != layer).Skip(1).ToArray();
-        var wrong = WrongWayTypes(s_game, layer, above);
+        var wrong = WrongWayTypes(_game, layer, above);
         Assert.True(wrong.Count == 0, $"{layer} reaches up into {string.Join(", ", above)} from: {string.Join(", ", wrong)}");
     }
 
     [Fact]
     public void Every_type_of_the_game_lives_in_a_layer()
     {
-        var outside = s_game.GetTypes()
+        var outside = _game.GetTypes()
             .Where(t => t.Namespace is { } ns && !t.IsNested && !ns.StartsWith('<') && !Layers.Any(l => ns == l || ns.StartsWith(l + ".", StringComparison.Ordinal)))
             .Where(t => !t.Name.StartsWith('<'))
             .Select(t => t.FullName).ToList();
@@ -64,7 +64,7 @@ public sealed class ArchitectureTests
     [Fact]
     public void The_check_sees_a_reference_that_goes_the_wrong_way()
     {
-        var wrong = WrongWayTypes(s_game, "Keyfall.App", ["Keyfall.UI"]);
+        var wrong = WrongWayTypes(_game, "Keyfall.App", ["Keyfall.UI"]);
         Assert.Contains(typeof(KeyfallGame).FullName, wrong);
     }
 

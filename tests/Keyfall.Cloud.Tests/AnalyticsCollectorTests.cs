@@ -7,11 +7,11 @@ namespace Keyfall.Cloud.Tests;
 /// <summary>The game's analytics queue against the real collector, through an outage and a new launch.</summary>
 public sealed class AnalyticsCollectorTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("keyfall-collector-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("keyfall-collector-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(m_folder, recursive: true); }
+        try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 
@@ -19,7 +19,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
     public async Task Events_made_while_the_server_is_down_are_stored_once_after_it_returns()
     {
         await using var server = await RigServer.StartAsync();
-        var queue = Path.Combine(m_folder, "outbox.jsonl");
+        var queue = Path.Combine(_folder, "outbox.jsonl");
         using var transport = new HttpAnalyticsTransport(new GivenGameServer(server.Url));
         var outbox = new AnalyticsOutbox(queue, "install-e2e", transport);
         await server.StopAsync();

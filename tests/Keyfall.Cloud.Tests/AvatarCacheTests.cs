@@ -4,27 +4,27 @@ namespace Keyfall.Cloud.Tests;
 
 public sealed class AvatarCacheTests
 {
-    private static readonly byte[] s_pngHead = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] _pngHead = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private static byte[] Png(byte mark) => [.. s_pngHead, mark];
+    private static byte[] Png(byte mark) => [.. _pngHead, mark];
 
-    private readonly ConcurrentDictionary<string, TaskCompletionSource<byte[]?>> m_fetches = new();
-    private readonly BlockingCollection<Action> m_mainLoop = new();
-    private int m_fetchCount;
+    private readonly ConcurrentDictionary<string, TaskCompletionSource<byte[]?>> _fetches = new();
+    private readonly BlockingCollection<Action> _mainLoop = new();
+    private int _fetchCount;
 
     private AvatarCache Cache() => new(id =>
     {
-        Interlocked.Increment(ref m_fetchCount);
-        return m_fetches.GetOrAdd(id, _ => new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
-    }, a => m_mainLoop.Add(a));
+        Interlocked.Increment(ref _fetchCount);
+        return _fetches.GetOrAdd(id, _ => new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+    }, a => _mainLoop.Add(a));
 
     /// <summary>The fetch of <paramref name="id"/> answers, and its hand-over runs on the main loop (if it makes one).</summary>
     private void Answer(string id, byte[]? bytes, bool handsOver = true)
     {
-        Assert.True(SpinWait.SpinUntil(() => m_fetches.ContainsKey(id), TimeSpan.FromSeconds(10)), "no fetch of " + id);
-        m_fetches[id].SetResult(bytes);
+        Assert.True(SpinWait.SpinUntil(() => _fetches.ContainsKey(id), TimeSpan.FromSeconds(10)), "no fetch of " + id);
+        _fetches[id].SetResult(bytes);
         if (!handsOver) return;
-        Assert.True(m_mainLoop.TryTake(out var action, TimeSpan.FromSeconds(10)), "nothing handed over");
+        Assert.True(_mainLoop.TryTake(out var action, TimeSpan.FromSeconds(10)), "nothing handed over");
         action();
     }
 
@@ -60,7 +60,7 @@ public sealed class AvatarCacheTests
         Assert.Equal(Png(2), row.Shown);
         Answer("alice", Png(1));
         Assert.Equal(Png(2), row.Shown);
-        Assert.Equal(2, m_fetchCount);
+        Assert.Equal(2, _fetchCount);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public sealed class AvatarCacheTests
         var row = new AvatarSlot(cache);
         row.Show("alice");
         Answer("alice", bytes, handsOver: false);
-        Assert.False(m_mainLoop.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        Assert.False(_mainLoop.TryTake(out _, TimeSpan.FromMilliseconds(200)));
         Assert.Null(row.Shown);
         Assert.Equal(0, cache.Count);
     }
@@ -85,12 +85,12 @@ public sealed class AvatarCacheTests
         var row = new AvatarSlot(cache);
         row.Show("me", Png(7));
         Assert.Equal(Png(7), row.Shown);
-        Assert.Equal(0, m_fetchCount);
+        Assert.Equal(0, _fetchCount);
         row.Show("bob");
         Answer("bob", Png(2));
         var again = new AvatarSlot(cache);
         again.Show("bob");
         Assert.Equal(Png(2), again.Shown);
-        Assert.Equal(1, m_fetchCount);
+        Assert.Equal(1, _fetchCount);
     }
 }

@@ -52,13 +52,13 @@ public sealed class RigServer : IAsyncDisposable
         Host = await KeyfallServerHost.StartAsync(Options(Folder, Url.Port, null));
     }
 
-    public const string PASSWORD = "a long password";
+    public const string Password = "a long password";
 
     /// <summary>An account of the identity stand-in; returns its social id.</summary>
     public async Task<string> NewAccountAsync(string name, string firstName = "Ann")
     {
         using var http = new HttpClient { BaseAddress = Url };
-        var made = await http.PostAsJsonAsync("/identity/accounts", new { name, password = PASSWORD, first_name = firstName });
+        var made = await http.PostAsJsonAsync("/identity/accounts", new { name, password = Password, first_name = firstName });
         made.EnsureSuccessStatusCode();
         var body = await made.Content.ReadFromJsonAsync<Dictionary<string, string>>();
         return body!["user_id"];
@@ -137,28 +137,28 @@ public sealed class TestScreens : ICloudScreens
 /// <summary>The whole game headless on a data folder, at its home menu, using a given server.</summary>
 public sealed class CloudGame : IDisposable
 {
-    public static readonly TimeSpan WAIT = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
-    private readonly bool m_ownsFolder;
-    private readonly LogCapture m_log;
+    private readonly bool _ownsFolder;
+    private readonly LogCapture _log;
 
     public CloudGame(Uri server, string? dataFolder = null, IGameServer? gameServer = null)
     {
-        m_ownsFolder = dataFolder is null;
+        _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("keyfall-cloud-game-").FullName;
         var prefs = new SettingsStore(DataFolder);
-        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimePlayGame, 1);
         prefs.Save();
         Host = new HeadlessHost(DataFolder);
         KeyfallGame.ProvideServices(Host.Engine);
-        m_log = new LogCapture();
+        _log = new LogCapture();
         Server = gameServer ?? new GivenGameServer(server);
         Game = KeyfallGame.Create(Host.Engine, new GameHostServices { Server = Server, CloudScreens = Screens });
         Assert.True(Host.StepUntil(() => Scene == SceneIDs.MenuHome, 3600), "the home menu did not open");
         Reloads = 0;
-        Host.Engine.Scenes.sceneLoaded += s => { if (s.buildIndex == SceneIDs.MenuHome) Reloads++; };
+        Host.Engine.Scenes.SceneLoaded += s => { if (s.BuildIndex == SceneIDs.MenuHome) Reloads++; };
     }
 
     public string DataFolder { get; }
@@ -167,9 +167,9 @@ public sealed class CloudGame : IDisposable
     public IGameServer Server { get; }
     public TestScreens Screens { get; } = new();
     public int Reloads { get; private set; }
-    public IReadOnlyList<string> LogLines => m_log.Lines;
+    public IReadOnlyList<string> LogLines => _log.Lines;
 
-    public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
+    public int Scene => Host.Engine.Scenes.ActiveScene.BuildIndex;
     public CloudController Cloud => CloudController.Instance;
     public SocialController Social => SocialController.Instance;
     public ProfileManager Profile => ProfileManager.Instance;
@@ -180,7 +180,7 @@ public sealed class CloudGame : IDisposable
         var wall = Stopwatch.StartNew();
         while (!condition())
         {
-            if (wall.Elapsed > (limit ?? WAIT)) return false;
+            if (wall.Elapsed > (limit ?? Wait)) return false;
             Host.Step();
             Thread.Sleep(1);
         }
@@ -192,12 +192,12 @@ public sealed class CloudGame : IDisposable
 
     public CloudGame WaitForCloud()
     {
-        Assert.True(StepUntil(() => Cloud.isInit || Cloud.HasGivenUp), "the cloud check did not answer");
+        Assert.True(StepUntil(() => Cloud.IsInit || Cloud.HasGivenUp), "the cloud check did not answer");
         return this;
     }
 
     /// <summary>Signs in as a player would; done when the record step ended (a reload, or a choice on screen).</summary>
-    public void SignIn(string name, string? keep = null, string password = RigServer.PASSWORD)
+    public void SignIn(string name, string? keep = null, string password = RigServer.Password)
     {
         Screens.Login = (name, password);
         Screens.Keep = keep;
@@ -206,7 +206,7 @@ public sealed class CloudGame : IDisposable
         Social.SignIn();
         Assert.True(StepUntil(() => Screens.Refused is not null || Screens.Notices.Count > 0
             || (keep is null && Screens.Choices.Count > choices)
-            || (Cloud.LastOutcome is not null && Scene == SceneIDs.MenuHome && !Social.IsBusy && (Cloud.cloudDB?.LastPush?.IsCompleted ?? true))),
+            || (Cloud.LastOutcome is not null && Scene == SceneIDs.MenuHome && !Social.IsBusy && (Cloud.CloudDB?.LastPush?.IsCompleted ?? true))),
             "the sign-in did not end");
     }
 
@@ -214,8 +214,8 @@ public sealed class CloudGame : IDisposable
     {
         Host.Engine.Shutdown();
         Game.Dispose();
-        m_log.Dispose();
-        if (m_ownsFolder)
+        _log.Dispose();
+        if (_ownsFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); }
             catch (IOException) { }

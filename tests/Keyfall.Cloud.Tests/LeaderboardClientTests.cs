@@ -12,7 +12,7 @@ namespace Keyfall.Cloud.Tests;
 /// </summary>
 public sealed class FakeBoardServer : HttpMessageHandler
 {
-    private readonly object m_lock = new();
+    private readonly object _lock = new();
     public readonly Dictionary<string, JsonObject> Rows = new(StringComparer.Ordinal);
     public readonly List<string> Requests = new();
     public bool Down;
@@ -26,7 +26,7 @@ public sealed class FakeBoardServer : HttpMessageHandler
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
-        lock (m_lock)
+        lock (_lock)
         {
             var uri = request.RequestUri!;
             Requests.Add(request.Method + " " + uri.PathAndQuery);
@@ -76,36 +76,36 @@ public sealed class FakeBoardServer : HttpMessageHandler
 
 public sealed class LeaderboardClientTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("keyfall-boards-").FullName;
-    private readonly FakeBoardServer m_server = new();
-    private readonly List<Action> m_mainLoop = new();
-    private readonly List<(EventID Id, object? Arg)> m_posted = new();
-    private readonly SaveFileStore m_saves;
-    private readonly CloudApi m_api;
-    private string m_userId = "me";
+    private readonly string _folder = Directory.CreateTempSubdirectory("keyfall-boards-").FullName;
+    private readonly FakeBoardServer _server = new();
+    private readonly List<Action> _mainLoop = new();
+    private readonly List<(EventID Id, object? Arg)> _posted = new();
+    private readonly SaveFileStore _saves;
+    private readonly CloudApi _api;
+    private string _userId = "me";
 
     public LeaderboardClientTests()
     {
-        m_saves = new SaveFileStore(Path.Combine(m_folder, "saves"), "a test password");
-        m_api = new CloudApi(new GivenGameServer(new Uri("http://127.0.0.1:9/")), m_server);
+        _saves = new SaveFileStore(Path.Combine(_folder, "saves"), "a test password");
+        _api = new CloudApi(new GivenGameServer(new Uri("http://127.0.0.1:9/")), _server);
     }
 
-    private Leaderboards Boards(int maxShow, int ownCrowns = 0) => new(m_api, () => m_userId, call => call("token"),
-        a => { lock (m_mainLoop) m_mainLoop.Add(a); }, () => m_saves)
+    private Leaderboards Boards(int maxShow, int ownCrowns = 0) => new(_api, () => _userId, call => call("token"),
+        a => { lock (_mainLoop) _mainLoop.Add(a); }, () => _saves)
     {
         MaxShow = () => maxShow,
-        OwnScore = () => new UserScore { Id = m_userId, Name = "Me", Crown = ownCrowns, Level = 3 },
-        Post = (id, arg) => m_posted.Add((id, arg)),
+        OwnScore = () => new UserScore { Id = _userId, Name = "Me", Crown = ownCrowns, Level = 3 },
+        Post = (id, arg) => _posted.Add((id, arg)),
     };
 
     private void Run(Task task)
     {
         Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the read did not end");
         Action[] queued;
-        lock (m_mainLoop)
+        lock (_mainLoop)
         {
-            queued = m_mainLoop.ToArray();
-            m_mainLoop.Clear();
+            queued = _mainLoop.ToArray();
+            _mainLoop.Clear();
         }
         foreach (var a in queued) a();
     }
@@ -113,7 +113,7 @@ public sealed class LeaderboardClientTests : IDisposable
     private void Seed(int count)
     {
         for (var i = 0; i < count; i++)
-            m_server.Rows["p" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)] =
+            _server.Rows["p" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)] =
                 new JsonObject { ["Id"] = "p" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), ["Name"] = "P" + i, ["Crown"] = 1000 - i * 10, ["Star"] = i, ["Level"] = 1 };
     }
 
@@ -124,14 +124,14 @@ public sealed class LeaderboardClientTests : IDisposable
         // The player's new numbers put them between p019 (810) and p020 (800).
         var boards = Boards(maxShow: 5, ownCrowns: 805);
         Run(boards.GetLeaderboard());
-        var (id, arg) = Assert.Single(m_posted);
+        var (id, arg) = Assert.Single(_posted);
         Assert.Equal(EventID.GetLeaderboardTotal, id);
         var read = Assert.IsType<LeaderboardRead<UserScore>>(arg);
         Assert.Equal(["p000", "p001", "p002", "p003", "p004"], read.Rows.Select(r => r.Id));
         Assert.Equal(21, read.PlayerRank);
         Assert.Equal(31, read.Total);
-        Assert.StartsWith("PUT /db/Leaders/me", m_server.Requests[0]);
-        Assert.Equal(["GET /db/Leaders?orderBy=Crown&last=5", "GET /db/Leaders?orderBy=Crown&rankOf=me"], m_server.Requests.Skip(1));
+        Assert.StartsWith("PUT /db/Leaders/me", _server.Requests[0]);
+        Assert.Equal(["GET /db/Leaders?orderBy=Crown&last=5", "GET /db/Leaders?orderBy=Crown&rankOf=me"], _server.Requests.Skip(1));
         Assert.Equal(["p000", "p001", "p002", "p003", "p004"], boards.StoredLeaderboard()!.Select(r => r.Id));
     }
 
@@ -139,10 +139,10 @@ public sealed class LeaderboardClientTests : IDisposable
     public void Signed_out_nothing_is_written_and_no_rank_is_asked()
     {
         Seed(3);
-        m_userId = "";
+        _userId = "";
         Run(Boards(maxShow: 50).GetLeaderboard());
-        Assert.Equal(["GET /db/Leaders?orderBy=Crown&last=50"], m_server.Requests);
-        Assert.Null(Assert.IsType<LeaderboardRead<UserScore>>(Assert.Single(m_posted).Arg).PlayerRank);
+        Assert.Equal(["GET /db/Leaders?orderBy=Crown&last=50"], _server.Requests);
+        Assert.Null(Assert.IsType<LeaderboardRead<UserScore>>(Assert.Single(_posted).Arg).PlayerRank);
     }
 
     [Fact]
@@ -151,10 +151,10 @@ public sealed class LeaderboardClientTests : IDisposable
         Seed(3);
         var boards = Boards(maxShow: 50);
         Run(boards.GetLeaderboard());
-        m_posted.Clear();
-        m_server.Down = true;
+        _posted.Clear();
+        _server.Down = true;
         Run(boards.GetLeaderboard());
-        Assert.Empty(m_posted);
+        Assert.Empty(_posted);
         Assert.Equal(4, boards.StoredLeaderboard()!.Count);
     }
 
@@ -164,16 +164,16 @@ public sealed class LeaderboardClientTests : IDisposable
         Seed(30);
         var boards = Boards(maxShow: 5, ownCrowns: 500);
         Run(boards.GetFriends(["p025", "nobody", "bad/id"]));
-        var friends = Assert.IsType<FriendsRead>(Assert.Single(m_posted).Arg);
+        var friends = Assert.IsType<FriendsRead>(Assert.Single(_posted).Arg);
         Assert.Equal(["p025", "nobody"], friends.Ids);
         Assert.Equal(["p025:750", "me:500", "nobody:0"], friends.Rows.Select(r => r.Id + ":" + r.Crown));
         Assert.Equal("", friends.Rows.Single(r => r.Id == "nobody").Name);
-        Assert.Equal(["GET /db/Leaders?ids=p025,nobody"], m_server.Requests);
+        Assert.Equal(["GET /db/Leaders?ids=p025,nobody"], _server.Requests);
         Assert.Equal(["p025", "nobody"], boards.StoredFriendIds());
         // Without a list the stored ids are read again.
-        m_posted.Clear();
+        _posted.Clear();
         Run(boards.GetFriends(null));
-        Assert.Equal(3, Assert.IsType<FriendsRead>(Assert.Single(m_posted).Arg).Rows.Count);
+        Assert.Equal(3, Assert.IsType<FriendsRead>(Assert.Single(_posted).Arg).Rows.Count);
     }
 
     [Theory]
@@ -211,29 +211,29 @@ public sealed class LeaderboardClientTests : IDisposable
     public async Task The_home_panel_reads_around_the_player_and_never_shows_the_first_entry_as_a_neighbour(int ownCrowns, int[] ranks)
     {
         Seed(10);
-        m_server.Rows["me"] = new JsonObject { ["Id"] = "me", ["Name"] = "Me", ["Crown"] = ownCrowns, ["Star"] = 0, ["Level"] = 1 };
+        _server.Rows["me"] = new JsonObject { ["Id"] = "me", ["Name"] = "Me", ["Crown"] = ownCrowns, ["Star"] = 0, ["Level"] = 1 };
         var home = await Boards(maxShow: 5).HomeRowsAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(ranks, home.Select(r => r.Rank));
         Assert.Contains(home, r => r.Row.Id == "me");
-        Assert.Equal(["GET /db/Leaders?orderBy=Crown&around=me&span=2"], m_server.Requests);
+        Assert.Equal(["GET /db/Leaders?orderBy=Crown&around=me&span=2"], _server.Requests);
     }
 
     [Fact]
     public async Task Without_an_answer_the_home_panel_uses_the_stored_copy()
     {
         Seed(10);
-        m_server.Rows["me"] = new JsonObject { ["Id"] = "me", ["Name"] = "Me", ["Crown"] = 995, ["Star"] = 0, ["Level"] = 1 };
+        _server.Rows["me"] = new JsonObject { ["Id"] = "me", ["Name"] = "Me", ["Crown"] = 995, ["Star"] = 0, ["Level"] = 1 };
         var boards = Boards(maxShow: 50, ownCrowns: 995);
         Run(boards.GetLeaderboard());
-        m_server.Down = true;
+        _server.Down = true;
         var home = await boards.HomeRowsAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal([(2, "me"), (3, "p001"), (4, "p002")], home.Select(r => (r.Rank, r.Row.Id)));
     }
 
     public void Dispose()
     {
-        m_api.Dispose();
-        try { Directory.Delete(m_folder, recursive: true); }
+        _api.Dispose();
+        try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 }

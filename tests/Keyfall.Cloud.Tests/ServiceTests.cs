@@ -125,7 +125,7 @@ public sealed class ServiceTests
                 var rel = Path.GetRelativePath(folder, file);
                 var bytes = await File.ReadAllBytesAsync(file);
                 var text = System.Text.Encoding.UTF8.GetString(bytes) + System.Text.Encoding.Latin1.GetString(bytes);
-                if (rel.StartsWith(ProtectedStore.FOLDER + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                if (rel.StartsWith(ProtectedStore.FolderValue + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 {
                     foreach (var secret in secrets) Assert.DoesNotContain(secret, text);
                     if (!OperatingSystem.IsWindows())
@@ -180,7 +180,7 @@ public sealed class ServiceTests
         var remote = GameManager.RemoteConfigData;
         Assert.Equal((4, 12.5f, "b"), (remote.RateMinStar, remote.TimeShowInterstitial, remote.ABSegment));
         // Kept for the next launch.
-        Assert.Contains("\"RateMinStar\":4", SaveFiles.Store.Load(GameDataFilePath.REMOTE_CONFIG_PATH));
+        Assert.Contains("\"RateMinStar\":4", SaveFiles.Store.Load(GameDataFilePath.RemoteConfigPath));
     }
 
     public static TheoryData<string, string, string> RemoteValues() => new()
@@ -237,14 +237,14 @@ public sealed class FeedbackTests
         var folder = Directory.CreateTempSubdirectory("keyfall-feedback-").FullName;
         try
         {
-            var kept = Path.Combine(folder, FeedbackOutbox.FOLDER, FeedbackOutbox.FILE);
+            var kept = Path.Combine(folder, FeedbackOutbox.Folder, FeedbackOutbox.File);
             Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
             File.WriteAllText(kept, "[{\"Star\":2,\"ContentReview\":\"first\",\"DateString\":\"20260301\"},{\"Star\":3,\"ContentReview\":\"second\",\"DateString\":\"20260302\"}]");
             using var game = new CloudGame(server.Url, folder).WaitForCloud();
             Assert.True(game.StepUntil(() => !File.Exists(kept)));
             var installId = game.Cloud.InstallId;
             Assert.Matches("^[0-9a-f]{32}$", installId);
-            var stored = await server.Host.Services.GetRequiredService<Keyfall.Server.Storage.ValueStore>().GetAsync(CloudPaths.FEEDBACK, installId);
+            var stored = await server.Host.Services.GetRequiredService<Keyfall.Server.Storage.ValueStore>().GetAsync(CloudPaths.Feedback, installId);
             // One review per installation: the later one is what is kept.
             Assert.Contains("\"second\"", stored!.Value);
         }
@@ -261,7 +261,7 @@ public sealed class FeedbackTests
         var folder = Directory.CreateTempSubdirectory("keyfall-feedback-").FullName;
         try
         {
-            var kept = Path.Combine(folder, FeedbackOutbox.FOLDER, FeedbackOutbox.FILE);
+            var kept = Path.Combine(folder, FeedbackOutbox.Folder, FeedbackOutbox.File);
             Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
             File.WriteAllText(kept, "[{\"Star\":9,\"ContentReview\":\"too many stars\",\"DateString\":\"20260301\"}]");
             using var game = new CloudGame(server.Url, folder).WaitForCloud();

@@ -35,7 +35,7 @@ public sealed class SignInTests
         var (status, body, revision) = await ReadRecordAsync(server, game.Cloud.Sessions.Current);
         Assert.Equal(200, status);
         var record = UserDataModel.FromJson(body, 15)!;
-        Assert.Equal((socialId, "Ann", 120, 4), (record.ID, record.name, record.coin, record.level));
+        Assert.Equal((socialId, "Ann", 120, 4), (record.ID, record.Name, record.Coin, record.Level));
         // The device now builds on that record.
         Assert.Equal(revision, game.Cloud.Sessions.Current.Revision);
         Assert.Equal(record.ToJson(), game.Profile.Profile.ToJson());
@@ -59,15 +59,15 @@ public sealed class SignInTests
             second.Profile.Coin = 7;
             second.SignIn("two.devices", keep);
             var choice = Assert.Single(second.Screens.Choices);
-            Assert.Equal((7, 500), (choice.Device.coin, choice.Account.coin));
+            Assert.Equal((7, 500), (choice.Device.Coin, choice.Account.Coin));
             Assert.Equal("chose-" + keep, second.Cloud.LastOutcome);
             var (_, body, revision) = await ReadRecordAsync(server, second.Cloud.Sessions.Current);
             var expected = keep == "account" ? 500 : 7;
-            Assert.Equal(expected, second.Profile.Profile.coin);
-            Assert.Equal(expected, UserDataModel.FromJson(body, 15)!.coin);
+            Assert.Equal(expected, second.Profile.Profile.Coin);
+            Assert.Equal(expected, UserDataModel.FromJson(body, 15)!.Coin);
             Assert.Equal(revision, second.Cloud.Sessions.Current.Revision);
             // Keeping the device's profile wrote it over the account's (a 500-coin record is left for the next pass).
-            if (keep == "device") Assert.Equal(PushOutcome.Written, (await second.Cloud.cloudDB!.LastPush!).Outcome);
+            if (keep == "device") Assert.Equal(PushOutcome.Written, (await second.Cloud.CloudDB!.LastPush!).Outcome);
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class SignInTests
             {
                 other.SignIn("old.device", "account");
                 other.Profile.Coin = 900;
-                var push = other.Cloud.cloudDB!.PushAsync(other.Profile.CloudPushText()!);
+                var push = other.Cloud.CloudDB!.PushAsync(other.Profile.CloudPushText()!);
                 Assert.True(other.StepUntil(() => push.IsCompleted));
                 var pushed = await push;
                 Assert.Equal(PushOutcome.Written, pushed.Outcome);
@@ -97,16 +97,16 @@ public sealed class SignInTests
             }
             // The old device starts again with its 10 coins and pushes them over the revision it last saw.
             using var again = new CloudGame(server.Url, oldFolder).WaitForCloud();
-            Assert.True(again.StepUntil(() => again.Cloud.cloudDB?.LastPush?.IsCompleted == true));
-            Assert.Equal(new PushResult(PushOutcome.Conflict, newer), await again.Cloud.cloudDB!.LastPush!);
+            Assert.True(again.StepUntil(() => again.Cloud.CloudDB?.LastPush?.IsCompleted == true));
+            Assert.Equal(new PushResult(PushOutcome.Conflict, newer), await again.Cloud.CloudDB!.LastPush!);
             var choice = Assert.Single(again.Screens.Choices);
-            Assert.Equal((10, 900), (choice.Device.coin, choice.Account.coin));
+            Assert.Equal((10, 900), (choice.Device.Coin, choice.Account.Coin));
             var (_, body, revision) = await ReadRecordAsync(server, again.Cloud.Sessions.Current);
-            Assert.Equal((900, newer), (UserDataModel.FromJson(body, 15)!.coin, revision));
+            Assert.Equal((900, newer), (UserDataModel.FromJson(body, 15)!.Coin, revision));
 
             // The player keeps the account's: the device takes it and builds on its revision.
             choice.TakeAccount();
-            Assert.True(again.StepUntil(() => again.Profile.Profile.coin == 900));
+            Assert.True(again.StepUntil(() => again.Profile.Profile.Coin == 900));
             Assert.Equal(newer, again.Cloud.Sessions.Current.Revision);
         }
         finally
@@ -123,11 +123,11 @@ public sealed class SignInTests
         using var game = new CloudGame(server.Url).WaitForCloud();
         game.SignIn("same.content");
         var text = game.Profile.CloudPushText()!;
-        var first = game.Cloud.cloudDB!.PushAsync(text);
+        var first = game.Cloud.CloudDB!.PushAsync(text);
         Assert.True(game.StepUntil(() => first.IsCompleted));
         // Told of an older revision, the server refuses the write, but holds exactly this profile.
         game.Cloud.Sessions.Update(s => s.Revision = "1");
-        var again = game.Cloud.cloudDB.PushAsync(text);
+        var again = game.Cloud.CloudDB.PushAsync(text);
         Assert.True(game.StepUntil(() => again.IsCompleted));
         Assert.Equal(new PushResult(PushOutcome.Written, (await first).Revision), await again);
         Assert.Empty(game.Screens.Choices);
@@ -146,10 +146,10 @@ public sealed class SignInTests
 
         // Another device made the record between this device's read and its write: the write is refused.
         game.Profile.Coin = 44;
-        game.Cloud.cloudDB!.CreateUserDatabase();
+        game.Cloud.CloudDB!.CreateUserDatabase();
         Assert.True(game.StepUntil(() => game.Screens.Choices.Count == 1));
         var choice = game.Screens.Choices[0];
-        Assert.Equal((44, 3), (choice.Device.coin, choice.Account.coin));
+        Assert.Equal((44, 3), (choice.Device.Coin, choice.Account.Coin));
         Assert.Equal(record, await ReadRecordAsync(server, game.Cloud.Sessions.Current));
     }
 
@@ -172,7 +172,7 @@ public sealed class SignInTests
             game.Screens.Cancel();
             cancelled = true;
         });
-        game.Screens.Login = ("late.record", RigServer.PASSWORD);
+        game.Screens.Login = ("late.record", RigServer.Password);
         game.Social.SignIn();
         Assert.True(game.StepUntil(() => cancelled && game.Screens.Notices.Count > 0));
         // The record's answer (and the half second before the choice) comes and goes.
@@ -180,7 +180,7 @@ public sealed class SignInTests
         Assert.Empty(game.Screens.Choices);
         Assert.Contains("LOGIN_FAILED/NOTICE_LOGIN_FAILED", game.Screens.Notices);
         Assert.Contains(game.LogLines, l => l.Contains("Timeout, not get this data!"));
-        Assert.Equal(5, game.Profile.Profile.coin);
+        Assert.Equal(5, game.Profile.Profile.Coin);
         Assert.False(game.Social.IsLogged);
         Assert.Null(game.Cloud.CurrentUser);
         Assert.Equal(0, game.Reloads);

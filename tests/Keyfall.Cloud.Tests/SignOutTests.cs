@@ -20,13 +20,13 @@ public sealed class SignOutTests
         Assert.True(game.StepUntil(() => game.Reloads > reloads && !game.Social.IsBusy));
 
         Assert.Equal((true, true), game.Social.LastSignOut);
-        Assert.Equal(0, game.Profile.Profile.coin);
+        Assert.Equal(0, game.Profile.Profile.Coin);
         Assert.Null(game.Cloud.CurrentUser);
         Assert.False(game.Social.IsLogged);
         Assert.False(File.Exists(game.Social.AvatarPath));
         // The upload is in the account: signing in again brings it back through the choice.
         game.SignIn("leaving", "account");
-        Assert.Equal(321, game.Profile.Profile.coin);
+        Assert.Equal(321, game.Profile.Profile.Coin);
     }
 
     [Fact]
@@ -46,8 +46,8 @@ public sealed class SignOutTests
 
         Assert.Equal((false, false), game.Social.LastSignOut);
         Assert.Contains("SIGN_OUT_FAILED/NOTICE_SIGN_OUT_NOT_SAVED", game.Screens.Notices);
-        Assert.Equal(654, game.Profile.Profile.coin);
-        Assert.Equal(654, new UserDataStore(SaveFilesOf(game)).Load(() => new UserDataModel(), 15).Profile.coin);
+        Assert.Equal(654, game.Profile.Profile.Coin);
+        Assert.Equal(654, new UserDataStore(SaveFilesOf(game)).Load(() => new UserDataModel(), 15).Profile.Coin);
         Assert.NotNull(game.Cloud.CurrentUser);
         Assert.True(game.Social.IsLogged);
         Assert.Equal(reloads, game.Reloads);
@@ -70,7 +70,7 @@ public sealed class SignOutTests
         Assert.True(game.StepUntil(() => !game.Social.IsBusy && game.Social.LastSignOut is not null));
         game.StepFor(TimeSpan.FromSeconds(0.5));
         Assert.Equal((false, false), game.Social.LastSignOut);
-        Assert.Equal(77, game.Profile.Profile.coin);
+        Assert.Equal(77, game.Profile.Profile.Coin);
         Assert.Equal(0, game.Reloads);
         Assert.False(game.Social.IsLogged);
     }

@@ -7,14 +7,14 @@ namespace Keyfall.Desktop.Tests;
 /// The real game in a real window, driven by a real keyboard and mouse (xdotool on the test's display). With the
 /// other window tests, one at a time: windows on one display take the keyboard from each other.
 /// </summary>
-[Collection(WindowCollection.NAME)]
+[Collection(WindowCollection.Name)]
 public sealed class KeyboardWindowTests : IDisposable
 {
-    private readonly string m_data = Path.Combine(Path.GetTempPath(), "keyfall-keys-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "keyfall-keys-" + Guid.NewGuid().ToString("N")[..8]);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_data, true); } catch (IOException) { }
+        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
     /// <summary>Why the test cannot drive a window here; in CI there must be a way (a failure, never a skip).</summary>
@@ -62,8 +62,8 @@ public sealed class KeyboardWindowTests : IDisposable
 
     private void Seed(Action<SettingsStore> more)
     {
-        Directory.CreateDirectory(m_data);
-        var prefs = new SettingsStore(m_data);
+        Directory.CreateDirectory(_data);
+        var prefs = new SettingsStore(_data);
         prefs.SetInt("CheckUserConsentAds", 1);
         prefs.SetInt("first_time_join_game", 1);
         prefs.SetInt("first_time_play_game", 1);
@@ -78,7 +78,7 @@ public sealed class KeyboardWindowTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll"));
-        foreach (var a in new[] { "--data-dir", m_data, "--screenshot", Path.Combine(m_data, "end.png"), "--after-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(args))
+        foreach (var a in new[] { "--data-dir", _data, "--screenshot", Path.Combine(_data, "end.png"), "--after-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(args))
             psi.ArgumentList.Add(a);
         var game = Process.Start(psi)!;
         game.StandardOutput.ReadToEndAsync();
@@ -93,7 +93,7 @@ public sealed class KeyboardWindowTests : IDisposable
         return (game, window);
     }
 
-    private string Log() => File.ReadAllText(Path.Combine(m_data, "logs", "keyfall.log"));
+    private string Log() => File.ReadAllText(Path.Combine(_data, "logs", "keyfall.log"));
 
     /// <summary>Waits until the game's log holds a line (the window got that far), at most some seconds.</summary>
     private bool WaitFor(string line, float seconds = 20f)
@@ -190,6 +190,6 @@ public sealed class KeyboardWindowTests : IDisposable
         Assert.Contains("Geometry: 540x960", before);
         Finish(game);
         // The choice was stored: windowed again.
-        Assert.Equal(0, new SettingsStore(m_data).GetInt("Fullscreen", -1));
+        Assert.Equal(0, new SettingsStore(_data).GetInt("Fullscreen", -1));
     }
 }

@@ -10,7 +10,7 @@ using Keyfall.UI.Goals;
 namespace Keyfall.Desktop.Tests;
 
 /// <summary>A pack bought in the real window, by mouse: the sandbox store's dialog approves, then fails.</summary>
-[Collection(WindowCollection.NAME)]
+[Collection(WindowCollection.Name)]
 public class SandboxStoreWindowTests
 {
     // The smallest window the game allows: it fits any virtual screen, the 640×480 default included.
@@ -28,14 +28,14 @@ public class SandboxStoreWindowTests
             var manager = UIPopUpManager.Instance;
             var shop = manager.CreatePopUp(UIPopUpDiamond.Template, PopUpAppearType.None);
             host.Step();
-            var buy = Window(host, shop.content!.Item("pack1")!.btnTake!);
+            var buy = Window(host, shop.Content!.Item("pack1")!.BtnTake!);
             var dialog = manager.CreatePopUp(UISandboxStoreDialog.Template, PopUpAppearType.None);
             host.Step();
-            var approve = Window(host, dialog.btnApprove!);
-            var fail = Window(host, dialog.btnFail!);
+            var approve = Window(host, dialog.BtnApprove!);
+            var fail = Window(host, dialog.BtnFail!);
             var notice = manager.ShowNotification("SUCCESS", "PURCHASE_SUCCESS");
             host.StepSeconds(1f);
-            var ok = Window(host, notice.gameObject.GetComponentsInChildrenList().First(b => b.gameObject.name == "ButtonOK"));
+            var ok = Window(host, notice.GameObject.GetComponentsInChildrenList().First(b => b.GameObject.Name == "ButtonOK"));
             host.Engine.Shutdown();
             return (buy, approve, fail, ok);
         }
@@ -45,7 +45,7 @@ public class SandboxStoreWindowTests
     /// <summary>A button's centre in window pixels (origin top left).</summary>
     private static Vector2 Window(HeadlessHost host, UIButton button)
     {
-        button.rect.GetCanvasRect(out var min, out var max);
+        button.Rect.GetCanvasRect(out var min, out var max);
         var screen = host.Engine.ScreenSize;
         var p = (min + max) / 2f * Canvas.ScaleFactor(screen) + screen / 2f;
         return new Vector2(p.X, screen.Y - p.Y);
@@ -104,7 +104,7 @@ public class SandboxStoreWindowTests
 
             // Buy: the dialog asks; approve pays and says so.
             x.Click(window, (int)layout.Buy.X, (int)layout.Buy.Y);
-            Assert.True(WaitFor(() => ReadLog(data).Contains("Sandbox store dialog: " + PRODUCT_ID.BUY_DIAMOND_1, StringComparison.Ordinal), 10_000), "no dialog: " + ReadLog(data));
+            Assert.True(WaitFor(() => ReadLog(data).Contains("Sandbox store dialog: " + ProductId.BuyDiamond1, StringComparison.Ordinal), 10_000), "no dialog: " + ReadLog(data));
             Thread.Sleep(800);
             x.Click(window, (int)layout.Approve.X, (int)layout.Approve.Y);
             Assert.True(WaitFor(() => ReadLog(data).Contains("Shop: notice SUCCESS / PURCHASE_SUCCESS", StringComparison.Ordinal), 10_000), "no success notice: " + ReadLog(data));
@@ -115,12 +115,12 @@ public class SandboxStoreWindowTests
             x.Click(window, (int)layout.Ok.X, (int)layout.Ok.Y);
             Thread.Sleep(600);
             x.Click(window, (int)layout.Buy.X, (int)layout.Buy.Y);
-            Assert.True(WaitFor(() => Count(ReadLog(data), "Sandbox store dialog: " + PRODUCT_ID.BUY_DIAMOND_1) == 2, 10_000), "no second dialog: " + ReadLog(data));
+            Assert.True(WaitFor(() => Count(ReadLog(data), "Sandbox store dialog: " + ProductId.BuyDiamond1) == 2, 10_000), "no second dialog: " + ReadLog(data));
             Thread.Sleep(800);
             x.Click(window, (int)layout.Fail.X, (int)layout.Fail.Y);
             Assert.True(WaitFor(() => ReadLog(data).Contains("Shop: notice FAILED / PURCHASE_FAILED", StringComparison.Ordinal), 10_000), "no failure notice: " + ReadLog(data));
             Assert.Equal(20, StoredDiamonds(data));
-            var receipts = File.ReadAllText(Path.Combine(data, SandboxPurchaseStore.FOLDER, SandboxPurchaseStore.FILE_NAME));
+            var receipts = File.ReadAllText(Path.Combine(data, SandboxPurchaseStore.Folder, SandboxPurchaseStore.FileName));
             Assert.Equal(1, Count(receipts, "\"transaction\""));
             Assert.Contains("\"confirmed\"", receipts);
         }
@@ -142,7 +142,7 @@ public class SandboxStoreWindowTests
     private static int StoredDiamonds(string data)
     {
         var saves = new SaveFileStore(Path.Combine(data, "saves"), AppSettings.Load(data).SaveFilePassword);
-        return UserDataModel.FromJson(saves.Load(UserDataStore.KEY), 15)?.diamond ?? -1;
+        return UserDataModel.FromJson(saves.Load(UserDataStore.Key), 15)?.Diamond ?? -1;
     }
 }
 

@@ -5,14 +5,14 @@ using Keyfall.Services;
 namespace Keyfall.Desktop.Tests;
 
 /// <summary>Games in windows, one at a time: a new window takes the display's focus from the one a test is clicking.</summary>
-[CollectionDefinition(NAME)]
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
-    public const string NAME = "Windows";
+    public const string Name = "Windows";
 }
 
 /// <summary>Starts the real game in a real window and looks at what it drew.</summary>
-[Collection(WindowCollection.NAME)]
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     private static string? NoDisplayReason()
@@ -238,7 +238,7 @@ public class WindowTests
         Assert.True(exit == 0, "exit " + exit + ": " + stderr);
         Assert.Contains("larger than the display", stderr);
         var png = Png.Read(shot);
-        Assert.InRange(png.Width, Options.MIN_WIDTH, 16384);
+        Assert.InRange(png.Width, Options.MinWidth, 16384);
         Assert.True(png.Width < 99999 && png.Height < 99999);
     }
 

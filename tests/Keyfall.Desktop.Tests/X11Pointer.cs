@@ -39,45 +39,45 @@ internal sealed class X11Pointer : IDisposable
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct XButtonEvent
     {
-        [FieldOffset(0)] public int type;
-        [FieldOffset(8)] public ulong serial;
-        [FieldOffset(16)] public int send_event;
-        [FieldOffset(24)] public IntPtr display;
-        [FieldOffset(32)] public IntPtr window;
-        [FieldOffset(40)] public IntPtr root;
-        [FieldOffset(48)] public IntPtr subwindow;
-        [FieldOffset(56)] public ulong time;
-        [FieldOffset(64)] public int x;
-        [FieldOffset(68)] public int y;
-        [FieldOffset(72)] public int x_root;
-        [FieldOffset(76)] public int y_root;
-        [FieldOffset(80)] public uint state;
-        [FieldOffset(84)] public uint button;
-        [FieldOffset(88)] public int same_screen;
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(8)] public ulong Serial;
+        [FieldOffset(16)] public int SendEvent;
+        [FieldOffset(24)] public IntPtr Display;
+        [FieldOffset(32)] public IntPtr Window;
+        [FieldOffset(40)] public IntPtr Root;
+        [FieldOffset(48)] public IntPtr Subwindow;
+        [FieldOffset(56)] public ulong Time;
+        [FieldOffset(64)] public int X;
+        [FieldOffset(68)] public int Y;
+        [FieldOffset(72)] public int XRoot;
+        [FieldOffset(76)] public int YRoot;
+        [FieldOffset(80)] public uint State;
+        [FieldOffset(84)] public uint Button;
+        [FieldOffset(88)] public int SameScreen;
     }
 
-    private readonly IntPtr m_display;
-    private readonly IntPtr m_root;
+    private readonly IntPtr _display;
+    private readonly IntPtr _root;
 
     public X11Pointer()
     {
-        m_display = XOpenDisplay(IntPtr.Zero);
-        if (m_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
-        m_root = XDefaultRootWindow(m_display);
+        _display = XOpenDisplay(IntPtr.Zero);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        _root = XDefaultRootWindow(_display);
     }
 
     /// <summary>The window of process <paramref name="pid"/> whose title is <paramref name="title"/>, or zero (other games may be open).</summary>
-    public IntPtr FindWindow(string title, int pid) => Find(m_root, title, pid, XInternAtom(m_display, "_NET_WM_PID", 0), 0);
+    public IntPtr FindWindow(string title, int pid) => Find(_root, title, pid, XInternAtom(_display, "_NET_WM_PID", 0), 0);
 
     private IntPtr Find(IntPtr window, string title, int pid, IntPtr pidAtom, int depth)
     {
-        if (XFetchName(m_display, window, out var name) != 0 && name != IntPtr.Zero)
+        if (XFetchName(_display, window, out var name) != 0 && name != IntPtr.Zero)
         {
             var text = Marshal.PtrToStringAnsi(name);
             XFree(name);
             if (text == title && PidOf(window, pidAtom) == pid) return window;
         }
-        if (depth > 6 || XQueryTree(m_display, window, out _, out _, out var children, out var count) == 0) return IntPtr.Zero;
+        if (depth > 6 || XQueryTree(_display, window, out _, out _, out var children, out var count) == 0) return IntPtr.Zero;
         try
         {
             for (var i = 0; i < count; i++)
@@ -93,8 +93,8 @@ internal sealed class X11Pointer : IDisposable
 
     private long PidOf(IntPtr window, IntPtr pidAtom)
     {
-        const int AnyPropertyType = 0;
-        if (XGetWindowProperty(m_display, window, pidAtom, 0, 1, 0, AnyPropertyType, out _, out var format, out var items, out _, out var prop) != 0 || prop == IntPtr.Zero)
+        const int anyPropertyType = 0;
+        if (XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, anyPropertyType, out _, out var format, out var items, out _, out var prop) != 0 || prop == IntPtr.Zero)
             return -1;
         try { return format == 32 && items > 0 ? Marshal.ReadInt64(prop) : -1; }
         finally { XFree(prop); }
@@ -103,34 +103,34 @@ internal sealed class X11Pointer : IDisposable
     /// <summary>Moves the pointer to (x, y) of the window, presses and releases the left button there.</summary>
     public void Click(IntPtr window, int x, int y)
     {
-        XSetInputFocus(m_display, window, RevertToParent, IntPtr.Zero);
-        XWarpPointer(m_display, IntPtr.Zero, window, 0, 0, 0, 0, x, y);
-        XSync(m_display, 0);
+        XSetInputFocus(_display, window, RevertToParent, IntPtr.Zero);
+        XWarpPointer(_display, IntPtr.Zero, window, 0, 0, 0, 0, x, y);
+        XSync(_display, 0);
         Thread.Sleep(150);
-        XTranslateCoordinates(m_display, window, m_root, x, y, out var rx, out var ry, out _);
+        XTranslateCoordinates(_display, window, _root, x, y, out var rx, out var ry, out _);
         var e = new XButtonEvent
         {
-            type = ButtonPress,
-            send_event = 1,
-            display = m_display,
-            window = window,
-            root = m_root,
-            x = x,
-            y = y,
-            x_root = rx,
-            y_root = ry,
-            button = Button1,
-            same_screen = 1,
+            Type = ButtonPress,
+            SendEvent = 1,
+            Display = _display,
+            Window = window,
+            Root = _root,
+            X = x,
+            Y = y,
+            XRoot = rx,
+            YRoot = ry,
+            Button = Button1,
+            SameScreen = 1,
         };
-        XSendEvent(m_display, window, 1, ButtonPressMask, ref e);
-        XFlush(m_display);
+        XSendEvent(_display, window, 1, ButtonPressMask, ref e);
+        XFlush(_display);
         Thread.Sleep(120);
-        e.type = ButtonRelease;
-        e.state = Button1Mask;
-        XSendEvent(m_display, window, 1, ButtonReleaseMask, ref e);
-        XFlush(m_display);
+        e.Type = ButtonRelease;
+        e.State = Button1Mask;
+        XSendEvent(_display, window, 1, ButtonReleaseMask, ref e);
+        XFlush(_display);
         Thread.Sleep(150);
     }
 
-    public void Dispose() => XCloseDisplay(m_display);
+    public void Dispose() => XCloseDisplay(_display);
 }

@@ -207,7 +207,7 @@ public class HoldAndBigTests
         Assert.Equal(1, run.Score);
         run.Advance(done + 0.001);
         Assert.True(tile.HoldComplete);
-        Assert.Equal(1 + tile.Data.score, run.Score);
+        Assert.Equal(1 + tile.Data.Score, run.Score);
         Assert.Null(run.HeldBy(1));
         var completed = run.Events.Single(e => e.Kind == RunEventKind.HoldCompleted);
         Assert.Equal(done, completed.Time, 9);
@@ -235,7 +235,7 @@ public class HoldAndBigTests
         var (run, tile, at) = LongAtLine();
         run.Press(1, tile.Column, (float)(run.HeightOf(tile) + tile.Height) - 0.5f, at);
         Assert.True(tile.HoldComplete);
-        Assert.Equal(1 + tile.Data.score, run.Score);
+        Assert.Equal(1 + tile.Data.Score, run.Score);
     }
 
     public static TheoryData<float, int> LongScores() => new()
@@ -250,7 +250,7 @@ public class HoldAndBigTests
     public void A_long_tile_scores_twice_its_seconds_rounded_half_to_even_and_is_at_most_six_tiles_high(float seconds, int points)
     {
         var (run, tile, _) = LongAtLine(seconds);
-        Assert.Equal(points, tile.Data.score);
+        Assert.Equal(points, tile.Data.Score);
         Assert.Equal(Math.Min(seconds / 0.5f, 6f) * Board.TileHeight, tile.Height, 4);
     }
 

@@ -51,10 +51,10 @@ public class ReplayTests
         var replay = Replay.Of(Recorded(tiles))!;
         Assert.Null(replay.Refusal(ChartHash.Of(tiles, 0.5f)));
         var edited = Songs.Normals(10);
-        edited[3].duration = 0.75f;
+        edited[3].Duration = 0.75f;
         Assert.Contains("chart has changed", replay.Refusal(ChartHash.Of(edited, 0.5f)));
         var repitched = Songs.Normals(10);
-        repitched[3].notes[0].nodeID += 1;
+        repitched[3].Notes[0].NodeID += 1;
         Assert.NotNull(replay.Refusal(ChartHash.Of(repitched, 0.5f)));
         replay.RulesVersion = RunState.RulesVersion + 1;
         Assert.Contains("rules version", replay.Refusal(ChartHash.Of(tiles, 0.5f)));
@@ -86,12 +86,12 @@ public class ReplayTests
 /// <summary>The rules stand alone: no other project of the game, no engine, no mutable state shared by runs.</summary>
 public class RulesAloneTests
 {
-    private static readonly Assembly s_rules = typeof(RunState).Assembly;
+    private static readonly Assembly _rules = typeof(RunState).Assembly;
 
     [Fact]
     public void The_rules_reference_nothing_but_the_runtime()
     {
-        var references = s_rules.GetReferencedAssemblies().Select(a => a.Name!).ToList();
+        var references = _rules.GetReferencedAssemblies().Select(a => a.Name!).ToList();
         Assert.All(references, name => Assert.True(name.StartsWith("System", StringComparison.Ordinal) || name == "netstandard", name + " is referenced by the rules"));
     }
 
@@ -99,7 +99,7 @@ public class RulesAloneTests
     public void The_rules_hold_no_mutable_static()
     {
         var wrong = new List<string>();
-        foreach (var type in s_rules.GetTypes())
+        foreach (var type in _rules.GetTypes())
         {
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

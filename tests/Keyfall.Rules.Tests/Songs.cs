@@ -7,11 +7,11 @@ internal static class Songs
 
     public static TileData Tile(TileType type, float start, float duration, int note = 60, TileType subType = TileType.Normal) => new()
     {
-        type = type,
-        subType = subType,
-        startTime = start,
-        duration = duration,
-        notes = { new NoteData(start, note, duration, (int)(start * 100), 1f) },
+        Type = type,
+        SubType = subType,
+        StartTime = start,
+        Duration = duration,
+        Notes = { new NoteData(start, note, duration, (int)(start * 100), 1f) },
     };
 
     public static List<TileData> Normals(int count, float duration = 0.5f)
@@ -23,8 +23,8 @@ internal static class Songs
 
     public static TileData Big(float start, float duration, int taps)
     {
-        var big = new TileData { type = TileType.Big, startTime = start, duration = duration };
-        for (var i = 0; i < taps; i++) big.notes.Add(new NoteData());
+        var big = new TileData { Type = TileType.Big, StartTime = start, Duration = duration };
+        for (var i = 0; i < taps; i++) big.Notes.Add(new NoteData());
         return big;
     }
 
@@ -48,7 +48,7 @@ internal static class Songs
     public static List<TileData> Audio()
     {
         var tiles = new List<TileData> { Big(0, 3f, 4) };
-        for (var i = 0; i < 10; i++) tiles.Add(new TileData { type = i % 4 == 3 ? TileType.LongNote : TileType.Normal, startTime = 3f + i * 0.5f, duration = i % 4 == 3 ? 1f : 0.5f });
+        for (var i = 0; i < 10; i++) tiles.Add(new TileData { Type = i % 4 == 3 ? TileType.LongNote : TileType.Normal, StartTime = 3f + i * 0.5f, Duration = i % 4 == 3 ? 1f : 0.5f });
         return tiles;
     }
 
@@ -79,11 +79,11 @@ internal static class Songs
 internal sealed class LinePlayer
 {
     public const float Line = 6.4f;
-    private readonly RunState m_run;
-    private readonly Dictionary<int, double> m_releases = new();
-    private int m_nextFinger = 1;
+    private readonly RunState _run;
+    private readonly Dictionary<int, double> _releases = new();
+    private int _nextFinger = 1;
 
-    public LinePlayer(RunState run) => m_run = run;
+    public LinePlayer(RunState run) => _run = run;
 
     public int? FailAt { get; set; }
     /// <summary>No press once this many tiles are done; the run is closed there (when <see cref="CloseAtStop"/>).</summary>
@@ -96,26 +96,26 @@ internal sealed class LinePlayer
     {
         for (var guard = 0; guard < 100_000; guard++)
         {
-            if (StopAt is int stop && m_run.TilesDone >= stop && CloseAtStop && !m_run.IsClosed) m_run.Close(m_run.Now);
+            if (StopAt is int stop && _run.TilesDone >= stop && CloseAtStop && !_run.IsClosed) _run.Close(_run.Now);
             var release = double.PositiveInfinity;
             var finger = -1;
-            foreach (var (f, at) in m_releases)
+            foreach (var (f, at) in _releases)
                 if (at < release) (release, finger) = (at, f);
             var press = NextPress(out var column, out var y, out var tile, out var wrong);
             if (release <= until && release <= press)
             {
-                m_releases.Remove(finger);
-                m_run.Release(finger, Math.Max(release, m_run.Now));
+                _releases.Remove(finger);
+                _run.Release(finger, Math.Max(release, _run.Now));
                 continue;
             }
             if (press > until) break;
             TappedWrong |= wrong;
-            var f2 = m_nextFinger++;
-            m_run.Press(f2, column, y, press);
-            var held = tile is { Kind: TileKind.Long } ? m_run.HeldBy(f2) : null;
-            m_releases[f2] = held is not null ? m_run.PredictHoldCompletion(held) + 0.05 : press + 0.05;
+            var f2 = _nextFinger++;
+            _run.Press(f2, column, y, press);
+            var held = tile is { Kind: TileKind.Long } ? _run.HeldBy(f2) : null;
+            _releases[f2] = held is not null ? _run.PredictHoldCompletion(held) + 0.05 : press + 0.05;
         }
-        m_run.Advance(until);
+        _run.Advance(until);
     }
 
     private double NextPress(out int column, out float y, out BoardTile? tile, out bool wrong)
@@ -124,14 +124,14 @@ internal sealed class LinePlayer
         y = 0;
         tile = null;
         wrong = false;
-        if (m_run.Stage != RunStage.Playing || (StopAt is int stop && m_run.TilesDone >= stop)) return double.PositiveInfinity;
-        var first = m_run.FirstClickable;
+        if (_run.Stage != RunStage.Playing || (StopAt is int stop && _run.TilesDone >= stop)) return double.PositiveInfinity;
+        var first = _run.FirstClickable;
         if (first is null) return double.PositiveInfinity;
-        if (first.Kind == TileKind.Big && m_releases.Count > 0) return double.PositiveInfinity;
-        var at = m_run.PredictTimeOfTravel(first.Bottom - Line);
+        if (first.Kind == TileKind.Big && _releases.Count > 0) return double.PositiveInfinity;
+        var at = _run.PredictTimeOfTravel(first.Bottom - Line);
         if (double.IsPositiveInfinity(at)) return at;
-        y = MathF.Min(Line, (float)m_run.HeightOf(first)) + 0.25f;
-        if (FailAt is int fail && !TappedWrong && m_run.TilesDone >= fail)
+        y = MathF.Min(Line, (float)_run.HeightOf(first)) + 0.25f;
+        if (FailAt is int fail && !TappedWrong && _run.TilesDone >= fail)
         {
             wrong = true;
             column = first.Kind == TileKind.Big ? 0 : (first.Column + 1) % Board.Columns;

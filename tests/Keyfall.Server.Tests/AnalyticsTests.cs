@@ -8,9 +8,9 @@ namespace Keyfall.Server.Tests;
 /// <summary>The analytics collector: batches stored once, its limits, an install's rate.</summary>
 public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
 {
-    private readonly Fixture m_fixture;
+    private readonly Fixture _fixture;
 
-    public AnalyticsTests(Fixture fixture) => m_fixture = fixture;
+    public AnalyticsTests(Fixture fixture) => _fixture = fixture;
 
     public sealed class Fixture : IAsyncLifetime
     {
@@ -156,7 +156,7 @@ public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
     [MemberData(nameof(Events))]
     public async Task An_event_past_a_limit_is_refused_alone_and_counted(string eventJson, string? reason)
     {
-        var server = m_fixture.Server;
+        var server = _fixture.Server;
         var batchId = NewId();
         var answer = await server.PostJsonAsync("/analytics/events", Batch(batchId, "install-limits", Event("before"), JsonNode.Parse(eventJson)!, Event("after")));
         Assert.Equal(HttpStatusCode.OK, answer.Status);
@@ -182,7 +182,7 @@ public class AnalyticsTests : IClassFixture<AnalyticsTests.Fixture>
     [Fact]
     public async Task An_oversized_batch_is_refused_whole_with_413()
     {
-        var server = m_fixture.Server;
+        var server = _fixture.Server;
         var tooMany = Batch(NewId(), "install-big", Enumerable.Range(0, 501).Select(_ => (JsonNode)Event()).ToArray());
         var many = await server.PostJsonAsync("/analytics/events", tooMany);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, many.Status);

@@ -7,9 +7,9 @@ namespace Keyfall.Server.Tests;
 /// <summary>Who may read and write each database path; ids come only from the checked token.</summary>
 public class AuthorizationMatrixTests : IClassFixture<ServerFixture>
 {
-    private readonly ServerFixture m_fixture;
+    private readonly ServerFixture _fixture;
 
-    public AuthorizationMatrixTests(ServerFixture fixture) => m_fixture = fixture;
+    public AuthorizationMatrixTests(ServerFixture fixture) => _fixture = fixture;
 
     public enum Who
     {
@@ -55,13 +55,13 @@ public class AuthorizationMatrixTests : IClassFixture<ServerFixture>
     [MemberData(nameof(Matrix))]
     public async Task Each_path_answers_each_caller_as_its_rule_says(string node, string method, Who who, int expected)
     {
-        var server = m_fixture.Server;
-        var owner = m_fixture.Owner.SocialId;
+        var server = _fixture.Server;
+        var owner = _fixture.Owner.SocialId;
         var path = $"/db/{node}/{owner}";
         var token = who switch
         {
-            Who.Owner => m_fixture.Owner.IdToken,
-            Who.Other => m_fixture.Other.IdToken,
+            Who.Owner => _fixture.Owner.IdToken,
+            Who.Other => _fixture.Other.IdToken,
             _ => null,
         };
         var store = (ValueStore)server.Host.Services.GetService(typeof(ValueStore))!;
@@ -70,7 +70,7 @@ public class AuthorizationMatrixTests : IClassFixture<ServerFixture>
         // Each write is a valid value for its node, so only the rule decides.
         var body = node switch
         {
-            "User" => ServerFixture.OWNER_PROFILE,
+            "User" => ServerFixture.OwnerProfile,
             "Leaders" => Score(owner),
             "LeadersOnline" => OnlineScore(owner),
             _ => Rate(),
@@ -93,9 +93,9 @@ public class AuthorizationMatrixTests : IClassFixture<ServerFixture>
     [Fact]
     public async Task A_row_naming_another_user_is_refused_even_for_a_signed_in_writer()
     {
-        var server = m_fixture.Server;
-        var me = m_fixture.Other;
-        var victim = m_fixture.Owner.SocialId;
+        var server = _fixture.Server;
+        var me = _fixture.Other;
+        var victim = _fixture.Owner.SocialId;
         // Own path, someone else's id inside.
         var claim = await server.PutAsync("/db/Leaders/" + me.SocialId, Score(victim), me.IdToken);
         Assert.Equal(HttpStatusCode.BadRequest, claim.Status);

@@ -9,9 +9,9 @@ namespace Keyfall.Server.Tests;
 /// <summary>Friends on the identity stand-in: requests, answers, removal, and the graph's friends who also play.</summary>
 public class FriendTests : IClassFixture<FriendTests.Fixture>
 {
-    private readonly Fixture m_fixture;
+    private readonly Fixture _fixture;
 
-    public FriendTests(Fixture fixture) => m_fixture = fixture;
+    public FriendTests(Fixture fixture) => _fixture = fixture;
 
     /// <summary>A server with a player "me-myself", another player, and a login of "me-myself" without "user_friends".</summary>
     public sealed class Fixture : IAsyncLifetime
@@ -157,7 +157,7 @@ public class FriendTests : IClassFixture<FriendTests.Fixture>
     [MemberData(nameof(Refusals))]
     public async Task Bad_friend_requests_are_refused(string method, string target, string? who, int expected)
     {
-        var (server, me, other, narrow) = (m_fixture.Server, m_fixture.Me, m_fixture.Other, m_fixture.NarrowToken);
+        var (server, me, other, narrow) = (_fixture.Server, _fixture.Me, _fixture.Other, _fixture.NarrowToken);
         var token = who switch
         {
             "full" => me.AccessToken,
@@ -180,7 +180,7 @@ public class FriendTests : IClassFixture<FriendTests.Fixture>
         var me = await server.NewPlayerAsync();
         var friends = (Identity.FriendStore)server.Host.Services.GetService(typeof(Identity.FriendStore))!;
         // Ids need not be accounts for the store; the endpoint looks names up first.
-        for (var i = 0; i < Identity.FriendStore.MAX_PENDING; i++)
+        for (var i = 0; i < Identity.FriendStore.MaxPending; i++)
             Assert.Equal(Identity.FriendStore.RequestOutcome.Requested, await friends.RequestAsync(me.SocialId, "someone" + i));
         var target = await server.NewPlayerAsync();
         var refused = await AskAsync(server, me.AccessToken, target.Name);

@@ -15,11 +15,11 @@ namespace Keyfall.Server.Tests;
 /// </summary>
 public class KillTest
 {
-    private const int KILLS = 50;
+    private const int Kills = 50;
 
-    private readonly ITestOutputHelper m_output;
+    private readonly ITestOutputHelper _output;
 
-    public KillTest(ITestOutputHelper output) => m_output = output;
+    public KillTest(ITestOutputHelper output) => _output = output;
 
     [Fact]
     public async Task Every_acknowledged_write_survives_fifty_kills()
@@ -36,7 +36,7 @@ public class KillTest
             var feedback = new Dictionary<string, string>();
             var writes = 0;
             var inFlight = 0;
-            for (var run = 0; run <= KILLS; run++)
+            for (var run = 0; run <= Kills; run++)
             {
                 using var process = Start(folder, out var url);
                 try
@@ -67,7 +67,7 @@ public class KillTest
                         revision = now;
                         acknowledged[now] = n;
                     }
-                    if (run == KILLS) break;
+                    if (run == Kills) break;
 
                     // Write until the kill; a write that fails with the connection is simply not acknowledged.
                     using var stop = new CancellationTokenSource();
@@ -112,8 +112,8 @@ public class KillTest
                     }
                 }
             }
-            Assert.True(acknowledged.Count > KILLS, $"only {acknowledged.Count} writes were acknowledged");
-            m_output.WriteLine($"{KILLS} kills in {clock.Elapsed.TotalSeconds:F1} s: {acknowledged.Count} profile writes and {feedback.Count} feedback rows acknowledged, {landedUnacknowledged} writes stored but cut off before their answer");
+            Assert.True(acknowledged.Count > Kills, $"only {acknowledged.Count} writes were acknowledged");
+            _output.WriteLine($"{Kills} kills in {clock.Elapsed.TotalSeconds:F1} s: {acknowledged.Count} profile writes and {feedback.Count} feedback rows acknowledged, {landedUnacknowledged} writes stored but cut off before their answer");
 
             using var database = ServerDatabase.OpenSqlite(Path.Combine(folder, "server"));
             var store = new ValueStore(database, TimeProvider.System);

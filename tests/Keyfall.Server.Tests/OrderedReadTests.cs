@@ -12,7 +12,7 @@ public class OrderedReadTests
 {
     public static TheoryData<StorageProvider> Providers => Postgres.Providers;
 
-    private const string KEY_LETTERS = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-";
+    private const string KeyLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-";
 
     /// <summary>Rows as a board holds them, in ascending order: by score, then by child key's bytes.</summary>
     private static List<(string Id, int Score)> Ascending(Dictionary<string, int> rows) =>
@@ -27,7 +27,7 @@ public class OrderedReadTests
     private static string RandomKey(Random random)
     {
         var chars = new char[random.Next(1, 13)];
-        for (var i = 0; i < chars.Length; i++) chars[i] = KEY_LETTERS[random.Next(KEY_LETTERS.Length)];
+        for (var i = 0; i < chars.Length; i++) chars[i] = KeyLetters[random.Next(KeyLetters.Length)];
         return new string(chars);
     }
 
@@ -168,12 +168,12 @@ public class OrderedReadTests
         var byChild = provider == StorageProvider.Sqlite ? "sqlite_autoindex_kf_order_index_1" : "kf_order_index_pkey";
         var statements = new[]
         {
-            ("top", OrderedReads.TOP_SQL, rank, true),
-            ("above", OrderedReads.ABOVE_SQL, rank, true),
-            ("below", OrderedReads.BELOW_SQL, rank, true),
-            ("rank", OrderedReads.ABOVE_COUNT_SQL, rank, false),
+            ("top", OrderedReads.TopSql, rank, true),
+            ("above", OrderedReads.AboveSql, rank, true),
+            ("below", OrderedReads.BelowSql, rank, true),
+            ("rank", OrderedReads.AboveCountSql, rank, false),
             // The writers' look-up of many children's scores: by key, not a walk of the node.
-            ("lookup", OrderedIndexWriter.LOOKUP_SQL + "(@c0, @c1, @c2) ORDER BY child", byChild, false),
+            ("lookup", OrderedIndexWriter.LookupSql + "(@c0, @c1, @c2) ORDER BY child", byChild, false),
         };
         var parameters = new
         {

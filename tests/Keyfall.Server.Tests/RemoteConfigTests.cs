@@ -38,7 +38,7 @@ public class RemoteConfigTests
         Assert.Equal(RemoteConfig.Fields.Count, packaged.Json!.AsObject().Count);
         Assert.Equal(3, packaged.Json!["RateMinStar"]!.GetValue<int>());
 
-        var own = Path.Combine(server.Host.ServerFolder, RemoteConfig.FILE_NAME);
+        var own = Path.Combine(server.Host.ServerFolder, RemoteConfig.FileName);
         File.WriteAllText(own, """
             {
               "SongIndex": 2,

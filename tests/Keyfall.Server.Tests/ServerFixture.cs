@@ -10,14 +10,14 @@ public sealed class ServerFixture : IAsyncLifetime
     public Player Owner { get; private set; } = null!;
     public Player Other { get; private set; } = null!;
 
-    public const string OWNER_PROFILE = "{\"ID\":\"owner\",\"level\":12}";
+    public const string OwnerProfile = "{\"ID\":\"owner\",\"level\":12}";
 
     public async Task InitializeAsync()
     {
         Server = await StartAsync();
         Owner = await Server.NewPlayerAsync();
         Other = await Server.NewPlayerAsync();
-        Assert.Equal(HttpStatusCode.Created, (await Server.PutAsync("/db/User/" + Owner.SocialId, OWNER_PROFILE, Owner.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.Created, (await Server.PutAsync("/db/User/" + Owner.SocialId, OwnerProfile, Owner.IdToken)).Status);
         Assert.Equal(HttpStatusCode.Created, (await Server.PutAsync("/db/Leaders/" + Owner.SocialId, Score(Owner.SocialId), Owner.IdToken)).Status);
         Assert.Equal(HttpStatusCode.Created, (await Server.PutAsync("/db/LeadersOnline/" + Owner.SocialId, OnlineScore(Owner.SocialId), Owner.IdToken)).Status);
     }

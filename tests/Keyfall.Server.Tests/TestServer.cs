@@ -11,17 +11,17 @@ namespace Keyfall.Server.Tests;
 /// <summary>A clock the test moves by hand.</summary>
 public sealed class ManualClock : TimeProvider
 {
-    private DateTimeOffset m_now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
-    private readonly object m_lock = new();
+    private DateTimeOffset _now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+    private readonly object _lock = new();
 
     public override DateTimeOffset GetUtcNow()
     {
-        lock (m_lock) return m_now;
+        lock (_lock) return _now;
     }
 
     public void Advance(TimeSpan by)
     {
-        lock (m_lock) m_now += by;
+        lock (_lock) _now += by;
     }
 }
 
@@ -75,14 +75,14 @@ public static class Postgres
 /// <summary>A real Kestrel server on loopback for one test, with its own data folder (and schema).</summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    private readonly IAsyncDisposable? m_schema;
+    private readonly IAsyncDisposable? _schema;
 
     private TestServer(KeyfallServerHost host, string dataFolder, ManualClock clock, IAsyncDisposable? schema)
     {
         Host = host;
         DataFolder = dataFolder;
         Clock = clock;
-        m_schema = schema;
+        _schema = schema;
         Client = new HttpClient { BaseAddress = host.Url };
     }
 
@@ -151,7 +151,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Client.Dispose();
         await Host.DisposeAsync();
-        if (m_schema is not null) await m_schema.DisposeAsync();
+        if (_schema is not null) await _schema.DisposeAsync();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }

@@ -4,9 +4,9 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class AdsCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-ads-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-ads-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int Code, string[] Lines) Run(params string[] args)
     {
@@ -17,7 +17,7 @@ public sealed class AdsCommandTests : IDisposable
 
     private string Remote()
     {
-        var file = Path.Combine(m_dir, "remote.json");
+        var file = Path.Combine(_dir, "remote.json");
         File.WriteAllText(file, """{"TimeShowFirstInterstitial":30,"TimeShowInterstitial":30,"TimeShowRewardedVideo":15,"InterstitialMaxTimePlay":3}""");
         return file;
     }
@@ -25,7 +25,7 @@ public sealed class AdsCommandTests : IDisposable
     [Fact]
     public void Interstitial_requests_follow_the_pacing_rules()
     {
-        var (code, lines) = Run("interstitial", "--at", "10,40,50,80", "--force-at", "55", "--data-dir", Path.Combine(m_dir, "d"), "--remote", Remote());
+        var (code, lines) = Run("interstitial", "--at", "10,40,50,80", "--force-at", "55", "--data-dir", Path.Combine(_dir, "d"), "--remote", Remote());
         Assert.Equal(0, code);
         var got = lines.Select(l => JsonDocument.Parse(l).RootElement).Select(e => (e.GetProperty("at").GetDouble(), e.GetProperty("shown").GetBoolean(), e.GetProperty("reason").GetString() ?? "")).ToArray();
         Assert.Equal(new[] { (10.0, false, "first_interval"), (40.0, true, "shown"), (50.0, false, "interval"), (55.0, true, "shown"), (80.0, false, "interval") }, got);
@@ -34,7 +34,7 @@ public sealed class AdsCommandTests : IDisposable
     [Fact]
     public void Removed_adverts_show_no_interstitial()
     {
-        var (_, lines) = Run("interstitial", "--at", "40", "--removed", "--data-dir", Path.Combine(m_dir, "r"));
+        var (_, lines) = Run("interstitial", "--at", "40", "--removed", "--data-dir", Path.Combine(_dir, "r"));
         Assert.Equal("removed", JsonDocument.Parse(lines[0]).RootElement.GetProperty("reason").GetString());
     }
 
@@ -44,7 +44,7 @@ public sealed class AdsCommandTests : IDisposable
     [InlineData("1", "0", true)]
     public void Consent_reaches_requests_and_partners(string? answer, string npa, bool consent)
     {
-        var args = new List<string> { "consent", "--data-dir", Path.Combine(m_dir, "c" + answer) };
+        var args = new List<string> { "consent", "--data-dir", Path.Combine(_dir, "c" + answer) };
         if (answer is not null) args.AddRange(["--answer", answer]);
         var (code, lines) = Run([.. args]);
         Assert.Equal(0, code);

@@ -8,10 +8,10 @@ namespace Keyfall.Tools.Tests;
 /// <summary>A collector on loopback: stores batches by id while up, answers 503 while down; its cloud check fails.</summary>
 public sealed class LoopbackCollector : IDisposable
 {
-    private readonly HttpListener m_listener = new();
-    private readonly CancellationTokenSource m_stop = new();
-    private readonly object m_lock = new();
-    private readonly Dictionary<string, int> m_batches = new(StringComparer.Ordinal);
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly object _lock = new();
+    private readonly Dictionary<string, int> _batches = new(StringComparer.Ordinal);
     public volatile bool Up;
 
     public LoopbackCollector()
@@ -20,23 +20,23 @@ public sealed class LoopbackCollector : IDisposable
         probe.Start();
         Port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        m_listener.Start();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
         _ = Task.Run(LoopAsync);
     }
 
     public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}/";
 
-    public int StoredEvents { get { lock (m_lock) return m_batches.Values.Sum(); } }
-    public int Batches { get { lock (m_lock) return m_batches.Count; } }
+    public int StoredEvents { get { lock (_lock) return _batches.Values.Sum(); } }
+    public int Batches { get { lock (_lock) return _batches.Count; } }
 
     private async Task LoopAsync()
     {
-        for (var guard = 0; guard < 100_000 && !m_stop.IsCancellationRequested; guard++)
+        for (var guard = 0; guard < 100_000 && !_stop.IsCancellationRequested; guard++)
         {
             HttpListenerContext ctx;
-            try { ctx = await m_listener.GetContextAsync(); }
+            try { ctx = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
             var status = 503;
             var body = "{\"error\":\"unavailable\"}";
@@ -47,7 +47,7 @@ public sealed class LoopbackCollector : IDisposable
                 var id = batch["batch_id"]!.GetValue<string>();
                 var count = batch["events"]!.AsArray().Count;
                 bool duplicate;
-                lock (m_lock) duplicate = !m_batches.TryAdd(id, count);
+                lock (_lock) duplicate = !_batches.TryAdd(id, count);
                 status = 200;
                 body = new JsonObject { ["batch_id"] = id, ["accepted"] = duplicate ? 0 : count, ["refused"] = 0, ["duplicate"] = duplicate, ["refusals"] = new JsonArray() }.ToJsonString();
             }
@@ -62,21 +62,21 @@ public sealed class LoopbackCollector : IDisposable
 
     public void Dispose()
     {
-        m_stop.Cancel();
-        m_listener.Close();
+        _stop.Cancel();
+        _listener.Close();
     }
 }
 
 /// <summary>analytics flush and leaderboard show: the game's own clients, headless, each printing exactly its fields.</summary>
 public sealed class AnalyticsCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-analytics-tool-").FullName;
-    private readonly LoopbackCollector m_collector = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-analytics-tool-").FullName;
+    private readonly LoopbackCollector _collector = new();
 
     public void Dispose()
     {
-        m_collector.Dispose();
-        try { Directory.Delete(m_dir, recursive: true); }
+        _collector.Dispose();
+        try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
 
@@ -100,38 +100,38 @@ public sealed class AnalyticsCommandTests : IDisposable
     public void Events_kept_while_the_collector_is_down_arrive_once_when_it_answers()
     {
         // An earlier launch made these with no server to take them.
-        var earlier = new Keyfall.Services.AnalyticsOutbox(Path.Combine(m_dir, Keyfall.App.AnalyticsSetup.OUTBOX_FOLDER, Keyfall.App.AnalyticsSetup.OUTBOX_FILE), "install1", new Down());
+        var earlier = new Keyfall.Services.AnalyticsOutbox(Path.Combine(_dir, Keyfall.App.AnalyticsSetup.OutboxFolder, Keyfall.App.AnalyticsSetup.OutboxFile), "install1", new Down());
         for (var i = 0; i < 120; i++) earlier.Add("social", "rate_us_show", new JsonObject { ["index"] = i }, DateTime.UtcNow, 0);
-        var (code, json, err) = Run("analytics", "flush", "--data-dir", m_dir, "--server", m_collector.Url);
+        var (code, json, err) = Run("analytics", "flush", "--data-dir", _dir, "--server", _collector.Url);
         Assert.True(code == 1, err + json?.ToJsonString());
         Assert.Equal(["sent", "queued", "dropped"], Keys(json!));
         var queued = json!["queued"]!.GetValue<int>();
         Assert.True(queued >= 120, "the kept events were lost");
         Assert.Equal(0, json["sent"]!.GetValue<int>());
-        Assert.Equal(0, m_collector.StoredEvents);
+        Assert.Equal(0, _collector.StoredEvents);
 
-        m_collector.Up = true;
-        (code, json, err) = Run("analytics", "flush", "--data-dir", m_dir, "--server", m_collector.Url);
+        _collector.Up = true;
+        (code, json, err) = Run("analytics", "flush", "--data-dir", _dir, "--server", _collector.Url);
         Assert.True(code == 0, err);
         Assert.Equal(0, json!["queued"]!.GetValue<int>());
         Assert.Equal(0, json["dropped"]!.GetValue<int>());
         // The kept events and the launches' own, each stored once.
-        Assert.True(m_collector.StoredEvents >= queued);
+        Assert.True(_collector.StoredEvents >= queued);
         // The game's own sender may have taken a batch before the flush did: the flush counts only its own.
-        Assert.InRange(json["sent"]!.GetValue<int>(), 0, m_collector.StoredEvents);
-        var stored = m_collector.StoredEvents;
+        Assert.InRange(json["sent"]!.GetValue<int>(), 0, _collector.StoredEvents);
+        var stored = _collector.StoredEvents;
 
-        (code, json, _) = Run("analytics", "flush", "--data-dir", m_dir, "--server", m_collector.Url);
+        (code, json, _) = Run("analytics", "flush", "--data-dir", _dir, "--server", _collector.Url);
         Assert.Equal(0, code);
         Assert.Equal(0, json!["queued"]!.GetValue<int>());
         // Nothing sent before is stored again: only this launch's own events are new.
-        Assert.True(m_collector.StoredEvents - stored <= json["sent"]!.GetValue<int>() + 50, $"{m_collector.StoredEvents - stored} new after {json["sent"]} sent");
+        Assert.True(_collector.StoredEvents - stored <= json["sent"]!.GetValue<int>() + 50, $"{_collector.StoredEvents - stored} new after {json["sent"]} sent");
     }
 
     [Fact]
     public void Leaderboard_show_without_a_cloud_reports_its_fields_empty()
     {
-        var (code, json, err) = Run("leaderboard", "show", "--board", "total", "--data-dir", m_dir, "--server", m_collector.Url);
+        var (code, json, err) = Run("leaderboard", "show", "--board", "total", "--data-dir", _dir, "--server", _collector.Url);
         Assert.True(code == 0, err);
         Assert.Equal(["rows", "pinnedRank", "home"], Keys(json!));
         Assert.Empty(json!["rows"]!.AsArray());

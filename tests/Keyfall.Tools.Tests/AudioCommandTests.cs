@@ -5,9 +5,9 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class AudioCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-audio-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-audio-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -20,7 +20,7 @@ public sealed class AudioCommandTests : IDisposable
     [Fact]
     public void Notes_are_rendered_half_a_second_apart_into_a_16_bit_stereo_wav()
     {
-        string path = Path.Combine(m_dir, "notes.wav");
+        string path = Path.Combine(_dir, "notes.wav");
         var (code, _, err) = Run("notes", "--ids", "60,200,67", "--out", path);
         Assert.True(code == 0, err);
 
@@ -64,19 +64,19 @@ public sealed class AudioCommandTests : IDisposable
     [InlineData("notes", "--ids", "60", "--out", "x.wav", "--loud")]
     public void Bad_arguments_exit_1_with_one_line_and_write_nothing(params string[] args)
     {
-        var inDir = args.Select(a => a == "x.wav" ? Path.Combine(m_dir, a) : a).ToArray();
+        var inDir = args.Select(a => a == "x.wav" ? Path.Combine(_dir, a) : a).ToArray();
         var (code, output, err) = Run(inDir);
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Single(err.TrimEnd('\n').Split('\n'));
         Assert.StartsWith("audio: ", err);
-        Assert.Empty(Directory.GetFiles(m_dir));
+        Assert.Empty(Directory.GetFiles(_dir));
     }
 
     [Fact]
     public void The_program_dispatches_audio_to_the_command()
     {
-        string path = Path.Combine(m_dir, "one.wav");
+        string path = Path.Combine(_dir, "one.wav");
         Assert.Equal(0, Program.Main(["audio", "notes", "--ids", "69", "--out", path]));
         Assert.True(new FileInfo(path).Length > 44);
     }
@@ -84,13 +84,13 @@ public sealed class AudioCommandTests : IDisposable
 
 public sealed class AudioRenderTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-render-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-render-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string WriteChart(params string[] scores)
     {
-        var path = Path.Combine(m_dir, "tiny.bytes");
+        var path = Path.Combine(_dir, "tiny.bytes");
         File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { baseBpm = 100, musics = new[] { new { id = 1, baseBeats = 1f, bpm = 100, scores } } }));
         return path;
     }
@@ -129,7 +129,7 @@ public sealed class AudioRenderTests : IDisposable
     public void A_chart_renders_to_a_track_and_an_event_list_that_the_tile_builder_takes_in_step()
     {
         string chart = WriteChart("c1[L],e1[L],g1[L],c2[K];g1[L],e1[L],c1[K]");
-        string ogg = Path.Combine(m_dir, "out.ogg");
+        string ogg = Path.Combine(_dir, "out.ogg");
         var (code, stdout, err) = Run("render", chart, ogg, "--tps", "2");
         Assert.True(code == 0, err);
         Assert.Contains("wrote", stdout);
@@ -137,24 +137,24 @@ public sealed class AudioRenderTests : IDisposable
         // The chart's own tiles, as a run would build them.
         var song = new Keyfall.Songs.SongLoader(_ => null).Decode("tiny", File.ReadAllText(chart)).Song!;
         var builder = new Keyfall.Songs.LevelLoader(new Keyfall.Songs.SongLoader(_ => null), () => false, () => null);
-        var chartTiles = builder.ParseSongToTile(song.listView, song.dictNote, "tiny");
-        double scale = 1.0 / (builder.SECOND_PER_TILE * 2);
+        var chartTiles = builder.ParseSongToTile(song.ListView, song.DictNote, "tiny");
+        double scale = 1.0 / (builder.SecondPerTile * 2);
 
-        var events = Keyfall.Audio.SongUploader.ParseEvents(File.ReadAllText(Path.Combine(m_dir, "out.json")), "out.json")!;
+        var events = Keyfall.Audio.SongUploader.ParseEvents(File.ReadAllText(Path.Combine(_dir, "out.json")), "out.json")!;
         var catalogue = new Keyfall.Songs.SongDataModel { TilePerSecond = new float[7] };
         var tiles = builder.ParseSongToTile(events, catalogue);
         Assert.Equal(chartTiles.Count, tiles.Count);
         Assert.Equal(2f, catalogue.TilePerSecond[0], 4);
-        for (int i = 0; i < tiles.Count; i++) Assert.Equal(chartTiles[i].startTime * scale, tiles[i].startTime, 4);
+        for (int i = 0; i < tiles.Count; i++) Assert.Equal(chartTiles[i].StartTime * scale, tiles[i].StartTime, 4);
 
         var left = DecodeLeft(ogg, out long total);
         Assert.Equal(total, left.Length);
-        double lastRelease = song.listView.Max(n => (n.timeAppear + n.duration) * scale);
-        Assert.InRange(left.Length / 48000.0, lastRelease + AudioCommand.RENDER_TAIL_SECONDS - 0.01, lastRelease + AudioCommand.RENDER_TAIL_SECONDS + 0.2);
+        double lastRelease = song.ListView.Max(n => (n.TimeAppear + n.Duration) * scale);
+        Assert.InRange(left.Length / 48000.0, lastRelease + AudioCommand.RenderTailSeconds - 0.01, lastRelease + AudioCommand.RenderTailSeconds + 0.2);
         // Every tile's note strikes at the tile's time in the track.
         foreach (var t in tiles.Skip(1))
-            Assert.True(Rms(left, t.startTime + 0.005, t.startTime + 0.05) > 1.3 * Rms(left, t.startTime - 0.045, t.startTime),
-                $"no onset at {t.startTime:F3} s");
+            Assert.True(Rms(left, t.StartTime + 0.005, t.StartTime + 0.05) > 1.3 * Rms(left, t.StartTime - 0.045, t.StartTime),
+                $"no onset at {t.StartTime:F3} s");
         Assert.True(Rms(left, left.Length / 48000.0 - 0.2, left.Length / 48000.0) < 0.002);
     }
 
@@ -162,12 +162,12 @@ public sealed class AudioRenderTests : IDisposable
     public void Without_a_speed_one_chart_second_is_one_second_of_track()
     {
         string chart = WriteChart("c1[K],e1[K]");
-        string ogg = Path.Combine(m_dir, "plain.ogg");
+        string ogg = Path.Combine(_dir, "plain.ogg");
         Assert.Equal(0, Run("render", chart, ogg).Code);
-        var events = Keyfall.Audio.SongUploader.ParseEvents(File.ReadAllText(Path.Combine(m_dir, "plain.json")), "plain.json")!;
+        var events = Keyfall.Audio.SongUploader.ParseEvents(File.ReadAllText(Path.Combine(_dir, "plain.json")), "plain.json")!;
         var song = new Keyfall.Songs.SongLoader(_ => null).Decode("tiny", File.ReadAllText(chart)).Song!;
-        var times = song.listView.Select(n => n.timeAppear).OrderBy(t => t).ToArray();
-        Assert.Equal(times, events.eventList!.Select(e => e!.StartTime).ToArray());
+        var times = song.ListView.Select(n => n.TimeAppear).OrderBy(t => t).ToArray();
+        Assert.Equal(times, events.EventList!.Select(e => e!.StartTime).ToArray());
     }
 
     [Theory]

@@ -8,11 +8,11 @@ namespace Keyfall.Tools.Tests;
 /// <summary>Battles played headless through the game's own scenes: against bots, and two players on one server.</summary>
 public sealed class BattleCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-battle-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-battle-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     private static (int code, JsonElement json, string err) Play(params string[] args)
@@ -28,13 +28,13 @@ public sealed class BattleCommandTests : IDisposable
     {
         var store = new UserDataStore(ProfileCommand.OpenSaves(dir));
         Assert.Equal(Keyfall.Services.SaveEntryState.Loaded, store.Peek(out var text));
-        return UserDataModel.FromJson(text, UserDataModel.DEFAULT_LIFE)!;
+        return UserDataModel.FromJson(text, UserDataModel.DefaultLife)!;
     }
 
     [Fact]
     public void Nobody_comes_so_bots_take_the_seats_and_the_battle_is_decided_paid_and_recorded()
     {
-        var (code, json, err) = Play("--data-dir", m_dir, "--diamonds", "12", "--random", "--fail-at", "25");
+        var (code, json, err) = Play("--data-dir", _dir, "--diamonds", "12", "--random", "--fail-at", "25");
         Assert.True(code == 0, err + json);
         Assert.True(json.GetProperty("botBattle").GetBoolean());
         Assert.True(json.GetProperty("decided").GetBoolean());
@@ -50,28 +50,28 @@ public sealed class BattleCommandTests : IDisposable
         var after = json.GetProperty("diamondsAfter").GetInt32();
         if (won) Assert.InRange(after, 12 - stake + pot / 4, 12 - stake + pot);
         else Assert.Equal(12 - stake, after);
-        var profile = StoredProfile(m_dir);
-        Assert.Equal(after, profile.diamond);
-        Assert.Equal(won ? 1 : 0, profile.countWin);
-        Assert.Equal(won ? 0 : 1, profile.countLose);
+        var profile = StoredProfile(_dir);
+        Assert.Equal(after, profile.Diamond);
+        Assert.Equal(won ? 1 : 0, profile.CountWin);
+        Assert.Equal(won ? 0 : 1, profile.CountLose);
     }
 
     [Fact]
     public void Without_the_stake_the_battle_board_refuses_and_nothing_is_taken()
     {
-        var (code, json, err) = Play("--data-dir", m_dir, "--diamonds", "1", "--random", "--fail-at", "5");
+        var (code, json, err) = Play("--data-dir", _dir, "--diamonds", "1", "--random", "--fail-at", "5");
         Assert.Equal(1, code);
         Assert.Contains("refused", err, StringComparison.Ordinal);
-        Assert.Equal(1, StoredProfile(m_dir).diamond);
+        Assert.Equal(1, StoredProfile(_dir).Diamond);
         Assert.Equal(1, json.GetProperty("diamondsBefore").GetInt32());
     }
 
     [Fact]
     public async Task Two_players_battle_in_a_custom_room_of_one_server_and_see_the_same_pot_and_places()
     {
-        var serverDir = Path.Combine(m_dir, "server");
-        var a = Path.Combine(m_dir, "a");
-        var b = Path.Combine(m_dir, "b");
+        var serverDir = Path.Combine(_dir, "server");
+        var a = Path.Combine(_dir, "a");
+        var b = Path.Combine(_dir, "b");
         await using var server = await KeyfallServerHost.StartAsync(new KeyfallServerOptions { DataFolder = serverDir });
         var url = server.Url.ToString();
         var host = Task.Run(() => Play("--server", url, "--data-dir", a, "--diamonds", "30", "--create", "Duel", "--stake", "10", "--start-at", "2", "--fail-at", "8"));

@@ -6,9 +6,9 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class CatalogueCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("catalogue-tool-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("catalogue-tool-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int code, string stdout, string stderr) Catalogue(params string[] args)
     {
@@ -42,7 +42,7 @@ public sealed class CatalogueCommandTests : IDisposable
 
     private string Write(string name, string text)
     {
-        var path = Path.Combine(m_dir, name);
+        var path = Path.Combine(_dir, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         return path;
@@ -52,7 +52,7 @@ public sealed class CatalogueCommandTests : IDisposable
     public void CompileWritesTheChartLanguageAndReportsTheRun()
     {
         var src = Write("5.txt", Source);
-        var outFile = Path.Combine(m_dir, "5.bytes");
+        var outFile = Path.Combine(_dir, "5.bytes");
         var (code, stdout, stderr) = Chart("compile", src, outFile);
         Assert.True(code == 0, stderr);
 
@@ -72,7 +72,7 @@ public sealed class CatalogueCommandTests : IDisposable
         // The compiled chart reads back with the game's decoder: the melody as written.
         var song = new SongLoader(_ => null).Decode("5", File.ReadAllText(outFile)).Song!;
         // The rest that ends a bar stays a view note and makes no tile.
-        Assert.Equal(new[] { 60, 62, 64, 65, 67, 67, 69, 202, 202, 200, 72 }, song.listView.Take(11).Select(n => n.nodeID));
+        Assert.Equal(new[] { 60, 62, 64, 65, 67, 67, 69, 202, 202, 200, 72 }, song.ListView.Take(11).Select(n => n.NodeID));
     }
 
     [Theory]
@@ -89,10 +89,10 @@ public sealed class CatalogueCommandTests : IDisposable
     public void CompileRejectsWhatWouldPlayWrong(string voices, string message)
     {
         var src = Write("bad.txt", "id: 9\ntime: 2/4\n[A]\n" + voices + "\n");
-        var (code, _, stderr) = Chart("compile", src, Path.Combine(m_dir, "bad.bytes"));
+        var (code, _, stderr) = Chart("compile", src, Path.Combine(_dir, "bad.bytes"));
         Assert.Equal(1, code);
         Assert.Contains(message, stderr);
-        Assert.False(File.Exists(Path.Combine(m_dir, "bad.bytes")));
+        Assert.False(File.Exists(Path.Combine(_dir, "bad.bytes")));
     }
 
     [Theory]
@@ -128,8 +128,8 @@ public sealed class CatalogueCommandTests : IDisposable
     private void SmallAssets()
     {
         var src = Write("src/5.txt", Source);
-        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Songs"));
-        Assert.Equal(0, Chart("compile", src, Path.Combine(m_dir, "assets/Songs/5.bytes")).code);
+        Directory.CreateDirectory(Path.Combine(_dir, "assets/Songs"));
+        Assert.Equal(0, Chart("compile", src, Path.Combine(_dir, "assets/Songs/5.bytes")).code);
         Write("assets/Database/ListSongLocal.json", """
             { "ListSongLevel": [ { "ID": 5, "Name": "Scale", "Author": "Nobody", "TilePerSecond": [2,2,2,2,2,2,2], "Price": { "Type": 1, "Value": 1 } } ],
               "ListSongPremium": [ { "ID": 6, "Name": "Lost", "Author": "Nobody", "TilePerSecond": [2,2,2,2,2,2,2], "Price": { "Type": 3, "Value": 50 } } ] }
@@ -148,7 +148,7 @@ public sealed class CatalogueCommandTests : IDisposable
     public void ListPrintsOneObjectPerCatalogueSong()
     {
         SmallAssets();
-        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(m_dir, "assets"));
+        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(_dir, "assets"));
         // Song 6 has no chart: it is listed, and the run reports the failure.
         Assert.Equal(1, code);
         Assert.Contains("song 6 Lost: no chart", stderr);
@@ -163,11 +163,11 @@ public sealed class CatalogueCommandTests : IDisposable
         Assert.Equal("Level", scale.GetProperty("priceType").GetString());
         Assert.False(scale.GetProperty("isMp3").GetBoolean());
 
-        var song = new SongLoader(_ => null).Decode("5", File.ReadAllText(Path.Combine(m_dir, "assets/Songs/5.bytes"))).Song!;
+        var song = new SongLoader(_ => null).Decode("5", File.ReadAllText(Path.Combine(_dir, "assets/Songs/5.bytes"))).Song!;
         var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, "Scale");
+        var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, "Scale");
         Assert.Equal(tiles.Count, scale.GetProperty("tiles").GetInt32());
-        Assert.Equal(MathF.Round(SongStats.Heights(tiles, builder.SECOND_PER_TILE) / 2f, 1), scale.GetProperty("secondsPerPass").GetSingle());
+        Assert.Equal(MathF.Round(SongStats.Heights(tiles, builder.SecondPerTile) / 2f, 1), scale.GetProperty("secondsPerPass").GetSingle());
 
         var track = lines[2];
         Assert.Equal("ListSongServers", track.GetProperty("list").GetString());
@@ -194,7 +194,7 @@ public sealed class CatalogueCommandTests : IDisposable
               "ListSongLevel": [ null, { "ID": 9, "SongName": "Late", "SongNameDownload": "9", "Author": "Band" } ],
               "ListSongAlbum": null }
             """);
-        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(m_dir, "assets"));
+        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(_dir, "assets"));
         Assert.Equal(1, code);
         Assert.Contains("song 6 Lost: no chart", stderr);
         Assert.Contains("entry -1 dropped", stderr);
@@ -208,7 +208,7 @@ public sealed class CatalogueCommandTests : IDisposable
     {
         SmallAssets();
         Write("assets/ListSongServes.json", "{ \"ListSong\": [ { \"ID\": ");
-        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(m_dir, "assets"));
+        var (code, stdout, stderr) = Catalogue("list", "--assets", Path.Combine(_dir, "assets"));
         Assert.Equal(1, code);
         Assert.Contains("ListSongServes is unreadable", stderr);
         // The packaged list is still listed.
@@ -231,13 +231,13 @@ public sealed class CatalogueCommandTests : IDisposable
     {
         var tiles = new List<TileData>
         {
-            new() { type = TileType.Normal, subType = TileType.Normal, startTime = 0f, duration = 0.5f },
-            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 0.5f, duration = 0.5f },
-            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 0.5f, duration = 0.5f },
-            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 1f, duration = 0.5f },
-            new() { type = TileType.Normal, subType = TileType.Dual, startTime = 1f, duration = 0.5f },
+            new() { Type = TileType.Normal, SubType = TileType.Normal, StartTime = 0f, Duration = 0.5f },
+            new() { Type = TileType.Normal, SubType = TileType.Dual, StartTime = 0.5f, Duration = 0.5f },
+            new() { Type = TileType.Normal, SubType = TileType.Dual, StartTime = 0.5f, Duration = 0.5f },
+            new() { Type = TileType.Normal, SubType = TileType.Dual, StartTime = 1f, Duration = 0.5f },
+            new() { Type = TileType.Normal, SubType = TileType.Dual, StartTime = 1f, Duration = 0.5f },
             // Twelve heights long, drawn six.
-            new() { type = TileType.LongNote, subType = TileType.Normal, startTime = 1.5f, duration = 6f },
+            new() { Type = TileType.LongNote, SubType = TileType.Normal, StartTime = 1.5f, Duration = 6f },
         };
         Assert.Equal(9f, SongStats.Heights(tiles, 0.5f));
     }
@@ -292,22 +292,22 @@ public sealed class CatalogueCommandTests : IDisposable
         Write("src/4.txt", Song(4, "premium", "coin 300", 0, 2));
         Write("src/5.txt", Song(5, "premium", "diamond 9", 0, 1));
         Write("src/6.txt", Song(6, "servers", "coin 50", 0, 1));
-        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Songs"));
-        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Database"));
-        var tracks = Path.Combine(m_dir, "tracks");
+        Directory.CreateDirectory(Path.Combine(_dir, "assets/Songs"));
+        Directory.CreateDirectory(Path.Combine(_dir, "assets/Database"));
+        var tracks = Path.Combine(_dir, "tracks");
 
-        var (code, stdout, stderr) = Catalogue("build", "--sources", Path.Combine(m_dir, "src"), "--assets", Path.Combine(m_dir, "assets"), "--tracks", tracks);
+        var (code, stdout, stderr) = Catalogue("build", "--sources", Path.Combine(_dir, "src"), "--assets", Path.Combine(_dir, "assets"), "--tracks", tracks);
         Assert.True(code == 0, stderr);
         Assert.Equal(6, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
 
-        var store = StoreDataModel.Load(name => File.ReadAllText(Path.Combine(m_dir, "assets", name + ".json")));
+        var store = StoreDataModel.Load(name => File.ReadAllText(Path.Combine(_dir, "assets", name + ".json")));
         Assert.Equal(new[] { 3, 2, 1 }, store.ListSongLevel.Select(s => s.ID));
         Assert.Equal(new[] { 5, 4 }, store.ListSongPremium.Select(s => s.ID));
         Assert.Equal(PriceType.Diamond, store.ListSongPremium[0].Price.Type);
         Assert.Empty(store.ListSongServers);
-        Assert.True(File.Exists(Path.Combine(m_dir, "assets/Songs/1.bytes")));
+        Assert.True(File.Exists(Path.Combine(_dir, "assets/Songs/1.bytes")));
         // A recorded-track song's chart is only the input of its rendering.
-        Assert.False(File.Exists(Path.Combine(m_dir, "assets/Songs/6.bytes")));
+        Assert.False(File.Exists(Path.Combine(_dir, "assets/Songs/6.bytes")));
         Assert.True(File.Exists(Path.Combine(tracks, "6.json")));
     }
 
@@ -315,7 +315,7 @@ public sealed class CatalogueCommandTests : IDisposable
     public void BuildAndListMeasureEverySongAlikeAndARecordedTracksPassLastsAsLongAsItsTrack()
     {
         // The packaged sources built into a copy of what list reads beside them.
-        var assets = Path.Combine(m_dir, "assets");
+        var assets = Path.Combine(_dir, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Songs"));
         Directory.CreateDirectory(Path.Combine(assets, "Database"));
         Directory.CreateDirectory(Path.Combine(assets, "Music2"));
@@ -342,7 +342,7 @@ public sealed class CatalogueCommandTests : IDisposable
         {
             var ogg = Path.Combine(Resources.Root, "Music2", track.GetProperty("id").GetInt32() + ".ogg");
             using var reader = new NVorbis.VorbisReader(ogg);
-            var playing = reader.TotalTime.TotalSeconds - AudioCommand.RENDER_TAIL_SECONDS;
+            var playing = reader.TotalTime.TotalSeconds - AudioCommand.RenderTailSeconds;
             Assert.InRange(track.GetProperty("secondsPerPass").GetSingle(), playing - 1.0, playing + 0.2);
         }
     }
@@ -351,10 +351,10 @@ public sealed class CatalogueCommandTests : IDisposable
     public void BuildStopsOnABadSourceAndWritesNoCatalogue()
     {
         Write("src/1.txt", "id: 1\nname: A\nauthor: B\nspeed: 1 2 3\ntime: 2/4\n[A]\n1 piano: c1/2\n");
-        Directory.CreateDirectory(Path.Combine(m_dir, "assets/Songs"));
-        var (code, _, stderr) = Catalogue("build", "--sources", Path.Combine(m_dir, "src"), "--assets", Path.Combine(m_dir, "assets"));
+        Directory.CreateDirectory(Path.Combine(_dir, "assets/Songs"));
+        var (code, _, stderr) = Catalogue("build", "--sources", Path.Combine(_dir, "src"), "--assets", Path.Combine(_dir, "assets"));
         Assert.Equal(1, code);
         Assert.Contains("speed: seven values", stderr);
-        Assert.False(File.Exists(Path.Combine(m_dir, "assets/Database/ListSongLocal.json")));
+        Assert.False(File.Exists(Path.Combine(_dir, "assets/Database/ListSongLocal.json")));
     }
 }

@@ -5,13 +5,13 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class ChartCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("chart-tool-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("chart-tool-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string Write(string text)
     {
-        var path = Path.Combine(m_dir, Guid.NewGuid().ToString("N") + ".bytes");
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".bytes");
         File.WriteAllText(path, text);
         return path;
     }
@@ -82,7 +82,7 @@ public sealed class ChartCommandTests : IDisposable
     [Fact]
     public void MissingFileExitsOne()
     {
-        var (code, _, stderr) = Run("decode", Path.Combine(m_dir, "none.bytes"));
+        var (code, _, stderr) = Run("decode", Path.Combine(_dir, "none.bytes"));
         Assert.Equal(1, code);
         Assert.Contains("cannot read", stderr);
     }

@@ -5,9 +5,9 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class MenuCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-menu-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-menu-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int Code, string Out, string Err) Run(Func<string[], TextWriter, TextWriter, int> command, params string[] args)
     {
@@ -19,7 +19,7 @@ public sealed class MenuCommandTests : IDisposable
 
     private (int Code, JsonElement Json, string Err) Json(Func<string[], TextWriter, TextWriter, int> command, params string[] args)
     {
-        var (code, output, err) = Run(command, args.Concat(new[] { "--data-dir", m_dir }).ToArray());
+        var (code, output, err) = Run(command, args.Concat(new[] { "--data-dir", _dir }).ToArray());
         var lines = output.Trim().Split('\n');
         return (code, lines.Length > 0 && lines[0].Length > 0 ? JsonDocument.Parse(lines[^1]).RootElement.Clone() : default, err);
     }
@@ -56,7 +56,7 @@ public sealed class MenuCommandTests : IDisposable
         Assert.All(rows, r => Assert.Contains(r.GetProperty("lock").GetString(), new[] { "owned", "level", "coin", "diamond", "ads" }));
         var lockedAtOne = rows.Count(r => r.GetProperty("lock").GetString() == "level");
 
-        Assert.Equal(0, Run(ProfileCommand.Run, "set", "--data-dir", m_dir, "--level", "5").Code);
+        Assert.Equal(0, Run(ProfileCommand.Run, "set", "--data-dir", _dir, "--level", "5").Code);
         (code, json, _) = Json(MenuCommand.Run, "list", "normal");
         var lockedAtFive = json.GetProperty("rows").EnumerateArray().Count(r => r.GetProperty("lock").GetString() == "level");
         Assert.Equal(lockedAtOne - 12, lockedAtFive);
@@ -76,7 +76,7 @@ public sealed class MenuCommandTests : IDisposable
     [Fact]
     public void Menu_drive_reports_each_step()
     {
-        var (code, output, err) = Run(MenuCommand.Run, "drive", "click:Tab1", "/", "text:moon", "Escape", "Escape", "Escape", "--data-dir", m_dir);
+        var (code, output, err) = Run(MenuCommand.Run, "drive", "click:Tab1", "/", "text:moon", "Escape", "Escape", "Escape", "--data-dir", _dir);
         Assert.True(code == 0, err);
         var steps = output.Trim().Split('\n').Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(6, steps.Count);
@@ -92,7 +92,7 @@ public sealed class MenuCommandTests : IDisposable
     [Fact]
     public void Menu_drive_refuses_an_unknown_step()
     {
-        var (code, _, err) = Run(MenuCommand.Run, "drive", "Sideways", "--data-dir", m_dir);
+        var (code, _, err) = Run(MenuCommand.Run, "drive", "Sideways", "--data-dir", _dir);
         Assert.Equal(1, code);
         Assert.Contains("unknown step", err);
     }
@@ -115,7 +115,7 @@ public sealed class MenuCommandTests : IDisposable
         Assert.False(json.GetProperty("ok").GetBoolean());
         Assert.Equal("You don't have enough coins.", json.GetProperty("notification").GetString());
 
-        Assert.Equal(0, Run(ProfileCommand.Run, "set", "--data-dir", m_dir, "--coin", "400").Code);
+        Assert.Equal(0, Run(ProfileCommand.Run, "set", "--data-dir", _dir, "--coin", "400").Code);
         (code, json, err) = Json(ThemesCommand.Run, "buy", "3");
         Assert.True(code == 0, err);
         Assert.True(json.GetProperty("ok").GetBoolean());
@@ -162,7 +162,7 @@ public sealed class MenuCommandTests : IDisposable
     [InlineData("--level", "0")]
     public void Profile_set_refuses_negative_and_broken_numbers(string option, string value)
     {
-        var (code, output, err) = Run(ProfileCommand.Run, "set", "--data-dir", m_dir, option, value);
+        var (code, output, err) = Run(ProfileCommand.Run, "set", "--data-dir", _dir, option, value);
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Contains(option, err);
@@ -171,10 +171,10 @@ public sealed class MenuCommandTests : IDisposable
     [Fact]
     public void Profile_set_prints_the_saved_profile()
     {
-        var (code, output, err) = Run(ProfileCommand.Run, "set", "--data-dir", m_dir, "--coin", "250", "--diamond", "9", "--level", "4", "--life", "3");
+        var (code, output, err) = Run(ProfileCommand.Run, "set", "--data-dir", _dir, "--coin", "250", "--diamond", "9", "--level", "4", "--life", "3");
         Assert.True(code == 0, err);
         var p = UserDataModel.FromJson(output, 15)!;
-        Assert.Equal((250, 9, 4, 3), (p.coin, p.diamond, p.level, p.life));
-        Assert.Equal(output.TrimEnd(), Run(ProfileCommand.Run, "show", "--data-dir", m_dir).Out.TrimEnd());
+        Assert.Equal((250, 9, 4, 3), (p.Coin, p.Diamond, p.Level, p.Life));
+        Assert.Equal(output.TrimEnd(), Run(ProfileCommand.Run, "show", "--data-dir", _dir).Out.TrimEnd());
     }
 }

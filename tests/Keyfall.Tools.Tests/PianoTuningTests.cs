@@ -50,22 +50,22 @@ public sealed class PitchEstimatorTests
 /// <summary>The packaged piano against equal temperament, key by key, as the bank plays it with its tuning table.</summary>
 public sealed class PianoTuningTests(ITestOutputHelper output)
 {
-    private static readonly Lazy<PianoBank> s_piano = new(() => PianoBank.Load());
+    private static readonly Lazy<PianoBank> _piano = new(() => PianoBank.Load());
 
     /// <summary>1 % in frequency.</summary>
-    private static readonly double s_onePercentCents = 1200 * Math.Log2(1.01);
+    private static readonly double _onePercentCents = 1200 * Math.Log2(1.01);
 
     private static double RenderedCents(PianoBank piano, int key)
     {
         var mixer = new Mixer();
-        Assert.True(piano.PlayNote(mixer, key, AudioCommand.NOTE_VOLUME, startFrame: 0).IsValid, $"key {key} is silent");
+        Assert.True(piano.PlayNote(mixer, key, AudioCommand.NoteVolume, startFrame: 0).IsValid, $"key {key} is silent");
         int frames = mixer.FramesFromSeconds(1.9);
         var stereo = new float[frames * 2];
         for (int at = 0; at < frames; at += 480) mixer.Render(stereo.AsSpan(at * 2, Math.Min(480, frames - at) * 2));
         var mono = new float[frames];
         for (int i = 0; i < frames; i++) mono[i] = 0.5f * (stereo[2 * i] + stereo[2 * i + 1]);
         double expected = AudioCommand.KeyHz(key);
-        var estimate = PitchEstimator.Measure(mono, Mixer.SAMPLE_RATE, expected);
+        var estimate = PitchEstimator.Measure(mono, Mixer.SampleRateValue, expected);
         Assert.True(estimate is not null, $"key {key} has no clear pitch");
         return 1200 * Math.Log2(estimate.Value.Hz / expected);
     }
@@ -73,15 +73,15 @@ public sealed class PianoTuningTests(ITestOutputHelper output)
     [Fact]
     public void Every_key_sounds_within_one_percent_of_equal_temperament_and_steps_evenly_to_the_next()
     {
-        var piano = s_piano.Value;
+        var piano = _piano.Value;
         var cents = new Dictionary<int, double>();
-        for (int key = PianoBank.LOWEST_KEY; key <= PianoBank.HIGHEST_KEY; key++) cents[key] = RenderedCents(piano, key);
+        for (int key = PianoBank.LowestKey; key <= PianoBank.HighestKey; key++) cents[key] = RenderedCents(piano, key);
 
         var worst = cents.MaxBy(c => Math.Abs(c.Value));
         var steps = cents.Keys.Skip(1).Select(k => (Key: k, Step: 100 + cents[k] - cents[k - 1])).ToList();
         var unevenest = steps.MaxBy(s => Math.Abs(s.Step - 100));
         output.WriteLine($"worst key {worst.Key}: {worst.Value:F1} cents; most uneven step {unevenest.Key - 1} -> {unevenest.Key}: {unevenest.Step:F1} cents");
-        foreach (var (key, c) in cents) Assert.True(Math.Abs(c) <= s_onePercentCents, $"key {key} is {c:F1} cents off");
+        foreach (var (key, c) in cents) Assert.True(Math.Abs(c) <= _onePercentCents, $"key {key} is {c:F1} cents off");
         // A semitone is 100 cents; a key a twentieth of a semitone off its neighbours is audible in a run.
         foreach (var (key, step) in steps) Assert.True(Math.Abs(step - 100) <= 5, $"key {key - 1} -> {key} steps {step:F1} cents");
     }
@@ -89,7 +89,7 @@ public sealed class PianoTuningTests(ITestOutputHelper output)
     [Fact]
     public void The_packaged_table_is_what_the_samples_measure()
     {
-        var table = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(Path.Combine(PianoBank.DefaultFolder, PianoTuning.FILE_NAME)))!;
+        var table = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(Path.Combine(PianoBank.DefaultFolder, PianoTuning.FileName)))!;
         var measured = AudioCommand.MeasureSamples(PianoBank.DefaultFolder, out var failed);
         Assert.Empty(failed);
         Assert.Equal(measured.Select(m => m.FileName).Order(), table.Keys.Order());
@@ -100,9 +100,9 @@ public sealed class PianoTuningTests(ITestOutputHelper output)
 
 public sealed class AudioTuneCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-tune-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-tune-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -115,21 +115,21 @@ public sealed class AudioTuneCommandTests : IDisposable
     [Fact]
     public void Tune_measures_the_samples_of_a_folder_and_writes_the_table_beside_them()
     {
-        foreach (var name in new[] { "A3v10.ogg", "C8v10.ogg" }) File.Copy(Path.Combine(PianoBank.DefaultFolder, name), Path.Combine(m_dir, name));
-        File.WriteAllText(Path.Combine(m_dir, "notes.txt"), "not a sample");
-        var (code, stdout, err) = Run("tune", "--samples", m_dir);
+        foreach (var name in new[] { "A3v10.ogg", "C8v10.ogg" }) File.Copy(Path.Combine(PianoBank.DefaultFolder, name), Path.Combine(_dir, name));
+        File.WriteAllText(Path.Combine(_dir, "notes.txt"), "not a sample");
+        var (code, stdout, err) = Run("tune", "--samples", _dir);
         Assert.True(code == 0, err);
         Assert.Contains("C8v10.ogg", stdout);
 
-        var table = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(Path.Combine(m_dir, PianoTuning.FILE_NAME)))!;
+        var table = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(Path.Combine(_dir, PianoTuning.FileName)))!;
         Assert.Equal(["A3v10.ogg", "C8v10.ogg"], table.Keys.Order());
         // The top sample is a semitone sharp of its name; the others are near theirs.
         Assert.InRange(table["C8v10.ogg"], 90, 110);
         Assert.InRange(table["A3v10.ogg"], -10, 10);
-        Assert.DoesNotContain(Directory.GetFiles(m_dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
 
         // The bank of that folder plays C8 at the pitch of its name.
-        var piano = PianoBank.Load(m_dir);
+        var piano = PianoBank.Load(_dir);
         Assert.True(piano.TryGetNote(108, out _, out float rate));
         Assert.Equal(Math.Pow(2, -table["C8v10.ogg"] / 1200), rate, 4);
     }
@@ -150,9 +150,9 @@ public sealed class AudioTuneCommandTests : IDisposable
     [Fact]
     public void A_folder_without_samples_writes_no_table()
     {
-        var (code, _, err) = Run("tune", "--samples", m_dir);
+        var (code, _, err) = Run("tune", "--samples", _dir);
         Assert.Equal(1, code);
         Assert.Contains("no piano samples", err);
-        Assert.Empty(Directory.GetFiles(m_dir));
+        Assert.Empty(Directory.GetFiles(_dir));
     }
 }

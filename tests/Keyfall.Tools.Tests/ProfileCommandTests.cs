@@ -6,14 +6,14 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class ProfileCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-profile-").FullName;
-    private readonly ITestOutputHelper m_output;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-profile-").FullName;
+    private readonly ITestOutputHelper _output;
 
-    public ProfileCommandTests(ITestOutputHelper output) => m_output = output;
+    public ProfileCommandTests(ITestOutputHelper output) => _output = output;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string UserData => Path.Combine(m_dir, "saves", UserDataStore.KEY);
+    private string UserData => Path.Combine(_dir, "saves", UserDataStore.Key);
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -26,9 +26,9 @@ public sealed class ProfileCommandTests : IDisposable
     [Fact]
     public void Show_prints_the_stored_profile_json()
     {
-        var profile = new UserDataModel { level = 7, coin = 1234, name = "Ann" };
-        ProfileCommand.OpenSaves(m_dir).Save(UserDataStore.KEY, profile.ToJson(), encrypt: true);
-        var (code, output, err) = Run("show", "--data-dir", m_dir);
+        var profile = new UserDataModel { Level = 7, Coin = 1234, Name = "Ann" };
+        ProfileCommand.OpenSaves(_dir).Save(UserDataStore.Key, profile.ToJson(), encrypt: true);
+        var (code, output, err) = Run("show", "--data-dir", _dir);
         Assert.True(code == 0, err);
         Assert.Equal(profile.ToJson(), output.TrimEnd());
         Assert.DoesNotContain("1234", File.ReadAllText(UserData)); // enciphered on disk
@@ -37,14 +37,14 @@ public sealed class ProfileCommandTests : IDisposable
     [Fact]
     public void Show_without_a_profile_fails_and_a_damaged_one_is_reported_and_left_alone()
     {
-        var (code, output, err) = Run("show", "--data-dir", m_dir);
+        var (code, output, err) = Run("show", "--data-dir", _dir);
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Contains("no stored profile", err);
 
         Directory.CreateDirectory(Path.GetDirectoryName(UserData)!);
         File.WriteAllText(UserData, "{\"level\":");
-        (code, _, err) = Run("show", "--data-dir", m_dir);
+        (code, _, err) = Run("show", "--data-dir", _dir);
         Assert.Equal(1, code);
         Assert.Contains("not a profile", err);
         Assert.Equal("{\"level\":", File.ReadAllText(UserData));
@@ -66,7 +66,7 @@ public sealed class ProfileCommandTests : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(typeof(ProfileCommand).Assembly.Location);
-        foreach (var a in new[] { "profile", "stress", "--data-dir", m_dir }.Concat(extra)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "profile", "stress", "--data-dir", _dir }.Concat(extra)) psi.ArgumentList.Add(a);
         return psi;
     }
 
@@ -80,7 +80,7 @@ public sealed class ProfileCommandTests : IDisposable
         await process.WaitForExitAsync();
         Assert.True(process.ExitCode == 0, err);
         Assert.Equal(Enumerable.Range(1, 25).Select(i => i.ToString()), output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        var stored = UserDataModel.FromJson(ProfileCommand.OpenSaves(m_dir).Load(UserDataStore.KEY), 15);
+        var stored = UserDataModel.FromJson(ProfileCommand.OpenSaves(_dir).Load(UserDataStore.Key), 15);
         Assert.Equal(25, ProfileCommand.VersionOf(stored));
         stored!.ListSongBoughtID.Add(99);
         Assert.Equal(-1, ProfileCommand.VersionOf(stored));
@@ -128,16 +128,16 @@ public sealed class ProfileCommandTests : IDisposable
             var confirmed = Volatile.Read(ref lastDone);
             totalWrites += confirmed - startedAt + 1;
 
-            var text = ProfileCommand.OpenSaves(m_dir).Load(UserDataStore.KEY);
+            var text = ProfileCommand.OpenSaves(_dir).Load(UserDataStore.Key);
             var version = ProfileCommand.VersionOf(UserDataModel.FromJson(text, 15));
             Assert.True(version >= 0, $"round {round}: the stored profile is not a whole version");
             // Never lost: at least the last version whose save returned; at most the one in flight.
             Assert.InRange(version, confirmed, confirmed + 1);
-            Assert.Empty(Directory.GetFiles(Path.Combine(m_dir, "saves"), UserDataStore.KEY + UserDataStore.KEPT_ASIDE_MARKER + "*"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "saves"), UserDataStore.Key + UserDataStore.KeptAsideMarker + "*"));
         }
-        m_output.WriteLine($"{totalWrites} confirmed writes, {kills} kills");
+        _output.WriteLine($"{totalWrites} confirmed writes, {kills} kills");
         Assert.True(totalWrites >= 1000, $"only {totalWrites} writes in {kills} rounds");
         // Cut-off writes leave at most the last kill's temporary file behind.
-        Assert.True(Directory.GetFiles(Path.Combine(m_dir, "saves"), "*.tmp-*").Length <= 1);
+        Assert.True(Directory.GetFiles(Path.Combine(_dir, "saves"), "*.tmp-*").Length <= 1);
     }
 }

@@ -7,18 +7,18 @@ namespace Keyfall.Tools.Tests;
 /// <summary>"rooms raw": hostile and fair peers, exactly as the steps say, and what each hears.</summary>
 public sealed class RoomsCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-rooms-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-rooms-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public async Task Steps_are_sent_as_written_and_refusals_change_nothing_the_others_hear()
     {
-        await using var server = await KeyfallServerHost.StartAsync(new KeyfallServerOptions { DataFolder = Path.Combine(m_dir, "server") });
-        var steps = Path.Combine(m_dir, "steps.jsonl");
+        await using var server = await KeyfallServerHost.StartAsync(new KeyfallServerOptions { DataFolder = Path.Combine(_dir, "server") });
+        var steps = Path.Combine(_dir, "steps.jsonl");
         File.WriteAllLines(steps,
         [
             """{"client":"a","op":"create","name":"Duel","props":{"is_random_match":false,"song_id":15,"new_song_id":200003,"diamond":5}}""",

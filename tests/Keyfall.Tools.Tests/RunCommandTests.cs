@@ -6,25 +6,25 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class RunCommandTests : IDisposable
 {
-    private const string TEN_TILES = """
+    private const string TenTiles = """
         {"baseBpm":100,"musics":[{"id":1,"baseBeats":0.5,"bpm":100,
           "scores":["c1[L],d1[L],e1[L],f1[L],g1[L],a1[L],b1[L],c2[L],d2[L],e2[L]"],
           "instruments":["piano"],"alternatives":[]}],"audition":{"start":[0],"end":[8]}}
         """;
 
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "keyfall-run-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "keyfall-run-tests-" + Guid.NewGuid().ToString("N"));
 
-    public RunCommandTests() => Directory.CreateDirectory(m_dir);
+    public RunCommandTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private string TenTileChart()
     {
-        var path = Path.Combine(m_dir, "ten.bytes");
-        File.WriteAllText(path, TEN_TILES);
+        var path = Path.Combine(_dir, "ten.bytes");
+        File.WriteAllText(path, TenTiles);
         return path;
     }
 
@@ -116,12 +116,12 @@ public sealed class RunCommandTests : IDisposable
     [Fact]
     public void An_unreadable_chart_fails_with_one_line()
     {
-        var path = Path.Combine(m_dir, "bad.bytes");
+        var path = Path.Combine(_dir, "bad.bytes");
         File.WriteAllText(path, "{ not json");
         var (code, _, err) = Run("simulate", path, "--tiles", "3");
         Assert.Equal(1, code);
         Assert.Contains("unreadable", err);
-        var missing = Run("simulate", Path.Combine(m_dir, "none.bytes"), "--tiles", "3");
+        var missing = Run("simulate", Path.Combine(_dir, "none.bytes"), "--tiles", "3");
         Assert.Equal(1, missing.code);
     }
 }
@@ -129,13 +129,13 @@ public sealed class RunCommandTests : IDisposable
 /// <summary>The run's figures do not depend on the frame rate, and a recorded run replays to them.</summary>
 public sealed class RunReplayCommandTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "keyfall-replay-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "keyfall-replay-tests-" + Guid.NewGuid().ToString("N"));
 
-    public RunReplayCommandTests() => Directory.CreateDirectory(m_dir);
+    public RunReplayCommandTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private static string Packaged(string chart) => Path.Combine(Resources.Root, chart);
@@ -206,9 +206,9 @@ public sealed class RunReplayCommandTests : IDisposable
     [Fact]
     public void A_recorded_run_replays_to_the_same_result_in_a_fresh_process()
     {
-        var chart = Path.Combine(m_dir, "song.bytes");
+        var chart = Path.Combine(_dir, "song.bytes");
         File.Copy(Packaged("Songs/200080.bytes"), chart);
-        var replay = Path.Combine(m_dir, "run.json");
+        var replay = Path.Combine(_dir, "run.json");
         var recorded = Run("simulate", chart, "--tiles", "80", "--fail-at", "45", "--seed", "12", "--fps", "50", "--record", replay);
         Assert.True(recorded.code == 0, recorded.err);
         Assert.True(File.Exists(replay));
@@ -226,9 +226,9 @@ public sealed class RunReplayCommandTests : IDisposable
     [Fact]
     public void A_replay_of_an_edited_chart_is_refused_with_one_line()
     {
-        var chart = Path.Combine(m_dir, "song.bytes");
+        var chart = Path.Combine(_dir, "song.bytes");
         File.Copy(Packaged("Songs/100001.bytes"), chart);
-        var replay = Path.Combine(m_dir, "run.json");
+        var replay = Path.Combine(_dir, "run.json");
         Assert.Equal(0, Run("simulate", chart, "--tiles", "20", "--record", replay).code);
         // One note of the chart moves up a tone.
         var text = File.ReadAllText(chart);
@@ -258,7 +258,7 @@ public sealed class RunReplayCommandTests : IDisposable
     [Fact]
     public void An_unreadable_replay_fails_with_one_line()
     {
-        var path = Path.Combine(m_dir, "bad.json");
+        var path = Path.Combine(_dir, "bad.json");
         File.WriteAllText(path, "{ nope");
         var (code, _, err) = Run("replay", path);
         Assert.Equal(1, code);

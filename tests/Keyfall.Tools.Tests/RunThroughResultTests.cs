@@ -7,11 +7,11 @@ namespace Keyfall.Tools.Tests;
 /// <summary>The whole game played headless from a song card to the result screen's rewards.</summary>
 public sealed class RunThroughResultTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-through-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-through-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     private (int code, JsonElement? json, string err) Run(params string[] args)
@@ -25,25 +25,25 @@ public sealed class RunThroughResultTests : IDisposable
 
     private UserDataModel StoredProfile()
     {
-        var store = new UserDataStore(ProfileCommand.OpenSaves(m_dir));
+        var store = new UserDataStore(ProfileCommand.OpenSaves(_dir));
         Assert.Equal(Keyfall.Services.SaveEntryState.Loaded, store.Peek(out var text));
-        return UserDataModel.FromJson(text, UserDataModel.DEFAULT_LIFE)!;
+        return UserDataModel.FromJson(text, UserDataModel.DefaultLife)!;
     }
 
     [Fact]
     public void A_recorded_track_song_is_played_through_to_the_result()
     {
         // Its track is read and decoded on a worker thread while the loading scene waits.
-        var (code, json, err) = Run("simulate", "300001", "--fail-at", "5", "--data-dir", m_dir, "--through-result");
+        var (code, json, err) = Run("simulate", "300001", "--fail-at", "5", "--data-dir", _dir, "--through-result");
         Assert.True(code == 0, err);
         Assert.Equal(5, json!.Value.GetProperty("tilesConsumed").GetInt32());
-        Assert.Equal(5, StoredProfile().currentEXP);
+        Assert.Equal(5, StoredProfile().CurrentEXP);
     }
 
     [Fact]
     public void A_failed_run_spends_a_life_and_the_result_pays_and_saves()
     {
-        var (code, json, err) = Run("simulate", "100001", "--fail-at", "12", "--data-dir", m_dir, "--through-result");
+        var (code, json, err) = Run("simulate", "100001", "--fail-at", "12", "--data-dir", _dir, "--through-result");
         Assert.True(code == 0, err);
         var j = json!.Value;
         Assert.Equal(12, j.GetProperty("tilesConsumed").GetInt32());
@@ -53,35 +53,35 @@ public sealed class RunThroughResultTests : IDisposable
         Assert.True(score >= 12);
 
         var p = StoredProfile();
-        Assert.Equal(UserDataModel.DEFAULT_LIFE - 1, p.life);
-        Assert.Equal(12, p.currentEXP);
-        Assert.Equal(score / 10, p.coin);
-        var best = Assert.Single(p.listHightScore);
-        Assert.Equal(score, best.highestScore);
+        Assert.Equal(UserDataModel.DefaultLife - 1, p.Life);
+        Assert.Equal(12, p.CurrentEXP);
+        Assert.Equal(score / 10, p.Coin);
+        var best = Assert.Single(p.ListHighScore);
+        Assert.Equal(score, best.HighestScore);
 
         // A second, shorter run: another life and more coins, the best stays.
-        (code, json, err) = Run("simulate", "100001", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
+        (code, json, err) = Run("simulate", "100001", "--fail-at", "3", "--data-dir", _dir, "--through-result");
         Assert.True(code == 0, err);
         var second = json!.Value.GetProperty("score").GetInt32();
         var q = StoredProfile();
-        Assert.Equal(UserDataModel.DEFAULT_LIFE - 2, q.life);
-        Assert.Equal(score / 10 + second / 10, q.coin);
-        Assert.Equal(15, q.currentEXP);
-        Assert.Equal(score, Assert.Single(q.listHightScore).highestScore);
+        Assert.Equal(UserDataModel.DefaultLife - 2, q.Life);
+        Assert.Equal(score / 10 + second / 10, q.Coin);
+        Assert.Equal(15, q.CurrentEXP);
+        Assert.Equal(score, Assert.Single(q.ListHighScore).HighestScore);
     }
 
     [Fact]
     public void A_first_run_failed_before_its_first_tile_takes_the_tip_then_fails_at_the_next_chance()
     {
         // A fresh data folder: the first run shows the tip instead of ending; the player follows it.
-        var (code, json, err) = Run("simulate", "100001", "--fail-at", "0", "--data-dir", m_dir, "--through-result");
+        var (code, json, err) = Run("simulate", "100001", "--fail-at", "0", "--data-dir", _dir, "--through-result");
         Assert.True(code == 0, err);
         var j = json!.Value;
         Assert.Equal(1, j.GetProperty("tilesConsumed").GetInt32());
         Assert.Equal("GameOver", j.GetProperty("stage").GetString());
         var p = StoredProfile();
-        Assert.Equal(1, p.currentEXP);
-        Assert.Equal(UserDataModel.DEFAULT_LIFE - 1, p.life);
+        Assert.Equal(1, p.CurrentEXP);
+        Assert.Equal(UserDataModel.DefaultLife - 1, p.Life);
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public sealed class RunThroughResultTests : IDisposable
     [InlineData("simulate 100001 --fail-at 3 --data-dir X --through-result --bogus 1")]
     public void Bad_arguments_print_the_usage(string line)
     {
-        var (code, _, err) = Run(line.Replace("X", m_dir).Split(' '));
+        var (code, _, err) = Run(line.Replace("X", _dir).Split(' '));
         Assert.Equal(2, code);
         Assert.Contains("usage:", err);
     }
@@ -99,20 +99,20 @@ public sealed class RunThroughResultTests : IDisposable
     [Fact]
     public void With_no_life_left_the_song_card_starts_nothing()
     {
-        var profile = new UserDataModel { life = 0, coin = 7, lastLifeCountdownUnixTimeStamp = DateTime.UtcNow.ToString("O") };
-        ProfileCommand.OpenSaves(m_dir).Save(UserDataStore.KEY, profile.ToJson(), encrypt: true);
-        var (code, _, err) = Run("simulate", "100001", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
+        var profile = new UserDataModel { Life = 0, Coin = 7, LastLifeCountdownUnixTimeStamp = DateTime.UtcNow.ToString("O") };
+        ProfileCommand.OpenSaves(_dir).Save(UserDataStore.Key, profile.ToJson(), encrypt: true);
+        var (code, _, err) = Run("simulate", "100001", "--fail-at", "3", "--data-dir", _dir, "--through-result");
         Assert.Equal(1, code);
         Assert.Contains("no life left", err);
         var p = StoredProfile();
-        Assert.Equal(7, p.coin);
-        Assert.Empty(p.listHightScore);
+        Assert.Equal(7, p.Coin);
+        Assert.Empty(p.ListHighScore);
     }
 
     [Fact]
     public void A_song_outside_the_catalogue_fails_with_one_line()
     {
-        var (code, _, err) = Run("simulate", "987654", "--fail-at", "3", "--data-dir", m_dir, "--through-result");
+        var (code, _, err) = Run("simulate", "987654", "--fail-at", "3", "--data-dir", _dir, "--through-result");
         Assert.Equal(1, code);
         Assert.Contains("no catalogue song 987654", err);
     }
@@ -121,11 +121,11 @@ public sealed class RunThroughResultTests : IDisposable
 /// <summary>The player's audio offset in a recorded-track run played through the whole game.</summary>
 public sealed class TrackLeadTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-lead-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-lead-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Theory]
@@ -134,12 +134,12 @@ public sealed class TrackLeadTests : IDisposable
     [InlineData(-80)]
     public void The_track_leads_the_board_by_the_audio_offset(int offsetMs)
     {
-        var prefs = new Keyfall.Services.SettingsStore(m_dir);
-        prefs.SetInt(Keyfall.Core.PlayerSettings.AUDIO_OFFSET_MS, offsetMs);
+        var prefs = new Keyfall.Services.SettingsStore(_dir);
+        prefs.SetInt(Keyfall.Core.PlayerSettings.AudioOffsetMsValue, offsetMs);
         prefs.Save();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = RunCommand.Run(new[] { "simulate", "300001", "--fail-at", "25", "--data-dir", m_dir, "--through-result" }, stdout, stderr);
+        var code = RunCommand.Run(new[] { "simulate", "300001", "--fail-at", "25", "--data-dir", _dir, "--through-result" }, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
         var json = JsonDocument.Parse(stdout.ToString().Trim()).RootElement;
         Assert.InRange(json.GetProperty("trackLeadMs").GetDouble(), offsetMs - 35, offsetMs + 35);

@@ -3,9 +3,9 @@ namespace Keyfall.Tools.Tests;
 /// <summary>A tool that cannot do what it was asked exits non-zero with one line on stderr and writes nothing.</summary>
 public sealed class ToolFailureTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-tool-failures-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-tool-failures-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int Code, string Out, string Err) Run(string[] args)
     {
@@ -30,20 +30,20 @@ public sealed class ToolFailureTests : IDisposable
     [InlineData("audio notes --ids 202 --out {dir}/silence.wav", "202 is silent")]
     public void A_failure_exits_non_zero_with_one_line_and_writes_nothing(string command, string why)
     {
-        File.WriteAllText(Path.Combine(m_dir, "not-a-chart.json"), "{\"not\":\"a chart\"}");
-        File.WriteAllText(Path.Combine(m_dir, "no-tiles.json"), "{\"musics\":[]}");
-        var before = Directory.GetFiles(m_dir).Length;
-        var (code, stdout, stderr) = Run(command.Replace("{dir}", m_dir).Split(' '));
+        File.WriteAllText(Path.Combine(_dir, "not-a-chart.json"), "{\"not\":\"a chart\"}");
+        File.WriteAllText(Path.Combine(_dir, "no-tiles.json"), "{\"musics\":[]}");
+        var before = Directory.GetFiles(_dir).Length;
+        var (code, stdout, stderr) = Run(command.Replace("{dir}", _dir).Split(' '));
         Assert.NotEqual(0, code);
         Assert.Equal("", stdout);
         Assert.Contains(why, Assert.Single(stderr.TrimEnd('\n').Split('\n')));
-        Assert.Equal(before, Directory.GetFiles(m_dir).Length);
+        Assert.Equal(before, Directory.GetFiles(_dir).Length);
     }
 
     [Fact]
     public void A_silent_id_among_sounding_ones_is_named_and_the_file_is_written()
     {
-        var path = Path.Combine(m_dir, "gap.wav");
+        var path = Path.Combine(_dir, "gap.wav");
         var (code, _, stderr) = Run(["audio", "notes", "--ids", "60,-1,64", "--out", path]);
         Assert.Equal(0, code);
         Assert.Contains("-1 is silent", stderr);

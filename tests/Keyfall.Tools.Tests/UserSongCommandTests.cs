@@ -4,9 +4,9 @@ namespace Keyfall.Tools.Tests;
 
 public sealed class UserSongCommandTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-usersong-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-usersong-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int Code, string Out, string Err) Audio(params string[] args)
     {
@@ -19,16 +19,16 @@ public sealed class UserSongCommandTests : IDisposable
     [Fact]
     public void A_synthesised_piece_is_exactly_as_long_as_asked_and_its_analysis_finds_its_tempo_then_comes_from_the_cache()
     {
-        var wav = Path.Combine(m_dir, "piece.wav");
+        var wav = Path.Combine(_dir, "piece.wav");
         var (code, _, err) = Audio("synth", wav, "--bpm", "132", "--seconds", "12.5", "--seed", "4", "--meter", "3");
         Assert.True(code == 0, err);
         Assert.Equal(44 + (long)(12.5 * 48000) * 4, new FileInfo(wav).Length);
-        using var truth = JsonDocument.Parse(File.ReadAllText(Path.Combine(m_dir, "piece.truth.json")));
+        using var truth = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "piece.truth.json")));
         Assert.Equal(132, truth.RootElement.GetProperty("bpm").GetDouble());
         Assert.True(truth.RootElement.GetProperty("beats").GetArrayLength() > 20);
         Assert.True(truth.RootElement.GetProperty("onsets").GetArrayLength() > 20);
 
-        var data = Path.Combine(m_dir, "data");
+        var data = Path.Combine(_dir, "data");
         var first = Audio("analyse", wav, "--data-dir", data, "--tiles");
         Assert.True(first.Code == 0, first.Err);
         using var doc = JsonDocument.Parse(first.Out);
@@ -57,9 +57,9 @@ public sealed class UserSongCommandTests : IDisposable
     [InlineData("missing.ogg", null)]
     public void An_unreadable_file_exits_1_with_one_line_on_stderr(string name, string? text)
     {
-        var path = Path.Combine(m_dir, name);
+        var path = Path.Combine(_dir, name);
         if (text is not null) File.WriteAllText(path, text);
-        var (code, output, err) = Audio("analyse", path, "--data-dir", m_dir);
+        var (code, output, err) = Audio("analyse", path, "--data-dir", _dir);
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -68,7 +68,7 @@ public sealed class UserSongCommandTests : IDisposable
     [Fact]
     public void Upload_scan_prints_a_line_per_accepted_file_then_the_counts()
     {
-        var music = Path.Combine(m_dir, "Music");
+        var music = Path.Combine(_dir, "Music");
         Directory.CreateDirectory(Path.Combine(music, "sub"));
         Silence(Path.Combine(music, "sub", "long.wav"), 60.5);
         Silence(Path.Combine(music, "short.wav"), 3);

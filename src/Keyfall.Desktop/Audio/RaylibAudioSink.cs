@@ -13,12 +13,12 @@ namespace Keyfall.Desktop.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioSink : IAudioSink
 {
-    private static readonly object s_lock = new();
-    private static IAudioRenderer? s_renderer;
-    private static RaylibAudioSink? s_active;
+    private static readonly object _lock = new();
+    private static IAudioRenderer? _renderer;
+    private static RaylibAudioSink? _active;
 
-    private AudioStream m_stream;
-    private bool m_openedDevice;
+    private AudioStream _stream;
+    private bool _openedDevice;
 
     public RaylibAudioSink(int blockFrames = 480)
     {
@@ -44,10 +44,10 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
     public void Start(IAudioRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        lock (s_lock)
+        lock (_lock)
         {
             if (IsRunning) return;
-            if (s_active is not null)
+            if (_active is not null)
             {
                 Log.Warn("RaylibAudioSink: another sink is playing");
                 return;
@@ -57,7 +57,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
                 if (!Raylib.IsAudioDeviceReady())
                 {
                     Raylib.InitAudioDevice();
-                    m_openedDevice = true;
+                    _openedDevice = true;
                 }
                 if (!Raylib.IsAudioDeviceReady())
                 {
@@ -67,38 +67,38 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
                 }
                 // A short buffer keeps the tap-to-sound delay low.
                 Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
-                m_stream = Raylib.LoadAudioStream((uint)renderer.SampleRate, 32, 2);
-                if (!Raylib.IsAudioStreamValid(m_stream))
+                _stream = Raylib.LoadAudioStream((uint)renderer.SampleRate, 32, 2);
+                if (!Raylib.IsAudioStreamValid(_stream))
                 {
                     Log.Warn("RaylibAudioSink: cannot open an audio stream");
                     CloseDevice();
                     return;
                 }
-                s_renderer = renderer;
-                s_active = this;
-                Raylib.SetAudioStreamCallback(m_stream, &Fill);
-                Raylib.PlayAudioStream(m_stream);
+                _renderer = renderer;
+                _active = this;
+                Raylib.SetAudioStreamCallback(_stream, &Fill);
+                Raylib.PlayAudioStream(_stream);
                 IsRunning = true;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
                 Log.Warn("RaylibAudioSink: audio library unavailable: " + ex.Message);
-                s_renderer = null;
-                s_active = null;
+                _renderer = null;
+                _active = null;
             }
         }
     }
 
     public void Stop()
     {
-        lock (s_lock)
+        lock (_lock)
         {
             if (!IsRunning) return;
             IsRunning = false;
-            Raylib.StopAudioStream(m_stream);
-            Raylib.UnloadAudioStream(m_stream);
-            s_renderer = null;
-            s_active = null;
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _renderer = null;
+            _active = null;
             CloseDevice();
         }
     }
@@ -107,8 +107,8 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
 
     private void CloseDevice()
     {
-        if (!m_openedDevice) return;
-        m_openedDevice = false;
+        if (!_openedDevice) return;
+        _openedDevice = false;
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 
@@ -116,7 +116,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
     private static void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
-        var renderer = Volatile.Read(ref s_renderer);
+        var renderer = Volatile.Read(ref _renderer);
         if (renderer is null)
         {
             output.Clear();

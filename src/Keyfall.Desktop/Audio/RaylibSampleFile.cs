@@ -11,14 +11,14 @@ namespace Keyfall.Desktop.Audio;
 public sealed unsafe class RaylibSampleFile : ISampleFile
 {
     private const float Scale = 1f / 32767f;
-    private Wave m_wave;
-    private long m_read;
-    private Action? m_closed;
+    private Wave _wave;
+    private long _read;
+    private Action? _closed;
 
     private RaylibSampleFile(Wave wave, Action? closed)
     {
-        m_wave = wave;
-        m_closed = closed;
+        _wave = wave;
+        _closed = closed;
     }
 
     /// <summary>Opens one file (see <see cref="RaylibSampleDecoder"/> for a batch of them).</summary>
@@ -38,29 +38,29 @@ public sealed unsafe class RaylibSampleFile : ISampleFile
         return new RaylibSampleFile(wave, closed);
     }
 
-    public int Channels => (int)m_wave.Channels;
+    public int Channels => (int)_wave.Channels;
 
-    public int SampleRate => (int)m_wave.SampleRate;
+    public int SampleRate => (int)_wave.SampleRate;
 
-    public long FramesHint => m_wave.SampleCount;
+    public long FramesHint => _wave.SampleCount;
 
     public int Read(Span<float> interleaved)
     {
-        var total = (long)m_wave.SampleCount * m_wave.Channels;
-        var n = (int)Math.Min(interleaved.Length - interleaved.Length % Channels, total - m_read);
+        var total = (long)_wave.SampleCount * _wave.Channels;
+        var n = (int)Math.Min(interleaved.Length - interleaved.Length % Channels, total - _read);
         if (n <= 0) return 0;
-        var src = (short*)m_wave.Data + m_read;
+        var src = (short*)_wave.Data + _read;
         for (var i = 0; i < n; i++) interleaved[i] = src[i] * Scale;
-        m_read += n;
+        _read += n;
         return n;
     }
 
     public void Dispose()
     {
-        if (m_wave.Data == null) return;
-        Raylib.UnloadWave(m_wave);
-        m_wave = default;
-        Interlocked.Exchange(ref m_closed, null)?.Invoke();
+        if (_wave.Data == null) return;
+        Raylib.UnloadWave(_wave);
+        _wave = default;
+        Interlocked.Exchange(ref _closed, null)?.Invoke();
     }
 }
 
@@ -73,17 +73,17 @@ public sealed unsafe class RaylibSampleFile : ISampleFile
 /// </summary>
 public sealed partial class RaylibSampleDecoder
 {
-    private const int M_MMAP_THRESHOLD = -3;
+    private const int MMmapThreshold = -3;
     private const int SmallThreshold = 128 * 1024;
     private const int LargeThreshold = 32 * 1024 * 1024;
-    private readonly object m_lock = new();
-    private int m_open;
+    private readonly object _lock = new();
+    private int _open;
 
     public ISampleFile Open(string path)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_open++ == 0 && OperatingSystem.IsLinux()) mallopt(M_MMAP_THRESHOLD, SmallThreshold);
+            if (_open++ == 0 && OperatingSystem.IsLinux()) mallopt(MMmapThreshold, SmallThreshold);
         }
         try
         {
@@ -98,10 +98,10 @@ public sealed partial class RaylibSampleDecoder
 
     private void Closed()
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (--m_open > 0 || !OperatingSystem.IsLinux()) return;
-            mallopt(M_MMAP_THRESHOLD, LargeThreshold);
+            if (--_open > 0 || !OperatingSystem.IsLinux()) return;
+            mallopt(MMmapThreshold, LargeThreshold);
             malloc_trim(0);
         }
     }

@@ -11,17 +11,17 @@ namespace Keyfall.Desktop.Diagnostics;
 /// </summary>
 internal sealed partial class FrameMeter
 {
-    private long m_startAllocated;
-    private double m_startThreadCpu;
-    private TimeSpan m_startProcessCpu;
-    private long m_startTicks;
-    private int m_frames;
-    private int m_allocatingFrames;
-    private long m_lastAllocated;
+    private long _startAllocated;
+    private double _startThreadCpu;
+    private TimeSpan _startProcessCpu;
+    private long _startTicks;
+    private int _frames;
+    private int _allocatingFrames;
+    private long _lastAllocated;
 
     public bool Running { get; private set; }
 
-    public int Frames => m_frames;
+    public int Frames => _frames;
 
     /// <summary>Milliseconds from process start (wall) and the process's CPU so far, as one line.</summary>
     public static string StartupLine()
@@ -35,38 +35,38 @@ internal sealed partial class FrameMeter
     public void Start()
     {
         using var self = Process.GetCurrentProcess();
-        m_startProcessCpu = self.TotalProcessorTime;
-        m_startThreadCpu = ThreadCpuMilliseconds();
-        m_startTicks = Stopwatch.GetTimestamp();
-        m_frames = 0;
-        m_allocatingFrames = 0;
+        _startProcessCpu = self.TotalProcessorTime;
+        _startThreadCpu = ThreadCpuMilliseconds();
+        _startTicks = Stopwatch.GetTimestamp();
+        _frames = 0;
+        _allocatingFrames = 0;
         Running = true;
         // Last, so the figures above cost nothing in the count.
-        m_startAllocated = GC.GetAllocatedBytesForCurrentThread();
-        m_lastAllocated = m_startAllocated;
+        _startAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _lastAllocated = _startAllocated;
     }
 
     /// <summary>Counts a frame, and whether it allocated; nothing here allocates.</summary>
     public void Frame()
     {
-        m_frames++;
+        _frames++;
         var now = GC.GetAllocatedBytesForCurrentThread();
-        if (now != m_lastAllocated) m_allocatingFrames++;
-        m_lastAllocated = now;
+        if (now != _lastAllocated) _allocatingFrames++;
+        _lastAllocated = now;
     }
 
     /// <summary>Stops and gives the figures as one line.</summary>
     public string Stop()
     {
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - m_startAllocated;
-        var thread = ThreadCpuMilliseconds() - m_startThreadCpu;
-        var wall = Stopwatch.GetElapsedTime(m_startTicks).TotalMilliseconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - _startAllocated;
+        var thread = ThreadCpuMilliseconds() - _startThreadCpu;
+        var wall = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds;
         Running = false;
         using var self = Process.GetCurrentProcess();
-        var process = (self.TotalProcessorTime - m_startProcessCpu).TotalMilliseconds;
-        var n = Math.Max(1, m_frames);
+        var process = (self.TotalProcessorTime - _startProcessCpu).TotalMilliseconds;
+        var n = Math.Max(1, _frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {m_frames} main-cpu-ms {thread / n:F3} process-cpu-ms {process / n:F3} wall-ms {wall / n:F3} bytes {(double)allocated / n:F1} allocating-frames {m_allocatingFrames} rss-mib {ResidentMiB():F1} managed-mib {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
+            $"frames {_frames} main-cpu-ms {thread / n:F3} process-cpu-ms {process / n:F3} wall-ms {wall / n:F3} bytes {(double)allocated / n:F1} allocating-frames {_allocatingFrames} rss-mib {ResidentMiB():F1} managed-mib {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
     }
 
     /// <summary>Resident memory of the process in MiB (from the kernel where it tells, else the runtime's working set).</summary>
@@ -94,8 +94,8 @@ internal sealed partial class FrameMeter
     public static double ThreadCpuMilliseconds()
     {
         if (!OperatingSystem.IsLinux()) return double.NaN;
-        const int CLOCK_THREAD_CPUTIME_ID = 3;
-        return clock_gettime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : double.NaN;
+        const int clockThreadCputimeId = 3;
+        return ClockGettime(clockThreadCputimeId, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : double.NaN;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -106,5 +106,5 @@ internal sealed partial class FrameMeter
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int clock_gettime(int clockId, out TimeSpec value);
+    private static partial int ClockGettime(int clockId, out TimeSpec value);
 }

@@ -17,18 +17,18 @@ public sealed record AnalyticsRefusal(int Index, string Reason);
 /// </summary>
 public sealed class AnalyticsBatch
 {
-    public const int MAX_EVENTS = 500;
-    public const int MAX_BYTES = 256 * 1024;
-    public const int MAX_NAME_CHARACTERS = 40;
-    public const int MAX_PARAMETERS = 25;
-    public const int MAX_VALUE_CHARACTERS = 100;
-    public const int MAX_BATCH_ID_LENGTH = 64;
+    public const int MaxEvents = 500;
+    public const int MaxBytes = 256 * 1024;
+    public const int MaxNameCharacters = 40;
+    public const int MaxParameters = 25;
+    public const int MaxValueCharacters = 100;
+    public const int MaxBatchIdLength = 64;
 
     public static readonly IReadOnlySet<string> Sinks = new HashSet<string>(StringComparer.Ordinal) { "cloud", "social" };
 
-    private static readonly string[] s_batchKeys = { "batch_id", "install_id", "events" };
-    private static readonly string[] s_eventKeys = { "sink", "name", "params", "client_time" };
-    private static readonly string[] s_timeFormats = { "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz" };
+    private static readonly string[] _batchKeys = { "batch_id", "install_id", "events" };
+    private static readonly string[] _eventKeys = { "sink", "name", "params", "client_time" };
+    private static readonly string[] _timeFormats = { "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz" };
 
     private AnalyticsBatch(string batchId, string installId, List<AnalyticsEvent> events, List<AnalyticsRefusal> refusals)
     {
@@ -57,15 +57,15 @@ public sealed class AnalyticsBatch
     {
         if (root.ValueKind != JsonValueKind.Object) return Bad("a batch is a JSON object");
         foreach (var property in root.EnumerateObject())
-            if (Array.IndexOf(s_batchKeys, property.Name) < 0) return Bad("the keys of a batch are " + string.Join(", ", s_batchKeys));
+            if (Array.IndexOf(_batchKeys, property.Name) < 0) return Bad("the keys of a batch are " + string.Join(", ", _batchKeys));
         var batchId = Text(root, "batch_id");
         var installId = Text(root, "install_id");
-        if (batchId is null || batchId.Length > MAX_BATCH_ID_LENGTH || !Cloud.DatabasePaths.IsPlainPart(batchId))
-            return Bad($"\"batch_id\" is 1 to {MAX_BATCH_ID_LENGTH} letters, digits, '_' and '-'");
+        if (batchId is null || batchId.Length > MaxBatchIdLength || !Cloud.DatabasePaths.IsPlainPart(batchId))
+            return Bad($"\"batch_id\" is 1 to {MaxBatchIdLength} letters, digits, '_' and '-'");
         if (installId is null || !Cloud.DatabasePaths.IsPlainPart(installId))
-            return Bad($"\"install_id\" is 1 to {Cloud.DatabasePaths.MAX_CHILD_LENGTH} letters, digits, '_' and '-'");
+            return Bad($"\"install_id\" is 1 to {Cloud.DatabasePaths.MaxChildLength} letters, digits, '_' and '-'");
         if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array) return Bad("\"events\" is a list");
-        if (list.GetArrayLength() > MAX_EVENTS) return (null, Problem.TooManyEvents, $"a batch holds at most {MAX_EVENTS} events");
+        if (list.GetArrayLength() > MaxEvents) return (null, Problem.TooManyEvents, $"a batch holds at most {MaxEvents} events");
 
         var events = new List<AnalyticsEvent>();
         var refusals = new List<AnalyticsRefusal>();
@@ -84,7 +84,7 @@ public sealed class AnalyticsBatch
     {
         if (item.ValueKind != JsonValueKind.Object) return (null, "bad_event");
         foreach (var property in item.EnumerateObject())
-            if (Array.IndexOf(s_eventKeys, property.Name) < 0) return (null, "bad_event");
+            if (Array.IndexOf(_eventKeys, property.Name) < 0) return (null, "bad_event");
         var sink = Text(item, "sink");
         var name = Text(item, "name");
         var time = Text(item, "client_time");
@@ -92,7 +92,7 @@ public sealed class AnalyticsBatch
         if (!Sinks.Contains(sink)) return (null, "bad_sink");
         var nameProblem = CheckName(name);
         if (nameProblem is not null) return (null, nameProblem == "too_long" ? "name_too_long" : "bad_name");
-        if (!DateTimeOffset.TryParseExact(time, s_timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var clientTime))
+        if (!DateTimeOffset.TryParseExact(time, _timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var clientTime))
             return (null, "bad_client_time");
 
         using var stream = new MemoryStream();
@@ -105,13 +105,13 @@ public sealed class AnalyticsBatch
                 var count = 0;
                 foreach (var parameter in parameters.EnumerateObject())
                 {
-                    if (++count > MAX_PARAMETERS) return (null, "too_many_params");
+                    if (++count > MaxParameters) return (null, "too_many_params");
                     if (CheckName(parameter.Name) is not null) return (null, "bad_param_name");
                     var value = parameter.Value;
                     switch (value.ValueKind)
                     {
                         case JsonValueKind.String:
-                            if (value.GetString()!.EnumerateRunes().Count() > MAX_VALUE_CHARACTERS) return (null, "value_too_long");
+                            if (value.GetString()!.EnumerateRunes().Count() > MaxValueCharacters) return (null, "value_too_long");
                             break;
                         case JsonValueKind.Number:
                             // A whole number fits 64 bits; any other is a finite double.
@@ -139,7 +139,7 @@ public sealed class AnalyticsBatch
             if (Rune.IsControl(rune)) return "bad";
             count++;
         }
-        return count > MAX_NAME_CHARACTERS ? "too_long" : null;
+        return count > MaxNameCharacters ? "too_long" : null;
     }
 
     private static string? Text(JsonElement value, string key) =>

@@ -13,14 +13,14 @@ namespace Keyfall.Server.Analytics;
 internal static class AnalyticsEndpoints
 {
     /// <summary>Deep enough that a nested parameter value is refused as an event, not as a batch.</summary>
-    private const int MAX_DEPTH = 8;
+    private const int MaxDepth = 8;
 
     public static void Map(WebApplication app) =>
-        app.MapPost("/analytics/events", PostAsync).RequireRateLimiting(RateLimits.ANALYTICS_POLICY);
+        app.MapPost("/analytics/events", PostAsync).RequireRateLimiting(RateLimits.AnalyticsPolicy);
 
     private static async Task<IResult> PostAsync(HttpContext context, AnalyticsStore store, InstallLimiter limiter)
     {
-        var (body, error) = await JsonBody.ReadAsync(context, AnalyticsBatch.MAX_BYTES, MAX_DEPTH);
+        var (body, error) = await JsonBody.ReadAsync(context, AnalyticsBatch.MaxBytes, MaxDepth);
         if (body is null) return error!;
         AnalyticsBatch? batch;
         using (body)
@@ -53,11 +53,11 @@ internal static class AnalyticsEndpoints
 /// <summary>Fixed windows per install id (which is only known once the batch is read).</summary>
 internal sealed class InstallLimiter : IDisposable
 {
-    private readonly PartitionedRateLimiter<string> m_limiter;
+    private readonly PartitionedRateLimiter<string> _limiter;
 
     public InstallLimiter(ServerSettings.RateLimit limit)
     {
-        m_limiter = PartitionedRateLimiter.Create<string, string>(install => RateLimitPartition.GetFixedWindowLimiter(install, _ => new FixedWindowRateLimiterOptions
+        _limiter = PartitionedRateLimiter.Create<string, string>(install => RateLimitPartition.GetFixedWindowLimiter(install, _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = limit.PermitLimit,
             Window = limit.Window,
@@ -66,7 +66,7 @@ internal sealed class InstallLimiter : IDisposable
         }), StringComparer.Ordinal);
     }
 
-    public RateLimitLease Acquire(string installId) => m_limiter.AttemptAcquire(installId);
+    public RateLimitLease Acquire(string installId) => _limiter.AttemptAcquire(installId);
 
-    public void Dispose() => m_limiter.Dispose();
+    public void Dispose() => _limiter.Dispose();
 }

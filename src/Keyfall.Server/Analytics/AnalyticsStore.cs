@@ -15,22 +15,22 @@ public sealed record AnalyticsReport(DateTimeOffset? From, DateTimeOffset? To, l
 public sealed class AnalyticsStore
 {
     /// <summary>Rows per multi-row insert: 6 parameters each.</summary>
-    private const int CHUNK = 50;
+    private const int Chunk = 50;
 
-    private readonly ServerDatabase m_database;
-    private readonly TimeProvider m_time;
+    private readonly ServerDatabase _database;
+    private readonly TimeProvider _time;
 
     public AnalyticsStore(ServerDatabase database, TimeProvider time)
     {
-        m_database = database;
-        m_time = time;
+        _database = database;
+        _time = time;
     }
 
     /// <summary>Stores the batch's events with the server's time, unless a batch of this id from this install was stored before.</summary>
     public async Task<BatchReceipt> StoreAsync(AnalyticsBatch batch, CancellationToken cancellationToken = default)
     {
-        var now = m_time.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         var keys = new { install = batch.InstallId, batch = batch.BatchId };
         // The batch's row and its events commit together: a retry after a failure finds either all or nothing.
@@ -51,7 +51,7 @@ public sealed class AnalyticsStore
             return new BatchReceipt(true, (int)stored.Accepted, (int)stored.Refused);
         }
         var seq = 0;
-        foreach (var chunk in batch.Events.Chunk(CHUNK))
+        foreach (var chunk in batch.Events.Chunk(Chunk))
         {
             var sql = new BulkSql("INSERT INTO kf_analytics_events (install_id, batch_id, seq, sink, name, params, client_time, server_time) VALUES ")
                 .Bind("install", batch.InstallId).Bind("batch", batch.BatchId).Bind("now", now);
@@ -77,8 +77,8 @@ public sealed class AnalyticsStore
         if (sink is not null && !AnalyticsBatch.Sinks.Contains(sink)) throw new ArgumentException("the sinks are cloud and social", nameof(sink));
         var where = sink is null ? "WHERE server_time >= @since" : "WHERE server_time >= @since AND sink = @sink";
         var parameters = new { since = since?.ToUnixTimeMilliseconds() ?? long.MinValue, sink };
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await m_database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await _database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
         var totals = await connection.QuerySingleAsync<Totals>(new CommandDefinition(
             "SELECT COUNT(*) AS Total, COUNT(DISTINCT install_id) AS Installs, MIN(server_time) AS First, MAX(server_time) AS Last FROM kf_analytics_events " + where,
             parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);

@@ -11,7 +11,7 @@ namespace Keyfall.Server.Auth;
 /// </summary>
 internal static class AuthEndpoints
 {
-    public const int MAX_BODY_BYTES = 4 * 1024;
+    public const int MaxBodyBytes = 4 * 1024;
 
     public static void Map(WebApplication app)
     {
@@ -23,7 +23,7 @@ internal static class AuthEndpoints
 
     private static async Task<IResult> SocialAsync(HttpContext context, IdentityStore identity, SessionStore sessions, TokenIssuer issuer)
     {
-        var (body, error) = await JsonBody.ReadAsync(context, MAX_BODY_BYTES, 4);
+        var (body, error) = await JsonBody.ReadAsync(context, MaxBodyBytes, 4);
         if (body is null) return error!;
         using (body)
         {
@@ -42,7 +42,7 @@ internal static class AuthEndpoints
 
     private static async Task<IResult> RefreshAsync(HttpContext context, SessionStore sessions, TokenIssuer issuer)
     {
-        var (body, error) = await JsonBody.ReadAsync(context, MAX_BODY_BYTES, 4);
+        var (body, error) = await JsonBody.ReadAsync(context, MaxBodyBytes, 4);
         if (body is null) return error!;
         using (body)
         {
@@ -65,11 +65,11 @@ internal static class AuthEndpoints
         {
             var user = await CloudAuthentication.AuthenticateAsync(context);
             if (user is null) return ApiErrors.Unauthorized();
-            sessionId = user.FindFirstValue(TokenIssuer.SESSION_CLAIM);
+            sessionId = user.FindFirstValue(TokenIssuer.SessionClaim);
         }
         else
         {
-            var (body, error) = await JsonBody.ReadAsync(context, MAX_BODY_BYTES, 4);
+            var (body, error) = await JsonBody.ReadAsync(context, MaxBodyBytes, 4);
             if (body is null) return error!;
             using (body)
             {

@@ -23,9 +23,9 @@ internal static class CloudAuthentication
             {
                 OnTokenValidated = async context =>
                 {
-                    var sessionId = context.Principal?.FindFirstValue(TokenIssuer.SESSION_CLAIM);
+                    var sessionId = context.Principal?.FindFirstValue(TokenIssuer.SessionClaim);
                     var uid = context.Principal?.FindFirstValue("sub");
-                    var socialId = context.Principal?.FindFirstValue(TokenIssuer.SOCIAL_ID_CLAIM);
+                    var socialId = context.Principal?.FindFirstValue(TokenIssuer.SocialIdClaim);
                     var sessions = context.HttpContext.RequestServices.GetRequiredService<SessionStore>();
                     if (sessionId is null || uid is null || socialId is null
                         || !await sessions.IsActiveAsync(sessionId, uid, context.HttpContext.RequestAborted))

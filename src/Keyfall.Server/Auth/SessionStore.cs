@@ -21,13 +21,13 @@ public sealed record RefreshOutcome(RefreshStatus Status, CloudSession? Session 
 /// <summary>Cloud users (one per social id), their sessions and the sessions' refresh tokens.</summary>
 public sealed class SessionStore
 {
-    private readonly ServerDatabase m_database;
-    private readonly TimeProvider m_time;
+    private readonly ServerDatabase _database;
+    private readonly TimeProvider _time;
 
     public SessionStore(ServerDatabase database, TimeProvider time, TimeSpan refreshLifetime)
     {
-        m_database = database;
-        m_time = time;
+        _database = database;
+        _time = time;
         RefreshLifetime = refreshLifetime;
     }
 
@@ -36,7 +36,7 @@ public sealed class SessionStore
     /// <summary>The cloud user of a social id, made on its first sign-in.</summary>
     public async Task<string> FindOrCreateUserAsync(string socialId, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(new CommandDefinition(
             "INSERT INTO kf_cloud_users (uid, social_id, created_at) VALUES (@uid, @socialId, @now) ON CONFLICT (social_id) DO NOTHING",
             new { uid = Tokens.RandomId(21), socialId, now = Now() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
@@ -49,9 +49,9 @@ public sealed class SessionStore
     public async Task<(CloudSession Session, string RefreshToken)> StartAsync(string uid, string socialId, CancellationToken cancellationToken = default)
     {
         var session = new CloudSession(Tokens.RandomId(16), uid, socialId);
-        var refresh = Tokens.New(Tokens.REFRESH_PREFIX);
+        var refresh = Tokens.New(Tokens.RefreshPrefix);
         var now = Now();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(new CommandDefinition(
             "INSERT INTO kf_sessions (session_id, uid, social_id, created_at, revoked_at) VALUES (@id, @uid, @socialId, @now, NULL)",
@@ -70,7 +70,7 @@ public sealed class SessionStore
         if (!IsWellFormed(refreshToken)) return new RefreshOutcome(RefreshStatus.Invalid);
         var hash = Tokens.Hash(refreshToken!);
         var now = Now();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         var sessionId = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
             """
@@ -98,7 +98,7 @@ public sealed class SessionStore
             await transaction.RollbackAsync(cancellationToken).ConfigureAwait(false);
             return new RefreshOutcome(RefreshStatus.Invalid);
         }
-        var next = Tokens.New(Tokens.REFRESH_PREFIX);
+        var next = Tokens.New(Tokens.RefreshPrefix);
         await InsertRefreshAsync(connection, transaction, sessionId, next, now, cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         return new RefreshOutcome(RefreshStatus.Rotated, session, next);
@@ -108,7 +108,7 @@ public sealed class SessionStore
     public async Task<CloudSession?> FindByRefreshAsync(string? refreshToken, CancellationToken cancellationToken = default)
     {
         if (!IsWellFormed(refreshToken)) return null;
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var sessionId = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
             "SELECT session_id FROM kf_refresh_tokens WHERE token_hash = @hash AND used_at IS NULL AND expires_at > @now",
             new { hash = Tokens.Hash(refreshToken!), now = Now() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
@@ -118,21 +118,21 @@ public sealed class SessionStore
     /// <summary>Whether the session exists, belongs to the user and was not revoked.</summary>
     public async Task<bool> IsActiveAsync(string sessionId, string uid, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var session = await FindActiveAsync(connection, null, sessionId, cancellationToken).ConfigureAwait(false);
         return session is not null && session.Uid == uid;
     }
 
     public async Task RevokeAsync(string sessionId, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await RevokeAsync(connection, null, sessionId, Now(), cancellationToken).ConfigureAwait(false);
     }
 
     private static bool IsWellFormed(string? token) =>
-        !string.IsNullOrEmpty(token) && token.Length <= 256 && token.StartsWith(Tokens.REFRESH_PREFIX, StringComparison.Ordinal);
+        !string.IsNullOrEmpty(token) && token.Length <= 256 && token.StartsWith(Tokens.RefreshPrefix, StringComparison.Ordinal);
 
-    private long Now() => m_time.GetUtcNow().ToUnixTimeMilliseconds();
+    private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     private async Task InsertRefreshAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
         string sessionId, string token, long now, CancellationToken cancellationToken) =>

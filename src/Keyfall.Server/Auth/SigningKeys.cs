@@ -10,10 +10,10 @@ namespace Keyfall.Server.Auth;
 /// </summary>
 internal static class SigningKeys
 {
-    public const string GENERATED_FILE = "signing-key";
-    public const int MIN_KEY_BYTES = 32;
-    private const int GENERATED_KEY_BYTES = 64;
-    private const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const string GeneratedFile = "signing-key";
+    public const int MinKeyBytes = 32;
+    private const int GeneratedKeyBytes = 64;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public static byte[] Load(IConfiguration configuration, string serverFolder, ILogger logger)
     {
@@ -30,7 +30,7 @@ internal static class SigningKeys
             }
             return Decode(text, "Auth:SigningKeyFile");
         }
-        return LoadOrGenerate(Path.Combine(serverFolder, GENERATED_FILE), logger);
+        return LoadOrGenerate(Path.Combine(serverFolder, GeneratedFile), logger);
     }
 
     private static byte[] LoadOrGenerate(string path, ILogger logger)
@@ -42,10 +42,10 @@ internal static class SigningKeys
             try
             {
                 var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.WriteThrough };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OWNER_ONLY;
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
                 using (var stream = new FileStream(temp, options))
                 using (var writer = new StreamWriter(stream))
-                    writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(GENERATED_KEY_BYTES)));
+                    writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(GeneratedKeyBytes)));
                 // Another process may have made one meanwhile: the first one stays.
                 try { File.Move(temp, path, overwrite: false); }
                 catch (IOException) when (File.Exists(path)) { }
@@ -58,10 +58,10 @@ internal static class SigningKeys
         if (!OperatingSystem.IsWindows())
         {
             var mode = File.GetUnixFileMode(path);
-            if ((mode & ~OWNER_ONLY) != 0)
+            if ((mode & ~OwnerOnly) != 0)
             {
                 logger.LogWarning("The signing key file was readable by others; it is now owner-only.");
-                File.SetUnixFileMode(path, OWNER_ONLY);
+                File.SetUnixFileMode(path, OwnerOnly);
             }
         }
         return Decode(File.ReadAllText(path), "the signing key file");
@@ -72,7 +72,7 @@ internal static class SigningKeys
         byte[] key;
         try { key = Convert.FromBase64String(text.Trim()); }
         catch (FormatException ex) { throw new KeyfallServerStartException(what + " is not base64", ex); }
-        if (key.Length < MIN_KEY_BYTES) throw new KeyfallServerStartException($"{what} holds fewer than {MIN_KEY_BYTES} bytes");
+        if (key.Length < MinKeyBytes) throw new KeyfallServerStartException($"{what} holds fewer than {MinKeyBytes} bytes");
         return key;
     }
 }

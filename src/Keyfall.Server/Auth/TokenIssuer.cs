@@ -7,20 +7,20 @@ namespace Keyfall.Server.Auth;
 /// <summary>Issues and describes the cloud's id tokens: HS256 JWTs for one session, short-lived.</summary>
 public sealed class TokenIssuer
 {
-    public const string SOCIAL_ID_CLAIM = "social_id";
-    public const string SESSION_CLAIM = "sid";
+    public const string SocialIdClaim = "social_id";
+    public const string SessionClaim = "sid";
 
-    private readonly SymmetricSecurityKey m_key;
-    private readonly TimeProvider m_time;
-    private readonly JsonWebTokenHandler m_handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly SymmetricSecurityKey _key;
+    private readonly TimeProvider _time;
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
 
     public TokenIssuer(byte[] key, string issuer, string audience, TimeSpan lifetime, TimeProvider time)
     {
-        m_key = new SymmetricSecurityKey(key);
+        _key = new SymmetricSecurityKey(key);
         Issuer = issuer;
         Audience = audience;
         Lifetime = lifetime;
-        m_time = time;
+        _time = time;
     }
 
     public string Issuer { get; }
@@ -29,8 +29,8 @@ public sealed class TokenIssuer
 
     public string Issue(CloudSession session)
     {
-        var now = m_time.GetUtcNow().UtcDateTime;
-        return m_handler.CreateToken(new SecurityTokenDescriptor
+        var now = _time.GetUtcNow().UtcDateTime;
+        return _handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = Issuer,
             Audience = Audience,
@@ -40,11 +40,11 @@ public sealed class TokenIssuer
             Subject = new ClaimsIdentity(new[]
             {
                 new Claim(JwtRegisteredClaimNames.Sub, session.Uid),
-                new Claim(SOCIAL_ID_CLAIM, session.SocialId),
-                new Claim(SESSION_CLAIM, session.SessionId),
+                new Claim(SocialIdClaim, session.SocialId),
+                new Claim(SessionClaim, session.SessionId),
                 new Claim(JwtRegisteredClaimNames.Jti, Identity.Tokens.RandomId(12)),
             }),
-            SigningCredentials = new SigningCredentials(m_key, SecurityAlgorithms.HmacSha256),
+            SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256),
         });
     }
 
@@ -56,7 +56,7 @@ public sealed class TokenIssuer
         ValidateAudience = true,
         ValidAudience = Audience,
         ValidateIssuerSigningKey = true,
-        IssuerSigningKey = m_key,
+        IssuerSigningKey = _key,
         ValidAlgorithms = new[] { SecurityAlgorithms.HmacSha256 },
         RequireSignedTokens = true,
         RequireExpirationTime = true,
@@ -64,7 +64,7 @@ public sealed class TokenIssuer
         ClockSkew = TimeSpan.Zero,
         LifetimeValidator = (notBefore, expires, _, _) =>
         {
-            var now = m_time.GetUtcNow().UtcDateTime;
+            var now = _time.GetUtcNow().UtcDateTime;
             return expires is { } exp && now < exp && (notBefore is not { } nbf || now >= nbf);
         },
         NameClaimType = JwtRegisteredClaimNames.Sub,

@@ -17,12 +17,12 @@ namespace Keyfall.Server.Cloud;
 /// </summary>
 internal static class DatabaseEndpoints
 {
-    public const int MAX_DEPTH = 32;
+    public const int MaxDepth = 32;
 
     public static void Map(WebApplication app)
     {
         app.MapGet("/db/{**path}", GetAsync);
-        app.MapPut("/db/{**path}", PutAsync).RequireRateLimiting(RateLimits.FEEDBACK_POLICY);
+        app.MapPut("/db/{**path}", PutAsync).RequireRateLimiting(RateLimits.FeedbackPolicy);
         // Nothing is ever deleted or patched.
         app.MapMethods("/db/{**path}", new[] { HttpMethods.Post, HttpMethods.Delete, HttpMethods.Patch }, (HttpContext context) =>
         {
@@ -128,7 +128,7 @@ internal static class DatabaseEndpoints
         if (refusal is not null) return refusal;
         if (!TryCondition(context.Request, out var condition)) return ApiErrors.BadRequest("bad_condition",
             "If-Match takes * or one strong tag, If-None-Match only *, and not both");
-        var (body, error) = await JsonBody.ReadAsync(context, DatabasePaths.MaxBytes(node), MAX_DEPTH);
+        var (body, error) = await JsonBody.ReadAsync(context, DatabasePaths.MaxBytes(node), MaxDepth);
         if (body is null) return error!;
         using (body)
         {
@@ -157,7 +157,7 @@ internal static class DatabaseEndpoints
             // A token that was sent but did not pass is refused outright, even where no sign-in is needed.
             var user = await CloudAuthentication.AuthenticateAsync(context);
             if (user is null) return (node, child, ApiErrors.Unauthorized());
-            socialId = user.FindFirstValue(TokenIssuer.SOCIAL_ID_CLAIM);
+            socialId = user.FindFirstValue(TokenIssuer.SocialIdClaim);
         }
         return DatabasePaths.Check(node, child, write, socialId) switch
         {

@@ -3,15 +3,15 @@ namespace Keyfall.Server.Cloud;
 /// <summary>Who may do what where in the cloud database, and how large a value may be.</summary>
 public static class DatabasePaths
 {
-    public const string USER = "User";
-    public const string LEADERS = "Leaders";
-    public const string LEADERS_ONLINE = "LeadersOnline";
-    public const string FEEDBACK = "feedback";
+    public const string User = "User";
+    public const string Leaders = "Leaders";
+    public const string LeadersOnline = "LeadersOnline";
+    public const string Feedback = "feedback";
 
-    public const int MAX_CHILD_LENGTH = 128;
-    public const int USER_MAX_BYTES = 256 * 1024;
-    public const int ROW_MAX_BYTES = 1024;
-    public const int FEEDBACK_MAX_BYTES = 4 * 1024;
+    public const int MaxChildLength = 128;
+    public const int UserMaxBytes = 256 * 1024;
+    public const int RowMaxBytes = 1024;
+    public const int FeedbackMaxBytes = 4 * 1024;
 
     public enum Access
     {
@@ -36,7 +36,7 @@ public static class DatabasePaths
     /// <summary>Letters, digits, '_' and '-', 1 to 128 of them: nothing a path, a query or a file name reads as special.</summary>
     public static bool IsPlainPart(string part)
     {
-        if (part.Length == 0 || part.Length > MAX_CHILD_LENGTH) return false;
+        if (part.Length == 0 || part.Length > MaxChildLength) return false;
         foreach (var c in part)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
         return true;
@@ -47,15 +47,15 @@ public static class DatabasePaths
     {
         switch (node)
         {
-            case USER:
+            case User:
                 if (socialId is null) return Access.SignInNeeded;
                 return socialId == child ? Access.Allowed : Access.Refused;
-            case LEADERS:
-            case LEADERS_ONLINE:
+            case Leaders:
+            case LeadersOnline:
                 if (!write) return Access.Allowed;
                 if (socialId is null) return Access.SignInNeeded;
                 return socialId == child ? Access.Allowed : Access.Refused;
-            case FEEDBACK:
+            case Feedback:
                 return write ? Access.Allowed : Access.Refused;
             default:
                 return Access.Refused;
@@ -66,13 +66,13 @@ public static class DatabasePaths
     /// May a caller read many children of the node at once (an ordered read, or by ids)? Only where
     /// every child is readable by anyone; a whole node of profiles or feedback is read by nobody.
     /// </summary>
-    public static Access CheckNodeRead(string node) => node is LEADERS or LEADERS_ONLINE ? Access.Allowed : Access.Refused;
+    public static Access CheckNodeRead(string node) => node is Leaders or LeadersOnline ? Access.Allowed : Access.Refused;
 
     /// <summary>The largest value a node takes, in bytes.</summary>
     public static int MaxBytes(string node) => node switch
     {
-        USER => USER_MAX_BYTES,
-        FEEDBACK => FEEDBACK_MAX_BYTES,
-        _ => ROW_MAX_BYTES,
+        User => UserMaxBytes,
+        Feedback => FeedbackMaxBytes,
+        _ => RowMaxBytes,
     };
 }

@@ -12,10 +12,10 @@ namespace Keyfall.Server.Cloud;
 /// </summary>
 internal sealed record OrderedQuery(OrderedQuery.Kinds Kind, int Last, string? Child, int Span, IReadOnlyList<string> Ids)
 {
-    public const int MAX_LAST = 200;
-    public const int MAX_IDS = 500;
-    public const int MAX_SPAN = 10;
-    public const int DEFAULT_SPAN = 2;
+    public const int MaxLast = 200;
+    public const int MaxIds = 500;
+    public const int MaxSpan = 10;
+    public const int DefaultSpan = 2;
 
     public enum Kinds
     {
@@ -25,14 +25,14 @@ internal sealed record OrderedQuery(OrderedQuery.Kinds Kind, int Last, string? C
         Ids,
     }
 
-    private static readonly string[] s_known = { "orderBy", "last", "rankOf", "around", "span", "ids" };
+    private static readonly string[] _known = { "orderBy", "last", "rankOf", "around", "span", "ids" };
 
     /// <summary>The query, or the error code and message of a 400.</summary>
     public static (OrderedQuery? Query, string? Error, string? Message) Parse(string node, IQueryCollection query)
     {
         foreach (var (key, values) in query)
         {
-            if (!s_known.Contains(key, StringComparer.Ordinal)) return Bad("bad_query", "the parameters are orderBy with last, rankOf or around (and span), or ids");
+            if (!_known.Contains(key, StringComparer.Ordinal)) return Bad("bad_query", "the parameters are orderBy with last, rankOf or around (and span), or ids");
             if (values.Count != 1) return Bad("bad_query", $"{key} is given once");
         }
         var orderBy = One(query, "orderBy");
@@ -46,7 +46,7 @@ internal sealed record OrderedQuery(OrderedQuery.Kinds Kind, int Last, string? C
         {
             if (query.Count != (orderBy is null ? 1 : 2)) return Bad("bad_query", "ids is not read with last, rankOf, around or span");
             var parts = ids.Split(',');
-            if (parts.Length > MAX_IDS) return Bad("too_many_ids", $"at most {MAX_IDS} ids");
+            if (parts.Length > MaxIds) return Bad("too_many_ids", $"at most {MaxIds} ids");
             var list = new List<string>(parts.Length);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var id in parts)
@@ -63,20 +63,20 @@ internal sealed record OrderedQuery(OrderedQuery.Kinds Kind, int Last, string? C
         var around = One(query, "around");
         var span = One(query, "span");
         var chosen = (last is null ? 0 : 1) + (rankOf is null ? 0 : 1) + (around is null ? 0 : 1);
-        if (chosen == 0) return Bad("unlimited_read", $"an ordered read takes last (1 to {MAX_LAST}), rankOf or around");
+        if (chosen == 0) return Bad("unlimited_read", $"an ordered read takes last (1 to {MaxLast}), rankOf or around");
         if (chosen > 1) return Bad("bad_query", "one of last, rankOf and around");
         if (span is not null && around is null) return Bad("bad_query", "span goes with around");
 
         if (last is not null)
         {
-            if (!Number(last, 1, MAX_LAST, out var n)) return Bad("bad_limit", $"last is a whole number from 1 to {MAX_LAST}");
+            if (!Number(last, 1, MaxLast, out var n)) return Bad("bad_limit", $"last is a whole number from 1 to {MaxLast}");
             return (new OrderedQuery(Kinds.Last, n, null, 0, []), null, null);
         }
         var child = rankOf ?? around!;
         if (!DatabasePaths.IsPlainPart(child)) return Bad("bad_id", "an id is a child key of letters, digits, '_' and '-'");
         if (rankOf is not null) return (new OrderedQuery(Kinds.RankOf, 0, child, 0, []), null, null);
-        var s = DEFAULT_SPAN;
-        if (span is not null && !Number(span, 1, MAX_SPAN, out s)) return Bad("bad_limit", $"span is a whole number from 1 to {MAX_SPAN}");
+        var s = DefaultSpan;
+        if (span is not null && !Number(span, 1, MaxSpan, out s)) return Bad("bad_limit", $"span is a whole number from 1 to {MaxSpan}");
         return (new OrderedQuery(Kinds.Around, 0, child, s, []), null, null);
     }
 

@@ -9,32 +9,32 @@ namespace Keyfall.Server.Cloud;
 /// </summary>
 public static class RecordShapes
 {
-    public const int MAX_NAME_CHARACTERS = 64;
+    public const int MaxNameCharacters = 64;
 
-    private static readonly string[] s_userScore = { "Id", "Name", "Crown", "Star", "Level" };
-    private static readonly string[] s_onlineScore = { "Name", "UserID", "Win", "Lose", "Level" };
-    private static readonly string[] s_rate = { "Star", "ContentReview", "DateString" };
+    private static readonly string[] _userScore = { "Id", "Name", "Crown", "Star", "Level" };
+    private static readonly string[] _onlineScore = { "Name", "UserID", "Win", "Lose", "Level" };
+    private static readonly string[] _rate = { "Star", "ContentReview", "DateString" };
 
     /// <summary>Why the value cannot be stored at node/child; null when it can.</summary>
     public static string? Check(string node, string child, JsonElement value) => node switch
     {
-        DatabasePaths.USER => value.ValueKind == JsonValueKind.Object ? null : "a profile is a JSON object",
-        DatabasePaths.LEADERS => CheckUserScore(value, child),
-        DatabasePaths.LEADERS_ONLINE => CheckOnlineScore(value, child),
-        DatabasePaths.FEEDBACK => CheckRate(value),
+        DatabasePaths.User => value.ValueKind == JsonValueKind.Object ? null : "a profile is a JSON object",
+        DatabasePaths.Leaders => CheckUserScore(value, child),
+        DatabasePaths.LeadersOnline => CheckOnlineScore(value, child),
+        DatabasePaths.Feedback => CheckRate(value),
         _ => "no value may be stored here",
     };
 
     /// <summary>`UserScore`: "Id" is the row's user, counts are non-negative 32-bit integers.</summary>
     public static string? CheckUserScore(JsonElement value, string userId) =>
-        Keys(value, s_userScore)
+        Keys(value, _userScore)
         ?? Equal(value, "Id", userId)
         ?? Name(value)
         ?? Count(value, "Crown") ?? Count(value, "Star") ?? Count(value, "Level");
 
     /// <summary>`UserLeaderboardOnlineDataModel`: "UserID" is the row's user.</summary>
     public static string? CheckOnlineScore(JsonElement value, string userId) =>
-        Keys(value, s_onlineScore)
+        Keys(value, _onlineScore)
         ?? Equal(value, "UserID", userId)
         ?? Name(value)
         ?? Count(value, "Win") ?? Count(value, "Lose") ?? Count(value, "Level");
@@ -42,7 +42,7 @@ public static class RecordShapes
     /// <summary>`RateDataModel`: a rating of 0 to 5 stars, the review, the date "yyyyMMdd".</summary>
     public static string? CheckRate(JsonElement value)
     {
-        var problem = Keys(value, s_rate) ?? Count(value, "Star");
+        var problem = Keys(value, _rate) ?? Count(value, "Star");
         if (problem is not null) return problem;
         if (value.GetProperty("Star").GetInt32() > 5) return "\"Star\" is 0 to 5";
         if (value.GetProperty("ContentReview").ValueKind != JsonValueKind.String) return "\"ContentReview\" is a string";
@@ -75,7 +75,7 @@ public static class RecordShapes
     {
         var v = value.GetProperty("Name");
         if (v.ValueKind != JsonValueKind.String) return "\"Name\" is a string";
-        return v.GetString()!.EnumerateRunes().Count() <= MAX_NAME_CHARACTERS ? null : $"\"Name\" has at most {MAX_NAME_CHARACTERS} characters";
+        return v.GetString()!.EnumerateRunes().Count() <= MaxNameCharacters ? null : $"\"Name\" has at most {MaxNameCharacters} characters";
     }
 
     private static string? Count(JsonElement value, string key)

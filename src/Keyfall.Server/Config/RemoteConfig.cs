@@ -11,7 +11,7 @@ namespace Keyfall.Server.Config;
 /// </summary>
 public sealed class RemoteConfig
 {
-    public const string FILE_NAME = "remote-config.json";
+    public const string FileName = "remote-config.json";
 
     public enum Kind
     {
@@ -45,37 +45,37 @@ public sealed class RemoteConfig
         ["RateMaxCountShow"] = Kind.Int,
     };
 
-    private readonly string[] m_candidates;
-    private readonly ILogger m_logger;
-    private readonly object m_lock = new();
-    private (string Path, DateTime Written, long Length, string Json)? m_cached;
+    private readonly string[] _candidates;
+    private readonly ILogger _logger;
+    private readonly object _lock = new();
+    private (string Path, DateTime Written, long Length, string Json)? _cached;
 
     /// <param name="candidates">Files in order of preference; the first that exists is served.</param>
     public RemoteConfig(IEnumerable<string> candidates, ILogger logger)
     {
-        m_candidates = candidates.ToArray();
-        m_logger = logger;
+        _candidates = candidates.ToArray();
+        _logger = logger;
     }
 
     /// <summary>The JSON object to serve, read again when its file changed.</summary>
     public string Current()
     {
-        var file = m_candidates.Select(p => new FileInfo(p)).FirstOrDefault(f => f.Exists);
+        var file = _candidates.Select(p => new FileInfo(p)).FirstOrDefault(f => f.Exists);
         if (file is null) return "{}";
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_cached is { } c && c.Path == file.FullName && c.Written == file.LastWriteTimeUtc && c.Length == file.Length) return c.Json;
+            if (_cached is { } c && c.Path == file.FullName && c.Written == file.LastWriteTimeUtc && c.Length == file.Length) return c.Json;
             string json;
             try
             {
-                json = Filter(File.ReadAllText(file.FullName), m_logger).ToJsonString();
+                json = Filter(File.ReadAllText(file.FullName), _logger).ToJsonString();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
             {
-                m_logger.LogWarning("remote-config: {File} is unreadable ({Error}); serving no values.", file.Name, ex.Message);
+                _logger.LogWarning("remote-config: {File} is unreadable ({Error}); serving no values.", file.Name, ex.Message);
                 json = "{}";
             }
-            m_cached = (file.FullName, file.LastWriteTimeUtc, file.Length, json);
+            _cached = (file.FullName, file.LastWriteTimeUtc, file.Length, json);
             return json;
         }
     }

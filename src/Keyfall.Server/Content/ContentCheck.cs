@@ -9,14 +9,14 @@ namespace Keyfall.Server.Content;
 /// </summary>
 public static class ContentCheck
 {
-    public const string VERSION_FILE = "GameConfigVersion.json";
-    public const string GENERAL_CONFIG_FILE = "GameConfigGeneral.json";
-    public const string SONG_LISTS_PREFIX = "ListSongServes";
-    public const string MUSIC_FOLDER = "Music2";
+    public const string VersionFile = "GameConfigVersion.json";
+    public const string GeneralConfigFile = "GameConfigGeneral.json";
+    public const string SongListsPrefix = "ListSongServes";
+    public const string MusicFolder = "Music2";
 
     /// <summary>The formats this game understands (a file asking for more is ignored by it).</summary>
-    private const int SONG_LIST_FORMAT = 0;
-    private const int CONFIG_FORMAT = 0;
+    private const int SongListFormat = 0;
+    private const int ConfigFormat = 0;
 
     public sealed record Report(bool Ok, int? Version, int Files, IReadOnlyList<string> Problems)
     {
@@ -42,30 +42,30 @@ public static class ContentCheck
             if (files.Find(relative, out _) != ContentFiles.Lookup.Found) problems.Add($"{relative}: not served (a dot-file, link or name with other characters)");
         }
 
-        var version = ReadObject(root, VERSION_FILE, problems);
+        var version = ReadObject(root, VersionFile, problems);
         int? setVersion = null;
         int songListsVersion = 0, configVersion = 0;
         if (version is not null)
         {
-            setVersion = Int(version, "Version", VERSION_FILE, problems);
-            songListsVersion = Int(version, "VersionSongServes", VERSION_FILE, problems) ?? 0;
-            configVersion = Int(version, "VersionGameConfig", VERSION_FILE, problems) ?? 0;
+            setVersion = Int(version, "Version", VersionFile, problems);
+            songListsVersion = Int(version, "VersionSongServes", VersionFile, problems) ?? 0;
+            configVersion = Int(version, "VersionGameConfig", VersionFile, problems) ?? 0;
         }
 
-        var general = File.Exists(Path.Combine(root, GENERAL_CONFIG_FILE)) ? ReadObject(root, GENERAL_CONFIG_FILE, problems) : null;
+        var general = File.Exists(Path.Combine(root, GeneralConfigFile)) ? ReadObject(root, GeneralConfigFile, problems) : null;
         if (general is not null)
         {
             // A game that downloads a configuration older than announced would fetch it again at every start.
-            if (Int(general, "Version", GENERAL_CONFIG_FILE, problems) is { } v && v < configVersion)
-                problems.Add($"{GENERAL_CONFIG_FILE}: Version {v} is below VersionGameConfig {configVersion}");
-            if (Int(general, "MinVersionSupport", GENERAL_CONFIG_FILE, problems) is > CONFIG_FORMAT)
-                problems.Add($"{GENERAL_CONFIG_FILE}: MinVersionSupport above {CONFIG_FORMAT}: this game would ignore it");
+            if (Int(general, "Version", GeneralConfigFile, problems) is { } v && v < configVersion)
+                problems.Add($"{GeneralConfigFile}: Version {v} is below VersionGameConfig {configVersion}");
+            if (Int(general, "MinVersionSupport", GeneralConfigFile, problems) is > ConfigFormat)
+                problems.Add($"{GeneralConfigFile}: MinVersionSupport above {ConfigFormat}: this game would ignore it");
         }
 
         var lists = Directory.Exists(root)
-            ? Directory.GetFiles(root, SONG_LISTS_PREFIX + "*.json").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToList()
+            ? Directory.GetFiles(root, SongListsPrefix + "*.json").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToList()
             : new List<string?>();
-        if (!lists.Contains(SONG_LISTS_PREFIX + ".json")) problems.Add($"no {SONG_LISTS_PREFIX}.json (every region falls back to it)");
+        if (!lists.Contains(SongListsPrefix + ".json")) problems.Add($"no {SongListsPrefix}.json (every region falls back to it)");
         foreach (var name in lists)
             CheckSongLists(root, name!, songListsVersion, problems);
 
@@ -78,8 +78,8 @@ public static class ContentCheck
         if (lists is null) return;
         if (Int(lists, "Version", name, problems) is { } v && v < announced)
             problems.Add($"{name}: Version {v} is below VersionSongServes {announced}");
-        if (Int(lists, "MinVersionSupport", name, problems) is > SONG_LIST_FORMAT)
-            problems.Add($"{name}: MinVersionSupport above {SONG_LIST_FORMAT}: this game would ignore it");
+        if (Int(lists, "MinVersionSupport", name, problems) is > SongListFormat)
+            problems.Add($"{name}: MinVersionSupport above {SongListFormat}: this game would ignore it");
         var ids = new HashSet<int>();
         foreach (var listName in new[] { "ListSong", "ListSongLevel", "ListSongAlbum" })
         {
@@ -117,19 +117,19 @@ public static class ContentCheck
 
     private static void CheckTrack(string root, string download, string what, List<string> problems)
     {
-        var ogg = Path.Combine(root, MUSIC_FOLDER, download + ".ogg");
-        if (!File.Exists(ogg)) problems.Add($"{what}: no {MUSIC_FOLDER}/{download}.ogg");
+        var ogg = Path.Combine(root, MusicFolder, download + ".ogg");
+        if (!File.Exists(ogg)) problems.Add($"{what}: no {MusicFolder}/{download}.ogg");
         else
         {
             Span<byte> head = stackalloc byte[4];
             using var stream = File.OpenRead(ogg);
-            if (stream.Read(head) != 4 || !head.SequenceEqual("OggS"u8)) problems.Add($"{what}: {MUSIC_FOLDER}/{download}.ogg is not an OGG file");
+            if (stream.Read(head) != 4 || !head.SequenceEqual("OggS"u8)) problems.Add($"{what}: {MusicFolder}/{download}.ogg is not an OGG file");
         }
-        var events = $"{MUSIC_FOLDER}/{download}.json";
-        var list = File.Exists(Path.Combine(root, MUSIC_FOLDER, download + ".json")) ? ReadObject(root, events, problems) : null;
+        var events = $"{MusicFolder}/{download}.json";
+        var list = File.Exists(Path.Combine(root, MusicFolder, download + ".json")) ? ReadObject(root, events, problems) : null;
         if (list is null)
         {
-            if (!File.Exists(Path.Combine(root, MUSIC_FOLDER, download + ".json"))) problems.Add($"{what}: no {events}");
+            if (!File.Exists(Path.Combine(root, MusicFolder, download + ".json"))) problems.Add($"{what}: no {events}");
             return;
         }
         if (list["eventList"] is not JsonArray { Count: > 0 }) problems.Add($"{events}: no tile events (eventList)");

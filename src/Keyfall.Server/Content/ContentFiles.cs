@@ -11,20 +11,20 @@ namespace Keyfall.Server.Content;
 /// </summary>
 public sealed class ContentFiles
 {
-    public const int MAX_PART_LENGTH = 128;
-    public const int MAX_PARTS = 8;
+    public const int MaxPartLength = 128;
+    public const int MaxParts = 8;
 
-    private readonly FileExtensionContentTypeProvider m_types = new();
-    private readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Tag)> m_tags = new(StringComparer.Ordinal);
+    private readonly FileExtensionContentTypeProvider _types = new();
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Tag)> _tags = new(StringComparer.Ordinal);
 
     public ContentFiles(string root)
     {
         Root = Path.GetFullPath(root);
-        m_types.Mappings[".ogg"] = "audio/ogg";
-        m_types.Mappings[".json"] = "application/json";
-        m_types.Mappings[".bytes"] = "application/octet-stream";
-        m_types.Mappings[".txt"] = "text/plain; charset=utf-8";
-        m_types.Mappings[".md"] = "text/markdown; charset=utf-8";
+        _types.Mappings[".ogg"] = "audio/ogg";
+        _types.Mappings[".json"] = "application/json";
+        _types.Mappings[".bytes"] = "application/octet-stream";
+        _types.Mappings[".txt"] = "text/plain; charset=utf-8";
+        _types.Mappings[".md"] = "text/markdown; charset=utf-8";
     }
 
     public string Root { get; }
@@ -42,7 +42,7 @@ public sealed class ContentFiles
         file = null;
         if (string.IsNullOrEmpty(relative)) return Lookup.BadPath;
         var parts = relative.Split('/');
-        if (parts.Length > MAX_PARTS) return Lookup.BadPath;
+        if (parts.Length > MaxParts) return Lookup.BadPath;
         foreach (var part in parts)
         {
             if (!IsPlainPart(part)) return Lookup.BadPath;
@@ -64,23 +64,23 @@ public sealed class ContentFiles
 
     public static bool IsPlainPart(string part)
     {
-        if (part.Length == 0 || part.Length > MAX_PART_LENGTH) return false;
+        if (part.Length == 0 || part.Length > MaxPartLength) return false;
         foreach (var c in part)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return false;
         return true;
     }
 
-    public string ContentType(FileInfo file) => m_types.TryGetContentType(file.Name, out var type) ? type : "application/octet-stream";
+    public string ContentType(FileInfo file) => _types.TryGetContentType(file.Name, out var type) ? type : "application/octet-stream";
 
     /// <summary>A strong tag from the file's bytes, kept while its length and time stay the same.</summary>
     public EntityTagHeaderValue Tag(FileInfo file)
     {
         var key = file.FullName;
-        if (m_tags.TryGetValue(key, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
+        if (_tags.TryGetValue(key, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
             return new EntityTagHeaderValue("\"" + known.Tag + "\"");
         string tag;
         using (var stream = file.OpenRead()) tag = Convert.ToHexStringLower(SHA256.HashData(stream).AsSpan(0, 16));
-        m_tags[key] = (file.Length, file.LastWriteTimeUtc, tag);
+        _tags[key] = (file.Length, file.LastWriteTimeUtc, tag);
         return new EntityTagHeaderValue("\"" + tag + "\"");
     }
 }

@@ -6,9 +6,9 @@ namespace Keyfall.Server.Http;
 /// <summary>Error answers: a JSON object whose "error" says what went wrong.</summary>
 internal static class ApiErrors
 {
-    public const string NOT_FOUND = "not_found";
+    public const string NotFoundValue = "not_found";
 
-    public static IResult NotFound() => Error(StatusCodes.Status404NotFound, NOT_FOUND);
+    public static IResult NotFound() => Error(StatusCodes.Status404NotFound, NotFoundValue);
     public static IResult BadRequest(string error = "bad_request", string? message = null) => Error(StatusCodes.Status400BadRequest, error, message);
     public static IResult Unauthorized() => Error(StatusCodes.Status401Unauthorized, "unauthorized");
     public static IResult Forbidden() => Error(StatusCodes.Status403Forbidden, "forbidden");

@@ -6,11 +6,11 @@ namespace Keyfall.Server.Http;
 /// <summary>Fixed windows per caller address on login, sign-up, feedback, analytics and pictures by id.</summary>
 internal static class RateLimits
 {
-    public const string LOGIN_POLICY = "login";
-    public const string SIGN_UP_POLICY = "signup";
-    public const string FEEDBACK_POLICY = "feedback";
-    public const string ANALYTICS_POLICY = "analytics";
-    public const string PICTURES_POLICY = "pictures";
+    public const string LoginPolicy = "login";
+    public const string SignUpPolicy = "signup";
+    public const string FeedbackPolicy = "feedback";
+    public const string AnalyticsPolicy = "analytics";
+    public const string PicturesPolicy = "pictures";
 
     public static void Add(IServiceCollection services, ServerSettings settings)
     {
@@ -23,15 +23,15 @@ internal static class RateLimits
                     context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await ApiErrors.WriteAsync(context.HttpContext.Response, StatusCodes.Status429TooManyRequests, "rate_limited");
             };
-            options.AddPolicy(LOGIN_POLICY, context => Window(context, settings.Login));
-            options.AddPolicy(SIGN_UP_POLICY, context => Window(context, settings.SignUp));
+            options.AddPolicy(LoginPolicy, context => Window(context, settings.Login));
+            options.AddPolicy(SignUpPolicy, context => Window(context, settings.SignUp));
             // Per address, before a body is read; the collector limits each install on top.
-            options.AddPolicy(ANALYTICS_POLICY, context => Window(context, settings.AnalyticsAddress));
+            options.AddPolicy(AnalyticsPolicy, context => Window(context, settings.AnalyticsAddress));
             // Anyone's picture needs no token, and drawing one costs a little.
-            options.AddPolicy(PICTURES_POLICY, context => Window(context, settings.Pictures));
+            options.AddPolicy(PicturesPolicy, context => Window(context, settings.Pictures));
             // The database's PUT endpoint: only feedback, which is anonymous, is limited.
-            options.AddPolicy(FEEDBACK_POLICY, context =>
-                context.Request.Path.StartsWithSegments("/db/" + Cloud.DatabasePaths.FEEDBACK, StringComparison.Ordinal)
+            options.AddPolicy(FeedbackPolicy, context =>
+                context.Request.Path.StartsWithSegments("/db/" + Cloud.DatabasePaths.Feedback, StringComparison.Ordinal)
                     ? Window(context, settings.Feedback)
                     : RateLimitPartition.GetNoLimiter("other"));
         });

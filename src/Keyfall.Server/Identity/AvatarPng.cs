@@ -11,10 +11,10 @@ namespace Keyfall.Server.Identity;
 /// </summary>
 public static class AvatarPng
 {
-    public const int DEFAULT_SIZE = 128;
-    public const int MIN_SIZE = 16;
-    public const int MAX_SIZE = 512;
-    private const int GRID = 5;
+    public const int DefaultSize = 128;
+    public const int MinSize = 16;
+    public const int MaxSize = 512;
+    private const int Grid = 5;
 
     public static byte[] Render(string socialId, int width, int height)
     {
@@ -22,13 +22,13 @@ public static class AvatarPng
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(socialId));
         var (r, g, b) = FromHue(hash[0] * 360 / 256, 0.55, 0.55);
-        var cells = new bool[GRID, GRID];
-        for (var y = 0; y < GRID; y++)
-            for (var x = 0; x < (GRID + 1) / 2; x++)
+        var cells = new bool[Grid, Grid];
+        for (var y = 0; y < Grid; y++)
+            for (var x = 0; x < (Grid + 1) / 2; x++)
             {
                 var on = (hash[1 + y * 3 + x] & 1) == 1;
                 cells[x, y] = on;
-                cells[GRID - 1 - x, y] = on;
+                cells[Grid - 1 - x, y] = on;
             }
         var rgba = new byte[width * height * 4];
         var margin = 0.1;
@@ -37,7 +37,7 @@ public static class AvatarPng
             {
                 var u = ((px + 0.5) / width - margin) / (1 - 2 * margin);
                 var v = ((py + 0.5) / height - margin) / (1 - 2 * margin);
-                var on = u is >= 0 and < 1 && v is >= 0 and < 1 && cells[(int)(u * GRID), (int)(v * GRID)];
+                var on = u is >= 0 and < 1 && v is >= 0 and < 1 && cells[(int)(u * Grid), (int)(v * Grid)];
                 var i = (py * width + px) * 4;
                 rgba[i] = on ? r : (byte)240;
                 rgba[i + 1] = on ? g : (byte)240;
@@ -87,7 +87,7 @@ public static class AvatarPng
         output.Write(four);
     }
 
-    private static readonly uint[] s_crcTable = BuildCrcTable();
+    private static readonly uint[] _crcTable = BuildCrcTable();
 
     private static uint[] BuildCrcTable()
     {
@@ -103,7 +103,7 @@ public static class AvatarPng
 
     private static uint Crc32(uint crc, byte[] data)
     {
-        foreach (var b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = _crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 

@@ -12,7 +12,7 @@ namespace Keyfall.Server.Identity;
 /// </summary>
 internal static class FriendEndpoints
 {
-    public const string PERMISSION = "user_friends";
+    public const string Permission = "user_friends";
 
     public static void Map(WebApplication app)
     {
@@ -40,7 +40,7 @@ internal static class FriendEndpoints
     {
         var (grant, refusal) = await GrantAsync(context, identities);
         if (grant is null) return refusal!;
-        var (body, error) = await JsonBody.ReadAsync(context, IdentityEndpoints.MAX_BODY_BYTES, 4);
+        var (body, error) = await JsonBody.ReadAsync(context, IdentityEndpoints.MaxBodyBytes, 4);
         if (body is null) return error!;
         string? name;
         using (body) name = body.GetString("name");
@@ -51,7 +51,7 @@ internal static class FriendEndpoints
         var outcome = await friends.RequestAsync(grant.SocialId, other.SocialId, context.RequestAborted);
         if (outcome == FriendStore.RequestOutcome.LimitReached)
             return ApiErrors.Error(StatusCodes.Status409Conflict, "limit_reached",
-                $"at most {FriendStore.MAX_LINKS} friends and requests, {FriendStore.MAX_PENDING} of them unanswered");
+                $"at most {FriendStore.MaxLinks} friends and requests, {FriendStore.MaxPending} of them unanswered");
         var answer = Entry(other);
         answer["state"] = outcome == FriendStore.RequestOutcome.Friends ? "friends" : "requested";
         return Results.Json(answer, statusCode: outcome == FriendStore.RequestOutcome.Requested ? StatusCodes.Status201Created : StatusCodes.Status200OK);
@@ -86,7 +86,7 @@ internal static class FriendEndpoints
     {
         var grant = await IdentityEndpoints.GrantAsync(context, identities);
         if (grant is null) return (null, ApiErrors.Unauthorized());
-        if (!grant.Permissions.Contains(PERMISSION)) return (null, ApiErrors.Error(StatusCodes.Status403Forbidden, "permission_missing"));
+        if (!grant.Permissions.Contains(Permission)) return (null, ApiErrors.Error(StatusCodes.Status403Forbidden, "permission_missing"));
         return (grant, null);
     }
 

@@ -23,18 +23,18 @@ public sealed record FriendLists(IReadOnlyList<Account> Friends, IReadOnlyList<A
 public sealed class FriendStore
 {
     /// <summary>Friends and open requests one account may have (the real networks stop near here too).</summary>
-    public const int MAX_LINKS = 5000;
+    public const int MaxLinks = 5000;
 
     /// <summary>Unanswered requests one account may have sent.</summary>
-    public const int MAX_PENDING = 100;
+    public const int MaxPending = 100;
 
-    private readonly ServerDatabase m_database;
-    private readonly TimeProvider m_time;
+    private readonly ServerDatabase _database;
+    private readonly TimeProvider _time;
 
     public FriendStore(ServerDatabase database, TimeProvider time)
     {
-        m_database = database;
-        m_time = time;
+        _database = database;
+        _time = time;
     }
 
     public enum RequestOutcome
@@ -54,7 +54,7 @@ public sealed class FriendStore
     {
         if (me == other) throw new ArgumentException("an account cannot befriend itself");
         var (low, high) = Pair(me, other);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         // A second pass only when the other asked (or withdrew) between the look and the insert.
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -74,13 +74,13 @@ public sealed class FriendStore
                   (SELECT COUNT(*) FROM kf_friendships WHERE low_id = @me OR high_id = @me) AS Links,
                   (SELECT COUNT(*) FROM kf_friendships WHERE (low_id = @me OR high_id = @me) AND requested_by = @me AND accepted_at IS NULL) AS Pending
                 """, new { me }, cancellationToken: cancellationToken)).ConfigureAwait(false);
-            if (counts.Links >= MAX_LINKS || counts.Pending >= MAX_PENDING) return RequestOutcome.LimitReached;
+            if (counts.Links >= MaxLinks || counts.Pending >= MaxPending) return RequestOutcome.LimitReached;
             var inserted = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
                 """
                 INSERT INTO kf_friendships (low_id, high_id, requested_by, created_at, accepted_at) VALUES (@low, @high, @me, @now, NULL)
                 ON CONFLICT (low_id, high_id) DO NOTHING
                 RETURNING low_id
-                """, new { low, high, me, now = m_time.GetUtcNow().ToUnixTimeMilliseconds() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
+                """, new { low, high, me, now = _time.GetUtcNow().ToUnixTimeMilliseconds() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
             if (inserted is not null) return RequestOutcome.Requested;
         }
         throw new InvalidOperationException("the friendship kept changing under the request");
@@ -90,10 +90,10 @@ public sealed class FriendStore
     public async Task<bool> AcceptAsync(string me, string other, CancellationToken cancellationToken = default)
     {
         var (low, high) = Pair(me, other);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(new CommandDefinition(
             "UPDATE kf_friendships SET accepted_at = @now WHERE low_id = @low AND high_id = @high AND requested_by = @other AND accepted_at IS NULL",
-            new { low, high, other, now = m_time.GetUtcNow().ToUnixTimeMilliseconds() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
+            new { low, high, other, now = _time.GetUtcNow().ToUnixTimeMilliseconds() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
         return await StateAsync(connection, me, other, cancellationToken).ConfigureAwait(false) == FriendState.Friends;
     }
 
@@ -101,7 +101,7 @@ public sealed class FriendStore
     public async Task<bool> DeclineAsync(string me, string other, CancellationToken cancellationToken = default)
     {
         var (low, high) = Pair(me, other);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         return await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM kf_friendships WHERE low_id = @low AND high_id = @high AND requested_by = @other AND accepted_at IS NULL",
             new { low, high, other }, cancellationToken: cancellationToken)).ConfigureAwait(false) > 0;
@@ -111,7 +111,7 @@ public sealed class FriendStore
     public async Task<bool> RemoveAsync(string me, string other, CancellationToken cancellationToken = default)
     {
         var (low, high) = Pair(me, other);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         return await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM kf_friendships WHERE low_id = @low AND high_id = @high",
             new { low, high }, cancellationToken: cancellationToken)).ConfigureAwait(false) > 0;
@@ -122,8 +122,8 @@ public sealed class FriendStore
     {
         if (a == b) throw new ArgumentException("an account cannot befriend itself");
         var (low, high) = Pair(a, b);
-        var now = m_time.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(new CommandDefinition(
             """
             INSERT INTO kf_friendships (low_id, high_id, requested_by, created_at, accepted_at) VALUES (@low, @high, @a, @now, @now)
@@ -133,14 +133,14 @@ public sealed class FriendStore
 
     public async Task<FriendState> StateAsync(string me, string other, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         return await StateAsync(connection, me, other, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Friends, requests waiting for this account's answer, and its own unanswered ones, each by login name.</summary>
     public async Task<FriendLists> ListAsync(string me, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var rows = await connection.QueryAsync<LinkRow>(new CommandDefinition(
             """
             SELECT a.social_id AS SocialId, a.name AS Name, a.first_name AS FirstName, f.requested_by AS RequestedBy, f.accepted_at AS AcceptedAt
@@ -160,7 +160,7 @@ public sealed class FriendStore
     /// <summary>The social ids of accepted friends who also play: they have signed in to the game's cloud.</summary>
     public async Task<IReadOnlyList<string>> PlayingFriendsAsync(string me, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var ids = await connection.QueryAsync<string>(new CommandDefinition(
             """
             SELECT f.high_id FROM kf_friendships f JOIN kf_cloud_users u ON u.social_id = f.high_id

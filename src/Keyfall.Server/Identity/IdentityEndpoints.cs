@@ -12,22 +12,22 @@ namespace Keyfall.Server.Identity;
 /// </summary>
 internal static class IdentityEndpoints
 {
-    public const int MAX_BODY_BYTES = 4 * 1024;
+    public const int MaxBodyBytes = 4 * 1024;
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/identity/accounts", SignUpAsync).RequireRateLimiting(RateLimits.SIGN_UP_POLICY);
-        app.MapPost("/identity/login", LoginAsync).RequireRateLimiting(RateLimits.LOGIN_POLICY);
+        app.MapPost("/identity/accounts", SignUpAsync).RequireRateLimiting(RateLimits.SignUpPolicy);
+        app.MapPost("/identity/login", LoginAsync).RequireRateLimiting(RateLimits.LoginPolicy);
         app.MapGet("/graph/me", MeAsync);
         app.MapGet("/graph/me/picture", PictureAsync);
         app.MapGet("/graph/me/friends", FriendsAsync);
-        app.MapGet("/graph/{id}/picture", PictureOf).RequireRateLimiting(RateLimits.PICTURES_POLICY);
+        app.MapGet("/graph/{id}/picture", PictureOf).RequireRateLimiting(RateLimits.PicturesPolicy);
         FriendEndpoints.Map(app);
     }
 
     private static async Task<IResult> SignUpAsync(HttpContext context, IdentityStore store)
     {
-        var (body, error) = await JsonBody.ReadAsync(context, MAX_BODY_BYTES, 4);
+        var (body, error) = await JsonBody.ReadAsync(context, MaxBodyBytes, 4);
         if (body is null) return error!;
         using (body)
         {
@@ -49,7 +49,7 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> LoginAsync(HttpContext context, IdentityStore store)
     {
-        var (body, error) = await JsonBody.ReadAsync(context, MAX_BODY_BYTES, 4);
+        var (body, error) = await JsonBody.ReadAsync(context, MaxBodyBytes, 4);
         if (body is null) return error!;
         using (body)
         {
@@ -105,7 +105,7 @@ internal static class IdentityEndpoints
         if (grant is null) return ApiErrors.Unauthorized();
         if (type is not (null or "square" or "small" or "normal" or "large")) return ApiErrors.BadRequest("bad_picture", "type is square, small, normal or large");
         if (!Size(width, out var w) || !Size(height, out var h))
-            return ApiErrors.BadRequest("bad_picture", $"width and height are {AvatarPng.MIN_SIZE} to {AvatarPng.MAX_SIZE}");
+            return ApiErrors.BadRequest("bad_picture", $"width and height are {AvatarPng.MinSize} to {AvatarPng.MaxSize}");
         context.Response.Headers.CacheControl = "private, max-age=3600";
         return Results.Bytes(AvatarPng.Render(grant.SocialId, w, h), "image/png");
     }
@@ -115,7 +115,7 @@ internal static class IdentityEndpoints
     {
         var grant = await GrantAsync(context, store);
         if (grant is null) return ApiErrors.Unauthorized();
-        if (!grant.Permissions.Contains(FriendEndpoints.PERMISSION)) return ApiErrors.Error(StatusCodes.Status403Forbidden, "permission_missing");
+        if (!grant.Permissions.Contains(FriendEndpoints.Permission)) return ApiErrors.Error(StatusCodes.Status403Forbidden, "permission_missing");
         if (fields is not (null or "id")) return ApiErrors.BadRequest("unknown_field", "fields is id");
         var data = new JsonArray();
         foreach (var id in await friends.PlayingFriendsAsync(grant.SocialId, context.RequestAborted)) data.Add(new JsonObject { ["id"] = id });
@@ -131,16 +131,16 @@ internal static class IdentityEndpoints
         if (!Cloud.DatabasePaths.IsPlainPart(id)) return ApiErrors.BadRequest("bad_id", "a user id is letters, digits, '_' and '-'");
         if (type is not (null or "square" or "small" or "normal" or "large")) return ApiErrors.BadRequest("bad_picture", "type is square, small, normal or large");
         if (!Size(width, out var w) || !Size(height, out var h))
-            return ApiErrors.BadRequest("bad_picture", $"width and height are {AvatarPng.MIN_SIZE} to {AvatarPng.MAX_SIZE}");
+            return ApiErrors.BadRequest("bad_picture", $"width and height are {AvatarPng.MinSize} to {AvatarPng.MaxSize}");
         context.Response.Headers.CacheControl = "public, max-age=86400";
         return Results.Bytes(AvatarPng.Render(id, w, h), "image/png");
     }
 
     private static bool Size(string? text, out int size)
     {
-        size = AvatarPng.DEFAULT_SIZE;
+        size = AvatarPng.DefaultSize;
         if (text is null) return true;
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out size) && size >= AvatarPng.MIN_SIZE && size <= AvatarPng.MAX_SIZE;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out size) && size >= AvatarPng.MinSize && size <= AvatarPng.MaxSize;
     }
 
     internal static async Task<IdentityGrant?> GrantAsync(HttpContext context, IdentityStore store)

@@ -11,11 +11,11 @@ public sealed record IdentityGrant(string SocialId, IReadOnlyList<string> Permis
 /// <summary>The social network's stand-in: accounts with a login name and password, and their access tokens.</summary>
 public sealed class IdentityStore
 {
-    public const int MIN_NAME_LENGTH = 3;
-    public const int MAX_NAME_LENGTH = 32;
-    public const int MIN_PASSWORD_LENGTH = 8;
-    public const int MAX_PASSWORD_LENGTH = 128;
-    public const int MAX_FIRST_NAME_LENGTH = 64;
+    public const int MinNameLength = 3;
+    public const int MaxNameLength = 32;
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 128;
+    public const int MaxFirstNameLength = 64;
 
     /// <summary>The read permissions the game asks for; nothing else is granted.</summary>
     public static readonly IReadOnlySet<string> KnownPermissions = new HashSet<string>(StringComparer.Ordinal)
@@ -23,15 +23,15 @@ public sealed class IdentityStore
         "public_profile", "email", "user_friends",
     };
 
-    private readonly ServerDatabase m_database;
-    private readonly PasswordHasher m_hasher;
-    private readonly TimeProvider m_time;
+    private readonly ServerDatabase _database;
+    private readonly PasswordHasher _hasher;
+    private readonly TimeProvider _time;
 
     public IdentityStore(ServerDatabase database, PasswordHasher hasher, TimeProvider time, TimeSpan tokenLifetime)
     {
-        m_database = database;
-        m_hasher = hasher;
-        m_time = time;
+        _database = database;
+        _hasher = hasher;
+        _time = time;
         TokenLifetime = tokenLifetime;
     }
 
@@ -41,8 +41,8 @@ public sealed class IdentityStore
     public static string? CheckName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "a login name is needed";
-        if (name.Length < MIN_NAME_LENGTH || name.Length > MAX_NAME_LENGTH)
-            return $"a login name has {MIN_NAME_LENGTH} to {MAX_NAME_LENGTH} characters";
+        if (name.Length < MinNameLength || name.Length > MaxNameLength)
+            return $"a login name has {MinNameLength} to {MaxNameLength} characters";
         foreach (var c in name)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return "a login name has letters, digits, '.', '_' and '-' only";
         return null;
@@ -51,15 +51,15 @@ public sealed class IdentityStore
     public static string? CheckPassword(string? password)
     {
         if (string.IsNullOrEmpty(password)) return "a password is needed";
-        if (password.Length < MIN_PASSWORD_LENGTH || password.Length > MAX_PASSWORD_LENGTH)
-            return $"a password has {MIN_PASSWORD_LENGTH} to {MAX_PASSWORD_LENGTH} characters";
+        if (password.Length < MinPasswordLength || password.Length > MaxPasswordLength)
+            return $"a password has {MinPasswordLength} to {MaxPasswordLength} characters";
         return null;
     }
 
     public static string? CheckFirstName(string? firstName)
     {
         if (string.IsNullOrWhiteSpace(firstName)) return "a first name is needed";
-        if (firstName.EnumerateRunes().Count() > MAX_FIRST_NAME_LENGTH) return $"a first name has at most {MAX_FIRST_NAME_LENGTH} characters";
+        if (firstName.EnumerateRunes().Count() > MaxFirstNameLength) return $"a first name has at most {MaxFirstNameLength} characters";
         foreach (var rune in firstName.EnumerateRunes())
             if (Rune.IsControl(rune)) return "a first name has no control characters";
         return null;
@@ -74,9 +74,9 @@ public sealed class IdentityStore
         var problem = CheckName(name) ?? CheckPassword(password) ?? CheckFirstName(firstName);
         if (problem is not null) throw new ArgumentException(problem);
         firstName = firstName.Trim();
-        var hash = m_hasher.Hash(password);
-        var now = m_time.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        var hash = _hasher.Hash(password);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var socialId = Tokens.NewSocialId();
@@ -99,7 +99,7 @@ public sealed class IdentityStore
 
     public async Task<Account?> FindAsync(string socialId, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var row = await connection.QuerySingleOrDefaultAsync<AccountRow>(new CommandDefinition(
             "SELECT social_id AS SocialId, name AS Name, first_name AS FirstName, password_hash AS PasswordHash FROM kf_accounts WHERE social_id = @socialId",
             new { socialId }, cancellationToken: cancellationToken)).ConfigureAwait(false);
@@ -110,7 +110,7 @@ public sealed class IdentityStore
     public async Task<Account?> FindByNameAsync(string name, CancellationToken cancellationToken = default)
     {
         if (CheckName(name) is not null) return null;
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var row = await connection.QuerySingleOrDefaultAsync<AccountRow>(new CommandDefinition(
             "SELECT social_id AS SocialId, name AS Name, first_name AS FirstName, password_hash AS PasswordHash FROM kf_accounts WHERE name_key = @nameKey",
             new { nameKey = NameKey(name) }, cancellationToken: cancellationToken)).ConfigureAwait(false);
@@ -122,22 +122,22 @@ public sealed class IdentityStore
         CancellationToken cancellationToken = default)
     {
         AccountRow? row = null;
-        if (CheckName(name) is null && password.Length <= MAX_PASSWORD_LENGTH)
+        if (CheckName(name) is null && password.Length <= MaxPasswordLength)
         {
-            await using var lookup = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+            await using var lookup = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
             row = await lookup.QuerySingleOrDefaultAsync<AccountRow>(new CommandDefinition(
                 "SELECT social_id AS SocialId, name AS Name, first_name AS FirstName, password_hash AS PasswordHash FROM kf_accounts WHERE name_key = @nameKey",
                 new { nameKey = NameKey(name) }, cancellationToken: cancellationToken)).ConfigureAwait(false);
         }
         if (row is null)
         {
-            m_hasher.VerifyNothing(password);
+            _hasher.VerifyNothing(password);
             return null;
         }
-        if (!m_hasher.Verify(password, row.PasswordHash)) return null;
-        var token = Tokens.New(Tokens.IDENTITY_PREFIX);
-        var now = m_time.GetUtcNow();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        if (!_hasher.Verify(password, row.PasswordHash)) return null;
+        var token = Tokens.New(Tokens.IdentityPrefix);
+        var now = _time.GetUtcNow();
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM kf_identity_tokens WHERE expires_at <= @now", new { now = now.ToUnixTimeMilliseconds() },
             cancellationToken: cancellationToken)).ConfigureAwait(false);
@@ -156,11 +156,11 @@ public sealed class IdentityStore
     /// <summary>Whose token it is and what it may read; null for an unknown or expired token.</summary>
     public async Task<IdentityGrant?> CheckTokenAsync(string? token, CancellationToken cancellationToken = default)
     {
-        if (string.IsNullOrEmpty(token) || !token.StartsWith(Tokens.IDENTITY_PREFIX, StringComparison.Ordinal) || token.Length > 256) return null;
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(token) || !token.StartsWith(Tokens.IdentityPrefix, StringComparison.Ordinal) || token.Length > 256) return null;
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var row = await connection.QuerySingleOrDefaultAsync<TokenRow>(new CommandDefinition(
             "SELECT social_id AS SocialId, permissions AS Permissions FROM kf_identity_tokens WHERE token_hash = @hash AND expires_at > @now",
-            new { hash = Tokens.Hash(token), now = m_time.GetUtcNow().ToUnixTimeMilliseconds() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
+            new { hash = Tokens.Hash(token), now = _time.GetUtcNow().ToUnixTimeMilliseconds() }, cancellationToken: cancellationToken)).ConfigureAwait(false);
         return row is null ? null : new IdentityGrant(row.SocialId, row.Permissions.Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -7,35 +7,35 @@ namespace Keyfall.Server.Identity;
 /// <summary>PBKDF2-SHA256 with a random salt per password; the count of rounds is kept in the hash.</summary>
 public sealed class PasswordHasher
 {
-    public const int DEFAULT_ITERATIONS = 600_000;
-    public const int MIN_ITERATIONS = 1_000;
-    private const string PREFIX = "pbkdf2-sha256";
-    private const int SALT_SIZE = 16;
-    private const int HASH_SIZE = 32;
+    public const int DefaultIterations = 600_000;
+    public const int MinIterations = 1_000;
+    private const string Prefix = "pbkdf2-sha256";
+    private const int SaltSize = 16;
+    private const int HashSize = 32;
 
-    private readonly Lazy<string> m_dummy;
+    private readonly Lazy<string> _dummy;
 
-    public PasswordHasher(int iterations = DEFAULT_ITERATIONS)
+    public PasswordHasher(int iterations = DefaultIterations)
     {
-        if (iterations < MIN_ITERATIONS) throw new ArgumentOutOfRangeException(nameof(iterations), "at least " + MIN_ITERATIONS + " rounds");
+        if (iterations < MinIterations) throw new ArgumentOutOfRangeException(nameof(iterations), "at least " + MinIterations + " rounds");
         Iterations = iterations;
-        m_dummy = new Lazy<string>(() => Hash("keyfall-no-such-account"));
+        _dummy = new Lazy<string>(() => Hash("keyfall-no-such-account"));
     }
 
     public int Iterations { get; }
 
     public string Hash(string password)
     {
-        var salt = RandomNumberGenerator.GetBytes(SALT_SIZE);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HASH_SIZE);
-        return string.Join('$', PREFIX, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
+        var salt = RandomNumberGenerator.GetBytes(SaltSize);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashSize);
+        return string.Join('$', Prefix, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
     public bool Verify(string password, string stored)
     {
         var parts = stored.Split('$');
-        if (parts.Length != 4 || parts[0] != PREFIX) return false;
-        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < MIN_ITERATIONS) return false;
+        if (parts.Length != 4 || parts[0] != Prefix) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < MinIterations) return false;
         byte[] salt, expected;
         try
         {
@@ -51,5 +51,5 @@ public sealed class PasswordHasher
     }
 
     /// <summary>Spends the time of a check when there is no account, so a login does not tell which names exist.</summary>
-    public void VerifyNothing(string password) => Verify(password, m_dummy.Value);
+    public void VerifyNothing(string password) => Verify(password, _dummy.Value);
 }

@@ -6,8 +6,8 @@ namespace Keyfall.Server.Identity;
 /// <summary>Opaque random tokens; only their hashes are stored.</summary>
 public static class Tokens
 {
-    public const string IDENTITY_PREFIX = "kfi_";
-    public const string REFRESH_PREFIX = "kfr_";
+    public const string IdentityPrefix = "kfi_";
+    public const string RefreshPrefix = "kfr_";
 
     public static string New(string prefix) => prefix + Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -8,23 +8,23 @@ namespace Keyfall.Server.Rooms;
 /// </summary>
 public sealed class BattleCatalogue
 {
-    public const float MIN_TILES_PER_SECOND = 6f;
+    public const float MinTilesPerSecond = 6f;
 
-    private readonly HashSet<int> m_songs;
-    private readonly int m_oldCount;
+    private readonly HashSet<int> _songs;
+    private readonly int _oldCount;
 
     public BattleCatalogue(IEnumerable<int> songs, int oldListCount)
     {
-        m_songs = new HashSet<int>(songs);
-        m_oldCount = oldListCount;
+        _songs = new HashSet<int>(songs);
+        _oldCount = oldListCount;
     }
 
-    public IReadOnlyCollection<int> Songs => m_songs;
+    public IReadOnlyCollection<int> Songs => _songs;
 
-    public bool IsBattleSong(int id) => m_songs.Contains(id);
+    public bool IsBattleSong(int id) => _songs.Contains(id);
 
     /// <summary>A position of the old id list (−1 when the list is empty, as such a game sends).</summary>
-    public bool IsOldPosition(int index) => index >= 0 && index < m_oldCount || m_oldCount == 0 && index == -1;
+    public bool IsOldPosition(int index) => index >= 0 && index < _oldCount || _oldCount == 0 && index == -1;
 
     /// <summary>Reads "Database/ListSongLocal.json" and "OldListSongID.json" of an assets folder.</summary>
     public static BattleCatalogue Load(string assetsFolder)
@@ -39,7 +39,7 @@ public sealed class BattleCatalogue
                     if (song.TryGetProperty("IsMP3", out var mp3) && mp3.ValueKind == JsonValueKind.True) continue;
                     if (!song.TryGetProperty("ID", out var id) || !id.TryGetInt32(out var songId)) continue;
                     if (!song.TryGetProperty("TilePerSecond", out var tps) || tps.ValueKind != JsonValueKind.Array || tps.GetArrayLength() == 0) continue;
-                    if (tps[0].TryGetSingle(out var first) && first >= MIN_TILES_PER_SECOND) songs.Add(songId);
+                    if (tps[0].TryGetSingle(out var first) && first >= MinTilesPerSecond) songs.Add(songId);
                 }
             }
         }

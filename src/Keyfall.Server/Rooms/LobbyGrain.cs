@@ -9,40 +9,40 @@ namespace Keyfall.Server.Rooms;
 /// </summary>
 public sealed class LobbyGrain : Grain, ILobbyGrain
 {
-    private static readonly TimeSpan s_reservation = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _reservation = TimeSpan.FromSeconds(30);
 
-    private readonly RoomSettings m_settings;
-    private readonly TimeProvider m_time;
-    private readonly Dictionary<string, RoomRow> m_rows = new(StringComparer.Ordinal);
-    private readonly List<string> m_order = new();
-    private readonly Dictionary<string, DateTimeOffset> m_reserved = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (IRoomGatewayObserver Gateway, DateTimeOffset Renewed)> m_gateways = new(StringComparer.Ordinal);
-    private bool m_dirty;
-    private IGrainTimer? m_push;
+    private readonly RoomSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly Dictionary<string, RoomRow> _rows = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+    private readonly Dictionary<string, DateTimeOffset> _reserved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (IRoomGatewayObserver Gateway, DateTimeOffset Renewed)> _gateways = new(StringComparer.Ordinal);
+    private bool _dirty;
+    private IGrainTimer? _push;
 
     public LobbyGrain(RoomSettings settings, TimeProvider time)
     {
-        m_settings = settings;
-        m_time = time;
+        _settings = settings;
+        _time = time;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        m_push = this.RegisterGrainTimer(Push, new GrainTimerCreationOptions { DueTime = m_settings.ListInterval, Period = m_settings.ListInterval, Interleave = false });
+        _push = this.RegisterGrainTimer(Push, new GrainTimerCreationOptions { DueTime = _settings.ListInterval, Period = _settings.ListInterval, Interleave = false });
         return Task.CompletedTask;
     }
 
     public Task<string> AllocateName()
     {
-        var now = m_time.GetUtcNow();
-        foreach (var (name, at) in m_reserved.ToList())
-            if (now - at > s_reservation) m_reserved.Remove(name);
-        var count = m_rows.Count + m_reserved.Count;
+        var now = _time.GetUtcNow();
+        foreach (var (name, at) in _reserved.ToList())
+            if (now - at > _reservation) _reserved.Remove(name);
+        var count = _rows.Count + _reserved.Count;
         for (var n = 0; n <= count; n++)
         {
             var name = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (m_rows.ContainsKey(name) || m_reserved.ContainsKey(name)) continue;
-            m_reserved[name] = now;
+            if (_rows.ContainsKey(name) || _reserved.ContainsKey(name)) continue;
+            _reserved[name] = now;
             return Task.FromResult(name);
         }
         throw new InvalidOperationException("no free room name");
@@ -50,36 +50,36 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task Update(RoomRow row)
     {
-        m_reserved.Remove(row.Name);
-        var fresh = !m_rows.ContainsKey(row.Name);
-        if (fresh) m_order.Add(row.Name);
-        m_rows[row.Name] = row;
-        m_dirty = true;
+        _reserved.Remove(row.Name);
+        var fresh = !_rows.ContainsKey(row.Name);
+        if (fresh) _order.Add(row.Name);
+        _rows[row.Name] = row;
+        _dirty = true;
         return fresh ? Census() : Task.CompletedTask;
     }
 
     public Task Remove(string name)
     {
-        m_reserved.Remove(name);
-        if (m_rows.Remove(name))
+        _reserved.Remove(name);
+        if (_rows.Remove(name))
         {
-            m_order.Remove(name);
-            m_dirty = true;
+            _order.Remove(name);
+            _dirty = true;
             return Census();
         }
         return Task.CompletedTask;
     }
 
-    private Task Census() => GrainFactory.GetGrain<IRoomCensusGrain>(0).Report(this.GetPrimaryKeyString(), m_rows.Count);
+    private Task Census() => GrainFactory.GetGrain<IRoomCensusGrain>(0).Report(this.GetPrimaryKeyString(), _rows.Count);
 
     public Task<RoomRow[]> List() => Task.FromResult(Listed());
 
     public Task<string[]> Candidates(Dictionary<string, PropValue> filter, int maxPlayers)
     {
         var found = new List<string>();
-        foreach (var name in m_order)
+        foreach (var name in _order)
         {
-            var row = m_rows[name];
+            var row = _rows[name];
             if (!row.IsOpen || row.Players >= row.MaxPlayers || row.MaxPlayers != maxPlayers) continue;
             var match = true;
             foreach (var (key, value) in filter)
@@ -91,35 +91,35 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task Subscribe(string gatewayId, IRoomGatewayObserver gateway)
     {
-        var fresh = !m_gateways.ContainsKey(gatewayId);
-        m_gateways[gatewayId] = (gateway, m_time.GetUtcNow());
-        if (fresh) m_dirty = true;
+        var fresh = !_gateways.ContainsKey(gatewayId);
+        _gateways[gatewayId] = (gateway, _time.GetUtcNow());
+        if (fresh) _dirty = true;
         return Task.CompletedTask;
     }
 
     public Task Unsubscribe(string gatewayId)
     {
-        m_gateways.Remove(gatewayId);
+        _gateways.Remove(gatewayId);
         return Task.CompletedTask;
     }
 
     private RoomRow[] Listed()
     {
-        var rows = new RoomRow[Math.Min(m_order.Count, MAX_LISTED_ROOMS)];
-        for (var i = 0; i < rows.Length; i++) rows[i] = m_rows[m_order[i]];
+        var rows = new RoomRow[Math.Min(_order.Count, MaxListedRooms)];
+        for (var i = 0; i < rows.Length; i++) rows[i] = _rows[_order[i]];
         return rows;
     }
 
     private Task Push(CancellationToken cancellationToken)
     {
-        var now = m_time.GetUtcNow();
-        foreach (var (id, entry) in m_gateways.ToList())
-            if (now - entry.Renewed > m_settings.MemberTimeout) m_gateways.Remove(id);
-        if (!m_dirty || m_gateways.Count == 0) return Task.CompletedTask;
-        m_dirty = false;
+        var now = _time.GetUtcNow();
+        foreach (var (id, entry) in _gateways.ToList())
+            if (now - entry.Renewed > _settings.MemberTimeout) _gateways.Remove(id);
+        if (!_dirty || _gateways.Count == 0) return Task.CompletedTask;
+        _dirty = false;
         var rows = Listed();
         var version = this.GetPrimaryKeyString();
-        foreach (var (_, entry) in m_gateways)
+        foreach (var (_, entry) in _gateways)
         {
             try { _ = entry.Gateway.Rooms(version, rows); }
             catch (Exception) { /* a gateway gone is dropped when it stops renewing */ }

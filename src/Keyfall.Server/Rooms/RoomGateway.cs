@@ -29,54 +29,54 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
         public string? RoomKey => RoomName is null || Version is null ? null : Version + "/" + RoomName;
     }
 
-    private readonly IGrainFactory m_grains;
-    private readonly IHubContext<RoomHub> m_hub;
-    private readonly RoomSettings m_settings;
-    private readonly TimeProvider m_time;
-    private readonly ILogger<RoomGateway> m_log;
-    private readonly ConcurrentDictionary<string, Connection> m_connections = new(StringComparer.Ordinal);
-    private readonly CancellationTokenSource m_stop = new();
-    private IRoomGatewayObserver? m_self;
-    private Task? m_renew;
-    private Task? m_flush;
-    private long m_delivered;
+    private readonly IGrainFactory _grains;
+    private readonly IHubContext<RoomHub> _hub;
+    private readonly RoomSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly ILogger<RoomGateway> _log;
+    private readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stop = new();
+    private IRoomGatewayObserver? _self;
+    private Task? _renew;
+    private Task? _flush;
+    private long _delivered;
 
     public RoomGateway(IGrainFactory grains, IHubContext<RoomHub> hub, RoomSettings settings, TimeProvider time, ILogger<RoomGateway> log)
     {
-        m_grains = grains;
-        m_hub = hub;
-        m_settings = settings;
-        m_time = time;
-        m_log = log;
+        _grains = grains;
+        _hub = hub;
+        _settings = settings;
+        _time = time;
+        _log = log;
     }
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
 
-    public int ConnectionCount => m_connections.Count;
+    public int ConnectionCount => _connections.Count;
 
     /// <summary>Changes passed on to connections so far.</summary>
-    public long Delivered => Interlocked.Read(ref m_delivered);
+    public long Delivered => Interlocked.Read(ref _delivered);
 
-    internal IRoomGatewayObserver Self => m_self ??= m_grains.CreateObjectReference<IRoomGatewayObserver>(this);
+    internal IRoomGatewayObserver Self => _self ??= _grains.CreateObjectReference<IRoomGatewayObserver>(this);
 
     internal static string LobbyGroup(string version) => "lobby/" + version;
 
     internal Connection Add(string connectionId)
     {
-        var c = new Connection { Id = connectionId, Tokens = m_settings.MessagesPerSecond, Refilled = Stopwatch.GetTimestamp() };
-        m_connections[connectionId] = c;
+        var c = new Connection { Id = connectionId, Tokens = _settings.MessagesPerSecond, Refilled = Stopwatch.GetTimestamp() };
+        _connections[connectionId] = c;
         return c;
     }
 
-    internal Connection? Find(string connectionId) => m_connections.TryGetValue(connectionId, out var c) ? c : null;
+    internal Connection? Find(string connectionId) => _connections.TryGetValue(connectionId, out var c) ? c : null;
 
     internal async Task RemoveAsync(string connectionId)
     {
-        if (!m_connections.TryRemove(connectionId, out var c)) return;
+        if (!_connections.TryRemove(connectionId, out var c)) return;
         if (c.RoomKey is { } room)
         {
-            try { await m_grains.GetGrain<IRoomGrain>(room).Leave(connectionId); }
-            catch (Exception ex) { m_log.LogWarning("Leaving room {Room} failed: {Message}", room, ex.Message); }
+            try { await _grains.GetGrain<IRoomGrain>(room).Leave(connectionId); }
+            catch (Exception ex) { _log.LogWarning("Leaving room {Room} failed: {Message}", room, ex.Message); }
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
     private void Refill(Connection c)
     {
         var now = Stopwatch.GetTimestamp();
-        var rate = m_settings.MessagesPerSecond;
+        var rate = _settings.MessagesPerSecond;
         c.Tokens = Math.Min(rate, c.Tokens + Stopwatch.GetElapsedTime(c.Refilled, now).TotalSeconds * rate);
         c.Refilled = now;
     }
@@ -116,13 +116,13 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
     // over the lanes, a room's changes in order on its lane), so the next change never waits for this one's sends.
     public Task Deliver(string room, RoomChange change, string[] connectionIds)
     {
-        Interlocked.Add(ref m_delivered, connectionIds.Length);
-        var lane = m_lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(room) % (uint)m_lanes.Length)];
+        Interlocked.Add(ref _delivered, connectionIds.Length);
+        var lane = _lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(room) % (uint)_lanes.Length)];
         lane.Writer.TryWrite((room, change, connectionIds));
         return Task.CompletedTask;
     }
 
-    private readonly Channel<(string Room, RoomChange Change, string[] To)>[] m_lanes =
+    private readonly Channel<(string Room, RoomChange Change, string[] To)>[] _lanes =
         Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount)).Select(_ => Channel.CreateUnbounded<(string, RoomChange, string[])>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
 
     private async Task LaneLoop(Channel<(string Room, RoomChange Change, string[] To)> lane, CancellationToken stop)
@@ -132,8 +132,8 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
             // Awaited in turn: a connection hears one room, so its notices leave in the room's order.
             await foreach (var (room, change, to) in lane.Reader.ReadAllAsync(stop))
             {
-                try { await m_hub.Clients.Clients(to).SendAsync(NOTICE, Wire.Notice(room, change), CancellationToken.None); }
-                catch (Exception ex) when (ex is not OperationCanceledException) { m_log.LogDebug("A notice was not sent: {Message}", ex.Message); }
+                try { await _hub.Clients.Clients(to).SendAsync(Notice, Wire.Notice(room, change), CancellationToken.None); }
+                catch (Exception ex) when (ex is not OperationCanceledException) { _log.LogDebug("A notice was not sent: {Message}", ex.Message); }
             }
         }
         catch (OperationCanceledException) { }
@@ -141,7 +141,7 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
 
     public Task Rooms(string version, RoomRow[] rows)
     {
-        Forget(m_hub.Clients.Group(LobbyGroup(version)).SendAsync(ROOMS, rows.Select(Wire.Row).ToArray()));
+        Forget(_hub.Clients.Group(LobbyGroup(version)).SendAsync(global::Keyfall.Server.Rooms.RoomProtocol.Rooms, rows.Select(Wire.Row).ToArray()));
         return Task.CompletedTask;
     }
 
@@ -153,23 +153,23 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
 
     private void Observe(Task send)
     {
-        if (send.Exception is { } ex) m_log.LogDebug("A notice was not sent: {Message}", ex.InnerException?.Message);
+        if (send.Exception is { } ex) _log.LogDebug("A notice was not sent: {Message}", ex.InnerException?.Message);
     }
 
     // ---- the loops ----
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        m_renew = Task.Run(() => RenewLoop(m_stop.Token), CancellationToken.None);
-        foreach (var lane in m_lanes) _ = Task.Run(() => LaneLoop(lane, m_stop.Token), CancellationToken.None);
-        m_flush = Task.Run(() => FlushLoop(m_stop.Token), CancellationToken.None);
+        _renew = Task.Run(() => RenewLoop(_stop.Token), CancellationToken.None);
+        foreach (var lane in _lanes) _ = Task.Run(() => LaneLoop(lane, _stop.Token), CancellationToken.None);
+        _flush = Task.Run(() => FlushLoop(_stop.Token), CancellationToken.None);
         return Task.CompletedTask;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
-        if (!m_stop.IsCancellationRequested) m_stop.Cancel();
-        foreach (var task in new[] { m_renew, m_flush })
+        if (!_stop.IsCancellationRequested) _stop.Cancel();
+        foreach (var task in new[] { _renew, _flush })
         {
             if (task is null) continue;
             try { await task.WaitAsync(cancellationToken); }
@@ -180,16 +180,16 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
     public async ValueTask DisposeAsync()
     {
         await StopAsync(CancellationToken.None);
-        m_stop.Dispose();
+        _stop.Dispose();
     }
 
     private async Task RenewLoop(CancellationToken stop)
     {
-        using var timer = new PeriodicTimer(m_settings.RenewInterval);
+        using var timer = new PeriodicTimer(_settings.RenewInterval);
         while (await Tick(timer, stop))
         {
             try { await RenewOnce(); }
-            catch (Exception ex) when (ex is not OperationCanceledException) { m_log.LogWarning("Room renewal failed: {Message}", ex.Message); }
+            catch (Exception ex) when (ex is not OperationCanceledException) { _log.LogWarning("Room renewal failed: {Message}", ex.Message); }
         }
     }
 
@@ -197,7 +197,7 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
     {
         var byRoom = new Dictionary<string, List<Connection>>(StringComparer.Ordinal);
         var versions = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var c in m_connections.Values)
+        foreach (var c in _connections.Values)
         {
             if (c.Version is { } v) versions.Add(v);
             if (c.RoomKey is not { } key) continue;
@@ -205,7 +205,7 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
             list.Add(c);
         }
         var calls = new List<Task>();
-        foreach (var v in versions) calls.Add(m_grains.GetGrain<ILobbyGrain>(v).Subscribe(Id, Self));
+        foreach (var v in versions) calls.Add(_grains.GetGrain<ILobbyGrain>(v).Subscribe(Id, Self));
         foreach (var (key, list) in byRoom) calls.Add(RenewRoom(key, list));
         await Task.WhenAll(calls);
     }
@@ -215,11 +215,11 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
         string[] unknown;
         try
         {
-            unknown = await m_grains.GetGrain<IRoomGrain>(key).Renew(Id, members.Select(m => m.Id).ToArray());
+            unknown = await _grains.GetGrain<IRoomGrain>(key).Renew(Id, members.Select(m => m.Id).ToArray());
         }
         catch (Exception ex)
         {
-            m_log.LogWarning("Renewing room {Room} failed: {Message}", key, ex.Message);
+            _log.LogWarning("Renewing room {Room} failed: {Message}", key, ex.Message);
             return;
         }
         foreach (var id in unknown)
@@ -227,8 +227,8 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
             if (Find(id) is not { } c || c.RoomKey != key) continue;
             var room = c.RoomName!;
             c.RoomName = null;
-            await m_hub.Groups.AddToGroupAsync(id, LobbyGroup(c.Version!));
-            await m_hub.Clients.Client(id).SendAsync(NOTICE, new WireNotice { Room = room, Kind = KIND_DROPPED });
+            await _hub.Groups.AddToGroupAsync(id, LobbyGroup(c.Version!));
+            await _hub.Clients.Client(id).SendAsync(Notice, new WireNotice { Room = room, Kind = KindDropped });
         }
     }
 
@@ -238,7 +238,7 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
         while (await Tick(timer, stop))
         {
-            foreach (var c in m_connections.Values)
+            foreach (var c in _connections.Values)
             {
                 List<(string Key, PropValue Value, int Target)>? due = null;
                 string? room;
@@ -258,8 +258,8 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
                 if (due is null || room is null) continue;
                 foreach (var (key, value, target) in due)
                 {
-                    try { await m_grains.GetGrain<IRoomGrain>(room).SetProperty(c.Id, key, value, target); }
-                    catch (Exception ex) { m_log.LogWarning("A kept property did not reach {Room}: {Message}", room, ex.Message); }
+                    try { await _grains.GetGrain<IRoomGrain>(room).SetProperty(c.Id, key, value, target); }
+                    catch (Exception ex) { _log.LogWarning("A kept property did not reach {Room}: {Message}", room, ex.Message); }
                 }
             }
         }

@@ -21,75 +21,75 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     /// <summary>How often the room looks for members nobody renews any more.</summary>
-    private static readonly TimeSpan s_expiryCheck = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _expiryCheck = TimeSpan.FromSeconds(1);
 
-    private readonly RoomSettings m_settings;
-    private readonly BattleCatalogue m_catalogue;
-    private readonly TimeProvider m_time;
-    private readonly SortedDictionary<int, Member> m_members = new();
-    private readonly Dictionary<string, Member> m_byConnection = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> m_byGateway = new(StringComparer.Ordinal);
-    private Dictionary<string, PropValue> m_props = new(StringComparer.Ordinal);
-    private string m_version = "";
-    private string m_name = "";
-    private bool m_created;
-    private bool m_gone;
-    private bool m_open = true;
-    private int m_maxPlayers = MAX_PLAYERS;
-    private int m_nextActor = 1;
-    private int m_master;
-    private long m_seq;
-    private int m_countdown;
-    private DateTimeOffset? m_twoSince;
-    private DateTimeOffset? m_startedAt;
-    private IGrainTimer? m_expiry;
+    private readonly RoomSettings _settings;
+    private readonly BattleCatalogue _catalogue;
+    private readonly TimeProvider _time;
+    private readonly SortedDictionary<int, Member> _members = new();
+    private readonly Dictionary<string, Member> _byConnection = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _byGateway = new(StringComparer.Ordinal);
+    private Dictionary<string, PropValue> _props = new(StringComparer.Ordinal);
+    private string _version = "";
+    private string _name = "";
+    private bool _created;
+    private bool _gone;
+    private bool _open = true;
+    private int _maxPlayers = MaxPlayers;
+    private int _nextActor = 1;
+    private int _master;
+    private long _seq;
+    private int _countdown;
+    private DateTimeOffset? _twoSince;
+    private DateTimeOffset? _startedAt;
+    private IGrainTimer? _expiry;
 
     public RoomGrain(RoomSettings settings, BattleCatalogue catalogue, TimeProvider time)
     {
-        m_settings = settings;
-        m_catalogue = catalogue;
-        m_time = time;
+        _settings = settings;
+        _catalogue = catalogue;
+        _time = time;
     }
 
-    private DateTimeOffset Now => m_time.GetUtcNow();
+    private DateTimeOffset Now => _time.GetUtcNow();
 
     /// <summary>Liveness is a matter of real time, whatever clock the room's rules keep.</summary>
     private static long RealNow => System.Diagnostics.Stopwatch.GetTimestamp();
 
-    private bool IsRandom => m_props.TryGetValue(IS_RANDOM_MATCH, out var v) && v.Bool;
+    private bool IsRandom => _props.TryGetValue(IsRandomMatch, out var v) && v.Bool;
 
-    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(m_version);
+    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(_version);
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var key = this.GetPrimaryKeyString();
         var slash = key.LastIndexOf('/');
-        m_version = slash >= 0 ? key[..slash] : "";
-        m_name = slash >= 0 ? key[(slash + 1)..] : key;
+        _version = slash >= 0 ? key[..slash] : "";
+        _name = slash >= 0 ? key[(slash + 1)..] : key;
         return Task.CompletedTask;
     }
 
     public async Task<JoinReply> Create(Dictionary<string, PropValue> props, int maxPlayers, MemberInfo creator)
     {
-        if (m_created || m_gone) return new JoinReply(E_ROOM_FULL, null);
-        if (maxPlayers is < 2 or > MAX_PLAYERS) return Refuse(E_BAD_SIZE);
-        if (RoomRules.CheckRoomProperties(props, m_catalogue) is { } error) return Refuse(error);
+        if (_created || _gone) return new JoinReply(ERoomFull, null);
+        if (maxPlayers is < 2 or > MaxPlayers) return Refuse(EBadSize);
+        if (RoomRules.CheckRoomProperties(props, _catalogue) is { } error) return Refuse(error);
         if (RoomRules.CheckPlayerProperties(creator.Props) is { } playerError) return Refuse(playerError);
-        m_props = new Dictionary<string, PropValue>(props, StringComparer.Ordinal)
+        _props = new Dictionary<string, PropValue>(props, StringComparer.Ordinal)
         {
-            [SEED] = PropValue.Of(Random.Shared.Next(int.MinValue, int.MaxValue)),
+            [Seed] = PropValue.Of(Random.Shared.Next(int.MinValue, int.MaxValue)),
         };
-        m_maxPlayers = maxPlayers;
-        m_created = true;
+        _maxPlayers = maxPlayers;
+        _created = true;
         var member = Add(creator);
-        m_master = member.Actor;
-        m_expiry = this.RegisterGrainTimer(ExpireAsync, new GrainTimerCreationOptions { DueTime = s_expiryCheck, Period = s_expiryCheck, Interleave = false });
+        _master = member.Actor;
+        _expiry = this.RegisterGrainTimer(ExpireAsync, new GrainTimerCreationOptions { DueTime = _expiryCheck, Period = _expiryCheck, Interleave = false });
         await Lobby.Update(Row());
         return new JoinReply(null, Snapshot(member));
 
         JoinReply Refuse(string why)
         {
-            m_gone = true;
+            _gone = true;
             DeactivateOnIdle();
             return new JoinReply(why, null);
         }
@@ -97,126 +97,126 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task<JoinReply> Join(MemberInfo member)
     {
-        if (!m_created || m_gone)
+        if (!_created || _gone)
         {
-            if (!m_created) DeactivateOnIdle();
-            return new JoinReply(E_ROOM_NOT_FOUND, null);
+            if (!_created) DeactivateOnIdle();
+            return new JoinReply(ERoomNotFound, null);
         }
-        if (m_byConnection.TryGetValue(member.ConnectionId, out var already)) return new JoinReply(null, Snapshot(already));
-        if (!m_open) return new JoinReply(E_ROOM_CLOSED, null);
-        if (m_members.Count >= m_maxPlayers) return new JoinReply(E_ROOM_FULL, null);
+        if (_byConnection.TryGetValue(member.ConnectionId, out var already)) return new JoinReply(null, Snapshot(already));
+        if (!_open) return new JoinReply(ERoomClosed, null);
+        if (_members.Count >= _maxPlayers) return new JoinReply(ERoomFull, null);
         if (RoomRules.CheckPlayerProperties(member.Props) is { } error) return new JoinReply(error, null);
         var added = Add(member);
-        if (m_members.Count >= 2) m_twoSince ??= Now;
-        Publish(KIND_JOIN, added.Actor, null, null, View(added));
+        if (_members.Count >= 2) _twoSince ??= Now;
+        Publish(KindJoin, added.Actor, null, null, View(added));
         await Lobby.Update(Row());
         return new JoinReply(null, Snapshot(added));
     }
 
     public async Task Leave(string connectionId)
     {
-        if (!m_byConnection.TryGetValue(connectionId, out var member)) return;
+        if (!_byConnection.TryGetValue(connectionId, out var member)) return;
         await Remove(member);
     }
 
     private async Task Remove(Member member)
     {
-        m_members.Remove(member.Actor);
-        m_byConnection.Remove(member.Info.ConnectionId);
-        if (m_byGateway.TryGetValue(member.Info.GatewayId, out var ids))
+        _members.Remove(member.Actor);
+        _byConnection.Remove(member.Info.ConnectionId);
+        if (_byGateway.TryGetValue(member.Info.GatewayId, out var ids))
         {
             ids.Remove(member.Info.ConnectionId);
-            if (ids.Count == 0) m_byGateway.Remove(member.Info.GatewayId);
+            if (ids.Count == 0) _byGateway.Remove(member.Info.GatewayId);
         }
-        if (m_members.Count < 2 && m_startedAt is null) m_twoSince = null;
-        Publish(KIND_LEAVE, member.Actor, null, null, null);
-        if (m_members.Count == 0)
+        if (_members.Count < 2 && _startedAt is null) _twoSince = null;
+        Publish(KindLeave, member.Actor, null, null, null);
+        if (_members.Count == 0)
         {
-            m_gone = true;
-            m_expiry?.Dispose();
-            await Lobby.Remove(m_name);
+            _gone = true;
+            _expiry?.Dispose();
+            await Lobby.Remove(_name);
             DeactivateOnIdle();
             return;
         }
-        if (member.Actor == m_master)
+        if (member.Actor == _master)
         {
-            m_master = m_members.Keys.First();
-            Publish(KIND_MASTER, m_master, null, null, null);
+            _master = _members.Keys.First();
+            Publish(KindMaster, _master, null, null, null);
         }
         await Lobby.Update(Row());
     }
 
     public Task<string?> SetProperty(string connectionId, string key, PropValue value, int targetActor)
     {
-        if (!m_byConnection.TryGetValue(connectionId, out var member)) return Error(E_NOT_IN_ROOM);
-        if (targetActor > 0 && targetActor != member.Actor) return Error(E_NOT_OWN);
+        if (!_byConnection.TryGetValue(connectionId, out var member)) return Error(ENotInRoom);
+        if (targetActor > 0 && targetActor != member.Actor) return Error(ENotOwn);
         if (RoomRules.CheckPlayerProperty(key, value) is { } error) return Error(error);
         switch (key)
         {
-            case USER_ID:
+            case UserId:
                 // The id was checked against the player's credential when it came in; it does not change.
-                return Error(E_READ_ONLY);
-            case PLAYER_SCORE:
-                if (member.Lost) return Error(E_LOST);
-                if (m_startedAt is not { } started)
+                return Error(EReadOnly);
+            case PlayerScore:
+                if (member.Lost) return Error(ELost);
+                if (_startedAt is not { } started)
                 {
-                    if (value.Int != 0) return Error(E_NOT_STARTED);
+                    if (value.Int != 0) return Error(ENotStarted);
                     break;
                 }
-                if (value.Int < member.Score) return Error(E_SCORE_FALLS);
-                if (value.Int > RoomRules.MaxScore((Now - started).TotalSeconds, m_settings.MaxScorePerSecond)) return Error(E_SCORE_TOO_HIGH);
+                if (value.Int < member.Score) return Error(EScoreFalls);
+                if (value.Int > RoomRules.MaxScore((Now - started).TotalSeconds, _settings.MaxScorePerSecond)) return Error(EScoreTooHigh);
                 member.Score = value.Int;
                 break;
-            case PLAYER_LOST:
-                if (member.Lost) return Error(E_LOST);
+            case PlayerLost:
+                if (member.Lost) return Error(ELost);
                 if (value.Bool)
                 {
-                    if (m_startedAt is null) return Error(E_NOT_STARTED);
+                    if (_startedAt is null) return Error(ENotStarted);
                     member.Lost = true;
                 }
                 break;
         }
         member.Info.Props[key] = value;
-        Publish(KIND_PROPERTY, member.Actor, key, value, null);
+        Publish(KindProperty, member.Actor, key, value, null);
         return Task.FromResult<string?>(null);
     }
 
     public async Task<string?> Call(string connectionId, string method, int[] args)
     {
-        if (!m_byConnection.TryGetValue(connectionId, out var member)) return E_NOT_IN_ROOM;
+        if (!_byConnection.TryGetValue(connectionId, out var member)) return ENotInRoom;
         switch (method)
         {
-            case TIME_WAITING_PLAY:
-                if (args.Length != 1) return E_BAD_ARGS;
-                if (member.Actor != m_master) return E_NOT_MASTER;
-                if (m_startedAt is not null) return E_ALREADY_STARTED;
-                if (args[0] is < 0 or > COUNTDOWN_SECONDS) return E_BAD_VALUE;
-                if (args[0] < m_countdown) return E_COUNT_FALLS;
-                m_countdown = args[0];
-                Publish(KIND_CALL, member.Actor, method, PropValue.Of(args[0]), null);
+            case TimeWaitingPlay:
+                if (args.Length != 1) return EBadArgs;
+                if (member.Actor != _master) return ENotMaster;
+                if (_startedAt is not null) return EAlreadyStarted;
+                if (args[0] is < 0 or > CountdownSeconds) return EBadValue;
+                if (args[0] < _countdown) return ECountFalls;
+                _countdown = args[0];
+                Publish(KindCall, member.Actor, method, PropValue.Of(args[0]), null);
                 return null;
-            case ON_PLAY_ONLINE_GAME:
-                if (args.Length != 0) return E_BAD_ARGS;
-                if (member.Actor != m_master) return E_NOT_MASTER;
-                if (m_startedAt is not null) return E_ALREADY_STARTED;
-                if (m_members.Count < 2) return E_NEED_PLAYERS;
-                if (IsRandom && (m_twoSince is not { } since || (Now - since).TotalSeconds < RANDOM_START_AFTER_SECONDS)) return E_TOO_EARLY;
-                m_startedAt = Now;
-                m_open = false;
-                Publish(KIND_CALL, member.Actor, method, null, null);
+            case OnPlayOnlineGame:
+                if (args.Length != 0) return EBadArgs;
+                if (member.Actor != _master) return ENotMaster;
+                if (_startedAt is not null) return EAlreadyStarted;
+                if (_members.Count < 2) return ENeedPlayers;
+                if (IsRandom && (_twoSince is not { } since || (Now - since).TotalSeconds < RandomStartAfterSeconds)) return ETooEarly;
+                _startedAt = Now;
+                _open = false;
+                Publish(KindCall, member.Actor, method, null, null);
                 await Lobby.Update(Row());
                 return null;
-            case CHAT_MESSAGE:
-                if (args.Length != 1) return E_BAD_ARGS;
-                if (args[0] is < 0 or >= CHAT_ITEMS) return E_BAD_VALUE;
+            case ChatMessage:
+                if (args.Length != 1) return EBadArgs;
+                if (args[0] is < 0 or >= ChatItems) return EBadValue;
                 var now = Now;
                 while (member.Chats.Count > 0 && (now - member.Chats.Peek()).TotalSeconds >= 1) member.Chats.Dequeue();
-                if (member.Chats.Count >= m_settings.ChatPerSecond) return E_TOO_FAST;
+                if (member.Chats.Count >= _settings.ChatPerSecond) return ETooFast;
                 member.Chats.Enqueue(now);
-                Publish(KIND_CALL, member.Actor, method, PropValue.Of(args[0]), null);
+                Publish(KindCall, member.Actor, method, PropValue.Of(args[0]), null);
                 return null;
             default:
-                return E_UNKNOWN_CALL;
+                return EUnknownCall;
         }
     }
 
@@ -225,24 +225,24 @@ public sealed class RoomGrain : Grain, IRoomGrain
         List<string>? unknown = null;
         foreach (var id in connectionIds)
         {
-            if (m_byConnection.TryGetValue(id, out var member) && member.Info.GatewayId == gatewayId) member.Renewed = RealNow;
+            if (_byConnection.TryGetValue(id, out var member) && member.Info.GatewayId == gatewayId) member.Renewed = RealNow;
             else (unknown ??= new()).Add(id);
         }
-        if (!m_created) DeactivateOnIdle();
+        if (!_created) DeactivateOnIdle();
         return Task.FromResult(unknown?.ToArray() ?? []);
     }
 
     public Task<RoomSnapshot?> Snapshot(string connectionId) =>
-        Task.FromResult(m_byConnection.TryGetValue(connectionId, out var member) ? Snapshot(member) : null);
+        Task.FromResult(_byConnection.TryGetValue(connectionId, out var member) ? Snapshot(member) : null);
 
     /// <summary>Members whose gateway stopped renewing them (its server died) are let go.</summary>
     private async Task ExpireAsync(CancellationToken cancellationToken)
     {
         var now = RealNow;
-        var stale = m_members.Values.Where(m => System.Diagnostics.Stopwatch.GetElapsedTime(m.Renewed, now) > m_settings.MemberTimeout).ToList();
+        var stale = _members.Values.Where(m => System.Diagnostics.Stopwatch.GetElapsedTime(m.Renewed, now) > _settings.MemberTimeout).ToList();
         foreach (var member in stale)
         {
-            if (m_gone) break;
+            if (_gone) break;
             await Remove(member);
         }
     }
@@ -252,15 +252,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var member = new Member
         {
             Info = info,
-            Actor = m_nextActor++,
+            Actor = _nextActor++,
             Renewed = RealNow,
-            Score = info.Props.TryGetValue(PLAYER_SCORE, out var s) && s.Kind == PropKind.Int ? s.Int : 0,
+            Score = info.Props.TryGetValue(PlayerScore, out var s) && s.Kind == PropKind.Int ? s.Int : 0,
         };
-        info.Props[PLAYER_SCORE] = PropValue.Of(member.Score);
-        info.Props[PLAYER_LOST] = PropValue.Of(false);
-        m_members[member.Actor] = member;
-        m_byConnection[info.ConnectionId] = member;
-        if (!m_byGateway.TryGetValue(info.GatewayId, out var ids)) m_byGateway[info.GatewayId] = ids = new List<string>(4);
+        info.Props[PlayerScore] = PropValue.Of(member.Score);
+        info.Props[PlayerLost] = PropValue.Of(false);
+        _members[member.Actor] = member;
+        _byConnection[info.ConnectionId] = member;
+        if (!_byGateway.TryGetValue(info.GatewayId, out var ids)) _byGateway[info.GatewayId] = ids = new List<string>(4);
         ids.Add(info.ConnectionId);
         return member;
     }
@@ -268,12 +268,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>Numbers a change and hands it to every gateway that holds members: one call each.</summary>
     private void Publish(string kind, int actor, string? key, PropValue? value, PlayerView? player)
     {
-        var change = new RoomChange(++m_seq, kind, actor, key, value, player);
-        var room = m_name;
-        foreach (var (gatewayId, ids) in m_byGateway)
+        var change = new RoomChange(++_seq, kind, actor, key, value, player);
+        var room = _name;
+        foreach (var (gatewayId, ids) in _byGateway)
         {
             if (ids.Count == 0) continue;
-            var gateway = m_byConnection[ids[0]].Info.Gateway;
+            var gateway = _byConnection[ids[0]].Info.Gateway;
             if (gateway is null) continue;
             try
             {
@@ -288,10 +288,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private static Task<string?> Error(string error) => Task.FromResult<string?>(error);
 
-    private RoomRow Row() => new(m_name, m_members.Count, m_maxPlayers, m_open, new Dictionary<string, PropValue>(m_props, StringComparer.Ordinal));
+    private RoomRow Row() => new(_name, _members.Count, _maxPlayers, _open, new Dictionary<string, PropValue>(_props, StringComparer.Ordinal));
 
     private static PlayerView View(Member m) => new(m.Actor, m.Info.Nickname, new Dictionary<string, PropValue>(m.Info.Props, StringComparer.Ordinal));
 
-    private RoomSnapshot Snapshot(Member self) => new(m_name, m_seq, m_maxPlayers, m_open, m_master, self.Actor,
-        new Dictionary<string, PropValue>(m_props, StringComparer.Ordinal), m_members.Values.Select(View).ToArray());
+    private RoomSnapshot Snapshot(Member self) => new(_name, _seq, _maxPlayers, _open, _master, self.Actor,
+        new Dictionary<string, PropValue>(_props, StringComparer.Ordinal), _members.Values.Select(View).ToArray());
 }

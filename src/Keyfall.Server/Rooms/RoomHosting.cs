@@ -74,7 +74,7 @@ internal static class RoomHosting
 
     public static void Map(WebApplication app)
     {
-        app.MapHub<RoomHub>(RoomProtocol.HUB_PATH, o =>
+        app.MapHub<RoomHub>(RoomProtocol.HubPath, o =>
         {
             o.ApplicationMaxBufferSize = 64 * 1024;
             o.TransportMaxBufferSize = 64 * 1024;

@@ -6,89 +6,89 @@ namespace Keyfall.Server.Rooms;
 /// </summary>
 public static class RoomProtocol
 {
-    public const string HUB_PATH = "/rooms/hub";
+    public const string HubPath = "/rooms/hub";
 
     // Room properties (fixed when the room is made).
-    public const string IS_RANDOM_MATCH = "is_random_match";
-    public const string SONG_ID = "song_id";
-    public const string NEW_SONG_ID = "new_song_id";
-    public const string ROOM_DESCRIPTION = "room_description";
-    public const string DIAMOND = "diamond";
+    public const string IsRandomMatch = "is_random_match";
+    public const string SongId = "song_id";
+    public const string NewSongId = "new_song_id";
+    public const string RoomDescription = "room_description";
+    public const string Diamond = "diamond";
     /// <summary>Drawn by the server when the room is made: every player's board comes from it.</summary>
-    public const string SEED = "seed";
+    public const string Seed = "seed";
 
     // Player properties (each player its own).
-    public const string WIN = "win";
-    public const string LOSE = "lose";
-    public const string USER_ID = "user_id";
-    public const string PLAYER_SCORE = "player_score";
-    public const string PLAYER_LOST = "player_lose";
-    public const string AVATAR_DEFAULT_INDEX = "avatar_default_index";
+    public const string Win = "win";
+    public const string Lose = "lose";
+    public const string UserId = "user_id";
+    public const string PlayerScore = "player_score";
+    public const string PlayerLost = "player_lose";
+    public const string AvatarDefaultIndex = "avatar_default_index";
 
     // Calls relayed to everyone in the room, the sender included.
-    public const string TIME_WAITING_PLAY = "TimeWaitingPlay";
-    public const string ON_PLAY_ONLINE_GAME = "OnPlayOnlineGame";
-    public const string CHAT_MESSAGE = "ChatMessage";
+    public const string TimeWaitingPlay = "TimeWaitingPlay";
+    public const string OnPlayOnlineGame = "OnPlayOnlineGame";
+    public const string ChatMessage = "ChatMessage";
 
     // Server to client.
-    public const string NOTICE = "Notice";
-    public const string ROOMS = "Rooms";
+    public const string Notice = "Notice";
+    public const string Rooms = "Rooms";
 
     // Notice kinds.
-    public const string KIND_PROPERTY = "property";
-    public const string KIND_CALL = "call";
-    public const string KIND_JOIN = "join";
-    public const string KIND_LEAVE = "leave";
-    public const string KIND_MASTER = "master";
+    public const string KindProperty = "property";
+    public const string KindCall = "call";
+    public const string KindJoin = "join";
+    public const string KindLeave = "leave";
+    public const string KindMaster = "master";
     /// <summary>The room let this client go (its gateway stopped renewing it, or the room is gone).</summary>
-    public const string KIND_DROPPED = "dropped";
+    public const string KindDropped = "dropped";
 
-    public const int MAX_PLAYERS = 4;
-    public const int MAX_LISTED_ROOMS = 100;
-    public const int COUNTDOWN_SECONDS = 15;
+    public const int MaxPlayers = 4;
+    public const int MaxListedRooms = 100;
+    public const int CountdownSeconds = 15;
     /// <summary>A random room starts no sooner than this after its second player came in (the countdown, less its half-second steps).</summary>
-    public const int RANDOM_START_AFTER_SECONDS = 14;
-    public const int MAX_NICKNAME = 24;
-    public const int MAX_DESCRIPTION = 32;
-    public const int MAX_USER_ID = 64;
-    public const int AVATARS = 10;
+    public const int RandomStartAfterSeconds = 14;
+    public const int MaxNickname = 24;
+    public const int MaxDescription = 32;
+    public const int MaxUserId = 64;
+    public const int Avatars = 10;
     /// <summary>Chat items: 4 stickers, then 8 texts.</summary>
-    public const int CHAT_ITEMS = 12;
+    public const int ChatItems = 12;
     public static readonly int[] Stakes = [2, 5, 10, 20];
-    public const int RANDOM_STAKE = 2;
+    public const int RandomStake = 2;
 
     // Refusals.
-    public const string E_NOT_CONNECTED = "not_connected";
-    public const string E_NOT_IN_ROOM = "not_in_room";
-    public const string E_ALREADY_IN_ROOM = "already_in_room";
-    public const string E_BAD_VERSION = "bad_version";
-    public const string E_BAD_NICKNAME = "bad_nickname";
-    public const string E_BAD_USER_ID = "bad_user_id";
-    public const string E_BAD_TOKEN = "bad_token";
-    public const string E_UNKNOWN_KEY = "unknown_key";
-    public const string E_BAD_TYPE = "bad_type";
-    public const string E_BAD_VALUE = "bad_value";
-    public const string E_READ_ONLY = "read_only";
-    public const string E_NOT_OWN = "not_own";
-    public const string E_BAD_STAKE = "bad_stake";
-    public const string E_BAD_SONG = "bad_song";
-    public const string E_MISSING_PROPERTY = "missing_property";
-    public const string E_NOT_MASTER = "not_master";
-    public const string E_UNKNOWN_CALL = "unknown_call";
-    public const string E_BAD_ARGS = "bad_args";
-    public const string E_COUNT_FALLS = "count_falls";
-    public const string E_ALREADY_STARTED = "already_started";
-    public const string E_NEED_PLAYERS = "need_players";
-    public const string E_TOO_EARLY = "too_early";
-    public const string E_NOT_STARTED = "not_started";
-    public const string E_SCORE_FALLS = "score_falls";
-    public const string E_SCORE_TOO_HIGH = "score_too_high";
-    public const string E_LOST = "lost";
-    public const string E_TOO_FAST = "too_fast";
-    public const string E_ROOM_NOT_FOUND = "room_not_found";
-    public const string E_ROOM_FULL = "room_full";
-    public const string E_ROOM_CLOSED = "room_closed";
-    public const string E_NO_MATCH = "no_match";
-    public const string E_BAD_SIZE = "bad_size";
-    public const string E_UNAVAILABLE = "unavailable";
+    public const string ENotConnected = "not_connected";
+    public const string ENotInRoom = "not_in_room";
+    public const string EAlreadyInRoom = "already_in_room";
+    public const string EBadVersion = "bad_version";
+    public const string EBadNickname = "bad_nickname";
+    public const string EBadUserId = "bad_user_id";
+    public const string EBadToken = "bad_token";
+    public const string EUnknownKey = "unknown_key";
+    public const string EBadType = "bad_type";
+    public const string EBadValue = "bad_value";
+    public const string EReadOnly = "read_only";
+    public const string ENotOwn = "not_own";
+    public const string EBadStake = "bad_stake";
+    public const string EBadSong = "bad_song";
+    public const string EMissingProperty = "missing_property";
+    public const string ENotMaster = "not_master";
+    public const string EUnknownCall = "unknown_call";
+    public const string EBadArgs = "bad_args";
+    public const string ECountFalls = "count_falls";
+    public const string EAlreadyStarted = "already_started";
+    public const string ENeedPlayers = "need_players";
+    public const string ETooEarly = "too_early";
+    public const string ENotStarted = "not_started";
+    public const string EScoreFalls = "score_falls";
+    public const string EScoreTooHigh = "score_too_high";
+    public const string ELost = "lost";
+    public const string ETooFast = "too_fast";
+    public const string ERoomNotFound = "room_not_found";
+    public const string ERoomFull = "room_full";
+    public const string ERoomClosed = "room_closed";
+    public const string ENoMatch = "no_match";
+    public const string EBadSize = "bad_size";
+    public const string EUnavailable = "unavailable";
 }

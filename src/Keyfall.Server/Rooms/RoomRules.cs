@@ -9,26 +9,26 @@ public static partial class RoomRules
     [GeneratedRegex("^[0-9A-Za-z_-]{1,64}$", RegexOptions.CultureInvariant)]
     private static partial Regex UserIdPattern();
 
-    private static readonly Dictionary<string, PropKind> s_playerKeys = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, PropKind> _playerKeys = new(StringComparer.Ordinal)
     {
-        [WIN] = PropKind.Int,
-        [LOSE] = PropKind.Int,
-        [USER_ID] = PropKind.Text,
-        [PLAYER_SCORE] = PropKind.Int,
-        [PLAYER_LOST] = PropKind.Bool,
-        [AVATAR_DEFAULT_INDEX] = PropKind.Int,
+        [Win] = PropKind.Int,
+        [Lose] = PropKind.Int,
+        [UserId] = PropKind.Text,
+        [PlayerScore] = PropKind.Int,
+        [PlayerLost] = PropKind.Bool,
+        [AvatarDefaultIndex] = PropKind.Int,
     };
 
-    private static readonly Dictionary<string, PropKind> s_roomKeys = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, PropKind> _roomKeys = new(StringComparer.Ordinal)
     {
-        [IS_RANDOM_MATCH] = PropKind.Bool,
-        [SONG_ID] = PropKind.Int,
-        [NEW_SONG_ID] = PropKind.Int,
-        [ROOM_DESCRIPTION] = PropKind.Text,
-        [DIAMOND] = PropKind.Int,
+        [IsRandomMatch] = PropKind.Bool,
+        [SongId] = PropKind.Int,
+        [NewSongId] = PropKind.Int,
+        [RoomDescription] = PropKind.Text,
+        [Diamond] = PropKind.Int,
     };
 
-    public static bool IsRoomKey(string key) => s_roomKeys.ContainsKey(key) || key == SEED;
+    public static bool IsRoomKey(string key) => _roomKeys.ContainsKey(key) || key == Seed;
 
     public static bool IsValidUserId(string? id) => id is not null && UserIdPattern().IsMatch(id);
 
@@ -56,14 +56,14 @@ public static partial class RoomRules
     /// <summary>A player's own property as it sets it outside the run's rules (those the room checks against its state).</summary>
     public static string? CheckPlayerProperty(string key, PropValue value)
     {
-        if (IsRoomKey(key)) return E_READ_ONLY;
-        if (!s_playerKeys.TryGetValue(key, out var kind)) return E_UNKNOWN_KEY;
-        if (value.Kind != kind) return E_BAD_TYPE;
+        if (IsRoomKey(key)) return EReadOnly;
+        if (!_playerKeys.TryGetValue(key, out var kind)) return EUnknownKey;
+        if (value.Kind != kind) return EBadType;
         return key switch
         {
-            WIN or LOSE or PLAYER_SCORE when value.Int < 0 => E_BAD_VALUE,
-            AVATAR_DEFAULT_INDEX when value.Int is < 0 or >= AVATARS => E_BAD_VALUE,
-            USER_ID when !IsValidUserId(value.Text) => E_BAD_USER_ID,
+            Win or Lose or PlayerScore when value.Int < 0 => EBadValue,
+            AvatarDefaultIndex when value.Int is < 0 or >= Avatars => EBadValue,
+            UserId when !IsValidUserId(value.Text) => EBadUserId,
             _ => null,
         };
     }
@@ -81,17 +81,17 @@ public static partial class RoomRules
     {
         foreach (var (key, value) in props)
         {
-            if (key == SEED) return E_READ_ONLY;
-            if (!s_roomKeys.TryGetValue(key, out var kind)) return E_UNKNOWN_KEY;
-            if (value.Kind != kind) return E_BAD_TYPE;
+            if (key == Seed) return EReadOnly;
+            if (!_roomKeys.TryGetValue(key, out var kind)) return EUnknownKey;
+            if (value.Kind != kind) return EBadType;
         }
-        foreach (var key in s_roomKeys.Keys)
-            if (!props.ContainsKey(key)) return E_MISSING_PROPERTY;
-        var random = props[IS_RANDOM_MATCH].Bool;
-        var stake = props[DIAMOND].Int;
-        if (random ? stake != RANDOM_STAKE : Array.IndexOf(Stakes, stake) < 0) return E_BAD_STAKE;
-        if (!catalogue.IsBattleSong(props[NEW_SONG_ID].Int) || !catalogue.IsOldPosition(props[SONG_ID].Int)) return E_BAD_SONG;
-        if (!IsPrintable(props[ROOM_DESCRIPTION].Text, MAX_DESCRIPTION)) return E_BAD_VALUE;
+        foreach (var key in _roomKeys.Keys)
+            if (!props.ContainsKey(key)) return EMissingProperty;
+        var random = props[IsRandomMatch].Bool;
+        var stake = props[Diamond].Int;
+        if (random ? stake != RandomStake : Array.IndexOf(Stakes, stake) < 0) return EBadStake;
+        if (!catalogue.IsBattleSong(props[NewSongId].Int) || !catalogue.IsOldPosition(props[SongId].Int)) return EBadSong;
+        if (!IsPrintable(props[RoomDescription].Text, MaxDescription)) return EBadValue;
         return null;
     }
 

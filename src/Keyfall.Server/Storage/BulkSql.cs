@@ -11,21 +11,21 @@ namespace Keyfall.Server.Storage;
 /// </summary>
 internal sealed class BulkSql
 {
-    private readonly StringBuilder m_sql = new();
-    private readonly List<(string Name, object Value)> m_parameters = new();
+    private readonly StringBuilder _sql = new();
+    private readonly List<(string Name, object Value)> _parameters = new();
 
-    public BulkSql(string head) => m_sql.Append(head);
+    public BulkSql(string head) => _sql.Append(head);
 
     public BulkSql Text(string text)
     {
-        m_sql.Append(text);
+        _sql.Append(text);
         return this;
     }
 
     /// <summary>Appends "@name" and binds it to the value.</summary>
     public BulkSql Parameter(string name, object value)
     {
-        m_sql.Append('@').Append(name);
+        _sql.Append('@').Append(name);
         Bind(name, value);
         return this;
     }
@@ -33,23 +33,23 @@ internal sealed class BulkSql
     /// <summary>Binds a parameter the text already names.</summary>
     public BulkSql Bind(string name, object value)
     {
-        m_parameters.Add((name, value));
+        _parameters.Add((name, value));
         return this;
     }
 
     /// <summary>Appends "(@p0, @p1, …)" for the values.</summary>
     public BulkSql List<T>(string prefix, IEnumerable<T> values) where T : notnull
     {
-        m_sql.Append('(');
+        _sql.Append('(');
         var i = 0;
         foreach (var value in values)
         {
-            if (i > 0) m_sql.Append(", ");
+            if (i > 0) _sql.Append(", ");
             Parameter(prefix + i, value);
             i++;
         }
         if (i == 0) throw new ArgumentException("an IN list needs a value", nameof(values));
-        m_sql.Append(')');
+        _sql.Append(')');
         return this;
     }
 
@@ -58,8 +58,8 @@ internal sealed class BulkSql
     {
         for (var i = 0; i < rows.Count; i++)
         {
-            if (i > 0) m_sql.Append(", ");
-            m_sql.Append("(@node, ");
+            if (i > 0) _sql.Append(", ");
+            _sql.Append("(@node, ");
             Parameter(a + i, rows[i].A).Text(", ");
             Parameter(b + i, rows[i].B).Text(")");
         }
@@ -85,9 +85,9 @@ internal sealed class BulkSql
     private DbCommand Command(DbConnection connection, DbTransaction? transaction)
     {
         var command = connection.CreateCommand();
-        command.CommandText = m_sql.ToString();
+        command.CommandText = _sql.ToString();
         command.Transaction = transaction;
-        foreach (var (name, value) in m_parameters)
+        foreach (var (name, value) in _parameters)
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;

@@ -13,13 +13,13 @@ namespace Keyfall.Server.Storage;
 /// </summary>
 public static class OrderedIndexes
 {
-    private static readonly FrozenDictionary<string, string> s_byNode = new Dictionary<string, string>(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string> _byNode = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        [DatabasePaths.LEADERS] = "Crown",
-        [DatabasePaths.LEADERS_ONLINE] = "Win",
+        [DatabasePaths.Leaders] = "Crown",
+        [DatabasePaths.LeadersOnline] = "Win",
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    public static IEnumerable<string> Nodes => s_byNode.Keys;
+    public static IEnumerable<string> Nodes => _byNode.Keys;
 
     /// <summary>A child key as the ordering stores it: its UTF-8 bytes, so ties sort the same on every engine.</summary>
     public static byte[] Key(string child) => Encoding.UTF8.GetBytes(child);
@@ -27,7 +27,7 @@ public static class OrderedIndexes
     public static string Child(byte[] key) => Encoding.UTF8.GetString(key);
 
     /// <summary>The child a node is ordered by, or null when it has no ordering.</summary>
-    public static string? OrderChild(string node) => s_byNode.GetValueOrDefault(node);
+    public static string? OrderChild(string node) => _byNode.GetValueOrDefault(node);
 
     /// <summary>
     /// The value's score in its node's ordering: its order child as a whole number. Null when the
@@ -63,10 +63,10 @@ public static class OrderedIndexes
 internal static class OrderedIndexWriter
 {
     /// <summary>Rows per multi-row statement or IN list: a few hundred parameters, far below either engine's limit.</summary>
-    private const int CHUNK = 100;
+    private const int Chunk = 100;
 
     /// <summary>The scores of named children; followed by the list.</summary>
-    internal const string LOOKUP_SQL = "SELECT child, score FROM kf_order_index WHERE node = @node AND child IN ";
+    internal const string LookupSql = "SELECT child, score FROM kf_order_index WHERE node = @node AND child IN ";
 
     /// <summary>
     /// Sets the scores of children whose value rows this transaction has written or locked
@@ -77,10 +77,10 @@ internal static class OrderedIndexWriter
     {
         if (rows.Count == 0) return;
         var old = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var chunk in rows.Chunk(CHUNK))
+        foreach (var chunk in rows.Chunk(Chunk))
         {
             // "ORDER BY child" steers SQLite to the primary key for the list, rather than a walk of the node.
-            var found = await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", chunk.Select(r => OrderedIndexes.Key(r.Child))).Text(" ORDER BY child")
+            var found = await new BulkSql(LookupSql).Bind("node", node).List("c", chunk.Select(r => OrderedIndexes.Key(r.Child))).Text(" ORDER BY child")
                 .QueryAsync(connection, transaction, r => (OrderedIndexes.Child(r.GetFieldValue<byte[]>(0)), r.GetInt64(1)), cancellationToken).ConfigureAwait(false);
             foreach (var (child, score) in found) old[child] = score;
         }
@@ -101,16 +101,16 @@ internal static class OrderedIndexWriter
             else if (had) removals.Add(child);
         }
 
-        foreach (var chunk in upserts.Chunk(CHUNK))
+        foreach (var chunk in upserts.Chunk(Chunk))
             await new BulkSql("INSERT INTO kf_order_index (node, child, score) VALUES ").Bind("node", node)
                 .Rows(chunk.Select(u => (OrderedIndexes.Key(u.Child), u.Score)).ToList(), "c", "s")
                 .Text(" ON CONFLICT (node, child) DO UPDATE SET score = excluded.score")
                 .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
-        foreach (var chunk in removals.Chunk(CHUNK))
+        foreach (var chunk in removals.Chunk(Chunk))
             await new BulkSql("DELETE FROM kf_order_index WHERE node = @node AND child IN ").Bind("node", node).List("c", chunk.Select(OrderedIndexes.Key))
                 .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         // Rising score: the order every writer takes these rows' locks in.
-        foreach (var chunk in deltas.Where(d => d.Value != 0).Select(d => (d.Key, d.Value)).Chunk(CHUNK))
+        foreach (var chunk in deltas.Where(d => d.Value != 0).Select(d => (d.Key, d.Value)).Chunk(Chunk))
             await new BulkSql("INSERT INTO kf_order_counts (node, score, total) VALUES ").Bind("node", node).Rows(chunk, "s", "t")
                 .Text(" ON CONFLICT (node, score) DO UPDATE SET total = kf_order_counts.total + excluded.total")
                 .ExecuteAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
@@ -141,10 +141,10 @@ internal static class OrderedIndexWriter
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
                 var page = (await connection.QueryAsync<string>(new CommandDefinition(
                     "SELECT child FROM kf_values WHERE node = @node AND child > @after ORDER BY child LIMIT @page",
-                    new { node, after, page = CHUNK }, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
+                    new { node, after, page = Chunk }, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false)).ToList();
                 if (page.Count == 0) break;
                 after = page[^1];
-                var indexed = (await new BulkSql(LOOKUP_SQL).Bind("node", node).List("c", page.Select(OrderedIndexes.Key)).Text(" ORDER BY child")
+                var indexed = (await new BulkSql(LookupSql).Bind("node", node).List("c", page.Select(OrderedIndexes.Key)).Text(" ORDER BY child")
                     .QueryAsync(connection, transaction, r => OrderedIndexes.Child(r.GetFieldValue<byte[]>(0)), cancellationToken).ConfigureAwait(false))
                     .ToHashSet(StringComparer.Ordinal);
                 var missing = page.Where(c => !indexed.Contains(c)).ToList();

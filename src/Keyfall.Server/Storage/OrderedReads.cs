@@ -20,43 +20,43 @@ public sealed record Neighbourhood(long? Rank, long Total, IReadOnlyList<RankedV
 public sealed class OrderedReads
 {
     /// <summary>The best children, best first (the caller turns them round).</summary>
-    internal const string TOP_SQL =
+    internal const string TopSql =
         "SELECT child FROM kf_order_index WHERE node = @node ORDER BY score DESC, child DESC LIMIT @count";
 
     /// <summary>The children just above a (score, child), nearest first.</summary>
-    internal const string ABOVE_SQL =
+    internal const string AboveSql =
         "SELECT child FROM kf_order_index WHERE node = @node AND (score, child) > (@score, @child) ORDER BY score, child LIMIT @count";
 
     /// <summary>The children just below a (score, child), nearest first.</summary>
-    internal const string BELOW_SQL =
+    internal const string BelowSql =
         "SELECT child FROM kf_order_index WHERE node = @node AND (score, child) < (@score, @child) ORDER BY score DESC, child DESC LIMIT @count";
 
     /// <summary>How many rank above a (score, child): every child of a higher score, and the ties of higher key.</summary>
-    internal const string ABOVE_COUNT_SQL = """
+    internal const string AboveCountSql = """
         SELECT CAST(COALESCE((SELECT SUM(total) FROM kf_order_counts WHERE node = @node AND score > @score), 0) AS BIGINT)
              + (SELECT COUNT(*) FROM kf_order_index WHERE node = @node AND score = @score AND child > @child)
         """;
 
-    internal const string TOTAL_SQL =
+    internal const string TotalSql =
         "SELECT CAST(COALESCE(SUM(total), 0) AS BIGINT) FROM kf_order_counts WHERE node = @node";
 
-    internal const string SCORE_SQL = "SELECT score FROM kf_order_index WHERE node = @node AND child = @child";
+    internal const string ScoreSql = "SELECT score FROM kf_order_index WHERE node = @node AND child = @child";
 
     /// <summary>Followed by the list of children.</summary>
-    internal const string VALUES_SQL = "SELECT child, value FROM kf_values WHERE node = @node AND child IN ";
+    internal const string ValuesSql = "SELECT child, value FROM kf_values WHERE node = @node AND child IN ";
 
-    private readonly ServerDatabase m_database;
+    private readonly ServerDatabase _database;
 
-    public OrderedReads(ServerDatabase database) => m_database = database;
+    public OrderedReads(ServerDatabase database) => _database = database;
 
     /// <summary>The <paramref name="count"/> best children in ascending order (the best last), and how many there are.</summary>
     public async Task<(IReadOnlyList<RankedValue> Rows, long Total)> LastAsync(string node, int count, CancellationToken cancellationToken = default)
     {
         Require(node);
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await m_database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
-        var best = (await connection.QueryAsync<byte[]>(new CommandDefinition(TOP_SQL, new { node, count }, transaction,
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await _database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
+        var best = (await connection.QueryAsync<byte[]>(new CommandDefinition(TopSql, new { node, count }, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false)).Select(OrderedIndexes.Child).ToList();
         var total = await TotalAsync(connection, transaction, node, cancellationToken).ConfigureAwait(false);
         var values = await ValuesAsync(connection, transaction, node, best, cancellationToken).ConfigureAwait(false);
@@ -70,15 +70,15 @@ public sealed class OrderedReads
     public async Task<long> TotalAsync(string node, CancellationToken cancellationToken = default)
     {
         Require(node);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(TOTAL_SQL, new { node }, cancellationToken: cancellationToken)).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(TotalSql, new { node }, cancellationToken: cancellationToken)).ConfigureAwait(false);
     }
 
     public async Task<Place> RankOfAsync(string node, string child, CancellationToken cancellationToken = default)
     {
         Require(node);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await m_database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await _database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
         var place = await PlaceAsync(connection, transaction, node, child, cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         return place.Place;
@@ -89,8 +89,8 @@ public sealed class OrderedReads
     {
         Require(node);
         ArgumentOutOfRangeException.ThrowIfNegative(span);
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await m_database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await _database.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
         var (place, score) = await PlaceAsync(connection, transaction, node, child, cancellationToken).ConfigureAwait(false);
         if (place.Rank is not { } rank)
         {
@@ -98,9 +98,9 @@ public sealed class OrderedReads
             return new Neighbourhood(null, place.Total, []);
         }
         var parameters = new { node, score, child = OrderedIndexes.Key(child), count = span };
-        var above = span == 0 ? [] : (await connection.QueryAsync<byte[]>(new CommandDefinition(ABOVE_SQL, parameters, transaction,
+        var above = span == 0 ? [] : (await connection.QueryAsync<byte[]>(new CommandDefinition(AboveSql, parameters, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false)).Select(OrderedIndexes.Child).ToList();
-        var below = span == 0 ? [] : (await connection.QueryAsync<byte[]>(new CommandDefinition(BELOW_SQL, parameters, transaction,
+        var below = span == 0 ? [] : (await connection.QueryAsync<byte[]>(new CommandDefinition(BelowSql, parameters, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false)).Select(OrderedIndexes.Child).ToList();
         var values = await ValuesAsync(connection, transaction, node, [.. above, child, .. below], cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
@@ -115,7 +115,7 @@ public sealed class OrderedReads
     public async Task<IReadOnlyList<(string Child, string Value)>> ValuesOfAsync(string node, IReadOnlyList<string> children,
         CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var values = await ValuesAsync(connection, null, node, children, cancellationToken).ConfigureAwait(false);
         return children.Where(values.ContainsKey).Select(c => (c, values[c])).ToList();
     }
@@ -124,17 +124,17 @@ public sealed class OrderedReads
         CancellationToken cancellationToken)
     {
         var key = OrderedIndexes.Key(child);
-        var score = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(SCORE_SQL, new { node, child = key }, transaction,
+        var score = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(ScoreSql, new { node, child = key }, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false);
         var total = await TotalAsync(connection, transaction, node, cancellationToken).ConfigureAwait(false);
         if (score is not { } s) return (new Place(null, total), 0);
-        var above = await connection.ExecuteScalarAsync<long>(new CommandDefinition(ABOVE_COUNT_SQL, new { node, score = s, child = key }, transaction,
+        var above = await connection.ExecuteScalarAsync<long>(new CommandDefinition(AboveCountSql, new { node, score = s, child = key }, transaction,
             cancellationToken: cancellationToken)).ConfigureAwait(false);
         return (new Place(above + 1, total), s);
     }
 
     private static Task<long> TotalAsync(DbConnection connection, DbTransaction transaction, string node, CancellationToken cancellationToken) =>
-        connection.ExecuteScalarAsync<long>(new CommandDefinition(TOTAL_SQL, new { node }, transaction, cancellationToken: cancellationToken));
+        connection.ExecuteScalarAsync<long>(new CommandDefinition(TotalSql, new { node }, transaction, cancellationToken: cancellationToken));
 
     private static async Task<Dictionary<string, string>> ValuesAsync(DbConnection connection, DbTransaction? transaction, string node,
         IReadOnlyList<string> children, CancellationToken cancellationToken)
@@ -143,7 +143,7 @@ public sealed class OrderedReads
         if (children.Count == 0) return values;
         foreach (var chunk in children.Distinct(StringComparer.Ordinal).Chunk(100))
         {
-            var rows = await new BulkSql(VALUES_SQL).Bind("node", node).List("c", chunk)
+            var rows = await new BulkSql(ValuesSql).Bind("node", node).List("c", chunk)
                 .QueryAsync(connection, transaction, r => (r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
             foreach (var (child, value) in rows) values[child] = value;
         }

@@ -18,14 +18,14 @@ public enum StorageProvider
 /// </summary>
 public sealed class ServerDatabase : IDisposable
 {
-    private readonly string m_connectionString;
-    private readonly NpgsqlDataSource? m_postgres;
+    private readonly string _connectionString;
+    private readonly NpgsqlDataSource? _postgres;
 
     private ServerDatabase(StorageProvider provider, string connectionString, NpgsqlDataSource? postgres, string? file)
     {
         Provider = provider;
-        m_connectionString = connectionString;
-        m_postgres = postgres;
+        _connectionString = connectionString;
+        _postgres = postgres;
         SqliteFile = file;
     }
 
@@ -59,8 +59,8 @@ public sealed class ServerDatabase : IDisposable
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
-        if (m_postgres is not null) return await m_postgres.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        var connection = new SqliteConnection(m_connectionString);
+        if (_postgres is not null) return await _postgres.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
@@ -127,11 +127,11 @@ public sealed class ServerDatabase : IDisposable
 
     public void Dispose()
     {
-        m_postgres?.Dispose();
+        _postgres?.Dispose();
         if (Provider == StorageProvider.Sqlite)
         {
             // Closes this database's pooled connections (and so its file), not those of other servers in the process.
-            using var connection = new SqliteConnection(m_connectionString);
+            using var connection = new SqliteConnection(_connectionString);
             SqliteConnection.ClearPool(connection);
         }
     }

@@ -36,18 +36,18 @@ public sealed record WriteResult(bool Written, long Revision, bool Created, Stor
 /// <summary>The cloud database's values, one row per node and child.</summary>
 public sealed class ValueStore
 {
-    private readonly ServerDatabase m_database;
-    private readonly TimeProvider m_time;
+    private readonly ServerDatabase _database;
+    private readonly TimeProvider _time;
 
     public ValueStore(ServerDatabase database, TimeProvider time)
     {
-        m_database = database;
-        m_time = time;
+        _database = database;
+        _time = time;
     }
 
     public async Task<StoredValue?> GetAsync(string node, string child, CancellationToken cancellationToken = default)
     {
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var row = await connection.QuerySingleOrDefaultAsync<ValueRow>(new CommandDefinition(
             "SELECT value AS Value, revision AS Revision FROM kf_values WHERE node = @node AND child = @child",
             new { node, child }, cancellationToken: cancellationToken)).ConfigureAwait(false);
@@ -61,8 +61,8 @@ public sealed class ValueStore
     public async Task<WriteResult> PutAsync(string node, string child, string value, WriteCondition condition,
         CancellationToken cancellationToken = default)
     {
-        var now = m_time.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
         var ordered = OrderedIndexes.OrderChild(node) is not null;
         await using var transaction = ordered ? await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false) : null;
         long? revision;
@@ -97,7 +97,7 @@ public sealed class ValueStore
                 break;
             default:
                 revision = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
-                    UPSERT, parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
+                    Upsert, parameters, transaction, cancellationToken: cancellationToken)).ConfigureAwait(false);
                 created = revision == 1;
                 break;
         }
@@ -127,10 +127,10 @@ public sealed class ValueStore
         foreach (var (child, value) in rows) latest[child] = value;
         // In child order, so two bulk writers lock rows in the same order.
         var ordered = latest.OrderBy(r => r.Key, StringComparer.Ordinal).ToList();
-        var now = m_time.GetUtcNow().ToUnixTimeMilliseconds();
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var batch in ordered.Chunk(500))
         {
-            await using var connection = await m_database.OpenAsync(cancellationToken).ConfigureAwait(false);
+            await using var connection = await _database.OpenAsync(cancellationToken).ConfigureAwait(false);
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             foreach (var chunk in batch.Chunk(100))
             {
@@ -148,7 +148,7 @@ public sealed class ValueStore
         return ordered.Count;
     }
 
-    private const string UPSERT = """
+    private const string Upsert = """
         INSERT INTO kf_values (node, child, value, revision, updated_at) VALUES (@node, @child, @value, 1, @now)
         ON CONFLICT (node, child) DO UPDATE SET value = excluded.value, revision = kf_values.revision + 1, updated_at = excluded.updated_at
         RETURNING revision

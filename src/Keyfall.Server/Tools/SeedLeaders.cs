@@ -11,9 +11,9 @@ namespace Keyfall.Server.Tools;
 /// </summary>
 public static class SeedLeaders
 {
-    public const int MAX_COUNT = 1_000_000;
+    public const int MaxCount = 1_000_000;
 
-    private static readonly string[] s_names =
+    private static readonly string[] _names =
     {
         "Ada", "Bela", "Clara", "Dmitri", "Edvard", "Fanny", "Gustav", "Hector", "Isaac", "Johanna",
         "Karl", "Lili", "Modest", "Nadia", "Otto", "Pauline", "Ralph", "Sergei", "Teresa", "Umberto",
@@ -32,7 +32,7 @@ public static class SeedLeaders
             if (!ids.Add(id)) continue;
             var crown = Skewed(random, 90, 3000);
             var star = Math.Min(9000, crown + Skewed(random, 60, 3000));
-            var name = $"{s_names[random.Next(s_names.Length)]} {(char)('A' + random.Next(26))}.";
+            var name = $"{_names[random.Next(_names.Length)]} {(char)('A' + random.Next(26))}.";
             yield return new Player(id, name, crown, star, 1 + Math.Min(99, (crown + star) / 15), Skewed(random, 25, 5000), Skewed(random, 25, 5000));
         }
     }
@@ -41,10 +41,10 @@ public static class SeedLeaders
     public static async Task<(long Leaders, long LeadersOnline)> RunAsync(ServerDatabase database, int count, int seed, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MAX_COUNT);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxCount);
         var players = Players(count, seed).ToList();
         var store = new ValueStore(database, TimeProvider.System);
-        await store.PutManyAsync(DatabasePaths.LEADERS, players.Select(p => KeyValuePair.Create(p.Id, JsonSerializer.Serialize(new
+        await store.PutManyAsync(DatabasePaths.Leaders, players.Select(p => KeyValuePair.Create(p.Id, JsonSerializer.Serialize(new
         {
             Id = p.Id,
             p.Name,
@@ -52,7 +52,7 @@ public static class SeedLeaders
             p.Star,
             p.Level,
         }))), cancellationToken).ConfigureAwait(false);
-        await store.PutManyAsync(DatabasePaths.LEADERS_ONLINE, players.Select(p => KeyValuePair.Create(p.Id, JsonSerializer.Serialize(new
+        await store.PutManyAsync(DatabasePaths.LeadersOnline, players.Select(p => KeyValuePair.Create(p.Id, JsonSerializer.Serialize(new
         {
             p.Name,
             UserID = p.Id,
@@ -61,8 +61,8 @@ public static class SeedLeaders
             p.Level,
         }))), cancellationToken).ConfigureAwait(false);
         var reads = new OrderedReads(database);
-        return (await reads.TotalAsync(DatabasePaths.LEADERS, cancellationToken).ConfigureAwait(false),
-            await reads.TotalAsync(DatabasePaths.LEADERS_ONLINE, cancellationToken).ConfigureAwait(false));
+        return (await reads.TotalAsync(DatabasePaths.Leaders, cancellationToken).ConfigureAwait(false),
+            await reads.TotalAsync(DatabasePaths.LeadersOnline, cancellationToken).ConfigureAwait(false));
     }
 
     /// <summary>Exponential with the given mean, whole, at most max.</summary>

@@ -80,7 +80,7 @@ public static class ToolCommands
     {
         if (positional.Count != 2) return Usage(stderr, "account friend NAME1 NAME2");
         using var database = await OpenAsync(options);
-        var identities = new IdentityStore(database, new PasswordHasher(PasswordHasher.MIN_ITERATIONS), TimeProvider.System, TimeSpan.FromHours(1));
+        var identities = new IdentityStore(database, new PasswordHasher(PasswordHasher.MinIterations), TimeProvider.System, TimeSpan.FromHours(1));
         var accounts = new List<Account>();
         foreach (var name in positional)
         {
@@ -99,8 +99,8 @@ public static class ToolCommands
         const string usage = "seed leaders --count N [--seed S]";
         if (positional.Count != 0 || !options.TryGetValue("count", out var countText)) return Usage(stderr, usage);
         if (!int.TryParse(countText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
-            || count < 1 || count > SeedLeaders.MAX_COUNT)
-            return Fail(stderr, "invalid_value", $"--count is a whole number from 1 to {SeedLeaders.MAX_COUNT}");
+            || count < 1 || count > SeedLeaders.MaxCount)
+            return Fail(stderr, "invalid_value", $"--count is a whole number from 1 to {SeedLeaders.MaxCount}");
         var seed = 1;
         if (options.TryGetValue("seed", out var seedText)
             && !int.TryParse(seedText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out seed))
@@ -193,7 +193,7 @@ public static class ToolCommands
         var connection = options.GetValueOrDefault("connection");
         var configuration = new ConfigurationBuilder().AddEnvironmentVariables().Build();
         if (connection is null && string.Equals(configuration["Storage:Provider"], "PostgreSQL", StringComparison.OrdinalIgnoreCase))
-            connection = configuration.GetConnectionString(ServerSettings.CONNECTION_STRING_NAME);
+            connection = configuration.GetConnectionString(ServerSettings.ConnectionStringName);
         var database = connection is not null
             ? ServerDatabase.OpenPostgres(connection)
             : ServerDatabase.OpenSqlite(ServerSettings.ServerFolderOf(options.GetValueOrDefault("data-dir") ?? ServerSettings.DefaultDataFolder()));
@@ -212,7 +212,7 @@ public static class ToolCommands
     private static int Iterations(Dictionary<string, string?> _)
     {
         var configuration = new ConfigurationBuilder().AddEnvironmentVariables().Build();
-        return int.TryParse(configuration["Identity:PasswordIterations"], out var n) && n >= PasswordHasher.MIN_ITERATIONS ? n : PasswordHasher.DEFAULT_ITERATIONS;
+        return int.TryParse(configuration["Identity:PasswordIterations"], out var n) && n >= PasswordHasher.MinIterations ? n : PasswordHasher.DefaultIterations;
     }
 
     private static int Fail(TextWriter stderr, string error, string message)

@@ -28,16 +28,16 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     /// <summary>Longest rewarded wait honoured, whatever the remote setting says.</summary>
     public const int RewardedWaitCapMs = 60_000;
     /// <summary>The achievement property a watched advert raises.</summary>
-    public const string VIEW_ADS = AchievementHelper.VIEW_ADS;
+    public const string ViewAds = AchievementHelper.ViewAds;
 
     /// <summary>The consent answer ("1", "0", or "" before any answer), kept by the session.</summary>
-    public static string ADS_CONSENT { get => GameSession.Current.AdsConsent; set => GameSession.Current.AdsConsent = value; }
+    public static string AdsConsent { get => GameSession.Current.AdsConsent; set => GameSession.Current.AdsConsent = value; }
 
-    private float m_countTimeInterstitialAds;
-    private float m_countTimeRewardedAds = float.NegativeInfinity;
-    private bool m_isShowFirstInterstitial;
-    private bool m_removedApplied;
-    private RewardedFlow? m_flow;
+    private float _countTimeInterstitialAds;
+    private float _countTimeRewardedAds = float.NegativeInfinity;
+    private bool _isShowFirstInterstitial;
+    private bool _removedApplied;
+    private RewardedFlow? _flow;
 
     /// <summary>Makes the network adapter at initialisation; null (or answering null) means no network.</summary>
     public Func<IAdsHost, IAdsController?>? MakeAdapter { get; set; }
@@ -63,9 +63,9 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     public int LastRewardedPolls { get; private set; }
 
     public bool HasAdvertNetwork => CurrentAdsController is not null;
-    public bool IsRewardedFlowActive => m_flow is not null;
+    public bool IsRewardedFlowActive => _flow is not null;
 
-    private float Now => (float)gameObject.engine.Time.timeAsDouble;
+    private float Now => (float)GameObject.Engine.Time.TimeAsDouble;
 
 
     /// <summary>NaN, infinite or negative pacing values count as 0.</summary>
@@ -78,40 +78,40 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
         if (IsInitialized) return;
         IsInitialized = true;
         // No stored answer is no consent: requests stay non-personalised until the player answers.
-        ADS_CONSENT = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, "");
+        AdsConsent = PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds, "");
         var adapter = MakeAdapter?.Invoke(new EngineHost(this));
         CurrentAdsController = adapter;
         if (adapter is null)
         {
-            Log.Info("AdsController: no advert network; consent " + (ADS_CONSENT == "" ? "not answered" : ADS_CONSENT));
+            Log.Info("AdsController: no advert network; consent " + (AdsConsent == "" ? "not answered" : AdsConsent));
             return;
         }
         adapter.RewardVideoShow = () => GameAnalyser.Instance.LogEvent("view_ads_rewarded_video_show");
         adapter.InterstitialShow = () => GameAnalyser.Instance.LogEvent("view_ads_interstitial_show");
         adapter.InterstitialClicked = () => GameAnalyser.Instance.LogEvent("view_ads_interstitial_click");
-        adapter.InterstitialClosed = () => m_countTimeInterstitialAds = Now;
+        adapter.InterstitialClosed = () => _countTimeInterstitialAds = Now;
         adapter.InterstitialFailed = () => GameAnalyser.Instance.LogEvent("view_ads_interstitial_failed");
         adapter.BannerClick = () => GameAnalyser.Instance.LogEvent("view_ads_banner_click");
-        adapter.Initialize(Ids, ADS_CONSENT == "1", Remote.ABSegment, BannerPositionOf(Remote), 0);
+        adapter.Initialize(Ids, AdsConsent == "1", Remote.ABSegment, BannerPositionOf(Remote), 0);
         if (IsRemoveAds()) ApplyRemoval();
     }
 
     protected internal override void Update()
     {
-        if (!m_removedApplied && IsInitialized && IsRemoveAds()) ApplyRemoval();
+        if (!_removedApplied && IsInitialized && IsRemoveAds()) ApplyRemoval();
     }
 
     /// <summary>An earned reward is paid (and so saved) before the game ends.</summary>
     protected internal override void OnApplicationQuit()
     {
-        if (CurrentAdsController is not { } adapter || m_flow is null) return;
-        gameObject.engine.Dispatcher.Drain();
+        if (CurrentAdsController is not { } adapter || _flow is null) return;
+        GameObject.Engine.Dispatcher.Drain();
         adapter.EndForQuit();
     }
 
     private void ApplyRemoval()
     {
-        m_removedApplied = true;
+        _removedApplied = true;
         CurrentAdsController?.RemoveAds();
         Screens?.AdsRemoved();
     }
@@ -131,21 +131,21 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     {
         if (IsRemoveAds()) { reason = "removed"; return false; }
         var remote = Remote;
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOINGAME_SHOW_ADS, 0) == 0)
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimeJoingameShowAds, 0) == 0)
         {
-            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOINGAME_SHOW_ADS, 1);
+            PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimeJoingameShowAds, 1);
             if (!remote.FirstUserShowInterstitial) { reason = "first_request"; return false; }
         }
         var now = Now;
-        if (!m_isShowFirstInterstitial)
+        if (!_isShowFirstInterstitial)
         {
-            if (now - m_countTimeInterstitialAds < Seconds(remote.TimeShowFirstInterstitial)) { reason = "first_interval"; return false; }
+            if (now - _countTimeInterstitialAds < Seconds(remote.TimeShowFirstInterstitial)) { reason = "first_interval"; return false; }
             return ShowLoadedInterstitial(out reason);
         }
         if (!forceShowAds && CountGamePlayAds < remote.InterstitialMaxTimePlay)
         {
-            if (now - m_countTimeInterstitialAds < Seconds(remote.TimeShowInterstitial)) { reason = "interval"; return false; }
-            if (now - m_countTimeRewardedAds < Seconds(remote.TimeShowRewardedVideo)) { reason = "after_rewarded"; return false; }
+            if (now - _countTimeInterstitialAds < Seconds(remote.TimeShowInterstitial)) { reason = "interval"; return false; }
+            if (now - _countTimeRewardedAds < Seconds(remote.TimeShowRewardedVideo)) { reason = "after_rewarded"; return false; }
         }
         return ShowLoadedInterstitial(out reason);
     }
@@ -166,7 +166,7 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
             reason = "not_loaded";
             return false;
         }
-        m_isShowFirstInterstitial = true;
+        _isShowFirstInterstitial = true;
         CountGamePlayAds = 0;
         reason = "shown";
         return true;
@@ -181,50 +181,50 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     }
 
     /// <summary>Whether a rewarded video is loaded (asking starts a load when none is).</summary>
-    public bool HasVideoRewawrded() => CurrentAdsController?.IsRewardedVideoLoaded() ?? false;
+    public bool HasVideoRewardedMethod() => CurrentAdsController?.IsRewardedVideoLoaded() ?? false;
 
-    /// <inheritdoc cref="HasVideoRewawrded"/>
-    public bool HasVideoRewarded() => HasVideoRewawrded();
+    /// <inheritdoc cref="HasVideoRewardedMethod"/>
+    public bool HasVideoRewarded() => HasVideoRewardedMethod();
 
-    public void ViewRewardedVideo(Action? OnViewAdsSuccess, Action? OnViewAdsFailure, bool showAdsNotAvailable, Action? OnShowAdsFailure)
+    public void ViewRewardedVideo(Action? onViewAdsSuccess, Action? onViewAdsFailure, bool showAdsNotAvailable, Action? onShowAdsFailure)
     {
         var analytics = GameAnalyser.Instance;
         analytics.LogEvent("view_ads_rewarded_video_request");
-        if (m_flow is not null)
+        if (_flow is not null)
         {
             // One flow at a time: the second caller hears "not available", and no popup covers the first.
-            OnShowAdsFailure?.Invoke();
+            onShowAdsFailure?.Invoke();
             analytics.LogEvent("view_ads_rewarded_video_failed", "busy");
             return;
         }
         var flow = new RewardedFlow();
-        m_flow = flow;
+        _flow = flow;
         bool Finish()
         {
             if (flow.Done) return false;
             flow.Done = true;
-            if (m_flow == flow) m_flow = null;
+            if (_flow == flow) _flow = null;
             return true;
         }
         void Success()
         {
             if (!Finish()) return;
-            OnViewAdsSuccess?.Invoke();
+            onViewAdsSuccess?.Invoke();
             analytics.LogEvent("view_ads_rewarded_video_success");
-            if (ProfileManager.HasInstance) ProfileManager.Instance.Achievements?.LogAchievement(VIEW_ADS, 1, true);
-            m_countTimeRewardedAds = Now;
+            if (ProfileManager.HasInstance) ProfileManager.Instance.Achievements?.LogAchievement(ViewAds, 1, true);
+            _countTimeRewardedAds = Now;
         }
         void Failure()
         {
             if (!Finish()) return;
-            OnViewAdsFailure?.Invoke();
+            onViewAdsFailure?.Invoke();
             analytics.LogEvent("view_ads_rewarded_video_failed", "show_failed");
-            m_countTimeRewardedAds = Now;
+            _countTimeRewardedAds = Now;
         }
         void NotAvailable()
         {
             if (!Finish()) return;
-            OnShowAdsFailure?.Invoke();
+            onShowAdsFailure?.Invoke();
             analytics.LogEvent("view_ads_rewarded_video_failed", "not_ready");
             if (showAdsNotAvailable) Screens?.ShowNoAdsAvailable();
         }
@@ -250,11 +250,11 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
         var limitMs = (int)Math.Min(RewardedWaitCapMs, Math.Round(Seconds(Remote.RewardedTimeWaitLoad) * 1000.0));
         IsLoadingRewardVideo = true;
         Screens?.ShowLoading();
-        var start = gameObject.engine.Time.timeAsDouble;
+        var start = GameObject.Engine.Time.TimeAsDouble;
         for (var n = 1; ; n++)
         {
             var due = start + n * (RewardedPollMs / 1000.0) - 1e-9;
-            while (gameObject.engine.Time.timeAsDouble < due) yield return null;
+            while (GameObject.Engine.Time.TimeAsDouble < due) yield return null;
             LastRewardedPolls = n;
             if (adapter.IsRewardedVideoLoaded())
             {
@@ -292,8 +292,8 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     /// <summary>Passes the stored consent answer on; runs whenever an answer is stored.</summary>
     public void UpdateConsentAds()
     {
-        var stored = PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS, "");
-        ADS_CONSENT = stored;
+        var stored = PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds, "");
+        AdsConsent = stored;
         CurrentAdsController?.UpdateAdsConsent(stored == "1");
     }
 
@@ -305,12 +305,12 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
 
     private sealed class EngineHost : IAdsHost
     {
-        private readonly AdsController m_owner;
-        public EngineHost(AdsController owner) => m_owner = owner;
+        private readonly AdsController _owner;
+        public EngineHost(AdsController owner) => _owner = owner;
 
-        public void Post(Action action) => m_owner.gameObject.engine.Dispatcher.Enqueue(action);
+        public void Post(Action action) => _owner.GameObject.Engine.Dispatcher.Enqueue(action);
 
-        public void After(float seconds, Action action) => m_owner.StartCoroutine(Delay(seconds, action));
+        public void After(float seconds, Action action) => _owner.StartCoroutine(Delay(seconds, action));
 
         private static IEnumerator Delay(float seconds, Action action)
         {
@@ -322,8 +322,8 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
         {
             get
             {
-                Vector2 size = m_owner.gameObject.engine.ScreenSize;
-                return (size.X, size.Y, m_owner.Dpi());
+                Vector2 size = _owner.GameObject.Engine.ScreenSize;
+                return (size.X, size.Y, _owner.Dpi());
             }
         }
     }

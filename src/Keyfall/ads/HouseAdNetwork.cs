@@ -19,13 +19,13 @@ public interface IHouseAdPresenter
 /// </summary>
 public sealed class HouseAdNetwork : IAdNetworkSdk
 {
-    private readonly HouseAdPicker m_picker;
-    private readonly IHouseAdPresenter m_presenter;
+    private readonly HouseAdPicker _picker;
+    private readonly IHouseAdPresenter _presenter;
 
     public HouseAdNetwork(HouseAdPicker picker, IHouseAdPresenter presenter)
     {
-        m_picker = picker;
-        m_presenter = presenter;
+        _picker = picker;
+        _presenter = presenter;
     }
 
     public IReadOnlyList<IMediationPartner> Partners { get; } = [new HousePartner()];
@@ -38,7 +38,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     private HouseAdCreative? Pick(AdRequest request)
     {
         LastRequest = request;
-        return m_picker.Next();
+        return _picker.Next();
     }
 
     /// <summary>Art is one of the shapes we draw; anything else fails to load.</summary>
@@ -71,9 +71,9 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
 
     private sealed class Interstitial(HouseAdNetwork net) : IInterstitialAd
     {
-        private HouseAdCreative? m_creative;
-        private volatile bool m_loaded;
-        private bool m_destroyed;
+        private HouseAdCreative? _creative;
+        private volatile bool _loaded;
+        private bool _destroyed;
 
         public void Load(AdRequest request)
         {
@@ -81,18 +81,18 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             _ = LoadArt(creative).ContinueWith(t =>
             {
                 if (t.Result is { } why) { OnAdFailedToLoad?.Invoke(why); return; }
-                m_creative = creative;
-                m_loaded = true;
+                _creative = creative;
+                _loaded = true;
             }, TaskScheduler.Default);
         }
 
-        public bool IsLoaded() => m_loaded && !m_destroyed;
+        public bool IsLoaded() => _loaded && !_destroyed;
 
         public bool Show()
         {
-            if (!IsLoaded() || m_creative is not { } c) return false;
-            m_loaded = false;
-            if (!net.m_presenter.ShowInterstitial(c, () => OnAdLeavingApplication?.Invoke(), () => OnAdClosed?.Invoke()))
+            if (!IsLoaded() || _creative is not { } c) return false;
+            _loaded = false;
+            if (!net._presenter.ShowInterstitial(c, () => OnAdLeavingApplication?.Invoke(), () => OnAdClosed?.Invoke()))
             {
                 OnAdFailedToShow?.Invoke("cannot draw");
                 return false;
@@ -101,7 +101,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             return true;
         }
 
-        public void Destroy() => m_destroyed = true;
+        public void Destroy() => _destroyed = true;
 
         public event Action? OnAdOpening;
         public event Action? OnAdClosed;
@@ -112,8 +112,8 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
 
     private sealed class Rewarded(HouseAdNetwork net) : IRewardedAd
     {
-        private HouseAdCreative? m_creative;
-        private volatile bool m_loaded;
+        private HouseAdCreative? _creative;
+        private volatile bool _loaded;
 
         public void Load(AdRequest request)
         {
@@ -121,23 +121,23 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             _ = LoadArt(creative).ContinueWith(t =>
             {
                 if (t.Result is { } why) { OnAdFailedToLoad?.Invoke(why); return; }
-                m_creative = creative;
-                m_loaded = true;
+                _creative = creative;
+                _loaded = true;
                 OnAdLoaded?.Invoke();
             }, TaskScheduler.Default);
         }
 
-        public bool IsLoaded() => m_loaded;
+        public bool IsLoaded() => _loaded;
 
         public void Show()
         {
-            if (!m_loaded || m_creative is not { } c)
+            if (!_loaded || _creative is not { } c)
             {
                 OnAdFailedToShow?.Invoke("not loaded");
                 return;
             }
-            m_loaded = false;
-            if (!net.m_presenter.ShowRewarded(c, () => OnUserEarnedReward?.Invoke(), () => OnAdClosed?.Invoke()))
+            _loaded = false;
+            if (!net._presenter.ShowRewarded(c, () => OnUserEarnedReward?.Invoke(), () => OnAdClosed?.Invoke()))
             {
                 OnAdFailedToShow?.Invoke("cannot draw");
                 return;
@@ -155,7 +155,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
 
     private sealed class Banner(HouseAdNetwork net, AdPosition position, AdSize size) : IBannerView
     {
-        private bool m_destroyed;
+        private bool _destroyed;
 
         public void Load(AdRequest request)
         {
@@ -165,16 +165,16 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
 
         public void Show()
         {
-            if (m_destroyed) return;
-            net.m_presenter.ShowBanner(net.m_picker.Next, position, size.HeightDp, () => OnAdOpening?.Invoke());
+            if (_destroyed) return;
+            net._presenter.ShowBanner(net._picker.Next, position, size.HeightDp, () => OnAdOpening?.Invoke());
         }
 
-        public void Hide() => net.m_presenter.HideBanner();
+        public void Hide() => net._presenter.HideBanner();
 
         public void Destroy()
         {
-            m_destroyed = true;
-            net.m_presenter.HideBanner();
+            _destroyed = true;
+            net._presenter.HideBanner();
         }
 
         /// <summary>The adapter measures the banner; the house strip takes the height it is given.</summary>

@@ -32,12 +32,12 @@ public sealed class HouseAdFile
 /// <summary>Reads and checks the creatives file: a bad entry is dropped, an unreadable file is refused.</summary>
 public static class HouseAdCatalogue
 {
-    public const string RESOURCE_NAME = "Ads/house_ads";
+    public const string ResourceName = "Ads/house_ads";
     public const int MaxBytes = 256 * 1024;
     public const int MaxCreatives = 200;
     public static readonly string[] Arts = ["notes", "moon", "waves", "stars", "keys", "bells"];
 
-    private static readonly JsonSerializerOptions s_json = new() { NumberHandling = JsonNumberHandling.Strict };
+    private static readonly JsonSerializerOptions _json = new() { NumberHandling = JsonNumberHandling.Strict };
 
     /// <summary>The checked creatives, or null when the file cannot be used at all.</summary>
     public static List<HouseAdCreative>? Parse(string? text, Func<int, bool> knownSong, Func<int, bool> knownTheme)
@@ -49,7 +49,7 @@ public static class HouseAdCatalogue
             return null;
         }
         HouseAdFile? file;
-        try { file = JsonSerializer.Deserialize<HouseAdFile>(text, s_json); }
+        try { file = JsonSerializer.Deserialize<HouseAdFile>(text, _json); }
         catch (JsonException ex)
         {
             Log.Warn("house_ads: unreadable (" + ex.Message + "); kept the packaged adverts");
@@ -61,7 +61,7 @@ public static class HouseAdCatalogue
         foreach (var element in file.Creatives.Take(MaxCreatives))
         {
             HouseAdCreative? c;
-            try { c = element.Deserialize<HouseAdCreative>(s_json); }
+            try { c = element.Deserialize<HouseAdCreative>(_json); }
             catch (JsonException ex)
             {
                 Log.Warn("house_ads: entry dropped (" + ex.Message + ")");
@@ -114,18 +114,18 @@ public static class HouseAdCatalogue
 /// </summary>
 public sealed class HouseAdPicker
 {
-    private readonly Func<IReadOnlyList<HouseAdCreative>> m_creatives;
-    private readonly Func<HouseAdCreative, bool> m_owned;
-    private readonly Func<bool> m_consent;
-    private readonly Func<(string Author, int[] Tags)?> m_recent;
-    private int m_next;
+    private readonly Func<IReadOnlyList<HouseAdCreative>> _creatives;
+    private readonly Func<HouseAdCreative, bool> _owned;
+    private readonly Func<bool> _consent;
+    private readonly Func<(string Author, int[] Tags)?> _recent;
+    private int _next;
 
     public HouseAdPicker(Func<IReadOnlyList<HouseAdCreative>> creatives, Func<HouseAdCreative, bool> owned, Func<bool> consent, Func<(string Author, int[] Tags)?> recent)
     {
-        m_creatives = creatives;
-        m_owned = owned;
-        m_consent = consent;
-        m_recent = recent;
+        _creatives = creatives;
+        _owned = owned;
+        _consent = consent;
+        _recent = recent;
     }
 
     public string? LastId { get; private set; }
@@ -133,22 +133,22 @@ public sealed class HouseAdPicker
 
     public HouseAdCreative? Next()
     {
-        var all = m_creatives();
-        var open = all.Where(c => !m_owned(c)).ToList();
+        var all = _creatives();
+        var open = all.Where(c => !_owned(c)).ToList();
         if (open.Count == 0) return null;
         var choices = open.Count > 1 ? open.Where(c => c.Id != LastId).ToList() : open;
         HouseAdCreative? pick = null;
-        if (m_consent())
+        if (_consent())
         {
             HistoryReads++;
-            if (m_recent() is { } recent)
+            if (_recent() is { } recent)
                 pick = choices.FirstOrDefault(c => c.Author == recent.Author && c.Author.Length > 0)
                     ?? choices.FirstOrDefault(c => c.Tags.Intersect(recent.Tags).Any());
         }
         if (pick is null)
         {
-            pick = choices[m_next % choices.Count];
-            m_next++;
+            pick = choices[_next % choices.Count];
+            _next++;
         }
         LastId = pick.Id;
         return pick;

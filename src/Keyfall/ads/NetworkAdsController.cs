@@ -12,32 +12,32 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
     public const float RewardedCloseGrace = 0.1f;
     public const float RewardedReloadDelay = 2f;
 
-    private readonly IAdNetworkSdk m_sdk;
-    private readonly IAdsHost m_host;
-    private AdUnitIds m_ids = new("", "", "", "");
-    private bool m_consent;
-    private bool m_removed;
-    private string? m_segment;
+    private readonly IAdNetworkSdk _sdk;
+    private readonly IAdsHost _host;
+    private AdUnitIds _ids = new("", "", "", "");
+    private bool _consent;
+    private bool _removed;
+    private string? _segment;
 
-    private IInterstitialAd? m_interstitial;
-    private IRewardedAd? m_rewarded;
-    private RewardedShow? m_show;
+    private IInterstitialAd? _interstitial;
+    private IRewardedAd? _rewarded;
+    private RewardedShow? _show;
 
-    private IBannerView? m_bannerView;
-    private int m_targetBannerPos;
-    private int m_targetBannerType;
-    private int m_currentBannerPos = -1;
-    private int m_currentBannerType = -1;
-    private bool m_isBannerLoaded;
-    private bool m_isBannerFailedLoad;
-    private bool m_allowBannerShow;
-    private int m_bannerHeight;
-    private AdSize m_bannerSize = AdSize.Banner;
+    private IBannerView? _bannerView;
+    private int _targetBannerPos;
+    private int _targetBannerType;
+    private int _currentBannerPos = -1;
+    private int _currentBannerType = -1;
+    private bool _isBannerLoaded;
+    private bool _isBannerFailedLoad;
+    private bool _allowBannerShow;
+    private int _bannerHeight;
+    private AdSize _bannerSize = AdSize.Banner;
 
     public NetworkAdsController(IAdNetworkSdk sdk, IAdsHost host)
     {
-        m_sdk = sdk;
-        m_host = host;
+        _sdk = sdk;
+        _host = host;
     }
 
     public Action? InitSuccess { get; set; }
@@ -49,27 +49,27 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
     public Action? BannerClick { get; set; }
 
     public bool IsInit { get; private set; }
-    public bool Consent => m_consent;
-    public string? Segment => m_segment;
-    public bool HasBannerView => m_bannerView is not null;
-    public bool IsRewardedShowing => m_show is not null;
+    public bool Consent => _consent;
+    public string? Segment => _segment;
+    public bool HasBannerView => _bannerView is not null;
+    public bool IsRewardedShowing => _show is not null;
 
     public void Initialize(AdUnitIds ids, bool consent, string? segment, int bannerPosition, int bannerType)
     {
         if (IsInit) return;
-        m_ids = ids;
+        _ids = ids;
         // The answer given here is the one requests carry: completion must not widen it.
-        m_consent = consent;
-        m_segment = segment;
-        m_targetBannerPos = bannerPosition;
-        m_targetBannerType = bannerType;
+        _consent = consent;
+        _segment = segment;
+        _targetBannerPos = bannerPosition;
+        _targetBannerType = bannerType;
         IsInit = true;
-        m_sdk.Initialize(() => m_host.Post(OnSdkReady));
+        _sdk.Initialize(() => _host.Post(OnSdkReady));
     }
 
     private void OnSdkReady()
     {
-        UpdateAdsConsent(m_consent);
+        UpdateAdsConsent(_consent);
         RequestInterstitialAds();
         RequestRewardedVideo();
         InitSuccess?.Invoke();
@@ -77,8 +77,8 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
 
     public void UpdateAdsConsent(bool consent)
     {
-        m_consent = consent;
-        foreach (var partner in m_sdk.Partners)
+        _consent = consent;
+        foreach (var partner in _sdk.Partners)
         {
             partner.SetConsent(consent);
             partner.SetRestrictDataProcessing(!consent);
@@ -86,57 +86,57 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
         }
     }
 
-    public void ChangeAdsSegment(string? segment) => m_segment = segment;
+    public void ChangeAdsSegment(string? segment) => _segment = segment;
 
     /// <summary>Every request says whether adverts may be personalised.</summary>
-    public AdRequest BuildRequest() => new AdRequest().AddExtra("npa", m_consent ? "0" : "1");
+    public AdRequest BuildRequest() => new AdRequest().AddExtra("npa", _consent ? "0" : "1");
 
     // ---- interstitial ----
 
     public bool IsInterstitialAdsLoaded()
     {
-        if (m_interstitial is { } ad && ad.IsLoaded()) return true;
+        if (_interstitial is { } ad && ad.IsLoaded()) return true;
         RequestInterstitialAds();
-        return m_interstitial?.IsLoaded() == true;
+        return _interstitial?.IsLoaded() == true;
     }
 
     public void RequestInterstitialAds()
     {
-        if (m_removed || m_interstitial is not null || !IsInit) return;
-        var ad = m_sdk.CreateInterstitial(m_ids.InterstitialId);
-        m_interstitial = ad;
-        ad.OnAdOpening += () => m_host.Post(() => InterstitialShow?.Invoke());
-        ad.OnAdClosed += () => m_host.Post(() =>
+        if (_removed || _interstitial is not null || !IsInit) return;
+        var ad = _sdk.CreateInterstitial(_ids.InterstitialId);
+        _interstitial = ad;
+        ad.OnAdOpening += () => _host.Post(() => InterstitialShow?.Invoke());
+        ad.OnAdClosed += () => _host.Post(() =>
         {
             InterstitialClosed?.Invoke();
             DropInterstitial(ad);
             RequestInterstitialAds();
         });
-        ad.OnAdFailedToLoad += why => m_host.Post(() =>
+        ad.OnAdFailedToLoad += why => _host.Post(() =>
         {
             Log.Info("Interstitial failed to load: " + why);
             DropInterstitial(ad);
         });
-        ad.OnAdFailedToShow += why => m_host.Post(() =>
+        ad.OnAdFailedToShow += why => _host.Post(() =>
         {
             Log.Info("Interstitial failed to show: " + why);
             InterstitialFailed?.Invoke();
             DropInterstitial(ad);
         });
-        ad.OnAdLeavingApplication += () => m_host.Post(() => InterstitialClicked?.Invoke());
+        ad.OnAdLeavingApplication += () => _host.Post(() => InterstitialClicked?.Invoke());
         ad.Load(BuildRequest());
     }
 
     private void DropInterstitial(IInterstitialAd ad)
     {
-        if (m_interstitial != ad) return;
-        m_interstitial = null;
+        if (_interstitial != ad) return;
+        _interstitial = null;
         ad.Destroy();
     }
 
     public bool ShowInterstitialAds()
     {
-        if (m_removed || m_interstitial is not { } ad || !ad.IsLoaded()) return false;
+        if (_removed || _interstitial is not { } ad || !ad.IsLoaded()) return false;
         if (ad.Show()) return true;
         DropInterstitial(ad);
         return false;
@@ -157,49 +157,49 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
 
     public bool IsRewardedVideoLoaded()
     {
-        if (m_rewarded is { } ad && ad.IsLoaded()) return true;
+        if (_rewarded is { } ad && ad.IsLoaded()) return true;
         RequestRewardedVideo();
-        return m_rewarded?.IsLoaded() == true;
+        return _rewarded?.IsLoaded() == true;
     }
 
     private void RequestRewardedVideo()
     {
-        if (m_rewarded is not null || !IsInit) return;
-        var ad = m_sdk.CreateRewarded(m_ids.RewardedId);
-        m_rewarded = ad;
+        if (_rewarded is not null || !IsInit) return;
+        var ad = _sdk.CreateRewarded(_ids.RewardedId);
+        _rewarded = ad;
         ad.OnAdLoaded += () => { };
-        ad.OnAdFailedToLoad += why => m_host.Post(() =>
+        ad.OnAdFailedToLoad += why => _host.Post(() =>
         {
             Log.Info("Rewarded video failed to load: " + why);
-            if (m_rewarded == ad && m_show?.Ad != ad) m_rewarded = null;
+            if (_rewarded == ad && _show?.Ad != ad) _rewarded = null;
         });
-        ad.OnAdOpening += () => m_host.Post(() => { if (ShowOf(ad) is not null) RewardVideoShow?.Invoke(); });
-        ad.OnAdFailedToShow += why => m_host.Post(() =>
+        ad.OnAdOpening += () => _host.Post(() => { if (ShowOf(ad) is not null) RewardVideoShow?.Invoke(); });
+        ad.OnAdFailedToShow += why => _host.Post(() =>
         {
             Log.Info("Rewarded video failed to show: " + why);
             if (ShowOf(ad) is { } show) Finish(show, false);
         });
-        ad.OnUserEarnedReward += () => m_host.Post(() => { if (ShowOf(ad) is { } show) show.Earned = true; });
-        ad.OnAdClosed += () => m_host.Post(() =>
+        ad.OnUserEarnedReward += () => _host.Post(() => { if (ShowOf(ad) is { } show) show.Earned = true; });
+        ad.OnAdClosed += () => _host.Post(() =>
         {
             if (ShowOf(ad) is not { Closed: false } show) return;
             show.Closed = true;
             // The reward may come just after the close.
-            m_host.After(RewardedCloseGrace, () => Finish(show, show.Earned));
+            _host.After(RewardedCloseGrace, () => Finish(show, show.Earned));
         });
         ad.Load(BuildRequest());
     }
 
-    private RewardedShow? ShowOf(IRewardedAd ad) => m_show is { Done: false } show && show.Ad == ad ? show : null;
+    private RewardedShow? ShowOf(IRewardedAd ad) => _show is { Done: false } show && show.Ad == ad ? show : null;
 
     public void ShowRewardedVideo(Action onSuccess, Action onFailure)
     {
-        if (m_show is not null || m_rewarded is not { } ad || !ad.IsLoaded())
+        if (_show is not null || _rewarded is not { } ad || !ad.IsLoaded())
         {
             onFailure();
             return;
         }
-        m_show = new RewardedShow { Ad = ad, Success = onSuccess, Failure = onFailure };
+        _show = new RewardedShow { Ad = ad, Success = onSuccess, Failure = onFailure };
         ad.Show();
     }
 
@@ -207,16 +207,16 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
     {
         if (show.Done) return;
         show.Done = true;
-        if (m_show == show) m_show = null;
-        if (m_rewarded == show.Ad) m_rewarded = null;
-        m_host.After(RewardedReloadDelay, RequestRewardedVideo);
+        if (_show == show) _show = null;
+        if (_rewarded == show.Ad) _rewarded = null;
+        _host.After(RewardedReloadDelay, RequestRewardedVideo);
         if (success) show.Success();
         else show.Failure();
     }
 
     public void EndForQuit()
     {
-        if (m_show is { Done: false, Earned: true } show) Finish(show, true);
+        if (_show is { Done: false, Earned: true } show) Finish(show, true);
     }
 
     // ---- banner ----
@@ -224,101 +224,101 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
     public void UpdateBannerOption(int position, int type)
     {
         if (!IsInit) return;
-        m_targetBannerPos = position;
-        m_targetBannerType = type;
-        if (m_bannerView is null) return;
-        if (position == 0 || position != m_currentBannerPos || type != m_currentBannerType) DestroyBanner();
+        _targetBannerPos = position;
+        _targetBannerType = type;
+        if (_bannerView is null) return;
+        if (position == 0 || position != _currentBannerPos || type != _currentBannerType) DestroyBanner();
     }
 
     public void LoadBanner()
     {
-        if (!IsInit || m_removed || m_targetBannerPos == 0) return;
-        if (m_bannerView is not null && m_targetBannerPos == m_currentBannerPos && m_targetBannerType == m_currentBannerType && !m_isBannerFailedLoad) return;
+        if (!IsInit || _removed || _targetBannerPos == 0) return;
+        if (_bannerView is not null && _targetBannerPos == _currentBannerPos && _targetBannerType == _currentBannerType && !_isBannerFailedLoad) return;
         DestroyBanner();
         ComputeHeight();
-        m_currentBannerPos = m_targetBannerPos;
-        m_currentBannerType = m_targetBannerType;
-        m_isBannerLoaded = false;
-        m_isBannerFailedLoad = false;
-        var view = m_sdk.CreateBanner(m_ids.BannerId, m_bannerSize, m_currentBannerPos == 1 ? AdPosition.Bottom : AdPosition.Top);
-        m_bannerView = view;
+        _currentBannerPos = _targetBannerPos;
+        _currentBannerType = _targetBannerType;
+        _isBannerLoaded = false;
+        _isBannerFailedLoad = false;
+        var view = _sdk.CreateBanner(_ids.BannerId, _bannerSize, _currentBannerPos == 1 ? AdPosition.Bottom : AdPosition.Top);
+        _bannerView = view;
         var px = view.GetHeightInPixels();
-        if (px > 0 && float.IsFinite(px)) m_bannerHeight = (int)Math.Round(px);
-        view.OnAdLoaded += () => m_host.Post(() =>
+        if (px > 0 && float.IsFinite(px)) _bannerHeight = (int)Math.Round(px);
+        view.OnAdLoaded += () => _host.Post(() =>
         {
-            if (m_bannerView != view) return;
-            m_isBannerLoaded = true;
-            if (m_allowBannerShow) view.Show();
+            if (_bannerView != view) return;
+            _isBannerLoaded = true;
+            if (_allowBannerShow) view.Show();
             else view.Hide();
         });
-        view.OnAdFailedToLoad += why => m_host.Post(() =>
+        view.OnAdFailedToLoad += why => _host.Post(() =>
         {
-            if (m_bannerView != view) return;
+            if (_bannerView != view) return;
             Log.Info("Banner failed to load: " + why);
-            m_isBannerFailedLoad = true;
+            _isBannerFailedLoad = true;
         });
-        view.OnAdOpening += () => m_host.Post(() => BannerClick?.Invoke());
+        view.OnAdOpening += () => _host.Post(() => BannerClick?.Invoke());
         view.Load(BuildRequest());
     }
 
     private void ComputeHeight()
     {
-        if (m_bannerHeight > 0) return;
-        var (w, h, dpi) = m_host.Screen;
-        var m = BannerMetrics.Compute(w, h, dpi, m_targetBannerType);
-        m_bannerSize = m.Adaptive ? AdSize.Adaptive(m.Dp) : m.Large ? AdSize.Leaderboard : AdSize.Banner;
-        m_bannerHeight = m.HeightPx;
+        if (_bannerHeight > 0) return;
+        var (w, h, dpi) = _host.Screen;
+        var m = BannerMetrics.Compute(w, h, dpi, _targetBannerType);
+        _bannerSize = m.Adaptive ? AdSize.Adaptive(m.Dp) : m.Large ? AdSize.Leaderboard : AdSize.Banner;
+        _bannerHeight = m.HeightPx;
     }
 
     /// <summary>The window changed size: the next load measures again.</summary>
     public void ScreenChanged()
     {
-        m_bannerHeight = 0;
-        if (m_bannerView is not null) DestroyBanner();
-        if (m_allowBannerShow) LoadBanner();
+        _bannerHeight = 0;
+        if (_bannerView is not null) DestroyBanner();
+        if (_allowBannerShow) LoadBanner();
     }
 
     public void ShowBanner()
     {
-        if (m_removed) return;
-        m_allowBannerShow = true;
-        if (m_bannerView is { } view && m_isBannerLoaded && !m_isBannerFailedLoad) view.Show();
+        if (_removed) return;
+        _allowBannerShow = true;
+        if (_bannerView is { } view && _isBannerLoaded && !_isBannerFailedLoad) view.Show();
         else LoadBanner();
     }
 
     public void HideBanner()
     {
-        m_allowBannerShow = false;
-        m_bannerView?.Hide();
+        _allowBannerShow = false;
+        _bannerView?.Hide();
     }
 
     public int GetBannerHeight()
     {
-        if (m_removed) return 0;
-        if (m_bannerHeight <= 0)
+        if (_removed) return 0;
+        if (_bannerHeight <= 0)
         {
             ComputeHeight();
             LoadBanner();
         }
-        return m_bannerHeight;
+        return _bannerHeight;
     }
 
     private void DestroyBanner()
     {
-        var view = m_bannerView;
-        m_bannerView = null;
-        m_isBannerLoaded = false;
-        m_currentBannerPos = -1;
-        m_currentBannerType = -1;
+        var view = _bannerView;
+        _bannerView = null;
+        _isBannerLoaded = false;
+        _currentBannerPos = -1;
+        _currentBannerType = -1;
         view?.Destroy();
     }
 
     public void RemoveAds()
     {
-        m_removed = true;
-        m_allowBannerShow = false;
+        _removed = true;
+        _allowBannerShow = false;
         DestroyBanner();
-        if (m_interstitial is { } ad && m_show is null) DropInterstitial(ad);
+        if (_interstitial is { } ad && _show is null) DropInterstitial(ad);
     }
 
     public void Dispose() => DestroyBanner();

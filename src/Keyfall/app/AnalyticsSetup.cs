@@ -9,8 +9,8 @@ namespace Keyfall.App;
 /// <summary>The analytics sinks of a game: the engine's log always; the collector (cloud and social) when there is a server.</summary>
 public static class AnalyticsSetup
 {
-    public const string OUTBOX_FOLDER = "analytics";
-    public const string OUTBOX_FILE = "outbox.jsonl";
+    public const string OutboxFolder = "analytics";
+    public const string OutboxFile = "outbox.jsonl";
 
     public static void Configure(GameEngine engine, GameAnalyser analyser, IGameServer? server, IAnalyticsTransport? transport = null)
     {
@@ -25,7 +25,7 @@ public static class AnalyticsSetup
         transport ??= server is null ? null : new HttpAnalyticsTransport(server);
         if (transport is not null)
         {
-            var outbox = new AnalyticsOutbox(Path.Combine(engine.DataPath, OUTBOX_FOLDER, OUTBOX_FILE),
+            var outbox = new AnalyticsOutbox(Path.Combine(engine.DataPath, OutboxFolder, OutboxFile),
                 FeedbackOutbox.InstallId(PlayerPrefs.Store), transport);
             var clock = engine.Clock;
             // One queue for both: the cloud sink sends it.

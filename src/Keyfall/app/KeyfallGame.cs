@@ -17,19 +17,19 @@ namespace Keyfall.App;
 /// </summary>
 public sealed class KeyfallGame : IGameBootstrap
 {
-    private readonly Action<LogLevel, string>? m_fileSink;
-    private readonly StreamWriter? m_logWriter;
-    private readonly GameEngine m_engine;
-    private readonly Action m_flushSettings;
-    private readonly Task<IAudioSink>? m_audioSink;
-    private readonly TaskCompletionSource m_pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly System.Diagnostics.Stopwatch m_sinceCreated = System.Diagnostics.Stopwatch.StartNew();
-    private int m_framesPastSplash;
-    private readonly IGameServer? m_server;
+    private readonly Action<LogLevel, string>? _fileSink;
+    private readonly StreamWriter? _logWriter;
+    private readonly GameEngine _engine;
+    private readonly Action _flushSettings;
+    private readonly Task<IAudioSink>? _audioSink;
+    private readonly TaskCompletionSource _pianoGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Diagnostics.Stopwatch _sinceCreated = System.Diagnostics.Stopwatch.StartNew();
+    private int _framesPastSplash;
+    private readonly IGameServer? _server;
 
     private KeyfallGame(GameEngine engine, GameHostServices services)
     {
-        m_engine = engine;
+        _engine = engine;
         ProvideServices(engine);
         var data = engine.DataPath;
         Directory.CreateDirectory(data);
@@ -39,10 +39,10 @@ public sealed class KeyfallGame : IGameBootstrap
             {
                 var logs = Path.Combine(data, "logs");
                 Directory.CreateDirectory(logs);
-                m_logWriter = new StreamWriter(new FileStream(Path.Combine(logs, "keyfall.log"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-                var writer = m_logWriter;
+                _logWriter = new StreamWriter(new FileStream(Path.Combine(logs, "keyfall.log"), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var writer = _logWriter;
                 var broken = false;
-                m_fileSink = (level, line) =>
+                _fileSink = (level, line) =>
                 {
                     lock (writer)
                     {
@@ -52,7 +52,7 @@ public sealed class KeyfallGame : IGameBootstrap
                         catch (Exception ex) when (ex is IOException or ObjectDisposedException) { broken = true; }
                     }
                 };
-                Log.Sink += m_fileSink;
+                Log.Sink += _fileSink;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -66,17 +66,17 @@ public sealed class KeyfallGame : IGameBootstrap
         engine.SetState(new GameSession());
         GameServices.Reset();
         GameServices.Settings = AppSettings.Load(data);
-        GameDataFilePath.GAME_CONFIG_PATH = GameServices.Settings.GameConfigPath;
+        GameDataFilePath.GameConfigPath = GameServices.Settings.GameConfigPath;
         PlayerPrefs.Store = new SettingsStore(data);
         SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
         var http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
         // Content addresses that start with '/' name the server in use.
         GameServices.Http = services.Server is { } server ? new ServerRelativeHttpClient(http, server, engine.Dispatcher.Enqueue) : http;
-        m_server = services.Server;
+        _server = services.Server;
         if (services.RegionCheck is not null) GameServices.RegionCheck = services.RegionCheck;
         // Settings are written once per frame at most, and on the way out.
-        m_flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
-        engine.EndOfFrame += m_flushSettings;
+        _flushSettings = () => { if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Store.Save(); };
+        engine.EndOfFrame += _flushSettings;
 
         SoundManager.ResetStatics();
         if (services.AudioOutput is not null)
@@ -84,17 +84,17 @@ public sealed class KeyfallGame : IGameBootstrap
             // The effects are made and the samples decode in the background; each sounds once it is in.
             // The piano waits for the first screen past the splash to be drawn (or a moment at most):
             // until then the cores are start-up's.
-            var bank = SoundBank.StartLoading(pianoAfter: m_pianoGate.Task, open: services.OpenSampleFile);
+            var bank = SoundBank.StartLoading(pianoAfter: _pianoGate.Task, open: services.OpenSampleFile);
             engine.EndOfFrame += OpenPianoGate;
             var mixer = new Mixer();
             SoundManager.AudioEvents = new BankAudioEvents(bank, mixer);
             // The device opens on a worker: nothing on the way to the first menu waits for it.
             var output = services.AudioOutput;
-            m_audioSink = Task.Run(() => output(mixer));
+            _audioSink = Task.Run(() => output(mixer));
         }
         UIButton.ClickSound = () => { if (SoundManager.IsInitialize) SoundManager.Instance.PlayButtonSound(); };
         WallClock.Current = services.Now is { } now ? WallClock.StartingAt(now) : WallClock.System();
-        m_sandboxDialog = services.SandboxDialog ?? new SandboxStoreDialog();
+        _sandboxDialog = services.SandboxDialog ?? new SandboxStoreDialog();
 
         // The player's desktop settings apply from the first frame: keys, window, volume on the mix.
         var settings = PlayerSettings.Current;
@@ -109,7 +109,7 @@ public sealed class KeyfallGame : IGameBootstrap
             // A song (or a replay) asked for at launch starts the moment the menu opens, so then nothing waits.
             StepsAfterFirstMenu = services.ServicesAfterFirstMenu && services.PlaySongOnStart is null && services.WatchOnStart is null,
         };
-        plan.Steps.AddRange(DefaultSteps(engine, m_sandboxDialog));
+        plan.Steps.AddRange(DefaultSteps(engine, _sandboxDialog));
         CloudController.Instance.Server = services.Server;
         Online.NetworkHelper.Instance.Server = services.Server;
         Online.NetworkHelper.Instance.IdToken = static async () =>
@@ -118,7 +118,7 @@ public sealed class KeyfallGame : IGameBootstrap
         plan.IsRemoteConfigLoaded = () =>
         {
             // A first launch waits here for remote configuration and has no home frame before its first song.
-            m_server?.Start();
+            _server?.Start();
             var cloud = CloudController.Instance;
             return cloud.IsLoadConfigCompleted || cloud.HasGivenUp;
         };
@@ -126,7 +126,7 @@ public sealed class KeyfallGame : IGameBootstrap
         Gameplay.RunRecords.Of(engine).Store = new Gameplay.ReplayStore(Path.Combine(data, "replays"));
         GameScenes.Register(engine);
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
-        if (m_server is not null) StartServerAfterFirstHomeFrame(engine, m_server);
+        if (_server is not null) StartServerAfterFirstHomeFrame(engine, _server);
         if (services.SignInOnStart) SignInWhenHome(engine);
         if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
         else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
@@ -136,18 +136,18 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
     }
 
-    private readonly ISandboxStoreDialog m_sandboxDialog;
+    private readonly ISandboxStoreDialog _sandboxDialog;
 
     /// <summary>Takes the given steps through the menus once the home menu is open (screenshots of any screen).</summary>
     private static void DriveWhenHome(GameEngine engine, IReadOnlyList<string> steps)
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex != SceneIDs.MenuHome) return;
-            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
             Timing.RunCoroutine(Drive(engine, steps));
         }
-        engine.Scenes.sceneLoaded += OnLoaded;
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 
     private static System.Collections.IEnumerator Drive(GameEngine engine, IReadOnlyList<string> steps)
@@ -165,11 +165,11 @@ public sealed class KeyfallGame : IGameBootstrap
     private void OpenPianoGate()
     {
         const double longestWaitSeconds = 2.0;
-        if (m_engine.Scenes.activeScene.buildIndex != SceneIDs.SplashScreen) m_framesPastSplash++;
+        if (_engine.Scenes.ActiveScene.BuildIndex != SceneIDs.SplashScreen) _framesPastSplash++;
         // Two ends of frame past the splash: the first screen's frame has been drawn in between.
-        if (m_framesPastSplash < 2 && m_sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
-        m_engine.EndOfFrame -= OpenPianoGate;
-        m_pianoGate.TrySetResult();
+        if (_framesPastSplash < 2 && _sinceCreated.Elapsed.TotalSeconds < longestWaitSeconds) return;
+        _engine.EndOfFrame -= OpenPianoGate;
+        _pianoGate.TrySetResult();
     }
 
     /// <summary>The advert service over the network the settings name ("house" or "none").</summary>
@@ -195,12 +195,12 @@ public sealed class KeyfallGame : IGameBootstrap
     public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null)
     {
         static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
-        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.RESOURCE_NAME), knownSong ?? (id => Song(id) is not null), _ => false)
+        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.ResourceName), knownSong ?? (id => Song(id) is not null), _ => false)
             ?? new List<HouseAdCreative>();
         var picker = new HouseAdPicker(
             () => creatives,
             owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
-            () => AdsController.ADS_CONSENT == "1",
+            () => AdsController.AdsConsent == "1",
             () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
         return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
     }
@@ -209,11 +209,11 @@ public sealed class KeyfallGame : IGameBootstrap
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex != SceneIDs.MenuHome) return;
-            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
             Watch(engine, replay);
         }
-        engine.Scenes.sceneLoaded += OnLoaded;
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 
     /// <summary>
@@ -243,11 +243,11 @@ public sealed class KeyfallGame : IGameBootstrap
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex != SceneIDs.MenuHome) return;
-            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
             Timing.RunCoroutine(StartAfterFrame(server));
         }
-        engine.Scenes.sceneLoaded += OnLoaded;
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 
     /// <summary>The battle board's button, pressed once the home menu is up; the battle's run played by the demo player when asked.</summary>
@@ -256,16 +256,16 @@ public sealed class KeyfallGame : IGameBootstrap
         var opened = false;
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome && !opened)
+            if (scene.BuildIndex == SceneIDs.MenuHome && !opened)
             {
                 opened = true;
                 Timing.RunCoroutine(OpenBattle(engine, findMatch));
             }
-            if (scene.buildIndex != SceneIDs.MainGame || !autoplay) return;
-            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (scene.BuildIndex != SceneIDs.MainGame || !autoplay) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
             Timing.RunCoroutine(AutoPlayBattle(engine, failAt));
         }
-        engine.Scenes.sceneLoaded += OnLoaded;
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 
     private static System.Collections.IEnumerator OpenBattle(GameEngine engine, bool findMatch)
@@ -284,7 +284,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (board is null) yield break;
         var game = board.Game;
         var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, AlwaysActive = true };
-        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        while (!game._isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
         player.AlwaysActive = false;
     }
 
@@ -292,11 +292,11 @@ public sealed class KeyfallGame : IGameBootstrap
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex != SceneIDs.MenuHome) return;
-            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
             engine.FindObjectOfType<UISocial>()?.OnLogin();
         }
-        engine.Scenes.sceneLoaded += OnLoaded;
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 
     private static System.Collections.IEnumerator StartAfterFrame(IGameServer server)
@@ -311,23 +311,23 @@ public sealed class KeyfallGame : IGameBootstrap
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.buildIndex == SceneIDs.MenuHome)
+            if (scene.BuildIndex == SceneIDs.MenuHome)
             {
                 if (GameManager.Instance.StoreData.GetSongData(songId) is null)
                 {
                     // Asked for a song the catalogue does not have: the home menu stays, and whoever asked is told.
                     errors.WriteLine($"Keyfall: there is no song {songId} in the catalogue; the home menu stays open.");
-                    engine.Scenes.sceneLoaded -= OnLoaded;
+                    engine.Scenes.SceneLoaded -= OnLoaded;
                     return;
                 }
                 GameManager.Instance.PlaySong(songId);
             }
-            if (scene.buildIndex != SceneIDs.MainGame) return;
-            engine.Scenes.sceneLoaded -= OnLoaded;
+            if (scene.BuildIndex != SceneIDs.MainGame) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
-        engine.Scenes.sceneLoaded += OnLoaded;
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 
     /// <summary>The window moves its own frames: the demo player has nothing to step.</summary>
@@ -350,7 +350,7 @@ public sealed class KeyfallGame : IGameBootstrap
         var game = board.Game;
         var player = new Gameplay.HeadlessRunPlayer(new WindowFrames(), board) { FailAt = failAt, StartAt = game.SongTime + 0.6, AlwaysActive = true };
         player.ScheduleStart();
-        while (!game.isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
+        while (!game._isDestroyed && game.CurrentGameStage != Gameplay.KeyfallGamePlay.GameStage.GameOver) yield return null;
         player.AlwaysActive = false;
     }
 
@@ -361,7 +361,7 @@ public sealed class KeyfallGame : IGameBootstrap
         RunningGame(engine)?.StartListening();
     }
 
-    public GameEngine Engine => m_engine;
+    public GameEngine Engine => _engine;
 
     /// <summary>
     /// Compiles, on a worker, the readers start-up will need first (the catalogue's and the
@@ -413,9 +413,9 @@ public sealed class KeyfallGame : IGameBootstrap
     {
         switch (setting)
         {
-            case AppSettings.SANDBOX_STORE:
+            case AppSettings.SandboxStore:
                 return new SandboxPurchaseStore(dataFolder, dialog, PurchasingHelper.StoreProducts, () => WallClock.Current.UtcNow);
-            case AppSettings.NO_STORE:
+            case AppSettings.NoStore:
                 return new NoPurchaseStore();
             default:
                 Log.Warn($"PurchaseStore: no store \"{setting}\"; purchases are off");
@@ -481,23 +481,23 @@ public sealed class KeyfallGame : IGameBootstrap
 
     public void Dispose()
     {
-        if (m_audioSink is not null)
+        if (_audioSink is not null)
         {
-            try { m_audioSink.GetAwaiter().GetResult().Dispose(); }
+            try { _audioSink.GetAwaiter().GetResult().Dispose(); }
             catch (Exception ex) { Log.Warn("Audio output: " + ex.Message); }
         }
-        m_engine.EndOfFrame -= OpenPianoGate;
+        _engine.EndOfFrame -= OpenPianoGate;
         // The in-process server stops with its game (its database closed cleanly).
-        if (m_server is not null)
+        if (_server is not null)
         {
-            try { m_server.StopAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            try { _server.StopAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
             catch (AggregateException ex) { Log.Warn("Server stop: " + ex.InnerException?.Message); }
         }
-        m_flushSettings();
-        m_engine.EndOfFrame -= m_flushSettings;
-        if (m_fileSink is not null) Log.Sink -= m_fileSink;
+        _flushSettings();
+        _engine.EndOfFrame -= _flushSettings;
+        if (_fileSink is not null) Log.Sink -= _fileSink;
         // Closing flushes what is left; on a full disk that fails, and the game is ending anyway.
-        try { m_logWriter?.Dispose(); }
+        try { _logWriter?.Dispose(); }
         catch (IOException) { }
     }
 }

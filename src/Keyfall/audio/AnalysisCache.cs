@@ -14,16 +14,16 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class AnalysisCache
 {
-    public const string EXTENSION = ".rthm";
+    public const string Extension = ".rthm";
 
     /// <summary>The folder under the data folder that holds the caches.</summary>
-    public const string FOLDER_NAME = "analysis";
+    public const string FolderName = "analysis";
 
-    private static readonly byte[] s_magic = "KFRT"u8.ToArray();
-    private const int FORMAT = 1;
-    private const int HASH_BYTES = 32;
+    private static readonly byte[] _magic = "KFRT"u8.ToArray();
+    private const int Format = 1;
+    private const int HashBytes = 32;
     /// <summary>More frames than the longest song accepted has, with room to spare.</summary>
-    private const int MAX_ITEMS = (int)(IAudioImporter.MAX_SECONDS * 100 * 2);
+    private const int MaxItems = (int)(IAudioImporter.MaxSecondsValue * 100 * 2);
 
     public AnalysisCache(string folder)
     {
@@ -34,7 +34,7 @@ public sealed class AnalysisCache
     public string Folder { get; }
 
     /// <summary>The cache of a data folder.</summary>
-    public static AnalysisCache InDataFolder(string dataFolder) => new(Path.Combine(dataFolder, FOLDER_NAME));
+    public static AnalysisCache InDataFolder(string dataFolder) => new(Path.Combine(dataFolder, FolderName));
 
     /// <summary>The hash that names an audio file's cache: 32 hex digits of SHA-256 over its full path.</summary>
     public static string PathHash(string audioPath)
@@ -43,10 +43,10 @@ public sealed class AnalysisCache
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..32];
     }
 
-    public string CachePath(string audioPath) => Path.Combine(Folder, PathHash(audioPath) + EXTENSION);
+    public string CachePath(string audioPath) => Path.Combine(Folder, PathHash(audioPath) + Extension);
 
     /// <summary>The stored analysis when it is whole and still matches the file and the analyser; else null.</summary>
-    public BeatAnalysis? TryLoad(string audioPath, int version = BeatAnalyser.VERSION)
+    public BeatAnalysis? TryLoad(string audioPath, int version = BeatAnalyser.Version)
     {
         string cache;
         long size;
@@ -106,37 +106,37 @@ public sealed class AnalysisCache
     {
         var path = Encoding.UTF8.GetBytes(fullPath);
         int length = 4 + 4 * 2 + 8 * 2 + 4 + path.Length + 4 * 2
-            + 4 + a.Beats.Length * 12 + 4 + a.Onsets.Length * 12 + 4 + a.Magnitudes.Length * 4 + HASH_BYTES;
+            + 4 + a.Beats.Length * 12 + 4 + a.Onsets.Length * 12 + 4 + a.Magnitudes.Length * 4 + HashBytes;
         var b = new byte[length];
         var w = new Writer(b);
-        w.Bytes(s_magic);
-        w.Int(FORMAT);
+        w.Bytes(_magic);
+        w.Int(Format);
         w.Int(a.Version);
         w.Long(size);
         w.Long(mtime);
         w.Int(path.Length);
         w.Bytes(path);
-        w.Float(a.frameLength);
-        w.Float(a.bpmAverage);
+        w.Float(a.FrameLength);
+        w.Float(a.BpmAverage);
         w.Int(a.Beats.Length);
-        foreach (var beat in a.Beats) { w.Int(beat.index); w.Int(beat.length); w.Float(beat.bpm); }
+        foreach (var beat in a.Beats) { w.Int(beat.Index); w.Int(beat.Length); w.Float(beat.Bpm); }
         w.Int(a.Onsets.Length);
-        foreach (var o in a.Onsets) { w.Int(o.index); w.Float(o.strength); w.Int(o.rank); }
+        foreach (var o in a.Onsets) { w.Int(o.Index); w.Float(o.Strength); w.Int(o.Rank); }
         w.Int(a.Magnitudes.Length);
         foreach (var m in a.Magnitudes) w.Float(m);
-        SHA256.HashData(b.AsSpan(0, w.At), b.AsSpan(w.At, HASH_BYTES));
+        SHA256.HashData(b.AsSpan(0, w.At), b.AsSpan(w.At, HashBytes));
         return b;
     }
 
     internal static BeatAnalysis? Read(byte[] b, string fullPath, int version, long size, long mtime)
     {
-        if (b.Length < 4 + 4 + HASH_BYTES) return null;
-        var body = b.AsSpan(0, b.Length - HASH_BYTES);
-        Span<byte> hash = stackalloc byte[HASH_BYTES];
+        if (b.Length < 4 + 4 + HashBytes) return null;
+        var body = b.AsSpan(0, b.Length - HashBytes);
+        Span<byte> hash = stackalloc byte[HashBytes];
         SHA256.HashData(body, hash);
-        if (!hash.SequenceEqual(b.AsSpan(b.Length - HASH_BYTES))) return null;
+        if (!hash.SequenceEqual(b.AsSpan(b.Length - HashBytes))) return null;
         var r = new Reader(b, body.Length);
-        if (!r.Bytes(4).SequenceEqual(s_magic) || r.Int() != FORMAT) return null;
+        if (!r.Bytes(4).SequenceEqual(_magic) || r.Int() != Format) return null;
         if (r.Int() != version || r.Long() != size || r.Long() != mtime) return null;
         int pathLength = r.Int();
         if (pathLength < 0 || pathLength > r.Left) return null;
@@ -156,7 +156,7 @@ public sealed class AnalysisCache
         var magnitudes = new float[frames];
         for (int i = 0; i < frames; i++) magnitudes[i] = r.Float();
         if (r.Left != 0) return null;
-        foreach (var beat in beatList) if (beat.length < 1) return null;
+        foreach (var beat in beatList) if (beat.Length < 1) return null;
         return new BeatAnalysis(version, frameLength, bpm, beatList, onsetList, magnitudes);
     }
 
@@ -171,14 +171,14 @@ public sealed class AnalysisCache
 
     private ref struct Reader(byte[] b, int end)
     {
-        private int m_at;
-        public readonly int Left => end - m_at;
+        private int _at;
+        public readonly int Left => end - _at;
 
         public ReadOnlySpan<byte> Bytes(int n)
         {
-            if (n > Left) { m_at = end + 1; return default; }
-            var s = b.AsSpan(m_at, n);
-            m_at += n;
+            if (n > Left) { _at = end + 1; return default; }
+            var s = b.AsSpan(_at, n);
+            _at += n;
             return s;
         }
 
@@ -190,12 +190,12 @@ public sealed class AnalysisCache
         public int Count(int itemBytes)
         {
             int n = Int();
-            return n < 0 || n > MAX_ITEMS || (long)n * itemBytes > Left ? -1 : n;
+            return n < 0 || n > MaxItems || (long)n * itemBytes > Left ? -1 : n;
         }
 
         private int Fail()
         {
-            m_at = end + 1;
+            _at = end + 1;
             return int.MinValue;
         }
     }

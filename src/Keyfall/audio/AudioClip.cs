@@ -6,11 +6,11 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    internal const int LEAD_FRAMES = Keyfall.Services.DecodedAudio.LEAD_FRAMES;
-    internal const int TAIL_FRAMES = Keyfall.Services.DecodedAudio.TAIL_FRAMES;
+    internal const int LeadFrames = Keyfall.Services.DecodedAudio.LeadFrames;
+    internal const int TailFrames = Keyfall.Services.DecodedAudio.TailFrames;
 
     /// <summary>Interleaved stereo with the guard frames; frame k starts at index (k + LEAD_FRAMES) * 2.</summary>
-    internal readonly short[] Data;
+    internal readonly short[] _data;
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -20,7 +20,7 @@ public sealed class AudioClip
     private AudioClip(string name, short[] data, int frames, int sampleRate)
     {
         Name = name;
-        Data = data;
+        _data = data;
         Frames = frames;
         SampleRate = sampleRate;
     }
@@ -31,8 +31,8 @@ public sealed class AudioClip
         if (interleaved.Length % 2 != 0) throw new ArgumentException("stereo data needs an even sample count", nameof(interleaved));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         int frames = interleaved.Length / 2;
-        var data = new short[(frames + LEAD_FRAMES + TAIL_FRAMES) * 2];
-        var body = data.AsSpan(LEAD_FRAMES * 2, frames * 2);
+        var data = new short[(frames + LeadFrames + TailFrames) * 2];
+        var body = data.AsSpan(LeadFrames * 2, frames * 2);
         for (int i = 0; i < body.Length; i++) body[i] = ToPcm16(interleaved[i]);
         return new AudioClip(name, data, frames, sampleRate);
     }
@@ -41,12 +41,12 @@ public sealed class AudioClip
     public static AudioClip FromMono(string name, ReadOnlySpan<float> mono, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        var data = new short[(mono.Length + LEAD_FRAMES + TAIL_FRAMES) * 2];
+        var data = new short[(mono.Length + LeadFrames + TailFrames) * 2];
         for (int i = 0; i < mono.Length; i++)
         {
             short s = ToPcm16(mono[i]);
-            data[(i + LEAD_FRAMES) * 2] = s;
-            data[(i + LEAD_FRAMES) * 2 + 1] = s;
+            data[(i + LeadFrames) * 2] = s;
+            data[(i + LeadFrames) * 2 + 1] = s;
         }
         return new AudioClip(name, data, mono.Length, sampleRate);
     }
@@ -57,7 +57,7 @@ public sealed class AudioClip
     /// </summary>
     internal static AudioClip FromPadded(string name, short[] padded, int frames, int sampleRate)
     {
-        if (frames < 0 || padded.Length < (frames + LEAD_FRAMES + TAIL_FRAMES) * 2) throw new ArgumentException("bad padded buffer", nameof(padded));
+        if (frames < 0 || padded.Length < (frames + LeadFrames + TailFrames) * 2) throw new ArgumentException("bad padded buffer", nameof(padded));
         return new AudioClip(name, padded, frames, sampleRate);
     }
 
@@ -72,11 +72,11 @@ public sealed class AudioClip
     public (float Left, float Right) GetFrame(int frame)
     {
         if ((uint)frame >= (uint)Frames) return (0f, 0f);
-        int i = (frame + LEAD_FRAMES) * 2;
-        return (Data[i] * PCM_SCALE, Data[i + 1] * PCM_SCALE);
+        int i = (frame + LeadFrames) * 2;
+        return (_data[i] * PcmScale, _data[i + 1] * PcmScale);
     }
 
-    internal const float PCM_SCALE = 1f / 32767f;
+    internal const float PcmScale = 1f / 32767f;
 
     internal static short ToPcm16(float x)
     {

@@ -28,27 +28,27 @@ public interface IAudioEvents
 /// <summary>Event paths played from the sound bank through the mixer.</summary>
 public sealed class BankAudioEvents : IAudioEvents
 {
-    public const string PIANO_NOTE_PREFIX = "event:/PianoNote/";
-    public const string SOUND_FX_PREFIX = "event:/SoundFX/";
+    public const string PianoNotePrefix = "event:/PianoNote/";
+    public const string SoundFxPrefix = "event:/SoundFX/";
 
     /// <summary>"Immediately" still ramps over a few milliseconds: a cut waveform clicks.</summary>
-    private const float STOP_FADE_SECONDS = 0.005f;
+    private const float StopFadeSeconds = 0.005f;
 
-    private static readonly Dictionary<string, int> s_noteIds = BuildNoteIds();
+    private static readonly Dictionary<string, int> _noteIds = BuildNoteIds();
 
     // Looked up by the part after the prefix, without making a string of it (a note is played on every tap).
-    private static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> s_noteIdsBySpan = s_noteIds.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _noteIdsBySpan = _noteIds.GetAlternateLookup<ReadOnlySpan<char>>();
 
-    private readonly SoundBank m_bank;
-    private readonly Mixer m_mixer;
+    private readonly SoundBank _bank;
+    private readonly Mixer _mixer;
 
     public BankAudioEvents(SoundBank bank, Mixer mixer)
     {
-        m_bank = bank ?? throw new ArgumentNullException(nameof(bank));
-        m_mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
+        _bank = bank ?? throw new ArgumentNullException(nameof(bank));
+        _mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
     }
 
-    public Mixer Mixer => m_mixer;
+    public Mixer Mixer => _mixer;
 
     /// <summary>
     /// The chart name of a piano key: a letter, "#" before it when sharp, and the octave counted
@@ -79,58 +79,58 @@ public sealed class BankAudioEvents : IAudioEvents
     public void PlayOneShot(string path, float volume)
     {
         if (path is null || !(volume > 0f)) return;
-        if (TryNoteId(path, out int id)) m_bank.PlayNote(m_mixer, id, volume);
-        else if (path.StartsWith(SOUND_FX_PREFIX, StringComparison.Ordinal)) m_bank.PlayEffect(m_mixer, path[SOUND_FX_PREFIX.Length..], volume);
+        if (TryNoteId(path, out int id)) _bank.PlayNote(_mixer, id, volume);
+        else if (path.StartsWith(SoundFxPrefix, StringComparison.Ordinal)) _bank.PlayEffect(_mixer, path[SoundFxPrefix.Length..], volume);
     }
 
     public IAudioEventInstance? CreateInstance(string path)
     {
         if (path is null) return null;
         if (TryNoteId(path, out int id))
-            return m_bank.Piano.TryGetNote(id, out var clip, out float rate) ? new Instance(m_mixer, clip, rate, loop: false) : null;
-        if (path.StartsWith(SOUND_FX_PREFIX, StringComparison.Ordinal) && m_bank.Effects.TryGetValue(path[SOUND_FX_PREFIX.Length..], out var fx))
-            return new Instance(m_mixer, fx.Clip, 1f, fx.Loop);
+            return _bank.Piano.TryGetNote(id, out var clip, out float rate) ? new Instance(_mixer, clip, rate, loop: false) : null;
+        if (path.StartsWith(SoundFxPrefix, StringComparison.Ordinal) && _bank.Effects.TryGetValue(path[SoundFxPrefix.Length..], out var fx))
+            return new Instance(_mixer, fx.Clip, 1f, fx.Loop);
         return null;
     }
 
     private static bool TryNoteId(string path, out int id)
     {
         id = 0;
-        return path.StartsWith(PIANO_NOTE_PREFIX, StringComparison.Ordinal) &&
-            s_noteIdsBySpan.TryGetValue(path.AsSpan(PIANO_NOTE_PREFIX.Length), out id);
+        return path.StartsWith(PianoNotePrefix, StringComparison.Ordinal) &&
+            _noteIdsBySpan.TryGetValue(path.AsSpan(PianoNotePrefix.Length), out id);
     }
 
     private static Dictionary<string, int> BuildNoteIds()
     {
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int id = PianoBank.LOWEST_KEY; id <= PianoBank.HIGHEST_KEY; id++) ids[PianoNoteName(id)] = id;
+        for (int id = PianoBank.LowestKey; id <= PianoBank.HighestKey; id++) ids[PianoNoteName(id)] = id;
         return ids;
     }
 
     private sealed class Instance(Mixer mixer, AudioClip clip, float rate, bool loop) : IAudioEventInstance
     {
-        private VoiceHandle m_voice;
-        private bool m_released;
+        private VoiceHandle _voice;
+        private bool _released;
 
         public float Volume { get; set; } = 1f;
 
         public void Start()
         {
-            if (m_released) return;
+            if (_released) return;
             Stop();
-            m_voice = mixer.Play(clip, Math.Max(0f, Volume), rate, Mixer.NOW, loop);
+            _voice = mixer.Play(clip, Math.Max(0f, Volume), rate, Mixer.Now, loop);
         }
 
         public void Stop()
         {
-            mixer.Stop(m_voice, STOP_FADE_SECONDS, FadeShape.Linear);
-            m_voice = VoiceHandle.None;
+            mixer.Stop(_voice, StopFadeSeconds, FadeShape.Linear);
+            _voice = VoiceHandle.None;
         }
 
         public void Release()
         {
             Stop();
-            m_released = true;
+            _released = true;
         }
     }
 }

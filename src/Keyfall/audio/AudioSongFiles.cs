@@ -9,9 +9,9 @@ namespace Keyfall.Audio;
 /// </summary>
 public static class AudioSongFiles
 {
-    public const string AUDIO_EXTENSION = ".ogg";
-    public const string EVENT_EXTENSION = ".json";
-    public const int MAX_NAME_LENGTH = 200;
+    public const string AudioExtension = ".ogg";
+    public const string EventExtension = ".json";
+    public const int MaxNameLength = 200;
 
     /// <summary>
     /// A download name is one bare file name: no folder separators, no "..", nothing a file system
@@ -19,7 +19,7 @@ public static class AudioSongFiles
     /// </summary>
     public static bool IsValidSongName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MAX_NAME_LENGTH) return false;
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) return false;
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal)) return false;
         if (name != name.Trim()) return false;
         foreach (char c in name)
@@ -27,19 +27,19 @@ public static class AudioSongFiles
         return SaveFileStore.IsValidName(name);
     }
 
-    public static string AudioFileName(string songName) => songName + AUDIO_EXTENSION;
+    public static string AudioFileName(string songName) => songName + AudioExtension;
 
-    public static string EventFileName(string songName) => songName + EVENT_EXTENSION;
+    public static string EventFileName(string songName) => songName + EventExtension;
 
     /// <summary>"Music2/" + file name: the address under the content network and the download's name in the data folder.</summary>
-    public static string RemotePath(string fileName) => GameDataFilePath.MUSIC_PATH + "/" + fileName;
+    public static string RemotePath(string fileName) => GameDataFilePath.MusicPath + "/" + fileName;
 
     /// <summary>The packaged audio resource; older catalogue names still say "wma" where the file is OGG.</summary>
     public static string PackagedAudioPath(string fileName) =>
-        GameDataFilePath.MUSIC_PATH + "/" + fileName.Replace("wma", "ogg", StringComparison.Ordinal);
+        GameDataFilePath.MusicPath + "/" + fileName.Replace("wma", "ogg", StringComparison.Ordinal);
 
     /// <summary>The packaged event list (a text resource).</summary>
-    public static string PackagedEventPath(string fileName) => GameDataFilePath.MUSIC_PATH + "/" + fileName;
+    public static string PackagedEventPath(string fileName) => GameDataFilePath.MusicPath + "/" + fileName;
 
     /// <summary>The save-file entry of a cached event list.</summary>
     public static string EventEntry(string fileName) => RemotePath(fileName);
@@ -52,5 +52,5 @@ public static class AudioSongFiles
     }
 
     /// <summary>The local music folder: the data folder + "/" + "Music2".</summary>
-    public static string MusicFolder(StorageManager storage) => Path.Combine(storage.DataFolder, GameDataFilePath.MUSIC_PATH);
+    public static string MusicFolder(StorageManager storage) => Path.Combine(storage.DataFolder, GameDataFilePath.MusicPath);
 }

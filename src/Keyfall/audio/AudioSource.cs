@@ -6,107 +6,107 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class AudioSource : IDisposable
 {
-    private readonly Mixer m_mixer;
-    private readonly TrackStream m_stream;
-    private TrackBuffer? m_track;
-    private AudioClip? m_clip;
-    private float m_pitch = 1f;
-    private double m_time;
-    private long m_startSeq;
-    private bool m_intendedPlaying;
+    private readonly Mixer _mixer;
+    private readonly TrackStream _stream;
+    private TrackBuffer? _track;
+    private AudioClip? _clip;
+    private float _pitch = 1f;
+    private double _time;
+    private long _startSeq;
+    private bool _intendedPlaying;
 
     public AudioSource(Mixer mixer)
     {
-        m_mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
-        m_stream = new TrackStream(mixer.SampleRate);
-        mixer.AddStream(m_stream);
+        _mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
+        _stream = new TrackStream(mixer.SampleRate);
+        mixer.AddStream(_stream);
     }
 
-    public AudioClip? clip
+    public AudioClip? Clip
     {
-        get => m_clip;
+        get => _clip;
         set
         {
-            if (ReferenceEquals(value, m_clip)) return;
-            m_clip = value;
-            m_track = value is null ? null : TrackBuffer.FromClip(value);
-            m_time = 0;
-            m_intendedPlaying = false;
-            m_startSeq = m_stream.SetTrack(m_track, loop: false);
+            if (ReferenceEquals(value, _clip)) return;
+            _clip = value;
+            _track = value is null ? null : TrackBuffer.FromClip(value);
+            _time = 0;
+            _intendedPlaying = false;
+            _startSeq = _stream.SetTrack(_track, loop: false);
         }
     }
 
     /// <summary>Playback rate: 2 plays twice as fast, an octave up.</summary>
-    public float pitch
+    public float Pitch
     {
-        get => m_pitch;
+        get => _pitch;
         set
         {
             if (!float.IsFinite(value) || value <= 0f) return;
-            m_pitch = value;
-            m_stream.SetRate(value);
+            _pitch = value;
+            _stream.SetRate(value);
         }
     }
 
     /// <summary>Seconds into the clip; setting it while playing jumps there.</summary>
-    public float time
+    public float Time
     {
         get => (float)CurrentTime();
         set
         {
-            if (m_track is null) return;
-            m_time = float.IsFinite(value) ? Math.Clamp(value, 0.0, m_track.Seconds) : 0;
-            m_startSeq = isPlaying ? m_stream.Play(m_time * m_track.SampleRate) : m_stream.Cue(m_time * m_track.SampleRate);
+            if (_track is null) return;
+            _time = float.IsFinite(value) ? Math.Clamp(value, 0.0, _track.Seconds) : 0;
+            _startSeq = IsPlaying ? _stream.Play(_time * _track.SampleRate) : _stream.Cue(_time * _track.SampleRate);
         }
     }
 
-    public bool isPlaying
+    public bool IsPlaying
     {
         get
         {
-            var s = m_stream.Published;
-            return s.AppliedSeq < m_stream.PostedSeq ? m_intendedPlaying : s.Playing;
+            var s = _stream.Published;
+            return s.AppliedSeq < _stream.PostedSeq ? _intendedPlaying : s.Playing;
         }
     }
 
     public void Play()
     {
-        if (m_track is null) return;
-        m_startSeq = m_stream.Play(m_time * m_track.SampleRate);
-        m_intendedPlaying = true;
+        if (_track is null) return;
+        _startSeq = _stream.Play(_time * _track.SampleRate);
+        _intendedPlaying = true;
     }
 
     /// <summary>Stops and goes back to the start.</summary>
     public void Stop()
     {
-        m_time = 0;
-        m_startSeq = m_stream.Cue(0);
-        m_intendedPlaying = false;
+        _time = 0;
+        _startSeq = _stream.Cue(0);
+        _intendedPlaying = false;
     }
 
     public void Pause()
     {
-        m_time = CurrentTime();
-        m_stream.Pause();
-        m_intendedPlaying = false;
+        _time = CurrentTime();
+        _stream.Pause();
+        _intendedPlaying = false;
     }
 
     public void UnPause()
     {
-        if (m_track is null) return;
-        m_stream.Unpause();
-        m_intendedPlaying = true;
+        if (_track is null) return;
+        _stream.Unpause();
+        _intendedPlaying = true;
     }
 
     private double CurrentTime()
     {
-        if (m_track is null) return 0;
-        var s = m_stream.Published;
-        if (s.SeekSeq < m_startSeq || !ReferenceEquals(s.Track, m_track)) return m_time;
+        if (_track is null) return 0;
+        var s = _stream.Published;
+        if (s.SeekSeq < _startSeq || !ReferenceEquals(s.Track, _track)) return _time;
         double pos = s.Position;
-        if (s.Playing) pos -= Math.Min(Mixer.LOOKAHEAD_FRAMES, s.FramesSinceSeek) * s.Step;
-        return Math.Clamp(pos, 0, m_track.Frames) / m_track.SampleRate;
+        if (s.Playing) pos -= Math.Min(Mixer.LookaheadFrames, s.FramesSinceSeek) * s.Step;
+        return Math.Clamp(pos, 0, _track.Frames) / _track.SampleRate;
     }
 
-    public void Dispose() => m_mixer.RemoveStream(m_stream);
+    public void Dispose() => _mixer.RemoveStream(_stream);
 }

@@ -14,48 +14,48 @@ namespace Keyfall.Audio;
 public sealed class BeatAnalyser
 {
     /// <summary>Bumped whenever results would differ: saved entries and caches of older versions are made again.</summary>
-    public const int VERSION = 1;
+    public const int Version = 1;
 
-    public const int ANALYSIS_RATE = 22050;
-    public const int FRAME_SIZE = 1024;
-    public const double HOP_SAMPLES = ANALYSIS_RATE / 100.0;
-    public const float FRAME_LENGTH = 0.01f;
-    public const int BANDS_PER_OCTAVE = 24;
-    public const float MIN_FREQUENCY = 30f;
-    public const float MAX_FREQUENCY = 16000f;
+    public const int AnalysisRate = 22050;
+    public const int FrameSize = 1024;
+    public const double HopSamples = AnalysisRate / 100.0;
+    public const float FrameLength = 0.01f;
+    public const int BandsPerOctave = 24;
+    public const float MinFrequency = 30f;
+    public const float MaxFrequency = 16000f;
 
     /// <summary>Frames back that the onset function compares with: the previous frame.</summary>
-    public const int DIFF_FRAMES = 1;
+    public const int DiffFrames = 1;
 
     // Peak picking, in frames of 10 ms.
-    public const int PEAK_PRE_MAX = 3;
-    public const int PEAK_POST_MAX = 3;
-    public const int PEAK_PRE_AVG = 10;
-    public const int PEAK_POST_AVG = 7;
-    public const int PEAK_MIN_GAP = 3;
+    public const int PeakPreMax = 3;
+    public const int PeakPostMax = 3;
+    public const int PeakPreAvg = 10;
+    public const int PeakPostAvg = 7;
+    public const int PeakMinGap = 3;
 
-    public const float MIN_BPM = 40f;
-    public const float MAX_BPM = 240f;
-    public const float PRIOR_BPM = 120f;
+    public const float MinBpm = 40f;
+    public const float MaxBpm = 240f;
+    public const float PriorBpm = 120f;
     /// <summary>Width of the tempo weighting, in octaves.</summary>
-    public const float PRIOR_OCTAVES = 1f;
+    public const float PriorOctaves = 1f;
 
     /// <summary>Frames this far under the loud ones (95th percentile) get a magnitude of 1.</summary>
-    public const float MAGNITUDE_RANGE_DB = 40f;
+    public const float MagnitudeRangeDb = 40f;
 
-    private readonly RealFft m_fft = new(FRAME_SIZE);
-    private readonly float[] m_window = new float[FRAME_SIZE];
-    private readonly float[] m_frame = new float[FRAME_SIZE];
-    private readonly float[] m_spectrum;
-    private readonly int[] m_bandStart;
-    private readonly int[] m_bandEnd;
-    private readonly float[][] m_bandWeights;
+    private readonly RealFft _fft = new(FrameSize);
+    private readonly float[] _window = new float[FrameSize];
+    private readonly float[] _frame = new float[FrameSize];
+    private readonly float[] _spectrum;
+    private readonly int[] _bandStart;
+    private readonly int[] _bandEnd;
+    private readonly float[][] _bandWeights;
 
     public BeatAnalyser()
     {
-        for (int i = 0; i < FRAME_SIZE; i++) m_window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / FRAME_SIZE);
-        m_spectrum = new float[m_fft.Bins];
-        (m_bandStart, m_bandEnd, m_bandWeights) = Filterbank();
+        for (int i = 0; i < FrameSize; i++) _window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / FrameSize);
+        _spectrum = new float[_fft.Bins];
+        (_bandStart, _bandEnd, _bandWeights) = Filterbank();
     }
 
     /// <summary>Onset detection threshold above the moving average.</summary>
@@ -67,7 +67,7 @@ public sealed class BeatAnalyser
     /// <summary>Frames the onset function and its peaks are shifted back, for the window's delay.</summary>
     public int OnsetShift { get; init; }
 
-    public int Bands => m_bandStart.Length;
+    public int Bands => _bandStart.Length;
 
     /// <summary>Analyses a clip; reports progress from 0 to 1.</summary>
     public BeatAnalysis Analyse(AudioClip clip, IProgress<float>? progress = null, CancellationToken cancel = default)
@@ -78,7 +78,7 @@ public sealed class BeatAnalyser
         return Analyse(mono, progress, cancel);
     }
 
-    /// <summary>Analyses mono samples at <see cref="ANALYSIS_RATE"/> (16-bit scale).</summary>
+    /// <summary>Analyses mono samples at <see cref="AnalysisRate"/> (16-bit scale).</summary>
     public BeatAnalysis Analyse(float[] mono, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
         var (odf, rms) = OnsetFunction(mono, progress, cancel);
@@ -92,18 +92,18 @@ public sealed class BeatAnalyser
         var beats = MakeBeats(beatFrames, period);
         float bpm = AverageBpm(beatFrames, period);
         progress?.Report(1f);
-        return new BeatAnalysis(VERSION, FRAME_LENGTH, bpm, beats, onsets, Magnitudes(rms));
+        return new BeatAnalysis(Version, FrameLength, bpm, beats, onsets, Magnitudes(rms));
     }
 
     /// <summary>The onset function and the RMS of every frame.</summary>
     internal (float[] Odf, float[] Rms) OnsetFunction(float[] mono, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
-        int frames = mono.Length == 0 ? 0 : (int)(mono.Length / HOP_SAMPLES) + 1;
+        int frames = mono.Length == 0 ? 0 : (int)(mono.Length / HopSamples) + 1;
         var odf = new float[frames];
         var rms = new float[frames];
         int bands = Bands;
         var current = new float[bands];
-        var history = new float[DIFF_FRAMES + 1][];
+        var history = new float[DiffFrames + 1][];
         for (int h = 0; h < history.Length; h++) history[h] = new float[bands];
         var maxed = new float[bands];
 
@@ -115,17 +115,17 @@ public sealed class BeatAnalyser
                 progress?.Report(0.8f * i / frames);
             }
             rms[i] = Frame(mono, i);
-            m_fft.Magnitudes(m_frame, m_spectrum);
+            _fft.Magnitudes(_frame, _spectrum);
             var now = history[i % history.Length];
             for (int b = 0; b < bands; b++)
             {
                 float sum = 0;
-                var w = m_bandWeights[b];
-                for (int k = m_bandStart[b], j = 0; k < m_bandEnd[b]; k++, j++) sum += m_spectrum[k] * w[j];
+                var w = _bandWeights[b];
+                for (int k = _bandStart[b], j = 0; k < _bandEnd[b]; k++, j++) sum += _spectrum[k] * w[j];
                 now[b] = MathF.Log(1f + sum);
             }
-            if (i < DIFF_FRAMES) continue;
-            var before = history[(i - DIFF_FRAMES) % history.Length];
+            if (i < DiffFrames) continue;
+            var before = history[(i - DiffFrames) % history.Length];
             for (int b = 0; b < bands; b++)
             {
                 float m = before[b];
@@ -159,10 +159,10 @@ public sealed class BeatAnalyser
     /// <summary>The clip as one channel at the analysis rate: averaged down (a box filter), or interpolated up.</summary>
     public static float[] Mono(AudioClip clip)
     {
-        var data = clip.Data;
-        int lead = AudioClip.LEAD_FRAMES;
+        var data = clip._data;
+        int lead = AudioClip.LeadFrames;
         int n = clip.Frames;
-        double r = (double)clip.SampleRate / ANALYSIS_RATE;
+        double r = (double)clip.SampleRate / AnalysisRate;
         int outLength = (int)Math.Floor(n / r);
         var mono = new float[outLength];
         float Src(int k) => k < n ? 0.5f * (data[(k + lead) * 2] + data[(k + lead) * 2 + 1]) : 0f;
@@ -201,28 +201,28 @@ public sealed class BeatAnalyser
     /// <summary>Fills the windowed frame centred on hop <paramref name="i"/>; returns the frame's RMS.</summary>
     private float Frame(float[] mono, int i)
     {
-        int start = (int)Math.Round(i * HOP_SAMPLES) - FRAME_SIZE / 2;
+        int start = (int)Math.Round(i * HopSamples) - FrameSize / 2;
         double squares = 0;
-        for (int k = 0; k < FRAME_SIZE; k++)
+        for (int k = 0; k < FrameSize; k++)
         {
             int at = start + k;
             float x = at >= 0 && at < mono.Length ? mono[at] : 0f;
             squares += x * x;
-            m_frame[k] = x * m_window[k];
+            _frame[k] = x * _window[k];
         }
-        return (float)Math.Sqrt(squares / FRAME_SIZE);
+        return (float)Math.Sqrt(squares / FrameSize);
     }
 
     /// <summary>Triangular filters on a quarter-semitone scale; at the bottom, where bins are wider, one band per bin.</summary>
     private static (int[] Start, int[] End, float[][] Weights) Filterbank()
     {
-        double binHz = (double)ANALYSIS_RATE / FRAME_SIZE;
-        double top = Math.Min(MAX_FREQUENCY, ANALYSIS_RATE / 2.0);
+        double binHz = (double)AnalysisRate / FrameSize;
+        double top = Math.Min(MaxFrequency, AnalysisRate / 2.0);
         var centres = new List<int>();
-        for (double f = MIN_FREQUENCY; f <= top; f *= Math.Pow(2, 1.0 / BANDS_PER_OCTAVE))
+        for (double f = MinFrequency; f <= top; f *= Math.Pow(2, 1.0 / BandsPerOctave))
         {
             int bin = (int)Math.Round(f / binHz);
-            if (bin >= FRAME_SIZE / 2) break;
+            if (bin >= FrameSize / 2) break;
             if (centres.Count == 0 || centres[^1] != bin) centres.Add(bin);
         }
         int count = Math.Max(0, centres.Count - 2);
@@ -258,10 +258,10 @@ public sealed class BeatAnalyser
         var found = new List<(int Index, float Strength)>();
         double window = 0;
         int lo = 0, hi = -1;
-        int last = -PEAK_MIN_GAP;
+        int last = -PeakMinGap;
         for (int i = 0; i < n; i++)
         {
-            int wantLo = Math.Max(0, i - PEAK_PRE_AVG), wantHi = Math.Min(n - 1, i + PEAK_POST_AVG);
+            int wantLo = Math.Max(0, i - PeakPreAvg), wantHi = Math.Min(n - 1, i + PeakPostAvg);
             while (hi < wantHi) window += odf[++hi];
             while (lo < wantLo) window -= odf[lo++];
             float v = odf[i];
@@ -269,9 +269,9 @@ public sealed class BeatAnalyser
             double mean = window / (hi - lo + 1);
             if (v < mean + delta) continue;
             bool isMax = true;
-            for (int k = Math.Max(0, i - PEAK_PRE_MAX); k <= Math.Min(n - 1, i + PEAK_POST_MAX) && isMax; k++)
+            for (int k = Math.Max(0, i - PeakPreMax); k <= Math.Min(n - 1, i + PeakPostMax) && isMax; k++)
                 if (odf[k] > v || (odf[k] == v && k < i)) isMax = false;
-            if (!isMax || i - last < PEAK_MIN_GAP) continue;
+            if (!isMax || i - last < PeakMinGap) continue;
             found.Add((i, v));
             last = i;
         }
@@ -299,7 +299,7 @@ public sealed class BeatAnalyser
         for (int i = 0; i < n; i++) energy += x[i] * (double)x[i];
         if (!(energy > 0)) return 0;
 
-        float minLag = 6000f / MAX_BPM, maxLag = 6000f / MIN_BPM;
+        float minLag = 6000f / MaxBpm, maxLag = 6000f / MinBpm;
         // Lags on a grid of 0.5 % steps.
         var lags = new List<float>();
         for (float l = minLag; l <= maxLag * 2.01f; l *= 1.005f) lags.Add(l);
@@ -309,8 +309,8 @@ public sealed class BeatAnalyser
         double bestScore = 0;
         for (int k = 0; k < lags.Count && lags[k] <= maxLag; k++)
         {
-            double octaves = Math.Log2(6000.0 / lags[k] / PRIOR_BPM);
-            double score = ac[k] * Math.Exp(-0.5 * octaves * octaves / (PRIOR_OCTAVES * PRIOR_OCTAVES));
+            double octaves = Math.Log2(6000.0 / lags[k] / PriorBpm);
+            double score = ac[k] * Math.Exp(-0.5 * octaves * octaves / (PriorOctaves * PriorOctaves));
             if (score > bestScore) { bestScore = score; best = k; }
         }
         if (best < 0) return 0;
@@ -319,14 +319,14 @@ public sealed class BeatAnalyser
         // Every other beat chosen: the period half as long is filled just as strongly.
         for (int step = 0; step < 2 && lag / 2 >= minLag; step++)
         {
-            if (AcAt(lag / 2) < OCTAVE_SPLIT * AcAt(lag)) break;
+            if (AcAt(lag / 2) < OctaveSplit * AcAt(lag)) break;
             lag = Refine(x, lag / 2);
         }
         return Refine(x, lag);
     }
 
     /// <summary>Half the period is taken when it repeats nearly as strongly: every other beat was chosen.</summary>
-    private const double OCTAVE_SPLIT = 0.8;
+    private const double OctaveSplit = 0.8;
 
     /// <summary>The lag of the highest autocorrelation within ±3 % of <paramref name="lag"/>, in 0.1 % steps.</summary>
     private static float Refine(float[] x, float lag)
@@ -438,15 +438,15 @@ public sealed class BeatAnalyser
         for (int i = 0; i < frames.Length; i++)
         {
             int length = i < steps.Length ? Math.Max(1, steps[i]) : median;
-            beats[i] = new Beat(frames[i], length, 60f / (length * FRAME_LENGTH));
+            beats[i] = new Beat(frames[i], length, 60f / (length * FrameLength));
         }
         return beats;
     }
 
     private static float AverageBpm(int[] beats, float period)
     {
-        if (beats.Length >= 2) return (float)(60.0 / ((beats[^1] - beats[0]) / (double)(beats.Length - 1) * FRAME_LENGTH));
-        return beats.Length == 1 && period > 0 ? 60f / (period * FRAME_LENGTH) : 0f;
+        if (beats.Length >= 2) return (float)(60.0 / ((beats[^1] - beats[0]) / (double)(beats.Length - 1) * FrameLength));
+        return beats.Length == 1 && period > 0 ? 60f / (period * FrameLength) : 0f;
     }
 
     /// <summary>100 × RMS over the loud level (95th percentile of sounding frames): 40 dB under it is 1.</summary>
@@ -458,7 +458,7 @@ public sealed class BeatAnalyser
         Array.Sort(sounding);
         float loud = sounding[(int)(0.95 * (sounding.Length - 1))];
         if (!(loud > 0)) return result;
-        float scale = MathF.Pow(10f, MAGNITUDE_RANGE_DB / 20f) / loud;
+        float scale = MathF.Pow(10f, MagnitudeRangeDb / 20f) / loud;
         for (int i = 0; i < rms.Length; i++) result[i] = rms[i] * scale;
         return result;
     }

@@ -3,10 +3,10 @@ using Keyfall.Songs;
 namespace Keyfall.Audio;
 
 /// <summary>A beat: its frame, the frames to the next beat (never 0), and the tempo that makes.</summary>
-public readonly record struct Beat(int index, int length, float bpm);
+public readonly record struct Beat(int Index, int Length, float Bpm);
 
 /// <summary>An onset: its frame, how strong, and its place by strength (1 = strongest).</summary>
-public readonly record struct Onset(int index, float strength, int rank);
+public readonly record struct Onset(int Index, float Strength, int Rank);
 
 /// <summary>What the analyser found in a song.</summary>
 public sealed class BeatAnalysis
@@ -14,8 +14,8 @@ public sealed class BeatAnalysis
     public BeatAnalysis(int version, float frameLength, float bpmAverage, Beat[] beats, Onset[] onsets, float[] magnitudes)
     {
         Version = version;
-        this.frameLength = frameLength;
-        this.bpmAverage = bpmAverage;
+        this.FrameLength = frameLength;
+        this.BpmAverage = bpmAverage;
         Beats = beats;
         Onsets = onsets;
         Magnitudes = magnitudes;
@@ -25,10 +25,10 @@ public sealed class BeatAnalysis
     public int Version { get; }
 
     /// <summary>Seconds per analysis frame.</summary>
-    public float frameLength { get; }
+    public float FrameLength { get; }
 
     /// <summary>Average tempo over the beats; 0 when there are none.</summary>
-    public float bpmAverage { get; }
+    public float BpmAverage { get; }
 
     /// <summary>Beats by frame, ascending.</summary>
     public Beat[] Beats { get; }
@@ -40,9 +40,9 @@ public sealed class BeatAnalysis
     public float[] Magnitudes { get; }
 
     /// <summary>Nothing to play from: no tempo, no beats or no onsets.</summary>
-    public bool IsEmpty => !(bpmAverage > 0f) || Beats.Length == 0 || Onsets.Length == 0;
+    public bool IsEmpty => !(BpmAverage > 0f) || Beats.Length == 0 || Onsets.Length == 0;
 
     /// <summary>The run's tiles from these beats.</summary>
     public BeatTiles BuildTiles() =>
-        BeatTileBuilder.Build(frameLength, Magnitudes, Beats.Select(b => new BeatPoint(b.index, b.length)).ToArray(), Onsets.Select(o => o.index).ToArray());
+        BeatTileBuilder.Build(FrameLength, Magnitudes, Beats.Select(b => new BeatPoint(b.Index, b.Length)).ToArray(), Onsets.Select(o => o.Index).ToArray());
 }

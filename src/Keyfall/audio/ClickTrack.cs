@@ -6,19 +6,19 @@ namespace Keyfall.Audio;
 /// </summary>
 public static class ClickTrack
 {
-    public const double CLICK_SECONDS = 0.035;
-    public const float FREQUENCY = 1760f;
+    public const double ClickSeconds = 0.035;
+    public const float Frequency = 1760f;
 
     /// <summary>A tick: a sine burst with a fast decay.</summary>
-    public static AudioClip MakeClick(int sampleRate = Mixer.SAMPLE_RATE)
+    public static AudioClip MakeClick(int sampleRate = Mixer.SampleRateValue)
     {
-        var n = (int)(CLICK_SECONDS * sampleRate);
+        var n = (int)(ClickSeconds * sampleRate);
         var mono = new float[n];
         for (var i = 0; i < n; i++)
         {
             var t = (float)i / sampleRate;
             var attack = MathF.Min(1f, i / (0.0015f * sampleRate));
-            mono[i] = 0.55f * attack * MathF.Exp(-t * 110f) * MathF.Sin(2f * MathF.PI * FREQUENCY * t);
+            mono[i] = 0.55f * attack * MathF.Exp(-t * 110f) * MathF.Sin(2f * MathF.PI * Frequency * t);
         }
         return AudioClip.FromMono("calibration_click", mono, sampleRate);
     }

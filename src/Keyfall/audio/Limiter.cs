@@ -9,46 +9,46 @@ namespace Keyfall.Audio;
 /// </summary>
 internal sealed class Limiter
 {
-    public const int LOOKAHEAD = 64;
+    public const int Lookahead = 64;
 
-    private readonly float m_ceiling;
-    private readonly float m_release;
-    private readonly int m_holdFrames;
+    private readonly float _ceiling;
+    private readonly float _release;
+    private readonly int _holdFrames;
 
     // Sliding minimum of the needed gain over the hold window (monotonic queue in a ring).
-    private readonly long[] m_minAt;
-    private readonly float[] m_minGain;
-    private int m_minHead;
-    private int m_minCount;
+    private readonly long[] _minAt;
+    private readonly float[] _minGain;
+    private int _minHead;
+    private int _minCount;
 
     // Running average of the held gain over the look-ahead.
-    private readonly float[] m_box = new float[LOOKAHEAD];
-    private double m_boxSum;
+    private readonly float[] _box = new float[Lookahead];
+    private double _boxSum;
 
-    private readonly float[] m_delay = new float[Latency * 2];
-    private int m_delayPos;
-    private float m_gain = 1f;
-    private long m_frame;
+    private readonly float[] _delay = new float[Latency * 2];
+    private int _delayPos;
+    private float _gain = 1f;
+    private long _frame;
 
     public Limiter(int sampleRate, float ceiling = 0.92f, float holdSeconds = 0.02f, float releaseSeconds = 0.1f)
     {
-        m_ceiling = ceiling;
-        m_release = MathF.Exp(-1f / (releaseSeconds * sampleRate));
+        _ceiling = ceiling;
+        _release = MathF.Exp(-1f / (releaseSeconds * sampleRate));
         // Held for at least the look-ahead, else a peak could slip out under a rising average.
-        m_holdFrames = Math.Max(LOOKAHEAD, (int)(holdSeconds * sampleRate));
-        m_minAt = new long[m_holdFrames + 1];
-        m_minGain = new float[m_holdFrames + 1];
-        Array.Fill(m_box, 1f);
-        m_boxSum = LOOKAHEAD;
+        _holdFrames = Math.Max(Lookahead, (int)(holdSeconds * sampleRate));
+        _minAt = new long[_holdFrames + 1];
+        _minGain = new float[_holdFrames + 1];
+        Array.Fill(_box, 1f);
+        _boxSum = Lookahead;
     }
 
     /// <summary>Frames by which output lags input.</summary>
-    public const int Latency = LOOKAHEAD - 1;
+    public const int Latency = Lookahead - 1;
 
-    public float Ceiling => m_ceiling;
+    public float Ceiling => _ceiling;
 
     /// <summary>Gain applied to the last frame out (1 = no reduction).</summary>
-    public float Gain => m_gain;
+    public float Gain => _gain;
 
     /// <summary>
     /// Takes input frames (scaled by a gain ramp: the master volume) and writes as many output
@@ -57,9 +57,9 @@ internal sealed class Limiter
     public void Process(ReadOnlySpan<float> input, Span<float> output, float gainFrom, float gainTo)
     {
         int frames = input.Length / 2;
-        float ceiling = m_ceiling, release = m_release, gain = m_gain;
+        float ceiling = _ceiling, release = _release, gain = _gain;
         float g = gainFrom, dg = frames > 0 ? (gainTo - gainFrom) / frames : 0f;
-        int cap = m_minAt.Length;
+        int cap = _minAt.Length;
         for (int i = 0; i < frames; i++)
         {
             float l = input[2 * i] * g, r = input[2 * i + 1] * g;
@@ -68,39 +68,39 @@ internal sealed class Limiter
             float need = peak > ceiling ? ceiling / peak : 1f;
 
             // Sliding minimum: drop older entries that are no lower, push this one, expire the front.
-            while (m_minCount > 0)
+            while (_minCount > 0)
             {
-                int back = (m_minHead + m_minCount - 1) % cap;
-                if (m_minGain[back] < need) break;
-                m_minCount--;
+                int back = (_minHead + _minCount - 1) % cap;
+                if (_minGain[back] < need) break;
+                _minCount--;
             }
-            int slot = (m_minHead + m_minCount) % cap;
-            m_minAt[slot] = m_frame;
-            m_minGain[slot] = need;
-            m_minCount++;
-            if (m_minAt[m_minHead] <= m_frame - m_holdFrames)
+            int slot = (_minHead + _minCount) % cap;
+            _minAt[slot] = _frame;
+            _minGain[slot] = need;
+            _minCount++;
+            if (_minAt[_minHead] <= _frame - _holdFrames)
             {
-                m_minHead = (m_minHead + 1) % cap;
-                m_minCount--;
+                _minHead = (_minHead + 1) % cap;
+                _minCount--;
             }
-            float held = m_minGain[m_minHead];
+            float held = _minGain[_minHead];
 
-            int b = (int)(m_frame % LOOKAHEAD);
-            m_boxSum += held - m_box[b];
-            m_box[b] = held;
-            float target = (float)(m_boxSum / LOOKAHEAD);
+            int b = (int)(_frame % Lookahead);
+            _boxSum += held - _box[b];
+            _box[b] = held;
+            float target = (float)(_boxSum / Lookahead);
             // Down at once (the average already makes it a ramp), up slowly.
             gain = target < gain ? target : target + (gain - target) * release;
 
-            float dl = m_delay[2 * m_delayPos], dr = m_delay[2 * m_delayPos + 1];
-            m_delay[2 * m_delayPos] = l;
-            m_delay[2 * m_delayPos + 1] = r;
-            if (++m_delayPos == Latency) m_delayPos = 0;
+            float dl = _delay[2 * _delayPos], dr = _delay[2 * _delayPos + 1];
+            _delay[2 * _delayPos] = l;
+            _delay[2 * _delayPos + 1] = r;
+            if (++_delayPos == Latency) _delayPos = 0;
 
             output[2 * i] = dl * gain;
             output[2 * i + 1] = dr * gain;
-            m_frame++;
+            _frame++;
         }
-        m_gain = gain;
+        _gain = gain;
     }
 }

@@ -8,27 +8,27 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class Mixer : IAudioRenderer
 {
-    public const int SAMPLE_RATE = 48000;
-    public const int DEFAULT_VOICES = 48;
+    public const int SampleRateValue = 48000;
+    public const int DefaultVoices = 48;
 
     /// <summary>A stolen voice dies over this long: short enough to free the voice, long enough not to click.</summary>
-    public const float STEAL_FADE_SECONDS = 0.003f;
+    public const float StealFadeSeconds = 0.003f;
 
     /// <summary>The damper fall of a released note.</summary>
-    public const float RELEASE_SECONDS = 0.25f;
+    public const float ReleaseSeconds = 0.25f;
 
     /// <summary>
     /// Voices are mixed this many frames ahead of the output (the limiter's look-ahead): the earliest
     /// a voice asked for now can start, and how long a voice that has left the mixer is still being heard.
     /// </summary>
-    public const int LOOKAHEAD_FRAMES = Limiter.Latency;
+    public const int LookaheadFrames = Limiter.Latency;
 
     /// <summary>Start frame meaning "as soon as possible": the first frame not yet mixed.</summary>
-    public const long NOW = -1;
+    public const long Now = -1;
 
-    private const int MAX_BLOCK_FRAMES = 1024;
-    private const int MAX_COMMANDS_PER_BLOCK = 256;
-    private const float DAMPER_FLOOR = 1e-4f;
+    private const int MaxBlockFrames = 1024;
+    private const int MaxCommandsPerBlock = 256;
+    private const float DamperFloor = 1e-4f;
 
     private enum CommandKind { Play, Stop, StopAll }
 
@@ -66,32 +66,32 @@ public sealed class Mixer : IAudioRenderer
         public float EnvelopeStep;
     }
 
-    private readonly object m_gate = new();
-    private readonly Queue<Command> m_queue = new();
-    private readonly Command[] m_drained = new Command[MAX_COMMANDS_PER_BLOCK];
-    private readonly Voice[] m_voices;
-    private readonly long[] m_slotIds;
-    private readonly float[] m_mix = new float[MAX_BLOCK_FRAMES * 2];
-    private readonly Limiter m_limiter;
-    private long m_nextId;
-    private long m_drainedId;
-    private long m_framesRendered;
-    private float m_masterVolume = 1f;
-    private float m_appliedMaster = 1f;
-    private int m_activeCount;
-    private bool m_primed;
-    private IMixerStream[] m_streams = [];
+    private readonly object _gate = new();
+    private readonly Queue<Command> _queue = new();
+    private readonly Command[] _drained = new Command[MaxCommandsPerBlock];
+    private readonly Voice[] _voices;
+    private readonly long[] _slotIds;
+    private readonly float[] _mix = new float[MaxBlockFrames * 2];
+    private readonly Limiter _limiter;
+    private long _nextId;
+    private long _drainedId;
+    private long _framesRendered;
+    private float _masterVolume = 1f;
+    private float _appliedMaster = 1f;
+    private int _activeCount;
+    private bool _primed;
+    private IMixerStream[] _streams = [];
 
-    public Mixer(int maxVoices = DEFAULT_VOICES, int sampleRate = SAMPLE_RATE)
+    public Mixer(int maxVoices = DefaultVoices, int sampleRate = SampleRateValue)
     {
         if (maxVoices < 1) throw new ArgumentOutOfRangeException(nameof(maxVoices));
         if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         MaxVoices = maxVoices;
         SampleRate = sampleRate;
         // Spare slots hold voices that are dying away while their successors already sound.
-        m_voices = new Voice[maxVoices + Math.Max(8, maxVoices / 2)];
-        m_slotIds = new long[m_voices.Length];
-        m_limiter = new Limiter(sampleRate);
+        _voices = new Voice[maxVoices + Math.Max(8, maxVoices / 2)];
+        _slotIds = new long[_voices.Length];
+        _limiter = new Limiter(sampleRate);
     }
 
     public int SampleRate { get; }
@@ -100,30 +100,30 @@ public sealed class Mixer : IAudioRenderer
     public int MaxVoices { get; }
 
     /// <summary>The audio clock: frames rendered since the mixer was made.</summary>
-    public long FramesRendered => Volatile.Read(ref m_framesRendered);
+    public long FramesRendered => Volatile.Read(ref _framesRendered);
 
     /// <summary>Seconds of audio rendered so far.</summary>
     public double Time => (double)FramesRendered / SampleRate;
 
     /// <summary>Voices holding a slot after the last block (sounding, due or dying away).</summary>
-    public int ActiveVoiceCount => Volatile.Read(ref m_activeCount);
+    public int ActiveVoiceCount => Volatile.Read(ref _activeCount);
 
     /// <summary>Gain on the whole mix, ramped over one block when changed.</summary>
     public float MasterVolume
     {
-        get => Volatile.Read(ref m_masterVolume);
-        set => Volatile.Write(ref m_masterVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 0f);
+        get => Volatile.Read(ref _masterVolume);
+        set => Volatile.Write(ref _masterVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 0f);
     }
 
     public int FramesFromSeconds(double seconds) => (int)Math.Round(seconds * SampleRate);
 
     /// <summary>
-    /// Schedules a clip. <paramref name="startFrame"/> is a frame of the audio clock (<see cref="NOW"/>
-    /// for as soon as possible; a frame already mixed, less than <see cref="LOOKAHEAD_FRAMES"/> past
+    /// Schedules a clip. <paramref name="startFrame"/> is a frame of the audio clock (<see cref="Now"/>
+    /// for as soon as possible; a frame already mixed, less than <see cref="LookaheadFrames"/> past
     /// <see cref="FramesRendered"/>, also means as soon as possible).
     /// <paramref name="rate"/> is the playback rate (2 = an octave up).
     /// </summary>
-    public VoiceHandle Play(AudioClip clip, float volume = 1f, float rate = 1f, long startFrame = NOW, bool loop = false)
+    public VoiceHandle Play(AudioClip clip, float volume = 1f, float rate = 1f, long startFrame = Now, bool loop = false)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!float.IsFinite(rate) || rate <= 0f) throw new ArgumentOutOfRangeException(nameof(rate));
@@ -137,16 +137,16 @@ public sealed class Mixer : IAudioRenderer
             Frame = startFrame,
             Loop = loop,
         };
-        lock (m_gate)
+        lock (_gate)
         {
-            cmd.Id = ++m_nextId;
-            m_queue.Enqueue(cmd);
+            cmd.Id = ++_nextId;
+            _queue.Enqueue(cmd);
         }
         return new VoiceHandle(cmd.Id);
     }
 
     /// <summary>Lets a voice die away from <paramref name="atFrame"/> (or the next block) over the fade.</summary>
-    public void Stop(VoiceHandle voice, float fadeSeconds = RELEASE_SECONDS, FadeShape shape = FadeShape.Damper, long atFrame = NOW)
+    public void Stop(VoiceHandle voice, float fadeSeconds = ReleaseSeconds, FadeShape shape = FadeShape.Damper, long atFrame = Now)
     {
         if (!voice.IsValid) return;
         Enqueue(new Command { Kind = CommandKind.Stop, Id = voice.Id, Frame = atFrame, FadeFrames = FadeFrames(fadeSeconds), Shape = shape });
@@ -156,35 +156,35 @@ public sealed class Mixer : IAudioRenderer
     public void AddStream(IMixerStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        lock (m_gate)
+        lock (_gate)
         {
-            if (Array.IndexOf(m_streams, stream) >= 0) return;
-            Volatile.Write(ref m_streams, [.. m_streams, stream]);
+            if (Array.IndexOf(_streams, stream) >= 0) return;
+            Volatile.Write(ref _streams, [.. _streams, stream]);
         }
     }
 
     public void RemoveStream(IMixerStream stream)
     {
-        lock (m_gate)
+        lock (_gate)
         {
-            if (Array.IndexOf(m_streams, stream) < 0) return;
-            Volatile.Write(ref m_streams, m_streams.Where(s => s != stream).ToArray());
+            if (Array.IndexOf(_streams, stream) < 0) return;
+            Volatile.Write(ref _streams, _streams.Where(s => s != stream).ToArray());
         }
     }
 
     /// <summary>Fades every voice out quickly.</summary>
     public void StopAll(float fadeSeconds = 0.005f)
     {
-        Enqueue(new Command { Kind = CommandKind.StopAll, Frame = NOW, FadeFrames = FadeFrames(fadeSeconds), Shape = FadeShape.Linear });
+        Enqueue(new Command { Kind = CommandKind.StopAll, Frame = Now, FadeFrames = FadeFrames(fadeSeconds), Shape = FadeShape.Linear });
     }
 
     /// <summary>True while the voice is queued, due, sounding or dying away in the mixer.</summary>
     public bool IsPlaying(VoiceHandle voice)
     {
         if (!voice.IsValid) return false;
-        if (voice.Id > Volatile.Read(ref m_drainedId)) return voice.Id <= Volatile.Read(ref m_nextId);
-        for (int i = 0; i < m_slotIds.Length; i++)
-            if (Volatile.Read(ref m_slotIds[i]) == voice.Id) return true;
+        if (voice.Id > Volatile.Read(ref _drainedId)) return voice.Id <= Volatile.Read(ref _nextId);
+        for (int i = 0; i < _slotIds.Length; i++)
+            if (Volatile.Read(ref _slotIds[i]) == voice.Id) return true;
         return false;
     }
 
@@ -193,7 +193,7 @@ public sealed class Mixer : IAudioRenderer
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException("stereo buffer needs an even length", nameof(interleavedStereo));
         while (interleavedStereo.Length > 0)
         {
-            int frames = Math.Min(MAX_BLOCK_FRAMES, interleavedStereo.Length / 2);
+            int frames = Math.Min(MaxBlockFrames, interleavedStereo.Length / 2);
             RenderBlock(interleavedStereo[..(frames * 2)], frames);
             interleavedStereo = interleavedStereo[(frames * 2)..];
         }
@@ -204,21 +204,21 @@ public sealed class Mixer : IAudioRenderer
 
     private void Enqueue(Command cmd)
     {
-        lock (m_gate) m_queue.Enqueue(cmd);
+        lock (_gate) _queue.Enqueue(cmd);
     }
 
     private void RenderBlock(Span<float> output, int frames)
     {
-        if (!m_primed)
+        if (!_primed)
         {
             // The limiter's look-ahead: mix its first frames once, before anything is heard.
-            m_primed = true;
+            _primed = true;
             Span<float> discard = stackalloc float[Limiter.Latency * 2];
             MixInto(discard, Limiter.Latency, 0);
         }
-        long outputStart = m_framesRendered;
+        long outputStart = _framesRendered;
         MixInto(output, frames, outputStart + Limiter.Latency);
-        Volatile.Write(ref m_framesRendered, outputStart + frames);
+        Volatile.Write(ref _framesRendered, outputStart + frames);
     }
 
     /// <summary>Mixes frames [mixStart, mixStart + frames) and pushes them through the limiter into <paramref name="output"/>.</summary>
@@ -226,22 +226,22 @@ public sealed class Mixer : IAudioRenderer
     {
         DrainCommands(mixStart);
 
-        var mix = m_mix.AsSpan(0, frames * 2);
+        var mix = _mix.AsSpan(0, frames * 2);
         mix.Clear();
         int active = 0;
-        for (int s = 0; s < m_voices.Length; s++)
+        for (int s = 0; s < _voices.Length; s++)
         {
-            ref var v = ref m_voices[s];
+            ref var v = ref _voices[s];
             if (v.Clip is null) continue;
             if (MixVoice(ref v, mix, mixStart, frames)) active++;
             else FreeSlot(s);
         }
-        foreach (var stream in Volatile.Read(ref m_streams)) stream.MixInto(mix, mixStart, frames);
+        foreach (var stream in Volatile.Read(ref _streams)) stream.MixInto(mix, mixStart, frames);
 
         float master = MasterVolume;
-        m_limiter.Process(mix, output, m_appliedMaster, master);
-        m_appliedMaster = master;
-        Volatile.Write(ref m_activeCount, active);
+        _limiter.Process(mix, output, _appliedMaster, master);
+        _appliedMaster = master;
+        Volatile.Write(ref _activeCount, active);
     }
 
     private void DrainCommands(long blockStart)
@@ -250,14 +250,14 @@ public sealed class Mixer : IAudioRenderer
         {
             int n = 0;
             long lastId = 0;
-            lock (m_gate)
+            lock (_gate)
             {
-                while (n < m_drained.Length && m_queue.TryDequeue(out var cmd)) m_drained[n++] = cmd;
+                while (n < _drained.Length && _queue.TryDequeue(out var cmd)) _drained[n++] = cmd;
             }
             if (n == 0) return;
             for (int i = 0; i < n; i++)
             {
-                ref var cmd = ref m_drained[i];
+                ref var cmd = ref _drained[i];
                 switch (cmd.Kind)
                 {
                     case CommandKind.Play: StartVoice(ref cmd, blockStart); lastId = cmd.Id; break;
@@ -267,8 +267,8 @@ public sealed class Mixer : IAudioRenderer
                 cmd.Clip = null;
             }
             // Published after the slots so IsPlaying never sees a drained voice missing from them.
-            if (lastId > 0) Volatile.Write(ref m_drainedId, lastId);
-            if (n < m_drained.Length) return;
+            if (lastId > 0) Volatile.Write(ref _drainedId, lastId);
+            if (n < _drained.Length) return;
         }
     }
 
@@ -278,13 +278,13 @@ public sealed class Mixer : IAudioRenderer
         long start = Math.Max(cmd.Frame, blockStart);
 
         int live = 0;
-        for (int i = 0; i < m_voices.Length; i++)
-            if (m_voices[i].Clip is not null && m_voices[i].Live) live++;
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Clip is not null && _voices[i].Live) live++;
         if (live >= MaxVoices) StealOldest(start);
 
         int slot = FindFreeSlot();
         if (slot < 0) return;
-        ref var v = ref m_voices[slot];
+        ref var v = ref _voices[slot];
         v = new Voice
         {
             Id = cmd.Id,
@@ -298,33 +298,33 @@ public sealed class Mixer : IAudioRenderer
             FadeStart = long.MaxValue,
             Envelope = 1f,
         };
-        Volatile.Write(ref m_slotIds[slot], cmd.Id);
+        Volatile.Write(ref _slotIds[slot], cmd.Id);
     }
 
     private void StealOldest(long atFrame)
     {
         int oldest = -1;
-        for (int i = 0; i < m_voices.Length; i++)
+        for (int i = 0; i < _voices.Length; i++)
         {
-            ref var v = ref m_voices[i];
+            ref var v = ref _voices[i];
             if (v.Clip is null || !v.Live) continue;
-            if (oldest < 0 || v.StartFrame < m_voices[oldest].StartFrame ||
-                (v.StartFrame == m_voices[oldest].StartFrame && v.Id < m_voices[oldest].Id))
+            if (oldest < 0 || v.StartFrame < _voices[oldest].StartFrame ||
+                (v.StartFrame == _voices[oldest].StartFrame && v.Id < _voices[oldest].Id))
                 oldest = i;
         }
-        if (oldest >= 0) BeginFade(oldest, atFrame, FadeFrames(STEAL_FADE_SECONDS), FadeShape.Linear);
+        if (oldest >= 0) BeginFade(oldest, atFrame, FadeFrames(StealFadeSeconds), FadeShape.Linear);
     }
 
     private int FindFreeSlot()
     {
-        for (int i = 0; i < m_voices.Length; i++)
-            if (m_voices[i].Clip is null) return i;
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Clip is null) return i;
         // Every spare slot is dying away: cut the one whose fade began first, it is the quietest.
         int victim = -1;
-        for (int i = 0; i < m_voices.Length; i++)
+        for (int i = 0; i < _voices.Length; i++)
         {
-            if (m_voices[i].Live) continue;
-            if (victim < 0 || m_voices[i].FadeStart < m_voices[victim].FadeStart) victim = i;
+            if (_voices[i].Live) continue;
+            if (victim < 0 || _voices[i].FadeStart < _voices[victim].FadeStart) victim = i;
         }
         if (victim >= 0) FreeSlot(victim);
         return victim;
@@ -332,9 +332,9 @@ public sealed class Mixer : IAudioRenderer
 
     private void StopVoice(long id, long atFrame, int fadeFrames, FadeShape shape)
     {
-        for (int i = 0; i < m_voices.Length; i++)
+        for (int i = 0; i < _voices.Length; i++)
         {
-            if (m_voices[i].Clip is null || m_voices[i].Id != id) continue;
+            if (_voices[i].Clip is null || _voices[i].Id != id) continue;
             BeginFade(i, atFrame, fadeFrames, shape);
             return;
         }
@@ -342,13 +342,13 @@ public sealed class Mixer : IAudioRenderer
 
     private void StopEverything(long atFrame, int fadeFrames)
     {
-        for (int i = 0; i < m_voices.Length; i++)
-            if (m_voices[i].Clip is not null) BeginFade(i, atFrame, fadeFrames, FadeShape.Linear);
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Clip is not null) BeginFade(i, atFrame, fadeFrames, FadeShape.Linear);
     }
 
     private void BeginFade(int slot, long atFrame, int fadeFrames, FadeShape shape)
     {
-        ref var v = ref m_voices[slot];
+        ref var v = ref _voices[slot];
         v.Live = false;
         if (atFrame <= v.StartFrame)
         {
@@ -379,12 +379,12 @@ public sealed class Mixer : IAudioRenderer
 
     private static float EnvelopeStep(FadeShape shape, int frames, float from) => shape == FadeShape.Linear
         ? from / frames
-        : MathF.Exp(MathF.Log(DAMPER_FLOOR) / frames);
+        : MathF.Exp(MathF.Log(DamperFloor) / frames);
 
     private void FreeSlot(int slot)
     {
-        m_voices[slot] = default;
-        Volatile.Write(ref m_slotIds[slot], 0);
+        _voices[slot] = default;
+        Volatile.Write(ref _slotIds[slot], 0);
     }
 
     /// <summary>Adds one voice into the block; false once it has ended.</summary>
@@ -414,10 +414,10 @@ public sealed class Mixer : IAudioRenderer
     private static bool MixRange(ref Voice v, Span<float> mix, int from, int to, bool fading)
     {
         var clip = v.Clip!;
-        short[] d = clip.Data;
+        short[] d = clip._data;
         int length = clip.Frames;
         double pos = v.Position, step = v.Step;
-        float gain = v.Volume * AudioClip.PCM_SCALE;
+        float gain = v.Volume * AudioClip.PcmScale;
         float env = v.Envelope, envStep = v.EnvelopeStep;
         bool linear = v.Shape == FadeShape.Linear;
         bool exact = step == 1.0 && pos == Math.Floor(pos);
@@ -431,7 +431,7 @@ public sealed class Mixer : IAudioRenderer
                 pos -= length * Math.Floor(pos / length);
             }
             int idx = (int)pos;
-            int b = (idx + AudioClip.LEAD_FRAMES) * 2;
+            int b = (idx + AudioClip.LeadFrames) * 2;
             float l, r;
             if (exact)
             {
@@ -453,7 +453,7 @@ public sealed class Mixer : IAudioRenderer
             mix[2 * i] += l * g;
             mix[2 * i + 1] += r * g;
             pos += step;
-            if (fading && (linear ? env <= 0f : env < DAMPER_FLOOR)) { alive = false; break; }
+            if (fading && (linear ? env <= 0f : env < DamperFloor)) { alive = false; break; }
         }
         v.Position = pos;
         v.Envelope = env;

@@ -9,9 +9,9 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class NullAudioSink : IAudioSink
 {
-    private readonly object m_lock = new();
-    private Thread? m_thread;
-    private volatile bool m_running;
+    private readonly object _lock = new();
+    private Thread? _thread;
+    private volatile bool _running;
 
     public NullAudioSink(int blockFrames = 480)
     {
@@ -21,28 +21,28 @@ public sealed class NullAudioSink : IAudioSink
 
     public int BlockFrames { get; }
 
-    public bool IsRunning => m_running;
+    public bool IsRunning => _running;
 
     public void Start(IAudioRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_thread is not null) return;
-            m_running = true;
-            m_thread = new Thread(() => Pump(renderer)) { IsBackground = true, Name = "Keyfall null audio" };
-            m_thread.Start();
+            if (_thread is not null) return;
+            _running = true;
+            _thread = new Thread(() => Pump(renderer)) { IsBackground = true, Name = "Keyfall null audio" };
+            _thread.Start();
         }
     }
 
     public void Stop()
     {
         Thread? thread;
-        lock (m_lock)
+        lock (_lock)
         {
-            thread = m_thread;
-            m_thread = null;
-            m_running = false;
+            thread = _thread;
+            _thread = null;
+            _running = false;
         }
         thread?.Join();
     }
@@ -56,11 +56,11 @@ public sealed class NullAudioSink : IAudioSink
         long pulled = 0;
         try
         {
-            while (m_running)
+            while (_running)
             {
                 // Stay one block ahead of the wall clock, as a device buffer does.
                 long due = (long)(clock.Elapsed.TotalSeconds * renderer.SampleRate) + BlockFrames;
-                while (pulled + BlockFrames <= due && m_running)
+                while (pulled + BlockFrames <= due && _running)
                 {
                     renderer.Render(buffer);
                     pulled += BlockFrames;
@@ -70,7 +70,7 @@ public sealed class NullAudioSink : IAudioSink
         }
         catch (Exception ex)
         {
-            m_running = false;
+            _running = false;
             Log.Exception(ex, "NullAudioSink");
         }
     }

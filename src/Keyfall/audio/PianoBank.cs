@@ -13,40 +13,40 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class PianoBank
 {
-    public const int LOWEST_KEY = 21;
-    public const int HIGHEST_KEY = 108;
+    public const int LowestKey = 21;
+    public const int HighestKey = 108;
 
     /// <summary>A sample is never stretched further than this; a key with no sample this close stays silent.</summary>
-    public const float MAX_SHIFT_SEMITONES = 1.5f;
+    public const float MaxShiftSemitones = 1.5f;
 
-    private const float START_THRESHOLD = 0.0005f;
-    private const float END_THRESHOLD = 0.0003f;
-    private const float END_FADE_SECONDS = 0.01f;
+    private const float StartThreshold = 0.0005f;
+    private const float EndThreshold = 0.0003f;
+    private const float EndFadeSeconds = 0.01f;
 
-    private readonly ConcurrentDictionary<int, AudioClip> m_samples = new();
-    private readonly int[] m_keySample = new int[128];
-    private readonly float[] m_keyRate = new float[128];
-    private readonly AudioClip?[] m_sampleClip = new AudioClip?[128];
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private TimeSpan m_loadTime;
+    private readonly ConcurrentDictionary<int, AudioClip> _samples = new();
+    private readonly int[] _keySample = new int[128];
+    private readonly float[] _keyRate = new float[128];
+    private readonly AudioClip?[] _sampleClip = new AudioClip?[128];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _loadTime;
 
     private PianoBank(IReadOnlyDictionary<int, string> files, PianoTuning tuning, Task? startAfter, SampleFileOpener open)
     {
         Tuning = tuning;
-        Array.Fill(m_keySample, -1);
+        Array.Fill(_keySample, -1);
         for (int key = 0; key < 128; key++)
         {
             int best = -1;
             foreach (int pitch in files.Keys)
             {
                 int d = Math.Abs(pitch - key);
-                if (d > MAX_SHIFT_SEMITONES) continue;
+                if (d > MaxShiftSemitones) continue;
                 // On a tie the lower sample is stretched up: it keeps more of the body of the tone.
                 if (best < 0 || d < Math.Abs(best - key) || (d == Math.Abs(best - key) && pitch < best)) best = pitch;
             }
             if (best < 0) continue;
-            m_keySample[key] = best;
-            m_keyRate[key] = MathF.Pow(2f, (key - best) / 12f) * tuning.RateFactor(best);
+            _keySample[key] = best;
+            _keyRate[key] = MathF.Pow(2f, (key - best) / 12f) * tuning.RateFactor(best);
         }
         Ready = files.Count == 0 ? Task.CompletedTask
             : startAfter is null ? Task.Run(() => DecodeAll(files, open))
@@ -57,7 +57,7 @@ public sealed class PianoBank
     public PianoTuning Tuning { get; }
 
     /// <summary>The recorded pitch whose sample a key plays; -1 for a silent key.</summary>
-    internal int SampleOf(int key) => key is >= 0 and < 128 ? m_keySample[key] : -1;
+    internal int SampleOf(int key) => key is >= 0 and < 128 ? _keySample[key] : -1;
 
     /// <summary>The packaged samples.</summary>
     public static string DefaultFolder => Path.Combine(Resources.Root, "piano");
@@ -68,13 +68,13 @@ public sealed class PianoBank
     public bool IsReady => Ready.IsCompleted;
 
     /// <summary>How long decoding took (so far, while it runs).</summary>
-    public TimeSpan LoadTime => IsReady ? m_loadTime : m_clock.Elapsed;
+    public TimeSpan LoadTime => IsReady ? _loadTime : _clock.Elapsed;
 
     /// <summary>Recorded pitches decoded so far (MIDI note numbers).</summary>
-    public IReadOnlyCollection<int> SampledPitches => m_samples.Keys.ToArray();
+    public IReadOnlyCollection<int> SampledPitches => _samples.Keys.ToArray();
 
     /// <summary>Memory held by the decoded samples.</summary>
-    public long SampleBytes => m_samples.Values.Sum(c => (long)c.Data.Length * sizeof(short));
+    public long SampleBytes => _samples.Values.Sum(c => (long)c._data.Length * sizeof(short));
 
     /// <summary>Decodes every sample of the folder, several files at once, and returns when all are in memory.</summary>
     public static PianoBank Load(string? folder = null, SampleFileOpener? open = null)
@@ -114,16 +114,16 @@ public sealed class PianoBank
             try
             {
                 var clip = Decode(open, entry.Value, $"piano {entry.Key}");
-                m_samples[entry.Key] = clip;
-                Volatile.Write(ref m_sampleClip[entry.Key], clip);
+                _samples[entry.Key] = clip;
+                Volatile.Write(ref _sampleClip[entry.Key], clip);
             }
             catch (Exception ex)
             {
                 Log.Warn($"PianoBank: cannot decode {Path.GetFileName(entry.Value)}: {ex.Message}");
             }
         });
-        m_loadTime = m_clock.Elapsed;
-        Log.Info($"PianoBank: {m_samples.Count} samples decoded in {m_loadTime.TotalMilliseconds:F0} ms");
+        _loadTime = _clock.Elapsed;
+        Log.Info($"PianoBank: {_samples.Count} samples decoded in {_loadTime.TotalMilliseconds:F0} ms");
     }
 
     /// <summary>
@@ -132,7 +132,7 @@ public sealed class PianoBank
     /// </summary>
     public static int? NotePitch(int id) => id switch
     {
-        >= LOWEST_KEY and <= HIGHEST_KEY => id,
+        >= LowestKey and <= HighestKey => id,
         >= 1040 and <= 1075 => id - 1000,
         >= 2035 and <= 2075 => id - 2000,
         _ => null,
@@ -143,15 +143,15 @@ public sealed class PianoBank
     {
         clip = null!;
         rate = 1f;
-        if (NotePitch(id) is not int pitch || m_keySample[pitch] < 0) return false;
-        if (Volatile.Read(ref m_sampleClip[m_keySample[pitch]]) is not AudioClip c) return false;
+        if (NotePitch(id) is not int pitch || _keySample[pitch] < 0) return false;
+        if (Volatile.Read(ref _sampleClip[_keySample[pitch]]) is not AudioClip c) return false;
         clip = c;
-        rate = m_keyRate[pitch];
+        rate = _keyRate[pitch];
         return true;
     }
 
     /// <summary>Sounds a note id; returns no voice for a silent id or a volume of 0.</summary>
-    public VoiceHandle PlayNote(Mixer mixer, int id, float volume, long startFrame = Mixer.NOW)
+    public VoiceHandle PlayNote(Mixer mixer, int id, float volume, long startFrame = Mixer.Now)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         if (!(volume > 0f) || !TryGetNote(id, out var clip, out float rate)) return VoiceHandle.None;
@@ -159,8 +159,8 @@ public sealed class PianoBank
     }
 
     /// <summary>Lets a note go as a damper would.</summary>
-    public static void ReleaseNote(Mixer mixer, VoiceHandle voice, long atFrame = Mixer.NOW) =>
-        mixer.Stop(voice, Mixer.RELEASE_SECONDS, FadeShape.Damper, atFrame);
+    public static void ReleaseNote(Mixer mixer, VoiceHandle voice, long atFrame = Mixer.Now) =>
+        mixer.Stop(voice, Mixer.ReleaseSeconds, FadeShape.Damper, atFrame);
 
     /// <summary>Reads a sample file name such as "D#4v10.ogg" as a MIDI pitch (C4 = 60).</summary>
     public static bool TryParseSampleName(string fileName, out int pitch)
@@ -216,9 +216,9 @@ public sealed class PianoBank
 
     private static AudioClip DecodeInto(ISampleFile reader, int channels, long expected, float[] chunk, string name)
     {
-        const int LEAD = AudioClip.LEAD_FRAMES, PAD = AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES;
-        var pcm = new short[((int)expected + PAD) * 2];
-        float startLevel = START_THRESHOLD;
+        const int lead = AudioClip.LeadFrames, pad = AudioClip.LeadFrames + AudioClip.TailFrames;
+        var pcm = new short[((int)expected + pad) * 2];
+        float startLevel = StartThreshold;
         bool started = false;
         int frames = 0, n;
         // Decoded straight into the clip's buffer; frames before the hammer are skipped on the way.
@@ -235,24 +235,24 @@ public sealed class PianoBank
                     if (MathF.Max(MathF.Abs(l), MathF.Abs(r)) < startLevel) continue;
                     started = true;
                 }
-                if ((frames + LEAD + 1) * 2 > pcm.Length - 2 * AudioClip.TAIL_FRAMES) Array.Resize(ref pcm, pcm.Length * 2);
-                pcm[(frames + LEAD) * 2] = AudioClip.ToPcm16(l);
-                pcm[(frames + LEAD) * 2 + 1] = AudioClip.ToPcm16(r);
+                if ((frames + lead + 1) * 2 > pcm.Length - 2 * AudioClip.TailFrames) Array.Resize(ref pcm, pcm.Length * 2);
+                pcm[(frames + lead) * 2] = AudioClip.ToPcm16(l);
+                pcm[(frames + lead) * 2 + 1] = AudioClip.ToPcm16(r);
                 frames++;
             }
         }
 
-        short endLevel = (short)(END_THRESHOLD * 32767);
+        short endLevel = (short)(EndThreshold * 32767);
         int length = frames;
-        while (length > 0 && Level(pcm, LEAD + length - 1) < endLevel) length--;
+        while (length > 0 && Level(pcm, lead + length - 1) < endLevel) length--;
         // The noise floor past the end becomes the silent guard frames.
-        Array.Clear(pcm, (LEAD + length) * 2, pcm.Length - (LEAD + length) * 2);
-        int fade = Math.Min(length, (int)(END_FADE_SECONDS * reader.SampleRate));
+        Array.Clear(pcm, (lead + length) * 2, pcm.Length - (lead + length) * 2);
+        int fade = Math.Min(length, (int)(EndFadeSeconds * reader.SampleRate));
         for (int k = 0; k < fade; k++)
         {
             // The last frames ramp to zero so the end of the sample is never a step.
             float g = (float)(fade - 1 - k) / fade;
-            int at = (LEAD + length - fade + k) * 2;
+            int at = (lead + length - fade + k) * 2;
             pcm[at] = (short)MathF.Round(pcm[at] * g);
             pcm[at + 1] = (short)MathF.Round(pcm[at + 1] * g);
         }

@@ -1,7 +1,7 @@
 namespace Keyfall.Audio;
 
 /// <summary>What a synthesised piece holds, in seconds: the tempo it starts at, its beats, and its onsets.</summary>
-public sealed record PieceTruth(double bpm, double[] beats, double[] onsets);
+public sealed record PieceTruth(double Bpm, double[] Beats, double[] Onsets);
 
 /// <summary>How a synthesised piece is written.</summary>
 public sealed record PieceStyle
@@ -30,18 +30,18 @@ public sealed record PieceStyle
 public static class PianoPieceSynth
 {
     /// <summary>Note starts closer than this are one onset.</summary>
-    public const double ONSET_MERGE_SECONDS = 0.03;
+    public const double OnsetMergeSeconds = 0.03;
 
-    private const float BEAT_VOLUME = 0.75f;
-    private const float OFF_VOLUME = 0.45f;
-    private const float SOFT_GAIN = 0.1f;
-    private const double LEAD_SECONDS = 0.5;
-    private const double TAIL_SECONDS = 1.0;
+    private const float BeatVolume = 0.75f;
+    private const float OffVolume = 0.45f;
+    private const float SoftGain = 0.1f;
+    private const double LeadSeconds = 0.5;
+    private const double TailSeconds = 1.0;
 
     private readonly record struct Note(double Start, double Length, int Key, float Volume);
 
-    private static readonly int[][] s_chords = [[48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50], [40, 43, 47], [38, 41, 45]];
-    private static readonly int[] s_scale = [60, 62, 64, 65, 67, 69, 71, 72, 74, 76, 77, 79];
+    private static readonly int[][] _chords = [[48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50], [40, 43, 47], [38, 41, 45]];
+    private static readonly int[] _scale = [60, 62, 64, 65, 67, 69, 71, 72, 74, 76, 77, 79];
 
     /// <summary>The notes of a piece and its truth (the piece lasts exactly <see cref="PieceStyle.Seconds"/>).</summary>
     private static (List<Note> Notes, PieceTruth Truth) Compose(PieceStyle style)
@@ -53,11 +53,11 @@ public static class PianoPieceSynth
         var rnd = new Random(style.Seed);
         var notes = new List<Note>();
         var beats = new List<double>();
-        double end = style.Seconds - TAIL_SECONDS;
-        double t = LEAD_SECONDS;
+        double end = style.Seconds - TailSeconds;
+        double t = LeadSeconds;
         int beat = 0;
-        int melody = rnd.Next(s_scale.Length);
-        var chord = s_chords[0];
+        int melody = rnd.Next(_scale.Length);
+        var chord = _chords[0];
         while (t < end)
         {
             double bpm = style.Bpm * (1 + style.Drift * Math.Sin(2 * Math.PI * t / style.Seconds));
@@ -65,32 +65,32 @@ public static class PianoPieceSynth
             beats.Add(t);
             int inBar = beat % style.Meter;
             bool soft = style.SoftPassage && t > style.Seconds * 0.4 && t < style.Seconds * 0.6;
-            float gain = soft ? SOFT_GAIN : 1f;
-            if (inBar == 0) chord = s_chords[rnd.Next(s_chords.Length)];
+            float gain = soft ? SoftGain : 1f;
+            if (inBar == 0) chord = _chords[rnd.Next(_chords.Length)];
 
             // Bass on the first beat of the bar (and the third in 4/4), chords on the others.
-            if (inBar == 0 || (style.Meter == 4 && inBar == 2)) notes.Add(new Note(t, period * 0.9, chord[0] - 12, BEAT_VOLUME * gain));
-            else if (style.Chords) foreach (var k in chord) notes.Add(new Note(t, period * 0.6, k, OFF_VOLUME * 0.8f * gain));
+            if (inBar == 0 || (style.Meter == 4 && inBar == 2)) notes.Add(new Note(t, period * 0.9, chord[0] - 12, BeatVolume * gain));
+            else if (style.Chords) foreach (var k in chord) notes.Add(new Note(t, period * 0.6, k, OffVolume * 0.8f * gain));
 
             // The melody: mostly on the beat, sometimes eighths, runs or a syncopation.
             double roll = rnd.NextDouble();
-            int Step() => melody = Math.Clamp(melody + rnd.Next(-2, 3), 0, s_scale.Length - 1);
+            int Step() => melody = Math.Clamp(melody + rnd.Next(-2, 3), 0, _scale.Length - 1);
             if (style.Runs && bpm <= 110 && roll < 0.25)
             {
-                for (int q = 0; q < 4; q++) notes.Add(new Note(t + q * period / 4, period / 4, s_scale[Step()], (q == 0 ? BEAT_VOLUME : OFF_VOLUME) * gain));
+                for (int q = 0; q < 4; q++) notes.Add(new Note(t + q * period / 4, period / 4, _scale[Step()], (q == 0 ? BeatVolume : OffVolume) * gain));
             }
             else if (style.Syncopation && inBar != 0 && roll < 0.2)
             {
-                notes.Add(new Note(t + period / 2, period, s_scale[Step()], BEAT_VOLUME * gain));
+                notes.Add(new Note(t + period / 2, period, _scale[Step()], BeatVolume * gain));
             }
             else if (roll < 0.55 || bpm > 150)
             {
-                notes.Add(new Note(t, period * 0.95, s_scale[Step()], BEAT_VOLUME * gain));
+                notes.Add(new Note(t, period * 0.95, _scale[Step()], BeatVolume * gain));
             }
             else
             {
-                notes.Add(new Note(t, period / 2, s_scale[Step()], BEAT_VOLUME * gain));
-                notes.Add(new Note(t + period / 2, period / 2, s_scale[Step()], OFF_VOLUME * gain));
+                notes.Add(new Note(t, period / 2, _scale[Step()], BeatVolume * gain));
+                notes.Add(new Note(t + period / 2, period / 2, _scale[Step()], OffVolume * gain));
             }
             t += period;
             beat++;
@@ -99,7 +99,7 @@ public static class PianoPieceSynth
         notes.Sort((a, b) => a.Start.CompareTo(b.Start));
         var onsets = new List<double>();
         foreach (var n in notes)
-            if (onsets.Count == 0 || n.Start - onsets[^1] >= ONSET_MERGE_SECONDS) onsets.Add(n.Start);
+            if (onsets.Count == 0 || n.Start - onsets[^1] >= OnsetMergeSeconds) onsets.Add(n.Start);
         return (notes, new PieceTruth(style.Bpm, beats.ToArray(), onsets.ToArray()));
     }
 
@@ -115,14 +115,14 @@ public static class PianoPieceSynth
         var mixer = new Mixer();
         long total = (long)Math.Round(style.Seconds * mixer.SampleRate);
         long Frames(double s) => (long)Math.Round(s * mixer.SampleRate);
-        const int BLOCK = 480;
-        var block = new float[BLOCK * 2];
+        const int blockValue = 480;
+        var block = new float[blockValue * 2];
         int next = 0;
-        for (long at = 0; at < total; at += BLOCK)
+        for (long at = 0; at < total; at += blockValue)
         {
-            int n = (int)Math.Min(BLOCK, total - at);
+            int n = (int)Math.Min(blockValue, total - at);
             // Voices go in as their block comes: a queued voice already counts against the polyphony.
-            long mixEnd = at + Mixer.LOOKAHEAD_FRAMES + n;
+            long mixEnd = at + Mixer.LookaheadFrames + n;
             for (; next < notes.Count && Frames(notes[next].Start) < mixEnd; next++)
             {
                 var note = notes[next];
@@ -139,21 +139,21 @@ public static class PianoPieceSynth
     /// <summary>Plays the piece into memory as a clip.</summary>
     public static (AudioClip Clip, PieceTruth Truth) RenderClip(PianoBank piano, PieceStyle style)
     {
-        var sink = new FloatSink((int)Math.Round(style.Seconds * Mixer.SAMPLE_RATE));
+        var sink = new FloatSink((int)Math.Round(style.Seconds * Mixer.SampleRateValue));
         var truth = Render(piano, style, sink);
-        return (AudioClip.FromStereo($"piece {style.Bpm} bpm", sink.Data, Mixer.SAMPLE_RATE), truth);
+        return (AudioClip.FromStereo($"piece {style.Bpm} bpm", sink.Data, Mixer.SampleRateValue), truth);
     }
 
     private sealed class FloatSink(int frames) : IInterleavedWriter
     {
-        private int m_at;
+        private int _at;
         public float[] Data { get; } = new float[frames * 2];
         public int Channels => 2;
 
         public void Write(ReadOnlySpan<float> interleaved)
         {
-            interleaved.CopyTo(Data.AsSpan(m_at));
-            m_at += interleaved.Length;
+            interleaved.CopyTo(Data.AsSpan(_at));
+            _at += interleaved.Length;
         }
     }
 }

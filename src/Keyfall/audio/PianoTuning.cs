@@ -7,17 +7,17 @@ namespace Keyfall.Audio;
 
 /// <summary>
 /// How far each piano sample sounds from the pitch its file name gives, in cents (sharp positive),
-/// as measured once by the tools' "audio tune" and stored beside the samples (<see cref="FILE_NAME"/>):
+/// as measured once by the tools' "audio tune" and stored beside the samples (<see cref="FileName"/>):
 /// a JSON object from sample file name to cents. The bank divides it out of every key's rate.
 /// </summary>
 public sealed class PianoTuning
 {
-    public const string FILE_NAME = "tuning.json";
+    public const string FileName = "tuning.json";
 
     /// <summary>A measurement further off than this names a wrong sample, not a detuned one; it is not applied.</summary>
-    public const double MAX_CENTS = 150;
+    public const double MaxCents = 150;
 
-    private readonly float[] m_cents = new float[128];
+    private readonly float[] _cents = new float[128];
 
     private PianoTuning()
     {
@@ -27,7 +27,7 @@ public sealed class PianoTuning
     public static PianoTuning None { get; } = new();
 
     /// <summary>Cents the sample of <paramref name="pitch"/> (a MIDI number) sounds above that pitch.</summary>
-    public float Cents(int pitch) => pitch is >= 0 and < 128 ? m_cents[pitch] : 0f;
+    public float Cents(int pitch) => pitch is >= 0 and < 128 ? _cents[pitch] : 0f;
 
     /// <summary>What a rate computed from the sample's name is multiplied by to sound in tune.</summary>
     public float RateFactor(int pitch) => MathF.Pow(2f, -Cents(pitch) / 1200f);
@@ -35,7 +35,7 @@ public sealed class PianoTuning
     /// <summary>The table beside the samples in <paramref name="folder"/>; none when there is no table or it cannot be read.</summary>
     public static PianoTuning Load(string folder)
     {
-        var file = Path.Combine(folder, FILE_NAME);
+        var file = Path.Combine(folder, FileName);
         if (!File.Exists(file)) return None;
         try
         {
@@ -64,12 +64,12 @@ public sealed class PianoTuning
         var tuning = new PianoTuning();
         foreach (var (name, cents) in table ?? [])
         {
-            if (!PianoBank.TryParseSampleName(name, out int pitch) || !double.IsFinite(cents) || Math.Abs(cents) > MAX_CENTS)
+            if (!PianoBank.TryParseSampleName(name, out int pitch) || !double.IsFinite(cents) || Math.Abs(cents) > MaxCents)
             {
                 Log.Warn($"PianoTuning: {source}: entry '{name}' ({cents.ToString(CultureInfo.InvariantCulture)}) is not applied");
                 continue;
             }
-            tuning.m_cents[pitch] = (float)cents;
+            tuning._cents[pitch] = (float)cents;
         }
         return tuning;
     }

@@ -22,19 +22,19 @@ public delegate ISampleFile SampleFileOpener(string path);
 /// <summary>The managed OGG Vorbis decoder, everywhere the host lends none (tools, tests).</summary>
 public sealed class VorbisSampleFile : ISampleFile
 {
-    private readonly VorbisReader m_reader;
+    private readonly VorbisReader _reader;
 
-    public VorbisSampleFile(string path) => m_reader = new VorbisReader(path);
+    public VorbisSampleFile(string path) => _reader = new VorbisReader(path);
 
     public static ISampleFile Open(string path) => new VorbisSampleFile(path);
 
-    public int Channels => m_reader.Channels;
+    public int Channels => _reader.Channels;
 
-    public int SampleRate => m_reader.SampleRate;
+    public int SampleRate => _reader.SampleRate;
 
-    public long FramesHint => m_reader.TotalSamples;
+    public long FramesHint => _reader.TotalSamples;
 
-    public int Read(Span<float> interleaved) => m_reader.ReadSamples(interleaved);
+    public int Read(Span<float> interleaved) => _reader.ReadSamples(interleaved);
 
-    public void Dispose() => m_reader.Dispose();
+    public void Dispose() => _reader.Dispose();
 }

@@ -25,34 +25,34 @@ public sealed class ScanListener
 /// Finds the player's audio files under the music folders: every file below each folder, then
 /// those with an accepted extension whose headers say they last more than a minute. A folder that
 /// cannot be read is skipped with a log line; folder links are not followed (no loops); a scan that
-/// fails as a whole is tried again at most <see cref="MAX_RETRIES"/> times.
+/// fails as a whole is tried again at most <see cref="MaxRetries"/> times.
 /// </summary>
 public sealed class SongFileScanner
 {
-    public static readonly IReadOnlyList<string> DEFAULT_EXTENSIONS = [".mp3", ".ogg", ".oga", ".wav"];
+    public static readonly IReadOnlyList<string> DefaultExtensions = [".mp3", ".ogg", ".oga", ".wav"];
 
     /// <summary>A file must last longer than this (a file of exactly a minute is left out).</summary>
-    public const double MIN_DURATION_MS = 60_000;
+    public const double MinDurationMs = 60_000;
 
-    public const int MAX_RETRIES = 3;
-    public static readonly TimeSpan RETRY_DELAY = TimeSpan.FromSeconds(0.2);
+    public const int MaxRetries = 3;
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(0.2);
 
     /// <summary>Bounds on one scan, whatever the disk holds.</summary>
-    public const int MAX_FILES = 200_000;
-    public const int MAX_DEPTH = 64;
+    public const int MaxFiles = 200_000;
+    public const int MaxDepth = 64;
 
-    private const int BATCH_SIZE = 32;
-    private static readonly TimeSpan s_postEvery = TimeSpan.FromMilliseconds(100);
+    private const int BatchSize = 32;
+    private static readonly TimeSpan _postEvery = TimeSpan.FromMilliseconds(100);
 
-    private readonly IFileTree m_tree;
-    private readonly IAudioImporter m_importer;
-    private readonly HashSet<string> m_extensions;
+    private readonly IFileTree _tree;
+    private readonly IAudioImporter _importer;
+    private readonly HashSet<string> _extensions;
 
     public SongFileScanner(IFileTree tree, IAudioImporter importer, IEnumerable<string>? extensions = null)
     {
-        m_tree = tree ?? throw new ArgumentNullException(nameof(tree));
-        m_importer = importer ?? throw new ArgumentNullException(nameof(importer));
-        m_extensions = new HashSet<string>(extensions ?? DEFAULT_EXTENSIONS, StringComparer.OrdinalIgnoreCase);
+        _tree = tree ?? throw new ArgumentNullException(nameof(tree));
+        _importer = importer ?? throw new ArgumentNullException(nameof(importer));
+        _extensions = new HashSet<string>(extensions ?? DefaultExtensions, StringComparer.OrdinalIgnoreCase);
     }
 
     /// <summary>Waits between retries; tests make it instant.</summary>
@@ -83,7 +83,7 @@ public sealed class SongFileScanner
         {
             if (cancel.IsCancellationRequested) return new ScanSummary(files.Count, accepted, skipped, skippedFolders, true, false);
             onPath?.Invoke(file);
-            if (!m_extensions.Contains(Path.GetExtension(file)) || !taken.Add(file))
+            if (!_extensions.Contains(Path.GetExtension(file)) || !taken.Add(file))
             {
                 skipped++;
                 continue;
@@ -92,10 +92,10 @@ public sealed class SongFileScanner
             double duration;
             try
             {
-                var info = m_importer.ReadInfo(file);
+                var info = _importer.ReadInfo(file);
                 duration = info.DurationMs;
                 author = info.Artist == "null" ? "" : info.Artist;
-                if (!(duration > MIN_DURATION_MS))
+                if (!(duration > MinDurationMs))
                 {
                     skipped++;
                     continue;
@@ -129,31 +129,31 @@ public sealed class SongFileScanner
             Log.Warn("Scan: skipped the folder " + root + ": " + ex.Message);
             return 1;
         }
-        if (!m_tree.FolderExists(start))
+        if (!_tree.FolderExists(start))
         {
             Log.Warn("Scan: no folder " + start);
             return 1;
         }
         var stack = new Stack<(string Folder, int Depth)>();
         stack.Push((start, 0));
-        while (stack.Count > 0 && files.Count < MAX_FILES && !cancel.IsCancellationRequested)
+        while (stack.Count > 0 && files.Count < MaxFiles && !cancel.IsCancellationRequested)
         {
             var (folder, depth) = stack.Pop();
             if (!seen.Add(folder)) continue;
-            if (depth > 0 && m_tree.IsLink(folder))
+            if (depth > 0 && _tree.IsLink(folder))
             {
                 Log.Info("Scan: not following the folder link " + folder);
                 continue;
             }
             try
             {
-                foreach (var file in m_tree.Files(folder))
+                foreach (var file in _tree.Files(folder))
                 {
-                    if (files.Count >= MAX_FILES) break;
+                    if (files.Count >= MaxFiles) break;
                     files.Add(file);
                 }
-                if (depth >= MAX_DEPTH) continue;
-                var subs = m_tree.Folders(folder).ToList();
+                if (depth >= MaxDepth) continue;
+                var subs = _tree.Folders(folder).ToList();
                 // Reversed onto the stack, so folders are walked in the order listed.
                 for (int i = subs.Count - 1; i >= 0; i--) stack.Push((subs[i], depth + 1));
             }
@@ -163,14 +163,14 @@ public sealed class SongFileScanner
                 skipped++;
             }
         }
-        if (files.Count >= MAX_FILES) Log.Warn($"Scan: stopped listing at {MAX_FILES} files");
+        if (files.Count >= MaxFiles) Log.Warn($"Scan: stopped listing at {MaxFiles} files");
         return skipped;
     }
 
     /// <summary>
     /// Scans on one worker thread; everything reaches <paramref name="listener"/> through the
     /// dispatcher, in batches. A failure of the scan as a whole is retried after 0.2 s, at most
-    /// <see cref="MAX_RETRIES"/> times; the token stops it between files.
+    /// <see cref="MaxRetries"/> times; the token stops it between files.
     /// </summary>
     public Task Start(IReadOnlyList<string> roots, MainThreadDispatcher dispatcher, ScanListener listener, CancellationToken cancel)
     {
@@ -185,7 +185,7 @@ public sealed class SongFileScanner
             {
                 var batch = new List<SongUploadDataModel>();
                 var clock = Stopwatch.StartNew();
-                var lastPath = -s_postEvery;
+                var lastPath = -_postEvery;
                 var lastPost = TimeSpan.Zero;
                 void Post()
                 {
@@ -200,15 +200,15 @@ public sealed class SongFileScanner
                     var summary = Scan(copy,
                         path =>
                         {
-                            if (clock.Elapsed - lastPath < s_postEvery) return;
+                            if (clock.Elapsed - lastPath < _postEvery) return;
                             lastPath = clock.Elapsed;
                             dispatcher.Enqueue(() => { if (!cancel.IsCancellationRequested) listener.OnPath?.Invoke(path); });
                         },
                         (entry, _) =>
                         {
-                            if (!posted.Add(entry.filePath)) return;
+                            if (!posted.Add(entry.FilePath)) return;
                             batch.Add(entry);
-                            if (batch.Count >= BATCH_SIZE || clock.Elapsed - lastPost >= s_postEvery) Post();
+                            if (batch.Count >= BatchSize || clock.Elapsed - lastPost >= _postEvery) Post();
                         },
                         cancel);
                     Post();
@@ -218,14 +218,14 @@ public sealed class SongFileScanner
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
                     Post();
-                    bool last = attempt >= MAX_RETRIES || cancel.IsCancellationRequested;
-                    Log.Warn($"Scan failed ({ex.Message}); " + (last ? "giving up" : $"trying again ({attempt + 1} of {MAX_RETRIES})"));
+                    bool last = attempt >= MaxRetries || cancel.IsCancellationRequested;
+                    Log.Warn($"Scan failed ({ex.Message}); " + (last ? "giving up" : $"trying again ({attempt + 1} of {MaxRetries})"));
                     if (last)
                     {
                         dispatcher.Enqueue(() => listener.OnFinished?.Invoke(new ScanSummary(0, 0, 0, 0, cancel.IsCancellationRequested, true)));
                         return;
                     }
-                    try { await Delay(RETRY_DELAY, cancel).ConfigureAwait(false); }
+                    try { await Delay(RetryDelay, cancel).ConfigureAwait(false); }
                     catch (OperationCanceledException)
                     {
                         dispatcher.Enqueue(() => listener.OnFinished?.Invoke(new ScanSummary(0, 0, 0, 0, true, false)));

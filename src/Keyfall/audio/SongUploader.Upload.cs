@@ -21,32 +21,32 @@ public enum UploadStage
 public sealed partial class SongUploader
 {
     /// <summary>Analyser version of new entries; an entry of another version is analysed again.</summary>
-    public const int VERSION_CODE = BeatAnalyser.VERSION;
+    public const int VersionCode = BeatAnalyser.Version;
 
     /// <summary>Key of the saved list.</summary>
-    public const string SONG_DATA_PATH = "song_upload";
+    public const string SongDataPath = "song_upload";
 
-    public const string NOTICE_FAILED_MESSAGE = "Song's data can't be read. Please try another song!";
-    public const string NOTICE_NOT_FOUND_MESSAGE = "file not found";
+    public const string NoticeFailedMessage = "Song's data can't be read. Please try another song!";
+    public const string NoticeNotFoundMessage = "file not found";
 
-    private UserSongLibrary? m_library;
-    private UserSongPreparer? m_preparer;
-    private CancellationTokenSource? m_songCancel;
-    private int m_songAttempt;
+    private UserSongLibrary? _library;
+    private UserSongPreparer? _preparer;
+    private CancellationTokenSource? _songCancel;
+    private int _songAttempt;
 
     /// <summary>The song being prepared or played.</summary>
-    public SongUploadDataModel? currentSong { get; private set; }
+    public SongUploadDataModel? CurrentSongValue { get; private set; }
 
-    /// <summary>The analysis of <see cref="currentSong"/>, once it is ready.</summary>
+    /// <summary>The analysis of <see cref="CurrentSongValue"/>, once it is ready.</summary>
     public BeatAnalysis? CurrentAnalysis { get; private set; }
 
     /// <summary>Whether the current song's analysis came from its cache.</summary>
     public bool CurrentAnalysisCached { get; private set; }
 
     /// <summary>The player's songs (empty before <see cref="InitializeUpload"/>).</summary>
-    public List<SongUploadDataModel> SongUploadList => m_library?.SongUploadList ?? new List<SongUploadDataModel>();
+    public List<SongUploadDataModel> SongUploadList => _library?.SongUploadList ?? new List<SongUploadDataModel>();
 
-    public UserSongLibrary? Library => m_library;
+    public UserSongLibrary? Library => _library;
 
     /// <summary>The analysis view: shown or moved on with a stage and a fraction done.</summary>
     public Action<UploadStage, float>? ShowAnalysis { get; set; }
@@ -61,15 +61,15 @@ public sealed partial class SongUploader
     public Action? StartUserSongRun { get; set; }
 
     /// <summary>The folders the browser searches (<c>currentPath</c>): the setting MusicFolders, else the user's music folder, and folders dropped since.</summary>
-    public List<string> currentPath { get; private set; } = new();
+    public List<string> CurrentPath { get; private set; } = new();
 
     /// <summary>Makes the list, the importer and the analysis cache, loads the saved list and takes the music folders.</summary>
     public void InitializeUpload(SaveFileStore? store, string? dataFolder, IAudioImporter? importer = null, IEnumerable<string>? musicFolders = null)
     {
         var cache = dataFolder is null ? null : AnalysisCache.InDataFolder(dataFolder);
-        m_library = new UserSongLibrary(store, cache);
-        m_preparer = new UserSongPreparer(importer ?? new AudioImporter(), cache);
-        currentPath = SongFileScanner.MusicFolders(musicFolders);
+        _library = new UserSongLibrary(store, cache);
+        _preparer = new UserSongPreparer(importer ?? new AudioImporter(), cache);
+        CurrentPath = SongFileScanner.MusicFolders(musicFolders);
         LoadSongData();
     }
 
@@ -78,51 +78,51 @@ public sealed partial class SongUploader
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        if (!currentPath.Contains(full, StringComparer.Ordinal)) currentPath.Add(full);
+        if (!CurrentPath.Contains(full, StringComparer.Ordinal)) CurrentPath.Add(full);
     }
 
     /// <summary>Searches the music folders on one worker; the listener hears from it on the main thread.</summary>
     public Task ScanMusicFolders(ScanListener listener, CancellationToken cancel, IFileTree? tree = null) =>
-        new SongFileScanner(tree ?? new PhysicalFileTree(), m_preparer?.Importer ?? new AudioImporter())
-            .Start(currentPath, gameObject.engine.Dispatcher, listener, cancel);
+        new SongFileScanner(tree ?? new PhysicalFileTree(), _preparer?.Importer ?? new AudioImporter())
+            .Start(CurrentPath, GameObject.Engine.Dispatcher, listener, cancel);
 
-    public void LoadSongData() => m_library?.LoadSongData();
+    public void LoadSongData() => _library?.LoadSongData();
 
-    public void SaveSongData() => m_library?.SaveSongData();
+    public void SaveSongData() => _library?.SaveSongData();
 
-    public bool HasSongAdded(string filePath) => m_library?.HasSongAdded(filePath) ?? false;
+    public bool HasSongAdded(string filePath) => _library?.HasSongAdded(filePath) ?? false;
 
-    public void AddSong(SongUploadDataModel songData) => m_library?.AddSong(songData);
+    public void AddSong(SongUploadDataModel songData) => _library?.AddSong(songData);
 
-    public void RemoveSong(SongUploadDataModel song) => m_library?.RemoveSong(song);
+    public void RemoveSong(SongUploadDataModel song) => _library?.RemoveSong(song);
 
     /// <summary>Makes the song current and starts reading its file; a missing file keeps its entry and says so.</summary>
     public void OnSongSelected(SongUploadDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
         CancelSong();
-        currentSong = song;
+        CurrentSongValue = song;
         CurrentAnalysis = null;
-        int attempt = ++m_songAttempt;
-        if (m_preparer is null)
+        int attempt = ++_songAttempt;
+        if (_preparer is null)
         {
-            Failed(attempt, NOTICE_FAILED_MESSAGE);
+            Failed(attempt, NoticeFailedMessage);
             return;
         }
-        if (!File.Exists(song.filePath))
+        if (!File.Exists(song.FilePath))
         {
-            Log.Warn("SongUploader: " + song.filePath + " is not there");
-            Failed(attempt, NOTICE_NOT_FOUND_MESSAGE);
+            Log.Warn("SongUploader: " + song.FilePath + " is not there");
+            Failed(attempt, NoticeNotFoundMessage);
             return;
         }
         var cancel = new CancellationTokenSource();
-        m_songCancel = cancel;
+        _songCancel = cancel;
         var token = cancel.Token;
-        var dispatcher = gameObject.engine.Dispatcher;
+        var dispatcher = GameObject.Engine.Dispatcher;
         ShowAnalysis?.Invoke(UploadStage.Reading, 0f);
         var progress = new Progress(this, dispatcher, attempt, UploadStage.Reading);
-        var preparer = m_preparer;
-        var path = song.filePath;
+        var preparer = _preparer;
+        var path = song.FilePath;
         _ = Task.Run(() =>
         {
             try
@@ -134,7 +134,7 @@ public sealed partial class SongUploader
             catch (AudioImportException ex)
             {
                 Log.Warn("SongUploader: " + ex.Message);
-                var message = ex.Error == AudioImportError.NotFound ? NOTICE_NOT_FOUND_MESSAGE : NOTICE_FAILED_MESSAGE;
+                var message = ex.Error == AudioImportError.NotFound ? NoticeNotFoundMessage : NoticeFailedMessage;
                 // A file that is gone or cannot be read just now keeps its entry; one that cannot be decoded is dropped as a failed analysis is.
                 bool drop = ex.Error is not (AudioImportError.NotFound or AudioImportError.Unreadable);
                 dispatcher.Enqueue(() => Failed(attempt, message, drop));
@@ -142,7 +142,7 @@ public sealed partial class SongUploader
             catch (Exception ex)
             {
                 Log.Exception(ex, "SongUploader: decoding " + Path.GetFileName(path));
-                dispatcher.Enqueue(() => Failed(attempt, NOTICE_FAILED_MESSAGE, dropEntry: false));
+                dispatcher.Enqueue(() => Failed(attempt, NoticeFailedMessage, dropEntry: false));
             }
         }, CancellationToken.None);
     }
@@ -152,47 +152,47 @@ public sealed partial class SongUploader
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         var full = Path.GetFullPath(filePath);
-        OnSongSelected(m_library?.Find(full) ?? SongUploadDataModel.FromPath(full));
+        OnSongSelected(_library?.Find(full) ?? SongUploadDataModel.FromPath(full));
     }
 
     /// <summary>Stops preparing the current song (Cancel, Escape); a result still on its way is dropped.</summary>
     public void CancelSong()
     {
-        m_songAttempt++;
-        m_songCancel?.Cancel();
-        m_songCancel?.Dispose();
-        m_songCancel = null;
+        _songAttempt++;
+        _songCancel?.Cancel();
+        _songCancel?.Dispose();
+        _songCancel = null;
         HideAnalysis?.Invoke();
     }
 
-    private bool IsCurrent(int attempt) => attempt == m_songAttempt;
+    private bool IsCurrent(int attempt) => attempt == _songAttempt;
 
     /// <summary>Algorithm 2: the file is decoded. An entry of an older analyser is dropped so the song is analysed and entered again.</summary>
     public void OnFileLoaded(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var song = currentSong;
-        if (song is null || m_preparer is null) return;
-        var entry = m_library?.Find(song.filePath);
+        var song = CurrentSongValue;
+        if (song is null || _preparer is null) return;
+        var entry = _library?.Find(song.FilePath);
         bool useCache = true;
         if (entry is not null)
         {
-            if (entry.versionCode == VERSION_CODE) currentSong = song = entry;
+            if (entry.VersionCode == VersionCode) CurrentSongValue = song = entry;
             else
             {
                 RemoveSong(entry);
                 useCache = false;
             }
         }
-        if (audioSource is not null) audioSource.clip = clip;
+        if (AudioSource is not null) AudioSource.Clip = clip;
 
-        int attempt = m_songAttempt;
-        var token = m_songCancel?.Token ?? CancellationToken.None;
-        var dispatcher = gameObject.engine.Dispatcher;
+        int attempt = _songAttempt;
+        var token = _songCancel?.Token ?? CancellationToken.None;
+        var dispatcher = GameObject.Engine.Dispatcher;
         ShowAnalysis?.Invoke(UploadStage.Analysing, 0f);
         var progress = new Progress(this, dispatcher, attempt, UploadStage.Analysing);
-        var preparer = m_preparer;
-        var path = song.filePath;
+        var preparer = _preparer;
+        var path = song.FilePath;
         _ = Task.Run(() =>
         {
             try
@@ -218,22 +218,22 @@ public sealed partial class SongUploader
     /// <summary>Algorithm 3: the analysis is done. Nothing to play from is reported and drops the entry; else the run opens.</summary>
     public void OnSongLoaded()
     {
-        var song = currentSong;
+        var song = CurrentSongValue;
         if (song is null) return;
-        bool inList = HasSongAdded(song.filePath);
+        bool inList = HasSongAdded(song.FilePath);
         var analysis = CurrentAnalysis;
         // No tile at all is as useless as no beat.
         if (analysis is null || analysis.IsEmpty || analysis.BuildTiles().Failed)
         {
-            int attempt = m_songAttempt;
-            Failed(attempt, NOTICE_FAILED_MESSAGE, dropEntry: inList);
+            int attempt = _songAttempt;
+            Failed(attempt, NoticeFailedMessage, dropEntry: inList);
             return;
         }
         if (!inList)
         {
-            song.versionCode = VERSION_CODE;
-            song.bpm = analysis.bpmAverage;
-            song.frameLength = analysis.frameLength;
+            song.VersionCode = VersionCode;
+            song.Bpm = analysis.BpmAverage;
+            song.FrameLength = analysis.FrameLength;
             AddSong(song);
         }
         HideAnalysis?.Invoke();
@@ -253,22 +253,22 @@ public sealed partial class SongUploader
     private void Failed(int attempt, string message, bool dropEntry = false)
     {
         if (!IsCurrent(attempt)) return;
-        m_songCancel?.Dispose();
-        m_songCancel = null;
+        _songCancel?.Dispose();
+        _songCancel = null;
         HideAnalysis?.Invoke();
-        if (dropEntry && currentSong is { } song && m_library?.Find(song.filePath) is { } entry) RemoveSong(entry);
+        if (dropEntry && CurrentSongValue is { } song && _library?.Find(song.FilePath) is { } entry) RemoveSong(entry);
         ShowNotice?.Invoke("FAILED", message);
     }
 
     /// <summary>Progress from the worker, handed to the view on the main thread while the attempt is current.</summary>
     private sealed class Progress(SongUploader owner, MainThreadDispatcher dispatcher, int attempt, UploadStage stage) : IProgress<float>
     {
-        private int m_lastPercent = -1;
+        private int _lastPercent = -1;
 
         public void Report(float value)
         {
             int percent = (int)(Math.Clamp(value, 0f, 1f) * 100);
-            if (Interlocked.Exchange(ref m_lastPercent, percent) == percent) return;
+            if (Interlocked.Exchange(ref _lastPercent, percent) == percent) return;
             dispatcher.Enqueue(() => { if (owner.IsCurrent(attempt)) owner.ShowAnalysis?.Invoke(stage, percent / 100f); });
         }
     }

@@ -16,40 +16,40 @@ namespace Keyfall.Audio;
 public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.Gameplay.ISongTrackPlayer
 {
     /// <summary>Longest stretch the silent clock renders in one frame; a longer stall is not caught up.</summary>
-    private const double MAX_PUMP_SECONDS = 5.0;
+    private const double MaxPumpSeconds = 5.0;
 
-    public readonly TonalClipToSound tonalSound = new();
+    public readonly TonalClipToSound TonalSound = new();
 
     /// <summary>A second track player kept ready; nothing plays on it yet.</summary>
-    public readonly TonalClipToSound tonalSoundPreview = new();
+    public readonly TonalClipToSound TonalSoundPreview = new();
 
     /// <summary>Plays the player's own songs.</summary>
-    public AudioSource? audioSource;
+    public AudioSource? AudioSource;
 
     /// <summary>The current audio song's track is ready.</summary>
-    public bool loadSongSuccess;
+    public bool LoadSongSuccess;
 
     /// <summary>The current audio song's event list is ready.</summary>
-    public bool loadSongDataSuccess;
+    public bool LoadSongDataSuccess;
 
     /// <summary>Download progress of the track, in percent.</summary>
-    public int downloadProcess;
+    public int DownloadProcess;
 
-    private Mixer? m_mixer;
-    private bool m_pumped;
-    private double m_pumpStart = double.NaN;
-    private long m_pumpedFrames;
-    private float[]? m_pumpBuffer;
-    private int m_attempt;
-    private bool m_attemptFailed;
+    private Mixer? _mixer;
+    private bool _pumped;
+    private double _pumpStart = double.NaN;
+    private long _pumpedFrames;
+    private float[]? _pumpBuffer;
+    private int _attempt;
+    private bool _attemptFailed;
 
     /// <summary>The local music folder (the data folder + "/" + "Music2").</summary>
-    public static string? SONG_MP3_PATH => GameServices.Storage is { } s ? AudioSongFiles.MusicFolder(s) : null;
+    public static string? SongMp3Path => GameServices.Storage is { } s ? AudioSongFiles.MusicFolder(s) : null;
 
     public bool IsInitialized { get; private set; }
 
     /// <summary>The mixer the songs play on.</summary>
-    public Mixer? Mixer => m_mixer;
+    public Mixer? Mixer => _mixer;
 
     // What the uploader reaches; tests give their own.
     public Func<string, byte[]?> LoadPackagedBytes { get; set; } = Resources.LoadBytes;
@@ -59,7 +59,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
     public Func<SongDataModel?> CurrentSong { get; set; } = () => GameSession.Current.CurrentSong;
     public Func<bool> IsPlayMusic { get; set; } = () => GameSession.Current.IsPlayMusic;
     public Func<float> TimeLatencyMusic { get; set; } = () => GameManager.RemoteConfigData.TimeLatencyMusic;
-    public Action<SongMusicDataModel> StoreMusicData { get; set; } = data => GameManager.Instance.m_currentSongMusicData = data;
+    public Action<SongMusicDataModel> StoreMusicData { get; set; } = data => GameManager.Instance.CurrentSongMusicData = data;
     public Action<string, string> Analytics { get; set; } = (name, file) => GameAnalyser.Instance.LogEvent(name, file);
 
     /// <summary>
@@ -69,12 +69,12 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
     public void Initialize(Mixer? mixer)
     {
         if (IsInitialized) return;
-        m_pumped = mixer is null;
-        m_mixer = mixer ?? new Mixer();
-        tonalSound.Initialize(m_mixer);
-        tonalSoundPreview.Initialize(m_mixer);
-        audioSource = new AudioSource(m_mixer);
-        LoadingSceneController.DownloadPercent = () => downloadProcess / 100f;
+        _pumped = mixer is null;
+        _mixer = mixer ?? new Mixer();
+        TonalSound.Initialize(_mixer);
+        TonalSoundPreview.Initialize(_mixer);
+        AudioSource = new AudioSource(_mixer);
+        LoadingSceneController.DownloadPercent = () => DownloadProcess / 100f;
         IsInitialized = true;
     }
 
@@ -83,53 +83,53 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
     /// <summary>Plays from a tile's start time in seconds; the song kind follows the current song, not the flag passed.</summary>
     public void Play(float time, bool isPlayMusic)
     {
-        if (IsPlayMusic()) tonalSound.PlaySound(StartPositionMs(time, TimeLatencyMusic()));
+        if (IsPlayMusic()) TonalSound.PlaySound(StartPositionMs(time, TimeLatencyMusic()));
         else PlaySource(time);
     }
 
     public void Resume(float time)
     {
-        if (IsPlayMusic()) tonalSound.Resume(StartPositionMs(time, TimeLatencyMusic()));
+        if (IsPlayMusic()) TonalSound.Resume(StartPositionMs(time, TimeLatencyMusic()));
         else PlaySource(time);
     }
 
     public void Pause()
     {
-        if (IsPlayMusic()) tonalSound.SetPaused(true);
-        else audioSource?.Pause();
+        if (IsPlayMusic()) TonalSound.SetPaused(true);
+        else AudioSource?.Pause();
     }
 
     public void UnPause()
     {
-        if (IsPlayMusic()) tonalSound.SetPaused(false);
-        else audioSource?.UnPause();
+        if (IsPlayMusic()) TonalSound.SetPaused(false);
+        else AudioSource?.UnPause();
     }
 
     public void Stop()
     {
-        if (IsPlayMusic()) tonalSound.Stop();
-        else audioSource?.Stop();
+        if (IsPlayMusic()) TonalSound.Stop();
+        else AudioSource?.Stop();
     }
 
     public void ChangeSpeed(float pitch)
     {
-        if (IsPlayMusic()) tonalSound.ChangeSpeed(pitch);
-        else if (audioSource is not null) audioSource.pitch = pitch;
+        if (IsPlayMusic()) TonalSound.ChangeSpeed(pitch);
+        else if (AudioSource is not null) AudioSource.Pitch = pitch;
     }
 
     /// <summary>The track has played to its end; a song of the player's own always has.</summary>
-    public bool IsEndOfSong() => !IsPlayMusic() || tonalSound.IsEndSong();
+    public bool IsEndOfSong() => !IsPlayMusic() || TonalSound.IsEndSong();
 
-    public bool IsPlaying => IsPlayMusic() ? tonalSound.IsPlaying : audioSource?.isPlaying ?? false;
+    public bool IsPlaying => IsPlayMusic() ? TonalSound.IsPlaying : AudioSource?.IsPlaying ?? false;
 
-    public double PositionSeconds => IsPlayMusic() ? tonalSound.PositionSeconds : audioSource?.time ?? 0;
+    public double PositionSeconds => IsPlayMusic() ? TonalSound.PositionSeconds : AudioSource?.Time ?? 0;
 
     private void PlaySource(float time)
     {
-        if (audioSource is null) return;
-        audioSource.Stop();
-        audioSource.time = time;
-        audioSource.Play();
+        if (AudioSource is null) return;
+        AudioSource.Stop();
+        AudioSource.Time = time;
+        AudioSource.Play();
     }
 
     /// <summary>
@@ -145,13 +145,13 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
     // ---- loading an audio song ----
 
-    /// <summary>The loading action of an audio song: gets its track and event list ready, then posts <see cref="EventID.LoadSongSucess"/>.</summary>
+    /// <summary>The loading action of an audio song: gets its track and event list ready, then posts <see cref="EventID.LoadSongSuccess"/>.</summary>
     public void LoadSongStreaming()
     {
-        loadSongSuccess = false;
-        loadSongDataSuccess = false;
-        int attempt = ++m_attempt;
-        m_attemptFailed = false;
+        LoadSongSuccess = false;
+        LoadSongDataSuccess = false;
+        int attempt = ++_attempt;
+        _attemptFailed = false;
         var song = CurrentSong();
         var name = song?.SongNameDownload;
         if (song is null || !AudioSongFiles.IsValidSongName(name))
@@ -166,7 +166,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
     private void LoadSong(int attempt, SongDataModel song, string fileName, bool afterDownload)
     {
-        if (attempt != m_attempt) return;
+        if (attempt != _attempt) return;
         if (song.IsInAPK && LoadPackagedBytes(AudioSongFiles.PackagedAudioPath(fileName)) is { } bytes)
         {
             OpenTrack(attempt, () => new MemoryStream(bytes, writable: false), fileName, cachedFile: null);
@@ -207,7 +207,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
         if (LoadingSceneController.Current is { } loading)
         {
-            downloadProcess = 0;
+            DownloadProcess = 0;
             loading.ShowDownloadPercent();
         }
         Analytics("download_song_start", fileName);
@@ -224,7 +224,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
             },
             progress =>
             {
-                if (attempt == m_attempt && float.IsFinite(progress)) downloadProcess = Math.Clamp((int)(progress * 100f), 0, 100);
+                if (attempt == _attempt && float.IsFinite(progress)) DownloadProcess = Math.Clamp((int)(progress * 100f), 0, 100);
             },
             isUseURLBackup: true);
     }
@@ -247,10 +247,10 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
     private IEnumerator WaitDecoded(int attempt, Task<TrackBuffer> decoding, string? cachedFile)
     {
         while (!decoding.IsCompleted) yield return null;
-        if (attempt != m_attempt) yield break;
+        if (attempt != _attempt) yield break;
         if (decoding.IsCompletedSuccessfully)
         {
-            tonalSound.LoadSound(decoding.Result);
+            TonalSound.LoadSound(decoding.Result);
             TrackReady(attempt);
             yield break;
         }
@@ -269,16 +269,16 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
     private void TrackReady(int attempt)
     {
-        if (attempt != m_attempt || m_attemptFailed) return;
-        loadSongSuccess = true;
-        if (!loadSongDataSuccess) return;
-        loadSongSuccess = false;
-        EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+        if (attempt != _attempt || _attemptFailed) return;
+        LoadSongSuccess = true;
+        if (!LoadSongDataSuccess) return;
+        LoadSongSuccess = false;
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongSuccess);
     }
 
     private void LoadSongData(int attempt, SongDataModel song, string fileName, bool afterDownload)
     {
-        if (attempt != m_attempt) return;
+        if (attempt != _attempt) return;
         if (song.IsInAPK && LoadPackagedText(AudioSongFiles.PackagedEventPath(fileName)) is { } packaged)
         {
             if (ParseEvents(packaged, fileName) is { } data) ListReady(attempt, data);
@@ -304,7 +304,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
             // Unreadable: dropped, so that the next attempt downloads it again.
             if (inStore) TryDelete(store!, entry);
             if (inPlain) TryDelete(plain!);
-            loadSongDataSuccess = false;
+            LoadSongDataSuccess = false;
             Fail(attempt, SongLoadFailure.DamagedFile);
             return;
         }
@@ -323,12 +323,12 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
     private void ListReady(int attempt, SongMusicDataModel data)
     {
-        if (attempt != m_attempt || m_attemptFailed) return;
+        if (attempt != _attempt || _attemptFailed) return;
         StoreMusicData(data);
-        loadSongDataSuccess = true;
-        if (!loadSongSuccess) return;
-        loadSongDataSuccess = false;
-        EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+        LoadSongDataSuccess = true;
+        if (!LoadSongSuccess) return;
+        LoadSongDataSuccess = false;
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongSuccess);
     }
 
     /// <summary>
@@ -337,8 +337,8 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
     /// </summary>
     private void Fail(int attempt, SongLoadFailure why = SongLoadFailure.NotFetched)
     {
-        if (attempt != m_attempt || m_attemptFailed) return;
-        m_attemptFailed = true;
+        if (attempt != _attempt || _attemptFailed) return;
+        _attemptFailed = true;
         EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed, why);
     }
 
@@ -348,7 +348,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
         try
         {
             var data = JsonSerializer.Deserialize<SongMusicDataModel>(text);
-            if (data?.eventList is not null) return data;
+            if (data?.EventList is not null) return data;
             Log.Warn("SongUploader: " + fileName + " has no event list");
         }
         catch (JsonException ex)
@@ -390,32 +390,32 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
     protected internal override void Update()
     {
-        if (!m_pumped || m_mixer is null) return;
-        double now = gameObject.engine.Time.realtimeAsDouble;
-        if (double.IsNaN(m_pumpStart)) m_pumpStart = now;
-        long due = (long)((now - m_pumpStart) * m_mixer.SampleRate);
-        long behind = due - m_pumpedFrames;
+        if (!_pumped || _mixer is null) return;
+        double now = GameObject.Engine.Time.RealtimeAsDouble;
+        if (double.IsNaN(_pumpStart)) _pumpStart = now;
+        long due = (long)((now - _pumpStart) * _mixer.SampleRate);
+        long behind = due - _pumpedFrames;
         if (behind <= 0) return;
-        long cap = (long)(MAX_PUMP_SECONDS * m_mixer.SampleRate);
+        long cap = (long)(MaxPumpSeconds * _mixer.SampleRate);
         if (behind > cap)
         {
-            m_pumpedFrames = due - cap;
+            _pumpedFrames = due - cap;
             behind = cap;
         }
-        m_pumpBuffer ??= new float[Mixer.SAMPLE_RATE / 50 * 2];
+        _pumpBuffer ??= new float[Mixer.SampleRateValue / 50 * 2];
         while (behind > 0)
         {
-            int n = (int)Math.Min(behind, m_pumpBuffer.Length / 2);
-            m_mixer.Render(m_pumpBuffer.AsSpan(0, n * 2));
+            int n = (int)Math.Min(behind, _pumpBuffer.Length / 2);
+            _mixer.Render(_pumpBuffer.AsSpan(0, n * 2));
             behind -= n;
-            m_pumpedFrames += n;
+            _pumpedFrames += n;
         }
     }
 
     protected override void OnDestroy()
     {
-        tonalSound.Dispose();
-        tonalSoundPreview.Dispose();
-        audioSource?.Dispose();
+        TonalSound.Dispose();
+        TonalSoundPreview.Dispose();
+        AudioSource?.Dispose();
     }
 }

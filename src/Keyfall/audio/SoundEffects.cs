@@ -9,61 +9,61 @@ public sealed record SoundEffect(string Name, AudioClip Clip, bool Loop);
 /// </summary>
 public static class SoundEffects
 {
-    public const string COIN = "coin";
-    public const string DIAMOND = "diamond";
-    public const string ERROR_PIANO = "error_piano";
-    public const string GIFT = "gift";
-    public const string LEVEL_UP = "level_up";
-    public const string LIFE = "life";
-    public const string NEW_BEST = "new_best";
-    public const string STAR = "star";
-    public const string UNLOCK_SONG = "unlock_song";
-    public const string HANDCLAP = "handclap";
-    public const string HEART_BEAT = "heartbeat";
+    public const string CoinValue = "coin";
+    public const string DiamondValue = "diamond";
+    public const string ErrorPiano = "error_piano";
+    public const string GiftValue = "gift";
+    public const string LevelUpValue = "level_up";
+    public const string LifeValue = "life";
+    public const string NewBestValue = "new_best";
+    public const string StarValue = "star";
+    public const string UnlockSongValue = "unlock_song";
+    public const string HandclapValue = "handclap";
+    public const string HeartBeat = "heartbeat";
 
     public static IReadOnlyList<string> Names { get; } =
-        [COIN, DIAMOND, ERROR_PIANO, GIFT, LEVEL_UP, LIFE, NEW_BEST, STAR, UNLOCK_SONG, HANDCLAP, HEART_BEAT];
+        [CoinValue, DiamondValue, ErrorPiano, GiftValue, LevelUpValue, LifeValue, NewBestValue, StarValue, UnlockSongValue, HandclapValue, HeartBeat];
 
-    private const int RATE = Mixer.SAMPLE_RATE;
+    private const int Rate = Mixer.SampleRateValue;
 
     // Partial ratios: a soft plucked string, a struck glass bar, a warm brass-like tone.
-    private static readonly (float Ratio, float Amp, float Decay)[] s_pluck = [(1f, 1f, 1f), (2f, 0.35f, 0.6f), (3f, 0.15f, 0.4f), (4f, 0.06f, 0.3f)];
-    private static readonly (float Ratio, float Amp, float Decay)[] s_bell = [(1f, 1f, 1f), (2.76f, 0.45f, 0.55f), (5.4f, 0.25f, 0.3f), (8.93f, 0.1f, 0.2f)];
-    private static readonly (float Ratio, float Amp, float Decay)[] s_warm = [(1f, 1f, 1f), (2f, 0.45f, 0.8f), (3f, 0.25f, 0.7f), (4f, 0.12f, 0.6f), (5f, 0.06f, 0.5f)];
+    private static readonly (float Ratio, float Amp, float Decay)[] _pluck = [(1f, 1f, 1f), (2f, 0.35f, 0.6f), (3f, 0.15f, 0.4f), (4f, 0.06f, 0.3f)];
+    private static readonly (float Ratio, float Amp, float Decay)[] _bell = [(1f, 1f, 1f), (2.76f, 0.45f, 0.55f), (5.4f, 0.25f, 0.3f), (8.93f, 0.1f, 0.2f)];
+    private static readonly (float Ratio, float Amp, float Decay)[] _warm = [(1f, 1f, 1f), (2f, 0.45f, 0.8f), (3f, 0.25f, 0.7f), (4f, 0.12f, 0.6f), (5f, 0.06f, 0.5f)];
 
     /// <summary>Builds all eleven. The error sound is a struck piano cluster when a piano is given.</summary>
     public static IReadOnlyDictionary<string, SoundEffect> Create(PianoBank? piano = null)
     {
         var list = new[]
         {
-            Make(COIN, Coin()),
-            Make(DIAMOND, Diamond()),
-            Make(ERROR_PIANO, piano is not null ? ErrorFromPiano(piano) : ErrorSynth()),
-            Make(GIFT, Gift()),
-            Make(LEVEL_UP, LevelUp()),
-            Make(LIFE, Life()),
-            Make(NEW_BEST, NewBest()),
-            Make(STAR, Star()),
-            Make(UNLOCK_SONG, UnlockSong()),
-            Make(HANDCLAP, Handclap()),
-            new SoundEffect(HEART_BEAT, AudioClip.FromMono(HEART_BEAT, Heartbeat(), RATE), Loop: true),
+            Make(CoinValue, Coin()),
+            Make(DiamondValue, Diamond()),
+            Make(ErrorPiano, piano is not null ? ErrorFromPiano(piano) : ErrorSynth()),
+            Make(GiftValue, Gift()),
+            Make(LevelUpValue, LevelUp()),
+            Make(LifeValue, Life()),
+            Make(NewBestValue, NewBest()),
+            Make(StarValue, Star()),
+            Make(UnlockSongValue, UnlockSong()),
+            Make(HandclapValue, Handclap()),
+            new SoundEffect(HeartBeat, AudioClip.FromMono(HeartBeat, Heartbeat(), Rate), Loop: true),
         };
         return list.ToDictionary(e => e.Name);
     }
 
     /// <summary>The error sound struck on the piano (needs its samples in memory).</summary>
-    public static SoundEffect CreatePianoError(PianoBank piano) => Make(ERROR_PIANO, ErrorFromPiano(piano));
+    public static SoundEffect CreatePianoError(PianoBank piano) => Make(ErrorPiano, ErrorFromPiano(piano));
 
     private static SoundEffect Make(string name, float[] mono) =>
-        new(name, AudioClip.FromMono(name, Finish(mono), RATE), Loop: false);
+        new(name, AudioClip.FromMono(name, Finish(mono), Rate), Loop: false);
 
     private static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     private static float[] Coin()
     {
         var b = new float[Frames(0.45)];
-        Tone(b, 0.0, Hz(83), 0.08, 0.6f, 0.002, 0.08, s_pluck);
-        Tone(b, 0.07, Hz(88), 0.38, 0.7f, 0.002, 0.16, s_pluck);
+        Tone(b, 0.0, Hz(83), 0.08, 0.6f, 0.002, 0.08, _pluck);
+        Tone(b, 0.07, Hz(88), 0.38, 0.7f, 0.002, 0.16, _pluck);
         return Normalize(b, 0.55f);
     }
 
@@ -71,7 +71,7 @@ public static class SoundEffects
     {
         var b = new float[Frames(0.75)];
         int[] notes = [88, 92, 95, 100];
-        for (int i = 0; i < notes.Length; i++) Tone(b, i * 0.055, Hz(notes[i]), 0.5, 0.5f, 0.001, 0.22, s_bell);
+        for (int i = 0; i < notes.Length; i++) Tone(b, i * 0.055, Hz(notes[i]), 0.5, 0.5f, 0.001, 0.22, _bell);
         Shimmer(b, 0.05, 0.5, 0.04f, 7000f);
         return Normalize(b, 0.5f);
     }
@@ -90,9 +90,9 @@ public static class SoundEffects
     private static float[] ErrorSynth()
     {
         var b = new float[Frames(0.7)];
-        Tone(b, 0, Hz(38), 0.7, 0.8f, 0.003, 0.25, s_warm);
-        Tone(b, 0, Hz(39), 0.7, 0.8f, 0.003, 0.25, s_warm);
-        Tone(b, 0, Hz(44), 0.7, 0.6f, 0.003, 0.2, s_warm);
+        Tone(b, 0, Hz(38), 0.7, 0.8f, 0.003, 0.25, _warm);
+        Tone(b, 0, Hz(39), 0.7, 0.8f, 0.003, 0.25, _warm);
+        Tone(b, 0, Hz(44), 0.7, 0.6f, 0.003, 0.2, _warm);
         return Normalize(b, 0.6f);
     }
 
@@ -101,8 +101,8 @@ public static class SoundEffects
         var b = new float[Frames(0.9)];
         int[] notes = [84, 88, 91, 96];
         for (int i = 0; i < notes.Length; i++)
-            Tone(b, i * 0.07, Hz(notes[i]), i == notes.Length - 1 ? 0.6 : 0.3, 0.55f, 0.002, i == notes.Length - 1 ? 0.25 : 0.1, s_pluck);
-        Tone(b, 0.21, Hz(103), 0.6, 0.2f, 0.001, 0.2, s_bell);
+            Tone(b, i * 0.07, Hz(notes[i]), i == notes.Length - 1 ? 0.6 : 0.3, 0.55f, 0.002, i == notes.Length - 1 ? 0.25 : 0.1, _pluck);
+        Tone(b, 0.21, Hz(103), 0.6, 0.2f, 0.001, 0.2, _bell);
         return Normalize(b, 0.55f);
     }
 
@@ -110,17 +110,17 @@ public static class SoundEffects
     {
         var b = new float[Frames(1.4)];
         int[] run = [72, 76, 79];
-        for (int i = 0; i < run.Length; i++) Tone(b, i * 0.09, Hz(run[i]), 0.2, 0.5f, 0.008, 0.12, s_warm);
-        foreach (int n in (int[])[72, 76, 79, 84]) Tone(b, 0.27, Hz(n), 1.1, 0.4f, 0.012, 0.45, s_warm, vibrato: 0.004f);
-        Tone(b, 0.27, Hz(96), 0.8, 0.15f, 0.001, 0.3, s_bell);
+        for (int i = 0; i < run.Length; i++) Tone(b, i * 0.09, Hz(run[i]), 0.2, 0.5f, 0.008, 0.12, _warm);
+        foreach (int n in (int[])[72, 76, 79, 84]) Tone(b, 0.27, Hz(n), 1.1, 0.4f, 0.012, 0.45, _warm, vibrato: 0.004f);
+        Tone(b, 0.27, Hz(96), 0.8, 0.15f, 0.001, 0.3, _bell);
         return Normalize(b, 0.55f);
     }
 
     private static float[] Life()
     {
         var b = new float[Frames(0.55)];
-        Tone(b, 0, Hz(81), 0.2, 0.5f, 0.015, 0.12, s_warm);
-        Tone(b, 0.1, Hz(88), 0.45, 0.6f, 0.015, 0.18, s_warm);
+        Tone(b, 0, Hz(81), 0.2, 0.5f, 0.015, 0.12, _warm);
+        Tone(b, 0.1, Hz(88), 0.45, 0.6f, 0.015, 0.18, _warm);
         return Normalize(b, 0.5f);
     }
 
@@ -128,9 +128,9 @@ public static class SoundEffects
     {
         var b = new float[Frames(1.4)];
         int[] run = [79, 81, 83, 86, 91];
-        for (int i = 0; i < run.Length; i++) Tone(b, i * 0.06, Hz(run[i]), 0.25, 0.5f, 0.003, 0.1, s_pluck);
-        foreach (int n in (int[])[79, 83, 86, 91]) Tone(b, 0.3, Hz(n), 1.1, 0.35f, 0.005, 0.4, s_warm);
-        Tone(b, 0.3, Hz(103), 1.0, 0.25f, 0.001, 0.35, s_bell);
+        for (int i = 0; i < run.Length; i++) Tone(b, i * 0.06, Hz(run[i]), 0.25, 0.5f, 0.003, 0.1, _pluck);
+        foreach (int n in (int[])[79, 83, 86, 91]) Tone(b, 0.3, Hz(n), 1.1, 0.35f, 0.005, 0.4, _warm);
+        Tone(b, 0.3, Hz(103), 1.0, 0.25f, 0.001, 0.35, _bell);
         Shimmer(b, 0.3, 0.8, 0.03f, 8000f);
         return Normalize(b, 0.55f);
     }
@@ -138,9 +138,9 @@ public static class SoundEffects
     private static float[] Star()
     {
         var b = new float[Frames(1.0)];
-        Tone(b, 0, Hz(100), 0.95, 0.7f, 0.001, 0.3, s_bell);
-        Tone(b, 0, Hz(88), 0.95, 0.35f, 0.001, 0.4, s_bell);
-        Tone(b, 0.03, Hz(107), 0.6, 0.2f, 0.001, 0.18, s_bell);
+        Tone(b, 0, Hz(100), 0.95, 0.7f, 0.001, 0.3, _bell);
+        Tone(b, 0, Hz(88), 0.95, 0.35f, 0.001, 0.4, _bell);
+        Tone(b, 0.03, Hz(107), 0.6, 0.2f, 0.001, 0.18, _bell);
         return Normalize(b, 0.55f);
     }
 
@@ -148,9 +148,9 @@ public static class SoundEffects
     {
         var b = new float[Frames(1.0)];
         Whoosh(b, 0, 0.32, 500f, 5000f, 0.5f);
-        Tone(b, 0.28, Hz(84), 0.7, 0.5f, 0.002, 0.3, s_bell);
-        Tone(b, 0.28, Hz(91), 0.7, 0.4f, 0.002, 0.3, s_bell);
-        Tone(b, 0.28, Hz(96), 0.7, 0.3f, 0.002, 0.25, s_bell);
+        Tone(b, 0.28, Hz(84), 0.7, 0.5f, 0.002, 0.3, _bell);
+        Tone(b, 0.28, Hz(91), 0.7, 0.4f, 0.002, 0.3, _bell);
+        Tone(b, 0.28, Hz(96), 0.7, 0.3f, 0.002, 0.25, _bell);
         return Normalize(b, 0.55f);
     }
 
@@ -167,7 +167,7 @@ public static class SoundEffects
             double tau = h == hits.Length - 1 ? 0.06 : 0.004;
             for (int i = at; i < dry.Length; i++)
             {
-                double t = (i - at) / (double)RATE;
+                double t = (i - at) / (double)Rate;
                 dry[i] += (float)(noise.Next() * Math.Exp(-t / tau) * (h == hits.Length - 1 ? 1.0 : 0.8));
             }
         }
@@ -188,7 +188,7 @@ public static class SoundEffects
         return Normalize(b, 0.8f);
     }
 
-    private static int Frames(double seconds) => (int)Math.Round(seconds * RATE);
+    private static int Frames(double seconds) => (int)Math.Round(seconds * Rate);
 
     /// <summary>Adds a tone: partials with their own decays, a raised-cosine attack and a short release at the end.</summary>
     private static void Tone(float[] b, double start, float freq, double dur, float amp, double attack, double decay,
@@ -199,16 +199,16 @@ public static class SoundEffects
         foreach (var p in partials)
         {
             float f = freq * p.Ratio;
-            if (f >= RATE * 0.45f) continue;
+            if (f >= Rate * 0.45f) continue;
             double phase = 0, tau = decay * p.Decay;
             for (int i = 0; i < n; i++)
             {
-                double t = i / (double)RATE;
+                double t = i / (double)Rate;
                 double env = Math.Exp(-t / tau);
                 if (i < att) env *= 0.5 - 0.5 * Math.Cos(Math.PI * i / att);
                 if (i >= n - rel) env *= (n - i) / (double)rel;
                 double fm = vibrato > 0 ? 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * t) * Math.Min(1, t * 4) : 1;
-                phase += 2 * Math.PI * f * fm / RATE;
+                phase += 2 * Math.PI * f * fm / Rate;
                 b[from + i] += (float)(amp * p.Amp * env * Math.Sin(phase));
             }
         }
@@ -221,9 +221,9 @@ public static class SoundEffects
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
-            double t = i / (double)RATE;
+            double t = i / (double)Rate;
             double f = f1 + (f0 - f1) * Math.Exp(-t / 0.05);
-            phase += 2 * Math.PI * f / RATE;
+            phase += 2 * Math.PI * f / Rate;
             double env = Math.Exp(-t / decay) * (i < att ? i / (double)att : 1);
             b[from + i] += (float)(amp * env * Math.Sin(phase));
         }
@@ -286,14 +286,14 @@ public static class SoundEffects
     private sealed class OfflineRender(double seconds) : IDisposable
     {
         public Mixer Mixer { get; } = new();
-        private readonly int m_frames = Frames(seconds);
+        private readonly int _frames = Frames(seconds);
 
         public float[] Mono()
         {
-            var stereo = new float[m_frames * 2];
+            var stereo = new float[_frames * 2];
             Mixer.Render(stereo);
-            var mono = new float[m_frames];
-            for (int i = 0; i < m_frames; i++) mono[i] = 0.5f * (stereo[2 * i] + stereo[2 * i + 1]);
+            var mono = new float[_frames];
+            for (int i = 0; i < _frames; i++) mono[i] = 0.5f * (stereo[2 * i] + stereo[2 * i + 1]);
             return mono;
         }
 
@@ -303,20 +303,20 @@ public static class SoundEffects
     /// <summary>Deterministic white noise in [-1, 1] (xorshift), so every start builds the same sounds.</summary>
     private struct Noise(uint seed)
     {
-        private uint m_state = seed == 0 ? 1u : seed;
+        private uint _state = seed == 0 ? 1u : seed;
 
         public double Next()
         {
-            m_state ^= m_state << 13;
-            m_state ^= m_state >> 17;
-            m_state ^= m_state << 5;
-            return m_state / (double)uint.MaxValue * 2.0 - 1.0;
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return _state / (double)uint.MaxValue * 2.0 - 1.0;
         }
     }
 
     private sealed class Biquad
     {
-        private float m_b0, m_b1, m_b2, m_a1, m_a2, m_z1, m_z2;
+        private float _b0, _b1, _b2, _a1, _a2, _z1, _z2;
 
         public static Biquad BandPass(float hz, float q)
         {
@@ -328,31 +328,31 @@ public static class SoundEffects
         public static Biquad LowPass(float hz, float q)
         {
             var f = new Biquad();
-            double w = 2 * Math.PI * hz / RATE, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
-            f.m_b0 = (float)((1 - cos) / 2 / a0);
-            f.m_b1 = (float)((1 - cos) / a0);
-            f.m_b2 = f.m_b0;
-            f.m_a1 = (float)(-2 * cos / a0);
-            f.m_a2 = (float)((1 - alpha) / a0);
+            double w = 2 * Math.PI * hz / Rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
+            f._b0 = (float)((1 - cos) / 2 / a0);
+            f._b1 = (float)((1 - cos) / a0);
+            f._b2 = f._b0;
+            f._a1 = (float)(-2 * cos / a0);
+            f._a2 = (float)((1 - alpha) / a0);
             return f;
         }
 
         public void SetBandPass(float hz, float q)
         {
-            double w = 2 * Math.PI * hz / RATE, alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
-            m_b0 = (float)(alpha / a0);
-            m_b1 = 0f;
-            m_b2 = (float)(-alpha / a0);
-            m_a1 = (float)(-2 * Math.Cos(w) / a0);
-            m_a2 = (float)((1 - alpha) / a0);
+            double w = 2 * Math.PI * hz / Rate, alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+            _b0 = (float)(alpha / a0);
+            _b1 = 0f;
+            _b2 = (float)(-alpha / a0);
+            _a1 = (float)(-2 * Math.Cos(w) / a0);
+            _a2 = (float)((1 - alpha) / a0);
         }
 
         public float Process(float x)
         {
             // Transposed direct form II.
-            float y = m_b0 * x + m_z1;
-            m_z1 = m_b1 * x - m_a1 * y + m_z2;
-            m_z2 = m_b2 * x - m_a2 * y;
+            float y = _b0 * x + _z1;
+            _z1 = _b1 * x - _a1 * y + _z2;
+            _z2 = _b2 * x - _a2 * y;
             return y;
         }
     }

@@ -9,49 +9,49 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class TonalClipToSound : IDisposable
 {
-    public const string CHANNEL_GROUP = "UploaderPlayback";
+    public const string ChannelGroupValue = "UploaderPlayback";
 
     /// <summary>Less than this much of the track left counts as its end.</summary>
-    public const uint END_WINDOW_MS = 200;
+    public const uint EndWindowMs = 200;
 
-    private long m_seekSeq;
-    private double m_seekTarget;
-    private long m_reportedSeekSeq;
-    private long m_reportedWraps;
-    private float m_speed = 1f;
-    private bool m_intendedPlaying;
+    private long _seekSeq;
+    private double _seekTarget;
+    private long _reportedSeekSeq;
+    private long _reportedWraps;
+    private float _speed = 1f;
+    private bool _intendedPlaying;
 
     /// <summary>The mixer the track plays on.</summary>
-    public Mixer? coreSystem { get; private set; }
+    public Mixer? CoreSystem { get; private set; }
 
     /// <summary>Name of the player's output on the mixer.</summary>
-    public string? channelGroup { get; private set; }
+    public string? ChannelGroup { get; private set; }
 
     /// <summary>What plays the loaded track.</summary>
-    public TrackStream? channel { get; private set; }
+    public TrackStream? Channel { get; private set; }
 
     /// <summary>The loaded track.</summary>
-    public TrackBuffer? sound { get; private set; }
+    public TrackBuffer? Sound { get; private set; }
 
     /// <summary>Length of the loaded track in milliseconds (0 with none).</summary>
-    public uint soundLength => sound?.LengthMs ?? 0;
+    public uint SoundLength => Sound?.LengthMs ?? 0;
 
-    public bool IsInitialized => channel is not null;
+    public bool IsInitialized => Channel is not null;
 
     /// <summary>The loaded track's decoding; completes at once for none.</summary>
-    public Task Loaded => sound?.Completion ?? Task.CompletedTask;
+    public Task Loaded => Sound?.Completion ?? Task.CompletedTask;
 
     /// <summary>The current rate factor.</summary>
-    public float Speed => m_speed;
+    public float Speed => _speed;
 
     public void Initialize(Mixer mixer)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        if (channel is not null) return;
-        coreSystem = mixer;
-        channelGroup = CHANNEL_GROUP;
-        channel = new TrackStream(mixer.SampleRate);
-        mixer.AddStream(channel);
+        if (Channel is not null) return;
+        CoreSystem = mixer;
+        ChannelGroup = ChannelGroupValue;
+        Channel = new TrackStream(mixer.SampleRate);
+        mixer.AddStream(Channel);
     }
 
     /// <summary>
@@ -118,40 +118,40 @@ public sealed class TonalClipToSound : IDisposable
 
     private void Use(TrackBuffer track)
     {
-        sound = track;
-        m_seekSeq = channel!.SetTrack(track, loop: true);
-        m_seekTarget = 0;
-        m_intendedPlaying = false;
+        Sound = track;
+        _seekSeq = Channel!.SetTrack(track, loop: true);
+        _seekTarget = 0;
+        _intendedPlaying = false;
     }
 
     /// <summary>Lets the loaded track go (its decoding stops); the player is silent.</summary>
     public void Release()
     {
-        if (sound is null) return;
-        sound.Cancel();
-        sound = null;
-        if (channel is not null) m_seekSeq = channel.SetTrack(null, loop: true);
-        m_seekTarget = 0;
-        m_intendedPlaying = false;
+        if (Sound is null) return;
+        Sound.Cancel();
+        Sound = null;
+        if (Channel is not null) _seekSeq = Channel.SetTrack(null, loop: true);
+        _seekTarget = 0;
+        _intendedPlaying = false;
     }
 
     /// <summary>Plays from <paramref name="sample"/> milliseconds.</summary>
     public void PlaySound(uint sample)
     {
-        if (channel is null || sound is null) return;
-        m_seekTarget = Math.Min((double)sample, sound.LengthMs) / 1000.0 * sound.SampleRate;
-        m_seekSeq = channel.Play(m_seekTarget);
-        m_intendedPlaying = true;
+        if (Channel is null || Sound is null) return;
+        _seekTarget = Math.Min((double)sample, Sound.LengthMs) / 1000.0 * Sound.SampleRate;
+        _seekSeq = Channel.Play(_seekTarget);
+        _intendedPlaying = true;
     }
 
     public void Resume(uint sample) => PlaySound(sample);
 
     public void SetPaused(bool paused)
     {
-        if (channel is null) return;
-        if (paused) channel.Pause();
-        else channel.Unpause();
-        m_intendedPlaying = !paused && sound is not null;
+        if (Channel is null) return;
+        if (paused) Channel.Pause();
+        else Channel.Unpause();
+        _intendedPlaying = !paused && Sound is not null;
     }
 
     /// <summary>Pauses; the track stays loaded so a continue can resume anywhere.</summary>
@@ -160,14 +160,14 @@ public sealed class TonalClipToSound : IDisposable
     public void ChangeSpeed(float factor)
     {
         if (!float.IsFinite(factor) || factor <= 0f) return;
-        m_speed = factor;
-        channel?.SetRate(factor);
+        _speed = factor;
+        Channel?.SetRate(factor);
         Log.Info("Change pitch: " + factor.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public float Volume
     {
-        set => channel?.SetVolume(value);
+        set => Channel?.SetVolume(value);
     }
 
     /// <summary>True while the track advances (a start posted counts at once).</summary>
@@ -175,9 +175,9 @@ public sealed class TonalClipToSound : IDisposable
     {
         get
         {
-            if (channel is null || sound is null) return false;
-            var s = channel.Published;
-            return s.AppliedSeq < channel.PostedSeq ? m_intendedPlaying : s.Playing;
+            if (Channel is null || Sound is null) return false;
+            var s = Channel.Published;
+            return s.AppliedSeq < Channel.PostedSeq ? _intendedPlaying : s.Playing;
         }
     }
 
@@ -189,14 +189,14 @@ public sealed class TonalClipToSound : IDisposable
     {
         get
         {
-            if (channel is null || sound is not { } track) return 0;
-            var s = channel.Published;
-            if (s.SeekSeq < m_seekSeq || !ReferenceEquals(s.Track, track)) return m_seekTarget / track.SampleRate;
+            if (Channel is null || Sound is not { } track) return 0;
+            var s = Channel.Published;
+            if (s.SeekSeq < _seekSeq || !ReferenceEquals(s.Track, track)) return _seekTarget / track.SampleRate;
             double pos = s.Position;
             if (s.Playing)
             {
                 // The mixer runs its look-ahead ahead of the output.
-                pos -= Math.Min(Mixer.LOOKAHEAD_FRAMES, s.FramesSinceSeek) * s.Step;
+                pos -= Math.Min(Mixer.LookaheadFrames, s.FramesSinceSeek) * s.Step;
                 if (pos < 0) pos = s.Wraps > 0 ? pos + track.Frames : 0;
             }
             return Math.Clamp(pos, 0, track.Frames) / track.SampleRate;
@@ -207,29 +207,29 @@ public sealed class TonalClipToSound : IDisposable
     public uint PositionMs => (uint)Math.Min(uint.MaxValue, Math.Floor(PositionSeconds * 1000.0 + 1e-6));
 
     /// <summary>
-    /// True once the track has reached its end: less than <see cref="END_WINDOW_MS"/> left, or it
+    /// True once the track has reached its end: less than <see cref="EndWindowMs"/> left, or it
     /// has gone round to its start since it was started (a long frame can step over the window).
     /// Either way the track is paused.
     /// </summary>
     public bool IsEndSong()
     {
-        if (channel is null || sound is not { } track) return true;
-        var s = channel.Published;
-        bool pendingSeek = s.SeekSeq < m_seekSeq || !ReferenceEquals(s.Track, track);
+        if (Channel is null || Sound is not { } track) return true;
+        var s = Channel.Published;
+        bool pendingSeek = s.SeekSeq < _seekSeq || !ReferenceEquals(s.Track, track);
         bool wrapped = false;
         if (!pendingSeek)
         {
-            if (s.SeekSeq != m_reportedSeekSeq)
+            if (s.SeekSeq != _reportedSeekSeq)
             {
-                m_reportedSeekSeq = s.SeekSeq;
-                m_reportedWraps = 0;
+                _reportedSeekSeq = s.SeekSeq;
+                _reportedWraps = 0;
             }
-            wrapped = s.Wraps > m_reportedWraps;
+            wrapped = s.Wraps > _reportedWraps;
         }
         uint length = track.LengthMs, position = PositionMs;
-        bool nearEnd = position >= length || length - position < END_WINDOW_MS;
+        bool nearEnd = position >= length || length - position < EndWindowMs;
         if (!nearEnd && !wrapped) return false;
-        if (wrapped) m_reportedWraps = s.Wraps;
+        if (wrapped) _reportedWraps = s.Wraps;
         SetPaused(true);
         return true;
     }
@@ -237,12 +237,12 @@ public sealed class TonalClipToSound : IDisposable
     public void Dispose()
     {
         Release();
-        if (channel is not null) coreSystem?.RemoveStream(channel);
-        channel = null;
+        if (Channel is not null) CoreSystem?.RemoveStream(Channel);
+        Channel = null;
     }
 
     private void RequireInit()
     {
-        if (channel is null) throw new InvalidOperationException("TonalClipToSound is not initialised.");
+        if (Channel is null) throw new InvalidOperationException("TonalClipToSound is not initialised.");
     }
 }

@@ -10,23 +10,23 @@ namespace Keyfall.Audio;
 public sealed class TrackBuffer
 {
     /// <summary>Longest track accepted; a header claiming more is taken as damaged.</summary>
-    public const double MAX_SECONDS = 15 * 60;
+    public const double MaxSeconds = 15 * 60;
 
-    private const int CHUNK_FRAMES = 4096;
+    private const int ChunkFrames = 4096;
 
-    internal readonly short[] Data;
-    private readonly TaskCompletionSource m_done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationTokenSource m_cancel = new();
-    private int m_frames;
-    private int m_decoded;
+    internal readonly short[] _data;
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _cancel = new();
+    private int _frames;
+    private int _decoded;
 
     private TrackBuffer(string name, short[] data, int frames, int sampleRate, int decoded)
     {
         Name = name;
-        Data = data;
-        m_frames = frames;
+        _data = data;
+        _frames = frames;
         SampleRate = sampleRate;
-        m_decoded = decoded;
+        _decoded = decoded;
     }
 
     public string Name { get; }
@@ -34,10 +34,10 @@ public sealed class TrackBuffer
     public int SampleRate { get; }
 
     /// <summary>Length in frames: what the header said, corrected once decoding has ended.</summary>
-    public int Frames => Volatile.Read(ref m_frames);
+    public int Frames => Volatile.Read(ref _frames);
 
     /// <summary>Frames decoded so far, from the start.</summary>
-    public int Decoded => Volatile.Read(ref m_decoded);
+    public int Decoded => Volatile.Read(ref _decoded);
 
     public double Seconds => (double)Frames / SampleRate;
 
@@ -45,14 +45,14 @@ public sealed class TrackBuffer
     public uint LengthMs => (uint)Math.Min(uint.MaxValue, (long)Frames * 1000 / SampleRate);
 
     /// <summary>Completes once every frame is in; faults when the data turns out damaged.</summary>
-    public Task Completion => m_done.Task;
+    public Task Completion => _done.Task;
 
     /// <summary>A clip already in memory, ready at once.</summary>
     public static TrackBuffer FromClip(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var t = new TrackBuffer(clip.Name, clip.Data, clip.Frames, clip.SampleRate, clip.Frames);
-        t.m_done.SetResult();
+        var t = new TrackBuffer(clip.Name, clip._data, clip.Frames, clip.SampleRate, clip.Frames);
+        t._done.SetResult();
         return t;
     }
 
@@ -79,10 +79,10 @@ public sealed class TrackBuffer
             long total = reader.TotalSamples;
             if (channels < 1 || channels > 8) throw new InvalidDataException($"{name}: {channels} channels");
             if (rate < 8000 || rate > 192000) throw new InvalidDataException($"{name}: sample rate {rate}");
-            if (total <= 0 || total > MAX_SECONDS * rate) throw new InvalidDataException($"{name}: length {total} frames");
+            if (total <= 0 || total > MaxSeconds * rate) throw new InvalidDataException($"{name}: length {total} frames");
             int frames = (int)total;
             // Not zeroed (a 3-minute track is tens of megabytes): only decoded frames are ever read.
-            var data = GC.AllocateUninitializedArray<short>((frames + AudioClip.LEAD_FRAMES + AudioClip.TAIL_FRAMES) * 2);
+            var data = GC.AllocateUninitializedArray<short>((frames + AudioClip.LeadFrames + AudioClip.TailFrames) * 2);
             ClearGuards(data, frames);
             var track = new TrackBuffer(name, data, frames, rate, 0);
             _ = Task.Run(() => track.DecodeAll(reader));
@@ -96,12 +96,12 @@ public sealed class TrackBuffer
     }
 
     /// <summary>Stops a decode that is no longer wanted (the track was replaced).</summary>
-    public void Cancel() => m_cancel.Cancel();
+    public void Cancel() => _cancel.Cancel();
 
     private static void ClearGuards(short[] data, int frames)
     {
-        Array.Clear(data, 0, AudioClip.LEAD_FRAMES * 2);
-        Array.Clear(data, (frames + AudioClip.LEAD_FRAMES) * 2, AudioClip.TAIL_FRAMES * 2);
+        Array.Clear(data, 0, AudioClip.LeadFrames * 2);
+        Array.Clear(data, (frames + AudioClip.LeadFrames) * 2, AudioClip.TailFrames * 2);
     }
 
     private void DecodeAll(VorbisReader reader)
@@ -112,40 +112,40 @@ public sealed class TrackBuffer
             {
                 int channels = reader.Channels;
                 int capacity = Frames;
-                var chunk = new float[CHUNK_FRAMES * channels];
+                var chunk = new float[ChunkFrames * channels];
                 int frames = 0, n;
                 while (frames < capacity && (n = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
                 {
-                    if (m_cancel.IsCancellationRequested)
+                    if (_cancel.IsCancellationRequested)
                     {
-                        m_done.TrySetCanceled();
+                        _done.TrySetCanceled();
                         return;
                     }
                     int got = Math.Min(n / channels, capacity - frames);
-                    int at = (frames + AudioClip.LEAD_FRAMES) * 2;
+                    int at = (frames + AudioClip.LeadFrames) * 2;
                     for (int f = 0; f < got; f++)
                     {
                         float l = chunk[f * channels];
                         float r = channels > 1 ? chunk[f * channels + 1] : l;
-                        Data[at++] = AudioClip.ToPcm16(l);
-                        Data[at++] = AudioClip.ToPcm16(r);
+                        _data[at++] = AudioClip.ToPcm16(l);
+                        _data[at++] = AudioClip.ToPcm16(r);
                     }
                     frames += got;
-                    Volatile.Write(ref m_decoded, frames);
+                    Volatile.Write(ref _decoded, frames);
                 }
                 if (frames == 0) throw new InvalidDataException($"{Name}: no audio");
                 // The header's length is an estimate from the last page; what decoded is the truth.
                 if (frames < capacity)
                 {
-                    ClearGuards(Data, frames);
-                    Volatile.Write(ref m_frames, frames);
+                    ClearGuards(_data, frames);
+                    Volatile.Write(ref _frames, frames);
                 }
             }
-            m_done.TrySetResult();
+            _done.TrySetResult();
         }
         catch (Exception ex)
         {
-            m_done.TrySetException(ex is InvalidDataException ? ex : new InvalidDataException($"{Name}: {ex.Message}", ex));
+            _done.TrySetException(ex is InvalidDataException ? ex : new InvalidDataException($"{Name}: {ex.Message}", ex));
         }
     }
 }

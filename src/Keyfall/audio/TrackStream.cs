@@ -10,9 +10,9 @@ namespace Keyfall.Audio;
 public sealed class TrackStream : IMixerStream
 {
     /// <summary>Length of the ramp of a start, stop or seek.</summary>
-    public const float FADE_SECONDS = 0.004f;
+    public const float FadeSeconds = 0.004f;
 
-    private const int MAX_COMMANDS = 64;
+    private const int MaxCommands = 64;
 
     private enum Kind { SetTrack, Play, Cue, Pause, Unpause, Rate, Volume }
 
@@ -69,49 +69,49 @@ public sealed class TrackStream : IMixerStream
         public long MixEnd { get; }
     }
 
-    private readonly object m_gate = new();
-    private readonly Queue<Command> m_queue = new();
-    private readonly Command[] m_drained = new Command[MAX_COMMANDS];
-    private readonly int m_outputRate;
-    private readonly int m_fadeFrames;
-    private long m_nextSeq;
-    private State m_published;
+    private readonly object _gate = new();
+    private readonly Queue<Command> _queue = new();
+    private readonly Command[] _drained = new Command[MaxCommands];
+    private readonly int _outputRate;
+    private readonly int _fadeFrames;
+    private long _nextSeq;
+    private State _published;
 
     // Device-thread state.
-    private TrackBuffer? m_track;
-    private bool m_loop;
-    private double m_pos;
-    private float m_rate = 1f;
-    private double m_step;
-    private bool m_playing;
-    private float m_env = 1f;
-    private float m_volume = 1f;
-    private long m_wraps;
-    private long m_sinceSeek;
-    private long m_seekSeq;
-    private long m_appliedSeq;
+    private TrackBuffer? _track;
+    private bool _loop;
+    private double _pos;
+    private float _rate = 1f;
+    private double _step;
+    private bool _playing;
+    private float _env = 1f;
+    private float _volume = 1f;
+    private long _wraps;
+    private long _sinceSeek;
+    private long _seekSeq;
+    private long _appliedSeq;
 
-    private TrackBuffer? m_tailTrack;
-    private bool m_tailLoop;
-    private double m_tailPos;
-    private double m_tailStep;
-    private float m_tailEnv;
+    private TrackBuffer? _tailTrack;
+    private bool _tailLoop;
+    private double _tailPos;
+    private double _tailStep;
+    private float _tailEnv;
 
     public TrackStream(int outputSampleRate)
     {
         if (outputSampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(outputSampleRate));
-        m_outputRate = outputSampleRate;
-        m_fadeFrames = Math.Max(1, (int)(FADE_SECONDS * outputSampleRate));
+        _outputRate = outputSampleRate;
+        _fadeFrames = Math.Max(1, (int)(FadeSeconds * outputSampleRate));
     }
 
-    public int OutputSampleRate => m_outputRate;
+    public int OutputSampleRate => _outputRate;
 
     /// <summary>The last command posted.</summary>
-    public long PostedSeq => Volatile.Read(ref m_nextSeq);
+    public long PostedSeq => Volatile.Read(ref _nextSeq);
 
     public State Published
     {
-        get { lock (m_gate) return m_published; }
+        get { lock (_gate) return _published; }
     }
 
     /// <summary>Replaces the track (none for silence); the new one waits paused at its start.</summary>
@@ -134,10 +134,10 @@ public sealed class TrackStream : IMixerStream
 
     private long Post(Command cmd)
     {
-        lock (m_gate)
+        lock (_gate)
         {
-            cmd.Seq = ++m_nextSeq;
-            m_queue.Enqueue(cmd);
+            cmd.Seq = ++_nextSeq;
+            _queue.Enqueue(cmd);
             return cmd.Seq;
         }
     }
@@ -145,39 +145,39 @@ public sealed class TrackStream : IMixerStream
     public void MixInto(Span<float> mix, long mixStart, int frames)
     {
         Drain();
-        double stepFrom = m_step;
-        var track = m_track;
-        double stepTo = track is null ? 0 : m_rate * (double)track.SampleRate / m_outputRate;
+        double stepFrom = _step;
+        var track = _track;
+        double stepTo = track is null ? 0 : _rate * (double)track.SampleRate / _outputRate;
         // A change of rate only (no seek) glides over this block.
-        if (stepFrom <= 0 || !m_playing) stepFrom = stepTo;
+        if (stepFrom <= 0 || !_playing) stepFrom = stepTo;
 
-        if (m_tailTrack is not null)
+        if (_tailTrack is not null)
         {
-            float envStep = 1f / m_fadeFrames;
+            float envStep = 1f / _fadeFrames;
             long ignored = 0;
-            int n = Math.Min(frames, (int)MathF.Ceiling(m_tailEnv / envStep));
-            int end = Read(m_tailTrack, m_tailLoop, ref m_tailPos, m_tailStep, 0, mix, 0, n, ref m_tailEnv, -envStep, m_volume, ref ignored);
-            if (m_tailEnv <= 0f || end < n || n < frames) m_tailTrack = null;
+            int n = Math.Min(frames, (int)MathF.Ceiling(_tailEnv / envStep));
+            int end = Read(_tailTrack, _tailLoop, ref _tailPos, _tailStep, 0, mix, 0, n, ref _tailEnv, -envStep, _volume, ref ignored);
+            if (_tailEnv <= 0f || end < n || n < frames) _tailTrack = null;
         }
 
-        if (m_playing && track is not null)
+        if (_playing && track is not null)
         {
             double stepInc = (stepTo - stepFrom) / frames;
-            m_step = stepFrom;
-            int end = Read(track, m_loop, ref m_pos, m_step, stepInc, mix, 0, frames, ref m_env, 1f / m_fadeFrames, m_volume, ref m_wraps);
-            m_step = stepTo;
+            _step = stepFrom;
+            int end = Read(track, _loop, ref _pos, _step, stepInc, mix, 0, frames, ref _env, 1f / _fadeFrames, _volume, ref _wraps);
+            _step = stepTo;
             if (end < frames)
             {
                 // A track that does not loop stops at its end.
-                m_playing = false;
-                m_pos = track.Frames;
+                _playing = false;
+                _pos = track.Frames;
             }
-            m_sinceSeek += frames;
+            _sinceSeek += frames;
         }
-        else m_step = stepTo;
+        else _step = stepTo;
 
-        var state = new State(m_appliedSeq, m_seekSeq, track, m_pos, m_step, m_playing, m_wraps, m_sinceSeek, mixStart + frames);
-        lock (m_gate) m_published = state;
+        var state = new State(_appliedSeq, _seekSeq, track, _pos, _step, _playing, _wraps, _sinceSeek, mixStart + frames);
+        lock (_gate) _published = state;
     }
 
     private void Drain()
@@ -185,79 +185,79 @@ public sealed class TrackStream : IMixerStream
         while (true)
         {
             int n = 0;
-            lock (m_gate)
+            lock (_gate)
             {
-                while (n < m_drained.Length && m_queue.TryDequeue(out var cmd)) m_drained[n++] = cmd;
+                while (n < _drained.Length && _queue.TryDequeue(out var cmd)) _drained[n++] = cmd;
             }
             for (int i = 0; i < n; i++)
             {
-                Apply(ref m_drained[i]);
-                m_drained[i].Track = null;
+                Apply(ref _drained[i]);
+                _drained[i].Track = null;
             }
-            if (n < m_drained.Length) return;
+            if (n < _drained.Length) return;
         }
     }
 
     private void Apply(ref Command cmd)
     {
-        m_appliedSeq = cmd.Seq;
+        _appliedSeq = cmd.Seq;
         switch (cmd.Kind)
         {
             case Kind.SetTrack:
                 FadeOutCurrent();
-                m_track = cmd.Track;
-                m_loop = cmd.Loop;
-                m_pos = 0;
-                m_step = 0;
-                m_playing = false;
+                _track = cmd.Track;
+                _loop = cmd.Loop;
+                _pos = 0;
+                _step = 0;
+                _playing = false;
                 BeginPass(cmd.Seq);
                 break;
             case Kind.Play:
             case Kind.Cue:
                 FadeOutCurrent();
-                if (m_track is null) break;
+                if (_track is null) break;
                 double p = cmd.Position;
-                m_pos = double.IsFinite(p) ? Math.Clamp(p, 0, m_track.Frames) : 0;
-                m_playing = cmd.Kind == Kind.Play;
-                m_env = 0f;
+                _pos = double.IsFinite(p) ? Math.Clamp(p, 0, _track.Frames) : 0;
+                _playing = cmd.Kind == Kind.Play;
+                _env = 0f;
                 BeginPass(cmd.Seq);
                 break;
             case Kind.Pause:
                 FadeOutCurrent();
-                m_playing = false;
+                _playing = false;
                 break;
             case Kind.Unpause:
-                if (m_playing || m_track is null) break;
-                m_playing = true;
-                m_env = 0f;
+                if (_playing || _track is null) break;
+                _playing = true;
+                _env = 0f;
                 break;
             case Kind.Rate:
-                if (float.IsFinite(cmd.Value) && cmd.Value > 0f) m_rate = Math.Clamp(cmd.Value, 0.05f, 8f);
+                if (float.IsFinite(cmd.Value) && cmd.Value > 0f) _rate = Math.Clamp(cmd.Value, 0.05f, 8f);
                 break;
             case Kind.Volume:
-                m_volume = float.IsFinite(cmd.Value) ? Math.Clamp(cmd.Value, 0f, 4f) : 0f;
+                _volume = float.IsFinite(cmd.Value) ? Math.Clamp(cmd.Value, 0f, 4f) : 0f;
                 break;
         }
     }
 
     private void BeginPass(long seq)
     {
-        m_seekSeq = seq;
-        m_wraps = 0;
-        m_sinceSeek = 0;
+        _seekSeq = seq;
+        _wraps = 0;
+        _sinceSeek = 0;
     }
 
     /// <summary>What is sounding now dies away as a tail while the read position moves on.</summary>
     private void FadeOutCurrent()
     {
-        if (!m_playing || m_track is null) return;
+        if (!_playing || _track is null) return;
         // A start not yet mixed has not been heard; the tail still sounding is what must fade.
-        if (m_env <= 0f) return;
-        m_tailTrack = m_track;
-        m_tailLoop = m_loop;
-        m_tailPos = m_pos;
-        m_tailStep = m_step > 0 ? m_step : m_rate * (double)m_track.SampleRate / m_outputRate;
-        m_tailEnv = m_env;
+        if (_env <= 0f) return;
+        _tailTrack = _track;
+        _tailLoop = _loop;
+        _tailPos = _pos;
+        _tailStep = _step > 0 ? _step : _rate * (double)_track.SampleRate / _outputRate;
+        _tailEnv = _env;
     }
 
     /// <summary>
@@ -268,10 +268,10 @@ public sealed class TrackStream : IMixerStream
     private static int Read(TrackBuffer t, bool loop, ref double pos, double step, double stepInc, Span<float> mix,
         int from, int to, ref float env, float envStep, float volume, ref long wraps)
     {
-        short[] d = t.Data;
+        short[] d = t._data;
         int length = t.Frames, decoded = t.Decoded;
         bool complete = decoded >= length;
-        float gain = volume * AudioClip.PCM_SCALE;
+        float gain = volume * AudioClip.PcmScale;
         double p = pos;
         float e = env;
         for (int i = from; i < to; i++)
@@ -291,7 +291,7 @@ public sealed class TrackStream : IMixerStream
             // Frames still being decoded are silence: the position keeps time regardless.
             if (complete || idx + 2 < decoded)
             {
-                int b = (idx + AudioClip.LEAD_FRAMES) * 2;
+                int b = (idx + AudioClip.LeadFrames) * 2;
                 float l, r;
                 double frac = p - idx;
                 if (frac == 0 && step == 1.0 && stepInc == 0)

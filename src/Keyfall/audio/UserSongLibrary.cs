@@ -14,17 +14,17 @@ namespace Keyfall.Audio;
 public sealed class UserSongLibrary
 {
     /// <summary>Marker in the names of kept-aside copies: "song_upload.unreadable-20260101-120000".</summary>
-    public const string KEPT_ASIDE_MARKER = ".unreadable-";
+    public const string KeptAsideMarker = ".unreadable-";
 
-    private readonly SaveFileStore? m_store;
-    private readonly AnalysisCache? m_cache;
-    private readonly Func<DateTime> m_utcNow;
+    private readonly SaveFileStore? _store;
+    private readonly AnalysisCache? _cache;
+    private readonly Func<DateTime> _utcNow;
 
     public UserSongLibrary(SaveFileStore? store, AnalysisCache? cache, Func<DateTime>? utcNow = null)
     {
-        m_store = store;
-        m_cache = cache;
-        m_utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _store = store;
+        _cache = cache;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
     /// <summary>The songs, in the order added. The main thread alone reads and changes it.</summary>
@@ -36,15 +36,15 @@ public sealed class UserSongLibrary
     /// <summary>The name the last unparsable stored list was kept under.</summary>
     public string? KeptAsideAs { get; private set; }
 
-    public AnalysisCache? Cache => m_cache;
+    public AnalysisCache? Cache => _cache;
 
     /// <summary>Replaces the list by the stored one (empty when there is none or it is unusable).</summary>
     public void LoadSongData()
     {
         SongUploadList = new List<SongUploadDataModel>();
-        if (m_store is null) return;
-        AtomicFile.CleanTemps(m_store.PathOf(SongUploader.SONG_DATA_PATH));
-        var state = m_store.TryLoad(SongUploader.SONG_DATA_PATH, out var text);
+        if (_store is null) return;
+        AtomicFile.CleanTemps(_store.PathOf(SongUploader.SongDataPath));
+        var state = _store.TryLoad(SongUploader.SongDataPath, out var text);
         switch (state)
         {
             case SaveEntryState.Missing:
@@ -57,7 +57,7 @@ public sealed class UserSongLibrary
         var list = state == SaveEntryState.Loaded ? SongUploadDataModelList.Parse(text) : null;
         if (list is not null)
         {
-            SongUploadList = list.listSongs;
+            SongUploadList = list.ListSongs;
             return;
         }
         KeptAsideAs = KeepAside();
@@ -67,7 +67,7 @@ public sealed class UserSongLibrary
     /// <summary>Stores the list; false (logged) when it could not be.</summary>
     public bool SaveSongData()
     {
-        if (m_store is null) return false;
+        if (_store is null) return false;
         if (!CanSave)
         {
             Log.Warn("SongUploader: the song list is not saved (the stored one could not be read)");
@@ -75,7 +75,7 @@ public sealed class UserSongLibrary
         }
         try
         {
-            m_store.Save(SongUploader.SONG_DATA_PATH, new SongUploadDataModelList { listSongs = SongUploadList }.ToJson(), encrypt: false);
+            _store.Save(SongUploader.SongDataPath, new SongUploadDataModelList { ListSongs = SongUploadList }.ToJson(), encrypt: false);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -88,13 +88,13 @@ public sealed class UserSongLibrary
     public bool HasSongAdded(string filePath) => Find(filePath) is not null;
 
     public SongUploadDataModel? Find(string filePath) =>
-        SongUploadList.Find(s => string.Equals(s.filePath, filePath, StringComparison.Ordinal));
+        SongUploadList.Find(s => string.Equals(s.FilePath, filePath, StringComparison.Ordinal));
 
     /// <summary>Appends the entry unless one with the same path is there, then saves.</summary>
     public void AddSong(SongUploadDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        if (!HasSongAdded(song.filePath)) SongUploadList.Add(song);
+        if (!HasSongAdded(song.FilePath)) SongUploadList.Add(song);
         SaveSongData();
     }
 
@@ -102,9 +102,9 @@ public sealed class UserSongLibrary
     public bool RemoveSong(SongUploadDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        var entry = Find(song.filePath);
+        var entry = Find(song.FilePath);
         if (entry is null) return false;
-        m_cache?.Delete(entry.filePath);
+        _cache?.Delete(entry.FilePath);
         SongUploadList.Remove(entry);
         SaveSongData();
         return true;
@@ -114,13 +114,13 @@ public sealed class UserSongLibrary
     {
         try
         {
-            var from = m_store!.PathOf(SongUploader.SONG_DATA_PATH);
+            var from = _store!.PathOf(SongUploader.SongDataPath);
             if (!File.Exists(from)) return null;
-            var stamp = m_utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             for (var n = 0; n < 100; n++)
             {
-                var name = SongUploader.SONG_DATA_PATH + KEPT_ASIDE_MARKER + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
-                var to = m_store.PathOf(name);
+                var name = SongUploader.SongDataPath + KeptAsideMarker + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+                var to = _store.PathOf(name);
                 if (File.Exists(to)) continue;
                 File.Move(from, to);
                 Log.Warn("SongUploader: the stored song list could not be read; it was kept as " + name);

@@ -10,28 +10,28 @@ namespace Keyfall.Audio;
 /// </summary>
 public sealed class UserSongPreparer
 {
-    private readonly IAudioImporter m_importer;
-    private readonly AnalysisCache? m_cache;
-    private readonly Func<BeatAnalyser> m_analyser;
-    private int m_analysesRun;
+    private readonly IAudioImporter _importer;
+    private readonly AnalysisCache? _cache;
+    private readonly Func<BeatAnalyser> _analyser;
+    private int _analysesRun;
 
     public UserSongPreparer(IAudioImporter importer, AnalysisCache? cache, Func<BeatAnalyser>? analyser = null)
     {
-        m_importer = importer ?? throw new ArgumentNullException(nameof(importer));
-        m_cache = cache;
-        m_analyser = analyser ?? (() => new BeatAnalyser());
+        _importer = importer ?? throw new ArgumentNullException(nameof(importer));
+        _cache = cache;
+        _analyser = analyser ?? (() => new BeatAnalyser());
     }
 
-    public IAudioImporter Importer => m_importer;
-    public AnalysisCache? Cache => m_cache;
+    public IAudioImporter Importer => _importer;
+    public AnalysisCache? Cache => _cache;
 
     /// <summary>Analyses actually run (not read from the cache) by this preparer.</summary>
-    public int AnalysesRun => Volatile.Read(ref m_analysesRun);
+    public int AnalysesRun => Volatile.Read(ref _analysesRun);
 
     /// <summary>Decodes the file; throws <see cref="AudioImportException"/>.</summary>
     public (AudioClip Clip, DecodedAudio Decoded) Decode(string path, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
-        var decoded = m_importer.DecodeAsync(path, progress, cancel).GetAwaiter().GetResult();
+        var decoded = _importer.DecodeAsync(path, progress, cancel).GetAwaiter().GetResult();
         return (AudioClip.FromDecoded(decoded), decoded);
     }
 
@@ -40,17 +40,17 @@ public sealed class UserSongPreparer
         IProgress<float>? progress = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (useCache && m_cache?.TryLoad(path) is { } cached)
+        if (useCache && _cache?.TryLoad(path) is { } cached)
         {
             progress?.Report(1f);
             return (cached, true, TimeSpan.Zero);
         }
         var watch = Stopwatch.StartNew();
-        var analysis = m_analyser().Analyse(clip, progress, cancel);
+        var analysis = _analyser().Analyse(clip, progress, cancel);
         var time = watch.Elapsed;
-        Interlocked.Increment(ref m_analysesRun);
+        Interlocked.Increment(ref _analysesRun);
         // An analysis that found nothing is not kept: a later, better analyser should get its chance.
-        if (m_cache is not null && !analysis.IsEmpty) m_cache.Save(path, analysis);
+        if (_cache is not null && !analysis.IsEmpty) _cache.Save(path, analysis);
         return (analysis, false, time);
     }
 }

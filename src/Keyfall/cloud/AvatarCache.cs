@@ -7,47 +7,47 @@ namespace Keyfall.Cloud;
 /// </summary>
 public sealed class AvatarCache
 {
-    private static readonly byte[] s_png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] _png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private readonly Func<string, Task<byte[]?>> m_fetch;
-    private readonly Action<Action> m_mainLoop;
-    private readonly Dictionary<string, byte[]> m_pictures = new(StringComparer.Ordinal);
+    private readonly Func<string, Task<byte[]?>> _fetch;
+    private readonly Action<Action> _mainLoop;
+    private readonly Dictionary<string, byte[]> _pictures = new(StringComparer.Ordinal);
 
     /// <param name="fetch">The social graph's picture of a user id ("ID/picture?type=large"), on a worker thread.</param>
     /// <param name="mainLoop">Where arrivals are handed over.</param>
     public AvatarCache(Func<string, Task<byte[]?>> fetch, Action<Action> mainLoop)
     {
-        m_fetch = fetch;
-        m_mainLoop = mainLoop;
+        _fetch = fetch;
+        _mainLoop = mainLoop;
     }
 
-    public int Count => m_pictures.Count;
+    public int Count => _pictures.Count;
 
-    public byte[]? Cached(string id) => m_pictures.GetValueOrDefault(id);
+    public byte[]? Cached(string id) => _pictures.GetValueOrDefault(id);
 
-    public void Clear() => m_pictures.Clear();
+    public void Clear() => _pictures.Clear();
 
-    public static bool IsPicture(byte[]? bytes) => bytes is { Length: > 8 } && bytes.AsSpan(0, 8).SequenceEqual(s_png);
+    public static bool IsPicture(byte[]? bytes) => bytes is { Length: > 8 } && bytes.AsSpan(0, 8).SequenceEqual(_png);
 
     /// <summary>Hands the picture of <paramref name="id"/> to <paramref name="arrived"/>: at once when cached, else after the fetch; never after a failed one.</summary>
     public void Get(string id, Action<string, byte[]> arrived)
     {
-        if (m_pictures.TryGetValue(id, out var cached))
+        if (_pictures.TryGetValue(id, out var cached))
         {
             arrived(id, cached);
             return;
         }
-        var fetch = m_fetch;
+        var fetch = _fetch;
         _ = Task.Run(async () =>
         {
             byte[]? bytes;
             try { bytes = await fetch(id).ConfigureAwait(false); }
             catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException) { bytes = null; }
             if (!IsPicture(bytes)) return;
-            m_mainLoop(() =>
+            _mainLoop(() =>
             {
-                m_pictures.TryAdd(id, bytes!);
-                arrived(id, m_pictures[id]);
+                _pictures.TryAdd(id, bytes!);
+                arrived(id, _pictures[id]);
             });
         });
     }
@@ -59,9 +59,9 @@ public sealed class AvatarCache
 /// </summary>
 public sealed class AvatarSlot
 {
-    private readonly AvatarCache m_cache;
+    private readonly AvatarCache _cache;
 
-    public AvatarSlot(AvatarCache cache) => m_cache = cache;
+    public AvatarSlot(AvatarCache cache) => _cache = cache;
 
     /// <summary>The user id whose picture the row waits for; empty for none.</summary>
     public string WaitingFor { get; private set; } = "";
@@ -75,7 +75,7 @@ public sealed class AvatarSlot
         WaitingFor = id;
         Shown = picture;
         if (picture is not null || id.Length == 0) return;
-        m_cache.Get(id, Arrived);
+        _cache.Get(id, Arrived);
     }
 
     private void Arrived(string id, byte[] picture)
@@ -85,6 +85,6 @@ public sealed class AvatarSlot
             Shown = picture;
             return;
         }
-        Shown = WaitingFor.Length > 0 ? m_cache.Cached(WaitingFor) : null;
+        Shown = WaitingFor.Length > 0 ? _cache.Cached(WaitingFor) : null;
     }
 }

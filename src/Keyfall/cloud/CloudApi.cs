@@ -45,23 +45,23 @@ public enum WriteCondition
 /// </summary>
 public sealed class CloudApi : IDisposable
 {
-    public static readonly TimeSpan REQUEST_TIMEOUT = TimeSpan.FromSeconds(15);
-    private const int MAX_ANSWER_BYTES = 512 * 1024;
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
+    private const int MaxAnswerBytes = 512 * 1024;
 
-    private readonly IGameServer m_server;
-    private readonly HttpClient m_http;
+    private readonly IGameServer _server;
+    private readonly HttpClient _http;
 
     public CloudApi(IGameServer server, HttpMessageHandler? handler = null)
     {
-        m_server = server ?? throw new ArgumentNullException(nameof(server));
-        m_http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = TimeSpan.FromSeconds(5) })
+        _server = server ?? throw new ArgumentNullException(nameof(server));
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = TimeSpan.FromSeconds(5) })
         {
-            Timeout = REQUEST_TIMEOUT,
-            MaxResponseContentBufferSize = MAX_ANSWER_BYTES,
+            Timeout = RequestTimeout,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
         };
     }
 
-    public IGameServer Server => m_server;
+    public IGameServer Server => _server;
 
     public Task<CloudAnswer> StatusAsync(CancellationToken ct = default) => SendAsync(HttpMethod.Get, "status", null, null, null, ct);
 
@@ -85,13 +85,13 @@ public sealed class CloudApi : IDisposable
     /// <summary>The picture bytes, or null.</summary>
     public async Task<byte[]?> GraphBytesAsync(string pathAndQuery, string accessToken, CancellationToken ct = default)
     {
-        var baseAddress = await m_server.TryGetAddressAsync(ct).ConfigureAwait(false);
+        var baseAddress = await _server.TryGetAddressAsync(ct).ConfigureAwait(false);
         if (baseAddress is null) return null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(baseAddress, "graph/" + pathAndQuery));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
-            using var response = await m_http.SendAsync(request, ct).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode || response.Content.Headers.ContentType?.MediaType != "image/png") return null;
             return await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
         }
@@ -159,7 +159,7 @@ public sealed class CloudApi : IDisposable
     private async Task<CloudAnswer> SendAsync(HttpMethod method, string relative, object? body, string? bearer,
         Action<HttpRequestMessage>? headers, CancellationToken ct)
     {
-        var baseAddress = await m_server.TryGetAddressAsync(ct).ConfigureAwait(false);
+        var baseAddress = await _server.TryGetAddressAsync(ct).ConfigureAwait(false);
         if (baseAddress is null) return CloudAnswer.Unreachable("no server");
         try
         {
@@ -171,7 +171,7 @@ public sealed class CloudApi : IDisposable
             }
             if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
             headers?.Invoke(request);
-            using var response = await m_http.SendAsync(request, ct).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
             var answer = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
             var media = response.Content.Headers.ContentType?.MediaType;
             // A body that is not our JSON (a proxy's page, a captive portal) is no answer of ours.
@@ -197,5 +197,5 @@ public sealed class CloudApi : IDisposable
         || (ex is OperationCanceledException && !ct.IsCancellationRequested)
         || ex is WebException;
 
-    public void Dispose() => m_http.Dispose();
+    public void Dispose() => _http.Dispose();
 }

@@ -14,18 +14,18 @@ namespace Keyfall.Cloud;
 public sealed class CloudAuthHelper
 {
     /// <summary>An id token this close to its end is renewed before use.</summary>
-    public static readonly TimeSpan RENEW_BEFORE = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan RenewBefore = TimeSpan.FromSeconds(60);
 
-    private readonly CloudApi m_api;
-    private readonly CloudSessionStore m_sessions;
-    private readonly Action<Action> m_mainLoop;
-    private readonly SemaphoreSlim m_refresh = new(1, 1);
+    private readonly CloudApi _api;
+    private readonly CloudSessionStore _sessions;
+    private readonly Action<Action> _mainLoop;
+    private readonly SemaphoreSlim _refresh = new(1, 1);
 
     public CloudAuthHelper(CloudApi api, CloudSessionStore sessions, Action<Action> mainLoop)
     {
-        m_api = api ?? throw new ArgumentNullException(nameof(api));
-        m_sessions = sessions ?? throw new ArgumentNullException(nameof(sessions));
-        m_mainLoop = mainLoop ?? throw new ArgumentNullException(nameof(mainLoop));
+        _api = api ?? throw new ArgumentNullException(nameof(api));
+        _sessions = sessions ?? throw new ArgumentNullException(nameof(sessions));
+        _mainLoop = mainLoop ?? throw new ArgumentNullException(nameof(mainLoop));
     }
 
     public Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
@@ -35,24 +35,24 @@ public sealed class CloudAuthHelper
     {
         get
         {
-            var s = m_sessions.Current;
+            var s = _sessions.Current;
             return s.HasCloud ? new CloudUser(s.Uid, s.FirstName) : null;
         }
     }
 
     /// <summary>The social id the records are keyed by: the one the server checked the login of; empty when none.</summary>
-    public string UserId => m_sessions.Current is { HasCloud: true } s ? s.SocialId : "";
+    public string UserId => _sessions.Current is { HasCloud: true } s ? s.SocialId : "";
 
     /// <summary>Signs in to the cloud with the social access token; the answer is posted on the main loop.</summary>
     public void HandleSocialAccessToken(string accessToken)
     {
         _ = Task.Run(async () =>
         {
-            var answer = await m_api.CloudSignInAsync(accessToken).ConfigureAwait(false);
+            var answer = await _api.CloudSignInAsync(accessToken).ConfigureAwait(false);
             var idToken = answer.Text("id_token");
             var refresh = answer.Text("refresh_token");
             var uid = answer.Text("uid");
-            m_mainLoop(() =>
+            _mainLoop(() =>
             {
                 if (!answer.IsSuccess || idToken is null || refresh is null || uid is null)
                 {
@@ -60,7 +60,7 @@ public sealed class CloudAuthHelper
                     EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseFailure);
                     return;
                 }
-                m_sessions.Update(s =>
+                _sessions.Update(s =>
                 {
                     // Another account's revision means nothing for this one.
                     if (s.Uid != uid) s.Revision = "";
@@ -77,22 +77,22 @@ public sealed class CloudAuthHelper
     /// <summary>An id token that is good for a while, renewing it when needed; null when the session is over.</summary>
     public async Task<string?> IdTokenAsync(bool forceRenew = false, CancellationToken ct = default)
     {
-        var session = m_sessions.Current;
+        var session = _sessions.Current;
         if (!session.HasCloud) return null;
-        if (!forceRenew && ExpiresAt(session.IdToken) is { } end && end - UtcNow() > RENEW_BEFORE) return session.IdToken;
-        await m_refresh.WaitAsync(ct).ConfigureAwait(false);
+        if (!forceRenew && ExpiresAt(session.IdToken) is { } end && end - UtcNow() > RenewBefore) return session.IdToken;
+        await _refresh.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            var now = m_sessions.Current;
+            var now = _sessions.Current;
             if (!now.HasCloud) return null;
             // Renewed by another call meanwhile.
-            if (now.IdToken != session.IdToken && ExpiresAt(now.IdToken) is { } e && e - UtcNow() > RENEW_BEFORE) return now.IdToken;
-            var answer = await m_api.RefreshAsync(now.RefreshToken, ct).ConfigureAwait(false);
+            if (now.IdToken != session.IdToken && ExpiresAt(now.IdToken) is { } e && e - UtcNow() > RenewBefore) return now.IdToken;
+            var answer = await _api.RefreshAsync(now.RefreshToken, ct).ConfigureAwait(false);
             var idToken = answer.Text("id_token");
             var refresh = answer.Text("refresh_token");
             if (answer.IsSuccess && idToken is not null && refresh is not null)
             {
-                m_sessions.Update(s =>
+                _sessions.Update(s =>
                 {
                     s.IdToken = idToken;
                     s.RefreshToken = refresh;
@@ -105,13 +105,13 @@ public sealed class CloudAuthHelper
                 // but the device keeps its profile.
                 Log.Warn("Cloud session ended by the server.");
                 EndLocally();
-                m_mainLoop(() => EventDispatcher.Instance.PostEvent(EventID.CloudSignOut, new CloudSignedOut(false)));
+                _mainLoop(() => EventDispatcher.Instance.PostEvent(EventID.CloudSignOut, new CloudSignedOut(false)));
             }
             return null;
         }
         finally
         {
-            m_refresh.Release();
+            _refresh.Release();
         }
     }
 
@@ -129,10 +129,10 @@ public sealed class CloudAuthHelper
     /// <summary>Signs out of the cloud: the session ends on the server (when it answers) and here at once.</summary>
     public async Task SignOutAsync()
     {
-        var session = m_sessions.Current;
+        var session = _sessions.Current;
         EndLocally();
         if (session.RefreshToken.Length == 0) return;
-        var answer = await m_api.CloudSignOutAsync(session.RefreshToken).ConfigureAwait(false);
+        var answer = await _api.CloudSignOutAsync(session.RefreshToken).ConfigureAwait(false);
         if (!answer.IsSuccess) Log.Warn("Cloud sign-out: the server did not confirm (" + (answer.Error ?? "HTTP " + answer.Status) + ")");
     }
 
@@ -142,11 +142,11 @@ public sealed class CloudAuthHelper
         _ = Task.Run(async () =>
         {
             await SignOutAsync().ConfigureAwait(false);
-            m_mainLoop(() => EventDispatcher.Instance.PostEvent(EventID.CloudSignOut, outcome));
+            _mainLoop(() => EventDispatcher.Instance.PostEvent(EventID.CloudSignOut, outcome));
         });
     }
 
-    private void EndLocally() => m_sessions.Update(s =>
+    private void EndLocally() => _sessions.Update(s =>
     {
         s.Uid = "";
         s.IdToken = "";

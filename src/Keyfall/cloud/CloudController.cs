@@ -16,15 +16,15 @@ namespace Keyfall.Cloud;
 /// </summary>
 public sealed class CloudController : SingletonMono<CloudController>
 {
-    private readonly List<Action> m_initSuccess = new();
-    private readonly List<Action> m_initFailed = new();
-    private CloudApi? m_api;
-    private CloudSessionStore? m_sessions;
-    private Action<object?>? m_onSocialSignIn, m_onSocialSignOut, m_onSignIn, m_onFriends;
-    private bool m_subscribed;
-    private string? m_pendingPush;
-    private FeedbackOutbox? m_feedback;
-    private Leaderboards? m_leaderboards;
+    private readonly List<Action> _initSuccess = new();
+    private readonly List<Action> _initFailed = new();
+    private CloudApi? _api;
+    private CloudSessionStore? _sessions;
+    private Action<object?>? _onSocialSignIn, _onSocialSignOut, _onSignIn, _onFriends;
+    private bool _subscribed;
+    private string? _pendingPush;
+    private FeedbackOutbox? _feedback;
+    private Leaderboards? _leaderboards;
 
     // ---- what the service is given ----
 
@@ -36,8 +36,8 @@ public sealed class CloudController : SingletonMono<CloudController>
 
     // ---- state ----
 
-    public bool isInit { get; private set; }
-    public bool isIniting { get; private set; }
+    public bool IsInit { get; private set; }
+    public bool IsIniting { get; private set; }
 
     /// <summary>The server's check passed in this launch.</summary>
     public bool SafeUseCloud { get; private set; }
@@ -51,8 +51,8 @@ public sealed class CloudController : SingletonMono<CloudController>
     /// <summary>Remote configuration values were applied.</summary>
     public bool IsLoadConfigCompleted { get; private set; }
 
-    public CloudAuthHelper? cloudAuth { get; private set; }
-    public CloudDatabaseHelper? cloudDB { get; private set; }
+    public CloudAuthHelper? CloudAuth { get; private set; }
+    public CloudDatabaseHelper? CloudDB { get; private set; }
 
     /// <summary>How the last sign-in's record step ended: "created", "chose-device" or "chose-account" (the tools report it).</summary>
     public string? LastOutcome { get; set; }
@@ -61,17 +61,17 @@ public sealed class CloudController : SingletonMono<CloudController>
     public CloudUser? CurrentUser => Auth?.CurrentUser;
 
     /// <summary>The session store, made on first use over the data folder's protected store.</summary>
-    public CloudSessionStore Sessions => m_sessions ??= new CloudSessionStore(new ProtectedStore(gameObject.engine.DataPath));
+    public CloudSessionStore Sessions => _sessions ??= new CloudSessionStore(new ProtectedStore(GameObject.Engine.DataPath));
 
-    public CloudApi? Api => m_api ??= Server is { } server ? new CloudApi(server) : null;
+    public CloudApi? Api => _api ??= Server is { } server ? new CloudApi(server) : null;
 
     /// <summary>The sign-in helper; it exists from the start, so an earlier sign-in is known at once.</summary>
     public CloudAuthHelper? Auth
     {
         get
         {
-            if (cloudAuth is null && Api is { } api) cloudAuth = new CloudAuthHelper(api, Sessions, gameObject.engine.Dispatcher.Enqueue);
-            return cloudAuth;
+            if (CloudAuth is null && Api is { } api) CloudAuth = new CloudAuthHelper(api, Sessions, GameObject.Engine.Dispatcher.Enqueue);
+            return CloudAuth;
         }
     }
 
@@ -84,27 +84,27 @@ public sealed class CloudController : SingletonMono<CloudController>
 
     public void Init(Action? success, Action? failed)
     {
-        if (success is not null) m_initSuccess.Add(success);
-        if (failed is not null) m_initFailed.Add(failed);
-        if (isInit)
+        if (success is not null) _initSuccess.Add(success);
+        if (failed is not null) _initFailed.Add(failed);
+        if (IsInit)
         {
-            Drain(m_initSuccess);
+            Drain(_initSuccess);
             return;
         }
         if (Api is null || !GameServices.NetworkAvailable())
         {
             HasGivenUp = true;
-            Drain(m_initFailed);
+            Drain(_initFailed);
             return;
         }
-        if (isIniting || HasGivenUp) return;
-        isIniting = true;
+        if (IsIniting || HasGivenUp) return;
+        IsIniting = true;
         var api = Api;
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
             var answer = await api.StatusAsync().ConfigureAwait(false);
-            isIniting = false;
+            IsIniting = false;
             var ok = answer.IsSuccess && answer.Json?["ok"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
             if (ok)
             {
@@ -117,7 +117,7 @@ public sealed class CloudController : SingletonMono<CloudController>
                 {
                     HasGivenUp = true;
                     Log.Error("Cloud check failed: " + (answer.Error ?? "HTTP " + answer.Status));
-                    Drain(m_initFailed);
+                    Drain(_initFailed);
                 });
             }
         });
@@ -125,30 +125,30 @@ public sealed class CloudController : SingletonMono<CloudController>
 
     private void Started()
     {
-        if (!m_subscribed)
+        if (!_subscribed)
         {
-            m_subscribed = true;
-            m_onSocialSignIn = OnSocialSignIn;
-            m_onSocialSignOut = OnSocialSignOut;
-            m_onSignIn = OnSignIn;
-            m_onFriends = arg => _ = Leaderboards?.GetFriends(arg as IReadOnlyList<string>);
+            _subscribed = true;
+            _onSocialSignIn = OnSocialSignIn;
+            _onSocialSignOut = OnSocialSignOut;
+            _onSignIn = OnSignIn;
+            _onFriends = arg => _ = Leaderboards?.GetFriends(arg as IReadOnlyList<string>);
             var bus = EventDispatcher.Instance;
-            bus.RegisterListener(EventID.SocialSignIn, m_onSocialSignIn);
-            bus.RegisterListener(EventID.SocialSignOut, m_onSocialSignOut);
-            bus.RegisterListener(EventID.CloudSignIn, m_onSignIn);
-            bus.RegisterListener(EventID.GetFriendsList, m_onFriends);
+            bus.RegisterListener(EventID.SocialSignIn, _onSocialSignIn);
+            bus.RegisterListener(EventID.SocialSignOut, _onSocialSignOut);
+            bus.RegisterListener(EventID.CloudSignIn, _onSignIn);
+            bus.RegisterListener(EventID.GetFriendsList, _onFriends);
         }
-        cloudDB = new CloudDatabaseHelper(Api!, Auth!, Sessions, this, gameObject.engine.Dispatcher.Enqueue);
-        isInit = true;
-        Drain(m_initSuccess);
+        CloudDB = new CloudDatabaseHelper(Api!, Auth!, Sessions, this, GameObject.Engine.Dispatcher.Enqueue);
+        IsInit = true;
+        Drain(_initSuccess);
         FetchRemoteConfig();
-        if (m_pendingPush is { } json)
+        if (_pendingPush is { } json)
         {
-            m_pendingPush = null;
-            cloudDB.SaveUserDatabase(json);
+            _pendingPush = null;
+            CloudDB.SaveUserDatabase(json);
         }
-        m_feedback = new FeedbackOutbox(gameObject.engine.DataPath, InstallId, cloudDB);
-        m_feedback.SendKept();
+        _feedback = new FeedbackOutbox(GameObject.Engine.DataPath, InstallId, CloudDB);
+        _feedback.SendKept();
     }
 
     private static void Drain(List<Action> actions)
@@ -164,16 +164,16 @@ public sealed class CloudController : SingletonMono<CloudController>
 
     protected override void OnDestroy()
     {
-        if (m_subscribed)
+        if (_subscribed)
         {
             var bus = EventDispatcher.Instance;
-            bus.RemoveListener(EventID.SocialSignIn, m_onSocialSignIn!);
-            bus.RemoveListener(EventID.SocialSignOut, m_onSocialSignOut!);
-            bus.RemoveListener(EventID.CloudSignIn, m_onSignIn!);
-            bus.RemoveListener(EventID.GetFriendsList, m_onFriends!);
-            m_subscribed = false;
+            bus.RemoveListener(EventID.SocialSignIn, _onSocialSignIn!);
+            bus.RemoveListener(EventID.SocialSignOut, _onSocialSignOut!);
+            bus.RemoveListener(EventID.CloudSignIn, _onSignIn!);
+            bus.RemoveListener(EventID.GetFriendsList, _onFriends!);
+            _subscribed = false;
         }
-        m_api?.Dispose();
+        _api?.Dispose();
     }
 
     // ---- remote configuration ----
@@ -182,7 +182,7 @@ public sealed class CloudController : SingletonMono<CloudController>
     {
         var api = Api;
         if (api is null) return;
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
             var answer = await api.RemoteConfigAsync().ConfigureAwait(false);
@@ -254,12 +254,12 @@ public sealed class CloudController : SingletonMono<CloudController>
     /// <summary>Stores the profile as the record; before the check has passed the latest text waits for it.</summary>
     public void SaveUserData(string json)
     {
-        if (cloudDB is { } db)
+        if (CloudDB is { } db)
         {
             db.SaveUserDatabase(json);
             return;
         }
-        if (!HasGivenUp) m_pendingPush = json;
+        if (!HasGivenUp) _pendingPush = json;
     }
 
     /// <summary>The leaderboard client, once there is a server.</summary>
@@ -267,9 +267,9 @@ public sealed class CloudController : SingletonMono<CloudController>
     {
         get
         {
-            if (m_leaderboards is null && Api is { } api && Auth is { } auth)
+            if (_leaderboards is null && Api is { } api && Auth is { } auth)
             {
-                m_leaderboards = new Leaderboards(api, () => auth.UserId, call => auth.WithTokenAsync(call), gameObject.engine.Dispatcher.Enqueue,
+                _leaderboards = new Leaderboards(api, () => auth.UserId, call => auth.WithTokenAsync(call), GameObject.Engine.Dispatcher.Enqueue,
                     () => SaveFiles.IsReady ? SaveFiles.Store : null)
                 {
                     MaxShow = () => GameManager.HasInstance && GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.MaxLeaderboardShow : 50,
@@ -291,17 +291,17 @@ public sealed class CloudController : SingletonMono<CloudController>
                     },
                 };
             }
-            return m_leaderboards;
+            return _leaderboards;
         }
     }
 
     /// <summary>The all-time board, and the friends who play; without the cloud the screens keep their copies.</summary>
     public void GetLeaderboard()
     {
-        if (cloudDB is null || Leaderboards is not { } boards)
+        if (CloudDB is null || Leaderboards is not { } boards)
         {
             Screens.HideLoading();
-            gameObject.engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardTotal));
+            GameObject.Engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardTotal));
             return;
         }
         if (SocialController.HasInstance) SocialController.Instance.GetFriendsPlayingThisGame();
@@ -310,10 +310,10 @@ public sealed class CloudController : SingletonMono<CloudController>
 
     public void GetLeaderboardOnline()
     {
-        if (cloudDB is null || Leaderboards is not { } boards)
+        if (CloudDB is null || Leaderboards is not { } boards)
         {
             Screens.HideLoading();
-            gameObject.engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardOnline));
+            GameObject.Engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardOnline));
             return;
         }
         _ = boards.GetLeaderboardOnline();
@@ -321,9 +321,9 @@ public sealed class CloudController : SingletonMono<CloudController>
 
     public void SendFeedback(string json)
     {
-        if (cloudDB is null) return;
-        m_feedback ??= new FeedbackOutbox(gameObject.engine.DataPath, InstallId, cloudDB);
-        m_feedback.Send(json);
+        if (CloudDB is null) return;
+        _feedback ??= new FeedbackOutbox(GameObject.Engine.DataPath, InstallId, CloudDB);
+        _feedback.Send(json);
     }
 
     // ---- the bridge from the social login ----
@@ -345,10 +345,10 @@ public sealed class CloudController : SingletonMono<CloudController>
     /// <summary>The cloud sign-in is done: fetch the account's record, while the player may cancel the wait.</summary>
     private void OnSignIn(object? _)
     {
-        if (cloudDB is null) return;
+        if (CloudDB is null) return;
         IsGetDataFailed = false;
         Screens.ShowLoading(() => IsGetDataFailed = false, GetUserDataFailed, true);
-        cloudDB.GetUserDatabase();
+        CloudDB.GetUserDatabase();
     }
 
     /// <summary>The player gave up waiting: a record arriving later is dropped, the cloud session ends, the login fails.</summary>
@@ -356,7 +356,7 @@ public sealed class CloudController : SingletonMono<CloudController>
     {
         IsGetDataFailed = true;
         if (Auth is { } auth) _ = auth.SignOutAsync();
-        gameObject.engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseFailure));
+        GameObject.Engine.Dispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseFailure));
     }
 
     /// <summary>The account has a record: the player chooses between it and the device's profile.</summary>
@@ -371,7 +371,7 @@ public sealed class CloudController : SingletonMono<CloudController>
             {
                 Screens.ShowLoading(false);
                 LastOutcome = "chose-device";
-                cloudDB?.Adopt(revision);
+                CloudDB?.Adopt(revision);
                 ProfileManager.Instance.SyncData(device);
                 SaveUserData(device.ToJson());
             },
@@ -379,7 +379,7 @@ public sealed class CloudController : SingletonMono<CloudController>
             {
                 Screens.ShowLoading(false);
                 LastOutcome = "chose-account";
-                cloudDB?.Adopt(revision);
+                CloudDB?.Adopt(revision);
                 ProfileManager.Instance.SyncData(account);
             }));
     }

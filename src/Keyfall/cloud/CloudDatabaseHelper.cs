@@ -29,30 +29,30 @@ public sealed record PushResult(PushOutcome Outcome, string? Revision);
 public sealed class CloudDatabaseHelper
 {
     /// <summary>The wait before the account choice opens.</summary>
-    public static readonly TimeSpan CHOICE_DELAY = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan ChoiceDelay = TimeSpan.FromMilliseconds(500);
 
-    private readonly CloudApi m_api;
-    private readonly CloudAuthHelper m_auth;
-    private readonly CloudSessionStore m_sessions;
-    private readonly CloudController m_owner;
-    private readonly Action<Action> m_mainLoop;
+    private readonly CloudApi _api;
+    private readonly CloudAuthHelper _auth;
+    private readonly CloudSessionStore _sessions;
+    private readonly CloudController _owner;
+    private readonly Action<Action> _mainLoop;
 
     public CloudDatabaseHelper(CloudApi api, CloudAuthHelper auth, CloudSessionStore sessions, CloudController owner, Action<Action> mainLoop)
     {
-        m_api = api;
-        m_auth = auth;
-        m_sessions = sessions;
-        m_owner = owner;
-        m_mainLoop = mainLoop;
+        _api = api;
+        _auth = auth;
+        _sessions = sessions;
+        _owner = owner;
+        _mainLoop = mainLoop;
     }
 
     /// <summary>The signed-in player's social id (from the session the server checked); empty when none.</summary>
-    public string UserId => m_auth.UserId;
+    public string UserId => _auth.UserId;
 
     /// <summary>The revision of the record this device last saw; empty when unknown.</summary>
-    public string KnownRevision => m_sessions.Current.Revision;
+    public string KnownRevision => _sessions.Current.Revision;
 
-    private void Remember(string revision) => m_sessions.Update(s => s.Revision = revision);
+    private void Remember(string revision) => _sessions.Update(s => s.Revision = revision);
 
     // ---- the player's record ----
 
@@ -64,31 +64,31 @@ public sealed class CloudDatabaseHelper
         {
             var answer = id.Length == 0
                 ? new CloudAnswer(401, "", null, "signed_out")
-                : await m_auth.WithTokenAsync(token => m_api.DbGetAsync(CloudPaths.USER, id, token)).ConfigureAwait(false);
+                : await _auth.WithTokenAsync(token => _api.DbGetAsync(CloudPaths.User, id, token)).ConfigureAwait(false);
             if (answer.IsSuccess && answer.Revision is { } revision)
             {
-                await Task.Delay(CHOICE_DELAY).ConfigureAwait(false);
-                m_mainLoop(() =>
+                await Task.Delay(ChoiceDelay).ConfigureAwait(false);
+                _mainLoop(() =>
                 {
-                    if (m_owner.IsGetDataFailed)
+                    if (_owner.IsGetDataFailed)
                     {
                         Log.Info("Timeout, not get this data!");
                         return;
                     }
-                    m_owner.GetUserDatabaseFromCloud(answer.Body, revision);
+                    _owner.GetUserDatabaseFromCloud(answer.Body, revision);
                 });
                 return;
             }
-            m_mainLoop(() =>
+            _mainLoop(() =>
             {
-                if (m_owner.IsGetDataFailed)
+                if (_owner.IsGetDataFailed)
                 {
                     Log.Info("Timeout, not get this data!");
                     return;
                 }
                 if (answer.Status == 404 && answer.Error == "not_found")
                 {
-                    m_owner.Screens.HideLoading();
+                    _owner.Screens.HideLoading();
                     CreateUserDatabase();
                     return;
                 }
@@ -113,17 +113,17 @@ public sealed class CloudDatabaseHelper
             return;
         }
         var profile = ProfileManager.Instance.Profile;
-        var created = UserDataModel.FromJson(profile.ToJson(), profile.life) ?? profile;
-        created.name = m_auth.CurrentUser?.DisplayName ?? "";
+        var created = UserDataModel.FromJson(profile.ToJson(), profile.Life) ?? profile;
+        created.Name = _auth.CurrentUser?.DisplayName ?? "";
         created.ID = id;
         var json = created.ToJson();
         _ = Task.Run(async () =>
         {
-            var answer = await m_auth.WithTokenAsync(token =>
-                m_api.DbPutAsync(CloudPaths.USER, id, json, token, WriteCondition.CreateOnly, null)).ConfigureAwait(false);
-            m_mainLoop(() =>
+            var answer = await _auth.WithTokenAsync(token =>
+                _api.DbPutAsync(CloudPaths.User, id, json, token, WriteCondition.CreateOnly, null)).ConfigureAwait(false);
+            _mainLoop(() =>
             {
-                if (m_owner.IsGetDataFailed)
+                if (_owner.IsGetDataFailed)
                 {
                     Log.Info("Timeout, not get this data!");
                     return;
@@ -131,14 +131,14 @@ public sealed class CloudDatabaseHelper
                 if (answer.IsSuccess && answer.Revision is { } revision)
                 {
                     Remember(revision);
-                    m_owner.LastOutcome = "created";
+                    _owner.LastOutcome = "created";
                     ProfileManager.Instance.SyncData(created);
                     return;
                 }
                 if (answer.Status == 412 && Conflicting(answer) is { } current)
                 {
                     Log.Info("Cloud record made meanwhile by another device: the player chooses.");
-                    m_owner.GetUserDatabaseFromCloud(current.Value, current.Revision);
+                    _owner.GetUserDatabaseFromCloud(current.Value, current.Revision);
                     return;
                 }
                 Log.Warn("Cloud record not created: " + (answer.Error ?? "HTTP " + answer.Status));
@@ -178,9 +178,9 @@ public sealed class CloudDatabaseHelper
         }
         _ = Task.Run(async () =>
         {
-            var answer = await m_auth.WithTokenAsync(token =>
-                m_api.DbPutAsync(CloudPaths.USER, id, json, token, WriteCondition.AtRevision, known)).ConfigureAwait(false);
-            m_mainLoop(() =>
+            var answer = await _auth.WithTokenAsync(token =>
+                _api.DbPutAsync(CloudPaths.User, id, json, token, WriteCondition.AtRevision, known)).ConfigureAwait(false);
+            _mainLoop(() =>
             {
                 if (answer.IsSuccess && answer.Revision is { } revision)
                 {
@@ -198,7 +198,7 @@ public sealed class CloudDatabaseHelper
                         return;
                     }
                     Log.Info("PushUserData refused: the account's record changed on another device; the player chooses.");
-                    m_owner.GetUserDatabaseFromCloud(current.Value, current.Revision);
+                    _owner.GetUserDatabaseFromCloud(current.Value, current.Revision);
                     done.SetResult(new PushResult(PushOutcome.Conflict, current.Revision));
                     return;
                 }
@@ -221,16 +221,16 @@ public sealed class CloudDatabaseHelper
 
     internal static bool SameProfile(string a, string b)
     {
-        var x = UserDataModel.FromJson(a, UserDataModel.DEFAULT_LIFE);
-        var y = UserDataModel.FromJson(b, UserDataModel.DEFAULT_LIFE);
+        var x = UserDataModel.FromJson(a, UserDataModel.DefaultLife);
+        var y = UserDataModel.FromJson(b, UserDataModel.DefaultLife);
         return x is not null && y is not null && x.ToJson() == y.ToJson();
     }
 
     // ---- leaderboard rows and feedback ----
 
-    public void AddUserScore(string json) => PutRow(CloudPaths.LEADERS, json);
+    public void AddUserScore(string json) => PutRow(CloudPaths.Leaders, json);
 
-    public void AddUserOnlineScore(string json) => PutRow(CloudPaths.LEADERS_ONLINE, json);
+    public void AddUserOnlineScore(string json) => PutRow(CloudPaths.LeadersOnline, json);
 
     private void PutRow(string node, string json)
     {
@@ -238,7 +238,7 @@ public sealed class CloudDatabaseHelper
         if (id.Length == 0) return;
         _ = Task.Run(async () =>
         {
-            var answer = await m_auth.WithTokenAsync(token => m_api.DbPutAsync(node, id, json, token, WriteCondition.None, null)).ConfigureAwait(false);
+            var answer = await _auth.WithTokenAsync(token => _api.DbPutAsync(node, id, json, token, WriteCondition.None, null)).ConfigureAwait(false);
             if (!answer.IsSuccess) Log.Warn($"{node} row not written: " + (answer.Error ?? "HTTP " + answer.Status));
         });
     }
@@ -246,7 +246,7 @@ public sealed class CloudDatabaseHelper
     /// <summary>Stores a review under this installation's id; true once the server acknowledged it.</summary>
     public async Task<bool> SendFeedbackAsync(string installId, string json)
     {
-        var answer = await m_api.DbPutAsync(CloudPaths.FEEDBACK, installId, json, null, WriteCondition.None, null).ConfigureAwait(false);
+        var answer = await _api.DbPutAsync(CloudPaths.Feedback, installId, json, null, WriteCondition.None, null).ConfigureAwait(false);
         if (!answer.IsSuccess) Log.Warn("Feedback not sent: " + (answer.Error ?? "HTTP " + answer.Status));
         return answer.IsSuccess;
     }

@@ -6,10 +6,10 @@ namespace Keyfall.Cloud;
 /// <summary>The cloud database's nodes.</summary>
 public static class CloudPaths
 {
-    public const string USER = "User";
-    public const string LEADERS = "Leaders";
-    public const string LEADERS_ONLINE = "LeadersOnline";
-    public const string FEEDBACK = "feedback";
+    public const string User = "User";
+    public const string Leaders = "Leaders";
+    public const string LeadersOnline = "LeadersOnline";
+    public const string Feedback = "feedback";
 }
 
 /// <summary>A row of the all-time leaderboard (keys in this order).</summary>
@@ -60,5 +60,5 @@ public sealed class CloudSession
 
     public CloudSession Copy() => (CloudSession)MemberwiseClone();
 
-    internal static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+    internal static readonly JsonSerializerOptions _json = new() { WriteIndented = false };
 }

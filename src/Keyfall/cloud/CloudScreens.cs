@@ -59,15 +59,15 @@ public sealed record LoginAnswer(LoginOutcome Outcome, string? Message = null);
 /// </summary>
 public sealed class LoginRequest
 {
-    private readonly Action<string, string, Action<LoginAnswer>> m_signIn;
-    private readonly Action<string, string, string, Action<LoginAnswer>> m_create;
-    private readonly Action m_cancel;
+    private readonly Action<string, string, Action<LoginAnswer>> _signIn;
+    private readonly Action<string, string, string, Action<LoginAnswer>> _create;
+    private readonly Action _cancel;
 
     public LoginRequest(Action<string, string, Action<LoginAnswer>> signIn, Action<string, string, string, Action<LoginAnswer>> create, Action cancel)
     {
-        m_signIn = signIn;
-        m_create = create;
-        m_cancel = cancel;
+        _signIn = signIn;
+        _create = create;
+        _cancel = cancel;
     }
 
     /// <summary>A request is answered once: a sign-in that succeeded or a cancel ends it.</summary>
@@ -75,16 +75,16 @@ public sealed class LoginRequest
 
     public bool IsBusy { get; private set; }
 
-    public void SignIn(string name, string password, Action<LoginAnswer> answer) => Run(a => m_signIn(name, password, a), answer);
+    public void SignIn(string name, string password, Action<LoginAnswer> answer) => Run(a => _signIn(name, password, a), answer);
 
     public void CreateAccount(string name, string firstName, string password, Action<LoginAnswer> answer) =>
-        Run(a => m_create(name, firstName, password, a), answer);
+        Run(a => _create(name, firstName, password, a), answer);
 
     public void Cancel()
     {
         if (IsDone || IsBusy) return;
         IsDone = true;
-        m_cancel();
+        _cancel();
     }
 
     private void Run(Action<Action<LoginAnswer>> call, Action<LoginAnswer> answer)
@@ -103,15 +103,15 @@ public sealed class LoginRequest
 /// <summary>The account choice: the device's profile against the account's stored one.</summary>
 public sealed class AccountChoice
 {
-    private readonly Action m_keepDevice;
-    private readonly Action m_takeAccount;
+    private readonly Action _keepDevice;
+    private readonly Action _takeAccount;
 
     public AccountChoice(UserDataModel device, UserDataModel account, Action keepDevice, Action takeAccount)
     {
         Device = device;
         Account = account;
-        m_keepDevice = keepDevice;
-        m_takeAccount = takeAccount;
+        _keepDevice = keepDevice;
+        _takeAccount = takeAccount;
     }
 
     public UserDataModel Device { get; }
@@ -122,13 +122,13 @@ public sealed class AccountChoice
     {
         if (IsChosen) return;
         IsChosen = true;
-        m_keepDevice();
+        _keepDevice();
     }
 
     public void TakeAccount()
     {
         if (IsChosen) return;
         IsChosen = true;
-        m_takeAccount();
+        _takeAccount();
     }
 }

@@ -10,40 +10,40 @@ namespace Keyfall.Cloud;
 /// </summary>
 public sealed class CloudSessionStore
 {
-    public const string ENTRY = "session";
+    public const string Entry = "session";
 
-    private readonly ProtectedStore m_store;
-    private readonly object m_lock = new();
-    private CloudSession m_session;
+    private readonly ProtectedStore _store;
+    private readonly object _lock = new();
+    private CloudSession _session;
 
     public CloudSessionStore(ProtectedStore store)
     {
-        m_store = store ?? throw new ArgumentNullException(nameof(store));
-        m_session = Load();
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _session = Load();
     }
 
     public CloudSession Current
     {
-        get { lock (m_lock) return m_session.Copy(); }
+        get { lock (_lock) return _session.Copy(); }
     }
 
     /// <summary>Whether the session has a social login, read without a copy (the home menu asks every frame).</summary>
     public bool HasSocial
     {
-        get { lock (m_lock) return m_session.HasSocial; }
+        get { lock (_lock) return _session.HasSocial; }
     }
 
     public void Update(Action<CloudSession> change)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            var next = m_session.Copy();
+            var next = _session.Copy();
             change(next);
-            m_session = next;
+            _session = next;
             try
             {
-                if (next.HasSocial || next.HasCloud) m_store.Write(ENTRY, JsonSerializer.Serialize(next, CloudSession.Json));
-                else m_store.Delete(ENTRY);
+                if (next.HasSocial || next.HasCloud) _store.Write(Entry, JsonSerializer.Serialize(next, CloudSession._json));
+                else _store.Delete(Entry);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -55,11 +55,11 @@ public sealed class CloudSessionStore
 
     private CloudSession Load()
     {
-        var text = m_store.Read(ENTRY);
+        var text = _store.Read(Entry);
         if (text is null) return new CloudSession();
         try
         {
-            return JsonSerializer.Deserialize<CloudSession>(text, CloudSession.Json) ?? new CloudSession();
+            return JsonSerializer.Deserialize<CloudSession>(text, CloudSession._json) ?? new CloudSession();
         }
         catch (JsonException)
         {

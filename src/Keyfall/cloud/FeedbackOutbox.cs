@@ -11,30 +11,30 @@ namespace Keyfall.Cloud;
 /// </summary>
 public sealed class FeedbackOutbox
 {
-    public const string FOLDER = "feedback";
-    public const string FILE = "feedback.json";
+    public const string Folder = "feedback";
+    public const string File = "feedback.json";
     /// <summary>Stored setting: the random id of this installation that reviews are filed under.</summary>
-    public const string INSTALL_ID_KEY = "install_id";
+    public const string InstallIdKey = "install_id";
 
-    private readonly string m_path;
-    private readonly string m_installId;
-    private readonly CloudDatabaseHelper m_db;
-    private int m_sending;
+    private readonly string _path;
+    private readonly string _installId;
+    private readonly CloudDatabaseHelper _db;
+    private int _sending;
 
     public FeedbackOutbox(string dataFolder, string installId, CloudDatabaseHelper db)
     {
-        m_path = Path.Combine(dataFolder, FOLDER, FILE);
-        m_installId = installId;
-        m_db = db;
+        _path = Path.Combine(dataFolder, Folder, File);
+        _installId = installId;
+        _db = db;
     }
 
     /// <summary>This installation's id: made once (random), kept in the settings.</summary>
     public static string InstallId(SettingsStore settings)
     {
-        var id = settings.GetString(INSTALL_ID_KEY, "");
+        var id = settings.GetString(InstallIdKey, "");
         if (CloudApi.IsPlainPart(id)) return id;
         id = Guid.NewGuid().ToString("N");
-        settings.SetString(INSTALL_ID_KEY, id);
+        settings.SetString(InstallIdKey, id);
         settings.Save();
         return id;
     }
@@ -47,27 +47,27 @@ public sealed class FeedbackOutbox
         List<RateDataModel>? kept = null;
         try
         {
-            if (File.Exists(m_path)) kept = JsonSerializer.Deserialize<List<RateDataModel>>(File.ReadAllText(m_path));
+            if (global::System.IO.File.Exists(_path)) kept = JsonSerializer.Deserialize<List<RateDataModel>>(global::System.IO.File.ReadAllText(_path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Warn("Feedback: kept reviews unreadable (" + ex.GetType().Name + ")");
         }
-        if (kept is not { Count: > 0 } || Interlocked.Exchange(ref m_sending, 1) == 1) return;
+        if (kept is not { Count: > 0 } || Interlocked.Exchange(ref _sending, 1) == 1) return;
         var reviews = kept.Where(r => r is not null).Select(r => JsonSerializer.Serialize(r)).ToList();
         _ = Task.Run(async () =>
         {
             try { await SendAsync(reviews, deleteFile: true).ConfigureAwait(false); }
-            finally { Interlocked.Exchange(ref m_sending, 0); }
+            finally { Interlocked.Exchange(ref _sending, 0); }
         });
     }
 
     private async Task SendAsync(IReadOnlyList<string> reviews, bool deleteFile)
     {
         foreach (var review in reviews)
-            if (!await m_db.SendFeedbackAsync(m_installId, review).ConfigureAwait(false)) return;
+            if (!await _db.SendFeedbackAsync(_installId, review).ConfigureAwait(false)) return;
         if (!deleteFile) return;
-        try { File.Delete(m_path); }
+        try { global::System.IO.File.Delete(_path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warn("Feedback: sent, not deleted (" + ex.GetType().Name + ")"); }
     }
 }

@@ -11,19 +11,19 @@ namespace Keyfall.Cloud;
 /// <summary>The whole all-time leaderboard as stored on this device ("leaderboard").</summary>
 public sealed class UserScoreList
 {
-    [JsonPropertyName("leaderboardData")] public List<UserScore> leaderboardData { get; set; } = new();
+    [JsonPropertyName("leaderboardData")] public List<UserScore> LeaderboardData { get; set; } = new();
 }
 
 /// <summary>The battle leaderboard as stored on this device ("leaderboard_online").</summary>
 public sealed class UserLeaderboardOnlineDataModelList
 {
-    [JsonPropertyName("userScoreList")] public List<UserLeaderboardOnlineDataModel> userScoreList { get; set; } = new();
+    [JsonPropertyName("userScoreList")] public List<UserLeaderboardOnlineDataModel> UserScoreList { get; set; } = new();
 }
 
 /// <summary>The friends' ids as stored on this device ("user_friends_ids").</summary>
 public sealed class UserFriendIds
 {
-    [JsonPropertyName("userFriendIDS")] public List<string> userFriendIDS { get; set; } = new();
+    [JsonPropertyName("userFriendIDS")] public List<string> UserFriendIDS { get; set; } = new();
 }
 
 /// <summary>
@@ -52,26 +52,26 @@ public sealed class FriendsRead
 /// </summary>
 public sealed class Leaderboards
 {
-    public const string STORED_LEADERBOARD = "leaderboard";
-    public const string STORED_FRIEND_IDS = "user_friends_ids";
-    public const string STORED_LEADERBOARD_ONLINE = "leaderboard_online";
-    public const int MAX_LAST = 200;
-    public const int MAX_IDS = 500;
+    public const string StoredLeaderboardValue = "leaderboard";
+    public const string StoredFriendIdsValue = "user_friends_ids";
+    public const string StoredLeaderboardOnlineValue = "leaderboard_online";
+    public const int MaxLast = 200;
+    public const int MaxIds = 500;
 
-    private readonly CloudApi m_api;
-    private readonly Func<string> m_userId;
-    private readonly Func<Func<string, Task<CloudAnswer>>, Task<CloudAnswer>> m_withToken;
-    private readonly Action<Action> m_mainLoop;
-    private readonly Func<SaveFileStore?> m_saves;
+    private readonly CloudApi _api;
+    private readonly Func<string> _userId;
+    private readonly Func<Func<string, Task<CloudAnswer>>, Task<CloudAnswer>> _withToken;
+    private readonly Action<Action> _mainLoop;
+    private readonly Func<SaveFileStore?> _saves;
 
     public Leaderboards(CloudApi api, Func<string> userId, Func<Func<string, Task<CloudAnswer>>, Task<CloudAnswer>> withToken,
         Action<Action> mainLoop, Func<SaveFileStore?> saves)
     {
-        m_api = api;
-        m_userId = userId;
-        m_withToken = withToken;
-        m_mainLoop = mainLoop;
-        m_saves = saves;
+        _api = api;
+        _userId = userId;
+        _withToken = withToken;
+        _mainLoop = mainLoop;
+        _saves = saves;
     }
 
     /// <summary>Rows listed (the configuration's <c>MaxLeaderboardShow</c>, within what the server gives).</summary>
@@ -86,17 +86,17 @@ public sealed class Leaderboards
 
     // ---- the player's rows ----
 
-    public Task<CloudAnswer> AddUserScore(string json) => PutRow(CloudPaths.LEADERS, json);
+    public Task<CloudAnswer> AddUserScore(string json) => PutRow(CloudPaths.Leaders, json);
 
-    public Task<CloudAnswer> AddUserOnlineScore(string json) => PutRow(CloudPaths.LEADERS_ONLINE, json);
+    public Task<CloudAnswer> AddUserOnlineScore(string json) => PutRow(CloudPaths.LeadersOnline, json);
 
     private Task<CloudAnswer> PutRow(string node, string json)
     {
-        var id = m_userId();
+        var id = _userId();
         if (id.Length == 0) return Task.FromResult(new CloudAnswer(401, "", null, "signed_out"));
         return Task.Run(async () =>
         {
-            var answer = await m_withToken(token => m_api.DbPutAsync(node, id, json, token, WriteCondition.None, null)).ConfigureAwait(false);
+            var answer = await _withToken(token => _api.DbPutAsync(node, id, json, token, WriteCondition.None, null)).ConfigureAwait(false);
             if (!answer.IsSuccess) Log.Warn($"{node} row not written: " + (answer.Error ?? "HTTP " + answer.Status));
             return answer;
         });
@@ -110,14 +110,14 @@ public sealed class Leaderboards
     /// </summary>
     public Task GetLeaderboard()
     {
-        var id = m_userId();
+        var id = _userId();
         var own = id.Length > 0 ? JsonSerializer.Serialize(OwnScore()) : null;
-        var last = Math.Clamp(MaxShow(), 1, MAX_LAST);
+        var last = Math.Clamp(MaxShow(), 1, MaxLast);
         return Task.Run(async () =>
         {
             if (own is not null) await AddUserScore(own).ConfigureAwait(false);
-            var read = await ReadAsync(CloudPaths.LEADERS, "Crown", last, id, ParseUserScore).ConfigureAwait(false);
-            m_mainLoop(() =>
+            var read = await ReadAsync(CloudPaths.Leaders, "Crown", last, id, ParseUserScore).ConfigureAwait(false);
+            _mainLoop(() =>
             {
                 if (read is null)
                 {
@@ -125,7 +125,7 @@ public sealed class Leaderboards
                     return;
                 }
                 if (read.Rows.Count == 0) return;
-                Store(STORED_LEADERBOARD, JsonSerializer.Serialize(new UserScoreList { leaderboardData = read.Rows }));
+                Store(StoredLeaderboardValue, JsonSerializer.Serialize(new UserScoreList { LeaderboardData = read.Rows }));
                 Post(EventID.GetLeaderboardTotal, read);
             });
         });
@@ -134,14 +134,14 @@ public sealed class Leaderboards
     /// <summary>The battle board, as the all-time one; a failed read posts with no argument.</summary>
     public Task GetLeaderboardOnline()
     {
-        var id = m_userId();
+        var id = _userId();
         var own = id.Length > 0 ? JsonSerializer.Serialize(OwnOnlineScore()) : null;
-        var last = Math.Clamp(MaxShow(), 1, MAX_LAST);
+        var last = Math.Clamp(MaxShow(), 1, MaxLast);
         return Task.Run(async () =>
         {
             if (own is not null) await AddUserOnlineScore(own).ConfigureAwait(false);
-            var read = await ReadAsync(CloudPaths.LEADERS_ONLINE, "Win", last, id, ParseOnlineScore).ConfigureAwait(false);
-            m_mainLoop(() =>
+            var read = await ReadAsync(CloudPaths.LeadersOnline, "Win", last, id, ParseOnlineScore).ConfigureAwait(false);
+            _mainLoop(() =>
             {
                 if (read is null)
                 {
@@ -150,7 +150,7 @@ public sealed class Leaderboards
                     return;
                 }
                 if (read.Rows.Count == 0) return;
-                Store(STORED_LEADERBOARD_ONLINE, JsonSerializer.Serialize(new UserLeaderboardOnlineDataModelList { userScoreList = read.Rows }));
+                Store(StoredLeaderboardOnlineValue, JsonSerializer.Serialize(new UserLeaderboardOnlineDataModelList { UserScoreList = read.Rows }));
                 Post(EventID.GetLeaderboardOnline, read);
             });
         });
@@ -165,8 +165,8 @@ public sealed class Leaderboards
         List<string> list;
         if (ids is not null)
         {
-            list = ids.Where(CloudApi.IsPlainPart).Distinct(StringComparer.Ordinal).Take(MAX_IDS).ToList();
-            Store(STORED_FRIEND_IDS, JsonSerializer.Serialize(new UserFriendIds { userFriendIDS = list }));
+            list = ids.Where(CloudApi.IsPlainPart).Distinct(StringComparer.Ordinal).Take(MaxIds).ToList();
+            Store(StoredFriendIdsValue, JsonSerializer.Serialize(new UserFriendIds { UserFriendIDS = list }));
         }
         else
         {
@@ -178,7 +178,7 @@ public sealed class Leaderboards
             Dictionary<string, UserScore>? found = null;
             if (list.Count > 0)
             {
-                var answer = await m_api.DbQueryAsync(CloudPaths.LEADERS, [("ids", string.Join(",", list))], null).ConfigureAwait(false);
+                var answer = await _api.DbQueryAsync(CloudPaths.Leaders, [("ids", string.Join(",", list))], null).ConfigureAwait(false);
                 if (answer.IsSuccess && answer.Json?["rows"] is JsonArray rows)
                 {
                     found = new Dictionary<string, UserScore>(StringComparer.Ordinal);
@@ -188,7 +188,7 @@ public sealed class Leaderboards
                 else Log.Warn("Friends' rows not read: " + (answer.Error ?? "HTTP " + answer.Status));
             }
             else found = new Dictionary<string, UserScore>();
-            m_mainLoop(() =>
+            _mainLoop(() =>
             {
                 Post(EventID.GetLeaderboardFriends, new FriendsRead
                 {
@@ -211,7 +211,7 @@ public sealed class Leaderboards
 
     private async Task<LeaderboardRead<T>?> ReadAsync<T>(string node, string orderBy, int last, string playerId, Func<JsonObject?, T?> parse) where T : class
     {
-        var answer = await m_api.DbQueryAsync(node, [("orderBy", orderBy), ("last", last.ToString(CultureInfo.InvariantCulture))], null).ConfigureAwait(false);
+        var answer = await _api.DbQueryAsync(node, [("orderBy", orderBy), ("last", last.ToString(CultureInfo.InvariantCulture))], null).ConfigureAwait(false);
         if (!answer.IsSuccess || answer.Json is not { } json || json["rows"] is not JsonArray rows) return null;
         var list = new List<T>(rows.Count);
         // The slice comes in ascending order: walked backwards it is best first.
@@ -221,7 +221,7 @@ public sealed class Leaderboards
         var total = json["total"] is JsonValue t && t.TryGetValue<int>(out var n) ? n : list.Count;
         if (playerId.Length > 0 && CloudApi.IsPlainPart(playerId))
         {
-            var place = await m_api.DbQueryAsync(node, [("orderBy", orderBy), ("rankOf", playerId)], null).ConfigureAwait(false);
+            var place = await _api.DbQueryAsync(node, [("orderBy", orderBy), ("rankOf", playerId)], null).ConfigureAwait(false);
             if (place.IsSuccess && place.Json is { } p)
             {
                 if (p["rank"] is JsonValue r && r.TryGetValue<int>(out var k)) rank = k;
@@ -261,15 +261,15 @@ public sealed class Leaderboards
 
     // ---- stored copies ----
 
-    public List<UserScore>? StoredLeaderboard() => Read<UserScoreList>(STORED_LEADERBOARD)?.leaderboardData;
+    public List<UserScore>? StoredLeaderboard() => Read<UserScoreList>(StoredLeaderboardValue)?.LeaderboardData;
 
-    public List<UserLeaderboardOnlineDataModel>? StoredLeaderboardOnline() => Read<UserLeaderboardOnlineDataModelList>(STORED_LEADERBOARD_ONLINE)?.userScoreList;
+    public List<UserLeaderboardOnlineDataModel>? StoredLeaderboardOnline() => Read<UserLeaderboardOnlineDataModelList>(StoredLeaderboardOnlineValue)?.UserScoreList;
 
-    public List<string>? StoredFriendIds() => Read<UserFriendIds>(STORED_FRIEND_IDS)?.userFriendIDS;
+    public List<string>? StoredFriendIds() => Read<UserFriendIds>(StoredFriendIdsValue)?.UserFriendIDS;
 
     private T? Read<T>(string key) where T : class
     {
-        var text = m_saves()?.Load(key);
+        var text = _saves()?.Load(key);
         if (text is null) return null;
         try { return JsonSerializer.Deserialize<T>(text); }
         catch (JsonException) { return null; }
@@ -277,7 +277,7 @@ public sealed class Leaderboards
 
     private void Store(string key, string json)
     {
-        try { m_saves()?.Save(key, json, true); }
+        try { _saves()?.Save(key, json, true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warn("Leaderboard copy not kept: " + ex.GetType().Name); }
     }
 
@@ -289,10 +289,10 @@ public sealed class Leaderboards
     /// </summary>
     public async Task<List<(int Rank, UserScore Row)>> HomeRowsAsync()
     {
-        var id = m_userId();
+        var id = _userId();
         if (id.Length > 0 && CloudApi.IsPlainPart(id))
         {
-            var answer = await m_api.DbQueryAsync(CloudPaths.LEADERS, [("orderBy", "Crown"), ("around", id), ("span", "2")], null).ConfigureAwait(false);
+            var answer = await _api.DbQueryAsync(CloudPaths.Leaders, [("orderBy", "Crown"), ("around", id), ("span", "2")], null).ConfigureAwait(false);
             if (answer.IsSuccess && answer.Json is { } json && json["rows"] is JsonArray rows
                 && json["total"] is JsonValue t && t.TryGetValue<int>(out var total))
             {

@@ -14,15 +14,15 @@ namespace Keyfall.Cloud;
 /// </summary>
 public sealed class SocialController : SingletonMono<SocialController>
 {
-    public const string AVATAR_FILE = "avatar.png";
-    public static readonly string[] READ_PERMISSIONS = { "public_profile", "email", "user_friends" };
+    public const string AvatarFile = "avatar.png";
+    public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
 
     /// <summary>Real seconds between the logged-in steps and the cloud sign-in.</summary>
-    public const float SIGN_IN_DELAY = 0.5f;
+    public const float SignInDelay = 0.5f;
 
-    private bool m_subscribed;
-    private bool m_ready;
-    private Action<object?>? m_onFailure;
+    private bool _subscribed;
+    private bool _ready;
+    private Action<object?>? _onFailure;
 
     public string UserName { get; set; } = "";
 
@@ -37,9 +37,9 @@ public sealed class SocialController : SingletonMono<SocialController>
     public bool IsLogged => Cloud.Sessions.HasSocial;
 
     /// <summary>The server answered: the social side is usable.</summary>
-    public bool IsInitialized => m_ready;
+    public bool IsInitialized => _ready;
 
-    public string AvatarPath => Path.Combine(gameObject.engine.DataPath, AVATAR_FILE);
+    public string AvatarPath => Path.Combine(GameObject.Engine.DataPath, AvatarFile);
 
     /// <summary>Sign-in and sign-out in progress (the panels hold their buttons meanwhile).</summary>
     public bool IsBusy { get; private set; }
@@ -48,20 +48,20 @@ public sealed class SocialController : SingletonMono<SocialController>
 
     public void Initialize()
     {
-        if (!m_subscribed)
+        if (!_subscribed)
         {
-            m_subscribed = true;
-            m_onFailure = OnGetUserDatabaseFailure;
-            EventDispatcher.Instance.RegisterListener(EventID.GetUserDatabaseFailure, m_onFailure);
+            _subscribed = true;
+            _onFailure = OnGetUserDatabaseFailure;
+            EventDispatcher.Instance.RegisterListener(EventID.GetUserDatabaseFailure, _onFailure);
         }
-        if (m_ready)
+        if (_ready)
         {
             ReadySteps();
             return;
         }
         var server = Cloud.Server;
         if (server is null) return;
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
             var address = await server.TryGetAddressAsync().ConfigureAwait(false);
@@ -72,7 +72,7 @@ public sealed class SocialController : SingletonMono<SocialController>
             }
             mainLoop.Enqueue(() =>
             {
-                m_ready = true;
+                _ready = true;
                 ReadySteps();
             });
         });
@@ -92,8 +92,8 @@ public sealed class SocialController : SingletonMono<SocialController>
 
     protected override void OnDestroy()
     {
-        if (m_subscribed) EventDispatcher.Instance.RemoveListener(EventID.GetUserDatabaseFailure, m_onFailure!);
-        m_subscribed = false;
+        if (_subscribed) EventDispatcher.Instance.RemoveListener(EventID.GetUserDatabaseFailure, _onFailure!);
+        _subscribed = false;
     }
 
     // ---- login ----
@@ -119,7 +119,7 @@ public sealed class SocialController : SingletonMono<SocialController>
             Cloud.Screens.Notify("LOGIN_FAILED", "NOTICE_LOGIN_FAILED");
             yield break;
         }
-        m_ready = true;
+        _ready = true;
         if (IsLogged)
         {
             yield return LoggedInSteps();
@@ -141,10 +141,10 @@ public sealed class SocialController : SingletonMono<SocialController>
             answer(new LoginAnswer(LoginOutcome.Unreachable));
             return;
         }
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
-            var result = await api.LoginAsync(name, password, READ_PERMISSIONS).ConfigureAwait(false);
+            var result = await api.LoginAsync(name, password, ReadPermissions).ConfigureAwait(false);
             var token = result.Text("access_token");
             var id = result.Text("user_id");
             mainLoop.Enqueue(() =>
@@ -188,7 +188,7 @@ public sealed class SocialController : SingletonMono<SocialController>
             answer(new LoginAnswer(LoginOutcome.Unreachable));
             return;
         }
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
             var made = await api.SignUpAsync(name, password, firstName).ConfigureAwait(false);
@@ -234,12 +234,12 @@ public sealed class SocialController : SingletonMono<SocialController>
             else Log.Warn("Social: first name not read (" + (me.Result.Error ?? "HTTP " + me.Result.Status) + ")");
             RequestPicture();
         }
-        yield return new WaitForSecondsRealtime(SIGN_IN_DELAY);
+        yield return new WaitForSecondsRealtime(SignInDelay);
         // The cloud's own check may still be on its way (the server just came up).
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!Cloud.isInit && !Cloud.HasGivenUp && waited.Elapsed < GameServer.READY_LIMIT) yield return null;
+        while (!Cloud.IsInit && !Cloud.HasGivenUp && waited.Elapsed < GameServer.ReadyLimit) yield return null;
         IsBusy = false;
-        if (!Cloud.isInit)
+        if (!Cloud.IsInit)
         {
             // No cloud service in this launch (its check failed): nobody would take the sign-in on, and the
             // player would wait out the overlay for nothing.
@@ -257,7 +257,7 @@ public sealed class SocialController : SingletonMono<SocialController>
         var session = Cloud.Sessions.Current;
         if (api is null || !session.HasSocial) return;
         var path = AvatarPath;
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
             var png = await api.GraphBytesAsync("me/picture?type=square&height=128&width=128", session.AccessToken).ConfigureAwait(false);
@@ -291,7 +291,7 @@ public sealed class SocialController : SingletonMono<SocialController>
             EventDispatcher.Instance.PostEvent(EventID.GetFriendsList);
             return;
         }
-        var mainLoop = gameObject.engine.Dispatcher;
+        var mainLoop = GameObject.Engine.Dispatcher;
         _ = Task.Run(async () =>
         {
             var answer = await api.GraphAsync("me/friends?fields=id", session.AccessToken).ConfigureAwait(false);
@@ -335,7 +335,7 @@ public sealed class SocialController : SingletonMono<SocialController>
         if (cloudUser)
         {
             var json = ProfileManager.HasInstance ? ProfileManager.Instance.CloudPushText() : null;
-            if (json is not null && Cloud.cloudDB is { } db)
+            if (json is not null && Cloud.CloudDB is { } db)
             {
                 var push = db.PushAsync(json);
                 while (!push.IsCompleted) yield return null;

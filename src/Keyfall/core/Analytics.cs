@@ -63,13 +63,13 @@ public interface IAnalyticsSink
 /// <summary>The engine's own analytics: a line per event in the data folder's log (<c>logs/analytics.jsonl</c>).</summary>
 public sealed class EngineAnalyticsSink : IAnalyticsSink
 {
-    private readonly object m_lock = new();
-    private readonly Func<DateTime> m_now;
+    private readonly object _lock = new();
+    private readonly Func<DateTime> _now;
 
     public EngineAnalyticsSink(string? logFile, Func<DateTime>? now = null)
     {
         LogFile = logFile;
-        m_now = now ?? (() => DateTime.UtcNow);
+        _now = now ?? (() => DateTime.UtcNow);
     }
 
     public string Name => "engine";
@@ -83,11 +83,11 @@ public sealed class EngineAnalyticsSink : IAnalyticsSink
         {
             var line = new JsonObject
             {
-                ["t"] = m_now().ToString("O", CultureInfo.InvariantCulture),
+                ["t"] = _now().ToString("O", CultureInfo.InvariantCulture),
                 ["name"] = e.Name,
                 ["params"] = e.ParamsJson(),
             }.ToJsonString();
-            lock (m_lock) File.AppendAllText(LogFile, line + "\n");
+            lock (_lock) File.AppendAllText(LogFile, line + "\n");
         }
         catch (IOException ex) { Engine.Log.Warn("Analytics log: " + ex.Message); }
         catch (UnauthorizedAccessException ex) { Engine.Log.Warn("Analytics log: " + ex.Message); }
@@ -100,69 +100,69 @@ public sealed class EngineAnalyticsSink : IAnalyticsSink
 /// </summary>
 public sealed class CollectorAnalyticsSink : IAnalyticsSink
 {
-    public const string SCREEN_VIEW = "screen_view";
-    public const string USER_PROPERTY = "user_property";
+    public const string ScreenView = "screen_view";
+    public const string UserProperty = "user_property";
 
-    private readonly AnalyticsOutbox m_outbox;
-    private readonly Func<double> m_realTime;
-    private readonly Func<DateTime> m_now;
-    private readonly bool m_pumps;
+    private readonly AnalyticsOutbox _outbox;
+    private readonly Func<double> _realTime;
+    private readonly Func<DateTime> _now;
+    private readonly bool _pumps;
 
     /// <param name="pumps">The sink that owns the outbox pumps it (two sinks may share one).</param>
     public CollectorAnalyticsSink(string name, AnalyticsOutbox outbox, Func<double> realTime, Func<DateTime>? now = null, bool pumps = true)
     {
         Name = name;
-        m_outbox = outbox;
-        m_realTime = realTime;
-        m_now = now ?? (() => DateTime.UtcNow);
-        m_pumps = pumps;
+        _outbox = outbox;
+        _realTime = realTime;
+        _now = now ?? (() => DateTime.UtcNow);
+        _pumps = pumps;
     }
 
     public string Name { get; }
 
-    public AnalyticsOutbox Outbox => m_outbox;
+    public AnalyticsOutbox Outbox => _outbox;
 
-    public void Log(AnalyticsEvent e) => m_outbox.Add(Name, e.Name, e.ParamsJson(), m_now(), m_realTime());
+    public void Log(AnalyticsEvent e) => _outbox.Add(Name, e.Name, e.ParamsJson(), _now(), _realTime());
 
     public void SetCurrentScreen(string screen) =>
-        Log(new AnalyticsEvent(SCREEN_VIEW, [new("screen_name", screen)]));
+        Log(new AnalyticsEvent(ScreenView, [new("screen_name", screen)]));
 
     public void SetUserProperty(string name, string value) =>
-        Log(new AnalyticsEvent(USER_PROPERTY, [new(name, value)]));
+        Log(new AnalyticsEvent(UserProperty, [new(name, value)]));
 
     public void Pump(double now)
     {
-        if (m_pumps) m_outbox.Pump(now);
+        if (_pumps) _outbox.Pump(now);
     }
 }
 
 /// <summary>A sink that keeps what it is given (the debug view, tests).</summary>
 public sealed class MemoryAnalyticsSink : IAnalyticsSink
 {
-    public const int MAX_KEPT = 500;
-    private readonly object m_lock = new();
-    private readonly List<AnalyticsEvent> m_events = new();
-    private readonly List<string> m_screens = new();
-    private readonly List<(string Name, string Value)> m_properties = new();
+    public const int MaxKept = 500;
+    private readonly object _lock = new();
+    private readonly List<AnalyticsEvent> _events = new();
+    private readonly List<string> _screens = new();
+    private readonly List<(string Name, string Value)> _properties = new();
 
     public MemoryAnalyticsSink(string name) => Name = name;
 
     public string Name { get; }
 
-    public IReadOnlyList<AnalyticsEvent> Events { get { lock (m_lock) return m_events.ToArray(); } }
-    public IReadOnlyList<string> Screens { get { lock (m_lock) return m_screens.ToArray(); } }
-    public IReadOnlyList<(string Name, string Value)> Properties { get { lock (m_lock) return m_properties.ToArray(); } }
+    public IReadOnlyList<AnalyticsEvent> Events { get { lock (_lock) return _events.ToArray(); } }
+    public IReadOnlyList<string> Screens { get { lock (_lock) return _screens.ToArray(); } }
+    public IReadOnlyList<(string Name, string Value)> Properties { get { lock (_lock) return _properties.ToArray(); } }
 
     public void Log(AnalyticsEvent e)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            m_events.Add(e);
-            if (m_events.Count > MAX_KEPT) m_events.RemoveAt(0);
+            _events.Add(e);
+            if (_events.Count > MaxKept) _events.RemoveAt(0);
         }
     }
 
-    public void SetCurrentScreen(string screen) { lock (m_lock) m_screens.Add(screen); }
+    public void SetCurrentScreen(string screen) { lock (_lock) _screens.Add(screen); }
 
-    public void SetUserProperty(string name, string value) { lock (m_lock) m_properties.Add((name, value)); }
+    public void SetUserProperty(string name, string value) { lock (_lock) _properties.Add((name, value)); }
 }

@@ -8,15 +8,15 @@ namespace Keyfall.Core;
 /// </summary>
 public sealed class AudioCalibration
 {
-    public const double CLICK_INTERVAL = 0.6;
-    public const int WARM_UP_TAPS = 4;
-    public const int MEASURED_TAPS = 16;
-    public const double MATCH_WINDOW = 0.25;
-    public const int MIN_ACCEPTED = 12;
-    public const double MAX_DEVIATION = 0.05;
+    public const double ClickInterval = 0.6;
+    public const int WarmUpTaps = 4;
+    public const int MeasuredTaps = 16;
+    public const double MatchWindow = 0.25;
+    public const int MinAccepted = 12;
+    public const double MaxDeviation = 0.05;
 
-    private readonly List<double> m_differences = new(MEASURED_TAPS);
-    private int m_taps;
+    private readonly List<double> _differences = new(MeasuredTaps);
+    private int _taps;
 
     /// <summary>When the first click sounds, on the clock the taps are stamped with.</summary>
     public double FirstClick { get; }
@@ -24,46 +24,46 @@ public sealed class AudioCalibration
     public AudioCalibration(double firstClick) => FirstClick = firstClick;
 
     /// <summary>Taps counted so far (warm-up included).</summary>
-    public int Taps => m_taps;
+    public int Taps => _taps;
 
     /// <summary>Measured taps that matched a click.</summary>
-    public int Accepted => m_differences.Count;
+    public int Accepted => _differences.Count;
 
-    public bool IsDone => m_taps >= WARM_UP_TAPS + MEASURED_TAPS;
+    public bool IsDone => _taps >= WarmUpTaps + MeasuredTaps;
 
     /// <summary>When click k (from 0) sounds.</summary>
-    public double ClickTime(int k) => FirstClick + k * CLICK_INTERVAL;
+    public double ClickTime(int k) => FirstClick + k * ClickInterval;
 
     /// <summary>A tap at a time of the same clock; ignored once done.</summary>
     public void Tap(double time)
     {
         if (IsDone || !double.IsFinite(time)) return;
-        m_taps++;
-        if (m_taps <= WARM_UP_TAPS) return;
-        var k = Math.Round((time - FirstClick) / CLICK_INTERVAL);
+        _taps++;
+        if (_taps <= WarmUpTaps) return;
+        var k = Math.Round((time - FirstClick) / ClickInterval);
         if (k < 0) k = 0;
         var difference = time - ClickTime((int)k);
-        if (Math.Abs(difference) <= MATCH_WINDOW) m_differences.Add(difference);
+        if (Math.Abs(difference) <= MatchWindow) _differences.Add(difference);
     }
 
     /// <summary>The offset in whole milliseconds, or null with the reason it was refused.</summary>
     public int? Result(out string? refusal)
     {
         refusal = null;
-        if (m_differences.Count < MIN_ACCEPTED)
+        if (_differences.Count < MinAccepted)
         {
             refusal = "TOO_FEW_TAPS";
             return null;
         }
-        var median = Median(m_differences);
-        var deviations = m_differences.Select(d => Math.Abs(d - median)).ToList();
-        if (Median(deviations) > MAX_DEVIATION)
+        var median = Median(_differences);
+        var deviations = _differences.Select(d => Math.Abs(d - median)).ToList();
+        if (Median(deviations) > MaxDeviation)
         {
             refusal = "TAPS_TOO_UNEVEN";
             return null;
         }
         var ms = (int)Math.Round(median * 1000.0, MidpointRounding.AwayFromZero);
-        return Math.Clamp(ms, PlayerSettings.MIN_OFFSET_MS, PlayerSettings.MAX_OFFSET_MS);
+        return Math.Clamp(ms, PlayerSettings.MinOffsetMs, PlayerSettings.MaxOffsetMs);
     }
 
     private static double Median(List<double> values)

@@ -18,7 +18,7 @@ public static partial class CSVParser
     [GeneratedRegex("\r\n|\n\r|\n|\r")]
     private static partial Regex LineRegex();
 
-    private static readonly char[] s_trimChars = { '"' };
+    private static readonly char[] _trimChars = { '"' };
 
     public static List<Dictionary<string, object>> ReadResources(string path)
     {
@@ -57,7 +57,7 @@ public static partial class CSVParser
             var entry = new Dictionary<string, object>();
             for (var j = 0; j < header.Length && j < values.Length; j++)
             {
-                var value = values[j].TrimStart(s_trimChars).TrimEnd(s_trimChars).Replace("\\", "");
+                var value = values[j].TrimStart(_trimChars).TrimEnd(_trimChars).Replace("\\", "");
                 object final = value;
                 if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) final = n;
                 else if (float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var f)) final = f;

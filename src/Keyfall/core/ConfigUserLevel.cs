@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Keyfall.Engine;
 
 namespace Keyfall.Core;
@@ -6,7 +7,8 @@ namespace Keyfall.Core;
 /// <summary>One row of the level table.</summary>
 public sealed class ConfigUserLevelItem
 {
-    public int level { get; set; }
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
     /// <summary>Experience needed at this level to rise to the next.</summary>
     public int ExpNeedtoNextLevel { get; set; }
     /// <summary>Coins paid when this level is reached.</summary>
@@ -21,7 +23,7 @@ public sealed class ConfigUserLevelItem
     /// <summary>The row of a level the table lacks.</summary>
     public static ConfigUserLevelItem Default(int level) => new()
     {
-        level = level,
+        Level = level,
         ExpNeedtoNextLevel = 10000,
         RewardCoin = 1000,
         RewardDiamond = 6,
@@ -32,9 +34,10 @@ public sealed class ConfigUserLevelItem
 /// <summary>The level table resource: its rows in any order.</summary>
 public sealed class ConfigUserLevelItemList
 {
-    public List<ConfigUserLevelItem> configUserLevelItems { get; set; } = new();
+    [JsonPropertyName("configUserLevelItems")]
+    public List<ConfigUserLevelItem> ConfigUserLevelItems { get; set; } = new();
 
-    private static readonly JsonSerializerOptions s_json = new()
+    private static readonly JsonSerializerOptions _json = new()
     {
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -46,9 +49,9 @@ public sealed class ConfigUserLevelItemList
         if (string.IsNullOrWhiteSpace(text)) return new();
         try
         {
-            var list = JsonSerializer.Deserialize<ConfigUserLevelItemList>(text, s_json) ?? new();
-            list.configUserLevelItems = list.configUserLevelItems?.Where(r => r is not null).ToList() ?? new();
-            foreach (var row in list.configUserLevelItems) row.SongReward ??= new();
+            var list = JsonSerializer.Deserialize<ConfigUserLevelItemList>(text, _json) ?? new();
+            list.ConfigUserLevelItems = list.ConfigUserLevelItems?.Where(r => r is not null).ToList() ?? new();
+            foreach (var row in list.ConfigUserLevelItems) row.SongReward ??= new();
             return list;
         }
         catch (JsonException ex)
@@ -65,8 +68,8 @@ public sealed class ConfigUserLevelItemList
     public ConfigUserLevelItem GetConfigUserByLevel(int level)
     {
         if (level <= 0) level = 1;
-        foreach (var row in configUserLevelItems)
-            if (row.level == level) return row;
+        foreach (var row in ConfigUserLevelItems)
+            if (row.Level == level) return row;
         return ConfigUserLevelItem.Default(level);
     }
 }

@@ -30,9 +30,9 @@ public enum EventID
     OnLoadSongCompleted = 22,
     OnIncreaseScore = 23,
     OnGameOver = 24,
-    LoadSongSucess = 25,
+    LoadSongSuccess = 25,
     LoadSongFailed = 26,
-    AchievementTaked = 27,
+    AchievementTaken = 27,
     OnJoinedRoom = 28,
     OnRoomChanged = 29,
     PlayerInRoomChanged = 30,
@@ -51,8 +51,8 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
         public EventDispatcher? Bus;
     }
 
-    private static readonly GameLocal<Chosen> s_override = new(static () => new Chosen());
-    private static readonly AsyncLocal<EventDispatcher?> s_detached = new();
+    private static readonly GameLocal<Chosen> _override = new(static () => new Chosen());
+    private static readonly AsyncLocal<EventDispatcher?> _detached = new();
 
     private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
 
@@ -62,14 +62,14 @@ public class EventDispatcher : SingletonMono<EventDispatcher>
         get
         {
             // Without an engine (tools, plain tests) the bus stands alone.
-            if (GameEngine.Current is null) return s_detached.Value ??= new EventDispatcher();
+            if (GameEngine.Current is null) return _detached.Value ??= new EventDispatcher();
             // A bus set by a test belongs to the game of that test; otherwise it lives as one of the engine's services.
-            return s_override.Value.Bus ?? SingletonMono<EventDispatcher>.Instance;
+            return _override.Value.Bus ?? SingletonMono<EventDispatcher>.Instance;
         }
         set
         {
-            if (GameEngine.Current is null) s_detached.Value = value;
-            else s_override.Value.Bus = value;
+            if (GameEngine.Current is null) _detached.Value = value;
+            else _override.Value.Bus = value;
         }
     }
 

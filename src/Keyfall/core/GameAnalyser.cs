@@ -13,18 +13,18 @@ namespace Keyfall.Core;
 public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 {
     /// <summary>The parameter of every one-value event.</summary>
-    public const string INDEX = "index";
-    public const string SONG_KEY_PREFIX = "TBSC_";
-    public const string SONG_COUNT_KEY = "TB_SONG_COUNT";
-    public const string USER_PROPERTY_AB_SEGMENT = "absegment";
+    public const string Index = "index";
+    public const string SongKeyPrefix = "TBSC_";
+    public const string SongCountKey = "TB_SONG_COUNT";
+    public const string UserPropertyAbSegment = "absegment";
     /// <summary>How often, and how many times, a user property waits for the cloud check.</summary>
-    public const double USER_PROPERTY_RETRY_SECONDS = 1;
-    public const int USER_PROPERTY_CHECKS = 10;
+    public const double UserPropertyRetrySeconds = 1;
+    public const int UserPropertyChecks = 10;
 
-    private readonly MemoryAnalyticsSink m_recent = new("recent");
-    private readonly List<IAnalyticsSink> m_sinks = new();
-    private readonly object m_lock = new();
-    private (string Name, string Value, int ChecksLeft, double NextAt)? m_pendingProperty;
+    private readonly MemoryAnalyticsSink _recent = new("recent");
+    private readonly List<IAnalyticsSink> _sinks = new();
+    private readonly object _lock = new();
+    private (string Name, string Value, int ChecksLeft, double NextAt)? _pendingProperty;
 
     public bool IsInitialized { get; set; }
 
@@ -39,23 +39,23 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     public string? CurrentScreen { get; private set; }
 
-    /// <summary>Every event reported, as the engine's log got it (latest <see cref="MemoryAnalyticsSink.MAX_KEPT"/>).</summary>
-    public IReadOnlyList<AnalyticsEvent> Recent => m_recent.Events;
+    /// <summary>Every event reported, as the engine's log got it (latest <see cref="MemoryAnalyticsSink.MaxKept"/>).</summary>
+    public IReadOnlyList<AnalyticsEvent> Recent => _recent.Events;
 
     /// <summary>The screens reported, in order.</summary>
-    public IReadOnlyList<string> Screens => m_recent.Screens;
+    public IReadOnlyList<string> Screens => _recent.Screens;
 
-    public IReadOnlyList<IAnalyticsSink> Sinks { get { lock (m_lock) return m_sinks.ToArray(); } }
+    public IReadOnlyList<IAnalyticsSink> Sinks { get { lock (_lock) return _sinks.ToArray(); } }
 
     /// <summary>Adds a sink ("cloud" gets events only after the cloud check passed).</summary>
     public void AddSink(IAnalyticsSink sink)
     {
-        lock (m_lock) m_sinks.Add(sink);
+        lock (_lock) _sinks.Add(sink);
     }
 
     public T? Sink<T>(string name) where T : class, IAnalyticsSink
     {
-        lock (m_lock) return m_sinks.FirstOrDefault(s => s.Name == name) as T;
+        lock (_lock) return _sinks.FirstOrDefault(s => s.Name == name) as T;
     }
 
     private SettingsStore Store => Settings ?? PlayerPrefs.Store;
@@ -64,8 +64,8 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     public void LogEvent(string name) => Send(new AnalyticsEvent(name), cloud: true);
 
-    /// <summary>A one-value event: the value under <see cref="INDEX"/>.</summary>
-    public void LogEvent(string name, string value) => LogEvent(name, INDEX, value);
+    /// <summary>A one-value event: the value under <see cref="Index"/>.</summary>
+    public void LogEvent(string name, string value) => LogEvent(name, Index, value);
 
     public void LogEvent(string name, string parameter, string value) => Send(new AnalyticsEvent(name, [new(parameter, value)]), cloud: true);
 
@@ -77,7 +77,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     public void PlaySong(SongDataModel song)
     {
         var name = !string.IsNullOrEmpty(song.SongNameDownload) ? song.SongNameDownload : Underscored(song.Name);
-        Send(new AnalyticsEvent(AnalyticsEventID.PLAY_SONG, [new("song_name", name), new("star", BestStars(song))]), cloud: true);
+        Send(new AnalyticsEvent(AnalyticsEventID.PlaySong, [new("song_name", name), new("star", BestStars(song))]), cloud: true);
     }
 
     /// <summary>The percentage of the song's tiles consumed, rounded.</summary>
@@ -91,56 +91,56 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     {
         var percent = Percent(result.TilesDone, result.TilesInSong);
         EndSong(songName, percent, PercentGroup(percent));
-        playIndividualSong(songName, percent);
+        PlayIndividualSong(songName, percent);
     }
 
     public void EndSong(string songName, int percent, int percentGroup)
     {
-        var perSong = AnalyticsEventID.Z_ + Underscored(songName);
+        var perSong = AnalyticsEventID.Z + Underscored(songName);
         List<KeyValuePair<string, object>> all = [new("song_name", songName), new("percent", percent), new("percent_group", percentGroup)];
         List<KeyValuePair<string, object>> numbers = [new("percent", percent), new("percent_group", percentGroup)];
-        SendCloud(new AnalyticsEvent(AnalyticsEventID.END_SONG, all));
+        SendCloud(new AnalyticsEvent(AnalyticsEventID.EndSong, all));
         SendCloud(new AnalyticsEvent(perSong, numbers));
-        SendOthers(new AnalyticsEvent(AnalyticsEventID.END_SONG, all));
+        SendOthers(new AnalyticsEvent(AnalyticsEventID.EndSong, all));
         SendOthers(new AnalyticsEvent(perSong, all));
     }
 
     /// <summary>The first finish of a song: sent once per song, numbered by the songs finished so far.</summary>
 #pragma warning disable IDE1006 // the name the callers know
-    public void playIndividualSong(string songName, int percent)
+    public void PlayIndividualSong(string songName, int percent)
 #pragma warning restore IDE1006
     {
         var store = Store;
-        var key = SONG_KEY_PREFIX + Underscored(songName);
+        var key = SongKeyPrefix + Underscored(songName);
         if (store.GetInt(key, 0) == 1) return;
-        var count = store.GetInt(SONG_COUNT_KEY, 0) + 1;
+        var count = store.GetInt(SongCountKey, 0) + 1;
         List<KeyValuePair<string, object>> all = [new("song_name", songName), new("song_count", count), new("song_percent", percent)];
-        var numbered = AnalyticsEventID.Y_PLAY_ + count.ToString(CultureInfo.InvariantCulture);
-        SendCloud(new AnalyticsEvent(AnalyticsEventID.PLAY_INDIVIDUAL_SONG, all));
+        var numbered = AnalyticsEventID.YPlay + count.ToString(CultureInfo.InvariantCulture);
+        SendCloud(new AnalyticsEvent(AnalyticsEventID.PlayIndividualSong, all));
         SendCloud(new AnalyticsEvent(numbered, [new("song_name", songName), new("song_percent", percent)]));
-        SendOthers(new AnalyticsEvent(AnalyticsEventID.PLAY_INDIVIDUAL_SONG, all));
+        SendOthers(new AnalyticsEvent(AnalyticsEventID.PlayIndividualSong, all));
         SendOthers(new AnalyticsEvent(numbered, all));
         store.SetInt(key, 1);
-        store.SetInt(SONG_COUNT_KEY, count);
+        store.SetInt(SongCountKey, count);
         store.Save();
     }
 
     // ---- named wrappers ----
 
-    public void PlayOnline() => LogEvent(AnalyticsEventID.PLAY_ONLINE);
-    public void PlaySongUpload() => LogEvent(AnalyticsEventID.PLAY_SONG_UPLOAD);
-    public void ChangeThemesHome(int index) => LogEvent(AnalyticsEventID.CHANGE_THEMES_HOME, INDEX, index);
-    public void OnChangeThemesInGame(int index) => LogEvent(AnalyticsEventID.CHANGE_THEMES_IN_GAME, INDEX, index);
-    public void BuyToContinueGame(int count) => LogEvent(AnalyticsEventID.BUY_TO_CONTINUE, INDEX, count);
-    public void ViewAdsToTakeEventGift(string eventName) => LogEvent(AnalyticsEventID.VIEW_ADS_TO_TAKE_EVENT_GIFT, eventName);
-    public void ViewAdsToReward() => LogEvent(AnalyticsEventID.VIEW_ADS_TO_REWARD);
+    public void PlayOnline() => LogEvent(AnalyticsEventID.PlayOnline);
+    public void PlaySongUpload() => LogEvent(AnalyticsEventID.PlaySongUpload);
+    public void ChangeThemesHome(int index) => LogEvent(AnalyticsEventID.ChangeThemesHome, Index, index);
+    public void OnChangeThemesInGame(int index) => LogEvent(AnalyticsEventID.ChangeThemesInGame, Index, index);
+    public void BuyToContinueGame(int count) => LogEvent(AnalyticsEventID.BuyToContinue, Index, count);
+    public void ViewAdsToTakeEventGift(string eventName) => LogEvent(AnalyticsEventID.ViewAdsToTakeEventGift, eventName);
+    public void ViewAdsToReward() => LogEvent(AnalyticsEventID.ViewAdsToReward);
 
     // ---- screen and user property (cloud only) ----
 
     public void SetCurrentScreen(string screen)
     {
         CurrentScreen = screen;
-        m_recent.SetCurrentScreen(screen);
+        _recent.SetCurrentScreen(screen);
         if (!SafeUseCloud()) return;
         foreach (var sink in Sinks)
             if (sink.Name == "cloud") Guard(() => sink.SetCurrentScreen(screen));
@@ -148,39 +148,39 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     /// <summary>The advert segment as the user property, or "unknow" when there is none.</summary>
     public void SetUserProperty(string? abSegment) =>
-        SetUserProperty(USER_PROPERTY_AB_SEGMENT, string.IsNullOrEmpty(abSegment) ? "unknow" : abSegment);
+        SetUserProperty(UserPropertyAbSegment, string.IsNullOrEmpty(abSegment) ? "unknow" : abSegment);
 
     /// <summary>Stored at once once the cloud check passed; else checked every second, given up after ten checks.</summary>
     public void SetUserProperty(string name, string value)
     {
         if (TryUserProperty(name, value)) return;
-        m_pendingProperty = (name, value, USER_PROPERTY_CHECKS, Now + USER_PROPERTY_RETRY_SECONDS);
+        _pendingProperty = (name, value, UserPropertyChecks, Now + UserPropertyRetrySeconds);
     }
 
     private bool TryUserProperty(string name, string value)
     {
         if (!SafeUseCloud()) return false;
-        m_recent.SetUserProperty(name, value);
+        _recent.SetUserProperty(name, value);
         foreach (var sink in Sinks)
             if (sink.Name == "cloud") Guard(() => sink.SetUserProperty(name, value));
         return true;
     }
 
-    private double Now => gameObject.engine.Clock.Now;
+    private double Now => GameObject.Engine.Clock.Now;
 
     protected internal override void Update()
     {
         var now = Now;
-        if (m_pendingProperty is { } p && now >= p.NextAt)
+        if (_pendingProperty is { } p && now >= p.NextAt)
         {
-            if (TryUserProperty(p.Name, p.Value) || p.ChecksLeft <= 1) m_pendingProperty = null;
-            else m_pendingProperty = p with { ChecksLeft = p.ChecksLeft - 1, NextAt = now + USER_PROPERTY_RETRY_SECONDS };
+            if (TryUserProperty(p.Name, p.Value) || p.ChecksLeft <= 1) _pendingProperty = null;
+            else _pendingProperty = p with { ChecksLeft = p.ChecksLeft - 1, NextAt = now + UserPropertyRetrySeconds };
         }
         foreach (var sink in Sinks) Guard(() => sink.Pump(now));
     }
 
     /// <summary>The user property still waiting for the cloud check, if any.</summary>
-    public bool UserPropertyPending => m_pendingProperty is not null;
+    public bool UserPropertyPending => _pendingProperty is not null;
 
     // ---- delivery ----
 
@@ -199,7 +199,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     private void SendOthers(AnalyticsEvent e)
     {
-        m_recent.Log(e);
+        _recent.Log(e);
         foreach (var sink in Sinks)
             if (sink.Name != "cloud") Guard(() => sink.Log(e));
     }

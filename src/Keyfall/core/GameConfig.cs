@@ -7,62 +7,62 @@ namespace Keyfall.Core;
 public static class GameConfig
 {
     /// <summary>Version given to the realtime networking service when connecting.</summary>
-    public const string GAME_VERSION = "2.0";
+    public const string GameVersion = "2.0";
 
     /// <summary>Song started on the very first launch; default of the last played level song.</summary>
-    public static int FIRST_SONG_ID_PLAY
+    public static int FirstSongIdPlay
     {
-        get => s_chosen.Value.FirstSong;
-        set => s_chosen.Value.FirstSong = value;
+        get => _chosen.Value.FirstSong;
+        set => _chosen.Value.FirstSong = value;
     }
 
     private sealed class Chosen
     {
-        public int FirstSong = StoreDataModel.FIRST_SONG_ID;
+        public int FirstSong = StoreDataModel.FirstSongId;
         public string GameConfigPath = "GameConfigGeneral";
     }
 
-    private static readonly GameLocal<Chosen> s_chosen = new(static () => new Chosen());
+    private static readonly GameLocal<Chosen> _chosen = new(static () => new Chosen());
 
     internal static string GameConfigPath
     {
-        get => s_chosen.Value.GameConfigPath;
-        set => s_chosen.Value.GameConfigPath = value;
+        get => _chosen.Value.GameConfigPath;
+        set => _chosen.Value.GameConfigPath = value;
     }
 
     /// <summary>
     /// Default of the stored listen mode, wherever it is read. It must match what the game plays
     /// for a player who never chose one: <see cref="ListenMode.Normal"/>.
     /// </summary>
-    public const int DEFAULT_LISTEN_MODE = (int)ListenMode.Normal;
+    public const int DefaultListenMode = (int)ListenMode.Normal;
 
     /// <summary>Song-list format this build understands.</summary>
-    public const int APK_VERSION_MUSIC = 0;
+    public const int ApkVersionMusic = 0;
 
     /// <summary>General-configuration format this build understands.</summary>
-    public const int APK_VERION_CONFIG = 0;
+    public const int ApkVersionConfig = 0;
 }
 
 /// <summary>Names of configuration resources and stored copies.</summary>
 public static class GameDataFilePath
 {
-    public const string GAME_CONFIG_VERSION_PATH = "GameConfigVersion";
+    public const string GameConfigVersionPath = "GameConfigVersion";
 
     /// <summary>The general configuration's name, a setting; its stored copy adds ".json".</summary>
-    public static string GAME_CONFIG_PATH
+    public static string GameConfigPath
     {
         get => GameConfig.GameConfigPath;
         set => GameConfig.GameConfigPath = value;
     }
 
-    public const string LIST_SONG_SERVERS_PATH = "ListSongServes";
-    public const string LIST_SONG_LOCAL_PATH = StoreDataModel.LIST_SONG_LOCAL_PATH;
-    public const string MUSIC_PATH = "Music2";
-    public const string REMOTE_CONFIG_PATH = "RemoteConfigData";
-    public const string OLD_LIST_SONG_ID = StoreDataModel.OLD_LIST_SONG_ID;
-    public const string THEMES_INGAME_PATH = "ThemesInGame";
-    public const string LOCAL_AVATAR = "Textures/Avatar/Avatar_default_";
-    public const string CONFIG_USER_LEVEL_PATH = "Database/config_user_level";
+    public const string ListSongServersPath = "ListSongServes";
+    public const string ListSongLocalPath = StoreDataModel.ListSongLocalPath;
+    public const string MusicPath = "Music2";
+    public const string RemoteConfigPath = "RemoteConfigData";
+    public const string OldListSongId = StoreDataModel.OldListSongId;
+    public const string ThemesIngamePath = "ThemesInGame";
+    public const string LocalAvatar = "Textures/Avatar/Avatar_default_";
+    public const string ConfigUserLevelPath = "Database/config_user_level";
 }
 
 public enum PlayMode

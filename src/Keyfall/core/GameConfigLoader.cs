@@ -17,33 +17,33 @@ namespace Keyfall.Core;
 /// </summary>
 public sealed class GameConfigLoader
 {
-    public const string GAME_CONFIG_VERSION_FILE = GameDataFilePath.GAME_CONFIG_VERSION_PATH + ".json";
-    public const int RESULT_SCENE = 3;
+    public const string GameConfigVersionFile = GameDataFilePath.GameConfigVersionPath + ".json";
+    public const int ResultScene = 3;
 
-    internal static readonly JsonSerializerOptions Json = new()
+    internal static readonly JsonSerializerOptions _json = new()
     {
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    private readonly Func<string, string?> m_loadResource;
-    private readonly SaveFileStore m_saveFiles;
-    private readonly SettingsStore m_settings;
-    private readonly IHttpClient m_http;
-    private readonly StorageManager m_storage;
-    private readonly Func<string?> m_networkCountry;
-    private readonly Action<string, string> m_analytics;
-    private readonly Func<int> m_currentSceneSave;
-    private readonly ICatalogueSink m_catalogue;
-    private readonly AppSettings m_appSettings;
-    private readonly Func<string> m_systemLanguageName;
+    private readonly Func<string, string?> _loadResource;
+    private readonly SaveFileStore _saveFiles;
+    private readonly SettingsStore _settings;
+    private readonly IHttpClient _http;
+    private readonly StorageManager _storage;
+    private readonly Func<string?> _networkCountry;
+    private readonly Action<string, string> _analytics;
+    private readonly Func<int> _currentSceneSave;
+    private readonly ICatalogueSink _catalogue;
+    private readonly AppSettings _appSettings;
+    private readonly Func<string> _systemLanguageName;
 
-    private GameConfigDataModel? m_gameConfig;
-    private RemoteConfigDataModel? m_remoteConfig;
-    private GameConfigVersion m_version = new();
-    private bool m_storedLayerNewer;
-    private ListSongServersConfig? m_pendingSongLists;
+    private GameConfigDataModel? _gameConfig;
+    private RemoteConfigDataModel? _remoteConfig;
+    private GameConfigVersion _version = new();
+    private bool _storedLayerNewer;
+    private ListSongServersConfig? _pendingSongLists;
 
     /// <param name="loadResource">Packaged text resource by name, null when absent.</param>
     /// <param name="networkCountry">The network's country code, empty or null when unknown.</param>
@@ -54,17 +54,17 @@ public sealed class GameConfigLoader
         StorageManager storage, Func<string?> networkCountry, Action<string, string> analytics, Func<int> currentSceneSave,
         ICatalogueSink catalogue, AppSettings? appSettings = null, Func<string>? systemLanguageName = null)
     {
-        m_loadResource = loadResource ?? throw new ArgumentNullException(nameof(loadResource));
-        m_saveFiles = saveFiles ?? throw new ArgumentNullException(nameof(saveFiles));
-        m_settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        m_http = http ?? throw new ArgumentNullException(nameof(http));
-        m_storage = storage ?? throw new ArgumentNullException(nameof(storage));
-        m_networkCountry = networkCountry ?? throw new ArgumentNullException(nameof(networkCountry));
-        m_analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
-        m_currentSceneSave = currentSceneSave ?? throw new ArgumentNullException(nameof(currentSceneSave));
-        m_catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
-        m_appSettings = appSettings ?? new AppSettings();
-        m_systemLanguageName = systemLanguageName ?? (() => SystemLocale.LanguageName());
+        _loadResource = loadResource ?? throw new ArgumentNullException(nameof(loadResource));
+        _saveFiles = saveFiles ?? throw new ArgumentNullException(nameof(saveFiles));
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _http = http ?? throw new ArgumentNullException(nameof(http));
+        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
+        _networkCountry = networkCountry ?? throw new ArgumentNullException(nameof(networkCountry));
+        _analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+        _currentSceneSave = currentSceneSave ?? throw new ArgumentNullException(nameof(currentSceneSave));
+        _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+        _appSettings = appSettings ?? new AppSettings();
+        _systemLanguageName = systemLanguageName ?? (() => SystemLocale.LanguageName());
     }
 
     /// <summary>Debug builds only: lets the stored "gm_country_code" choose the region.</summary>
@@ -81,27 +81,27 @@ public sealed class GameConfigLoader
     /// <summary>The general configuration; the packaged one until something else was loaded.</summary>
     public GameConfigDataModel GameConfig
     {
-        get => m_gameConfig ??= LoadBuiltInGameConfig();
-        private set => m_gameConfig = value;
+        get => _gameConfig ??= LoadBuiltInGameConfig();
+        private set => _gameConfig = value;
     }
 
     /// <summary>The remote configuration; the packaged one until something else was loaded.</summary>
     public RemoteConfigDataModel RemoteConfigData
     {
-        get => m_remoteConfig ??= LoadBuiltInRemoteConfig();
-        private set => m_remoteConfig = value;
+        get => _remoteConfig ??= LoadBuiltInRemoteConfig();
+        private set => _remoteConfig = value;
     }
 
-    public GameConfigVersion ConfigVersion => m_version;
+    public GameConfigVersion ConfigVersion => _version;
 
     /// <summary>The stored (downloaded) layer is newer than the packaged one.</summary>
-    public bool StoredLayerNewer => m_storedLayerNewer;
+    public bool StoredLayerNewer => _storedLayerNewer;
 
     /// <summary>The song lists in use; null before they were loaded.</summary>
     public ListSongServersConfig? ListSongServers { get; private set; }
 
     /// <summary>A downloaded song list that waits for the result scene.</summary>
-    public ListSongServersConfig? PendingSongLists => m_pendingSongLists;
+    public ListSongServersConfig? PendingSongLists => _pendingSongLists;
 
     public ListenMode ListenMode { get; private set; } = ListenMode.Normal;
 
@@ -110,7 +110,7 @@ public sealed class GameConfigLoader
     {
         LoadGameDataVersion();
         LoadGameConfigGeneralData();
-        m_storage.SetUp(GameConfig.URLStorages);
+        _storage.SetUp(GameConfig.URLStorages);
         LoadListSongServers();
         DownloadGameDataVersion();
     }
@@ -118,32 +118,32 @@ public sealed class GameConfigLoader
     public void LoadRemoteConfig()
     {
         RemoteConfigDataModel? model = null;
-        if (m_saveFiles.Exists(GameDataFilePath.REMOTE_CONFIG_PATH))
-            model = Parse<RemoteConfigDataModel>(m_saveFiles.Load(GameDataFilePath.REMOTE_CONFIG_PATH), "stored remote configuration");
+        if (_saveFiles.Exists(GameDataFilePath.RemoteConfigPath))
+            model = Parse<RemoteConfigDataModel>(_saveFiles.Load(GameDataFilePath.RemoteConfigPath), "stored remote configuration");
         RemoteConfigData = model?.Normalize() ?? LoadBuiltInRemoteConfig();
         UpdateNewRemoteconfig();
     }
 
     public void LoadGameDataVersion()
     {
-        var builtIn = Parse<GameConfigVersion>(m_loadResource(GameDataFilePath.GAME_CONFIG_VERSION_PATH), "packaged version file");
+        var builtIn = Parse<GameConfigVersion>(_loadResource(GameDataFilePath.GameConfigVersionPath), "packaged version file");
         if (builtIn is null) Log.Warn("Config: no packaged version file; starting from version 0.");
-        m_version = builtIn ?? new GameConfigVersion();
-        m_storedLayerNewer = false;
-        var stored = Parse<GameConfigVersion>(m_saveFiles.Load(GAME_CONFIG_VERSION_FILE), "stored version file");
-        if (stored is not null && stored.Version > m_version.Version)
+        _version = builtIn ?? new GameConfigVersion();
+        _storedLayerNewer = false;
+        var stored = Parse<GameConfigVersion>(_saveFiles.Load(GameConfigVersionFile), "stored version file");
+        if (stored is not null && stored.Version > _version.Version)
         {
-            m_version = stored;
-            m_storedLayerNewer = true;
+            _version = stored;
+            _storedLayerNewer = true;
         }
     }
 
     public void LoadGameConfigGeneralData()
     {
         GameConfigDataModel? config = null;
-        if (m_storedLayerNewer)
+        if (_storedLayerNewer)
         {
-            config = ParseGameConfig(LoadStored(GameDataFilePath.GAME_CONFIG_PATH + ".json"), "stored general configuration");
+            config = ParseGameConfig(LoadStored(GameDataFilePath.GameConfigPath + ".json"), "stored general configuration");
             if (config is not null && !IsSupported(config)) config = null;
         }
         GameConfig = config is null ? LoadBuiltInGameConfig() : WithDefaults(config);
@@ -151,26 +151,26 @@ public sealed class GameConfigLoader
 
     public void LoadListSongServers()
     {
-        var regional = GetFileNameSpecificLocation(GameDataFilePath.LIST_SONG_SERVERS_PATH);
+        var regional = GetFileNameSpecificLocation(GameDataFilePath.ListSongServersPath);
         ListSongServersConfig? lists = null;
-        if (m_storedLayerNewer)
+        if (_storedLayerNewer)
         {
             lists = ParseSongLists(LoadStored(regional + ".json"), "stored song lists " + regional);
             if (lists is not null && !IsSupported(lists)) lists = null;
         }
-        lists ??= ParseSongLists(m_loadResource(regional), "packaged song lists " + regional);
-        if (lists is null && regional != GameDataFilePath.LIST_SONG_SERVERS_PATH)
-            lists = ParseSongLists(m_loadResource(GameDataFilePath.LIST_SONG_SERVERS_PATH), "packaged song lists");
+        lists ??= ParseSongLists(_loadResource(regional), "packaged song lists " + regional);
+        if (lists is null && regional != GameDataFilePath.ListSongServersPath)
+            lists = ParseSongLists(_loadResource(GameDataFilePath.ListSongServersPath), "packaged song lists");
         ApplySongLists(lists ?? new ListSongServersConfig());
     }
 
     /// <summary>Asks the content network for a newer version file.</summary>
     public void DownloadGameDataVersion()
     {
-        Fetch(GAME_CONFIG_VERSION_FILE, text =>
+        Fetch(GameConfigVersionFile, text =>
         {
             var version = Parse<GameConfigVersion>(text, "downloaded version file");
-            if (version is not null && version.Version > m_version.Version) CheckVersionToDownloadFile(version, text);
+            if (version is not null && version.Version > _version.Version) CheckVersionToDownloadFile(version, text);
         }, null);
     }
 
@@ -192,7 +192,7 @@ public sealed class GameConfigLoader
     /// <summary>Fetches the general configuration and puts it in use; <paramref name="done"/> gets whether it ended well.</summary>
     public void DownloadGameConfig(Action<bool>? done = null)
     {
-        var file = GameDataFilePath.GAME_CONFIG_PATH + ".json";
+        var file = GameDataFilePath.GameConfigPath + ".json";
         Fetch(file, text =>
         {
             var config = ParseGameConfig(text, "downloaded general configuration");
@@ -215,7 +215,7 @@ public sealed class GameConfigLoader
     /// <summary>Fetches the regional song lists; they are applied at the next result scene.</summary>
     public void DownloadSongServers(Action<bool>? done = null)
     {
-        var file = GetFileNameSpecificLocation(GameDataFilePath.LIST_SONG_SERVERS_PATH) + ".json";
+        var file = GetFileNameSpecificLocation(GameDataFilePath.ListSongServersPath) + ".json";
         Fetch(file, text =>
         {
             var lists = ParseSongLists(text, "downloaded song lists");
@@ -242,16 +242,16 @@ public sealed class GameConfigLoader
     /// <summary>Holds the lists until the result scene is the scene asked for; a newer list replaces a waiting one.</summary>
     public void WaitUpdateListSongServers(ListSongServersConfig lists)
     {
-        m_pendingSongLists = lists ?? throw new ArgumentNullException(nameof(lists));
+        _pendingSongLists = lists ?? throw new ArgumentNullException(nameof(lists));
         Tick();
     }
 
     /// <summary>Called once per frame.</summary>
     public void Tick()
     {
-        if (m_pendingSongLists is null || m_currentSceneSave() != RESULT_SCENE) return;
-        var lists = m_pendingSongLists;
-        m_pendingSongLists = null;
+        if (_pendingSongLists is null || _currentSceneSave() != ResultScene) return;
+        var lists = _pendingSongLists;
+        _pendingSongLists = null;
         ApplySongLists(lists);
     }
 
@@ -264,13 +264,13 @@ public sealed class GameConfigLoader
         var config = GameConfig;
         if (config.ListCountryCode.Contains(country))
         {
-            m_analytics("user_location_detected", country);
+            _analytics("user_location_detected", country);
             return fileName + "_" + country;
         }
         var region = config.ListRegion.FirstOrDefault(r => r.ListCountry.Contains(country));
         if (region is not null)
         {
-            m_analytics("user_location_detected", region.ID);
+            _analytics("user_location_detected", region.ID);
             return fileName + "_" + region.ID;
         }
         return fileName;
@@ -279,12 +279,12 @@ public sealed class GameConfigLoader
     /// <summary>The network's country, else the system language's name; upper case.</summary>
     public string GetCurrentSystemLanguage()
     {
-        var country = m_networkCountry();
-        if (string.IsNullOrEmpty(country)) country = m_systemLanguageName();
+        var country = _networkCountry();
+        if (string.IsNullOrEmpty(country)) country = _systemLanguageName();
         country = (country ?? "").ToUpperInvariant();
         if (IsDebug)
         {
-            var debug = m_settings.GetString(PlayerPrefDefine.GM_COUNTRY_CODE, "");
+            var debug = _settings.GetString(PlayerPrefDefine.GmCountryCode, "");
             if (!string.IsNullOrEmpty(debug)) country = debug;
         }
         return country;
@@ -304,11 +304,11 @@ public sealed class GameConfigLoader
 
     /// <summary>Keeps the fetched remote values for the next launch.</summary>
     public void SaveNewRemoteConfig() =>
-        Store(GameDataFilePath.REMOTE_CONFIG_PATH, JsonSerializer.Serialize(RemoteConfigData, Json));
+        Store(GameDataFilePath.RemoteConfigPath, JsonSerializer.Serialize(RemoteConfigData, _json));
 
     public ListenMode GetListenMode()
     {
-        ListenMode = m_settings.GetInt(PlayerPrefDefine.LISTEN_MODE, BuildConstants.DEFAULT_LISTEN_MODE) == (int)ListenMode.Auto
+        ListenMode = _settings.GetInt(PlayerPrefDefine.ListenMode, BuildConstants.DefaultListenMode) == (int)ListenMode.Auto
             ? ListenMode.Auto
             : ListenMode.Normal;
         return ListenMode;
@@ -317,23 +317,23 @@ public sealed class GameConfigLoader
     public void SetListenMode(ListenMode mode)
     {
         ListenMode = mode;
-        m_settings.SetInt(PlayerPrefDefine.LISTEN_MODE, (int)mode);
+        _settings.SetInt(PlayerPrefDefine.ListenMode, (int)mode);
     }
 
     /// <summary>Adds the server songs to the catalogue, in file order.</summary>
     public void UpdateSongListHome(List<SongServersConfig> songs)
     {
-        foreach (var song in songs) m_catalogue.AddSongServers(song);
+        foreach (var song in songs) _catalogue.AddSongServers(song);
     }
 
     /// <summary>Hands the level songs to the catalogue: walked from the last entry, ordered by price value.</summary>
     public void UpdateSongListLevelConfig(List<SongServersConfig> songs) =>
-        m_catalogue.UpdateListSongLevel(Enumerable.Reverse(songs).OrderBy(s => s.Price?.Value ?? 0).ToList());
+        _catalogue.UpdateListSongLevel(Enumerable.Reverse(songs).OrderBy(s => s.Price?.Value ?? 0).ToList());
 
     /// <summary>Adds the album songs to the catalogue, in file order.</summary>
     public void UpdateListSongAlbum(List<SongServersConfig> songs)
     {
-        foreach (var song in songs) m_catalogue.AddSongAlbum(song);
+        foreach (var song in songs) _catalogue.AddSongAlbum(song);
     }
 
     private void ApplySongLists(ListSongServersConfig lists)
@@ -346,8 +346,8 @@ public sealed class GameConfigLoader
 
     private void RecordVersion(GameConfigVersion version, string? text)
     {
-        m_version = version;
-        if (Store(GAME_CONFIG_VERSION_FILE, text ?? JsonSerializer.Serialize(version, Json))) m_storedLayerNewer = true;
+        _version = version;
+        if (Store(GameConfigVersionFile, text ?? JsonSerializer.Serialize(version, _json))) _storedLayerNewer = true;
     }
 
     private void Fetch(string fileName, Action<string> onText, Action? onFailed)
@@ -360,7 +360,7 @@ public sealed class GameConfigLoader
             return;
         }
         var url = StorageManager.BuildUrl(baseUrl.Trim(), fileName);
-        var request = m_http.Get(url, DownloadTimeout);
+        var request = _http.Get(url, DownloadTimeout);
         request.Completed += r =>
         {
             if (r.State != HttpRequestState.Success || r.Bytes is null)
@@ -380,7 +380,7 @@ public sealed class GameConfigLoader
         {
             try
             {
-                m_saveFiles.Save(name, text, true);
+                _saveFiles.Save(name, text, true);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
@@ -393,7 +393,7 @@ public sealed class GameConfigLoader
 
     private string? LoadStored(string name)
     {
-        try { return m_saveFiles.Load(name); }
+        try { return _saveFiles.Load(name); }
         catch (ArgumentException ex)
         {
             Log.Warn($"Config: {ex.Message}");
@@ -403,14 +403,14 @@ public sealed class GameConfigLoader
 
     private GameConfigDataModel LoadBuiltInGameConfig()
     {
-        var config = ParseGameConfig(m_loadResource(GameDataFilePath.GAME_CONFIG_PATH), "packaged general configuration");
+        var config = ParseGameConfig(_loadResource(GameDataFilePath.GameConfigPath), "packaged general configuration");
         if (config is null) Log.Warn("Config: no packaged general configuration; using empty values.");
         return WithDefaults(config ?? new GameConfigDataModel());
     }
 
     private RemoteConfigDataModel LoadBuiltInRemoteConfig()
     {
-        var model = Parse<RemoteConfigDataModel>(m_loadResource(GameDataFilePath.REMOTE_CONFIG_PATH), "packaged remote configuration");
+        var model = Parse<RemoteConfigDataModel>(_loadResource(GameDataFilePath.RemoteConfigPath), "packaged remote configuration");
         if (model is null) Log.Warn("Config: no packaged remote configuration; using the defaults.");
         return (model ?? new RemoteConfigDataModel()).Normalize();
     }
@@ -418,21 +418,21 @@ public sealed class GameConfigLoader
     /// <summary>The installation's content addresses stand in where the configuration gives none.</summary>
     private GameConfigDataModel WithDefaults(GameConfigDataModel config)
     {
-        if (config.URLStorages.Count == 0) config.URLStorages = new List<string>(m_appSettings.ContentBaseUrls);
-        if (string.IsNullOrWhiteSpace(config.URLStorage)) config.URLStorage = m_appSettings.ContentBaseUrl;
+        if (config.URLStorages.Count == 0) config.URLStorages = new List<string>(_appSettings.ContentBaseUrls);
+        if (string.IsNullOrWhiteSpace(config.URLStorage)) config.URLStorage = _appSettings.ContentBaseUrl;
         return config;
     }
 
     private static bool IsSupported(GameConfigDataModel config)
     {
-        if (config.MinVersionSupport <= BuildConstants.APK_VERION_CONFIG) return true;
+        if (config.MinVersionSupport <= BuildConstants.ApkVersionConfig) return true;
         Log.Info($"Config: general configuration {config.Version} needs format {config.MinVersionSupport}; ignored.");
         return false;
     }
 
     private static bool IsSupported(ListSongServersConfig lists)
     {
-        if (lists.MinVersionSupport <= BuildConstants.APK_VERSION_MUSIC) return true;
+        if (lists.MinVersionSupport <= BuildConstants.ApkVersionMusic) return true;
         Log.Info($"Config: song lists {lists.Version} need format {lists.MinVersionSupport}; ignored.");
         return false;
     }
@@ -455,9 +455,9 @@ public sealed class GameConfigLoader
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         }
         if (!Directory.Exists(assetsFolder)) return false;
-        var catalogue = Path.Combine(assetsFolder, GameDataFilePath.LIST_SONG_LOCAL_PATH + ".json");
+        var catalogue = Path.Combine(assetsFolder, GameDataFilePath.ListSongLocalPath + ".json");
         if (StoreDataModel.Load(_ => File.Exists(catalogue) ? Read(catalogue) : null).GetSongData(id) is not null) return true;
-        foreach (var file in Directory.GetFiles(assetsFolder, GameDataFilePath.LIST_SONG_SERVERS_PATH + "*.json"))
+        foreach (var file in Directory.GetFiles(assetsFolder, GameDataFilePath.ListSongServersPath + "*.json"))
         {
             var lists = ParseSongLists(Read(file), "packaged song lists " + Path.GetFileName(file));
             if (lists is not null && lists.ListSong.Concat(lists.ListSongLevel).Concat(lists.ListSongAlbum).Any(s => s.ID == id)) return true;
@@ -470,7 +470,7 @@ public sealed class GameConfigLoader
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, Json);
+            var value = JsonSerializer.Deserialize<T>(text, _json);
             if (value is null) Log.Warn($"Config: {what} is empty.");
             return value;
         }
@@ -490,25 +490,25 @@ public sealed class GameConfigLoader
     /// <summary>Counts the downloads of one version change and reports once all of them ended well.</summary>
     private sealed class DownloadBatch
     {
-        private readonly Action m_allSucceeded;
-        private int m_started;
-        private int m_pending;
-        private bool m_failed;
-        private bool m_sealed;
+        private readonly Action _allSucceeded;
+        private int _started;
+        private int _pending;
+        private bool _failed;
+        private bool _sealed;
 
-        public DownloadBatch(Action allSucceeded) => m_allSucceeded = allSucceeded;
+        public DownloadBatch(Action allSucceeded) => _allSucceeded = allSucceeded;
 
         public Action<bool> Add()
         {
-            m_started++;
-            m_pending++;
+            _started++;
+            _pending++;
             var reported = false;
             return ok =>
             {
                 if (reported) return;
                 reported = true;
-                if (!ok) m_failed = true;
-                m_pending--;
+                if (!ok) _failed = true;
+                _pending--;
                 Check();
             };
         }
@@ -516,16 +516,16 @@ public sealed class GameConfigLoader
         /// <summary>No more downloads join; true when any started.</summary>
         public bool Seal()
         {
-            m_sealed = true;
+            _sealed = true;
             Check();
-            return m_started > 0;
+            return _started > 0;
         }
 
         private void Check()
         {
-            if (!m_sealed || m_pending > 0 || m_started == 0) return;
-            m_sealed = false;
-            if (!m_failed) m_allSucceeded();
+            if (!_sealed || _pending > 0 || _started == 0) return;
+            _sealed = false;
+            if (!_failed) _allSucceeded();
         }
     }
 }

@@ -20,31 +20,31 @@ public sealed class GameInitializer : Component
     /// <summary>What this game's start-up runs (the composition root and the interface fill it).</summary>
     public static StartupPlan Plan => GameEngine.Require.State<StartupPlan>();
 
-    public Transform? m_canvas;
-    public SpriteRenderer? m_loadingBar;
-    public float m_startTime;
-    public float m_lastTime;
+    public Transform? Canvas;
+    public SpriteRenderer? LoadingBarValue;
+    public float StartTime;
+    public float LastTime;
 
-    private volatile bool m_euReturn;
-    private bool m_checking;
-    private bool m_gatePassed;
+    private volatile bool _euReturn;
+    private bool _checking;
+    private bool _gatePassed;
 
     public float LoadingBar
     {
-        get => m_loadingBar?.fillAmount ?? m_bar;
+        get => LoadingBarValue?.FillAmount ?? _bar;
         set
         {
-            m_bar = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            if (m_loadingBar is not null) m_loadingBar.fillAmount = m_bar;
+            _bar = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (LoadingBarValue is not null) LoadingBarValue.FillAmount = _bar;
         }
     }
 
-    private float m_bar;
+    private float _bar;
 
     /// <summary>Where start-up stands, for tests and the window test.</summary>
     public string Stage { get; private set; } = "created";
 
-    private float Now => (float)gameObject.engine.Clock.Now;
+    private float Now => (float)GameObject.Engine.Clock.Now;
 
     protected internal override void Start()
     {
@@ -64,26 +64,26 @@ public sealed class GameInitializer : Component
         {
             Stage = "services";
             LoadingBar = 0.15f;
-            m_startTime = Now;
-            m_lastTime = m_startTime;
-            Log.Info("Engine load time: " + m_startTime.ToString("F2"));
+            StartTime = Now;
+            LastTime = StartTime;
+            Log.Info("Engine load time: " + StartTime.ToString("F2"));
             // A first launch goes straight into a song and needs every service first.
-            var defer = Plan.StepsAfterFirstMenu && PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) != 0;
+            var defer = Plan.StepsAfterFirstMenu && PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimeJoinGame, 0) != 0;
             var late = new List<StartupStep>();
             foreach (var step in Plan.Steps)
             {
                 if (defer && step.AfterFirstMenu) { late.Add(step); continue; }
                 RunStep(step);
-                yield return checkANRTime();
+                yield return CheckANRTime();
             }
             GameSession.Current.IsInitialized = true;
             if (late.Count > 0)
             {
                 GameSession.Current.LateServicesPending = true;
-                Timing.RunCoroutine(RunAfterFirstMenu(gameObject.engine, late));
+                Timing.RunCoroutine(RunAfterFirstMenu(GameObject.Engine, late));
             }
         }
-        Log.Info(string.Format("Initialize Game completed: {0:F2}", Now - m_startTime));
+        Log.Info(string.Format("Initialize Game completed: {0:F2}", Now - StartTime));
         yield return EnterGameWhenReady();
     }
 
@@ -104,7 +104,7 @@ public sealed class GameInitializer : Component
     /// <summary>The deferred steps, one a frame, from the frame after the first screen past the splash (outlives the splash scene).</summary>
     private static IEnumerator RunAfterFirstMenu(GameEngine engine, List<StartupStep> steps)
     {
-        while (engine.Scenes.activeScene.buildIndex == SceneIDs.SplashScreen) yield return null;
+        while (engine.Scenes.ActiveScene.BuildIndex == SceneIDs.SplashScreen) yield return null;
         yield return null;
         foreach (var step in steps)
         {
@@ -117,18 +117,18 @@ public sealed class GameInitializer : Component
     }
 
     /// <summary>Gives a frame back when a stretch of start-up ran long, advancing the bar in proportion.</summary>
-    public IEnumerator checkANRTime()
+    public IEnumerator CheckANRTime()
     {
         var now = Now;
-        var elapsed = now - m_lastTime;
+        var elapsed = now - LastTime;
         Log.Info("ANR check: " + elapsed.ToString("F3"));
         // The engine's own load time can be ~0 (a fast machine, a test clock): keep the limit and the ratio finite.
-        var startTime = Math.Max(m_startTime, 0.05f);
+        var startTime = Math.Max(StartTime, 0.05f);
         var limit = Math.Min(3.8f, 2f * startTime);
         if (elapsed > limit)
         {
             LoadingBar = Math.Min(LoadingBar + elapsed / startTime * 0.15f, 0.6f);
-            m_lastTime = now;
+            LastTime = now;
             yield return null;
         }
     }
@@ -138,38 +138,38 @@ public sealed class GameInitializer : Component
         Stage = "consent";
         LoadingBar = 0.6f;
         yield return null;
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 0) != 0)
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.CheckUserConsentAds, 0) != 0)
         {
-            m_gatePassed = true;
+            _gatePassed = true;
             yield return StartGame();
             yield break;
         }
-        m_checking = true;
-        m_euReturn = false;
-        var dispatcher = gameObject.engine.Dispatcher;
+        _checking = true;
+        _euReturn = false;
+        var dispatcher = GameObject.Engine.Dispatcher;
         var askedAt = Now;
         GameServices.RegionCheck.CheckEuRegion(GameServices.Settings.AdPublisherId, (isError, isEu) =>
         {
-            m_euReturn = true;
+            _euReturn = true;
             dispatcher.Enqueue(() => OnRegionAnswer(isError, isEu));
         });
-        while (m_checking && !GameSession.Current.IsConsentAnswered)
+        while (_checking && !GameSession.Current.IsConsentAnswered)
         {
             yield return null;
-            if (!m_euReturn && Now - askedAt > 3.0f)
+            if (!_euReturn && Now - askedAt > 3.0f)
             {
                 GameAnalyser.Instance.LogEvent("user_eu_region", "not_return");
                 break;
             }
         }
-        m_gatePassed = true;
+        _gatePassed = true;
         yield return null;
         yield return StartGame();
     }
 
     private void OnRegionAnswer(bool isError, bool isEu)
     {
-        if (m_gatePassed)
+        if (_gatePassed)
         {
             // The gate let the player in already: the late answer is only recorded.
             RecordRegion(isError, isEu);
@@ -177,19 +177,19 @@ public sealed class GameInitializer : Component
         }
         if (isError || isEu)
         {
-            var popup = Plan.MakeConsentPopup?.Invoke(m_canvas);
+            var popup = Plan.MakeConsentPopup?.Invoke(Canvas);
             Log.Info(string.Format("Tidebrook: Need check EU Consent (IsError: {0}, IsEuRegion: {1})", isError, isEu));
             if (popup is null)
             {
                 // Without a way to ask, nothing is consented on the player's behalf.
-                m_checking = false;
+                _checking = false;
             }
         }
         else
         {
-            m_checking = false;
-            PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-            PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, "1");
+            _checking = false;
+            PlayerPrefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+            PlayerPrefs.SetString(PlayerPrefDefine.ConfigUserAds, "1");
             GameSession.Current.AdsConsent = "1";
             GameSession.Current.IsConsentAnswered = true;
             Log.Info("Tidebrook: Force Consent to true");
@@ -208,12 +208,12 @@ public sealed class GameInitializer : Component
         Stage = "start";
         Plan.StartAdverts?.Invoke();
         Log.Info("AdsController " + Now.ToString("F3"));
-        var engine = gameObject.engine;
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) == 0)
+        var engine = GameObject.Engine;
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimeJoinGame, 0) == 0)
         {
-            engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+            engine.Scenes.BackgroundLoadingPriority = LoadPriority.Low;
             LoadingBar = 0.8f;
-            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+            PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
             var counter = 0f;
             while (Plan.IsRemoteConfigLoaded is { } loaded && !loaded())
             {
@@ -225,7 +225,7 @@ public sealed class GameInitializer : Component
                     break;
                 }
             }
-            var first = GameSession.Current.FirstSongOverride ?? GameConfig.FIRST_SONG_ID_PLAY;
+            var first = GameSession.Current.FirstSongOverride ?? GameConfig.FirstSongIdPlay;
             GameAnalyser.Instance.LogEvent("first_time_play_song_id", first.ToString());
             if (GameManager.Instance.StoreData.GetSongData(first) is { } song)
             {
@@ -238,17 +238,17 @@ public sealed class GameInitializer : Component
         }
         Stage = "home";
         var op = engine.Scenes.LoadSceneAsync(SceneIDs.MenuHome);
-        op.allowSceneActivation = false;
-        engine.Scenes.backgroundLoadingPriority = LoadPriority.High;
-        while (op.progress < 0.9f)
+        op.AllowSceneActivation = false;
+        engine.Scenes.BackgroundLoadingPriority = LoadPriority.High;
+        while (op.Progress < 0.9f)
         {
-            LoadingBar = 0.6f + 0.38f * op.progress;
+            LoadingBar = 0.6f + 0.38f * op.Progress;
             yield return null;
         }
         LoadingBar = 0.6f + 0.38f * 0.9f;
-        engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+        engine.Scenes.BackgroundLoadingPriority = LoadPriority.Low;
         Log.Info("Switch Scene: " + Now.ToString("F3"));
         SceneHelper.Instance.NoteArrivedAt(SceneIDs.MenuHome);
-        op.allowSceneActivation = true;
+        op.AllowSceneActivation = true;
     }
 }

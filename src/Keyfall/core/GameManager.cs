@@ -11,27 +11,27 @@ namespace Keyfall.Core;
 /// </summary>
 public sealed class GameManager : SingletonMono<GameManager>
 {
-    private readonly List<Action> m_backActions = new();
-    private GameConfigLoader? m_config;
-    private GameEngine? m_subscribedEngine;
+    private readonly List<Action> _backActions = new();
+    private GameConfigLoader? _config;
+    private GameEngine? _subscribedEngine;
 
 
     /// <summary>The event file of the current audio song, filled by the track loader.</summary>
-    public SongMusicDataModel? m_currentSongMusicData { get; set; }
+    public SongMusicDataModel? CurrentSongMusicData { get; set; }
 
     public StoreDataModel StoreData { get; private set; } = Connect(new StoreDataModel());
 
     /// <summary>The address of a new game to point the player to (none: no notice).</summary>
-    public string URL_NEW_GAME { get; set; } = "";
+    public string UrlNewGame { get; set; } = "";
 
     /// <summary>The home menu should tell the player an update is out (once; it clears it).</summary>
     public bool NeedShowPopupUpdateGame { get; set; }
     public ListenMode ListenMode { get; set; } = ListenMode.Normal;
     public List<int> ListLevelUp { get; } = new();
-    private ConfigUserLevelItemList? m_configUserLevel;
+    private ConfigUserLevelItemList? _configUserLevel;
 
     /// <summary>The level table; read from the packaged resource on first use.</summary>
-    public ConfigUserLevelItemList ConfigUserLevel => m_configUserLevel ??= ReadConfigUserLevel();
+    public ConfigUserLevelItemList ConfigUserLevel => _configUserLevel ??= ReadConfigUserLevel();
     public bool IsInitialized { get; private set; }
 
     /// <summary>Spends a life for a run (false: none left); set by the lives service. Without it a run costs nothing.</summary>
@@ -43,22 +43,22 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Asked when a run cannot be paid for (no life left); the interface tells the player.</summary>
     public Action? NoLifeLeft { get; set; }
 
-    private bool m_lifeOnLoan;
+    private bool _lifeOnLoan;
 
     /// <summary>Spends the life of a run about to be prepared; false (and the player told) when none is left.</summary>
     public bool SpendLifeForRun()
     {
         if (TakeLife is null) return true;
         // Already paid: two ways in pressed together still make one run.
-        if (m_lifeOnLoan) return true;
+        if (_lifeOnLoan) return true;
         if (!TakeLife())
         {
             Log.Info("No life left for a run.");
             NoLifeLeft?.Invoke();
             return false;
         }
-        m_lifeOnLoan = true;
-        PlayerPrefs.SetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 1);
+        _lifeOnLoan = true;
+        PlayerPrefs.SetInt(PlayerPrefDefine.RunLifeOnLoan, 1);
         return true;
     }
 
@@ -68,26 +68,26 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// </summary>
     public void RecoverRunLife()
     {
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0) == 0) return;
-        PlayerPrefs.SetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0);
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.RunLifeOnLoan, 0) == 0) return;
+        PlayerPrefs.SetInt(PlayerPrefDefine.RunLifeOnLoan, 0);
         Log.Info("A run's life left on loan by the last session comes back.");
         ReturnLife?.Invoke();
     }
 
     private void SettleLifeOnLoan()
     {
-        m_lifeOnLoan = false;
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0) != 0) PlayerPrefs.SetInt(PlayerPrefDefine.RUN_LIFE_ON_LOAN, 0);
+        _lifeOnLoan = false;
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.RunLifeOnLoan, 0) != 0) PlayerPrefs.SetInt(PlayerPrefDefine.RunLifeOnLoan, 0);
     }
 
     /// <summary>The run began: its life is spent for good.</summary>
     public void RunStarted()
     {
         SettleLifeOnLoan();
-        m_runResultTaken = false;
+        _runResultTaken = false;
     }
 
-    private bool m_runResultTaken;
+    private bool _runResultTaken;
 
     /// <summary>
     /// True once per run: the first result screen of a run pays it; one shown again for the same run
@@ -95,15 +95,15 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// </summary>
     public bool TakeRunResult()
     {
-        if (m_runResultTaken) return false;
-        m_runResultTaken = true;
+        if (_runResultTaken) return false;
+        _runResultTaken = true;
         return true;
     }
 
     /// <summary>The run could not begin (unreadable song, failed download, backed out): its life comes back.</summary>
     public void RefundRunLife()
     {
-        if (!m_lifeOnLoan) return;
+        if (!_lifeOnLoan) return;
         SettleLifeOnLoan();
         ReturnLife?.Invoke();
     }
@@ -114,48 +114,48 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Extra work of a reload (achievements, social sign-in step), set by those services.</summary>
     public event Action? Reloading;
 
-    public GameConfigLoader Config => m_config ?? throw new InvalidOperationException("GameManager is not initialised.");
+    public GameConfigLoader Config => _config ?? throw new InvalidOperationException("GameManager is not initialised.");
 
     public GameConfigDataModel GameConfig => Config.GameConfig;
 
     public static RemoteConfigDataModel RemoteConfigData =>
-        HasInstance && Instance.m_config is { } c ? c.RemoteConfigData : s_builtInRemote.Value;
+        HasInstance && Instance._config is { } c ? c.RemoteConfigData : _builtInRemote.Value;
 
-    private static readonly GameLocal<RemoteConfigDataModel> s_builtInRemote = new(static () => new RemoteConfigDataModel());
+    private static readonly GameLocal<RemoteConfigDataModel> _builtInRemote = new(static () => new RemoteConfigDataModel());
 
     public void Initialize()
     {
         GameSession.Current.FirstTimeSeeMenuHome = true;
-        var refresh = Screen.refreshRate;
+        var refresh = Screen.RefreshRate;
         Log.Info("resolutionRate: " + refresh);
-        gameObject.engine.Time.targetFrameRate = refresh > 60 ? refresh : 60;
-        Screen.neverSleep = true;
-        gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.High;
+        GameObject.Engine.Time.TargetFrameRate = refresh > 60 ? refresh : 60;
+        Screen.NeverSleep = true;
+        GameObject.Engine.Scenes.BackgroundLoadingPriority = LoadPriority.High;
 
         var storage = GameServices.Storage ?? throw new InvalidOperationException("StorageManager is not initialised.");
         var http = GameServices.Http ?? throw new InvalidOperationException("No HTTP client.");
         StoreData = Connect(new StoreDataModel());
-        m_config = new GameConfigLoader(GameServices.LoadResource, SaveFiles.Store, PlayerPrefs.Store, http, storage,
+        _config = new GameConfigLoader(GameServices.LoadResource, SaveFiles.Store, PlayerPrefs.Store, http, storage,
             GameServices.NetworkCountry, (name, value) => GameAnalyser.Instance.LogEvent(name, value),
             () => SceneHelper.Instance.CurrentSceneSave, new CatalogueForwarder(this), GameServices.Settings);
-        m_config.LoadRemoteConfig();
+        _config.LoadRemoteConfig();
         LoadSongDataModel();
-        m_config.InitGame();
+        _config.InitGame();
         LoadConfigUserLevelItem();
-        ListenMode = m_config.GetListenMode();
+        ListenMode = _config.GetListenMode();
         ScheduleDailyReminder();
-        if (m_subscribedEngine is null)
+        if (_subscribedEngine is null)
         {
-            m_subscribedEngine = gameObject.engine;
-            m_subscribedEngine.Scenes.sceneLoaded += OnSceneLoaded;
+            _subscribedEngine = GameObject.Engine;
+            _subscribedEngine.Scenes.SceneLoaded += OnSceneLoaded;
         }
         IsInitialized = true;
     }
 
-    public void LoadConfigUserLevelItem() => m_configUserLevel = ReadConfigUserLevel();
+    public void LoadConfigUserLevelItem() => _configUserLevel = ReadConfigUserLevel();
 
     private static ConfigUserLevelItemList ReadConfigUserLevel() =>
-        ConfigUserLevelItemList.Parse(GameServices.LoadResource(GameDataFilePath.CONFIG_USER_LEVEL_PATH));
+        ConfigUserLevelItemList.Parse(GameServices.LoadResource(GameDataFilePath.ConfigUserLevelPath));
 
     /// <summary>The level's row of the level table (levels of 0 or below count as 1); a default row when it has none.</summary>
     public ConfigUserLevelItem GetConfigUserByLevel(int level) => ConfigUserLevel.GetConfigUserByLevel(level);
@@ -167,7 +167,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         store.AdvertEdition = static () => RemoteConfigData.IsVersionSongAds;
         store.CurrentSong = static () => GameSession.Current.CurrentSong;
-        store.LastSongNormalPlayed = static () => PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, Core.GameConfig.FIRST_SONG_ID_PLAY);
+        store.LastSongNormalPlayed = static () => PlayerPrefs.GetInt(PlayerPrefDefine.LastSongNormalPlayed, Core.GameConfig.FirstSongIdPlay);
         return store;
     }
 
@@ -184,14 +184,14 @@ public sealed class GameManager : SingletonMono<GameManager>
         ClearButtonBackAction();
         // Any way out of the loading scene other than into the run (a cancelled download goes back
         // to the scene before) leaves the run unplayed: its life comes back.
-        if (scene.buildIndex != SceneIDs.LoadingScene && scene.buildIndex != SceneIDs.MainGame) RefundRunLife();
+        if (scene.BuildIndex != SceneIDs.LoadingScene && scene.BuildIndex != SceneIDs.MainGame) RefundRunLife();
     }
 
     protected internal override void Update()
     {
-        m_config?.Tick();
+        _config?.Tick();
         // F11 switches fullscreen on every screen (kept from the column keys and from any text field).
-        if (gameObject.engine.Input.GetKeyDown(Key.F11)) PlayerSettings.Current.ToggleFullscreen();
+        if (GameObject.Engine.Input.GetKeyDown(Key.F11)) PlayerSettings.Current.ToggleFullscreen();
         ButtonBackControl();
     }
 
@@ -211,9 +211,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     public void PlaySong(SongDataModel song)
     {
         GameAnalyser.Instance.PlaySong(song);
-        if (song.IsMP3) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PLAY_SONG_MP3, song.Name);
+        if (song.IsMP3) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PlaySongMp3, song.Name);
         if (!SpendLifeForRun()) return;
-        if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);
+        if (song.IsLevelSong(RemoteConfigData.IsVersionSongAds)) PlayerPrefs.SetInt(PlayerPrefDefine.LastSongNormalPlayed, song.ID);
         var session = GameSession.Current;
         session.PlayMode = PlayMode.Normal;
         session.CurrentSong = song;
@@ -231,34 +231,34 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     // ---- back button ----
 
-    public int BackActionCount => m_backActions.Count;
+    public int BackActionCount => _backActions.Count;
 
     public void AddButtonBackAction(Action action)
     {
         Log.Info("Add action " + action.Method.Name);
-        m_backActions.Insert(0, action);
+        _backActions.Insert(0, action);
     }
 
     public void RemoveButtonBackAction(Action action)
     {
-        var i = m_backActions.IndexOf(action);
-        if (i >= 0) m_backActions.RemoveAt(i);
+        var i = _backActions.IndexOf(action);
+        if (i >= 0) _backActions.RemoveAt(i);
     }
 
-    public void ExcuteButtonBackAction()
+    public void ExecuteButtonBackAction()
     {
-        if (m_backActions.Count == 0) return;
-        var action = m_backActions[0];
-        m_backActions.RemoveAt(0);
+        if (_backActions.Count == 0) return;
+        var action = _backActions[0];
+        _backActions.RemoveAt(0);
         action();
         Log.Info("excute action " + action.Method.Name);
     }
 
-    public void ClearButtonBackAction() => m_backActions.Clear();
+    public void ClearButtonBackAction() => _backActions.Clear();
 
     public void ButtonBackControl()
     {
-        if (gameObject.engine.Input.backPressed) ExcuteButtonBackAction();
+        if (GameObject.Engine.Input.BackPressed) ExecuteButtonBackAction();
     }
 
     /// <summary>After the profile was replaced by a cloud copy: back to the home menu with everything re-read.</summary>
@@ -271,16 +271,16 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     protected override void OnDestroy()
     {
-        if (m_subscribedEngine is not null) m_subscribedEngine.Scenes.sceneLoaded -= OnSceneLoaded;
+        if (_subscribedEngine is not null) _subscribedEngine.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
     /// <summary>Keeps the catalogue reachable when it is replaced wholesale (a reload of the packaged file).</summary>
     private sealed class CatalogueForwarder : ICatalogueSink
     {
-        private readonly GameManager m_owner;
-        public CatalogueForwarder(GameManager owner) => m_owner = owner;
-        public void AddSongServers(SongServersConfig song) => m_owner.StoreData.AddSongServers(song);
-        public void UpdateListSongLevel(List<SongServersConfig> songs) => m_owner.StoreData.UpdateListSongLevel(songs);
-        public void AddSongAlbum(SongServersConfig song) => m_owner.StoreData.AddSongAlbum(song);
+        private readonly GameManager _owner;
+        public CatalogueForwarder(GameManager owner) => _owner = owner;
+        public void AddSongServers(SongServersConfig song) => _owner.StoreData.AddSongServers(song);
+        public void UpdateListSongLevel(List<SongServersConfig> songs) => _owner.StoreData.UpdateListSongLevel(songs);
+        public void AddSongAlbum(SongServersConfig song) => _owner.StoreData.AddSongAlbum(song);
     }
 }

@@ -21,19 +21,19 @@ public static class GameServices
         public StorageManager? Storage;
     }
 
-    private static readonly GameLocal<Set> s_set = new(static () => new Set());
+    private static readonly GameLocal<Set> _set = new(static () => new Set());
 
-    public static AppSettings Settings { get => s_set.Value.Settings; set => s_set.Value.Settings = value; }
-    public static IHttpClient? Http { get => s_set.Value.Http; set => s_set.Value.Http = value; }
-    public static IRegionCheck RegionCheck { get => s_set.Value.RegionCheck; set => s_set.Value.RegionCheck = value; }
-    public static ILocalNotifications Notifications { get => s_set.Value.Notifications; set => s_set.Value.Notifications = value; }
-    public static Func<string, string?> LoadResource { get => s_set.Value.LoadResource; set => s_set.Value.LoadResource = value; }
+    public static AppSettings Settings { get => _set.Value.Settings; set => _set.Value.Settings = value; }
+    public static IHttpClient? Http { get => _set.Value.Http; set => _set.Value.Http = value; }
+    public static IRegionCheck RegionCheck { get => _set.Value.RegionCheck; set => _set.Value.RegionCheck = value; }
+    public static ILocalNotifications Notifications { get => _set.Value.Notifications; set => _set.Value.Notifications = value; }
+    public static Func<string, string?> LoadResource { get => _set.Value.LoadResource; set => _set.Value.LoadResource = value; }
     /// <summary>Whether the network can be tried at all.</summary>
-    public static Func<bool> NetworkAvailable { get => s_set.Value.NetworkAvailable; set => s_set.Value.NetworkAvailable = value; }
+    public static Func<bool> NetworkAvailable { get => _set.Value.NetworkAvailable; set => _set.Value.NetworkAvailable = value; }
     /// <summary>The network's country code (none on the desktop: the system region decides).</summary>
-    public static Func<string?> NetworkCountry { get => s_set.Value.NetworkCountry; set => s_set.Value.NetworkCountry = value; }
-    public static StorageManager? Storage { get => s_set.Value.Storage; set => s_set.Value.Storage = value; }
+    public static Func<string?> NetworkCountry { get => _set.Value.NetworkCountry; set => _set.Value.NetworkCountry = value; }
+    public static StorageManager? Storage { get => _set.Value.Storage; set => _set.Value.Storage = value; }
 
     /// <summary>A game starts with the defaults.</summary>
-    public static void Reset() => s_set.Value = new Set();
+    public static void Reset() => _set.Value = new Set();
 }

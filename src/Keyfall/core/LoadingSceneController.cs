@@ -18,7 +18,7 @@ public enum SongLoadFailure
 /// </summary>
 public sealed class LoadingSceneController : Component
 {
-    public const float MIN_TIME_LOADING = 0f;
+    public const float MinTimeLoading = 0f;
     public const string PercentString = "%";
 
     /// <summary>What the loading scene of a game is asked to do; it belongs to that game.</summary>
@@ -30,34 +30,34 @@ public sealed class LoadingSceneController : Component
         public LoadingSceneController? Current;
     }
 
-    private static readonly GameLocal<Request> s_request = new(static () => new Request());
+    private static readonly GameLocal<Request> _request = new(static () => new Request());
 
-    public static int SceneTarget { get => s_request.Value.SceneTarget; set => s_request.Value.SceneTarget = value; }
-    public static Action? LoadingAction { get => s_request.Value.LoadingAction; set => s_request.Value.LoadingAction = value; }
+    public static int SceneTarget { get => _request.Value.SceneTarget; set => _request.Value.SceneTarget = value; }
+    public static Action? LoadingAction { get => _request.Value.LoadingAction; set => _request.Value.LoadingAction = value; }
 
     /// <summary>The download percentage shown while a song downloads (the track loader sets it).</summary>
-    public static Func<float>? DownloadPercent { get => s_request.Value.DownloadPercent; set => s_request.Value.DownloadPercent = value; }
+    public static Func<float>? DownloadPercent { get => _request.Value.DownloadPercent; set => _request.Value.DownloadPercent = value; }
 
-    public static LoadingSceneController? Current { get => s_request.Value.Current; private set => s_request.Value.Current = value; }
+    public static LoadingSceneController? Current { get => _request.Value.Current; private set => _request.Value.Current = value; }
 
-    public float timeLoading;
-    public bool waitLoadingAction;
-    public bool loadingDone;
-    public bool isShowDownloadPercent;
+    public float TimeLoading;
+    public bool WaitLoadingAction;
+    public bool LoadingDone;
+    public bool IsShowDownloadPercent;
 
     // Views, made by the scene.
-    public Transform? spinner;
-    public GameObject? loadingIcon;
-    public GameObject? failurePanel;
+    public Transform? Spinner;
+    public GameObject? LoadingIcon;
+    public GameObject? FailurePanel;
     /// <summary>The failure panel's message: the network, or a damaged file.</summary>
-    public TextRenderer? failureText;
+    public TextRenderer? FailureText;
     /// <summary>The message of a failure to fetch, and of a damaged file (localised by the view).</summary>
-    public string failureNotFetched = "";
-    public string failureDamaged = "";
-    public TextRenderer? downloadText;
-    public GameObject? cancelButton;
+    public string FailureNotFetched = "";
+    public string FailureDamaged = "";
+    public TextRenderer? DownloadText;
+    public GameObject? CancelButton;
 
-    private bool m_listening;
+    private bool _listening;
 
     protected override void Awake() => Current = this;
 
@@ -65,21 +65,21 @@ public sealed class LoadingSceneController : Component
     {
         if (!GameSession.Current.IsFirstTimeLoading)
         {
-            timeLoading = -2f;
+            TimeLoading = -2f;
             GameSession.Current.IsFirstTimeLoading = true;
         }
-        else timeLoading = 0f;
-        gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Normal;
+        else TimeLoading = 0f;
+        GameObject.Engine.Scenes.BackgroundLoadingPriority = LoadPriority.Normal;
         // The back key leaves the loading scene as its Back button does (the failure panel included).
         GameManager.Instance.AddButtonBackAction(Back);
-        failurePanel?.SetActive(false);
-        if (downloadText is not null) downloadText.gameObject.SetActive(false);
+        FailurePanel?.SetActive(false);
+        if (DownloadText is not null) DownloadText.GameObject.SetActive(false);
         if (LoadingAction is not null)
         {
             EventDispatcher.Instance.RegisterListener(EventID.LoadSongFailed, OnLoadFailed);
-            EventDispatcher.Instance.RegisterListener(EventID.LoadSongSucess, OnLoadSuccess);
-            m_listening = true;
-            waitLoadingAction = true;
+            EventDispatcher.Instance.RegisterListener(EventID.LoadSongSuccess, OnLoadSuccess);
+            _listening = true;
+            WaitLoadingAction = true;
             try { LoadingAction(); }
             catch (Exception ex) { Log.Exception(ex, "Loading action"); OnLoadFailed(null); }
         }
@@ -88,58 +88,58 @@ public sealed class LoadingSceneController : Component
 
     private IEnumerator Loading()
     {
-        while (waitLoadingAction && !loadingDone) yield return null;
-        var engine = gameObject.engine;
+        while (WaitLoadingAction && !LoadingDone) yield return null;
+        var engine = GameObject.Engine;
         var op = engine.Scenes.LoadSceneAsync(SceneTarget);
-        op.allowSceneActivation = false;
+        op.AllowSceneActivation = false;
         while (true)
         {
             yield return null;
-            if (op.isDone) yield break;
-            timeLoading += engine.Time.deltaTime;
+            if (op.IsDone) yield break;
+            TimeLoading += engine.Time.DeltaTime;
             // Once let in, the target arrives a frame later: it is reported once.
-            if (!op.allowSceneActivation && op.progress >= 0.9f && timeLoading >= MIN_TIME_LOADING && (!waitLoadingAction || loadingDone))
+            if (!op.AllowSceneActivation && op.Progress >= 0.9f && TimeLoading >= MinTimeLoading && (!WaitLoadingAction || LoadingDone))
             {
-                engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
+                engine.Scenes.BackgroundLoadingPriority = LoadPriority.Low;
                 if (SceneHelper.HasInstance) SceneHelper.Instance.NoteArrivedAt(SceneTarget);
-                op.allowSceneActivation = true;
+                op.AllowSceneActivation = true;
             }
         }
     }
 
     protected internal override void Update()
     {
-        spinner?.Rotate(-100f * gameObject.engine.Time.deltaTime);
-        if (isShowDownloadPercent && downloadText is not null)
-            downloadText.text = Math.Clamp((int)((DownloadPercent?.Invoke() ?? 0f) * 100f), 0, 100) + PercentString;
+        Spinner?.Rotate(-100f * GameObject.Engine.Time.DeltaTime);
+        if (IsShowDownloadPercent && DownloadText is not null)
+            DownloadText.Text = Math.Clamp((int)((DownloadPercent?.Invoke() ?? 0f) * 100f), 0, 100) + PercentString;
     }
 
     private void OnLoadSuccess(object? _)
     {
-        loadingDone = true;
-        cancelButton?.SetActive(false);
+        LoadingDone = true;
+        CancelButton?.SetActive(false);
     }
 
     private void OnLoadFailed(object? why)
     {
-        if (failureText is not null) failureText.text = why is SongLoadFailure.DamagedFile ? failureDamaged : failureNotFetched;
-        gameObject.engine.Scenes.backgroundLoadingPriority = LoadPriority.Low;
-        loadingDone = false;
-        loadingIcon?.SetActive(false);
-        spinner?.gameObject.SetActive(false);
-        downloadText?.gameObject.SetActive(false);
-        failurePanel?.SetActive(true);
-        cancelButton?.SetActive(false);
+        if (FailureText is not null) FailureText.Text = why is SongLoadFailure.DamagedFile ? FailureDamaged : FailureNotFetched;
+        GameObject.Engine.Scenes.BackgroundLoadingPriority = LoadPriority.Low;
+        LoadingDone = false;
+        LoadingIcon?.SetActive(false);
+        Spinner?.GameObject.SetActive(false);
+        DownloadText?.GameObject.SetActive(false);
+        FailurePanel?.SetActive(true);
+        CancelButton?.SetActive(false);
     }
 
     public void Reload()
     {
-        loadingDone = false;
-        loadingIcon?.SetActive(true);
-        spinner?.gameObject.SetActive(true);
-        downloadText?.gameObject.SetActive(isShowDownloadPercent);
-        cancelButton?.SetActive(true);
-        failurePanel?.SetActive(false);
+        LoadingDone = false;
+        LoadingIcon?.SetActive(true);
+        Spinner?.GameObject.SetActive(true);
+        DownloadText?.GameObject.SetActive(IsShowDownloadPercent);
+        CancelButton?.SetActive(true);
+        FailurePanel?.SetActive(false);
         try { LoadingAction?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "Loading action"); OnLoadFailed(null); }
     }
@@ -157,18 +157,18 @@ public sealed class LoadingSceneController : Component
 
     public void ShowDownloadPercent()
     {
-        isShowDownloadPercent = true;
-        downloadText?.gameObject.SetActive(true);
-        cancelButton?.SetActive(false);
+        IsShowDownloadPercent = true;
+        DownloadText?.GameObject.SetActive(true);
+        CancelButton?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (m_listening)
+        if (_listening)
         {
             EventDispatcher.Instance.RemoveListener(EventID.LoadSongFailed, OnLoadFailed);
-            EventDispatcher.Instance.RemoveListener(EventID.LoadSongSucess, OnLoadSuccess);
-            m_listening = false;
+            EventDispatcher.Instance.RemoveListener(EventID.LoadSongSuccess, OnLoadSuccess);
+            _listening = false;
         }
         if (Current == this) Current = null;
     }

@@ -8,10 +8,10 @@ namespace Keyfall.Core;
 public static class KeyBindingRefusal
 {
     /// <summary>Another column plays that key.</summary>
-    public const string KEY_IN_USE = "KEY_IN_USE";
+    public const string KeyInUse = "KEY_IN_USE";
 
     /// <summary>The key has a job of its own (back, confirm, focus, moving, fullscreen).</summary>
-    public const string KEY_RESERVED = "KEY_RESERVED";
+    public const string KeyReserved = "KEY_RESERVED";
 }
 
 /// <summary>
@@ -21,20 +21,20 @@ public static class KeyBindingRefusal
 /// </summary>
 public sealed class PlayerSettings
 {
-    public const string VOLUME = PlayerPrefDefine.VOLUME;
-    public const string COLUMN_KEYS = "ColumnKeys";
-    public const string FULLSCREEN = "Fullscreen";
-    public const string FRAME_LIMIT = "FrameLimit";
-    public const string AUDIO_OFFSET_MS = "AudioOffsetMs";
-    public const string LANGUAGE = "Language";
+    public const string VolumeValue = PlayerPrefDefine.Volume;
+    public const string ColumnKeysValue = "ColumnKeys";
+    public const string FullscreenValue = "Fullscreen";
+    public const string FrameLimit = "FrameLimit";
+    public const string AudioOffsetMsValue = "AudioOffsetMs";
+    public const string LanguageValue = "Language";
 
-    public const string FRAME_LIMIT_DISPLAY = "display";
-    public const string FRAME_LIMIT_UNLIMITED = "unlimited";
+    public const string FrameLimitDisplay = "display";
+    public const string FrameLimitUnlimited = "unlimited";
 
-    public const float DEFAULT_VOLUME = 1f;
-    public const int MIN_OFFSET_MS = -300;
-    public const int MAX_OFFSET_MS = 300;
-    public const int OFFSET_NUDGE_MS = 5;
+    public const float DefaultVolume = 1f;
+    public const int MinOffsetMs = -300;
+    public const int MaxOffsetMs = 300;
+    public const int OffsetNudgeMs = 5;
 
     /// <summary>Keys that keep their own job and never play a column.</summary>
     public static readonly Key[] ReservedKeys =
@@ -42,12 +42,12 @@ public sealed class PlayerSettings
         Key.Escape, Key.Backspace, Key.Enter, Key.KeypadEnter, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.F11,
     };
 
-    private float m_volume = DEFAULT_VOLUME;
-    private bool m_fullscreen;
-    private bool m_unlimited;
-    private int m_offsetMs;
-    private string m_language = Localization.DEFAULT_LANGUAGE;
-    private WindowSettings m_window = new();
+    private float _volume = DefaultVolume;
+    private bool _fullscreen;
+    private bool _unlimited;
+    private int _offsetMs;
+    private string _language = Localization.DefaultLanguage;
+    private WindowSettings _window = new();
 
     /// <summary>The settings of the running game.</summary>
     public static PlayerSettings Current => GameEngine.Require.State<PlayerSettings>();
@@ -55,119 +55,119 @@ public sealed class PlayerSettings
     /// <summary>Hears the master volume (0 to 1) whenever it changes, and once when loaded.</summary>
     public Action<float>? ApplyVolume { get; set; }
 
-    private IReadOnlyList<string>? m_languages;
+    private IReadOnlyList<string>? _languages;
 
     /// <summary>Finds the languages the game has texts for ("Localization/xx"); asked once.</summary>
     public Func<IReadOnlyList<string>> LanguageSource { get; set; } = FindLanguages;
 
-    public IReadOnlyList<string> Languages() => m_languages ??= LanguageSource();
+    public IReadOnlyList<string> Languages() => _languages ??= LanguageSource();
 
-    public float Volume => m_volume;
-    public bool Fullscreen => m_fullscreen;
-    public bool UnlimitedFrames => m_unlimited;
-    public int AudioOffsetMs => m_offsetMs;
+    public float Volume => _volume;
+    public bool Fullscreen => _fullscreen;
+    public bool UnlimitedFrames => _unlimited;
+    public int AudioOffsetMs => _offsetMs;
 
     /// <summary>The offset in seconds, as the run subtracts it from a track's position.</summary>
-    public double AudioOffsetSeconds => m_offsetMs / 1000.0;
+    public double AudioOffsetSeconds => _offsetMs / 1000.0;
 
-    public string Language => m_language;
+    public string Language => _language;
 
-    public IReadOnlyList<Key> ColumnKeys => m_window.ColumnKeys;
+    public IReadOnlyList<Key> ColumnKeys => _window.ColumnKeys;
 
     /// <summary>Reads every stored setting (falling back where one is out of range) and applies them to the window.</summary>
     public void Load(WindowSettings window)
     {
-        m_window = window ?? throw new ArgumentNullException(nameof(window));
+        _window = window ?? throw new ArgumentNullException(nameof(window));
 
-        var volume = PlayerPrefs.GetFloat(VOLUME, DEFAULT_VOLUME);
+        var volume = PlayerPrefs.GetFloat(VolumeValue, DefaultVolume);
         if (!float.IsFinite(volume) || volume < 0f || volume > 1f)
         {
-            Log.Warn($"Settings: stored volume {volume.ToString(CultureInfo.InvariantCulture)} is out of range; using {DEFAULT_VOLUME.ToString(CultureInfo.InvariantCulture)}.");
-            volume = DEFAULT_VOLUME;
-            PlayerPrefs.SetFloat(VOLUME, volume);
+            Log.Warn($"Settings: stored volume {volume.ToString(CultureInfo.InvariantCulture)} is out of range; using {DefaultVolume.ToString(CultureInfo.InvariantCulture)}.");
+            volume = DefaultVolume;
+            PlayerPrefs.SetFloat(VolumeValue, volume);
         }
-        m_volume = volume;
+        _volume = volume;
 
-        var keys = ParseKeys(PlayerPrefs.GetString(COLUMN_KEYS, ""));
+        var keys = ParseKeys(PlayerPrefs.GetString(ColumnKeysValue, ""));
         if (keys is null)
         {
-            if (PlayerPrefs.HasKey(COLUMN_KEYS)) Log.Warn("Settings: stored column keys \"" + PlayerPrefs.GetString(COLUMN_KEYS, "") + "\" are not four distinct playable keys; using D F J K.");
+            if (PlayerPrefs.HasKey(ColumnKeysValue)) Log.Warn("Settings: stored column keys \"" + PlayerPrefs.GetString(ColumnKeysValue, "") + "\" are not four distinct playable keys; using D F J K.");
             keys = (Key[])WindowSettings.DefaultColumnKeys.Clone();
         }
-        keys.CopyTo(m_window.ColumnKeys, 0);
+        keys.CopyTo(_window.ColumnKeys, 0);
 
-        var fullscreen = PlayerPrefs.GetInt(FULLSCREEN, 0);
+        var fullscreen = PlayerPrefs.GetInt(FullscreenValue, 0);
         if (fullscreen is not (0 or 1)) Log.Warn("Settings: stored fullscreen " + fullscreen + " is neither 0 nor 1; windowed.");
-        m_fullscreen = fullscreen == 1;
+        _fullscreen = fullscreen == 1;
 
-        var limit = PlayerPrefs.GetString(FRAME_LIMIT, FRAME_LIMIT_DISPLAY);
-        if (limit is not (FRAME_LIMIT_DISPLAY or FRAME_LIMIT_UNLIMITED))
+        var limit = PlayerPrefs.GetString(FrameLimit, FrameLimitDisplay);
+        if (limit is not (FrameLimitDisplay or FrameLimitUnlimited))
         {
             Log.Warn("Settings: stored frame limit \"" + limit + "\" is unknown; the display's refresh.");
-            limit = FRAME_LIMIT_DISPLAY;
+            limit = FrameLimitDisplay;
         }
-        m_unlimited = limit == FRAME_LIMIT_UNLIMITED;
+        _unlimited = limit == FrameLimitUnlimited;
 
-        var offset = PlayerPrefs.GetInt(AUDIO_OFFSET_MS, 0);
-        if (offset < MIN_OFFSET_MS || offset > MAX_OFFSET_MS)
+        var offset = PlayerPrefs.GetInt(AudioOffsetMsValue, 0);
+        if (offset < MinOffsetMs || offset > MaxOffsetMs)
         {
-            Log.Warn($"Settings: stored audio offset {offset} ms is outside {MIN_OFFSET_MS}…{MAX_OFFSET_MS}; using 0.");
+            Log.Warn($"Settings: stored audio offset {offset} ms is outside {MinOffsetMs}…{MaxOffsetMs}; using 0.");
             offset = 0;
         }
-        m_offsetMs = offset;
+        _offsetMs = offset;
 
-        var language = PlayerPrefs.GetString(LANGUAGE, Localization.DEFAULT_LANGUAGE);
+        var language = PlayerPrefs.GetString(LanguageValue, Localization.DefaultLanguage);
         if (!Languages().Contains(language))
         {
-            if (PlayerPrefs.HasKey(LANGUAGE)) Log.Warn("Settings: stored language \"" + language + "\" has no texts; using " + Localization.DEFAULT_LANGUAGE + ".");
-            language = Localization.DEFAULT_LANGUAGE;
+            if (PlayerPrefs.HasKey(LanguageValue)) Log.Warn("Settings: stored language \"" + language + "\" has no texts; using " + Localization.DefaultLanguage + ".");
+            language = Localization.DefaultLanguage;
         }
-        m_language = language;
+        _language = language;
         if (Localization.Language != language) Localization.Language = language;
 
         ApplyWindow();
-        ApplyVolume?.Invoke(m_volume);
+        ApplyVolume?.Invoke(_volume);
     }
 
     public void SetVolume(float value)
     {
         if (!float.IsFinite(value)) return;
         value = Math.Clamp(value, 0f, 1f);
-        if (value == m_volume) return;
-        m_volume = value;
-        PlayerPrefs.SetFloat(VOLUME, value);
+        if (value == _volume) return;
+        _volume = value;
+        PlayerPrefs.SetFloat(VolumeValue, value);
         ApplyVolume?.Invoke(value);
     }
 
     public void SetFullscreen(bool on)
     {
-        if (on == m_fullscreen) return;
-        m_fullscreen = on;
-        PlayerPrefs.SetInt(FULLSCREEN, on ? 1 : 0);
+        if (on == _fullscreen) return;
+        _fullscreen = on;
+        PlayerPrefs.SetInt(FullscreenValue, on ? 1 : 0);
         Log.Info("Fullscreen " + (on ? "on" : "off"));
         ApplyWindow();
     }
 
-    public void ToggleFullscreen() => SetFullscreen(!m_fullscreen);
+    public void ToggleFullscreen() => SetFullscreen(!_fullscreen);
 
     public void SetUnlimitedFrames(bool on)
     {
-        if (on == m_unlimited) return;
-        m_unlimited = on;
-        PlayerPrefs.SetString(FRAME_LIMIT, on ? FRAME_LIMIT_UNLIMITED : FRAME_LIMIT_DISPLAY);
+        if (on == _unlimited) return;
+        _unlimited = on;
+        PlayerPrefs.SetString(FrameLimit, on ? FrameLimitUnlimited : FrameLimitDisplay);
         ApplyWindow();
     }
 
     /// <summary>Sets the offset (clamped to −300…+300 ms) and stores it.</summary>
     public void SetAudioOffset(int ms)
     {
-        ms = Math.Clamp(ms, MIN_OFFSET_MS, MAX_OFFSET_MS);
-        if (ms == m_offsetMs) return;
-        m_offsetMs = ms;
-        PlayerPrefs.SetInt(AUDIO_OFFSET_MS, ms);
+        ms = Math.Clamp(ms, MinOffsetMs, MaxOffsetMs);
+        if (ms == _offsetMs) return;
+        _offsetMs = ms;
+        PlayerPrefs.SetInt(AudioOffsetMsValue, ms);
     }
 
-    public void NudgeAudioOffset(int direction) => SetAudioOffset(m_offsetMs + Math.Sign(direction) * OFFSET_NUDGE_MS);
+    public void NudgeAudioOffset(int direction) => SetAudioOffset(_offsetMs + Math.Sign(direction) * OffsetNudgeMs);
 
     public void ResetAudioOffset() => SetAudioOffset(0);
 
@@ -175,8 +175,8 @@ public sealed class PlayerSettings
     public bool SetLanguage(string language)
     {
         if (string.IsNullOrEmpty(language) || !Languages().Contains(language)) return false;
-        m_language = language;
-        PlayerPrefs.SetString(LANGUAGE, language);
+        _language = language;
+        PlayerPrefs.SetString(LanguageValue, language);
         if (Localization.Language != language) Localization.Language = language;
         return true;
     }
@@ -184,10 +184,10 @@ public sealed class PlayerSettings
     /// <summary>Why a key may not play a column (null: it may): another column's key, or one with a job of its own.</summary>
     public string? CheckBinding(int column, Key key)
     {
-        if (column < 0 || column >= m_window.ColumnKeys.Length) throw new ArgumentOutOfRangeException(nameof(column));
-        if (key == Key.None || Array.IndexOf(ReservedKeys, key) >= 0 || key is >= Key.LeftShift and <= Key.RightAlt) return KeyBindingRefusal.KEY_RESERVED;
-        for (var c = 0; c < m_window.ColumnKeys.Length; c++)
-            if (c != column && m_window.ColumnKeys[c] == key) return KeyBindingRefusal.KEY_IN_USE;
+        if (column < 0 || column >= _window.ColumnKeys.Length) throw new ArgumentOutOfRangeException(nameof(column));
+        if (key == Key.None || Array.IndexOf(ReservedKeys, key) >= 0 || key is >= Key.LeftShift and <= Key.RightAlt) return KeyBindingRefusal.KeyReserved;
+        for (var c = 0; c < _window.ColumnKeys.Length; c++)
+            if (c != column && _window.ColumnKeys[c] == key) return KeyBindingRefusal.KeyInUse;
         return null;
     }
 
@@ -196,18 +196,18 @@ public sealed class PlayerSettings
     {
         var refusal = CheckBinding(column, key);
         if (refusal is not null) return refusal;
-        m_window.ColumnKeys[column] = key;
+        _window.ColumnKeys[column] = key;
         StoreKeys();
         return null;
     }
 
     public void ResetKeys()
     {
-        WindowSettings.DefaultColumnKeys.CopyTo(m_window.ColumnKeys, 0);
+        WindowSettings.DefaultColumnKeys.CopyTo(_window.ColumnKeys, 0);
         StoreKeys();
     }
 
-    private void StoreKeys() => PlayerPrefs.SetString(COLUMN_KEYS, FormatKeys(m_window.ColumnKeys));
+    private void StoreKeys() => PlayerPrefs.SetString(ColumnKeysValue, FormatKeys(_window.ColumnKeys));
 
     public static string FormatKeys(IReadOnlyList<Key> keys) =>
         string.Join(",", keys.Select(k => k == Key.Comma ? ((int)k).ToString(CultureInfo.InvariantCulture) : KeyNames.Of(k)));
@@ -232,8 +232,8 @@ public sealed class PlayerSettings
 
     private void ApplyWindow()
     {
-        m_window.Fullscreen = m_fullscreen;
-        m_window.UnlimitedFrames = m_unlimited;
+        _window.Fullscreen = _fullscreen;
+        _window.UnlimitedFrames = _unlimited;
     }
 
     private static IReadOnlyList<string> FindLanguages()
@@ -247,7 +247,7 @@ public sealed class PlayerSettings
                     list.Add(Path.GetFileNameWithoutExtension(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warn("Settings: languages: " + ex.Message); }
-        if (!list.Contains(Localization.DEFAULT_LANGUAGE)) list.Add(Localization.DEFAULT_LANGUAGE);
+        if (!list.Contains(Localization.DefaultLanguage)) list.Add(Localization.DefaultLanguage);
         list.Sort(StringComparer.Ordinal);
         return list;
     }

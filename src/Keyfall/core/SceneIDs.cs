@@ -13,15 +13,15 @@ public static class SceneIDs
     public const int MiniGameMenu = 7;
 
     /// <summary>Names reported to analytics as the current screen; the minigame menu has none.</summary>
-    public static readonly string[] SCENE_NAME =
+    public static readonly string[] SceneName =
     {
         "SplashScreen", "MenuHome", "MainGame", "ResultGame", "OnlineScene", "ResultGameOnline", "LoadingScene",
     };
 
-    public static string? NameOf(int id) => id >= 0 && id < SCENE_NAME.Length ? SCENE_NAME[id] : null;
+    public static string? NameOf(int id) => id >= 0 && id < SceneName.Length ? SceneName[id] : null;
 }
 
 public static class SceneNames
 {
-    public const string INVALID_SCENE = "InvalidScene";
+    public const string InvalidScene = "InvalidScene";
 }

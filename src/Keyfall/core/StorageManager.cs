@@ -26,34 +26,34 @@ public interface IStorageController
 public sealed class StorageManager : IStorageController
 {
     /// <summary>A base address containing this is a cloud-storage bucket address ("…/v0/b/bucket/o/").</summary>
-    public const string CLOUD_BUCKET_MARKER = "/v0/b/";
+    public const string CloudBucketMarker = "/v0/b/";
 
-    private readonly IHttpClient m_http;
-    private readonly SaveFileStore m_saveFiles;
-    private readonly Action<string, string> m_analytics;
-    private readonly Func<bool> m_networkAvailable;
-    private readonly Action m_loadLastScene;
-    private readonly List<string> m_urls = new();
-    private bool m_cancel;
-    private bool m_cancelWentBack;
+    private readonly IHttpClient _http;
+    private readonly SaveFileStore _saveFiles;
+    private readonly Action<string, string> _analytics;
+    private readonly Func<bool> _networkAvailable;
+    private readonly Action _loadLastScene;
+    private readonly List<string> _urls = new();
+    private bool _cancel;
+    private bool _cancelWentBack;
 
     public StorageManager(string dataFolder, IHttpClient http, SaveFileStore saveFiles, Action<string, string> analytics,
         Func<bool> networkAvailable, Action loadLastScene)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         DataFolder = Path.GetFullPath(dataFolder);
-        m_http = http ?? throw new ArgumentNullException(nameof(http));
-        m_saveFiles = saveFiles ?? throw new ArgumentNullException(nameof(saveFiles));
-        m_analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
-        m_networkAvailable = networkAvailable ?? throw new ArgumentNullException(nameof(networkAvailable));
-        m_loadLastScene = loadLastScene ?? throw new ArgumentNullException(nameof(loadLastScene));
+        _http = http ?? throw new ArgumentNullException(nameof(http));
+        _saveFiles = saveFiles ?? throw new ArgumentNullException(nameof(saveFiles));
+        _analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+        _networkAvailable = networkAvailable ?? throw new ArgumentNullException(nameof(networkAvailable));
+        _loadLastScene = loadLastScene ?? throw new ArgumentNullException(nameof(loadLastScene));
     }
 
     public string DataFolder { get; }
 
     public TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
-    public IReadOnlyList<string> Urls => m_urls;
+    public IReadOnlyList<string> Urls => _urls;
 
     /// <summary>The request in flight, if any.</summary>
     public HttpGetRequest? CurrentRequest { get; private set; }
@@ -61,8 +61,8 @@ public sealed class StorageManager : IStorageController
     /// <summary>Base addresses of the content network, in order of preference.</summary>
     public void SetUp(List<string> urls)
     {
-        m_urls.Clear();
-        if (urls is not null) m_urls.AddRange(urls.Where(u => !string.IsNullOrWhiteSpace(u)).Select(u => u.Trim()));
+        _urls.Clear();
+        if (urls is not null) _urls.AddRange(urls.Where(u => !string.IsNullOrWhiteSpace(u)).Select(u => u.Trim()));
     }
 
     public void DownloadFile(string fileName, bool isEncryption, Action? downloadSuccess, Action? downloadFailed,
@@ -78,38 +78,38 @@ public sealed class StorageManager : IStorageController
             downloadFailed?.Invoke();
             return;
         }
-        if (!m_networkAvailable())
+        if (!_networkAvailable())
         {
-            m_analytics("download_file_no_network", fileName);
+            _analytics("download_file_no_network", fileName);
             downloadFailed?.Invoke();
             return;
         }
-        if (indexURL < 0 || indexURL >= m_urls.Count)
+        if (indexURL < 0 || indexURL >= _urls.Count)
         {
             Log.Warn($"StorageManager: no content address #{indexURL} for {fileName}.");
             downloadFailed?.Invoke();
             return;
         }
-        var baseUrl = m_urls[indexURL];
-        if (indexURL >= 1) m_analytics("download_file_backup_url_start", baseUrl);
-        m_cancel = false;
-        var request = m_http.Get(BuildUrl(baseUrl, fileName), DownloadTimeout);
+        var baseUrl = _urls[indexURL];
+        if (indexURL >= 1) _analytics("download_file_backup_url_start", baseUrl);
+        _cancel = false;
+        var request = _http.Get(BuildUrl(baseUrl, fileName), DownloadTimeout);
         CurrentRequest = request;
         var cancelled = false;
         request.Progressed += r =>
         {
-            if (m_cancel && !cancelled)
+            if (_cancel && !cancelled)
             {
                 cancelled = true;
                 r.Abort();
                 // Every download running stops, but the player goes back only once: a second step
                 // back would return to the loading scene and start the downloads again.
-                if (!m_cancelWentBack)
+                if (!_cancelWentBack)
                 {
-                    m_cancelWentBack = true;
-                    m_loadLastScene();
+                    _cancelWentBack = true;
+                    _loadLastScene();
                 }
-                m_analytics("download_file_cancel", fileName);
+                _analytics("download_file_cancel", fileName);
                 return;
             }
             if (!cancelled) downloadProgress?.Invoke(r.Progress);
@@ -117,7 +117,7 @@ public sealed class StorageManager : IStorageController
         request.Completed += r =>
         {
             if (ReferenceEquals(CurrentRequest, r)) CurrentRequest = null;
-            var hasBackup = isUseURLBackup && indexURL + 1 < m_urls.Count;
+            var hasBackup = isUseURLBackup && indexURL + 1 < _urls.Count;
             switch (r.State)
             {
                 case HttpRequestState.Success:
@@ -127,7 +127,7 @@ public sealed class StorageManager : IStorageController
                         return;
                     }
                     downloadSuccess?.Invoke();
-                    if (indexURL >= 1) m_analytics("download_file_backup_url_success", baseUrl);
+                    if (indexURL >= 1) _analytics("download_file_backup_url_success", baseUrl);
                     break;
                 case HttpRequestState.Error:
                 case HttpRequestState.ConnectionTimedOut:
@@ -149,22 +149,22 @@ public sealed class StorageManager : IStorageController
     /// <summary>Asks the running download to stop at its next progress report.</summary>
     public void CancelDownloadFile()
     {
-        m_cancel = true;
-        m_cancelWentBack = false;
+        _cancel = true;
+        _cancelWentBack = false;
     }
 
     public void SaveFile(string fileName, byte[] bytes, bool isEncryption)
     {
         var destination = ResolveDestination(fileName)
             ?? throw new ArgumentException($"Not a plain relative file name: \"{fileName}\"", nameof(fileName));
-        if (isEncryption) m_saveFiles.Save(fileName, DecodeUtf8(bytes), true);
+        if (isEncryption) _saveFiles.Save(fileName, DecodeUtf8(bytes), true);
         else AtomicFile.WriteAllBytes(destination, bytes);
     }
 
     /// <summary>The address of a file under a base address, each part escaped so a name cannot change the query.</summary>
     public static string BuildUrl(string baseUrl, string fileName)
     {
-        if (baseUrl.Contains(CLOUD_BUCKET_MARKER, StringComparison.Ordinal))
+        if (baseUrl.Contains(CloudBucketMarker, StringComparison.Ordinal))
             return baseUrl + Uri.EscapeDataString(fileName) + "?alt=media";
         return baseUrl.TrimEnd('/') + "/" + string.Join("/", fileName.Split('/').Select(Uri.EscapeDataString));
     }
@@ -188,7 +188,7 @@ public sealed class StorageManager : IStorageController
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             Log.Warn($"StorageManager: cannot save {fileName}: {ex.Message}");
-            m_analytics("download_file_failed", fileName);
+            _analytics("download_file_failed", fileName);
             return false;
         }
     }

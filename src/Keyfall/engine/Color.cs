@@ -1,13 +1,13 @@
 namespace Keyfall.Engine;
 
 /// <summary>An RGBA colour with float channels 0..1, as the scene objects hold it.</summary>
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
-    public static readonly Color white = new(1, 1, 1);
-    public static readonly Color black = new(0, 0, 0);
-    public static readonly Color clear = new(0, 0, 0, 0);
-    public static readonly Color red = new(1, 0, 0);
-    public static readonly Color gray = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Red = new(1, 0, 0);
+    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
@@ -30,11 +30,11 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         return FromBytes(P(0), P(2), P(4), s.Length >= 8 ? P(6) : (byte)255);
     }
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
+    public Color WithAlpha(float alpha) => this with { A = alpha };
 
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        return new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 }

@@ -9,64 +9,64 @@ namespace Keyfall.Engine;
 /// </summary>
 public abstract class Component
 {
-    private bool m_enabled = true;
-    private bool m_awoken;
-    private bool m_enabledCalled;
+    private bool _enabled = true;
+    private bool _awoken;
+    private bool _enabledCalled;
 
-    public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
-    public string name => gameObject.name;
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string ObjectName => GameObject.Name;
 
-    internal bool started;
-    internal bool isDestroyed;
-    internal int order;
+    internal bool _started;
+    internal bool _isDestroyed;
+    internal int _order;
 
-    public bool enabled
+    public bool Enabled
     {
-        get => m_enabled;
+        get => _enabled;
         set
         {
-            if (m_enabled == value) return;
-            m_enabled = value;
-            if (!m_awoken || isDestroyed || !gameObject.activeInHierarchy) return;
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!_awoken || _isDestroyed || !GameObject.ActiveInHierarchy) return;
             if (value) CallEnable();
             else CallDisable();
         }
     }
 
-    public bool isActiveAndEnabled => m_enabled && !isDestroyed && gameObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !_isDestroyed && GameObject.ActiveInHierarchy;
 
-    internal void Bind(GameObject owner) => gameObject = owner;
+    internal void Bind(GameObject owner) => GameObject = owner;
 
     internal void Activate()
     {
-        if (isDestroyed) return;
-        if (!m_awoken)
+        if (_isDestroyed) return;
+        if (!_awoken)
         {
-            m_awoken = true;
+            _awoken = true;
             Awake();
-            if (isDestroyed || gameObject.isDestroyed || gameObject.isMarkedForDestroy) return;
+            if (_isDestroyed || GameObject.IsDestroyed || GameObject.IsMarkedForDestroy) return;
         }
-        if (m_enabled && gameObject.activeInHierarchy) CallEnable();
+        if (_enabled && GameObject.ActiveInHierarchy) CallEnable();
     }
 
     internal void Deactivate()
     {
-        if (m_awoken && m_enabled) CallDisable();
-        gameObject.engine.Routines.StopOwnedBy(this);
+        if (_awoken && _enabled) CallDisable();
+        GameObject.Engine.Routines.StopOwnedBy(this);
     }
 
     private void CallEnable()
     {
-        if (m_enabledCalled) return;
-        m_enabledCalled = true;
+        if (_enabledCalled) return;
+        _enabledCalled = true;
         OnEnable();
     }
 
     private void CallDisable()
     {
-        if (!m_enabledCalled) return;
-        m_enabledCalled = false;
+        if (!_enabledCalled) return;
+        _enabledCalled = false;
         // A failing teardown must not stop the objects after it from going (a scene switch, the destroy queue).
         try { OnDisable(); }
         catch (Exception ex) { Log.Exception(ex, ToString()); }
@@ -74,12 +74,12 @@ public abstract class Component
 
     internal void DestroyComponent()
     {
-        if (isDestroyed) return;
-        if (m_enabledCalled) CallDisable();
-        isDestroyed = true;
-        gameObject.engine.Routines.StopOwnedBy(this);
-        gameObject.engine.Tweens.KillTarget(this);
-        if (!m_awoken) return;
+        if (_isDestroyed) return;
+        if (_enabledCalled) CallDisable();
+        _isDestroyed = true;
+        GameObject.Engine.Routines.StopOwnedBy(this);
+        GameObject.Engine.Tweens.KillTarget(this);
+        if (!_awoken) return;
         try { OnDestroy(); }
         catch (Exception ex) { Log.Exception(ex, ToString()); }
     }
@@ -97,29 +97,29 @@ public abstract class Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
-    internal bool OverridesUpdate;
-    internal bool OverridesLateUpdate;
+    internal bool _overridesUpdate;
+    internal bool _overridesLateUpdate;
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
 
     /// <summary>Runs a routine owned by this component: it stops when the object goes inactive or is destroyed.</summary>
     public Routine StartCoroutine(IEnumerator routine, string? tag = null) =>
-        gameObject.engine.Routines.Start(routine, this, tag);
+        GameObject.Engine.Routines.Start(routine, this, tag);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => gameObject.engine.Routines.StopOwnedBy(this);
+    public void StopAllCoroutines() => GameObject.Engine.Routines.StopOwnedBy(this);
 
     public static void Destroy(Component? component)
     {
-        if (component is null || component.isDestroyed) return;
-        component.gameObject.engine.QueueDestroy(component);
+        if (component is null || component._isDestroyed) return;
+        component.GameObject.Engine.QueueDestroy(component);
     }
 
     public static void Destroy(GameObject? go) => GameObject.Destroy(go);
 
-    public override string ToString() => $"{gameObject?.name}:{GetType().Name}";
+    public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";
 }

@@ -12,35 +12,35 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    public ShapeKind shape = ShapeKind.Rectangle;
-    public Vector2 size = Vector2.One;
+    public ShapeKind Shape = ShapeKind.Rectangle;
+    public Vector2 Size = Vector2.One;
     /// <summary>0..1 within the size; (0.5, 0.5) is the centre.</summary>
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Color color = Color.white;
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Color Color = Color.White;
     /// <summary>Optional second colour for a vertical gradient (top = color, bottom = this).</summary>
-    public Color? gradientBottom;
+    public Color? GradientBottom;
     /// <summary>Corner radius in the sprite's units (rounded rectangles).</summary>
-    public float cornerRadius;
+    public float CornerRadius;
     /// <summary>Line thickness for rings and lines; 0 means a filled shape.</summary>
-    public float thickness;
+    public float Thickness;
     /// <summary>Packaged picture path under assets (without extension) for <see cref="ShapeKind.Texture"/>.</summary>
-    public string? texture;
-    public int sortingOrder;
-    public FillMethod fillMethod = FillMethod.None;
+    public string? Texture;
+    public int SortingOrder;
+    public FillMethod FillMethod = FillMethod.None;
     /// <summary>0..1, how much of the sprite is shown (loading bars, progress bars, radial timers).</summary>
-    public float fillAmount = 1f;
+    public float FillAmount = 1f;
     /// <summary>Multiplies the colour's alpha (fades leave the colour alone).</summary>
-    public float alpha = 1f;
+    public float Alpha = 1f;
     /// <summary>Soft shadow under the shape, drawn by the host when set.</summary>
-    public float shadow;
+    public float Shadow;
 
-    public Color EffectiveColor => color.WithAlpha(color.a * alpha);
+    public Color EffectiveColor => Color.WithAlpha(Color.A * Alpha);
 
     public Tween DOFade(float end, float duration) =>
-        Tween.To(() => alpha, v => alpha = v, end, duration).SetTarget(this);
+        Tween.To(() => Alpha, v => Alpha = v, end, duration).SetTarget(this);
 
     public Tween DOColor(Color end, float duration) =>
-        Tween.To(() => color, v => color = v, end, duration).SetTarget(this);
+        Tween.To(() => Color, v => Color = v, end, duration).SetTarget(this);
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -52,26 +52,26 @@ public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
 /// <summary>A text drawn at the object's position, in the units of its space.</summary>
 public sealed class TextRenderer : Component
 {
-    public string text = "";
-    /// <summary>When 0 or more, this count is drawn in place of <see cref="text"/> (a score changing every tap makes no string).</summary>
-    public int number = -1;
-    public float fontSize = 36f;
-    public FontWeight weight = FontWeight.Regular;
-    public Color color = Color.white;
-    public TextAlign align = TextAlign.Center;
-    public TextVAlign valign = TextVAlign.Middle;
+    public string Text = "";
+    /// <summary>When 0 or more, this count is drawn in place of <see cref="Text"/> (a score changing every tap makes no string).</summary>
+    public int Number = -1;
+    public float FontSize = 36f;
+    public FontWeight Weight = FontWeight.Regular;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+    public TextVAlign Valign = TextVAlign.Middle;
     /// <summary>Wrap width; 0 means one line.</summary>
-    public float maxWidth;
-    public int sortingOrder;
-    public float alpha = 1f;
+    public float MaxWidth;
+    public int SortingOrder;
+    public float Alpha = 1f;
 
-    public Color EffectiveColor => color.WithAlpha(color.a * alpha);
+    public Color EffectiveColor => Color.WithAlpha(Color.A * Alpha);
 
     public Tween DOFade(float end, float duration) =>
-        Tween.To(() => alpha, v => alpha = v, end, duration).SetTarget(this);
+        Tween.To(() => Alpha, v => Alpha = v, end, duration).SetTarget(this);
 
     public Tween DOColor(Color end, float duration) =>
-        Tween.To(() => color, v => color = v, end, duration).SetTarget(this);
+        Tween.To(() => Color, v => Color = v, end, duration).SetTarget(this);
 }
 
 /// <summary>
@@ -81,7 +81,7 @@ public sealed class TextRenderer : Component
 public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Reference pixels per screen pixel's inverse: screen = canvas × scale.</summary>
     public static float ScaleFactor(Vector2 screen)
@@ -118,6 +118,6 @@ public sealed class Canvas : Component
 /// <summary>Clips its children to a rectangle of its own size (scroll areas, masks).</summary>
 public sealed class RectMask : Component
 {
-    public Vector2 size = new(100, 100);
-    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 Size = new(100, 100);
+    public Vector2 Pivot = new(0.5f, 0.5f);
 }

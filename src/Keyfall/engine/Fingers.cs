@@ -21,42 +21,42 @@ public interface IFingerDriver
 /// </summary>
 public sealed class InjectedFingers : IFingerDriver
 {
-    private readonly GameEngine m_engine;
-    private readonly Dictionary<int, (Vector2 screen, bool fresh)> m_down = new();
-    private readonly List<int> m_released = new();
-    private readonly List<int> m_scratch = new();
+    private readonly GameEngine _engine;
+    private readonly Dictionary<int, (Vector2 screen, bool fresh)> _down = new();
+    private readonly List<int> _released = new();
+    private readonly List<int> _scratch = new();
 
     public InjectedFingers(GameEngine engine)
     {
-        m_engine = engine;
+        _engine = engine;
         engine.InputInjector += Inject;
     }
 
     public void PressWorld(int finger, Vector2 world) =>
-        m_down[finger] = (m_engine.Camera.WorldToScreenPoint(world, m_engine.ScreenSize), true);
+        _down[finger] = (_engine.Camera.WorldToScreenPoint(world, _engine.ScreenSize), true);
 
     public void Release(int finger)
     {
-        if (m_down.Remove(finger, out var f)) { m_released.Add(finger); m_last[finger] = f.screen; }
+        if (_down.Remove(finger, out var f)) { _released.Add(finger); _last[finger] = f.screen; }
     }
 
-    private readonly Dictionary<int, Vector2> m_last = new();
+    private readonly Dictionary<int, Vector2> _last = new();
 
     public void Step(float dt = 1f / 60f) { }
 
-    public void Detach() => m_engine.InputInjector -= Inject;
+    public void Detach() => _engine.InputInjector -= Inject;
 
     private void Inject(FrameInput input)
     {
-        m_scratch.Clear();
-        m_scratch.AddRange(m_down.Keys);
-        foreach (var id in m_scratch)
+        _scratch.Clear();
+        _scratch.AddRange(_down.Keys);
+        foreach (var id in _scratch)
         {
-            var (screen, fresh) = m_down[id];
-            input.Touches.Add(new Touch(id, screen, fresh ? TouchPhase.Began : TouchPhase.Stationary, default, m_engine.Clock.Now));
-            m_down[id] = (screen, false);
+            var (screen, fresh) = _down[id];
+            input.Touches.Add(new Touch(id, screen, fresh ? TouchPhase.Began : TouchPhase.Stationary, default, _engine.Clock.Now));
+            _down[id] = (screen, false);
         }
-        foreach (var id in m_released) input.Touches.Add(new Touch(id, m_last[id], TouchPhase.Ended, default, m_engine.Clock.Now));
-        m_released.Clear();
+        foreach (var id in _released) input.Touches.Add(new Touch(id, _last[id], TouchPhase.Ended, default, _engine.Clock.Now));
+        _released.Clear();
     }
 }

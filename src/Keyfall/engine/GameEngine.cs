@@ -8,23 +8,23 @@ namespace Keyfall.Engine;
 /// </summary>
 public sealed class GameEngine
 {
-    private readonly List<Component> m_components = new(256);
-    private readonly List<Component> m_pendingStart = new(64);
-    private readonly List<GameObject> m_destroyQueue = new();
-    private readonly List<Component> m_componentDestroyQueue = new();
-    private readonly Dictionary<Type, Component> m_singletons = new();
-    private readonly Dictionary<Type, object> m_state = new();
-    private readonly HashSet<Type> m_provided = new();
-    private readonly Dictionary<object, object> m_locals = new(ReferenceEqualityComparer.Instance);
-    private readonly IClock m_clock;
-    private double m_lastFrameReal;
-    private int m_nextOrder;
-    private bool m_compact;
+    private readonly List<Component> _components = new(256);
+    private readonly List<Component> _pendingStart = new(64);
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Dictionary<Type, Component> _singletons = new();
+    private readonly Dictionary<Type, object> _state = new();
+    private readonly HashSet<Type> _provided = new();
+    private readonly Dictionary<object, object> _locals = new(ReferenceEqualityComparer.Instance);
+    private readonly IClock _clock;
+    private double _lastFrameReal;
+    private int _nextOrder;
+    private bool _compact;
 
     public GameEngine(IClock clock, string? dataPath = null)
     {
-        m_clock = clock;
-        m_lastFrameReal = clock.Now;
+        _clock = clock;
+        _lastFrameReal = clock.Now;
         Current = this;
         Time = new FrameTime();
         Input = new InputState();
@@ -40,13 +40,13 @@ public sealed class GameEngine
 
     // Each game sees its own engine: the window's one game, or each of the tests running side by side
     // (the value follows the flow that made the engine, into the tasks and threads it starts).
-    private static readonly AsyncLocal<GameEngine?> s_current = new();
+    private static readonly AsyncLocal<GameEngine?> _current = new();
 
     /// <summary>The engine of the game this code runs for.</summary>
     public static GameEngine? Current
     {
-        get => s_current.Value;
-        private set => s_current.Value = value;
+        get => _current.Value;
+        private set => _current.Value = value;
     }
 
     public static GameEngine Require => Current ?? throw new InvalidOperationException("No engine is running.");
@@ -60,7 +60,7 @@ public sealed class GameEngine
     public PoolManager Pools { get; }
     public Physics2D Physics { get; }
     public Camera Camera { get; }
-    public IClock Clock => m_clock;
+    public IClock Clock => _clock;
 
     /// <summary>Where settings and saves live.</summary>
     public string DataPath { get; set; }
@@ -134,37 +134,37 @@ public sealed class GameEngine
 
     internal void Register(Component c)
     {
-        c.order = m_nextOrder++;
+        c._order = _nextOrder++;
         var type = c.GetType();
-        c.OverridesUpdate = Overrides(type, nameof(Component.Update));
-        c.OverridesLateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        m_components.Add(c);
-        m_pendingStart.Add(c);
+        c._overridesUpdate = Overrides(type, nameof(Component.Update));
+        c._overridesLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        _components.Add(c);
+        _pendingStart.Add(c);
     }
 
-    private static readonly Dictionary<(Type, string), bool> s_overrides = new();
+    private static readonly Dictionary<(Type, string), bool> _overrides = new();
 
     private static bool Overrides(Type type, string method)
     {
-        lock (s_overrides)
+        lock (_overrides)
         {
-            if (s_overrides.TryGetValue((type, method), out var v)) return v;
+            if (_overrides.TryGetValue((type, method), out var v)) return v;
             var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
             v = m is not null && m.DeclaringType != typeof(Component);
-            s_overrides[(type, method)] = v;
+            _overrides[(type, method)] = v;
             return v;
         }
     }
 
-    internal void QueueDestroy(GameObject go) => m_destroyQueue.Add(go);
-    internal void QueueDestroy(Component c) => m_componentDestroyQueue.Add(c);
+    internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
 
     /// <summary>One frame: input, queued work, starts, updates, routines, tweens, late updates, destruction.</summary>
     public void Frame(FrameInput input)
     {
-        var now = m_clock.Now;
-        var raw = now - m_lastFrameReal;
-        m_lastFrameReal = now;
+        var now = _clock.Now;
+        var raw = now - _lastFrameReal;
+        _lastFrameReal = now;
         Time.Begin(now, (float)raw);
         InputInjector?.Invoke(input);
         Input.Apply(input);
@@ -176,23 +176,23 @@ public sealed class GameEngine
         Scenes.StepLoading();
         RunStarts();
 
-        var n = m_components.Count;
+        var n = _components.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = m_components[i];
-            if (!c.OverridesUpdate || !c.started || !c.isActiveAndEnabled) continue;
+            var c = _components[i];
+            if (!c._overridesUpdate || !c._started || !c.IsActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception ex) { Log.Exception(ex, c.ToString()); }
         }
 
         Routines.Step();
-        Tweens.Step(Time.deltaTime, (float)Math.Min(raw, 1.0));
+        Tweens.Step(Time.DeltaTime, (float)Math.Min(raw, 1.0));
 
-        n = m_components.Count;
+        n = _components.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = m_components[i];
-            if (!c.OverridesLateUpdate || !c.started || !c.isActiveAndEnabled) continue;
+            var c = _components[i];
+            if (!c._overridesLateUpdate || !c._started || !c.IsActiveAndEnabled) continue;
             try { c.LateUpdate(); }
             catch (Exception ex) { Log.Exception(ex, c.ToString()); }
         }
@@ -200,7 +200,7 @@ public sealed class GameEngine
         ProcessDestroys();
         Scenes.FinishFrame();
         ProcessDestroys();
-        if (m_compact) Compact();
+        if (_compact) Compact();
         EndOfFrame?.Invoke();
         Input.Clear();
     }
@@ -216,53 +216,53 @@ public sealed class GameEngine
     private void RunStarts()
     {
         // Starting a component can create more; they start in this same pass.
-        for (var i = 0; i < m_pendingStart.Count; i++)
+        for (var i = 0; i < _pendingStart.Count; i++)
         {
-            var c = m_pendingStart[i];
-            if (c.isDestroyed) { c.started = true; continue; }
-            if (c.started || !c.isActiveAndEnabled) continue;
-            c.started = true;
+            var c = _pendingStart[i];
+            if (c._isDestroyed) { c._started = true; continue; }
+            if (c._started || !c.IsActiveAndEnabled) continue;
+            c._started = true;
             try { c.Start(); }
             catch (Exception ex) { Log.Exception(ex, c.ToString()); }
         }
-        m_pendingStart.RemoveAll(static c => c.started);
+        _pendingStart.RemoveAll(static c => c._started);
     }
 
     private void ProcessDestroys()
     {
-        while (m_destroyQueue.Count > 0 || m_componentDestroyQueue.Count > 0)
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
-            for (var i = 0; i < m_componentDestroyQueue.Count; i++)
+            for (var i = 0; i < _componentDestroyQueue.Count; i++)
             {
-                var c = m_componentDestroyQueue[i];
-                if (c.isDestroyed) continue;
+                var c = _componentDestroyQueue[i];
+                if (c._isDestroyed) continue;
                 c.DestroyComponent();
-                c.gameObject.RemoveComponent(c);
+                c.GameObject.RemoveComponent(c);
             }
-            m_componentDestroyQueue.Clear();
-            for (var i = 0; i < m_destroyQueue.Count; i++) m_destroyQueue[i].DestroyNow();
-            m_destroyQueue.Clear();
-            m_compact = true;
+            _componentDestroyQueue.Clear();
+            for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+            _destroyQueue.Clear();
+            _compact = true;
         }
     }
 
     private void Compact()
     {
-        m_compact = false;
-        m_components.RemoveAll(static c => c.isDestroyed || c.gameObject.isDestroyed);
-        foreach (var kv in m_singletons.Where(kv => kv.Value.isDestroyed).ToList()) m_singletons.Remove(kv.Key);
+        _compact = false;
+        _components.RemoveAll(static c => c._isDestroyed || c.GameObject.IsDestroyed);
+        foreach (var kv in _singletons.Where(kv => kv.Value._isDestroyed).ToList()) _singletons.Remove(kv.Key);
         Pools.DropDestroyed();
     }
 
-    internal void MarkCompact() => m_compact = true;
+    internal void MarkCompact() => _compact = true;
 
     private void Broadcast(Action<Component> call)
     {
-        var n = m_components.Count;
+        var n = _components.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = m_components[i];
-            if (c.isDestroyed || !c.isActiveAndEnabled) continue;
+            var c = _components[i];
+            if (c._isDestroyed || !c.IsActiveAndEnabled) continue;
             try { call(c); }
             catch (Exception ex) { Log.Exception(ex, c.ToString()); }
         }
@@ -279,10 +279,10 @@ public sealed class GameEngine
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in m_components)
+        foreach (var c in _components)
         {
-            if (c.isDestroyed || c.gameObject.isDestroyed || c.gameObject.isMarkedForDestroy) continue;
-            if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
+            if (c._isDestroyed || c.GameObject.IsDestroyed || c.GameObject.IsMarkedForDestroy) continue;
+            if (!includeInactive && !c.GameObject.ActiveInHierarchy) continue;
             if (c is T t) list.Add(t);
         }
         return list;
@@ -290,10 +290,10 @@ public sealed class GameEngine
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in m_components)
+        foreach (var c in _components)
         {
-            if (c.isDestroyed || c.gameObject.isDestroyed || c.gameObject.isMarkedForDestroy) continue;
-            if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
+            if (c._isDestroyed || c.GameObject.IsDestroyed || c.GameObject.IsMarkedForDestroy) continue;
+            if (!includeInactive && !c.GameObject.ActiveInHierarchy) continue;
             if (c is T t) return t;
         }
         return null;
@@ -301,22 +301,22 @@ public sealed class GameEngine
 
     internal void CollectColliders(List<BoxCollider2D> into)
     {
-        foreach (var c in m_components)
-            if (c is BoxCollider2D b && !b.isDestroyed) into.Add(b);
+        foreach (var c in _components)
+            if (c is BoxCollider2D b && !b._isDestroyed) into.Add(b);
     }
 
     internal bool TryGetSingleton(Type type, out Component instance)
     {
-        if (m_singletons.TryGetValue(type, out instance!) && !instance.isDestroyed) return true;
+        if (_singletons.TryGetValue(type, out instance!) && !instance._isDestroyed) return true;
         return false;
     }
 
-    internal void SetSingleton(Type type, Component instance) => m_singletons[type] = instance;
+    internal void SetSingleton(Type type, Component instance) => _singletons[type] = instance;
 
     /// <summary>Names a long-lived service of this game: it is made on first use, and only then.</summary>
-    public void Provide(Type service) => m_provided.Add(service);
+    public void Provide(Type service) => _provided.Add(service);
 
-    internal bool IsProvided(Type service) => m_provided.Contains(service);
+    internal bool IsProvided(Type service) => _provided.Contains(service);
 
     /// <summary>
     /// State the game keeps for as long as this engine runs (the play session, say): one object per type
@@ -324,64 +324,64 @@ public sealed class GameEngine
     /// </summary>
     public T State<T>() where T : class, new()
     {
-        if (m_state.TryGetValue(typeof(T), out var value)) return (T)value;
+        if (_state.TryGetValue(typeof(T), out var value)) return (T)value;
         var made = new T();
-        m_state[typeof(T)] = made;
+        _state[typeof(T)] = made;
         return made;
     }
 
     internal T Local<T>(GameLocal<T> key) where T : class
     {
-        if (m_locals.TryGetValue(key, out var value)) return (T)value;
+        if (_locals.TryGetValue(key, out var value)) return (T)value;
         var made = key.First();
-        m_locals[key] = made;
+        _locals[key] = made;
         return made;
     }
 
-    internal void SetLocal<T>(GameLocal<T> key, T value) where T : class => m_locals[key] = value;
+    internal void SetLocal<T>(GameLocal<T> key, T value) where T : class => _locals[key] = value;
 
     /// <summary>The state object of that type, when one was made or set.</summary>
-    public T? FindState<T>() where T : class => m_state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+    public T? FindState<T>() where T : class => _state.TryGetValue(typeof(T), out var value) ? (T)value : null;
 
     /// <summary>Hands the engine the state object its game made (the composition root does, at start); null forgets it.</summary>
     public void SetState<T>(T? value) where T : class
     {
-        if (value is null) m_state.Remove(typeof(T));
-        else m_state[typeof(T)] = value;
+        if (value is null) _state.Remove(typeof(T));
+        else _state[typeof(T)] = value;
     }
 }
 
 /// <summary>Frame times of the running engine.</summary>
 public static class Time
 {
-    public static float deltaTime => GameEngine.Require.Time.deltaTime;
-    public static float smoothDeltaTime => GameEngine.Require.Time.smoothDeltaTime;
-    public static float time => GameEngine.Require.Time.time;
-    public static float realtimeSinceStartup => GameEngine.Require.Time.realtimeSinceStartup;
-    public static int frameCount => GameEngine.Require.Time.frameCount;
+    public static float DeltaTime => GameEngine.Require.Time.DeltaTime;
+    public static float SmoothDeltaTime => GameEngine.Require.Time.SmoothDeltaTime;
+    public static float GameTime => GameEngine.Require.Time.Time;
+    public static float RealtimeSinceStartup => GameEngine.Require.Time.RealtimeSinceStartup;
+    public static int FrameCount => GameEngine.Require.Time.FrameCount;
 }
 
 /// <summary>The running engine's input for this frame.</summary>
 public static class Input
 {
-    public static int touchCount => GameEngine.Require.Input.touchCount;
+    public static int TouchCount => GameEngine.Require.Input.TouchCount;
     public static Touch GetTouch(int index) => GameEngine.Require.Input.GetTouch(index);
-    public static bool backPressed => GameEngine.Require.Input.backPressed;
+    public static bool BackPressed => GameEngine.Require.Input.BackPressed;
 }
 
 public static class Screen
 {
-    public static float width => GameEngine.Require.ScreenSize.X;
-    public static float height => GameEngine.Require.ScreenSize.Y;
-    public static Vector2 size => GameEngine.Require.ScreenSize;
+    public static float Width => GameEngine.Require.ScreenSize.X;
+    public static float Height => GameEngine.Require.ScreenSize.Y;
+    public static Vector2 Size => GameEngine.Require.ScreenSize;
     /// <summary>Set by the host from the display; the game reads it to pace frames.</summary>
-    public static int refreshRate
+    public static int RefreshRate
     {
         get => GameEngine.Require.RefreshRate;
         set => GameEngine.Require.RefreshRate = value;
     }
 
-    public static bool neverSleep
+    public static bool NeverSleep
     {
         get => GameEngine.Require.NeverSleep;
         set => GameEngine.Require.NeverSleep = value;

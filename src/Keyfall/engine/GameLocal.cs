@@ -7,13 +7,13 @@ namespace Keyfall.Engine;
 /// </summary>
 public sealed class GameLocal<T> where T : class
 {
-    private readonly AsyncLocal<T?> m_beforeEngine = new();
-    private readonly Func<T> m_make;
+    private readonly AsyncLocal<T?> _beforeEngine = new();
+    private readonly Func<T> _make;
 
-    public GameLocal(Func<T> make) => m_make = make;
+    public GameLocal(Func<T> make) => _make = make;
 
     /// <summary>The first value an engine keeps: the one set before it existed, else a new one.</summary>
-    internal T First() => m_beforeEngine.Value ?? m_make();
+    internal T First() => _beforeEngine.Value ?? _make();
 
     public T Value
     {
@@ -21,13 +21,13 @@ public sealed class GameLocal<T> where T : class
         {
             // No lambda here: a closure per read would be garbage on every frame that reads a setting.
             if (GameEngine.Current is { } engine) return engine.Local(this);
-            return m_beforeEngine.Value ??= m_make();
+            return _beforeEngine.Value ??= _make();
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             if (GameEngine.Current is { } engine) engine.SetLocal(this, value);
-            else m_beforeEngine.Value = value;
+            else _beforeEngine.Value = value;
         }
     }
 }

@@ -6,37 +6,37 @@ namespace Keyfall.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> m_components = new(4);
-    private bool m_activeSelf = true;
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
-        this.name = name;
-        engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
-        transform = new Transform(this);
-        scene = engine.Scenes.SceneForNewObjects;
-        scene.AddRoot(this);
-        if (parent is not null) transform.SetParent(parent, false);
+        this.Name = name;
+        Engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
+        Transform = new Transform(this);
+        Scene = Engine.Scenes.SceneForNewObjects;
+        Scene.AddRoot(this);
+        if (parent is not null) Transform.SetParent(parent, false);
     }
 
-    public string name { get; set; }
-    public Transform transform { get; }
-    public GameEngine engine { get; }
-    public Scene? scene { get; private set; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public GameEngine Engine { get; }
+    public Scene? Scene { get; private set; }
 
     /// <summary>Hit-test layer (a bit index), used by the segment cast.</summary>
-    public int layer { get; set; }
+    public int Layer { get; set; }
 
-    public string tag { get; set; } = "";
+    public string Tag { get; set; } = "";
 
-    public bool activeSelf => m_activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool activeInHierarchy => m_activeSelf && !isDestroyed && (transform.parent?.gameObject.activeInHierarchy ?? scene is { isLoaded: true });
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? Scene is { IsLoaded: true });
 
-    public bool isDestroyed { get; private set; }
-    internal bool isMarkedForDestroy { get; set; }
+    public bool IsDestroyed { get; private set; }
+    internal bool IsMarkedForDestroy { get; set; }
 
-    public IReadOnlyList<Component> components => m_components;
+    public IReadOnlyList<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -54,19 +54,19 @@ public sealed class GameObject
 
     private void Attach(Component c)
     {
-        if (isDestroyed) throw new InvalidOperationException($"{name} was destroyed.");
+        if (IsDestroyed) throw new InvalidOperationException($"{Name} was destroyed.");
         c.Bind(this);
-        m_components.Add(c);
-        engine.Register(c);
-        if (activeInHierarchy) c.Activate();
+        _components.Add(c);
+        Engine.Register(c);
+        if (ActiveInHierarchy) c.Activate();
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c) => _components.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in m_components)
-            if (c is T t && !c.isDestroyed) return t;
+        foreach (var c in _components)
+            if (c is T t && !c._isDestroyed) return t;
         return null;
     }
 
@@ -79,18 +79,18 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in m_components)
-            if (c is T t && !c.isDestroyed) results.Add(t);
+        foreach (var c in _components)
+            if (c is T t && !c._isDestroyed) results.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in Transform.Children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -98,17 +98,17 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in transform.children)
-            child.gameObject.GetComponentsInChildren(results, includeInactive);
+        foreach (var child in Transform.Children)
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = Transform; t is not null; t = t.Parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var c = t.GameObject.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
@@ -116,15 +116,15 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (m_activeSelf == value || isDestroyed) return;
-        var was = activeInHierarchy;
-        m_activeSelf = value;
+        if (_activeSelf == value || IsDestroyed) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
         OnHierarchyActiveMaybeChanged(was);
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        var now = activeInHierarchy;
+        var now = ActiveInHierarchy;
         if (now == wasActive) return;
         if (now) PropagateActivate();
         else PropagateDeactivate();
@@ -132,71 +132,71 @@ public sealed class GameObject
 
     private void PropagateActivate()
     {
-        if (!activeInHierarchy) return;
+        if (!ActiveInHierarchy) return;
         // Components may change the list while being activated (adding siblings).
-        for (var i = 0; i < m_components.Count; i++) m_components[i].Activate();
-        for (var i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < _components.Count; i++) _components[i].Activate();
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var child = transform.GetChild(i).gameObject;
-            if (child.m_activeSelf) child.PropagateActivate();
+            var child = Transform.GetChild(i).GameObject;
+            if (child._activeSelf) child.PropagateActivate();
         }
     }
 
     private void PropagateDeactivate()
     {
-        for (var i = 0; i < m_components.Count; i++) m_components[i].Deactivate();
-        for (var i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var child = transform.GetChild(i).gameObject;
-            if (child.m_activeSelf) child.PropagateDeactivate();
+            var child = Transform.GetChild(i).GameObject;
+            if (child._activeSelf) child.PropagateDeactivate();
         }
     }
 
     /// <summary>Destroyed at the end of the frame, with its children.</summary>
     public static void Destroy(GameObject? go)
     {
-        if (go is null || go.isDestroyed || go.isMarkedForDestroy) return;
-        go.isMarkedForDestroy = true;
-        go.engine.QueueDestroy(go);
+        if (go is null || go.IsDestroyed || go.IsMarkedForDestroy) return;
+        go.IsMarkedForDestroy = true;
+        go.Engine.QueueDestroy(go);
     }
 
     public static void DestroyImmediate(GameObject? go)
     {
-        if (go is null || go.isDestroyed) return;
+        if (go is null || go.IsDestroyed) return;
         go.DestroyNow();
     }
 
     internal void DestroyNow()
     {
-        if (isDestroyed) return;
+        if (IsDestroyed) return;
         // Children first, so they are gone before their parent's components tear down.
-        for (var i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).gameObject.DestroyNow();
-        if (activeInHierarchy)
-            for (var i = 0; i < m_components.Count; i++) m_components[i].Deactivate();
-        for (var i = 0; i < m_components.Count; i++) m_components[i].DestroyComponent();
-        isDestroyed = true;
-        transform.DetachForDestroy();
-        m_components.Clear();
-        scene = null;
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).GameObject.DestroyNow();
+        if (ActiveInHierarchy)
+            for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
+        for (var i = 0; i < _components.Count; i++) _components[i].DestroyComponent();
+        IsDestroyed = true;
+        Transform.DetachForDestroy();
+        _components.Clear();
+        Scene = null;
     }
 
     /// <summary>The object and its children move to the scene that survives scene changes.</summary>
     public static void DontDestroyOnLoad(GameObject go)
     {
-        var root = go.transform;
-        while (root.parent is not null) root = root.parent;
-        var target = go.engine.Scenes.dontDestroyScene;
-        if (root.gameObject.scene == target) return;
-        root.gameObject.scene?.RemoveRoot(root.gameObject);
-        root.gameObject.MoveToScene(target);
-        target.AddRoot(root.gameObject);
+        var root = go.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        var target = go.Engine.Scenes.DontDestroyScene;
+        if (root.GameObject.Scene == target) return;
+        root.GameObject.Scene?.RemoveRoot(root.GameObject);
+        root.GameObject.MoveToScene(target);
+        target.AddRoot(root.GameObject);
     }
 
     internal void MoveToScene(Scene? target)
     {
-        scene = target;
-        foreach (var child in transform.children) child.gameObject.MoveToScene(target);
+        Scene = target;
+        foreach (var child in Transform.Children) child.GameObject.MoveToScene(target);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -8,9 +8,9 @@ namespace Keyfall.Engine;
 /// </summary>
 public sealed class HeadlessHost : IFingerDriver
 {
-    private readonly FrameInput m_input = new();
-    private readonly Dictionary<int, (Vector2 pos, bool fresh, bool moved, Vector2 delta, double time)> m_down = new();
-    private readonly List<int> m_scratch = new();
+    private readonly FrameInput _input = new();
+    private readonly Dictionary<int, (Vector2 pos, bool fresh, bool moved, Vector2 delta, double time)> _down = new();
+    private readonly List<int> _scratch = new();
 
     public HeadlessHost(string? dataPath = null, Vector2? screen = null)
     {
@@ -24,21 +24,21 @@ public sealed class HeadlessHost : IFingerDriver
     public void Step(float dt = 1f / 60f)
     {
         Clock.Advance(dt);
-        m_input.Touches.Clear();
-        m_scratch.Clear();
-        m_scratch.AddRange(m_down.Keys);
-        foreach (var id in m_scratch)
+        _input.Touches.Clear();
+        _scratch.Clear();
+        _scratch.AddRange(_down.Keys);
+        foreach (var id in _scratch)
         {
-            var (pos, fresh, moved, delta, time) = m_down[id];
+            var (pos, fresh, moved, delta, time) = _down[id];
             var phase = fresh ? TouchPhase.Began : moved ? TouchPhase.Moved : TouchPhase.Stationary;
-            m_input.Touches.Add(new Touch(id, pos, phase, delta, fresh ? time : Clock.Now));
-            m_down[id] = (pos, false, false, Vector2.Zero, Clock.Now);
+            _input.Touches.Add(new Touch(id, pos, phase, delta, fresh ? time : Clock.Now));
+            _down[id] = (pos, false, false, Vector2.Zero, Clock.Now);
         }
-        m_input.Touches.AddRange(m_releases);
-        m_releases.Clear();
-        m_input.Pointer = Pointer;
-        Engine.Frame(m_input);
-        m_input.Clear();
+        _input.Touches.AddRange(_releases);
+        _releases.Clear();
+        _input.Pointer = Pointer;
+        Engine.Frame(_input);
+        _input.Clear();
     }
 
     public void StepFrames(int frames, float dt = 1f / 60f)
@@ -68,33 +68,33 @@ public sealed class HeadlessHost : IFingerDriver
     /// Finger goes down at a screen point (pixels, origin bottom-left), reported in the next frame and stamped
     /// now: the press is judged where the board stood when it was made.
     /// </summary>
-    public void Press(int finger, Vector2 screenPoint) => m_down[finger] = (screenPoint, true, false, Vector2.Zero, Clock.Now);
+    public void Press(int finger, Vector2 screenPoint) => _down[finger] = (screenPoint, true, false, Vector2.Zero, Clock.Now);
 
     public void PressWorld(int finger, Vector2 world) => Press(finger, Engine.Camera.WorldToScreenPoint(world, Engine.ScreenSize));
 
     public void Move(int finger, Vector2 screenPoint)
     {
-        if (!m_down.TryGetValue(finger, out var f)) return;
-        m_down[finger] = (screenPoint, f.fresh, true, f.delta + (screenPoint - f.pos), f.time);
+        if (!_down.TryGetValue(finger, out var f)) return;
+        _down[finger] = (screenPoint, f.fresh, true, f.delta + (screenPoint - f.pos), f.time);
     }
 
     /// <summary>Finger lifts in the next frame (reported as Ended at its last point).</summary>
     public void Release(int finger)
     {
-        if (!m_down.TryGetValue(finger, out var f)) return;
-        m_down.Remove(finger);
-        m_releases.Add(new Touch(finger, f.pos, TouchPhase.Ended, default, Clock.Now));
+        if (!_down.TryGetValue(finger, out var f)) return;
+        _down.Remove(finger);
+        _releases.Add(new Touch(finger, f.pos, TouchPhase.Ended, default, Clock.Now));
     }
 
-    private readonly List<Touch> m_releases = new();
+    private readonly List<Touch> _releases = new();
 
-    public void Back() => m_input.BackPressed = true;
+    public void Back() => _input.BackPressed = true;
 
     /// <summary>A key goes down in the next frame; Escape and Backspace are the back key too, as in the window.</summary>
     public void Key(Key key)
     {
-        m_input.KeysPressed.Add(key);
-        if (key is Keyfall.Engine.Key.Escape or Keyfall.Engine.Key.Backspace) m_input.BackPressed = true;
+        _input.KeysPressed.Add(key);
+        if (key is Keyfall.Engine.Key.Escape or Keyfall.Engine.Key.Backspace) _input.BackPressed = true;
     }
 
     /// <summary>Text typed in the next frame, one character after another.</summary>
@@ -104,18 +104,18 @@ public sealed class HeadlessHost : IFingerDriver
         {
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                m_input.Chars.Add(char.ConvertToUtf32(text[i], text[i + 1]));
+                _input.Chars.Add(char.ConvertToUtf32(text[i], text[i + 1]));
                 i++;
             }
-            else m_input.Chars.Add(text[i]);
+            else _input.Chars.Add(text[i]);
         }
     }
 
     /// <summary>Modifier keys held in the next frame.</summary>
     public void Modifiers(bool ctrl, bool shift = false)
     {
-        m_input.Ctrl = ctrl;
-        m_input.Shift = shift;
+        _input.Ctrl = ctrl;
+        _input.Shift = shift;
     }
 
     /// <summary>Where the mouse points from now on (screen pixels); null: it left the view.</summary>
@@ -125,10 +125,10 @@ public sealed class HeadlessHost : IFingerDriver
     public void Wheel(float notches, Vector2 at)
     {
         Pointer = at;
-        m_input.Wheel += notches;
+        _input.Wheel += notches;
     }
 
-    public void SetFocus(bool focused) => m_input.FocusChanged = focused;
+    public void SetFocus(bool focused) => _input.FocusChanged = focused;
 
     /// <summary>Press then release one frame later.</summary>
     public void Tap(int finger, Vector2 screenPoint)

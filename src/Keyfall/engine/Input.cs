@@ -5,34 +5,34 @@ namespace Keyfall.Engine;
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>
-/// One finger in one frame. Position is in screen pixels, origin bottom-left, y up. <see cref="time"/> is when
+/// One finger in one frame. Position is in screen pixels, origin bottom-left, y up. <see cref="Time"/> is when
 /// the host read it, on the engine's clock (NaN: at the frame); a column key's finger is
-/// <see cref="atRowToPlay"/> in its <see cref="column"/>, wherever the row to play is.
+/// <see cref="AtRowToPlay"/> in its <see cref="Column"/>, wherever the row to play is.
 /// </summary>
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
-    public double time;
-    public bool atRowToPlay;
-    public int column;
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+    public double Time;
+    public bool AtRowToPlay;
+    public int Column;
 
     public Touch(int fingerId, Vector2 position, TouchPhase phase, Vector2 deltaPosition = default, double time = double.NaN)
     {
-        this.fingerId = fingerId;
-        this.position = position;
-        this.phase = phase;
-        this.deltaPosition = deltaPosition;
-        this.time = time;
-        atRowToPlay = false;
-        column = -1;
+        this.FingerId = fingerId;
+        this.Position = position;
+        this.Phase = phase;
+        this.DeltaPosition = deltaPosition;
+        this.Time = time;
+        AtRowToPlay = false;
+        Column = -1;
     }
 
     /// <summary>A column key's finger (D F J K): a press of its column at the row to play.</summary>
     public static Touch Key(int fingerId, int column, Vector2 position, TouchPhase phase, double time) =>
-        new(fingerId, position, phase, default, time) { atRowToPlay = true, column = column };
+        new(fingerId, position, phase, default, time) { AtRowToPlay = true, Column = column };
 }
 
 /// <summary>
@@ -80,75 +80,75 @@ public sealed class FrameInput
 /// <summary>The current frame's input, as the game reads it.</summary>
 public sealed class InputState
 {
-    private readonly List<Touch> m_touches = new(16);
-    private readonly List<Key> m_keys = new(8);
-    private readonly List<int> m_chars = new(16);
-    private bool m_back;
+    private readonly List<Touch> _touches = new(16);
+    private readonly List<Key> _keys = new(8);
+    private readonly List<int> _chars = new(16);
+    private bool _back;
 
-    public int touchCount => m_touches.Count;
-    public IReadOnlyList<Touch> touches => m_touches;
-    public Touch GetTouch(int index) => m_touches[index];
+    public int TouchCount => _touches.Count;
+    public IReadOnlyList<Touch> Touches => _touches;
+    public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>
     /// The back key (Escape or Backspace) went down this frame. Never while a text field holds the
     /// keyboard: there those keys edit the text.
     /// </summary>
-    public bool backPressed => m_back && textCapture is null;
+    public bool BackPressed => _back && TextCapture is null;
 
     /// <summary>The back key went down, whoever holds the keyboard.</summary>
-    public bool rawBackPressed => m_back;
+    public bool RawBackPressed => _back;
 
     /// <summary>Keys that went down this frame.</summary>
-    public IReadOnlyList<Key> keysPressed => m_keys;
+    public IReadOnlyList<Key> KeysPressed => _keys;
 
     /// <summary>Typed characters (code points) of this frame.</summary>
-    public IReadOnlyList<int> chars => m_chars;
+    public IReadOnlyList<int> Chars => _chars;
 
-    public float wheel { get; private set; }
+    public float Wheel { get; private set; }
 
     /// <summary>The last place the mouse pointed at (screen pixels), while it is over the view.</summary>
-    public Vector2? pointer { get; private set; }
+    public Vector2? Pointer { get; private set; }
 
-    public bool ctrl { get; private set; }
-    public bool shift { get; private set; }
+    public bool Ctrl { get; private set; }
+    public bool Shift { get; private set; }
 
     /// <summary>
     /// The text field that holds the keyboard, or null. While set, the back key is the field's (it clears
     /// or leaves it) and keys type into it; set and cleared by the field itself.
     /// </summary>
-    public object? textCapture { get; set; }
+    public object? TextCapture { get; set; }
 
     /// <summary>This frame's back press was used (a field let go on Escape): nothing else acts on it.</summary>
-    public void ConsumeBack() => m_back = false;
+    public void ConsumeBack() => _back = false;
 
     public bool GetKeyDown(Key key)
     {
-        for (var i = 0; i < m_keys.Count; i++)
-            if (m_keys[i] == key) return true;
+        for (var i = 0; i < _keys.Count; i++)
+            if (_keys[i] == key) return true;
         return false;
     }
 
     internal void Apply(FrameInput input)
     {
-        m_touches.Clear();
-        m_touches.AddRange(input.Touches);
-        m_back = input.BackPressed;
-        m_keys.Clear();
-        m_keys.AddRange(input.KeysPressed);
-        m_chars.Clear();
-        m_chars.AddRange(input.Chars);
-        wheel = input.Wheel;
-        pointer = input.Pointer;
-        ctrl = input.Ctrl;
-        shift = input.Shift;
+        _touches.Clear();
+        _touches.AddRange(input.Touches);
+        _back = input.BackPressed;
+        _keys.Clear();
+        _keys.AddRange(input.KeysPressed);
+        _chars.Clear();
+        _chars.AddRange(input.Chars);
+        Wheel = input.Wheel;
+        Pointer = input.Pointer;
+        Ctrl = input.Ctrl;
+        Shift = input.Shift;
     }
 
     internal void Clear()
     {
-        m_touches.Clear();
-        m_back = false;
-        m_keys.Clear();
-        m_chars.Clear();
-        wheel = 0f;
+        _touches.Clear();
+        _back = false;
+        _keys.Clear();
+        _chars.Clear();
+        Wheel = 0f;
     }
 }

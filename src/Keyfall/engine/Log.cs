@@ -8,20 +8,20 @@ public enum LogLevel { Info, Warning, Error }
 /// </summary>
 public static class Log
 {
-    private static readonly object s_lock = new();
+    private static readonly object _lock = new();
 
-    private static readonly AsyncLocal<bool> s_consoleOff = new();
+    private static readonly AsyncLocal<bool> _consoleOff = new();
 
     /// <summary>When false nothing is written to the console (for the game that said so).</summary>
     public static bool ConsoleEnabled
     {
-        get => !s_consoleOff.Value;
-        set => s_consoleOff.Value = !value;
+        get => !_consoleOff.Value;
+        set => _consoleOff.Value = !value;
     }
 
     // Receivers belong to the game (or test) that added them and see the lines written on its behalf,
     // so two games in one process never write into each other's log.
-    private static readonly AsyncLocal<Action<LogLevel, string>[]?> s_sinks = new();
+    private static readonly AsyncLocal<Action<LogLevel, string>[]?> _sinks = new();
 
     /// <summary>Extra receivers of every line: a log file, a test's capture.</summary>
     public static event Action<LogLevel, string>? Sink
@@ -29,15 +29,15 @@ public static class Log
         add
         {
             if (value is null) return;
-            var now = s_sinks.Value ?? [];
-            s_sinks.Value = [.. now, value];
+            var now = _sinks.Value ?? [];
+            _sinks.Value = [.. now, value];
         }
         remove
         {
-            var now = s_sinks.Value;
+            var now = _sinks.Value;
             if (value is null || now is null) return;
             var i = Array.IndexOf(now, value);
-            if (i >= 0) s_sinks.Value = [.. now[..i], .. now[(i + 1)..]];
+            if (i >= 0) _sinks.Value = [.. now[..i], .. now[(i + 1)..]];
         }
     }
 
@@ -49,14 +49,14 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        lock (s_lock)
+        lock (_lock)
         {
             if (ConsoleEnabled)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(message);
             }
-            if (s_sinks.Value is { } sinks)
+            if (_sinks.Value is { } sinks)
                 foreach (var sink in sinks) sink(level, message);
         }
     }
@@ -65,18 +65,18 @@ public static class Log
 /// <summary>Collects log lines while alive; used by tests that check what was logged.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<string> m_lines = new();
-    private readonly Action<LogLevel, string> m_handler;
+    private readonly List<string> _lines = new();
+    private readonly Action<LogLevel, string> _handler;
 
     public LogCapture()
     {
-        m_handler = (_, line) => { lock (m_lines) m_lines.Add(line); };
-        Log.Sink += m_handler;
+        _handler = (_, line) => { lock (_lines) _lines.Add(line); };
+        Log.Sink += _handler;
     }
 
-    public IReadOnlyList<string> Lines { get { lock (m_lines) return m_lines.ToArray(); } }
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
 
     public int Count(Func<string, bool> match) => Lines.Count(match);
 
-    public void Dispose() => Log.Sink -= m_handler;
+    public void Dispose() => Log.Sink -= _handler;
 }

@@ -8,17 +8,17 @@ namespace Keyfall.Engine;
 /// </summary>
 public sealed class MainThreadDispatcher
 {
-    private readonly ConcurrentQueue<Action> m_queue = new();
+    private readonly ConcurrentQueue<Action> _queue = new();
 
-    public void Enqueue(Action action) => m_queue.Enqueue(action);
+    public void Enqueue(Action action) => _queue.Enqueue(action);
 
-    public int Pending => m_queue.Count;
+    public int Pending => _queue.Count;
 
     /// <summary>Runs what was queued before this call; work queued while draining waits a frame.</summary>
     public void Drain()
     {
-        var n = m_queue.Count;
-        for (var i = 0; i < n && m_queue.TryDequeue(out var action); i++)
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {
             try { action(); }
             catch (Exception ex) { Log.Exception(ex, "MainThreadDispatcher"); }

@@ -5,17 +5,17 @@ namespace Keyfall.Engine;
 /// <summary>An axis-aligned box for hit tests, sized in its object's local units.</summary>
 public sealed class BoxCollider2D : Component
 {
-    public Vector2 size = Vector2.One;
-    public Vector2 offset;
+    public Vector2 Size = Vector2.One;
+    public Vector2 Offset;
 
     /// <summary>The box in world space (scale applied; rotation is not used by the game).</summary>
     public (Vector2 min, Vector2 max) WorldBounds
     {
         get
         {
-            var s = transform.lossyScale;
-            var c = transform.TransformPoint(new Vector3(offset, 0));
-            var half = new Vector2(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y)) / 2f;
+            var s = Transform.LossyScale;
+            var c = Transform.TransformPoint(new Vector3(Offset, 0));
+            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) / 2f;
             var centre = new Vector2(c.X, c.Y);
             return (centre - half, centre + half);
         }
@@ -24,19 +24,19 @@ public sealed class BoxCollider2D : Component
 
 public struct RaycastHit2D
 {
-    public BoxCollider2D collider;
+    public BoxCollider2D Collider;
     /// <summary>0 at the segment's start, 1 at its end.</summary>
-    public float fraction;
-    public Vector2 point;
+    public float Fraction;
+    public Vector2 Point;
 }
 
 /// <summary>Segment casts against the boxes of chosen layers.</summary>
 public sealed class Physics2D
 {
-    private readonly GameEngine m_engine;
-    private readonly List<BoxCollider2D> m_scratch = new(64);
+    private readonly GameEngine _engine;
+    private readonly List<BoxCollider2D> _scratch = new(64);
 
-    internal Physics2D(GameEngine engine) => m_engine = engine;
+    internal Physics2D(GameEngine engine) => _engine = engine;
 
     /// <summary>
     /// Every active box on the layers of <paramref name="layerMask"/> that the segment from a to b touches,
@@ -45,16 +45,16 @@ public sealed class Physics2D
     public int LinecastAll(Vector2 a, Vector2 b, int layerMask, List<RaycastHit2D> results)
     {
         results.Clear();
-        m_scratch.Clear();
-        m_engine.CollectColliders(m_scratch);
-        foreach (var box in m_scratch)
+        _scratch.Clear();
+        _engine.CollectColliders(_scratch);
+        foreach (var box in _scratch)
         {
-            if (!box.isActiveAndEnabled || (layerMask & (1 << box.gameObject.layer)) == 0) continue;
+            if (!box.IsActiveAndEnabled || (layerMask & (1 << box.GameObject.Layer)) == 0) continue;
             var (min, max) = box.WorldBounds;
             if (SegmentHitsBox(a, b, min, max, out var f))
-                results.Add(new RaycastHit2D { collider = box, fraction = f, point = a + (b - a) * f });
+                results.Add(new RaycastHit2D { Collider = box, Fraction = f, Point = a + (b - a) * f });
         }
-        results.Sort(static (x, y) => x.fraction.CompareTo(y.fraction));
+        results.Sort(static (x, y) => x.Fraction.CompareTo(y.Fraction));
         return results.Count;
     }
 

@@ -13,16 +13,16 @@ public interface IPoolable
 /// </summary>
 public sealed class PoolManager
 {
-    private readonly Dictionary<string, Func<GameObject>> m_prefabs = new();
-    private readonly Dictionary<string, Stack<GameObject>> m_free = new();
-    private readonly Dictionary<GameObject, string> m_owner = new();
-    private readonly List<IPoolable> m_scratch = new(8);
+    private readonly Dictionary<string, Func<GameObject>> _prefabs = new();
+    private readonly Dictionary<string, Stack<GameObject>> _free = new();
+    private readonly Dictionary<GameObject, string> _owner = new();
+    private readonly List<IPoolable> _scratch = new(8);
 
-    public void RegisterPrefab(string name, Func<GameObject> create) => m_prefabs[name] = create;
+    public void RegisterPrefab(string name, Func<GameObject> create) => _prefabs[name] = create;
 
-    public bool HasPrefab(string name) => m_prefabs.ContainsKey(name);
+    public bool HasPrefab(string name) => _prefabs.ContainsKey(name);
 
-    public int FreeCount(string name) => m_free.TryGetValue(name, out var s) ? s.Count : 0;
+    public int FreeCount(string name) => _free.TryGetValue(name, out var s) ? s.Count : 0;
 
     public int CreatedCount { get; private set; }
 
@@ -36,54 +36,54 @@ public sealed class PoolManager
 
     public GameObject Spawn(string name, Transform? parent)
     {
-        if (!m_free.TryGetValue(name, out var stack)) m_free[name] = stack = new Stack<GameObject>();
+        if (!_free.TryGetValue(name, out var stack)) _free[name] = stack = new Stack<GameObject>();
         GameObject? go = null;
         while (stack.Count > 0)
         {
             var candidate = stack.Pop();
-            if (!candidate.isDestroyed) { go = candidate; break; }
-            m_owner.Remove(candidate);
+            if (!candidate.IsDestroyed) { go = candidate; break; }
+            _owner.Remove(candidate);
         }
         if (go is null)
         {
-            if (!m_prefabs.TryGetValue(name, out var create)) throw new KeyNotFoundException("No pooled prefab named " + name);
+            if (!_prefabs.TryGetValue(name, out var create)) throw new KeyNotFoundException("No pooled prefab named " + name);
             go = create();
             go.SetActive(false);
-            m_owner[go] = name;
+            _owner[go] = name;
             CreatedCount++;
         }
-        go.transform.SetParent(parent, false);
+        go.Transform.SetParent(parent, false);
         go.SetActive(true);
-        m_scratch.Clear();
-        go.GetComponents(m_scratch);
-        foreach (var p in m_scratch) p.OnSpawned();
+        _scratch.Clear();
+        go.GetComponents(_scratch);
+        foreach (var p in _scratch) p.OnSpawned();
         return go;
     }
 
     /// <summary>Gives an object back; it is hidden and kept under its parent until spawned again.</summary>
     public void Despawn(GameObject go)
     {
-        if (go.isDestroyed) return;
-        if (!m_owner.TryGetValue(go, out var name)) { GameObject.Destroy(go); return; }
-        if (!go.activeSelf) return;
-        m_scratch.Clear();
-        go.GetComponents(m_scratch);
-        foreach (var p in m_scratch) p.OnDespawned();
+        if (go.IsDestroyed) return;
+        if (!_owner.TryGetValue(go, out var name)) { GameObject.Destroy(go); return; }
+        if (!go.ActiveSelf) return;
+        _scratch.Clear();
+        go.GetComponents(_scratch);
+        foreach (var p in _scratch) p.OnDespawned();
         go.SetActive(false);
-        m_free[name].Push(go);
+        _free[name].Push(go);
     }
 
     /// <summary>Forgets pooled objects that died with their scene.</summary>
     internal void DropDestroyed()
     {
-        foreach (var stack in m_free.Values)
+        foreach (var stack in _free.Values)
         {
             if (stack.Count == 0) continue;
-            var alive = stack.Where(g => !g.isDestroyed).Reverse().ToArray();
+            var alive = stack.Where(g => !g.IsDestroyed).Reverse().ToArray();
             stack.Clear();
             foreach (var g in alive) stack.Push(g);
         }
-        var dead = m_owner.Keys.Where(g => g.isDestroyed).ToList();
-        foreach (var g in dead) m_owner.Remove(g);
+        var dead = _owner.Keys.Where(g => g.IsDestroyed).ToList();
+        foreach (var g in dead) _owner.Remove(g);
     }
 }

@@ -34,17 +34,17 @@ public sealed class WaitWhile
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> m_stack = new();
-    private double m_waitUntilTime = double.NegativeInfinity;
-    private bool m_realTime;
-    private Func<bool>? m_until;
-    private Routine? m_waitRoutine;
-    private AsyncOperation? m_waitLoad;
-    internal int lastFrame = -1;
+    private readonly Stack<IEnumerator> _stack = new();
+    private double _waitUntilTime = double.NegativeInfinity;
+    private bool _realTime;
+    private Func<bool>? _until;
+    private Routine? _waitRoutine;
+    private AsyncOperation? _waitLoad;
+    internal int _lastFrame = -1;
 
     internal Routine(IEnumerator body, Component? owner, string? tag)
     {
-        m_stack.Push(body);
+        _stack.Push(body);
         Owner = owner;
         Tag = tag;
     }
@@ -61,9 +61,9 @@ public sealed class Routine
         if (IsDone) return false;
         if (!Waiting(gameTime, realTime)) return true;
         ClearWait();
-        while (m_stack.Count > 0)
+        while (_stack.Count > 0)
         {
-            var top = m_stack.Peek();
+            var top = _stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -73,17 +73,17 @@ public sealed class Routine
                 return false;
             }
             if (IsDone) return false;
-            if (!moved) { m_stack.Pop(); continue; }
+            if (!moved) { _stack.Pop(); continue; }
             switch (top.Current)
             {
                 case null: return true;
-                case WaitForSeconds w: m_waitUntilTime = gameTime + w.Seconds; m_realTime = false; return true;
-                case WaitForSecondsRealtime w: m_waitUntilTime = realTime + w.Seconds; m_realTime = true; return true;
-                case WaitUntil w: m_until = w.Predicate; if (m_until()) { m_until = null; continue; } return true;
-                case WaitWhile w: m_until = Negate(w.Predicate); if (m_until()) { m_until = null; continue; } return true;
-                case Routine r: if (r.IsDone) continue; m_waitRoutine = r; return true;
-                case AsyncOperation op: if (op.isDone) continue; m_waitLoad = op; return true;
-                case IEnumerator nested: m_stack.Push(nested); continue;
+                case WaitForSeconds w: _waitUntilTime = gameTime + w.Seconds; _realTime = false; return true;
+                case WaitForSecondsRealtime w: _waitUntilTime = realTime + w.Seconds; _realTime = true; return true;
+                case WaitUntil w: _until = w.Predicate; if (_until()) { _until = null; continue; } return true;
+                case WaitWhile w: _until = Negate(w.Predicate); if (_until()) { _until = null; continue; } return true;
+                case Routine r: if (r.IsDone) continue; _waitRoutine = r; return true;
+                case AsyncOperation op: if (op.IsDone) continue; _waitLoad = op; return true;
+                case IEnumerator nested: _stack.Push(nested); continue;
                 default: return true;
             }
         }
@@ -96,44 +96,44 @@ public sealed class Routine
 
     private bool Waiting(double gameTime, double realTime)
     {
-        if (m_waitRoutine is not null) return m_waitRoutine.IsDone;
-        if (m_waitLoad is not null) return m_waitLoad.isDone;
-        if (m_until is not null) return m_until();
+        if (_waitRoutine is not null) return _waitRoutine.IsDone;
+        if (_waitLoad is not null) return _waitLoad.IsDone;
+        if (_until is not null) return _until();
         // A small tolerance: frame times are floats and 0.1 s in ten 10 ms frames must be 0.1 s.
-        return (m_realTime ? realTime : gameTime) + 1e-6 >= m_waitUntilTime;
+        return (_realTime ? realTime : gameTime) + 1e-6 >= _waitUntilTime;
     }
 
     private void ClearWait()
     {
-        m_waitRoutine = null;
-        m_waitLoad = null;
-        m_until = null;
-        m_waitUntilTime = double.NegativeInfinity;
+        _waitRoutine = null;
+        _waitLoad = null;
+        _until = null;
+        _waitUntilTime = double.NegativeInfinity;
     }
 }
 
 /// <summary>Steps every running routine once per frame.</summary>
 public sealed class RoutineRunner
 {
-    private readonly List<Routine> m_routines = new();
-    private readonly GameEngine m_engine;
+    private readonly List<Routine> _routines = new();
+    private readonly GameEngine _engine;
 
-    internal RoutineRunner(GameEngine engine) => m_engine = engine;
+    internal RoutineRunner(GameEngine engine) => _engine = engine;
 
-    public int Count => m_routines.Count;
+    public int Count => _routines.Count;
 
     /// <summary>Starts a routine and runs it at once up to its first wait.</summary>
     public Routine Start(IEnumerator body, Component? owner = null, string? tag = null)
     {
         var r = new Routine(body, owner, tag);
-        if (owner is not null && (owner.isDestroyed || !owner.gameObject.activeInHierarchy))
+        if (owner is not null && (owner._isDestroyed || !owner.GameObject.ActiveInHierarchy))
         {
             Log.Warn($"Routine not started: {owner} is inactive or destroyed.");
             r.Stop();
             return r;
         }
-        r.lastFrame = m_engine.Time.frameCount;
-        if (r.Step(m_engine.Time.timeAsDouble, m_engine.Time.realtimeAsDouble)) m_routines.Add(r);
+        r._lastFrame = _engine.Time.FrameCount;
+        if (r.Step(_engine.Time.TimeAsDouble, _engine.Time.RealtimeAsDouble)) _routines.Add(r);
         return r;
     }
 
@@ -141,31 +141,31 @@ public sealed class RoutineRunner
     public int Kill(string tag)
     {
         var n = 0;
-        foreach (var r in m_routines)
+        foreach (var r in _routines)
             if (!r.IsDone && r.Tag == tag) { r.Stop(); n++; }
         return n;
     }
 
     internal void StopOwnedBy(Component owner)
     {
-        foreach (var r in m_routines)
+        foreach (var r in _routines)
             if (r.Owner == owner) r.Stop();
     }
 
     internal void Step()
     {
-        var frame = m_engine.Time.frameCount;
-        var game = m_engine.Time.timeAsDouble;
-        var real = m_engine.Time.realtimeAsDouble;
-        var count = m_routines.Count;
+        var frame = _engine.Time.FrameCount;
+        var game = _engine.Time.TimeAsDouble;
+        var real = _engine.Time.RealtimeAsDouble;
+        var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var r = m_routines[i];
-            if (r.IsDone || r.lastFrame == frame) continue;
-            r.lastFrame = frame;
+            var r = _routines[i];
+            if (r.IsDone || r._lastFrame == frame) continue;
+            r._lastFrame = frame;
             r.Step(game, real);
         }
-        m_routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r => r.IsDone);
     }
 }
 

@@ -3,43 +3,43 @@ namespace Keyfall.Engine;
 /// <summary>A loaded scene: its build index, name and root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> m_roots = new();
+    private readonly List<GameObject> _roots = new();
 
     internal Scene(int buildIndex, string name)
     {
-        this.buildIndex = buildIndex;
-        this.name = name;
+        this.BuildIndex = buildIndex;
+        this.Name = name;
     }
 
-    public int buildIndex { get; }
-    public string name { get; }
-    public bool isLoaded { get; internal set; }
-    public IReadOnlyList<GameObject> rootObjects => m_roots;
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<GameObject> RootObjects => _roots;
 
     internal void AddRoot(GameObject go)
     {
-        if (!m_roots.Contains(go)) m_roots.Add(go);
+        if (!_roots.Contains(go)) _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => m_roots.Remove(go);
-    internal int RootIndex(GameObject go) => m_roots.IndexOf(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
-        if (!m_roots.Remove(go)) return;
-        m_roots.Insert(Math.Clamp(index, 0, m_roots.Count), go);
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
     internal void DestroyAll()
     {
-        for (var i = m_roots.Count - 1; i >= 0; i--)
+        for (var i = _roots.Count - 1; i >= 0; i--)
         {
-            if (i >= m_roots.Count) continue;
-            m_roots[i].DestroyNow();
+            if (i >= _roots.Count) continue;
+            _roots[i].DestroyNow();
         }
-        m_roots.Clear();
-        isLoaded = false;
+        _roots.Clear();
+        IsLoaded = false;
     }
 
-    public override string ToString() => $"{buildIndex}:{name}";
+    public override string ToString() => $"{BuildIndex}:{Name}";
 }

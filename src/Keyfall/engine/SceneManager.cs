@@ -25,116 +25,116 @@ public enum LoadPriority { Low, BelowNormal, Normal, High }
 /// <summary>A background scene load: progress stops at 0.9 until activation is allowed.</summary>
 public sealed class AsyncOperation
 {
-    internal IEnumerator<float>? steps;
-    internal SceneDefinition definition = null!;
-    internal bool prepared;
+    internal IEnumerator<float>? _steps;
+    internal SceneDefinition _definition = null!;
+    internal bool _prepared;
 
-    public float progress { get; internal set; }
-    public bool isDone { get; internal set; }
-    public bool allowSceneActivation { get; set; } = true;
-    public LoadPriority priority { get; set; } = LoadPriority.Normal;
-    public event Action<AsyncOperation>? completed;
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public LoadPriority Priority { get; set; } = LoadPriority.Normal;
+    public event Action<AsyncOperation>? Completed;
 
-    internal void RaiseCompleted() => completed?.Invoke(this);
+    internal void RaiseCompleted() => Completed?.Invoke(this);
 }
 
 public sealed class SceneManager
 {
-    private readonly Dictionary<int, SceneDefinition> m_definitions = new();
-    private readonly GameEngine m_engine;
-    private AsyncOperation? m_pending;
-    private SceneDefinition? m_immediate;
-    private Scene? m_building;
+    private readonly Dictionary<int, SceneDefinition> _definitions = new();
+    private readonly GameEngine _engine;
+    private AsyncOperation? _pending;
+    private SceneDefinition? _immediate;
+    private Scene? _building;
 
     internal SceneManager(GameEngine engine)
     {
-        m_engine = engine;
-        dontDestroyScene = new Scene(-1, "DontDestroyOnLoad") { isLoaded = true };
-        activeScene = new Scene(-2, "Untitled") { isLoaded = true };
+        _engine = engine;
+        DontDestroyScene = new Scene(-1, "DontDestroyOnLoad") { IsLoaded = true };
+        ActiveScene = new Scene(-2, "Untitled") { IsLoaded = true };
     }
 
-    public Scene activeScene { get; private set; }
-    public Scene dontDestroyScene { get; }
+    public Scene ActiveScene { get; private set; }
+    public Scene DontDestroyScene { get; }
 
     /// <summary>The engine's background-loading priority (a hint; loading here is stepped per frame).</summary>
-    public LoadPriority backgroundLoadingPriority { get; set; } = LoadPriority.Normal;
+    public LoadPriority BackgroundLoadingPriority { get; set; } = LoadPriority.Normal;
 
     /// <summary>Raised when a scene finished loading and its objects exist.</summary>
-    public event Action<Scene>? sceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
-    internal Scene SceneForNewObjects => m_building ?? activeScene;
+    internal Scene SceneForNewObjects => _building ?? ActiveScene;
 
-    public void Register(SceneDefinition definition) => m_definitions[definition.BuildIndex] = definition;
+    public void Register(SceneDefinition definition) => _definitions[definition.BuildIndex] = definition;
 
-    public bool IsRegistered(int buildIndex) => m_definitions.ContainsKey(buildIndex);
+    public bool IsRegistered(int buildIndex) => _definitions.ContainsKey(buildIndex);
 
-    public string? NameOf(int buildIndex) => m_definitions.TryGetValue(buildIndex, out var d) ? d.Name : null;
+    public string? NameOf(int buildIndex) => _definitions.TryGetValue(buildIndex, out var d) ? d.Name : null;
 
     /// <summary>Switches at the end of this frame; the caller's code runs to its end first.</summary>
     public void LoadScene(int buildIndex)
     {
-        m_immediate = Get(buildIndex);
-        m_pending = null;
+        _immediate = Get(buildIndex);
+        _pending = null;
     }
 
     public AsyncOperation LoadSceneAsync(int buildIndex)
     {
-        var op = new AsyncOperation { definition = Get(buildIndex) };
-        op.steps = op.definition.Prepare?.Invoke().GetEnumerator();
-        m_pending = op;
+        var op = new AsyncOperation { _definition = Get(buildIndex) };
+        op._steps = op._definition.Prepare?.Invoke().GetEnumerator();
+        _pending = op;
         return op;
     }
 
     private SceneDefinition Get(int buildIndex) =>
-        m_definitions.TryGetValue(buildIndex, out var d) ? d : throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}.");
+        _definitions.TryGetValue(buildIndex, out var d) ? d : throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}.");
 
     /// <summary>Advances a background load by one frame's worth of steps.</summary>
     internal void StepLoading()
     {
-        var op = m_pending;
-        if (op is null || op.prepared) return;
-        if (op.steps is null) { op.prepared = true; op.progress = 0.9f; return; }
+        var op = _pending;
+        if (op is null || op._prepared) return;
+        if (op._steps is null) { op._prepared = true; op.Progress = 0.9f; return; }
         // A higher priority gives the load more of the frame.
-        var budget = op.priority >= LoadPriority.High || backgroundLoadingPriority >= LoadPriority.High ? 8 : 2;
+        var budget = op.Priority >= LoadPriority.High || BackgroundLoadingPriority >= LoadPriority.High ? 8 : 2;
         for (var i = 0; i < budget; i++)
         {
-            if (!op.steps.MoveNext()) { op.prepared = true; op.progress = 0.9f; return; }
-            op.progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f;
+            if (!op._steps.MoveNext()) { op._prepared = true; op.Progress = 0.9f; return; }
+            op.Progress = Math.Clamp(op._steps.Current, 0f, 1f) * 0.9f;
         }
     }
 
     /// <summary>Runs at the end of a frame: an immediate load, or a background load allowed to activate.</summary>
     internal void FinishFrame()
     {
-        if (m_immediate is not null)
+        if (_immediate is not null)
         {
-            var def = m_immediate;
-            m_immediate = null;
+            var def = _immediate;
+            _immediate = null;
             if (def.Prepare is not null) foreach (var _ in def.Prepare()) { }
             Activate(def);
             return;
         }
-        var op = m_pending;
-        if (op is not null && op.prepared && op.allowSceneActivation)
+        var op = _pending;
+        if (op is not null && op._prepared && op.AllowSceneActivation)
         {
-            m_pending = null;
-            Activate(op.definition);
-            op.progress = 1f;
-            op.isDone = true;
+            _pending = null;
+            Activate(op._definition);
+            op.Progress = 1f;
+            op.IsDone = true;
             op.RaiseCompleted();
         }
     }
 
     private void Activate(SceneDefinition def)
     {
-        var old = activeScene;
+        var old = ActiveScene;
         old.DestroyAll();
-        m_engine.Tweens.KillDestroyedTargets();
-        var scene = new Scene(def.BuildIndex, def.Name) { isLoaded = true };
-        activeScene = scene;
-        m_building = scene;
+        _engine.Tweens.KillDestroyedTargets();
+        var scene = new Scene(def.BuildIndex, def.Name) { IsLoaded = true };
+        ActiveScene = scene;
+        _building = scene;
         try { def.Build(scene); }
-        finally { m_building = null; }
-        sceneLoaded?.Invoke(scene);
+        finally { _building = null; }
+        SceneLoaded?.Invoke(scene);
     }
 }

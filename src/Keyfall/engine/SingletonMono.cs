@@ -21,7 +21,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
                 if (found.Count > 1)
                 {
                     Log.Warn(string.Format("[{0}]: More then one instance of the singleton found in scene. Destroying extra instances.", typeof(T).Name));
-                    for (var i = 1; i < found.Count; i++) GameObject.Destroy(found[i].gameObject);
+                    for (var i = 1; i < found.Count; i++) GameObject.Destroy(found[i].GameObject);
                 }
                 engine.SetSingleton(typeof(T), found[0]);
                 return found[0];
@@ -37,14 +37,14 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
 
     protected sealed override void Awake()
     {
-        var engine = gameObject.engine;
+        var engine = GameObject.Engine;
         if (engine.TryGetSingleton(typeof(T), out var existing) && existing != this)
         {
-            GameObject.Destroy(gameObject);
+            GameObject.Destroy(GameObject);
             return;
         }
         engine.SetSingleton(typeof(T), this);
-        GameObject.DontDestroyOnLoad(gameObject);
+        GameObject.DontDestroyOnLoad(GameObject);
         OnSingletonAwake();
     }
 

@@ -11,8 +11,8 @@ public interface IClock
 
 public sealed class SystemClock : IClock
 {
-    private readonly Stopwatch m_watch = Stopwatch.StartNew();
-    public double Now => m_watch.Elapsed.TotalSeconds;
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    public double Now => _watch.Elapsed.TotalSeconds;
 }
 
 /// <summary>A clock that moves only when told to; frames in tests are stepped with it.</summary>
@@ -32,35 +32,35 @@ public sealed class FrameTime
     private const float SmoothFactor = 0.2f;
 
     /// <summary>Seconds the last frame stood for (clamped).</summary>
-    public float deltaTime { get; private set; }
+    public float DeltaTime { get; private set; }
 
-    /// <summary>A running average of <see cref="deltaTime"/>.</summary>
-    public float smoothDeltaTime { get; private set; }
+    /// <summary>A running average of <see cref="DeltaTime"/>.</summary>
+    public float SmoothDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start (sum of clamped deltas).</summary>
-    public float time => (float)timeAsDouble;
+    public float Time => (float)TimeAsDouble;
 
     /// <summary>Game time kept in double so long sessions do not lose precision.</summary>
-    public double timeAsDouble { get; private set; }
+    public double TimeAsDouble { get; private set; }
 
-    public double realtimeAsDouble { get; private set; }
+    public double RealtimeAsDouble { get; private set; }
 
     /// <summary>Real seconds since the process (the engine) started.</summary>
-    public float realtimeSinceStartup { get; private set; }
+    public float RealtimeSinceStartup { get; private set; }
 
-    public int frameCount { get; private set; }
+    public int FrameCount { get; private set; }
 
     /// <summary>Target frames per second the host paces to.</summary>
-    public int targetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; } = 60;
 
     internal void Begin(double realNow, float rawDelta)
     {
-        realtimeSinceStartup = (float)realNow;
+        RealtimeSinceStartup = (float)realNow;
         var dt = Math.Clamp(rawDelta, 0f, MaxDeltaTime);
-        deltaTime = dt;
-        smoothDeltaTime = frameCount == 0 || smoothDeltaTime <= 0f ? dt : smoothDeltaTime + (dt - smoothDeltaTime) * SmoothFactor;
-        timeAsDouble += dt;
-        realtimeAsDouble = realNow;
-        frameCount++;
+        DeltaTime = dt;
+        SmoothDeltaTime = FrameCount == 0 || SmoothDeltaTime <= 0f ? dt : SmoothDeltaTime + (dt - SmoothDeltaTime) * SmoothFactor;
+        TimeAsDouble += dt;
+        RealtimeAsDouble = realNow;
+        FrameCount++;
     }
 }

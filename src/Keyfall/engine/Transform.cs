@@ -8,126 +8,126 @@ namespace Keyfall.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> m_children = new();
-    private Vector3 m_localPosition;
-    private Vector3 m_localScale = Vector3.One;
-    private float m_localRotation;
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner) => GameObject = owner;
 
-    public GameObject gameObject { get; }
-    public string name { get => gameObject.name; set => gameObject.name = value; }
-    public Transform? parent { get; private set; }
-    public int childCount => m_children.Count;
-    public Transform GetChild(int index) => m_children[index];
-    public IReadOnlyList<Transform> children => m_children;
+    public GameObject GameObject { get; }
+    public string Name { get => GameObject.Name; set => GameObject.Name = value; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 localPosition { get => m_localPosition; set => m_localPosition = value; }
-    public Vector3 localScale { get => m_localScale; set => m_localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
-    public float localRotation { get => m_localRotation; set => m_localRotation = value; }
+    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
-        get => new(0, 0, m_localRotation);
-        set => m_localRotation = value.Z;
+        get => new(0, 0, _localRotation);
+        set => _localRotation = value.Z;
     }
 
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y)
-        * Matrix3x2.CreateRotation(m_localRotation * (MathF.PI / 180f))
-        * Matrix3x2.CreateTranslation(m_localPosition.X, m_localPosition.Y);
+        Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+        * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f))
+        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
 
-    public Matrix3x2 WorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+    public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
-            if (parent is null) return m_localPosition;
-            var p = Vector2.Transform(new Vector2(m_localPosition.X, m_localPosition.Y), parent.WorldMatrix);
-            return new Vector3(p, m_localPosition.Z + parent.position.Z);
+            if (Parent is null) return _localPosition;
+            var p = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), Parent.WorldMatrix);
+            return new Vector3(p, _localPosition.Z + Parent.Position.Z);
         }
         set
         {
-            if (parent is null) { m_localPosition = value; return; }
-            m_localPosition = parent.InverseTransformPoint(value);
+            if (Parent is null) { _localPosition = value; return; }
+            _localPosition = Parent.InverseTransformPoint(value);
         }
     }
 
     /// <summary>Rotation in world space (degrees).</summary>
-    public float rotation => parent is null ? m_localRotation : m_localRotation + parent.rotation;
+    public float Rotation => Parent is null ? _localRotation : _localRotation + Parent.Rotation;
 
     /// <summary>World scale, ignoring rotation's shear (as 2D hierarchies here never shear).</summary>
-    public Vector3 lossyScale => parent is null ? m_localScale : m_localScale * parent.lossyScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = Vector2.Transform(new Vector2(local.X, local.Y), WorldMatrix);
-        return new Vector3(p, local.Z + position.Z);
+        return new Vector3(p, local.Z + Position.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix3x2.Invert(WorldMatrix, out var inv);
         var p = Vector2.Transform(new Vector2(world.X, world.Y), inv);
-        return new Vector3(p, world.Z - position.Z);
+        return new Vector3(p, world.Z - Position.Z);
     }
 
-    public void Translate(Vector3 delta) => m_localPosition += delta;
+    public void Translate(Vector3 delta) => _localPosition += delta;
 
-    public void Rotate(float degrees) => m_localRotation += degrees;
+    public void Rotate(float degrees) => _localRotation += degrees;
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == parent) return;
-        for (var p = newParent; p is not null; p = p.parent)
+        if (newParent == Parent) return;
+        for (var p = newParent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor.");
 
-        var worldPos = position;
-        var worldScale = lossyScale;
-        var worldRot = rotation;
-        var wasActive = gameObject.activeInHierarchy;
+        var worldPos = Position;
+        var worldScale = LossyScale;
+        var worldRot = Rotation;
+        var wasActive = GameObject.ActiveInHierarchy;
 
-        if (parent is not null) parent.m_children.Remove(this);
-        else gameObject.scene?.RemoveRoot(gameObject);
+        if (Parent is not null) Parent._children.Remove(this);
+        else GameObject.Scene?.RemoveRoot(GameObject);
 
-        parent = newParent;
+        Parent = newParent;
         if (newParent is not null)
         {
-            newParent.m_children.Add(this);
-            gameObject.MoveToScene(newParent.gameObject.scene);
+            newParent._children.Add(this);
+            GameObject.MoveToScene(newParent.GameObject.Scene);
         }
-        else gameObject.scene?.AddRoot(gameObject);
+        else GameObject.Scene?.AddRoot(GameObject);
 
         if (worldPositionStays)
         {
-            var ps = newParent?.lossyScale ?? Vector3.One;
-            m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
-            m_localRotation = worldRot - (newParent?.rotation ?? 0f);
-            position = worldPos;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            _localRotation = worldRot - (newParent?.Rotation ?? 0f);
+            Position = worldPos;
         }
 
-        gameObject.OnHierarchyActiveMaybeChanged(wasActive);
+        GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
     public Transform? Find(string childName)
     {
-        foreach (var c in m_children)
-            if (c.name == childName) return c;
+        foreach (var c in _children)
+            if (c.Name == childName) return c;
         return null;
     }
 
-    public int GetSiblingIndex() => parent?.m_children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? GameObject.Scene?.RootIndex(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (parent is null) { gameObject.scene?.MoveRoot(gameObject, index); return; }
-        parent.m_children.Remove(this);
-        parent.m_children.Insert(Math.Clamp(index, 0, parent.m_children.Count), this);
+        if (Parent is null) { GameObject.Scene?.MoveRoot(GameObject, index); return; }
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -135,8 +135,8 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) parent.m_children.Remove(this);
-        else gameObject.scene?.RemoveRoot(gameObject);
-        parent = null;
+        if (Parent is not null) Parent._children.Remove(this);
+        else GameObject.Scene?.RemoveRoot(GameObject);
+        Parent = null;
     }
 }

@@ -12,48 +12,48 @@ public enum PathType { Linear, CatmullRom }
 /// </summary>
 public class Tween
 {
-    internal float duration;
-    internal float delay;
-    internal float elapsed;
-    internal Ease ease = Easing.Default;
-    internal int loops = 1;
-    internal LoopType loopType;
-    internal bool realTime;
-    internal bool inSequence;
-    internal Action? capture;
-    internal Action<float>? apply;
-    private Action? m_onStart, m_onComplete, m_onKill, m_onUpdate, m_onStepComplete;
-    private int m_completedLoops;
+    internal float _duration;
+    internal float _delay;
+    internal float _elapsed;
+    internal Ease _ease = Easing.Default;
+    internal int _loops = 1;
+    internal LoopType _loopType;
+    internal bool _realTime;
+    internal bool _inSequence;
+    internal Action? _capture;
+    internal Action<float>? _apply;
+    private Action? _onStart, _onComplete, _onKill, _onUpdate, _onStepComplete;
+    private int _completedLoops;
 
-    public object? target { get; internal set; }
-    public object? id { get; private set; }
+    public object? Target { get; internal set; }
+    public object? Id { get; private set; }
     public bool IsStarted { get; private set; }
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
     public bool IsPaused { get; private set; }
-    public float Duration => duration;
+    public float Duration => _duration;
 
     public bool IsActive() => !IsKilled;
     public bool IsPlaying() => !IsKilled && !IsPaused && !IsComplete;
 
     /// <summary>Length of one loop including nothing else.</summary>
-    internal virtual float LoopDuration => duration;
+    internal virtual float LoopDuration => _duration;
 
     /// <summary>Delay plus every loop; infinite loops report one loop.</summary>
-    internal float TotalDuration => delay + LoopDuration * Math.Max(1, loops);
+    internal float TotalDuration => _delay + LoopDuration * Math.Max(1, _loops);
 
-    public Tween SetEase(Ease value) { ease = value; return this; }
-    public Tween SetDelay(float seconds) { delay = Math.Max(0f, seconds); return this; }
-    public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count == 0 ? 1 : count; loopType = type; return this; }
-    public Tween SetId(object value) { id = value; return this; }
-    public Tween SetTarget(object value) { target = value; return this; }
+    public Tween SetEase(Ease value) { _ease = value; return this; }
+    public Tween SetDelay(float seconds) { _delay = Math.Max(0f, seconds); return this; }
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart) { _loops = count == 0 ? 1 : count; _loopType = type; return this; }
+    public Tween SetId(object value) { Id = value; return this; }
+    public Tween SetTarget(object value) { Target = value; return this; }
     /// <summary>True: runs on real time, so a paused or clamped game clock does not hold it.</summary>
-    public Tween SetUpdate(bool independentUpdate) { realTime = independentUpdate; return this; }
-    public Tween OnStart(Action action) { m_onStart += action; return this; }
-    public Tween OnComplete(Action action) { m_onComplete += action; return this; }
-    public Tween OnKill(Action action) { m_onKill += action; return this; }
-    public Tween OnUpdate(Action action) { m_onUpdate += action; return this; }
-    public Tween OnStepComplete(Action action) { m_onStepComplete += action; return this; }
+    public Tween SetUpdate(bool independentUpdate) { _realTime = independentUpdate; return this; }
+    public Tween OnStart(Action action) { _onStart += action; return this; }
+    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    public Tween OnKill(Action action) { _onKill += action; return this; }
+    public Tween OnUpdate(Action action) { _onUpdate += action; return this; }
+    public Tween OnStepComplete(Action action) { _onStepComplete += action; return this; }
     public Tween Pause() { IsPaused = true; return this; }
     public Tween Play() { IsPaused = false; return this; }
 
@@ -62,7 +62,7 @@ public class Tween
         if (IsKilled) return;
         if (complete && !IsComplete) Goto(TotalDurationForComplete(), true);
         IsKilled = true;
-        m_onKill?.Invoke();
+        _onKill?.Invoke();
     }
 
     /// <summary>Jumps to the end, running the completion.</summary>
@@ -72,27 +72,27 @@ public class Tween
         Goto(TotalDurationForComplete(), true);
     }
 
-    private float TotalDurationForComplete() => delay + LoopDuration * (loops < 0 ? 1 : loops);
+    private float TotalDurationForComplete() => _delay + LoopDuration * (_loops < 0 ? 1 : _loops);
 
     internal void Advance(float dt)
     {
         if (IsKilled || IsPaused || IsComplete) return;
-        Goto(elapsed + dt, false);
+        Goto(_elapsed + dt, false);
     }
 
     /// <summary>Sets the tween's clock to <paramref name="time"/> (from its creation, delay included).</summary>
     internal void Goto(float time, bool forceEnd)
     {
-        elapsed = time;
-        if (time < delay && !forceEnd) return;
+        _elapsed = time;
+        if (time < _delay && !forceEnd) return;
         if (!IsStarted)
         {
             IsStarted = true;
-            capture?.Invoke();
-            m_onStart?.Invoke();
+            _capture?.Invoke();
+            _onStart?.Invoke();
         }
         var loopLen = LoopDuration;
-        var local = time - delay;
+        var local = time - _delay;
         float p;
         var finished = false;
         if (loopLen <= 0f)
@@ -103,68 +103,68 @@ public class Tween
         else
         {
             var loopIndex = (int)MathF.Floor(local / loopLen);
-            if (loops > 0 && (loopIndex >= loops || forceEnd))
+            if (_loops > 0 && (loopIndex >= _loops || forceEnd))
             {
                 finished = true;
-                loopIndex = loops - 1;
+                loopIndex = _loops - 1;
                 p = 1f;
             }
             else
             {
                 p = (local - loopIndex * loopLen) / loopLen;
-                while (m_completedLoops < loopIndex) { m_completedLoops++; m_onStepComplete?.Invoke(); }
+                while (_completedLoops < loopIndex) { _completedLoops++; _onStepComplete?.Invoke(); }
             }
-            if (loopType == LoopType.Yoyo && loopIndex % 2 == 1) p = 1f - p;
+            if (_loopType == LoopType.Yoyo && loopIndex % 2 == 1) p = 1f - p;
         }
         Render(p, finished);
-        m_onUpdate?.Invoke();
+        _onUpdate?.Invoke();
         if (finished)
         {
             IsComplete = true;
-            m_onStepComplete?.Invoke();
-            m_onComplete?.Invoke();
+            _onStepComplete?.Invoke();
+            _onComplete?.Invoke();
         }
     }
 
     /// <summary>Shows progress p (0..1, linear) of one loop.</summary>
-    internal virtual void Render(float p, bool finished) => apply?.Invoke(Easing.Evaluate(ease, p));
+    internal virtual void Render(float p, bool finished) => _apply?.Invoke(Easing.Evaluate(_ease, p));
 
     // --- Builders ---
 
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration)
     {
-        var t = new Tween { duration = duration };
+        var t = new Tween { _duration = duration };
         var from = 0f;
-        t.capture = () => from = getter();
-        t.apply = e => setter(from + (end - from) * e);
+        t._capture = () => from = getter();
+        t._apply = e => setter(from + (end - from) * e);
         return GameEngine.Require.Tweens.Add(t);
     }
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
     {
-        var t = new Tween { duration = duration };
+        var t = new Tween { _duration = duration };
         var from = Vector3.Zero;
-        t.capture = () => from = getter();
-        t.apply = e => setter(from + (end - from) * e);
+        t._capture = () => from = getter();
+        t._apply = e => setter(from + (end - from) * e);
         return GameEngine.Require.Tweens.Add(t);
     }
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration)
     {
-        var t = new Tween { duration = duration };
-        var from = Color.clear;
-        t.capture = () => from = getter();
-        t.apply = e => setter(new Color(from.r + (end.r - from.r) * e, from.g + (end.g - from.g) * e, from.b + (end.b - from.b) * e, from.a + (end.a - from.a) * e));
+        var t = new Tween { _duration = duration };
+        var from = Color.Clear;
+        t._capture = () => from = getter();
+        t._apply = e => setter(new Color(from.R + (end.R - from.R) * e, from.G + (end.G - from.G) * e, from.B + (end.B - from.B) * e, from.A + (end.A - from.A) * e));
         return GameEngine.Require.Tweens.Add(t);
     }
 
     /// <summary>A value that shakes around its start and settles back on it.</summary>
     public static Tween Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var t = new Tween { duration = duration, ease = Ease.Linear };
+        var t = new Tween { _duration = duration, _ease = Ease.Linear };
         var from = Vector3.Zero;
-        t.capture = () => from = getter();
-        t.apply = p => setter(from + punch * PunchCurve(p, vibrato, elasticity));
+        t._capture = () => from = getter();
+        t._apply = p => setter(from + punch * PunchCurve(p, vibrato, elasticity));
         return GameEngine.Require.Tweens.Add(t);
     }
 
@@ -180,10 +180,10 @@ public class Tween
     /// <summary>Moves through waypoints at constant speed, starting from the current value.</summary>
     public static Tween Path(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration, PathType type = PathType.Linear)
     {
-        var t = new Tween { duration = duration, ease = Ease.Linear };
+        var t = new Tween { _duration = duration, _ease = Ease.Linear };
         Vector3[] pts = Array.Empty<Vector3>();
         float[] cumulative = Array.Empty<float>();
-        t.capture = () =>
+        t._capture = () =>
         {
             pts = new Vector3[waypoints.Length + 1];
             pts[0] = getter();
@@ -191,7 +191,7 @@ public class Tween
             cumulative = new float[pts.Length];
             for (var i = 1; i < pts.Length; i++) cumulative[i] = cumulative[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
         };
-        t.apply = e => setter(EvaluatePath(pts, cumulative, e, type));
+        t._apply = e => setter(EvaluatePath(pts, cumulative, e, type));
         return GameEngine.Require.Tweens.Add(t);
     }
 
@@ -219,21 +219,21 @@ public class Tween
 /// <summary>Tweens and callbacks placed on one timeline.</summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<(float at, Tween tween)> m_items = new();
-    private readonly List<(float at, Action action)> m_callbacks = new();
-    private float m_cursor;
-    private float m_lastCursorStart;
-    private float m_lastTime = -1f;
+    private readonly List<(float at, Tween tween)> _items = new();
+    private readonly List<(float at, Action action)> _callbacks = new();
+    private float _cursor;
+    private float _lastCursorStart;
+    private float _lastTime = -1f;
 
-    internal Sequence() => ease = Ease.Linear;
+    internal Sequence() => _ease = Ease.Linear;
 
     internal override float LoopDuration
     {
         get
         {
-            var d = m_cursor;
-            foreach (var (at, tw) in m_items) d = Math.Max(d, at + tw.TotalDuration);
-            foreach (var (at, _) in m_callbacks) d = Math.Max(d, at);
+            var d = _cursor;
+            foreach (var (at, tw) in _items) d = Math.Max(d, at + tw.TotalDuration);
+            foreach (var (at, _) in _callbacks) d = Math.Max(d, at);
             return d;
         }
     }
@@ -241,16 +241,16 @@ public sealed class Sequence : Tween
     private Tween Adopt(Tween t)
     {
         GameEngine.Require.Tweens.Remove(t);
-        t.inSequence = true;
+        t._inSequence = true;
         return t;
     }
 
     public Sequence Append(Tween t)
     {
         Adopt(t);
-        m_lastCursorStart = m_cursor;
-        m_items.Add((m_cursor, t));
-        m_cursor += t.TotalDuration;
+        _lastCursorStart = _cursor;
+        _items.Add((_cursor, t));
+        _cursor += t.TotalDuration;
         return this;
     }
 
@@ -258,35 +258,35 @@ public sealed class Sequence : Tween
     public Sequence Join(Tween t)
     {
         Adopt(t);
-        m_items.Add((m_lastCursorStart, t));
-        m_cursor = Math.Max(m_cursor, m_lastCursorStart + t.TotalDuration);
+        _items.Add((_lastCursorStart, t));
+        _cursor = Math.Max(_cursor, _lastCursorStart + t.TotalDuration);
         return this;
     }
 
     public Sequence Insert(float at, Tween t)
     {
         Adopt(t);
-        m_items.Add((at, t));
-        m_cursor = Math.Max(m_cursor, at + t.TotalDuration);
+        _items.Add((at, t));
+        _cursor = Math.Max(_cursor, at + t.TotalDuration);
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
-        m_lastCursorStart = m_cursor;
-        m_cursor += Math.Max(0f, seconds);
+        _lastCursorStart = _cursor;
+        _cursor += Math.Max(0f, seconds);
         return this;
     }
 
     public Sequence AppendCallback(Action action)
     {
-        m_callbacks.Add((m_cursor, action));
+        _callbacks.Add((_cursor, action));
         return this;
     }
 
     public Sequence InsertCallback(float at, Action action)
     {
-        m_callbacks.Add((at, action));
+        _callbacks.Add((at, action));
         return this;
     }
 
@@ -294,45 +294,45 @@ public sealed class Sequence : Tween
     {
         var time = p * LoopDuration;
         if (finished) time = LoopDuration;
-        foreach (var (at, tw) in m_items)
+        foreach (var (at, tw) in _items)
         {
             if (tw.IsKilled) continue;
             var local = time - at;
-            if (local < tw.delay && !tw.IsStarted) continue;
+            if (local < tw._delay && !tw.IsStarted) continue;
             tw.Goto(Math.Min(local, tw.TotalDuration), finished && local >= tw.TotalDuration);
         }
-        foreach (var (at, action) in m_callbacks)
-            if (at > m_lastTime && at <= time || (at == 0f && m_lastTime < 0f)) action();
-        m_lastTime = time >= LoopDuration ? -1f : time;
+        foreach (var (at, action) in _callbacks)
+            if (at > _lastTime && at <= time || (at == 0f && _lastTime < 0f)) action();
+        _lastTime = time >= LoopDuration ? -1f : time;
     }
 }
 
 /// <summary>Steps every running tween once per frame.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> m_tweens = new();
+    private readonly List<Tween> _tweens = new();
 
-    public int Count => m_tweens.Count;
+    public int Count => _tweens.Count;
 
     internal T Add<T>(T t) where T : Tween
     {
-        m_tweens.Add(t);
+        _tweens.Add(t);
         return t;
     }
 
-    internal void Remove(Tween t) => m_tweens.Remove(t);
+    internal void Remove(Tween t) => _tweens.Remove(t);
 
     internal void Step(float dt, float realDt)
     {
-        var n = m_tweens.Count;
+        var n = _tweens.Count;
         for (var i = 0; i < n; i++)
         {
-            var t = m_tweens[i];
+            var t = _tweens[i];
             if (t.IsKilled || t.IsComplete) continue;
             try
             {
-                if (IsDeadTarget(t.target)) { t.Kill(); continue; }
-                t.Advance(t.realTime ? realDt : dt);
+                if (IsDeadTarget(t.Target)) { t.Kill(); continue; }
+                t.Advance(t._realTime ? realDt : dt);
             }
             catch (Exception ex)
             {
@@ -345,14 +345,14 @@ public sealed class TweenRunner
                 }
             }
         }
-        m_tweens.RemoveAll(static t => t.IsKilled || t.IsComplete);
+        _tweens.RemoveAll(static t => t.IsKilled || t.IsComplete);
     }
 
     private static bool IsDeadTarget(object? target) => target switch
     {
-        Component c => c.isDestroyed,
-        Transform tr => tr.gameObject.isDestroyed,
-        GameObject go => go.isDestroyed,
+        Component c => c._isDestroyed,
+        Transform tr => tr.GameObject.IsDestroyed,
+        GameObject go => go.IsDestroyed,
         _ => false,
     };
 
@@ -360,10 +360,10 @@ public sealed class TweenRunner
     public int KillTarget(object target, bool complete = false)
     {
         var n = 0;
-        for (var i = 0; i < m_tweens.Count; i++)
+        for (var i = 0; i < _tweens.Count; i++)
         {
-            var t = m_tweens[i];
-            if (!t.IsKilled && Equals(t.target, target)) { t.Kill(complete); n++; }
+            var t = _tweens[i];
+            if (!t.IsKilled && Equals(t.Target, target)) { t.Kill(complete); n++; }
         }
         return n;
     }
@@ -371,18 +371,18 @@ public sealed class TweenRunner
     public int KillId(object id, bool complete = false)
     {
         var n = 0;
-        for (var i = 0; i < m_tweens.Count; i++)
+        for (var i = 0; i < _tweens.Count; i++)
         {
-            var t = m_tweens[i];
-            if (!t.IsKilled && Equals(t.id, id)) { t.Kill(complete); n++; }
+            var t = _tweens[i];
+            if (!t.IsKilled && Equals(t.Id, id)) { t.Kill(complete); n++; }
         }
         return n;
     }
 
     internal void KillDestroyedTargets()
     {
-        foreach (var t in m_tweens)
-            if (IsDeadTarget(t.target)) t.Kill();
+        foreach (var t in _tweens)
+            if (IsDeadTarget(t.Target)) t.Kill();
     }
 }
 
@@ -399,15 +399,15 @@ public static class DOVirtual
     /// <summary>Calls back after a delay; it is a tween, so it can be killed and put in sequences.</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {
-        var t = GameEngine.Require.Tweens.Add(new Tween { duration = 0f, ease = Ease.Linear });
+        var t = GameEngine.Require.Tweens.Add(new Tween { _duration = 0f, _ease = Ease.Linear });
         t.SetDelay(delay).SetUpdate(false).OnComplete(callback);
         return t;
     }
 
     public static Tween Float(float from, float to, float duration, Action<float> onValue)
     {
-        var t = GameEngine.Require.Tweens.Add(new Tween { duration = duration });
-        t.apply = e => onValue(from + (to - from) * e);
+        var t = GameEngine.Require.Tweens.Add(new Tween { _duration = duration });
+        t._apply = e => onValue(from + (to - from) * e);
         return t;
     }
 }
@@ -415,42 +415,42 @@ public static class DOVirtual
 public static class TweenExtensions
 {
     public static Tween DOMove(this Transform tr, Vector3 end, float duration) =>
-        Tween.To(() => tr.position, v => tr.position = v, end, duration).SetTarget(tr);
+        Tween.To(() => tr.Position, v => tr.Position = v, end, duration).SetTarget(tr);
 
     public static Tween DOMoveX(this Transform tr, float x, float duration) =>
-        Tween.To(() => tr.position.X, v => tr.position = tr.position with { X = v }, x, duration).SetTarget(tr);
+        Tween.To(() => tr.Position.X, v => tr.Position = tr.Position with { X = v }, x, duration).SetTarget(tr);
 
     public static Tween DOMoveY(this Transform tr, float y, float duration) =>
-        Tween.To(() => tr.position.Y, v => tr.position = tr.position with { Y = v }, y, duration).SetTarget(tr);
+        Tween.To(() => tr.Position.Y, v => tr.Position = tr.Position with { Y = v }, y, duration).SetTarget(tr);
 
     public static Tween DOLocalMove(this Transform tr, Vector3 end, float duration) =>
-        Tween.To(() => tr.localPosition, v => tr.localPosition = v, end, duration).SetTarget(tr);
+        Tween.To(() => tr.LocalPosition, v => tr.LocalPosition = v, end, duration).SetTarget(tr);
 
     public static Tween DOLocalMoveX(this Transform tr, float x, float duration) =>
-        Tween.To(() => tr.localPosition.X, v => tr.localPosition = tr.localPosition with { X = v }, x, duration).SetTarget(tr);
+        Tween.To(() => tr.LocalPosition.X, v => tr.LocalPosition = tr.LocalPosition with { X = v }, x, duration).SetTarget(tr);
 
     public static Tween DOLocalMoveY(this Transform tr, float y, float duration) =>
-        Tween.To(() => tr.localPosition.Y, v => tr.localPosition = tr.localPosition with { Y = v }, y, duration).SetTarget(tr);
+        Tween.To(() => tr.LocalPosition.Y, v => tr.LocalPosition = tr.LocalPosition with { Y = v }, y, duration).SetTarget(tr);
 
     public static Tween DOScale(this Transform tr, Vector3 end, float duration) =>
-        Tween.To(() => tr.localScale, v => tr.localScale = v, end, duration).SetTarget(tr);
+        Tween.To(() => tr.LocalScale, v => tr.LocalScale = v, end, duration).SetTarget(tr);
 
     public static Tween DOScale(this Transform tr, float end, float duration) => tr.DOScale(new Vector3(end, end, end), duration);
 
     public static Tween DOLocalRotate(this Transform tr, float degrees, float duration) =>
-        Tween.To(() => tr.localRotation, v => tr.localRotation = v, degrees, duration).SetTarget(tr);
+        Tween.To(() => tr.LocalRotation, v => tr.LocalRotation = v, degrees, duration).SetTarget(tr);
 
     public static Tween DOPunchScale(this Transform tr, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Tween.Punch(() => tr.localScale, v => tr.localScale = v, punch, duration, vibrato, elasticity).SetTarget(tr);
+        Tween.Punch(() => tr.LocalScale, v => tr.LocalScale = v, punch, duration, vibrato, elasticity).SetTarget(tr);
 
     public static Tween DOPunchPosition(this Transform tr, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Tween.Punch(() => tr.localPosition, v => tr.localPosition = v, punch, duration, vibrato, elasticity).SetTarget(tr);
+        Tween.Punch(() => tr.LocalPosition, v => tr.LocalPosition = v, punch, duration, vibrato, elasticity).SetTarget(tr);
 
     public static Tween DOLocalPath(this Transform tr, Vector3[] path, float duration, PathType type = PathType.Linear) =>
-        Tween.Path(() => tr.localPosition, v => tr.localPosition = v, path, duration, type).SetTarget(tr);
+        Tween.Path(() => tr.LocalPosition, v => tr.LocalPosition = v, path, duration, type).SetTarget(tr);
 
     public static Tween DOPath(this Transform tr, Vector3[] path, float duration, PathType type = PathType.Linear) =>
-        Tween.Path(() => tr.position, v => tr.position = v, path, duration, type).SetTarget(tr);
+        Tween.Path(() => tr.Position, v => tr.Position = v, path, duration, type).SetTarget(tr);
 
     public static int DOKill(this Transform tr, bool complete = false) => GameEngine.Require.Tweens.KillTarget(tr, complete);
 }

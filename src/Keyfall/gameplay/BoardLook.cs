@@ -28,10 +28,10 @@ public sealed class BoardPalette
 /// <summary>Colours and sizes of the board's drawing, in board units. The colours are the palette of the running game.</summary>
 public static class BoardLook
 {
-    private static readonly BoardPalette s_default = new();
+    private static readonly BoardPalette _default = new();
 
     /// <summary>The palette tiles read when they are set up: the running game's (its in-game theme's).</summary>
-    public static BoardPalette Palette => GameEngine.Current?.State<BoardPalette>() ?? s_default;
+    public static BoardPalette Palette => GameEngine.Current?.State<BoardPalette>() ?? _default;
 
     public static Color TileTop => Palette.TileTop;
     public static Color TileBottom => Palette.TileBottom;

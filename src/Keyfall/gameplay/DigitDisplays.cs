@@ -36,10 +36,10 @@ internal static class Digits
             var view = views[i];
             if (i < count)
             {
-                view.text = Glyphs[digits[i]];
-                view.enabled = true;
+                view.Text = Glyphs[digits[i]];
+                view.Enabled = true;
             }
-            else view.enabled = false;
+            else view.Enabled = false;
         }
         return count;
     }
@@ -48,50 +48,50 @@ internal static class Digits
 /// <summary>A number drawn with one world text per digit, centred on x = 0 (the big tile's counter).</summary>
 public sealed class ScoreToSprite : Component
 {
-    public readonly List<TextRenderer> digitViews = new();
-    public float digitSize = 1.6f;
-    public float padding = 0.1f;
-    private int m_lastCount = -1;
+    public readonly List<TextRenderer> DigitViews = new();
+    public float DigitSize = 1.6f;
+    public float Padding = 0.1f;
+    private int _lastCount = -1;
 
     /// <summary>Makes <paramref name="count"/> digit views as children.</summary>
     public void CreateViews(int count, float fontSize, Color color, int sortingOrder)
     {
         for (var i = 0; i < count; i++)
         {
-            var go = new GameObject("Digit" + i, transform);
+            var go = new GameObject("Digit" + i, Transform);
             var t = go.AddComponent<TextRenderer>();
-            t.fontSize = fontSize;
-            t.weight = FontWeight.ExtraBold;
-            t.color = color;
-            t.sortingOrder = sortingOrder;
-            t.enabled = false;
-            digitViews.Add(t);
+            t.FontSize = fontSize;
+            t.Weight = FontWeight.ExtraBold;
+            t.Color = color;
+            t.SortingOrder = sortingOrder;
+            t.Enabled = false;
+            DigitViews.Add(t);
         }
     }
 
-    public int shownCount { get; private set; }
+    public int ShownCount { get; private set; }
 
     public void DisplayScore(int score)
     {
-        var count = Digits.Show(digitViews, score);
-        if (count != m_lastCount)
+        var count = Digits.Show(DigitViews, score);
+        if (count != _lastCount)
         {
-            m_lastCount = count;
+            _lastCount = count;
             for (var i = 0; i < count; i++)
             {
-                var tr = digitViews[i].transform;
-                var p = tr.localPosition;
-                tr.localPosition = new Vector3((i - (count - 1) / 2f) * (digitSize + padding), p.Y, p.Z);
+                var tr = DigitViews[i].Transform;
+                var p = tr.LocalPosition;
+                tr.LocalPosition = new Vector3((i - (count - 1) / 2f) * (DigitSize + Padding), p.Y, p.Z);
             }
         }
-        shownCount = count;
+        ShownCount = count;
     }
 
     /// <summary>The digits shown, as text (for tests and the interface).</summary>
     public string ShownText()
     {
-        var chars = new char[shownCount];
-        for (var i = 0; i < shownCount; i++) chars[i] = digitViews[i].text[0];
+        var chars = new char[ShownCount];
+        for (var i = 0; i < ShownCount; i++) chars[i] = DigitViews[i].Text[0];
         return new string(chars);
     }
 }
@@ -99,38 +99,38 @@ public sealed class ScoreToSprite : Component
 /// <summary>A number on the interface canvas, one image per digit, with a count-up animation.</summary>
 public sealed class ScoreToImage : Component
 {
-    public readonly List<TextRenderer> digitViews = new();
-    public bool isCompleted = true;
-    private int m_target;
-    private int m_step;
-    private int m_shown;
+    public readonly List<TextRenderer> DigitViews = new();
+    public bool IsCompleted = true;
+    private int _target;
+    private int _step;
+    private int _shown;
 
-    public int shownValue => m_shown;
+    public int ShownValue => _shown;
 
     public void DisplayScore(int score)
     {
-        m_shown = Math.Max(0, score);
-        Digits.Show(digitViews, m_shown);
+        _shown = Math.Max(0, score);
+        Digits.Show(DigitViews, _shown);
     }
 
     /// <summary>Counts up from 0 in about 40 frames whatever the size of the score.</summary>
     public void AnimationScore(int score)
     {
-        m_target = Math.Max(0, score);
-        m_step = Math.Max(1, m_target / 40);
-        isCompleted = false;
-        m_total = 0;
+        _target = Math.Max(0, score);
+        _step = Math.Max(1, _target / 40);
+        IsCompleted = false;
+        _total = 0;
         DisplayScore(0);
-        if (m_target == 0) isCompleted = true;
+        if (_target == 0) IsCompleted = true;
     }
 
-    private int m_total;
+    private int _total;
 
     protected internal override void Update()
     {
-        if (isCompleted) return;
-        m_total += m_step;
-        DisplayScore(Math.Min(m_total, m_target));
-        if (m_shown >= m_target) isCompleted = true;
+        if (IsCompleted) return;
+        _total += _step;
+        DisplayScore(Math.Min(_total, _target));
+        if (_shown >= _target) IsCompleted = true;
     }
 }

@@ -39,23 +39,23 @@ public sealed class HeadlessRunPlayer : IRunPilot
     /// <summary>A run that came back (a first run's tip resumes it) fails again at the next chance.</summary>
     public void FailAgain() => HasTappedWrong = false;
 
-    private const int MAX_FINGERS = 8;
-    private readonly IFingerDriver? m_host;
-    private readonly GameBoard? m_board;
-    private readonly bool[] m_down = new bool[MAX_FINGERS];
-    private readonly double[] m_releaseAt = new double[MAX_FINGERS];
-    private readonly int[] m_tile = new int[MAX_FINGERS];
-    private readonly bool[] m_holding = new bool[MAX_FINGERS];
-    private double m_startPress = double.NaN;
-    private bool m_active;
-    private int m_lastPressed = -1;
-    private double m_lastPressedAt = double.NaN;
+    private const int MaxFingers = 8;
+    private readonly IFingerDriver? _host;
+    private readonly GameBoard? _board;
+    private readonly bool[] _down = new bool[MaxFingers];
+    private readonly double[] _releaseAt = new double[MaxFingers];
+    private readonly int[] _tile = new int[MaxFingers];
+    private readonly bool[] _holding = new bool[MaxFingers];
+    private double _startPress = double.NaN;
+    private bool _active;
+    private int _lastPressed = -1;
+    private double _lastPressedAt = double.NaN;
 
     /// <summary>A player of a board: it plays inside the board's frames, which it steps through the host.</summary>
     public HeadlessRunPlayer(IFingerDriver host, GameBoard board)
     {
-        m_host = host;
-        m_board = board;
+        _host = host;
+        _board = board;
         board.Game.Pilot = this;
     }
 
@@ -64,28 +64,28 @@ public sealed class HeadlessRunPlayer : IRunPilot
     {
     }
 
-    private KeyfallGamePlay Game => m_board?.Game ?? throw new InvalidOperationException("This player has no board.");
-    private IFingerDriver Host => m_host ?? throw new InvalidOperationException("This player has no board.");
+    private KeyfallGamePlay Game => _board?.Game ?? throw new InvalidOperationException("This player has no board.");
+    private IFingerDriver Host => _host ?? throw new InvalidOperationException("This player has no board.");
     private int TilesDone => Game.Run?.TilesDone ?? 0;
 
     /// <summary>The start tile is pressed at <see cref="StartAt"/> (or as soon as the run is past it).</summary>
-    public void ScheduleStart() => m_startPress = StartAt;
+    public void ScheduleStart() => _startPress = StartAt;
 
     /// <summary>Presses the start tile at <see cref="StartAt"/> and steps until the run has started and the tap is over.</summary>
     public void PressStart(float dt = 1f / 60f)
     {
         ScheduleStart();
-        var was = m_active;
-        m_active = true;
+        var was = _active;
+        _active = true;
         try
         {
-            for (var i = 0; i < 100_000 && (Game.Stage == RunStage.Initialized || m_down[0]); i++)
+            for (var i = 0; i < 100_000 && (Game.Stage == RunStage.Initialized || _down[0]); i++)
             {
                 if (Game.Run is null) break;
                 Host.Step(dt);
             }
         }
-        finally { m_active = was; }
+        finally { _active = was; }
     }
 
     /// <summary>Plays until <paramref name="tiles"/> tiles were completed, the run ended, or the frame budget ran out.</summary>
@@ -93,7 +93,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
     {
         var frames = 0;
         Limit = tiles;
-        m_active = true;
+        _active = true;
         try
         {
             while (frames < maxFrames && TilesDone < tiles && Game.Stage != RunStage.GameOver)
@@ -104,7 +104,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
         }
         finally
         {
-            m_active = false;
+            _active = false;
             Limit = null;
         }
         ReleaseAll();
@@ -114,9 +114,9 @@ public sealed class HeadlessRunPlayer : IRunPilot
     /// <summary>Plays one frame.</summary>
     public void Frame(float dt = 1f / 60f)
     {
-        m_active = true;
+        _active = true;
         try { Host.Step(dt); }
-        finally { m_active = false; }
+        finally { _active = false; }
     }
 
     /// <summary>In a window, which steps itself: the player plays in every frame from now on.</summary>
@@ -126,9 +126,9 @@ public sealed class HeadlessRunPlayer : IRunPilot
     public void ReleaseAll()
     {
         if (Game.Run is not { } run) return;
-        for (var f = 0; f < MAX_FINGERS; f++)
+        for (var f = 0; f < MaxFingers; f++)
         {
-            if (!m_down[f]) continue;
+            if (!_down[f]) continue;
             Lift(f);
             Game.Submit(new RunInput(RunInputKind.Release, run.Now, f));
         }
@@ -143,16 +143,16 @@ public sealed class HeadlessRunPlayer : IRunPilot
     {
         input = default;
         var now = run.Now;
-        if (!double.IsNaN(m_startPress) && run.Stage == RunStage.Initialized)
+        if (!double.IsNaN(_startPress) && run.Stage == RunStage.Initialized)
         {
-            var at = Math.Max(m_startPress, now);
+            var at = Math.Max(_startPress, now);
             if (at > until) return false;
-            m_startPress = double.NaN;
+            _startPress = double.NaN;
             input = Press(run, new Plan(at, 0, Board.StartColumn, Board.StartBottom + Board.TileHeight / 2f, -1, false));
             return true;
         }
-        m_startPress = double.NaN;
-        if (!(m_active || AlwaysActive) || run.IsClosed) return false;
+        _startPress = double.NaN;
+        if (!(_active || AlwaysActive) || run.IsClosed) return false;
         var atLimit = Limit is int limit && run.TilesDone >= limit;
         if (atLimit && CloseAtLimit)
         {
@@ -178,34 +178,34 @@ public sealed class HeadlessRunPlayer : IRunPilot
     private RunInput Press(RunState run, in Plan plan)
     {
         var finger = plan.Finger;
-        m_down[finger] = true;
-        m_tile[finger] = plan.Tile;
-        m_holding[finger] = plan.Tile >= 0 && run.Find(plan.Tile) is { Kind: TileKind.Long };
-        m_releaseAt[finger] = m_holding[finger] ? double.PositiveInfinity : plan.Time + TapSeconds;
-        m_lastPressed = plan.Tile;
-        m_lastPressedAt = plan.Time;
+        _down[finger] = true;
+        _tile[finger] = plan.Tile;
+        _holding[finger] = plan.Tile >= 0 && run.Find(plan.Tile) is { Kind: TileKind.Long };
+        _releaseAt[finger] = _holding[finger] ? double.PositiveInfinity : plan.Time + TapSeconds;
+        _lastPressed = plan.Tile;
+        _lastPressedAt = plan.Time;
         return new RunInput(RunInputKind.Press, plan.Time, finger, plan.Column, plan.Y);
     }
 
     private void Lift(int finger)
     {
-        m_down[finger] = false;
-        m_holding[finger] = false;
-        m_tile[finger] = -1;
+        _down[finger] = false;
+        _holding[finger] = false;
+        _tile[finger] = -1;
     }
 
     private (double time, int finger) NextRelease(RunState run)
     {
         var best = (double.PositiveInfinity, -1);
-        for (var f = 0; f < MAX_FINGERS; f++)
+        for (var f = 0; f < MaxFingers; f++)
         {
-            if (!m_down[f]) continue;
-            var at = m_releaseAt[f];
-            if (m_holding[f])
+            if (!_down[f]) continue;
+            var at = _releaseAt[f];
+            if (_holding[f])
             {
                 // Held until the hold completes, then lifted a tap later; the time is kept once the hold is over.
-                if (run.HeldBy(f) is { } held) at = m_releaseAt[f] = run.PredictHoldCompletion(held) + TapSeconds;
-                else if (double.IsPositiveInfinity(at)) at = m_releaseAt[f] = run.Now;
+                if (run.HeldBy(f) is { } held) at = _releaseAt[f] = run.PredictHoldCompletion(held) + TapSeconds;
+                else if (double.IsPositiveInfinity(at)) at = _releaseAt[f] = run.Now;
             }
             if (at < best.Item1) best = (at, f);
         }
@@ -220,7 +220,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
         var finger = FreeFinger();
         if (finger < 0) return Plan.None;
         var scale = run.Setup.BoardScale;
-        var line = (PressLine + MainGameBoard.CAMERA_SIZE) / scale;
+        var line = (PressLine + MainGameBoard.CameraSize) / scale;
         var top = run.Setup.ScreenHeight;
         var margin = 0.05f / scale;
 
@@ -235,7 +235,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
         if (double.IsPositiveInfinity(at)) return Plan.None;
         // With an audio offset its note is heard that much late: it is pressed that much sooner (later, for a
         // negative offset), where the tile stands then.
-        var lead = m_board!.Game.Context.AudioOffsetSeconds;
+        var lead = _board!.Game.Context.AudioOffsetSeconds;
         if (lead != 0.0 && !halted) at = Math.Max(at - lead, run.Now);
         if (halted) at = Math.Max(at, resume);
         // Its bottom is on the line then (below it, when it got there before now).
@@ -250,7 +250,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
         }
         // A big tile is tapped again once the finger of its last tap is up.
         if (IsHeld(first.Serial)) return Plan.None;
-        if (first.Serial == m_lastPressed && first.Kind != TileKind.Big && m_lastPressedAt >= run.Now) return Plan.None;
+        if (first.Serial == _lastPressed && first.Kind != TileKind.Big && _lastPressedAt >= run.Now) return Plan.None;
         y = MathF.Min(y, MathF.Min(bottom + first.Height - 0.05f, top - margin));
         return new Plan(at, finger, first.Kind == TileKind.Big ? 1 : first.Column, y, first.Serial, false);
     }
@@ -281,15 +281,15 @@ public sealed class HeadlessRunPlayer : IRunPilot
 
     private bool IsHeld(int serial)
     {
-        for (var f = 1; f < MAX_FINGERS; f++)
-            if (m_down[f] && m_tile[f] == serial) return true;
+        for (var f = 1; f < MaxFingers; f++)
+            if (_down[f] && _tile[f] == serial) return true;
         return false;
     }
 
     private int FreeFinger()
     {
-        for (var f = 1; f < MAX_FINGERS; f++)
-            if (!m_down[f]) return f;
+        for (var f = 1; f < MaxFingers; f++)
+            if (!_down[f]) return f;
         return -1;
     }
 }

@@ -14,16 +14,16 @@ public enum ScoreType
 /// <summary>A song's best result as the profile keeps it.</summary>
 public interface ISongHighScore
 {
-    string itemName { get; }
-    int highestScore { get; }
-    int highestStar { get; }
-    int highestCrown { get; }
+    string ItemName { get; }
+    int HighestScore { get; }
+    int HighestStar { get; }
+    int HighestCrown { get; }
 }
 
 /// <summary>Where best results live (the player profile).</summary>
 public interface IHighScoreStore
 {
-    IReadOnlyList<ISongHighScore> listHightScore { get; }
+    IReadOnlyList<ISongHighScore> ListHighScore { get; }
     IDictionary<string, int> HighScoreMiniGame { get; }
     /// <summary>Called after a best changed, so the store can save itself.</summary>
     void Save();
@@ -32,21 +32,21 @@ public interface IHighScoreStore
 /// <summary>Answers the menus' questions about best results.</summary>
 public static class HighScoreManager
 {
-    private static readonly GameLocal<StrongBox<IHighScoreStore?>> s_store = new(static () => new StrongBox<IHighScoreStore?>());
+    private static readonly GameLocal<StrongBox<IHighScoreStore?>> _store = new(static () => new StrongBox<IHighScoreStore?>());
 
     /// <summary>The profile's results; none set reads as no results at all.</summary>
     public static IHighScoreStore? Store
     {
-        get => s_store.Value.Value;
-        set => s_store.Value.Value = value;
+        get => _store.Value.Value;
+        set => _store.Value.Value = value;
     }
 
     private static ISongHighScore? Find(string? songName)
     {
-        var list = Store?.listHightScore;
+        var list = Store?.ListHighScore;
         if (list is null || songName is null) return null;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is { } entry && entry.itemName == songName) return entry;
+            if (list[i] is { } entry && entry.ItemName == songName) return entry;
         return null;
     }
 
@@ -54,34 +54,34 @@ public static class HighScoreManager
 
     public static int GetScore(ISongHighScore entry, ScoreType type) => type switch
     {
-        ScoreType.Score => entry.highestScore,
-        ScoreType.Star => entry.highestStar,
-        ScoreType.Crown => entry.highestCrown,
+        ScoreType.Score => entry.HighestScore,
+        ScoreType.Star => entry.HighestStar,
+        ScoreType.Crown => entry.HighestCrown,
         _ => 0,
     };
 
     public static int GetTotalStar()
     {
         var total = 0;
-        var list = Store?.listHightScore;
+        var list = Store?.ListHighScore;
         if (list is null) return 0;
-        for (var i = 0; i < list.Count; i++) total += list[i]?.highestStar ?? 0;
+        for (var i = 0; i < list.Count; i++) total += list[i]?.HighestStar ?? 0;
         return total;
     }
 
     public static int GetTotalCrown()
     {
         var total = 0;
-        var list = Store?.listHightScore;
+        var list = Store?.ListHighScore;
         if (list is null) return 0;
-        for (var i = 0; i < list.Count; i++) total += list[i]?.highestCrown ?? 0;
+        for (var i = 0; i < list.Count; i++) total += list[i]?.HighestCrown ?? 0;
         return total;
     }
 
-    public static int GetStarOfSong(SongDataModel? song) => song is not null && Find(song.Name) is { } e ? e.highestStar : 0;
+    public static int GetStarOfSong(SongDataModel? song) => song is not null && Find(song.Name) is { } e ? e.HighestStar : 0;
 
     public static int GetTotalStarOfSong(SongDataModel? song) =>
-        song is not null && Find(song.Name) is { } e ? e.highestStar + e.highestCrown : 0;
+        song is not null && Find(song.Name) is { } e ? e.HighestStar + e.HighestCrown : 0;
 
     public static int GetHighScoreMiniGame(string gameID)
     {

@@ -21,11 +21,11 @@ public interface ISoundPlayer
 /// <summary>Event paths of the run's effects.</summary>
 public static class SoundPaths
 {
-    public const string ERROR_PIANO = "event:/SoundFX/error_piano";
-    public const string HANDCLAP = "event:/SoundFX/handclap";
-    public const string HEART_BEAT = "event:/SoundFX/heartbeat";
-    public const string GIFT = "event:/SoundFX/gift";
-    public const string STAR = "event:/SoundFX/star";
+    public const string ErrorPiano = "event:/SoundFX/error_piano";
+    public const string Handclap = "event:/SoundFX/handclap";
+    public const string HeartBeat = "event:/SoundFX/heartbeat";
+    public const string Gift = "event:/SoundFX/gift";
+    public const string Star = "event:/SoundFX/star";
 }
 
 /// <summary>Plays nothing; the board works without a sound manager.</summary>

@@ -25,46 +25,46 @@ public sealed class KeyfallGamePlay : Component
         GameOver = 6,
     }
 
-    public const int TILE_COLUMN = Board.Columns;
-    public const float OFFSET_POSITION = Board.ColumnWidth;
-    public const float DEFAULT_SIZE_TILE_X = Board.ColumnWidth;
-    public const float DEFAULT_SIZE_TILE_Y = Board.TileHeight;
-    public const float DEFAULT_SCALE_NOTE = Board.ScaleNote;
-    public const float timeUpdatePlayerScore = 0.5f;
+    public const int TileColumn = Board.Columns;
+    public const float OffsetPosition = Board.ColumnWidth;
+    public const float DefaultSizeTileX = Board.ColumnWidth;
+    public const float DefaultSizeTileY = Board.TileHeight;
+    public const float DefaultScaleNote = Board.ScaleNote;
+    public const float TimeUpdatePlayerScore = 0.5f;
     /// <summary>Tiles kept on the board.</summary>
-    public const int TILES_ON_BOARD = Board.TilesOnBoard;
+    public const int TilesOnBoard = Board.TilesOnBoard;
 
-    public const string NOTE_NORMAL = "NoteNormal";
-    public const string NOTE_LONG = "NoteLong";
-    public const string NOTE_BONUS = "NoteBonus";
-    public const string NOTE_BIG = "NoteBig";
-    public const string START = "Start";
+    public const string NoteNormal = "NoteNormal";
+    public const string NoteLong = "NoteLong";
+    public const string NoteBonus = "NoteBonus";
+    public const string NoteBig = "NoteBig";
+    public const string StartValue = "Start";
 
     /// <summary>Inputs one frame hands the rules at most (a stuck script must not hang the frame).</summary>
-    private const int MAX_INPUTS_PER_FRAME = 4096;
+    private const int MaxInputsPerFrame = 4096;
 
     public RunContext Context { get; set; } = new();
     public TileTheme Theme { get; set; } = new();
 
-    public List<TileData> listTilesData = new();
+    public List<TileData> ListTilesData = new();
     /// <summary>Chart seconds one standard tile height stands for, as the tile builder set it.</summary>
-    public float SecondPerTile { get; private set; } = LevelLoader.DEFAULT_SECOND_PER_TILE;
+    public float SecondPerTile { get; private set; } = LevelLoader.DefaultSecondPerTile;
     /// <summary>The tiles on the board, lowest first (the rules' tiles, drawn).</summary>
-    public readonly List<NoteSimple> listNoteActive = new(TILES_ON_BOARD + 2);
-    public readonly List<NoteSimple> listNoteBonus = new(4);
+    public readonly List<NoteSimple> ListNoteActive = new(TilesOnBoard + 2);
+    public readonly List<NoteSimple> ListNoteBonus = new(4);
     /// <summary>Which long tile each finger holds.</summary>
-    public readonly Dictionary<int, NoteMulti> dicTouch = new(8);
+    public readonly Dictionary<int, NoteMulti> DicTouch = new(8);
     /// <summary>The board's travel in the last frame, in board units.</summary>
-    public Vector2 cacheDeltaMove;
-    public Vector3 bottomOfScreenPosition;
+    public Vector2 CacheDeltaMove;
+    public Vector3 BottomOfScreenPosition;
     /// <summary>World height at which automatic listening plays a tile's sound.</summary>
-    public float posYPlayAuto;
-    public float maxRectTouch = 4.8f;
-    public float startSpeedToOverlap = 10f;
-    public float maxSpeedOverlapRect = 35f;
-    public float countTimeUpdatePlayerScore;
-    public NoteStart? noteStart;
-    public GameObject poolContainer = null!;
+    public float PosYPlayAuto;
+    public float MaxRectTouch = 4.8f;
+    public float StartSpeedToOverlap = 10f;
+    public float MaxSpeedOverlapRect = 35f;
+    public float CountTimeUpdatePlayerScore;
+    public NoteStart? NoteStart;
+    public GameObject PoolContainer = null!;
 
     /// <summary>The player's first run, and no tile hit yet (the first-run tips follow it).</summary>
     public bool IsTutorialFirstGame { get; set; }
@@ -82,69 +82,69 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>The run ended (its end sequence is over).</summary>
     public bool IsEndGame => Run?.HasEnded ?? false;
 
-    private readonly Dictionary<int, NoteSimple> m_views = new(TILES_ON_BOARD + 8);
-    private readonly List<RunInput> m_frameInputs = new(16);
-    private readonly Dictionary<int, Vector2> m_fingerScreen = new(8);
-    private readonly Action<object?> m_onLoadSong;
-    private readonly Action<object?> m_onScoreOnline;
-    private readonly TrackLock m_trackLock = new();
-    private int m_clockFrame = -1;
-    private double m_songBeforeFrame;
-    private double m_realBeforeFrame;
-    private double m_realAtFrame;
-    private float m_pitchSent = float.NaN;
-    private GameObject? m_wrongCopy;
-    private int m_wrongRow = -1;
+    private readonly Dictionary<int, NoteSimple> _views = new(TilesOnBoard + 8);
+    private readonly List<RunInput> _frameInputs = new(16);
+    private readonly Dictionary<int, Vector2> _fingerScreen = new(8);
+    private readonly Action<object?> _onLoadSong;
+    private readonly Action<object?> _onScoreOnline;
+    private readonly TrackLock _trackLock = new();
+    private int _clockFrame = -1;
+    private double _songBeforeFrame;
+    private double _realBeforeFrame;
+    private double _realAtFrame;
+    private float _pitchSent = float.NaN;
+    private GameObject? _wrongCopy;
+    private int _wrongRow = -1;
 
     public KeyfallGamePlay()
     {
-        m_onLoadSong = OnLoadSongCompleted;
-        m_onScoreOnline = OnIncreaseScoreOnline;
+        _onLoadSong = OnLoadSongCompleted;
+        _onScoreOnline = OnIncreaseScoreOnline;
     }
 
     public RunStage Stage => Run?.Stage ?? RunStage.None;
     public GameStage CurrentGameStage => (GameStage)Stage;
-    private float BoardScale => poolContainer.transform.lossyScale.Y;
-    private int N => listTilesData.Count;
+    private float BoardScale => PoolContainer.Transform.LossyScale.Y;
+    private int N => ListTilesData.Count;
 
-    public int numTileGenerated => Run?.TilesGenerated ?? 0;
-    public int lastGeneratedTileColumn => Run?.LastColumn ?? 0;
-    public int bonusDropped => Run?.BonusDropped ?? 0;
-    public int numContinue => Run?.Continues ?? 0;
-    public int currentNumStar => Run?.Level ?? 0;
+    public int NumTileGenerated => Run?.TilesGenerated ?? 0;
+    public int LastGeneratedTileColumn => Run?.LastColumn ?? 0;
+    public int BonusDropped => Run?.BonusDropped ?? 0;
+    public int NumContinue => Run?.Continues ?? 0;
+    public int CurrentNumStar => Run?.Level ?? 0;
 
     // ---- scene life ----
 
     protected internal override void Start()
     {
-        var bottom = -gameObject.engine.Camera.orthographicSize + gameObject.engine.Camera.position.Y;
-        bottomOfScreenPosition = new Vector3(0, bottom, 10);
-        posYPlayAuto = bottom + (Context.IsAudioRun ? 1.5f : 1f) * DEFAULT_SIZE_TILE_Y * BoardScale;
+        var bottom = -GameObject.Engine.Camera.OrthographicSize + GameObject.Engine.Camera.Position.Y;
+        BottomOfScreenPosition = new Vector3(0, bottom, 10);
+        PosYPlayAuto = bottom + (Context.IsAudioRun ? 1.5f : 1f) * DefaultSizeTileY * BoardScale;
         if (Context.PlayMode == PlayMode.Online) StartCoroutine(OnlineCountdown());
     }
 
     /// <summary>The bus the run posts to: the one its listeners were registered on.</summary>
-    private EventDispatcher? m_bus;
+    private EventDispatcher? _bus;
 
     protected override void OnEnable()
     {
-        var bus = m_bus = EventDispatcher.Instance;
-        bus.RegisterListener(EventID.OnLoadSongCompleted, m_onLoadSong);
-        if (Context.PlayMode == PlayMode.Online) bus.RegisterListener(EventID.OnIncreaseScore, m_onScoreOnline);
+        var bus = _bus = EventDispatcher.Instance;
+        bus.RegisterListener(EventID.OnLoadSongCompleted, _onLoadSong);
+        if (Context.PlayMode == PlayMode.Online) bus.RegisterListener(EventID.OnIncreaseScore, _onScoreOnline);
     }
 
     protected override void OnDisable()
     {
         var bus = EventDispatcher.Instance;
-        bus.RemoveListener(EventID.OnLoadSongCompleted, m_onLoadSong);
-        if (Context.PlayMode == PlayMode.Online) bus.RemoveListener(EventID.OnIncreaseScore, m_onScoreOnline);
+        bus.RemoveListener(EventID.OnLoadSongCompleted, _onLoadSong);
+        if (Context.PlayMode == PlayMode.Online) bus.RemoveListener(EventID.OnIncreaseScore, _onScoreOnline);
     }
 
     protected override void OnDestroy()
     {
         // A run whose scene is left is over, however it was left.
         if (Run is { IsClosed: false, Stage: not (RunStage.None or RunStage.Initialized or RunStage.Listening) }) FinishRun();
-        var records = RunRecords.Of(gameObject.engine);
+        var records = RunRecords.Of(GameObject.Engine);
         if (records.Board?.Game == this) records.Board = null;
     }
 
@@ -155,13 +155,13 @@ public sealed class KeyfallGamePlay : Component
         switch (param)
         {
             case LevelLoadResult { Success: true } result:
-                SetTiles(result.listTilesData, result.SECOND_PER_TILE);
+                SetTiles(result.ListTilesData, result.SecondPerTile);
                 break;
             case LevelLoadResult failed:
                 Log.Warn("KeyfallGamePlay: song not loaded: " + failed.Error);
                 return;
             case List<TileData> tiles:
-                listTilesData = tiles;
+                ListTilesData = tiles;
                 break;
         }
         PrepareNewGame();
@@ -170,7 +170,7 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>Hands the run the song's tiles and its tile height in seconds.</summary>
     public void SetTiles(List<TileData> tiles, float secondPerTile)
     {
-        listTilesData = tiles;
+        ListTilesData = tiles;
         if (secondPerTile > 0f && float.IsFinite(secondPerTile)) SecondPerTile = secondPerTile;
     }
 
@@ -181,7 +181,7 @@ public sealed class KeyfallGamePlay : Component
     public bool PrepareNewGame(RunSetup? setup)
     {
         // A song without tiles has nothing to repeat; the run must not start.
-        if (listTilesData.Count == 0)
+        if (ListTilesData.Count == 0)
         {
             Log.Warn("KeyfallGamePlay: the song has no tiles; the run cannot start.");
             Run = null;
@@ -189,21 +189,21 @@ public sealed class KeyfallGamePlay : Component
         }
         ClearBoard();
         setup ??= MakeSetup();
-        setup.Tiles = listTilesData;
+        setup.Tiles = ListTilesData;
         SecondPerTile = setup.SecondPerTile;
-        m_trackLock.Release();
+        _trackLock.Release();
         SongTime = 0;
-        m_songBeforeFrame = 0;
-        m_clockFrame = gameObject.engine.Time.frameCount;
-        m_realBeforeFrame = m_realAtFrame = gameObject.engine.Time.realtimeAsDouble;
+        _songBeforeFrame = 0;
+        _clockFrame = GameObject.Engine.Time.FrameCount;
+        _realBeforeFrame = _realAtFrame = GameObject.Engine.Time.RealtimeAsDouble;
         Run = new RunState(setup);
-        m_shown = 0;
+        _shown = 0;
         Context.Achievements?.LogPlaySong();
         var levels = Run.Levels;
         Log.Info("baseRunSpeed " + F(levels.UncappedBaseSpeed));
         if (levels.StartCapped) Log.Info("BaseSpeed to hight, incresee smooth from" + F(SpeedLevels.MaxStartSpeed) + " to " + F(levels.UncappedBaseSpeed));
         Log.Info("Speed ratio: " + F(Run.SpeedRatio));
-        m_pitchSent = float.NaN;
+        _pitchSent = float.NaN;
         SyncPitch();
         ShowEvents();
         SyncViews();
@@ -220,7 +220,7 @@ public sealed class KeyfallGamePlay : Component
         var upload = ctx.PlayMode == PlayMode.SongUpload;
         var config = ctx.GameConfig;
         var scale = BoardScale;
-        var camera = gameObject.engine.Camera;
+        var camera = GameObject.Engine.Camera;
         return new RunSetup
         {
             SecondPerTile = SecondPerTile,
@@ -234,11 +234,11 @@ public sealed class KeyfallGamePlay : Component
             ScoreToDropBonus = config.ScoreToDropBonus,
             BonusChance = config.BonusChance,
             BoardScale = scale,
-            ScreenHeight = 2 * camera.orthographicSize / (scale > 0 ? scale : 1f),
+            ScreenHeight = 2 * camera.OrthographicSize / (scale > 0 ? scale : 1f),
             HoldLead = Theme.EffectNoteNormal == EffectHit.CircleHit ? 1.0f : 2.0f,
-            MaxRectTouch = maxRectTouch,
-            StartSpeedToOverlap = startSpeedToOverlap,
-            MaxSpeedOverlapRect = maxSpeedOverlapRect,
+            MaxRectTouch = MaxRectTouch,
+            StartSpeedToOverlap = StartSpeedToOverlap,
+            MaxSpeedOverlapRect = MaxSpeedOverlapRect,
             Seed = ctx.Seed ?? (ulong)Random.Shared.NextInt64(),
             Random = ctx.TileRandom,
             SongId = upload ? null : song.ID > 0 ? song.ID : null,
@@ -249,25 +249,25 @@ public sealed class KeyfallGamePlay : Component
 
     private void ClearBoard()
     {
-        foreach (var view in m_views.Values) ReturnToPool(view);
-        m_views.Clear();
-        listNoteActive.Clear();
-        listNoteBonus.Clear();
-        dicTouch.Clear();
-        m_fingerScreen.Clear();
-        if (m_wrongCopy is not null) GameObject.Destroy(m_wrongCopy);
-        m_wrongCopy = null;
-        if (noteStart is not null)
+        foreach (var view in _views.Values) ReturnToPool(view);
+        _views.Clear();
+        ListNoteActive.Clear();
+        ListNoteBonus.Clear();
+        DicTouch.Clear();
+        _fingerScreen.Clear();
+        if (_wrongCopy is not null) GameObject.Destroy(_wrongCopy);
+        _wrongCopy = null;
+        if (NoteStart is not null)
         {
-            noteStart.Game = this;
-            noteStart.gameObject.SetActive(true);
+            NoteStart.Game = this;
+            NoteStart.GameObject.SetActive(true);
         }
     }
 
     private void ReturnToPool(NoteSimple tile)
     {
         tile.Reset();
-        gameObject.engine.Pools.Despawn(tile.gameObject);
+        GameObject.Engine.Pools.Despawn(tile.GameObject);
     }
 
     // ---- inputs the game hands the run (each at the song time now) ----
@@ -279,21 +279,21 @@ public sealed class KeyfallGamePlay : Component
     public void StartListening() => Submit(new RunInput(RunInputKind.Listen, FrameSongTime()));
 
     // Where the board stood when its track (re)started, in the track's seconds.
-    private double m_songStart = double.NaN;
+    private double _songStart = double.NaN;
 
     /// <summary>
     /// The track's lead over the board now (seconds): the audio offset once the board follows the song
     /// time; 0 for a chart run.
     /// </summary>
-    public double TrackLead => Context.Track is { } track && Context.IsAudioRun && m_trackLock.IsAnchored
-        ? track.PositionSeconds - m_trackLock.BoardTime
+    public double TrackLead => Context.Track is { } track && Context.IsAudioRun && _trackLock.IsAnchored
+        ? track.PositionSeconds - _trackLock.BoardTime
         : 0.0;
 
     /// <summary>1: endless mode (three stars at once, score raised by three passes). 0: nothing.</summary>
     public void ChangeModeGame(int mode)
     {
         if (mode != 1) return;
-        noteStart?.ChangeEndlessNote();
+        NoteStart?.ChangeEndlessNote();
         Submit(new RunInput(RunInputKind.Endless, FrameSongTime()));
     }
 
@@ -336,7 +336,7 @@ public sealed class KeyfallGamePlay : Component
         if (!run.IsClosed) Submit(new RunInput(RunInputKind.Close, FrameSongTime()));
         var record = new RunRecord(run.Result(), Replay.Of(run), run.Tally.NonZero().ToList());
         if (IsWatching) return record;
-        RunRecords.Of(gameObject.engine).Keep(record);
+        RunRecords.Of(GameObject.Engine).Keep(record);
         return record;
     }
 
@@ -363,13 +363,13 @@ public sealed class KeyfallGamePlay : Component
     /// </summary>
     public double FrameSongTime()
     {
-        var time = gameObject.engine.Time;
-        if (m_clockFrame == time.frameCount || Run is not { } run) return SongTime;
-        m_clockFrame = time.frameCount;
-        m_songBeforeFrame = SongTime;
-        m_realBeforeFrame = m_realAtFrame;
-        m_realAtFrame = time.realtimeAsDouble;
-        double dt = time.deltaTime;
+        var time = GameObject.Engine.Time;
+        if (_clockFrame == time.FrameCount || Run is not { } run) return SongTime;
+        _clockFrame = time.FrameCount;
+        _songBeforeFrame = SongTime;
+        _realBeforeFrame = _realAtFrame;
+        _realAtFrame = time.RealtimeAsDouble;
+        double dt = time.DeltaTime;
         SongTime += Math.Max(0, dt + TrackCorrection(run, dt));
         return SongTime;
     }
@@ -381,25 +381,25 @@ public sealed class KeyfallGamePlay : Component
         if (track is null || !Context.IsAudioRun || !run.IsMoving) return Release();
         // A big tile holds the board while the track plays on: that gap is meant.
         if (!track.IsPlaying || run.IsBoardHeld) return Release();
-        var perSecond = DEFAULT_SIZE_TILE_Y / SecondPerTile * BoardScale;
+        var perSecond = DefaultSizeTileY / SecondPerTile * BoardScale;
         var speed = run.Speed;
         if (!(perSecond > 0f) || !float.IsFinite(perSecond) || !(speed > 0f)) return 0;
         var scrolled = speed * dt / perSecond;
         // The song the player hears: the track's position less the audio offset. Until the start is
         // heard, the board waits at it rather than running ahead of the music.
         var heard = track.PositionSeconds - Context.AudioOffsetSeconds;
-        if (heard < m_songStart)
+        if (heard < _songStart)
         {
-            m_trackLock.Anchor(m_songStart);
+            _trackLock.Anchor(_songStart);
             return -dt;
         }
-        m_songStart = double.NegativeInfinity;
-        var more = m_trackLock.Follow(scrolled, heard, dt);
+        _songStart = double.NegativeInfinity;
+        var more = _trackLock.Follow(scrolled, heard, dt);
         return more * perSecond / speed;
 
         double Release()
         {
-            m_trackLock.Release();
+            _trackLock.Release();
             return 0;
         }
     }
@@ -407,10 +407,10 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>The song time a touch read at an engine clock time stands for, within the frame.</summary>
     private double SongTimeOf(double clockTime)
     {
-        var span = m_realAtFrame - m_realBeforeFrame;
-        if (!(span > 0) || !double.IsFinite(clockTime) || clockTime >= m_realAtFrame) return SongTime;
-        var f = Math.Clamp((clockTime - m_realBeforeFrame) / span, 0, 1);
-        return m_songBeforeFrame + (SongTime - m_songBeforeFrame) * f;
+        var span = _realAtFrame - _realBeforeFrame;
+        if (!(span > 0) || !double.IsFinite(clockTime) || clockTime >= _realAtFrame) return SongTime;
+        var f = Math.Clamp((clockTime - _realBeforeFrame) / span, 0, 1);
+        return _songBeforeFrame + (SongTime - _songBeforeFrame) * f;
     }
 
     // ---- frame ----
@@ -424,16 +424,16 @@ public sealed class KeyfallGamePlay : Component
         FeedInputs(run, now);
         run.Advance(now);
         if (run.IsAwaitingTrackEnd && Context.Track is { } track && track.IsEndOfSong()) run.TrackEnded(now);
-        cacheDeltaMove = new Vector2(0, (float)Math.Max(0, run.Travel - before));
+        CacheDeltaMove = new Vector2(0, (float)Math.Max(0, run.Travel - before));
         ShowEvents();
         SyncPitch();
         SyncViews();
         if (Context.PlayMode == PlayMode.Online)
         {
-            countTimeUpdatePlayerScore += Time.deltaTime;
-            if (countTimeUpdatePlayerScore > timeUpdatePlayerScore)
+            CountTimeUpdatePlayerScore += Time.DeltaTime;
+            if (CountTimeUpdatePlayerScore > TimeUpdatePlayerScore)
             {
-                countTimeUpdatePlayerScore = 0f;
+                CountTimeUpdatePlayerScore = 0f;
                 Context.Screen?.UpdatePlayerScore();
             }
         }
@@ -442,30 +442,30 @@ public sealed class KeyfallGamePlay : Component
     /// <summary>The frame's touches as presses and releases on the board, in the order of their song times.</summary>
     private void ReadTouches()
     {
-        m_frameInputs.Clear();
-        var input = gameObject.engine.Input;
-        for (var i = 0; i < input.touchCount; i++)
+        _frameInputs.Clear();
+        var input = GameObject.Engine.Input;
+        for (var i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);
-            var t = SongTimeOf(touch.time);
-            switch (touch.phase)
+            var t = SongTimeOf(touch.Time);
+            switch (touch.Phase)
             {
                 case TouchPhase.Began:
                     // A press on a button or a popup is the interface's, not a tap on the board.
-                    if (Context.IsOverInterface?.Invoke(touch.position) == true) break;
+                    if (Context.IsOverInterface?.Invoke(touch.Position) == true) break;
                     // The start tile ignores presses while a notification shows.
                     if (Stage == RunStage.Initialized && Context.IsNotificationShowing()) break;
-                    m_fingerScreen[touch.fingerId] = touch.position;
-                    if (touch.atRowToPlay) Insert(new RunInput(RunInputKind.Press, t, touch.fingerId, touch.column));
+                    _fingerScreen[touch.FingerId] = touch.Position;
+                    if (touch.AtRowToPlay) Insert(new RunInput(RunInputKind.Press, t, touch.FingerId, touch.Column));
                     else
                     {
-                        var (column, y) = ToBoard(touch.position);
-                        Insert(new RunInput(RunInputKind.Press, t, touch.fingerId, column, y));
+                        var (column, y) = ToBoard(touch.Position);
+                        Insert(new RunInput(RunInputKind.Press, t, touch.FingerId, column, y));
                     }
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
-                    Insert(new RunInput(RunInputKind.Release, t, touch.fingerId));
+                    Insert(new RunInput(RunInputKind.Release, t, touch.FingerId));
                     break;
             }
         }
@@ -473,40 +473,40 @@ public sealed class KeyfallGamePlay : Component
 
     private void Insert(in RunInput input)
     {
-        var i = m_frameInputs.Count;
-        while (i > 0 && m_frameInputs[i - 1].Time > input.Time) i--;
-        m_frameInputs.Insert(i, input);
+        var i = _frameInputs.Count;
+        while (i > 0 && _frameInputs[i - 1].Time > input.Time) i--;
+        _frameInputs.Insert(i, input);
     }
 
     /// <summary>A screen point as a column and a height above the screen's bottom, in board units.</summary>
     public (int column, float y) ToBoard(Vector2 screen)
     {
-        var engine = gameObject.engine;
+        var engine = GameObject.Engine;
         var world = engine.Camera.ScreenToWorldPoint(screen, engine.ScreenSize);
-        var local = poolContainer.transform.InverseTransformPoint(new Vector3(world, 0));
+        var local = PoolContainer.Transform.InverseTransformPoint(new Vector3(world, 0));
         return (Board.ColumnAt(local.X), local.Y);
     }
 
     private void FeedInputs(RunState run, double frameEnd)
     {
         var next = 0;
-        for (var n = 0; n < MAX_INPUTS_PER_FRAME; n++)
+        for (var n = 0; n < MaxInputsPerFrame; n++)
         {
-            var hostTime = next < m_frameInputs.Count ? m_frameInputs[next].Time : double.PositiveInfinity;
+            var hostTime = next < _frameInputs.Count ? _frameInputs[next].Time : double.PositiveInfinity;
             if (Pilot is { } pilot && pilot.Next(run, Math.Min(hostTime, frameEnd), out var scripted))
             {
                 run.Apply(scripted);
                 continue;
             }
-            if (next >= m_frameInputs.Count) break;
-            run.Apply(m_frameInputs[next++]);
+            if (next >= _frameInputs.Count) break;
+            run.Apply(_frameInputs[next++]);
         }
     }
 
     // ---- what the rules said ----
 
-    private int m_shown;
-    private int m_showDepth;
+    private int _shown;
+    private int _showDepth;
 
     /// <summary>
     /// Shows the rules' events in order. What an event sets going (a game over's tip, say) may hand the run more
@@ -515,22 +515,22 @@ public sealed class KeyfallGamePlay : Component
     private void ShowEvents()
     {
         if (Run is not { } run) return;
-        m_showDepth++;
+        _showDepth++;
         try
         {
             var events = run.Events;
-            while (m_shown < events.Count)
+            while (_shown < events.Count)
             {
-                var e = events[m_shown++];
+                var e = events[_shown++];
                 Show(run, e);
             }
         }
         finally
         {
-            if (--m_showDepth == 0 && Run == run)
+            if (--_showDepth == 0 && Run == run)
             {
                 run.ClearEvents();
-                m_shown = 0;
+                _shown = 0;
             }
         }
     }
@@ -550,9 +550,9 @@ public sealed class KeyfallGamePlay : Component
                 RemoveView(e.Tile);
                 break;
             case RunEventKind.BonusTaken:
-                if (m_views.TryGetValue(e.Tile, out var taken))
+                if (_views.TryGetValue(e.Tile, out var taken))
                 {
-                    var at = taken is NoteBonus bonus ? bonus.BoxPosition : taken.m_Transform.position;
+                    var at = taken is NoteBonus bonus ? bonus.BoxPosition : taken.TransformValue.Position;
                     Context.Achievements?.LogPickBonus();
                     RemoveView(e.Tile);
                     Context.Screen?.TakeBonusBox(at);
@@ -560,7 +560,7 @@ public sealed class KeyfallGamePlay : Component
                 break;
             case RunEventKind.Started:
             case RunEventKind.Resumed:
-                noteStart?.Hide();
+                NoteStart?.Hide();
                 if (e.Has(RunEventFlags.StartTile)) Context.ReportThemeAtStart?.Invoke();
                 Context.Screen?.OffStatusBar();
                 break;
@@ -570,39 +570,39 @@ public sealed class KeyfallGamePlay : Component
                 break;
             case RunEventKind.TileHit:
                 IsTutorialFirstGame = false;
-                if (m_views.TryGetValue(e.Tile, out var hit)) hit.ShowHit();
+                if (_views.TryGetValue(e.Tile, out var hit)) hit.ShowHit();
                 break;
             case RunEventKind.HoldStarted:
-                if (m_views.TryGetValue(e.Tile, out var held) && held is NoteMulti multi)
+                if (_views.TryGetValue(e.Tile, out var held) && held is NoteMulti multi)
                 {
                     multi.ShowHold();
-                    if (e.Finger >= 0) dicTouch[e.Finger] = multi;
+                    if (e.Finger >= 0) DicTouch[e.Finger] = multi;
                 }
                 break;
             case RunEventKind.HoldCompleted:
-                if (m_views.TryGetValue(e.Tile, out var done) && done is NoteMulti complete)
+                if (_views.TryGetValue(e.Tile, out var done) && done is NoteMulti complete)
                 {
                     complete.ShowComplete();
                     ForgetHolder(complete);
                 }
                 break;
             case RunEventKind.HoldAbandoned:
-                if (m_views.TryGetValue(e.Tile, out var left) && left is NoteMulti abandoned)
+                if (_views.TryGetValue(e.Tile, out var left) && left is NoteMulti abandoned)
                 {
                     abandoned.ShowAbandoned();
                     ForgetHolder(abandoned);
                 }
                 break;
             case RunEventKind.BigTap:
-                if (m_views.TryGetValue(e.Tile, out var tapped) && tapped is NoteBig big)
+                if (_views.TryGetValue(e.Tile, out var tapped) && tapped is NoteBig big)
                 {
-                    var at = e.Finger >= 0 && m_fingerScreen.TryGetValue(e.Finger, out var screen) ? ScreenToWorld(screen)
-                        : big.m_Transform.position + new Vector3(0, DEFAULT_SIZE_TILE_Y * BoardScale, 0);
+                    var at = e.Finger >= 0 && _fingerScreen.TryGetValue(e.Finger, out var screen) ? ScreenToWorld(screen)
+                        : big.TransformValue.Position + new Vector3(0, DefaultSizeTileY * BoardScale, 0);
                     big.ShowTap(at);
                 }
                 break;
             case RunEventKind.SoundCue:
-                if (m_views.TryGetValue(e.Tile, out var sounding)) sounding.PlaySound();
+                if (_views.TryGetValue(e.Tile, out var sounding)) sounding.PlaySound();
                 break;
             case RunEventKind.AutoMusic:
                 Context.ClearBackStack?.Invoke();
@@ -625,7 +625,7 @@ public sealed class KeyfallGamePlay : Component
                 break;
             case RunEventKind.Score:
                 // Nobody listening (a bare board): the bus would only log that, every point.
-                var bus = m_bus ??= EventDispatcher.Instance;
+                var bus = _bus ??= EventDispatcher.Instance;
                 if (bus.HasKey(EventID.OnIncreaseScore)) bus.PostEvent(EventID.OnIncreaseScore);
                 break;
             case RunEventKind.Star:
@@ -640,13 +640,13 @@ public sealed class KeyfallGamePlay : Component
                 break;
             case RunEventKind.Miss:
                 Context.Achievements?.LogMissTile();
-                Context.Sound.PlaySound(SoundPaths.ERROR_PIANO);
-                if (m_views.TryGetValue(e.Tile, out var missed)) StartCoroutine(Blink(missed));
+                Context.Sound.PlaySound(SoundPaths.ErrorPiano);
+                if (_views.TryGetValue(e.Tile, out var missed)) StartCoroutine(Blink(missed));
                 break;
             case RunEventKind.WrongCell:
                 Context.Achievements?.LogMissTile();
-                Context.Sound.PlaySound(SoundPaths.ERROR_PIANO);
-                if (m_views.TryGetValue(e.Tile, out var row)) StartCoroutine(BlinkWrongCell(row, e.Column));
+                Context.Sound.PlaySound(SoundPaths.ErrorPiano);
+                if (_views.TryGetValue(e.Tile, out var row)) StartCoroutine(BlinkWrongCell(row, e.Column));
                 break;
             case RunEventKind.End:
                 // A run that was left is over without a game over: nothing is offered, nothing follows.
@@ -659,7 +659,7 @@ public sealed class KeyfallGamePlay : Component
 
     private Vector3 ScreenToWorld(Vector2 screen)
     {
-        var e = gameObject.engine;
+        var e = GameObject.Engine;
         return new Vector3(e.Camera.ScreenToWorldPoint(screen, e.ScreenSize), 0);
     }
 
@@ -667,36 +667,36 @@ public sealed class KeyfallGamePlay : Component
     private void AnchorTrack()
     {
         if (Context.Track is not { } track) return;
-        m_trackLock.Anchor(track.PositionSeconds);
-        m_songStart = track.PositionSeconds;
+        _trackLock.Anchor(track.PositionSeconds);
+        _songStart = track.PositionSeconds;
     }
 
     private void SpawnView(BoardTile tile)
     {
         var name = tile.Kind switch
         {
-            TileKind.Normal => NOTE_NORMAL,
-            TileKind.Big => NOTE_BIG,
-            TileKind.Long => NOTE_LONG,
-            _ => NOTE_BONUS,
+            TileKind.Normal => NoteNormal,
+            TileKind.Big => NoteBig,
+            TileKind.Long => NoteLong,
+            _ => NoteBonus,
         };
-        var go = gameObject.engine.Pools.Spawn(name, poolContainer.transform);
-        go.transform.localPosition = Vector3.Zero;
-        go.transform.localScale = Vector3.One;
+        var go = GameObject.Engine.Pools.Spawn(name, PoolContainer.Transform);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalScale = Vector3.One;
         var view = go.GetComponent<NoteSimple>();
         if (view is null) return;
         view.SetUp(tile, this);
-        m_views[tile.Serial] = view;
-        var list = tile.Kind == TileKind.Bonus ? listNoteBonus : listNoteActive;
+        _views[tile.Serial] = view;
+        var list = tile.Kind == TileKind.Bonus ? ListNoteBonus : ListNoteActive;
         list.Remove(view);
         list.Add(view);
     }
 
     private void RemoveView(int serial)
     {
-        if (!m_views.Remove(serial, out var view)) return;
-        listNoteActive.Remove(view);
-        listNoteBonus.Remove(view);
+        if (!_views.Remove(serial, out var view)) return;
+        ListNoteActive.Remove(view);
+        ListNoteBonus.Remove(view);
         if (view is NoteMulti held) ForgetHolder(held);
         ReturnToPool(view);
     }
@@ -704,9 +704,9 @@ public sealed class KeyfallGamePlay : Component
     private void ForgetHolder(NoteMulti tile)
     {
         var finger = -1;
-        foreach (var kv in dicTouch)
+        foreach (var kv in DicTouch)
             if (kv.Value == tile) { finger = kv.Key; break; }
-        if (finger >= 0) dicTouch.Remove(finger);
+        if (finger >= 0) DicTouch.Remove(finger);
     }
 
     /// <summary>Every tile object where the rules' board stands now (the end slide as it is drawn).</summary>
@@ -714,12 +714,12 @@ public sealed class KeyfallGamePlay : Component
     {
         if (Run is not { } run) return;
         var travel = run.TravelAt(SongTime);
-        for (var i = 0; i < listNoteActive.Count; i++) listNoteActive[i].Sync(run, travel);
-        for (var i = 0; i < listNoteBonus.Count; i++) listNoteBonus[i].Sync(run, travel);
-        if (m_wrongCopy is not null && run.Find(m_wrongRow) is { } row)
+        for (var i = 0; i < ListNoteActive.Count; i++) ListNoteActive[i].Sync(run, travel);
+        for (var i = 0; i < ListNoteBonus.Count; i++) ListNoteBonus[i].Sync(run, travel);
+        if (_wrongCopy is not null && run.Find(_wrongRow) is { } row)
         {
-            var p = m_wrongCopy.transform.localPosition;
-            m_wrongCopy.transform.localPosition = new Vector3(p.X, (float)(row.Bottom - travel), p.Z);
+            var p = _wrongCopy.Transform.LocalPosition;
+            _wrongCopy.Transform.LocalPosition = new Vector3(p.X, (float)(row.Bottom - travel), p.Z);
         }
     }
 
@@ -727,8 +727,8 @@ public sealed class KeyfallGamePlay : Component
     {
         if (Run is not { } run || !Context.IsAudioRun) return;
         var pitch = run.Pitch;
-        if (pitch == m_pitchSent) return;
-        m_pitchSent = pitch;
+        if (pitch == _pitchSent) return;
+        _pitchSent = pitch;
         Context.Track?.ChangeSpeed(pitch);
     }
 
@@ -738,18 +738,18 @@ public sealed class KeyfallGamePlay : Component
     {
         for (var i = 0; i < 5; i++)
         {
-            tile.noteNormal.enabled = false;
+            tile.NoteNormal.Enabled = false;
             yield return new WaitForSeconds(0.08f);
-            tile.noteNormal.enabled = true;
+            tile.NoteNormal.Enabled = true;
             yield return new WaitForSeconds(0.08f);
         }
     }
 
     private IEnumerator BlinkWrongCell(NoteSimple row, int column)
     {
-        var copy = MakeWrongCopy(row, Board.ColumnCentre(Math.Clamp(column, 0, TILE_COLUMN - 1)));
-        m_wrongCopy = copy;
-        m_wrongRow = row.Tile?.Serial ?? -1;
+        var copy = MakeWrongCopy(row, Board.ColumnCentre(Math.Clamp(column, 0, TileColumn - 1)));
+        _wrongCopy = copy;
+        _wrongRow = row.Tile?.Serial ?? -1;
         for (var i = 0; i < 5; i++)
         {
             copy.SetActive(false);
@@ -758,28 +758,28 @@ public sealed class KeyfallGamePlay : Component
             yield return new WaitForSeconds(0.08f);
         }
         GameObject.Destroy(copy);
-        if (m_wrongCopy == copy) m_wrongCopy = null;
+        if (_wrongCopy == copy) _wrongCopy = null;
     }
 
     /// <summary>The tapped cell, drawn in the accent colour at the row's height.</summary>
     private GameObject MakeWrongCopy(NoteSimple row, float x)
     {
-        var go = new GameObject("WrongTile", poolContainer.transform);
-        go.transform.localPosition = new Vector3(x, row.m_Transform.localPosition.Y, 0);
+        var go = new GameObject("WrongTile", PoolContainer.Transform);
+        go.Transform.LocalPosition = new Vector3(x, row.TransformValue.LocalPosition.Y, 0);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.shape = ShapeKind.RoundedRectangle;
-        sr.cornerRadius = BoardLook.CornerRadius;
-        sr.pivot = new Vector2(0.5f, 0f);
-        sr.size = new Vector2(DEFAULT_SIZE_TILE_X - BoardLook.Gap, MathF.Min(row.heightInUnit, DEFAULT_SIZE_TILE_Y) - BoardLook.Gap);
-        sr.color = BoardLook.Accent;
-        sr.sortingOrder = BoardLook.OrderEffect;
+        sr.Shape = ShapeKind.RoundedRectangle;
+        sr.CornerRadius = BoardLook.CornerRadius;
+        sr.Pivot = new Vector2(0.5f, 0f);
+        sr.Size = new Vector2(DefaultSizeTileX - BoardLook.Gap, MathF.Min(row.HeightInUnit, DefaultSizeTileY) - BoardLook.Gap);
+        sr.Color = BoardLook.Accent;
+        sr.SortingOrder = BoardLook.OrderEffect;
         return go;
     }
 
     // ---- what the rest of the game asks ----
 
     /// <summary>The tile object of a rules' tile; null when it is not drawn.</summary>
-    public NoteSimple? ViewOf(BoardTile? tile) => tile is not null && m_views.TryGetValue(tile.Serial, out var v) ? v : null;
+    public NoteSimple? ViewOf(BoardTile? tile) => tile is not null && _views.TryGetValue(tile.Serial, out var v) ? v : null;
 
     public NoteSimple? FirstClickable() => ViewOf(Run?.FirstClickable);
 
@@ -788,7 +788,7 @@ public sealed class KeyfallGamePlay : Component
 
     public NoteSimple? GetNoteNeedTouch() => ViewOf(Run?.NeedTouch);
 
-    public Vector3 GetFirstNoteWrong() => GetNoteNeedTouch()?.m_Transform.position ?? Vector3.Zero;
+    public Vector3 GetFirstNoteWrong() => GetNoteNeedTouch()?.TransformValue.Position ?? Vector3.Zero;
 
     /// <summary>How far below the finger the probe reaches (world units): longer as the board speeds up.</summary>
     public float ProbeLength() => (Run?.ProbeLength ?? 0f) * BoardScale;
@@ -799,11 +799,11 @@ public sealed class KeyfallGamePlay : Component
     /// </summary>
     public Vector2? KeyPointForColumn(int column)
     {
-        if (isDestroyed || gameObject.isDestroyed || Run is not { } run) return null;
+        if (_isDestroyed || GameObject.IsDestroyed || Run is not { } run) return null;
         if (run.KeyRowY(column) is not float y) return null;
-        var engine = gameObject.engine;
-        var c = run.Stage == RunStage.Initialized && run.StartTileVisible ? Board.StartColumn : Math.Clamp(column, 0, TILE_COLUMN - 1);
-        var world = poolContainer.transform.TransformPoint(new Vector3(Board.ColumnCentre(c), y, 0));
+        var engine = GameObject.Engine;
+        var c = run.Stage == RunStage.Initialized && run.StartTileVisible ? Board.StartColumn : Math.Clamp(column, 0, TileColumn - 1);
+        var world = PoolContainer.Transform.TransformPoint(new Vector3(Board.ColumnCentre(c), y, 0));
         return engine.Camera.WorldToScreenPoint(new Vector2(world.X, world.Y), engine.ScreenSize);
     }
 
@@ -838,7 +838,7 @@ public sealed class KeyfallGamePlay : Component
     {
         var online = Context.Online;
         if (online is null) return;
-        if (online.isFakeBot)
+        if (online.IsFakeBot)
         {
             for (var i = 0; i < online.BotCount; i++) online.AddBotScore(i, Context.Random.Next(2) == 0 ? 2 : 3);
             return;

@@ -37,43 +37,43 @@ public sealed class GameBoard
 public static class MainGameBoard
 {
     /// <summary>Half the camera's view height in world units.</summary>
-    public const float CAMERA_SIZE = 3.6f;
+    public const float CameraSize = 3.6f;
     /// <summary>Board units to world units: four 2.7-unit columns fill the 750×1334 design screen.</summary>
-    public const float BOARD_SCALE = 0.375f;
-    public const int START_COLUMN = Board.StartColumn;
+    public const float BoardScale = 0.375f;
+    public const int StartColumn = Board.StartColumn;
 
     public static GameBoard Build(Scene scene, RunContext context, TileTheme? theme = null)
     {
         var engine = GameEngine.Require;
-        engine.Camera.orthographicSize = CAMERA_SIZE;
-        engine.Camera.position = Vector2.Zero;
-        engine.Camera.backgroundColor = Color.FromHex("#0c1026");
+        engine.Camera.OrthographicSize = CameraSize;
+        engine.Camera.Position = Vector2.Zero;
+        engine.Camera.BackgroundColor = Color.FromHex("#0c1026");
 
         BuildBackdrop();
 
         var container = new GameObject("PoolContainer");
-        container.transform.localPosition = new Vector3(0, -CAMERA_SIZE, 0);
-        container.transform.localScale = new Vector3(BOARD_SCALE, BOARD_SCALE, 1);
+        container.Transform.LocalPosition = new Vector3(0, -CameraSize, 0);
+        container.Transform.LocalScale = new Vector3(BoardScale, BoardScale, 1);
 
-        var speedGo = new GameObject("SpeedGameController", container.transform);
+        var speedGo = new GameObject("SpeedGameController", container.Transform);
         var speed = speedGo.AddComponent<SpeedGameController>();
 
-        var startGo = new GameObject(KeyfallGamePlay.START, container.transform);
+        var startGo = new GameObject(KeyfallGamePlay.StartValue, container.Transform);
         var start = startGo.AddComponent<NoteStart>();
-        start.Place(START_COLUMN, Board.StartBottom);
+        start.Place(StartColumn, Board.StartBottom);
 
         var gameGo = new GameObject("KeyfallGamePlay");
         gameGo.SetActive(false);
         var game = gameGo.AddComponent<KeyfallGamePlay>();
         game.Context = context;
         game.Theme = theme ?? new TileTheme();
-        game.poolContainer = container;
-        game.noteStart = start;
+        game.PoolContainer = container;
+        game.NoteStart = start;
         start.Game = game;
         speed.Game = game;
         gameGo.SetActive(true);
 
-        RegisterPool(engine.Pools, container.transform);
+        RegisterPool(engine.Pools, container.Transform);
         engine.ColumnKeyPoint = game.KeyPointForColumn;
         var board = new GameBoard(game, speed, container, start);
         RunRecords.Of(engine).Board = board;
@@ -83,40 +83,40 @@ public static class MainGameBoard
     private static void BuildBackdrop()
     {
         var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
-        bg.size = new Vector2(2 * CAMERA_SIZE * 1.2f, 2 * CAMERA_SIZE);
-        bg.color = Color.FromHex("#141a3a");
-        bg.gradientBottom = Color.FromHex("#3a2360");
-        bg.sortingOrder = BoardLook.OrderBackground;
+        bg.Size = new Vector2(2 * CameraSize * 1.2f, 2 * CameraSize);
+        bg.Color = Color.FromHex("#141a3a");
+        bg.GradientBottom = Color.FromHex("#3a2360");
+        bg.SortingOrder = BoardLook.OrderBackground;
         var lanes = new GameObject("Lanes");
-        for (var c = 1; c < KeyfallGamePlay.TILE_COLUMN; c++)
+        for (var c = 1; c < KeyfallGamePlay.TileColumn; c++)
         {
-            var lane = new GameObject("Lane" + c, lanes.transform);
-            lane.transform.localPosition = new Vector3((c - 2) * KeyfallGamePlay.OFFSET_POSITION * BOARD_SCALE, 0, 0);
+            var lane = new GameObject("Lane" + c, lanes.Transform);
+            lane.Transform.LocalPosition = new Vector3((c - 2) * KeyfallGamePlay.OffsetPosition * BoardScale, 0, 0);
             var sr = lane.AddComponent<SpriteRenderer>();
-            sr.size = new Vector2(0.012f, 2 * CAMERA_SIZE);
-            sr.color = new Color(1, 1, 1, 0.1f);
-            sr.sortingOrder = BoardLook.OrderLane;
+            sr.Size = new Vector2(0.012f, 2 * CameraSize);
+            sr.Color = new Color(1, 1, 1, 0.1f);
+            sr.SortingOrder = BoardLook.OrderLane;
         }
     }
 
     private static void RegisterPool(PoolManager pools, Transform holder)
     {
-        pools.RegisterPrefab(KeyfallGamePlay.NOTE_NORMAL, static () => MakeTile<NoteSimple>(KeyfallGamePlay.NOTE_NORMAL));
-        pools.RegisterPrefab(KeyfallGamePlay.NOTE_LONG, static () => MakeTile<NoteMulti>(KeyfallGamePlay.NOTE_LONG));
-        pools.RegisterPrefab(KeyfallGamePlay.NOTE_BIG, static () => MakeTile<NoteBig>(KeyfallGamePlay.NOTE_BIG));
-        pools.RegisterPrefab(KeyfallGamePlay.NOTE_BONUS, static () => MakeTile<NoteBonus>(KeyfallGamePlay.NOTE_BONUS));
-        pools.RegisterPrefab(BoardEffects.BURST, static () => BoardEffects.MakeBurst(BoardEffects.BURST, Color.white, 1.6f, 0.3f, 0.12f));
-        pools.RegisterPrefab(BoardEffects.RING, static () => BoardEffects.MakeBurst(BoardEffects.RING, BoardLook.LongLine, 2.6f, 0.45f, 0.18f));
-        pools.RegisterPrefab(BoardEffects.BIG_TOUCH, static () => BoardEffects.MakeBurst(BoardEffects.BIG_TOUCH, Color.white.WithAlpha(0.8f), 1.4f, 0.3f, 0f));
+        pools.RegisterPrefab(KeyfallGamePlay.NoteNormal, static () => MakeTile<NoteSimple>(KeyfallGamePlay.NoteNormal));
+        pools.RegisterPrefab(KeyfallGamePlay.NoteLong, static () => MakeTile<NoteMulti>(KeyfallGamePlay.NoteLong));
+        pools.RegisterPrefab(KeyfallGamePlay.NoteBig, static () => MakeTile<NoteBig>(KeyfallGamePlay.NoteBig));
+        pools.RegisterPrefab(KeyfallGamePlay.NoteBonus, static () => MakeTile<NoteBonus>(KeyfallGamePlay.NoteBonus));
+        pools.RegisterPrefab(BoardEffects.Burst, static () => BoardEffects.MakeBurst(BoardEffects.Burst, Color.White, 1.6f, 0.3f, 0.12f));
+        pools.RegisterPrefab(BoardEffects.Ring, static () => BoardEffects.MakeBurst(BoardEffects.Ring, BoardLook.LongLine, 2.6f, 0.45f, 0.18f));
+        pools.RegisterPrefab(BoardEffects.BigTouch, static () => BoardEffects.MakeBurst(BoardEffects.BigTouch, Color.White.WithAlpha(0.8f), 1.4f, 0.3f, 0f));
 
         // Made now, so a run that has started creates no tile objects.
-        pools.Prewarm(KeyfallGamePlay.NOTE_NORMAL, KeyfallGamePlay.TILES_ON_BOARD + 2, holder);
-        pools.Prewarm(KeyfallGamePlay.NOTE_LONG, KeyfallGamePlay.TILES_ON_BOARD + 2, holder);
-        pools.Prewarm(KeyfallGamePlay.NOTE_BIG, 3, holder);
-        pools.Prewarm(KeyfallGamePlay.NOTE_BONUS, 3, holder);
-        pools.Prewarm(BoardEffects.BURST, 8, holder);
-        pools.Prewarm(BoardEffects.RING, 4, holder);
-        pools.Prewarm(BoardEffects.BIG_TOUCH, 8, holder);
+        pools.Prewarm(KeyfallGamePlay.NoteNormal, KeyfallGamePlay.TilesOnBoard + 2, holder);
+        pools.Prewarm(KeyfallGamePlay.NoteLong, KeyfallGamePlay.TilesOnBoard + 2, holder);
+        pools.Prewarm(KeyfallGamePlay.NoteBig, 3, holder);
+        pools.Prewarm(KeyfallGamePlay.NoteBonus, 3, holder);
+        pools.Prewarm(BoardEffects.Burst, 8, holder);
+        pools.Prewarm(BoardEffects.Ring, 4, holder);
+        pools.Prewarm(BoardEffects.BigTouch, 8, holder);
     }
 
     private static GameObject MakeTile<T>(string name) where T : NoteSimple, new()

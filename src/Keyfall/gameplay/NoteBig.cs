@@ -8,68 +8,68 @@ namespace Keyfall.Gameplay;
 /// <summary>A big tile of an audio song: two columns wide, tapped several times while the board stands still.</summary>
 public sealed class NoteBig : NoteSimple
 {
-    public ScoreToSprite scoreToSprite = null!;
-    public string effectTouch = BoardEffects.BIG_TOUCH;
-    public bool isClicked;
-    public int countClick;
-    public float countTimeOver;
-    public float timeNoteBig;
-    public bool isFinished;
-    public bool isContinue;
+    public ScoreToSprite ScoreToSprite = null!;
+    public string EffectTouch = BoardEffects.BigTouch;
+    public bool IsClicked;
+    public int CountClick;
+    public float CountTimeOver;
+    public float TimeNoteBig;
+    public bool IsFinished;
+    public bool IsContinue;
 
     /// <summary>Taps the tile asks for; one at least, so a tile without notes still finishes.</summary>
-    public int TapsNeeded => Math.Max(1, tileData.notes.Count);
+    public int TapsNeeded => Math.Max(1, TileData.Notes.Count);
 
     protected override void BuildVisuals()
     {
         base.BuildVisuals();
-        noteNormal.color = BoardLook.BigTile.WithAlpha(1f);
-        noteNormal.gradientBottom = BoardLook.TileBottom;
-        var counter = new GameObject("Counter", transform);
-        counter.transform.localPosition = new Vector3(0, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y, 0);
-        scoreToSprite = counter.AddComponent<ScoreToSprite>();
-        scoreToSprite.digitSize = 1.9f;
-        scoreToSprite.padding = 0.1f;
-        scoreToSprite.CreateViews(4, 3.2f, Color.white, BoardLook.OrderText);
+        NoteNormal.Color = BoardLook.BigTile.WithAlpha(1f);
+        NoteNormal.GradientBottom = BoardLook.TileBottom;
+        var counter = new GameObject("Counter", Transform);
+        counter.Transform.LocalPosition = new Vector3(0, KeyfallGamePlay.DefaultSizeTileY, 0);
+        ScoreToSprite = counter.AddComponent<ScoreToSprite>();
+        ScoreToSprite.DigitSize = 1.9f;
+        ScoreToSprite.Padding = 0.1f;
+        ScoreToSprite.CreateViews(4, 3.2f, Color.White, BoardLook.OrderText);
     }
 
     public override void SetUp(BoardTile tile, KeyfallGamePlay game)
     {
         base.SetUp(tile, game);
-        m_Transform.localPosition = new Vector3(0, (float)tile.Bottom, 0);
-        noteNormal.enabled = true;
-        noteNormal.color = BoardLook.BigTile;
-        var width = 2 * KeyfallGamePlay.DEFAULT_SIZE_TILE_X;
-        SizeBody(noteNormal, width, heightInUnit);
-        SizeBody(noteActived, width, heightInUnit);
-        if (dualAccent is not null) dualAccent.enabled = false;
-        isFinished = false;
-        isClicked = false;
-        isContinue = false;
-        countClick = 0;
-        countTimeOver = 0;
-        scoreToSprite.gameObject.SetActive(true);
-        scoreToSprite.DisplayScore(tile.Data.notes.Count);
-        timeNoteBig = tile.Standstill;
-        Log.Info("timeNoteBig: " + timeNoteBig.ToString(CultureInfo.InvariantCulture));
+        TransformValue.LocalPosition = new Vector3(0, (float)tile.Bottom, 0);
+        NoteNormal.Enabled = true;
+        NoteNormal.Color = BoardLook.BigTile;
+        var width = 2 * KeyfallGamePlay.DefaultSizeTileX;
+        SizeBody(NoteNormal, width, HeightInUnit);
+        SizeBody(NoteActived, width, HeightInUnit);
+        if (DualAccent is not null) DualAccent.Enabled = false;
+        IsFinished = false;
+        IsClicked = false;
+        IsContinue = false;
+        CountClick = 0;
+        CountTimeOver = 0;
+        ScoreToSprite.GameObject.SetActive(true);
+        ScoreToSprite.DisplayScore(tile.Data.Notes.Count);
+        TimeNoteBig = tile.Standstill;
+        Log.Info("timeNoteBig: " + TimeNoteBig.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A tap went in: the taps still owed, and the finished look once they are all in.</summary>
     public void ShowTap(Vector3 at)
     {
         if (Tile is not { } tile) return;
-        isClicked = true;
-        countClick = tile.Taps;
-        scoreToSprite.DisplayScore(Math.Max(0, tile.Data.notes.Count - countClick));
+        IsClicked = true;
+        CountClick = tile.Taps;
+        ScoreToSprite.DisplayScore(Math.Max(0, tile.Data.Notes.Count - CountClick));
         if (tile.Finished)
         {
-            scoreToSprite.gameObject.SetActive(false);
-            noteNormal.color = new Color(0, 0, 0, 0.5f);
-            noteNormal.gradientBottom = null;
-            isClickable = false;
-            isFinish = true;
+            ScoreToSprite.GameObject.SetActive(false);
+            NoteNormal.Color = new Color(0, 0, 0, 0.5f);
+            NoteNormal.GradientBottom = null;
+            IsClickableValue = false;
+            IsFinish = true;
         }
-        SpawnEffect(effectTouch, at);
+        SpawnEffect(EffectTouch, at);
     }
 
     public override void ShowHit() { }
@@ -78,20 +78,20 @@ public sealed class NoteBig : NoteSimple
     {
         base.Sync(run, travel);
         if (Tile is not { } tile) return;
-        timeNoteBig = tile.Standstill;
-        isContinue = tile.ContinuedOn;
-        isFinished = tile.StandstillOver;
-        countClick = tile.Taps;
-        isClicked = tile.BigClicked;
+        TimeNoteBig = tile.Standstill;
+        IsContinue = tile.ContinuedOn;
+        IsFinished = tile.StandstillOver;
+        CountClick = tile.Taps;
+        IsClicked = tile.BigClicked;
     }
 
     public override void Reset()
     {
         base.Reset();
-        isClicked = false;
-        isFinished = false;
-        countClick = 0;
-        countTimeOver = 0;
-        noteNormal.gradientBottom = BoardLook.TileBottom;
+        IsClicked = false;
+        IsFinished = false;
+        CountClick = 0;
+        CountTimeOver = 0;
+        NoteNormal.GradientBottom = BoardLook.TileBottom;
     }
 }

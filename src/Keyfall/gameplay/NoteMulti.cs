@@ -9,180 +9,180 @@ namespace Keyfall.Gameplay;
 public sealed class NoteMulti : NoteSimple
 {
     /// <summary>Longest long tile, in standard tiles.</summary>
-    public const float MAX_TILES_HIGH = 6f;
+    public const float MaxTilesHigh = 6f;
     /// <summary>A hold this close to the top completes by itself.</summary>
-    public const float COMPLETE_MARGIN = 0.9f;
+    public const float CompleteMargin = 0.9f;
 
-    public SpriteRenderer headObj = null!;
-    public SpriteRenderer headGlow = null!;
-    public SpriteRenderer tailObj = null!;
-    public SpriteRenderer lineObj = null!;
-    public SpriteRenderer lineGlow = null!;
-    public readonly List<SpriteRenderer> dotObjPool = new();
-    public GameObject? m_effectHold;
+    public SpriteRenderer HeadObj = null!;
+    public SpriteRenderer HeadGlow = null!;
+    public SpriteRenderer TailObj = null!;
+    public SpriteRenderer LineObj = null!;
+    public SpriteRenderer LineGlow = null!;
+    public readonly List<SpriteRenderer> DotObjPool = new();
+    public GameObject? EffectHold;
 
-    public bool isMoveComplete;
-    public float cacheYHeight;
-    public bool isActiveAuto;
-    public bool isHoldShown;
-    private int m_dotCount;
+    public bool IsMoveCompleteValue;
+    public float CacheYHeight;
+    public bool IsActiveAuto;
+    public bool IsHoldShown;
+    private int _dotCount;
 
-    public static readonly Color noteLongHold = BoardLook.LongHoldBody;
-    public static readonly Color noteLongTapped = BoardLook.TappedGrey;
+    public static readonly Color NoteLongHold = BoardLook.LongHoldBody;
+    public static readonly Color NoteLongTapped = BoardLook.TappedGrey;
 
-    public bool IsMoveComplete => isMoveComplete;
-    public int DotCount => m_dotCount;
+    public bool IsMoveComplete => IsMoveCompleteValue;
+    public int DotCount => _dotCount;
 
     protected override void BuildVisuals()
     {
         base.BuildVisuals();
-        lineGlow = MakeSprite("LineGlow", BoardLook.OrderLine);
-        lineGlow.shape = ShapeKind.Rectangle;
-        lineGlow.color = BoardLook.LongLine.WithAlpha(0.22f);
-        lineObj = MakeSprite("Line", BoardLook.OrderLine + 1);
-        lineObj.shape = ShapeKind.Rectangle;
-        lineObj.color = BoardLook.LongLine;
-        tailObj = MakeSprite("Tail", BoardLook.OrderHold);
-        tailObj.color = BoardLook.HoldTop;
-        tailObj.gradientBottom = BoardLook.HoldBottom;
-        tailObj.alpha = 0.9f;
-        headGlow = MakeSprite("HeadGlow", BoardLook.OrderHead);
-        headGlow.shape = ShapeKind.Circle;
-        headGlow.pivot = new Vector2(0.5f, 0.5f);
-        headGlow.size = new Vector2(2.2f, 2.2f);
-        headGlow.color = BoardLook.HoldTop.WithAlpha(0.9f);
-        headGlow.gradientBottom = BoardLook.HoldTop.WithAlpha(0f);
-        headObj = MakeSprite("Head", BoardLook.OrderHead + 1);
-        headObj.shape = ShapeKind.Circle;
-        headObj.pivot = new Vector2(0.5f, 0.5f);
-        headObj.size = new Vector2(1.1f, 1.1f);
-        headObj.color = Color.white;
+        LineGlow = MakeSprite("LineGlow", BoardLook.OrderLine);
+        LineGlow.Shape = ShapeKind.Rectangle;
+        LineGlow.Color = BoardLook.LongLine.WithAlpha(0.22f);
+        LineObj = MakeSprite("Line", BoardLook.OrderLine + 1);
+        LineObj.Shape = ShapeKind.Rectangle;
+        LineObj.Color = BoardLook.LongLine;
+        TailObj = MakeSprite("Tail", BoardLook.OrderHold);
+        TailObj.Color = BoardLook.HoldTop;
+        TailObj.GradientBottom = BoardLook.HoldBottom;
+        TailObj.Alpha = 0.9f;
+        HeadGlow = MakeSprite("HeadGlow", BoardLook.OrderHead);
+        HeadGlow.Shape = ShapeKind.Circle;
+        HeadGlow.Pivot = new Vector2(0.5f, 0.5f);
+        HeadGlow.Size = new Vector2(2.2f, 2.2f);
+        HeadGlow.Color = BoardLook.HoldTop.WithAlpha(0.9f);
+        HeadGlow.GradientBottom = BoardLook.HoldTop.WithAlpha(0f);
+        HeadObj = MakeSprite("Head", BoardLook.OrderHead + 1);
+        HeadObj.Shape = ShapeKind.Circle;
+        HeadObj.Pivot = new Vector2(0.5f, 0.5f);
+        HeadObj.Size = new Vector2(1.1f, 1.1f);
+        HeadObj.Color = Color.White;
         for (var i = 0; i < 6; i++) AddDot();
         HideHold();
     }
 
     private SpriteRenderer AddDot()
     {
-        var dot = MakeSprite("Dot" + dotObjPool.Count, BoardLook.OrderLine + 2);
-        dot.shape = ShapeKind.Circle;
-        dot.pivot = new Vector2(0.5f, 0.5f);
-        dot.size = new Vector2(0.34f, 0.34f);
-        dot.color = BoardLook.LongLine;
-        dot.enabled = false;
-        dotObjPool.Add(dot);
+        var dot = MakeSprite("Dot" + DotObjPool.Count, BoardLook.OrderLine + 2);
+        dot.Shape = ShapeKind.Circle;
+        dot.Pivot = new Vector2(0.5f, 0.5f);
+        dot.Size = new Vector2(0.34f, 0.34f);
+        dot.Color = BoardLook.LongLine;
+        dot.Enabled = false;
+        DotObjPool.Add(dot);
         return dot;
     }
 
     private void HideHold()
     {
-        headObj.enabled = false;
-        headGlow.enabled = false;
-        tailObj.enabled = false;
-        isHoldShown = false;
+        HeadObj.Enabled = false;
+        HeadGlow.Enabled = false;
+        TailObj.Enabled = false;
+        IsHoldShown = false;
     }
 
     public override void SetUp(BoardTile tile, KeyfallGamePlay game)
     {
         base.SetUp(tile, game);
         var spt = game.SecondPerTile;
-        if (tile.Data.duration > MAX_TILES_HIGH * spt)
-            Log.Info("Height: " + tile.Data.duration.ToString(CultureInfo.InvariantCulture) + " " + (MAX_TILES_HIGH * spt).ToString(CultureInfo.InvariantCulture));
-        SizeBody(noteNormal, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        SizeBody(noteActived, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        noteActived.color = noteLongHold;
+        if (tile.Data.Duration > MaxTilesHigh * spt)
+            Log.Info("Height: " + tile.Data.Duration.ToString(CultureInfo.InvariantCulture) + " " + (MaxTilesHigh * spt).ToString(CultureInfo.InvariantCulture));
+        SizeBody(NoteNormal, KeyfallGamePlay.DefaultSizeTileX, HeightInUnit);
+        SizeBody(NoteActived, KeyfallGamePlay.DefaultSizeTileX, HeightInUnit);
+        NoteActived.Color = NoteLongHold;
 
-        var lineLength = MathF.Max(0f, heightInUnit - Board.LineRoom);
-        m_dotCount = tile.DotCount;
-        while (dotObjPool.Count < m_dotCount) AddDot();
-        for (var i = 0; i < dotObjPool.Count; i++)
+        var lineLength = MathF.Max(0f, HeightInUnit - Board.LineRoom);
+        _dotCount = tile.DotCount;
+        while (DotObjPool.Count < _dotCount) AddDot();
+        for (var i = 0; i < DotObjPool.Count; i++)
         {
-            var dot = dotObjPool[i];
-            dot.enabled = i < m_dotCount;
-            dot.transform.localPosition = new Vector3(0, i < m_dotCount ? tile.DotY(i) : Board.DotStart, 0);
+            var dot = DotObjPool[i];
+            dot.Enabled = i < _dotCount;
+            dot.Transform.LocalPosition = new Vector3(0, i < _dotCount ? tile.DotY(i) : Board.DotStart, 0);
         }
-        lineObj.size = new Vector2(0.04f, lineLength);
-        lineObj.transform.localPosition = new Vector3(0, Board.DotStart, 0);
-        lineObj.enabled = true;
-        lineGlow.size = new Vector2(0.3f, lineLength);
-        lineGlow.transform.localPosition = new Vector3(0, Board.DotStart, 0);
-        lineGlow.enabled = true;
+        LineObj.Size = new Vector2(0.04f, lineLength);
+        LineObj.Transform.LocalPosition = new Vector3(0, Board.DotStart, 0);
+        LineObj.Enabled = true;
+        LineGlow.Size = new Vector2(0.3f, lineLength);
+        LineGlow.Transform.LocalPosition = new Vector3(0, Board.DotStart, 0);
+        LineGlow.Enabled = true;
 
-        isMoveComplete = false;
-        isActiveAuto = false;
-        cacheYHeight = 0f;
+        IsMoveCompleteValue = false;
+        IsActiveAuto = false;
+        CacheYHeight = 0f;
         HideHold();
     }
 
     /// <summary>Pressed: the held look, whether a finger holds it or the run plays it.</summary>
     public override void ShowHit()
     {
-        isClickable = false;
-        isFinish = true;
+        IsClickableValue = false;
+        IsFinish = true;
         AskDuetCache();
-        isActiveAuto = Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening };
-        noteNormal.enabled = false;
-        noteActived.enabled = true;
-        noteActived.color = noteLongHold;
+        IsActiveAuto = Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Listening };
+        NoteNormal.Enabled = false;
+        NoteActived.Enabled = true;
+        NoteActived.Color = NoteLongHold;
     }
 
     /// <summary>The hold shows: head and tail from where it started.</summary>
     public void ShowHold()
     {
-        headObj.enabled = true;
-        headGlow.enabled = true;
-        tailObj.enabled = true;
-        isHoldShown = true;
-        if (Game?.Run is { } run && Tile is { } tile) cacheYHeight = run.HeldHeight(tile);
+        HeadObj.Enabled = true;
+        HeadGlow.Enabled = true;
+        TailObj.Enabled = true;
+        IsHoldShown = true;
+        if (Game?.Run is { } run && Tile is { } tile) CacheYHeight = run.HeldHeight(tile);
         SetupActiveHeight();
     }
 
     public override void Sync(RunState run, double travel)
     {
         base.Sync(run, travel);
-        if (Tile is not { } tile || !isHoldShown || isMoveComplete) return;
+        if (Tile is not { } tile || !IsHoldShown || IsMoveCompleteValue) return;
         var h = run.HeldHeight(tile);
-        if (h == cacheYHeight) return;
-        cacheYHeight = h;
+        if (h == CacheYHeight) return;
+        CacheYHeight = h;
         SetupActiveHeight();
     }
 
     public void SetupActiveHeight()
     {
-        headObj.transform.localPosition = new Vector3(0, cacheYHeight, 0);
-        headGlow.transform.localPosition = new Vector3(0, cacheYHeight, 0);
-        tailObj.transform.localPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
-        tailObj.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X - BoardLook.Gap, MathF.Max(0.01f, cacheYHeight));
-        for (var i = 0; i < m_dotCount && i < dotObjPool.Count; i++)
+        HeadObj.Transform.LocalPosition = new Vector3(0, CacheYHeight, 0);
+        HeadGlow.Transform.LocalPosition = new Vector3(0, CacheYHeight, 0);
+        TailObj.Transform.LocalPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
+        TailObj.Size = new Vector2(KeyfallGamePlay.DefaultSizeTileX - BoardLook.Gap, MathF.Max(0.01f, CacheYHeight));
+        for (var i = 0; i < _dotCount && i < DotObjPool.Count; i++)
         {
-            var dot = dotObjPool[i];
-            dot.enabled = dot.transform.localPosition.Y > cacheYHeight;
+            var dot = DotObjPool[i];
+            dot.Enabled = dot.Transform.LocalPosition.Y > CacheYHeight;
         }
-        if (effectHit == EffectHit.CircleHit && m_effectHold is null && m_theme?.EffectKeepNoteLong is { } effect)
-            m_effectHold = SpawnEffect(effect, headObj.transform.position);
-        if (m_effectHold is not null) m_effectHold.transform.position = headObj.transform.position;
+        if (EffectHit == EffectHit.CircleHit && EffectHold is null && Theme?.EffectKeepNoteLong is { } effect)
+            EffectHold = SpawnEffect(effect, HeadObj.Transform.Position);
+        if (EffectHold is not null) EffectHold.Transform.Position = HeadObj.Transform.Position;
     }
 
     /// <summary>The hold reached the end: the completed look.</summary>
     public void ShowComplete()
     {
-        if (isMoveComplete) return;
-        isMoveComplete = true;
-        cacheYHeight = heightInUnit - COMPLETE_MARGIN;
+        if (IsMoveCompleteValue) return;
+        IsMoveCompleteValue = true;
+        CacheYHeight = HeightInUnit - CompleteMargin;
         SetupActiveHeight();
-        for (var i = 0; i < dotObjPool.Count; i++) dotObjPool[i].enabled = false;
-        if (m_theme?.EffectCompletedNoteLong is { } effect) SpawnEffect(effect, headObj.transform.position);
+        for (var i = 0; i < DotObjPool.Count; i++) DotObjPool[i].Enabled = false;
+        if (Theme?.EffectCompletedNoteLong is { } effect) SpawnEffect(effect, HeadObj.Transform.Position);
         RemoveHoldEffect();
-        if (effectHit == EffectHit.CircleHit)
+        if (EffectHit == EffectHit.CircleHit)
         {
             HideHold();
-            noteNormal.enabled = false;
+            NoteNormal.Enabled = false;
             return;
         }
         HideHold();
-        lineObj.enabled = false;
-        lineGlow.enabled = false;
+        LineObj.Enabled = false;
+        LineGlow.Enabled = false;
         StartTapFade();
-        noteActived.enabled = true;
+        NoteActived.Enabled = true;
     }
 
     /// <summary>The finger lifted before the end: only the press point stays.</summary>
@@ -190,22 +190,22 @@ public sealed class NoteMulti : NoteSimple
     {
         RemoveHoldEffect();
         // The finger's glow goes with the finger; the held part stays as far as it got.
-        headObj.enabled = false;
-        headGlow.enabled = false;
+        HeadObj.Enabled = false;
+        HeadGlow.Enabled = false;
     }
 
     private void RemoveHoldEffect()
     {
-        if (m_effectHold is null) return;
-        gameObject.engine.Pools.Despawn(m_effectHold);
-        m_effectHold = null;
+        if (EffectHold is null) return;
+        GameObject.Engine.Pools.Despawn(EffectHold);
+        EffectHold = null;
     }
 
     public override void Reset()
     {
         base.Reset();
-        isMoveComplete = false;
-        isActiveAuto = false;
+        IsMoveCompleteValue = false;
+        IsActiveAuto = false;
         RemoveHoldEffect();
         HideHold();
     }

@@ -12,86 +12,86 @@ namespace Keyfall.Gameplay;
 /// </summary>
 public class NoteSimple : Component, IPoolable
 {
-    public const string EFFECT_MUSICNOTES = "Effect_Musicnotes";
+    public const string EffectMusicnotes = "Effect_Musicnotes";
 
-    public Transform m_Transform = null!;
-    public SpriteRenderer noteNormal = null!;
-    public SpriteRenderer noteActived = null!;
+    public Transform TransformValue = null!;
+    public SpriteRenderer NoteNormal = null!;
+    public SpriteRenderer NoteActived = null!;
     /// <summary>Marks the two tiles of a dual pair.</summary>
-    public SpriteRenderer? dualAccent;
+    public SpriteRenderer? DualAccent;
 
     /// <summary>The rules' tile this object shows; null while it waits in the pool.</summary>
     public BoardTile? Tile;
     /// <summary>The run that shows it.</summary>
     public KeyfallGamePlay? Game;
-    public bool isClickable;
-    public bool isFinish;
-    public TileData tileData = new();
-    public float height;
-    public int indexColumn;
-    public float heightInUnit;
-    public bool isPlaySound;
-    public EffectHit effectHit;
-    public bool isFirstNote;
-    public bool isLastNote;
+    public bool IsClickableValue;
+    public bool IsFinish;
+    public TileData TileData = new();
+    public float Height;
+    public int IndexColumn;
+    public float HeightInUnit;
+    public bool IsPlaySoundValue;
+    public EffectHit EffectHit;
+    public bool IsFirstNote;
+    public bool IsLastNote;
 
-    protected TileTheme? m_theme;
-    private bool m_duetAsked;
-    private float m_fade = -1f;
+    protected TileTheme? Theme;
+    private bool _duetAsked;
+    private float _fade = -1f;
 
     protected RunContext? Context => Game?.Context;
 
     /// <summary>World units per board unit.</summary>
-    protected float BoardScale => m_Transform.parent?.lossyScale.Y ?? 1f;
+    protected float BoardScale => TransformValue.Parent?.LossyScale.Y ?? 1f;
 
     protected override void Awake()
     {
-        m_Transform = transform;
+        TransformValue = Transform;
         BuildVisuals();
     }
 
     protected internal override void Start()
     {
         // Pooled objects keep the theme they took when first made.
-        if (m_theme is null && Game is { } game) ChangeThemes(game.Theme);
+        if (Theme is null && Game is { } game) ChangeThemes(game.Theme);
     }
 
     protected virtual void BuildVisuals()
     {
-        noteNormal = MakeSprite("Normal", BoardLook.OrderTile);
-        noteNormal.color = BoardLook.TileTop;
-        noteNormal.gradientBottom = BoardLook.TileBottom;
-        noteNormal.shadow = 0.12f;
-        noteActived = MakeSprite("Actived", BoardLook.OrderTileOverlay);
-        noteActived.color = BoardLook.TappedGrey;
-        noteActived.enabled = false;
-        dualAccent = MakeSprite("DualAccent", BoardLook.OrderTileOverlay + 1);
-        dualAccent.shape = ShapeKind.RoundedRectangle;
-        dualAccent.color = BoardLook.DualAccent;
-        dualAccent.enabled = false;
+        NoteNormal = MakeSprite("Normal", BoardLook.OrderTile);
+        NoteNormal.Color = BoardLook.TileTop;
+        NoteNormal.GradientBottom = BoardLook.TileBottom;
+        NoteNormal.Shadow = 0.12f;
+        NoteActived = MakeSprite("Actived", BoardLook.OrderTileOverlay);
+        NoteActived.Color = BoardLook.TappedGrey;
+        NoteActived.Enabled = false;
+        DualAccent = MakeSprite("DualAccent", BoardLook.OrderTileOverlay + 1);
+        DualAccent.Shape = ShapeKind.RoundedRectangle;
+        DualAccent.Color = BoardLook.DualAccent;
+        DualAccent.Enabled = false;
     }
 
     protected SpriteRenderer MakeSprite(string childName, int order)
     {
-        var go = new GameObject(childName, transform);
+        var go = new GameObject(childName, Transform);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.shape = ShapeKind.RoundedRectangle;
-        sr.cornerRadius = BoardLook.CornerRadius;
-        sr.pivot = new Vector2(0.5f, 0f);
-        sr.sortingOrder = order;
+        sr.Shape = ShapeKind.RoundedRectangle;
+        sr.CornerRadius = BoardLook.CornerRadius;
+        sr.Pivot = new Vector2(0.5f, 0f);
+        sr.SortingOrder = order;
         return sr;
     }
 
     /// <summary>Sizes a bottom-anchored body sprite to a cell, leaving the gap between tiles.</summary>
     protected static void SizeBody(SpriteRenderer sr, float width, float heightUnits)
     {
-        sr.transform.localPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
-        sr.size = new Vector2(width - BoardLook.Gap, MathF.Max(0.01f, heightUnits - BoardLook.Gap));
+        sr.Transform.LocalPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
+        sr.Size = new Vector2(width - BoardLook.Gap, MathF.Max(0.01f, heightUnits - BoardLook.Gap));
     }
 
     public void OnSpawned() { }
 
-    public virtual void OnDespawned() => m_fade = -1f;
+    public virtual void OnDespawned() => _fade = -1f;
 
     // ---- set-up ----
 
@@ -100,30 +100,30 @@ public class NoteSimple : Component, IPoolable
     {
         Tile = tile;
         Game = game;
-        isPlaySound = false;
-        m_duetAsked = false;
-        m_fade = -1f;
-        tileData = tile.Data;
-        height = tile.Seconds;
-        indexColumn = tile.Column;
-        isFirstNote = tile.IsFirstOfPass;
-        isLastNote = tile.IsLastOfPass;
-        heightInUnit = tile.Height;
-        m_Transform.localPosition = new Vector3(Board.ColumnCentre(tile.Column), (float)tile.Bottom, 0);
-        noteNormal.enabled = true;
-        noteNormal.alpha = 1f;
-        noteActived.enabled = false;
-        noteActived.transform.localScale = Vector3.One;
-        isClickable = true;
-        isFinish = false;
-        SizeBody(noteNormal, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        SizeBody(noteActived, KeyfallGamePlay.DEFAULT_SIZE_TILE_X, heightInUnit);
-        noteActived.color = BoardLook.TappedGrey;
-        if (dualAccent is not null)
+        IsPlaySoundValue = false;
+        _duetAsked = false;
+        _fade = -1f;
+        TileData = tile.Data;
+        Height = tile.Seconds;
+        IndexColumn = tile.Column;
+        IsFirstNote = tile.IsFirstOfPass;
+        IsLastNote = tile.IsLastOfPass;
+        HeightInUnit = tile.Height;
+        TransformValue.LocalPosition = new Vector3(Board.ColumnCentre(tile.Column), (float)tile.Bottom, 0);
+        NoteNormal.Enabled = true;
+        NoteNormal.Alpha = 1f;
+        NoteActived.Enabled = false;
+        NoteActived.Transform.LocalScale = Vector3.One;
+        IsClickableValue = true;
+        IsFinish = false;
+        SizeBody(NoteNormal, KeyfallGamePlay.DefaultSizeTileX, HeightInUnit);
+        SizeBody(NoteActived, KeyfallGamePlay.DefaultSizeTileX, HeightInUnit);
+        NoteActived.Color = BoardLook.TappedGrey;
+        if (DualAccent is not null)
         {
-            dualAccent.enabled = tile.IsDual;
-            dualAccent.transform.localPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
-            dualAccent.size = new Vector2(KeyfallGamePlay.DEFAULT_SIZE_TILE_X - BoardLook.Gap, 0.32f);
+            DualAccent.Enabled = tile.IsDual;
+            DualAccent.Transform.LocalPosition = new Vector3(0, BoardLook.Gap / 2f, 0);
+            DualAccent.Size = new Vector2(KeyfallGamePlay.DefaultSizeTileX - BoardLook.Gap, 0.32f);
         }
     }
 
@@ -131,18 +131,18 @@ public class NoteSimple : Component, IPoolable
     public virtual void Sync(RunState run, double travel)
     {
         if (Tile is not { } tile) return;
-        var p = m_Transform.localPosition;
-        m_Transform.localPosition = new Vector3(p.X, (float)(tile.Bottom - travel), p.Z);
-        isClickable = tile.Clickable;
-        isFinish = tile.Finished;
-        isPlaySound = tile.SoundPlayed || isPlaySound;
+        var p = TransformValue.LocalPosition;
+        TransformValue.LocalPosition = new Vector3(p.X, (float)(tile.Bottom - travel), p.Z);
+        IsClickableValue = tile.Clickable;
+        IsFinish = tile.Finished;
+        IsPlaySoundValue = tile.SoundPlayed || IsPlaySoundValue;
     }
 
     // ---- lines the run asks for (world y) ----
 
-    public float GetBottomPosition() => m_Transform.position.Y;
+    public float GetBottomPosition() => TransformValue.Position.Y;
 
-    public float GetTopPosition() => GetBottomPosition() + heightInUnit * BoardScale;
+    public float GetTopPosition() => GetBottomPosition() + HeightInUnit * BoardScale;
 
     /// <summary>Below the screen's bottom an unplayed tile is missed (or, while listening, played).</summary>
     public float GetTopHeightForPass()
@@ -152,44 +152,44 @@ public class NoteSimple : Component, IPoolable
     }
 
     /// <summary>Below the screen's bottom a played tile leaves the board.</summary>
-    public float GetTopHeightForReset() => GetBottomPosition() + (heightInUnit + Board.ResetMargin) * BoardScale;
+    public float GetTopHeightForReset() => GetBottomPosition() + (HeightInUnit + Board.ResetMargin) * BoardScale;
 
-    public TileType GetTypeNote() => tileData.type;
-    public void SetTypeNote(TileType type) => tileData.type = type;
+    public TileType GetTypeNote() => TileData.Type;
+    public void SetTypeNote(TileType type) => TileData.Type = type;
 
-    public virtual bool IsClickable() => isClickable;
-    public virtual bool GetFinish() => isFinish;
-    public bool IsPlaySound() => isPlaySound;
+    public virtual bool IsClickable() => IsClickableValue;
+    public virtual bool GetFinish() => IsFinish;
+    public bool IsPlaySound() => IsPlaySoundValue;
 
     // ---- press ----
 
     /// <summary>The rules took a press of this tile: its look once played.</summary>
     public virtual void ShowHit()
     {
-        isClickable = false;
-        isFinish = true;
-        if (tileData.type == TileType.Normal) ShowPressed();
+        IsClickableValue = false;
+        IsFinish = true;
+        if (TileData.Type == TileType.Normal) ShowPressed();
         AskDuetCache();
         SpawnCompletedTouch();
     }
 
     private void ShowPressed()
     {
-        var theme = m_theme;
-        switch (effectHit)
+        var theme = Theme;
+        switch (EffectHit)
         {
             case EffectHit.CircleHit when theme?.EffectTouchNoteNormal is { } effect:
-                noteNormal.enabled = false;
-                SpawnEffect(effect, m_Transform.position + new Vector3(0, 1.35f * BoardScale, 0));
+                NoteNormal.Enabled = false;
+                SpawnEffect(effect, TransformValue.Position + new Vector3(0, 1.35f * BoardScale, 0));
                 break;
             case EffectHit.MusicNote:
-                noteNormal.enabled = false;
+                NoteNormal.Enabled = false;
                 StartTapFade();
-                SpawnEffect(EFFECT_MUSICNOTES, m_Transform.position + new Vector3(0, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * BoardScale, -1));
+                SpawnEffect(EffectMusicnotes, TransformValue.Position + new Vector3(0, KeyfallGamePlay.DefaultSizeTileY * BoardScale, -1));
                 break;
             default:
                 StartTapFade();
-                noteNormal.enabled = false;
+                NoteNormal.Enabled = false;
                 break;
         }
     }
@@ -197,25 +197,25 @@ public class NoteSimple : Component, IPoolable
     /// <summary>Flash white, then settle on translucent grey.</summary>
     protected void StartTapFade()
     {
-        noteActived.enabled = true;
-        noteActived.color = BoardLook.FlashWhite;
-        m_fade = 0f;
+        NoteActived.Enabled = true;
+        NoteActived.Color = BoardLook.FlashWhite;
+        _fade = 0f;
     }
 
     protected void SpawnCompletedTouch()
     {
-        if (m_theme?.EffectCompletedTouch is { } effect)
-            SpawnEffect(effect, new Vector3(m_Transform.position.X, GetTopPosition() - 1.2f * BoardScale, 0));
+        if (Theme?.EffectCompletedTouch is { } effect)
+            SpawnEffect(effect, new Vector3(TransformValue.Position.X, GetTopPosition() - 1.2f * BoardScale, 0));
     }
 
     /// <summary>Spawns a pooled effect by name at a world point; names without a pool item spawn nothing.</summary>
     protected GameObject? SpawnEffect(string effectName, Vector3 world)
     {
-        var pools = gameObject.engine.Pools;
+        var pools = GameObject.Engine.Pools;
         if (!pools.HasPrefab(effectName)) return null;
-        var parent = m_Transform.parent;
+        var parent = TransformValue.Parent;
         var go = pools.Spawn(effectName, parent);
-        go.transform.position = world;
+        go.Transform.Position = world;
         return go;
     }
 
@@ -225,48 +225,48 @@ public class NoteSimple : Component, IPoolable
     /// </summary>
     public void AskDuetCache()
     {
-        if (m_duetAsked) return;
-        m_duetAsked = true;
-        if (tileData.duetNode == 0 || tileData.notes.Count == 0) return;
-        var entry = LevelLoader.LevelData?.SongData?.GetDuetNote(tileData.notes[0].indexId);
+        if (_duetAsked) return;
+        _duetAsked = true;
+        if (TileData.DuetNode == 0 || TileData.Notes.Count == 0) return;
+        var entry = LevelLoader.LevelData?.SongData?.GetDuetNote(TileData.Notes[0].IndexId);
         // The engine's real time, so the cache's quiet-period reset follows the game's clock (manual in tests).
-        if (entry?.GetSuiableSoundPlay(gameObject.engine.Time.realtimeSinceStartup) is { } list) tileData.notes = list;
+        if (entry?.GetSuitableSoundPlay(GameObject.Engine.Time.RealtimeSinceStartup) is { } list) TileData.Notes = list;
     }
 
     public void PlaySound()
     {
-        if (isPlaySound) return;
-        isPlaySound = true;
+        if (IsPlaySoundValue) return;
+        IsPlaySoundValue = true;
         AskDuetCache();
         var ratio = Game?.Run?.SpeedRatio ?? 1f;
-        Context?.Sound.PlayPianoNotes(tileData.notes, ratio, 1, 0);
+        Context?.Sound.PlayPianoNotes(TileData.Notes, ratio, 1, 0);
     }
 
     public virtual void Reset()
     {
         Tile = null;
-        isClickable = true;
-        isFinish = false;
-        m_fade = -1f;
+        IsClickableValue = true;
+        IsFinish = false;
+        _fade = -1f;
     }
 
     public virtual void ChangeThemes(TileTheme? themes)
     {
-        m_theme = themes;
-        if (themes is not null) effectHit = themes.EffectNoteNormal;
+        Theme = themes;
+        if (themes is not null) EffectHit = themes.EffectNoteNormal;
     }
 
     protected internal override void Update()
     {
-        if (m_fade < 0f) return;
-        m_fade += Time.deltaTime;
-        var t = m_fade / BoardLook.TapFade;
+        if (_fade < 0f) return;
+        _fade += Time.DeltaTime;
+        var t = _fade / BoardLook.TapFade;
         if (t >= 1f)
         {
-            noteActived.color = BoardLook.TappedGrey;
-            m_fade = -1f;
+            NoteActived.Color = BoardLook.TappedGrey;
+            _fade = -1f;
             return;
         }
-        noteActived.color = Color.Lerp(BoardLook.FlashWhite, BoardLook.TappedGrey, t);
+        NoteActived.Color = Color.Lerp(BoardLook.FlashWhite, BoardLook.TappedGrey, t);
     }
 }

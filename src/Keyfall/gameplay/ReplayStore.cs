@@ -13,14 +13,14 @@ public sealed class ReplayStore
 {
     public const int MaxSongs = 50;
     public const int MaxFileBytes = 1 << 20;
-    public const string LAST = "last.json";
-    private const string BEST_PREFIX = "best-";
+    public const string Last = "last.json";
+    private const string BestPrefix = "best-";
 
     public ReplayStore(string folder) => Folder = folder;
 
     public string Folder { get; }
 
-    public string LastPath => Path.Combine(Folder, LAST);
+    public string LastPath => Path.Combine(Folder, Last);
 
     /// <summary>The name a song's best run is kept under.</summary>
     public static string KeyOf(Replay replay) =>
@@ -39,7 +39,7 @@ public sealed class ReplayStore
         return h.ToString("x16", CultureInfo.InvariantCulture);
     }
 
-    public string BestPath(Replay replay) => Path.Combine(Folder, BEST_PREFIX + KeyOf(replay) + ".json");
+    public string BestPath(Replay replay) => Path.Combine(Folder, BestPrefix + KeyOf(replay) + ".json");
 
     /// <summary>The best run kept for the song of a replay; null when none is (or it is unreadable).</summary>
     public Replay? Best(Replay sameSong) => Read(BestPath(sameSong));
@@ -83,7 +83,7 @@ public sealed class ReplayStore
 
     private void Prune()
     {
-        var files = new DirectoryInfo(Folder).GetFiles(BEST_PREFIX + "*.json");
+        var files = new DirectoryInfo(Folder).GetFiles(BestPrefix + "*.json");
         if (files.Length <= MaxSongs) return;
         Array.Sort(files, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
         for (var i = 0; i < files.Length - MaxSongs; i++) files[i].Delete();

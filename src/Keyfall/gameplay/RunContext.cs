@@ -46,7 +46,7 @@ public interface IRunAchievements
 public interface IOnlineRun
 {
     /// <summary>The battle is against generated bots.</summary>
-    bool isFakeBot { get; }
+    bool IsFakeBot { get; }
     /// <summary>Seconds of the start countdown.</summary>
     int CountdownSeconds { get; }
     /// <summary>Publishes "player_score" (and "player_lose" when set) as the local player's properties.</summary>

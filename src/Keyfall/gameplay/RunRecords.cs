@@ -55,20 +55,20 @@ public interface IRunPilot
 /// <summary>Plays a replay's inputs back at their song times.</summary>
 public sealed class ReplayPilot : IRunPilot
 {
-    private readonly Replay m_replay;
-    private int m_next;
+    private readonly Replay _replay;
+    private int _next;
 
-    public ReplayPilot(Replay replay) => m_replay = replay;
+    public ReplayPilot(Replay replay) => _replay = replay;
 
-    public bool IsDone => m_next >= m_replay.Inputs.Count;
+    public bool IsDone => _next >= _replay.Inputs.Count;
 
     public bool Next(RunState run, double until, out RunInput input)
     {
         input = default;
         if (IsDone) return false;
-        var next = m_replay.Inputs[m_next];
+        var next = _replay.Inputs[_next];
         if (next.Time > until) return false;
-        m_next++;
+        _next++;
         input = next;
         return true;
     }

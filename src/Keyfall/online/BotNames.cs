@@ -5,9 +5,9 @@ namespace Keyfall.Online;
 /// <summary>The bots' names: three lists, a name a line.</summary>
 public sealed class BotNames
 {
-    public const string FIRST_MALE = "Database/firstname_male_generator";
-    public const string FIRST_FEMALE = "Database/firstname_female_generator";
-    public const string LAST = "Database/lastname_generator";
+    public const string FirstMale = "Database/firstname_male_generator";
+    public const string FirstFemale = "Database/firstname_female_generator";
+    public const string LastValue = "Database/lastname_generator";
 
     public BotNames(IReadOnlyList<string> last, IReadOnlyList<string> male, IReadOnlyList<string> female)
     {
@@ -21,7 +21,7 @@ public sealed class BotNames
     public IReadOnlyList<string> Female { get; }
 
     public static BotNames Load(Func<string, string?> resource) =>
-        new(Lines(resource(LAST)), Lines(resource(FIRST_MALE)), Lines(resource(FIRST_FEMALE)));
+        new(Lines(resource(LastValue)), Lines(resource(FirstMale)), Lines(resource(FirstFemale)));
 
     public static BotNames LoadPackaged() => Load(Resources.LoadText);
 

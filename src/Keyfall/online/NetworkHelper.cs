@@ -10,7 +10,7 @@ public sealed class OnlineRoom
     public string Name = "";
     public int Master;
     public int Self;
-    public int MaxPlayers = NetworkHelper.MAX_PLAYER;
+    public int MaxPlayers = NetworkHelper.MaxPlayerValue;
     public bool IsOpen = true;
     public Dictionary<string, object> Props = new(StringComparer.Ordinal);
     public readonly SortedDictionary<int, RoomPlayer> Players = new();
@@ -33,34 +33,34 @@ public sealed class OnlineRoom
 /// </summary>
 public sealed class NetworkHelper : SingletonMono<NetworkHelper>
 {
-    public const string IS_RANDOM_MATCH = "is_random_match";
-    public const string SONG_ID = "song_id";
-    public const string NEW_SONG_ID = "new_song_id";
-    public const string ROOM_DESCRIPTION = "room_description";
-    public const string DIAMOND = "diamond";
-    public const string SEED = "seed";
-    public const string WIN = "win";
-    public const string LOSE = "lose";
-    public const string USER_ID = "user_id";
-    public const string PLAYER_SCORE = "player_score";
-    public const string PLAYER_LOST = "player_lose";
-    public const string AVATAR_DEFAULT_INDEX = "avatar_default_index";
-    public const string TIME_WAITING_PLAY = "TimeWaitingPlay";
-    public const string ON_PLAY_ONLINE_GAME = "OnPlayOnlineGame";
-    public const string CHAT_MESSAGE = "ChatMessage";
-    public const string DEFAULT_ROOM_NAME = "Join and fight!";
-    public const int MAX_PLAYER = 4;
+    public const string IsRandomMatch = "is_random_match";
+    public const string SongId = "song_id";
+    public const string NewSongId = "new_song_id";
+    public const string RoomDescription = "room_description";
+    public const string Diamond = "diamond";
+    public const string Seed = "seed";
+    public const string Win = "win";
+    public const string Lose = "lose";
+    public const string UserId = "user_id";
+    public const string PlayerScore = "player_score";
+    public const string PlayerLost = "player_lose";
+    public const string AvatarDefaultIndex = "avatar_default_index";
+    public const string TimeWaitingPlay = "TimeWaitingPlay";
+    public const string OnPlayOnlineGame = "OnPlayOnlineGame";
+    public const string ChatMessage = "ChatMessage";
+    public const string DefaultRoomName = "Join and fight!";
+    public const int MaxPlayerValue = 4;
     /// <summary>The most "player_score" updates a second a run sends.</summary>
-    public const int SCORE_UPDATES_PER_SECOND = 10;
+    public const int ScoreUpdatesPerSecond = 10;
 
-    public bool isConnecting;
-    public int maxPlayer = MAX_PLAYER;
-    public bool isAutoFindMatch;
-    public bool isConnectToMaster;
+    public bool IsConnecting;
+    public int MaxPlayer = MaxPlayerValue;
+    public bool IsAutoFindMatch;
+    public bool IsConnectToMaster;
 
-    private IRoomService? m_rooms;
-    private float m_scoreClock;
-    private int? m_pendingScore;
+    private IRoomService? _rooms;
+    private float _scoreClock;
+    private int? _pendingScore;
 
     /// <summary>The server in use (the in-process one, or the one named with --server).</summary>
     public IGameServer? Server { get; set; }
@@ -72,13 +72,13 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
     {
         get
         {
-            if (m_rooms is not null) return m_rooms;
-            m_rooms = MakeRooms?.Invoke() ?? new SignalRRoomService(gameObject.engine.Dispatcher.Enqueue);
-            m_rooms.Notice += OnNotice;
-            m_rooms.Resynced += OnResynced;
-            m_rooms.RoomsChanged += OnRoomsChanged;
-            m_rooms.Lost += OnLost;
-            return m_rooms;
+            if (_rooms is not null) return _rooms;
+            _rooms = MakeRooms?.Invoke() ?? new SignalRRoomService(GameObject.Engine.Dispatcher.Enqueue);
+            _rooms.Notice += OnNotice;
+            _rooms.Resynced += OnResynced;
+            _rooms.RoomsChanged += OnRoomsChanged;
+            _rooms.Lost += OnLost;
+            return _rooms;
         }
     }
 
@@ -110,8 +110,8 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
     /// <summary>Custom rooms: into the lobby (or, already there, just the list).</summary>
     public void Connect()
     {
-        isAutoFindMatch = false;
-        if (isConnectToMaster && Rooms.IsConnected)
+        IsAutoFindMatch = false;
+        if (IsConnectToMaster && Rooms.IsConnected)
         {
             RefreshList();
             return;
@@ -122,9 +122,9 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
     /// <summary>Random matching: into the lobby first when not there, then a random room of 4 or a new one.</summary>
     public void ConnectToRoom()
     {
-        isConnecting = true;
-        isAutoFindMatch = true;
-        if (!isConnectToMaster || !Rooms.IsConnected)
+        IsConnecting = true;
+        IsAutoFindMatch = true;
+        if (!IsConnectToMaster || !Rooms.IsConnected)
         {
             ConnectToServer();
             return;
@@ -134,13 +134,13 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
 
     private void ConnectToServer()
     {
-        isConnectToMaster = false;
+        IsConnectToMaster = false;
         _ = ConnectAsync();
     }
 
     private async Task ConnectAsync()
     {
-        var dispatch = gameObject.engine.Dispatcher;
+        var dispatch = GameObject.Engine.Dispatcher;
         Uri? address = null;
         if (Server is { } server) address = await server.TryGetAddressAsync().ConfigureAwait(false);
         string? token = null;
@@ -152,14 +152,14 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
         Log.Info("Rooms: server " + (address?.ToString() ?? "not available"));
         dispatch.Enqueue(() =>
         {
-            if (isDestroyed) return;
+            if (_isDestroyed) return;
             if (address is null)
             {
                 Fail("CONNECTION");
                 return;
             }
             ServerAddress = address;
-            Rooms.Connect(address, GameConfig.GAME_VERSION, Nickname, new Dictionary<string, object>(LocalProperties, StringComparer.Ordinal), token, error =>
+            Rooms.Connect(address, GameConfig.GameVersion, Nickname, new Dictionary<string, object>(LocalProperties, StringComparer.Ordinal), token, error =>
             {
                 if (error is not null)
                 {
@@ -174,14 +174,14 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
 
     private void Fail(string error)
     {
-        isConnecting = false;
+        IsConnecting = false;
         ConnectionLost?.Invoke(error);
     }
 
     private void OnLobbyJoined()
     {
-        isConnectToMaster = true;
-        if (isConnecting && isAutoFindMatch) JoinRandom();
+        IsConnectToMaster = true;
+        if (IsConnecting && IsAutoFindMatch) JoinRandom();
         else RefreshList();
     }
 
@@ -194,12 +194,12 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
 
     private void JoinRandom()
     {
-        var filter = new Dictionary<string, object> { [IS_RANDOM_MATCH] = true };
-        Rooms.JoinRandom(filter, maxPlayer, reply =>
+        var filter = new Dictionary<string, object> { [IsRandomMatch] = true };
+        Rooms.JoinRandom(filter, MaxPlayer, reply =>
         {
             if (reply.Room is not null) { Joined(reply.Room); return; }
             // No random room open: this client makes one and waits there for others or for bots.
-            if (reply.Error == "no_match") CreateRoom(DEFAULT_ROOM_NAME, 2, true);
+            if (reply.Error == "no_match") CreateRoom(DefaultRoomName, 2, true);
             else JoinFailed?.Invoke(reply.Error ?? "CONNECTION");
         });
     }
@@ -211,13 +211,13 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
         var song = store.GetSongRandomOnline();
         var props = new Dictionary<string, object>(StringComparer.Ordinal)
         {
-            [IS_RANDOM_MATCH] = isRandomMatch,
-            [SONG_ID] = store.GetSongRandomOnlineOld(song),
-            [NEW_SONG_ID] = song,
-            [ROOM_DESCRIPTION] = description,
-            [DIAMOND] = betQuality,
+            [IsRandomMatch] = isRandomMatch,
+            [SongId] = store.GetSongRandomOnlineOld(song),
+            [NewSongId] = song,
+            [RoomDescription] = description,
+            [Diamond] = betQuality,
         };
-        Rooms.Create(props, maxPlayer, reply =>
+        Rooms.Create(props, MaxPlayer, reply =>
         {
             if (reply.Room is not null) Joined(reply.Room);
             else JoinFailed?.Invoke(reply.Error ?? "CONNECTION");
@@ -233,14 +233,14 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
     private void Joined(RoomSnapshot snapshot)
     {
         Room = OnlineRoom.From(snapshot);
-        m_pendingScore = null;
+        _pendingScore = null;
         JoinedRoom?.Invoke(Room);
     }
 
     public void LeaveRoom()
     {
-        if (!isConnectToMaster) return;
-        isConnecting = false;
+        if (!IsConnectToMaster) return;
+        IsConnecting = false;
         FlushScore();
         Room = null;
         Rooms.Leave(_ => { if (Rooms.IsConnected) RefreshList(); });
@@ -248,8 +248,8 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
 
     public void Disconnect()
     {
-        isConnectToMaster = false;
-        isConnecting = false;
+        IsConnectToMaster = false;
+        IsConnecting = false;
         FlushScore();
         Room = null;
         Rooms.Disconnect();
@@ -263,38 +263,38 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
         if (Room is not null) Rooms.SetProperty(key, value);
     }
 
-    /// <summary>The run's score: at most <see cref="SCORE_UPDATES_PER_SECOND"/> a second; a loss goes at once, after the score.</summary>
+    /// <summary>The run's score: at most <see cref="ScoreUpdatesPerSecond"/> a second; a loss goes at once, after the score.</summary>
     public void PublishScore(int score, bool lost)
     {
         if (lost)
         {
-            m_pendingScore = null;
-            SetLocalProperty(PLAYER_SCORE, score);
-            SetLocalProperty(PLAYER_LOST, true);
+            _pendingScore = null;
+            SetLocalProperty(PlayerScore, score);
+            SetLocalProperty(PlayerLost, true);
             return;
         }
-        if (m_scoreClock <= 0f)
+        if (_scoreClock <= 0f)
         {
-            SetLocalProperty(PLAYER_SCORE, score);
-            m_scoreClock = 1f / SCORE_UPDATES_PER_SECOND;
+            SetLocalProperty(PlayerScore, score);
+            _scoreClock = 1f / ScoreUpdatesPerSecond;
         }
-        else m_pendingScore = score;
+        else _pendingScore = score;
     }
 
     private void FlushScore()
     {
-        if (m_pendingScore is { } score && Room is not null) SetLocalProperty(PLAYER_SCORE, score);
-        m_pendingScore = null;
+        if (_pendingScore is { } score && Room is not null) SetLocalProperty(PlayerScore, score);
+        _pendingScore = null;
     }
 
     protected internal override void Update()
     {
-        if (m_scoreClock <= 0f) return;
-        m_scoreClock -= Time.deltaTime;
-        if (m_scoreClock > 0f || m_pendingScore is not { } score) return;
-        m_pendingScore = null;
-        SetLocalProperty(PLAYER_SCORE, score);
-        m_scoreClock = 1f / SCORE_UPDATES_PER_SECOND;
+        if (_scoreClock <= 0f) return;
+        _scoreClock -= Time.DeltaTime;
+        if (_scoreClock > 0f || _pendingScore is not { } score) return;
+        _pendingScore = null;
+        SetLocalProperty(PlayerScore, score);
+        _scoreClock = 1f / ScoreUpdatesPerSecond;
     }
 
     public void SendCall(string method, params int[] args) => SendCall(method, null, args);
@@ -361,8 +361,8 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
 
     private void OnLost(string why)
     {
-        isConnectToMaster = false;
-        isConnecting = false;
+        IsConnectToMaster = false;
+        IsConnecting = false;
         Room = null;
         ConnectionLost?.Invoke(why);
     }

@@ -26,8 +26,8 @@ public sealed class PlayerSync
     /// <summary>Reads the score and the loss from the player's properties.</summary>
     public void UpdateStatus(IReadOnlyDictionary<string, object> props)
     {
-        Score = Services.RoomValues.Int(props, NetworkHelper.PLAYER_SCORE);
-        IsLost = Services.RoomValues.Bool(props, NetworkHelper.PLAYER_LOST);
+        Score = Services.RoomValues.Int(props, NetworkHelper.PlayerScore);
+        IsLost = Services.RoomValues.Bool(props, NetworkHelper.PlayerLost);
     }
 }
 
@@ -37,21 +37,21 @@ public sealed class PlayerSync
 /// </summary>
 public sealed class OnlineBattle
 {
-    private static readonly GameLocal<OnlineBattle> s_current = new(static () => new OnlineBattle());
+    private static readonly GameLocal<OnlineBattle> _current = new(static () => new OnlineBattle());
 
-    public static OnlineBattle Current => s_current.Value;
+    public static OnlineBattle Current => _current.Value;
 
     /// <summary>Random matching (true) or custom rooms (false); chosen on the battle board.</summary>
-    public bool isAutoFindMatch;
+    public bool IsAutoFindMatch;
     /// <summary>The battle is against bots.</summary>
-    public bool isFakeBot;
+    public bool IsFakeBot;
     /// <summary>The room's stake (its "diamond").</summary>
     public int CurrentDiamond = 2;
     /// <summary>The diamonds this battle took when its run started (the pot's share of the local player).</summary>
     public int StakeTaken;
     public bool RunStarted;
-    public Dictionary<string, object> UserHastable = new(StringComparer.Ordinal);
-    public readonly List<PlayerSync> playerSyncList = new();
+    public Dictionary<string, object> UserHashtable = new(StringComparer.Ordinal);
+    public readonly List<PlayerSync> PlayerSyncList = new();
     public readonly List<OnlineBot> BotList = new();
     /// <summary>The seed of the room's board: every player of a real room gets the same layout.</summary>
     public int? Seed;
@@ -76,9 +76,9 @@ public sealed class OnlineBattle
 
     public void ResetForScene()
     {
-        isFakeBot = false;
+        IsFakeBot = false;
         BotList.Clear();
-        playerSyncList.Clear();
+        PlayerSyncList.Clear();
         StakeTaken = 0;
         RunStarted = false;
         Seed = null;
@@ -92,7 +92,7 @@ public sealed class OnlineBattle
 /// <summary>A generated opponent of a bot battle.</summary>
 public sealed class OnlineBot
 {
-    private int m_score;
+    private int _score;
 
     public OnlineBot(string name, bool isMen, Random random)
     {
@@ -114,19 +114,19 @@ public sealed class OnlineBot
     public int TargetScore;
     public bool IsDie;
     /// <summary>The pacer: no target; out as soon as it passes the player.</summary>
-    public bool isWinner;
+    public bool IsWinner;
 
     /// <summary>The player's score now, which the pacer must stay at or below.</summary>
     public Func<int> PlayerScore = static () => 0;
 
     public int Score
     {
-        get => m_score;
+        get => _score;
         set
         {
             if (IsDie) return;
-            m_score = value;
-            if (isWinner) { if (PlayerScore() < value) IsDie = true; }
+            _score = value;
+            if (IsWinner) { if (PlayerScore() < value) IsDie = true; }
             else if (value >= TargetScore) IsDie = true;
         }
     }

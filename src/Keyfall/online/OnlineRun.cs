@@ -8,39 +8,39 @@ namespace Keyfall.Online;
 /// </summary>
 public sealed class OnlineRun : IOnlineRun
 {
-    private readonly OnlineBattle m_battle;
-    private readonly Func<int> m_playerScore;
+    private readonly OnlineBattle _battle;
+    private readonly Func<int> _playerScore;
 
     public OnlineRun(OnlineBattle battle, Func<int> playerScore)
     {
-        m_battle = battle;
-        m_playerScore = playerScore;
-        foreach (var bot in battle.BotList) bot.PlayerScore = m_playerScore;
+        _battle = battle;
+        _playerScore = playerScore;
+        foreach (var bot in battle.BotList) bot.PlayerScore = _playerScore;
     }
 
     /// <summary>Where the real room's properties go (the room service); null in a bot battle.</summary>
     public Action<int, bool>? Publish { get; set; }
 
-    public bool isFakeBot => m_battle.isFakeBot;
+    public bool IsFakeBot => _battle.IsFakeBot;
 
     public int CountdownSeconds => 3;
 
     public void PublishLocalPlayer(int score, bool lose)
     {
-        m_battle.UserHastable[NetworkHelper.PLAYER_SCORE] = score;
-        if (lose) m_battle.UserHastable[NetworkHelper.PLAYER_LOST] = true;
-        if (!m_battle.isFakeBot) Publish?.Invoke(score, lose);
+        _battle.UserHashtable[NetworkHelper.PlayerScore] = score;
+        if (lose) _battle.UserHashtable[NetworkHelper.PlayerLost] = true;
+        if (!_battle.IsFakeBot) Publish?.Invoke(score, lose);
     }
 
-    public int BotCount => m_battle.BotList.Count;
+    public int BotCount => _battle.BotList.Count;
 
     public void AddBotScore(int botIndex, int amount)
     {
-        if (botIndex < 0 || botIndex >= m_battle.BotList.Count) return;
-        var bot = m_battle.BotList[botIndex];
+        if (botIndex < 0 || botIndex >= _battle.BotList.Count) return;
+        var bot = _battle.BotList[botIndex];
         bot.Score += amount;
     }
 
     /// <summary>The board's seed: the room's, so every player of a real room has the same layout.</summary>
-    public ulong? Seed => m_battle.Seed is int s ? (uint)s : null;
+    public ulong? Seed => _battle.Seed is int s ? (uint)s : null;
 }

@@ -29,36 +29,36 @@ public interface IOnlineRoomView
 /// </summary>
 public sealed class OnlineSceneController : Component
 {
-    public const string GAME_START_AFTER = "Game will start after: ";
-    public const float m_timeWaitToStartGame = 15f;
-    public const float COUNTDOWN_STEP = 0.5f;
+    public const string GameStartAfter = "Game will start after: ";
+    public const float TimeWaitToStartGame = 15f;
+    public const float CountdownStep = 0.5f;
 
-    private static readonly GameLocal<System.Runtime.CompilerServices.StrongBox<OnlineSceneController?>> s_instance = new(static () => new());
+    private static readonly GameLocal<System.Runtime.CompilerServices.StrongBox<OnlineSceneController?>> _instance = new(static () => new());
 
     public static OnlineSceneController? Instance
     {
-        get => s_instance.Value.Value;
-        private set => s_instance.Value.Value = value;
+        get => _instance.Value.Value;
+        private set => _instance.Value.Value = value;
     }
 
     public IOnlineRoomView? View { get; set; }
     public Random Random { get; set; } = new();
     public BotNames? Names { get; set; }
 
-    public OnlineRoomState roomState = OnlineRoomState.Idle;
+    public OnlineRoomState RoomState = OnlineRoomState.Idle;
     public float TimeToCreateBot;
-    public float countTimeWaitToCreateBot;
-    public bool needCreateBot;
-    public float m_countTimeToStartGame;
-    public float m_countTimeUpdate;
-    public float timeWaitGame;
-    public float timeChatBot;
-    public float countTimeChatBot;
+    public float CountTimeWaitToCreateBot;
+    public bool NeedCreateBot;
+    public float CountTimeToStartGame;
+    public float CountTimeUpdate;
+    public float TimeWaitGame;
+    public float TimeChatBot;
+    public float CountTimeChatBot;
     public bool Started { get; private set; }
 
     private OnlineBattle Battle => OnlineBattle.Current;
     private NetworkHelper Net => NetworkHelper.Instance;
-    private bool m_listening;
+    private bool _listening;
 
     protected override void Awake() => Instance = this;
 
@@ -77,19 +77,19 @@ public sealed class OnlineSceneController : Component
         var profile = ProfileManager.Instance;
         var net = Net;
         net.Nickname = profile.CurrentUser is { DisplayName.Length: > 0 } user ? Trim(user.DisplayName) : "Guest_" + Random.Next(1, 9999).ToString(CultureInfo.InvariantCulture);
-        battle.UserHastable = new Dictionary<string, object>(StringComparer.Ordinal)
+        battle.UserHashtable = new Dictionary<string, object>(StringComparer.Ordinal)
         {
-            [NetworkHelper.WIN] = profile.WinCount,
-            [NetworkHelper.LOSE] = profile.LoseCount,
-            [NetworkHelper.PLAYER_SCORE] = 0,
-            [NetworkHelper.PLAYER_LOST] = false,
-            [NetworkHelper.AVATAR_DEFAULT_INDEX] = profile.LocalAvatarID,
+            [NetworkHelper.Win] = profile.WinCount,
+            [NetworkHelper.Lose] = profile.LoseCount,
+            [NetworkHelper.PlayerScore] = 0,
+            [NetworkHelper.PlayerLost] = false,
+            [NetworkHelper.AvatarDefaultIndex] = profile.LocalAvatarID,
         };
-        if (profile.CurrentUser is { } signed && IsUserId(signed.UserId)) battle.UserHastable[NetworkHelper.USER_ID] = signed.UserId;
-        net.LocalProperties = new Dictionary<string, object>(battle.UserHastable, StringComparer.Ordinal);
+        if (profile.CurrentUser is { } signed && IsUserId(signed.UserId)) battle.UserHashtable[NetworkHelper.UserId] = signed.UserId;
+        net.LocalProperties = new Dictionary<string, object>(battle.UserHashtable, StringComparer.Ordinal);
         Listen();
-        View?.UpdateUI(true, battle.isAutoFindMatch);
-        if (battle.isAutoFindMatch)
+        View?.UpdateUI(true, battle.IsAutoFindMatch);
+        if (battle.IsAutoFindMatch)
         {
             net.ConnectToRoom();
             GameManager.Instance.AddButtonBackAction(OnButtonExit);
@@ -101,7 +101,7 @@ public sealed class OnlineSceneController : Component
             GameManager.Instance.AddButtonBackAction(OnButtonHome);
         }
         View?.ShowLoading(true);
-        timeChatBot = 1f + (float)Random.NextDouble() * 2f;
+        TimeChatBot = 1f + (float)Random.NextDouble() * 2f;
         TimeToCreateBot = 20f + (float)Random.NextDouble() * 10f;
         Names ??= BotNames.LoadPackaged();
     }
@@ -112,8 +112,8 @@ public sealed class OnlineSceneController : Component
 
     private void Listen()
     {
-        if (m_listening) return;
-        m_listening = true;
+        if (_listening) return;
+        _listening = true;
         var net = Net;
         net.JoinedRoom += OnJoinedRoom;
         net.JoinFailed += OnJoinFailed;
@@ -128,8 +128,8 @@ public sealed class OnlineSceneController : Component
 
     private void Unlisten()
     {
-        if (!m_listening || !NetworkHelper.HasInstance) return;
-        m_listening = false;
+        if (!_listening || !NetworkHelper.HasInstance) return;
+        _listening = false;
         var net = Net;
         net.JoinedRoom -= OnJoinedRoom;
         net.JoinFailed -= OnJoinFailed;
@@ -148,11 +148,11 @@ public sealed class OnlineSceneController : Component
     {
         if (Started) return;
         var battle = Battle;
-        View?.UpdateUI(true, battle.isAutoFindMatch);
+        View?.UpdateUI(true, battle.IsAutoFindMatch);
         View?.ShowLoading(false);
-        roomState = OnlineRoomState.CreatedRoom;
-        battle.CurrentDiamond = Math.Max(0, RoomValues.Int(room.Props, NetworkHelper.DIAMOND, 2));
-        battle.Seed = room.Props.ContainsKey(NetworkHelper.SEED) ? RoomValues.Int(room.Props, NetworkHelper.SEED) : null;
+        RoomState = OnlineRoomState.CreatedRoom;
+        battle.CurrentDiamond = Math.Max(0, RoomValues.Int(room.Props, NetworkHelper.Diamond, 2));
+        battle.Seed = room.Props.ContainsKey(NetworkHelper.Seed) ? RoomValues.Int(room.Props, NetworkHelper.Seed) : null;
         battle.SelfId = room.Self;
         battle.RoomName = room.Name;
         View?.ShowWaiting(room.Name, battle.CurrentDiamond);
@@ -160,12 +160,12 @@ public sealed class OnlineSceneController : Component
         if (ProfileManager.Instance.Diamond < battle.CurrentDiamond)
         {
             Net.LeaveRoom();
-            View?.UpdateUI(!battle.isAutoFindMatch ? false : true, battle.isAutoFindMatch);
-            View?.ShowNotice("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND", battle.isAutoFindMatch ? GoHome : null);
-            roomState = OnlineRoomState.Idle;
+            View?.UpdateUI(!battle.IsAutoFindMatch ? false : true, battle.IsAutoFindMatch);
+            View?.ShowNotice("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND", battle.IsAutoFindMatch ? GoHome : null);
+            RoomState = OnlineRoomState.Idle;
             return;
         }
-        if (room.PlayerCount <= 1) needCreateBot = true;
+        if (room.PlayerCount <= 1) NeedCreateBot = true;
         RebuildPlayers(room);
         PlayerCountRule(room);
         ShowSeats();
@@ -174,7 +174,7 @@ public sealed class OnlineSceneController : Component
 
     private void RebuildPlayers(OnlineRoom room)
     {
-        var list = Battle.playerSyncList;
+        var list = Battle.PlayerSyncList;
         list.Clear();
         foreach (var p in room.Players.Values) list.Add(SyncOf(p, p.Actor == room.Self));
     }
@@ -184,15 +184,15 @@ public sealed class OnlineSceneController : Component
         var profile = ProfileManager.Instance;
         if (self)
             return new PlayerSync { ID = p.Actor, Name = p.Nickname, Win = profile.WinCount, Lose = profile.LoseCount, DefaultAvatarIndex = profile.LocalAvatarID };
-        var avatar = RoomValues.Int(p.Props, NetworkHelper.AVATAR_DEFAULT_INDEX, -1);
+        var avatar = RoomValues.Int(p.Props, NetworkHelper.AvatarDefaultIndex, -1);
         if (avatar < 0 || avatar >= ProfileManager.MaxLocalAvatarIndex) avatar = Random.Next(0, ProfileManager.MaxLocalAvatarIndex);
         return new PlayerSync
         {
             ID = p.Actor,
             Name = p.Nickname,
-            Win = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.WIN)),
-            Lose = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.LOSE)),
-            AvatarURL = RoomValues.Text(p.Props, NetworkHelper.USER_ID),
+            Win = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.Win)),
+            Lose = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.Lose)),
+            AvatarURL = RoomValues.Text(p.Props, NetworkHelper.UserId),
             DefaultAvatarIndex = avatar,
         };
     }
@@ -200,22 +200,22 @@ public sealed class OnlineSceneController : Component
     /// <summary>Random rooms only: below two players the room waits (and bots may come); from two the countdown runs.</summary>
     private void PlayerCountRule(OnlineRoom room)
     {
-        if (!Battle.isAutoFindMatch) return;
+        if (!Battle.IsAutoFindMatch) return;
         if (room.PlayerCount < 2)
         {
-            roomState = OnlineRoomState.CreatedRoom;
-            countTimeWaitToCreateBot = 0f;
-            m_countTimeToStartGame = 0f;
-            needCreateBot = true;
+            RoomState = OnlineRoomState.CreatedRoom;
+            CountTimeWaitToCreateBot = 0f;
+            CountTimeToStartGame = 0f;
+            NeedCreateBot = true;
         }
         else
         {
-            if (roomState != OnlineRoomState.WaitingToStart)
+            if (RoomState != OnlineRoomState.WaitingToStart)
             {
-                roomState = OnlineRoomState.WaitingToStart;
-                m_countTimeToStartGame = 0f;
+                RoomState = OnlineRoomState.WaitingToStart;
+                CountTimeToStartGame = 0f;
             }
-            needCreateBot = false;
+            NeedCreateBot = false;
         }
     }
 
@@ -223,7 +223,7 @@ public sealed class OnlineSceneController : Component
     {
         if (Started || Net.Room is not { } room) return;
         PlayerCountRule(room);
-        Battle.playerSyncList.Add(SyncOf(player, false));
+        Battle.PlayerSyncList.Add(SyncOf(player, false));
         ShowSeats();
         EventDispatcher.Instance.PostEvent(EventID.PlayerInRoomChanged);
     }
@@ -232,7 +232,7 @@ public sealed class OnlineSceneController : Component
     {
         if (Started || Net.Room is not { } room) return;
         PlayerCountRule(room);
-        Battle.playerSyncList.RemoveAll(p => p.ID == actor);
+        Battle.PlayerSyncList.RemoveAll(p => p.ID == actor);
         ShowSeats();
         EventDispatcher.Instance.PostEvent(EventID.PlayerInRoomChanged);
     }
@@ -249,21 +249,21 @@ public sealed class OnlineSceneController : Component
 
     private void OnPropertiesChanged(int actor, string key)
     {
-        if (Net.Room?.Players.TryGetValue(actor, out var p) != true || key is not (NetworkHelper.WIN or NetworkHelper.LOSE)) return;
-        var sync = Battle.playerSyncList.Find(s => s.ID == actor);
+        if (Net.Room?.Players.TryGetValue(actor, out var p) != true || key is not (NetworkHelper.Win or NetworkHelper.Lose)) return;
+        var sync = Battle.PlayerSyncList.Find(s => s.ID == actor);
         if (sync is null) return;
-        sync.Win = Math.Max(0, RoomValues.Int(p!.Props, NetworkHelper.WIN));
-        sync.Lose = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.LOSE));
+        sync.Win = Math.Max(0, RoomValues.Int(p!.Props, NetworkHelper.Win));
+        sync.Lose = Math.Max(0, RoomValues.Int(p.Props, NetworkHelper.Lose));
         ShowSeats();
     }
 
-    private void ShowSeats() => View?.ShowSeats(Battle.playerSyncList, Battle.BotList, Battle.isFakeBot, Battle.SelfId);
+    private void ShowSeats() => View?.ShowSeats(Battle.PlayerSyncList, Battle.BotList, Battle.IsFakeBot, Battle.SelfId);
 
     private void OnJoinFailed(string error)
     {
         Log.Warn("Battle: joining failed: " + error);
         View?.ShowLoading(false);
-        View?.ShowNotice("JOIN_ROOM_FAILED", JoinErrorTerm(error), Battle.isAutoFindMatch ? GoHome : null);
+        View?.ShowNotice("JOIN_ROOM_FAILED", JoinErrorTerm(error), Battle.IsAutoFindMatch ? GoHome : null);
     }
 
     /// <summary>The notice's term for a refusal of the server.</summary>
@@ -281,8 +281,8 @@ public sealed class OnlineSceneController : Component
     {
         if (Started) return;
         View?.ShowLoading(false);
-        roomState = OnlineRoomState.Idle;
-        if (Battle.isFakeBot) return;
+        RoomState = OnlineRoomState.Idle;
+        if (Battle.IsFakeBot) return;
         View?.ShowNotice("CONNECTION", "NO_NETWORK_AVAILABLE", GoHome);
     }
 
@@ -291,63 +291,63 @@ public sealed class OnlineSceneController : Component
     protected internal override void Update()
     {
         if (Started) return;
-        var dt = Time.deltaTime;
+        var dt = Time.DeltaTime;
         var battle = Battle;
-        if (battle.isAutoFindMatch && roomState == OnlineRoomState.CreatedRoom)
+        if (battle.IsAutoFindMatch && RoomState == OnlineRoomState.CreatedRoom)
         {
-            countTimeWaitToCreateBot += dt;
-            if (needCreateBot && countTimeWaitToCreateBot >= TimeToCreateBot) CreateBot();
+            CountTimeWaitToCreateBot += dt;
+            if (NeedCreateBot && CountTimeWaitToCreateBot >= TimeToCreateBot) CreateBot();
         }
-        if (battle.isAutoFindMatch && roomState == OnlineRoomState.WaitingToStart && battle.isFakeBot)
+        if (battle.IsAutoFindMatch && RoomState == OnlineRoomState.WaitingToStart && battle.IsFakeBot)
         {
-            countTimeChatBot += dt;
-            if (countTimeChatBot >= timeChatBot)
+            CountTimeChatBot += dt;
+            if (CountTimeChatBot >= TimeChatBot)
             {
-                timeChatBot += 1f + (float)Random.NextDouble() * 4f;
+                TimeChatBot += 1f + (float)Random.NextDouble() * 4f;
                 SendMessage(Random.Next(0, 4), true);
             }
-            if (m_countTimeToStartGame >= m_timeWaitToStartGame)
+            if (CountTimeToStartGame >= TimeWaitToStartGame)
             {
                 PlayOnlineMode();
                 return;
             }
-            m_countTimeToStartGame += dt;
+            CountTimeToStartGame += dt;
             ShowCountdownText();
             return;
         }
-        if (battle.isAutoFindMatch && roomState == OnlineRoomState.WaitingToStart)
+        if (battle.IsAutoFindMatch && RoomState == OnlineRoomState.WaitingToStart)
         {
-            m_countTimeUpdate += dt;
-            if (m_countTimeUpdate < COUNTDOWN_STEP) return;
+            CountTimeUpdate += dt;
+            if (CountTimeUpdate < CountdownStep) return;
             if (Net.Room is { IsMaster: true })
             {
-                m_countTimeToStartGame += m_countTimeUpdate;
-                var whole = (int)Math.Min(m_timeWaitToStartGame, Math.Floor(m_countTimeToStartGame));
-                Net.SendCall(NetworkHelper.TIME_WAITING_PLAY, whole);
+                CountTimeToStartGame += CountTimeUpdate;
+                var whole = (int)Math.Min(TimeWaitToStartGame, Math.Floor(CountTimeToStartGame));
+                Net.SendCall(NetworkHelper.TimeWaitingPlay, whole);
                 // One start for the room: once it is asked for, the master asks no more.
-                if (m_countTimeToStartGame >= m_timeWaitToStartGame && !m_startAsked)
+                if (CountTimeToStartGame >= TimeWaitToStartGame && !_startAsked)
                 {
-                    m_startAsked = true;
+                    _startAsked = true;
                     // Asked again only when the room says it is too early (its clock is the judge).
-                    Net.SendCall(NetworkHelper.ON_PLAY_ONLINE_GAME, error => { if (error == "too_early") m_startAsked = false; });
+                    Net.SendCall(NetworkHelper.OnPlayOnlineGame, error => { if (error == "too_early") _startAsked = false; });
                 }
             }
-            m_countTimeUpdate = 0f;
+            CountTimeUpdate = 0f;
             return;
         }
-        if (!battle.isAutoFindMatch && roomState == OnlineRoomState.WaitingToStart) return;
-        if (roomState is OnlineRoomState.CreatedRoom or OnlineRoomState.WaitingToStart)
+        if (!battle.IsAutoFindMatch && RoomState == OnlineRoomState.WaitingToStart) return;
+        if (RoomState is OnlineRoomState.CreatedRoom or OnlineRoomState.WaitingToStart)
         {
-            timeWaitGame += dt;
-            var s = (int)timeWaitGame;
+            TimeWaitGame += dt;
+            var s = (int)TimeWaitGame;
             View?.ShowClock(string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2}", s / 60, s % 60));
         }
     }
 
-    private bool m_startAsked;
+    private bool _startAsked;
 
     private void ShowCountdownText() =>
-        View?.ShowCountdown(GAME_START_AFTER + Math.Max(0, m_timeWaitToStartGame - Math.Floor(m_countTimeToStartGame)).ToString("0", CultureInfo.InvariantCulture));
+        View?.ShowCountdown(GameStartAfter + Math.Max(0, TimeWaitToStartGame - Math.Floor(CountTimeToStartGame)).ToString("0", CultureInfo.InvariantCulture));
 
     // ---- calls ----
 
@@ -356,14 +356,14 @@ public sealed class OnlineSceneController : Component
         if (Started) return;
         switch (method)
         {
-            case NetworkHelper.TIME_WAITING_PLAY:
-                if (Net.Room is not { IsMaster: true }) m_countTimeToStartGame = Math.Max(m_countTimeToStartGame, Math.Clamp(arg, 0, (int)m_timeWaitToStartGame));
+            case NetworkHelper.TimeWaitingPlay:
+                if (Net.Room is not { IsMaster: true }) CountTimeToStartGame = Math.Max(CountTimeToStartGame, Math.Clamp(arg, 0, (int)TimeWaitToStartGame));
                 ShowCountdownText();
                 break;
-            case NetworkHelper.CHAT_MESSAGE:
+            case NetworkHelper.ChatMessage:
                 View?.ShowChat(sender, arg);
                 break;
-            case NetworkHelper.ON_PLAY_ONLINE_GAME:
+            case NetworkHelper.OnPlayOnlineGame:
                 PlayOnlineMode();
                 break;
         }
@@ -375,7 +375,7 @@ public sealed class OnlineSceneController : Component
     public void CreateBot()
     {
         var battle = Battle;
-        battle.isFakeBot = true;
+        battle.IsFakeBot = true;
         Net.LeaveRoom();
         battle.BotList.Clear();
         var names = Names ?? BotNames.LoadPackaged();
@@ -386,15 +386,15 @@ public sealed class OnlineSceneController : Component
         {
             var isMen = Random.Next(0, 2) == 0;
             var bot = new OnlineBot(names.Draw(isMen, Random), isMen, Random) { ID = i + 1, Portrait = Random.Next(1, 96) };
-            if (i == pacer) bot.isWinner = true;
+            if (i == pacer) bot.IsWinner = true;
             else bot.TargetScore = Random.Next(100, 1000);
             battle.BotList.Add(bot);
         }
         battle.SelfId = 0;
-        battle.playerSyncList.Clear();
+        battle.PlayerSyncList.Clear();
         battle.CurrentDiamond = GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.BetDiamondNormal : 2;
-        roomState = OnlineRoomState.WaitingToStart;
-        m_countTimeToStartGame = 0f;
+        RoomState = OnlineRoomState.WaitingToStart;
+        CountTimeToStartGame = 0f;
         ShowSeats();
         View?.ShowMaster(true);
     }
@@ -425,8 +425,8 @@ public sealed class OnlineSceneController : Component
         if (listed is not null)
         {
             string? refusal = null;
-            if (ProfileManager.Instance.Diamond < RoomValues.Int(listed.Props, NetworkHelper.DIAMOND)) refusal = "NOT_ENOUGHT_DIAMOND";
-            else if (!listed.IsOpen || RoomValues.Bool(listed.Props, NetworkHelper.IS_RANDOM_MATCH)) refusal = "ROOM_IS_PLAYING";
+            if (ProfileManager.Instance.Diamond < RoomValues.Int(listed.Props, NetworkHelper.Diamond)) refusal = "NOT_ENOUGHT_DIAMOND";
+            else if (!listed.IsOpen || RoomValues.Bool(listed.Props, NetworkHelper.IsRandomMatch)) refusal = "ROOM_IS_PLAYING";
             else if (listed.Players >= listed.MaxPlayers) refusal = "ROOM_FULL";
             if (refusal is not null)
             {
@@ -446,9 +446,9 @@ public sealed class OnlineSceneController : Component
         {
             if (room.IsMaster)
             {
-                if (m_startAsked) return;
-                m_startAsked = true;
-                Net.SendCall(NetworkHelper.ON_PLAY_ONLINE_GAME);
+                if (_startAsked) return;
+                _startAsked = true;
+                Net.SendCall(NetworkHelper.OnPlayOnlineGame);
             }
             else View?.ShowNotice("CANT_PLAY_GAME", "ONLY_HOST_CAN_START_GAME");
         }
@@ -457,24 +457,24 @@ public sealed class OnlineSceneController : Component
 
     public void SendMessage(int index, bool isBot)
     {
-        if (Battle.isFakeBot || Net.Room is null)
+        if (Battle.IsFakeBot || Net.Room is null)
         {
             View?.ShowChat(isBot ? Random.Next(1, 4) : Battle.SelfId, index);
             return;
         }
-        Net.SendCall(NetworkHelper.CHAT_MESSAGE, index);
+        Net.SendCall(NetworkHelper.ChatMessage, index);
     }
 
     public void OnButtonExit()
     {
-        if (Battle.isAutoFindMatch)
+        if (Battle.IsAutoFindMatch)
         {
             GoHome();
             return;
         }
-        roomState = OnlineRoomState.Idle;
-        Battle.playerSyncList.Clear();
-        m_startAsked = false;
+        RoomState = OnlineRoomState.Idle;
+        Battle.PlayerSyncList.Clear();
+        _startAsked = false;
         View?.UpdateUI(false, false);
         Net.LeaveRoom();
     }
@@ -503,7 +503,7 @@ public sealed class OnlineSceneController : Component
         var gm = GameManager.Instance;
         var store = gm.StoreData;
         Songs.SongDataModel? song;
-        if (battle.isFakeBot)
+        if (battle.IsFakeBot)
         {
             song = store.GetSongData(store.GetSongRandomOnline());
             battle.Seed = Random.Next();
@@ -511,8 +511,8 @@ public sealed class OnlineSceneController : Component
         else
         {
             if (Net.Room is not { } room) return;
-            var id = room.Props.ContainsKey(NetworkHelper.NEW_SONG_ID) ? RoomValues.Int(room.Props, NetworkHelper.NEW_SONG_ID)
-                : store.GetIDSongOldVersion(RoomValues.Int(room.Props, NetworkHelper.SONG_ID, -1));
+            var id = room.Props.ContainsKey(NetworkHelper.NewSongId) ? RoomValues.Int(room.Props, NetworkHelper.NewSongId)
+                : store.GetIDSongOldVersion(RoomValues.Int(room.Props, NetworkHelper.SongId, -1));
             song = store.GetSongData(id);
             // Every player must play the room's song: a client without it leaves rather than play another.
             if (song is null || song.IsMP3)
@@ -523,15 +523,15 @@ public sealed class OnlineSceneController : Component
                 return;
             }
             battle.PlayersAtStart = room.PlayerCount;
-            battle.UserHastable[NetworkHelper.PLAYER_SCORE] = 0;
-            battle.UserHastable[NetworkHelper.PLAYER_LOST] = false;
-            Net.SetLocalProperty(NetworkHelper.PLAYER_SCORE, 0);
+            battle.UserHashtable[NetworkHelper.PlayerScore] = 0;
+            battle.UserHashtable[NetworkHelper.PlayerLost] = false;
+            Net.SetLocalProperty(NetworkHelper.PlayerScore, 0);
         }
         if (song is null) return;
-        var stake = battle.isFakeBot ? (gm.IsInitialized ? gm.GameConfig.BetDiamondNormal : 2) : battle.CurrentDiamond;
+        var stake = battle.IsFakeBot ? (gm.IsInitialized ? gm.GameConfig.BetDiamondNormal : 2) : battle.CurrentDiamond;
         if (!ProfileManager.Instance.TrySpendDiamond(stake))
         {
-            if (!battle.isFakeBot) Net.LeaveRoom();
+            if (!battle.IsFakeBot) Net.LeaveRoom();
             View?.ShowNotice("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND", GoHome);
             return;
         }
@@ -539,11 +539,11 @@ public sealed class OnlineSceneController : Component
         battle.StakeTaken = stake;
         battle.CurrentDiamond = stake;
         battle.RunStarted = true;
-        roomState = OnlineRoomState.PlayGane;
+        RoomState = OnlineRoomState.PlayGane;
         var session = GameSession.Current;
         session.PlayMode = PlayMode.Online;
         ProfileManager.Instance.Achievements?.LogAchievement("PLAY_ONLINE", 1, false);
-        GameAnalyser.Instance.LogEvent("play_online", "bot", battle.isFakeBot ? "1" : "0");
+        GameAnalyser.Instance.LogEvent("play_online", "bot", battle.IsFakeBot ? "1" : "0");
         session.IsPlayMusic = false;
         session.CurrentSong = song;
         GameManager.Instance.ClearButtonBackAction();

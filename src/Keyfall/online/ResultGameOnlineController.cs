@@ -11,8 +11,8 @@ public sealed class ResultRow
 {
     public int ID;
     public string Name = "";
-    public int score;
-    public bool isLost;
+    public int Score;
+    public bool IsLost;
     public bool IsSelf;
     /// <summary>"+ pot" or "- stake" once decided; empty before.</summary>
     public string StakeLine = "";
@@ -38,13 +38,13 @@ public interface IOnlineResultView
 /// </summary>
 public sealed class ResultGameOnlineController : Component
 {
-    public const float timeToUpdate = 0.5f;
+    public const float TimeToUpdate = 0.5f;
 
     public IOnlineResultView? View { get; set; }
     public Random Random { get; set; } = new();
-    public readonly List<ResultRow> listItem = new();
-    public bool isEndGame;
-    public float timeCount;
+    public readonly List<ResultRow> ListItem = new();
+    public bool IsEndGame;
+    public float TimeCount;
 
     /// <summary>The local player's run: its score and whether it has ended.</summary>
     public Func<int> RunScore { get; set; } = static () => Gameplay.RunRecords.Current.Last?.Result.Score ?? 0;
@@ -68,25 +68,25 @@ public sealed class ResultGameOnlineController : Component
 
     public void CreateUser()
     {
-        listItem.Clear();
+        ListItem.Clear();
         var battle = Battle;
         var profile = ProfileManager.Instance;
-        if (battle.isFakeBot)
+        if (battle.IsFakeBot)
         {
-            listItem.Add(new ResultRow { ID = 0, Name = "You", score = RunScore(), isLost = true, IsSelf = true, AvatarIndex = profile.LocalAvatarID });
+            ListItem.Add(new ResultRow { ID = 0, Name = "You", Score = RunScore(), IsLost = true, IsSelf = true, AvatarIndex = profile.LocalAvatarID });
             foreach (var bot in battle.BotList)
-                listItem.Add(new ResultRow { ID = bot.ID, Name = bot.Name, score = bot.Score, isLost = bot.IsDie, IsBot = true, IsMen = bot.IsMen, Portrait = bot.Portrait });
+                ListItem.Add(new ResultRow { ID = bot.ID, Name = bot.Name, Score = bot.Score, IsLost = bot.IsDie, IsBot = true, IsMen = bot.IsMen, Portrait = bot.Portrait });
             return;
         }
-        foreach (var p in battle.playerSyncList)
+        foreach (var p in battle.PlayerSyncList)
         {
             var self = p.ID == battle.SelfId;
-            listItem.Add(new ResultRow
+            ListItem.Add(new ResultRow
             {
                 ID = p.ID,
                 Name = self ? "You" : p.Name,
-                score = self ? RunScore() : p.Score,
-                isLost = self || p.IsLost,
+                Score = self ? RunScore() : p.Score,
+                IsLost = self || p.IsLost,
                 IsSelf = self,
                 AvatarIndex = self ? profile.LocalAvatarID : p.DefaultAvatarIndex,
                 UserId = p.AvatarURL,
@@ -96,11 +96,11 @@ public sealed class ResultGameOnlineController : Component
 
     protected internal override void Update()
     {
-        if (isEndGame) return;
-        timeCount += Time.deltaTime;
-        if (timeCount < timeToUpdate) return;
-        timeCount = 0f;
-        if (Battle.isFakeBot)
+        if (IsEndGame) return;
+        TimeCount += Time.DeltaTime;
+        if (TimeCount < TimeToUpdate) return;
+        TimeCount = 0f;
+        if (Battle.IsFakeBot)
             foreach (var bot in Battle.BotList)
                 if (!bot.IsDie) bot.Score += Random.Next(2, 6);
         UpdateInformation();
@@ -111,61 +111,61 @@ public sealed class ResultGameOnlineController : Component
     public void UpdateInformation()
     {
         var battle = Battle;
-        if (battle.isFakeBot)
+        if (battle.IsFakeBot)
         {
-            foreach (var row in listItem)
+            foreach (var row in ListItem)
             {
-                if (row.IsSelf) { row.score = RunScore(); row.isLost = true; continue; }
+                if (row.IsSelf) { row.Score = RunScore(); row.IsLost = true; continue; }
                 var bot = battle.BotList.Find(b => b.ID == row.ID);
                 if (bot is null) continue;
-                row.score = bot.Score;
-                row.isLost |= bot.IsDie;
+                row.Score = bot.Score;
+                row.IsLost |= bot.IsDie;
             }
         }
         else
         {
             var room = NetworkHelper.HasInstance ? NetworkHelper.Instance.Room : null;
-            foreach (var p in battle.playerSyncList)
+            foreach (var p in battle.PlayerSyncList)
             {
                 if (p.ID == battle.SelfId) continue;
                 if (room is not null && room.Players.TryGetValue(p.ID, out var present)) p.UpdateStatus(present.Props);
                 else p.IsLost = true;
             }
-            foreach (var row in listItem)
+            foreach (var row in ListItem)
             {
-                if (row.IsSelf) { row.score = RunScore(); row.isLost = true; continue; }
-                var p = battle.playerSyncList.Find(s => s.ID == row.ID);
+                if (row.IsSelf) { row.Score = RunScore(); row.IsLost = true; continue; }
+                var p = battle.PlayerSyncList.Find(s => s.ID == row.ID);
                 if (p is null) continue;
-                row.score = Math.Max(row.score, p.Score);
-                row.isLost |= p.IsLost;
+                row.Score = Math.Max(row.Score, p.Score);
+                row.IsLost |= p.IsLost;
             }
         }
-        View?.ShowRows(listItem);
+        View?.ShowRows(ListItem);
     }
 
     public void SortPlayer()
     {
-        var sorted = listItem.OrderByDescending(r => r.score).ToList();
-        listItem.Clear();
-        listItem.AddRange(sorted);
-        View?.ShowRows(listItem);
+        var sorted = ListItem.OrderByDescending(r => r.Score).ToList();
+        ListItem.Clear();
+        ListItem.AddRange(sorted);
+        View?.ShowRows(ListItem);
     }
 
     public void CheckResult()
     {
-        var n = listItem.Count;
+        var n = ListItem.Count;
         if (n == 0) return;
-        var k = listItem.Count(r => r.isLost);
-        if (!(k == n || k == n - 1 && !listItem[0].isLost)) return;
-        isEndGame = true;
+        var k = ListItem.Count(r => r.IsLost);
+        if (!(k == n || k == n - 1 && !ListItem[0].IsLost)) return;
+        IsEndGame = true;
         var battle = Battle;
         Pot = PotNow();
-        var top = listItem[0].score;
-        Winners = listItem.Count(r => r.score == top);
-        Place = listItem.FindIndex(r => r.IsSelf);
+        var top = ListItem[0].Score;
+        Winners = ListItem.Count(r => r.Score == top);
+        Place = ListItem.FindIndex(r => r.IsSelf);
         if (Place >= 0) View?.ShowCup(Place);
-        var self = Place >= 0 ? listItem[Place] : null;
-        Won = self is not null && self.score == top;
+        var self = Place >= 0 ? ListItem[Place] : null;
+        Won = self is not null && self.Score == top;
         // Tied winners share the pot.
         var share = Winners > 0 ? Pot / Winners : 0;
         if (Won && share > 0)
@@ -173,9 +173,9 @@ public sealed class ResultGameOnlineController : Component
             ProfileManager.Instance.AddDiamond(share);
             Paid = share;
         }
-        foreach (var row in listItem)
-            row.StakeLine = row.score == top ? "+ " + share : "- " + battle.StakeTaken;
-        View?.ShowRows(listItem);
+        foreach (var row in ListItem)
+            row.StakeLine = row.Score == top ? "+ " + share : "- " + battle.StakeTaken;
+        View?.ShowRows(ListItem);
         View?.ShowPot(Pot, Won);
         if (NetworkHelper.HasInstance) NetworkHelper.Instance.LeaveRoom();
     }
@@ -184,7 +184,7 @@ public sealed class ResultGameOnlineController : Component
     public int PotNow()
     {
         var battle = Battle;
-        return battle.isFakeBot ? battle.StakeTaken * (battle.BotList.Count + 1) : Math.Max(battle.PlayersAtStart, battle.playerSyncList.Count) * battle.StakeTaken;
+        return battle.IsFakeBot ? battle.StakeTaken * (battle.BotList.Count + 1) : Math.Max(battle.PlayersAtStart, battle.PlayerSyncList.Count) * battle.StakeTaken;
     }
 
     /// <summary>A win when decided and on top (ties too); a loss when lost or left undecided. Once per battle.</summary>
@@ -194,12 +194,12 @@ public sealed class ResultGameOnlineController : Component
         if (battle.Recorded) return;
         battle.Recorded = true;
         var profile = ProfileManager.Instance;
-        if (isEndGame && Won) profile.WinCount++;
+        if (IsEndGame && Won) profile.WinCount++;
         else profile.LoseCount++;
         profile.SaveLocalUserData();
     }
 
-    public string Recorded => isEndGame && Won ? "win" : "loss";
+    public string Recorded => IsEndGame && Won ? "win" : "loss";
 
     public void OnExitButton()
     {

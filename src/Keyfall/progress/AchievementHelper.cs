@@ -19,53 +19,53 @@ public sealed record AchievementPayout(int Coin, int Diamond, int Life)
 /// </summary>
 public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfileAchievements, IRunAchievements
 {
-    public const string ACHIEVEMENT_PATH = "Database/achievement";
-    public const string PROPERTY_PATH = "Database/property";
-    public const string TAG_DAILY = "daily";
-    public const string TAG_ONCE = "once";
-    public const string QUEST_CHAMPION = "questChampion";
-    public const string WATCH_ADS = "watchAds";
-    public const string SOCIAL = "social";
+    public const string AchievementPath = "Database/achievement";
+    public const string PropertyPath = "Database/property";
+    public const string TagDaily = "daily";
+    public const string TagOnce = "once";
+    public const string QuestChampion = "questChampion";
+    public const string WatchAds = "watchAds";
+    public const string Social = "social";
 
     // Property ids, as the tables name them.
-    public const string SONG_3_STAR_DAILY = "song3StarDaily";
-    public const string SONG_3_CROWN_DAILY = "song3CrownDaily";
-    public const string SONG_3_STAR = "song3Star";
-    public const string SONG_3_CROWN = "song3Crown";
-    public const string PLAY_SONG = "playSong";
-    public const string PLAY_SONG_DAILY = "playSongDaily";
-    public const string HIT_TILE = "hitTile";
-    public const string HIT_TILE_DAILY = "hitTileDaily";
-    public const string MISS_TILE = "missTile";
-    public const string VIEW_ADS = "viewAds";
-    public const string CONTINUE_GAME = "continueGame";
-    public const string CONTINUE_GAME_DAILY = "continueGameDaily";
-    public const string PICK_BONUS = "pickBonus";
-    public const string PICK_BONUS_DAILY = "pickBonusDaily";
-    public const string UNLOCK_SONG = ProfileAchievements.UNLOCK_SONG;
-    public const string PLAY_ONLINE = "playOnlineSong";
-    public const string DAILY_QUEST = "finishQuest";
-    public const string LOGIN_SOCIAL = "loginSocial";
+    public const string Song3StarDaily = "song3StarDaily";
+    public const string Song3CrownDaily = "song3CrownDaily";
+    public const string Song3Star = "song3Star";
+    public const string Song3Crown = "song3Crown";
+    public const string PlaySong = "playSong";
+    public const string PlaySongDaily = "playSongDaily";
+    public const string HitTile = "hitTile";
+    public const string HitTileDaily = "hitTileDaily";
+    public const string MissTile = "missTile";
+    public const string ViewAds = "viewAds";
+    public const string ContinueGame = "continueGame";
+    public const string ContinueGameDaily = "continueGameDaily";
+    public const string PickBonus = "pickBonus";
+    public const string PickBonusDaily = "pickBonusDaily";
+    public const string UnlockSong = ProfileAchievements.UnlockSong;
+    public const string PlayOnline = "playOnlineSong";
+    public const string DailyQuest = "finishQuest";
+    public const string LoginSocial = "loginSocial";
 
     /// <summary>Each of these raises its daily twin by the same amount.</summary>
-    private static readonly Dictionary<string, string> s_dailyTwins = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string> _dailyTwins = new(StringComparer.Ordinal)
     {
-        [PLAY_SONG] = PLAY_SONG_DAILY,
-        [HIT_TILE] = HIT_TILE_DAILY,
-        [PICK_BONUS] = PICK_BONUS_DAILY,
-        [CONTINUE_GAME] = CONTINUE_GAME_DAILY,
-        [SONG_3_STAR] = SONG_3_STAR_DAILY,
-        [SONG_3_CROWN] = SONG_3_CROWN_DAILY,
+        [PlaySong] = PlaySongDaily,
+        [HitTile] = HitTileDaily,
+        [PickBonus] = PickBonusDaily,
+        [ContinueGame] = ContinueGameDaily,
+        [Song3Star] = Song3StarDaily,
+        [Song3Crown] = Song3CrownDaily,
     };
 
-    private static readonly JsonSerializerOptions s_tableJson = new() { MaxDepth = 16 };
+    private static readonly JsonSerializerOptions _tableJson = new() { MaxDepth = 16 };
 
-    private AchievementManager m_manager = new();
-    private List<AchievementModel> m_daily = new();
-    private RunTally m_run = new();
-    private bool m_subscribed;
-    private Action<object?>? m_onSignIn;
-    private Action? m_onReload;
+    private AchievementManager _manager = new();
+    private List<AchievementModel> _daily = new();
+    private RunTally _run = new();
+    private bool _subscribed;
+    private Action<object?>? _onSignIn;
+    private Action? _onReload;
 
     // ---- what the service is given (the composition root, or a test) ----
 
@@ -83,7 +83,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     private SettingsStore S => Settings ?? PlayerPrefs.Store;
     private IWallClock C => Clock ?? WallClock.Current;
 
-    public AchievementManager Manager => m_manager;
+    public AchievementManager Manager => _manager;
 
     public bool IsInitialized { get; private set; }
 
@@ -104,18 +104,18 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
         foreach (var a in achievements)
         {
             if (flags?.Find(f => f.ID == a.ID) is not { } kept) continue;
-            a.isClaimed = kept.IsClaimed;
+            a.IsClaimed = kept.IsClaimed;
             // Kept: a quest unlocked by a run that no longer holds ("no continue bought") stays won.
-            a.isUnlocked = kept.IsUnlocked || kept.IsClaimed;
+            a.IsUnlocked = kept.IsUnlocked || kept.IsClaimed;
         }
         var properties = ReadPropertyTable();
-        m_manager = new AchievementManager();
-        m_manager.Initialize(properties, achievements);
-        m_daily = m_manager.GetAllAchievementsDataWithTag(TAG_DAILY);
-        m_run = new RunTally();
+        _manager = new AchievementManager();
+        _manager.Initialize(properties, achievements);
+        _daily = _manager.GetAllAchievementsDataWithTag(TagDaily);
+        _run = new RunTally();
         if (!string.IsNullOrEmpty(profile.AchievementPropertiesValue) && !string.IsNullOrEmpty(profile.NewAchievementUserValue))
             RestoreProperties(profile);
-        m_manager.OnAchievementUnlocked = OnUnlocked;
+        _manager.OnAchievementUnlocked = OnUnlocked;
         IsInitialized = true;
         DailyReset();
         DailyQuestCheck();
@@ -124,14 +124,14 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
 
     private void Subscribe()
     {
-        if (m_subscribed) return;
-        m_subscribed = true;
-        m_onSignIn = _ => LogSignIn();
-        EventDispatcher.Instance.RegisterListener(EventID.CloudSignIn, m_onSignIn);
+        if (_subscribed) return;
+        _subscribed = true;
+        _onSignIn = _ => LogSignIn();
+        EventDispatcher.Instance.RegisterListener(EventID.CloudSignIn, _onSignIn);
         if (GameManager.HasInstance)
         {
-            m_onReload = OnReload;
-            GameManager.Instance.Reloading += m_onReload;
+            _onReload = OnReload;
+            GameManager.Instance.Reloading += _onReload;
         }
     }
 
@@ -148,20 +148,20 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     /// </summary>
     private void LogSignIn()
     {
-        if (IsInitialized && m_manager.GetPropertyValue(LOGIN_SOCIAL) < 1) LogAchievement(LOGIN_SOCIAL, 1, true);
+        if (IsInitialized && _manager.GetPropertyValue(LoginSocial) < 1) LogAchievement(LoginSocial, 1, true);
     }
 
     protected override void OnDestroy()
     {
-        if (!m_subscribed) return;
-        m_subscribed = false;
-        if (m_onSignIn is not null) EventDispatcher.Instance.RemoveListener(EventID.CloudSignIn, m_onSignIn);
-        if (m_onReload is not null && GameManager.HasInstance) GameManager.Instance.Reloading -= m_onReload;
+        if (!_subscribed) return;
+        _subscribed = false;
+        if (_onSignIn is not null) EventDispatcher.Instance.RemoveListener(EventID.CloudSignIn, _onSignIn);
+        if (_onReload is not null && GameManager.HasInstance) GameManager.Instance.Reloading -= _onReload;
     }
 
     private List<AchievementModel> ReadAchievementTable()
     {
-        var list = ReadTable<AchievementModelList>(ACHIEVEMENT_PATH)?.listAchievements;
+        var list = ReadTable<AchievementModelList>(AchievementPath)?.ListAchievements;
         var result = new List<AchievementModel>();
         if (list is null) return result;
         foreach (var a in list)
@@ -172,22 +172,22 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
                 continue;
             }
             a.AchievementListID ??= "";
-            a.title ??= "";
-            a.description ??= "";
-            a.icon ??= "";
-            a.tag ??= "";
-            a.isClaimed = a.isUnlocked = false;
+            a.Title ??= "";
+            a.Description ??= "";
+            a.Icon ??= "";
+            a.Tag ??= "";
+            a.IsClaimed = a.IsUnlocked = false;
             var rewards = new List<AchievementRewardModel>();
-            foreach (var r in a.listReward ?? new())
+            foreach (var r in a.ListReward ?? new())
             {
-                if (r is null || r.value <= 0 || string.IsNullOrEmpty(r.type))
+                if (r is null || r.Value <= 0 || string.IsNullOrEmpty(r.Type))
                 {
-                    Log.Warn($"Achievement {a.ID}: reward {r?.type} {r?.value} is not a payment, dropped");
+                    Log.Warn($"Achievement {a.ID}: reward {r?.Type} {r?.Value} is not a payment, dropped");
                     continue;
                 }
                 rewards.Add(r);
             }
-            a.listReward = rewards;
+            a.ListReward = rewards;
             result.Add(a);
         }
         return result;
@@ -195,7 +195,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
 
     private List<PropertyModel> ReadPropertyTable()
     {
-        var list = ReadTable<PropertyModelList>(PROPERTY_PATH)?.listProperties;
+        var list = ReadTable<PropertyModelList>(PropertyPath)?.ListProperties;
         var result = new List<PropertyModel>();
         if (list is null) return result;
         foreach (var p in list)
@@ -205,8 +205,8 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
                 Log.Warn("Property table: a row without an id, skipped");
                 continue;
             }
-            p.tag ??= "";
-            p.currentValue = p.initValue;
+            p.Tag ??= "";
+            p.CurrentValue = p.InitValue;
             result.Add(p);
         }
         return result;
@@ -222,7 +222,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
         }
         try
         {
-            var table = JsonSerializer.Deserialize<T>(text, s_tableJson);
+            var table = JsonSerializer.Deserialize<T>(text, _tableJson);
             if (table is null) Log.Error("Achievements: the table " + path + " is empty");
             return table;
         }
@@ -251,24 +251,24 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
         var text = profile.AchievementPropertiesValue;
         var stored = ParseProperties(text) ?? ParseProperties("{\"listProperties\":" + text + "}");
         if (stored is null) KeepAside("achievement_properties", text);
-        foreach (var p in m_manager.GetAllPropertiesData())
+        foreach (var p in _manager.GetAllPropertiesData())
         {
             var entry = stored?.Find(s => s.ID == p.ID);
-            m_manager.SetPropertyValue(p.ID, entry?.currentValue ?? 0);
+            _manager.SetPropertyValue(p.ID, entry?.CurrentValue ?? 0);
         }
         profile.AchievementPropertiesValue = PropertiesJson();
     }
 
     private static List<PropertyModel>? ParseProperties(string text)
     {
-        try { return JsonSerializer.Deserialize<PropertyModelList>(text)?.listProperties?.Where(p => p?.ID is not null).ToList(); }
+        try { return JsonSerializer.Deserialize<PropertyModelList>(text)?.ListProperties?.Where(p => p?.ID is not null).ToList(); }
         catch (JsonException) { return null; }
     }
 
     /// <summary>A stored text nobody can read is written beside the saves before it is replaced.</summary>
     private void KeepAside(string what, string text)
     {
-        var folder = KeptAsideFolder ?? Path.Combine(gameObject.engine.DataPath, "saves");
+        var folder = KeptAsideFolder ?? Path.Combine(GameObject.Engine.DataPath, "saves");
         var file = Path.Combine(folder, what + ".unreadable-" + C.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture));
         try
         {
@@ -291,7 +291,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     private void DailyReset()
     {
         var now = C.Now;
-        var text = S.GetString(PlayerPrefDefine.DAILY_ACHIEVEMENTS, "");
+        var text = S.GetString(PlayerPrefDefine.DailyAchievements, "");
         bool reset;
         if (string.IsNullOrEmpty(text)) reset = true;
         else if (!DayStamp.TryParse(text, out var last))
@@ -306,17 +306,17 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
             if (days < 0) Log.Warn("Daily quests: the stored day " + text + " lies ahead of the clock; kept");
         }
         if (!reset) return;
-        ResetAchievementsWithTag(TAG_DAILY);
-        m_manager.ResetPropertiesByTag(TAG_DAILY);
+        ResetAchievementsWithTag(TagDaily);
+        _manager.ResetPropertiesByTag(TagDaily);
         // The progress first: a close between the two then resets again, never keeps yesterday's counts.
         SaveAchievementData();
-        S.SetString(PlayerPrefDefine.DAILY_ACHIEVEMENTS, DayStamp.Format(now));
+        S.SetString(PlayerPrefDefine.DailyAchievements, DayStamp.Format(now));
         S.Save();
     }
 
     public void ResetAchievementsWithTag(string tag)
     {
-        m_manager.ResetAchievementsByTag(tag);
+        _manager.ResetAchievementsByTag(tag);
         HasChanges = true;
     }
 
@@ -324,13 +324,13 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     private void DailyQuestCheck()
     {
         var count = 0;
-        foreach (var a in m_daily)
+        foreach (var a in _daily)
         {
-            if (a.tag != TAG_DAILY || a.ID == QUEST_CHAMPION) continue;
-            if (!a.isUnlocked) return;
+            if (a.Tag != TagDaily || a.ID == QuestChampion) continue;
+            if (!a.IsUnlocked) return;
             count++;
         }
-        if (count > 0) LogAchievement(DAILY_QUEST, 1, false);
+        if (count > 0) LogAchievement(DailyQuest, 1, false);
     }
 
     private void OnUnlocked(Achievement achievement)
@@ -349,7 +349,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
             Log.Warn("Achievements: " + achievementProperty + " raised before they were loaded; dropped");
             return;
         }
-        m_manager.IncreaseAchievementProperty(achievementProperty, value);
+        _manager.IncreaseAchievementProperty(achievementProperty, value);
         HasChanges = true;
         if (saveData) SaveAchievementData();
     }
@@ -359,7 +359,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     {
         if (value < 0) return;
         LogAchievement(property, value, false);
-        if (s_dailyTwins.TryGetValue(property, out var twin)) LogAchievement(twin, value, false);
+        if (_dailyTwins.TryGetValue(property, out var twin)) LogAchievement(twin, value, false);
     }
 
     /// <summary>Writes both progress texts into the profile in one save; true when it reached the disk.</summary>
@@ -376,12 +376,12 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
         return saved;
     }
 
-    private string PropertiesJson() => JsonSerializer.Serialize(new PropertyModelList { listProperties = m_manager.GetAllPropertiesData() });
+    private string PropertiesJson() => JsonSerializer.Serialize(new PropertyModelList { ListProperties = _manager.GetAllPropertiesData() });
 
     private string FlagsJson() => JsonSerializer.Serialize(new AchievementUserModelList
     {
-        ListAchievements = m_manager.GetAllAchievementsData()
-            .Select(a => new AchievementUserModel { ID = a.ID, IsClaimed = a.isClaimed, IsUnlocked = a.isUnlocked }).ToList(),
+        ListAchievements = _manager.GetAllAchievementsData()
+            .Select(a => new AchievementUserModel { ID = a.ID, IsClaimed = a.IsClaimed, IsUnlocked = a.IsUnlocked }).ToList(),
     });
 
     // ---- a run: its moments as they happen, its figures at the end ----
@@ -395,32 +395,32 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
 
     public void LogPlaySong()
     {
-        m_run = new RunTally { Started = true };
-        Raise(PLAY_SONG, 1);
+        _run = new RunTally { Started = true };
+        Raise(PlaySong, 1);
     }
 
     public void LogHitTile()
     {
-        m_run.Tiles++;
-        Raise(HIT_TILE, 1);
+        _run.Tiles++;
+        Raise(HitTile, 1);
     }
 
     public void LogMissTile()
     {
-        m_run.Falls++;
-        LogAchievement(MISS_TILE, 1, false);
+        _run.Falls++;
+        LogAchievement(MissTile, 1, false);
     }
 
     public void LogPickBonus()
     {
-        m_run.Bonus++;
-        Raise(PICK_BONUS, 1);
+        _run.Bonus++;
+        Raise(PickBonus, 1);
     }
 
     public void LogContinueGame()
     {
-        m_run.Continues++;
-        Raise(CONTINUE_GAME, 1);
+        _run.Continues++;
+        Raise(ContinueGame, 1);
         SaveAchievementData();
     }
 
@@ -436,15 +436,15 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
             Log.Warn("Achievements: a run ended before they were loaded; its figures are dropped");
             return;
         }
-        var run = m_run;
-        m_run = new RunTally();
-        if (!run.Started) Raise(PLAY_SONG, 1);
-        Raise(HIT_TILE, Math.Max(0, figures.Tiles - run.Tiles));
-        Raise(PICK_BONUS, Math.Max(0, figures.BonusBoxes - run.Bonus));
-        if (figures.ContinuesBought is { } bought) Raise(CONTINUE_GAME, Math.Max(0, bought - run.Continues));
-        if (figures.Falls is { } falls && falls > run.Falls) LogAchievement(MISS_TILE, falls - run.Falls, false);
-        if (figures.Stars == 3) Raise(SONG_3_STAR, 1);
-        if (figures.Crowns == 3) Raise(SONG_3_CROWN, 1);
+        var run = _run;
+        _run = new RunTally();
+        if (!run.Started) Raise(PlaySong, 1);
+        Raise(HitTile, Math.Max(0, figures.Tiles - run.Tiles));
+        Raise(PickBonus, Math.Max(0, figures.BonusBoxes - run.Bonus));
+        if (figures.ContinuesBought is { } bought) Raise(ContinueGame, Math.Max(0, bought - run.Continues));
+        if (figures.Falls is { } falls && falls > run.Falls) LogAchievement(MissTile, falls - run.Falls, false);
+        if (figures.Stars == 3) Raise(Song3Star, 1);
+        if (figures.Crowns == 3) Raise(Song3Crown, 1);
         Log.Info($"Run end: score {figures.Score}, tiles {figures.Tiles}, stars {figures.Stars}, crowns {figures.Crowns}");
         SaveAchievementData();
     }
@@ -457,15 +457,15 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
     /// </summary>
     public AchievementPayout? ClaimAchievement(string id)
     {
-        var achievement = m_manager.GetAchievement(id);
+        var achievement = _manager.GetAchievement(id);
         if (achievement is null)
         {
             Log.Warn("Achievements: no achievement " + id + " to claim");
             return null;
         }
         var model = achievement.Model;
-        if (model.isClaimed) return null;
-        if (!model.isUnlocked)
+        if (model.IsClaimed) return null;
+        if (!model.IsUnlocked)
         {
             Log.Warn("Achievements: " + id + " is not unlocked; nothing paid");
             return null;
@@ -474,20 +474,20 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
         int coin = 0, diamond = 0, life = 0;
         profile.SaveTogether(() =>
         {
-            model.isClaimed = true;
-            foreach (var reward in model.listReward)
+            model.IsClaimed = true;
+            foreach (var reward in model.ListReward)
             {
-                var type = reward.type;
-                if (type.Contains("diamond", StringComparison.OrdinalIgnoreCase)) { profile.AddDiamond(reward.value); diamond += reward.value; }
-                else if (type.Contains("coin", StringComparison.OrdinalIgnoreCase)) { profile.AddCoin(reward.value); coin += reward.value; }
-                else if (type.Contains("life", StringComparison.OrdinalIgnoreCase)) { profile.AddLife(reward.value); life += reward.value; }
+                var type = reward.Type;
+                if (type.Contains("diamond", StringComparison.OrdinalIgnoreCase)) { profile.AddDiamond(reward.Value); diamond += reward.Value; }
+                else if (type.Contains("coin", StringComparison.OrdinalIgnoreCase)) { profile.AddCoin(reward.Value); coin += reward.Value; }
+                else if (type.Contains("life", StringComparison.OrdinalIgnoreCase)) { profile.AddLife(reward.Value); life += reward.Value; }
                 else Log.Warn($"Achievement {id}: reward type {type} pays nothing");
             }
             profile.AchievementPropertiesValue = PropertiesJson();
             profile.NewAchievementUserValue = FlagsJson();
         });
         HasChanges = false;
-        EventDispatcher.Instance.PostEvent(EventID.AchievementTaked);
+        EventDispatcher.Instance.PostEvent(EventID.AchievementTaken);
         return new AchievementPayout(coin, diamond, life);
     }
 
@@ -495,27 +495,27 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
 
     // ---- reading ----
 
-    public List<AchievementModel> GetListAchievements() => m_manager.GetAllAchievementsData();
+    public List<AchievementModel> GetListAchievements() => _manager.GetAllAchievementsData();
 
     public List<AchievementModel> GetListAchievements(AchievementType type) => type switch
     {
-        AchievementType.Once => m_manager.GetAllAchievementsDataWithTag(TAG_ONCE),
-        AchievementType.RepeatDaily => m_manager.GetAllAchievementsDataWithTag(TAG_DAILY),
-        _ => m_manager.GetAllAchievementsData().Where(a => string.IsNullOrEmpty(a.tag)).ToList(),
+        AchievementType.Once => _manager.GetAllAchievementsDataWithTag(TagOnce),
+        AchievementType.RepeatDaily => _manager.GetAllAchievementsDataWithTag(TagDaily),
+        _ => _manager.GetAllAchievementsData().Where(a => string.IsNullOrEmpty(a.Tag)).ToList(),
     };
 
-    public float GetAchievementProgress(string id) => m_manager.GetAchievementProgress(id);
+    public float GetAchievementProgress(string id) => _manager.GetAchievementProgress(id);
 
-    public string? GetAchievementProgressString(string id) => m_manager.GetAchievementProgressString(id);
+    public string? GetAchievementProgressString(string id) => _manager.GetAchievementProgressString(id);
 
     public List<string> GetUnlockedAchievements() =>
-        m_manager.GetAllAchievementsData().Where(a => a.isUnlocked).Select(a => a.ID).ToList();
+        _manager.GetAllAchievementsData().Where(a => a.IsUnlocked).Select(a => a.ID).ToList();
 
     /// <summary>True when every unlocked achievement has been claimed (no dot to show).</summary>
-    public bool IsAchievementCompletedHasClaimed() => m_manager.GetAllAchievementsData().All(a => !a.isUnlocked || a.isClaimed);
+    public bool IsAchievementCompletedHasClaimed() => _manager.GetAllAchievementsData().All(a => !a.IsUnlocked || a.IsClaimed);
 
     /// <summary>Unlocked and not yet claimed.</summary>
-    public bool IsClaimable(string id) => m_manager.GetAchievement(id)?.Model is { isUnlocked: true, isClaimed: false };
+    public bool IsClaimable(string id) => _manager.GetAchievement(id)?.Model is { IsUnlocked: true, IsClaimed: false };
 
     // ---- debug entries ----
 
@@ -523,7 +523,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>, IProfi
 
     public void DebugUnlock(string id)
     {
-        m_manager.MarkAchievementAsUnlocked(id);
+        _manager.MarkAchievementAsUnlocked(id);
         SaveAchievementData();
     }
 }

@@ -6,7 +6,7 @@ namespace Keyfall.Progress;
 /// <summary>A named counter; every assignment, even of the same value, makes its conditions compare again.</summary>
 public sealed class Property
 {
-    private readonly List<Operator> m_listeners = new();
+    private readonly List<Operator> _listeners = new();
 
     public Property(PropertyModel model) => Model = model;
 
@@ -17,16 +17,16 @@ public sealed class Property
 
     public int Value
     {
-        get => Model.currentValue;
+        get => Model.CurrentValue;
         set
         {
-            Model.currentValue = value;
+            Model.CurrentValue = value;
             // A copy: a listener may add another while it is told.
-            foreach (var op in m_listeners.ToArray()) op.OnPropertyChanged(this);
+            foreach (var op in _listeners.ToArray()) op.OnPropertyChanged(this);
         }
     }
 
-    internal void Listen(Operator op) => m_listeners.Add(op);
+    internal void Listen(Operator op) => _listeners.Add(op);
 }
 
 /// <summary>
@@ -35,18 +35,18 @@ public sealed class Property
 /// </summary>
 public sealed class Operator
 {
-    public const string AT_LEAST = "=";
-    public const string MORE_THAN = ">";
-    public const string LESS_THAN = "<";
+    public const string AtLeast = "=";
+    public const string MoreThan = ">";
+    public const string LessThan = "<";
 
-    private readonly List<Achievement> m_done = new();
-    private readonly List<Achievement> m_undone = new();
+    private readonly List<Achievement> _done = new();
+    private readonly List<Achievement> _undone = new();
 
     internal Operator(OperatorModel model, Property property)
     {
         Model = model;
         Property = property;
-        IsValid = model.expressionString is AT_LEAST or MORE_THAN or LESS_THAN;
+        IsValid = model.ExpressionString is AtLeast or MoreThan or LessThan;
         LastValue = property.Value;
         // It compares at the property's next assignment (the start's restore and the daily reset assign every one).
         if (IsValid) property.Listen(this);
@@ -55,8 +55,8 @@ public sealed class Operator
     public OperatorModel Model { get; }
     public Property Property { get; }
     public string ID => Model.ID;
-    public string Expression => Model.expressionString;
-    public int Target => Model.targetValue;
+    public string Expression => Model.ExpressionString;
+    public int Target => Model.TargetValue;
 
     /// <summary>False for an expression other than the three: such a condition never reacts.</summary>
     public bool IsValid { get; }
@@ -68,9 +68,9 @@ public sealed class Operator
 
     public bool Holds(int value) => Expression switch
     {
-        AT_LEAST => value >= Target,
-        MORE_THAN => value > Target,
-        LESS_THAN => value < Target,
+        AtLeast => value >= Target,
+        MoreThan => value > Target,
+        LessThan => value < Target,
         _ => false,
     };
 
@@ -80,7 +80,7 @@ public sealed class Operator
         get
         {
             if (IsCompleted) return 1f;
-            if (!IsValid || Expression == LESS_THAN) return 0f;
+            if (!IsValid || Expression == LessThan) return 0f;
             var goal = Goal;
             if (goal <= 0) return 0f;
             // Short of its goal it stays short of 1, however the numbers round.
@@ -89,18 +89,18 @@ public sealed class Operator
     }
 
     /// <summary>The value at which a counting condition holds ("&gt;" 9 holds at 10).</summary>
-    public int Goal => Expression == MORE_THAN ? (Target == int.MaxValue ? Target : Target + 1) : Target;
+    public int Goal => Expression == MoreThan ? (Target == int.MaxValue ? Target : Target + 1) : Target;
 
     /// <summary>Adds an achievement to tell; a solo condition keeps its first and refuses the rest.</summary>
     internal bool AddListener(Achievement achievement)
     {
-        if (Model.isSoloUse && m_done.Count > 0)
+        if (Model.IsSoloUse && _done.Count > 0)
         {
             Log.Warn(string.Format(CultureInfo.InvariantCulture, "You are trying to set another call back for a Solo Operator ({0}), skipping...", ID));
             return false;
         }
-        m_done.Add(achievement);
-        m_undone.Add(achievement);
+        _done.Add(achievement);
+        _undone.Add(achievement);
         return true;
     }
 
@@ -114,12 +114,12 @@ public sealed class Operator
         if (holds && !IsCompleted)
         {
             IsCompleted = true;
-            foreach (var a in m_done.ToArray()) a.OnOperatorDone();
+            foreach (var a in _done.ToArray()) a.OnOperatorDone();
         }
         else if (!holds && IsCompleted)
         {
             IsCompleted = false;
-            foreach (var a in m_undone.ToArray()) a.OnOperatorUndone();
+            foreach (var a in _undone.ToArray()) a.OnOperatorUndone();
         }
     }
 }
@@ -127,7 +127,7 @@ public sealed class Operator
 /// <summary>An achievement: unlocked when all its conditions hold, then claimed once for its reward.</summary>
 public sealed class Achievement
 {
-    private readonly List<Operator> m_operators = new();
+    private readonly List<Operator> _operators = new();
 
     internal Achievement(AchievementModel model) => Model = model;
 
@@ -135,24 +135,24 @@ public sealed class Achievement
     public string ID => Model.ID;
 
     /// <summary>The conditions the table lists; a condition that could not be built keeps it locked.</summary>
-    public int ConditionCount => Model.listConditions?.Count ?? 0;
+    public int ConditionCount => Model.ListConditions?.Count ?? 0;
 
-    public IReadOnlyList<Operator> Operators => m_operators;
+    public IReadOnlyList<Operator> Operators => _operators;
 
     /// <summary>Told once each time the achievement becomes unlocked.</summary>
-    internal Action<Achievement>? Unlocked;
+    internal Action<Achievement>? _unlocked;
 
-    internal void AddOperator(Operator op) => m_operators.Add(op);
+    internal void AddOperator(Operator op) => _operators.Add(op);
 
     internal void OnOperatorDone()
     {
-        if (Model.isUnlocked || ConditionCount == 0) return;
+        if (Model.IsUnlocked || ConditionCount == 0) return;
         var done = 0;
-        foreach (var op in m_operators)
+        foreach (var op in _operators)
             if (op.IsCompleted) done++;
         if (done < ConditionCount) return;
-        Model.isUnlocked = true;
-        Unlocked?.Invoke(this);
+        Model.IsUnlocked = true;
+        _unlocked?.Invoke(this);
     }
 
     /// <summary>An unlocked achievement stays unlocked until its reset.</summary>
@@ -163,11 +163,11 @@ public sealed class Achievement
     {
         get
         {
-            if (Model.isUnlocked || Model.isClaimed) return 1f;
+            if (Model.IsUnlocked || Model.IsClaimed) return 1f;
             var n = ConditionCount;
             if (n == 0) return 0f;
             var sum = 0f;
-            foreach (var op in m_operators) sum += op.Progress;
+            foreach (var op in _operators) sum += op.Progress;
             return Math.Clamp(sum / n, 0f, 1f);
         }
     }
@@ -182,18 +182,18 @@ public sealed class Achievement
         {
             long current = 0, target = 0;
             var counted = false;
-            foreach (var op in m_operators)
+            foreach (var op in _operators)
             {
-                if (!op.IsValid || op.Expression == Operator.LESS_THAN) continue;
+                if (!op.IsValid || op.Expression == Operator.LessThan) continue;
                 counted = true;
                 var goal = Math.Max(0, op.Goal);
                 target += goal;
-                current += Model.isUnlocked || op.IsCompleted ? goal : Math.Clamp(op.LastValue, 0, goal);
+                current += Model.IsUnlocked || op.IsCompleted ? goal : Math.Clamp(op.LastValue, 0, goal);
             }
             if (!counted)
             {
                 target = Math.Max(1, ConditionCount);
-                current = Model.isUnlocked ? target : m_operators.Count(o => o.IsCompleted);
+                current = Model.IsUnlocked ? target : _operators.Count(o => o.IsCompleted);
             }
             return current.ToString(CultureInfo.InvariantCulture) + "/" + target.ToString(CultureInfo.InvariantCulture);
         }
@@ -201,10 +201,10 @@ public sealed class Achievement
 
     internal void Reset()
     {
-        Model.isUnlocked = false;
-        Model.isClaimed = false;
-        foreach (var op in m_operators) op.MarkNotCompleted();
-        foreach (var op in m_operators) op.Property.Value = op.Property.Model.initValue;
+        Model.IsUnlocked = false;
+        Model.IsClaimed = false;
+        foreach (var op in _operators) op.MarkNotCompleted();
+        foreach (var op in _operators) op.Property.Value = op.Property.Model.InitValue;
     }
 }
 
@@ -214,13 +214,13 @@ public sealed class Achievement
 /// </summary>
 public sealed class AchievementManager
 {
-    private readonly Dictionary<string, Property> m_properties = new(StringComparer.Ordinal);
-    private readonly List<string> m_propertyOrder = new();
-    private readonly Dictionary<string, List<Property>> m_propertiesByTag = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Achievement> m_achievements = new(StringComparer.Ordinal);
-    private readonly List<string> m_achievementOrder = new();
-    private readonly Dictionary<string, List<Achievement>> m_achievementsByTag = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Operator> m_operators = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Property> _properties = new(StringComparer.Ordinal);
+    private readonly List<string> _propertyOrder = new();
+    private readonly Dictionary<string, List<Property>> _propertiesByTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Achievement> _achievements = new(StringComparer.Ordinal);
+    private readonly List<string> _achievementOrder = new();
+    private readonly Dictionary<string, List<Achievement>> _achievementsByTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Operator> _operators = new(StringComparer.Ordinal);
 
     /// <summary>Told when an achievement becomes unlocked.</summary>
     public Action<Achievement>? OnAchievementUnlocked { get; set; }
@@ -234,32 +234,32 @@ public sealed class AchievementManager
     public Property AddAchievementProperty(PropertyModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        if (m_properties.TryGetValue(model.ID, out var existing))
+        if (_properties.TryGetValue(model.ID, out var existing))
         {
             Log.Warn("Trying to add new achievement property, but the collection already contains the same property: " + model.ID + ", returning existed one.");
             return existing;
         }
         var property = new Property(model);
-        m_properties[model.ID] = property;
-        m_propertyOrder.Add(model.ID);
-        if (!string.IsNullOrEmpty(model.tag)) ListOf(m_propertiesByTag, model.tag).Add(property);
+        _properties[model.ID] = property;
+        _propertyOrder.Add(model.ID);
+        if (!string.IsNullOrEmpty(model.Tag)) ListOf(_propertiesByTag, model.Tag).Add(property);
         return property;
     }
 
     public Achievement? AddAchievement(AchievementModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        if (m_achievements.ContainsKey(model.ID))
+        if (_achievements.ContainsKey(model.ID))
         {
             Log.Warn("Trying to add new achievement, but the collection already contains the same property: " + model.ID);
             return null;
         }
         var achievement = new Achievement(model);
-        if (model.listConditions is null)
+        if (model.ListConditions is null)
             Log.Warn(string.Format(CultureInfo.InvariantCulture, "List condition for achievement {0} is null, achievement will be created without any logic", model.ID));
         else
         {
-            foreach (var condition in model.listConditions)
+            foreach (var condition in model.ListConditions)
             {
                 var op = condition is null ? null : AddOperator(condition);
                 if (op is null)
@@ -270,33 +270,33 @@ public sealed class AchievementManager
                 if (op.AddListener(achievement)) achievement.AddOperator(op);
             }
         }
-        m_achievements[model.ID] = achievement;
-        m_achievementOrder.Add(model.ID);
-        if (!string.IsNullOrEmpty(model.tag)) ListOf(m_achievementsByTag, model.tag).Add(achievement);
-        achievement.Unlocked = Completed;
+        _achievements[model.ID] = achievement;
+        _achievementOrder.Add(model.ID);
+        if (!string.IsNullOrEmpty(model.Tag)) ListOf(_achievementsByTag, model.Tag).Add(achievement);
+        achievement._unlocked = Completed;
         return achievement;
     }
 
     /// <summary>The operator of a condition: the one already made for the same condition, or a new one.</summary>
     public Operator? AddOperator(OperatorModel model)
     {
-        model.ID = model.propertyID + model.expressionString + model.targetValue.ToString(CultureInfo.InvariantCulture);
-        if (m_operators.TryGetValue(model.ID, out var shared)) return shared;
-        if (!m_properties.TryGetValue(model.propertyID ?? "", out var property))
+        model.ID = model.PropertyID + model.ExpressionString + model.TargetValue.ToString(CultureInfo.InvariantCulture);
+        if (_operators.TryGetValue(model.ID, out var shared)) return shared;
+        if (!_properties.TryGetValue(model.PropertyID ?? "", out var property))
         {
-            Log.Warn("Could not find property: " + model.propertyID + ", can't add operator...");
+            Log.Warn("Could not find property: " + model.PropertyID + ", can't add operator...");
             return null;
         }
         var op = new Operator(model, property);
         if (!op.IsValid)
-            Log.Warn("Trying to initialize an Achievement Operator with an invalid expression string of " + model.expressionString + ". Skipping...");
-        m_operators[model.ID] = op;
+            Log.Warn("Trying to initialize an Achievement Operator with an invalid expression string of " + model.ExpressionString + ". Skipping...");
+        _operators[model.ID] = op;
         return op;
     }
 
     private void Completed(Achievement achievement)
     {
-        Log.Info("Achievement Completed: " + achievement.Model.title);
+        Log.Info("Achievement Completed: " + achievement.Model.Title);
         OnAchievementUnlocked?.Invoke(achievement);
     }
 
@@ -308,15 +308,15 @@ public sealed class AchievementManager
 
     // ---- properties ----
 
-    public Property? GetProperty(string id) => m_properties.GetValueOrDefault(id);
+    public Property? GetProperty(string id) => _properties.GetValueOrDefault(id);
 
-    public int GetPropertyValue(string id) => m_properties.TryGetValue(id, out var p) ? p.Value : 0;
+    public int GetPropertyValue(string id) => _properties.TryGetValue(id, out var p) ? p.Value : 0;
 
     /// <summary>Raises a property; <paramref name="noCallback"/> is accepted and changes nothing.</summary>
     public bool IncreaseAchievementProperty(string id, int value, bool noCallback = false)
     {
         _ = noCallback;
-        if (!m_properties.TryGetValue(id, out var p))
+        if (!_properties.TryGetValue(id, out var p))
         {
             Log.Warn("Trying to increase value of not-existing property: " + id + ", skipping...");
             return false;
@@ -327,7 +327,7 @@ public sealed class AchievementManager
 
     public bool SetPropertyValue(string id, int value)
     {
-        if (!m_properties.TryGetValue(id, out var p))
+        if (!_properties.TryGetValue(id, out var p))
         {
             Log.Warn("Trying to set value of not-existing property: " + id + ", skipping...");
             return false;
@@ -337,43 +337,43 @@ public sealed class AchievementManager
     }
 
     /// <summary>Every property in table order.</summary>
-    public List<PropertyModel> GetAllPropertiesData() => m_propertyOrder.Select(id => m_properties[id].Model).ToList();
+    public List<PropertyModel> GetAllPropertiesData() => _propertyOrder.Select(id => _properties[id].Model).ToList();
 
     public void ResetPropertiesByTag(string tag)
     {
-        if (!m_propertiesByTag.TryGetValue(tag, out var list)) return;
-        foreach (var p in list) p.Value = p.Model.initValue;
+        if (!_propertiesByTag.TryGetValue(tag, out var list)) return;
+        foreach (var p in list) p.Value = p.Model.InitValue;
     }
 
     // ---- achievements ----
 
-    public Achievement? GetAchievement(string id) => m_achievements.GetValueOrDefault(id);
+    public Achievement? GetAchievement(string id) => _achievements.GetValueOrDefault(id);
 
     /// <summary>Every achievement in table order.</summary>
-    public List<AchievementModel> GetAllAchievementsData() => m_achievementOrder.Select(id => m_achievements[id].Model).ToList();
+    public List<AchievementModel> GetAllAchievementsData() => _achievementOrder.Select(id => _achievements[id].Model).ToList();
 
     public List<AchievementModel> GetAllAchievementsDataWithTag(string tag) =>
-        m_achievementsByTag.TryGetValue(tag, out var list) ? list.Select(a => a.Model).ToList() : new();
+        _achievementsByTag.TryGetValue(tag, out var list) ? list.Select(a => a.Model).ToList() : new();
 
-    public float GetAchievementProgress(string id) => m_achievements.TryGetValue(id, out var a) ? a.Progress : 0f;
+    public float GetAchievementProgress(string id) => _achievements.TryGetValue(id, out var a) ? a.Progress : 0f;
 
-    public string? GetAchievementProgressString(string id) => m_achievements.TryGetValue(id, out var a) ? a.ProgressText : null;
+    public string? GetAchievementProgressString(string id) => _achievements.TryGetValue(id, out var a) ? a.ProgressText : null;
 
     public void MarkAchievementAsUnlocked(string id)
     {
-        if (!m_achievements.TryGetValue(id, out var a) || a.Model.isUnlocked) return;
-        a.Model.isUnlocked = true;
+        if (!_achievements.TryGetValue(id, out var a) || a.Model.IsUnlocked) return;
+        a.Model.IsUnlocked = true;
         Completed(a);
     }
 
     public void MarkAchievementAsClaimed(string id)
     {
-        if (m_achievements.TryGetValue(id, out var a)) a.Model.isClaimed = true;
+        if (_achievements.TryGetValue(id, out var a)) a.Model.IsClaimed = true;
     }
 
     public void ResetAchievementsByTag(string tag)
     {
-        if (!m_achievementsByTag.TryGetValue(tag, out var list)) return;
+        if (!_achievementsByTag.TryGetValue(tag, out var list)) return;
         foreach (var a in list) a.Reset();
     }
 }

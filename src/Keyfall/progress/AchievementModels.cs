@@ -1,18 +1,24 @@
+using System.Text.Json.Serialization;
+
 namespace Keyfall.Progress;
 
 /// <summary>A named counter that achievements watch.</summary>
 public sealed class PropertyModel
 {
     public string ID { get; set; } = "";
-    public int initValue { get; set; }
-    public int currentValue { get; set; }
+    [JsonPropertyName("initValue")]
+    public int InitValue { get; set; }
+    [JsonPropertyName("currentValue")]
+    public int CurrentValue { get; set; }
     /// <summary>Group name: properties of one tag are reset together.</summary>
-    public string tag { get; set; } = "";
+    [JsonPropertyName("tag")]
+    public string Tag { get; set; } = "";
 }
 
 public sealed class PropertyModelList
 {
-    public List<PropertyModel> listProperties { get; set; } = new();
+    [JsonPropertyName("listProperties")]
+    public List<PropertyModel> ListProperties { get; set; } = new();
 }
 
 /// <summary>One condition on a property.</summary>
@@ -20,19 +26,25 @@ public sealed class OperatorModel
 {
     /// <summary>Worked out when loaded: property id + expression + target ("hitTile=300").</summary>
     public string ID { get; set; } = "";
-    public string propertyID { get; set; } = "";
+    [JsonPropertyName("propertyID")]
+    public string PropertyID { get; set; } = "";
     /// <summary>"=" (at least), "&gt;" (more than) or "&lt;" (less than).</summary>
-    public string expressionString { get; set; } = "";
-    public int targetValue { get; set; }
+    [JsonPropertyName("expressionString")]
+    public string ExpressionString { get; set; } = "";
+    [JsonPropertyName("targetValue")]
+    public int TargetValue { get; set; }
     /// <summary>A shared condition of this kind reports to the first achievement only.</summary>
-    public bool isSoloUse { get; set; }
+    [JsonPropertyName("isSoloUse")]
+    public bool IsSoloUse { get; set; }
 }
 
 public sealed class AchievementRewardModel
 {
     /// <summary>Pays the currency whose name it contains: "diamond", "coin" or "life".</summary>
-    public string type { get; set; } = "";
-    public int value { get; set; }
+    [JsonPropertyName("type")]
+    public string Type { get; set; } = "";
+    [JsonPropertyName("value")]
+    public int Value { get; set; }
 }
 
 /// <summary>An achievement (tag "once") or a daily quest (tag "daily").</summary>
@@ -41,21 +53,32 @@ public sealed class AchievementModel
     public string ID { get; set; } = "";
     /// <summary>Achievements of one chain show as one row, tier by tier; empty: a row of its own.</summary>
     public string AchievementListID { get; set; } = "";
-    public List<OperatorModel>? listConditions { get; set; }
-    public string title { get; set; } = "";
-    public string description { get; set; } = "";
-    public string icon { get; set; } = "";
-    public List<AchievementRewardModel> listReward { get; set; } = new();
-    public bool isActive { get; set; }
-    public bool isHidden { get; set; }
-    public bool isClaimed { get; set; }
-    public bool isUnlocked { get; set; }
-    public string tag { get; set; } = "";
+    [JsonPropertyName("listConditions")]
+    public List<OperatorModel>? ListConditions { get; set; }
+    [JsonPropertyName("title")]
+    public string Title { get; set; } = "";
+    [JsonPropertyName("description")]
+    public string Description { get; set; } = "";
+    [JsonPropertyName("icon")]
+    public string Icon { get; set; } = "";
+    [JsonPropertyName("listReward")]
+    public List<AchievementRewardModel> ListReward { get; set; } = new();
+    [JsonPropertyName("isActive")]
+    public bool IsActive { get; set; }
+    [JsonPropertyName("isHidden")]
+    public bool IsHidden { get; set; }
+    [JsonPropertyName("isClaimed")]
+    public bool IsClaimed { get; set; }
+    [JsonPropertyName("isUnlocked")]
+    public bool IsUnlocked { get; set; }
+    [JsonPropertyName("tag")]
+    public string Tag { get; set; } = "";
 }
 
 public sealed class AchievementModelList
 {
-    public List<AchievementModel> listAchievements { get; set; } = new();
+    [JsonPropertyName("listAchievements")]
+    public List<AchievementModel> ListAchievements { get; set; } = new();
 }
 
 /// <summary>What the profile keeps of one achievement.</summary>

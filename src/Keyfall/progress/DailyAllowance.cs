@@ -10,18 +10,18 @@ namespace Keyfall.Progress;
 /// </summary>
 public sealed class DailyAllowance
 {
-    private readonly string m_key;
-    private readonly Func<int> m_max;
-    private readonly Func<SettingsStore> m_settings;
-    private readonly Func<IWallClock> m_clock;
-    private int m_left = -1;
+    private readonly string _key;
+    private readonly Func<int> _max;
+    private readonly Func<SettingsStore> _settings;
+    private readonly Func<IWallClock> _clock;
+    private int _left = -1;
 
     public DailyAllowance(string key, Func<int> max, Func<SettingsStore> settings, Func<IWallClock> clock)
     {
-        m_key = key;
-        m_max = max;
-        m_settings = settings;
-        m_clock = clock;
+        _key = key;
+        _max = max;
+        _settings = settings;
+        _clock = clock;
     }
 
     /// <summary>Uses per day; a limit below 0 is taken as 0.</summary>
@@ -29,9 +29,9 @@ public sealed class DailyAllowance
     {
         get
         {
-            var max = m_max();
+            var max = _max();
             if (max >= 0) return max;
-            Log.Warn($"{m_key}: a daily limit of {max} is taken as 0");
+            Log.Warn($"{_key}: a daily limit of {max} is taken as 0");
             return 0;
         }
     }
@@ -41,8 +41,8 @@ public sealed class DailyAllowance
     {
         get
         {
-            if (m_left < 0) m_left = Math.Max(0, Max - TakenToday(store: true));
-            return m_left;
+            if (_left < 0) _left = Math.Max(0, Max - TakenToday(store: true));
+            return _left;
         }
     }
 
@@ -52,27 +52,27 @@ public sealed class DailyAllowance
     /// <summary>The uses the stored setting shows for today (a new, empty setting is stored as none).</summary>
     private int TakenToday(bool store)
     {
-        var settings = m_settings();
-        var now = m_clock().Now;
-        var text = settings.GetString(m_key, "");
+        var settings = _settings();
+        var now = _clock().Now;
+        var text = settings.GetString(_key, "");
         if (string.IsNullOrEmpty(text))
         {
-            if (store) settings.SetString(m_key, DayStamp.Format(now, 0));
+            if (store) settings.SetString(_key, DayStamp.Format(now, 0));
             return 0;
         }
         if (!DayStamp.TryParse(text, out var date, out var count))
         {
-            Log.Warn($"{m_key}: the stored \"{text}\" cannot be read; counted as nothing used today");
+            Log.Warn($"{_key}: the stored \"{text}\" cannot be read; counted as nothing used today");
             return 0;
         }
         if (count < 0)
         {
-            Log.Warn($"{m_key}: a stored count of {count} is taken as 0");
+            Log.Warn($"{_key}: a stored count of {count} is taken as 0");
             count = 0;
         }
         var days = DayStamp.DaysSince(date, now);
         // A day ahead of the clock counts as today: moving the clock back refills nothing.
-        if (days < 0) Log.Warn($"{m_key}: the stored day lies ahead of the clock; counted as today");
+        if (days < 0) Log.Warn($"{_key}: the stored day lies ahead of the clock; counted as today");
         return days <= 0 ? count : 0;
     }
 
@@ -80,11 +80,11 @@ public sealed class DailyAllowance
     public bool TryTake()
     {
         if (Left <= 0) return false;
-        var settings = m_settings();
+        var settings = _settings();
         var count = TakenToday(store: false) + 1;
-        settings.SetString(m_key, DayStamp.Format(m_clock().Now, count));
+        settings.SetString(_key, DayStamp.Format(_clock().Now, count));
         settings.Save();
-        m_left--;
+        _left--;
         return true;
     }
 }

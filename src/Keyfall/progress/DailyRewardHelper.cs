@@ -28,39 +28,39 @@ public sealed record DailyGiftDay(string IndexAndDay, int Index, bool IsTakeToda
 /// </summary>
 public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
 {
-    public const string TABLE_PATH = "Database/dailyreward";
-    public const string TODAY = "Today";
-    public const string YESTERDAY = "Yesterday";
-    public const string TOMORROW = "Tomorow";
+    public const string TablePath = "Database/dailyreward";
+    public const string Today = "Today";
+    public const string Yesterday = "Yesterday";
+    public const string Tomorrow = "Tomorow";
 
-    private List<DailyRewardRow>? m_rows;
+    private List<DailyRewardRow>? _rows;
 
     public ProfileManager? Profile { get; set; }
     public SettingsStore? Settings { get; set; }
     public IWallClock? Clock { get; set; }
 
     /// <summary>The gift table's text; the packaged resource when none is set.</summary>
-    public Func<string?> LoadTable { get; set; } = static () => Resources.LoadText(TABLE_PATH);
+    public Func<string?> LoadTable { get; set; } = static () => Resources.LoadText(TablePath);
 
     private ProfileManager P => Profile ?? ProfileManager.Instance;
     private SettingsStore S => Settings ?? PlayerPrefs.Store;
     private IWallClock C => Clock ?? WallClock.Current;
 
     /// <summary>Whether today's gift has been taken (the home menu's flag).</summary>
-    public bool IsTakeDailyReward { get; private set; }
+    public bool IsTakenailyReward { get; private set; }
 
     /// <summary>The gift table, read on first use. Rows that are not three whole numbers are left out.</summary>
-    public IReadOnlyList<DailyRewardRow> Rows => m_rows ??= ReadRows(LoadTable());
+    public IReadOnlyList<DailyRewardRow> Rows => _rows ??= ReadRows(LoadTable());
 
     /// <summary>Forgets the table read (a test changing it).</summary>
-    public void ReloadTable() => m_rows = null;
+    public void ReloadTable() => _rows = null;
 
     public static List<DailyRewardRow> ReadRows(string? text)
     {
         var rows = new List<DailyRewardRow>();
         if (text is null)
         {
-            Log.Error("Daily gift: the table " + TABLE_PATH + " is missing; no gift can be given");
+            Log.Error("Daily gift: the table " + TablePath + " is missing; no gift can be given");
             return rows;
         }
         var line = 1;
@@ -79,15 +79,15 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
             }
             rows.Add(new DailyRewardRow(diamond, coin, life));
         }
-        if (rows.Count == 0) Log.Error("Daily gift: the table " + TABLE_PATH + " has no rows; no gift can be given");
+        if (rows.Count == 0) Log.Error("Daily gift: the table " + TablePath + " has no rows; no gift can be given");
         return rows;
     }
 
     // ---- the day ----
 
-    public bool IsTodayTakeDailyReward()
+    public bool IsTodayTakenailyReward()
     {
-        var text = S.GetString(PlayerPrefDefine.DAILY_REWARD, "");
+        var text = S.GetString(PlayerPrefDefine.DailyReward, "");
         if (string.IsNullOrEmpty(text)) return false;
         if (!DayStamp.TryParse(text, out var date, out _)) return false;
         return DayStamp.DaysSince(date, C.Now) <= 0;
@@ -96,7 +96,7 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
     /// <summary>Whether the popup already opened by itself today (an unreadable day counts as today).</summary>
     public bool IsTodayShowDailyRewardAuto()
     {
-        var text = S.GetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, "");
+        var text = S.GetString(PlayerPrefDefine.DailyRewardIsShow, "");
         if (string.IsNullOrEmpty(text)) return false;
         if (!DayStamp.TryParse(text, out var date)) return true;
         return DayStamp.DaysSince(date, C.Now) <= 0;
@@ -106,7 +106,7 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
     public DailyGiftDay WorkOutDay()
     {
         var now = C.Now;
-        var text = S.GetString(PlayerPrefDefine.DAILY_REWARD, "");
+        var text = S.GetString(PlayerPrefDefine.DailyReward, "");
         if (string.IsNullOrEmpty(text)) return new DailyGiftDay(DayStamp.Format(now, 0), 0, false);
         if (!DayStamp.TryParse(text, out var date, out var index) || index < 0)
         {
@@ -123,14 +123,14 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
     /// <summary>Notes that the popup is opening now and works out its day.</summary>
     public DailyGiftDay ShowDailyReward()
     {
-        S.SetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(C.Now));
+        S.SetString(PlayerPrefDefine.DailyRewardIsShow, DayStamp.Format(C.Now));
         var day = WorkOutDay();
-        IsTakeDailyReward = day.IsTakeToday;
+        IsTakenailyReward = day.IsTakeToday;
         return day;
     }
 
     /// <summary>The home menu's check at its start.</summary>
-    public bool RefreshIsTakeDailyReward() => IsTakeDailyReward = IsTodayTakeDailyReward();
+    public bool RefreshIsTakenailyReward() => IsTakenailyReward = IsTodayTakenailyReward();
 
     /// <summary>Today's row of the table for a day: its index, or the last row past the end; -1 without rows.</summary>
     public int RowOf(DailyGiftDay day) => Rows.Count == 0 ? -1 : Math.Min(day.Index, Rows.Count - 1);
@@ -144,9 +144,9 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
 
     public string LabelOf(int row, DailyGiftDay day)
     {
-        if (row == RowOf(day)) return TODAY;
-        if (row == day.Index - 1) return YESTERDAY;
-        if (row == day.Index + 1) return TOMORROW;
+        if (row == RowOf(day)) return Today;
+        if (row == day.Index - 1) return Yesterday;
+        if (row == day.Index + 1) return Tomorrow;
         return "";
     }
 
@@ -161,7 +161,7 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
         var row = RowOf(day);
         if (day.IsTakeToday || row < 0) return null;
         var gift = Rows[row];
-        S.SetString(PlayerPrefDefine.DAILY_REWARD, day.IndexAndDay);
+        S.SetString(PlayerPrefDefine.DailyReward, day.IndexAndDay);
         S.Save();
         var profile = P;
         profile.SaveTogether(() =>
@@ -170,7 +170,7 @@ public sealed class DailyRewardHelper : SingletonMono<DailyRewardHelper>
             profile.AddCoin(gift.Coin);
             profile.AddLife(gift.Life);
         });
-        IsTakeDailyReward = true;
+        IsTakenailyReward = true;
         Log.Info($"Daily gift: day {day.Index + 1} taken ({gift.Coin} coins, {gift.Diamond} diamonds, {gift.Life} lives)");
         return gift;
     }

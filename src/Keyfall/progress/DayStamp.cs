@@ -8,9 +8,9 @@ namespace Keyfall.Progress;
 /// </summary>
 public static class DayStamp
 {
-    public const string FORMAT = "yyyy-MM-dd HH:mm:ss";
+    public const string FormatValue = "yyyy-MM-dd HH:mm:ss";
 
-    public static string Format(DateTime local) => local.ToString(FORMAT, CultureInfo.InvariantCulture);
+    public static string Format(DateTime local) => local.ToString(FormatValue, CultureInfo.InvariantCulture);
 
     public static string Format(DateTime local, int count) => Format(local) + "_" + count.ToString(CultureInfo.InvariantCulture);
 
@@ -20,7 +20,7 @@ public static class DayStamp
         local = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
         text = text.Trim();
-        if (DateTime.TryParseExact(text, FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out local)) return true;
+        if (DateTime.TryParseExact(text, FormatValue, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out local)) return true;
         if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out local)) return false;
         if (local.Kind == DateTimeKind.Utc) local = local.ToLocalTime();
         return true;

@@ -33,9 +33,9 @@ public sealed record ExchangeResult(ExchangeItem Given, ExchangeItem Taken);
 public sealed class ExchangeHelper : SingletonMono<ExchangeHelper>
 {
     /// <summary>Diamonds each free-diamond advert pays.</summary>
-    public const int DIAMOND_VIEW_ADS = 2;
+    public const int DiamondViewAds = 2;
 
-    public static readonly IReadOnlyList<ExchangeOffer> OFFERS =
+    public static readonly IReadOnlyList<ExchangeOffer> Offers =
     [
         new("diamond5-coin100", new(ExchangeEnum.Diamond, 5), new(ExchangeEnum.Coin, 100)),
         new("diamond20-coin450", new(ExchangeEnum.Diamond, 20), new(ExchangeEnum.Coin, 450)),
@@ -43,23 +43,23 @@ public sealed class ExchangeHelper : SingletonMono<ExchangeHelper>
         new("diamond3-life5", new(ExchangeEnum.Diamond, 3), new(ExchangeEnum.Life, 5)),
         new("coin150-life3", new(ExchangeEnum.Coin, 150), new(ExchangeEnum.Life, 3)),
         new("ads-life1", new(ExchangeEnum.Ads, 1), new(ExchangeEnum.Life, 1)),
-        new("pack1", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.Diamond, 20), PRODUCT_ID.BUY_DIAMOND_1),
-        new("pack2", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.Diamond, 120), PRODUCT_ID.BUY_DIAMOND_2),
-        new("pack3", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.Diamond, 250), PRODUCT_ID.BUY_DIAMOND_3),
-        new("removeads", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.None, 0), PRODUCT_ID.REMOVE_ADS),
+        new("pack1", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.Diamond, 20), ProductId.BuyDiamond1),
+        new("pack2", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.Diamond, 120), ProductId.BuyDiamond2),
+        new("pack3", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.Diamond, 250), ProductId.BuyDiamond3),
+        new("removeads", new(ExchangeEnum.RealMoney, 0), new(ExchangeEnum.None, 0), ProductId.RemoveAds),
     ];
 
     /// <summary>The offers a shop popup shows, in order.</summary>
     public static IReadOnlyList<ExchangeOffer> For(ShopKind kind) => kind switch
     {
-        ShopKind.Coin => OFFERS.Where(o => o.Target.Type == ExchangeEnum.Coin).ToList(),
-        ShopKind.Life => OFFERS.Where(o => o.Target.Type == ExchangeEnum.Life).ToList(),
-        _ => OFFERS.Where(o => o.Source.Type == ExchangeEnum.RealMoney).ToList(),
+        ShopKind.Coin => Offers.Where(o => o.Target.Type == ExchangeEnum.Coin).ToList(),
+        ShopKind.Life => Offers.Where(o => o.Target.Type == ExchangeEnum.Life).ToList(),
+        _ => Offers.Where(o => o.Source.Type == ExchangeEnum.RealMoney).ToList(),
     };
 
-    public static ExchangeOffer? Offer(string id) => OFFERS.FirstOrDefault(o => string.Equals(o.Id, id, StringComparison.Ordinal));
+    public static ExchangeOffer? Offer(string id) => Offers.FirstOrDefault(o => string.Equals(o.Id, id, StringComparison.Ordinal));
 
-    private DailyAllowance? m_freeAds;
+    private DailyAllowance? _freeAds;
 
     public ProfileManager? Profile { get; set; }
     public SettingsStore? Settings { get; set; }
@@ -70,7 +70,7 @@ public sealed class ExchangeHelper : SingletonMono<ExchangeHelper>
 
     private ProfileManager P => Profile ?? ProfileManager.Instance;
 
-    private DailyAllowance FreeAds => m_freeAds ??= new DailyAllowance(PlayerPrefDefine.DAILY_FREE_DIAMOND_ADS,
+    private DailyAllowance FreeAds => _freeAds ??= new DailyAllowance(PlayerPrefDefine.DailyFreeDiamondAds,
         () => MaxDailyAdsReward?.Invoke() ?? (GameManager.HasInstance && GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.MaxDailyAdsReward : 0),
         () => Settings ?? PlayerPrefs.Store, () => Clock ?? WallClock.Current);
 
@@ -145,13 +145,13 @@ public sealed class ExchangeHelper : SingletonMono<ExchangeHelper>
     // ---- free diamonds ----
 
     /// <summary>Free-diamond adverts left today (worked out once per launch).</summary>
-    public int AvaibleAds => FreeAds.Left;
+    public int AvailableAds => FreeAds.Left;
 
-    /// <summary>An advert was watched: counts it and pays <see cref="DIAMOND_VIEW_ADS"/>. False when none was left.</summary>
+    /// <summary>An advert was watched: counts it and pays <see cref="DiamondViewAds"/>. False when none was left.</summary>
     public bool OnViewAdsSuccess()
     {
         if (!FreeAds.TryTake()) return false;
-        P.AddDiamond(DIAMOND_VIEW_ADS);
+        P.AddDiamond(DiamondViewAds);
         if (GameAnalyser.HasInstance) GameAnalyser.Instance.LogEvent("view_ads_to_reward_home");
         return true;
     }

@@ -8,15 +8,15 @@ namespace Keyfall.Progress;
 public sealed class LevelUpReward
 {
     /// <summary>The double reward is offered from this level on.</summary>
-    public const int MIN_LEVEL_DOUBLE = 5;
+    public const int MinLevelDouble = 5;
 
-    private readonly ProfileManager m_profile;
-    private bool m_doublePaid;
-    private bool m_paid;
+    private readonly ProfileManager _profile;
+    private bool _doublePaid;
+    private bool _paid;
 
     public LevelUpReward(ProfileManager profile, IReadOnlyList<int> levels)
     {
-        m_profile = profile ?? throw new ArgumentNullException(nameof(profile));
+        _profile = profile ?? throw new ArgumentNullException(nameof(profile));
         Levels = levels?.ToArray() ?? Array.Empty<int>();
         foreach (var level in Levels)
         {
@@ -46,7 +46,7 @@ public sealed class LevelUpReward
             IsTaken = true;
             Commit();
         }
-        return m_profile.Level >= MIN_LEVEL_DOUBLE && rewardedAdvertReady && !m_doublePaid;
+        return _profile.Level >= MinLevelDouble && rewardedAdvertReady && !_doublePaid;
     }
 
     /// <summary>
@@ -55,23 +55,23 @@ public sealed class LevelUpReward
     /// </summary>
     public void Commit()
     {
-        if (m_paid) return;
-        m_paid = true;
+        if (_paid) return;
+        _paid = true;
         Pay();
     }
 
     /// <summary>After the advert asked for by the double button: pays the sums once more when it was watched.</summary>
     public bool ReceiveDouble(bool advertWatched)
     {
-        if (!advertWatched || !IsTaken || m_doublePaid) return false;
-        m_doublePaid = true;
+        if (!advertWatched || !IsTaken || _doublePaid) return false;
+        _doublePaid = true;
         Pay();
         return true;
     }
 
     private void Pay()
     {
-        m_profile.AddDiamond(Diamonds);
-        m_profile.AddCoin(Coins);
+        _profile.AddDiamond(Diamonds);
+        _profile.AddCoin(Coins);
     }
 }

@@ -13,20 +13,20 @@ namespace Keyfall.Progress;
 public sealed class LifeManager : SingletonMono<LifeManager>
 {
     /// <summary>Refill time of one life when the configuration gives none.</summary>
-    public const int DEFAULT_SECONDS_PER_LIFE = 600;
+    public const int DefaultSecondsPerLife = 600;
 
     /// <summary>The anchor of a missing or unreadable stored value.</summary>
-    public static readonly DateTime FALLBACK_TIME = new(2018, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTime FallbackTime = new(2018, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public const float timeMinCount = 1f;
+    public const float TimeMinCount = 1f;
 
-    public bool isCountingDown;
+    public bool IsCountingDown;
     /// <summary>Seconds until the next life (the displays read it).</summary>
-    public int secondRemaining;
-    private float m_gathered;
-    private bool m_registered;
-    private bool m_catchingUp;
-    private Action<object?>? m_onLifeChanged;
+    public int SecondRemaining;
+    private float _gathered;
+    private bool _registered;
+    private bool _catchingUp;
+    private Action<object?>? _onLifeChanged;
 
     /// <summary>The wall clock (UTC); tests move it by days.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -47,7 +47,7 @@ public sealed class LifeManager : SingletonMono<LifeManager>
         {
             var s = SecondsPerLifeOverride
                 ?? (GameManager.HasInstance && GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.SecondsPerLife : 0);
-            return s > 0 ? s : DEFAULT_SECONDS_PER_LIFE;
+            return s > 0 ? s : DefaultSecondsPerLife;
         }
     }
 
@@ -64,17 +64,17 @@ public sealed class LifeManager : SingletonMono<LifeManager>
 
     protected override void OnDisable()
     {
-        if (!m_registered) return;
-        EventDispatcher.Instance.RemoveListener(EventID.LifeChanged, m_onLifeChanged!);
-        m_registered = false;
+        if (!_registered) return;
+        EventDispatcher.Instance.RemoveListener(EventID.LifeChanged, _onLifeChanged!);
+        _registered = false;
     }
 
     private void Register()
     {
-        if (m_registered) return;
-        m_onLifeChanged ??= OnUserLifeChanged;
-        EventDispatcher.Instance.RegisterListener(EventID.LifeChanged, m_onLifeChanged);
-        m_registered = true;
+        if (_registered) return;
+        _onLifeChanged ??= OnUserLifeChanged;
+        EventDispatcher.Instance.RegisterListener(EventID.LifeChanged, _onLifeChanged);
+        _registered = true;
     }
 
     public bool CanPlaySong() => P.Life > 0;
@@ -95,8 +95,8 @@ public sealed class LifeManager : SingletonMono<LifeManager>
 
     public void StartCountdown(int totalSeconds)
     {
-        isCountingDown = true;
-        secondRemaining = totalSeconds;
+        IsCountingDown = true;
+        SecondRemaining = totalSeconds;
     }
 
     /// <summary>The stored anchor; missing or unreadable text is the fallback time.</summary>
@@ -114,18 +114,18 @@ public sealed class LifeManager : SingletonMono<LifeManager>
         if (!string.IsNullOrWhiteSpace(text)
             && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
             return DateTime.SpecifyKind(t, DateTimeKind.Utc);
-        return FALLBACK_TIME;
+        return FallbackTime;
     }
 
     /// <summary>Catches up on the time since the anchor: at start-up and on each return from the background.</summary>
     public void SetUpCountDown()
     {
-        isCountingDown = false;
-        m_gathered = 0f;
+        IsCountingDown = false;
+        _gathered = 0f;
         var max = MaxLife;
         if (P.Life >= max)
         {
-            secondRemaining = 0;
+            SecondRemaining = 0;
             return;
         }
         var per = SecondsPerLife;
@@ -144,59 +144,59 @@ public sealed class LifeManager : SingletonMono<LifeManager>
             if (gained > 0)
             {
                 var life = P.Life;
-                m_catchingUp = true;
+                _catchingUp = true;
                 try { P.Life = life + gained < max ? life + (int)gained : max; }
-                finally { m_catchingUp = false; }
+                finally { _catchingUp = false; }
                 elapsed -= gained * per;
                 // The life being refilled is counted from where the gained ones ended.
                 Anchor = P.Life < max ? anchor.AddSeconds(gained * per) : now;
             }
         }
         if (P.Life < max) StartCountdown((int)(per - elapsed));
-        else secondRemaining = 0;
+        else SecondRemaining = 0;
     }
 
     public void OnUserLifeChanged(object? _)
     {
-        if (m_catchingUp) return;
+        if (_catchingUp) return;
         if (P.Life < MaxLife)
         {
-            if (isCountingDown) return;
+            if (IsCountingDown) return;
             // The lives stopped being full: the refill counts from now.
             Anchor = UtcNow();
-            m_gathered = 0f;
+            _gathered = 0f;
             StartCountdown(SecondsPerLife);
         }
         else
         {
             Anchor = UtcNow();
-            isCountingDown = false;
-            secondRemaining = 0;
+            IsCountingDown = false;
+            SecondRemaining = 0;
         }
     }
 
     protected internal override void Update()
     {
-        if (!isCountingDown) return;
-        Tick(gameObject.engine.Time.deltaTime);
+        if (!IsCountingDown) return;
+        Tick(GameObject.Engine.Time.DeltaTime);
     }
 
     /// <summary>One frame of the countdown.</summary>
     public void Tick(float deltaTime)
     {
-        if (!isCountingDown) return;
-        m_gathered += deltaTime;
-        if (m_gathered < timeMinCount) return;
+        if (!IsCountingDown) return;
+        _gathered += deltaTime;
+        if (_gathered < TimeMinCount) return;
         // Whole seconds only, keeping the remainder: dropping it made the countdown run slow.
-        var seconds = (int)(m_gathered / timeMinCount);
-        m_gathered -= seconds * timeMinCount;
-        secondRemaining -= seconds;
-        if (secondRemaining >= 1) return;
-        isCountingDown = false;
-        secondRemaining = 0;
+        var seconds = (int)(_gathered / TimeMinCount);
+        _gathered -= seconds * TimeMinCount;
+        SecondRemaining -= seconds;
+        if (SecondRemaining >= 1) return;
+        IsCountingDown = false;
+        SecondRemaining = 0;
         // The handler starts the next life's countdown (and moves the anchor) or ends it at full.
         P.Life += 1;
-        if (P.Life < MaxLife && !isCountingDown) StartCountdown(SecondsPerLife);
+        if (P.Life < MaxLife && !IsCountingDown) StartCountdown(SecondsPerLife);
     }
 
     protected internal override void OnApplicationPause(bool paused)
@@ -205,7 +205,7 @@ public sealed class LifeManager : SingletonMono<LifeManager>
     }
 
     /// <summary>The countdown text "mm : ss" (minutes not wrapped into hours).</summary>
-    public string CountdownText => FormatCountdown(secondRemaining);
+    public string CountdownText => FormatCountdown(SecondRemaining);
 
     public static string FormatCountdown(int seconds)
     {

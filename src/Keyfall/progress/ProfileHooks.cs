@@ -47,5 +47,5 @@ public interface IBalanceDisplay
 /// <summary>Achievement property ids the profile raises.</summary>
 public static class ProfileAchievements
 {
-    public const string UNLOCK_SONG = "unlockSong";
+    public const string UnlockSong = "unlockSong";
 }

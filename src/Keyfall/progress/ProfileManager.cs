@@ -15,35 +15,35 @@ namespace Keyfall.Progress;
 public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSongs, IHighScoreStore
 {
     public const int MaxLocalAvatarIndex = 10;
-    public const int COIN_COUNT_STEPS = 30;
-    public const int DIAMOND_COUNT_STEPS = 20;
-    public const float COUNT_STEP_SECONDS = 0.01f;
+    public const int CoinCountSteps = 30;
+    public const int DiamondCountSteps = 20;
+    public const float CountStepSeconds = 0.01f;
 
     /// <summary>
     /// Stored setting: the profile in use replaced one that could not be read, so it must not
     /// overwrite the player's cloud record until the player chooses (sign-in, account choice).
     /// </summary>
-    public const string NOT_FOR_CLOUD_KEY = "user_data_not_for_cloud";
+    public const string NotForCloudKey = "user_data_not_for_cloud";
 
     // Save and load of every instance hold this one lock.
-    private static readonly object s_lock = new();
+    private static readonly object _lock = new();
 
-    private UserDataModel m_profile = UserDataModel.New(UserDataModel.DEFAULT_LIFE);
-    private UserDataStore? m_store;
-    private bool m_saving;
-    private bool m_saveAgain;
-    private bool m_isUserDataChanged;
-    private bool m_pushedAtStart;
-    private bool m_subscribed;
+    private UserDataModel _profile = UserDataModel.New(UserDataModel.DefaultLife);
+    private UserDataStore? _store;
+    private bool _saving;
+    private bool _saveAgain;
+    private bool _isUserDataChanged;
+    private bool _pushedAtStart;
+    private bool _subscribed;
     // The stored file could not be read (not even moved aside): nothing is written over it.
-    private bool m_writeBlocked;
+    private bool _writeBlocked;
     // The saves of this session fail (until one succeeds again): the player was told once.
-    private bool m_saveFailing;
-    private readonly List<ProfileNotice> m_notices = new();
-    private readonly BalanceCounter m_coinCounter = new();
-    private readonly BalanceCounter m_diamondCounter = new();
-    private Action<object?>? m_onSignIn;
-    private Action<object?>? m_onSignOut;
+    private bool _saveFailing;
+    private readonly List<ProfileNotice> _notices = new();
+    private readonly BalanceCounter _coinCounter = new();
+    private readonly BalanceCounter _diamondCounter = new();
+    private Action<object?>? _onSignIn;
+    private Action<object?>? _onSignOut;
 
     // ---- what the service is given (tests give fakes) ----
 
@@ -74,16 +74,16 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// <summary>The profile's entry in the save files; made over <see cref="Files"/> on first use.</summary>
     public UserDataStore Store
     {
-        get => m_store ??= new UserDataStore(Files ?? SaveFiles.Store, () => UtcNow());
-        set => m_store = value;
+        get => _store ??= new UserDataStore(Files ?? SaveFiles.Store, () => UtcNow());
+        set => _store = value;
     }
 
     // ---- state ----
 
     /// <summary>The profile; other services read and change its lists in place.</summary>
-    public static UserDataModel UserDataModel => Instance.m_profile;
+    public static UserDataModel UserDataModel => Instance._profile;
 
-    public UserDataModel Profile => m_profile;
+    public UserDataModel Profile => _profile;
 
     public bool IsInitialized { get; private set; }
 
@@ -97,10 +97,10 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// True while the profile stands in for one that could not be read: it is never pushed to the
     /// cloud, and (when the file itself could not be read) it is not saved over the file either.
     /// </summary>
-    public bool IsProfileFromFailedLoad => m_writeBlocked || SettingsStore.GetInt(NOT_FOR_CLOUD_KEY, 0) != 0;
+    public bool IsProfileFromFailedLoad => _writeBlocked || SettingsStore.GetInt(NotForCloudKey, 0) != 0;
 
     /// <summary>Whether local saves are held back because the stored file could not be read.</summary>
-    public bool IsSaveBlocked => m_writeBlocked;
+    public bool IsSaveBlocked => _writeBlocked;
 
     private SettingsStore SettingsStore => Settings ?? PlayerPrefs.Store;
 
@@ -109,26 +109,26 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// <summary>Problems with the stored profile the player has not been shown yet.</summary>
     public bool HasNotices
     {
-        get { lock (m_notices) return m_notices.Count > 0; }
+        get { lock (_notices) return _notices.Count > 0; }
     }
 
     /// <summary>The problems not yet shown, oldest first; taking them clears them.</summary>
     public IReadOnlyList<ProfileNotice> TakeNotices()
     {
-        lock (m_notices)
+        lock (_notices)
         {
-            var taken = m_notices.ToArray();
-            m_notices.Clear();
+            var taken = _notices.ToArray();
+            _notices.Clear();
             return taken;
         }
     }
 
     /// <summary>This session's progress is not on disk: the last save failed, or saves are held back.</summary>
-    public bool IsUnsaved => m_saveFailing || m_writeBlocked;
+    public bool IsUnsaved => _saveFailing || _writeBlocked;
 
     private void Tell(ProfileNoticeKind kind, string where)
     {
-        lock (m_notices) m_notices.Add(new ProfileNotice(kind, where));
+        lock (_notices) _notices.Add(new ProfileNotice(kind, where));
     }
 
     // ---- start-up ----
@@ -141,13 +141,13 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         // The catalogue's song cards ask this profile from now on.
         SongOwnership.Current = Songs;
         HighScoreManager.Store = this;
-        if (!m_subscribed)
+        if (!_subscribed)
         {
-            m_subscribed = true;
-            m_onSignIn = OnSignInCloud;
-            m_onSignOut = OnSignOutCloud;
-            EventDispatcher.Instance.RegisterListener(EventID.CloudSignIn, m_onSignIn);
-            EventDispatcher.Instance.RegisterListener(EventID.CloudSignOut, m_onSignOut);
+            _subscribed = true;
+            _onSignIn = OnSignInCloud;
+            _onSignOut = OnSignOutCloud;
+            EventDispatcher.Instance.RegisterListener(EventID.CloudSignIn, _onSignIn);
+            EventDispatcher.Instance.RegisterListener(EventID.CloudSignOut, _onSignOut);
         }
         IsInitialized = true;
     }
@@ -155,21 +155,21 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public void InitializeUserData()
     {
         LoadLocalUserData();
-        if (m_pushedAtStart) return;
-        m_pushedAtStart = true;
+        if (_pushedAtStart) return;
+        _pushedAtStart = true;
         PushUserDataToSever();
     }
 
     public void LoadLocalUserData()
     {
         var saveNew = false;
-        lock (s_lock)
+        lock (_lock)
         {
             Log.Info("Load Local user data");
             var result = Store.Load(NewProfile, MaxLife);
             LastLoad = result;
-            m_profile = result.Profile;
-            m_writeBlocked = result.Outcome == ProfileLoadOutcome.Unreadable;
+            _profile = result.Profile;
+            _writeBlocked = result.Outcome == ProfileLoadOutcome.Unreadable;
             switch (result.Outcome)
             {
                 case ProfileLoadOutcome.Missing:
@@ -182,7 +182,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
                     break;
                 case ProfileLoadOutcome.Unreadable:
                     Report("unreadable");
-                    Tell(ProfileNoticeKind.Unreadable, Store.Files.PathOf(UserDataStore.KEY));
+                    Tell(ProfileNoticeKind.Unreadable, Store.Files.PathOf(UserDataStore.Key));
                     break;
             }
         }
@@ -204,43 +204,43 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// </summary>
     public bool SaveLocalUserData()
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (m_saving)
+            if (_saving)
             {
-                m_isUserDataChanged = true;
-                m_saveAgain = true;
+                _isUserDataChanged = true;
+                _saveAgain = true;
                 return true;
             }
-            if (m_writeBlocked)
+            if (_writeBlocked)
             {
-                m_isUserDataChanged = true;
+                _isUserDataChanged = true;
                 Log.Warn("Save user data held back: the stored profile could not be read and is left as it is.");
                 return false;
             }
-            m_saving = true;
+            _saving = true;
             try
             {
                 do
                 {
-                    m_saveAgain = false;
+                    _saveAgain = false;
                     Log.Info("Save user data");
-                    var text = m_profile.ToJson();
+                    var text = _profile.ToJson();
                     if (string.IsNullOrEmpty(text)) break;
                     Store.Save(text);
                     SaveCount++;
-                    m_saveFailing = false;
-                } while (m_saveAgain);
+                    _saveFailing = false;
+                } while (_saveAgain);
             }
             finally
             {
-                m_saving = false;
+                _saving = false;
             }
         }
         return true;
     }
 
-    private int m_holdSaves;
+    private int _holdSaves;
 
     /// <summary>
     /// Runs changes with their saves held back, then writes the profile once, so they reach the disk
@@ -250,10 +250,10 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public bool SaveTogether(Action changes)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        m_holdSaves++;
+        _holdSaves++;
         try { changes(); }
-        finally { m_holdSaves--; }
-        if (m_holdSaves > 0) return true;
+        finally { _holdSaves--; }
+        if (_holdSaves > 0) return true;
         return TrySave();
     }
 
@@ -263,9 +263,9 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// </summary>
     private void SaveQuietly()
     {
-        if (m_holdSaves > 0)
+        if (_holdSaves > 0)
         {
-            m_isUserDataChanged = true;
+            _isUserDataChanged = true;
             return;
         }
         TrySave();
@@ -278,8 +278,8 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cant save user_data!!! " + ex.Message);
-            if (m_saveFailing) return false;
-            m_saveFailing = true;
+            if (_saveFailing) return false;
+            _saveFailing = true;
             Tell(ProfileNoticeKind.SaveFailed, Store.Files.Folder);
             return false;
         }
@@ -287,16 +287,16 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     private void Changed()
     {
-        m_isUserDataChanged = true;
+        _isUserDataChanged = true;
         SaveQuietly();
     }
 
     private void SetNotForCloud(bool on)
     {
         var store = SettingsStore;
-        if ((store.GetInt(NOT_FOR_CLOUD_KEY, 0) != 0) == on) return;
-        if (on) store.SetInt(NOT_FOR_CLOUD_KEY, 1);
-        else store.DeleteKey(NOT_FOR_CLOUD_KEY);
+        if ((store.GetInt(NotForCloudKey, 0) != 0) == on) return;
+        if (on) store.SetInt(NotForCloudKey, 1);
+        else store.DeleteKey(NotForCloudKey);
         store.Save();
     }
 
@@ -307,10 +307,10 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     protected override void OnDestroy()
     {
-        if (!m_subscribed) return;
-        EventDispatcher.Instance.RemoveListener(EventID.CloudSignIn, m_onSignIn!);
-        EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, m_onSignOut!);
-        m_subscribed = false;
+        if (!_subscribed) return;
+        EventDispatcher.Instance.RemoveListener(EventID.CloudSignIn, _onSignIn!);
+        EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, _onSignOut!);
+        _subscribed = false;
     }
 
     // ---- cloud ----
@@ -335,7 +335,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
             Log.Warn("PushUserData skipped: the profile stands in for one that could not be read.");
             return null;
         }
-        return m_profile.ToJson();
+        return _profile.ToJson();
     }
 
     /// <summary>Replaces the whole profile (account choice, first cloud record, sign-out), saves it and reloads the game.</summary>
@@ -343,14 +343,14 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     {
         ArgumentNullException.ThrowIfNull(userData);
         userData.Normalize();
-        lock (s_lock)
+        lock (_lock)
         {
-            var same = ReferenceEquals(userData, m_profile);
-            if (m_writeBlocked && !same && (!Store.Exists || Store.KeepAside() is not null)) m_writeBlocked = false;
+            var same = ReferenceEquals(userData, _profile);
+            if (_writeBlocked && !same && (!Store.Exists || Store.KeepAside() is not null)) _writeBlocked = false;
             StopCounting();
-            m_profile = userData;
+            _profile = userData;
             // The player chose this profile: it may go to the cloud from now on.
-            if (!m_writeBlocked) SetNotForCloud(false);
+            if (!_writeBlocked) SetNotForCloud(false);
         }
         Changed();
         // The lives now in use refill from their own anchor, not on the replaced profile's countdown.
@@ -379,10 +379,10 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public bool IsUserDataChanged
     {
-        get => m_isUserDataChanged;
+        get => _isUserDataChanged;
         set
         {
-            m_isUserDataChanged = value;
+            _isUserDataChanged = value;
             if (value) SaveQuietly();
         }
     }
@@ -393,26 +393,26 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         {
             if (GameManager.HasInstance && GameManager.Instance.IsInitialized && GameManager.Instance.GameConfig.MaxLife > 0)
                 return GameManager.Instance.GameConfig.MaxLife;
-            return UserDataModel.DEFAULT_LIFE;
+            return UserDataModel.DefaultLife;
         }
     }
 
     public string Name
     {
-        get => m_profile.name;
-        set { if (!string.Equals(m_profile.name, value, StringComparison.Ordinal)) { m_profile.name = value ?? ""; Changed(); } }
+        get => _profile.Name;
+        set { if (!string.Equals(_profile.Name, value, StringComparison.Ordinal)) { _profile.Name = value ?? ""; Changed(); } }
     }
 
     public List<int> ListThemesBought
     {
-        get => m_profile.listThemesBought;
-        set { if (!ReferenceEquals(m_profile.listThemesBought, value)) { m_profile.listThemesBought = value ?? new(); Changed(); } }
+        get => _profile.ListThemesBought;
+        set { if (!ReferenceEquals(_profile.ListThemesBought, value)) { _profile.ListThemesBought = value ?? new(); Changed(); } }
     }
 
     public string AvatarURL
     {
-        get => m_profile.AvatarURL;
-        set { if (!string.Equals(m_profile.AvatarURL, value, StringComparison.Ordinal)) { m_profile.AvatarURL = value ?? ""; Changed(); } }
+        get => _profile.AvatarURL;
+        set { if (!string.Equals(_profile.AvatarURL, value, StringComparison.Ordinal)) { _profile.AvatarURL = value ?? ""; Changed(); } }
     }
 
     /// <summary>The built-in avatar; an index out of range is replaced by a random one (and saved) when read.</summary>
@@ -420,26 +420,26 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     {
         get
         {
-            var id = m_profile.AvatarLocalID;
+            var id = _profile.AvatarLocalID;
             if (id < 0 || id >= MaxLocalAvatarIndex)
             {
                 id = Random.Next(0, MaxLocalAvatarIndex);
-                m_profile.AvatarLocalID = id;
+                _profile.AvatarLocalID = id;
                 Changed();
             }
             return id;
         }
-        set { if (m_profile.AvatarLocalID != value) { m_profile.AvatarLocalID = value; Changed(); } }
+        set { if (_profile.AvatarLocalID != value) { _profile.AvatarLocalID = value; Changed(); } }
     }
 
     public int Diamond
     {
-        get => m_profile.diamond;
+        get => _profile.Diamond;
         set
         {
-            if (m_profile.diamond == value) return;
-            m_profile.diamond = value;
-            m_isUserDataChanged = true;
+            if (_profile.Diamond == value) return;
+            _profile.Diamond = value;
+            _isUserDataChanged = true;
             EventDispatcher.Instance.PostEvent(EventID.DiamondChanged);
             SaveQuietly();
         }
@@ -447,11 +447,11 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public int Life
     {
-        get => m_profile.life;
+        get => _profile.Life;
         set
         {
-            if (m_profile.life == value) return;
-            m_profile.life = value;
+            if (_profile.Life == value) return;
+            _profile.Life = value;
             Changed();
             EventDispatcher.Instance.PostEvent(EventID.LifeChanged);
         }
@@ -459,12 +459,12 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public int Level
     {
-        get => m_profile.level;
+        get => _profile.Level;
         set
         {
-            if (m_profile.level == value) return;
-            m_profile.level = value;
-            m_isUserDataChanged = true;
+            if (_profile.Level == value) return;
+            _profile.Level = value;
+            _isUserDataChanged = true;
             EventDispatcher.Instance.PostEvent(EventID.LevelChanged);
             SaveQuietly();
         }
@@ -472,18 +472,18 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public int Exp
     {
-        get => m_profile.currentEXP;
-        set { if (m_profile.currentEXP != value) { m_profile.currentEXP = value; Changed(); } }
+        get => _profile.CurrentEXP;
+        set { if (_profile.CurrentEXP != value) { _profile.CurrentEXP = value; Changed(); } }
     }
 
     public int Coin
     {
-        get => m_profile.coin;
+        get => _profile.Coin;
         set
         {
-            if (m_profile.coin == value) return;
-            m_profile.coin = value;
-            m_isUserDataChanged = true;
+            if (_profile.Coin == value) return;
+            _profile.Coin = value;
+            _isUserDataChanged = true;
             EventDispatcher.Instance.PostEvent(EventID.CoinChanged);
             SaveQuietly();
         }
@@ -491,69 +491,69 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     public int WinCount
     {
-        get => m_profile.countWin;
-        set { if (m_profile.countWin != value) { m_profile.countWin = value; Changed(); } }
+        get => _profile.CountWin;
+        set { if (_profile.CountWin != value) { _profile.CountWin = value; Changed(); } }
     }
 
     public int LoseCount
     {
-        get => m_profile.countLose;
-        set { if (m_profile.countLose != value) { m_profile.countLose = value; Changed(); } }
+        get => _profile.CountLose;
+        set { if (_profile.CountLose != value) { _profile.CountLose = value; Changed(); } }
     }
 
     public string LastLifeCountdownUnixTimeStamp
     {
-        get => m_profile.lastLifeCountdownUnixTimeStamp;
+        get => _profile.LastLifeCountdownUnixTimeStamp;
         set
         {
-            if (string.Equals(m_profile.lastLifeCountdownUnixTimeStamp, value, StringComparison.Ordinal)) return;
-            m_profile.lastLifeCountdownUnixTimeStamp = value ?? "";
+            if (string.Equals(_profile.LastLifeCountdownUnixTimeStamp, value, StringComparison.Ordinal)) return;
+            _profile.LastLifeCountdownUnixTimeStamp = value ?? "";
             Changed();
         }
     }
 
     public string LastTimeWheelFortune
     {
-        get => m_profile.lastTimeWheelFortune;
-        set { if (!string.Equals(m_profile.lastTimeWheelFortune, value, StringComparison.Ordinal)) { m_profile.lastTimeWheelFortune = value ?? ""; Changed(); } }
+        get => _profile.LastTimeWheelFortune;
+        set { if (!string.Equals(_profile.LastTimeWheelFortune, value, StringComparison.Ordinal)) { _profile.LastTimeWheelFortune = value ?? ""; Changed(); } }
     }
 
     public string AchievementPropertiesValue
     {
-        get => m_profile.AchievementPropertiesValue;
-        set { if (!string.Equals(m_profile.AchievementPropertiesValue, value, StringComparison.Ordinal)) { m_profile.AchievementPropertiesValue = value ?? ""; Changed(); } }
+        get => _profile.AchievementPropertiesValue;
+        set { if (!string.Equals(_profile.AchievementPropertiesValue, value, StringComparison.Ordinal)) { _profile.AchievementPropertiesValue = value ?? ""; Changed(); } }
     }
 
     public string NewAchievementUserValue
     {
-        get => m_profile.NewAchievementUserValue;
-        set { if (!string.Equals(m_profile.NewAchievementUserValue, value, StringComparison.Ordinal)) { m_profile.NewAchievementUserValue = value ?? ""; Changed(); } }
+        get => _profile.NewAchievementUserValue;
+        set { if (!string.Equals(_profile.NewAchievementUserValue, value, StringComparison.Ordinal)) { _profile.NewAchievementUserValue = value ?? ""; Changed(); } }
     }
 
     /// <summary>Can only be switched on: any assignment that differs stores true.</summary>
     public bool IsRemoveAds
     {
-        get => m_profile.isRemoveAds;
-        set { if (m_profile.isRemoveAds != value) { m_profile.isRemoveAds = true; Changed(); } }
+        get => _profile.IsRemoveAds;
+        set { if (_profile.IsRemoveAds != value) { _profile.IsRemoveAds = true; Changed(); } }
     }
 
     public bool IsRated
     {
-        get => m_profile.isRated;
-        set { if (m_profile.isRated != value) { m_profile.isRated = value; Changed(); } }
+        get => _profile.IsRated;
+        set { if (_profile.IsRated != value) { _profile.IsRated = value; Changed(); } }
     }
 
     public int CountShowRate
     {
-        get => m_profile.CountShowRate;
-        set { if (m_profile.CountShowRate != value) { m_profile.CountShowRate = value; Changed(); } }
+        get => _profile.CountShowRate;
+        set { if (_profile.CountShowRate != value) { _profile.CountShowRate = value; Changed(); } }
     }
 
     /// <summary>Stored and saved on every assignment.</summary>
     public Dictionary<string, int> HighScoreMiniGame
     {
-        get => m_profile.HighScoreMiniGame;
-        set { m_profile.HighScoreMiniGame = value ?? new(); Changed(); }
+        get => _profile.HighScoreMiniGame;
+        set { _profile.HighScoreMiniGame = value ?? new(); Changed(); }
     }
 
     // ---- counted adds ----
@@ -578,14 +578,14 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public bool BuyTheme(int themeId, int price, bool diamonds)
     {
         if (price < 0) return false;
-        if (m_profile.listThemesBought.Contains(themeId)) return true;
-        var balance = diamonds ? m_profile.diamond : m_profile.coin;
+        if (_profile.ListThemesBought.Contains(themeId)) return true;
+        var balance = diamonds ? _profile.Diamond : _profile.Coin;
         if (balance < price) return false;
-        var counter = diamonds ? m_diamondCounter : m_coinCounter;
+        var counter = diamonds ? _diamondCounter : _coinCounter;
         var shownFrom = counter.IsRunning ? counter.Shown : balance;
-        if (diamonds) m_profile.diamond = balance - price;
-        else m_profile.coin = balance - price;
-        m_profile.listThemesBought.Add(themeId);
+        if (diamonds) _profile.Diamond = balance - price;
+        else _profile.Coin = balance - price;
+        _profile.ListThemesBought.Add(themeId);
         Changed();
         EventDispatcher.Instance.PostEvent(diamonds ? EventID.DiamondChanged : EventID.CoinChanged);
         if (shownFrom != balance - price)
@@ -594,17 +594,17 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
             counter.Shown = shownFrom;
             counter.IsRunning = true;
             var kind = diamonds ? BalanceKind.Diamond : BalanceKind.Coin;
-            counter.Routine = StartCoroutine(IECount(kind, counter, shownFrom, balance - price, diamonds ? DIAMOND_COUNT_STEPS : COIN_COUNT_STEPS), "IEAdd" + kind);
+            counter.Routine = StartCoroutine(IECount(kind, counter, shownFrom, balance - price, diamonds ? DiamondCountSteps : CoinCountSteps), "IEAdd" + kind);
         }
         return true;
     }
 
     /// <summary>What the resource bar shows for coins: the counted number while a count runs, else the balance.</summary>
-    public int ShownCoin => m_coinCounter.IsRunning ? m_coinCounter.Shown : Coin;
+    public int ShownCoin => _coinCounter.IsRunning ? _coinCounter.Shown : Coin;
 
-    public int ShownDiamond => m_diamondCounter.IsRunning ? m_diamondCounter.Shown : Diamond;
+    public int ShownDiamond => _diamondCounter.IsRunning ? _diamondCounter.Shown : Diamond;
 
-    public bool IsCounting => m_coinCounter.IsRunning || m_diamondCounter.IsRunning;
+    public bool IsCounting => _coinCounter.IsRunning || _diamondCounter.IsRunning;
 
     private enum BalanceKind { Coin, Diamond, Life }
 
@@ -640,8 +640,8 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         var next = (int)Math.Min(target, int.MaxValue);
         var counter = kind switch
         {
-            BalanceKind.Coin => m_coinCounter,
-            BalanceKind.Diamond => m_diamondCounter,
+            BalanceKind.Coin => _coinCounter,
+            BalanceKind.Diamond => _diamondCounter,
             _ => null,
         };
         var shownFrom = counter is { IsRunning: true } ? counter.Shown : start;
@@ -655,7 +655,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         counter.Routine?.Stop();
         counter.Shown = shownFrom;
         counter.IsRunning = true;
-        var steps = kind == BalanceKind.Coin ? COIN_COUNT_STEPS : DIAMOND_COUNT_STEPS;
+        var steps = kind == BalanceKind.Coin ? CoinCountSteps : DiamondCountSteps;
         counter.Routine = StartCoroutine(IECount(kind, counter, shownFrom, next, steps), "IEAdd" + kind);
     }
 
@@ -669,7 +669,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
             counted += step;
             counter.Shown = (int)Math.Clamp(counted, int.MinValue, int.MaxValue);
             Show(kind, counter.Shown);
-            yield return new WaitForSeconds(COUNT_STEP_SECONDS);
+            yield return new WaitForSeconds(CountStepSeconds);
         }
         counter.Shown = target;
         counter.IsRunning = false;
@@ -687,7 +687,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     private void StopCounting()
     {
-        foreach (var c in new[] { m_coinCounter, m_diamondCounter })
+        foreach (var c in new[] { _coinCounter, _diamondCounter })
         {
             c.Routine?.Stop();
             c.Routine = null;
@@ -700,9 +700,9 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
         if (!SoundManager.IsInitialize) return;
         SoundManager.Instance.PlaySound(kind switch
         {
-            BalanceKind.Coin => SoundManager.COIN,
-            BalanceKind.Diamond => SoundManager.DIAMOND,
-            _ => SoundManager.LIFE,
+            BalanceKind.Coin => SoundManager.Coin,
+            BalanceKind.Diamond => SoundManager.Diamond,
+            _ => SoundManager.Life,
         });
     }
 
@@ -716,7 +716,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     // ---- store purchases ----
 
     /// <summary>Whether a store transaction was already paid into this profile.</summary>
-    public bool IsPurchaseDelivered(string transaction) => m_profile.deliveredPurchases.Contains(transaction);
+    public bool IsPurchaseDelivered(string transaction) => _profile.DeliveredPurchases.Contains(transaction);
 
     /// <summary>
     /// Pays a store transaction once: the goods and the transaction's id go into the same save. False
@@ -727,22 +727,22 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     {
         ArgumentException.ThrowIfNullOrEmpty(transaction);
         if (IsPurchaseDelivered(transaction)) return true;
-        var (diamond0, coin0, removeAds0) = (m_profile.diamond, m_profile.coin, m_profile.isRemoveAds);
+        var (diamond0, coin0, removeAds0) = (_profile.Diamond, _profile.Coin, _profile.IsRemoveAds);
         var saved = SaveTogether(() =>
         {
-            m_profile.deliveredPurchases.Add(transaction);
+            _profile.DeliveredPurchases.Add(transaction);
             if (diamonds > 0) AddDiamond(diamonds);
             if (coins > 0) AddCoin(coins);
             if (removeAds) IsRemoveAds = true;
-            m_isUserDataChanged = true;
+            _isUserDataChanged = true;
         });
         if (saved) return true;
         // Not on the disk: undone, so what the player sees is what the next start will pay.
-        m_profile.deliveredPurchases.Remove(transaction);
-        m_profile.isRemoveAds = removeAds0;
+        _profile.DeliveredPurchases.Remove(transaction);
+        _profile.IsRemoveAds = removeAds0;
         StopCounting();
-        if (m_profile.diamond != diamond0) { m_profile.diamond = diamond0; EventDispatcher.Instance.PostEvent(EventID.DiamondChanged); }
-        if (m_profile.coin != coin0) { m_profile.coin = coin0; EventDispatcher.Instance.PostEvent(EventID.CoinChanged); }
+        if (_profile.Diamond != diamond0) { _profile.Diamond = diamond0; EventDispatcher.Instance.PostEvent(EventID.DiamondChanged); }
+        if (_profile.Coin != coin0) { _profile.Coin = coin0; EventDispatcher.Instance.PostEvent(EventID.CoinChanged); }
         Show(BalanceKind.Coin, coin0);
         Show(BalanceKind.Diamond, diamond0);
         return false;
@@ -765,10 +765,10 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
             return reached;
         }
         var row = GetLevelRow(Level);
-        m_profile.currentEXP = (int)Math.Min(int.MaxValue, (long)m_profile.currentEXP + expAdd);
-        while (m_profile.currentEXP >= Needed(row))
+        _profile.CurrentEXP = (int)Math.Min(int.MaxValue, (long)_profile.CurrentEXP + expAdd);
+        while (_profile.CurrentEXP >= Needed(row))
         {
-            m_profile.currentEXP -= Needed(row);
+            _profile.CurrentEXP -= Needed(row);
             Level = Level + 1;
             row = GetLevelRow(Level);
             reached.Add(Level);
@@ -804,10 +804,10 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
 
     // ---- songs: the catalogue's rules over this profile ----
 
-    private SongOwnership? m_songs;
+    private SongOwnership? _songs;
 
     /// <summary>Owning, buying and unlocking songs over this profile.</summary>
-    public SongOwnership Songs => m_songs ??= new SongOwnership(this, static () => GameManager.RemoteConfigData.IsVersionSongAds);
+    public SongOwnership Songs => _songs ??= new SongOwnership(this, static () => GameManager.RemoteConfigData.IsVersionSongAds);
 
     public bool IsOwnSong(SongDataModel song) => Songs.IsOwnSong(song);
 
@@ -822,30 +822,30 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     /// <summary>Toggles the favourite; true when the song is now a favourite.</summary>
     public bool AddSongFavorite(SongDataModel song) => Songs.AddSongFavorite(song);
 
-    IReadOnlyList<int> IProfileSongs.ListSongBoughtID => m_profile.ListSongBoughtID;
+    IReadOnlyList<int> IProfileSongs.ListSongBoughtID => _profile.ListSongBoughtID;
 
-    IReadOnlyList<int> IProfileSongs.ListSongFavoriteID => m_profile.ListSongFavoriteID;
+    IReadOnlyList<int> IProfileSongs.ListSongFavoriteID => _profile.ListSongFavoriteID;
 
     void IProfileSongs.AddBoughtSong(int songID)
     {
-        if (m_profile.ListSongBoughtID.Contains(songID)) return;
-        m_profile.ListSongBoughtID.Add(songID);
+        if (_profile.ListSongBoughtID.Contains(songID)) return;
+        _profile.ListSongBoughtID.Add(songID);
         Changed();
     }
 
     void IProfileSongs.SetFavoriteSong(int songID, bool favorite)
     {
-        var list = m_profile.ListSongFavoriteID;
+        var list = _profile.ListSongFavoriteID;
         list.RemoveAll(id => id == songID);
         if (favorite) list.Add(songID);
         Changed();
     }
 
-    void IProfileSongs.LogUnlockSong() => Achievements?.LogAchievement(ProfileAchievements.UNLOCK_SONG, 1, true);
+    void IProfileSongs.LogUnlockSong() => Achievements?.LogAchievement(ProfileAchievements.UnlockSong, 1, true);
 
-    IReadOnlyList<ISongHighScore> IHighScoreStore.listHightScore => m_profile.listHightScore;
+    IReadOnlyList<ISongHighScore> IHighScoreStore.ListHighScore => _profile.ListHighScore;
 
-    IDictionary<string, int> IHighScoreStore.HighScoreMiniGame => m_profile.HighScoreMiniGame;
+    IDictionary<string, int> IHighScoreStore.HighScoreMiniGame => _profile.HighScoreMiniGame;
 
     void IHighScoreStore.Save() => Changed();
 
@@ -853,9 +853,9 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public void UpdateSongScore(SongItemModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        var key = GameSession.Current.CurrentSong?.Name ?? song.itemName;
-        var list = m_profile.listHightScore;
-        var index = list.FindIndex(e => e.itemName == key);
+        var key = GameSession.Current.CurrentSong?.Name ?? song.ItemName;
+        var list = _profile.ListHighScore;
+        var index = list.FindIndex(e => e.ItemName == key);
         if (index >= 0) list[index] = song;
         else list.Add(song);
         Changed();
@@ -874,7 +874,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IProfileSong
     public string GetLocalAvatar(int id)
     {
         if (id < 0 || id >= MaxLocalAvatarIndex) id = 0;
-        var path = GameDataFilePath.LOCAL_AVATAR + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ResourceExists(path) ? path : GameDataFilePath.LOCAL_AVATAR + "1";
+        var path = GameDataFilePath.LocalAvatar + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ResourceExists(path) ? path : GameDataFilePath.LocalAvatar + "1";
     }
 }

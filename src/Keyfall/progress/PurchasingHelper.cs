@@ -6,12 +6,12 @@ using Keyfall.Services;
 namespace Keyfall.Progress;
 
 /// <summary>The game's product ids (compared exactly).</summary>
-public static class PRODUCT_ID
+public static class ProductId
 {
-    public const string BUY_DIAMOND_1 = "com.keyfall.app.gem1";
-    public const string BUY_DIAMOND_2 = "com.keyfall.app.gem2";
-    public const string BUY_DIAMOND_3 = "com.keyfall.app.gem3";
-    public const string REMOVE_ADS = "com.keyfall.app.removeads";
+    public const string BuyDiamond1 = "com.keyfall.app.gem1";
+    public const string BuyDiamond2 = "com.keyfall.app.gem2";
+    public const string BuyDiamond3 = "com.keyfall.app.gem3";
+    public const string RemoveAds = "com.keyfall.app.removeads";
 }
 
 /// <summary>What a product gives, and its price as reported.</summary>
@@ -53,30 +53,30 @@ public sealed record StartupDelivery(int Delivered, int ConfirmedOnly);
 /// </summary>
 public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
 {
-    public static readonly IReadOnlyList<ProductEffect> PRODUCTS =
+    public static readonly IReadOnlyList<ProductEffect> Products =
     [
-        new(PRODUCT_ID.BUY_DIAMOND_1, 20, 0, false, 0.99m),
-        new(PRODUCT_ID.BUY_DIAMOND_2, 120, 0, false, 4.99m),
-        new(PRODUCT_ID.BUY_DIAMOND_3, 250, 0, false, 9.99m),
-        new(PRODUCT_ID.REMOVE_ADS, 0, 0, true, 2.99m),
+        new(ProductId.BuyDiamond1, 20, 0, false, 0.99m),
+        new(ProductId.BuyDiamond2, 120, 0, false, 4.99m),
+        new(ProductId.BuyDiamond3, 250, 0, false, 9.99m),
+        new(ProductId.RemoveAds, 0, 0, true, 2.99m),
     ];
 
     /// <summary>The products as a store sells them.</summary>
-    public static IReadOnlyList<StoreProduct> StoreProducts { get; } = PRODUCTS.Select(p => new StoreProduct(p.Id, p.Price, p.Consumable)).ToList();
+    public static IReadOnlyList<StoreProduct> StoreProducts { get; } = Products.Select(p => new StoreProduct(p.Id, p.Price, p.Consumable)).ToList();
 
-    public static ProductEffect? Product(string id) => PRODUCTS.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
+    public static ProductEffect? Product(string id) => Products.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
 
-    private IPurchaseStore m_store = new NoPurchaseStore();
-    private bool m_buying;
+    private IPurchaseStore _store = new NoPurchaseStore();
+    private bool _buying;
 
     public ProfileManager? Profile { get; set; }
 
     private ProfileManager P => Profile ?? ProfileManager.Instance;
 
-    public IPurchaseStore Store => m_store;
+    public IPurchaseStore Store => _store;
 
     /// <summary>A purchase is waiting for the store's answer.</summary>
-    public bool IsBuying => m_buying;
+    public bool IsBuying => _buying;
 
     /// <summary>Told after every purchase, restore or start-up delivery that paid something.</summary>
     public event Action<PurchaseReport>? Completed;
@@ -84,7 +84,7 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
     /// <summary>At start-up, before the profile: takes the store. Paying waits for <see cref="DeliverUnconfirmed"/>.</summary>
     public void InitializePurchasing(IPurchaseStore store)
     {
-        m_store = store ?? throw new ArgumentNullException(nameof(store));
+        _store = store ?? throw new ArgumentNullException(nameof(store));
         Log.Info($"Purchases: store {store.Name}, {store.Products.Count} products, {store.Unconfirmed().Count} receipts open");
     }
 
@@ -92,7 +92,7 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
     public StartupDelivery DeliverUnconfirmed()
     {
         int delivered = 0, confirmedOnly = 0;
-        foreach (var receipt in m_store.Unconfirmed())
+        foreach (var receipt in _store.Unconfirmed())
         {
             var report = PurchaseCompleted(receipt);
             if (report.Result == PurchaseResultKind.Paid) delivered++;
@@ -112,15 +112,15 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
             done(new PurchaseReport(null, productId, PurchaseResultKind.UnknownProduct));
             return;
         }
-        if (m_buying)
+        if (_buying)
         {
             done(new PurchaseReport(null, productId, PurchaseResultKind.Unavailable));
             return;
         }
-        m_buying = true;
-        m_store.Purchase(productId, outcome =>
+        _buying = true;
+        _store.Purchase(productId, outcome =>
         {
-            m_buying = false;
+            _buying = false;
             if (outcome.Receipt is { } receipt)
             {
                 done(PurchaseCompleted(receipt));
@@ -154,7 +154,7 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
         }
         if (profile.IsPurchaseDelivered(receipt.Transaction))
         {
-            m_store.Confirm(receipt.Transaction);
+            _store.Confirm(receipt.Transaction);
             return new PurchaseReport(receipt.Transaction, receipt.Product, PurchaseResultKind.AlreadyPaid);
         }
         if (!profile.DeliverPurchase(receipt.Transaction, product.Diamond, product.Coin, product.RemoveAds))
@@ -164,7 +164,7 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", receipt.Product));
         ReportToAnalytics(product);
-        m_store.Confirm(receipt.Transaction);
+        _store.Confirm(receipt.Transaction);
         var report = new PurchaseReport(receipt.Transaction, receipt.Product, PurchaseResultKind.Paid);
         Completed?.Invoke(report);
         return report;
@@ -173,7 +173,7 @@ public sealed class PurchasingHelper : SingletonMono<PurchasingHelper>
     /// <summary>Asks the store for the products kept for good and pays any this profile lacks.</summary>
     public void RestorePurchases(Action<int>? done = null)
     {
-        m_store.Restore(receipts =>
+        _store.Restore(receipts =>
         {
             var restored = 0;
             foreach (var r in receipts)

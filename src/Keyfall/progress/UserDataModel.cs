@@ -11,48 +11,48 @@ namespace Keyfall.Progress;
 public sealed class UserDataModel
 {
     /// <summary>Lives of a new profile when no configuration is loaded.</summary>
-    public const int DEFAULT_LIFE = 15;
+    public const int DefaultLife = 15;
 
     [JsonPropertyOrder(0)] public string ID { get; set; } = "";
-    [JsonPropertyOrder(1)] public string name { get; set; } = "";
+    [JsonPropertyName("name"), JsonPropertyOrder(1)] public string Name { get; set; } = "";
     [JsonPropertyOrder(2)] public string AvatarURL { get; set; } = "";
     [JsonPropertyOrder(3)] public int AvatarLocalID { get; set; } = -1;
-    [JsonPropertyOrder(4)] public int level { get; set; } = 1;
-    [JsonPropertyOrder(5)] public int currentEXP { get; set; }
-    [JsonPropertyOrder(6)] public int life { get; set; } = DEFAULT_LIFE;
-    [JsonPropertyOrder(7)] public int coin { get; set; }
-    [JsonPropertyOrder(8)] public int diamond { get; set; }
-    [JsonPropertyOrder(9)] public int countWin { get; set; }
-    [JsonPropertyOrder(10)] public int countLose { get; set; }
-    [JsonPropertyOrder(11)] public bool isLoginSocial { get; set; }
+    [JsonPropertyName("level"), JsonPropertyOrder(4)] public int Level { get; set; } = 1;
+    [JsonPropertyName("currentEXP"), JsonPropertyOrder(5)] public int CurrentEXP { get; set; }
+    [JsonPropertyName("life"), JsonPropertyOrder(6)] public int Life { get; set; } = DefaultLife;
+    [JsonPropertyName("coin"), JsonPropertyOrder(7)] public int Coin { get; set; }
+    [JsonPropertyName("diamond"), JsonPropertyOrder(8)] public int Diamond { get; set; }
+    [JsonPropertyName("countWin"), JsonPropertyOrder(9)] public int CountWin { get; set; }
+    [JsonPropertyName("countLose"), JsonPropertyOrder(10)] public int CountLose { get; set; }
+    [JsonPropertyName("isLoginSocial"), JsonPropertyOrder(11)] public bool IsLoginSocial { get; set; }
     [JsonPropertyOrder(12)] public float MaxTilePerSecond { get; set; }
-    [JsonPropertyOrder(13)] public List<SongItemModel> listHightScore { get; set; } = new();
+    [JsonPropertyName("listHightScore"), JsonPropertyOrder(13)] public List<SongItemModel> ListHighScore { get; set; } = new();
     [JsonPropertyOrder(14)] public List<int> ListSongBoughtID { get; set; } = new();
     [JsonPropertyOrder(15)] public List<int> ListSongFavoriteID { get; set; } = new();
-    [JsonPropertyOrder(16)] public List<int> listThemesBought { get; set; } = new();
-    [JsonPropertyOrder(17)] public string lastTimeWheelFortune { get; set; } = "";
-    [JsonPropertyOrder(18)] public string lastLifeCountdownUnixTimeStamp { get; set; } = "";
+    [JsonPropertyName("listThemesBought"), JsonPropertyOrder(16)] public List<int> ListThemesBought { get; set; } = new();
+    [JsonPropertyName("lastTimeWheelFortune"), JsonPropertyOrder(17)] public string LastTimeWheelFortune { get; set; } = "";
+    [JsonPropertyName("lastLifeCountdownUnixTimeStamp"), JsonPropertyOrder(18)] public string LastLifeCountdownUnixTimeStamp { get; set; } = "";
     [JsonPropertyOrder(19)] public string AchievementPropertiesValue { get; set; } = "";
     [JsonPropertyOrder(20)] public string NewAchievementUserValue { get; set; } = "";
-    [JsonPropertyOrder(21)] public bool isRemoveAds { get; set; }
-    [JsonPropertyOrder(22)] public bool isRated { get; set; }
+    [JsonPropertyName("isRemoveAds"), JsonPropertyOrder(21)] public bool IsRemoveAds { get; set; }
+    [JsonPropertyName("isRated"), JsonPropertyOrder(22)] public bool IsRated { get; set; }
     [JsonPropertyOrder(23)] public int CountShowRate { get; set; }
     /// <summary>Store transactions already paid: a receipt reported again is not paid twice.</summary>
-    [JsonPropertyOrder(24)] public List<string> deliveredPurchases { get; set; } = new();
+    [JsonPropertyName("deliveredPurchases"), JsonPropertyOrder(24)] public List<string> DeliveredPurchases { get; set; } = new();
 
     /// <summary>Best score of each mini game; memory only.</summary>
     [JsonIgnore] public Dictionary<string, int> HighScoreMiniGame { get; set; } = new();
 
     /// <summary>A new profile with <paramref name="maxLife"/> lives.</summary>
-    public static UserDataModel New(int maxLife) => new() { life = maxLife };
+    public static UserDataModel New(int maxLife) => new() { Life = maxLife };
 
-    private static readonly JsonSerializerOptions s_write = new()
+    private static readonly JsonSerializerOptions _write = new()
     {
         // Non-finite floats must not make a save fail.
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    private static readonly JsonSerializerOptions s_read = new()
+    private static readonly JsonSerializerOptions _read = new()
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         AllowTrailingCommas = true,
@@ -60,7 +60,7 @@ public sealed class UserDataModel
         MaxDepth = 16,
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, s_write);
+    public string ToJson() => JsonSerializer.Serialize(this, _write);
 
     /// <summary>
     /// Reads a stored text. Null for empty text, "null", text that is not a profile object, or a
@@ -79,9 +79,9 @@ public sealed class UserDataModel
                 MaxDepth = 16,
             });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var model = doc.RootElement.Deserialize<UserDataModel>(s_read);
+            var model = doc.RootElement.Deserialize<UserDataModel>(_read);
             if (model is null) return null;
-            if (!doc.RootElement.TryGetProperty(nameof(life), out _)) model.life = newLife;
+            if (!doc.RootElement.TryGetProperty("life", out _)) model.Life = newLife;
             return model.Normalize();
         }
         catch (JsonException) { return null; }
@@ -92,18 +92,18 @@ public sealed class UserDataModel
     internal UserDataModel Normalize()
     {
         ID ??= "";
-        name ??= "";
+        Name ??= "";
         AvatarURL ??= "";
-        lastTimeWheelFortune ??= "";
-        lastLifeCountdownUnixTimeStamp ??= "";
+        LastTimeWheelFortune ??= "";
+        LastLifeCountdownUnixTimeStamp ??= "";
         AchievementPropertiesValue ??= "";
         NewAchievementUserValue ??= "";
-        listHightScore = listHightScore?.Where(s => s is not null).ToList() ?? new();
-        foreach (var s in listHightScore) s.itemName ??= "";
+        ListHighScore = ListHighScore?.Where(s => s is not null).ToList() ?? new();
+        foreach (var s in ListHighScore) s.ItemName ??= "";
         ListSongBoughtID ??= new();
         ListSongFavoriteID ??= new();
-        listThemesBought ??= new();
-        deliveredPurchases = deliveredPurchases?.Where(t => !string.IsNullOrEmpty(t)).ToList() ?? new();
+        ListThemesBought ??= new();
+        DeliveredPurchases = DeliveredPurchases?.Where(t => !string.IsNullOrEmpty(t)).ToList() ?? new();
         HighScoreMiniGame ??= new();
         return this;
     }
@@ -112,10 +112,14 @@ public sealed class UserDataModel
 /// <summary>The best result of one song, keyed by the song's name.</summary>
 public sealed class SongItemModel : ISongHighScore
 {
-    public string itemName { get; set; } = "";
-    public int highestScore { get; set; }
-    public int highestStar { get; set; }
-    public int highestCrown { get; set; }
+    [JsonPropertyName("itemName")]
+    public string ItemName { get; set; } = "";
+    [JsonPropertyName("highestScore")]
+    public int HighestScore { get; set; }
+    [JsonPropertyName("highestStar")]
+    public int HighestStar { get; set; }
+    [JsonPropertyName("highestCrown")]
+    public int HighestCrown { get; set; }
 
     public SongItemModel()
     {
@@ -123,15 +127,15 @@ public sealed class SongItemModel : ISongHighScore
 
     public SongItemModel(string itemName, int highestScore, int highestStar, int highestCrown)
     {
-        this.itemName = itemName;
-        this.highestScore = highestScore;
-        this.highestStar = highestStar;
-        this.highestCrown = highestCrown;
+        this.ItemName = itemName;
+        this.HighestScore = highestScore;
+        this.HighestStar = highestStar;
+        this.HighestCrown = highestCrown;
     }
 }
 
 /// <summary>Several profiles in one JSON text (cloud database transfers).</summary>
 public sealed class UserDataModelList
 {
-    public List<UserDataModel> userList { get; set; } = new();
+    public List<UserDataModel> UserList { get; set; } = new();
 }

@@ -40,23 +40,23 @@ public sealed record ProfileLoadResult(UserDataModel Profile, ProfileLoadOutcome
 /// </summary>
 public sealed class UserDataStore
 {
-    public const string KEY = "user_data";
+    public const string Key = "user_data";
 
     /// <summary>Marker in the names of kept-aside copies: "user_data.unreadable-20260101-120000".</summary>
-    public const string KEPT_ASIDE_MARKER = ".unreadable-";
+    public const string KeptAsideMarker = ".unreadable-";
 
-    private readonly SaveFileStore m_store;
-    private readonly Func<DateTime> m_utcNow;
-    private readonly Action<TimeSpan> m_wait;
+    private readonly SaveFileStore _store;
+    private readonly Func<DateTime> _utcNow;
+    private readonly Action<TimeSpan> _wait;
 
     public UserDataStore(SaveFileStore store, Func<DateTime>? utcNow = null, Action<TimeSpan>? wait = null)
     {
-        m_store = store ?? throw new ArgumentNullException(nameof(store));
-        m_utcNow = utcNow ?? (() => DateTime.UtcNow);
-        m_wait = wait ?? Thread.Sleep;
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _wait = wait ?? Thread.Sleep;
     }
 
-    public SaveFileStore Files => m_store;
+    public SaveFileStore Files => _store;
 
     /// <summary>Reads tried before a read error counts as unreadable; the pause doubles after each.</summary>
     public int ReadAttempts { get; set; } = 3;
@@ -66,10 +66,10 @@ public sealed class UserDataStore
     /// <summary>Whether the stored entry is to be enciphered (the game's save settings).</summary>
     public bool Encrypt { get; set; } = true;
 
-    public bool Exists => m_store.Exists(KEY);
+    public bool Exists => _store.Exists(Key);
 
     /// <summary>The stored text without side effects (tools).</summary>
-    public SaveEntryState Peek(out string? text) => m_store.TryLoad(KEY, out text);
+    public SaveEntryState Peek(out string? text) => _store.TryLoad(Key, out text);
 
     /// <summary>
     /// Loads the profile. A missing entry gives a new profile; a damaged one is renamed aside and
@@ -79,7 +79,7 @@ public sealed class UserDataStore
     public ProfileLoadResult Load(Func<UserDataModel> newProfile, int newLife)
     {
         // Leftovers of a write cut off by a crash; the entry itself is whole either way.
-        AtomicFile.CleanTemps(m_store.PathOf(KEY));
+        AtomicFile.CleanTemps(_store.PathOf(Key));
         var state = ReadWithRetries(out var text);
         switch (state)
         {
@@ -105,9 +105,9 @@ public sealed class UserDataStore
         var pause = FirstRetryPause;
         for (var attempt = 1; ; attempt++)
         {
-            var state = m_store.TryLoad(KEY, out text);
+            var state = _store.TryLoad(Key, out text);
             if (state != SaveEntryState.Unreadable || attempt >= ReadAttempts) return state;
-            m_wait(pause);
+            _wait(pause);
             pause += pause;
         }
     }
@@ -120,12 +120,12 @@ public sealed class UserDataStore
     {
         try
         {
-            m_store.Save(KEY, text, Encrypt);
+            _store.Save(Key, text, Encrypt);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cant save user_data!!! " + ex.Message);
-            m_store.Save(KEY, text, Encrypt);
+            _store.Save(Key, text, Encrypt);
         }
     }
 
@@ -134,13 +134,13 @@ public sealed class UserDataStore
     {
         try
         {
-            var from = m_store.PathOf(KEY);
+            var from = _store.PathOf(Key);
             if (!File.Exists(from)) return null;
-            var stamp = m_utcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var stamp = _utcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             for (var n = 0; n < 100; n++)
             {
-                var name = KEY + KEPT_ASIDE_MARKER + stamp + (n == 0 ? "" : "-" + n);
-                var to = m_store.PathOf(name);
+                var name = Key + KeptAsideMarker + stamp + (n == 0 ? "" : "-" + n);
+                var to = _store.PathOf(name);
                 if (File.Exists(to)) continue;
                 File.Move(from, to);
                 Log.Warn("The stored profile could not be read; it was kept as " + name);
@@ -159,9 +159,9 @@ public sealed class UserDataStore
     /// <summary>Names of the kept-aside copies, oldest first.</summary>
     public IReadOnlyList<string> KeptAside()
     {
-        var folder = m_store.Folder;
+        var folder = _store.Folder;
         if (!Directory.Exists(folder)) return Array.Empty<string>();
-        return Directory.EnumerateFiles(folder, KEY + KEPT_ASIDE_MARKER + "*")
+        return Directory.EnumerateFiles(folder, Key + KeptAsideMarker + "*")
             .Select(Path.GetFileName)
             .Where(n => n is not null && !AtomicFile.IsTempFile(n))
             .Select(n => n!)

@@ -24,11 +24,11 @@ public sealed record WheelSpin(int Target, int Turns, WheelSector Prize, bool Fr
 /// </summary>
 public sealed class WheelFortuneHelper : SingletonMono<WheelFortuneHelper>
 {
-    public const int MIN_TURNS = 4;
-    public const int MAX_TURNS = 6;
+    public const int MinTurns = 4;
+    public const int MaxTurns = 6;
 
     /// <summary>The sectors, clockwise from the pointer: every spin wins, one in four wins big.</summary>
-    public static readonly IReadOnlyList<WheelSector> SECTORS =
+    public static readonly IReadOnlyList<WheelSector> Sectors =
     [
         new(WheelFortuneItemType.Coin, 50),
         new(WheelFortuneItemType.Life, 1),
@@ -40,7 +40,7 @@ public sealed class WheelFortuneHelper : SingletonMono<WheelFortuneHelper>
         new(WheelFortuneItemType.Diamond, 3),
     ];
 
-    private DailyAllowance? m_spins;
+    private DailyAllowance? _spins;
 
     public ProfileManager? Profile { get; set; }
     public SettingsStore? Settings { get; set; }
@@ -54,7 +54,7 @@ public sealed class WheelFortuneHelper : SingletonMono<WheelFortuneHelper>
 
     private ProfileManager P => Profile ?? ProfileManager.Instance;
 
-    private DailyAllowance Spins => m_spins ??= new DailyAllowance(PlayerPrefDefine.DAILY_FREE_WHEEL_FORTUNE,
+    private DailyAllowance Spins => _spins ??= new DailyAllowance(PlayerPrefDefine.DailyFreeWheelFortune,
         () => MaxDailySpins?.Invoke() ?? (GameManager.HasInstance && GameManager.Instance.IsInitialized ? GameManager.Instance.GameConfig.MaxDailyWheelFortune : 0),
         () => Settings ?? PlayerPrefs.Store, () => Clock ?? WallClock.Current);
 
@@ -67,7 +67,7 @@ public sealed class WheelFortuneHelper : SingletonMono<WheelFortuneHelper>
     public bool IsFreeSpin => Spins.Max > 0 && Spins.IsFirstToday;
 
     /// <summary>Angle of sector <paramref name="i"/> on the wheel (the wheel turned so it stands under the pointer).</summary>
-    public static float SectorAngle(int i) => -360f / SECTORS.Count * i;
+    public static float SectorAngle(int i) => -360f / Sectors.Count * i;
 
     /// <summary>
     /// Counts a spin and pays its prize at once (the stored count first, then the prize and the spin's
@@ -82,7 +82,7 @@ public sealed class WheelFortuneHelper : SingletonMono<WheelFortuneHelper>
             return null;
         }
         var (target, turns) = Draw(Random);
-        var prize = SECTORS[target];
+        var prize = Sectors[target];
         var profile = P;
         var utc = (Clock ?? WallClock.Current).UtcNow;
         profile.SaveTogether(() =>
@@ -102,12 +102,12 @@ public sealed class WheelFortuneHelper : SingletonMono<WheelFortuneHelper>
 
     /// <summary>A spin's draw: each sector equally likely, then 4 to 6 whole turns.</summary>
     public static (int Target, int Turns) Draw(Random random) =>
-        (random.Next(0, SECTORS.Count), random.Next(MIN_TURNS, MAX_TURNS + 1));
+        (random.Next(0, Sectors.Count), random.Next(MinTurns, MaxTurns + 1));
 
     /// <summary>How often each sector comes up in <paramref name="spins"/> draws (nothing paid or counted): the odds check.</summary>
     public static int[] Draws(int spins, Random random)
     {
-        var counts = new int[SECTORS.Count];
+        var counts = new int[Sectors.Count];
         for (var i = 0; i < spins; i++) counts[Draw(random).Target]++;
         return counts;
     }

@@ -58,20 +58,20 @@ public interface IAnalyticsTransport
 /// <summary>POST /analytics/events on the server in use.</summary>
 public sealed class HttpAnalyticsTransport : IAnalyticsTransport, IDisposable
 {
-    private readonly IGameServer m_server;
-    private readonly HttpClient m_http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private readonly IGameServer _server;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
-    public HttpAnalyticsTransport(IGameServer server) => m_server = server;
+    public HttpAnalyticsTransport(IGameServer server) => _server = server;
 
     public async Task<CollectorAnswer> PostAsync(string batchJson, CancellationToken ct)
     {
-        var baseAddress = await m_server.TryGetAddressAsync(ct).ConfigureAwait(false);
+        var baseAddress = await _server.TryGetAddressAsync(ct).ConfigureAwait(false);
         if (baseAddress is null) return new CollectorAnswer(0, 0);
         try
         {
             using var content = new StringContent(batchJson, Encoding.UTF8);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var response = await m_http.PostAsync(new Uri(baseAddress, "analytics/events"), content, ct).ConfigureAwait(false);
+            using var response = await _http.PostAsync(new Uri(baseAddress, "analytics/events"), content, ct).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return new CollectorAnswer(status, 0);
             // Only our own answer counts as stored (a proxy's page is not).
@@ -88,91 +88,91 @@ public sealed class HttpAnalyticsTransport : IAnalyticsTransport, IDisposable
         }
     }
 
-    public void Dispose() => m_http.Dispose();
+    public void Dispose() => _http.Dispose();
 }
 
 /// <summary>
 /// Events for the collector, kept in a bounded file so that none is lost to a server that is down or a
-/// game that quits. A batch (at most <see cref="BATCH_EVENTS"/>) goes when that many wait or the oldest
-/// has waited <see cref="BATCH_SECONDS"/>; it leaves the file only once the collector stored it. Its id is
+/// game that quits. A batch (at most <see cref="BatchEvents"/>) goes when that many wait or the oldest
+/// has waited <see cref="BatchSeconds"/>; it leaves the file only once the collector stored it. Its id is
 /// made from its events' ids, so a batch sent again after a lost answer is stored once. When the file is
 /// full the oldest events go; a file that cannot be read is set aside; a disk that takes no more drops
 /// the event. Each loss is counted, none is an error.
 /// </summary>
 public sealed class AnalyticsOutbox
 {
-    public const int BATCH_EVENTS = 50;
-    public const double BATCH_SECONDS = 10;
-    public const int DEFAULT_CAPACITY = 5000;
+    public const int BatchEvents = 50;
+    public const double BatchSeconds = 10;
+    public const int DefaultCapacity = 5000;
     /// <summary>After a failed send the next try waits this long.</summary>
-    public const double RETRY_SECONDS = 10;
+    public const double RetrySeconds = 10;
 
-    private readonly string m_path;
-    private readonly string m_installId;
-    private readonly IAnalyticsTransport m_transport;
-    private readonly int m_capacity;
-    private readonly object m_lock = new();
-    private readonly List<QueuedAnalyticsEvent> m_queue = new();
-    private double? m_oldestAt;
-    private double m_retryAt = double.NegativeInfinity;
-    private Task? m_sending;
-    private int m_sent, m_dropped, m_refused;
+    private readonly string _path;
+    private readonly string _installId;
+    private readonly IAnalyticsTransport _transport;
+    private readonly int _capacity;
+    private readonly object _lock = new();
+    private readonly List<QueuedAnalyticsEvent> _queue = new();
+    private double? _oldestAt;
+    private double _retryAt = double.NegativeInfinity;
+    private Task? _sending;
+    private int _sent, _dropped, _refused;
 
-    public AnalyticsOutbox(string path, string installId, IAnalyticsTransport transport, int capacity = DEFAULT_CAPACITY)
+    public AnalyticsOutbox(string path, string installId, IAnalyticsTransport transport, int capacity = DefaultCapacity)
     {
-        m_path = path;
-        m_installId = installId;
-        m_transport = transport;
-        m_capacity = Math.Max(1, capacity);
+        _path = path;
+        _installId = installId;
+        _transport = transport;
+        _capacity = Math.Max(1, capacity);
         Load();
     }
 
     /// <summary>Events still waiting.</summary>
-    public int Queued { get { lock (m_lock) return m_queue.Count; } }
+    public int Queued { get { lock (_lock) return _queue.Count; } }
 
     /// <summary>Events the collector stored (or already had) in this run.</summary>
-    public int Sent { get { lock (m_lock) return m_sent; } }
+    public int Sent { get { lock (_lock) return _sent; } }
 
     /// <summary>Events lost here: the queue full, the disk full, a batch the collector can never take.</summary>
-    public int Dropped { get { lock (m_lock) return m_dropped; } }
+    public int Dropped { get { lock (_lock) return _dropped; } }
 
     /// <summary>Events the collector refused one by one (a name or value past its limits).</summary>
-    public int Refused { get { lock (m_lock) return m_refused; } }
+    public int Refused { get { lock (_lock) return _refused; } }
 
-    public bool IsSending { get { lock (m_lock) return m_sending is { IsCompleted: false }; } }
+    public bool IsSending { get { lock (_lock) return _sending is { IsCompleted: false }; } }
 
     /// <summary>Keeps an event; <paramref name="now"/> is the game's real time in seconds.</summary>
     public void Add(string sink, string name, JsonObject parameters, DateTime clientTime, double now)
     {
         var e = new QueuedAnalyticsEvent(Guid.NewGuid().ToString("N"), sink, name, parameters,
             clientTime.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-        lock (m_lock)
+        lock (_lock)
         {
-            m_queue.Add(e);
-            var overflow = m_queue.Count - m_capacity;
+            _queue.Add(e);
+            var overflow = _queue.Count - _capacity;
             if (overflow > 0)
             {
-                m_queue.RemoveRange(0, overflow);
-                m_dropped += overflow;
+                _queue.RemoveRange(0, overflow);
+                _dropped += overflow;
                 Rewrite();
             }
             else if (!Append(e))
             {
                 return;
             }
-            m_oldestAt ??= now;
+            _oldestAt ??= now;
         }
     }
 
     /// <summary>Called every frame: starts a send when a batch is due and none is in flight.</summary>
     public void Pump(double now)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_queue.Count == 0 || m_sending is { IsCompleted: false } || now < m_retryAt) return;
-            var due = m_queue.Count >= BATCH_EVENTS || (m_oldestAt is { } at && now - at >= BATCH_SECONDS);
+            if (_queue.Count == 0 || _sending is { IsCompleted: false } || now < _retryAt) return;
+            var due = _queue.Count >= BatchEvents || (_oldestAt is { } at && now - at >= BatchSeconds);
             if (!due) return;
-            m_sending = SendOneAsync(now);
+            _sending = SendOneAsync(now);
         }
     }
 
@@ -183,15 +183,15 @@ public sealed class AnalyticsOutbox
         {
             Task? inFlight;
             Task<bool>? mine = null;
-            lock (m_lock)
+            lock (_lock)
             {
                 // One send at a time: the frame's pump and a flush must never post the same front batch together.
-                inFlight = m_sending is { IsCompleted: false } running ? running : null;
+                inFlight = _sending is { IsCompleted: false } running ? running : null;
                 if (inFlight is null)
                 {
-                    if (m_queue.Count == 0) return;
+                    if (_queue.Count == 0) return;
                     mine = SendBatchAsync(ct);
-                    m_sending = mine;
+                    _sending = mine;
                 }
             }
             if (inFlight is not null)
@@ -207,11 +207,11 @@ public sealed class AnalyticsOutbox
     {
         await Task.Yield();
         var ok = await SendBatchAsync(CancellationToken.None).ConfigureAwait(false);
-        lock (m_lock)
+        lock (_lock)
         {
-            if (!ok) m_retryAt = now + RETRY_SECONDS;
+            if (!ok) _retryAt = now + RetrySeconds;
             // What is left waits a whole period again unless a full batch is there.
-            m_oldestAt = m_queue.Count > 0 ? now : null;
+            _oldestAt = _queue.Count > 0 ? now : null;
         }
     }
 
@@ -219,23 +219,23 @@ public sealed class AnalyticsOutbox
     private async Task<bool> SendBatchAsync(CancellationToken ct)
     {
         List<QueuedAnalyticsEvent> batch;
-        lock (m_lock) batch = m_queue.Take(BATCH_EVENTS).ToList();
+        lock (_lock) batch = _queue.Take(BatchEvents).ToList();
         if (batch.Count == 0) return true;
-        var answer = await m_transport.PostAsync(BatchJson(batch), ct).ConfigureAwait(false);
+        var answer = await _transport.PostAsync(BatchJson(batch), ct).ConfigureAwait(false);
         if (!answer.Stored && !answer.Rejected) return false;
-        lock (m_lock)
+        lock (_lock)
         {
             var ids = batch.Select(e => e.Id).ToHashSet(StringComparer.Ordinal);
-            m_queue.RemoveAll(e => ids.Contains(e.Id));
+            _queue.RemoveAll(e => ids.Contains(e.Id));
             if (answer.Stored)
             {
-                m_refused += answer.Refused;
-                m_sent += batch.Count - answer.Refused;
+                _refused += answer.Refused;
+                _sent += batch.Count - answer.Refused;
             }
             else
             {
                 Log.Warn($"Analytics: the collector can never take a batch of {batch.Count} (HTTP {answer.Status}); dropped");
-                m_dropped += batch.Count;
+                _dropped += batch.Count;
             }
             Rewrite();
         }
@@ -247,7 +247,7 @@ public sealed class AnalyticsOutbox
         var events = new JsonArray();
         foreach (var e in batch)
             events.Add(new JsonObject { ["sink"] = e.Sink, ["name"] = e.Name, ["params"] = e.Params.DeepClone(), ["client_time"] = e.ClientTime });
-        return new JsonObject { ["batch_id"] = BatchId(batch), ["install_id"] = m_installId, ["events"] = events }.ToJsonString();
+        return new JsonObject { ["batch_id"] = BatchId(batch), ["install_id"] = _installId, ["events"] = events }.ToJsonString();
     }
 
     /// <summary>The same events make the same id, whenever and however often they are sent.</summary>
@@ -264,8 +264,8 @@ public sealed class AnalyticsOutbox
         string[] lines;
         try
         {
-            if (!File.Exists(m_path)) return;
-            lines = File.ReadAllLines(m_path);
+            if (!File.Exists(_path)) return;
+            lines = File.ReadAllLines(_path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -285,28 +285,28 @@ public sealed class AnalyticsOutbox
             }
             events.Add(e);
         }
-        var overflow = events.Count - m_capacity;
+        var overflow = events.Count - _capacity;
         if (overflow > 0)
         {
             events.RemoveRange(0, overflow);
-            m_dropped += overflow;
+            _dropped += overflow;
         }
-        m_queue.AddRange(events);
+        _queue.AddRange(events);
         if (overflow > 0) Rewrite();
         // Events kept from an earlier launch are due at the first pump.
-        if (m_queue.Count > 0) m_oldestAt = double.NegativeInfinity;
+        if (_queue.Count > 0) _oldestAt = double.NegativeInfinity;
     }
 
     private void SetAside()
     {
         try
         {
-            var aside = m_path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(m_path, aside, overwrite: true);
+            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(_path, aside, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(m_path); }
+            try { File.Delete(_path); }
             catch (Exception ex2) when (ex2 is IOException or UnauthorizedAccessException) { Log.Warn("Analytics queue not set aside: " + ex2.Message); }
             Log.Warn("Analytics queue not moved aside: " + ex.Message);
         }
@@ -317,14 +317,14 @@ public sealed class AnalyticsOutbox
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
-            File.AppendAllText(m_path, e.ToLine() + "\n");
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            File.AppendAllText(_path, e.ToLine() + "\n");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            m_queue.Remove(e);
-            m_dropped++;
+            _queue.Remove(e);
+            _dropped++;
             Log.Warn("Analytics event dropped: " + ex.GetType().Name);
             return false;
         }
@@ -335,12 +335,12 @@ public sealed class AnalyticsOutbox
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
-            var temp = m_path + ".tmp";
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var temp = _path + ".tmp";
             var text = new StringBuilder();
-            foreach (var e in m_queue) text.Append(e.ToLine()).Append('\n');
+            foreach (var e in _queue) text.Append(e.ToLine()).Append('\n');
             File.WriteAllText(temp, text.ToString());
-            File.Move(temp, m_path, overwrite: true);
+            File.Move(temp, _path, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -11,8 +11,8 @@ namespace Keyfall.Services;
 /// </summary>
 public sealed record AppSettings
 {
-    public const string RESOURCE_NAME = "settings";
-    public const string USER_FILE_NAME = "settings.json";
+    public const string ResourceName = "settings";
+    public const string UserFileName = "settings.json";
 
     /// <summary>Password of the save-file store's encipherment. Never logged.</summary>
     public string SaveFilePassword { get; init; } = "";
@@ -50,10 +50,10 @@ public sealed record AppSettings
     public string EventStart { get; init; } = "";
     public string EventEnd { get; init; } = "";
     /// <summary>The store purchases go to: "sandbox" (a dialog, no money charged) or "none".</summary>
-    public string PurchaseStore { get; init; } = SANDBOX_STORE;
+    public string PurchaseStore { get; init; } = SandboxStore;
 
-    public const string SANDBOX_STORE = "sandbox";
-    public const string NO_STORE = "none";
+    public const string SandboxStore = "sandbox";
+    public const string NoStore = "none";
 
     /// <summary>
     /// Multisample the whole window (4×). Off by default: the window's rounded shapes, discs and shadows
@@ -62,7 +62,7 @@ public sealed record AppSettings
     /// </summary>
     public bool WindowMultisampling { get; init; }
 
-    private static readonly JsonSerializerOptions s_json = new()
+    private static readonly JsonSerializerOptions _json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -86,10 +86,10 @@ public sealed record AppSettings
     {
         loadResource ??= Resources.LoadText;
         var layers = new List<(JsonObject Values, string Source)>();
-        AddLayer(layers, loadResource(RESOURCE_NAME), "packaged settings");
+        AddLayer(layers, loadResource(ResourceName), "packaged settings");
         if (!string.IsNullOrEmpty(userDataFolder))
         {
-            var path = Path.Combine(userDataFolder, USER_FILE_NAME);
+            var path = Path.Combine(userDataFolder, UserFileName);
             if (File.Exists(path))
             {
                 try { AddLayer(layers, File.ReadAllText(path), path); }
@@ -109,7 +109,7 @@ public sealed record AppSettings
                     merged[key] = value?.DeepClone();
             try
             {
-                var settings = merged.Deserialize<AppSettings>(s_json) ?? new AppSettings();
+                var settings = merged.Deserialize<AppSettings>(_json) ?? new AppSettings();
                 if (string.IsNullOrEmpty(settings.SaveFilePassword)) Log.Warn("AppSettings: no save-file password is set.");
                 return settings with
                 {
@@ -129,7 +129,7 @@ public sealed record AppSettings
                     EventName = settings.EventName ?? "",
                     EventStart = settings.EventStart ?? "",
                     EventEnd = settings.EventEnd ?? "",
-                    PurchaseStore = string.IsNullOrWhiteSpace(settings.PurchaseStore) ? SANDBOX_STORE : settings.PurchaseStore.Trim(),
+                    PurchaseStore = string.IsNullOrWhiteSpace(settings.PurchaseStore) ? SandboxStore : settings.PurchaseStore.Trim(),
                 };
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)

@@ -7,15 +7,15 @@ namespace Keyfall.Services;
 public static class AtomicFile
 {
     /// <summary>Marker inside the names of temporary files, so a folder scan can tell them apart.</summary>
-    public const string TEMP_MARKER = ".tmp-";
+    public const string TempMarker = ".tmp-";
 
-    private static readonly AsyncLocal<Action<string>?> s_beforeCommit = new();
+    private static readonly AsyncLocal<Action<string>?> _beforeCommit = new();
 
     /// <summary>Test hook: runs after the temporary file is complete and before the rename.</summary>
     internal static Action<string>? BeforeCommit
     {
-        get => s_beforeCommit.Value;
-        set => s_beforeCommit.Value = value;
+        get => _beforeCommit.Value;
+        set => _beforeCommit.Value = value;
     }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
@@ -23,7 +23,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("No folder in path.", nameof(path));
         Directory.CreateDirectory(folder);
-        var temp = full + TEMP_MARKER + Guid.NewGuid().ToString("N")[..12];
+        var temp = full + TempMarker + Guid.NewGuid().ToString("N")[..12];
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -45,7 +45,7 @@ public static class AtomicFile
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>True for the leftovers of a write that was cut off (a crash between create and rename).</summary>
-    public static bool IsTempFile(string path) => Path.GetFileName(path).Contains(TEMP_MARKER, StringComparison.Ordinal);
+    public static bool IsTempFile(string path) => Path.GetFileName(path).Contains(TempMarker, StringComparison.Ordinal);
 
     /// <summary>Removes leftovers of interrupted writes of <paramref name="path"/>.</summary>
     public static void CleanTemps(string path)
@@ -55,7 +55,7 @@ public static class AtomicFile
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full);
             if (folder is null || !Directory.Exists(folder)) return;
-            foreach (var stray in Directory.EnumerateFiles(folder, Path.GetFileName(full) + TEMP_MARKER + "*"))
+            foreach (var stray in Directory.EnumerateFiles(folder, Path.GetFileName(full) + TempMarker + "*"))
                 TryDelete(stray);
         }
         catch (IOException) { }

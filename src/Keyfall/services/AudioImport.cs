@@ -35,13 +35,13 @@ public sealed class AudioImportException : Exception
 public sealed record AudioFileInfo(AudioFormat Format, string Artist, double DurationMs, int SampleRate, int Channels);
 
 /// <summary>
-/// A decoded file as 16-bit stereo in one buffer laid out for the audio clip: <see cref="LEAD_FRAMES"/>
-/// silent frames, the <see cref="Frames"/> frames, then silence to the end (at least <see cref="TAIL_FRAMES"/>).
+/// A decoded file as 16-bit stereo in one buffer laid out for the audio clip: <see cref="LeadFrames"/>
+/// silent frames, the <see cref="Frames"/> frames, then silence to the end (at least <see cref="TailFrames"/>).
 /// </summary>
 public sealed class DecodedAudio
 {
-    public const int LEAD_FRAMES = 1;
-    public const int TAIL_FRAMES = 3;
+    public const int LeadFrames = 1;
+    public const int TailFrames = 3;
 
     internal DecodedAudio(string name, AudioFormat format, string artist, short[] pcm, int frames, int sampleRate, long decodeTicks)
     {
@@ -73,7 +73,7 @@ public sealed class DecodedAudio
 public interface IAudioImporter
 {
     /// <summary>Longest file accepted.</summary>
-    public const double MAX_SECONDS = 20 * 60;
+    public const double MaxSecondsValue = 20 * 60;
 
     /// <summary>Headers only; throws <see cref="AudioImportException"/>.</summary>
     AudioFileInfo ReadInfo(string path);

@@ -11,10 +11,10 @@ namespace Keyfall.Services;
 /// </summary>
 public sealed class AudioImporter : IAudioImporter
 {
-    private const int CHUNK_SAMPLES = 16 * 1024;
+    private const int ChunkSamples = 16 * 1024;
 
     /// <summary>Longest file accepted, in seconds.</summary>
-    public double MaxSeconds { get; init; } = IAudioImporter.MAX_SECONDS;
+    public double MaxSeconds { get; init; } = IAudioImporter.MaxSecondsValue;
 
     public AudioFileInfo ReadInfo(string path)
     {
@@ -136,7 +136,7 @@ public sealed class AudioImporter : IAudioImporter
         using var reader = new VorbisReader(new KeepOpen(s), closeOnDispose: false);
         int channels = reader.Channels;
         var pcm = new PcmBuilder(name, channels, reader.SampleRate, reader.TotalSamples, MaxSeconds);
-        var chunk = new float[CHUNK_SAMPLES / channels * channels];
+        var chunk = new float[ChunkSamples / channels * channels];
         double total = Math.Max(1, reader.TotalSamples);
         long done = 0;
         int n;
@@ -156,7 +156,7 @@ public sealed class AudioImporter : IAudioImporter
         using var mpeg = new MpegFile(new KeepOpen(s));
         int channels = mpeg.Channels;
         var pcm = new PcmBuilder(name, channels, mpeg.SampleRate, info.ExpectedFrames, MaxSeconds);
-        var chunk = new float[CHUNK_SAMPLES / channels * channels];
+        var chunk = new float[ChunkSamples / channels * channels];
         double total = Math.Max(1, info.ExpectedFrames);
         long done = 0;
         int n;
@@ -173,21 +173,21 @@ public sealed class AudioImporter : IAudioImporter
     /// <summary>Hands a decoder the stream without letting it close it, and from where it stands.</summary>
     private sealed class KeepOpen(Stream inner) : Stream
     {
-        private readonly long m_origin = inner.Position;
+        private readonly long _origin = inner.Position;
 
         public override bool CanRead => true;
         public override bool CanSeek => inner.CanSeek;
         public override bool CanWrite => false;
-        public override long Length => inner.Length - m_origin;
-        public override long Position { get => inner.Position - m_origin; set => inner.Position = value + m_origin; }
+        public override long Length => inner.Length - _origin;
+        public override long Position { get => inner.Position - _origin; set => inner.Position = value + _origin; }
         public override void Flush() { }
         public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
         public override int Read(Span<byte> buffer) => inner.Read(buffer);
         public override long Seek(long offset, SeekOrigin origin) => origin switch
         {
-            SeekOrigin.Begin => inner.Seek(offset + m_origin, SeekOrigin.Begin) - m_origin,
-            SeekOrigin.Current => inner.Seek(offset, SeekOrigin.Current) - m_origin,
-            _ => inner.Seek(offset, SeekOrigin.End) - m_origin,
+            SeekOrigin.Begin => inner.Seek(offset + _origin, SeekOrigin.Begin) - _origin,
+            SeekOrigin.Current => inner.Seek(offset, SeekOrigin.Current) - _origin,
+            _ => inner.Seek(offset, SeekOrigin.End) - _origin,
         };
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();

@@ -21,13 +21,13 @@ public interface ILocalNotifications
 /// <summary>The system's locale as the environment gives it (LC_ALL, LC_MESSAGES, LANG: "de_DE.UTF-8").</summary>
 public static class SystemLocale
 {
-    private static readonly string[] s_variables = { "LC_ALL", "LC_MESSAGES", "LANG" };
+    private static readonly string[] _variables = { "LC_ALL", "LC_MESSAGES", "LANG" };
 
     /// <summary>Upper-case two-letter country of the first locale variable that names one; null when none does.</summary>
     public static string? CountryCode(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        foreach (var name in s_variables)
+        foreach (var name in _variables)
         {
             var (_, country) = Parse(environment(name));
             if (country is not null) return country;
@@ -39,7 +39,7 @@ public static class SystemLocale
     public static string? LanguageCode(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        foreach (var name in s_variables)
+        foreach (var name in _variables)
         {
             var (language, _) = Parse(environment(name));
             if (language is not null) return language;
@@ -47,7 +47,7 @@ public static class SystemLocale
         return null;
     }
 
-    private static readonly Dictionary<string, string> s_languageNames = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string> _languageNames = new(StringComparer.Ordinal)
     {
         ["af"] = "Afrikaans",
         ["ar"] = "Arabic",
@@ -98,7 +98,7 @@ public static class SystemLocale
     public static string LanguageName(Func<string, string?>? environment = null)
     {
         var code = LanguageCode(environment);
-        return code is not null && s_languageNames.TryGetValue(code, out var name) ? name : "Unknown";
+        return code is not null && _languageNames.TryGetValue(code, out var name) ? name : "Unknown";
     }
 
     /// <summary>"de_DE.UTF-8@euro" → ("de", "DE"); "C", "POSIX" and malformed values → (null, null).</summary>
@@ -120,18 +120,18 @@ public static class SystemLocale
 public sealed class DesktopRegionCheck : IRegionCheck
 {
     /// <summary>Countries of the European Union and the European Economic Area.</summary>
-    public static readonly IReadOnlySet<string> EU_EEA_COUNTRIES = new HashSet<string>(StringComparer.Ordinal)
+    public static readonly IReadOnlySet<string> EuEeaCountries = new HashSet<string>(StringComparer.Ordinal)
     {
         "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT",
         "LV", "LT", "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE",
         "IS", "LI", "NO",
     };
 
-    private readonly Func<string, string?> m_environment;
+    private readonly Func<string, string?> _environment;
 
     public DesktopRegionCheck(Func<string, string?>? environment = null)
     {
-        m_environment = environment ?? Environment.GetEnvironmentVariable;
+        _environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
     public void CheckEuRegion(string publisherId, Action<bool, bool> answer)
@@ -139,9 +139,9 @@ public sealed class DesktopRegionCheck : IRegionCheck
         ArgumentNullException.ThrowIfNull(answer);
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            var country = SystemLocale.CountryCode(m_environment);
+            var country = SystemLocale.CountryCode(_environment);
             if (country is null) answer(true, false);
-            else answer(false, EU_EEA_COUNTRIES.Contains(country));
+            else answer(false, EuEeaCountries.Contains(country));
         });
     }
 }
@@ -153,33 +153,33 @@ public sealed record ScheduledNotification(int Id, DateTime FireAt, string Title
 /// <summary>Desktop stand-in: keeps the scheduled reminders in memory and logs them.</summary>
 public sealed class DesktopLocalNotifications : ILocalNotifications
 {
-    private readonly object m_lock = new();
-    private readonly List<ScheduledNotification> m_scheduled = new();
-    private readonly Func<DateTime> m_now;
+    private readonly object _lock = new();
+    private readonly List<ScheduledNotification> _scheduled = new();
+    private readonly Func<DateTime> _now;
 
     public DesktopLocalNotifications(Func<DateTime>? now = null)
     {
-        m_now = now ?? (() => DateTime.Now);
+        _now = now ?? (() => DateTime.Now);
     }
 
     public IReadOnlyList<ScheduledNotification> Scheduled
     {
-        get { lock (m_lock) return m_scheduled.ToArray(); }
+        get { lock (_lock) return _scheduled.ToArray(); }
     }
 
     public void CancelAll()
     {
-        lock (m_lock) m_scheduled.Clear();
+        lock (_lock) _scheduled.Clear();
     }
 
     public void Schedule(int id, long delayMs, string title, string text, Color accent,
         bool sound = true, bool vibrate = true, bool lights = true, string? largeIcon = null, string channel = "default")
     {
-        var entry = new ScheduledNotification(id, m_now().AddMilliseconds(delayMs), title, text, accent, sound, vibrate, lights, largeIcon, channel);
-        lock (m_lock)
+        var entry = new ScheduledNotification(id, _now().AddMilliseconds(delayMs), title, text, accent, sound, vibrate, lights, largeIcon, channel);
+        lock (_lock)
         {
-            m_scheduled.RemoveAll(n => n.Id == id);
-            m_scheduled.Add(entry);
+            _scheduled.RemoveAll(n => n.Id == id);
+            _scheduled.Add(entry);
         }
         Log.Info($"Notifications: #{id} \"{title}\" scheduled for {entry.FireAt:yyyy-MM-dd HH:mm:ss}");
     }

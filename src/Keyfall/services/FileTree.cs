@@ -21,7 +21,7 @@ public interface IFileTree
 /// <summary>The machine's own file system.</summary>
 public sealed class PhysicalFileTree : IFileTree
 {
-    private static readonly EnumerationOptions s_options = new()
+    private static readonly EnumerationOptions _options = new()
     {
         IgnoreInaccessible = false,
         RecurseSubdirectories = false,
@@ -29,9 +29,9 @@ public sealed class PhysicalFileTree : IFileTree
         ReturnSpecialDirectories = false,
     };
 
-    public IEnumerable<string> Folders(string folder) => Directory.GetDirectories(folder, "*", s_options);
+    public IEnumerable<string> Folders(string folder) => Directory.GetDirectories(folder, "*", _options);
 
-    public IEnumerable<string> Files(string folder) => Directory.GetFiles(folder, "*", s_options);
+    public IEnumerable<string> Files(string folder) => Directory.GetFiles(folder, "*", _options);
 
     public bool IsLink(string folder)
     {

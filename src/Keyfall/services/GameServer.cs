@@ -13,7 +13,7 @@ public interface IGameServer
 
     /// <summary>
     /// The server's base address (ending in '/') once it answers. It waits for <see cref="Start"/>, then at
-    /// most <see cref="GameServer.READY_LIMIT"/>; it fails when the server cannot start.
+    /// most <see cref="GameServer.ReadyLimit"/>; it fails when the server cannot start.
     /// </summary>
     Task<Uri> BaseAddress { get; }
 
@@ -24,7 +24,7 @@ public interface IGameServer
 public static class GameServer
 {
     /// <summary>How long a call waits for a server that was asked to start.</summary>
-    public static readonly TimeSpan READY_LIMIT = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan ReadyLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>A relative address ("/content") names a path on the server in use.</summary>
     public static bool IsServerRelative(string url) =>
@@ -70,65 +70,65 @@ public sealed class GivenGameServer : IGameServer
 
 /// <summary>
 /// A server this process starts, through the start it is given (the host's, which knows the server
-/// program). It starts once, on a worker thread, when asked; the start has <see cref="GameServer.READY_LIMIT"/>.
+/// program). It starts once, on a worker thread, when asked; the start has <see cref="GameServer.ReadyLimit"/>.
 /// </summary>
 public sealed class EmbeddedGameServer : IGameServer
 {
-    private readonly Func<CancellationToken, Task<(Uri Url, IAsyncDisposable Running)>> m_start;
-    private readonly TaskCompletionSource<Uri> m_address = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly object m_lock = new();
-    private Task? m_starting;
-    private IAsyncDisposable? m_running;
-    private bool m_stopped;
+    private readonly Func<CancellationToken, Task<(Uri Url, IAsyncDisposable Running)>> _start;
+    private readonly TaskCompletionSource<Uri> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly object _lock = new();
+    private Task? _starting;
+    private IAsyncDisposable? _running;
+    private bool _stopped;
 
     /// <param name="start">Starts the server and returns its address and what stops it.</param>
     public EmbeddedGameServer(Func<CancellationToken, Task<(Uri Url, IAsyncDisposable Running)>> start)
     {
-        m_start = start ?? throw new ArgumentNullException(nameof(start));
+        _start = start ?? throw new ArgumentNullException(nameof(start));
     }
 
-    public Task<Uri> BaseAddress => m_address.Task;
+    public Task<Uri> BaseAddress => _address.Task;
 
     public bool IsStartRequested
     {
-        get { lock (m_lock) return m_starting is not null; }
+        get { lock (_lock) return _starting is not null; }
     }
 
     public void Start()
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_starting is not null || m_stopped) return;
-            m_starting = Task.Run(RunAsync);
+            if (_starting is not null || _stopped) return;
+            _starting = Task.Run(RunAsync);
         }
     }
 
     private async Task RunAsync()
     {
-        using var limit = new CancellationTokenSource(GameServer.READY_LIMIT);
+        using var limit = new CancellationTokenSource(GameServer.ReadyLimit);
         try
         {
-            var (url, running) = await m_start(limit.Token).ConfigureAwait(false);
+            var (url, running) = await _start(limit.Token).ConfigureAwait(false);
             bool stopNow;
-            lock (m_lock)
+            lock (_lock)
             {
-                stopNow = m_stopped;
-                if (!stopNow) m_running = running;
+                stopNow = _stopped;
+                if (!stopNow) _running = running;
             }
             if (stopNow)
             {
                 await running.DisposeAsync().ConfigureAwait(false);
-                m_address.TrySetException(new ObjectDisposedException(nameof(EmbeddedGameServer)));
+                _address.TrySetException(new ObjectDisposedException(nameof(EmbeddedGameServer)));
                 return;
             }
             Log.Info("Server: started in-process");
-            m_address.TrySetResult(url);
+            _address.TrySetResult(url);
         }
         catch (Exception ex)
         {
             // The game goes on without it: every call takes its failure path.
             Log.Warn("Server: the in-process server did not start (" + ex.GetType().Name + ": " + ex.Message + ")");
-            m_address.TrySetException(ex);
+            _address.TrySetException(ex);
         }
     }
 
@@ -136,14 +136,14 @@ public sealed class EmbeddedGameServer : IGameServer
     {
         IAsyncDisposable? running;
         Task? starting;
-        lock (m_lock)
+        lock (_lock)
         {
-            m_stopped = true;
-            running = m_running;
-            m_running = null;
-            starting = m_starting;
+            _stopped = true;
+            running = _running;
+            _running = null;
+            starting = _starting;
         }
-        m_address.TrySetException(new ObjectDisposedException(nameof(EmbeddedGameServer)));
+        _address.TrySetException(new ObjectDisposedException(nameof(EmbeddedGameServer)));
         if (running is not null) await running.DisposeAsync().ConfigureAwait(false);
         else if (starting is not null)
         {
@@ -159,22 +159,22 @@ public sealed class EmbeddedGameServer : IGameServer
 /// </summary>
 public sealed class ServerRelativeHttpClient : IHttpClient
 {
-    private readonly IHttpClient m_inner;
-    private readonly IGameServer m_server;
-    private readonly Action<Action> m_dispatch;
+    private readonly IHttpClient _inner;
+    private readonly IGameServer _server;
+    private readonly Action<Action> _dispatch;
 
     /// <param name="dispatch">Where completion handlers run (the main-thread dispatcher).</param>
     public ServerRelativeHttpClient(IHttpClient inner, IGameServer server, Action<Action> dispatch)
     {
-        m_inner = inner ?? throw new ArgumentNullException(nameof(inner));
-        m_server = server ?? throw new ArgumentNullException(nameof(server));
-        m_dispatch = dispatch ?? throw new ArgumentNullException(nameof(dispatch));
+        _inner = inner ?? throw new ArgumentNullException(nameof(inner));
+        _server = server ?? throw new ArgumentNullException(nameof(server));
+        _dispatch = dispatch ?? throw new ArgumentNullException(nameof(dispatch));
     }
 
     public HttpGetRequest Get(string url, TimeSpan timeout)
     {
-        if (!GameServer.IsServerRelative(url)) return m_inner.Get(url, timeout);
-        var outer = new Forwarded(url, m_dispatch);
+        if (!GameServer.IsServerRelative(url)) return _inner.Get(url, timeout);
+        var outer = new Forwarded(url, _dispatch);
         _ = ForwardAsync(outer, url, timeout);
         return outer;
     }
@@ -184,7 +184,7 @@ public sealed class ServerRelativeHttpClient : IHttpClient
         Uri? address;
         try
         {
-            address = await m_server.TryGetAddressAsync(outer.Cancel.Token).ConfigureAwait(false);
+            address = await _server.TryGetAddressAsync(outer.Cancel.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -198,14 +198,14 @@ public sealed class ServerRelativeHttpClient : IHttpClient
         }
         var absolute = new Uri(address, path.TrimStart('/')).ToString();
         // The inner request reports on the main loop too; its reports are passed on from there.
-        m_dispatch(() =>
+        _dispatch(() =>
         {
             if (outer.AbortRequested)
             {
                 outer.Complete(HttpRequestState.Aborted, null, 0, "aborted");
                 return;
             }
-            var inner = m_inner.Get(absolute, timeout);
+            var inner = _inner.Get(absolute, timeout);
             outer.Inner = inner;
             inner.Progressed += r => outer.ReportProgress(r.ReceivedBytes, r.TotalBytes);
             inner.Completed += r => outer.Complete(r.State, r.Bytes, r.StatusCode, r.Error);

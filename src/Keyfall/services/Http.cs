@@ -30,18 +30,18 @@ public interface IHttpClient
 /// </summary>
 public class HttpGetRequest
 {
-    private readonly Action<Action> m_dispatch;
-    private readonly object m_lock = new();
-    private Action<HttpGetRequest>? m_completed;
-    private long m_received;
-    private long m_total;
-    private int m_progressQueued;
-    private volatile bool m_abortRequested;
+    private readonly Action<Action> _dispatch;
+    private readonly object _lock = new();
+    private Action<HttpGetRequest>? _completed;
+    private long _received;
+    private long _total;
+    private int _progressQueued;
+    private volatile bool _abortRequested;
 
     public HttpGetRequest(string url, Action<Action> dispatch)
     {
         Url = url;
-        m_dispatch = dispatch ?? throw new ArgumentNullException(nameof(dispatch));
+        _dispatch = dispatch ?? throw new ArgumentNullException(nameof(dispatch));
     }
 
     public string Url { get; }
@@ -53,10 +53,10 @@ public class HttpGetRequest
     public int StatusCode { get; private set; }
 
     public string? Error { get; private set; }
-    public long ReceivedBytes => Interlocked.Read(ref m_received);
+    public long ReceivedBytes => Interlocked.Read(ref _received);
 
     /// <summary>Announced length of the body, 0 when unknown.</summary>
-    public long TotalBytes => Interlocked.Read(ref m_total);
+    public long TotalBytes => Interlocked.Read(ref _total);
 
     /// <summary>Received / total, 0..1; 0 while the length is unknown, 1 once successful.</summary>
     public float Progress
@@ -69,7 +69,7 @@ public class HttpGetRequest
         }
     }
 
-    public bool AbortRequested => m_abortRequested;
+    public bool AbortRequested => _abortRequested;
 
     /// <summary>Raised (through the dispatcher) after more of the body arrived.</summary>
     public event Action<HttpGetRequest>? Progressed;
@@ -80,24 +80,24 @@ public class HttpGetRequest
         add
         {
             bool done;
-            lock (m_lock)
+            lock (_lock)
             {
                 done = IsDone;
-                if (!done) m_completed += value;
+                if (!done) _completed += value;
             }
-            if (done) m_dispatch(() => value(this));
+            if (done) _dispatch(() => value(this));
         }
         remove
         {
-            lock (m_lock) m_completed -= value;
+            lock (_lock) _completed -= value;
         }
     }
 
     /// <summary>Stops the request; it completes as <see cref="HttpRequestState.Aborted"/>.</summary>
     public void Abort()
     {
-        if (IsDone || m_abortRequested) return;
-        m_abortRequested = true;
+        if (IsDone || _abortRequested) return;
+        _abortRequested = true;
         OnAbort();
     }
 
@@ -107,13 +107,13 @@ public class HttpGetRequest
     /// <summary>For implementations, from any thread: more bytes arrived. Reports are merged while one is queued.</summary>
     public void ReportProgress(long received, long total)
     {
-        Interlocked.Exchange(ref m_received, received);
-        Interlocked.Exchange(ref m_total, Math.Max(0, total));
-        if (Interlocked.Exchange(ref m_progressQueued, 1) == 1) return;
-        m_dispatch(() =>
+        Interlocked.Exchange(ref _received, received);
+        Interlocked.Exchange(ref _total, Math.Max(0, total));
+        if (Interlocked.Exchange(ref _progressQueued, 1) == 1) return;
+        _dispatch(() =>
         {
-            Interlocked.Exchange(ref m_progressQueued, 0);
-            if (!IsDone && !m_abortRequested) Progressed?.Invoke(this);
+            Interlocked.Exchange(ref _progressQueued, 0);
+            if (!IsDone && !_abortRequested) Progressed?.Invoke(this);
         });
     }
 
@@ -121,18 +121,18 @@ public class HttpGetRequest
     public void Complete(HttpRequestState state, byte[]? bytes, int statusCode, string? error)
     {
         if (state == HttpRequestState.Running) throw new ArgumentException("A request cannot complete as running.", nameof(state));
-        m_dispatch(() =>
+        _dispatch(() =>
         {
             Action<HttpGetRequest>? handlers;
-            lock (m_lock)
+            lock (_lock)
             {
                 if (IsDone) return;
                 State = state;
                 Bytes = state == HttpRequestState.Success ? bytes : null;
                 StatusCode = statusCode;
                 Error = error;
-                handlers = m_completed;
-                m_completed = null;
+                handlers = _completed;
+                _completed = null;
             }
             handlers?.Invoke(this);
         });
@@ -142,20 +142,20 @@ public class HttpGetRequest
 /// <summary>The real client: System.Net.Http, body streamed with progress.</summary>
 public sealed class HttpClientService : IHttpClient, IDisposable
 {
-    private readonly Action<Action> m_dispatch;
-    private readonly HttpClient m_client;
+    private readonly Action<Action> _dispatch;
+    private readonly HttpClient _client;
 
     /// <param name="dispatch">Runs completion and progress handlers; give the main-thread dispatcher's enqueue.</param>
     public HttpClientService(Action<Action> dispatch)
     {
-        m_dispatch = dispatch ?? throw new ArgumentNullException(nameof(dispatch));
+        _dispatch = dispatch ?? throw new ArgumentNullException(nameof(dispatch));
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectCallback = ConnectAsync,
         };
-        m_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Longest wait for a connection; never longer than the request's own timeout.</summary>
@@ -166,7 +166,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
 
     public HttpGetRequest Get(string url, TimeSpan timeout)
     {
-        var request = new Request(url, m_dispatch);
+        var request = new Request(url, _dispatch);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Complete(HttpRequestState.Error, null, 0, "not an http(s) address");
@@ -185,8 +185,8 @@ public sealed class HttpClientService : IHttpClient, IDisposable
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            message.Options.Set(s_connectTimeoutKey, connectTimeout);
-            using var response = await m_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            message.Options.Set(_connectTimeoutKey, connectTimeout);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -247,11 +247,11 @@ public sealed class HttpClientService : IHttpClient, IDisposable
         }
     }
 
-    private static readonly HttpRequestOptionsKey<TimeSpan> s_connectTimeoutKey = new("Keyfall.ConnectTimeout");
+    private static readonly HttpRequestOptionsKey<TimeSpan> _connectTimeoutKey = new("Keyfall.ConnectTimeout");
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
-        var limit = context.InitialRequestMessage.Options.TryGetValue(s_connectTimeoutKey, out var t) ? t : TimeSpan.FromSeconds(20);
+        var limit = context.InitialRequestMessage.Options.TryGetValue(_connectTimeoutKey, out var t) ? t : TimeSpan.FromSeconds(20);
         using var connectCts = new CancellationTokenSource(limit);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, connectCts.Token);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -279,7 +279,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
         return false;
     }
 
-    public void Dispose() => m_client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     private sealed class ConnectTimeoutException : IOException
     {

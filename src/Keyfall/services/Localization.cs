@@ -11,30 +11,30 @@ namespace Keyfall.Services;
 /// </summary>
 public static class Localization
 {
-    public const string DEFAULT_LANGUAGE = "en";
+    public const string DefaultLanguage = "en";
 
     private sealed class State
     {
         public Dictionary<string, string>? Table;
         public readonly HashSet<string> MissingLogged = new(StringComparer.Ordinal);
-        public string Language = DEFAULT_LANGUAGE;
+        public string Language = DefaultLanguage;
     }
 
-    private static readonly GameLocal<State> s_state = new(static () => new State());
+    private static readonly GameLocal<State> _state = new(static () => new State());
 
     public static string Language
     {
         get
         {
-            var s = s_state.Value;
+            var s = _state.Value;
             lock (s) return s.Language;
         }
         set
         {
-            var s = s_state.Value;
+            var s = _state.Value;
             lock (s)
             {
-                s.Language = string.IsNullOrEmpty(value) ? DEFAULT_LANGUAGE : value;
+                s.Language = string.IsNullOrEmpty(value) ? DefaultLanguage : value;
                 s.Table = null;
                 s.MissingLogged.Clear();
             }
@@ -44,7 +44,7 @@ public static class Localization
     public static string Get(string term)
     {
         if (string.IsNullOrEmpty(term)) return term ?? "";
-        var s = s_state.Value;
+        var s = _state.Value;
         lock (s)
         {
             s.Table ??= LoadTable(s.Language);
@@ -56,7 +56,7 @@ public static class Localization
 
     public static bool Has(string term)
     {
-        var s = s_state.Value;
+        var s = _state.Value;
         lock (s)
         {
             s.Table ??= LoadTable(s.Language);
@@ -67,7 +67,7 @@ public static class Localization
     /// <summary>Uses the given table in place of the packaged one (tests, tools).</summary>
     public static void SetTable(IReadOnlyDictionary<string, string> table)
     {
-        var s = s_state.Value;
+        var s = _state.Value;
         lock (s)
         {
             s.Table = new Dictionary<string, string>(table, StringComparer.Ordinal);
@@ -78,7 +78,7 @@ public static class Localization
     /// <summary>Forgets the loaded table; the next lookup reads it again.</summary>
     public static void Reset()
     {
-        var s = s_state.Value;
+        var s = _state.Value;
         lock (s)
         {
             s.Table = null;
@@ -90,10 +90,10 @@ public static class Localization
     {
         var path = "Localization/" + language;
         var text = Resources.LoadText(path);
-        if (text is null && language != DEFAULT_LANGUAGE)
+        if (text is null && language != DefaultLanguage)
         {
-            Log.Warn($"Localization: no table for {language}; using {DEFAULT_LANGUAGE}.");
-            text = Resources.LoadText("Localization/" + DEFAULT_LANGUAGE);
+            Log.Warn($"Localization: no table for {language}; using {DefaultLanguage}.");
+            text = Resources.LoadText("Localization/" + DefaultLanguage);
         }
         if (text is null)
         {

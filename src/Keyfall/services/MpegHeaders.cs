@@ -7,7 +7,7 @@ namespace Keyfall.Services;
 internal readonly record struct MpegFrameHeader(int Version, int Layer, int Bitrate, int SampleRate, bool Padding, bool Mono, int SamplesPerFrame, int FrameBytes)
 {
     // Bit rates in kbit/s by [MPEG-1 or not][layer - 1][index].
-    private static readonly int[][][] s_bitrates =
+    private static readonly int[][][] _bitrates =
     [
         [
             [0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448],
@@ -21,7 +21,7 @@ internal readonly record struct MpegFrameHeader(int Version, int Layer, int Bitr
         ],
     ];
 
-    private static readonly int[] s_rates = [44100, 48000, 32000];
+    private static readonly int[] _rates = [44100, 48000, 32000];
 
     /// <summary>Version: 1 (MPEG-1), 2 (MPEG-2) or 25 (MPEG-2.5). Null when the bytes are not a usable header.</summary>
     public static MpegFrameHeader? Parse(ReadOnlySpan<byte> b)
@@ -32,8 +32,8 @@ internal readonly record struct MpegFrameHeader(int Version, int Layer, int Bitr
         if (versionBits == 1 || layerBits == 0 || bitrateIndex is 0 or 15 || rateIndex == 3) return null;
         int version = versionBits switch { 3 => 1, 2 => 2, _ => 25 };
         int layer = 4 - layerBits;
-        int kbps = s_bitrates[version == 1 ? 0 : 1][layer - 1][bitrateIndex];
-        int rate = s_rates[rateIndex] / (version == 1 ? 1 : version == 2 ? 2 : 4);
+        int kbps = _bitrates[version == 1 ? 0 : 1][layer - 1][bitrateIndex];
+        int rate = _rates[rateIndex] / (version == 1 ? 1 : version == 2 ? 2 : 4);
         bool padding = ((b[2] >> 1) & 1) == 1;
         bool mono = (b[3] >> 6) == 3;
         int samples = layer == 1 ? 384 : layer == 2 || version == 1 ? 1152 : 576;
@@ -50,10 +50,10 @@ internal readonly record struct MpegFrameHeader(int Version, int Layer, int Bitr
 /// </summary>
 internal static class MpegHeaders
 {
-    private const int SYNC_SEARCH_BYTES = 64 * 1024;
-    private const int MAX_TEXT_FRAME_BYTES = 64 * 1024;
-    private const int MAX_UNSYNC_TAG_BYTES = 1 << 20;
-    private const int MAX_TAG_FRAMES = 4096;
+    private const int SyncSearchBytes = 64 * 1024;
+    private const int MaxTextFrameBytes = 64 * 1024;
+    private const int MaxUnsyncTagBytes = 1 << 20;
+    private const int MaxTagFrames = 4096;
 
     public sealed record Info(long AudioStart, MpegFrameHeader First, double DurationMs, string Artist, long ExpectedFrames);
 
@@ -82,7 +82,7 @@ internal static class MpegHeaders
         }
 
         s.Position = start;
-        var buf = new byte[(int)Math.Min(SYNC_SEARCH_BYTES + 4, Math.Max(0, length - start))];
+        var buf = new byte[(int)Math.Min(SyncSearchBytes + 4, Math.Max(0, length - start))];
         Span<byte> n = stackalloc byte[4];
         int got = s.ReadAtLeast(buf, buf.Length, throwOnEndOfStream: false);
         for (int p = 0; p + 4 <= got; p++)
@@ -164,7 +164,7 @@ internal static class MpegHeaders
         {
             if (!unsynchronised) return WalkFrames(s, from, to, major);
             // The whole tag is escaped: read it (bounded) and undo the escapes before walking it.
-            var raw = new byte[(int)Math.Min(MAX_UNSYNC_TAG_BYTES, Math.Max(0, to - from))];
+            var raw = new byte[(int)Math.Min(MaxUnsyncTagBytes, Math.Max(0, to - from))];
             s.Position = from;
             int got = s.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
             int w = 0;
@@ -183,7 +183,7 @@ internal static class MpegHeaders
     {
         int headerBytes = major == 2 ? 6 : 10;
         Span<byte> h = stackalloc byte[10];
-        for (int n = 0; n < MAX_TAG_FRAMES && at + headerBytes <= end; n++)
+        for (int n = 0; n < MaxTagFrames && at + headerBytes <= end; n++)
         {
             s.Position = at;
             if (s.ReadAtLeast(h[..headerBytes], headerBytes, throwOnEndOfStream: false) < headerBytes) return "";
@@ -207,7 +207,7 @@ internal static class MpegHeaders
             long body = at + headerBytes;
             if (artist)
             {
-                var text = new byte[(int)Math.Min(Math.Min(size, MAX_TEXT_FRAME_BYTES), Math.Max(0, end - body))];
+                var text = new byte[(int)Math.Min(Math.Min(size, MaxTextFrameBytes), Math.Max(0, end - body))];
                 s.Position = body;
                 int got = s.ReadAtLeast(text, text.Length, throwOnEndOfStream: false);
                 return DecodeText(text.AsSpan(0, got));

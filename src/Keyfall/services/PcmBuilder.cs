@@ -2,93 +2,93 @@ namespace Keyfall.Services;
 
 /// <summary>
 /// Collects decoded samples of any channel count as 16-bit stereo. Rates above
-/// <see cref="MAX_STORED_RATE"/> are averaged down by a whole factor, and nothing past the length
+/// <see cref="MaxStoredRate"/> are averaged down by a whole factor, and nothing past the length
 /// limit is kept, so memory stays bounded whatever a header claims.
 /// </summary>
 internal sealed class PcmBuilder
 {
     /// <summary>Highest rate kept in memory; the game's mixer runs at 48 kHz.</summary>
-    public const int MAX_STORED_RATE = 48_000;
+    public const int MaxStoredRate = 48_000;
 
-    private const int LEAD = DecodedAudio.LEAD_FRAMES;
-    private const int TAIL = DecodedAudio.TAIL_FRAMES;
+    private const int Lead = DecodedAudio.LeadFrames;
+    private const int Tail = DecodedAudio.TailFrames;
 
-    private readonly int m_channels;
-    private readonly int m_factor;
-    private readonly long m_maxFrames;
-    private short[] m_pcm;
-    private int m_frames;
-    private float m_sumL, m_sumR;
-    private int m_pending;
+    private readonly int _channels;
+    private readonly int _factor;
+    private readonly long _maxFrames;
+    private short[] _pcm;
+    private int _frames;
+    private float _sumL, _sumR;
+    private int _pending;
 
     /// <param name="expectedFrames">What the header says, at the source rate (0 when unknown); only a first guess of the size.</param>
     public PcmBuilder(string name, int channels, int sourceRate, long expectedFrames, double maxSeconds)
     {
         if (channels < 1) throw new AudioImportException(AudioImportError.Damaged, $"{name}: {channels} channels");
         if (sourceRate is < 8000 or > 384_000) throw new AudioImportException(AudioImportError.Damaged, $"{name}: sample rate {sourceRate} Hz");
-        m_channels = channels;
-        m_factor = (sourceRate + MAX_STORED_RATE - 1) / MAX_STORED_RATE;
-        SampleRate = sourceRate / m_factor;
-        m_maxFrames = (long)(maxSeconds * SampleRate);
-        long first = expectedFrames > 0 ? expectedFrames / m_factor + 1 : SampleRate * 60L;
-        first = Math.Clamp(first, SampleRate, m_maxFrames + 1);
-        m_pcm = GC.AllocateUninitializedArray<short>((int)(first + LEAD + TAIL) * 2);
-        Array.Clear(m_pcm, 0, LEAD * 2);
+        _channels = channels;
+        _factor = (sourceRate + MaxStoredRate - 1) / MaxStoredRate;
+        SampleRate = sourceRate / _factor;
+        _maxFrames = (long)(maxSeconds * SampleRate);
+        long first = expectedFrames > 0 ? expectedFrames / _factor + 1 : SampleRate * 60L;
+        first = Math.Clamp(first, SampleRate, _maxFrames + 1);
+        _pcm = GC.AllocateUninitializedArray<short>((int)(first + Lead + Tail) * 2);
+        Array.Clear(_pcm, 0, Lead * 2);
         Name = name;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public int Frames => m_frames;
+    public int Frames => _frames;
 
     /// <summary>Appends interleaved frames in [-1, 1]; throws when the length limit is passed.</summary>
     public void Add(ReadOnlySpan<float> interleaved)
     {
-        int ch = m_channels;
+        int ch = _channels;
         int count = interleaved.Length / ch;
         for (int f = 0; f < count; f++)
         {
             float l = interleaved[f * ch];
             float r = ch > 1 ? interleaved[f * ch + 1] : l;
-            if (m_factor == 1)
+            if (_factor == 1)
             {
                 Put(l, r);
                 continue;
             }
-            m_sumL += l;
-            m_sumR += r;
-            if (++m_pending < m_factor) continue;
-            Put(m_sumL / m_factor, m_sumR / m_factor);
-            m_sumL = m_sumR = 0;
-            m_pending = 0;
+            _sumL += l;
+            _sumR += r;
+            if (++_pending < _factor) continue;
+            Put(_sumL / _factor, _sumR / _factor);
+            _sumL = _sumR = 0;
+            _pending = 0;
         }
     }
 
     private void Put(float l, float r)
     {
-        if (m_frames >= m_maxFrames)
-            throw new AudioImportException(AudioImportError.TooLong, $"{Name}: longer than {m_maxFrames / SampleRate / 60} minutes");
-        int at = (m_frames + LEAD) * 2;
-        if (at + 2 > m_pcm.Length - TAIL * 2) Grow();
-        m_pcm[at] = ToPcm16(l);
-        m_pcm[at + 1] = ToPcm16(r);
-        m_frames++;
+        if (_frames >= _maxFrames)
+            throw new AudioImportException(AudioImportError.TooLong, $"{Name}: longer than {_maxFrames / SampleRate / 60} minutes");
+        int at = (_frames + Lead) * 2;
+        if (at + 2 > _pcm.Length - Tail * 2) Grow();
+        _pcm[at] = ToPcm16(l);
+        _pcm[at + 1] = ToPcm16(r);
+        _frames++;
     }
 
     private void Grow()
     {
-        long frames = Math.Min(m_maxFrames + 1, (long)(m_pcm.Length / 2 * 1.5) + SampleRate);
-        var bigger = GC.AllocateUninitializedArray<short>((int)(frames + LEAD + TAIL) * 2);
-        Array.Copy(m_pcm, bigger, (m_frames + LEAD) * 2);
-        m_pcm = bigger;
+        long frames = Math.Min(_maxFrames + 1, (long)(_pcm.Length / 2 * 1.5) + SampleRate);
+        var bigger = GC.AllocateUninitializedArray<short>((int)(frames + Lead + Tail) * 2);
+        Array.Copy(_pcm, bigger, (_frames + Lead) * 2);
+        _pcm = bigger;
     }
 
     public DecodedAudio Finish(AudioFormat format, string artist, long decodeTicks)
     {
-        if (m_frames == 0) throw new AudioImportException(AudioImportError.Damaged, $"{Name}: no audio");
-        int end = (m_frames + LEAD) * 2;
-        Array.Clear(m_pcm, end, m_pcm.Length - end);
-        return new DecodedAudio(Name, format, artist, m_pcm, m_frames, SampleRate, decodeTicks);
+        if (_frames == 0) throw new AudioImportException(AudioImportError.Damaged, $"{Name}: no audio");
+        int end = (_frames + Lead) * 2;
+        Array.Clear(_pcm, end, _pcm.Length - end);
+        return new DecodedAudio(Name, format, artist, _pcm, _frames, SampleRate, decodeTicks);
     }
 
     internal static short ToPcm16(float x)

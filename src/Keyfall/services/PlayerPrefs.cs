@@ -12,25 +12,25 @@ namespace Keyfall.Services;
 /// </summary>
 public sealed class SettingsStore
 {
-    public const string DEFAULT_FILE_NAME = "playerprefs.json";
+    public const string DefaultFileName = "playerprefs.json";
 
     /// <summary>Larger files are not settings this game wrote.</summary>
-    private const long MAX_FILE_BYTES = 8 * 1024 * 1024;
+    private const long MaxFileBytes = 8 * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions s_json = new()
+    private static readonly JsonSerializerOptions _json = new()
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         WriteIndented = true,
     };
 
-    private readonly object m_lock = new();
-    private readonly Dictionary<string, object> m_values = new(StringComparer.Ordinal);
-    private bool m_saveFailedLogged;
+    private readonly object _lock = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private bool _saveFailedLogged;
 
     /// <summary>Memory-only settings (tests, or before the data folder is known).</summary>
     public SettingsStore() { }
 
-    public SettingsStore(string folder, string fileName = DEFAULT_FILE_NAME)
+    public SettingsStore(string folder, string fileName = DefaultFileName)
     {
         FilePath = Path.Combine(Path.GetFullPath(folder), fileName);
         Load();
@@ -47,17 +47,17 @@ public sealed class SettingsStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (m_lock) return m_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (_lock) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (m_lock) return m_values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        lock (_lock) return _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (m_lock) return m_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (_lock) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, value);
@@ -66,23 +66,23 @@ public sealed class SettingsStore
 
     public bool HasKey(string key)
     {
-        lock (m_lock) return m_values.ContainsKey(key);
+        lock (_lock) return _values.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_values.Remove(key)) IsDirty = true;
+            if (_values.Remove(key)) IsDirty = true;
         }
     }
 
     public void DeleteAll()
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_values.Count == 0) return;
-            m_values.Clear();
+            if (_values.Count == 0) return;
+            _values.Clear();
             IsDirty = true;
         }
     }
@@ -90,11 +90,11 @@ public sealed class SettingsStore
     /// <summary>Writes the file when something changed. Safe to call at any time; a failure is logged and retried on the next call.</summary>
     public void Save()
     {
-        lock (m_lock)
+        lock (_lock)
         {
             if (!IsDirty || FilePath is null || !CanPersist) return;
             var file = new SettingsFile();
-            foreach (var (key, value) in m_values)
+            foreach (var (key, value) in _values)
             {
                 switch (value)
                 {
@@ -105,14 +105,14 @@ public sealed class SettingsStore
             }
             try
             {
-                AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, s_json));
+                AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, _json));
                 IsDirty = false;
-                m_saveFailedLogged = false;
+                _saveFailedLogged = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                if (!m_saveFailedLogged) Log.Warn($"Settings: cannot save {FilePath}: {ex.Message}");
-                m_saveFailedLogged = true;
+                if (!_saveFailedLogged) Log.Warn($"Settings: cannot save {FilePath}: {ex.Message}");
+                _saveFailedLogged = true;
             }
         }
     }
@@ -120,10 +120,10 @@ public sealed class SettingsStore
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_values.TryGetValue(key, out var old) && old.Equals(value)) return;
-            m_values[key] = value;
+            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            _values[key] = value;
             IsDirty = true;
         }
     }
@@ -136,8 +136,8 @@ public sealed class SettingsStore
         SettingsFile? file;
         try
         {
-            if (new FileInfo(path).Length > MAX_FILE_BYTES) throw new InvalidDataException("file too large");
-            file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllBytes(path), s_json)
+            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException("file too large");
+            file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllBytes(path), _json)
                 ?? throw new InvalidDataException("empty document");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
@@ -146,10 +146,10 @@ public sealed class SettingsStore
             MoveAside(path);
             return;
         }
-        foreach (var (k, v) in file.Ints ?? new()) m_values[k] = v;
-        foreach (var (k, v) in file.Floats ?? new()) m_values[k] = v;
+        foreach (var (k, v) in file.Ints ?? new()) _values[k] = v;
+        foreach (var (k, v) in file.Floats ?? new()) _values[k] = v;
         foreach (var (k, v) in file.Strings ?? new())
-            if (v is not null) m_values[k] = v;
+            if (v is not null) _values[k] = v;
     }
 
     /// <summary>Keeps a bad file for inspection instead of writing over it.</summary>
@@ -180,13 +180,13 @@ public sealed class SettingsStore
 /// <summary>The game's stored settings, reached from anywhere. Forwards to <see cref="Store"/>.</summary>
 public static class PlayerPrefs
 {
-    private static readonly GameLocal<SettingsStore> s_store = new(static () => new SettingsStore());
+    private static readonly GameLocal<SettingsStore> _store = new(static () => new SettingsStore());
 
     /// <summary>The store in use; memory only until start-up sets the device's one.</summary>
     public static SettingsStore Store
     {
-        get => s_store.Value;
-        set => s_store.Value = value;
+        get => _store.Value;
+        set => _store.Value = value;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -13,20 +13,20 @@ namespace Keyfall.Services;
 /// </summary>
 public sealed class ProtectedStore
 {
-    public const string FOLDER = "secure";
-    public const string KEY_FILE = "install.key";
-    private const int KEY_BYTES = 32;
-    private const int NONCE_BYTES = 12;
-    private const int TAG_BYTES = 16;
-    private static readonly byte[] s_magic = "KFS1"u8.ToArray();
+    public const string FolderValue = "secure";
+    public const string KeyFile = "install.key";
+    private const int KeyBytes = 32;
+    private const int NonceBytes = 12;
+    private const int TagBytes = 16;
+    private static readonly byte[] _magic = "KFS1"u8.ToArray();
 
-    private readonly object m_lock = new();
-    private byte[]? m_key;
+    private readonly object _lock = new();
+    private byte[]? _key;
 
     public ProtectedStore(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Folder = Path.Combine(Path.GetFullPath(dataFolder), FOLDER);
+        Folder = Path.Combine(Path.GetFullPath(dataFolder), FolderValue);
     }
 
     public string Folder { get; }
@@ -47,14 +47,14 @@ public sealed class ProtectedStore
             return null;
         }
         var key = Key(create: false);
-        if (key is null || bytes.Length < s_magic.Length + NONCE_BYTES + TAG_BYTES || !bytes.AsSpan(0, s_magic.Length).SequenceEqual(s_magic)) return null;
-        var nonce = bytes.AsSpan(s_magic.Length, NONCE_BYTES);
-        var tag = bytes.AsSpan(s_magic.Length + NONCE_BYTES, TAG_BYTES);
-        var cipher = bytes.AsSpan(s_magic.Length + NONCE_BYTES + TAG_BYTES);
+        if (key is null || bytes.Length < _magic.Length + NonceBytes + TagBytes || !bytes.AsSpan(0, _magic.Length).SequenceEqual(_magic)) return null;
+        var nonce = bytes.AsSpan(_magic.Length, NonceBytes);
+        var tag = bytes.AsSpan(_magic.Length + NonceBytes, TagBytes);
+        var cipher = bytes.AsSpan(_magic.Length + NonceBytes + TagBytes);
         var plain = new byte[cipher.Length];
         try
         {
-            using var aes = new AesGcm(key, TAG_BYTES);
+            using var aes = new AesGcm(key, TagBytes);
             aes.Decrypt(nonce, cipher, tag, plain, Associated(name));
             return Encoding.UTF8.GetString(plain);
         }
@@ -74,14 +74,14 @@ public sealed class ProtectedStore
     {
         var key = Key(create: true) ?? throw new IOException("the installation key cannot be made");
         var plain = Encoding.UTF8.GetBytes(text);
-        var output = new byte[s_magic.Length + NONCE_BYTES + TAG_BYTES + plain.Length];
-        s_magic.CopyTo(output, 0);
-        var nonce = output.AsSpan(s_magic.Length, NONCE_BYTES);
+        var output = new byte[_magic.Length + NonceBytes + TagBytes + plain.Length];
+        _magic.CopyTo(output, 0);
+        var nonce = output.AsSpan(_magic.Length, NonceBytes);
         RandomNumberGenerator.Fill(nonce);
         try
         {
-            using var aes = new AesGcm(key, TAG_BYTES);
-            aes.Encrypt(nonce, plain, output.AsSpan(s_magic.Length + NONCE_BYTES + TAG_BYTES), output.AsSpan(s_magic.Length + NONCE_BYTES, TAG_BYTES), Associated(name));
+            using var aes = new AesGcm(key, TagBytes);
+            aes.Encrypt(nonce, plain, output.AsSpan(_magic.Length + NonceBytes + TagBytes), output.AsSpan(_magic.Length + NonceBytes, TagBytes), Associated(name));
         }
         finally
         {
@@ -113,24 +113,24 @@ public sealed class ProtectedStore
 
     private byte[]? Key(bool create)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_key is not null) return m_key;
-            var path = Path.Combine(Folder, KEY_FILE);
+            if (_key is not null) return _key;
+            var path = Path.Combine(Folder, KeyFile);
             try
             {
                 if (File.Exists(path))
                 {
                     var stored = File.ReadAllBytes(path);
                     var key = Unwrap(stored);
-                    if (key is { Length: KEY_BYTES }) return m_key = key;
+                    if (key is { Length: KeyBytes }) return _key = key;
                     Log.Warn("Protected store: the installation key is unreadable; a new one is made and old entries are dropped.");
                     if (!create) return null;
                 }
                 else if (!create) return null;
-                var made = RandomNumberGenerator.GetBytes(KEY_BYTES);
+                var made = RandomNumberGenerator.GetBytes(KeyBytes);
                 WriteOwnerOnly(path, Wrap(made));
-                return m_key = made;
+                return _key = made;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
             {
@@ -151,11 +151,11 @@ public sealed class ProtectedStore
 
     [SupportedOSPlatform("windows")]
     private static byte[] WindowsProtect(byte[] key) =>
-        ProtectedData.Protect(key, Associated(KEY_FILE), DataProtectionScope.CurrentUser);
+        ProtectedData.Protect(key, Associated(KeyFile), DataProtectionScope.CurrentUser);
 
     [SupportedOSPlatform("windows")]
     private static byte[] WindowsUnprotect(byte[] stored) =>
-        ProtectedData.Unprotect(stored, Associated(KEY_FILE), DataProtectionScope.CurrentUser);
+        ProtectedData.Unprotect(stored, Associated(KeyFile), DataProtectionScope.CurrentUser);
 
     /// <summary>Written to a temporary file made owner-only from the start, flushed, then moved over the old one.</summary>
     private void WriteOwnerOnly(string path, byte[] bytes)

@@ -25,15 +25,15 @@ public sealed record StoreProduct(string Id, decimal Price, bool Consumable)
 /// <summary>A payment the store took: one transaction of one product.</summary>
 public sealed class PurchaseReceipt
 {
-    public const string PENDING = "pending";
-    public const string CONFIRMED = "confirmed";
+    public const string Pending = "pending";
+    public const string Confirmed = "confirmed";
 
     [JsonPropertyName("transaction")] public string Transaction { get; set; } = "";
     [JsonPropertyName("product")] public string Product { get; set; } = "";
     /// <summary>When the store took the payment (UTC, round-trip text).</summary>
     [JsonPropertyName("time")] public string Time { get; set; } = "";
-    /// <summary><see cref="PENDING"/> until the game confirmed it had paid and saved it.</summary>
-    [JsonPropertyName("state")] public string State { get; set; } = PENDING;
+    /// <summary><see cref="Pending"/> until the game confirmed it had paid and saved it.</summary>
+    [JsonPropertyName("state")] public string State { get; set; } = Pending;
 }
 
 /// <summary>What a purchase came to: a receipt, or why there is none.</summary>
@@ -98,23 +98,23 @@ public interface ISandboxStoreDialog
 /// </summary>
 public sealed class SandboxPurchaseStore : IPurchaseStore
 {
-    public const string FOLDER = "purchases";
-    public const string FILE_NAME = "sandbox-receipts.json";
+    public const string Folder = "purchases";
+    public const string FileName = "sandbox-receipts.json";
 
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
 
-    private readonly string m_file;
-    private readonly ISandboxStoreDialog? m_dialog;
-    private readonly Func<DateTime> m_utcNow;
-    private readonly List<PurchaseReceipt> m_receipts = new();
-    private bool m_asking;
-    private bool m_blocked;
+    private readonly string _file;
+    private readonly ISandboxStoreDialog? _dialog;
+    private readonly Func<DateTime> _utcNow;
+    private readonly List<PurchaseReceipt> _receipts = new();
+    private bool _asking;
+    private bool _blocked;
 
     public SandboxPurchaseStore(string dataFolder, ISandboxStoreDialog? dialog, IReadOnlyList<StoreProduct> products, Func<DateTime>? utcNow = null)
     {
-        m_file = Path.Combine(dataFolder, FOLDER, FILE_NAME);
-        m_dialog = dialog;
-        m_utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _file = Path.Combine(dataFolder, Folder, FileName);
+        _dialog = dialog;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
         Products = products;
         Load();
     }
@@ -124,13 +124,13 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
     public IReadOnlyList<StoreProduct> Products { get; }
 
     /// <summary>The receipts file.</summary>
-    public string FilePath => m_file;
+    public string FilePath => _file;
 
     /// <summary>Every receipt the store holds, in the order taken.</summary>
-    public IReadOnlyList<PurchaseReceipt> Receipts => m_receipts;
+    public IReadOnlyList<PurchaseReceipt> Receipts => _receipts;
 
     /// <summary>The receipts file could not be read nor moved: purchases are refused rather than written over it.</summary>
-    public bool IsBlocked => m_blocked;
+    public bool IsBlocked => _blocked;
 
     /// <summary>Where an unreadable receipts file was moved, if one was.</summary>
     public string? KeptAside { get; private set; }
@@ -145,20 +145,20 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
             done(PurchaseOutcome.Not(PurchaseFailure.Unavailable));
             return;
         }
-        if (m_dialog is null || m_asking || m_blocked)
+        if (_dialog is null || _asking || _blocked)
         {
-            Log.Warn(m_asking ? "Sandbox store: a purchase is already open" : m_blocked ? "Sandbox store: its receipts cannot be read" : "Sandbox store: nobody to ask");
+            Log.Warn(_asking ? "Sandbox store: a purchase is already open" : _blocked ? "Sandbox store: its receipts cannot be read" : "Sandbox store: nobody to ask");
             done(PurchaseOutcome.Not(PurchaseFailure.Unavailable));
             return;
         }
-        m_asking = true;
+        _asking = true;
         var answered = false;
-        m_dialog.Ask(product, answer =>
+        _dialog.Ask(product, answer =>
         {
             // The first answer counts; a second press of any button changes nothing.
             if (answered) return;
             answered = true;
-            m_asking = false;
+            _asking = false;
             done(Answer(product, answer));
         });
     }
@@ -178,13 +178,13 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
         {
             Transaction = "sandbox-" + Guid.NewGuid().ToString("N"),
             Product = product.Id,
-            Time = m_utcNow().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
+            Time = _utcNow().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
         };
-        m_receipts.Add(receipt);
+        _receipts.Add(receipt);
         if (!Write())
         {
             // Nothing is taken that is not on the disk.
-            m_receipts.Remove(receipt);
+            _receipts.Remove(receipt);
             return PurchaseOutcome.Not(PurchaseFailure.Failed);
         }
         Log.Info($"Sandbox store: approved {product.Id} as {receipt.Transaction}");
@@ -193,23 +193,23 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
 
     public void Confirm(string transaction)
     {
-        var receipt = m_receipts.Find(r => r.Transaction == transaction);
+        var receipt = _receipts.Find(r => r.Transaction == transaction);
         if (receipt is null)
         {
             Log.Warn("Sandbox store: no transaction " + transaction + " to confirm");
             return;
         }
-        if (receipt.State == PurchaseReceipt.CONFIRMED) return;
-        receipt.State = PurchaseReceipt.CONFIRMED;
-        if (!Write()) receipt.State = PurchaseReceipt.PENDING;
+        if (receipt.State == PurchaseReceipt.Confirmed) return;
+        receipt.State = PurchaseReceipt.Confirmed;
+        if (!Write()) receipt.State = PurchaseReceipt.Pending;
     }
 
-    public IReadOnlyList<PurchaseReceipt> Unconfirmed() => m_receipts.Where(r => r.State != PurchaseReceipt.CONFIRMED).ToList();
+    public IReadOnlyList<PurchaseReceipt> Unconfirmed() => _receipts.Where(r => r.State != PurchaseReceipt.Confirmed).ToList();
 
     public void Restore(Action<IReadOnlyList<PurchaseReceipt>> done)
     {
         var kept = Products.Where(p => !p.Consumable).Select(p => p.Id).ToHashSet(StringComparer.Ordinal);
-        done(m_receipts.Where(r => kept.Contains(r.Product)).ToList());
+        done(_receipts.Where(r => kept.Contains(r.Product)).ToList());
     }
 
     private sealed class ReceiptsFile
@@ -219,10 +219,10 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
 
     private bool Write()
     {
-        if (m_blocked) return false;
+        if (_blocked) return false;
         try
         {
-            AtomicFile.WriteAllText(m_file, JsonSerializer.Serialize(new ReceiptsFile { Receipts = m_receipts }, s_json));
+            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new ReceiptsFile { Receipts = _receipts }, _json));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -234,15 +234,15 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
 
     private void Load()
     {
-        AtomicFile.CleanTemps(m_file);
-        if (!File.Exists(m_file)) return;
+        AtomicFile.CleanTemps(_file);
+        if (!File.Exists(_file)) return;
         string text;
-        try { text = File.ReadAllText(m_file); }
+        try { text = File.ReadAllText(_file); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Unreadable now (locked): it is not written over either, so every purchase waits for it.
             Log.Error("Sandbox store: cannot read the receipts: " + ex.Message);
-            m_blocked = true;
+            _blocked = true;
             return;
         }
         List<PurchaseReceipt>? list = null;
@@ -255,26 +255,26 @@ public sealed class SandboxPurchaseStore : IPurchaseStore
         }
         foreach (var r in list)
         {
-            if (m_receipts.Any(k => k.Transaction == r.Transaction)) continue;
-            if (r.State != PurchaseReceipt.CONFIRMED) r.State = PurchaseReceipt.PENDING;
+            if (_receipts.Any(k => k.Transaction == r.Transaction)) continue;
+            if (r.State != PurchaseReceipt.Confirmed) r.State = PurchaseReceipt.Pending;
             r.Time ??= "";
-            m_receipts.Add(r);
+            _receipts.Add(r);
         }
     }
 
     private void KeepAside()
     {
-        var aside = m_file + ".unreadable-" + m_utcNow().ToUniversalTime().ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        var aside = _file + ".unreadable-" + _utcNow().ToUniversalTime().ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(m_file, aside);
+            File.Move(_file, aside);
             KeptAside = aside;
             Log.Error("Sandbox store: the receipts file could not be read; kept aside as " + Path.GetFileName(aside));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Sandbox store: the receipts file could not be read nor kept aside: " + ex.Message);
-            m_blocked = true;
+            _blocked = true;
         }
     }
 }

@@ -9,21 +9,21 @@ namespace Keyfall.Services;
 /// </summary>
 public static class Resources
 {
-    private static readonly string[] s_endings = { "", ".json", ".bytes", ".txt", ".csv" };
-    private static readonly Lazy<string> s_found = new(FindRoot);
-    private static readonly GameLocal<StrongBox<string?>> s_chosen = new(static () => new StrongBox<string?>());
+    private static readonly string[] _endings = { "", ".json", ".bytes", ".txt", ".csv" };
+    private static readonly Lazy<string> _found = new(FindRoot);
+    private static readonly GameLocal<StrongBox<string?>> _chosen = new(static () => new StrongBox<string?>());
 
     /// <summary>The assets folder. Found next to the program, or in a parent folder (a source checkout); a game or tool may choose another.</summary>
     public static string Root
     {
-        get => s_chosen.Value.Value ?? s_found.Value;
-        set => s_chosen.Value.Value = value;
+        get => _chosen.Value.Value ?? _found.Value;
+        set => _chosen.Value.Value = value;
     }
 
     public static string? FindFile(string path)
     {
         if (!IsSafeRelative(path)) return null;
-        foreach (var ending in s_endings)
+        foreach (var ending in _endings)
         {
             var full = Path.Combine(Root, path + ending);
             if (File.Exists(full)) return full;

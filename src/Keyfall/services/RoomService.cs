@@ -132,22 +132,22 @@ public interface IRoomService
 /// </summary>
 public sealed class RoomNoticeOrder
 {
-    private readonly SortedDictionary<long, RoomNotice> m_waiting = new();
-    private long m_applied;
-    private string m_room = "";
+    private readonly SortedDictionary<long, RoomNotice> _waiting = new();
+    private long _applied;
+    private string _room = "";
 
     /// <summary>When the oldest waiting notice came (gaps that stay are mended by a fresh snapshot).</summary>
     public double WaitingSince { get; private set; } = double.NaN;
 
-    public int Waiting => m_waiting.Count;
+    public int Waiting => _waiting.Count;
 
-    public string Room => m_room;
+    public string Room => _room;
 
     public void Reset(string room, long seq)
     {
-        m_room = room;
-        m_applied = seq;
-        m_waiting.Clear();
+        _room = room;
+        _applied = seq;
+        _waiting.Clear();
         WaitingSince = double.NaN;
     }
 
@@ -155,14 +155,14 @@ public sealed class RoomNoticeOrder
     public List<RoomNotice> Accept(RoomNotice notice, double now)
     {
         var ready = new List<RoomNotice>(1);
-        if (notice.Room != m_room || notice.Seq <= m_applied) return ready;
-        m_waiting[notice.Seq] = notice;
-        while (m_waiting.Remove(m_applied + 1, out var next))
+        if (notice.Room != _room || notice.Seq <= _applied) return ready;
+        _waiting[notice.Seq] = notice;
+        while (_waiting.Remove(_applied + 1, out var next))
         {
-            m_applied++;
+            _applied++;
             ready.Add(next);
         }
-        WaitingSince = m_waiting.Count == 0 ? double.NaN : double.IsNaN(WaitingSince) || ready.Count > 0 ? now : WaitingSince;
+        WaitingSince = _waiting.Count == 0 ? double.NaN : double.IsNaN(WaitingSince) || ready.Count > 0 ? now : WaitingSince;
         return ready;
     }
 }
@@ -170,27 +170,27 @@ public sealed class RoomNoticeOrder
 /// <summary>The room server over its SignalR hub (MessagePack), answers and notices queued onto the main loop.</summary>
 public sealed class SignalRRoomService : IRoomService, IDisposable
 {
-    public const string HUB_PATH = "rooms/hub";
+    public const string HubPath = "rooms/hub";
     /// <summary>How long a missing change may keep later ones waiting before the room is read afresh.</summary>
-    public const double GAP_SECONDS = 1.0;
+    public const double GapSeconds = 1.0;
 
-    private readonly Action<Action> m_dispatch;
-    private readonly Func<double> m_clock;
-    private readonly RoomNoticeOrder m_order = new();
-    private readonly object m_lock = new();
-    private HubConnection? m_connection;
-    private bool m_resyncing;
+    private readonly Action<Action> _dispatch;
+    private readonly Func<double> _clock;
+    private readonly RoomNoticeOrder _order = new();
+    private readonly object _lock = new();
+    private HubConnection? _connection;
+    private bool _resyncing;
 
     /// <param name="dispatch">Where answers and notices run (the main-thread dispatcher).</param>
     /// <param name="clock">Seconds, for how long a gap has lasted.</param>
     public SignalRRoomService(Action<Action> dispatch, Func<double>? clock = null)
     {
-        m_dispatch = dispatch;
+        _dispatch = dispatch;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        m_clock = clock ?? (() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+        _clock = clock ?? (() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
-    public bool IsConnected => m_connection?.State == HubConnectionState.Connected;
+    public bool IsConnected => _connection?.State == HubConnectionState.Connected;
 
     public event Action<RoomNotice>? Notice;
     public event Action<RoomSnapshot>? Resynced;
@@ -201,19 +201,19 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
     {
         Disconnect();
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, HUB_PATH))
+            .WithUrl(new Uri(server, HubPath))
             .AddMessagePackProtocol()
             .WithKeepAliveInterval(TimeSpan.FromSeconds(5))
             .WithServerTimeout(TimeSpan.FromSeconds(15))
             .Build();
         connection.On<RoomNotice>("Notice", OnNotice);
-        connection.On<RoomListing[]>("Rooms", rows => m_dispatch(() => RoomsChanged?.Invoke(rows)));
+        connection.On<RoomListing[]>("Rooms", rows => _dispatch(() => RoomsChanged?.Invoke(rows)));
         connection.Closed += ex =>
         {
-            if (m_connection == connection) m_dispatch(() => Lost?.Invoke(ex?.Message ?? "closed"));
+            if (_connection == connection) _dispatch(() => Lost?.Invoke(ex?.Message ?? "closed"));
             return Task.CompletedTask;
         };
-        m_connection = connection;
+        _connection = connection;
         _ = Run(async () =>
         {
             Log.Info("Rooms: connecting to " + server);
@@ -239,7 +239,7 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
 
     public void Leave(Action<string?>? done = null)
     {
-        lock (m_lock) m_order.Reset("", 0);
+        lock (_lock) _order.Reset("", 0);
         Invoke(c => c.InvokeAsync<string?>("LeaveRoom"), done ?? (_ => { }), static e => e);
     }
 
@@ -251,9 +251,9 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
 
     public void Disconnect()
     {
-        var connection = m_connection;
-        m_connection = null;
-        lock (m_lock) m_order.Reset("", 0);
+        var connection = _connection;
+        _connection = null;
+        lock (_lock) _order.Reset("", 0);
         if (connection is not null) _ = connection.DisposeAsync().AsTask();
     }
 
@@ -262,7 +262,7 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
     private Action<RoomJoinReply> Joined(Action<RoomJoinReply> done) => reply =>
     {
         if (reply.Room is { } room)
-            lock (m_lock) m_order.Reset(room.Name, room.Seq);
+            lock (_lock) _order.Reset(room.Name, room.Seq);
         done(reply);
     };
 
@@ -270,24 +270,24 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
     {
         List<RoomNotice> ready;
         bool resync;
-        lock (m_lock)
+        lock (_lock)
         {
             if (notice.Kind == "dropped")
             {
-                if (notice.Room != m_order.Room) return;
-                m_order.Reset("", 0);
+                if (notice.Room != _order.Room) return;
+                _order.Reset("", 0);
                 ready = [notice];
                 resync = false;
             }
             else
             {
-                var now = m_clock();
-                ready = m_order.Accept(notice, now);
-                resync = !m_resyncing && m_order.Waiting > 0 && now - m_order.WaitingSince > GAP_SECONDS;
-                if (resync) m_resyncing = true;
+                var now = _clock();
+                ready = _order.Accept(notice, now);
+                resync = !_resyncing && _order.Waiting > 0 && now - _order.WaitingSince > GapSeconds;
+                if (resync) _resyncing = true;
             }
         }
-        if (ready.Count > 0) m_dispatch(() => { foreach (var n in ready) Notice?.Invoke(n); });
+        if (ready.Count > 0) _dispatch(() => { foreach (var n in ready) Notice?.Invoke(n); });
         if (resync) Resync();
     }
 
@@ -295,19 +295,19 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
     {
         Invoke(c => c.InvokeAsync<RoomJoinReply>("Resync"), reply =>
         {
-            lock (m_lock) m_resyncing = false;
+            lock (_lock) _resyncing = false;
             if (reply.Room is not { } room) return;
-            lock (m_lock) m_order.Reset(room.Name, room.Seq);
+            lock (_lock) _order.Reset(room.Name, room.Seq);
             Resynced?.Invoke(room);
         }, static e => new RoomJoinReply { Error = e });
     }
 
     private void Invoke<T>(Func<HubConnection, Task<T>> call, Action<T> done, Func<string, T> failed)
     {
-        var connection = m_connection;
+        var connection = _connection;
         if (connection is null || connection.State != HubConnectionState.Connected)
         {
-            m_dispatch(() => done(failed("CONNECTION")));
+            _dispatch(() => done(failed("CONNECTION")));
             return;
         }
         _ = Run(() => call(connection), done, _ => failed("CONNECTION"));
@@ -325,6 +325,6 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
             Log.Warn("Rooms: " + ex.GetType().Name + ": " + ex.Message);
             result = failed(ex);
         }
-        m_dispatch(() => done(result));
+        _dispatch(() => done(result));
     }
 }

@@ -15,26 +15,26 @@ namespace Keyfall.Services;
 public sealed class SaveFileStore
 {
     // NUL first: a plain JSON or text entry can never begin like this.
-    private static readonly byte[] s_magic = { 0x00, (byte)'K', (byte)'F', (byte)'S' };
-    private const byte FORMAT_VERSION = 1;
-    private const int SALT_SIZE = 16;
-    private const int NONCE_SIZE = 12;
-    private const int TAG_SIZE = 16;
-    private const int KEY_SIZE = 32;
-    private const int HEADER_SIZE = 4 + 1 + SALT_SIZE + NONCE_SIZE + TAG_SIZE;
-    internal const int PBKDF2_ITERATIONS = 100_000;
+    private static readonly byte[] _magic = { 0x00, (byte)'K', (byte)'F', (byte)'S' };
+    private const byte FormatVersion = 1;
+    private const int SaltSize = 16;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private const int KeySize = 32;
+    private const int HeaderSize = 4 + 1 + SaltSize + NonceSize + TagSize;
+    internal const int Pbkdf2Iterations = 100_000;
 
-    private readonly string? m_password;
-    private readonly object m_keyLock = new();
-    private readonly Dictionary<string, byte[]> m_keys = new(StringComparer.Ordinal);
-    private byte[]? m_writeSalt;
-    private bool m_noPasswordLogged;
+    private readonly string? _password;
+    private readonly object _keyLock = new();
+    private readonly Dictionary<string, byte[]> _keys = new(StringComparer.Ordinal);
+    private byte[]? _writeSalt;
+    private bool _noPasswordLogged;
 
     public SaveFileStore(string folder, string? password)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
-        m_password = string.IsNullOrEmpty(password) ? null : password;
+        _password = string.IsNullOrEmpty(password) ? null : password;
     }
 
     public string Folder { get; }
@@ -72,7 +72,7 @@ public sealed class SaveFileStore
             text = DecodeText(data);
             return SaveEntryState.Loaded;
         }
-        if (m_password is null)
+        if (_password is null)
         {
             // The content is probably fine; this installation just lacks the key.
             Log.Warn($"SaveFiles: {name} is enciphered but no password is set.");
@@ -96,16 +96,16 @@ public sealed class SaveFileStore
         ArgumentNullException.ThrowIfNull(text);
         var path = PathOf(name);
         byte[] data;
-        if (encrypt && m_password is not null)
+        if (encrypt && _password is not null)
         {
             data = Encipher(text);
         }
         else
         {
-            if (encrypt && !m_noPasswordLogged)
+            if (encrypt && !_noPasswordLogged)
             {
                 Log.Warn("SaveFiles: no password is set; entries are written without encipherment.");
-                m_noPasswordLogged = true;
+                _noPasswordLogged = true;
             }
             data = Encoding.UTF8.GetBytes(text);
         }
@@ -135,17 +135,17 @@ public sealed class SaveFileStore
         foreach (var part in name.Split('/'))
         {
             if (part.Length == 0 || part == "." || part == "..") return false;
-            if (part.IndexOfAny(s_badNameChars) >= 0) return false;
-            if (part.Contains(AtomicFile.TEMP_MARKER, StringComparison.Ordinal)) return false;
+            if (part.IndexOfAny(_badNameChars) >= 0) return false;
+            if (part.Contains(AtomicFile.TempMarker, StringComparison.Ordinal)) return false;
         }
         return true;
     }
 
-    private static readonly char[] s_badNameChars =
+    private static readonly char[] _badNameChars =
         Path.GetInvalidFileNameChars().Concat(new[] { ':', '*', '?', '"', '<', '>', '|' }).Distinct().ToArray();
 
     internal static bool IsEnciphered(ReadOnlySpan<byte> data) =>
-        data.Length >= HEADER_SIZE && data[..4].SequenceEqual(s_magic) && data[4] == FORMAT_VERSION;
+        data.Length >= HeaderSize && data[..4].SequenceEqual(_magic) && data[4] == FormatVersion;
 
     private static string DecodeText(byte[] data)
     {
@@ -157,42 +157,42 @@ public sealed class SaveFileStore
     private byte[] Encipher(string text)
     {
         byte[] salt;
-        lock (m_keyLock) salt = m_writeSalt ??= RandomNumberGenerator.GetBytes(SALT_SIZE);
+        lock (_keyLock) salt = _writeSalt ??= RandomNumberGenerator.GetBytes(SaltSize);
         var key = KeyFor(salt);
         var plain = Encoding.UTF8.GetBytes(text);
-        var output = new byte[HEADER_SIZE + plain.Length];
-        s_magic.CopyTo(output, 0);
-        output[4] = FORMAT_VERSION;
+        var output = new byte[HeaderSize + plain.Length];
+        _magic.CopyTo(output, 0);
+        output[4] = FormatVersion;
         salt.CopyTo(output, 5);
-        var nonce = output.AsSpan(5 + SALT_SIZE, NONCE_SIZE);
+        var nonce = output.AsSpan(5 + SaltSize, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        var tag = output.AsSpan(5 + SALT_SIZE + NONCE_SIZE, TAG_SIZE);
-        using var aes = new AesGcm(key, TAG_SIZE);
+        var tag = output.AsSpan(5 + SaltSize + NonceSize, TagSize);
+        using var aes = new AesGcm(key, TagSize);
         // The header is bound to the cipher text as associated data.
-        aes.Encrypt(nonce, plain, output.AsSpan(HEADER_SIZE), tag, output.AsSpan(0, 5 + SALT_SIZE));
+        aes.Encrypt(nonce, plain, output.AsSpan(HeaderSize), tag, output.AsSpan(0, 5 + SaltSize));
         return output;
     }
 
     private string Decipher(byte[] data)
     {
-        var salt = data.AsSpan(5, SALT_SIZE).ToArray();
-        var nonce = data.AsSpan(5 + SALT_SIZE, NONCE_SIZE);
-        var tag = data.AsSpan(5 + SALT_SIZE + NONCE_SIZE, TAG_SIZE);
-        var cipher = data.AsSpan(HEADER_SIZE);
+        var salt = data.AsSpan(5, SaltSize).ToArray();
+        var nonce = data.AsSpan(5 + SaltSize, NonceSize);
+        var tag = data.AsSpan(5 + SaltSize + NonceSize, TagSize);
+        var cipher = data.AsSpan(HeaderSize);
         var plain = new byte[cipher.Length];
-        using var aes = new AesGcm(KeyFor(salt), TAG_SIZE);
-        aes.Decrypt(nonce, cipher, tag, plain, data.AsSpan(0, 5 + SALT_SIZE));
+        using var aes = new AesGcm(KeyFor(salt), TagSize);
+        aes.Decrypt(nonce, cipher, tag, plain, data.AsSpan(0, 5 + SaltSize));
         return Encoding.UTF8.GetString(plain);
     }
 
     private byte[] KeyFor(byte[] salt)
     {
         var id = Convert.ToHexString(salt);
-        lock (m_keyLock)
+        lock (_keyLock)
         {
-            if (m_keys.TryGetValue(id, out var key)) return key;
-            key = Rfc2898DeriveBytes.Pbkdf2(m_password!, salt, PBKDF2_ITERATIONS, HashAlgorithmName.SHA256, KEY_SIZE);
-            m_keys[id] = key;
+            if (_keys.TryGetValue(id, out var key)) return key;
+            key = Rfc2898DeriveBytes.Pbkdf2(_password!, salt, Pbkdf2Iterations, HashAlgorithmName.SHA256, KeySize);
+            _keys[id] = key;
             return key;
         }
     }
@@ -217,15 +217,15 @@ public static class SaveFiles
         public SaveFileStore? Store;
     }
 
-    private static readonly GameLocal<Slot> s_slot = new(static () => new Slot());
+    private static readonly GameLocal<Slot> _slot = new(static () => new Slot());
 
     public static SaveFileStore Store
     {
-        get => s_slot.Value.Store ?? throw new InvalidOperationException("SaveFiles.Store is used before start-up set it.");
-        set => s_slot.Value.Store = value ?? throw new ArgumentNullException(nameof(value));
+        get => _slot.Value.Store ?? throw new InvalidOperationException("SaveFiles.Store is used before start-up set it.");
+        set => _slot.Value.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static bool IsReady => s_slot.Value.Store is not null;
+    public static bool IsReady => _slot.Value.Store is not null;
 
     public static bool Exists(string name) => Store.Exists(name);
     public static string? Load(string name) => Store.Load(name);

@@ -23,27 +23,27 @@ public interface IWallClock
 /// </summary>
 public sealed class WallClock : IWallClock
 {
-    private static readonly GameLocal<StrongBox<IWallClock?>> s_current = new(static () => new StrongBox<IWallClock?>());
+    private static readonly GameLocal<StrongBox<IWallClock?>> _current = new(static () => new StrongBox<IWallClock?>());
 
-    private readonly DateTime? m_start;
-    private readonly Stopwatch m_since = Stopwatch.StartNew();
+    private readonly DateTime? _start;
+    private readonly Stopwatch _since = Stopwatch.StartNew();
 
-    private WallClock(DateTime? start) => m_start = start;
+    private WallClock(DateTime? start) => _start = start;
 
     public static WallClock System() => new(null);
 
     /// <summary>A clock that shows <paramref name="localStart"/> now and runs on from there.</summary>
     public static WallClock StartingAt(DateTime localStart) => new(DateTime.SpecifyKind(localStart, DateTimeKind.Local));
 
-    public DateTime Now => m_start is { } start ? start + m_since.Elapsed : DateTime.Now;
+    public DateTime Now => _start is { } start ? start + _since.Elapsed : DateTime.Now;
 
-    public DateTime UtcNow => m_start is null ? DateTime.UtcNow : Now.ToUniversalTime();
+    public DateTime UtcNow => _start is null ? DateTime.UtcNow : Now.ToUniversalTime();
 
     /// <summary>The running game's clock (the system's unless the game chose one).</summary>
     public static IWallClock Current
     {
-        get => s_current.Value.Value ??= System();
-        set => s_current.Value.Value = value ?? throw new ArgumentNullException(nameof(value));
+        get => _current.Value.Value ??= System();
+        set => _current.Value.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Reads a <c>--now</c> value: a local date and time such as 2026-12-31T23:59:00.</summary>

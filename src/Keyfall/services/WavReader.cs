@@ -10,12 +10,12 @@ namespace Keyfall.Services;
 /// </summary>
 internal sealed class WavReader
 {
-    private const ushort FORMAT_PCM = 1;
-    private const ushort FORMAT_FLOAT = 3;
-    private const ushort FORMAT_EXTENSIBLE = 0xFFFE;
-    private const int MAX_INFO_BYTES = 64 * 1024;
-    private const int MAX_CHUNKS = 10_000;
-    private const int MAX_CHANNELS = 32;
+    private const ushort FormatPcm = 1;
+    private const ushort FormatFloat = 3;
+    private const ushort FormatExtensible = 0xFFFE;
+    private const int MaxInfoBytes = 64 * 1024;
+    private const int MaxChunks = 10_000;
+    private const int MaxChannels = 32;
 
     private WavReader() { }
 
@@ -46,7 +46,7 @@ internal sealed class WavReader
         long at = 12;
         bool haveFormat = false;
         Span<byte> ch = stackalloc byte[8];
-        for (int n = 0; n < MAX_CHUNKS && at + 8 <= length; n++)
+        for (int n = 0; n < MaxChunks && at + 8 <= length; n++)
         {
             s.Position = at;
             if (s.ReadAtLeast(ch, 8, throwOnEndOfStream: false) < 8) break;
@@ -68,7 +68,7 @@ internal sealed class WavReader
             }
             else if (ch[..4].SequenceEqual("LIST"u8) && bytes >= 4)
             {
-                r.ReadInfo(s, body, Math.Min(bytes, MAX_INFO_BYTES));
+                r.ReadInfo(s, body, Math.Min(bytes, MaxInfoBytes));
             }
             if (size > available) break;
             at = body + size + (size & 1);
@@ -89,21 +89,21 @@ internal sealed class WavReader
         uint rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
         BlockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
         BitsPerSample = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
-        if (tag == FORMAT_EXTENSIBLE)
+        if (tag == FormatExtensible)
         {
             if (got < 40) throw new AudioImportException(AudioImportError.Damaged, $"{name}: short extensible format");
             // The sub-format GUID starts with the plain format tag.
             tag = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
         }
         if (Channels < 1) throw new AudioImportException(AudioImportError.Damaged, $"{name}: 0 channels");
-        if (Channels > MAX_CHANNELS) throw new AudioImportException(AudioImportError.Unsupported, $"{name}: {Channels} channels");
+        if (Channels > MaxChannels) throw new AudioImportException(AudioImportError.Unsupported, $"{name}: {Channels} channels");
         if (rate == 0 || rate > int.MaxValue) throw new AudioImportException(AudioImportError.Damaged, $"{name}: sample rate {rate} Hz");
         SampleRate = (int)rate;
-        IsFloat = tag == FORMAT_FLOAT;
+        IsFloat = tag == FormatFloat;
         bool ok = tag switch
         {
-            FORMAT_PCM => BitsPerSample is 8 or 16 or 24 or 32,
-            FORMAT_FLOAT => BitsPerSample is 32 or 64,
+            FormatPcm => BitsPerSample is 8 or 16 or 24 or 32,
+            FormatFloat => BitsPerSample is 32 or 64,
             _ => false,
         };
         if (!ok) throw new AudioImportException(AudioImportError.Unsupported, $"{name}: WAVE format {tag} with {BitsPerSample} bits is not supported");
@@ -144,16 +144,16 @@ internal sealed class WavReader
     {
         int bytesPerSample = BitsPerSample / 8;
         int frameBytes = BlockAlign;
-        const int CHUNK_FRAMES = 8192;
-        var raw = new byte[CHUNK_FRAMES * frameBytes];
-        var floats = new float[CHUNK_FRAMES * Channels];
+        const int chunkFrames = 8192;
+        var raw = new byte[chunkFrames * frameBytes];
+        var floats = new float[chunkFrames * Channels];
         s.Position = DataOffset;
         long left = Frames;
         long total = Math.Max(1, left);
         while (left > 0)
         {
             cancel.ThrowIfCancellationRequested();
-            int want = (int)Math.Min(CHUNK_FRAMES, left);
+            int want = (int)Math.Min(chunkFrames, left);
             int got = s.ReadAtLeast(raw.AsSpan(0, want * frameBytes), want * frameBytes, throwOnEndOfStream: false) / frameBytes;
             if (got == 0) break;
             for (int f = 0; f < got; f++)

@@ -32,16 +32,16 @@ public sealed class BeatTiles
 public static class BeatTileBuilder
 {
     /// <summary>Tile height before any beat lowers it.</summary>
-    public const float START_MIN_DURATION = 0.25f;
+    public const float StartMinDuration = 0.25f;
 
     /// <summary>A beat's frame quieter than this makes no tile.</summary>
-    public const float MIN_MAGNITUDE = 1.0f;
+    public const float MinMagnitude = 1.0f;
 
     /// <summary>A beat shorter than this joins the next one in a long tile.</summary>
-    public const float LONG_BELOW = 0.45f;
+    public const float LongBelow = 0.45f;
 
     /// <summary>A beat with more than one onset up to the next beat and shorter than this joins it too.</summary>
-    public const float BUSY_LONG_BELOW = 1.0f;
+    public const float BusyLongBelow = 1.0f;
 
     /// <param name="frameLength">Seconds per analysis frame.</param>
     /// <param name="magnitudes">Loudness of every frame (full band).</param>
@@ -53,7 +53,7 @@ public static class BeatTileBuilder
         ArgumentNullException.ThrowIfNull(beats);
         ArgumentNullException.ThrowIfNull(onsets);
         var tiles = new List<TileData>();
-        float minDuration = START_MIN_DURATION;
+        float minDuration = StartMinDuration;
         if (!(frameLength > 0f) || !float.IsFinite(frameLength)) return new BeatTiles(tiles, minDuration);
 
         var b = beats.OrderBy(x => x.Index).ToArray();
@@ -68,7 +68,7 @@ public static class BeatTileBuilder
             int k = b[i].Index;
             bool last = i + 1 >= b.Length;
             int k2 = last ? k : b[i + 1].Index;
-            if (k >= 0 && k < magnitudes.Count && magnitudes[k] < MIN_MAGNITUDE) continue;
+            if (k >= 0 && k < magnitudes.Count && magnitudes[k] < MinMagnitude) continue;
 
             float d = frameLength * b[i].Length;
             // A beat of no length (or a negative one) says nothing about the tile height.
@@ -85,11 +85,11 @@ public static class BeatTileBuilder
             if (q < o.Length) j++;
             p += j;
 
-            var tile = new TileData { type = TileType.Normal, subType = dual ? TileType.Dual : TileType.Normal, startTime = frameLength * k, duration = d };
-            if (k != k2 && !dual && (d < LONG_BELOW || (j > 1 && d < BUSY_LONG_BELOW)))
+            var tile = new TileData { Type = TileType.Normal, SubType = dual ? TileType.Dual : TileType.Normal, StartTime = frameLength * k, Duration = d };
+            if (k != k2 && !dual && (d < LongBelow || (j > 1 && d < BusyLongBelow)))
             {
-                tile.type = TileType.LongNote;
-                tile.duration = frameLength * (b[i + 1].Length + k2 - k);
+                tile.Type = TileType.LongNote;
+                tile.Duration = frameLength * (b[i + 1].Length + k2 - k);
                 i++;
             }
             tiles.Add(tile);

@@ -5,26 +5,37 @@ namespace Keyfall.Songs;
 /// <summary>Root of a chart file.</summary>
 public sealed class KFJsonData
 {
-    public int baseBpm { get; set; }
-    public List<KFJsonChapter?>? musics { get; set; }
-    public KFJsonAudition? audition { get; set; }
+    [JsonPropertyName("baseBpm")]
+    public int BaseBpm { get; set; }
+    [JsonPropertyName("musics")]
+    public List<KFJsonChapter?>? Musics { get; set; }
+    [JsonPropertyName("audition")]
+    public KFJsonAudition? Audition { get; set; }
 }
 
 /// <summary>One chapter of a chart file; chapters play one after another.</summary>
 public sealed class KFJsonChapter
 {
-    public int id { get; set; }
-    public float baseBeats { get; set; }
-    public List<string?>? scores { get; set; }
-    public List<string?>? instruments { get; set; }
-    public List<string?>? alternatives { get; set; }
-    public int bpm { get; set; }
+    [JsonPropertyName("id")]
+    public int Id { get; set; }
+    [JsonPropertyName("baseBeats")]
+    public float BaseBeats { get; set; }
+    [JsonPropertyName("scores")]
+    public List<string?>? Scores { get; set; }
+    [JsonPropertyName("instruments")]
+    public List<string?>? Instruments { get; set; }
+    [JsonPropertyName("alternatives")]
+    public List<string?>? Alternatives { get; set; }
+    [JsonPropertyName("bpm")]
+    public int Bpm { get; set; }
 }
 
 public sealed class KFJsonAudition
 {
-    public List<float>? start { get; set; }
-    public List<float>? end { get; set; }
+    [JsonPropertyName("start")]
+    public List<float>? Start { get; set; }
+    [JsonPropertyName("end")]
+    public List<float>? End { get; set; }
 }
 
 [JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]

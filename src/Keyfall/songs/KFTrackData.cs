@@ -11,30 +11,30 @@ public sealed class KFTrackData
     /// <summary>Note length codes to units.</summary>
     public static readonly Dictionary<string, float> HeightTextDict2 = new();
     /// <summary>Keys of <see cref="HeightTextDict1"/> in lookup order.</summary>
-    public static readonly List<string> keyList1 = new();
+    public static readonly List<string> KeyList1 = new();
     /// <summary>Keys of <see cref="HeightTextDict2"/> in lookup order.</summary>
-    public static readonly List<string> keyList2 = new();
+    public static readonly List<string> KeyList2 = new();
 
-    private static readonly CodeTable s_restCodes;
+    private static readonly CodeTable _restCodes;
 
-    private const int REPEAT_MARK = 1, FILL_MARK = 2, TILDE_MARK = 4, PERCENT_MARK = 8;
-    private static readonly CodeTable s_lengthCodes;
+    private const int RepeatMark = 1, FillMark = 2, TildeMark = 4, PercentMark = 8;
+    private static readonly CodeTable _lengthCodes;
 
-    public float baseBeats;
-    public int bpm;
+    public float BaseBeats;
+    public int Bpm;
     /// <summary>Length factor: 2 doubles every length of the chapter.</summary>
-    public int coff = 1;
-    public List<string> scores = new();
-    public List<InstrumentType> instruments = new();
+    public int Coff = 1;
+    public List<string> Scores = new();
+    public List<InstrumentType> Instruments = new();
 
     // Reused by every element: the slots of the note text being read, and the segment starts.
-    private readonly List<int> m_slots = new();
-    private readonly List<int> m_segmentStarts = new();
+    private readonly List<int> _slots = new();
+    private readonly List<int> _segmentStarts = new();
 
     static KFTrackData()
     {
-        void Length(string code, float units) { HeightTextDict2.Add(code, units); keyList2.Add(code); }
-        void Rest(string code, float units) { HeightTextDict1.Add(code, units); keyList1.Add(code); }
+        void Length(string code, float units) { HeightTextDict2.Add(code, units); KeyList2.Add(code); }
+        void Rest(string code, float units) { HeightTextDict1.Add(code, units); KeyList1.Add(code); }
 
         Length("I", 8); Length("JJ", 8); Length("JKL", 7); Length("JK", 6); Length("JL", 5);
         Length("JM", 4.5f); Length("J", 4); Length("KLM", 3.5f); Length("KL", 3); Length("KM", 2.5f);
@@ -44,8 +44,8 @@ public sealed class KFTrackData
         Rest("SV", 4.5f); Rest("S", 4); Rest("TUV", 3.5f); Rest("UT", 3); Rest("TU", 3); Rest("TV", 2.5f);
         Rest("T", 2); Rest("UV", 1.5f); Rest("U", 1); Rest("V", 0.5f); Rest("W", 0.25f);
 
-        s_lengthCodes = new CodeTable(keyList2, HeightTextDict2);
-        s_restCodes = new CodeTable(keyList1, HeightTextDict1);
+        _lengthCodes = new CodeTable(KeyList2, HeightTextDict2);
+        _restCodes = new CodeTable(KeyList1, HeightTextDict1);
     }
 
     /// <summary>
@@ -54,8 +54,8 @@ public sealed class KFTrackData
     /// </summary>
     public int ConvertTrackToNote(KFConvertData convertData, int startIndex, int typePI)
     {
-        var texts = new ReadOnlyMemory<char>[scores.Count];
-        for (int t = 0; t < texts.Length; t++) texts[t] = (scores[t] ?? string.Empty).AsMemory();
+        var texts = new ReadOnlyMemory<char>[Scores.Count];
+        for (int t = 0; t < texts.Length; t++) texts[t] = (Scores[t] ?? string.Empty).AsMemory();
         try
         {
             return ConvertScores(convertData, startIndex, texts);
@@ -75,13 +75,13 @@ public sealed class KFTrackData
     {
         convertData.BeginDecode();
         // Later scores restart each segment where the first score's segment started.
-        var segmentStarts = m_segmentStarts;
+        var segmentStarts = _segmentStarts;
         segmentStarts.Clear();
         int result = startIndex;
         for (int t = 0; t < texts.Length && !convertData.IsOverLimit; t++)
         {
             var score = texts[t].Span;
-            var instrument = t < instruments.Count ? instruments[t] : InstrumentType.Piano;
+            var instrument = t < Instruments.Count ? Instruments[t] : InstrumentType.Piano;
             bool isTrackView = t == 0;
             float x = startIndex;
             int k = 0;
@@ -148,12 +148,12 @@ public sealed class KFTrackData
 
     private float DecodePlain(KFConvertData cd, ReadOnlySpan<char> text, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
     {
-        var slots = m_slots;
-        if (!ReadNoteText(text, instrument, coff, slots, cd.RemainingNotes, out float h, out bool continuous)) return p;
+        var slots = _slots;
+        if (!ReadNoteText(text, instrument, Coff, slots, cd.RemainingNotes, out float h, out bool continuous)) return p;
         int n = slots.Count;
         if (!cd.Reserve(continuous && isTrackView ? n + 1 : n)) return p;
 
-        float u = cd.timePerTiles;
+        float u = cd.TimePerTiles;
         float start = u * p;
         int index = (int)p;
         for (int k = 0; k < n; k++)
@@ -161,7 +161,7 @@ public sealed class KFTrackData
             int id = slots[k];
             if (k == 0 && isTrackView)
             {
-                var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
+                var view = new NoteData(start, id, h * u, index, 1f) { IsEndLine = isEndLine };
                 int at = cd.AddView(view);
                 if (!continuous) cd.AddNoteAt(at, view);
             }
@@ -179,8 +179,8 @@ public sealed class KFTrackData
         // Outside the first score a duet makes nothing.
         if (!isTrackView) return p;
 
-        var slots = m_slots;
-        float u = cd.timePerTiles;
+        var slots = _slots;
+        float u = cd.TimePerTiles;
         float start = u * p;
         int index = (int)p;
         float lastHeight = 1f;
@@ -190,7 +190,7 @@ public sealed class KFTrackData
         while (NextPiece(body, '$', ref pos, out var partRange))
         {
             q++;
-            if (!ReadNoteText(body[partRange], instrument, coff, slots, cd.RemainingNotes, out float h, out _)) continue;
+            if (!ReadNoteText(body[partRange], instrument, Coff, slots, cd.RemainingNotes, out float h, out _)) continue;
             if (slots.Count == 0) continue;
             if (!cd.Reserve(2)) return p;
 
@@ -198,9 +198,9 @@ public sealed class KFTrackData
             var sound = new NoteData(start, id, u * (h < 0.51f ? 1f : h), index, 1f);
             var duet = new NoteData(start, id, u * MathF.Max(h, 1f), index, 1f)
             {
-                nodeID = NoteData.DUET_ID,
-                duetNode = 1,
-                isEndLine = isEndLine,
+                NodeID = NoteData.DuetId,
+                DuetNode = 1,
+                IsEndLine = isEndLine,
             };
             int at = cd.AddView(duet);
             if (q == 0)
@@ -212,7 +212,7 @@ public sealed class KFTrackData
             {
                 if (firstDuet >= 0)
                 {
-                    sound.timeAppear += 0.5f * h * q;
+                    sound.TimeAppear += 0.5f * h * q;
                     cd.AddNoteAt(firstDuet, sound);
                 }
                 cd.AddNoteAt(at, duet);
@@ -225,8 +225,8 @@ public sealed class KFTrackData
 
     private float DecodeChord(KFConvertData cd, ReadOnlySpan<char> body, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
     {
-        var slots = m_slots;
-        float u = cd.timePerTiles;
+        var slots = _slots;
+        float u = cd.TimePerTiles;
         float start = u * p;
         int index = (int)p;
         bool madeView = false;
@@ -234,7 +234,7 @@ public sealed class KFTrackData
         int pos = 0;
         while (NextPiece(body, '$', ref pos, out var partRange))
         {
-            if (!ReadNoteText(body[partRange], instrument, coff, slots, cd.RemainingNotes, out float h, out bool continuous)) continue;
+            if (!ReadNoteText(body[partRange], instrument, Coff, slots, cd.RemainingNotes, out float h, out bool continuous)) continue;
             int n = slots.Count;
             if (!cd.Reserve(continuous ? n + 1 : n)) return p;
             for (int k = 0; k < n; k++)
@@ -242,7 +242,7 @@ public sealed class KFTrackData
                 int id = slots[k];
                 if (k == 0 && !madeView && isTrackView)
                 {
-                    var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
+                    var view = new NoteData(start, id, h * u, index, 1f) { IsEndLine = isEndLine };
                     firstHeight = h;
                     int at = cd.AddView(view);
                     madeView = true;
@@ -269,7 +269,7 @@ public sealed class KFTrackData
         if (!ReadNoteText(text.AsSpan(), instrument, coff, slots, int.MaxValue, out float height, out bool continuous)) return null;
         var ids = new List<List<int>>(slots.Count);
         foreach (var id in slots) ids.Add(new List<int>(1) { id });
-        return new InfoANote(ids, height) { isContinuous = continuous };
+        return new InfoANote(ids, height) { IsContinuous = continuous };
     }
 
     /// <summary>Splits <paramref name="text"/> at "." and appends one slot per name.</summary>
@@ -309,17 +309,17 @@ public sealed class KFTrackData
             if (pieces == 1)
             {
                 pitchEnd = i + 1;
-                marks |= c switch { '^' or '&' => REPEAT_MARK, '@' => FILL_MARK, '~' => TILDE_MARK, '%' => PERCENT_MARK, _ => 0 };
+                marks |= c switch { '^' or '&' => RepeatMark, '@' => FillMark, '~' => TildeMark, '%' => PercentMark, _ => 0 };
             }
             if ((uint)(c - 'A') < 26u) letters |= 1 << (c - 'A');
         }
 
         if (pieces == 2)
         {
-            float length = s_lengthCodes.Lookup(text, letters, 0f);
+            float length = _lengthCodes.Lookup(text, letters, 0f);
             var pitch = text[pitchStart..pitchEnd];
             continuous = true;
-            if ((marks & REPEAT_MARK) != 0)
+            if ((marks & RepeatMark) != 0)
             {
                 int pos = 0;
                 while (NextPieceAny(pitch, ref pos, out var r))
@@ -328,9 +328,9 @@ public sealed class KFTrackData
                 int repeats = (int)(length + 1f);
                 for (int rep = 1; rep < repeats && slots.Count <= slotLimit; rep++)
                     for (int j = 0; j < once && slots.Count <= slotLimit; j++) slots.Add(slots[j]);
-                slots.Add(NoteData.REST_ID);
+                slots.Add(NoteData.RestId);
             }
-            else if ((marks & FILL_MARK) != 0)
+            else if ((marks & FillMark) != 0)
             {
                 int filled = 0;
                 int pos = 0;
@@ -340,15 +340,15 @@ public sealed class KFTrackData
                     if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
                 }
                 int wanted = (int)(length * coff);
-                for (int i = filled; i < wanted; i++) slots.Add(NoteData.REST_ID);
+                for (int i = filled; i < wanted; i++) slots.Add(NoteData.RestId);
             }
-            else if ((marks & (TILDE_MARK | PERCENT_MARK)) != 0)
+            else if ((marks & (TildeMark | PercentMark)) != 0)
             {
-                char separator = (marks & TILDE_MARK) != 0 ? '~' : '%';
+                char separator = (marks & TildeMark) != 0 ? '~' : '%';
                 int pos = 0;
                 while (NextPiece(pitch, separator, ref pos, out var r))
                     if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
-                slots.Add(NoteData.REST_ID);
+                slots.Add(NoteData.RestId);
             }
             else
             {
@@ -359,14 +359,14 @@ public sealed class KFTrackData
             return true;
         }
 
-        float rest = s_restCodes.Lookup(text, letters, -1f);
+        float rest = _restCodes.Lookup(text, letters, -1f);
         continuous = false;
         if (rest < 0f)
         {
             height = 0f;
             return false;
         }
-        slots.Add(NoteData.REST_ID);
+        slots.Add(NoteData.RestId);
         height = rest * coff;
         return true;
     }
@@ -395,7 +395,7 @@ public sealed class KFTrackData
             sharp = true;
             i = 1;
         }
-        if (i >= name.Length) return NoteData.UNKNOWN_ID;
+        if (i >= name.Length) return NoteData.UnknownId;
         int semitone;
         switch (name[i])
         {
@@ -406,11 +406,11 @@ public sealed class KFTrackData
             case 'g' or 'G': semitone = 7; break;
             case 'a' or 'A': semitone = 9; break;
             case 'b' or 'B': semitone = 11; break;
-            default: return NoteData.UNKNOWN_ID;
+            default: return NoteData.UnknownId;
         }
         if (sharp)
         {
-            if (semitone == 4 || semitone == 11) return NoteData.UNKNOWN_ID;
+            if (semitone == 4 || semitone == 11) return NoteData.UnknownId;
             semitone++;
         }
         var octaveText = name[(i + 1)..];
@@ -418,17 +418,17 @@ public sealed class KFTrackData
         if (octaveText.Length == 0) octave = 0;
         else if (octaveText.Length == 1 && octaveText[0] is >= '1' and <= '5') octave = octaveText[0] - '0';
         else if (octaveText.Length == 2 && octaveText[0] == '-' && octaveText[1] is >= '1' and <= '3') octave = -(octaveText[1] - '0');
-        else return NoteData.UNKNOWN_ID;
+        else return NoteData.UnknownId;
 
         int piano = 48 + 12 * octave + semitone;
         switch (instrument)
         {
             case InstrumentType.Bass:
-                return piano is >= 40 and <= 75 ? 1000 + piano : NoteData.UNKNOWN_ID; // "e-1" .. "#d2"
+                return piano is >= 40 and <= 75 ? 1000 + piano : NoteData.UnknownId; // "e-1" .. "#d2"
             case InstrumentType.Bass2:
-                return piano is >= 35 and <= 75 ? 2000 + piano : NoteData.UNKNOWN_ID; // "b-2" .. "#d2"
+                return piano is >= 35 and <= 75 ? 2000 + piano : NoteData.UnknownId; // "b-2" .. "#d2"
             default:
-                return piano is >= 12 and <= 108 ? piano : NoteData.UNKNOWN_ID;
+                return piano is >= 12 and <= 108 ? piano : NoteData.UnknownId;
         }
     }
 
@@ -495,19 +495,19 @@ public sealed class KFTrackData
     /// </summary>
     private sealed class CodeTable
     {
-        private readonly string[] m_codes;
-        private readonly float[] m_values;
-        private readonly int[] m_masks;
+        private readonly string[] _codes;
+        private readonly float[] _values;
+        private readonly int[] _masks;
 
         public CodeTable(List<string> keys, Dictionary<string, float> values)
         {
-            m_codes = keys.ToArray();
-            m_values = new float[m_codes.Length];
-            m_masks = new int[m_codes.Length];
-            for (int i = 0; i < m_codes.Length; i++)
+            _codes = keys.ToArray();
+            _values = new float[_codes.Length];
+            _masks = new int[_codes.Length];
+            for (int i = 0; i < _codes.Length; i++)
             {
-                m_values[i] = values[m_codes[i]];
-                foreach (var c in m_codes[i]) m_masks[i] |= 1 << (c - 'A');
+                _values[i] = values[_codes[i]];
+                foreach (var c in _codes[i]) _masks[i] |= 1 << (c - 'A');
             }
         }
 
@@ -515,12 +515,12 @@ public sealed class KFTrackData
         public float Lookup(ReadOnlySpan<char> text, int mask, float none)
         {
             if (mask == 0) return none;
-            for (int i = 0; i < m_codes.Length; i++)
+            for (int i = 0; i < _codes.Length; i++)
             {
-                int need = m_masks[i];
+                int need = _masks[i];
                 if ((mask & need) != need) continue;
-                var code = m_codes[i];
-                if (code.Length == 1 || text.IndexOf(code.AsSpan(), StringComparison.Ordinal) >= 0) return m_values[i];
+                var code = _codes[i];
+                if (code.Length == 1 || text.IndexOf(code.AsSpan(), StringComparison.Ordinal) >= 0) return _values[i];
             }
             return none;
         }

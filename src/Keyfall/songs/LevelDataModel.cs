@@ -3,10 +3,10 @@ namespace Keyfall.Songs;
 /// <summary>What a run plays.</summary>
 public sealed class LevelDataModel
 {
-    public SongDataModel? songInfor;
+    public SongDataModel? SongInfor;
     public SongData SongData = new();
-    public float BPM;
-    public float baseBeat;
+    public float Bpm;
+    public float BaseBeat;
 
     public LevelDataModel()
     {
@@ -14,6 +14,6 @@ public sealed class LevelDataModel
 
     public LevelDataModel(SongDataModel songInfor)
     {
-        this.songInfor = songInfor;
+        this.SongInfor = songInfor;
     }
 }

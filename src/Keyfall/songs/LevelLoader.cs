@@ -12,20 +12,20 @@ public sealed class LevelLoadResult
     {
         Success = success;
         Error = error;
-        listTilesData = tiles;
-        SECOND_PER_TILE = secondPerTile;
+        ListTilesData = tiles;
+        SecondPerTile = secondPerTile;
     }
 
     public bool Success { get; }
     /// <summary>Why the song cannot be played; null on success.</summary>
     public string? Error { get; }
     /// <summary>The run's tiles; never empty on success.</summary>
-    public List<TileData> listTilesData { get; }
+    public List<TileData> ListTilesData { get; }
     /// <summary>Chart seconds one tile height stands for; positive on success.</summary>
-    public float SECOND_PER_TILE { get; }
+    public float SecondPerTile { get; }
 
     internal static LevelLoadResult Ok(List<TileData> tiles, float secondPerTile) => new(true, null, tiles, secondPerTile);
-    internal static LevelLoadResult Fail(string error) => new(false, error, new List<TileData>(), LevelLoader.DEFAULT_SECOND_PER_TILE);
+    internal static LevelLoadResult Fail(string error) => new(false, error, new List<TileData>(), LevelLoader.DefaultSecondPerTile);
 }
 
 /// <summary>
@@ -34,47 +34,47 @@ public sealed class LevelLoadResult
 /// </summary>
 public sealed class LevelLoader
 {
-    public const float DEFAULT_SECOND_PER_TILE = 0.5f;
+    public const float DefaultSecondPerTile = 0.5f;
     /// <summary>An event longer than this many tile heights is a long tile.</summary>
-    public const float LONG_EVENT_FACTOR = 1.3f;
+    public const float LongEventFactor = 1.3f;
     /// <summary>Most taps a big tile of an event file may ask for; more makes the file unreadable.</summary>
-    public const int MAX_BIG_NOTE_COUNT = 1000;
+    public const int MaxBigNoteCount = 1000;
 
-    private static readonly HashSet<string> s_thinnedSongs = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> _thinnedSongs = new(StringComparer.Ordinal)
     {
         "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
     };
 
-    private static readonly GameLocal<StrongBox<LevelLoader?>> s_instance = new(static () => new StrongBox<LevelLoader?>());
+    private static readonly GameLocal<StrongBox<LevelLoader?>> _instance = new(static () => new StrongBox<LevelLoader?>());
 
     /// <summary>The builder of the current game scene.</summary>
     public static LevelLoader? Instance
     {
-        get => s_instance.Value.Value;
-        set => s_instance.Value.Value = value;
+        get => _instance.Value.Value;
+        set => _instance.Value.Value = value;
     }
 
-    private static readonly GameLocal<StrongBox<LevelDataModel?>> s_levelData = new(static () => new StrongBox<LevelDataModel?>());
+    private static readonly GameLocal<StrongBox<LevelDataModel?>> _levelData = new(static () => new StrongBox<LevelDataModel?>());
 
     /// <summary>What the current run plays; tile objects reach the duet cache through it.</summary>
     public static LevelDataModel? LevelData
     {
-        get => s_levelData.Value.Value;
-        set => s_levelData.Value.Value = value;
+        get => _levelData.Value.Value;
+        set => _levelData.Value.Value = value;
     }
 
-    private readonly SongLoader m_songLoader;
-    private readonly Func<bool> m_isPlayMusic;
-    private readonly Func<SongMusicDataModel?> m_currentSongMusicData;
+    private readonly SongLoader _songLoader;
+    private readonly Func<bool> _isPlayMusic;
+    private readonly Func<SongMusicDataModel?> _currentSongMusicData;
 
     /// <summary>Used by the builder of the player's own songs.</summary>
-    public float minDuration;
+    public float MinDuration;
 
     /// <summary>Chart seconds one tile height stands for, as the last build set it.</summary>
-    public float SECOND_PER_TILE { get; private set; } = DEFAULT_SECOND_PER_TILE;
+    public float SecondPerTile { get; private set; } = DefaultSecondPerTile;
 
     /// <summary>The tiles of the last successful load.</summary>
-    public List<TileData> listTilesData { get; private set; } = new();
+    public List<TileData> ListTilesData { get; private set; } = new();
 
     /// <summary>The song's tiles are ready.</summary>
     public event Action<LevelLoadResult>? OnLoadSongCompleted;
@@ -87,9 +87,9 @@ public sealed class LevelLoader
     /// <param name="currentSongMusicData">The current audio song's parsed event file.</param>
     public LevelLoader(SongLoader songLoader, Func<bool> isPlayMusic, Func<SongMusicDataModel?> currentSongMusicData)
     {
-        m_songLoader = songLoader;
-        m_isPlayMusic = isPlayMusic;
-        m_currentSongMusicData = currentSongMusicData;
+        _songLoader = songLoader;
+        _isPlayMusic = isPlayMusic;
+        _currentSongMusicData = currentSongMusicData;
     }
 
     /// <summary>Builds the tiles of a catalogue song. The result says whether the run can start.</summary>
@@ -99,12 +99,12 @@ public sealed class LevelLoader
         var result = Build(level);
         if (result.Success)
         {
-            listTilesData = result.listTilesData;
+            ListTilesData = result.ListTilesData;
             OnLoadSongCompleted?.Invoke(result);
         }
         else
         {
-            Log.Warn("LevelLoader: song " + (level.songInfor?.ID.ToString(CultureInfo.InvariantCulture) ?? "?") + " cannot be played: " + result.Error);
+            Log.Warn("LevelLoader: song " + (level.SongInfor?.ID.ToString(CultureInfo.InvariantCulture) ?? "?") + " cannot be played: " + result.Error);
             OnLoadSongFailed?.Invoke(result);
         }
         return result;
@@ -112,15 +112,15 @@ public sealed class LevelLoader
 
     private LevelLoadResult Build(LevelDataModel level)
     {
-        var song = level.songInfor;
+        var song = level.SongInfor;
         if (song is null) return LevelLoadResult.Fail("no song");
-        if (song.TilePerSecond is not { Length: >= SongDataModel.SPEED_COUNT })
-            return LevelLoadResult.Fail($"speed table needs {SongDataModel.SPEED_COUNT} entries");
+        if (song.TilePerSecond is not { Length: >= SongDataModel.SpeedCount })
+            return LevelLoadResult.Fail($"speed table needs {SongDataModel.SpeedCount} entries");
 
         List<TileData> tiles;
-        if (m_isPlayMusic())
+        if (_isPlayMusic())
         {
-            var music = m_currentSongMusicData();
+            var music = _currentSongMusicData();
             if (music is null) return LevelLoadResult.Fail("no event file");
             var error = CheckMusicData(music);
             if (error is not null) return LevelLoadResult.Fail(error);
@@ -129,26 +129,26 @@ public sealed class LevelLoader
         else
         {
             if (!IsPositive(song.TilePerSecond[0])) return LevelLoadResult.Fail("start speed is not positive");
-            var loaded = m_songLoader.TryLoad(song.ID.ToString(CultureInfo.InvariantCulture));
+            var loaded = _songLoader.TryLoad(song.ID.ToString(CultureInfo.InvariantCulture));
             if (loaded.Song is null) return LevelLoadResult.Fail("chart unreadable: " + loaded.Error);
             level.SongData = loaded.Song;
-            tiles = ParseSongToTile(loaded.Song.listView, loaded.Song.dictNote, song.Name);
+            tiles = ParseSongToTile(loaded.Song.ListView, loaded.Song.DictNote, song.Name);
         }
 
         // A run of no tiles has nothing to repeat and no length to measure progress by.
         if (tiles.Count == 0) return LevelLoadResult.Fail("no tiles");
-        if (!IsPositive(SECOND_PER_TILE)) return LevelLoadResult.Fail("tile height is not positive");
-        return LevelLoadResult.Ok(tiles, SECOND_PER_TILE);
+        if (!IsPositive(SecondPerTile)) return LevelLoadResult.Fail("tile height is not positive");
+        return LevelLoadResult.Ok(tiles, SecondPerTile);
     }
 
     private static string? CheckMusicData(SongMusicDataModel music)
     {
         if (!IsPositive(music.DurationNote)) return "tile length of the event file is not positive";
-        if (music.eventList is null) return "event file has no events";
-        foreach (var e in music.eventList)
+        if (music.EventList is null) return "event file has no events";
+        foreach (var e in music.EventList)
         {
             if (e is null) return "event file has an empty event";
-            if (e.IsBig && e.NoteCount > MAX_BIG_NOTE_COUNT) return $"big tile asks for more than {MAX_BIG_NOTE_COUNT} taps";
+            if (e.IsBig && e.NoteCount > MaxBigNoteCount) return $"big tile asks for more than {MaxBigNoteCount} taps";
         }
         return null;
     }
@@ -157,29 +157,29 @@ public sealed class LevelLoader
 
     /// <summary>Tiles from a chart's view notes and play lists (the current song's name decides the thinning).</summary>
     public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict) =>
-        ParseSongToTile(track, dict, LevelData?.songInfor?.Name);
+        ParseSongToTile(track, dict, LevelData?.SongInfor?.Name);
 
-    /// <summary>Tiles from a chart's view notes and play lists; sets <see cref="SECOND_PER_TILE"/>.</summary>
+    /// <summary>Tiles from a chart's view notes and play lists; sets <see cref="SecondPerTile"/>.</summary>
     public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict, string? songName)
     {
-        bool thin = songName is not null && s_thinnedSongs.Contains(songName);
+        bool thin = songName is not null && _thinnedSongs.Contains(songName);
         ReadOnlySpan<NoteData> notes = IsSortedByTime(track) ? CollectionsMarshal.AsSpan(track) : SortedByTime(track);
 
-        float minTime = DEFAULT_SECOND_PER_TILE;
+        float minTime = DefaultSecondPerTile;
         foreach (var n in notes)
         {
-            if (n.duration < DEFAULT_SECOND_PER_TILE)
+            if (n.Duration < DefaultSecondPerTile)
             {
-                minTime = n.duration;
+                minTime = n.Duration;
                 break;
             }
         }
         Log.Info("MinTime to note: " + minTime.ToString(CultureInfo.InvariantCulture));
 
-        float secondPerTile = DEFAULT_SECOND_PER_TILE;
+        float secondPerTile = DefaultSecondPerTile;
         foreach (var n in notes)
-            if (n.duration < secondPerTile) secondPerTile = n.duration;
-        SECOND_PER_TILE = secondPerTile;
+            if (n.Duration < secondPerTile) secondPerTile = n.Duration;
+        SecondPerTile = secondPerTile;
 
         var tiles = new List<TileData>(notes.Length);
         int i = 0;
@@ -187,15 +187,15 @@ public sealed class LevelLoader
         {
             var first = notes[i];
             int end = i + 1;
-            while (end < notes.Length && notes[end].timeAppear == first.timeAppear) end++;
+            while (end < notes.Length && notes[end].TimeAppear == first.TimeAppear) end++;
             int groupSize = end - i;
             i = end;
             // Two notes at once make a pair of tiles; three or more cannot be played and are skipped.
             if (groupSize > 2) continue;
             // A tile that would sound nothing is never made.
             if (!dict.TryGetValue(first, out var play) || play.Count == 0) continue;
-            var type = first.duration > secondPerTile ? TileType.LongNote : TileType.Normal;
-            if (thin && IsThinnedOut(type, first.duration, play.Count)) continue;
+            var type = first.Duration > secondPerTile ? TileType.LongNote : TileType.Normal;
+            if (thin && IsThinnedOut(type, first.Duration, play.Count)) continue;
             var subType = groupSize == 1 ? TileType.Normal : TileType.Dual;
             for (int k = 0; k < groupSize; k++) tiles.Add(MakeTile(first, play, type, subType));
         }
@@ -206,15 +206,15 @@ public sealed class LevelLoader
     {
         var tile = new TileData
         {
-            subType = subType,
-            startTime = note.timeAppear,
-            duration = note.duration,
-            duetNode = note.duetNode,
-            type = type,
+            SubType = subType,
+            StartTime = note.TimeAppear,
+            Duration = note.Duration,
+            DuetNode = note.DuetNode,
+            Type = type,
         };
         // The tile's own copy, in the list it was made with.
-        tile.notes.Capacity = play.Count;
-        tile.notes.AddRange(play);
+        tile.Notes.Capacity = play.Count;
+        tile.Notes.AddRange(play);
         return tile;
     }
 
@@ -227,7 +227,7 @@ public sealed class LevelLoader
     private static bool IsSortedByTime(List<NoteData> track)
     {
         for (int i = 1; i < track.Count; i++)
-            if (track[i].timeAppear < track[i - 1].timeAppear) return false;
+            if (track[i].TimeAppear < track[i - 1].TimeAppear) return false;
         return true;
     }
 
@@ -239,7 +239,7 @@ public sealed class LevelLoader
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (a, b) =>
         {
-            int c = notes[a].timeAppear.CompareTo(notes[b].timeAppear);
+            int c = notes[a].TimeAppear.CompareTo(notes[b].TimeAppear);
             return c != 0 ? c : a.CompareTo(b);
         });
         var result = new NoteData[notes.Length];
@@ -248,48 +248,48 @@ public sealed class LevelLoader
     }
 
     /// <summary>
-    /// Tiles from an audio song's events; sets <see cref="SECOND_PER_TILE"/> and the song's start speed.
+    /// Tiles from an audio song's events; sets <see cref="SecondPerTile"/> and the song's start speed.
     /// An event file whose tile length is not positive gives no tiles.
     /// </summary>
     public List<TileData> ParseSongToTile(SongMusicDataModel songMusicData, SongDataModel? currentSong)
     {
         var tiles = new List<TileData>();
         float durationNote = songMusicData.DurationNote;
-        if (!IsPositive(durationNote) || songMusicData.eventList is null) return tiles;
-        SECOND_PER_TILE = durationNote;
+        if (!IsPositive(durationNote) || songMusicData.EventList is null) return tiles;
+        SecondPerTile = durationNote;
 
-        foreach (var e in songMusicData.eventList)
+        foreach (var e in songMusicData.EventList)
         {
             if (e is null) continue;
-            var tile = new TileData { startTime = e.StartTime };
+            var tile = new TileData { StartTime = e.StartTime };
             float length = e.EndTime - e.StartTime;
             if (e.IsBig)
             {
-                tile.type = TileType.Big;
-                int taps = Math.Min(e.NoteCount, MAX_BIG_NOTE_COUNT);
-                for (int n = 0; n < taps; n++) tile.notes.Add(new NoteData());
-                tile.duration = length;
+                tile.Type = TileType.Big;
+                int taps = Math.Min(e.NoteCount, MaxBigNoteCount);
+                for (int n = 0; n < taps; n++) tile.Notes.Add(new NoteData());
+                tile.Duration = length;
             }
-            else if (length <= LONG_EVENT_FACTOR * durationNote)
+            else if (length <= LongEventFactor * durationNote)
             {
-                tile.type = TileType.Normal;
-                tile.duration = durationNote;
+                tile.Type = TileType.Normal;
+                tile.Duration = durationNote;
             }
             else
             {
-                tile.type = TileType.LongNote;
-                tile.duration = length;
+                tile.Type = TileType.LongNote;
+                tile.Duration = length;
             }
 
             if (e.IsDuet)
             {
-                tile.subType = TileType.Dual;
+                tile.SubType = TileType.Dual;
                 tiles.Add(new TileData
                 {
-                    type = tile.type,
-                    subType = TileType.Dual,
-                    startTime = tile.startTime,
-                    duration = tile.duration,
+                    Type = tile.Type,
+                    SubType = TileType.Dual,
+                    StartTime = tile.StartTime,
+                    Duration = tile.Duration,
                 });
             }
             tiles.Add(tile);

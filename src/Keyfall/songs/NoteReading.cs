@@ -13,17 +13,17 @@ public enum InstrumentType
 /// <summary>The reading of one note text: its slots (one id each here) and its length.</summary>
 public sealed class InfoANote
 {
-    public List<List<int>> ids;
-    private readonly float height;
-    public bool isMute;
-    public bool isContinuous;
+    public List<List<int>> Ids;
+    private readonly float _height;
+    public bool IsMute;
+    public bool IsContinuous;
 
     public InfoANote(List<List<int>> ids, float height)
     {
-        this.ids = ids;
-        this.height = height;
+        this.Ids = ids;
+        this._height = height;
     }
 
     /// <summary>Length in units, already multiplied by the chapter's length factor.</summary>
-    public float GetHeight() => height;
+    public float GetHeight() => _height;
 }

@@ -1,4 +1,6 @@
 
+using System.Text.Json.Serialization;
+
 namespace Keyfall.Songs;
 
 /// <summary>How a song is obtained.</summary>
@@ -17,7 +19,8 @@ public enum SongAlbum
     Normal = 0,
     Favorite = 1,
     Summer = 2,
-    EDM = 3,
+    [JsonStringEnumMemberName("EDM")]
+    Edm = 3,
     Pop = 4,
     Rock = 5,
     HipHop = 6,
@@ -40,7 +43,8 @@ public enum SongTag
     None = 0,
     Vocals = 1,
     Instrumentals = 2,
-    EDM = 3,
+    [JsonStringEnumMemberName("EDM")]
+    Edm = 3,
     Pop = 4,
     Rock = 5,
     HipHop = 6,
@@ -66,7 +70,7 @@ public enum SongListType
     Normal = 0,
     Favorite = 1,
     Upload = 2,
-    Predium = 3,
+    Premium = 3,
     AllSongs = 4,
 }
 
@@ -91,14 +95,14 @@ public sealed class ItemPrice
 public sealed class SongDataModel
 {
     /// <summary>Entries of <see cref="TilePerSecond"/>: the start speed and six later speed steps.</summary>
-    public const int SPEED_COUNT = 7;
+    public const int SpeedCount = 7;
 
     public int ID { get; set; }
     public string Name { get; set; } = string.Empty;
     public string SongNameDownload { get; set; } = string.Empty;
     public string Author { get; set; } = string.Empty;
     /// <summary>Speeds in tiles per second: entry 0 at the start of a run, 1 to 6 for later steps.</summary>
-    public float[] TilePerSecond { get; set; } = new float[SPEED_COUNT];
+    public float[] TilePerSecond { get; set; } = new float[SpeedCount];
     public ItemPrice Price { get; set; } = new();
     public int BackgroundID { get; set; }
     public int TextColor { get; set; }
@@ -142,7 +146,7 @@ public sealed class SongDataModel
         Album = config.Album;
         Tags = config.Tags ?? Array.Empty<SongTag>();
         IsMP3 = true;
-        TilePerSecond = new float[SPEED_COUNT];
+        TilePerSecond = new float[SpeedCount];
     }
 
     /// <summary>Unlocked by reaching a level; in the advert edition only the level-1 songs are.</summary>

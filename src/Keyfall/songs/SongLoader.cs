@@ -33,15 +33,15 @@ public sealed class SongLoadResult
 public sealed class SongLoader
 {
     /// <summary>The chart used whenever a requested chart cannot be read (<see cref="Load"/>).</summary>
-    public const string FALLBACK_SONG_ID = "100001";
-    public const float TIME_PER_TILES = 0.5f;
+    public const string FallbackSongId = "100001";
+    public const float TimePerTiles = 0.5f;
     /// <summary>Longest chart text accepted, in characters; real charts are far below it.</summary>
-    public const int MAX_CHART_LENGTH = 4 * 1024 * 1024;
+    public const int MaxChartLength = 4 * 1024 * 1024;
     /// <summary>Most notes one song may decode to; a chart asking for more is unreadable.</summary>
-    public const int MAX_NOTES = 500_000;
-    private const int FIX_STRING_MAX_STEPS = 101;
+    public const int MaxNotes = 500_000;
+    private const int FixStringMaxSteps = 101;
 
-    private readonly Func<string, string?> m_readResource;
+    private readonly Func<string, string?> _readResource;
 
     /// <summary>Reads charts from the packaged resources.</summary>
     public SongLoader() : this(Resources.LoadText)
@@ -51,7 +51,7 @@ public sealed class SongLoader
     /// <param name="readResource">Returns the text of a resource path, or null when there is none.</param>
     public SongLoader(Func<string, string?> readResource)
     {
-        m_readResource = readResource;
+        _readResource = readResource;
     }
 
     public static string ChartPath(string songID) => "Songs/" + songID + ".bytes";
@@ -64,12 +64,12 @@ public sealed class SongLoader
     {
         var result = TryLoad(songID);
         if (result.Song is not null) return result.Song;
-        if (songID != FALLBACK_SONG_ID)
+        if (songID != FallbackSongId)
         {
-            var fallback = TryLoad(FALLBACK_SONG_ID);
+            var fallback = TryLoad(FallbackSongId);
             if (fallback.Song is not null) return fallback.Song;
         }
-        Log.Error("SongLoader: fallback chart " + FALLBACK_SONG_ID + " unreadable");
+        Log.Error("SongLoader: fallback chart " + FallbackSongId + " unreadable");
         return new SongData();
     }
 
@@ -81,7 +81,7 @@ public sealed class SongLoader
         string? text;
         try
         {
-            text = m_readResource(ChartPath(songID));
+            text = _readResource(ChartPath(songID));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -94,7 +94,7 @@ public sealed class SongLoader
     /// <summary>Decodes chart text (the JSON of a chart file).</summary>
     public SongLoadResult Decode(string songID, string chartText)
     {
-        if (chartText.Length > MAX_CHART_LENGTH) return Fail(songID, "chart too long");
+        if (chartText.Length > MaxChartLength) return Fail(songID, "chart too long");
         KFJsonData? data;
         try
         {
@@ -106,8 +106,8 @@ public sealed class SongLoader
         }
         if (data is null) return Fail(songID, "bad JSON: null");
 
-        var convert = new KFConvertData(TIME_PER_TILES) { MaxNotes = MAX_NOTES };
-        var musics = data.musics;
+        var convert = new KFConvertData(TimePerTiles) { MaxNotes = MaxNotes };
+        var musics = data.Musics;
         // The normalised scores of a chapter go into one pooled buffer, not a string each.
         int views = EstimateViews(musics, out int longestChapter);
         convert.EnsureViewCapacity(views);
@@ -125,19 +125,19 @@ public sealed class SongLoader
                     var error = PrepareChapter(songID, c, chapter, buffer, texts, out var track);
                     if (error is not null) return Fail(songID, error);
                     start = track.ConvertScores(convert, start, CollectionsMarshal.AsSpan(texts));
-                    if (convert.IsOverLimit) return Fail(songID, $"more than {MAX_NOTES} notes");
+                    if (convert.IsOverLimit) return Fail(songID, $"more than {MaxNotes} notes");
                 }
             }
 
             convert.EndDecode();
             // The clean-up, in place: view notes that can never become useful tiles go.
-            var view = convert.trackView;
+            var view = convert.TrackView;
             int kept = 0;
             for (int i = 0; i < view.Count; i++)
             {
                 var note = view[i];
-                if (note.duration == 0f) continue;
-                if (!note.isEndLine && convert.PlayListAt(i) is not { Count: > 0 }) continue;
+                if (note.Duration == 0f) continue;
+                if (!note.IsEndLine && convert.PlayListAt(i) is not { Count: > 0 }) continue;
                 view[kept++] = note;
             }
             view.RemoveRange(kept, view.Count - kept);
@@ -149,9 +149,9 @@ public sealed class SongLoader
         }
         var song = new SongData
         {
-            listView = convert.trackView,
-            dictNote = convert.dicNotePlay,
-            dictDuetNote = convert.dicDuetNote,
+            ListView = convert.TrackView,
+            DictNote = convert.DicNotePlay,
+            DictDuetNote = convert.DicDuetNote,
         };
         return SongLoadResult.Ok(songID, song);
     }
@@ -167,20 +167,20 @@ public sealed class SongLoader
         if (musics is null) return 0;
         foreach (var chapter in musics)
         {
-            if (chapter?.scores is not { } scores) continue;
+            if (chapter?.Scores is not { } scores) continue;
             int length = 0;
             foreach (var score in scores) length += score?.Length ?? 0;
             longestChapter = Math.Max(longestChapter, length);
             if (scores.Count > 0 && scores[0] is { } first) views += first.AsSpan().Count(',') + first.AsSpan().Count(';') + 1;
         }
-        return (int)Math.Min(views, MAX_NOTES);
+        return (int)Math.Min(views, MaxNotes);
     }
 
     private static string? PrepareChapter(string songID, int chapterIndex, KFJsonChapter chapter, char[] buffer, List<ReadOnlyMemory<char>> texts, out KFTrackData track)
     {
         track = new KFTrackData();
         texts.Clear();
-        var scores = chapter.scores;
+        var scores = chapter.Scores;
         int scoreCount = scores?.Count ?? 0;
         int used = 0;
         for (int t = 0; t < scoreCount; t++)
@@ -193,17 +193,17 @@ public sealed class SongLoader
             used += length;
         }
 
-        var names = chapter.instruments;
+        var names = chapter.Instruments;
         int nameCount = names?.Count ?? 0;
-        for (int t = 0; t < nameCount; t++) track.instruments.Add(GetInstrumentType(names![t]));
+        for (int t = 0; t < nameCount; t++) track.Instruments.Add(GetInstrumentType(names![t]));
         if (names is not null && nameCount < scoreCount)
             Log.Warn($"SongLoader: chart {songID} chapter {chapterIndex} names {nameCount} instruments for {scoreCount} scores; the rest play piano");
         // Every score needs an instrument: a missing list, or a short one, plays piano.
-        while (track.instruments.Count < scoreCount) track.instruments.Add(InstrumentType.Piano);
+        while (track.Instruments.Count < scoreCount) track.Instruments.Add(InstrumentType.Piano);
 
-        track.bpm = chapter.bpm;
-        track.coff = chapter.baseBeats < 0.5f ? 2 : 1;
-        track.baseBeats = chapter.baseBeats;
+        track.Bpm = chapter.Bpm;
+        track.Coff = chapter.BaseBeats < 0.5f ? 2 : 1;
+        track.BaseBeats = chapter.BaseBeats;
         return null;
     }
 
@@ -282,7 +282,7 @@ public sealed class SongLoader
             int b = s.IndexOf('>');
             if (b <= a) return s;
             if (a == 0) return null;
-            if (step == FIX_STRING_MAX_STEPS)
+            if (step == FixStringMaxSteps)
             {
                 Log.Warn("error Fix String");
                 return original;
@@ -347,7 +347,7 @@ public sealed class SongLoader
         }
         if (open) return GroupRewrite.NotOnePass;
         if (s[0] == '<') return GroupRewrite.NoSign;
-        if (groups > FIX_STRING_MAX_STEPS && HasMoreDistinctGroups(s, FIX_STRING_MAX_STEPS))
+        if (groups > FixStringMaxSteps && HasMoreDistinctGroups(s, FixStringMaxSteps))
         {
             Log.Warn("error Fix String");
             return GroupRewrite.TooMany;

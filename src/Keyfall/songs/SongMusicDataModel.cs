@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Keyfall.Songs;
 
 /// <summary>The tile events of an audio song, stored as JSON beside its audio file.</summary>
@@ -6,7 +8,8 @@ public sealed class SongMusicDataModel
     public string? SongName { get; set; }
     /// <summary>Seconds of audio that one tile height stands for.</summary>
     public float DurationNote { get; set; }
-    public List<EventNoteData?>? eventList { get; set; }
+    [JsonPropertyName("eventList")]
+    public List<EventNoteData?>? EventList { get; set; }
 }
 
 /// <summary>One tile event of an audio song.</summary>

@@ -34,8 +34,8 @@ public interface IProfileSongs
 /// <summary>A profile kept in memory: for tests, and for the game until a saved profile exists.</summary>
 public sealed class InMemoryProfileSongs : IProfileSongs
 {
-    private readonly List<int> m_bought = new();
-    private readonly List<int> m_favorites = new();
+    private readonly List<int> _bought = new();
+    private readonly List<int> _favorites = new();
 
     public InMemoryProfileSongs(int level = 1, int coin = 0, int diamond = 0)
     {
@@ -50,18 +50,18 @@ public sealed class InMemoryProfileSongs : IProfileSongs
     public int UnlockSongCount { get; private set; }
     public int SaveCount { get; private set; }
 
-    public IReadOnlyList<int> ListSongBoughtID => m_bought;
-    public IReadOnlyList<int> ListSongFavoriteID => m_favorites;
+    public IReadOnlyList<int> ListSongBoughtID => _bought;
+    public IReadOnlyList<int> ListSongFavoriteID => _favorites;
 
     public void AddBoughtSong(int songID)
     {
-        if (!m_bought.Contains(songID)) m_bought.Add(songID);
+        if (!_bought.Contains(songID)) _bought.Add(songID);
     }
 
     public void SetFavoriteSong(int songID, bool favorite)
     {
-        m_favorites.Remove(songID);
-        if (favorite) m_favorites.Add(songID);
+        _favorites.Remove(songID);
+        if (favorite) _favorites.Add(songID);
         SaveCount++;
     }
 
@@ -85,32 +85,32 @@ public enum SongLock
 /// <summary>Owning, buying and unlocking catalogue songs, over the player's profile.</summary>
 public sealed class SongOwnership
 {
-    private readonly IProfileSongs m_profile;
-    private readonly Func<bool> m_advertEdition;
+    private readonly IProfileSongs _profile;
+    private readonly Func<bool> _advertEdition;
 
-    private static readonly GameLocal<StrongBox<SongOwnership>> s_current = new(static () => new StrongBox<SongOwnership>(new(new InMemoryProfileSongs())));
+    private static readonly GameLocal<StrongBox<SongOwnership>> _current = new(static () => new StrongBox<SongOwnership>(new(new InMemoryProfileSongs())));
 
     /// <summary>The rules the game uses; the profile service replaces the in-memory profile.</summary>
     public static SongOwnership Current
     {
-        get => s_current.Value.Value!;
-        set => s_current.Value.Value = value;
+        get => _current.Value.Value!;
+        set => _current.Value.Value = value;
     }
 
     /// <param name="advertEdition">Whether the catalogue runs as its advert edition (the remote setting, handed in by the profile); not by default.</param>
     public SongOwnership(IProfileSongs profile, Func<bool>? advertEdition = null)
     {
-        m_profile = profile ?? throw new ArgumentNullException(nameof(profile));
-        m_advertEdition = advertEdition ?? (static () => false);
+        _profile = profile ?? throw new ArgumentNullException(nameof(profile));
+        _advertEdition = advertEdition ?? (static () => false);
     }
 
-    public IProfileSongs Profile => m_profile;
+    public IProfileSongs Profile => _profile;
 
     public bool IsOwnSong(SongDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        if (song.IsLevelSong(m_advertEdition())) return m_profile.Level >= song.Price.Value;
-        return m_profile.ListSongBoughtID.Contains(song.ID);
+        if (song.IsLevelSong(_advertEdition())) return _profile.Level >= song.Price.Value;
+        return _profile.ListSongBoughtID.Contains(song.ID);
     }
 
     /// <summary>What the song still takes before it can be played (the song cards' lock).</summary>
@@ -118,7 +118,7 @@ public sealed class SongOwnership
     {
         ArgumentNullException.ThrowIfNull(song);
         if (IsOwnSong(song)) return SongLock.None;
-        var advertEdition = m_advertEdition();
+        var advertEdition = _advertEdition();
         if (song.IsLevelSong(advertEdition)) return SongLock.Level;
         if (song.IsAdsSong(advertEdition)) return SongLock.Advert;
         return song.Price?.Type switch
@@ -142,17 +142,17 @@ public sealed class SongOwnership
         if (price.Value < 0) return false;
         if (price.Type == PriceType.Diamond)
         {
-            if (m_profile.Diamond < price.Value) return false;
-            m_profile.AddBoughtSong(song.ID);
-            m_profile.AddDiamond(-price.Value);
+            if (_profile.Diamond < price.Value) return false;
+            _profile.AddBoughtSong(song.ID);
+            _profile.AddDiamond(-price.Value);
         }
         else
         {
-            if (m_profile.Coin < price.Value) return false;
-            m_profile.AddBoughtSong(song.ID);
-            m_profile.AddCoin(-price.Value);
+            if (_profile.Coin < price.Value) return false;
+            _profile.AddBoughtSong(song.ID);
+            _profile.AddCoin(-price.Value);
         }
-        m_profile.LogUnlockSong();
+        _profile.LogUnlockSong();
         return true;
     }
 
@@ -160,15 +160,15 @@ public sealed class SongOwnership
     public void UnlockSong(SongDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        if (song.IsLevelSong(m_advertEdition()) || IsOwnSong(song)) return;
-        m_profile.AddBoughtSong(song.ID);
-        m_profile.LogUnlockSong();
+        if (song.IsLevelSong(_advertEdition()) || IsOwnSong(song)) return;
+        _profile.AddBoughtSong(song.ID);
+        _profile.LogUnlockSong();
     }
 
     public bool IsFavoriteSong(SongDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        return m_profile.ListSongFavoriteID.Contains(song.ID);
+        return _profile.ListSongFavoriteID.Contains(song.ID);
     }
 
     /// <summary>Toggles the favourite; true when the song became one.</summary>
@@ -176,7 +176,7 @@ public sealed class SongOwnership
     {
         ArgumentNullException.ThrowIfNull(song);
         bool favorite = !IsFavoriteSong(song);
-        m_profile.SetFavoriteSong(song.ID, favorite);
+        _profile.SetFavoriteSong(song.ID, favorite);
         return favorite;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Keyfall.Songs;
 
@@ -6,24 +7,30 @@ namespace Keyfall.Songs;
 public sealed class SongUploadDataModel
 {
     /// <summary>Analyser version the entry was made with.</summary>
-    public int versionCode { get; set; }
+    [JsonPropertyName("versionCode")]
+    public int VersionCode { get; set; }
     /// <summary>Absolute path of the audio file; identifies the entry.</summary>
-    public string filePath { get; set; } = "";
+    [JsonPropertyName("filePath")]
+    public string FilePath { get; set; } = "";
     /// <summary>The file name without extension.</summary>
-    public string songName { get; set; } = "";
+    [JsonPropertyName("songName")]
+    public string SongName { get; set; } = "";
     /// <summary>Artist from the file's tags; empty when unknown.</summary>
-    public string author { get; set; } = "";
+    [JsonPropertyName("author")]
+    public string Author { get; set; } = "";
     /// <summary>Average tempo the analysis found.</summary>
-    public float bpm { get; set; }
+    [JsonPropertyName("bpm")]
+    public float Bpm { get; set; }
     /// <summary>Seconds per analysis frame.</summary>
-    public float frameLength { get; set; }
+    [JsonPropertyName("frameLength")]
+    public float FrameLength { get; set; }
 
     /// <summary>A new entry for a file: its name without extension, nothing analysed yet.</summary>
     public static SongUploadDataModel FromPath(string filePath, string author = "") => new()
     {
-        filePath = filePath,
-        songName = Path.GetFileNameWithoutExtension(filePath),
-        author = author,
+        FilePath = filePath,
+        SongName = Path.GetFileNameWithoutExtension(filePath),
+        Author = author,
     };
 }
 
@@ -31,14 +38,15 @@ public sealed class SongUploadDataModel
 public sealed class SongUploadDataModelList
 {
     /// <summary>Most entries a saved list may hold; the rest of a longer one is dropped.</summary>
-    public const int MAX_SONGS = 10_000;
+    public const int MaxSongs = 10_000;
 
     /// <summary>Longest path an entry may name; an entry with a longer one is dropped.</summary>
-    public const int MAX_PATH_CHARS = 4096;
+    public const int MaxPathChars = 4096;
 
-    public List<SongUploadDataModel> listSongs { get; set; } = new();
+    [JsonPropertyName("listSongs")]
+    public List<SongUploadDataModel> ListSongs { get; set; } = new();
 
-    private static readonly JsonDocumentOptions s_doc = new() { MaxDepth = 8 };
+    private static readonly JsonDocumentOptions _doc = new() { MaxDepth = 8 };
 
     public string ToJson() => JsonSerializer.Serialize(this);
 
@@ -58,7 +66,7 @@ public sealed class SongUploadDataModelList
         try
         {
             // The bare form is read as the object it would be wrapped in.
-            using var doc = JsonDocument.Parse(bare ? "{\"listSongs\":" + text + "}" : text, s_doc);
+            using var doc = JsonDocument.Parse(bare ? "{\"listSongs\":" + text + "}" : text, _doc);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("listSongs", out var songs)) return bare ? null : new SongUploadDataModelList();
@@ -67,12 +75,12 @@ public sealed class SongUploadDataModelList
             var result = new SongUploadDataModelList();
             foreach (var item in songs.EnumerateArray())
             {
-                if (result.listSongs.Count >= MAX_SONGS) break;
+                if (result.ListSongs.Count >= MaxSongs) break;
                 // One odd entry costs only itself.
                 if (item.ValueKind != JsonValueKind.Object) continue;
                 try
                 {
-                    if (item.Deserialize<SongUploadDataModel>() is { } song) result.listSongs.Add(song);
+                    if (item.Deserialize<SongUploadDataModel>() is { } song) result.ListSongs.Add(song);
                 }
                 catch (JsonException) { }
             }
@@ -85,18 +93,18 @@ public sealed class SongUploadDataModelList
     private SongUploadDataModelList Cleaned()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var kept = new List<SongUploadDataModel>(listSongs.Count);
-        foreach (var s in listSongs)
+        var kept = new List<SongUploadDataModel>(ListSongs.Count);
+        foreach (var s in ListSongs)
         {
-            if (string.IsNullOrWhiteSpace(s.filePath) || s.filePath.Length > MAX_PATH_CHARS || s.filePath.Contains('\0')) continue;
-            if (!seen.Add(s.filePath)) continue;
-            s.songName ??= Path.GetFileNameWithoutExtension(s.filePath);
-            s.author ??= "";
-            if (!float.IsFinite(s.bpm)) s.bpm = 0;
-            if (!float.IsFinite(s.frameLength)) s.frameLength = 0;
+            if (string.IsNullOrWhiteSpace(s.FilePath) || s.FilePath.Length > MaxPathChars || s.FilePath.Contains('\0')) continue;
+            if (!seen.Add(s.FilePath)) continue;
+            s.SongName ??= Path.GetFileNameWithoutExtension(s.FilePath);
+            s.Author ??= "";
+            if (!float.IsFinite(s.Bpm)) s.Bpm = 0;
+            if (!float.IsFinite(s.FrameLength)) s.FrameLength = 0;
             kept.Add(s);
         }
-        listSongs = kept;
+        ListSongs = kept;
         return this;
     }
 }

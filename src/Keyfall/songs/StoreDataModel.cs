@@ -18,23 +18,23 @@ public sealed class OldListSongID
 public sealed class StoreDataModel : ICatalogueSink
 {
     /// <summary>Random picks give up after this many tries per candidate and take the first that fits.</summary>
-    public const int RANDOM_TRIES_PER_ENTRY = 4;
-    public const int MIN_RANDOM_TRIES = 32;
+    public const int RandomTriesPerEntry = 4;
+    public const int MinRandomTries = 32;
     /// <summary>Songs fast enough for a battle.</summary>
-    public const float ONLINE_MIN_TILE_PER_SECOND = 6f;
+    public const float OnlineMinTilePerSecond = 6f;
     /// <summary>The packaged catalogue and the old versions' id list, as resources.</summary>
-    public const string LIST_SONG_LOCAL_PATH = "Database/ListSongLocal";
-    public const string OLD_LIST_SONG_ID = "OldListSongID";
+    public const string ListSongLocalPath = "Database/ListSongLocal";
+    public const string OldListSongId = "OldListSongID";
     /// <summary>The song of a first launch, and the last level song of a player who never played one.</summary>
-    public const int FIRST_SONG_ID = 200080;
+    public const int FirstSongId = 200080;
 
-    private static readonly JsonSerializerOptions s_json = new()
+    private static readonly JsonSerializerOptions _json = new()
     {
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    private OldListSongID? m_oldListSongID;
+    private OldListSongID? _oldListSongId;
 
     public List<SongDataModel> ListSongLevel { get; set; } = new();
     public List<SongDataModel> ListSongPremium { get; set; } = new();
@@ -51,7 +51,7 @@ public sealed class StoreDataModel : ICatalogueSink
 
     /// <summary>The last level song that started a run.</summary>
     [JsonIgnore]
-    public Func<int> LastSongNormalPlayed { get; set; } = static () => FIRST_SONG_ID;
+    public Func<int> LastSongNormalPlayed { get; set; } = static () => FirstSongId;
 
     /// <summary>Whether the player owns a song.</summary>
     [JsonIgnore]
@@ -71,7 +71,7 @@ public sealed class StoreDataModel : ICatalogueSink
     public static StoreDataModel Load(Func<string, string?> loadResource)
     {
         ArgumentNullException.ThrowIfNull(loadResource);
-        var store = Parse(loadResource(LIST_SONG_LOCAL_PATH), out var error) ?? new StoreDataModel();
+        var store = Parse(loadResource(ListSongLocalPath), out var error) ?? new StoreDataModel();
         store.LoadError = error;
         store.LoadResource = loadResource;
         return store;
@@ -86,24 +86,24 @@ public sealed class StoreDataModel : ICatalogueSink
         error = null;
         if (string.IsNullOrWhiteSpace(text))
         {
-            error = LIST_SONG_LOCAL_PATH + " is missing";
-            Log.Warn("Catalogue: " + LIST_SONG_LOCAL_PATH + " is missing.");
+            error = ListSongLocalPath + " is missing";
+            Log.Warn("Catalogue: " + ListSongLocalPath + " is missing.");
             return null;
         }
         StoreDataModel? store;
         try
         {
-            store = JsonSerializer.Deserialize<StoreDataModel>(text, s_json);
+            store = JsonSerializer.Deserialize<StoreDataModel>(text, _json);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
-            error = LIST_SONG_LOCAL_PATH + " is unreadable: " + ex.Message;
+            error = ListSongLocalPath + " is unreadable: " + ex.Message;
             Log.Warn("Catalogue unreadable: " + ex.Message);
             return null;
         }
         if (store is null)
         {
-            error = LIST_SONG_LOCAL_PATH + " is unreadable: null";
+            error = ListSongLocalPath + " is unreadable: null";
             return null;
         }
         store.ListSongLevel = ValidList(store.ListSongLevel, "ListSongLevel");
@@ -298,7 +298,7 @@ public sealed class StoreDataModel : ICatalogueSink
         var premium = ListSongPremium;
         if (premium.Count > 0)
         {
-            int tries = Math.Max(MIN_RANDOM_TRIES, RANDOM_TRIES_PER_ENTRY * premium.Count);
+            int tries = Math.Max(MinRandomTries, RandomTriesPerEntry * premium.Count);
             for (int t = 0; t < tries; t++)
             {
                 var song = premium[RandomNumber(0, premium.Count)];
@@ -310,22 +310,22 @@ public sealed class StoreDataModel : ICatalogueSink
             ?? ListSongLevel.FirstOrDefault(s => !s.IsMP3);
         if (fallback is not null) return fallback.ID;
         Log.Warn("Catalogue: no chart song for a battle; using the fallback chart.");
-        return int.Parse(SongLoader.FALLBACK_SONG_ID, System.Globalization.CultureInfo.InvariantCulture);
+        return int.Parse(SongLoader.FallbackSongId, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static bool IsOnlineSong(SongDataModel song) =>
-        !song.IsMP3 && song.TilePerSecond is { Length: > 0 } speeds && speeds[0] >= ONLINE_MIN_TILE_PER_SECOND;
+        !song.IsMP3 && song.TilePerSecond is { Length: > 0 } speeds && speeds[0] >= OnlineMinTilePerSecond;
 
     /// <summary>The old id list, read on first use (empty when the resource is missing or unreadable).</summary>
-    public OldListSongID OldList => m_oldListSongID ??= LoadOldList();
+    public OldListSongID OldList => _oldListSongId ??= LoadOldList();
 
     private OldListSongID LoadOldList()
     {
         OldListSongID? list = null;
-        var text = LoadResource(OLD_LIST_SONG_ID);
+        var text = LoadResource(OldListSongId);
         if (!string.IsNullOrWhiteSpace(text))
         {
-            try { list = JsonSerializer.Deserialize<OldListSongID>(text, s_json); }
+            try { list = JsonSerializer.Deserialize<OldListSongID>(text, _json); }
             catch (Exception ex) when (ex is JsonException or NotSupportedException) { Log.Warn("Catalogue: the old song id list is unreadable (" + ex.Message + ")."); }
         }
         if (list is null) Log.Warn("Catalogue: no old song id list.");
@@ -352,7 +352,7 @@ public sealed class StoreDataModel : ICatalogueSink
         int at = ids.IndexOf(id);
         if (at > 0) return at;
         if (ids.Count == 0) return -1;
-        int tries = Math.Max(MIN_RANDOM_TRIES, RANDOM_TRIES_PER_ENTRY * ids.Count);
+        int tries = Math.Max(MinRandomTries, RandomTriesPerEntry * ids.Count);
         for (int t = 0; t < tries; t++)
         {
             int index = RandomNumber(0, ids.Count);
@@ -377,8 +377,8 @@ public static class CatalogueValidation
         var common = CheckCommon(song.ID, song.Price, song.SongNameDownload);
         if (common is not null) return common;
         // Audio songs take their speed from their event file; a chart song needs all seven.
-        if (song.IsMP3) return song.TilePerSecond is { Length: SongDataModel.SPEED_COUNT } ? null : "speed table needs seven entries";
-        if (song.TilePerSecond is not { Length: SongDataModel.SPEED_COUNT } speeds) return "speed table needs seven entries";
+        if (song.IsMP3) return song.TilePerSecond is { Length: SongDataModel.SpeedCount } ? null : "speed table needs seven entries";
+        if (song.TilePerSecond is not { Length: SongDataModel.SpeedCount } speeds) return "speed table needs seven entries";
         foreach (var v in speeds)
             if (!(v > 0f) || !float.IsFinite(v)) return "speeds must be positive";
         return null;

@@ -19,6 +19,6 @@ public sealed class AdsScreens : IAdsScreens
     /// <summary>The scene's board is laid out again: with adverts removed the banner's room is 0.</summary>
     public void AdsRemoved()
     {
-        if (UIPopUpManager.HasInstance) UIPopUpManager.Instance.bannerResizer?.Invoke();
+        if (UIPopUpManager.HasInstance) UIPopUpManager.Instance.BannerResizer?.Invoke();
     }
 }

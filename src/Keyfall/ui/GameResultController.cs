@@ -18,46 +18,46 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class GameResultController : Component
 {
-    public const float FLY_TIME = 0.8f;
-    public const float FREE_GIFT_INTERVAL = 120f;
-    public const string TB_TUTORIAL_ACTION = "TB_TUTORIAL_ACTION";
+    public const float FlyTime = 0.8f;
+    public const float FreeGiftInterval = 120f;
+    public const string TbTutorialAction = "TB_TUTORIAL_ACTION";
 
-    private static readonly GameLocal<StrongBox<GameResultController?>> s_instance = new(static () => new StrongBox<GameResultController?>());
+    private static readonly GameLocal<StrongBox<GameResultController?>> _instance = new(static () => new StrongBox<GameResultController?>());
 
     public static GameResultController? Instance
     {
-        get => s_instance.Value.Value;
-        private set => s_instance.Value.Value = value;
+        get => _instance.Value.Value;
+        private set => _instance.Value.Value = value;
     }
-    private static readonly GameLocal<StrongBox<int>> s_countGamePlayed = new(static () => new StrongBox<int>());
+    private static readonly GameLocal<StrongBox<int>> _countGamePlayed = new(static () => new StrongBox<int>());
 
     /// <summary>Results shown since the last free-gift offer.</summary>
     public static int CountGamePlayed
     {
-        get => s_countGamePlayed.Value.Value;
-        set => s_countGamePlayed.Value.Value = value;
+        get => _countGamePlayed.Value.Value;
+        set => _countGamePlayed.Value.Value = value;
     }
-    private static readonly GameLocal<StrongBox<float>> s_timeLastFreeGift = new(static () => new StrongBox<float>());
+    private static readonly GameLocal<StrongBox<float>> _timeLastFreeGift = new(static () => new StrongBox<float>());
 
     /// <summary>When the last free gift was offered, in seconds since the app started.</summary>
     public static float TimeLastFreeGift
     {
-        get => s_timeLastFreeGift.Value.Value;
-        set => s_timeLastFreeGift.Value.Value = value;
+        get => _timeLastFreeGift.Value.Value;
+        set => _timeLastFreeGift.Value.Value = value;
     }
 
-    public UIText? txtExpAdded, txtCoinAdded, txtSongName, txtScore, txtNewBest, txtBestScore;
-    public FXEndGame? fxStar, fxCrown;
-    public UIButton? btnHome, btnMain, btnOther, btnWatch;
-    public UIRect? songCard, rewardPanel;
-    public UIText? txtSongCardName, txtSongCardAuthor;
-    public SongPlayButton? cardPlay;
-    public ResultResourceBar? resourceBar;
+    public UIText? TxtExpAdded, TxtCoinAdded, TxtSongName, TxtScore, TxtNewBest, TxtBestScore;
+    public FXEndGame? FxStar, FxCrown;
+    public UIButton? BtnHome, BtnMain, BtnOther, BtnWatch;
+    public UIRect? SongCard, RewardPanel;
+    public UIText? TxtSongCardName, TxtSongCardAuthor;
+    public SongPlayButton? CardPlay;
+    public ResultResourceBar? ResourceBar;
 
-    public int expAdded, coinAdded;
-    public bool isShowingBonus;
-    public SongDataModel? m_nextSong;
-    public bool isShowAds;
+    public int ExpAdded, CoinAdded;
+    public bool IsShowingBonus;
+    public SongDataModel? NextSongValue;
+    public bool IsShowAds;
     public bool IsPresentationDone { get; private set; }
     public bool IsStarted { get; private set; }
     public bool IsLevelUpOpened { get; private set; }
@@ -70,8 +70,8 @@ public sealed class GameResultController : Component
     public int RunTiles { get; private set; }
     public int RunGifts { get; private set; }
 
-    private SongDataModel? m_cardSong;
-    private Vector2 m_homeAt, m_mainAt, m_otherAt, m_cardAt;
+    private SongDataModel? _cardSong;
+    private Vector2 _homeAt, _mainAt, _otherAt, _cardAt;
 
     /// <summary>The run shown: the last one the game finished.</summary>
     public RunRecord? Run { get; private set; }
@@ -79,7 +79,7 @@ public sealed class GameResultController : Component
     protected override void Awake()
     {
         Instance = this;
-        Run = RunRecords.Of(gameObject.engine).Last;
+        Run = RunRecords.Of(GameObject.Engine).Last;
         var result = Run?.Result;
         RunScore = result?.Score ?? 0;
         RunStars = result?.Stars ?? 0;
@@ -91,21 +91,21 @@ public sealed class GameResultController : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        if (ProfileManager.HasInstance && ProfileManager.Instance.BalanceDisplay == resourceBar) ProfileManager.Instance.BalanceDisplay = null;
+        if (ProfileManager.HasInstance && ProfileManager.Instance.BalanceDisplay == ResourceBar) ProfileManager.Instance.BalanceDisplay = null;
     }
 
     protected internal override void Start()
     {
-        isShowAds = AdsController.Instance.ShowInterstitialAds(false);
-        m_shownAgain = !GameManager.Instance.TakeRunResult();
-        if (m_shownAgain) ShowOnly();
+        IsShowAds = AdsController.Instance.ShowInterstitialAds(false);
+        _shownAgain = !GameManager.Instance.TakeRunResult();
+        if (_shownAgain) ShowOnly();
         SetUpButtons();
         // The run's results are the player's as soon as the screen opens: closing the game during the
         // count-up must not lose them. The presentation only shows what was already stored.
         CommitBestScore();
         CommitAchievements();
         CommitRewards();
-        if (RunGifts > 0 && !m_shownAgain) OpenBonus();
+        if (RunGifts > 0 && !_shownAgain) OpenBonus();
         StartCoroutine(Presentation());
         IsStarted = true;
     }
@@ -119,62 +119,62 @@ public sealed class GameResultController : Component
     private bool EarnedMuch => RunStars > 2 || RunCrowns >= 1;
 
     // This run was already paid by an earlier result screen.
-    private bool m_shownAgain;
+    private bool _shownAgain;
 
     /// <summary>The figures of a run already paid: shown as they were, nothing stored or paid again.</summary>
     private void ShowOnly()
     {
-        m_bestCommitted = m_rewardsCommitted = true;
-        expAdded = RunTiles;
-        coinAdded = RunScore / 10;
+        _bestCommitted = _rewardsCommitted = true;
+        ExpAdded = RunTiles;
+        CoinAdded = RunScore / 10;
         var name = GameSession.Current.CurrentSong?.Name;
-        m_bestShown = ProfileManager.Instance.Profile.listHightScore.Find(e => e.itemName == name)?.highestScore ?? RunScore;
+        _bestShown = ProfileManager.Instance.Profile.ListHighScore.Find(e => e.ItemName == name)?.HighestScore ?? RunScore;
     }
 
     private void SetUpButtons()
     {
-        m_nextSong = GameManager.Instance.StoreData.GetSongNextSong();
+        NextSongValue = GameManager.Instance.StoreData.GetSongNextSong();
         // A run whose inputs were not all kept cannot be shown again.
-        btnWatch?.gameObject.SetActive(Run?.Replay is not null);
+        BtnWatch?.GameObject.SetActive(Run?.Replay is not null);
         // Each action keeps its button and place; the one the run suggests (the next song after
         // more than two stars or a crown, else play again) is highlighted.
-        if (btnMain?.label is { } main) main.text = Localization.Get("REPLAY");
-        if (btnOther?.label is { } other) other.text = Localization.Get("NEXT_SONG");
-        Highlight(btnMain, !EarnedMuch, locked: false);
-        Highlight(btnOther, EarnedMuch, locked: !IsNextSongAvailble());
+        if (BtnMain?.Label is { } main) main.Text = Localization.Get("REPLAY");
+        if (BtnOther?.Label is { } other) other.Text = Localization.Get("NEXT_SONG");
+        Highlight(BtnMain, !EarnedMuch, locked: false);
+        Highlight(BtnOther, EarnedMuch, locked: !IsNextSongAvailable());
     }
 
     /// <summary>The button the run suggests.</summary>
-    public UIButton? SuggestedButton => EarnedMuch ? btnOther : btnMain;
+    public UIButton? SuggestedButton => EarnedMuch ? BtnOther : BtnMain;
 
     private static void Highlight(UIButton? button, bool on, bool locked)
     {
         if (button is null) return;
         // A next song that cannot be played yet looks locked.
-        var colour = on ? UIStyle.Accent : Color.white.WithAlpha(0.14f);
-        if (locked) colour = on ? UIStyle.AccentDark.WithAlpha(0.6f) : Color.white.WithAlpha(0.06f);
-        button.normalColor = colour;
-        if (button.targetGraphic is { } graphic) graphic.shadow = on ? 10f : 0f;
-        if (button.label is { } label)
+        var colour = on ? UIStyle.Accent : Color.White.WithAlpha(0.14f);
+        if (locked) colour = on ? UIStyle.AccentDark.WithAlpha(0.6f) : Color.White.WithAlpha(0.06f);
+        button.NormalColor = colour;
+        if (button.TargetGraphic is { } graphic) graphic.Shadow = on ? 10f : 0f;
+        if (button.Label is { } label)
         {
-            label.fontSize = on ? 48f : 40f;
-            label.weight = on ? FontWeight.Bold : FontWeight.SemiBold;
+            label.FontSize = on ? 48f : 40f;
+            label.Weight = on ? FontWeight.Bold : FontWeight.SemiBold;
         }
     }
 
     private void OpenBonus()
     {
-        isShowingBonus = true;
+        IsShowingBonus = true;
         var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpBonus.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);
         popup.SetUp(RunGifts);
-        popup.onClosed = () => isShowingBonus = false;
+        popup.OnClosed = () => IsShowingBonus = false;
     }
 
-    public bool IsNextSongAvailble()
+    public bool IsNextSongAvailable()
     {
-        if (m_nextSong is null) return false;
-        if (GameManager.RemoteConfigData.IsVersionSongAds) return ProfileManager.Instance.IsOwnSong(m_nextSong);
-        return ProfileManager.Instance.Level >= m_nextSong.Price.Value;
+        if (NextSongValue is null) return false;
+        if (GameManager.RemoteConfigData.IsVersionSongAds) return ProfileManager.Instance.IsOwnSong(NextSongValue);
+        return ProfileManager.Instance.Level >= NextSongValue.Price.Value;
     }
 
     // ---- presentation ----
@@ -184,22 +184,22 @@ public sealed class GameResultController : Component
         var store = GameManager.Instance.StoreData;
         var cards = store.GetRandomSongResult(1);
         // Without downloaded songs the card suggests another song of the catalogue.
-        m_cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameSession.Current.CurrentSong?.ID && !s.IsMP3);
-        if (txtSongCardName is not null) txtSongCardName.text = m_cardSong?.Name ?? "";
-        if (txtSongCardAuthor is not null) txtSongCardAuthor.text = m_cardSong?.Author ?? "";
-        songCard?.gameObject.SetActive(m_cardSong is not null);
-        cardPlay?.SetSong(m_cardSong);
-        m_homeAt = Shift(btnHome?.rect, -1000);
-        m_mainAt = Shift(btnMain?.rect, -1000);
-        m_otherAt = Shift(btnOther?.rect, -1000);
-        m_cardAt = Shift(songCard, -300);
-        if (rewardPanel is not null) rewardPanel.transform.localScale = new Vector3(0, 0, 1);
-        if (txtNewBest is not null) txtNewBest.gameObject.SetActive(false);
-        if (txtBestScore is not null) txtBestScore.text = "";
-        if (txtSongName is not null)
-            txtSongName.text = GameSession.Current.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameSession.Current.CurrentSong?.Name ?? "";
+        _cardSong = cards.Count > 0 ? cards[0] : store.AllSongs().FirstOrDefault(s => s.ID != GameSession.Current.CurrentSong?.ID && !s.IsMP3);
+        if (TxtSongCardName is not null) TxtSongCardName.Text = _cardSong?.Name ?? "";
+        if (TxtSongCardAuthor is not null) TxtSongCardAuthor.Text = _cardSong?.Author ?? "";
+        SongCard?.GameObject.SetActive(_cardSong is not null);
+        CardPlay?.SetSong(_cardSong);
+        _homeAt = Shift(BtnHome?.Rect, -1000);
+        _mainAt = Shift(BtnMain?.Rect, -1000);
+        _otherAt = Shift(BtnOther?.Rect, -1000);
+        _cardAt = Shift(SongCard, -300);
+        if (RewardPanel is not null) RewardPanel.Transform.LocalScale = new Vector3(0, 0, 1);
+        if (TxtNewBest is not null) TxtNewBest.GameObject.SetActive(false);
+        if (TxtBestScore is not null) TxtBestScore.Text = "";
+        if (TxtSongName is not null)
+            TxtSongName.Text = GameSession.Current.PlayMode == PlayMode.SongUpload ? UploadedSongName() : GameSession.Current.CurrentSong?.Name ?? "";
 
-        while (isShowingBonus) yield return null;
+        while (IsShowingBonus) yield return null;
 
         var target = RunScore;
         var step = (int)(target / 40.0);
@@ -213,28 +213,28 @@ public sealed class GameResultController : Component
             ShowScore(ShownScore);
         }
 
-        var fx = RunCrowns > 0 ? fxCrown : fxStar;
-        (RunCrowns > 0 ? fxStar : fxCrown)?.gameObject.SetActive(false);
+        var fx = RunCrowns > 0 ? FxCrown : FxStar;
+        (RunCrowns > 0 ? FxStar : FxCrown)?.GameObject.SetActive(false);
         if (fx is not null)
         {
-            fx.gameObject.SetActive(true);
+            fx.GameObject.SetActive(true);
             fx.SetEffect(RunCrowns > 0 ? RunCrowns : RunStars);
             while (!fx.IsCompleted) yield return null;
         }
 
         StoreBestResult();
-        rewardPanel?.transform.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+        RewardPanel?.Transform.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
         yield return new WaitForSeconds(0.5f);
 
         PayRewards();
         yield return new WaitForSeconds(0.25f);
 
-        MoveUp(btnHome?.rect, m_homeAt, 0f);
-        MoveUp(btnMain?.rect, m_mainAt, 0.1f);
-        MoveUp(btnOther?.rect, m_otherAt, 0.2f);
+        MoveUp(BtnHome?.Rect, _homeAt, 0f);
+        MoveUp(BtnMain?.Rect, _mainAt, 0.1f);
+        MoveUp(BtnOther?.Rect, _otherAt, 0.2f);
         yield return new WaitForSeconds(0.5f);
 
-        if (songCard is not null) songCard.DOAnchorPos(m_cardAt, 0.5f).SetEase(Ease.OutCubic);
+        if (SongCard is not null) SongCard.DOAnchorPos(_cardAt, 0.5f).SetEase(Ease.OutCubic);
         yield return new WaitForSeconds(0.5f);
 
         if (!IsLevelUpOpened) ConsiderFreeGift();
@@ -246,14 +246,14 @@ public sealed class GameResultController : Component
 
     private void ShowScore(int value)
     {
-        if (txtScore is not null) txtScore.text = value.ToString(CultureInfo.InvariantCulture);
+        if (TxtScore is not null) TxtScore.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     private static Vector2 Shift(UIRect? r, float dy)
     {
         if (r is null) return Vector2.Zero;
-        var at = r.anchoredPosition;
-        r.anchoredPosition = at + new Vector2(0, dy);
+        var at = r.AnchoredPosition;
+        r.AnchoredPosition = at + new Vector2(0, dy);
         return at;
     }
 
@@ -269,13 +269,13 @@ public sealed class GameResultController : Component
         CommitAchievements();
     }
 
-    private bool m_achievementsCommitted;
+    private bool _achievementsCommitted;
 
     /// <summary>The run's figures go to the achievements once (what the run did not raise as it went), saved together.</summary>
     private void CommitAchievements()
     {
-        if (m_achievementsCommitted || m_shownAgain) return;
-        m_achievementsCommitted = true;
+        if (_achievementsCommitted || _shownAgain) return;
+        _achievementsCommitted = true;
         ProfileManager.Instance.Achievements?.LogRunEnd(Figures);
     }
 
@@ -295,35 +295,35 @@ public sealed class GameResultController : Component
         }
         : new(RunScore, RunTiles, RunStars, RunCrowns, RunGifts);
 
-    private bool m_bestCommitted;
-    private bool m_bestIsNew;
-    private int m_bestShown;
+    private bool _bestCommitted;
+    private bool _bestIsNew;
+    private int _bestShown;
 
     /// <summary>Stores the song's best result once; what to show is kept for the presentation.</summary>
     private void CommitBestScore()
     {
-        if (m_bestCommitted) return;
-        m_bestCommitted = true;
+        if (_bestCommitted) return;
+        _bestCommitted = true;
         if (GameSession.Current.PlayMode == PlayMode.SongUpload) return;
         var song = GameSession.Current.CurrentSong;
         if (song is null) return;
         var profile = ProfileManager.Instance;
-        var existing = profile.Profile.listHightScore.Find(e => e.itemName == song.Name);
+        var existing = profile.Profile.ListHighScore.Find(e => e.ItemName == song.Name);
         SongItemModel entry;
         if (existing is null)
         {
-            m_bestIsNew = true;
+            _bestIsNew = true;
             entry = new SongItemModel(song.Name, RunScore, RunStars, RunCrowns);
         }
         else
         {
-            entry = new SongItemModel(existing.itemName, existing.highestScore, existing.highestStar, existing.highestCrown);
-            m_bestIsNew = entry.highestScore < RunScore;
-            if (m_bestIsNew) entry.highestScore = RunScore;
-            entry.highestStar = Math.Max(entry.highestStar, RunStars);
-            entry.highestCrown = Math.Max(entry.highestCrown, RunCrowns);
+            entry = new SongItemModel(existing.ItemName, existing.HighestScore, existing.HighestStar, existing.HighestCrown);
+            _bestIsNew = entry.HighestScore < RunScore;
+            if (_bestIsNew) entry.HighestScore = RunScore;
+            entry.HighestStar = Math.Max(entry.HighestStar, RunStars);
+            entry.HighestCrown = Math.Max(entry.HighestCrown, RunCrowns);
         }
-        m_bestShown = entry.highestScore;
+        _bestShown = entry.HighestScore;
         profile.UpdateSongScore(entry);
     }
 
@@ -332,37 +332,37 @@ public sealed class GameResultController : Component
         CommitBestScore();
         if (GameSession.Current.PlayMode == PlayMode.SongUpload || GameSession.Current.CurrentSong is null)
         {
-            txtNewBest?.gameObject.SetActive(false);
+            TxtNewBest?.GameObject.SetActive(false);
             return;
         }
-        if (m_bestIsNew)
+        if (_bestIsNew)
         {
             ShowNewBest();
             return;
         }
-        if (txtBestScore is not null)
-            txtBestScore.text = string.Format(CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), m_bestShown);
-        txtNewBest?.gameObject.SetActive(false);
+        if (TxtBestScore is not null)
+            TxtBestScore.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), _bestShown);
+        TxtNewBest?.GameObject.SetActive(false);
     }
 
     private void ShowNewBest()
     {
-        if (txtNewBest is not null)
+        if (TxtNewBest is not null)
         {
-            txtNewBest.text = Localization.Get("NEW_BEST_SCORE");
-            txtNewBest.gameObject.SetActive(true);
-            txtNewBest.transform.localScale = new Vector3(0, 0, 1);
-            txtNewBest.transform.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+            TxtNewBest.Text = Localization.Get("NEW_BEST_SCORE");
+            TxtNewBest.GameObject.SetActive(true);
+            TxtNewBest.Transform.LocalScale = new Vector3(0, 0, 1);
+            TxtNewBest.Transform.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
         }
-        if (Audio.SoundManager.IsInitialize) Audio.SoundManager.Instance.PlaySound(Audio.SoundManager.NEW_BEST);
+        if (Audio.SoundManager.IsInitialize) Audio.SoundManager.Instance.PlaySound(Audio.SoundManager.NewBest);
     }
 
     /// <summary>
     /// Experience (the tiles completed) and coins (score div 10). Both are paid at once, so leaving
     /// the screen while their symbols fly loses nothing; the level-up popup waits for the flight.
     /// </summary>
-    private bool m_rewardsCommitted;
-    private bool m_levelUp;
+    private bool _rewardsCommitted;
+    private bool _levelUp;
 
     /// <summary>The reward of the levels this run reached, already paid; the level-up popup answers for it.</summary>
     public LevelUpReward? LevelReward { get; private set; }
@@ -370,28 +370,28 @@ public sealed class GameResultController : Component
     /// <summary>Pays experience and coins once, through the profile's counted adds (saved at once).</summary>
     private void CommitRewards()
     {
-        if (m_rewardsCommitted) return;
-        m_rewardsCommitted = true;
-        expAdded = RunTiles;
-        coinAdded = RunScore / 10;
+        if (_rewardsCommitted) return;
+        _rewardsCommitted = true;
+        ExpAdded = RunTiles;
+        CoinAdded = RunScore / 10;
         var profile = ProfileManager.Instance;
-        m_levelUp = profile.ExpAdd(expAdded);
-        if (m_levelUp)
+        _levelUp = profile.ExpAdd(ExpAdded);
+        if (_levelUp)
         {
             LevelReward = new LevelUpReward(profile, GameManager.Instance.ListLevelUp);
             LevelReward.Commit();
         }
-        profile.AddCoin(coinAdded);
+        profile.AddCoin(CoinAdded);
     }
 
     public void PayRewards()
     {
         CommitRewards();
-        if (txtExpAdded is not null) txtExpAdded.text = "+" + expAdded.ToString(CultureInfo.InvariantCulture) + " XP";
-        if (txtCoinAdded is not null) txtCoinAdded.text = "+" + coinAdded.ToString(CultureInfo.InvariantCulture);
-        var levelUp = m_levelUp;
-        resourceBar?.Fly(IconKind.Star, txtExpAdded, resourceBar.levelIcon);
-        resourceBar?.Fly(IconKind.Coin, txtCoinAdded, resourceBar.coinIcon);
+        if (TxtExpAdded is not null) TxtExpAdded.Text = "+" + ExpAdded.ToString(CultureInfo.InvariantCulture) + " XP";
+        if (TxtCoinAdded is not null) TxtCoinAdded.Text = "+" + CoinAdded.ToString(CultureInfo.InvariantCulture);
+        var levelUp = _levelUp;
+        ResourceBar?.Fly(IconKind.Star, TxtExpAdded, ResourceBar.LevelIcon);
+        ResourceBar?.Fly(IconKind.Coin, TxtCoinAdded, ResourceBar.CoinIcon);
         if (levelUp)
         {
             IsLevelUpOpened = true;
@@ -401,17 +401,17 @@ public sealed class GameResultController : Component
 
     private IEnumerator OpenLevelUp()
     {
-        yield return new WaitForSeconds(FLY_TIME);
-        while (isShowingBonus) yield return null;
+        yield return new WaitForSeconds(FlyTime);
+        while (IsShowingBonus) yield return null;
         UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.None, 0.4f);
     }
 
     private void ConsiderFreeGift()
     {
         CountGamePlayed++;
-        if (!AdsController.Instance.HasVideoRewawrded() || isShowAds) return;
-        var now = gameObject.engine.Time.realtimeSinceStartup;
-        if (CountGamePlayed <= 2 && now - TimeLastFreeGift < FREE_GIFT_INTERVAL) return;
+        if (!AdsController.Instance.HasVideoRewardedMethod() || IsShowAds) return;
+        var now = GameObject.Engine.Time.RealtimeSinceStartup;
+        if (CountGamePlayed <= 2 && now - TimeLastFreeGift < FreeGiftInterval) return;
         CountGamePlayed = 0;
         TimeLastFreeGift = now;
         UIPopUpManager.Instance.CreatePopUp(UIPopUpFreeGiftGameResult.Template, PopUpAppearType.ScaleSmallToBig, 0.4f);
@@ -429,7 +429,7 @@ public sealed class GameResultController : Component
     {
         UIButton.ClickSound?.Invoke();
         Log.Info("Next song!");
-        if (!IsNextSongAvailble() || m_nextSong is null)
+        if (!IsNextSongAvailable() || NextSongValue is null)
         {
             UIPopUpManager.Instance.ShowNotificationText("Can't Play Song!", "You must upgrade level to play more song!");
             return;
@@ -440,7 +440,7 @@ public sealed class GameResultController : Component
             OpenLives();
             return;
         }
-        GameManager.Instance.PlaySong(m_nextSong);
+        GameManager.Instance.PlaySong(NextSongValue);
         FirstActionReport("Next Song");
     }
 
@@ -469,7 +469,7 @@ public sealed class GameResultController : Component
         else
         {
             if (song is not null) GameAnalyser.Instance.PlaySong(song);
-            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PLAY_SONG_MP3, song.Name);
+            if (song?.IsMP3 == true) GameAnalyser.Instance.LogEvent(AnalyticsEventID.PlaySongMp3, song.Name);
         }
         if (!GameManager.Instance.SpendLifeForRun()) return;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
@@ -483,7 +483,7 @@ public sealed class GameResultController : Component
     /// </summary>
     private void OnBackButton()
     {
-        if (UIPopUpManager.HasInstance && UIPopUpManager.Instance.popups.Any(p => p.isShown))
+        if (UIPopUpManager.HasInstance && UIPopUpManager.Instance.Popups.Any(p => p.IsShown))
         {
             GameManager.Instance.AddButtonBackAction(OnBackButton);
             UIPopUpManager.Instance.CloseNewestPopUp();
@@ -497,7 +497,7 @@ public sealed class GameResultController : Component
     {
         if (Run?.Replay is not { } replay) return;
         UIButton.ClickSound?.Invoke();
-        RunRecords.Of(gameObject.engine).ToWatch = replay;
+        RunRecords.Of(GameObject.Engine).ToWatch = replay;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null);
     }
 
@@ -511,8 +511,8 @@ public sealed class GameResultController : Component
     /// <summary>Plays the suggested song of the card (a song card asks for a life first).</summary>
     public void OnSongCardPlay()
     {
-        if (m_cardSong is null) return;
-        if (SongOwnership.Current.LockOf(m_cardSong) is var state && state != SongLock.None)
+        if (_cardSong is null) return;
+        if (SongOwnership.Current.LockOf(_cardSong) is var state && state != SongLock.None)
         {
             SongPlayButton.Refuse(state);
             return;
@@ -522,76 +522,76 @@ public sealed class GameResultController : Component
             OpenLives();
             return;
         }
-        GameManager.Instance.PlaySong(m_cardSong);
+        GameManager.Instance.PlaySong(_cardSong);
     }
 
     private static void FirstActionReport(string value)
     {
-        if (PlayerPrefs.GetInt(TB_TUTORIAL_ACTION, 0) != 0) return;
+        if (PlayerPrefs.GetInt(TbTutorialAction, 0) != 0) return;
         GameAnalyser.Instance.LogEvent("tutorial_action", value);
-        PlayerPrefs.SetInt(TB_TUTORIAL_ACTION, 1);
+        PlayerPrefs.SetInt(TbTutorialAction, 1);
     }
 }
 
 /// <summary>The result screen's balances: level, coins and diamonds, counting as rewards come in.</summary>
 public sealed class ResultResourceBar : Component, IBalanceDisplay
 {
-    public UIText? txtLevel, txtCoin, txtDiamond;
-    public UIRect? levelIcon, coinIcon, diamondIcon;
-    public UIProgressBar? expBar;
-    private UIRect? m_canvas;
-    private Action<object?>? m_onChanged;
+    public UIText? TxtLevel, TxtCoin, TxtDiamond;
+    public UIRect? LevelIcon, CoinIcon, DiamondIcon;
+    public UIProgressBar? ExpBar;
+    private UIRect? _canvas;
+    private Action<object?>? _onChanged;
 
-    public void Init(UIRect canvas) => m_canvas = canvas;
+    public void Init(UIRect canvas) => _canvas = canvas;
 
     protected override void OnEnable()
     {
-        m_onChanged ??= _ => Refresh();
-        EventDispatcher.Instance.RegisterListener(EventID.ExpChanged, m_onChanged);
-        EventDispatcher.Instance.RegisterListener(EventID.LevelChanged, m_onChanged);
+        _onChanged ??= _ => Refresh();
+        EventDispatcher.Instance.RegisterListener(EventID.ExpChanged, _onChanged);
+        EventDispatcher.Instance.RegisterListener(EventID.LevelChanged, _onChanged);
         ProfileManager.Instance.BalanceDisplay = this;
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        EventDispatcher.Instance.RemoveListener(EventID.ExpChanged, m_onChanged!);
-        EventDispatcher.Instance.RemoveListener(EventID.LevelChanged, m_onChanged!);
+        EventDispatcher.Instance.RemoveListener(EventID.ExpChanged, _onChanged!);
+        EventDispatcher.Instance.RemoveListener(EventID.LevelChanged, _onChanged!);
     }
 
     private void Refresh()
     {
         var p = ProfileManager.Instance;
-        if (txtLevel is not null) txtLevel.text = p.Level.ToString(CultureInfo.InvariantCulture);
-        if (expBar is not null) expBar.value = p.LevelProgress;
+        if (TxtLevel is not null) TxtLevel.Text = p.Level.ToString(CultureInfo.InvariantCulture);
+        if (ExpBar is not null) ExpBar.Value = p.LevelProgress;
         ShowCoin(p.ShownCoin);
         ShowDiamond(p.ShownDiamond);
     }
 
     public void ShowCoin(int value)
     {
-        if (txtCoin is not null) txtCoin.text = value.ToString("N0", CultureInfo.InvariantCulture);
+        if (TxtCoin is not null) TxtCoin.Text = value.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public void ShowDiamond(int value)
     {
-        if (txtDiamond is not null) txtDiamond.text = value.ToString(CultureInfo.InvariantCulture);
+        if (TxtDiamond is not null) TxtDiamond.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A symbol flies from a text to an icon of the bar (the amount was already added).</summary>
     public void Fly(IconKind kind, UIText? from, UIRect? to)
     {
-        if (from is null || to is null || m_canvas is null) return;
-        var icon = UIBuilder.Icon(m_canvas, kind, 72);
-        var start = from.transform.position;
-        var end = to.transform.position;
-        icon.rect.anchoredPosition = new Vector2(start.X, start.Y);
-        icon.rect.DOAnchorPos(new Vector2(end.X, end.Y), GameResultController.FLY_TIME).SetEase(Ease.InOutQuad)
+        if (from is null || to is null || _canvas is null) return;
+        var icon = UIBuilder.Icon(_canvas, kind, 72);
+        var start = from.Transform.Position;
+        var end = to.Transform.Position;
+        icon.Rect.AnchoredPosition = new Vector2(start.X, start.Y);
+        icon.Rect.DOAnchorPos(new Vector2(end.X, end.Y), GameResultController.FlyTime).SetEase(Ease.InOutQuad)
             .OnComplete(() =>
             {
-                GameObject.Destroy(icon.gameObject);
-                to.transform.DOKill(true);
-                to.transform.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.3f);
+                GameObject.Destroy(icon.GameObject);
+                to.Transform.DOKill(true);
+                to.Transform.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.3f);
             });
     }
 }

@@ -11,51 +11,51 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class LoadingScreen : Component
 {
-    public const float MAX_TIME_LOADING = 10f;
-    public const float MAX_TIME_KEEP_LOADING = 30f;
+    public const float MaxTimeLoading = 10f;
+    public const float MaxTimeKeepLoading = 30f;
 
-    private static readonly object s_lock = new();
-    private static readonly GameLocal<StrongBox<LoadingScreen?>> s_found = new(static () => new StrongBox<LoadingScreen?>());
+    private static readonly object _lock = new();
+    private static readonly GameLocal<StrongBox<LoadingScreen?>> _found = new(static () => new StrongBox<LoadingScreen?>());
 
     private static LoadingScreen? Found
     {
-        get => s_found.Value.Value;
-        set => s_found.Value.Value = value;
+        get => _found.Value.Value;
+        set => _found.Value.Value = value;
     }
 
-    private static readonly GameLocal<StrongBox<Action<LoadingScreen>?>> s_buildViews = new(static () => new StrongBox<Action<LoadingScreen>?>());
+    private static readonly GameLocal<StrongBox<Action<LoadingScreen>?>> _buildViews = new(static () => new StrongBox<Action<LoadingScreen>?>());
 
     /// <summary>Builds the overlay's views when one is made on demand (set by the interface layer).</summary>
     public static Action<LoadingScreen>? BuildViews
     {
-        get => s_buildViews.Value.Value;
-        set => s_buildViews.Value.Value = value;
+        get => _buildViews.Value.Value;
+        set => _buildViews.Value.Value = value;
     }
 
-    public bool keepLoading;
-    public bool isLoading;
-    public float timeAnimation = 0.3f;
-    public float timeCount;
-    public int dotLoadingText;
-    public float totalTimeWait;
+    public bool KeepLoading;
+    public bool IsLoading;
+    public float TimeAnimation = 0.3f;
+    public float TimeCount;
+    public int DotLoadingText;
+    public float TotalTimeWait;
 
     // Views.
-    public GameObject? root;
-    public Transform? spinner;
-    public TextRenderer? loadingText;
-    public GameObject? m_btnCancle;
+    public GameObject? Root;
+    public Transform? Spinner;
+    public TextRenderer? LoadingText;
+    public GameObject? BtnCancle;
 
-    private Action? m_loadingSuccess;
-    private Action? m_loadingFailed;
-    private GameEngine? m_engine;
+    private Action? _loadingSuccess;
+    private Action? _loadingFailed;
+    private GameEngine? _engine;
 
     public static LoadingScreen Instance
     {
         get
         {
-            lock (s_lock)
+            lock (_lock)
             {
-                if (Found is { isDestroyed: false } && Found.gameObject.engine == GameEngine.Current) return Found;
+                if (Found is { _isDestroyed: false } && Found.GameObject.Engine == GameEngine.Current) return Found;
                 Found = GameEngine.Require.FindObjectOfType<LoadingScreen>(true);
                 if (Found is null)
                 {
@@ -72,50 +72,50 @@ public sealed class LoadingScreen : Component
 
     protected override void Awake()
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (Found is { isDestroyed: false } && Found != this && Found.gameObject.engine == gameObject.engine)
+            if (Found is { _isDestroyed: false } && Found != this && Found.GameObject.Engine == GameObject.Engine)
             {
-                GameObject.Destroy(gameObject);
+                GameObject.Destroy(GameObject);
                 return;
             }
             Found = this;
         }
-        m_engine = gameObject.engine;
-        m_engine.Scenes.sceneLoaded += OnSceneLoaded;
+        _engine = GameObject.Engine;
+        _engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     private void OnSceneLoaded(Scene _)
     {
-        if (isLoading && !keepLoading) Hide();
+        if (IsLoading && !KeepLoading) Hide();
     }
 
     public void OnLoadingScreen(bool keepLoading = false)
     {
-        this.keepLoading = keepLoading;
-        totalTimeWait = 0;
+        this.KeepLoading = keepLoading;
+        TotalTimeWait = 0;
         Show();
-        m_loadingSuccess = null;
-        m_loadingFailed = null;
-        m_btnCancle?.SetActive(false);
+        _loadingSuccess = null;
+        _loadingFailed = null;
+        BtnCancle?.SetActive(false);
     }
 
     public void OnLoadingScreen(Action? loadingSuccess, Action? loadingFailed, bool showButtonCancel)
     {
-        totalTimeWait = 0;
+        TotalTimeWait = 0;
         Show();
-        m_loadingSuccess = loadingSuccess;
-        m_loadingFailed = loadingFailed;
-        m_btnCancle?.SetActive(showButtonCancel);
+        _loadingSuccess = loadingSuccess;
+        _loadingFailed = loadingFailed;
+        BtnCancle?.SetActive(showButtonCancel);
     }
 
     public void OffLoadingScreen(bool hasActionLoading = false, bool resultAction = false)
     {
         Hide();
-        var success = m_loadingSuccess;
-        var failed = m_loadingFailed;
-        m_loadingSuccess = null;
-        m_loadingFailed = null;
+        var success = _loadingSuccess;
+        var failed = _loadingFailed;
+        _loadingSuccess = null;
+        _loadingFailed = null;
         if (!hasActionLoading) return;
         if (resultAction) success?.Invoke();
         else
@@ -129,40 +129,40 @@ public sealed class LoadingScreen : Component
 
     private void Show()
     {
-        isLoading = true;
-        (root ?? gameObject).SetActive(true);
-        if (root is null) gameObject.SetActive(true);
+        IsLoading = true;
+        (Root ?? GameObject).SetActive(true);
+        if (Root is null) GameObject.SetActive(true);
     }
 
     private void Hide()
     {
-        isLoading = false;
-        if (root is not null) root.SetActive(false);
+        IsLoading = false;
+        if (Root is not null) Root.SetActive(false);
     }
 
     protected internal override void Update()
     {
-        if (!isLoading) return;
-        var dt = gameObject.engine.Time.deltaTime;
-        timeCount += dt;
-        if (timeCount >= timeAnimation)
+        if (!IsLoading) return;
+        var dt = GameObject.Engine.Time.DeltaTime;
+        TimeCount += dt;
+        if (TimeCount >= TimeAnimation)
         {
-            timeCount = 0;
-            dotLoadingText = (dotLoadingText + 1) % 4;
-            if (loadingText is not null) loadingText.text = Localization.Get("LOADING") + new string('.', dotLoadingText);
+            TimeCount = 0;
+            DotLoadingText = (DotLoadingText + 1) % 4;
+            if (LoadingText is not null) LoadingText.Text = Localization.Get("LOADING") + new string('.', DotLoadingText);
         }
-        spinner?.Rotate(-100f * dt);
-        if (m_btnCancle is null || !m_btnCancle.activeSelf)
+        Spinner?.Rotate(-100f * dt);
+        if (BtnCancle is null || !BtnCancle.ActiveSelf)
         {
-            totalTimeWait += dt;
-            if (totalTimeWait >= (keepLoading ? MAX_TIME_KEEP_LOADING : MAX_TIME_LOADING)) OffLoadingScreen(true, false);
+            TotalTimeWait += dt;
+            if (TotalTimeWait >= (KeepLoading ? MaxTimeKeepLoading : MaxTimeLoading)) OffLoadingScreen(true, false);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (m_engine is not null) m_engine.Scenes.sceneLoaded -= OnSceneLoaded;
-        lock (s_lock)
+        if (_engine is not null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        lock (_lock)
         {
             if (Found == this) Found = null;
         }

@@ -18,23 +18,23 @@ namespace Keyfall.UI;
 public sealed class MainGameSceneManager : Component
 {
     /// <summary>The longest the scene waits for a rewarded advert to be ready before the run.</summary>
-    public const float ADVERT_WAIT = 2f;
+    public const float AdvertWait = 2f;
 
-    private static readonly GameLocal<StrongBox<MainGameSceneManager?>> s_instance = new(static () => new StrongBox<MainGameSceneManager?>());
+    private static readonly GameLocal<StrongBox<MainGameSceneManager?>> _instance = new(static () => new StrongBox<MainGameSceneManager?>());
 
     public static MainGameSceneManager? Instance
     {
-        get => s_instance.Value.Value;
-        private set => s_instance.Value.Value = value;
+        get => _instance.Value.Value;
+        private set => _instance.Value.Value = value;
     }
 
     public GameBoard? Board;
-    public UIPopUpContinue? uiPopUpContinue;
-    public UITip0? uiPopUpTip;
+    public UIPopUpContinue? UiPopUpContinue;
+    public UITip0? UiPopUpTip;
 
-    private Action<object?>? m_onGameOver;
-    private bool m_started;
-    private bool m_ended;
+    private Action<object?>? _onGameOver;
+    private bool _startedValue;
+    private bool _ended;
 
     /// <summary>The advert wait is over (the tip, if any, is up).</summary>
     public bool IsReady { get; private set; }
@@ -53,11 +53,11 @@ public sealed class MainGameSceneManager : Component
 
     protected internal override void Start()
     {
-        m_started = true;
-        GameManager.Instance.AddButtonBackAction(OnLevaveGame);
+        _startedValue = true;
+        GameManager.Instance.AddButtonBackAction(OnLeaveGame);
         var song = GameSession.Current.CurrentSong;
         if (song is null) { Fail("no song chosen", "LOAD_SONG_FAILED"); return; }
-        var records = RunRecords.Of(gameObject.engine);
+        var records = RunRecords.Of(GameObject.Engine);
         var watch = records.ToWatch;
         records.ToWatch = null;
         if (watch is not null)
@@ -67,14 +67,14 @@ public sealed class MainGameSceneManager : Component
         }
         if (!LoadLevel(song)) return;
 
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0)
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimePlayGame, 0) == 0)
         {
             if (Game is { } game)
             {
                 game.IsNotShowAdsFirstTime = !GameManager.RemoteConfigData.FirstTimeShowContinue;
                 game.IsTutorialFirstGame = true;
             }
-            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+            PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimePlayGame, 1);
             StartCoroutine(WaitAdvert(true));
         }
         else StartCoroutine(WaitAdvert(false));
@@ -84,20 +84,20 @@ public sealed class MainGameSceneManager : Component
     private void Watch(SongDataModel song, Replay replay)
     {
         IsWatching = true;
-        var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
+        var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.CurrentSongMusicData);
         var result = loader.LoadLevel(new LevelDataModel(song));
         var game = Game;
         if (!result.Success || game is null) { Fail(result.Error ?? "unreadable", "LOAD_SONG_FAILED"); return; }
-        var refusal = replay.Refusal(ChartHash.Of(result.listTilesData, result.SECOND_PER_TILE));
+        var refusal = replay.Refusal(ChartHash.Of(result.ListTilesData, result.SecondPerTile));
         if (refusal is not null)
         {
             Log.Warn("Replay refused: " + refusal);
-            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED", OnLevaveGame);
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED", OnLeaveGame);
             return;
         }
         game.IsWatching = true;
-        game.SetTiles(result.listTilesData, result.SECOND_PER_TILE);
-        if (!game.PrepareNewGame(replay.Setup(result.listTilesData))) { Fail("no tiles", "LOAD_SONG_FAILED"); return; }
+        game.SetTiles(result.ListTilesData, result.SecondPerTile);
+        if (!game.PrepareNewGame(replay.Setup(result.ListTilesData))) { Fail("no tiles", "LOAD_SONG_FAILED"); return; }
         var pilot = new ReplayPilot(replay);
         game.Pilot = pilot;
         IsReady = true;
@@ -106,28 +106,28 @@ public sealed class MainGameSceneManager : Component
 
     private IEnumerator WatchToEnd(KeyfallGamePlay game, ReplayPilot pilot)
     {
-        while (!game.isDestroyed && !(pilot.IsDone && (game.Run?.IsClosed ?? true))) yield return null;
+        while (!game._isDestroyed && !(pilot.IsDone && (game.Run?.IsClosed ?? true))) yield return null;
         yield return new WaitForSeconds(1f);
-        if (!isDestroyed) OnLevaveGame();
+        if (!_isDestroyed) OnLeaveGame();
     }
 
     protected override void OnEnable()
     {
-        m_onGameOver ??= OnGameOver;
-        EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, m_onGameOver);
-        if (m_started) GameManager.Instance.AddButtonBackAction(OnLevaveGame);
+        _onGameOver ??= OnGameOver;
+        EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, _onGameOver);
+        if (_startedValue) GameManager.Instance.AddButtonBackAction(OnLeaveGame);
     }
 
     protected override void OnDisable()
     {
-        EventDispatcher.Instance.RemoveListener(EventID.OnGameOver, m_onGameOver!);
-        GameManager.Instance.RemoveButtonBackAction(OnLevaveGame);
+        EventDispatcher.Instance.RemoveListener(EventID.OnGameOver, _onGameOver!);
+        GameManager.Instance.RemoveButtonBackAction(OnLeaveGame);
     }
 
     /// <summary>Builds the song's tiles and hands them to the run; false (and a notice) when it cannot.</summary>
     public bool LoadLevel(SongDataModel song)
     {
-        var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.m_currentSongMusicData);
+        var loader = new LevelLoader(new SongLoader(), () => GameSession.Current.IsPlayMusic, () => GameManager.Instance.CurrentSongMusicData);
         var result = loader.LoadLevel(new LevelDataModel(song));
         // The song's files are all here by now (packaged, cached or just fetched): one that cannot
         // be made into tiles is damaged, whatever the network does.
@@ -142,7 +142,7 @@ public sealed class MainGameSceneManager : Component
         // A song that cannot be played is a failure the player sees, never a silent other song.
         Log.Warn("Run not started: " + why);
         GameManager.Instance.RefundRunLife();
-        UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", textTerm, OnLevaveGame);
+        UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", textTerm, OnLeaveGame);
     }
 
     private IEnumerator WaitAdvert(bool withTip)
@@ -153,10 +153,10 @@ public sealed class MainGameSceneManager : Component
             var overlay = LoadingScreen.Instance;
             overlay.OnLoadingScreen();
             var waited = 0f;
-            while (!AdsController.Instance.HasVideoRewawrded() && GameServices.NetworkAvailable() && waited < ADVERT_WAIT)
+            while (!AdsController.Instance.HasVideoRewardedMethod() && GameServices.NetworkAvailable() && waited < AdvertWait)
             {
                 yield return null;
-                waited += Time.deltaTime;
+                waited += Time.DeltaTime;
             }
             overlay.OffLoadingScreen();
         }
@@ -164,7 +164,7 @@ public sealed class MainGameSceneManager : Component
         if (withTip && Board?.Start is { } start)
         {
             var tip = OpenTip();
-            tip.FirstTip(new Vector3(start.m_Transform.position.X, start.GetBottomPosition() + 0.3f, 0));
+            tip.FirstTip(new Vector3(start.TransformValue.Position.X, start.GetBottomPosition() + 0.3f, 0));
         }
         IsReady = true;
         Log.Info("Run ready");
@@ -172,15 +172,15 @@ public sealed class MainGameSceneManager : Component
 
     private UITip0 OpenTip()
     {
-        uiPopUpTip = UIPopUpManager.Instance.CreatePopUp(UITip0.Template, PopUpAppearType.None, 0.4f, default, false, hasBlackBG: false);
-        return uiPopUpTip;
+        UiPopUpTip = UIPopUpManager.Instance.CreatePopUp(UITip0.Template, PopUpAppearType.None, 0.4f, default, false, hasBlackBG: false);
+        return UiPopUpTip;
     }
 
     /// <summary>The run is over: the tip for a first run not yet begun, else the continue offer, else the result.</summary>
     public void OnGameOver(object? sender)
     {
         var game = Game;
-        if (game is null || m_ended || IsWatching) return;
+        if (game is null || _ended || IsWatching) return;
         if (GameSession.Current.PlayMode == PlayMode.Online)
         {
             EndGame();
@@ -194,10 +194,10 @@ public sealed class MainGameSceneManager : Component
             if (tile is not null)
             {
                 // A long tile is pressed at its bottom: the hand points into its lowest tile height.
-                var scale = tile.m_Transform.lossyScale.Y;
-                var height = tile.heightInUnit * scale;
-                var press = MathF.Min(height, KeyfallGamePlay.DEFAULT_SIZE_TILE_Y * scale) / 2f;
-                tip.SecondsTip(new Vector3(tile.m_Transform.position.X, tile.GetBottomPosition() + press, 0),
+                var scale = tile.TransformValue.LossyScale.Y;
+                var height = tile.HeightInUnit * scale;
+                var press = MathF.Min(height, KeyfallGamePlay.DefaultSizeTileY * scale) / 2f;
+                tip.SecondsTip(new Vector3(tile.TransformValue.Position.X, tile.GetBottomPosition() + press, 0),
                     tile.GetBottomPosition(), tile.GetBottomPosition() + height, tile is NoteMulti);
             }
             return;
@@ -211,13 +211,13 @@ public sealed class MainGameSceneManager : Component
     }
 
     public void CreatePopUpContinue() =>
-        uiPopUpContinue = UIPopUpManager.Instance.CreatePopUp(UIPopUpContinue.Template, PopUpAppearType.None, 0.4f);
+        UiPopUpContinue = UIPopUpManager.Instance.CreatePopUp(UIPopUpContinue.Template, PopUpAppearType.None, 0.4f);
 
     /// <summary>Reports how far the run got and opens the result screen (the battle result for a battle).</summary>
     public void EndGame()
     {
-        if (m_ended) return;
-        m_ended = true;
+        if (_ended) return;
+        _ended = true;
         var game = Game;
         if (GameSession.Current.IsPlayMusic) game?.Context.Track?.Stop();
         var record = game?.FinishRun();
@@ -238,22 +238,22 @@ public sealed class MainGameSceneManager : Component
     }
 
     /// <summary>The back button during a run: a run being played pauses; otherwise home, through the loading scene.</summary>
-    public void OnLevaveGame()
+    public void OnLeaveGame()
     {
-        if (m_paused && m_counting)
+        if (_paused && _counting)
         {
             // Back during the count back in: paused again.
-            GameManager.Instance.AddButtonBackAction(OnLevaveGame);
-            StopCoroutine(m_count);
+            GameManager.Instance.AddButtonBackAction(OnLeaveGame);
+            StopCoroutine(_count);
             UIMainGameController.Instance?.ShowCount(0);
-            m_paused = false;
+            _paused = false;
             Pause();
             return;
         }
         if (CanPause)
         {
             // The back action was taken off the stack; the pause answers back from now on.
-            GameManager.Instance.AddButtonBackAction(OnLevaveGame);
+            GameManager.Instance.AddButtonBackAction(OnLeaveGame);
             Pause();
             return;
         }
@@ -263,7 +263,7 @@ public sealed class MainGameSceneManager : Component
     /// <summary>Leaves the run for the home menu.</summary>
     public void LeaveRun()
     {
-        m_paused = false;
+        _paused = false;
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         LeaveRun(Game);
         if (GameSession.Current.PlayMode == PlayMode.Online)
@@ -277,16 +277,16 @@ public sealed class MainGameSceneManager : Component
 
     // ---- pause ----
 
-    private bool m_paused;
-    private bool m_counting;
-    private KeyfallGamePlay.GameStage m_lastStage;
-    private bool m_runLogged;
+    private bool _paused;
+    private bool _counting;
+    private KeyfallGamePlay.GameStage _lastStage;
+    private bool _runLogged;
 
     /// <summary>The run is paused (the popup, or its count back in).</summary>
-    public bool IsPaused => m_paused;
+    public bool IsPaused => _paused;
 
     /// <summary>A run being played may pause.</summary>
-    public bool CanPause => !m_paused && Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Playing };
+    public bool CanPause => !_paused && Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Playing };
 
     public UIPopUpPause? PausePopup { get; private set; }
 
@@ -297,22 +297,22 @@ public sealed class MainGameSceneManager : Component
         if (game is null) return;
         if (game.CurrentGameStage is not (KeyfallGamePlay.GameStage.Playing or KeyfallGamePlay.GameStage.Continue)) return;
         game.PauseRun();
-        m_paused = true;
-        m_counting = false;
-        StopCoroutine(m_count);
+        _paused = true;
+        _counting = false;
+        StopCoroutine(_count);
         Log.Info("Run paused");
-        PausePopup = UIPopUpManager.Instance.CreatePopUp(UIPopUpPause.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
-        PausePopup.scene = this;
+        PausePopup = UIPopUpManager.Instance.CreatePopUp(UIPopUpPause.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
+        PausePopup.Scene = this;
     }
 
-    private Routine? m_count;
+    private Routine? _count;
 
     /// <summary>Counts 3-2-1 on the board, then the run goes on where it stood.</summary>
     public void ResumeWithCount()
     {
-        if (!m_paused || m_counting) return;
-        m_counting = true;
-        m_count = StartCoroutine(CountBack());
+        if (!_paused || _counting) return;
+        _counting = true;
+        _count = StartCoroutine(CountBack());
     }
 
     private IEnumerator CountBack()
@@ -321,11 +321,11 @@ public sealed class MainGameSceneManager : Component
         for (var n = 3; n >= 1; n--)
         {
             hud?.ShowCount(n);
-            yield return new WaitForSeconds(UIPopUpPause.COUNT_STEP);
+            yield return new WaitForSeconds(UIPopUpPause.CountStep);
         }
         hud?.ShowCount(0);
-        m_counting = false;
-        m_paused = false;
+        _counting = false;
+        _paused = false;
         Game?.ResumeRun();
     }
 
@@ -334,11 +334,11 @@ public sealed class MainGameSceneManager : Component
     {
         if (!Progress.LifeManager.Instance.CanPlaySong())
         {
-            UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+            UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
             return;
         }
         if (!GameManager.Instance.SpendLifeForRun()) return;
-        m_paused = false;
+        _paused = false;
         if (GameSession.Current.IsPlayMusic) Game?.Context.Track?.Stop();
         LeaveRun(Game);
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, GameSession.Current.IsPlayMusic ? GameManager.Instance.LoadSongStreaming : null, true);
@@ -349,20 +349,20 @@ public sealed class MainGameSceneManager : Component
         var game = Game;
         if (game is null) return;
         // While paused the run stays held, whatever the window's focus did meanwhile.
-        if (m_paused && !game.IsPausedByPlayer && game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing) game.PauseRun();
-        if (game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing && m_lastStage != KeyfallGamePlay.GameStage.Playing && !m_runLogged)
+        if (_paused && !game.IsPausedByPlayer && game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing) game.PauseRun();
+        if (game.CurrentGameStage == KeyfallGamePlay.GameStage.Playing && _lastStage != KeyfallGamePlay.GameStage.Playing && !_runLogged)
         {
-            m_runLogged = true;
+            _runLogged = true;
             Log.Info("Run started");
         }
-        m_lastStage = game.CurrentGameStage;
+        _lastStage = game.CurrentGameStage;
     }
 
     /// <summary>The window lost focus mid-run: the run pauses as with Escape.</summary>
     protected internal override void OnApplicationPause(bool paused)
     {
-        if (!paused || m_paused) return;
-        if (m_lastStage != KeyfallGamePlay.GameStage.Playing) return;
+        if (!paused || _paused) return;
+        if (_lastStage != KeyfallGamePlay.GameStage.Playing) return;
         Pause();
     }
 

@@ -17,46 +17,46 @@ public enum ScaleMode
 
 /// <summary>
 /// Scales its object by how the screen's aspect differs from the 1080×1920 reference: when created,
-/// when its mode is set, and each time it is shown when <see cref="scaleOnEnable"/> is set.
+/// when its mode is set, and each time it is shown when <see cref="ScaleOnEnable"/> is set.
 /// </summary>
 public sealed class ScaleWithScreen : Component
 {
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
 
-    private ScaleMode m_mode;
-    private bool m_awake;
+    private ScaleMode _mode;
+    private bool _awake;
 
-    public bool scaleOnEnable;
+    public bool ScaleOnEnable;
 
     /// <summary>The scale applied last, (1, 1) until then.</summary>
-    public Vector2 lastScale { get; private set; } = Vector2.One;
+    public Vector2 LastScale { get; private set; } = Vector2.One;
 
-    public ScaleMode mode
+    public ScaleMode Mode
     {
-        get => m_mode;
+        get => _mode;
         set
         {
-            m_mode = value;
-            if (m_awake) DoScale();
+            _mode = value;
+            if (_awake) DoScale();
         }
     }
 
     protected override void Awake()
     {
-        m_awake = true;
+        _awake = true;
         DoScale();
     }
 
     protected override void OnEnable()
     {
-        if (scaleOnEnable) DoScale();
+        if (ScaleOnEnable) DoScale();
     }
 
     public void DoScale()
     {
-        var s = ScaleFor(m_mode, gameObject.engine.ScreenSize);
-        lastScale = s;
-        transform.localScale = new Vector3(s.X, s.Y, 1f);
+        var s = ScaleFor(_mode, GameObject.Engine.ScreenSize);
+        LastScale = s;
+        Transform.LocalScale = new Vector3(s.X, s.Y, 1f);
     }
 
     /// <summary>The (x, y) scale of a mode for a screen of this size in pixels.</summary>
@@ -82,12 +82,12 @@ public sealed class ScaleWithScreen : Component
 /// <summary>How a canvas is fitted to the screen: its reference size and whether width (0) or height (1) is matched.</summary>
 public sealed class CanvasScaler : Component
 {
-    public Vector2 referenceResolution = ScaleWithScreen.ReferenceSize;
+    public Vector2 ReferenceResolution = ScaleWithScreen.ReferenceSize;
 
     /// <summary>0 matches the width, 1 the height; between blends them.</summary>
-    public float matchWidthOrHeight;
+    public float MatchWidthOrHeight;
 
-    public float scaleFactor => this.GetScaleFactor();
+    public float ScaleFactor => this.GetScaleFactor();
 }
 
 /// <summary>Matches height on wide screens (height/width under 1.6), width otherwise.</summary>
@@ -98,7 +98,7 @@ public sealed class CanvasAutoScaler : Component
     protected override void Awake()
     {
         var scaler = GetComponent<CanvasScaler>() ?? AddComponent<CanvasScaler>();
-        scaler.matchWidthOrHeight = MatchFor(gameObject.engine.ScreenSize);
+        scaler.MatchWidthOrHeight = MatchFor(GameObject.Engine.ScreenSize);
     }
 }
 
@@ -110,7 +110,7 @@ public sealed class AutoCanvas : Component
     protected override void Awake()
     {
         var scaler = GetComponent<CanvasScaler>() ?? AddComponent<CanvasScaler>();
-        scaler.matchWidthOrHeight = MatchFor(gameObject.engine.ScreenSize);
+        scaler.MatchWidthOrHeight = MatchFor(GameObject.Engine.ScreenSize);
     }
 }
 
@@ -118,7 +118,7 @@ public static class UIExtensions
 {
     /// <summary>Screen pixels per canvas unit for this scaler on the running engine's screen.</summary>
     public static float GetScaleFactor(this CanvasScaler scaler) =>
-        GetScaleFactor(scaler.gameObject.engine.ScreenSize, scaler.referenceResolution, scaler.matchWidthOrHeight);
+        GetScaleFactor(scaler.GameObject.Engine.ScreenSize, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
 
     /// <summary>Blends the width and height ratios in log space by <paramref name="match"/> (0 width, 1 height).</summary>
     public static float GetScaleFactor(Vector2 screen, Vector2 reference, float match)
@@ -155,67 +155,67 @@ public static class UIExtensions
 
 /// <summary>
 /// Fits the world camera to the screen by width: the orthographic size becomes height/width × W × 0.5,
-/// so a board W units wide fills the width of any view; never below <see cref="minSize"/> (a wider view
-/// shows more at the sides). With <see cref="keepBottom"/> the bottom edge stays where the board stands,
+/// so a board W units wide fills the width of any view; never below <see cref="MinSize"/> (a wider view
+/// shows more at the sides). With <see cref="KeepBottom"/> the bottom edge stays where the board stands,
 /// and a taller view shows more above. Follows the screen as it changes.
 /// </summary>
 public sealed class CameraResize : Component
 {
-    public float baseWidth = 4.05f;
-    public float minSize = 3.6f;
-    public bool keepBottom = true;
-    public bool applyOnCreate = true;
-    private Vector2 m_screen;
-    private Tween? m_tween;
+    public float BaseWidth = 4.05f;
+    public float MinSize = 3.6f;
+    public bool KeepBottom = true;
+    public bool ApplyOnCreate = true;
+    private Vector2 _screen;
+    private Tween? _tween;
 
     /// <summary>The world's objects that must cover the view (backdrops), stretched to it.</summary>
-    public readonly List<SpriteRenderer> covers = new();
+    public readonly List<SpriteRenderer> Covers = new();
 
     public static float SizeFor(Vector2 screen, float width, float min) =>
         screen.X > 0f && screen.Y > 0f ? MathF.Max(min, screen.Y / screen.X * width * 0.5f) : min;
 
     protected internal override void Start()
     {
-        if (applyOnCreate) ResizeCameraX(baseWidth, animated: false);
+        if (ApplyOnCreate) ResizeCameraX(BaseWidth, animated: false);
     }
 
     public void ResizeCameraX(float width, bool animated)
     {
-        baseWidth = width;
+        BaseWidth = width;
         Log.Info("Change size camera base width: " + width.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var engine = gameObject.engine;
-        m_screen = engine.ScreenSize;
-        var size = SizeFor(m_screen, width, minSize);
-        m_tween?.Kill();
+        var engine = GameObject.Engine;
+        _screen = engine.ScreenSize;
+        var size = SizeFor(_screen, width, MinSize);
+        _tween?.Kill();
         if (!animated)
         {
             Apply(size);
             return;
         }
-        var from = engine.Camera.orthographicSize;
-        m_tween = DOVirtual.Float(from, size, 1f, Apply).SetTarget(this);
+        var from = engine.Camera.OrthographicSize;
+        _tween = DOVirtual.Float(from, size, 1f, Apply).SetTarget(this);
     }
 
     private void Apply(float size)
     {
-        var cam = gameObject.engine.Camera;
-        cam.orthographicSize = size;
-        if (keepBottom) cam.position = new Vector2(cam.position.X, size - minSize);
-        var halfW = size * cam.Aspect(gameObject.engine.ScreenSize);
-        foreach (var c in covers)
+        var cam = GameObject.Engine.Camera;
+        cam.OrthographicSize = size;
+        if (KeepBottom) cam.Position = new Vector2(cam.Position.X, size - MinSize);
+        var halfW = size * cam.Aspect(GameObject.Engine.ScreenSize);
+        foreach (var c in Covers)
         {
-            if (c.isDestroyed) continue;
+            if (c._isDestroyed) continue;
             // Backdrops widen to the view; thin lines (the lanes) only grow in height.
-            var width = c.size.X > 1f ? MathF.Max(c.size.X, halfW * 2.4f) : c.size.X;
-            c.size = new Vector2(width, size * 2f);
-            c.transform.localPosition = new Vector3(c.transform.localPosition.X, cam.position.Y, c.transform.localPosition.Z);
+            var width = c.Size.X > 1f ? MathF.Max(c.Size.X, halfW * 2.4f) : c.Size.X;
+            c.Size = new Vector2(width, size * 2f);
+            c.Transform.LocalPosition = new Vector3(c.Transform.LocalPosition.X, cam.Position.Y, c.Transform.LocalPosition.Z);
         }
     }
 
     protected internal override void LateUpdate()
     {
-        var screen = gameObject.engine.ScreenSize;
-        if (screen != m_screen && screen.X > 0f && screen.Y > 0f) ResizeCameraX(baseWidth, animated: false);
+        var screen = GameObject.Engine.ScreenSize;
+        if (screen != _screen && screen.X > 0f && screen.Y > 0f) ResizeCameraX(BaseWidth, animated: false);
     }
 }
 
@@ -226,24 +226,24 @@ public sealed class CameraResize : Component
 /// </summary>
 public sealed class AutoResize : Component
 {
-    public Transform? top;
-    public Transform? bottom;
+    public Transform? Top;
+    public Transform? Bottom;
 
     protected internal override void Start() => Resize();
 
     public void Resize()
     {
         var rect = GetComponent<UIRect>();
-        if (rect is null || top is null || bottom is null) return;
-        var engine = gameObject.engine;
+        if (rect is null || Top is null || Bottom is null) return;
+        var engine = GameObject.Engine;
         var screen = engine.ScreenSize;
         if (screen.Y <= 0f) return;
-        float Viewport(Transform t) => engine.Camera.WorldToScreenPoint(new Vector2(t.position.X, t.position.Y), screen).Y / screen.Y;
-        var hi = Viewport(top);
-        var lo = Viewport(bottom);
+        float Viewport(Transform t) => engine.Camera.WorldToScreenPoint(new Vector2(t.Position.X, t.Position.Y), screen).Y / screen.Y;
+        var hi = Viewport(Top);
+        var lo = Viewport(Bottom);
         if (lo > hi) hi = lo;
-        rect.anchorMin = new Vector2(rect.anchorMin.X, lo);
-        rect.anchorMax = new Vector2(rect.anchorMax.X, hi);
-        rect.SetOffsets(new Vector2(rect.offsetMin.X, 0f), new Vector2(rect.offsetMax.X, 0f));
+        rect.AnchorMin = new Vector2(rect.AnchorMin.X, lo);
+        rect.AnchorMax = new Vector2(rect.AnchorMax.X, hi);
+        rect.SetOffsets(new Vector2(rect.OffsetMin.X, 0f), new Vector2(rect.OffsetMax.X, 0f));
     }
 }

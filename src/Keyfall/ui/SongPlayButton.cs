@@ -17,36 +17,36 @@ namespace Keyfall.UI;
 public sealed class SongPlayButton : Component
 {
     /// <summary>The result screen's words for a song above the player's level.</summary>
-    public const string LEVEL_LOCK_TITLE = "Can't Play Song!";
-    public const string LEVEL_LOCK_TEXT = "You must upgrade level to play more song!";
+    public const string LevelLockTitle = "Can't Play Song!";
+    public const string LevelLockText = "You must upgrade level to play more song!";
 
-    public SongDataModel? song;
-    public Action<SongDataModel>? onPlay;
-    public UIButton? play;
-    public UIButton? locked;
-    public UIIcon? coinIcon;
-    public UIIcon? diamondIcon;
+    public SongDataModel? Song;
+    public Action<SongDataModel>? OnPlayValue;
+    public UIButton? Play;
+    public UIButton? Locked;
+    public UIIcon? CoinIcon;
+    public UIIcon? DiamondIcon;
 
-    public SongLock Lock => song is null ? SongLock.None : SongOwnership.Current.LockOf(song);
+    public SongLock Lock => Song is null ? SongLock.None : SongOwnership.Current.LockOf(Song);
 
     /// <summary>The two buttons in one place of <paramref name="size"/>; the caller anchors the returned rect.</summary>
     public static SongPlayButton Build(UIParent parent, Vector2 size, Action<SongDataModel> onPlay, string name = "SongPlay")
     {
         var rect = UIBuilder.Rect(parent, size, name);
         var view = rect.AddComponent<SongPlayButton>();
-        view.onPlay = onPlay;
-        view.play = UIBuilder.Button(rect, Localization.Get("PLAY"), view.OnPlay, ButtonStyle.Primary, size).Named("Play");
+        view.OnPlayValue = onPlay;
+        view.Play = UIBuilder.Button(rect, Localization.Get("PLAY"), view.OnPlay, ButtonStyle.Primary, size).Named("Play");
         var locked = UIBuilder.Button(rect, "", view.OnLocked, ButtonStyle.Ghost, size).Named("Locked");
-        view.locked = locked;
-        view.coinIcon = UIBuilder.Icon(locked, IconKind.Coin, 52).Anchored(Anchor.Left).At(44, 0);
-        view.diamondIcon = UIBuilder.Icon(locked, IconKind.Diamond, 52).Anchored(Anchor.Left).At(44, 0);
+        view.Locked = locked;
+        view.CoinIcon = UIBuilder.Icon(locked, IconKind.Coin, 52).Anchored(Anchor.Left).At(44, 0);
+        view.DiamondIcon = UIBuilder.Icon(locked, IconKind.Diamond, 52).Anchored(Anchor.Left).At(44, 0);
         view.Refresh();
         return view;
     }
 
     public void SetSong(SongDataModel? value)
     {
-        song = value;
+        Song = value;
         Refresh();
     }
 
@@ -54,13 +54,13 @@ public sealed class SongPlayButton : Component
     public void Refresh()
     {
         var state = Lock;
-        play?.gameObject.SetActive(state == SongLock.None);
-        locked?.gameObject.SetActive(state != SongLock.None);
-        coinIcon?.gameObject.SetActive(state == SongLock.Coin);
-        diamondIcon?.gameObject.SetActive(state == SongLock.Diamond);
-        if (locked?.label is not { } label || song is null) return;
-        var value = song.Price?.Value ?? 0;
-        label.text = state switch
+        Play?.GameObject.SetActive(state == SongLock.None);
+        Locked?.GameObject.SetActive(state != SongLock.None);
+        CoinIcon?.GameObject.SetActive(state == SongLock.Coin);
+        DiamondIcon?.GameObject.SetActive(state == SongLock.Diamond);
+        if (Locked?.Label is not { } label || Song is null) return;
+        var value = Song.Price?.Value ?? 0;
+        label.Text = state switch
         {
             SongLock.Level => string.Format(CultureInfo.InvariantCulture, Localization.Get("LEVEL_REQUIRED"), value),
             SongLock.Coin or SongLock.Diamond => value.ToString(CultureInfo.InvariantCulture),
@@ -68,25 +68,25 @@ public sealed class SongPlayButton : Component
             _ => "",
         };
         // A price stands to the right of its currency.
-        if (state is SongLock.Coin or SongLock.Diamond) label.rect.Stretch(80, 20);
-        else label.rect.Stretch(12, 12);
+        if (state is SongLock.Coin or SongLock.Diamond) label.Rect.Stretch(80, 20);
+        else label.Rect.Stretch(12, 12);
     }
 
     private void OnPlay()
     {
-        if (song is null) return;
+        if (Song is null) return;
         if (Lock != SongLock.None)
         {
             Refresh();
             return;
         }
-        onPlay?.Invoke(song);
+        OnPlayValue?.Invoke(Song);
     }
 
     private void OnLocked()
     {
-        if (song is null) return;
-        var target = song;
+        if (Song is null) return;
+        var target = Song;
         var rules = SongOwnership.Current;
         var state = rules.LockOf(target);
         switch (state)
@@ -94,14 +94,14 @@ public sealed class SongPlayButton : Component
             case SongLock.None:
                 break;
             case SongLock.Coin or SongLock.Diamond when rules.BoughtSong(target):
-                if (SoundManager.IsInitialize) SoundManager.Instance.PlaySound(SoundManager.UNLOCK_SONG);
+                if (SoundManager.IsInitialize) SoundManager.Instance.PlaySound(SoundManager.UnlockSong);
                 break;
             case SongLock.Advert:
                 AdsController.Instance.ViewRewardedVideo(() =>
                 {
-                    GameAnalyser.Instance.LogEvent(AnalyticsEventID.VIEW_ADS_TO_UNLOCK_SONG, target.Name);
+                    GameAnalyser.Instance.LogEvent(AnalyticsEventID.ViewAdsToUnlockSong, target.Name);
                     rules.UnlockSong(target);
-                    if (!isDestroyed) Refresh();
+                    if (!_isDestroyed) Refresh();
                 }, null, true, () => Refuse(state));
                 return;
             default:
@@ -117,7 +117,7 @@ public sealed class SongPlayButton : Component
         var popups = UIPopUpManager.Instance;
         switch (state)
         {
-            case SongLock.Level: popups.ShowNotificationText(LEVEL_LOCK_TITLE, LEVEL_LOCK_TEXT); break;
+            case SongLock.Level: popups.ShowNotificationText(LevelLockTitle, LevelLockText); break;
             case SongLock.Coin: popups.ShowNotification("BUY_FAILED", "NOT_ENOUGHT_COIN"); break;
             case SongLock.Diamond: popups.ShowNotification("BUY_FAILED", "NOT_ENOUGHT_DIAMOND"); break;
             case SongLock.Advert: popups.ShowNotification("FAILED", "NO_ADS_AVAILABLE"); break;

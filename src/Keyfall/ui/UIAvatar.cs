@@ -15,25 +15,25 @@ public sealed class UIAvatar : Component
         Color.FromHex("#4dabf7"), Color.FromHex("#748ffc"), Color.FromHex("#b197fc"), Color.FromHex("#f783ac"), Color.FromHex("#a9e34b"),
     ];
 
-    private static readonly IconKind[] s_marks = [IconKind.Star, IconKind.Heart, IconKind.Crown, IconKind.Diamond, IconKind.Coin];
+    private static readonly IconKind[] _marks = [IconKind.Star, IconKind.Heart, IconKind.Crown, IconKind.Diamond, IconKind.Coin];
 
-    private UIImage? m_ring;
-    private UIImage? m_face;
-    private UIText? m_initial;
-    private UIIcon? m_mark;
+    private UIImage? _ring;
+    private UIImage? _face;
+    private UIText? _initial;
+    private UIIcon? _mark;
 
     public static UIAvatar Build(UIParent parent, float size, string name = "Avatar")
     {
         var root = UIBuilder.Rect(parent, new Vector2(size, size), name);
         var a = root.AddComponent<UIAvatar>();
-        a.m_ring = UIBuilder.Image(root, Color.white.WithAlpha(0.9f), new Vector2(size, size), 0, "Ring");
-        a.m_ring.shape = ShapeKind.Circle;
-        a.m_ring.raycastTarget = false;
-        a.m_face = UIBuilder.Image(root, Palette[0], new Vector2(size * 0.9f, size * 0.9f), 0, "Face");
-        a.m_face.shape = ShapeKind.Circle;
-        a.m_face.raycastTarget = false;
-        a.m_mark = UIBuilder.Icon(root, IconKind.Star, size * 0.3f, Color.white.WithAlpha(0.55f)).Anchored(Anchor.Center).At(size * 0.27f, size * 0.27f);
-        a.m_initial = UIBuilder.Text(root, "", size * 0.42f, FontWeight.ExtraBold, UIStyle.TextLight).Size(size, size).Named("Initial");
+        a._ring = UIBuilder.Image(root, Color.White.WithAlpha(0.9f), new Vector2(size, size), 0, "Ring");
+        a._ring.Shape = ShapeKind.Circle;
+        a._ring.RaycastTarget = false;
+        a._face = UIBuilder.Image(root, Palette[0], new Vector2(size * 0.9f, size * 0.9f), 0, "Face");
+        a._face.Shape = ShapeKind.Circle;
+        a._face.RaycastTarget = false;
+        a._mark = UIBuilder.Icon(root, IconKind.Star, size * 0.3f, Color.White.WithAlpha(0.55f)).Anchored(Anchor.Center).At(size * 0.27f, size * 0.27f);
+        a._initial = UIBuilder.Text(root, "", size * 0.42f, FontWeight.ExtraBold, UIStyle.TextLight).Size(size, size).Named("Initial");
         a.Clear();
         return a;
     }
@@ -42,7 +42,7 @@ public sealed class UIAvatar : Component
     public void ShowBuiltIn(int index, string name)
     {
         var i = ((index % Palette.Length) + Palette.Length) % Palette.Length;
-        Show(Palette[i], s_marks[i % s_marks.Length], name);
+        Show(Palette[i], _marks[i % _marks.Length], name);
     }
 
     /// <summary>A bot's portrait: number 1 to 95 of the men's or women's set.</summary>
@@ -69,17 +69,17 @@ public sealed class UIAvatar : Component
     }
 
     /// <summary>An empty seat.</summary>
-    public void Clear() => Show(Color.white.WithAlpha(0.12f), null, "");
+    public void Clear() => Show(Color.White.WithAlpha(0.12f), null, "");
 
     private void Show(Color color, IconKind? mark, string name)
     {
-        if (m_face is not null) m_face.color = color;
-        if (m_mark is not null)
+        if (_face is not null) _face.Color = color;
+        if (_mark is not null)
         {
-            m_mark.gameObject.SetActive(mark is not null);
-            if (mark is { } k) m_mark.kind = k;
+            _mark.GameObject.SetActive(mark is not null);
+            if (mark is { } k) _mark.Kind = k;
         }
-        if (m_initial is not null) m_initial.text = Initial(name);
+        if (_initial is not null) _initial.Text = Initial(name);
     }
 
     public static string Initial(string name)

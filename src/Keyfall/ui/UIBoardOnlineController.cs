@@ -13,33 +13,33 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIBoardOnlineController : Component
 {
-    public UIButton? btnFindMatch;
-    public UIButton? btnCustomMatch;
-    public UIText? txtServer;
-    private bool m_busy;
+    public UIButton? BtnFindMatch;
+    public UIButton? BtnCustomMatch;
+    public UIText? TxtServer;
+    private bool _busy;
 
     /// <summary>Whether the server answers (reachability); the answer comes on the main loop.</summary>
     public static Action<Action<bool>> CheckReachable { get; set; } = DefaultCheck;
 
     public static UIBoardOnlineController Build(UIParent parent)
     {
-        var card = UIBuilder.Image(parent, Color.white.WithAlpha(0.1f), new Vector2(984, 240), 44, "BattleBoard").Anchored(Anchor.Bottom).At(0, 150);
-        card.raycastTarget = false;
+        var card = UIBuilder.Image(parent, Color.White.WithAlpha(0.1f), new Vector2(984, 240), 44, "BattleBoard").Anchored(Anchor.Bottom).At(0, 150);
+        card.RaycastTarget = false;
         var board = card.AddComponent<UIBoardOnlineController>();
         UIBuilder.Text(card, Localization.Get("BATTLE"), 40, FontWeight.ExtraBold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(48, -22).Size(400, 56).Named("Title");
-        board.txtServer = UIBuilder.Text(card, "", 26, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.55f), TextAlign.Right).Anchored(Anchor.TopRight).Pivot(1, 1).At(-48, -30).Size(520, 44).Named("Server");
-        board.txtServer.wrap = false;
-        board.btnFindMatch = UIBuilder.Button(card, Localization.Get("FIND_MATCH"), board.OnButtonFindMatch, ButtonStyle.Primary, new Vector2(430, 120)).Anchored(Anchor.Bottom).At(-225, 30).Named("ButtonFindMatch");
-        board.btnCustomMatch = UIBuilder.Button(card, Localization.Get("CUSTOM_MATCH"), board.OnButtonCustomMatch, ButtonStyle.Secondary, new Vector2(430, 120)).Anchored(Anchor.Bottom).At(225, 30).Named("ButtonCustomMatch");
+        board.TxtServer = UIBuilder.Text(card, "", 26, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.55f), TextAlign.Right).Anchored(Anchor.TopRight).Pivot(1, 1).At(-48, -30).Size(520, 44).Named("Server");
+        board.TxtServer.Wrap = false;
+        board.BtnFindMatch = UIBuilder.Button(card, Localization.Get("FIND_MATCH"), board.OnButtonFindMatch, ButtonStyle.Primary, new Vector2(430, 120)).Anchored(Anchor.Bottom).At(-225, 30).Named("ButtonFindMatch");
+        board.BtnCustomMatch = UIBuilder.Button(card, Localization.Get("CUSTOM_MATCH"), board.OnButtonCustomMatch, ButtonStyle.Secondary, new Vector2(430, 120)).Anchored(Anchor.Bottom).At(225, 30).Named("ButtonCustomMatch");
         return board;
     }
 
     protected internal override void Update()
     {
-        if (txtServer is null || !NetworkHelper.HasInstance || NetworkHelper.Instance.Server is not { } server) return;
+        if (TxtServer is null || !NetworkHelper.HasInstance || NetworkHelper.Instance.Server is not { } server) return;
         var address = server.BaseAddress;
         var text = address.IsCompletedSuccessfully ? Localization.Get("SERVER") + " " + address.Result : "";
-        if (txtServer.text != text) txtServer.text = text;
+        if (TxtServer.Text != text) TxtServer.Text = text;
     }
 
     public void OnButtonFindMatch() => Open(true);
@@ -48,12 +48,12 @@ public sealed class UIBoardOnlineController : Component
 
     private void Open(bool autoFind)
     {
-        if (m_busy) return;
-        m_busy = true;
+        if (_busy) return;
+        _busy = true;
         CheckReachable(reachable =>
         {
-            m_busy = false;
-            if (isDestroyed) return;
+            _busy = false;
+            if (_isDestroyed) return;
             if (!reachable)
             {
                 UIPopUpManager.Instance.ShowNotification("CONNECTION", "NO_NETWORK_AVAILABLE");
@@ -65,7 +65,7 @@ public sealed class UIBoardOnlineController : Component
                 UIPopUpManager.Instance.ShowNotification("JOIN_ROOM_FAILED", "NOT_ENOUGHT_DIAMOND");
                 return;
             }
-            OnlineBattle.Current.isAutoFindMatch = autoFind;
+            OnlineBattle.Current.IsAutoFindMatch = autoFind;
             SceneHelper.Instance.LoadScene(SceneIDs.OnlineScene);
         });
     }

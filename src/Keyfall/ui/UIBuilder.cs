@@ -16,13 +16,13 @@ public enum ButtonStyle
 /// <summary>Anything that can hold interface children: a transform, an object or one of its components.</summary>
 public readonly struct UIParent
 {
-    public UIParent(Transform transform) => this.transform = transform;
+    public UIParent(Transform transform) => this.Transform = transform;
 
-    public Transform transform { get; }
+    public Transform Transform { get; }
 
     public static implicit operator UIParent(Transform t) => new(t);
-    public static implicit operator UIParent(GameObject go) => new(go.transform);
-    public static implicit operator UIParent(Component c) => new(c.transform);
+    public static implicit operator UIParent(GameObject go) => new(go.Transform);
+    public static implicit operator UIParent(Component c) => new(c.Transform);
 }
 
 /// <summary>
@@ -37,14 +37,14 @@ public static class UIBuilder
         _ = UIEventSystem.Instance;
         _ = UINavigator.Instance;
         var go = new GameObject(name);
-        go.AddComponent<Engine.Canvas>().sortingOrder = sortingOrder;
+        go.AddComponent<Engine.Canvas>().SortingOrder = sortingOrder;
         return go.AddComponent<UIRect>();
     }
 
     /// <summary>An empty rect filling its parent, to group and lay out children.</summary>
     public static UIRect Group(UIParent parent, string name = "Group")
     {
-        var r = new GameObject(name, parent.transform).AddComponent<UIRect>();
+        var r = new GameObject(name, parent.Transform).AddComponent<UIRect>();
         r.Stretch();
         return r;
     }
@@ -52,49 +52,49 @@ public static class UIBuilder
     /// <summary>An empty rect of a size at the parent's centre.</summary>
     public static UIRect Rect(UIParent parent, Vector2 size, string name = "Rect")
     {
-        var r = new GameObject(name, parent.transform).AddComponent<UIRect>();
-        r.sizeDelta = size;
+        var r = new GameObject(name, parent.Transform).AddComponent<UIRect>();
+        r.SizeDelta = size;
         return r;
     }
 
     public static UIImage Image(UIParent parent, Color color, Vector2 size, float cornerRadius = 0f, string name = "Image")
     {
-        var img = new GameObject(name, parent.transform).AddComponent<UIImage>();
-        img.rect.sizeDelta = size;
-        img.color = color;
-        if (cornerRadius > 0f) img.cornerRadius = cornerRadius;
+        var img = new GameObject(name, parent.Transform).AddComponent<UIImage>();
+        img.Rect.SizeDelta = size;
+        img.Color = color;
+        if (cornerRadius > 0f) img.CornerRadius = cornerRadius;
         return img;
     }
 
     /// <summary>A card: white, rounded, softly shadowed.</summary>
     public static UIPanel Panel(UIParent parent, Vector2 size, string name = "Panel")
     {
-        var go = new GameObject(name, parent.transform);
+        var go = new GameObject(name, parent.Transform);
         var rect = go.AddComponent<UIRect>();
-        rect.sizeDelta = size;
+        rect.SizeDelta = size;
         var panel = go.AddComponent<UIPanel>();
-        _ = panel.image;
+        _ = panel.Image;
         return panel;
     }
 
     /// <summary>The dimmed backdrop over the whole parent; it takes every touch that reaches it.</summary>
     public static UIDim Dim(UIParent parent, float alpha = 0.6f, string name = "Dim")
     {
-        var dim = new GameObject(name, parent.transform).AddComponent<UIDim>();
-        dim.image.color = new Color(0, 0, 0, alpha);
+        var dim = new GameObject(name, parent.Transform).AddComponent<UIDim>();
+        dim.Image.Color = new Color(0, 0, 0, alpha);
         return dim;
     }
 
     public static UIText Text(UIParent parent, string text, float fontSize = UIStyle.BodySize, FontWeight weight = FontWeight.Regular,
         Color? color = null, TextAlign align = TextAlign.Center, string name = "Label")
     {
-        var t = new GameObject(name, parent.transform).AddComponent<UIText>();
-        t.rect.sizeDelta = new Vector2(Engine.Canvas.ReferenceSize.X - 2 * UIStyle.Margin, MathF.Ceiling(fontSize * 1.4f));
-        t.text = text;
-        t.fontSize = fontSize;
-        t.weight = weight;
-        t.color = color ?? UIStyle.TextDark;
-        t.align = align;
+        var t = new GameObject(name, parent.Transform).AddComponent<UIText>();
+        t.Rect.SizeDelta = new Vector2(Engine.Canvas.ReferenceSize.X - 2 * UIStyle.Margin, MathF.Ceiling(fontSize * 1.4f));
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Weight = weight;
+        t.Color = color ?? UIStyle.TextDark;
+        t.Align = align;
         return t;
     }
 
@@ -113,33 +113,33 @@ public static class UIBuilder
             _ => (UIStyle.Accent, UIStyle.TextLight, 48f, FontWeight.Bold,
                 new Vector2(UIStyle.PrimaryButtonWidth, UIStyle.PrimaryButtonHeight)),
         };
-        var go = new GameObject("Button", parent.transform);
+        var go = new GameObject("Button", parent.Transform);
         var img = go.AddComponent<UIImage>();
-        img.rect.sizeDelta = size ?? defaultSize;
-        img.pill = true;
-        if (style == ButtonStyle.Primary) img.shadow = 10f;
+        img.Rect.SizeDelta = size ?? defaultSize;
+        img.Pill = true;
+        if (style == ButtonStyle.Primary) img.Shadow = 10f;
         var button = go.AddComponent<UIButton>();
-        button.targetGraphic = img;
-        button.normalColor = fill;
-        button.onClick = onClick;
+        button.TargetGraphic = img;
+        button.NormalColor = fill;
+        button.OnClick = onClick;
         var caption = Text(go, label, fontSize, weight, text, name: "Caption");
-        caption.rect.Stretch(24, 24);
-        caption.wrap = false;
-        button.label = caption;
+        caption.Rect.Stretch(24, 24);
+        caption.Wrap = false;
+        button.Label = caption;
         return button;
     }
 
     /// <summary>A round button showing an icon (close, play, plus…).</summary>
     public static UIButton IconButton(UIParent parent, IconKind icon, Action? onClick, float size = 112f, Color? background = null, Color? iconColor = null)
     {
-        var go = new GameObject("IconButton", parent.transform);
+        var go = new GameObject("IconButton", parent.Transform);
         var img = go.AddComponent<UIImage>();
-        img.rect.sizeDelta = new Vector2(size, size);
-        img.shape = ShapeKind.Circle;
+        img.Rect.SizeDelta = new Vector2(size, size);
+        img.Shape = ShapeKind.Circle;
         var button = go.AddComponent<UIButton>();
-        button.targetGraphic = img;
-        button.normalColor = background ?? UIStyle.Quiet;
-        button.onClick = onClick;
+        button.TargetGraphic = img;
+        button.NormalColor = background ?? UIStyle.Quiet;
+        button.OnClick = onClick;
         var ic = Icon(go, icon, size * 0.42f, iconColor ?? UIStyle.TextDark);
         _ = ic;
         return button;
@@ -147,12 +147,12 @@ public static class UIBuilder
 
     public static UIIcon Icon(UIParent parent, IconKind kind, float size = 64f, Color? color = null)
     {
-        var go = new GameObject(kind.ToString(), parent.transform);
+        var go = new GameObject(kind.ToString(), parent.Transform);
         var rect = go.AddComponent<UIRect>();
-        rect.sizeDelta = new Vector2(size, size);
+        rect.SizeDelta = new Vector2(size, size);
         var icon = go.AddComponent<UIIcon>();
-        icon.kind = kind;
-        if (color is { } c) icon.color = c;
+        icon.Kind = kind;
+        if (color is { } c) icon.Color = c;
         return icon;
     }
 
@@ -160,23 +160,23 @@ public static class UIBuilder
     public static UIProgressBar ProgressBar(UIParent parent, Vector2 size, Color? fill = null, Color? track = null, float value = 0f)
     {
         var back = Image(parent, track ?? UIStyle.Track, size, name: "ProgressBar");
-        back.pill = true;
-        back.raycastTarget = false;
+        back.Pill = true;
+        back.RaycastTarget = false;
         var front = Image(back, fill ?? UIStyle.Accent, size, name: "Fill");
-        front.rect.Stretch();
-        front.pill = true;
-        front.raycastTarget = false;
-        front.fillMethod = FillMethod.Horizontal;
+        front.Rect.Stretch();
+        front.Pill = true;
+        front.RaycastTarget = false;
+        front.FillMethod = FillMethod.Horizontal;
         var bar = back.AddComponent<UIProgressBar>();
-        bar.fill = front;
+        bar.Fill = front;
         bar.SetImmediate(value);
         return bar;
     }
 
-    /// <summary>A vertical scroll area filling its parent; put rows under its <see cref="UIScrollView.content"/>.</summary>
+    /// <summary>A vertical scroll area filling its parent; put rows under its <see cref="UIScrollView.Content"/>.</summary>
     public static UIScrollView ScrollView(UIParent parent, bool flick = false, string name = "Scroll")
     {
-        var go = new GameObject(name, parent.transform);
+        var go = new GameObject(name, parent.Transform);
         var rect = go.AddComponent<UIRect>();
         rect.Stretch();
         var scroll = go.AddComponent<UIScrollView>();
@@ -188,27 +188,27 @@ public static class UIBuilder
     public static UITextField TextField(UIParent parent, Vector2 size, string placeholder, int characterLimit = 40, float fontSize = 40f,
         Color? textColor = null, float leadingSpace = 0f)
     {
-        var go = new GameObject("TextField", parent.transform);
+        var go = new GameObject("TextField", parent.Transform);
         var r = go.AddComponent<UIRect>();
-        r.sizeDelta = size;
+        r.SizeDelta = size;
         var field = go.AddComponent<UITextField>();
-        field.characterLimit = characterLimit;
-        field.leadingSpace = leadingSpace;
+        field.CharacterLimit = characterLimit;
+        field.LeadingSpace = leadingSpace;
         field.Build(fontSize, textColor);
-        field.placeholder = placeholder;
+        field.Placeholder = placeholder;
         return field;
     }
 
     /// <summary>A horizontal slider (0 to 1) of a size.</summary>
     public static UISlider Slider(UIParent parent, Vector2 size, float value, Action<float>? onChanged)
     {
-        var go = new GameObject("Slider", parent.transform);
+        var go = new GameObject("Slider", parent.Transform);
         var r = go.AddComponent<UIRect>();
-        r.sizeDelta = size;
+        r.SizeDelta = size;
         var slider = go.AddComponent<UISlider>();
         slider.Build();
         slider.SetValue(value, notify: false);
-        slider.onValueChanged = onChanged;
+        slider.OnValueChanged = onChanged;
         return slider;
     }
 
@@ -217,8 +217,8 @@ public static class UIBuilder
     {
         var scroll = ScrollView(parent, flick: false, name: name);
         var list = scroll.AddComponent<UIRecycledList>();
-        list.makeRow = makeRow;
-        list.bindRow = bindRow;
+        list.MakeRow = makeRow;
+        list.BindRow = bindRow;
         return list;
     }
 
@@ -227,18 +227,18 @@ public static class UIBuilder
     {
         var s = size ?? new Vector2(132, 76);
         var track = Image(parent, UIStyle.Track, s, name: "Toggle");
-        track.pill = true;
+        track.Pill = true;
         var button = track.AddComponent<UIButton>();
-        button.targetGraphic = track;
-        var knob = Image(track, Color.white, new Vector2(s.Y - 12, s.Y - 12), name: "Knob");
-        knob.shape = ShapeKind.Circle;
-        knob.raycastTarget = false;
-        knob.shadow = 4f;
+        button.TargetGraphic = track;
+        var knob = Image(track, Color.White, new Vector2(s.Y - 12, s.Y - 12), name: "Knob");
+        knob.Shape = ShapeKind.Circle;
+        knob.RaycastTarget = false;
+        knob.Shadow = 4f;
         var toggle = track.AddComponent<UIToggle>();
-        toggle.track = track;
-        toggle.knob = knob.rect;
+        toggle.Track = track;
+        toggle.Knob = knob.Rect;
         toggle.SetIsOnWithoutNotify(isOn);
-        toggle.onValueChanged = onChanged;
+        toggle.OnValueChanged = onChanged;
         return toggle;
     }
 }
@@ -246,14 +246,14 @@ public static class UIBuilder
 /// <summary>Chained placement of a built element (acting on the rect of its object).</summary>
 public static class UIPlacement
 {
-    private static UIRect RectOf(Component c) => c as UIRect ?? (c as UIElement)?.rect ?? c.GetComponent<UIRect>() ?? c.AddComponent<UIRect>();
+    private static UIRect RectOf(Component c) => c as UIRect ?? (c as UIElement)?.Rect ?? c.GetComponent<UIRect>() ?? c.AddComponent<UIRect>();
 
     /// <summary>Anchors to a preset, with the pivot that goes with it, keeping the rect's size.</summary>
     public static T Anchored<T>(this T c, Anchor anchor) where T : Component
     {
         var r = RectOf(c);
-        var size = r.size;
-        r.Set(anchor.min, anchor.max, anchor.Pivot, r.anchoredPosition, r.sizeDelta);
+        var size = r.Size;
+        r.Set(anchor.Min, anchor.Max, anchor.Pivot, r.AnchoredPosition, r.SizeDelta);
         r.SetSize(size);
         return c;
     }
@@ -261,7 +261,7 @@ public static class UIPlacement
     /// <summary>Offset from the anchors.</summary>
     public static T At<T>(this T c, float x, float y) where T : Component
     {
-        RectOf(c).anchoredPosition = new Vector2(x, y);
+        RectOf(c).AnchoredPosition = new Vector2(x, y);
         return c;
     }
 
@@ -273,7 +273,7 @@ public static class UIPlacement
 
     public static T Pivot<T>(this T c, float x, float y) where T : Component
     {
-        RectOf(c).pivot = new Vector2(x, y);
+        RectOf(c).Pivot = new Vector2(x, y);
         return c;
     }
 
@@ -286,10 +286,10 @@ public static class UIPlacement
 
     public static T Named<T>(this T c, string name) where T : Component
     {
-        c.gameObject.name = name;
+        c.GameObject.Name = name;
         return c;
     }
 
     public static Tween DOAnchorPos(this UIRect r, Vector2 end, float duration) =>
-        Tween.To(() => new Vector3(r.anchoredPosition, 0), v => r.anchoredPosition = new Vector2(v.X, v.Y), new Vector3(end, 0), duration).SetTarget(r);
+        Tween.To(() => new Vector3(r.AnchoredPosition, 0), v => r.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(end, 0), duration).SetTarget(r);
 }

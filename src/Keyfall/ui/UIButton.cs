@@ -10,98 +10,98 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISelectable
 {
-    private static readonly GameLocal<StrongBox<Action?>> s_clickSound = new(static () => new StrongBox<Action?>());
+    private static readonly GameLocal<StrongBox<Action?>> _clickSound = new(static () => new StrongBox<Action?>());
 
     /// <summary>Played on every click; the sound manager sets it.</summary>
     public static Action? ClickSound
     {
-        get => s_clickSound.Value.Value;
-        set => s_clickSound.Value.Value = value;
+        get => _clickSound.Value.Value;
+        set => _clickSound.Value.Value = value;
     }
 
     /// <summary>Seconds to reach the pressed or released scale.</summary>
     public const float PressTime = 0.08f;
 
-    private bool m_interactable = true;
-    private bool m_held;
-    private int m_finger = -1;
-    private float m_factor = 1f;
-    private float m_targetFactor = 1f;
-    private Vector3 m_baseScale = Vector3.One;
-    private Color m_normalColor;
-    private bool m_hasNormalColor;
-    private UIImage? m_graphic;
+    private bool _interactable = true;
+    private bool _held;
+    private int _finger = -1;
+    private float _factor = 1f;
+    private float _targetFactor = 1f;
+    private Vector3 _baseScale = Vector3.One;
+    private Color _normalColor;
+    private bool _hasNormalColor;
+    private UIImage? _graphic;
 
-    public Action? onClick;
+    public Action? OnClick;
 
     /// <summary>The caption, when the button has one.</summary>
-    public UIText? label;
+    public UIText? Label;
 
     /// <summary>False keeps this click quiet (for callers that sound it themselves).</summary>
-    public bool playSound = true;
+    public bool PlaySound = true;
 
     /// <summary>The image that brightens while pressed and dims while not interactable.</summary>
-    public UIImage? targetGraphic
+    public UIImage? TargetGraphic
     {
-        get => m_graphic;
+        get => _graphic;
         set
         {
-            m_graphic = value;
-            m_hasNormalColor = false;
-            if (value is not null) normalColor = value.color;
+            _graphic = value;
+            _hasNormalColor = false;
+            if (value is not null) NormalColor = value.Color;
         }
     }
 
     /// <summary>The graphic's colour at rest; pressed and disabled looks are derived from it.</summary>
-    public Color normalColor
+    public Color NormalColor
     {
-        get => m_hasNormalColor ? m_normalColor : m_graphic?.color ?? Color.white;
+        get => _hasNormalColor ? _normalColor : _graphic?.Color ?? Color.White;
         set
         {
-            m_normalColor = value;
-            m_hasNormalColor = true;
+            _normalColor = value;
+            _hasNormalColor = true;
             ApplyColor();
         }
     }
 
-    public bool interactable
+    public bool Interactable
     {
-        get => m_interactable;
+        get => _interactable;
         set
         {
-            if (m_interactable == value) return;
-            m_interactable = value;
+            if (_interactable == value) return;
+            _interactable = value;
             if (!value) Unpress();
             ApplyColor();
         }
     }
 
-    public bool isPressed => m_held;
+    public bool IsPressed => _held;
 
     /// <summary>The press feedback scale now (1 at rest, 0.95 when fully pressed).</summary>
-    public float pressFactor => m_factor;
+    public float PressFactor => _factor;
 
     protected override void Awake()
     {
         base.Awake();
-        if (m_graphic is null && GetComponent<UIImage>() is { } img) targetGraphic = img;
+        if (_graphic is null && GetComponent<UIImage>() is { } img) TargetGraphic = img;
     }
 
     protected override void OnDisable()
     {
         Unpress();
         // Shown again later, it must not come back half pressed.
-        if (m_factor != 1f)
+        if (_factor != 1f)
         {
-            m_factor = m_targetFactor = 1f;
-            transform.localScale = m_baseScale;
+            _factor = _targetFactor = 1f;
+            Transform.LocalScale = _baseScale;
         }
     }
 
     /// <summary>Keyboard focus skips it (a decoration that only takes taps, say).</summary>
-    public bool selectable = true;
+    public bool Selectable = true;
 
-    bool ISelectable.CanSelect => selectable && m_interactable && isActiveAndEnabled;
+    bool ISelectable.CanSelect => Selectable && _interactable && IsActiveAndEnabled;
 
     void ISelectable.Submit() => Click();
 
@@ -110,75 +110,75 @@ public sealed class UIButton : UIElement, IPointerDownHandler, IPointerUpHandler
     /// <summary>Clicks as if tapped (keyboard, tests, the back key's default action).</summary>
     public void Click()
     {
-        if (!m_interactable || !isActiveAndEnabled) return;
-        if (playSound) ClickSound?.Invoke();
-        onClick?.Invoke();
+        if (!_interactable || !IsActiveAndEnabled) return;
+        if (PlaySound) ClickSound?.Invoke();
+        OnClick?.Invoke();
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData e)
     {
-        if (!m_interactable || m_held) return;
-        m_held = true;
-        m_finger = e.fingerId;
+        if (!_interactable || _held) return;
+        _held = true;
+        _finger = e.FingerId;
         SetPressedLook(true);
     }
 
     void IPointerUpHandler.OnPointerUp(PointerEventData e)
     {
-        if (e.fingerId != m_finger) return;
+        if (e.FingerId != _finger) return;
         Unpress();
     }
 
     void IPointerExitHandler.OnPointerExit(PointerEventData e)
     {
-        if (m_held && e.fingerId == m_finger) SetPressedLook(false);
+        if (_held && e.FingerId == _finger) SetPressedLook(false);
     }
 
     void IPointerEnterHandler.OnPointerEnter(PointerEventData e)
     {
-        if (m_held && e.fingerId == m_finger) SetPressedLook(true);
+        if (_held && e.FingerId == _finger) SetPressedLook(true);
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
     {
-        if (e.fingerId != m_finger && m_finger != -1) return;
+        if (e.FingerId != _finger && _finger != -1) return;
         Click();
     }
 
     protected internal override void Update()
     {
-        if (m_factor == m_targetFactor) return;
-        var step = (1f - UIStyle.PressScale) / PressTime * Time.deltaTime;
-        m_factor = m_factor < m_targetFactor ? MathF.Min(m_targetFactor, m_factor + step) : MathF.Max(m_targetFactor, m_factor - step);
-        transform.localScale = m_factor == 1f ? m_baseScale : m_baseScale * new Vector3(m_factor, m_factor, 1f);
+        if (_factor == _targetFactor) return;
+        var step = (1f - UIStyle.PressScale) / PressTime * Time.DeltaTime;
+        _factor = _factor < _targetFactor ? MathF.Min(_targetFactor, _factor + step) : MathF.Max(_targetFactor, _factor - step);
+        Transform.LocalScale = _factor == 1f ? _baseScale : _baseScale * new Vector3(_factor, _factor, 1f);
     }
 
     private void Unpress()
     {
-        if (!m_held) return;
-        m_held = false;
+        if (!_held) return;
+        _held = false;
         SetPressedLook(false);
-        m_finger = -1;
+        _finger = -1;
     }
 
     private void SetPressedLook(bool pressed)
     {
         // Whatever scale the button has at rest (screen fitting, popups) is the one it returns to.
-        if (m_factor == 1f) m_baseScale = transform.localScale;
-        m_targetFactor = pressed ? UIStyle.PressScale : 1f;
-        m_pressedLook = pressed;
+        if (_factor == 1f) _baseScale = Transform.LocalScale;
+        _targetFactor = pressed ? UIStyle.PressScale : 1f;
+        _pressedLook = pressed;
         ApplyColor();
     }
 
-    private bool m_pressedLook;
+    private bool _pressedLook;
 
     private void ApplyColor()
     {
-        if (m_graphic is null || !m_hasNormalColor) return;
-        var c = m_normalColor;
-        if (!m_interactable) c = Color.Lerp(c, UIStyle.Track, 0.6f).WithAlpha(c.a * 0.8f);
-        else if (m_pressedLook) c = Color.Lerp(c, Color.white, UIStyle.PressBrighten).WithAlpha(c.a);
-        m_graphic.color = c;
+        if (_graphic is null || !_hasNormalColor) return;
+        var c = _normalColor;
+        if (!_interactable) c = Color.Lerp(c, UIStyle.Track, 0.6f).WithAlpha(c.A * 0.8f);
+        else if (_pressedLook) c = Color.Lerp(c, Color.White, UIStyle.PressBrighten).WithAlpha(c.A);
+        _graphic.Color = c;
     }
 }
 
@@ -187,78 +187,78 @@ public sealed class UIToggle : Component
 {
     public const float SlideTime = 0.12f;
 
-    private bool m_isOn;
-    private float m_knobT;
-    private UIButton? m_button;
+    private bool _isOn;
+    private float _knobT;
+    private UIButton? _button;
 
-    public Action<bool>? onValueChanged;
-    public UIImage? track;
-    public UIRect? knob;
-    public Color onColor = UIStyle.Accent;
-    public Color offColor = UIStyle.Track;
+    public Action<bool>? OnValueChanged;
+    public UIImage? Track;
+    public UIRect? Knob;
+    public Color OnColor = UIStyle.Accent;
+    public Color OffColor = UIStyle.Track;
 
-    public UIButton button
+    public UIButton Button
     {
         get
         {
-            if (m_button is not null) return m_button;
-            m_button = GetComponent<UIButton>() ?? AddComponent<UIButton>();
-            m_button.onClick += () => isOn = !isOn;
-            return m_button;
+            if (_button is not null) return _button;
+            _button = GetComponent<UIButton>() ?? AddComponent<UIButton>();
+            _button.OnClick += () => IsOn = !IsOn;
+            return _button;
         }
     }
 
-    public bool isOn
+    public bool IsOn
     {
-        get => m_isOn;
+        get => _isOn;
         set
         {
-            if (m_isOn == value) return;
-            m_isOn = value;
+            if (_isOn == value) return;
+            _isOn = value;
             ApplyTrack();
-            onValueChanged?.Invoke(value);
+            OnValueChanged?.Invoke(value);
         }
     }
 
     /// <summary>Sets the state without telling listeners and without the slide (restoring saved settings).</summary>
     public void SetIsOnWithoutNotify(bool value)
     {
-        m_isOn = value;
-        m_knobT = value ? 1f : 0f;
+        _isOn = value;
+        _knobT = value ? 1f : 0f;
         ApplyTrack();
         PlaceKnob();
     }
 
     protected override void Awake()
     {
-        _ = button;
-        m_knobT = m_isOn ? 1f : 0f;
+        _ = Button;
+        _knobT = _isOn ? 1f : 0f;
         ApplyTrack();
         PlaceKnob();
     }
 
     protected internal override void Update()
     {
-        var target = m_isOn ? 1f : 0f;
-        if (m_knobT == target) return;
-        var step = Time.deltaTime / SlideTime;
-        m_knobT = m_knobT < target ? MathF.Min(target, m_knobT + step) : MathF.Max(target, m_knobT - step);
+        var target = _isOn ? 1f : 0f;
+        if (_knobT == target) return;
+        var step = Time.DeltaTime / SlideTime;
+        _knobT = _knobT < target ? MathF.Min(target, _knobT + step) : MathF.Max(target, _knobT - step);
         PlaceKnob();
     }
 
     private void ApplyTrack()
     {
-        if (track is null) return;
-        var c = m_isOn ? onColor : offColor;
-        if (track.GetComponent<UIButton>() is { } b && b.targetGraphic == track) b.normalColor = c;
-        else track.color = c;
+        if (Track is null) return;
+        var c = _isOn ? OnColor : OffColor;
+        if (Track.GetComponent<UIButton>() is { } b && b.TargetGraphic == Track) b.NormalColor = c;
+        else Track.Color = c;
     }
 
     private void PlaceKnob()
     {
-        if (knob is null || track is null) return;
-        var travel = MathF.Max(0f, track.rect.width - knob.width) * 0.5f;
-        var t = Easing.Evaluate(Ease.InOutQuad, m_knobT);
-        knob.anchoredPosition = new Vector2(-travel + 2f * travel * t, knob.anchoredPosition.Y);
+        if (Knob is null || Track is null) return;
+        var travel = MathF.Max(0f, Track.Rect.Width - Knob.Width) * 0.5f;
+        var t = Easing.Evaluate(Ease.InOutQuad, _knobT);
+        Knob.AnchoredPosition = new Vector2(-travel + 2f * travel * t, Knob.AnchoredPosition.Y);
     }
 }

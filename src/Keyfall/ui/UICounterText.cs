@@ -9,92 +9,92 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UICounterText : Component
 {
-    private UIText? m_text;
-    private long m_from;
-    private long m_to;
-    private long m_shown;
-    private float m_elapsed;
-    private float m_duration;
-    private bool m_counting;
-    private string? m_writtenFormat;
+    private UIText? _text;
+    private long _from;
+    private long _to;
+    private long _shown;
+    private float _elapsed;
+    private float _duration;
+    private bool _counting;
+    private string? _writtenFormat;
 
     /// <summary>How the number is written; {0} is the number.</summary>
-    public string format = "{0}";
+    public string Format = "{0}";
 
-    public Ease ease = Ease.OutQuad;
+    public Ease Ease = Ease.OutQuad;
 
     /// <summary>Seconds a count takes unless told otherwise.</summary>
-    public float duration = 0.8f;
+    public float Duration = 0.8f;
 
     /// <summary>Runs when a count reaches its value.</summary>
-    public Action? onFinished;
+    public Action? OnFinished;
 
-    public UIText text => m_text is { isDestroyed: false } ? m_text : m_text = GetComponent<UIText>() ?? AddComponent<UIText>();
+    public UIText Text => _text is { _isDestroyed: false } ? _text : _text = GetComponent<UIText>() ?? AddComponent<UIText>();
 
     /// <summary>The value counted to.</summary>
-    public long value => m_to;
+    public long Value => _to;
 
     /// <summary>The number on screen now.</summary>
-    public long shown => m_shown;
+    public long Shown => _shown;
 
-    public bool isCounting => m_counting;
+    public bool IsCounting => _counting;
 
     /// <summary>Shows a value at once.</summary>
     public void SetImmediate(long v)
     {
-        m_counting = false;
-        m_from = m_to = v;
+        _counting = false;
+        _from = _to = v;
         Show(v);
     }
 
     /// <summary>Counts from the number shown now to <paramref name="v"/>.</summary>
     public void CountTo(long v, float? seconds = null)
     {
-        m_from = m_shown;
-        m_to = v;
-        m_elapsed = 0f;
-        m_duration = seconds ?? duration;
-        m_counting = true;
-        if (m_duration <= 0f || m_from == m_to) Finish();
+        _from = _shown;
+        _to = v;
+        _elapsed = 0f;
+        _duration = seconds ?? Duration;
+        _counting = true;
+        if (_duration <= 0f || _from == _to) Finish();
     }
 
     /// <summary>Jumps to the end of a running count.</summary>
     public void Complete()
     {
-        if (m_counting) Finish();
+        if (_counting) Finish();
     }
 
     protected override void OnDisable()
     {
         // Hidden mid-count (a popup closed), it is not left showing a number on the way.
-        if (m_counting) Finish();
+        if (_counting) Finish();
     }
 
     protected internal override void Update()
     {
-        if (!m_counting) return;
-        m_elapsed += Time.deltaTime;
-        if (m_elapsed >= m_duration)
+        if (!_counting) return;
+        _elapsed += Time.DeltaTime;
+        if (_elapsed >= _duration)
         {
             Finish();
             return;
         }
-        var k = Easing.Evaluate(ease, m_elapsed / m_duration);
-        Show(m_from + (long)Math.Round((m_to - m_from) * (double)k));
+        var k = Easing.Evaluate(Ease, _elapsed / _duration);
+        Show(_from + (long)Math.Round((_to - _from) * (double)k));
     }
 
     private void Finish()
     {
-        m_counting = false;
-        Show(m_to);
-        onFinished?.Invoke();
+        _counting = false;
+        Show(_to);
+        OnFinished?.Invoke();
     }
 
     private void Show(long v)
     {
-        if (v == m_shown && ReferenceEquals(m_writtenFormat, format)) return;
-        m_shown = v;
-        m_writtenFormat = format;
-        text.text = string.Format(CultureInfo.InvariantCulture, format, v);
+        if (v == _shown && ReferenceEquals(_writtenFormat, Format)) return;
+        _shown = v;
+        _writtenFormat = Format;
+        Text.Text = string.Format(CultureInfo.InvariantCulture, Format, v);
     }
 }

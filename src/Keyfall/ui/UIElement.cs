@@ -4,72 +4,72 @@ using Keyfall.Engine;
 namespace Keyfall.UI;
 
 /// <summary>
-/// Something on a canvas that lives in a <see cref="UIRect"/>. When <see cref="raycastTarget"/> is set,
+/// Something on a canvas that lives in a <see cref="UIRect"/>. When <see cref="RaycastTarget"/> is set,
 /// touches inside its rect stop at it (and go to the handlers of its object and its parents).
 /// </summary>
 public abstract class UIElement : Component
 {
-    private UIRect? m_rect;
+    private UIRect? _rect;
 
-    public bool raycastTarget = true;
+    public bool RaycastTarget = true;
 
-    public UIRect rect => m_rect is { isDestroyed: false } ? m_rect : m_rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
+    public UIRect Rect => _rect is { _isDestroyed: false } ? _rect : _rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
 
-    protected override void Awake() => _ = rect;
+    protected override void Awake() => _ = Rect;
 }
 
 /// <summary>A coloured shape filling its rect: rounded corners or a pill, a gradient, a fill amount for bars.</summary>
 public sealed class UIImage : UIElement, IUIRectListener
 {
-    private SpriteRenderer? m_sprite;
-    private bool m_pill;
+    private SpriteRenderer? _sprite;
+    private bool _pill;
 
     /// <summary>The drawable on this object; made on first use and sized by the rect.</summary>
-    public SpriteRenderer sprite
+    public SpriteRenderer Sprite
     {
         get
         {
-            if (m_sprite is { isDestroyed: false }) return m_sprite;
-            m_sprite = GetComponent<SpriteRenderer>();
-            if (m_sprite is null)
+            if (_sprite is { _isDestroyed: false }) return _sprite;
+            _sprite = GetComponent<SpriteRenderer>();
+            if (_sprite is null)
             {
-                m_sprite = AddComponent<SpriteRenderer>();
-                m_sprite.shape = ShapeKind.Rectangle;
-                rect.Sync();
+                _sprite = AddComponent<SpriteRenderer>();
+                _sprite.Shape = ShapeKind.Rectangle;
+                Rect.Sync();
             }
-            return m_sprite;
+            return _sprite;
         }
     }
 
-    public Color color { get => sprite.color; set => sprite.color = value; }
-    public Color? gradientBottom { get => sprite.gradientBottom; set => sprite.gradientBottom = value; }
-    public float alpha { get => sprite.alpha; set => sprite.alpha = value; }
-    public float shadow { get => sprite.shadow; set => sprite.shadow = value; }
-    public string? texture { get => sprite.texture; set { sprite.texture = value; sprite.shape = value is null ? ShapeKind.Rectangle : ShapeKind.Texture; } }
-    public FillMethod fillMethod { get => sprite.fillMethod; set => sprite.fillMethod = value; }
-    public float fillAmount { get => sprite.fillAmount; set => sprite.fillAmount = Math.Clamp(value, 0f, 1f); }
+    public Color Color { get => Sprite.Color; set => Sprite.Color = value; }
+    public Color? GradientBottom { get => Sprite.GradientBottom; set => Sprite.GradientBottom = value; }
+    public float Alpha { get => Sprite.Alpha; set => Sprite.Alpha = value; }
+    public float Shadow { get => Sprite.Shadow; set => Sprite.Shadow = value; }
+    public string? Texture { get => Sprite.Texture; set { Sprite.Texture = value; Sprite.Shape = value is null ? ShapeKind.Rectangle : ShapeKind.Texture; } }
+    public FillMethod FillMethod { get => Sprite.FillMethod; set => Sprite.FillMethod = value; }
+    public float FillAmount { get => Sprite.FillAmount; set => Sprite.FillAmount = Math.Clamp(value, 0f, 1f); }
 
-    public ShapeKind shape { get => sprite.shape; set => sprite.shape = value; }
+    public ShapeKind Shape { get => Sprite.Shape; set => Sprite.Shape = value; }
 
-    public float cornerRadius
+    public float CornerRadius
     {
-        get => sprite.cornerRadius;
+        get => Sprite.CornerRadius;
         set
         {
-            m_pill = false;
-            sprite.cornerRadius = value;
-            if (sprite.shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle)
-                sprite.shape = value > 0 ? ShapeKind.RoundedRectangle : ShapeKind.Rectangle;
+            _pill = false;
+            Sprite.CornerRadius = value;
+            if (Sprite.Shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle)
+                Sprite.Shape = value > 0 ? ShapeKind.RoundedRectangle : ShapeKind.Rectangle;
         }
     }
 
     /// <summary>Fully rounded ends: the radius follows half the rect's shorter side.</summary>
-    public bool pill
+    public bool Pill
     {
-        get => m_pill;
+        get => _pill;
         set
         {
-            m_pill = value;
+            _pill = value;
             if (value) ApplyPill();
         }
     }
@@ -77,19 +77,19 @@ public sealed class UIImage : UIElement, IUIRectListener
     protected override void Awake()
     {
         base.Awake();
-        _ = sprite;
+        _ = Sprite;
     }
 
     void IUIRectListener.OnRectChanged(UIRect r)
     {
-        if (m_pill) ApplyPill();
+        if (_pill) ApplyPill();
     }
 
     private void ApplyPill()
     {
-        var s = rect.size;
-        sprite.shape = ShapeKind.RoundedRectangle;
-        sprite.cornerRadius = MathF.Min(s.X, s.Y) * 0.5f;
+        var s = Rect.Size;
+        Sprite.Shape = ShapeKind.RoundedRectangle;
+        Sprite.CornerRadius = MathF.Min(s.X, s.Y) * 0.5f;
     }
 }
 
@@ -99,114 +99,114 @@ public sealed class UIImage : UIElement, IUIRectListener
 /// </summary>
 public sealed class UIText : UIElement, IUIRectListener
 {
-    private TextRenderer? m_renderer;
-    private bool m_wrap = true;
+    private TextRenderer? _renderer;
+    private bool _wrap = true;
 
-    public UIText() => raycastTarget = false;
+    public UIText() => RaycastTarget = false;
 
     /// <summary>The drawable, on a child object placed at the rect's alignment point.</summary>
-    public TextRenderer renderer
+    public TextRenderer Renderer
     {
         get
         {
-            if (m_renderer is { isDestroyed: false }) return m_renderer;
-            var go = new GameObject("Text", transform);
-            m_renderer = go.AddComponent<TextRenderer>();
+            if (_renderer is { _isDestroyed: false }) return _renderer;
+            var go = new GameObject("Text", Transform);
+            _renderer = go.AddComponent<TextRenderer>();
             Place();
-            return m_renderer;
+            return _renderer;
         }
     }
 
-    public string text
+    public string Text
     {
-        get => renderer.number >= 0 ? renderer.number.ToString(System.Globalization.CultureInfo.InvariantCulture) : renderer.text;
+        get => Renderer.Number >= 0 ? Renderer.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) : Renderer.Text;
         set
         {
-            renderer.number = -1;
-            renderer.text = value ?? "";
+            Renderer.Number = -1;
+            Renderer.Text = value ?? "";
         }
     }
 
-    /// <summary>Shows a count (0 or more) in place of the text, without making a string of it; setting <see cref="text"/> ends it.</summary>
-    public int number { get => renderer.number; set => renderer.number = Math.Max(-1, value); }
-    public float fontSize { get => renderer.fontSize; set => renderer.fontSize = value; }
-    public FontWeight weight { get => renderer.weight; set => renderer.weight = value; }
-    public Color color { get => renderer.color; set => renderer.color = value; }
-    public float alpha { get => renderer.alpha; set => renderer.alpha = value; }
-    public TextAlign align { get => renderer.align; set { renderer.align = value; Place(); } }
-    public TextVAlign valign { get => renderer.valign; set { renderer.valign = value; Place(); } }
+    /// <summary>Shows a count (0 or more) in place of the text, without making a string of it; setting <see cref="Text"/> ends it.</summary>
+    public int Number { get => Renderer.Number; set => Renderer.Number = Math.Max(-1, value); }
+    public float FontSize { get => Renderer.FontSize; set => Renderer.FontSize = value; }
+    public FontWeight Weight { get => Renderer.Weight; set => Renderer.Weight = value; }
+    public Color Color { get => Renderer.Color; set => Renderer.Color = value; }
+    public float Alpha { get => Renderer.Alpha; set => Renderer.Alpha = value; }
+    public TextAlign Align { get => Renderer.Align; set { Renderer.Align = value; Place(); } }
+    public TextVAlign Valign { get => Renderer.Valign; set { Renderer.Valign = value; Place(); } }
 
     /// <summary>Wrap to the rect's width (on by default); off keeps one line.</summary>
-    public bool wrap { get => m_wrap; set { m_wrap = value; Place(); } }
+    public bool Wrap { get => _wrap; set { _wrap = value; Place(); } }
 
     protected override void Awake()
     {
         base.Awake();
-        _ = renderer;
+        _ = Renderer;
     }
 
     void IUIRectListener.OnRectChanged(UIRect r) => Place();
 
     private void Place()
     {
-        if (m_renderer is null) return;
+        if (_renderer is null) return;
         // The host draws text around its object's point: centred on it across a wrap width, or
         // starting or ending at it for a single line; top, middle or bottom at it vertically.
-        var min = rect.rectMin;
-        var max = rect.rectMax;
+        var min = Rect.RectMin;
+        var max = Rect.RectMax;
         var w = max.X - min.X;
-        var x = m_wrap || m_renderer.align == TextAlign.Center
+        var x = _wrap || _renderer.Align == TextAlign.Center
             ? (min.X + max.X) * 0.5f
-            : m_renderer.align == TextAlign.Left ? min.X : max.X;
-        var y = m_renderer.valign switch
+            : _renderer.Align == TextAlign.Left ? min.X : max.X;
+        var y = _renderer.Valign switch
         {
             TextVAlign.Top => max.Y,
             TextVAlign.Bottom => min.Y,
             _ => (min.Y + max.Y) * 0.5f,
         };
-        m_renderer.maxWidth = m_wrap ? MathF.Max(0f, w) : 0f;
-        m_renderer.transform.localPosition = new Vector3(x, y, 0);
+        _renderer.MaxWidth = _wrap ? MathF.Max(0f, w) : 0f;
+        _renderer.Transform.LocalPosition = new Vector3(x, y, 0);
     }
 }
 
 /// <summary>A card: a white rounded panel with a soft shadow.</summary>
 public sealed class UIPanel : Component
 {
-    private UIImage? m_image;
+    private UIImage? _image;
 
-    public UIImage image
+    public UIImage Image
     {
         get
         {
-            if (m_image is not null) return m_image;
-            m_image = GetComponent<UIImage>() ?? AddComponent<UIImage>();
-            m_image.color = UIStyle.Card;
-            m_image.cornerRadius = UIStyle.CardRadius;
-            m_image.shadow = UIStyle.CardShadow;
-            return m_image;
+            if (_image is not null) return _image;
+            _image = GetComponent<UIImage>() ?? AddComponent<UIImage>();
+            _image.Color = UIStyle.Card;
+            _image.CornerRadius = UIStyle.CardRadius;
+            _image.Shadow = UIStyle.CardShadow;
+            return _image;
         }
     }
 
-    protected override void Awake() => _ = image;
+    protected override void Awake() => _ = Image;
 }
 
 /// <summary>The dimmed backdrop behind popups: black at partial alpha over the whole parent; it swallows touches.</summary>
 public sealed class UIDim : Component
 {
-    private UIImage? m_image;
+    private UIImage? _image;
 
-    public UIImage image
+    public UIImage Image
     {
         get
         {
-            if (m_image is not null) return m_image;
-            m_image = GetComponent<UIImage>() ?? AddComponent<UIImage>();
-            m_image.color = UIStyle.DimColor;
-            m_image.raycastTarget = true;
-            m_image.rect.Stretch();
-            return m_image;
+            if (_image is not null) return _image;
+            _image = GetComponent<UIImage>() ?? AddComponent<UIImage>();
+            _image.Color = UIStyle.DimColor;
+            _image.RaycastTarget = true;
+            _image.Rect.Stretch();
+            return _image;
         }
     }
 
-    protected override void Awake() => _ = image;
+    protected override void Awake() => _ = Image;
 }

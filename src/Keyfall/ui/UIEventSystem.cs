@@ -20,11 +20,11 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     /// </summary>
     public const float LateTargetSeconds = 0.5f;
 
-    private readonly List<PointerEventData> m_active = new(10);
+    private readonly List<PointerEventData> _active = new(10);
     // Presses that found nothing to touch: where and when they went down, and the frame last seen.
-    private readonly List<(int finger, Vector2 at, double time, int seen)> m_missed = new(4);
-    private readonly Stack<PointerEventData> m_free = new(10);
-    private readonly List<Canvas> m_canvases = new(8);
+    private readonly List<(int finger, Vector2 at, double time, int seen)> _missed = new(4);
+    private readonly Stack<PointerEventData> _free = new(10);
+    private readonly List<Canvas> _canvases = new(8);
 
     /// <summary>Is there a touch target of the interface at this screen point (pixels, origin bottom-left)?</summary>
     public bool IsPointerOverUI(Vector2 screenPoint) => RaycastScreen(screenPoint) is not null;
@@ -33,73 +33,73 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     public bool IsFingerOverUI(int fingerId) => Find(fingerId) is not null;
 
     public GameObject? RaycastScreen(Vector2 screenPoint) =>
-        Raycast(Canvas.ScreenToCanvas(screenPoint, gameObject.engine.ScreenSize));
+        Raycast(Canvas.ScreenToCanvas(screenPoint, GameObject.Engine.ScreenSize));
 
     /// <summary>The topmost touch target at a canvas point, or null.</summary>
     public GameObject? Raycast(Vector2 canvasPoint)
     {
         CollectCanvases();
-        for (var i = m_canvases.Count - 1; i >= 0; i--)
+        for (var i = _canvases.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(m_canvases[i].transform, canvasPoint);
+            var hit = HitNode(_canvases[i].Transform, canvasPoint);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private Vector2 m_screenSeen;
+    private Vector2 _screenSeen;
 
     protected internal override void Update()
     {
-        var engine = gameObject.engine;
-        if (engine.ScreenSize != m_screenSeen) RelayCanvases(engine.ScreenSize);
+        var engine = GameObject.Engine;
+        if (engine.ScreenSize != _screenSeen) RelayCanvases(engine.ScreenSize);
         var input = engine.Input;
-        if (input.wheel != 0f && input.pointer is Vector2 at) Scroll(at, input.wheel);
-        var n = input.touchCount;
-        if (n == 0 && m_active.Count == 0) return;
-        var frame = engine.Time.frameCount;
+        if (input.Wheel != 0f && input.Pointer is Vector2 at) Scroll(at, input.Wheel);
+        var n = input.TouchCount;
+        if (n == 0 && _active.Count == 0) return;
+        var frame = engine.Time.FrameCount;
         var screen = engine.ScreenSize;
 
         for (var i = 0; i < n; i++)
         {
             var t = input.GetTouch(i);
-            var p = Find(t.fingerId);
-            var pos = Canvas.ScreenToCanvas(t.position, screen);
-            switch (t.phase)
+            var p = Find(t.FingerId);
+            var pos = Canvas.ScreenToCanvas(t.Position, screen);
+            switch (t.Phase)
             {
                 case TouchPhase.Began:
-                    if (p is not null) Release(p, p.position, click: false);
-                    Press(t.fingerId, pos, t.position, frame);
+                    if (p is not null) Release(p, p.Position, click: false);
+                    Press(t.FingerId, pos, t.Position, frame);
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
-                    SeeMissed(t.fingerId, frame);
+                    SeeMissed(t.FingerId, frame);
                     if (p is null) break;
-                    p.seenFrame = frame;
-                    p.screenPosition = t.position;
+                    p._seenFrame = frame;
+                    p.ScreenPosition = t.Position;
                     Move(p, pos);
                     break;
                 case TouchPhase.Ended:
-                    if (p is not null) { p.screenPosition = t.position; Release(p, pos, click: true); }
-                    else ReleaseMissed(t.fingerId, pos, t.position);
+                    if (p is not null) { p.ScreenPosition = t.Position; Release(p, pos, click: true); }
+                    else ReleaseMissed(t.FingerId, pos, t.Position);
                     break;
                 case TouchPhase.Canceled:
                     if (p is not null) Release(p, pos, click: false);
-                    ForgetMissed(t.fingerId);
+                    ForgetMissed(t.FingerId);
                     break;
             }
         }
-        for (var i = m_missed.Count - 1; i >= 0; i--)
-            if (m_missed[i].seen != frame) m_missed.RemoveAt(i);
+        for (var i = _missed.Count - 1; i >= 0; i--)
+            if (_missed[i].seen != frame) _missed.RemoveAt(i);
 
         // A finger the host stopped reporting without an end is treated as cancelled.
-        for (var i = m_active.Count - 1; i >= 0; i--)
-            if (i < m_active.Count && m_active[i].seenFrame != frame) Release(m_active[i], m_active[i].position, click: false);
+        for (var i = _active.Count - 1; i >= 0; i--)
+            if (i < _active.Count && _active[i]._seenFrame != frame) Release(_active[i], _active[i].Position, click: false);
     }
 
     protected override void OnDisable()
     {
-        for (var i = m_active.Count - 1; i >= 0; i--) Release(m_active[i], m_active[i].position, click: false);
+        for (var i = _active.Count - 1; i >= 0; i--) Release(_active[i], _active[i].Position, click: false);
     }
 
     /// <summary>The wheel scrolls whatever scrolls under the pointer, nothing else.</summary>
@@ -114,18 +114,18 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     /// <summary>The window changed shape: every interface lays itself out again over the new extent.</summary>
     private void RelayCanvases(Vector2 screen)
     {
-        var first = m_screenSeen == default;
-        m_screenSeen = screen;
+        var first = _screenSeen == default;
+        _screenSeen = screen;
         if (first || screen.X <= 0f || screen.Y <= 0f) return;
         CollectCanvases();
-        for (var i = 0; i < m_canvases.Count; i++)
-            m_canvases[i].GetComponent<UIRect>()?.ForceLayout();
+        for (var i = 0; i < _canvases.Count; i++)
+            _canvases[i].GetComponent<UIRect>()?.ForceLayout();
     }
 
     private PointerEventData? Find(int fingerId)
     {
-        for (var i = 0; i < m_active.Count; i++)
-            if (m_active[i].fingerId == fingerId) return m_active[i];
+        for (var i = 0; i < _active.Count; i++)
+            if (_active[i].FingerId == fingerId) return _active[i];
         return null;
     }
 
@@ -135,72 +135,72 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
         var hit = Raycast(pos);
         if (hit is null)
         {
-            m_missed.Add((fingerId, pos, gameObject.engine.Time.realtimeAsDouble, frame));
+            _missed.Add((fingerId, pos, GameObject.Engine.Time.RealtimeAsDouble, frame));
             return;
         }
-        var p = m_free.Count > 0 ? m_free.Pop() : new PointerEventData();
+        var p = _free.Count > 0 ? _free.Pop() : new PointerEventData();
         p.Reset();
-        p.fingerId = fingerId;
-        p.position = p.pressPosition = pos;
-        p.screenPosition = screenPos;
-        p.seenFrame = frame;
-        p.pressTarget = hit;
-        p.eligibleForClick = true;
-        p.inside = true;
-        m_active.Add(p);
+        p.FingerId = fingerId;
+        p.Position = p.PressPosition = pos;
+        p.ScreenPosition = screenPos;
+        p._seenFrame = frame;
+        p.PressTarget = hit;
+        p.EligibleForClick = true;
+        p.Inside = true;
+        _active.Add(p);
 
-        p.dragHandler = FindHandler<IDragHandler>(hit);
-        p.pressHandler = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
-        p.clickHandler = FindHandler<IPointerClickHandler>(hit);
-        if (p.dragHandler is not null) Execute<IInitializePotentialDragHandler>(p.dragHandler, p, static (h, e) => h.OnInitializePotentialDrag(e));
-        if (p.pressHandler is not null) Execute<IPointerDownHandler>(p.pressHandler, p, static (h, e) => h.OnPointerDown(e));
+        p.DragHandler = FindHandler<IDragHandler>(hit);
+        p.PressHandler = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
+        p.ClickHandler = FindHandler<IPointerClickHandler>(hit);
+        if (p.DragHandler is not null) Execute<IInitializePotentialDragHandler>(p.DragHandler, p, static (h, e) => h.OnInitializePotentialDrag(e));
+        if (p.PressHandler is not null) Execute<IPointerDownHandler>(p.PressHandler, p, static (h, e) => h.OnPointerDown(e));
     }
 
     private void Move(PointerEventData p, Vector2 pos)
     {
-        if (pos == p.position) return;
-        p.delta = pos - p.position;
-        p.position = pos;
+        if (pos == p.Position) return;
+        p.Delta = pos - p.Position;
+        p.Position = pos;
 
-        if (!p.dragging && p.dragHandler is not null && Vector2.Distance(pos, p.pressPosition) > DragThreshold)
+        if (!p.Dragging && p.DragHandler is not null && Vector2.Distance(pos, p.PressPosition) > DragThreshold)
         {
-            p.dragging = true;
-            p.eligibleForClick = false;
-            var press = p.pressHandler;
-            p.pressHandler = null;
+            p.Dragging = true;
+            p.EligibleForClick = false;
+            var press = p.PressHandler;
+            p.PressHandler = null;
             if (press is not null) Execute<IPointerUpHandler>(press, p, static (h, e) => h.OnPointerUp(e));
-            Execute<IBeginDragHandler>(p.dragHandler, p, static (h, e) => h.OnBeginDrag(e));
+            Execute<IBeginDragHandler>(p.DragHandler, p, static (h, e) => h.OnBeginDrag(e));
         }
 
-        if (p.dragging)
+        if (p.Dragging)
         {
-            if (p.dragHandler is not null) Execute<IDragHandler>(p.dragHandler, p, static (h, e) => h.OnDrag(e));
+            if (p.DragHandler is not null) Execute<IDragHandler>(p.DragHandler, p, static (h, e) => h.OnDrag(e));
             return;
         }
 
-        if (p.pressHandler is not null)
+        if (p.PressHandler is not null)
         {
-            var inside = Inside(p.pressHandler, p.pressTarget, pos);
-            if (inside == p.inside) return;
-            p.inside = inside;
-            if (inside) Execute<IPointerEnterHandler>(p.pressHandler, p, static (h, e) => h.OnPointerEnter(e));
-            else Execute<IPointerExitHandler>(p.pressHandler, p, static (h, e) => h.OnPointerExit(e));
+            var inside = Inside(p.PressHandler, p.PressTarget, pos);
+            if (inside == p.Inside) return;
+            p.Inside = inside;
+            if (inside) Execute<IPointerEnterHandler>(p.PressHandler, p, static (h, e) => h.OnPointerEnter(e));
+            else Execute<IPointerExitHandler>(p.PressHandler, p, static (h, e) => h.OnPointerExit(e));
         }
     }
 
     private void Release(PointerEventData p, Vector2 pos, bool click)
     {
-        p.delta = pos - p.position;
-        p.position = pos;
-        m_active.Remove(p);
-        if (p.dragging)
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        _active.Remove(p);
+        if (p.Dragging)
         {
-            if (p.dragHandler is not null) Execute<IEndDragHandler>(p.dragHandler, p, static (h, e) => h.OnEndDrag(e));
+            if (p.DragHandler is not null) Execute<IEndDragHandler>(p.DragHandler, p, static (h, e) => h.OnEndDrag(e));
         }
         else
         {
-            if (p.pressHandler is not null) Execute<IPointerUpHandler>(p.pressHandler, p, static (h, e) => h.OnPointerUp(e));
-            if (click && p.eligibleForClick && p.clickHandler is { isDestroyed: false } target)
+            if (p.PressHandler is not null) Execute<IPointerUpHandler>(p.PressHandler, p, static (h, e) => h.OnPointerUp(e));
+            if (click && p.EligibleForClick && p.ClickHandler is { IsDestroyed: false } target)
             {
                 // Released over the same thing it went down on, and nothing opened on top of it meanwhile.
                 var hit = Raycast(pos);
@@ -209,19 +209,19 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
             }
         }
         p.Reset();
-        m_free.Push(p);
+        _free.Push(p);
     }
 
     private void SeeMissed(int fingerId, int frame)
     {
-        for (var i = 0; i < m_missed.Count; i++)
-            if (m_missed[i].finger == fingerId) m_missed[i] = m_missed[i] with { seen = frame };
+        for (var i = 0; i < _missed.Count; i++)
+            if (_missed[i].finger == fingerId) _missed[i] = _missed[i] with { seen = frame };
     }
 
     private void ForgetMissed(int fingerId)
     {
-        for (var i = m_missed.Count - 1; i >= 0; i--)
-            if (m_missed[i].finger == fingerId) m_missed.RemoveAt(i);
+        for (var i = _missed.Count - 1; i >= 0; i--)
+            if (_missed[i].finger == fingerId) _missed.RemoveAt(i);
     }
 
     /// <summary>
@@ -232,28 +232,28 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     /// </summary>
     private void ReleaseMissed(int fingerId, Vector2 pos, Vector2 screenPos)
     {
-        for (var i = 0; i < m_missed.Count; i++)
+        for (var i = 0; i < _missed.Count; i++)
         {
-            var missed = m_missed[i];
+            var missed = _missed[i];
             if (missed.finger != fingerId) continue;
-            m_missed.RemoveAt(i);
-            if (gameObject.engine.Time.realtimeAsDouble - missed.time > LateTargetSeconds) return;
+            _missed.RemoveAt(i);
+            if (GameObject.Engine.Time.RealtimeAsDouble - missed.time > LateTargetSeconds) return;
             var under = Raycast(missed.at);
             var at = Raycast(pos);
             if (under is null || at is null) return;
             var target = FindHandler<IPointerClickHandler>(under);
             if (target is null || FindHandler<IPointerClickHandler>(at) != target) return;
-            var p = m_free.Count > 0 ? m_free.Pop() : new PointerEventData();
+            var p = _free.Count > 0 ? _free.Pop() : new PointerEventData();
             p.Reset();
-            p.fingerId = fingerId;
-            p.position = pos;
-            p.pressPosition = missed.at;
-            p.screenPosition = screenPos;
-            p.pressTarget = under;
-            p.clickHandler = target;
+            p.FingerId = fingerId;
+            p.Position = pos;
+            p.PressPosition = missed.at;
+            p.ScreenPosition = screenPos;
+            p.PressTarget = under;
+            p.ClickHandler = target;
             Execute<IPointerClickHandler>(target, p, static (h, e) => h.OnPointerClick(e));
             p.Reset();
-            m_free.Push(p);
+            _free.Push(p);
             return;
         }
     }
@@ -267,12 +267,12 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     /// <summary>The object itself or its nearest parent with a live component of type T.</summary>
     private static GameObject? FindHandler<T>(GameObject from) where T : class
     {
-        for (var t = from.transform; t is not null; t = t.parent)
+        for (var t = from.Transform; t is not null; t = t.Parent)
         {
-            var comps = t.gameObject.components;
+            var comps = t.GameObject.Components;
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is T && comps[i].isActiveAndEnabled) return t.gameObject;
-            if (t.gameObject.GetComponent<Canvas>() is not null) break;
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return t.GameObject;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
         }
         return null;
     }
@@ -280,11 +280,11 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
     /// <summary>Calls every live component of type T on the object.</summary>
     private static void Execute<T>(GameObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
-        if (target.isDestroyed || !target.activeInHierarchy) return;
-        var comps = target.components;
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not T h || !comps[i].isActiveAndEnabled) continue;
+            if (comps[i] is not T h || !comps[i].IsActiveAndEnabled) continue;
             try { call(h, e); }
             catch (Exception ex) { Log.Exception(ex, comps[i].ToString()); }
         }
@@ -294,66 +294,66 @@ public sealed class UIEventSystem : SingletonMono<UIEventSystem>
 
     private void CollectCanvases()
     {
-        m_canvases.Clear();
-        var scenes = gameObject.engine.Scenes;
-        CollectScene(scenes.activeScene);
-        CollectScene(scenes.dontDestroyScene);
+        _canvases.Clear();
+        var scenes = GameObject.Engine.Scenes;
+        CollectScene(scenes.ActiveScene);
+        CollectScene(scenes.DontDestroyScene);
         // Stable by sorting order, as drawn: later canvases of equal order are on top.
-        for (var i = 1; i < m_canvases.Count; i++)
+        for (var i = 1; i < _canvases.Count; i++)
         {
-            var c = m_canvases[i];
+            var c = _canvases[i];
             var j = i - 1;
-            while (j >= 0 && m_canvases[j].sortingOrder > c.sortingOrder) { m_canvases[j + 1] = m_canvases[j]; j--; }
-            m_canvases[j + 1] = c;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
         }
     }
 
     private void CollectScene(Scene scene)
     {
-        var roots = scene.rootObjects;
+        var roots = scene.RootObjects;
         for (var i = 0; i < roots.Count; i++) CollectNode(roots[i]);
     }
 
     private void CollectNode(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.ActiveInHierarchy) return;
         var canvas = go.GetComponent<Canvas>();
         if (canvas is not null)
         {
-            if (canvas.enabled) m_canvases.Add(canvas);
+            if (canvas.Enabled) _canvases.Add(canvas);
             return;
         }
-        var tr = go.transform;
-        for (var i = 0; i < tr.childCount; i++) CollectNode(tr.GetChild(i).gameObject);
+        var tr = go.Transform;
+        for (var i = 0; i < tr.ChildCount; i++) CollectNode(tr.GetChild(i).GameObject);
     }
 
     private static GameObject? HitNode(Transform node, Vector2 p)
     {
-        var go = node.gameObject;
-        if (!go.activeSelf) return null;
+        var go = node.GameObject;
+        if (!go.ActiveSelf) return null;
         var clipped = false;
         var mask = go.GetComponent<RectMask>();
-        if (mask is { enabled: true })
+        if (mask is { Enabled: true })
         {
-            var pos = node.position;
-            var ls = node.lossyScale;
-            var s = new Vector2(mask.size.X * MathF.Abs(ls.X), mask.size.Y * MathF.Abs(ls.Y));
-            var min = new Vector2(pos.X, pos.Y) - mask.pivot * s;
+            var pos = node.Position;
+            var ls = node.LossyScale;
+            var s = new Vector2(mask.Size.X * MathF.Abs(ls.X), mask.Size.Y * MathF.Abs(ls.Y));
+            var min = new Vector2(pos.X, pos.Y) - mask.Pivot * s;
             clipped = p.X < min.X || p.Y < min.Y || p.X > min.X + s.X || p.Y > min.Y + s.Y;
         }
         if (!clipped)
         {
-            for (var i = node.childCount - 1; i >= 0; i--)
+            for (var i = node.ChildCount - 1; i >= 0; i--)
             {
                 var hit = HitNode(node.GetChild(i), p);
                 if (hit is not null) return hit;
             }
         }
-        var comps = go.components;
+        var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is UIElement { raycastTarget: true, enabled: true } el && !el.isDestroyed)
-                return el.rect.ContainsCanvasPoint(p) ? go : null;
+            if (comps[i] is UIElement { RaycastTarget: true, Enabled: true } el && !el._isDestroyed)
+                return el.Rect.ContainsCanvasPoint(p) ? go : null;
         }
         return null;
     }

@@ -6,33 +6,33 @@ namespace Keyfall.UI;
 /// <summary>One finger's press on the interface, from touch-down to lift. Positions are canvas units.</summary>
 public sealed class PointerEventData
 {
-    public int fingerId { get; internal set; }
+    public int FingerId { get; internal set; }
     /// <summary>Where the finger is now, on the canvas.</summary>
-    public Vector2 position { get; internal set; }
+    public Vector2 Position { get; internal set; }
     /// <summary>Where it went down, on the canvas.</summary>
-    public Vector2 pressPosition { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
     /// <summary>Movement since the previous event of this finger, on the canvas.</summary>
-    public Vector2 delta { get; internal set; }
-    public Vector2 screenPosition { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 ScreenPosition { get; internal set; }
     /// <summary>The topmost touch target under the finger when it went down.</summary>
-    public GameObject? pressTarget { get; internal set; }
+    public GameObject? PressTarget { get; internal set; }
     /// <summary>The object that took the press (down/up), null once a drag took over.</summary>
-    public GameObject? pressHandler { get; internal set; }
-    public GameObject? clickHandler { get; internal set; }
-    public GameObject? dragHandler { get; internal set; }
-    public bool dragging { get; internal set; }
+    public GameObject? PressHandler { get; internal set; }
+    public GameObject? ClickHandler { get; internal set; }
+    public GameObject? DragHandler { get; internal set; }
+    public bool Dragging { get; internal set; }
     /// <summary>Still a click when released over the same target; a drag ends that.</summary>
-    public bool eligibleForClick { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
     /// <summary>Is the finger inside the press handler's rect?</summary>
-    public bool inside { get; internal set; }
+    public bool Inside { get; internal set; }
 
-    internal int seenFrame;
+    internal int _seenFrame;
 
     internal void Reset()
     {
-        pressTarget = pressHandler = clickHandler = dragHandler = null;
-        dragging = eligibleForClick = inside = false;
-        delta = Vector2.Zero;
+        PressTarget = PressHandler = ClickHandler = DragHandler = null;
+        Dragging = EligibleForClick = Inside = false;
+        Delta = Vector2.Zero;
     }
 }
 
@@ -67,7 +67,7 @@ public interface ISelectable
     /// <summary>May be focused now (shown, interactable).</summary>
     bool CanSelect { get; }
 
-    UIRect rect { get; }
+    UIRect Rect { get; }
 
     /// <summary>Enter on it: a button clicks, a field takes the keyboard.</summary>
     void Submit();

@@ -17,42 +17,42 @@ public enum IconKind
 public sealed class UIIcon : UIElement, IUIRectListener
 {
     private const float Box = 100f;
-    private readonly List<(SpriteRenderer sprite, bool shade)> m_parts = new(8);
-    private Transform? m_holder;
-    private IconKind m_kind;
-    private Color m_color;
-    private bool m_hasColor;
-    private bool m_built;
+    private readonly List<(SpriteRenderer sprite, bool shade)> _parts = new(8);
+    private Transform? _holder;
+    private IconKind _kind;
+    private Color _color;
+    private bool _hasColor;
+    private bool _built;
 
-    public UIIcon() => raycastTarget = false;
+    public UIIcon() => RaycastTarget = false;
 
-    public IconKind kind
+    public IconKind Kind
     {
-        get => m_kind;
+        get => _kind;
         set
         {
-            if (m_built && m_kind == value) return;
-            m_kind = value;
+            if (_built && _kind == value) return;
+            _kind = value;
             Build();
         }
     }
 
-    public Color color
+    public Color Color
     {
-        get => m_hasColor ? m_color : DefaultColor(m_kind);
+        get => _hasColor ? _color : DefaultColor(_kind);
         set
         {
-            m_color = value;
-            m_hasColor = true;
+            _color = value;
+            _hasColor = true;
             Recolor();
         }
     }
 
-    public float alpha
+    public float Alpha
     {
         set
         {
-            foreach (var (s, _) in m_parts) s.alpha = value;
+            foreach (var (s, _) in _parts) s.Alpha = value;
         }
     }
 
@@ -68,28 +68,28 @@ public sealed class UIIcon : UIElement, IUIRectListener
     protected override void Awake()
     {
         base.Awake();
-        if (!m_built) Build();
+        if (!_built) Build();
     }
 
     void IUIRectListener.OnRectChanged(UIRect r) => Fit();
 
     private void Fit()
     {
-        if (m_holder is null) return;
-        var s = rect.size;
+        if (_holder is null) return;
+        var s = Rect.Size;
         var k = MathF.Min(s.X, s.Y) / Box;
-        var c = rect.rectCenter;
-        m_holder.localPosition = new Vector3(c, 0);
-        m_holder.localScale = new Vector3(k, k, 1);
+        var c = Rect.RectCenter;
+        _holder.LocalPosition = new Vector3(c, 0);
+        _holder.LocalScale = new Vector3(k, k, 1);
     }
 
     private void Build()
     {
-        m_built = true;
-        if (m_holder is not null) GameObject.DestroyImmediate(m_holder.gameObject);
-        m_parts.Clear();
-        m_holder = new GameObject("Shape", transform).transform;
-        switch (m_kind)
+        _built = true;
+        if (_holder is not null) GameObject.DestroyImmediate(_holder.GameObject);
+        _parts.Clear();
+        _holder = new GameObject("Shape", Transform).Transform;
+        switch (_kind)
         {
             case IconKind.Star: BuildStar(Vector2.Zero, 50f, false); break;
             case IconKind.Crown: BuildCrown(); break;
@@ -111,15 +111,15 @@ public sealed class UIIcon : UIElement, IUIRectListener
 
     private SpriteRenderer Part(ShapeKind shape, Vector2 at, Vector2 size, bool shade, float rotation = 0f, Vector2? pivot = null, float radius = 0f)
     {
-        var go = new GameObject("Part", m_holder);
-        go.transform.localPosition = new Vector3(at, 0);
-        go.transform.localRotation = rotation;
+        var go = new GameObject("Part", _holder);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        go.Transform.LocalRotation = rotation;
         var s = go.AddComponent<SpriteRenderer>();
-        s.shape = shape;
-        s.size = size;
-        s.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        s.cornerRadius = radius;
-        m_parts.Add((s, shade));
+        s.Shape = shape;
+        s.Size = size;
+        s.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        s.CornerRadius = radius;
+        _parts.Add((s, shade));
         return s;
     }
 
@@ -168,7 +168,7 @@ public sealed class UIIcon : UIElement, IUIRectListener
     {
         Part(ShapeKind.Circle, Vector2.Zero, new(92, 92), true);
         Part(ShapeKind.Circle, Vector2.Zero, new(78, 78), false);
-        Part(ShapeKind.Ring, Vector2.Zero, new(56, 56), true).thickness = 5f;
+        Part(ShapeKind.Ring, Vector2.Zero, new(56, 56), true).Thickness = 5f;
         Part(ShapeKind.RoundedRectangle, Vector2.Zero, new(12, 34), true, radius: 6);
     }
 
@@ -188,7 +188,7 @@ public sealed class UIIcon : UIElement, IUIRectListener
 
     private void BuildMore()
     {
-        switch (m_kind)
+        switch (_kind)
         {
             case IconKind.Gear:
                 for (var i = 0; i < 8; i++)
@@ -196,11 +196,11 @@ public sealed class UIIcon : UIElement, IUIRectListener
                     var a = i * 45f * MathF.PI / 180f;
                     Part(ShapeKind.Rectangle, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 38f, new(22, 18), false, rotation: i * 45f);
                 }
-                Part(ShapeKind.Ring, Vector2.Zero, new(72, 72), false).thickness = 17f;
+                Part(ShapeKind.Ring, Vector2.Zero, new(72, 72), false).Thickness = 17f;
                 break;
             case IconKind.Search:
                 Part(ShapeKind.Rectangle, new(20, -20), new(38, 13), false, rotation: -45f);
-                Part(ShapeKind.Ring, new(-8, 8), new(60, 60), false).thickness = 11f;
+                Part(ShapeKind.Ring, new(-8, 8), new(60, 60), false).Thickness = 11f;
                 break;
             case IconKind.Home:
                 Part(ShapeKind.Triangle, new(0, 4), new(92, 44), false, pivot: new(0.5f, 0f));
@@ -213,8 +213,8 @@ public sealed class UIIcon : UIElement, IUIRectListener
                 Part(ShapeKind.Rectangle, new(14, 32), new(32, 11), false, rotation: -30f);
                 break;
             case IconKind.Trophy:
-                Part(ShapeKind.Ring, new(-26, 20), new(30, 30), false).thickness = 7f;
-                Part(ShapeKind.Ring, new(26, 20), new(30, 30), false).thickness = 7f;
+                Part(ShapeKind.Ring, new(-26, 20), new(30, 30), false).Thickness = 7f;
+                Part(ShapeKind.Ring, new(26, 20), new(30, 30), false).Thickness = 7f;
                 Part(ShapeKind.RoundedRectangle, new(0, 16), new(52, 46), false, radius: 14);
                 Part(ShapeKind.Rectangle, new(0, -14), new(12, 20), false);
                 Part(ShapeKind.RoundedRectangle, new(0, -30), new(46, 14), false, radius: 4);
@@ -222,11 +222,11 @@ public sealed class UIIcon : UIElement, IUIRectListener
             case IconKind.Globe:
                 Part(ShapeKind.Rectangle, Vector2.Zero, new(74, 8), false);
                 Part(ShapeKind.Rectangle, Vector2.Zero, new(8, 74), false);
-                Part(ShapeKind.Ring, Vector2.Zero, new(40, 40), false).thickness = 7f;
-                Part(ShapeKind.Ring, Vector2.Zero, new(82, 82), false).thickness = 8f;
+                Part(ShapeKind.Ring, Vector2.Zero, new(40, 40), false).Thickness = 7f;
+                Part(ShapeKind.Ring, Vector2.Zero, new(82, 82), false).Thickness = 8f;
                 break;
             case IconKind.Lock:
-                Part(ShapeKind.Ring, new(0, 12), new(46, 46), false).thickness = 10f;
+                Part(ShapeKind.Ring, new(0, 12), new(46, 46), false).Thickness = 10f;
                 Part(ShapeKind.RoundedRectangle, new(0, -16), new(64, 48), false, radius: 9);
                 Part(ShapeKind.Circle, new(0, -14), new(13, 13), true);
                 Part(ShapeKind.Rectangle, new(0, -24), new(6, 14), true);
@@ -263,7 +263,7 @@ public sealed class UIIcon : UIElement, IUIRectListener
                 break;
             case IconKind.Wheel:
                 for (var i = 0; i < 4; i++) Part(ShapeKind.Rectangle, Vector2.Zero, new(76, 6), true, rotation: i * 45f);
-                Part(ShapeKind.Ring, Vector2.Zero, new(84, 84), false).thickness = 9f;
+                Part(ShapeKind.Ring, Vector2.Zero, new(84, 84), false).Thickness = 9f;
                 Part(ShapeKind.Circle, Vector2.Zero, new(20, 20), false);
                 Part(ShapeKind.Triangle, new(0, 36), new(18, 18), false, rotation: 180f, pivot: new(0.5f, 0f));
                 break;
@@ -312,10 +312,10 @@ public sealed class UIIcon : UIElement, IUIRectListener
 
     private void Recolor()
     {
-        var main = color;
+        var main = Color;
         var dark = Shade(main);
-        foreach (var (s, shade) in m_parts) s.color = shade ? dark : main;
+        foreach (var (s, shade) in _parts) s.Color = shade ? dark : main;
     }
 
-    private static Color Shade(Color c) => new(c.r * 0.78f, c.g * 0.7f, c.b * 0.72f, c.a);
+    private static Color Shade(Color c) => new(c.R * 0.78f, c.G * 0.7f, c.B * 0.72f, c.A);
 }

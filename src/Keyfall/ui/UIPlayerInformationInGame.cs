@@ -8,41 +8,41 @@ namespace Keyfall.UI;
 public sealed class UIPlayerInformationInGame : Component
 {
     public int ID;
-    public UIAvatar? avatar;
-    public UIText? txtScore;
-    public UIText? txtName;
-    public UIRect? lostMark;
-    public UIImage? card;
+    public UIAvatar? Avatar;
+    public UIText? TxtScore;
+    public UIText? TxtName;
+    public UIRect? LostMark;
+    public UIImage? Card;
 
     public static UIPlayerInformationInGame Build(UIParent parent, int index)
     {
         var img = UIBuilder.Image(parent, UIStyle.Night.WithAlpha(0.88f), new Vector2(244, 124), 62, "Opponent" + index);
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         var panel = img.AddComponent<UIPlayerInformationInGame>();
-        panel.card = img;
-        panel.avatar = UIAvatar.Build(img, 100).Anchored(Anchor.Left).At(12, 0).GetComponent<UIAvatar>();
-        panel.txtScore = UIBuilder.Text(img, "0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, 14).Size(112, 60).Named("Score");
-        panel.txtScore.wrap = false;
-        panel.txtName = UIBuilder.Text(img, "", 24, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, -32).Size(112, 34).Named("Name");
-        panel.txtName.wrap = false;
+        panel.Card = img;
+        panel.Avatar = UIAvatar.Build(img, 100).Anchored(Anchor.Left).At(12, 0).GetComponent<UIAvatar>();
+        panel.TxtScore = UIBuilder.Text(img, "0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, 14).Size(112, 60).Named("Score");
+        panel.TxtScore.Wrap = false;
+        panel.TxtName = UIBuilder.Text(img, "", 24, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(124, -32).Size(112, 34).Named("Name");
+        panel.TxtName.Wrap = false;
         var mark = UIBuilder.Image(img, UIStyle.Accent, new Vector2(100, 38), 19, "Lost").Anchored(Anchor.Left).At(12, -44);
-        mark.raycastTarget = false;
+        mark.RaycastTarget = false;
         UIBuilder.Text(mark, Services.Localization.Get("OUT"), 24, FontWeight.ExtraBold, UIStyle.TextLight).Fill();
-        panel.lostMark = mark.rect;
-        mark.gameObject.SetActive(false);
+        panel.LostMark = mark.Rect;
+        mark.GameObject.SetActive(false);
         return panel;
     }
 
     public void Show(int score, bool lost)
     {
-        if (txtScore is not null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        if (lost && lostMark is not null && !lostMark.gameObject.activeSelf)
+        if (TxtScore is not null) TxtScore.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (lost && LostMark is not null && !LostMark.GameObject.ActiveSelf)
         {
-            lostMark.gameObject.SetActive(true);
-            if (card is not null) card.alpha = 0.6f;
+            LostMark.GameObject.SetActive(true);
+            if (Card is not null) Card.Alpha = 0.6f;
         }
     }
 
-    public bool IsLost => lostMark is not null && lostMark.gameObject.activeSelf;
-    public string ScoreText => txtScore?.text ?? "";
+    public bool IsLost => LostMark is not null && LostMark.GameObject.ActiveSelf;
+    public string ScoreText => TxtScore?.Text ?? "";
 }

@@ -18,18 +18,18 @@ public enum PopUpAppearType
 /// </summary>
 public class PopUpTemplate
 {
-    private readonly Func<Transform, UIPopUp> m_build;
+    private readonly Func<Transform, UIPopUp> _build;
 
     public PopUpTemplate(string name, Func<Transform, UIPopUp> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;
-        m_build = build ?? throw new ArgumentNullException(nameof(build));
+        _build = build ?? throw new ArgumentNullException(nameof(build));
     }
 
     public string Name { get; }
 
-    public UIPopUp Build(Transform parent) => m_build(parent);
+    public UIPopUp Build(Transform parent) => _build(parent);
 
     public override string ToString() => Name;
 }
@@ -48,35 +48,35 @@ public sealed class PopUpTemplate<T> : PopUpTemplate where T : UIPopUp
 /// </summary>
 public class UIPopUp : Component
 {
-    private UIRect? m_rect;
+    private UIRect? _rect;
 
     /// <summary>Optional: pressing it closes the popup with sound.</summary>
-    public UIButton? btnClose;
+    public UIButton? BtnClose;
 
     /// <summary>The manager that made it; null for a popup shown some other way.</summary>
-    public UIPopUpManager? manager { get; internal set; }
+    public UIPopUpManager? Manager { get; internal set; }
 
     /// <summary>A close action of this popup is waiting on the back-button stack.</summary>
-    internal bool backActionPending;
+    internal bool _backActionPending;
 
     /// <summary>It asked for the dark background when it was last opened.</summary>
-    internal bool wantsBlackBG;
+    internal bool _wantsBlackBg;
 
     /// <summary>The appearance running now, if any.</summary>
-    internal Tween? appearTween;
+    internal Tween? _appearTween;
 
-    public UIRect rect => m_rect is { isDestroyed: false } ? m_rect : m_rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
+    public UIRect Rect => _rect is { _isDestroyed: false } ? _rect : _rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
 
-    public bool isShown => gameObject.activeInHierarchy;
+    public bool IsShown => GameObject.ActiveInHierarchy;
 
     /// <summary>The first-show step: once per popup object.</summary>
     protected internal override void Start()
     {
-        if (btnClose is not null)
+        if (BtnClose is not null)
         {
             // The close sounds the button itself, so the button stays quiet.
-            btnClose.playSound = false;
-            btnClose.onClick += OnButtonClosePopUp;
+            BtnClose.PlaySound = false;
+            BtnClose.OnClick += OnButtonClosePopUp;
         }
     }
 
@@ -91,14 +91,14 @@ public class UIPopUp : Component
     public virtual void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         if (hasSound) UIButton.ClickSound?.Invoke();
-        if (manager is { isDestroyed: false } m)
+        if (Manager is { _isDestroyed: false } m)
         {
             m.DisablePopUp(this);
             if (!closeByButtonBack) m.ReleaseBackAction(this);
         }
         else
         {
-            gameObject.SetActive(false);
+            GameObject.SetActive(false);
         }
     }
 }

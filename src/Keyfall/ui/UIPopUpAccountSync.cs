@@ -13,36 +13,36 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIPopUpAccountSync : UIPopUp
 {
-    public const string NAME = "UI_PopUp_AccountSync";
-    public static readonly PopUpTemplate<UIPopUpAccountSync> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_AccountSync";
+    public static readonly PopUpTemplate<UIPopUpAccountSync> Template = new(Name, Build);
 
-    public UserDataModel? currentUserData;
-    public UserDataModel? newUserData;
-    public Side? device;
-    public Side? account;
+    public UserDataModel? CurrentUserData;
+    public UserDataModel? NewUserData;
+    public Side? Device;
+    public Side? Account;
 
-    private AccountChoice? m_choice;
+    private AccountChoice? _choice;
 
     public sealed class Side
     {
-        public UIText? level, coins, diamonds, songs;
+        public UIText? Level, Coins, Diamonds, Songs;
 
         public void Show(UserDataModel p)
         {
-            if (level is not null) level.text = p.level.ToString(CultureInfo.InvariantCulture);
-            if (coins is not null) coins.text = p.coin.ToString("N0", CultureInfo.InvariantCulture);
-            if (diamonds is not null) diamonds.text = p.diamond.ToString("N0", CultureInfo.InvariantCulture);
-            if (songs is not null) songs.text = Localization.Get("SONG_UNLOCKED") + ": " + p.ListSongBoughtID.Count.ToString(CultureInfo.InvariantCulture);
+            if (Level is not null) Level.Text = p.Level.ToString(CultureInfo.InvariantCulture);
+            if (Coins is not null) Coins.Text = p.Coin.ToString("N0", CultureInfo.InvariantCulture);
+            if (Diamonds is not null) Diamonds.Text = p.Diamond.ToString("N0", CultureInfo.InvariantCulture);
+            if (Songs is not null) Songs.Text = Localization.Get("SONG_UNLOCKED") + ": " + p.ListSongBoughtID.Count.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     public void SetUp(AccountChoice choice)
     {
-        m_choice = choice;
-        currentUserData = choice.Device;
-        newUserData = choice.Account;
-        device?.Show(choice.Device);
-        account?.Show(choice.Account);
+        _choice = choice;
+        CurrentUserData = choice.Device;
+        NewUserData = choice.Account;
+        Device?.Show(choice.Device);
+        Account?.Show(choice.Account);
     }
 
     public void OnKeepDevice() => Choose(c => c.KeepDevice());
@@ -51,9 +51,9 @@ public sealed class UIPopUpAccountSync : UIPopUp
 
     private void Choose(Action<AccountChoice> pick)
     {
-        var choice = m_choice;
+        var choice = _choice;
         if (choice is null || choice.IsChosen) return;
-        m_choice = null;
+        _choice = null;
         base.ClosePopUp(true, false);
         pick(choice);
     }
@@ -61,32 +61,32 @@ public sealed class UIPopUpAccountSync : UIPopUp
     /// <summary>Neither back nor any other way closes it: only the two choices.</summary>
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
-        if (m_choice is null) base.ClosePopUp(hasSound, closeByButtonBack);
+        if (_choice is null) base.ClosePopUp(hasSound, closeByButtonBack);
     }
 
     private static UIPopUpAccountSync Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpAccountSync>(parent, NAME);
+        var popup = UIPopUpKit.Root<UIPopUpAccountSync>(parent, Name);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth + 80, 1144));
         UIPopUpKit.Heading(card, Localization.Get("ACCOUNT_SYNC_TITLE"));
         UIPopUpKit.Body(card, Localization.Get("ACCOUNT_SYNC_TEXT"), 150, 110);
-        popup.device = Column(card, -222f, Localization.Get("THIS_DEVICE"), UIStyle.TextDark, popup.OnKeepDevice, ButtonStyle.Secondary);
-        popup.account = Column(card, 222f, Localization.Get("YOUR_ACCOUNT"), UIStyle.Accent, popup.OnTakeAccount, ButtonStyle.Primary);
+        popup.Device = Column(card, -222f, Localization.Get("THIS_DEVICE"), UIStyle.TextDark, popup.OnKeepDevice, ButtonStyle.Secondary);
+        popup.Account = Column(card, 222f, Localization.Get("YOUR_ACCOUNT"), UIStyle.Accent, popup.OnTakeAccount, ButtonStyle.Primary);
         return popup;
     }
 
     private static Side Column(UIPanel card, float x, string caption, Color accent, Action onChoose, ButtonStyle style)
     {
         var box = UIBuilder.Image(card, UIStyle.CardLight, new Vector2(420, 780), 32, "Side_" + caption).Anchored(Anchor.Top).At(x, -300);
-        box.raycastTarget = false;
+        box.RaycastTarget = false;
         UIBuilder.Text(box, caption, 40, FontWeight.Bold, accent, name: "Caption").Anchored(Anchor.Top).Size(380, 60).At(0, -40);
         var side = new Side
         {
-            level = Stat(box, 150, null, Localization.Get("LEVEL")),
-            coins = Stat(box, 290, IconKind.Coin, Localization.Get("COINS")),
-            diamonds = Stat(box, 430, IconKind.Diamond, Localization.Get("DIAMONDS")),
+            Level = Stat(box, 150, null, Localization.Get("LEVEL")),
+            Coins = Stat(box, 290, IconKind.Coin, Localization.Get("COINS")),
+            Diamonds = Stat(box, 430, IconKind.Diamond, Localization.Get("DIAMONDS")),
         };
-        side.songs = UIBuilder.Text(box, "", 32, FontWeight.SemiBold, UIStyle.TextMuted, name: "Songs").Anchored(Anchor.Top).Size(380, 50).At(0, -560);
+        side.Songs = UIBuilder.Text(box, "", 32, FontWeight.SemiBold, UIStyle.TextMuted, name: "Songs").Anchored(Anchor.Top).Size(380, 50).At(0, -560);
         UIBuilder.Button(box, Localization.Get("KEEP_THIS"), onChoose, style, new Vector2(360, 112)).Anchored(Anchor.Bottom).At(0, 40).Named("ButtonChoose");
         return side;
     }

@@ -17,106 +17,106 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIPopUpContinue : UIPopUp
 {
-    public const string NAME = "UI_PopUp_Continue";
-    public const int STYLE_CIRCLE = 0;
-    public const int STYLE_NOTE = 1;
-    public const float NOTICE_FADE_IN = 0.4f;
-    public const float NOTICE_STAY = 2f;
-    public const float NOTICE_FADE_OUT = 1f;
-    private const float NOTE_LOWEST = -330f;
-    private const float NOTE_HIGHEST = 200f;
+    public const string Name = "UI_PopUp_Continue";
+    public const int StyleCircle = 0;
+    public const int StyleNote = 1;
+    public const float NoticeFadeIn = 0.4f;
+    public const float NoticeStay = 2f;
+    public const float NoticeFadeOut = 1f;
+    private const float NoteLowest = -330f;
+    private const float NoteHighest = 200f;
     // The layout from the top and the bottom of the popup (edges, in reference units).
-    private const float BALANCE_TOP = 560f;
-    private const float BALANCE_HEIGHT = 80f;
-    private const float ADS_BOTTOM = 330f;
-    private const float ADS_HEIGHT = 120f;
-    private const float CIRCLE_HEIGHT = 760f;
-    private const float NOTICE_HEIGHT = 100f;
-    private const float NOTICE_GAP = 24f;
+    private const float BalanceTop = 560f;
+    private const float BalanceHeight = 80f;
+    private const float AdsBottom = 330f;
+    private const float AdsHeight = 120f;
+    private const float CircleHeight = 760f;
+    private const float NoticeHeight = 100f;
+    private const float NoticeGap = 24f;
 
-    public static readonly PopUpTemplate<UIPopUpContinue> Template = new(NAME, Build);
+    public static readonly PopUpTemplate<UIPopUpContinue> Template = new(Name, Build);
 
-    public float timeClose = 3.8f;
-    public float countdownTime;
-    public int m_currentStyleAd;
-    public bool m_isAutoClose;
-    public bool m_isViewedAds;
-    public bool m_isClosePopup;
-    public bool m_isNoteCircle;
+    public float TimeClose = 3.8f;
+    public float CountdownTime;
+    public int CurrentStyleAd;
+    public bool IsAutoClose;
+    public bool IsViewedAds;
+    public bool IsClosePopup;
+    public bool IsNoteCircle;
 
-    public UIRect? noteStyle;
-    public UIImage? noteFill;
-    public UIText? notePrice;
-    public UIImage? noteBody;
-    public UIRect? circleStyle;
-    public UIImage? circleFill;
-    public UIText? circlePrice;
-    public UIButton? btnRevive;
-    public UIButton? btnReviveNote;
-    public UIButton? btnReviveAds;
-    public UIText? noAdsNotice;
-    public UIText? txtDiamonds;
+    public UIRect? NoteStyle;
+    public UIImage? NoteFill;
+    public UIText? NotePrice;
+    public UIImage? NoteBody;
+    public UIRect? CircleStyle;
+    public UIImage? CircleFill;
+    public UIText? CirclePrice;
+    public UIButton? BtnRevive;
+    public UIButton? BtnReviveNote;
+    public UIButton? BtnReviveAds;
+    public UIText? NoAdsNotice;
+    public UIText? TxtDiamonds;
 
     /// <summary>The theme in use during the run (its id picks the round variant of the note button).</summary>
     public static Func<int> InGameThemeId { get; set; } = static () => 0;
 
-    private Tween? m_noticeTween;
+    private Tween? _noticeTween;
 
     private static KeyfallGamePlay? Game => RunRecords.Current.Board?.Game;
 
     /// <summary>The fill of the countdown shown now (note style: from full to empty; circle style: from empty to full).</summary>
-    public float fillAmount => (m_currentStyleAd == STYLE_NOTE ? noteFill : circleFill)?.fillAmount ?? 0f;
+    public float FillAmount => (CurrentStyleAd == StyleNote ? NoteFill : CircleFill)?.FillAmount ?? 0f;
 
-    public bool IsNoticeShown => noAdsNotice is not null && noAdsNotice.gameObject.activeSelf;
+    public bool IsNoticeShown => NoAdsNotice is not null && NoAdsNotice.GameObject.ActiveSelf;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (SoundManager.IsInitialize) SoundManager.Instance.PlaySoundInstance(SoundManager.HEART_BEAT);
-        countdownTime = 0f;
-        m_isViewedAds = false;
-        m_isClosePopup = false;
-        m_noticeTween?.Kill();
-        if (noAdsNotice is not null) noAdsNotice.gameObject.SetActive(false);
-        m_currentStyleAd = GameManager.RemoteConfigData.AdsContinueStyle == STYLE_NOTE ? STYLE_NOTE : STYLE_CIRCLE;
-        m_isAutoClose = m_currentStyleAd == STYLE_NOTE;
-        noteStyle?.gameObject.SetActive(m_currentStyleAd == STYLE_NOTE);
-        circleStyle?.gameObject.SetActive(m_currentStyleAd == STYLE_CIRCLE);
+        if (SoundManager.IsInitialize) SoundManager.Instance.PlaySoundInstance(SoundManager.HeartBeat);
+        CountdownTime = 0f;
+        IsViewedAds = false;
+        IsClosePopup = false;
+        _noticeTween?.Kill();
+        if (NoAdsNotice is not null) NoAdsNotice.GameObject.SetActive(false);
+        CurrentStyleAd = GameManager.RemoteConfigData.AdsContinueStyle == StyleNote ? StyleNote : StyleCircle;
+        IsAutoClose = CurrentStyleAd == StyleNote;
+        NoteStyle?.GameObject.SetActive(CurrentStyleAd == StyleNote);
+        CircleStyle?.GameObject.SetActive(CurrentStyleAd == StyleCircle);
         var price = (Game?.DiamondCostContinue() ?? 1).ToString(CultureInfo.InvariantCulture);
-        if (notePrice is not null) notePrice.text = price;
-        if (circlePrice is not null) circlePrice.text = price;
-        if (txtDiamonds is not null) txtDiamonds.text = ProfileManager.Instance.Diamond.ToString(CultureInfo.InvariantCulture);
-        if (m_currentStyleAd == STYLE_NOTE)
+        if (NotePrice is not null) NotePrice.Text = price;
+        if (CirclePrice is not null) CirclePrice.Text = price;
+        if (TxtDiamonds is not null) TxtDiamonds.Text = ProfileManager.Instance.Diamond.ToString(CultureInfo.InvariantCulture);
+        if (CurrentStyleAd == StyleNote)
         {
             PlaceOverWrongTile();
-            if (noteFill is not null) noteFill.fillAmount = 1f;
+            if (NoteFill is not null) NoteFill.FillAmount = 1f;
         }
-        else if (circleFill is not null) circleFill.fillAmount = 0f;
+        else if (CircleFill is not null) CircleFill.FillAmount = 0f;
     }
 
     protected override void OnDisable() => StopHeartBeat();
 
     private static void StopHeartBeat()
     {
-        if (SoundManager.IsInitialize) SoundManager.Instance.StopSound(SoundManager.HEART_BEAT);
+        if (SoundManager.IsInitialize) SoundManager.Instance.StopSound(SoundManager.HeartBeat);
     }
 
     /// <summary>Puts the note-style revive button over the tile that failed (round on theme 14).</summary>
     private void PlaceOverWrongTile()
     {
-        if (noteStyle is null) return;
-        m_isNoteCircle = InGameThemeId() == 14;
-        if (noteBody is not null) noteBody.cornerRadius = m_isNoteCircle ? noteBody.rect.width / 2f : 36f;
+        if (NoteStyle is null) return;
+        IsNoteCircle = InGameThemeId() == 14;
+        if (NoteBody is not null) NoteBody.CornerRadius = IsNoteCircle ? NoteBody.Rect.Width / 2f : 36f;
         var game = Game;
         if (game is null) return;
-        var engine = gameObject.engine;
+        var engine = GameObject.Engine;
         var world = game.GetFirstNoteWrong();
         var screen = engine.Camera.WorldToScreenPoint(new Vector2(world.X, world.Y), engine.ScreenSize);
         var canvas = Canvas.ScreenToCanvas(screen, engine.ScreenSize);
-        var parent = noteStyle.transform.parent;
+        var parent = NoteStyle.Transform.Parent;
         var local = parent is null ? new Vector3(canvas, 0) : parent.InverseTransformPoint(new Vector3(canvas, 0));
         // Kept clear of the heading above and the buttons below.
-        noteStyle.anchoredPosition = new Vector2(Math.Clamp(local.X, -360f, 360f), Math.Clamp(local.Y, NOTE_LOWEST, NOTE_HIGHEST));
+        NoteStyle.AnchoredPosition = new Vector2(Math.Clamp(local.X, -360f, 360f), Math.Clamp(local.Y, NoteLowest, NoteHighest));
     }
 
     /// <summary>A notice of this offer is open (no video, too few diamonds): the player is reading, the countdown waits.</summary>
@@ -124,28 +124,28 @@ public sealed class UIPopUpContinue : UIPopUp
 
     protected internal override void Update()
     {
-        if (m_isViewedAds || m_isClosePopup || IsCountdownHeld) return;
-        countdownTime += Time.deltaTime;
-        var t = countdownTime / timeClose;
-        if (m_currentStyleAd == STYLE_NOTE)
+        if (IsViewedAds || IsClosePopup || IsCountdownHeld) return;
+        CountdownTime += Time.DeltaTime;
+        var t = CountdownTime / TimeClose;
+        if (CurrentStyleAd == StyleNote)
         {
-            if (noteFill is not null) noteFill.fillAmount = MathF.Max(0f, 1f - t);
+            if (NoteFill is not null) NoteFill.FillAmount = MathF.Max(0f, 1f - t);
         }
-        else if (circleFill is not null) circleFill.fillAmount = MathF.Min(1f, t);
-        if (m_isAutoClose && countdownTime > timeClose) ClosePopUp(false, false);
+        else if (CircleFill is not null) CircleFill.FillAmount = MathF.Min(1f, t);
+        if (IsAutoClose && CountdownTime > TimeClose) ClosePopUp(false, false);
     }
 
     // ---- buttons ----
 
     public void OnButtonOutside()
     {
-        if (!m_isViewedAds) countdownTime += 1f;
+        if (!IsViewedAds) CountdownTime += 1f;
     }
 
     public void OnButtonRevive()
     {
         var game = Game;
-        if (game is null || m_isClosePopup) return;
+        if (game is null || IsClosePopup) return;
         var cost = game.DiamondCostContinue();
         var profile = ProfileManager.Instance;
         if (profile.Diamond < cost)
@@ -154,7 +154,7 @@ public sealed class UIPopUpContinue : UIPopUp
             UIPopUpManager.Instance.ShowNotification("BUY_FAILED", "NOT_ENOUGHT_DIAMOND");
             return;
         }
-        GameAnalyser.Instance.BuyToContinueGame(game.numContinue + 1);
+        GameAnalyser.Instance.BuyToContinueGame(game.NumContinue + 1);
         game.Context.Achievements?.LogContinueGame();
         profile.Diamond -= cost;
         ContinueGame(ContinuePayment.Diamonds);
@@ -162,8 +162,8 @@ public sealed class UIPopUpContinue : UIPopUp
 
     public void OnButtonReviveAds()
     {
-        if (m_isViewedAds || m_isClosePopup) return;
-        m_isViewedAds = true;
+        if (IsViewedAds || IsClosePopup) return;
+        IsViewedAds = true;
         LoadingScreen.Instance.OnLoadingScreen();
         AdsController.Instance.ViewRewardedVideo(
             () =>
@@ -174,33 +174,33 @@ public sealed class UIPopUpContinue : UIPopUp
             },
             () =>
             {
-                m_isViewedAds = false;
+                IsViewedAds = false;
                 LoadingScreen.Instance.OffLoadingScreen();
             },
             false,
             () =>
             {
                 ShowNoAdsNotice();
-                m_isViewedAds = false;
+                IsViewedAds = false;
                 LoadingScreen.Instance.OffLoadingScreen();
             });
     }
 
     private void ShowNoAdsNotice()
     {
-        if (noAdsNotice is null) return;
-        var notice = noAdsNotice;
-        m_noticeTween?.Kill();
+        if (NoAdsNotice is null) return;
+        var notice = NoAdsNotice;
+        _noticeTween?.Kill();
         PlaceNotice(notice);
-        notice.gameObject.SetActive(true);
-        notice.alpha = 0f;
+        notice.GameObject.SetActive(true);
+        notice.Alpha = 0f;
         var seq = DOTween.Sequence();
         seq.SetTarget(notice);
-        seq.Append(DOVirtual.Float(0f, 1f, NOTICE_FADE_IN, a => notice.alpha = a));
-        seq.AppendInterval(NOTICE_STAY);
-        seq.Append(DOVirtual.Float(1f, 0f, NOTICE_FADE_OUT, a => notice.alpha = a));
-        seq.AppendCallback(() => notice.gameObject.SetActive(false));
-        m_noticeTween = seq;
+        seq.Append(DOVirtual.Float(0f, 1f, NoticeFadeIn, a => notice.Alpha = a));
+        seq.AppendInterval(NoticeStay);
+        seq.Append(DOVirtual.Float(1f, 0f, NoticeFadeOut, a => notice.Alpha = a));
+        seq.AppendCallback(() => notice.GameObject.SetActive(false));
+        _noticeTween = seq;
     }
 
     /// <summary>
@@ -210,22 +210,22 @@ public sealed class UIPopUpContinue : UIPopUp
     /// </summary>
     private void PlaceNotice(UIText notice)
     {
-        var half = rect.size.Y / 2f;
+        var half = Rect.Size.Y / 2f;
         float y;
-        if (m_currentStyleAd == STYLE_NOTE && noteStyle is not null)
+        if (CurrentStyleAd == StyleNote && NoteStyle is not null)
         {
-            var noteY = noteStyle.anchoredPosition.Y;
-            var noteHalf = noteStyle.size.Y / 2f;
-            var above = noteY + noteHalf + NOTICE_GAP + NOTICE_HEIGHT / 2f;
-            var balanceBottom = half - BALANCE_TOP - BALANCE_HEIGHT;
-            y = above + NOTICE_HEIGHT / 2f <= balanceBottom ? above : noteY - noteHalf - NOTICE_GAP - NOTICE_HEIGHT / 2f;
+            var noteY = NoteStyle.AnchoredPosition.Y;
+            var noteHalf = NoteStyle.Size.Y / 2f;
+            var above = noteY + noteHalf + NoticeGap + NoticeHeight / 2f;
+            var balanceBottom = half - BalanceTop - BalanceHeight;
+            y = above + NoticeHeight / 2f <= balanceBottom ? above : noteY - noteHalf - NoticeGap - NoticeHeight / 2f;
         }
         else
         {
-            var adsTop = -half + ADS_BOTTOM + ADS_HEIGHT;
-            y = (adsTop + -CIRCLE_HEIGHT / 2f) / 2f;
+            var adsTop = -half + AdsBottom + AdsHeight;
+            y = (adsTop + -CircleHeight / 2f) / 2f;
         }
-        notice.rect.anchoredPosition = new Vector2(0f, y);
+        notice.Rect.AnchoredPosition = new Vector2(0f, y);
     }
 
     public void OnButtonClose() => ClosePopUp(true, false);
@@ -233,8 +233,8 @@ public sealed class UIPopUpContinue : UIPopUp
     /// <summary>Revives the run: it waits for the next tap, and the popup closes without ending it.</summary>
     public void ContinueGame(ContinuePayment payment = ContinuePayment.Diamonds)
     {
-        if (m_isClosePopup) return;
-        m_isClosePopup = true;
+        if (IsClosePopup) return;
+        IsClosePopup = true;
         Game?.ContinueGame(payment);
         base.ClosePopUp(false, false);
     }
@@ -242,8 +242,8 @@ public sealed class UIPopUpContinue : UIPopUp
     /// <summary>Closing (its button, back, or the countdown) ends the run; once only.</summary>
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
-        if (m_isClosePopup) return;
-        m_isClosePopup = true;
+        if (IsClosePopup) return;
+        IsClosePopup = true;
         base.ClosePopUp(hasSound, closeByButtonBack);
         MainGameSceneManager.Instance?.EndGame();
     }
@@ -252,80 +252,80 @@ public sealed class UIPopUpContinue : UIPopUp
 
     private static UIPopUpContinue Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpContinue>(parent, NAME);
-        var outside = UIBuilder.Image(popup, Color.clear, Vector2.One, 0, "Outside");
-        outside.rect.Stretch();
+        var popup = UIPopUpKit.Root<UIPopUpContinue>(parent, Name);
+        var outside = UIBuilder.Image(popup, Color.Clear, Vector2.One, 0, "Outside");
+        outside.Rect.Stretch();
         var outsideButton = outside.AddComponent<UIButton>();
-        outsideButton.targetGraphic = outside;
-        outsideButton.normalColor = Color.clear;
-        outsideButton.playSound = false;
-        outsideButton.onClick = popup.OnButtonOutside;
+        outsideButton.TargetGraphic = outside;
+        outsideButton.NormalColor = Color.Clear;
+        outsideButton.PlaySound = false;
+        outsideButton.OnClick = popup.OnButtonOutside;
 
         UIBuilder.Text(popup, Localization.Get("CONTINUE_TITLE"), 80, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -440).Size(960, 110).Named("Heading");
 
-        var balance = UIBuilder.Image(popup, Color.white.WithAlpha(0.12f), new Vector2(220, 80), 40, "Balance").Anchored(Anchor.Top).At(0, -560);
-        balance.raycastTarget = false;
+        var balance = UIBuilder.Image(popup, Color.White.WithAlpha(0.12f), new Vector2(220, 80), 40, "Balance").Anchored(Anchor.Top).At(0, -560);
+        balance.RaycastTarget = false;
         UIBuilder.Icon(balance, IconKind.Diamond, 56).Anchored(Anchor.Left).At(40, 0);
-        popup.txtDiamonds = UIBuilder.Text(balance, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(80, 32).Named("Diamonds");
+        popup.TxtDiamonds = UIBuilder.Text(balance, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(80, 32).Named("Diamonds");
 
         // Note style: the revive button over the tile that failed, its fill running down.
         var note = UIBuilder.Rect(popup, new Vector2(300, 300), "NoteStyle");
-        popup.noteStyle = note;
+        popup.NoteStyle = note;
         var body = UIBuilder.Image(note, UIStyle.Night.WithAlpha(0.92f), new Vector2(300, 300), 36, "NoteBody");
-        body.shadow = 18f;
-        popup.noteBody = body;
+        body.Shadow = 18f;
+        popup.NoteBody = body;
         var noteButton = body.AddComponent<UIButton>();
-        noteButton.targetGraphic = body;
-        noteButton.normalColor = UIStyle.Night.WithAlpha(0.92f);
-        noteButton.onClick = popup.OnButtonRevive;
-        popup.btnReviveNote = noteButton.Named("ButtonReviveNote");
-        var ringBack = UIBuilder.Image(note, Color.white.WithAlpha(0.16f), new Vector2(250, 250), 0, "RingBack");
-        ringBack.shape = ShapeKind.Ring;
-        ringBack.sprite.thickness = 14f;
-        ringBack.raycastTarget = false;
+        noteButton.TargetGraphic = body;
+        noteButton.NormalColor = UIStyle.Night.WithAlpha(0.92f);
+        noteButton.OnClick = popup.OnButtonRevive;
+        popup.BtnReviveNote = noteButton.Named("ButtonReviveNote");
+        var ringBack = UIBuilder.Image(note, Color.White.WithAlpha(0.16f), new Vector2(250, 250), 0, "RingBack");
+        ringBack.Shape = ShapeKind.Ring;
+        ringBack.Sprite.Thickness = 14f;
+        ringBack.RaycastTarget = false;
         var ring = UIBuilder.Image(note, UIStyle.Cyan, new Vector2(250, 250), 0, "Fill");
-        ring.shape = ShapeKind.Ring;
-        ring.sprite.thickness = 14f;
-        ring.fillMethod = FillMethod.Radial;
-        ring.raycastTarget = false;
-        popup.noteFill = ring;
+        ring.Shape = ShapeKind.Ring;
+        ring.Sprite.Thickness = 14f;
+        ring.FillMethod = FillMethod.Radial;
+        ring.RaycastTarget = false;
+        popup.NoteFill = ring;
         UIBuilder.Icon(note, IconKind.Diamond, 96).At(0, 30);
-        popup.notePrice = UIBuilder.Text(note, "1", 60, FontWeight.ExtraBold, UIStyle.TextLight).At(0, -62).Size(200, 80).Named("Price");
+        popup.NotePrice = UIBuilder.Text(note, "1", 60, FontWeight.ExtraBold, UIStyle.TextLight).At(0, -62).Size(200, 80).Named("Price");
 
         // Circle style: a card in the middle, its ring filling up while the player decides.
         var circle = UIBuilder.Rect(popup, new Vector2(UIPopUpKit.CardWidth, 760), "CircleStyle");
-        popup.circleStyle = circle;
+        popup.CircleStyle = circle;
         var card = UIPopUpKit.Card(circle, new Vector2(UIPopUpKit.CardWidth, 760));
         var back = UIBuilder.Image(card, UIStyle.Quiet, new Vector2(330, 330), 0, "RingBack").At(0, 120);
-        back.shape = ShapeKind.Ring;
-        back.sprite.thickness = 22f;
-        back.raycastTarget = false;
+        back.Shape = ShapeKind.Ring;
+        back.Sprite.Thickness = 22f;
+        back.RaycastTarget = false;
         var fill = UIBuilder.Image(card, UIStyle.Accent, new Vector2(330, 330), 0, "Fill").At(0, 120);
-        fill.shape = ShapeKind.Ring;
-        fill.sprite.thickness = 22f;
-        fill.fillMethod = FillMethod.Radial;
-        fill.raycastTarget = false;
-        popup.circleFill = fill;
+        fill.Shape = ShapeKind.Ring;
+        fill.Sprite.Thickness = 22f;
+        fill.FillMethod = FillMethod.Radial;
+        fill.RaycastTarget = false;
+        popup.CircleFill = fill;
         var revive = UIBuilder.Button(card, "", popup.OnButtonRevive, ButtonStyle.Primary, new Vector2(560, 140)).At(0, -160).Named("ButtonRevive");
-        revive.label!.text = Localization.Get("CONTINUE");
-        revive.label.rect.Stretch(150, 24);
-        revive.label.align = TextAlign.Left;
+        revive.Label!.Text = Localization.Get("CONTINUE");
+        revive.Label.Rect.Stretch(150, 24);
+        revive.Label.Align = TextAlign.Left;
         UIBuilder.Icon(revive, IconKind.Diamond, 64, UIStyle.TextLight).Anchored(Anchor.Left).At(64, 0);
-        popup.circlePrice = UIBuilder.Text(revive, "1", 52, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Right).At(-48, 0).Size(90, 80).Named("Price");
-        popup.btnRevive = revive;
+        popup.CirclePrice = UIBuilder.Text(revive, "1", 52, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Right).At(-48, 0).Size(90, 80).Named("Price");
+        popup.BtnRevive = revive;
         UIBuilder.Icon(card, IconKind.Diamond, 110).At(0, 120);
 
         // Shared: the advert revive and the way out.
-        popup.btnReviveAds = UIBuilder.Button(popup, Localization.Get("CONTINUE_FREE"), popup.OnButtonReviveAds, ButtonStyle.Ghost, new Vector2(560, 120))
+        popup.BtnReviveAds = UIBuilder.Button(popup, Localization.Get("CONTINUE_FREE"), popup.OnButtonReviveAds, ButtonStyle.Ghost, new Vector2(560, 120))
             .Anchored(Anchor.Bottom).At(0, 330).Named("ButtonReviveAds");
-        UIBuilder.Icon(popup.btnReviveAds, IconKind.Play, 48, UIStyle.TextLight).Anchored(Anchor.Left).At(56, 0);
-        popup.btnClose = UIBuilder.Button(popup, Localization.Get("NO_THANKS"), null, ButtonStyle.Ghost, new Vector2(420, 104))
+        UIBuilder.Icon(popup.BtnReviveAds, IconKind.Play, 48, UIStyle.TextLight).Anchored(Anchor.Left).At(56, 0);
+        popup.BtnClose = UIBuilder.Button(popup, Localization.Get("NO_THANKS"), null, ButtonStyle.Ghost, new Vector2(420, 104))
             .Anchored(Anchor.Bottom).At(0, 180).Named("ButtonClose");
-        popup.btnClose.normalColor = Color.clear;
+        popup.BtnClose.NormalColor = Color.Clear;
 
-        var notice = UIBuilder.Text(popup, Localization.Get("NO_ADS_AVAILABLE"), UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextLight).Size(900, NOTICE_HEIGHT).Named("NoAdsNotice");
-        popup.noAdsNotice = notice;
-        notice.gameObject.SetActive(false);
+        var notice = UIBuilder.Text(popup, Localization.Get("NO_ADS_AVAILABLE"), UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextLight).Size(900, NoticeHeight).Named("NoAdsNotice");
+        popup.NoAdsNotice = notice;
+        notice.GameObject.SetActive(false);
         return popup;
     }
 }

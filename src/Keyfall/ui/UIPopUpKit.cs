@@ -27,16 +27,16 @@ public static class UIPopUpKit
     /// <summary>A bold title along the top of a card.</summary>
     public static UIText Heading(UIPanel card, string text, float top = CardPadding)
     {
-        var w = card.image.rect.width - 2 * CardPadding;
+        var w = card.Image.Rect.Width - 2 * CardPadding;
         return UIBuilder.Title(card, text).Anchored(Anchor.Top).Size(w, 72).At(0, -top).Named("Title");
     }
 
     /// <summary>A block of muted body text under the title, wrapped to the card.</summary>
     public static UIText Body(UIPanel card, string text, float top, float height)
     {
-        var w = card.image.rect.width - 2 * CardPadding;
+        var w = card.Image.Rect.Width - 2 * CardPadding;
         var t = UIBuilder.Text(card, text, UIStyle.BodySize + 2, FontWeight.Regular, UIStyle.TextMuted).Anchored(Anchor.Top).Size(w, height).At(0, -top).Named("Text");
-        t.valign = TextVAlign.Top;
+        t.Valign = TextVAlign.Top;
         return t;
     }
 
@@ -52,7 +52,7 @@ public static class UIPopUpKit
     {
         var text = UIBuilder.Text(parent, "", fontSize, FontWeight.Bold, color, name: "Counter");
         var counter = text.AddComponent<UICounterText>();
-        counter.format = format;
+        counter.Format = format;
         counter.SetImmediate(value);
         return counter;
     }

@@ -12,7 +12,7 @@ namespace Keyfall.UI;
 public class UIPopUpNotification : UIPopUp
 {
     public static readonly PopUpTemplate<UIPopUpNotification> Template =
-        new(UIPopUpManager.NOTIFICATION, parent => Build<UIPopUpNotification>(parent, UIPopUpManager.NOTIFICATION));
+        new(UIPopUpManager.Notification, parent => Build<UIPopUpNotification>(parent, UIPopUpManager.Notification));
 
     // Card layout, from the top: padding, title, gap, text, gap, button, padding.
     private const float TextTop = 172f;
@@ -22,30 +22,30 @@ public class UIPopUpNotification : UIPopUp
     private const int MinLines = 2;
     private const int MaxLines = 8;
 
-    public UIText? title;
-    public UIText? description;
-    public UIPanel? card;
-    public Action? actionConfirm;
+    public UIText? Title;
+    public UIText? Description;
+    public UIPanel? Card;
+    public Action? ActionConfirm;
 
     public void SetUp(string titleText, string descriptionText, Action? action)
     {
-        if (title is not null) title.text = FormatText(titleText ?? "");
-        if (description is not null)
+        if (Title is not null) Title.Text = FormatText(titleText ?? "");
+        if (Description is not null)
         {
-            description.text = FormatText(descriptionText ?? "");
-            FitCard(description);
+            Description.Text = FormatText(descriptionText ?? "");
+            FitCard(Description);
         }
-        actionConfirm = action;
+        ActionConfirm = action;
     }
 
     /// <summary>Grows or shrinks the card to the text, so a short message has no empty band.</summary>
     private void FitCard(UIText text)
     {
-        if (card is null) return;
-        var lines = Math.Clamp(EstimateLines(text.text, text.fontSize, text.rect.width), MinLines, MaxLines);
-        var textHeight = MathF.Ceiling(lines * text.fontSize * 1.35f);
-        text.rect.SetHeight(textHeight);
-        card.image.rect.SetHeight(TextTop + textHeight + TextGap + ButtonHeight + ButtonBottom);
+        if (Card is null) return;
+        var lines = Math.Clamp(EstimateLines(text.Text, text.FontSize, text.Rect.Width), MinLines, MaxLines);
+        var textHeight = MathF.Ceiling(lines * text.FontSize * 1.35f);
+        text.Rect.SetHeight(textHeight);
+        Card.Image.Rect.SetHeight(TextTop + textHeight + TextGap + ButtonHeight + ButtonBottom);
     }
 
     /// <summary>Lines a text wraps to, from an average glyph width of the interface font.</summary>
@@ -65,10 +65,10 @@ public class UIPopUpNotification : UIPopUp
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         // Taken first: the action may open another notification, which reuses this very object.
-        var action = actionConfirm;
-        actionConfirm = null;
+        var action = ActionConfirm;
+        ActionConfirm = null;
         base.ClosePopUp(hasSound, closeByButtonBack);
-        manager?.NotificationClosed();
+        Manager?.NotificationClosed();
         action?.Invoke();
     }
 
@@ -76,10 +76,10 @@ public class UIPopUpNotification : UIPopUp
     {
         var popup = UIPopUpKit.Root<T>(parent, name);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 560));
-        popup.card = card;
-        popup.title = UIPopUpKit.Heading(card, "");
-        popup.description = UIPopUpKit.Body(card, "", TextTop, 104);
-        popup.btnClose = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, ButtonHeight))
+        popup.Card = card;
+        popup.Title = UIPopUpKit.Heading(card, "");
+        popup.Description = UIPopUpKit.Body(card, "", TextTop, 104);
+        popup.BtnClose = UIBuilder.Button(card, Localization.Get("OK"), null, ButtonStyle.Primary, new Vector2(520, ButtonHeight))
             .Anchored(Anchor.Bottom).At(0, ButtonBottom).Named("ButtonOK");
         return popup;
     }
@@ -89,7 +89,7 @@ public class UIPopUpNotification : UIPopUp
 public sealed class UIPopUpNotificationPlainText : UIPopUpNotification
 {
     public static new readonly PopUpTemplate<UIPopUpNotificationPlainText> Template =
-        new(UIPopUpManager.NOTIFICATION_PLAIN_TEXT, parent => Build<UIPopUpNotificationPlainText>(parent, UIPopUpManager.NOTIFICATION_PLAIN_TEXT));
+        new(UIPopUpManager.NotificationPlainText, parent => Build<UIPopUpNotificationPlainText>(parent, UIPopUpManager.NotificationPlainText));
 
     protected override string FormatText(string text) => text;
 }

@@ -13,33 +13,33 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIPopUpPause : UIPopUp
 {
-    public const string NAME = "UI_PopUp_Pause";
-    public const float COUNT_STEP = 0.6f;
-    public static readonly PopUpTemplate<UIPopUpPause> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_Pause";
+    public const float CountStep = 0.6f;
+    public static readonly PopUpTemplate<UIPopUpPause> Template = new(Name, Build);
 
-    public UIButton? btnResume, btnRestart, btnHome;
+    public UIButton? BtnResume, BtnRestart, BtnHome;
 
     /// <summary>The scene's manager answers the three buttons.</summary>
-    public MainGameSceneManager? scene;
+    public MainGameSceneManager? Scene;
 
     public void OnResume()
     {
         UIButton.ClickSound?.Invoke();
         base.ClosePopUp(false, false);
-        scene?.ResumeWithCount();
+        Scene?.ResumeWithCount();
     }
 
     public void OnRestart()
     {
         UIButton.ClickSound?.Invoke();
-        scene?.RestartRun(this);
+        Scene?.RestartRun(this);
     }
 
     public void OnHome()
     {
         UIButton.ClickSound?.Invoke();
         base.ClosePopUp(false, false);
-        scene?.LeaveRun();
+        Scene?.LeaveRun();
     }
 
     /// <summary>Back (or the close button) resumes, as the resume button does.</summary>
@@ -47,24 +47,24 @@ public sealed class UIPopUpPause : UIPopUp
     {
         if (hasSound) UIButton.ClickSound?.Invoke();
         base.ClosePopUp(false, closeByButtonBack);
-        scene?.ResumeWithCount();
+        Scene?.ResumeWithCount();
     }
 
     private static UIPopUpPause Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpPause>(parent, NAME);
+        var popup = UIPopUpKit.Root<UIPopUpPause>(parent, Name);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 860));
         UIPopUpKit.Heading(card, Localization.Get("PAUSED"));
         var disc = UIBuilder.Image(card, UIStyle.CardLight, new Vector2(170, 170), 0, "Icon").At(0, 200);
-        disc.shape = ShapeKind.Circle;
-        disc.raycastTarget = false;
+        disc.Shape = ShapeKind.Circle;
+        disc.RaycastTarget = false;
         UIBuilder.Icon(disc, IconKind.Pause, 90, UIStyle.TextDark);
-        popup.btnResume = UIBuilder.Button(card, Localization.Get("RESUME"), popup.OnResume, ButtonStyle.Primary, new Vector2(600, 136)).At(0, 10).Named("ButtonResume");
-        popup.btnResume.playSound = false;
-        popup.btnRestart = UIBuilder.Button(card, Localization.Get("RESTART"), popup.OnRestart, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -150).Named("ButtonRestart");
-        popup.btnRestart.playSound = false;
-        popup.btnHome = UIBuilder.Button(card, Localization.Get("HOME"), popup.OnHome, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -290).Named("ButtonHome");
-        popup.btnHome.playSound = false;
+        popup.BtnResume = UIBuilder.Button(card, Localization.Get("RESUME"), popup.OnResume, ButtonStyle.Primary, new Vector2(600, 136)).At(0, 10).Named("ButtonResume");
+        popup.BtnResume.PlaySound = false;
+        popup.BtnRestart = UIBuilder.Button(card, Localization.Get("RESTART"), popup.OnRestart, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -150).Named("ButtonRestart");
+        popup.BtnRestart.PlaySound = false;
+        popup.BtnHome = UIBuilder.Button(card, Localization.Get("HOME"), popup.OnHome, ButtonStyle.Secondary, new Vector2(600, 116)).At(0, -290).Named("ButtonHome");
+        popup.BtnHome.PlaySound = false;
         return popup;
     }
 }

@@ -10,40 +10,40 @@ namespace Keyfall.UI;
 /// <summary>The advert-consent question: accept, reject, or read the policy and terms first.</summary>
 public sealed class UIPopupGameTerm : Component
 {
-    private static readonly GameLocal<StrongBox<Action<string>>> s_openUrl = new(static () => new StrongBox<Action<string>>(OpenInBrowser));
+    private static readonly GameLocal<StrongBox<Action<string>>> _openUrl = new(static () => new StrongBox<Action<string>>(OpenInBrowser));
 
     /// <summary>Opens an address in the browser; replaced in tests.</summary>
     public static Action<string> OpenUrl
     {
-        get => s_openUrl.Value.Value!;
-        set => s_openUrl.Value.Value = value;
+        get => _openUrl.Value.Value!;
+        set => _openUrl.Value.Value = value;
     }
 
     public void Accept() => Answer("1", "true");
 
     public void Reject() => Answer("0", "false");
 
-    private bool m_backRegistered;
+    private bool _backRegistered;
 
     // Back (Escape) answers as "No, thanks" does, as back closes the newest popup everywhere else.
     protected internal override void Start()
     {
         if (!GameManager.HasInstance || GameSession.Current.IsConsentAnswered) return;
         GameManager.Instance.AddButtonBackAction(Reject);
-        m_backRegistered = true;
+        _backRegistered = true;
     }
 
     private void Answer(string consent, string analytics)
     {
-        if (m_backRegistered && GameManager.HasInstance) GameManager.Instance.RemoveButtonBackAction(Reject);
-        m_backRegistered = false;
-        PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, consent);
+        if (_backRegistered && GameManager.HasInstance) GameManager.Instance.RemoveButtonBackAction(Reject);
+        _backRegistered = false;
+        PlayerPrefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        PlayerPrefs.SetString(PlayerPrefDefine.ConfigUserAds, consent);
         GameSession.Current.AdsConsent = consent;
         if (AdsController.HasInstance) AdsController.Instance.UpdateConsentAds();
         GameAnalyser.Instance.LogEvent("user_anser_consent_ads", analytics);
         GameSession.Current.IsConsentAnswered = true;
-        gameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     public void Policy() => OpenUrl(GameServices.Settings.PrivacyPolicyUrl);

@@ -8,58 +8,58 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UIProgressBar : Component
 {
-    private float m_value;
-    private float m_shown;
+    private float _value;
+    private float _shown;
 
     /// <summary>The fill image (its fill method is set to horizontal).</summary>
-    public UIImage? fill;
+    public UIImage? Fill;
 
     /// <summary>How quickly the shown fill catches up, per second (larger is quicker); 0 shows the value at once.</summary>
-    public float smoothing = 10f;
+    public float Smoothing = 10f;
 
-    public Action<float>? onShownChanged;
+    public Action<float>? OnShownChanged;
 
     /// <summary>The progress, 0..1.</summary>
-    public float value
+    public float Value
     {
-        get => m_value;
-        set => m_value = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        get => _value;
+        set => _value = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
     }
 
     /// <summary>What the bar shows now.</summary>
-    public float shown => m_shown;
+    public float Shown => _shown;
 
     /// <summary>Jumps straight to a value (a new bar, or a reset).</summary>
     public void SetImmediate(float v)
     {
-        value = v;
-        Show(m_value);
+        Value = v;
+        Show(_value);
     }
 
     protected override void Awake()
     {
-        if (fill is not null) fill.fillMethod = FillMethod.Horizontal;
-        Show(m_value);
+        if (Fill is not null) Fill.FillMethod = FillMethod.Horizontal;
+        Show(_value);
     }
 
     protected internal override void Update()
     {
-        if (m_shown == m_value) return;
-        if (smoothing <= 0f) { Show(m_value); return; }
-        var k = 1f - MathF.Exp(-smoothing * Time.deltaTime);
-        var next = m_shown + (m_value - m_shown) * k;
-        if (MathF.Abs(m_value - next) < 0.001f) next = m_value;
+        if (_shown == _value) return;
+        if (Smoothing <= 0f) { Show(_value); return; }
+        var k = 1f - MathF.Exp(-Smoothing * Time.DeltaTime);
+        var next = _shown + (_value - _shown) * k;
+        if (MathF.Abs(_value - next) < 0.001f) next = _value;
         Show(next);
     }
 
     private void Show(float v)
     {
-        m_shown = v;
-        if (fill is not null)
+        _shown = v;
+        if (Fill is not null)
         {
-            fill.fillMethod = FillMethod.Horizontal;
-            fill.fillAmount = v;
+            Fill.FillMethod = FillMethod.Horizontal;
+            Fill.FillAmount = v;
         }
-        onShownChanged?.Invoke(v);
+        OnShownChanged?.Invoke(v);
     }
 }

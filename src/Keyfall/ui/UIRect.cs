@@ -19,86 +19,86 @@ public interface IUIRectListener
 /// </summary>
 public sealed class UIRect : Component
 {
-    private Vector2 m_anchorMin = new(0.5f, 0.5f);
-    private Vector2 m_anchorMax = new(0.5f, 0.5f);
-    private Vector2 m_pivot = new(0.5f, 0.5f);
-    private Vector2 m_anchoredPosition;
-    private Vector2 m_sizeDelta = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
 
-    private Vector2 m_size;
-    private Vector2 m_appliedPivot = new(-1, -1);
-    private bool m_laidOut;
-    private Transform? m_parentSeen;
-    private UIRect? m_parentRect;
+    private Vector2 _size;
+    private Vector2 _appliedPivot = new(-1, -1);
+    private bool _laidOut;
+    private Transform? _parentSeen;
+    private UIRect? _parentRect;
 
-    public Vector2 anchorMin { get => m_anchorMin; set { if (m_anchorMin != value) { m_anchorMin = value; Layout(); } } }
-    public Vector2 anchorMax { get => m_anchorMax; set { if (m_anchorMax != value) { m_anchorMax = value; Layout(); } } }
-    public Vector2 pivot { get => m_pivot; set { if (m_pivot != value) { m_pivot = value; Layout(); } } }
-    public Vector2 anchoredPosition { get => m_anchoredPosition; set { if (m_anchoredPosition != value) { m_anchoredPosition = value; Layout(); } } }
-    public Vector2 sizeDelta { get => m_sizeDelta; set { if (m_sizeDelta != value) { m_sizeDelta = value; Layout(); } } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Layout(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Layout(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Layout(); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Layout(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Layout(); } } }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
-        get => m_anchoredPosition - m_sizeDelta * m_pivot;
-        set => SetOffsets(value, offsetMax);
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set => SetOffsets(value, OffsetMax);
     }
 
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
-        get => m_anchoredPosition + m_sizeDelta * (Vector2.One - m_pivot);
-        set => SetOffsets(offsetMin, value);
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set => SetOffsets(OffsetMin, value);
     }
 
     /// <summary>Size of the rect in the parent's units.</summary>
-    public Vector2 size { get { Refresh(); return m_size; } }
+    public Vector2 Size { get { Refresh(); return _size; } }
 
-    public float width => size.X;
-    public float height => size.Y;
+    public float Width => Size.X;
+    public float Height => Size.Y;
 
     /// <summary>Lower-left corner of the rect in the object's own space (the pivot is the origin).</summary>
-    public Vector2 rectMin { get { Refresh(); return -m_pivot * m_size; } }
+    public Vector2 RectMin { get { Refresh(); return -_pivot * _size; } }
 
     /// <summary>Upper-right corner of the rect in the object's own space.</summary>
-    public Vector2 rectMax { get { Refresh(); return (Vector2.One - m_pivot) * m_size; } }
+    public Vector2 RectMax { get { Refresh(); return (Vector2.One - _pivot) * _size; } }
 
     /// <summary>Centre of the rect in the object's own space.</summary>
-    public Vector2 rectCenter { get { Refresh(); return (new Vector2(0.5f, 0.5f) - m_pivot) * m_size; } }
+    public Vector2 RectCenter { get { Refresh(); return (new Vector2(0.5f, 0.5f) - _pivot) * _size; } }
 
     /// <summary>Is this the root of an interface (on a canvas object, or without a parent)?</summary>
-    public bool isRoot => transform.parent is null || gameObject.GetComponent<Canvas>() is not null;
+    public bool IsRoot => Transform.Parent is null || GameObject.GetComponent<Canvas>() is not null;
 
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        m_anchorMin = anchorMin;
-        m_anchorMax = anchorMax;
-        m_pivot = pivot;
-        m_anchoredPosition = anchoredPosition;
-        m_sizeDelta = sizeDelta;
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _anchoredPosition = anchoredPosition;
+        _sizeDelta = sizeDelta;
         Layout();
     }
 
     /// <summary>Sets both corners at once (stretching layouts): the distances from the anchors.</summary>
     public void SetOffsets(Vector2 min, Vector2 max)
     {
-        m_sizeDelta = max - min;
-        m_anchoredPosition = min + m_sizeDelta * m_pivot;
+        _sizeDelta = max - min;
+        _anchoredPosition = min + _sizeDelta * _pivot;
         Layout();
     }
 
     /// <summary>Sets the actual size (on stretched axes too, where it adjusts the size delta).</summary>
-    public void SetSize(Vector2 value) => sizeDelta = m_sizeDelta + (value - size);
+    public void SetSize(Vector2 value) => SizeDelta = _sizeDelta + (value - Size);
 
-    public void SetWidth(float value) => SetSize(new Vector2(value, size.Y));
+    public void SetWidth(float value) => SetSize(new Vector2(value, Size.Y));
 
-    public void SetHeight(float value) => SetSize(new Vector2(size.X, value));
+    public void SetHeight(float value) => SetSize(new Vector2(Size.X, value));
 
     /// <summary>Fills the parent rect, inset by the given margins.</summary>
     public void Stretch(float left = 0, float right = 0, float top = 0, float bottom = 0)
     {
-        m_anchorMin = Vector2.Zero;
-        m_anchorMax = Vector2.One;
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
         SetOffsets(new Vector2(left, bottom), new Vector2(-right, -top));
     }
 
@@ -113,63 +113,63 @@ public sealed class UIRect : Component
     public void GetCanvasRect(out Vector2 min, out Vector2 max)
     {
         Refresh();
-        var p = transform.position;
-        var ls = transform.lossyScale;
-        var s = new Vector2(m_size.X * MathF.Abs(ls.X), m_size.Y * MathF.Abs(ls.Y));
-        min = new Vector2(p.X, p.Y) - m_pivot * s;
+        var p = Transform.Position;
+        var ls = Transform.LossyScale;
+        var s = new Vector2(_size.X * MathF.Abs(ls.X), _size.Y * MathF.Abs(ls.Y));
+        min = new Vector2(p.X, p.Y) - _pivot * s;
         max = min + s;
     }
 
     /// <summary>Lays the rect out again now (after a reparent in the same frame, for instance).</summary>
     public void ForceLayout()
     {
-        m_parentSeen = null;
-        m_parentRect = null;
+        _parentSeen = null;
+        _parentRect = null;
         Layout(force: true);
     }
 
     protected override void Awake()
     {
-        if (!m_laidOut) Layout(force: true);
+        if (!_laidOut) Layout(force: true);
     }
 
     protected internal override void LateUpdate()
     {
         // A reparent has no hook; a reference compare per frame is all it costs.
-        if (transform.parent != m_parentSeen) Layout(force: true);
+        if (Transform.Parent != _parentSeen) Layout(force: true);
     }
 
     protected override void OnDestroy() => NotifyChildren();
 
     private void Refresh()
     {
-        if (!m_laidOut || transform.parent != m_parentSeen) Layout(force: true);
+        if (!_laidOut || Transform.Parent != _parentSeen) Layout(force: true);
     }
 
     internal void ParentChanged() => Layout(force: true);
 
     private void Layout(bool force = false)
     {
-        var parent = transform.parent;
-        if (parent != m_parentSeen || m_parentRect is { isDestroyed: true } || force)
+        var parent = Transform.Parent;
+        if (parent != _parentSeen || _parentRect is { _isDestroyed: true } || force)
         {
-            m_parentSeen = parent;
-            m_parentRect = parent?.gameObject.GetComponent<UIRect>();
+            _parentSeen = parent;
+            _parentRect = parent?.GameObject.GetComponent<UIRect>();
         }
 
         Vector2 newSize;
-        if (isRoot)
+        if (IsRoot)
         {
-            newSize = Canvas.Extent(gameObject.engine.ScreenSize);
+            newSize = Canvas.Extent(GameObject.Engine.ScreenSize);
         }
         else
         {
             Vector2 pSize, pPivot;
-            if (m_parentRect is not null)
+            if (_parentRect is not null)
             {
-                if (!m_parentRect.m_laidOut) m_parentRect.Layout(force: true);
-                pSize = m_parentRect.m_size;
-                pPivot = m_parentRect.m_pivot;
+                if (!_parentRect._laidOut) _parentRect.Layout(force: true);
+                pSize = _parentRect._size;
+                pPivot = _parentRect._pivot;
             }
             else
             {
@@ -177,20 +177,20 @@ public sealed class UIRect : Component
                 pPivot = new Vector2(0.5f, 0.5f);
             }
             var pMin = -pPivot * pSize;
-            var aMin = pMin + m_anchorMin * pSize;
-            var aMax = pMin + m_anchorMax * pSize;
-            newSize = aMax - aMin + m_sizeDelta;
-            var anchorRef = aMin + (aMax - aMin) * m_pivot;
-            var lp = anchorRef + m_anchoredPosition;
-            var z = transform.localPosition.Z;
-            transform.localPosition = new Vector3(lp, z);
+            var aMin = pMin + _anchorMin * pSize;
+            var aMax = pMin + _anchorMax * pSize;
+            newSize = aMax - aMin + _sizeDelta;
+            var anchorRef = aMin + (aMax - aMin) * _pivot;
+            var lp = anchorRef + _anchoredPosition;
+            var z = Transform.LocalPosition.Z;
+            Transform.LocalPosition = new Vector3(lp, z);
         }
 
-        var changed = !m_laidOut || newSize != m_size || m_pivot != m_appliedPivot;
-        m_laidOut = true;
+        var changed = !_laidOut || newSize != _size || _pivot != _appliedPivot;
+        _laidOut = true;
         if (!changed) return;
-        m_size = newSize;
-        m_appliedPivot = m_pivot;
+        _size = newSize;
+        _appliedPivot = _pivot;
         Sync();
         NotifyChildren();
     }
@@ -198,38 +198,38 @@ public sealed class UIRect : Component
     /// <summary>Writes the rect into the drawables of the same object and tells its listeners.</summary>
     internal void Sync()
     {
-        var comps = gameObject.components;
+        var comps = GameObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case SpriteRenderer s:
-                    s.size = m_size;
-                    s.pivot = m_pivot;
+                    s.Size = _size;
+                    s.Pivot = _pivot;
                     break;
                 case RectMask m:
-                    m.size = m_size;
-                    m.pivot = m_pivot;
+                    m.Size = _size;
+                    m.Pivot = _pivot;
                     break;
                 case TextRenderer t:
-                    t.maxWidth = m_size.X;
+                    t.MaxWidth = _size.X;
                     break;
             }
         }
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is IUIRectListener l && !comps[i].isDestroyed) l.OnRectChanged(this);
+            if (comps[i] is IUIRectListener l && !comps[i]._isDestroyed) l.OnRectChanged(this);
     }
 
     private void NotifyChildren()
     {
-        var tr = transform;
-        for (var i = 0; i < tr.childCount; i++)
-            tr.GetChild(i).gameObject.GetComponent<UIRect>()?.ParentChanged();
+        var tr = Transform;
+        for (var i = 0; i < tr.ChildCount; i++)
+            tr.GetChild(i).GameObject.GetComponent<UIRect>()?.ParentChanged();
     }
 }
 
 /// <summary>Anchor presets: a point of the parent rect, or an edge or the whole rect to stretch over.</summary>
-public readonly record struct Anchor(Vector2 min, Vector2 max)
+public readonly record struct Anchor(Vector2 Min, Vector2 Max)
 {
     public static readonly Anchor Center = new(new(0.5f, 0.5f), new(0.5f, 0.5f));
     public static readonly Anchor Top = new(new(0.5f, 1f), new(0.5f, 1f));
@@ -250,5 +250,5 @@ public readonly record struct Anchor(Vector2 min, Vector2 max)
     public static readonly Anchor Stretch = new(Vector2.Zero, Vector2.One);
 
     /// <summary>The pivot that goes with the preset: the anchor point on fixed axes, the middle on stretched ones.</summary>
-    public Vector2 Pivot => new(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
+    public Vector2 Pivot => new(Min.X == Max.X ? Min.X : 0.5f, Min.Y == Max.Y ? Min.Y : 0.5f);
 }

@@ -22,135 +22,135 @@ public sealed class UIRecycledList : Component
         public Row(int index, int kind, UIRect rect) { Index = index; Kind = kind; Rect = rect; }
     }
 
-    private readonly List<Row> m_rows = new(24);
-    private readonly List<List<UIRect>> m_free = new();
-    private float[] m_tops = new float[64];
-    private int m_count;
-    private float m_lastOffset = float.NaN;
-    private float m_lastView = float.NaN;
-    private bool m_dirty = true;
-    private UIScrollView? m_scroll;
+    private readonly List<Row> _rows = new(24);
+    private readonly List<List<UIRect>> _free = new();
+    private float[] _tops = new float[64];
+    private int _count;
+    private float _lastOffset = float.NaN;
+    private float _lastView = float.NaN;
+    private bool _dirty = true;
+    private UIScrollView? _scroll;
 
     /// <summary>Space above the first row and below the last.</summary>
-    public float paddingTop;
-    public float paddingBottom = UIStyle.Margin;
+    public float PaddingTop;
+    public float PaddingBottom = UIStyle.Margin;
 
     /// <summary>Height of entry i.</summary>
-    public Func<int, float> rowHeight = static _ => UIStyle.RowHeight;
+    public Func<int, float> RowHeight = static _ => UIStyle.RowHeight;
 
     /// <summary>Kind (layout) of entry i: a small number from 0.</summary>
-    public Func<int, int> rowKind = static _ => 0;
+    public Func<int, int> RowKind = static _ => 0;
 
     /// <summary>Makes an empty row of a kind under the content; it is stretched across the list and given its height.</summary>
-    public Func<int, Transform, UIRect>? makeRow;
+    public Func<int, Transform, UIRect>? MakeRow;
 
     /// <summary>Fills a row with entry i.</summary>
-    public Action<UIRect, int>? bindRow;
+    public Action<UIRect, int>? BindRow;
 
-    public UIScrollView scroll => m_scroll ??= GetComponent<UIScrollView>() ?? throw new InvalidOperationException("A recycled list sits on a scroll area.");
+    public UIScrollView Scroll => _scroll ??= GetComponent<UIScrollView>() ?? throw new InvalidOperationException("A recycled list sits on a scroll area.");
 
-    public int count => m_count;
+    public int Count => _count;
 
     /// <summary>Rows built now (in view and beyond the ends).</summary>
-    public int builtRows => m_rows.Count;
+    public int BuiltRows => _rows.Count;
 
     /// <summary>Row objects made so far, in use or waiting.</summary>
-    public int madeRows { get; private set; }
+    public int MadeRows { get; private set; }
 
     /// <summary>Content offset of the top of entry i.</summary>
-    public float TopOf(int index) => paddingTop + (index <= 0 ? 0f : m_tops[Math.Min(index, m_count)]);
+    public float TopOf(int index) => PaddingTop + (index <= 0 ? 0f : _tops[Math.Min(index, _count)]);
 
-    public float HeightOf(int index) => m_tops[index + 1] - m_tops[index];
+    public float HeightOf(int index) => _tops[index + 1] - _tops[index];
 
     /// <summary>The entry a built row shows, or −1.</summary>
     public int IndexOf(UIRect row)
     {
-        for (var i = 0; i < m_rows.Count; i++)
-            if (m_rows[i].Rect == row) return m_rows[i].Index;
+        for (var i = 0; i < _rows.Count; i++)
+            if (_rows[i].Rect == row) return _rows[i].Index;
         return -1;
     }
 
     /// <summary>The built row of entry i, or null when it is out of view.</summary>
     public UIRect? RowOf(int index)
     {
-        for (var i = 0; i < m_rows.Count; i++)
-            if (m_rows[i].Index == index) return m_rows[i].Rect;
+        for (var i = 0; i < _rows.Count; i++)
+            if (_rows[i].Index == index) return _rows[i].Rect;
         return null;
     }
 
     /// <summary>The entries are new (or changed): heights read again, every row in view bound again; the offset stays within the ends.</summary>
     public void Reload(int newCount)
     {
-        m_count = Math.Max(0, newCount);
-        if (m_tops.Length < m_count + 1) Array.Resize(ref m_tops, Math.Max(m_count + 1, m_tops.Length * 2));
-        m_tops[0] = 0f;
-        for (var i = 0; i < m_count; i++) m_tops[i + 1] = m_tops[i] + MathF.Max(0f, rowHeight(i));
-        scroll.contentHeight = paddingTop + m_tops[m_count] + paddingBottom;
+        _count = Math.Max(0, newCount);
+        if (_tops.Length < _count + 1) Array.Resize(ref _tops, Math.Max(_count + 1, _tops.Length * 2));
+        _tops[0] = 0f;
+        for (var i = 0; i < _count; i++) _tops[i + 1] = _tops[i] + MathF.Max(0f, RowHeight(i));
+        Scroll.ContentHeight = PaddingTop + _tops[_count] + PaddingBottom;
         // Every row goes back: what an index shows may have changed.
-        for (var i = m_rows.Count - 1; i >= 0; i--) Release(i);
-        if (scroll.offset > scroll.maxOffset) scroll.ScrollTo(scroll.maxOffset);
-        m_dirty = true;
+        for (var i = _rows.Count - 1; i >= 0; i--) Release(i);
+        if (Scroll.Offset > Scroll.MaxOffset) Scroll.ScrollTo(Scroll.MaxOffset);
+        _dirty = true;
         Refresh();
     }
 
     /// <summary>Binds the rows in view again without re-reading the entries (a card's state changed).</summary>
     public void Rebind()
     {
-        for (var i = 0; i < m_rows.Count; i++) bindRow?.Invoke(m_rows[i].Rect, m_rows[i].Index);
+        for (var i = 0; i < _rows.Count; i++) BindRow?.Invoke(_rows[i].Rect, _rows[i].Index);
     }
 
     /// <summary>Jumps so that entry i is at the top (or as near as the ends allow).</summary>
     public void ScrollToIndex(int index)
     {
-        if (m_count == 0) return;
-        index = Math.Clamp(index, 0, m_count - 1);
-        scroll.ScrollTo(TopOf(index));
+        if (_count == 0) return;
+        index = Math.Clamp(index, 0, _count - 1);
+        Scroll.ScrollTo(TopOf(index));
         Refresh();
     }
 
     protected internal override void LateUpdate()
     {
-        var s = scroll;
-        if (m_dirty || s.offset != m_lastOffset || s.viewportHeight != m_lastView) Refresh();
+        var s = Scroll;
+        if (_dirty || s.Offset != _lastOffset || s.ViewportHeight != _lastView) Refresh();
     }
 
     /// <summary>Builds the rows that came into view and hands back those that left it.</summary>
     public void Refresh()
     {
-        var s = scroll;
-        m_dirty = false;
-        m_lastOffset = s.offset;
-        m_lastView = s.viewportHeight;
-        if (makeRow is null) return;
-        var from = m_lastOffset - Margin - paddingTop;
-        var to = m_lastOffset + m_lastView + Margin - paddingTop;
+        var s = Scroll;
+        _dirty = false;
+        _lastOffset = s.Offset;
+        _lastView = s.ViewportHeight;
+        if (MakeRow is null) return;
+        var from = _lastOffset - Margin - PaddingTop;
+        var to = _lastOffset + _lastView + Margin - PaddingTop;
         var first = FirstEndingAfter(from);
         var last = first;
-        while (last < m_count && m_tops[last] < to) last++;
+        while (last < _count && _tops[last] < to) last++;
         // [first, last) is wanted.
-        for (var i = m_rows.Count - 1; i >= 0; i--)
-            if (m_rows[i].Index < first || m_rows[i].Index >= last) Release(i);
+        for (var i = _rows.Count - 1; i >= 0; i--)
+            if (_rows[i].Index < first || _rows[i].Index >= last) Release(i);
         for (var index = first; index < last; index++)
         {
             if (RowOf(index) is not null) continue;
-            var kind = rowKind(index);
+            var kind = RowKind(index);
             var rect = Take(kind);
             var top = TopOf(index);
             rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, HeightOf(index)));
-            rect.gameObject.SetActive(true);
-            m_rows.Add(new Row(index, kind, rect));
-            bindRow?.Invoke(rect, index);
+            rect.GameObject.SetActive(true);
+            _rows.Add(new Row(index, kind, rect));
+            BindRow?.Invoke(rect, index);
         }
     }
 
     private int FirstEndingAfter(float y)
     {
         // The first entry whose bottom lies below y.
-        int lo = 0, hi = m_count;
+        int lo = 0, hi = _count;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (m_tops[mid + 1] <= y) lo = mid + 1;
+            if (_tops[mid + 1] <= y) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -158,27 +158,27 @@ public sealed class UIRecycledList : Component
 
     private UIRect Take(int kind)
     {
-        while (m_free.Count <= kind) m_free.Add(new List<UIRect>(8));
-        var free = m_free[kind];
+        while (_free.Count <= kind) _free.Add(new List<UIRect>(8));
+        var free = _free[kind];
         for (var i = free.Count - 1; i >= 0; i--)
         {
             var r = free[i];
             free.RemoveAt(i);
-            if (!r.isDestroyed && !r.gameObject.isDestroyed) return r;
+            if (!r._isDestroyed && !r.GameObject.IsDestroyed) return r;
         }
-        madeRows++;
-        var made = makeRow!(kind, scroll.content.transform);
-        if (made.transform.parent != scroll.content.transform) made.transform.SetParent(scroll.content.transform, false);
+        MadeRows++;
+        var made = MakeRow!(kind, Scroll.Content.Transform);
+        if (made.Transform.Parent != Scroll.Content.Transform) made.Transform.SetParent(Scroll.Content.Transform, false);
         return made;
     }
 
     private void Release(int at)
     {
-        var row = m_rows[at];
-        m_rows.RemoveAt(at);
-        if (row.Rect.isDestroyed) return;
-        row.Rect.gameObject.SetActive(false);
-        while (m_free.Count <= row.Kind) m_free.Add(new List<UIRect>(8));
-        m_free[row.Kind].Add(row.Rect);
+        var row = _rows[at];
+        _rows.RemoveAt(at);
+        if (row.Rect._isDestroyed) return;
+        row.Rect.GameObject.SetActive(false);
+        while (_free.Count <= row.Kind) _free.Add(new List<UIRect>(8));
+        _free[row.Kind].Add(row.Rect);
     }
 }

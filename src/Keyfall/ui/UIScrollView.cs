@@ -4,7 +4,7 @@ using Keyfall.Engine;
 namespace Keyfall.UI;
 
 /// <summary>
-/// A vertical scroll area: its rect is the viewport (clipped by a mask), <see cref="content"/> hangs from
+/// A vertical scroll area: its rect is the viewport (clipped by a mask), <see cref="Content"/> hangs from
 /// its top. Dragging moves the content with the finger (with a rubber band past the ends); released,
 /// it keeps its speed and slows down, and springs back when it went past an end.
 /// </summary>
@@ -16,123 +16,123 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
     /// <summary>Share of the way to a wheel or reveal target covered per second (an exponential glide).</summary>
     public const float GlideRate = 16f;
 
-    private bool m_gliding;
-    private float m_glideTarget;
+    private bool _gliding;
+    private float _glideTarget;
 
-    private UIRect? m_content;
-    private float m_velocity;
-    private bool m_dragging;
-    private int m_dragFinger = -1;
-    private float m_dragStartOffset;
-    private float m_dragStartPointer;
-    private float m_prevOffset;
+    private UIRect? _content;
+    private float _velocity;
+    private bool _dragging;
+    private int _dragFinger = -1;
+    private float _dragStartOffset;
+    private float _dragStartPointer;
+    private float _prevOffset;
 
     /// <summary>Keep moving after release.</summary>
-    public bool inertia = true;
+    public bool Inertia = true;
 
     /// <summary>Share of the speed left after one second of gliding.</summary>
-    public float decelerationRate = 0.135f;
+    public float DecelerationRate = 0.135f;
 
     /// <summary>Allow pulling past the ends (and spring back).</summary>
-    public bool elastic = true;
+    public bool Elastic = true;
 
     /// <summary>Seconds the spring back takes, roughly.</summary>
-    public float elasticity = 0.1f;
+    public float Elasticity = 0.1f;
 
     /// <summary>Hears the offset whenever the content moves (lists that recycle rows follow it).</summary>
-    public Action<float>? onValueChanged;
+    public Action<float>? OnValueChanged;
 
     /// <summary>The scrolled rect: full width, hanging from the top of the viewport.</summary>
-    public UIRect content
+    public UIRect Content
     {
         get
         {
-            if (m_content is { isDestroyed: false }) return m_content;
-            var go = new GameObject("Content", transform);
-            m_content = go.AddComponent<UIRect>();
-            m_content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, rect.height));
-            return m_content;
+            if (_content is { _isDestroyed: false }) return _content;
+            var go = new GameObject("Content", Transform);
+            _content = go.AddComponent<UIRect>();
+            _content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Rect.Height));
+            return _content;
         }
     }
 
-    public float contentHeight
+    public float ContentHeight
     {
-        get => content.height;
+        get => Content.Height;
         set
         {
-            var c = content;
-            c.sizeDelta = new Vector2(c.sizeDelta.X, c.sizeDelta.Y + (value - c.height));
+            var c = Content;
+            c.SizeDelta = new Vector2(c.SizeDelta.X, c.SizeDelta.Y + (value - c.Height));
         }
     }
 
-    public float viewportHeight => rect.height;
+    public float ViewportHeight => Rect.Height;
 
     /// <summary>The furthest the content scrolls down.</summary>
-    public float maxOffset => MathF.Max(0f, content.height - rect.height);
+    public float MaxOffset => MathF.Max(0f, Content.Height - Rect.Height);
 
-    /// <summary>How far the content is scrolled from its top; briefly outside 0..<see cref="maxOffset"/> when stretched.</summary>
-    public float offset
+    /// <summary>How far the content is scrolled from its top; briefly outside 0..<see cref="MaxOffset"/> when stretched.</summary>
+    public float Offset
     {
-        get => content.anchoredPosition.Y;
+        get => Content.AnchoredPosition.Y;
         set => SetOffset(value);
     }
 
     /// <summary>1 at the top, 0 at the bottom.</summary>
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
         get
         {
-            var max = maxOffset;
-            return max > 0f ? 1f - offset / max : 1f;
+            var max = MaxOffset;
+            return max > 0f ? 1f - Offset / max : 1f;
         }
-        set => SetOffset((1f - value) * maxOffset);
+        set => SetOffset((1f - value) * MaxOffset);
     }
 
     /// <summary>Scroll speed in content units per second (positive moves toward the bottom of the list).</summary>
-    public float velocity { get => m_velocity; set => m_velocity = value; }
+    public float Velocity { get => _velocity; set => _velocity = value; }
 
-    public bool isDragging => m_dragging;
+    public bool IsDragging => _dragging;
 
     public void StopMovement()
     {
-        m_velocity = 0f;
-        m_gliding = false;
+        _velocity = 0f;
+        _gliding = false;
     }
 
     /// <summary>Where a glide (wheel, reveal) is heading; the offset itself while none runs.</summary>
-    public float targetOffset => m_gliding ? m_glideTarget : offset;
+    public float TargetOffset => _gliding ? _glideTarget : Offset;
 
     /// <summary>Glides to an offset within the ends (the wheel, a list following the keyboard's focus).</summary>
     public void GlideTo(float value)
     {
-        m_velocity = 0f;
-        m_glideTarget = Math.Clamp(value, 0f, maxOffset);
-        m_gliding = m_glideTarget != offset;
+        _velocity = 0f;
+        _glideTarget = Math.Clamp(value, 0f, MaxOffset);
+        _gliding = _glideTarget != Offset;
     }
 
     /// <summary>Glides just far enough that a span of the content (offsets from its top) is in view.</summary>
     public void Reveal(float top, float bottom, float margin = 24f)
     {
-        var view = rect.height;
-        var target = targetOffset;
+        var view = Rect.Height;
+        var target = TargetOffset;
         if (top - margin < target) target = top - margin;
         else if (bottom + margin > target + view) target = bottom + margin - view;
-        if (target != targetOffset) GlideTo(target);
+        if (target != TargetOffset) GlideTo(target);
     }
 
     void IScrollHandler.OnScroll(float notches)
     {
-        if (m_dragging || notches == 0f) return;
-        GlideTo(targetOffset - notches * WheelStep);
-        Log.Info($"Wheel {notches:0.#} on {gameObject.name}: to {m_glideTarget:0}");
+        if (_dragging || notches == 0f) return;
+        GlideTo(TargetOffset - notches * WheelStep);
+        Log.Info($"Wheel {notches:0.#} on {GameObject.Name}: to {_glideTarget:0}");
     }
 
     /// <summary>Jumps to an offset within the ends.</summary>
     public void ScrollTo(float value)
     {
-        m_velocity = 0f;
-        m_gliding = false;
-        SetOffset(Math.Clamp(value, 0f, maxOffset));
+        _velocity = 0f;
+        _gliding = false;
+        SetOffset(Math.Clamp(value, 0f, MaxOffset));
     }
 
     protected override void Awake()
@@ -141,115 +141,115 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
         if (GetComponent<RectMask>() is null)
         {
             AddComponent<RectMask>();
-            rect.Sync();
+            Rect.Sync();
         }
-        _ = content;
-        m_prevOffset = offset;
+        _ = Content;
+        _prevOffset = Offset;
     }
 
     protected override void OnDisable()
     {
-        m_dragging = false;
-        m_dragFinger = -1;
-        m_velocity = 0f;
+        _dragging = false;
+        _dragFinger = -1;
+        _velocity = 0f;
     }
 
     void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData e)
     {
-        if (!m_dragging) m_velocity = 0f;
+        if (!_dragging) _velocity = 0f;
     }
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData e)
     {
-        if (m_dragging) return;
-        m_gliding = false;
-        m_dragging = true;
-        m_dragFinger = e.fingerId;
-        m_dragStartPointer = e.position.Y;
-        m_dragStartOffset = offset;
-        m_prevOffset = offset;
-        m_velocity = 0f;
+        if (_dragging) return;
+        _gliding = false;
+        _dragging = true;
+        _dragFinger = e.FingerId;
+        _dragStartPointer = e.Position.Y;
+        _dragStartOffset = Offset;
+        _prevOffset = Offset;
+        _velocity = 0f;
     }
 
     void IDragHandler.OnDrag(PointerEventData e)
     {
-        if (!m_dragging || e.fingerId != m_dragFinger) return;
-        var scale = MathF.Abs(transform.lossyScale.Y);
+        if (!_dragging || e.FingerId != _dragFinger) return;
+        var scale = MathF.Abs(Transform.LossyScale.Y);
         if (scale <= 0f) return;
-        var raw = m_dragStartOffset + (e.position.Y - m_dragStartPointer) / scale;
-        var max = maxOffset;
+        var raw = _dragStartOffset + (e.Position.Y - _dragStartPointer) / scale;
+        var max = MaxOffset;
         var clamped = Math.Clamp(raw, 0f, max);
-        if (raw != clamped) raw = elastic ? clamped + Rubber(raw - clamped, rect.height) : clamped;
+        if (raw != clamped) raw = Elastic ? clamped + Rubber(raw - clamped, Rect.Height) : clamped;
         SetOffset(raw);
     }
 
     void IEndDragHandler.OnEndDrag(PointerEventData e)
     {
-        if (e.fingerId != m_dragFinger) return;
-        m_dragging = false;
-        m_dragFinger = -1;
+        if (e.FingerId != _dragFinger) return;
+        _dragging = false;
+        _dragFinger = -1;
     }
 
     protected internal override void LateUpdate()
     {
-        var dt = Time.deltaTime;
+        var dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        var off = offset;
-        if (m_dragging)
+        var off = Offset;
+        if (_dragging)
         {
-            if (inertia)
+            if (Inertia)
             {
-                var v = (off - m_prevOffset) / dt;
-                m_velocity += (v - m_velocity) * MathF.Min(1f, dt * 10f);
+                var v = (off - _prevOffset) / dt;
+                _velocity += (v - _velocity) * MathF.Min(1f, dt * 10f);
             }
-            m_prevOffset = off;
+            _prevOffset = off;
             return;
         }
 
-        var max = maxOffset;
-        if (m_gliding)
+        var max = MaxOffset;
+        if (_gliding)
         {
-            var goal = Math.Clamp(m_glideTarget, 0f, max);
+            var goal = Math.Clamp(_glideTarget, 0f, max);
             off += (goal - off) * (1f - MathF.Exp(-GlideRate * dt));
-            if (MathF.Abs(goal - off) < 0.5f) { off = goal; m_gliding = false; }
-            m_velocity = 0f;
-            m_prevOffset = off;
+            if (MathF.Abs(goal - off) < 0.5f) { off = goal; _gliding = false; }
+            _velocity = 0f;
+            _prevOffset = off;
             SetOffset(off);
             return;
         }
         var target = Math.Clamp(off, 0f, max);
         if (off != target)
         {
-            if (elastic)
+            if (Elastic)
             {
-                off = Smoothing.SmoothDamp(off, target, ref m_velocity, elasticity, dt);
-                if (MathF.Abs(off - target) < 0.5f) { off = target; m_velocity = 0f; }
+                off = Smoothing.SmoothDamp(off, target, ref _velocity, Elasticity, dt);
+                if (MathF.Abs(off - target) < 0.5f) { off = target; _velocity = 0f; }
             }
-            else { off = target; m_velocity = 0f; }
+            else { off = target; _velocity = 0f; }
         }
-        else if (m_velocity != 0f)
+        else if (_velocity != 0f)
         {
-            if (inertia)
+            if (Inertia)
             {
-                m_velocity *= MathF.Pow(decelerationRate, dt);
-                if (MathF.Abs(m_velocity) < 1f) m_velocity = 0f;
-                off += m_velocity * dt;
-                if (!elastic && (off < 0f || off > max)) { off = Math.Clamp(off, 0f, max); m_velocity = 0f; }
+                _velocity *= MathF.Pow(DecelerationRate, dt);
+                if (MathF.Abs(_velocity) < 1f) _velocity = 0f;
+                off += _velocity * dt;
+                if (!Elastic && (off < 0f || off > max)) { off = Math.Clamp(off, 0f, max); _velocity = 0f; }
             }
-            else m_velocity = 0f;
+            else _velocity = 0f;
         }
-        m_prevOffset = off;
+        _prevOffset = off;
         SetOffset(off);
     }
 
     private void SetOffset(float value)
     {
-        if (!elastic && !m_dragging) value = Math.Clamp(value, 0f, maxOffset);
-        var c = content;
-        var p = c.anchoredPosition;
+        if (!Elastic && !_dragging) value = Math.Clamp(value, 0f, MaxOffset);
+        var c = Content;
+        var p = c.AnchoredPosition;
         if (p.Y == value) return;
-        c.anchoredPosition = new Vector2(p.X, value);
-        onValueChanged?.Invoke(value);
+        c.AnchoredPosition = new Vector2(p.X, value);
+        OnValueChanged?.Invoke(value);
     }
 
     /// <summary>The further past the end, the less the content follows the finger.</summary>
@@ -262,74 +262,74 @@ public sealed class UIScrollView : UIElement, IInitializePotentialDragHandler, I
 
 /// <summary>
 /// Flick scrolling for a vertical scroll area: releasing a drag throws the list a distance of thirty
-/// times the last finger movement (at most <see cref="maxRangeChange"/>), and it glides there.
+/// times the last finger movement (at most <see cref="MaxRangeChange"/>), and it glides there.
 /// </summary>
 public sealed class ScrollRectMove : Component, IInitializePotentialDragHandler, IDragHandler, IEndDragHandler
 {
-    public float maxRangeChange = 5000f;
-    public float speedMove = 5f;
+    public float MaxRangeChange = 5000f;
+    public float SpeedMove = 5f;
 
-    private UIScrollView? m_scroll;
-    private Vector2 m_lastPointer;
-    private bool m_gliding;
-    private float m_target;
-    private float m_glideVelocity;
+    private UIScrollView? _scroll;
+    private Vector2 _lastPointer;
+    private bool _gliding;
+    private float _target;
+    private float _glideVelocity;
 
-    public bool isGliding => m_gliding;
-    public float target => m_target;
+    public bool IsGliding => _gliding;
+    public float Target => _target;
 
-    private UIScrollView? scroll => m_scroll ??= GetComponent<UIScrollView>();
+    private UIScrollView? Scroll => _scroll ??= GetComponent<UIScrollView>();
 
     protected override void Awake()
     {
         // The throw replaces the scroll area's own momentum.
-        if (scroll is { } s) s.inertia = false;
+        if (Scroll is { } s) s.Inertia = false;
     }
 
     public void Stop()
     {
-        m_gliding = false;
-        m_glideVelocity = 0f;
+        _gliding = false;
+        _glideVelocity = 0f;
     }
 
     void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData e)
     {
         Stop();
-        m_lastPointer = e.position;
+        _lastPointer = e.Position;
     }
 
     void IDragHandler.OnDrag(PointerEventData e)
     {
         Stop();
-        m_lastPointer = e.position;
+        _lastPointer = e.Position;
     }
 
     void IEndDragHandler.OnEndDrag(PointerEventData e)
     {
-        var s = scroll;
+        var s = Scroll;
         if (s is null) return;
-        var h = s.contentHeight;
+        var h = s.ContentHeight;
         if (h <= 0f) return;
-        var d = e.position - m_lastPointer;
-        m_target = Math.Clamp(s.verticalNormalizedPosition - MathF.Sign(d.Y) * MathF.Min(maxRangeChange, 30f * d.Length()) / h, 0f, 1f);
-        m_glideVelocity = 0f;
-        m_gliding = true;
+        var d = e.Position - _lastPointer;
+        _target = Math.Clamp(s.VerticalNormalizedPosition - MathF.Sign(d.Y) * MathF.Min(MaxRangeChange, 30f * d.Length()) / h, 0f, 1f);
+        _glideVelocity = 0f;
+        _gliding = true;
     }
 
     protected internal override void LateUpdate()
     {
-        if (!m_gliding) return;
-        var s = scroll;
-        var dt = Time.deltaTime;
+        if (!_gliding) return;
+        var s = Scroll;
+        var dt = Time.DeltaTime;
         if (s is null || dt <= 0f) return;
-        var next = Smoothing.SmoothDamp(s.verticalNormalizedPosition, m_target, ref m_glideVelocity, speedMove * dt, dt);
-        if (MathF.Abs(next - m_target) < 0.0005f)
+        var next = Smoothing.SmoothDamp(s.VerticalNormalizedPosition, _target, ref _glideVelocity, SpeedMove * dt, dt);
+        if (MathF.Abs(next - _target) < 0.0005f)
         {
-            next = m_target;
+            next = _target;
             Stop();
         }
-        s.velocity = 0f;
-        s.verticalNormalizedPosition = next;
+        s.Velocity = 0f;
+        s.VerticalNormalizedPosition = next;
     }
 }
 

@@ -9,51 +9,51 @@ namespace Keyfall.UI;
 /// </summary>
 public sealed class UISlider : UIElement, IPointerDownHandler, IInitializePotentialDragHandler, IDragHandler, IBeginDragHandler, ISelectable, IUIRectListener
 {
-    private float m_value;
-    private UIImage? m_fill;
-    private UIRect? m_knob;
+    private float _value;
+    private UIImage? _fill;
+    private UIRect? _knob;
 
     /// <summary>How far one key press moves the value.</summary>
-    public float keyStep = 0.05f;
+    public float KeyStep = 0.05f;
 
     /// <summary>Values snap to multiples of this (0: no snap).</summary>
-    public float snap = 0.01f;
+    public float Snap = 0.01f;
 
-    public Action<float>? onValueChanged;
+    public Action<float>? OnValueChanged;
 
-    public float value
+    public float Value
     {
-        get => m_value;
+        get => _value;
         set => SetValue(value, notify: true);
     }
 
-    bool ISelectable.CanSelect => isActiveAndEnabled;
+    bool ISelectable.CanSelect => IsActiveAndEnabled;
 
     void ISelectable.Submit() { }
 
     bool ISelectable.Step(int direction)
     {
-        SetValue(m_value + direction * keyStep, notify: true);
+        SetValue(_value + direction * KeyStep, notify: true);
         return true;
     }
 
     public void Build(Color? fill = null)
     {
         var track = GetComponent<UIImage>() ?? AddComponent<UIImage>();
-        track.color = Color.white.WithAlpha(0.16f);
-        track.pill = true;
-        m_fill = UIBuilder.Image(this, fill ?? UIStyle.Accent, new Vector2(10, 10), 0, "Fill");
-        m_fill.rect.Stretch();
-        m_fill.pill = true;
-        m_fill.raycastTarget = false;
-        m_fill.fillMethod = FillMethod.Horizontal;
-        var h = rect.height;
-        var knob = UIBuilder.Image(this, Color.white, new Vector2(h * 2.2f, h * 2.2f), 0, "Knob");
-        knob.shape = ShapeKind.Circle;
-        knob.shadow = 6f;
-        knob.raycastTarget = false;
-        knob.rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(h * 2.2f, h * 2.2f));
-        m_knob = knob.rect;
+        track.Color = Color.White.WithAlpha(0.16f);
+        track.Pill = true;
+        _fill = UIBuilder.Image(this, fill ?? UIStyle.Accent, new Vector2(10, 10), 0, "Fill");
+        _fill.Rect.Stretch();
+        _fill.Pill = true;
+        _fill.RaycastTarget = false;
+        _fill.FillMethod = FillMethod.Horizontal;
+        var h = Rect.Height;
+        var knob = UIBuilder.Image(this, Color.White, new Vector2(h * 2.2f, h * 2.2f), 0, "Knob");
+        knob.Shape = ShapeKind.Circle;
+        knob.Shadow = 6f;
+        knob.RaycastTarget = false;
+        knob.Rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(h * 2.2f, h * 2.2f));
+        _knob = knob.Rect;
         Place();
     }
 
@@ -61,26 +61,26 @@ public sealed class UISlider : UIElement, IPointerDownHandler, IInitializePotent
     {
         if (!float.IsFinite(v)) v = 0f;
         v = Math.Clamp(v, 0f, 1f);
-        if (snap > 0f) v = MathF.Round(v / snap) * snap;
-        if (v == m_value) return;
-        m_value = v;
+        if (Snap > 0f) v = MathF.Round(v / Snap) * Snap;
+        if (v == _value) return;
+        _value = v;
         Place();
-        if (notify) onValueChanged?.Invoke(v);
+        if (notify) OnValueChanged?.Invoke(v);
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData e) => SetFromPointer(e.position);
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => SetFromPointer(e.Position);
 
-    void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData e) => SetFromPointer(e.position);
+    void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData e) => SetFromPointer(e.Position);
 
-    void IBeginDragHandler.OnBeginDrag(PointerEventData e) => SetFromPointer(e.position);
+    void IBeginDragHandler.OnBeginDrag(PointerEventData e) => SetFromPointer(e.Position);
 
-    void IDragHandler.OnDrag(PointerEventData e) => SetFromPointer(e.position);
+    void IDragHandler.OnDrag(PointerEventData e) => SetFromPointer(e.Position);
 
     void IUIRectListener.OnRectChanged(UIRect r) => Place();
 
     private void SetFromPointer(Vector2 canvasPoint)
     {
-        rect.GetCanvasRect(out var min, out var max);
+        Rect.GetCanvasRect(out var min, out var max);
         var w = max.X - min.X;
         if (w <= 0f) return;
         SetValue((canvasPoint.X - min.X) / w, notify: true);
@@ -88,7 +88,7 @@ public sealed class UISlider : UIElement, IPointerDownHandler, IInitializePotent
 
     private void Place()
     {
-        if (m_fill is not null) m_fill.fillAmount = m_value;
-        if (m_knob is not null) m_knob.anchoredPosition = new Vector2(rect.width * m_value, 0);
+        if (_fill is not null) _fill.FillAmount = _value;
+        if (_knob is not null) _knob.AnchoredPosition = new Vector2(Rect.Width * _value, 0);
     }
 }

@@ -26,7 +26,7 @@ public sealed class UICloudScreens : ICloudScreens
     public void ChooseAccount(AccountChoice choice)
     {
         // No appearance animation, and only the choices close it.
-        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpAccountSync.Template, PopUpAppearType.None, UIPopUpManager.TIME_APPEAR);
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpAccountSync.Template, PopUpAppearType.None, UIPopUpManager.TimeAppear);
         popup.SetUp(choice);
     }
 }
@@ -37,39 +37,39 @@ public sealed class UICloudScreens : ICloudScreens
 /// </summary>
 public sealed class UISocial : Component
 {
-    private readonly Action<object?> m_refresh;
-    private readonly Action<object?> m_fromCloud;
+    private readonly Action<object?> _refresh;
+    private readonly Action<object?> _fromCloud;
 
-    public UIText? nameText;
-    public UIText? statusText;
-    public UIImage? avatar;
-    public UIText? initial;
-    public UIButton? btnLogin;
-    public UIButton? btnLogout;
+    public UIText? NameText;
+    public UIText? StatusText;
+    public UIImage? Avatar;
+    public UIText? Initial;
+    public UIButton? BtnLogin;
+    public UIButton? BtnLogout;
 
     public UISocial()
     {
-        m_refresh = _ => Refresh();
-        m_fromCloud = arg => { if (arg is (string json, string revision)) GetUserDatabaseFromCloud(json, revision); };
+        _refresh = _ => Refresh();
+        _fromCloud = arg => { if (arg is (string json, string revision)) GetUserDatabaseFromCloud(json, revision); };
     }
 
     protected override void OnEnable()
     {
         var bus = EventDispatcher.Instance;
-        bus.RegisterListener(EventID.CloudSignIn, m_refresh);
-        bus.RegisterListener(EventID.CloudSignOut, m_refresh);
-        bus.RegisterListener(EventID.SocialIsLoggedIn, m_refresh);
-        bus.RegisterListener(EventID.GetUserDatabaseInCloud, m_fromCloud);
+        bus.RegisterListener(EventID.CloudSignIn, _refresh);
+        bus.RegisterListener(EventID.CloudSignOut, _refresh);
+        bus.RegisterListener(EventID.SocialIsLoggedIn, _refresh);
+        bus.RegisterListener(EventID.GetUserDatabaseInCloud, _fromCloud);
         Refresh();
     }
 
     protected override void OnDisable()
     {
         var bus = EventDispatcher.Instance;
-        bus.RemoveListener(EventID.CloudSignIn, m_refresh);
-        bus.RemoveListener(EventID.CloudSignOut, m_refresh);
-        bus.RemoveListener(EventID.SocialIsLoggedIn, m_refresh);
-        bus.RemoveListener(EventID.GetUserDatabaseInCloud, m_fromCloud);
+        bus.RemoveListener(EventID.CloudSignIn, _refresh);
+        bus.RemoveListener(EventID.CloudSignOut, _refresh);
+        bus.RemoveListener(EventID.SocialIsLoggedIn, _refresh);
+        bus.RemoveListener(EventID.GetUserDatabaseInCloud, _fromCloud);
     }
 
     // Built after it became active: the first refresh with its parts in place.
@@ -86,58 +86,58 @@ public sealed class UISocial : Component
 
     public void OnLogout() => SocialController.Instance.SignOut();
 
-    private string? m_shownAvatar;
+    private string? _shownAvatar;
 
     protected internal override void Update()
     {
         // The picture arrives after the panel was drawn.
         var picture = SocialController.Instance.IsLogged ? SocialController.Instance.UserAvatar : null;
-        if (picture != m_shownAvatar) Refresh();
+        if (picture != _shownAvatar) Refresh();
     }
 
     public void Refresh()
     {
         var social = SocialController.Instance;
         var logged = social.IsLogged;
-        btnLogin?.gameObject.SetActive(!logged);
-        btnLogout?.gameObject.SetActive(logged);
+        BtnLogin?.GameObject.SetActive(!logged);
+        BtnLogout?.GameObject.SetActive(logged);
         var first = CloudController.Instance.Sessions.Current.FirstName;
-        if (nameText is not null) nameText.text = logged ? (first.Length > 0 ? first : Localization.Get("SIGN_IN")) : Localization.Get("NOT_SIGNED_IN");
-        if (statusText is not null) statusText.text = Localization.Get(logged && CloudController.Instance.CurrentUser is not null ? "BACKUP_ON" : "BACKUP_HINT");
-        m_shownAvatar = logged ? social.UserAvatar : null;
-        if (avatar is not null)
+        if (NameText is not null) NameText.Text = logged ? (first.Length > 0 ? first : Localization.Get("SIGN_IN")) : Localization.Get("NOT_SIGNED_IN");
+        if (StatusText is not null) StatusText.Text = Localization.Get(logged && CloudController.Instance.CurrentUser is not null ? "BACKUP_ON" : "BACKUP_HINT");
+        _shownAvatar = logged ? social.UserAvatar : null;
+        if (Avatar is not null)
         {
-            avatar.texture = m_shownAvatar;
-            if (m_shownAvatar is null) avatar.cornerRadius = 28;
-            avatar.color = m_shownAvatar is null ? UIStyle.Violet : Color.white;
+            Avatar.Texture = _shownAvatar;
+            if (_shownAvatar is null) Avatar.CornerRadius = 28;
+            Avatar.Color = _shownAvatar is null ? UIStyle.Violet : Color.White;
         }
-        if (initial is not null)
+        if (Initial is not null)
         {
-            initial.gameObject.SetActive(m_shownAvatar is null);
-            initial.text = logged && first.Length > 0 ? first[..1].ToUpperInvariant() : "?";
+            Initial.GameObject.SetActive(_shownAvatar is null);
+            Initial.Text = logged && first.Length > 0 ? first[..1].ToUpperInvariant() : "?";
         }
     }
 
     /// <summary>The panel as the home menu shows it: a translucent card under the title.</summary>
     public static UISocial Build(UIParent parent, Vector2 size)
     {
-        var card = UIBuilder.Image(parent, Color.white.WithAlpha(0.1f), size, 40, "SocialPanel");
-        card.raycastTarget = false;
+        var card = UIBuilder.Image(parent, Color.White.WithAlpha(0.1f), size, 40, "SocialPanel");
+        card.RaycastTarget = false;
         var panel = card.AddComponent<UISocial>();
         var ring = UIBuilder.Image(card, UIStyle.Cyan.WithAlpha(0.9f), new Vector2(132, 132), 34, "AvatarRing").Anchored(Anchor.Left).At(36, 0);
-        ring.raycastTarget = false;
-        panel.avatar = UIBuilder.Image(ring, UIStyle.Violet, new Vector2(120, 120), 28, "Avatar");
-        panel.avatar.raycastTarget = false;
-        panel.initial = UIBuilder.Text(panel.avatar, "?", 60, FontWeight.Bold, UIStyle.TextLight, name: "Initial").Size(120, 120);
-        panel.nameText = UIBuilder.Text(card, "", 44, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left, "Name")
+        ring.RaycastTarget = false;
+        panel.Avatar = UIBuilder.Image(ring, UIStyle.Violet, new Vector2(120, 120), 28, "Avatar");
+        panel.Avatar.RaycastTarget = false;
+        panel.Initial = UIBuilder.Text(panel.Avatar, "?", 60, FontWeight.Bold, UIStyle.TextLight, name: "Initial").Size(120, 120);
+        panel.NameText = UIBuilder.Text(card, "", 44, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left, "Name")
             .Anchored(Anchor.Left).Pivot(0, 0.5f).Size(460, 60).At(196, 26);
-        panel.nameText.wrap = false;
-        panel.statusText = UIBuilder.Text(card, "", 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left, "Status")
+        panel.NameText.Wrap = false;
+        panel.StatusText = UIBuilder.Text(card, "", 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left, "Status")
             .Anchored(Anchor.Left).Pivot(0, 0.5f).Size(480, 44).At(196, -30);
-        panel.statusText.wrap = false;
-        panel.btnLogin = UIBuilder.Button(card, Localization.Get("SIGN_IN"), panel.OnLogin, ButtonStyle.Primary, new Vector2(260, 104))
+        panel.StatusText.Wrap = false;
+        panel.BtnLogin = UIBuilder.Button(card, Localization.Get("SIGN_IN"), panel.OnLogin, ButtonStyle.Primary, new Vector2(260, 104))
             .Anchored(Anchor.Right).At(-32, 0).Named("ButtonLogin");
-        panel.btnLogout = UIBuilder.Button(card, Localization.Get("SIGN_OUT"), panel.OnLogout, ButtonStyle.Ghost, new Vector2(260, 104))
+        panel.BtnLogout = UIBuilder.Button(card, Localization.Get("SIGN_OUT"), panel.OnLogout, ButtonStyle.Ghost, new Vector2(260, 104))
             .Anchored(Anchor.Right).At(-32, 0).Named("ButtonLogout");
         return panel;
     }
@@ -146,28 +146,28 @@ public sealed class UISocial : Component
 /// <summary>The home screen's own login button: a small pill in the corner that signs in, gone once logged in.</summary>
 public sealed class UIHomeSocial : Component
 {
-    private readonly Action<object?> m_refresh;
+    private readonly Action<object?> _refresh;
 
-    public UIButton? button;
+    public UIButton? Button;
 
-    public UIHomeSocial() => m_refresh = _ => Refresh();
+    public UIHomeSocial() => _refresh = _ => Refresh();
 
     protected override void OnEnable()
     {
-        EventDispatcher.Instance.RegisterListener(EventID.SocialIsLoggedIn, m_refresh);
-        EventDispatcher.Instance.RegisterListener(EventID.CloudSignOut, m_refresh);
+        EventDispatcher.Instance.RegisterListener(EventID.SocialIsLoggedIn, _refresh);
+        EventDispatcher.Instance.RegisterListener(EventID.CloudSignOut, _refresh);
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        EventDispatcher.Instance.RemoveListener(EventID.SocialIsLoggedIn, m_refresh);
-        EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, m_refresh);
+        EventDispatcher.Instance.RemoveListener(EventID.SocialIsLoggedIn, _refresh);
+        EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, _refresh);
     }
 
     protected internal override void Start() => Refresh();
 
-    public void Refresh() => button?.gameObject.SetActive(!SocialController.Instance.IsLogged);
+    public void Refresh() => Button?.GameObject.SetActive(!SocialController.Instance.IsLogged);
 
     public void OnLogin() => SocialController.Instance.SignIn();
 
@@ -175,7 +175,7 @@ public sealed class UIHomeSocial : Component
     {
         var holder = UIBuilder.Rect(parent, new Vector2(220, 88), "HomeSocial").Anchored(Anchor.TopRight).At(-40, -56);
         var social = holder.AddComponent<UIHomeSocial>();
-        social.button = UIBuilder.Button(holder, Localization.Get("SIGN_IN"), social.OnLogin, ButtonStyle.Ghost, new Vector2(220, 88)).Named("ButtonHomeLogin");
+        social.Button = UIBuilder.Button(holder, Localization.Get("SIGN_IN"), social.OnLogin, ButtonStyle.Ghost, new Vector2(220, 88)).Named("ButtonHomeLogin");
         return social;
     }
 }

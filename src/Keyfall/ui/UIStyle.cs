@@ -16,7 +16,7 @@ public static class UIStyle
     public static readonly Color Quiet = Color.FromHex("#eceef4");
     public static readonly Color TextDark = Color.FromHex("#22243a");
     public static readonly Color TextMuted = Color.FromHex("#8a8ea6");
-    public static readonly Color TextLight = Color.white;
+    public static readonly Color TextLight = Color.White;
     public static readonly Color Night = Color.FromHex("#101428");
     public static readonly Color Violet = Color.FromHex("#3a2a6e");
     public static readonly Color Track = Color.FromHex("#d9dce6");

@@ -54,7 +54,7 @@ public static class TextInput
 /// A one-line text box. A click or Tab focuses it (Tab goes on through the form); while focused it holds
 /// the keyboard: typed characters (the window's character queue) go in at the caret, Ctrl+V pastes,
 /// Backspace and Delete erase, Left, Right, Home and End move the caret, Enter submits, Escape lets go
-/// of it (a search box first clears its text: <see cref="escapeClears"/>). Column keys type rather than
+/// of it (a search box first clears its text: <see cref="EscapeClears"/>). Column keys type rather than
 /// play and the back key does not go back while it is focused. Control characters never get in; the
 /// length is capped; a password field shows dots.
 /// </summary>
@@ -63,98 +63,98 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     public const float CaretBlink = 0.53f;
     public const float Padding = 28f;
 
-    private string m_text = "";
-    private int m_caret;
-    private bool m_focused;
-    private float m_blink;
-    private bool m_layoutDirty = true;
-    private UIText? m_label;
-    private UIText? m_placeholder;
-    private UIImage? m_caretImage;
-    private UIRect? m_viewport;
-    private UIImage? m_background;
+    private string _text = "";
+    private int _caret;
+    private bool _focused;
+    private float _blink;
+    private bool _layoutDirty = true;
+    private UIText? _label;
+    private UIText? _placeholder;
+    private UIImage? _caretImage;
+    private UIRect? _viewport;
+    private UIImage? _background;
 
     /// <summary>Most code points the field takes.</summary>
-    public int characterLimit = 40;
+    public int CharacterLimit = 40;
 
     /// <summary>Shows a dot for each character.</summary>
-    public bool password;
+    public bool Password;
 
     /// <summary>Escape clears the text first and lets go only of an empty field (a search box).</summary>
-    public bool escapeClears;
+    public bool EscapeClears;
 
-    public Action<string>? onValueChanged;
-    public Action<string>? onSubmit;
+    public Action<string>? OnValueChanged;
+    public Action<string>? OnSubmit;
     /// <summary>Escape on an empty field: the field lets go and tells this.</summary>
-    public Action? onCancel;
-    public Action<bool>? onFocusChanged;
+    public Action? OnCancel;
+    public Action<bool>? OnFocusChanged;
 
-    private Color m_focusedColor = Color.white;
-    private Color m_normalColor = UIStyle.Quiet;
-    private int m_focusFrame = -1;
-    private int m_skipChars;
+    private Color _focusedColor = Color.White;
+    private Color _normalColor = UIStyle.Quiet;
+    private int _focusFrame = -1;
+    private int _skipChars;
 
-    public Color focusedColor { get => m_focusedColor; set { m_focusedColor = value; Refresh(); } }
-    public Color normalColor { get => m_normalColor; set { m_normalColor = value; Refresh(); } }
+    public Color FocusedColor { get => _focusedColor; set { _focusedColor = value; Refresh(); } }
+    public Color NormalColor { get => _normalColor; set { _normalColor = value; Refresh(); } }
 
     /// <summary>The ring drawn round a focused field.</summary>
-    public Color focusRingColor = UIStyle.Accent;
+    public Color FocusRingColor = UIStyle.Accent;
 
-    public string text
+    public string Text
     {
-        get => m_text;
+        get => _text;
         set => SetText(value, notify: true);
     }
 
     /// <summary>Where the caret stands, in characters as the player counts them (a pair of surrogates is one).</summary>
-    public int caretPosition => TextInput.Length(m_text.AsSpan(0, m_caret));
+    public int CaretPosition => TextInput.Length(_text.AsSpan(0, _caret));
 
-    public bool isFocused => m_focused;
+    public bool IsFocused => _focused;
 
-    public string placeholder
+    public string Placeholder
     {
-        get => m_placeholder?.text ?? "";
-        set { if (m_placeholder is not null) m_placeholder.text = value ?? ""; }
+        get => _placeholder?.Text ?? "";
+        set { if (_placeholder is not null) _placeholder.Text = value ?? ""; }
     }
 
-    public UIText? label => m_label;
+    public UIText? Label => _label;
 
-    bool ISelectable.CanSelect => isActiveAndEnabled;
+    bool ISelectable.CanSelect => IsActiveAndEnabled;
 
     void ISelectable.Submit() => Focus();
 
     bool ISelectable.Step(int direction)
     {
-        if (!m_focused) return false;
+        if (!_focused) return false;
         MoveCaret(direction);
         return true;
     }
 
     /// <summary>Room before the text (for an icon such as a search glass).</summary>
-    public float leadingSpace;
+    public float LeadingSpace;
 
     /// <summary>Builds the field's parts (background, clipped text, placeholder, caret) at a font size.</summary>
     public void Build(float fontSize = UIStyle.BodySize + 4, Color? textColor = null)
     {
-        m_background = GetComponent<UIImage>() ?? AddComponent<UIImage>();
-        m_background.pill = true;
-        m_background.color = m_normalColor;
-        var viewport = new GameObject("Viewport", transform).AddComponent<UIRect>();
-        viewport.Stretch(Padding + leadingSpace, Padding, 6, 6);
+        _background = GetComponent<UIImage>() ?? AddComponent<UIImage>();
+        _background.Pill = true;
+        _background.Color = _normalColor;
+        var viewport = new GameObject("Viewport", Transform).AddComponent<UIRect>();
+        viewport.Stretch(Padding + LeadingSpace, Padding, 6, 6);
         viewport.AddComponent<RectMask>();
         viewport.Sync();
-        m_viewport = viewport;
+        _viewport = viewport;
         var color = textColor ?? UIStyle.TextDark;
-        m_placeholder = UIBuilder.Text(viewport, "", fontSize, FontWeight.Regular, color.WithAlpha(color.a * 0.45f), TextAlign.Left, "Placeholder");
-        m_placeholder.rect.Stretch();
-        m_placeholder.wrap = false;
-        m_label = UIBuilder.Text(viewport, "", fontSize, FontWeight.Regular, color, TextAlign.Left, "Text");
-        m_label.rect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4000, 0));
-        m_label.wrap = false;
-        m_caretImage = UIBuilder.Image(viewport, UIStyle.Accent, new Vector2(4, fontSize * 1.15f), 2, "Caret");
-        m_caretImage.raycastTarget = false;
-        m_caretImage.rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, fontSize * 1.15f));
-        m_caretImage.gameObject.SetActive(false);
+        _placeholder = UIBuilder.Text(viewport, "", fontSize, FontWeight.Regular, color.WithAlpha(color.A * 0.45f), TextAlign.Left, "Placeholder");
+        _placeholder.Rect.Stretch();
+        _placeholder.Wrap = false;
+        _label = UIBuilder.Text(viewport, "", fontSize, FontWeight.Regular, color, TextAlign.Left, "Text");
+        _label.Rect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4000, 0));
+        _label.Wrap = false;
+        _caretImage = UIBuilder.Image(viewport, UIStyle.Accent, new Vector2(4, fontSize * 1.15f), 2, "Caret");
+        _caretImage.RaycastTarget = false;
+        _caretImage.Rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, fontSize * 1.15f));
+        _caretImage.GameObject.SetActive(false);
         Refresh();
     }
 
@@ -163,46 +163,46 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
     /// <summary>Takes the keyboard; the first <paramref name="skipChars"/> characters of this frame (the key that brought it here, "/") are not typed.</summary>
     public void Focus(int skipChars)
     {
-        if (!isActiveAndEnabled) return;
-        var capture = gameObject.engine.Input.textCapture;
+        if (!IsActiveAndEnabled) return;
+        var capture = GameObject.Engine.Input.TextCapture;
         if (capture is UITextField other && other != this) other.Blur();
-        if (!m_focused)
+        if (!_focused)
         {
-            m_focused = true;
-            m_blink = 0f;
-            m_caret = m_text.Length;
-            m_focusFrame = gameObject.engine.Time.frameCount;
-            m_skipChars = skipChars;
-            onFocusChanged?.Invoke(true);
+            _focused = true;
+            _blink = 0f;
+            _caret = _text.Length;
+            _focusFrame = GameObject.Engine.Time.FrameCount;
+            _skipChars = skipChars;
+            OnFocusChanged?.Invoke(true);
         }
-        gameObject.engine.Input.textCapture = this;
+        GameObject.Engine.Input.TextCapture = this;
         UINavigator.Instance.SetFocus(this, showRing: false);
         Refresh();
     }
 
     public void Blur()
     {
-        if (!m_focused) return;
-        m_focused = false;
-        if (gameObject.engine.Input.textCapture == this) gameObject.engine.Input.textCapture = null;
+        if (!_focused) return;
+        _focused = false;
+        if (GameObject.Engine.Input.TextCapture == this) GameObject.Engine.Input.TextCapture = null;
         Refresh();
-        onFocusChanged?.Invoke(false);
+        OnFocusChanged?.Invoke(false);
     }
 
     /// <summary>Sets the text (cleaned and capped), the caret at its end.</summary>
     public void SetText(string? value, bool notify)
     {
-        var clean = TextInput.Clean(value, characterLimit);
-        if (clean == m_text) return;
-        m_text = clean;
-        m_caret = m_text.Length;
+        var clean = TextInput.Clean(value, CharacterLimit);
+        if (clean == _text) return;
+        _text = clean;
+        _caret = _text.Length;
         Refresh();
-        if (notify) onValueChanged?.Invoke(m_text);
+        if (notify) OnValueChanged?.Invoke(_text);
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e) => Focus();
 
-    void IUIRectListener.OnRectChanged(UIRect r) => m_layoutDirty = true;
+    void IUIRectListener.OnRectChanged(UIRect r) => _layoutDirty = true;
 
     protected override void OnDisable()
     {
@@ -211,35 +211,35 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
 
     protected override void OnDestroy()
     {
-        if (GameEngine.Current is { } e && e.Input.textCapture == this) e.Input.textCapture = null;
-        m_focused = false;
+        if (GameEngine.Current is { } e && e.Input.TextCapture == this) e.Input.TextCapture = null;
+        _focused = false;
     }
 
     protected internal override void Update()
     {
-        if (!m_focused)
+        if (!_focused)
         {
-            if (m_layoutDirty) Refresh();
+            if (_layoutDirty) Refresh();
             return;
         }
-        var input = gameObject.engine.Input;
-        if (input.textCapture != this)
+        var input = GameObject.Engine.Input;
+        if (input.TextCapture != this)
         {
             // Something else took the keyboard.
             Blur();
             return;
         }
         // A press anywhere else lets go of the keyboard.
-        for (var i = 0; i < input.touchCount; i++)
+        for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
-            if (t.phase != TouchPhase.Began) continue;
-            var p = Canvas.ScreenToCanvas(t.position, gameObject.engine.ScreenSize);
-            if (!rect.ContainsCanvasPoint(p)) { Blur(); return; }
+            if (t.Phase != TouchPhase.Began) continue;
+            var p = Canvas.ScreenToCanvas(t.Position, GameObject.Engine.ScreenSize);
+            if (!Rect.ContainsCanvasPoint(p)) { Blur(); return; }
         }
         var changed = false;
         // The keys of the frame that gave it focus (Tab, Enter on it) were meant for what had it before.
-        var keys = gameObject.engine.Time.frameCount == m_focusFrame ? (IReadOnlyList<Key>)Array.Empty<Key>() : input.keysPressed;
+        var keys = GameObject.Engine.Time.FrameCount == _focusFrame ? (IReadOnlyList<Key>)Array.Empty<Key>() : input.KeysPressed;
         for (var i = 0; i < keys.Count; i++)
         {
             switch (keys[i])
@@ -248,17 +248,17 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
                 case Key.Delete: changed |= EraseAfter(); break;
                 case Key.Left: MoveCaret(-1); break;
                 case Key.Right: MoveCaret(1); break;
-                case Key.Home: m_caret = 0; m_blink = 0f; m_layoutDirty = true; break;
-                case Key.End: m_caret = m_text.Length; m_blink = 0f; m_layoutDirty = true; break;
+                case Key.Home: _caret = 0; _blink = 0f; _layoutDirty = true; break;
+                case Key.End: _caret = _text.Length; _blink = 0f; _layoutDirty = true; break;
                 case Key.Enter:
                 case Key.KeypadEnter:
-                    onSubmit?.Invoke(m_text);
+                    OnSubmit?.Invoke(_text);
                     break;
                 case Key.Escape:
-                    if (escapeClears && m_text.Length > 0)
+                    if (EscapeClears && _text.Length > 0)
                     {
-                        m_text = "";
-                        m_caret = 0;
+                        _text = "";
+                        _caret = 0;
                         changed = true;
                     }
                     else
@@ -268,114 +268,114 @@ public sealed class UITextField : UIElement, IPointerClickHandler, ISelectable, 
                         if (changed)
                         {
                             Refresh();
-                            onValueChanged?.Invoke(m_text);
+                            OnValueChanged?.Invoke(_text);
                         }
                         Blur();
-                        onCancel?.Invoke();
+                        OnCancel?.Invoke();
                         return;
                     }
                     break;
-                case Key.V when input.ctrl:
-                    changed |= Insert(gameObject.engine.ClipboardText?.Invoke());
+                case Key.V when input.Ctrl:
+                    changed |= Insert(GameObject.Engine.ClipboardText?.Invoke());
                     break;
             }
         }
-        var chars = input.chars;
-        if (chars.Count > 0 && !input.ctrl)
+        var chars = input.Chars;
+        if (chars.Count > 0 && !input.Ctrl)
         {
             // Characters of the frame that brought the keyboard here, up to the key that did, are not typed.
-            var from = gameObject.engine.Time.frameCount == m_focusFrame ? Math.Min(m_skipChars, chars.Count) : 0;
+            var from = GameObject.Engine.Time.FrameCount == _focusFrame ? Math.Min(_skipChars, chars.Count) : 0;
             for (var i = from; i < chars.Count; i++)
             {
                 var cp = chars[i];
-                if (!TextInput.IsAllowed(cp) || TextInput.Length(m_text) >= characterLimit) continue;
+                if (!TextInput.IsAllowed(cp) || TextInput.Length(_text) >= CharacterLimit) continue;
                 var s = char.ConvertFromUtf32(cp);
-                m_text = m_text.Insert(m_caret, s);
-                m_caret += s.Length;
+                _text = _text.Insert(_caret, s);
+                _caret += s.Length;
                 changed = true;
             }
         }
-        m_blink += Time.deltaTime;
+        _blink += Time.DeltaTime;
         if (changed)
         {
-            m_blink = 0f;
+            _blink = 0f;
             Refresh();
-            onValueChanged?.Invoke(m_text);
+            OnValueChanged?.Invoke(_text);
         }
-        else if (m_layoutDirty) Refresh();
-        if (m_caretImage is not null)
+        else if (_layoutDirty) Refresh();
+        if (_caretImage is not null)
         {
-            var on = (int)(m_blink / CaretBlink) % 2 == 0;
-            if (m_caretImage.gameObject.activeSelf != on) m_caretImage.gameObject.SetActive(on);
+            var on = (int)(_blink / CaretBlink) % 2 == 0;
+            if (_caretImage.GameObject.ActiveSelf != on) _caretImage.GameObject.SetActive(on);
         }
     }
 
     private bool Insert(string? pasted)
     {
         if (string.IsNullOrEmpty(pasted)) return false;
-        var room = characterLimit - TextInput.Length(m_text);
+        var room = CharacterLimit - TextInput.Length(_text);
         if (room <= 0) return false;
         var clean = TextInput.Clean(pasted, room);
         if (clean.Length == 0) return false;
-        m_text = m_text.Insert(m_caret, clean);
-        m_caret += clean.Length;
+        _text = _text.Insert(_caret, clean);
+        _caret += clean.Length;
         return true;
     }
 
     private bool EraseBefore()
     {
-        if (m_caret <= 0) return false;
-        var n = m_caret >= 2 && char.IsLowSurrogate(m_text[m_caret - 1]) && char.IsHighSurrogate(m_text[m_caret - 2]) ? 2 : 1;
-        m_text = m_text.Remove(m_caret - n, n);
-        m_caret -= n;
+        if (_caret <= 0) return false;
+        var n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        _text = _text.Remove(_caret - n, n);
+        _caret -= n;
         return true;
     }
 
     private bool EraseAfter()
     {
-        if (m_caret >= m_text.Length) return false;
-        var n = m_caret + 1 < m_text.Length && char.IsHighSurrogate(m_text[m_caret]) && char.IsLowSurrogate(m_text[m_caret + 1]) ? 2 : 1;
-        m_text = m_text.Remove(m_caret, n);
+        if (_caret >= _text.Length) return false;
+        var n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+        _text = _text.Remove(_caret, n);
         return true;
     }
 
     private void MoveCaret(int direction)
     {
-        if (direction < 0 && m_caret > 0)
-            m_caret -= m_caret >= 2 && char.IsLowSurrogate(m_text[m_caret - 1]) && char.IsHighSurrogate(m_text[m_caret - 2]) ? 2 : 1;
-        else if (direction > 0 && m_caret < m_text.Length)
-            m_caret += m_caret + 1 < m_text.Length && char.IsHighSurrogate(m_text[m_caret]) ? 2 : 1;
-        m_blink = 0f;
-        m_layoutDirty = true;
+        if (direction < 0 && _caret > 0)
+            _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        else if (direction > 0 && _caret < _text.Length)
+            _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
+        _blink = 0f;
+        _layoutDirty = true;
     }
 
     /// <summary>What is drawn: the text, or a dot per character in a password field.</summary>
-    public string displayText => password ? new string('•', TextInput.Length(m_text)) : m_text;
+    public string DisplayText => Password ? new string('•', TextInput.Length(_text)) : _text;
 
     private void Refresh()
     {
-        m_layoutDirty = false;
-        if (m_background is not null)
+        _layoutDirty = false;
+        if (_background is not null)
         {
-            m_background.color = m_focused ? m_focusedColor : m_normalColor;
-            m_background.shadow = m_focused ? 8f : 0f;
+            _background.Color = _focused ? _focusedColor : _normalColor;
+            _background.Shadow = _focused ? 8f : 0f;
         }
-        if (m_label is null || m_viewport is null) return;
-        var shown = displayText;
-        m_label.text = shown;
-        if (m_placeholder is not null) m_placeholder.gameObject.SetActive(m_text.Length == 0);
+        if (_label is null || _viewport is null) return;
+        var shown = DisplayText;
+        _label.Text = shown;
+        if (_placeholder is not null) _placeholder.GameObject.SetActive(_text.Length == 0);
         // The text slides left when the caret would leave the box.
-        var before = password ? new string('•', TextInput.Length(m_text[..m_caret])) : m_text[..m_caret];
-        var engine = gameObject.engine;
-        var caretX = engine.TextWidth(before, m_label.fontSize, m_label.weight);
-        var width = m_viewport.width;
+        var before = Password ? new string('•', TextInput.Length(_text[.._caret])) : _text[.._caret];
+        var engine = GameObject.Engine;
+        var caretX = engine.TextWidth(before, _label.FontSize, _label.Weight);
+        var width = _viewport.Width;
         var shift = MathF.Max(0f, caretX - (width - 8f));
-        m_label.rect.anchoredPosition = new Vector2(-shift, 0);
-        if (m_caretImage is not null)
+        _label.Rect.AnchoredPosition = new Vector2(-shift, 0);
+        if (_caretImage is not null)
         {
-            m_caretImage.rect.anchoredPosition = new Vector2(caretX - shift + 2f, 0);
-            if (!m_focused) m_caretImage.gameObject.SetActive(false);
-            else if (m_blink == 0f) m_caretImage.gameObject.SetActive(true);
+            _caretImage.Rect.AnchoredPosition = new Vector2(caretX - shift + 2f, 0);
+            if (!_focused) _caretImage.GameObject.SetActive(false);
+            else if (_blink == 0f) _caretImage.GameObject.SetActive(true);
         }
     }
 }

@@ -16,15 +16,15 @@ public sealed class RoomBadInputTests
         var b = await rooms.ClientAsync("Bob");
         var name = (await a.CreateAsync()).Room!.Name;
         Assert.Null((await b.JoinAsync(name)).Error);
-        await a.UntilAsync(KIND_JOIN);
+        await a.UntilAsync(KindJoin);
         return (rooms, a, b);
     }
 
     private static async Task StillFine(RoomClient a, RoomClient b)
     {
         a.Drain();
-        Assert.Null(await b.SetAsync(LOSE, 9));
-        var next = await a.UntilAsync(KIND_PROPERTY, LOSE);
+        Assert.Null(await b.SetAsync(Lose, 9));
+        var next = await a.UntilAsync(KindProperty, Lose);
         Assert.Equal(9, Convert.ToInt32(next[^1].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -53,13 +53,13 @@ public sealed class RoomBadInputTests
     {
         await using var rooms = await RoomServer.StartAsync();
         var c = await rooms.ClientAsync();
-        Assert.Equal(E_NOT_IN_ROOM, await c.SetAsync(WIN, 1));
-        Assert.Equal(E_NOT_IN_ROOM, await c.CallAsync(CHAT_MESSAGE, 1));
-        Assert.Equal(E_NOT_IN_ROOM, await c.LeaveAsync());
+        Assert.Equal(ENotInRoom, await c.SetAsync(Win, 1));
+        Assert.Equal(ENotInRoom, await c.CallAsync(ChatMessage, 1));
+        Assert.Equal(ENotInRoom, await c.LeaveAsync());
         var stranger = await rooms.ClientAsync(hello: false);
-        Assert.Equal(E_NOT_CONNECTED, (await stranger.ListAsync()).Error);
-        Assert.Equal(E_NOT_CONNECTED, await stranger.SetAsync(WIN, 1));
-        Assert.Equal(E_NOT_CONNECTED, (await stranger.RandomAsync()).Error);
+        Assert.Equal(ENotConnected, (await stranger.ListAsync()).Error);
+        Assert.Equal(ENotConnected, await stranger.SetAsync(Win, 1));
+        Assert.Equal(ENotConnected, (await stranger.RandomAsync()).Error);
     }
 
     [Fact]
@@ -69,8 +69,8 @@ public sealed class RoomBadInputTests
         await using var _ = rooms;
         var c = await rooms.ClientAsync("Carol");
         Assert.Null((await c.JoinAsync(a.Room!.Name)).Error);
-        await Assert.ThrowsAnyAsync<Exception>(() => c.SetAsync(USER_ID, new string('x', 40 * 1024)));
-        var left = await a.UntilAsync(KIND_LEAVE);
+        await Assert.ThrowsAnyAsync<Exception>(() => c.SetAsync(UserId, new string('x', 40 * 1024)));
+        var left = await a.UntilAsync(KindLeave);
         Assert.Equal(3, left[^1].Actor);
         await StillFine(a, b);
     }
@@ -83,7 +83,7 @@ public sealed class RoomBadInputTests
         await Task.Delay(1100);
         var refused = 0;
         for (var i = 1; i <= 80; i++)
-            if (await b.SetAsync(WIN, i) == E_TOO_FAST) refused++;
+            if (await b.SetAsync(Win, i) == ETooFast) refused++;
         Assert.InRange(refused, 1, 79);
         // The values that got through arrive, and the last one sent is among them once the rate allows.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
@@ -91,7 +91,7 @@ public sealed class RoomBadInputTests
         while (last != 80 && DateTime.UtcNow < deadline)
         {
             var n = await a.NextAsync();
-            if (n.Kind == KIND_PROPERTY && n.Key == WIN) last = Convert.ToInt32(n.Value, System.Globalization.CultureInfo.InvariantCulture);
+            if (n.Kind == KindProperty && n.Key == Win) last = Convert.ToInt32(n.Value, System.Globalization.CultureInfo.InvariantCulture);
         }
         Assert.Equal(80, last);
         // Its share of the next second is back: the sender goes on as before.
@@ -112,10 +112,10 @@ public sealed class RoomBadInputTests
         var c = await RoomClient.ConnectAsync(proxy.Url, builder => builder.WithServerTimeout(TimeSpan.FromMinutes(1)));
         Assert.Null(await c.HelloAsync("Carol"));
         Assert.Null((await c.JoinAsync(a.Room!.Name)).Error);
-        await a.UntilAsync(KIND_JOIN);
+        await a.UntilAsync(KindJoin);
         proxy.Cut();
         var cutAt = DateTime.UtcNow;
-        var left = await a.UntilAsync(KIND_LEAVE, within: TimeSpan.FromSeconds(20));
+        var left = await a.UntilAsync(KindLeave, within: TimeSpan.FromSeconds(20));
         Assert.InRange((DateTime.UtcNow - cutAt).TotalSeconds, 1.5, 20);
         Assert.Equal(3, left[^1].Actor);
         await StillFine(a, b);
@@ -125,36 +125,36 @@ public sealed class RoomBadInputTests
     /// <summary>A TCP relay to the server that can stop passing bytes on without closing anything: a cut transport.</summary>
     private sealed class CutProxy : IAsyncDisposable
     {
-        private readonly TcpListener m_listener;
-        private readonly Uri m_target;
-        private readonly CancellationTokenSource m_stop = new();
-        private readonly List<TcpClient> m_sockets = new();
-        private volatile bool m_cut;
+        private readonly TcpListener _listener;
+        private readonly Uri _target;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<TcpClient> _sockets = new();
+        private volatile bool _cut;
 
         private CutProxy(Uri target)
         {
-            m_target = target;
-            m_listener = new TcpListener(IPAddress.Loopback, 0);
-            m_listener.Start();
+            _target = target;
+            _listener = new TcpListener(IPAddress.Loopback, 0);
+            _listener.Start();
             _ = AcceptLoop();
         }
 
-        public Uri Url => new($"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/");
+        public Uri Url => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
 
         public static CutProxy Start(Uri target) => new(target);
 
-        public void Cut() => m_cut = true;
+        public void Cut() => _cut = true;
 
         private async Task AcceptLoop()
         {
-            while (!m_stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
                 TcpClient inbound;
-                try { inbound = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
+                try { inbound = await _listener.AcceptTcpClientAsync(_stop.Token); }
                 catch (Exception) { return; }
                 var outbound = new TcpClient();
-                await outbound.ConnectAsync(m_target.Host, m_target.Port);
-                lock (m_sockets) { m_sockets.Add(inbound); m_sockets.Add(outbound); }
+                await outbound.ConnectAsync(_target.Host, _target.Port);
+                lock (_sockets) { _sockets.Add(inbound); _sockets.Add(outbound); }
                 _ = Pump(inbound.GetStream(), outbound.GetStream());
                 _ = Pump(outbound.GetStream(), inbound.GetStream());
             }
@@ -167,11 +167,11 @@ public sealed class RoomBadInputTests
             {
                 while (true)
                 {
-                    var n = await from.ReadAsync(buffer, m_stop.Token);
+                    var n = await from.ReadAsync(buffer, _stop.Token);
                     if (n == 0) return;
                     // Cut: what arrives is swallowed, and the other side hears nothing more.
-                    if (m_cut) continue;
-                    await to.WriteAsync(buffer.AsMemory(0, n), m_stop.Token);
+                    if (_cut) continue;
+                    await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
                 }
             }
             catch (Exception) { }
@@ -179,10 +179,10 @@ public sealed class RoomBadInputTests
 
         public ValueTask DisposeAsync()
         {
-            m_stop.Cancel();
-            m_listener.Stop();
-            lock (m_sockets) foreach (var s in m_sockets) s.Dispose();
-            m_stop.Dispose();
+            _stop.Cancel();
+            _listener.Stop();
+            lock (_sockets) foreach (var s in _sockets) s.Dispose();
+            _stop.Dispose();
             return ValueTask.CompletedTask;
         }
     }

@@ -9,14 +9,14 @@ namespace Keyfall.Server.Tests.Rooms;
 /// <summary>A peer on the real hub: what it sends is exactly what the test says; what it receives is kept in order.</summary>
 public sealed class RoomClient : IAsyncDisposable
 {
-    private readonly Channel<WireNotice> m_notices = Channel.CreateUnbounded<WireNotice>();
-    private readonly Channel<WireRow[]> m_lists = Channel.CreateUnbounded<WireRow[]>();
+    private readonly Channel<WireNotice> _notices = Channel.CreateUnbounded<WireNotice>();
+    private readonly Channel<WireRow[]> _lists = Channel.CreateUnbounded<WireRow[]>();
 
     private RoomClient(HubConnection connection)
     {
         Connection = connection;
-        connection.On<WireNotice>(NOTICE, n => m_notices.Writer.TryWrite(n));
-        connection.On<WireRow[]>(ROOMS, rows => m_lists.Writer.TryWrite(rows));
+        connection.On<WireNotice>(Notice, n => _notices.Writer.TryWrite(n));
+        connection.On<WireRow[]>(global::Keyfall.Server.Rooms.RoomProtocol.Rooms, rows => _lists.Writer.TryWrite(rows));
     }
 
     public HubConnection Connection { get; }
@@ -25,7 +25,7 @@ public sealed class RoomClient : IAsyncDisposable
     public static async Task<RoomClient> ConnectAsync(Uri server, Action<IHubConnectionBuilder>? configure = null)
     {
         var builder = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, HUB_PATH.TrimStart('/')))
+            .WithUrl(new Uri(server, HubPath.TrimStart('/')))
             .AddMessagePackProtocol()
             .WithKeepAliveInterval(TimeSpan.FromMilliseconds(500));
         configure?.Invoke(builder);
@@ -36,24 +36,24 @@ public sealed class RoomClient : IAsyncDisposable
 
     public static Dictionary<string, object?> Player(int win = 3, int lose = 1, int avatar = 2, string? userId = null)
     {
-        var d = new Dictionary<string, object?> { [WIN] = win, [LOSE] = lose, [PLAYER_SCORE] = 0, [PLAYER_LOST] = false, [AVATAR_DEFAULT_INDEX] = avatar };
-        if (userId is not null) d[USER_ID] = userId;
+        var d = new Dictionary<string, object?> { [Win] = win, [Lose] = lose, [PlayerScore] = 0, [PlayerLost] = false, [AvatarDefaultIndex] = avatar };
+        if (userId is not null) d[UserId] = userId;
         return d;
     }
 
     public static Dictionary<string, object?> RoomProps(bool random = false, int stake = 5, int song = 200003, int oldSong = 15, string description = "Join and Fight") => new()
     {
-        [IS_RANDOM_MATCH] = random,
-        [SONG_ID] = oldSong,
-        [NEW_SONG_ID] = song,
-        [ROOM_DESCRIPTION] = description,
-        [DIAMOND] = random ? 2 : stake,
+        [IsRandomMatch] = random,
+        [SongId] = oldSong,
+        [NewSongId] = song,
+        [RoomDescription] = description,
+        [Diamond] = random ? 2 : stake,
     };
 
     public Task<string?> HelloAsync(string nickname = "Guest_1", Dictionary<string, object?>? props = null, string version = "2.0", string? token = null) =>
         Connection.InvokeAsync<string?>("Hello", version, nickname, props ?? Player(), token);
 
-    public async Task<WireJoin> CreateAsync(Dictionary<string, object?>? props = null, int maxPlayers = MAX_PLAYERS)
+    public async Task<WireJoin> CreateAsync(Dictionary<string, object?>? props = null, int maxPlayers = MaxPlayers)
     {
         var reply = await Connection.InvokeAsync<WireJoin>("CreateRoom", props ?? RoomProps(), maxPlayers);
         if (reply.Room is not null) Room = reply.Room;
@@ -67,9 +67,9 @@ public sealed class RoomClient : IAsyncDisposable
         return reply;
     }
 
-    public async Task<WireJoin> RandomAsync(Dictionary<string, object?>? filter = null, int maxPlayers = MAX_PLAYERS)
+    public async Task<WireJoin> RandomAsync(Dictionary<string, object?>? filter = null, int maxPlayers = MaxPlayers)
     {
-        var reply = await Connection.InvokeAsync<WireJoin>("JoinRandom", filter ?? new Dictionary<string, object?> { [IS_RANDOM_MATCH] = true }, maxPlayers);
+        var reply = await Connection.InvokeAsync<WireJoin>("JoinRandom", filter ?? new Dictionary<string, object?> { [IsRandomMatch] = true }, maxPlayers);
         if (reply.Room is not null) Room = reply.Room;
         return reply;
     }
@@ -86,7 +86,7 @@ public sealed class RoomClient : IAsyncDisposable
     public async Task<WireNotice> NextAsync(TimeSpan? within = null)
     {
         using var cts = new CancellationTokenSource(within ?? TimeSpan.FromSeconds(10));
-        return await m_notices.Reader.ReadAsync(cts.Token);
+        return await _notices.Reader.ReadAsync(cts.Token);
     }
 
     /// <summary>Notices until one of this kind (and key) comes; the ones before it are returned too.</summary>
@@ -96,7 +96,7 @@ public sealed class RoomClient : IAsyncDisposable
         using var cts = new CancellationTokenSource(within ?? TimeSpan.FromSeconds(10));
         while (true)
         {
-            var n = await m_notices.Reader.ReadAsync(cts.Token);
+            var n = await _notices.Reader.ReadAsync(cts.Token);
             seen.Add(n);
             if (n.Kind == kind && (key is null || n.Key == key)) return seen;
         }
@@ -106,14 +106,14 @@ public sealed class RoomClient : IAsyncDisposable
     public List<WireNotice> Drain()
     {
         var list = new List<WireNotice>();
-        while (m_notices.Reader.TryRead(out var n)) list.Add(n);
+        while (_notices.Reader.TryRead(out var n)) list.Add(n);
         return list;
     }
 
     public async Task<WireRow[]> NextListAsync(TimeSpan? within = null)
     {
         using var cts = new CancellationTokenSource(within ?? TimeSpan.FromSeconds(10));
-        return await m_lists.Reader.ReadAsync(cts.Token);
+        return await _lists.Reader.ReadAsync(cts.Token);
     }
 
     public async ValueTask DisposeAsync() => await Connection.DisposeAsync();

@@ -9,7 +9,7 @@ namespace Keyfall.Server.Tests.Rooms;
 /// <summary>Rooms on a cluster of two silos: each silo's gateway gets every change of a room, once, in the room's order.</summary>
 public sealed class RoomClusterTests : IAsyncLifetime
 {
-    private TestCluster m_cluster = null!;
+    private TestCluster _cluster = null!;
 
     private sealed class Configurator : ISiloConfigurator
     {
@@ -39,15 +39,15 @@ public sealed class RoomClusterTests : IAsyncLifetime
     {
         var builder = new TestClusterBuilder(2);
         builder.AddSiloBuilderConfigurator<Configurator>();
-        m_cluster = builder.Build();
-        await m_cluster.DeployAsync();
+        _cluster = builder.Build();
+        await _cluster.DeployAsync();
     }
 
-    public async Task DisposeAsync() => await m_cluster.DisposeAsync();
+    public async Task DisposeAsync() => await _cluster.DisposeAsync();
 
     private (IGrainFactory Grains, Recorder Gateway, IRoomGatewayObserver Reference) GatewayOn(SiloHandle silo)
     {
-        var grains = m_cluster.GetSiloServiceProvider(silo.SiloAddress).GetRequiredService<IGrainFactory>();
+        var grains = _cluster.GetSiloServiceProvider(silo.SiloAddress).GetRequiredService<IGrainFactory>();
         var recorder = new Recorder();
         return (grains, recorder, grains.CreateObjectReference<IRoomGatewayObserver>(recorder));
     }
@@ -58,16 +58,16 @@ public sealed class RoomClusterTests : IAsyncLifetime
         GatewayId = gateway,
         Gateway = reference,
         Nickname = id,
-        Props = new Dictionary<string, PropValue>(StringComparer.Ordinal) { [WIN] = PropValue.Of(1) },
+        Props = new Dictionary<string, PropValue>(StringComparer.Ordinal) { [Win] = PropValue.Of(1) },
     };
 
     private static Dictionary<string, PropValue> Props() => new(StringComparer.Ordinal)
     {
-        [IS_RANDOM_MATCH] = PropValue.Of(false),
-        [SONG_ID] = PropValue.Of(15),
-        [NEW_SONG_ID] = PropValue.Of(200003),
-        [ROOM_DESCRIPTION] = PropValue.Of("Cluster"),
-        [DIAMOND] = PropValue.Of(5),
+        [IsRandomMatch] = PropValue.Of(false),
+        [SongId] = PropValue.Of(15),
+        [NewSongId] = PropValue.Of(200003),
+        [RoomDescription] = PropValue.Of("Cluster"),
+        [Diamond] = PropValue.Of(5),
     };
 
     private static async Task<List<RoomChange>> Seen(Recorder r, int count)
@@ -79,8 +79,8 @@ public sealed class RoomClusterTests : IAsyncLifetime
     [Fact]
     public async Task Members_on_both_gateways_get_the_same_changes_in_the_same_order_one_call_each()
     {
-        var (grains1, gw1, ref1) = GatewayOn(m_cluster.Silos[0]);
-        var (grains2, gw2, ref2) = GatewayOn(m_cluster.Silos[1]);
+        var (grains1, gw1, ref1) = GatewayOn(_cluster.Silos[0]);
+        var (grains2, gw2, ref2) = GatewayOn(_cluster.Silos[1]);
         var room = grains1.GetGrain<IRoomGrain>("2.0/0");
         Assert.Null((await room.Create(Props(), 4, Member("a", "g1", ref1))).Error);
         var room2 = grains2.GetGrain<IRoomGrain>("2.0/0");
@@ -88,8 +88,8 @@ public sealed class RoomClusterTests : IAsyncLifetime
         Assert.Null((await room2.Join(Member("c", "g2", ref2))).Error);
         for (var i = 0; i < 20; i++)
         {
-            Assert.Null(await room.SetProperty("a", WIN, PropValue.Of(i), -1));
-            Assert.Null(await room2.SetProperty(i % 2 == 0 ? "b" : "c", LOSE, PropValue.Of(i), -1));
+            Assert.Null(await room.SetProperty("a", Win, PropValue.Of(i), -1));
+            Assert.Null(await room2.SetProperty(i % 2 == 0 ? "b" : "c", Lose, PropValue.Of(i), -1));
         }
         // Two joins, forty properties: a joining member hears its own join, so both gateways hear all 42.
         var one = await Seen(gw1, 42);
@@ -100,14 +100,14 @@ public sealed class RoomClusterTests : IAsyncLifetime
         Assert.Equal(one.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)), two.OrderBy(c => c.Seq).Select(c => (c.Seq, c.Kind, c.Actor, c.Key, c.Value)));
         Assert.Equal(Enumerable.Range(1, 42).Select(i => (long)i), one.Select(c => c.Seq).Order());
         Assert.Equal(Enumerable.Range(1, 42).Select(i => (long)i), two.Select(c => c.Seq).Order());
-        Assert.All(gw2.Changes.Where(c => c.Change.Kind == KIND_PROPERTY), c => Assert.Equal(["b", "c"], c.To.Order()));
+        Assert.All(gw2.Changes.Where(c => c.Change.Kind == KindProperty), c => Assert.Equal(["b", "c"], c.To.Order()));
     }
 
     [Fact]
     public async Task A_stopped_silo_leaves_the_other_silos_rooms_whole()
     {
-        var (grains1, gw1, ref1) = GatewayOn(m_cluster.Silos[0]);
-        var (_, _, ref2) = GatewayOn(m_cluster.Silos[1]);
+        var (grains1, gw1, ref1) = GatewayOn(_cluster.Silos[0]);
+        var (_, _, ref2) = GatewayOn(_cluster.Silos[1]);
         var rooms = new List<IRoomGrain>();
         for (var i = 0; i < 6; i++)
         {
@@ -116,13 +116,13 @@ public sealed class RoomClusterTests : IAsyncLifetime
             Assert.Null((await room.Join(Member("b" + i, "g2", ref2))).Error);
             rooms.Add(room);
         }
-        await m_cluster.StopSiloAsync(m_cluster.Silos[1]);
+        await _cluster.StopSiloAsync(_cluster.Silos[1]);
         foreach (var room in rooms)
         {
             var snapshot = await room.Snapshot(rooms.IndexOf(room) is var i ? "a" + i : "");
             Assert.NotNull(snapshot);
             Assert.Equal(2, snapshot!.Players.Length);
-            Assert.Null(await room.Call("a" + rooms.IndexOf(room), CHAT_MESSAGE, [1]));
+            Assert.Null(await room.Call("a" + rooms.IndexOf(room), ChatMessage, [1]));
         }
     }
 }

@@ -44,27 +44,27 @@ public sealed class RoomHubTests
         Assert.Null(joined.Error);
         Assert.Equal(2, joined.Room!.Self);
         Assert.Equal(["Alice", "Bob"], joined.Room.Players.Select(p => p.Nickname));
-        Assert.Equal(created.Room.Props[SEED], joined.Room.Props[SEED]);
+        Assert.Equal(created.Room.Props[Seed], joined.Room.Props[Seed]);
 
         var join = await a.NextAsync();
-        Assert.Equal((KIND_JOIN, 2, "Bob"), (join.Kind, join.Actor, join.Player!.Nickname));
+        Assert.Equal((KindJoin, 2, "Bob"), (join.Kind, join.Actor, join.Player!.Nickname));
 
-        Assert.Null(await b.SetAsync(WIN, 7));
-        Assert.Null(await b.CallAsync(CHAT_MESSAGE, 5));
+        Assert.Null(await b.SetAsync(Win, 7));
+        Assert.Null(await b.CallAsync(ChatMessage, 5));
         foreach (var peer in new[] { a, b })
         {
-            var seen = await peer.UntilAsync(KIND_CALL);
-            var property = seen.Single(n => n.Kind == KIND_PROPERTY);
-            Assert.Equal((2, WIN), (property.Actor, property.Key));
+            var seen = await peer.UntilAsync(KindCall);
+            var property = seen.Single(n => n.Kind == KindProperty);
+            Assert.Equal((2, Win), (property.Actor, property.Key));
             Assert.Equal(7, Convert.ToInt32(property.Value, System.Globalization.CultureInfo.InvariantCulture));
             var call = seen.Last();
-            Assert.Equal((2, CHAT_MESSAGE), (call.Actor, call.Key));
+            Assert.Equal((2, ChatMessage), (call.Actor, call.Key));
             Assert.True(property.Seq < call.Seq);
         }
 
         Assert.Null(await a.LeaveAsync());
-        var after = await b.UntilAsync(KIND_MASTER);
-        Assert.Equal(KIND_LEAVE, after[0].Kind);
+        var after = await b.UntilAsync(KindMaster);
+        Assert.Equal(KindLeave, after[0].Kind);
         Assert.Equal(1, after[0].Actor);
         Assert.Equal(2, after[^1].Actor);
     }
@@ -79,11 +79,11 @@ public sealed class RoomHubTests
         for (var i = 1; i < 4; i++) Assert.Null((await peers[i].JoinAsync(name)).Error);
         Assert.Null(await peers[2].LeaveAsync());
         Assert.Null(await peers[0].LeaveAsync());
-        var master = (await peers[3].UntilAsync(KIND_MASTER)).Last();
+        var master = (await peers[3].UntilAsync(KindMaster)).Last();
         Assert.Equal(2, master.Actor);
         // The new master may start; the others may not.
-        Assert.Equal(E_NOT_MASTER, await peers[3].CallAsync(ON_PLAY_ONLINE_GAME));
-        Assert.Null(await peers[1].CallAsync(ON_PLAY_ONLINE_GAME));
+        Assert.Equal(ENotMaster, await peers[3].CallAsync(OnPlayOnlineGame));
+        Assert.Null(await peers[1].CallAsync(OnPlayOnlineGame));
     }
 
     [Fact]
@@ -99,12 +99,12 @@ public sealed class RoomHubTests
         if (rows.Length == 0) rows = await watcher.NextListAsync();
         var row = Assert.Single(rows);
         Assert.Equal((1, 4, true), (row.Players, row.MaxPlayers, row.IsOpen));
-        Assert.Equal(20, Convert.ToInt32(row.Props[DIAMOND], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(20, Convert.ToInt32(row.Props[Diamond], System.Globalization.CultureInfo.InvariantCulture));
 
-        Assert.Equal(E_NO_MATCH, (await seeker.RandomAsync()).Error);
+        Assert.Equal(ENoMatch, (await seeker.RandomAsync()).Error);
         var randomHost = await rooms.ClientAsync();
         var randomName = (await randomHost.CreateAsync(RoomClient.RoomProps(random: true))).Room!.Name;
-        Assert.Equal(E_NO_MATCH, (await seeker.RandomAsync(maxPlayers: 3)).Error);
+        Assert.Equal(ENoMatch, (await seeker.RandomAsync(maxPlayers: 3)).Error);
         var found = await seeker.RandomAsync();
         Assert.Equal(randomName, found.Room!.Name);
     }
@@ -118,8 +118,8 @@ public sealed class RoomHubTests
         var name = (await old.CreateAsync(RoomClient.RoomProps(random: true))).Room!.Name;
         var current = await rooms.ClientAsync();
         Assert.Empty((await current.ListAsync()).Rooms);
-        Assert.Equal(E_NO_MATCH, (await current.RandomAsync()).Error);
-        Assert.Equal(E_ROOM_NOT_FOUND, (await current.JoinAsync(name)).Error);
+        Assert.Equal(ENoMatch, (await current.RandomAsync()).Error);
+        Assert.Equal(ERoomNotFound, (await current.JoinAsync(name)).Error);
         Assert.Single((await old.ListAsync()).Rooms);
         await old.DisposeAsync();
     }
@@ -133,10 +133,10 @@ public sealed class RoomHubTests
         var c = await rooms.ClientAsync();
         var name = (await a.CreateAsync()).Room!.Name;
         Assert.Null((await b.JoinAsync(name)).Error);
-        Assert.Null(await a.CallAsync(ON_PLAY_ONLINE_GAME));
-        Assert.Equal(E_ROOM_CLOSED, (await c.JoinAsync(name)).Error);
+        Assert.Null(await a.CallAsync(OnPlayOnlineGame));
+        Assert.Equal(ERoomClosed, (await c.JoinAsync(name)).Error);
         Assert.False(Assert.Single((await c.ListAsync()).Rooms).IsOpen);
-        Assert.Equal(E_ALREADY_STARTED, await a.CallAsync(ON_PLAY_ONLINE_GAME));
+        Assert.Equal(EAlreadyStarted, await a.CallAsync(OnPlayOnlineGame));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class RoomHubTests
         for (var i = 0; i < 5; i++) peers.Add(await rooms.ClientAsync());
         var name = (await peers[0].CreateAsync()).Room!.Name;
         for (var i = 1; i < 4; i++) Assert.Null((await peers[i].JoinAsync(name)).Error);
-        Assert.Equal(E_ROOM_FULL, (await peers[4].JoinAsync(name)).Error);
+        Assert.Equal(ERoomFull, (await peers[4].JoinAsync(name)).Error);
     }
 
     [Fact]

@@ -37,10 +37,10 @@ public sealed class RoomScaleOutTests
         Assert.Contains((await b.ListAsync()).Rooms, r => r.Name == name);
         Assert.Null((await b.JoinAsync(name)).Error);
         Assert.Null((await c.JoinAsync(name)).Error);
-        Assert.Null(await a.CallAsync(ON_PLAY_ONLINE_GAME));
-        await b.UntilAsync(KIND_CALL, ON_PLAY_ONLINE_GAME);
-        Assert.Null(await b.SetAsync(PLAYER_LOST, true));
-        var seen = await a.UntilAsync(KIND_PROPERTY, PLAYER_LOST);
+        Assert.Null(await a.CallAsync(OnPlayOnlineGame));
+        await b.UntilAsync(KindCall, OnPlayOnlineGame);
+        Assert.Null(await b.SetAsync(PlayerLost, true));
+        var seen = await a.UntilAsync(KindProperty, PlayerLost);
         Assert.Equal(2, seen[^1].Actor);
 
         two.Kill(entireProcessTree: true);
@@ -49,12 +49,12 @@ public sealed class RoomScaleOutTests
         while (left.Count < 2)
         {
             var n = await a.NextAsync(TimeSpan.FromSeconds(25));
-            if (n.Kind == KIND_LEAVE) left.Add(n.Actor);
+            if (n.Kind == KindLeave) left.Add(n.Actor);
         }
         Assert.InRange(killed.Elapsed.TotalSeconds, 0, 20);
         Assert.Equal([2, 3], left.Order());
         // The room goes on for the players it still has.
-        Assert.Null(await a.CallAsync(CHAT_MESSAGE, 1));
+        Assert.Null(await a.CallAsync(ChatMessage, 1));
     }
 
     [Fact]
@@ -105,18 +105,18 @@ public sealed class RoomScaleOutTests
 
     private sealed class Folders : IDisposable
     {
-        private readonly List<string> m_made = new();
+        private readonly List<string> _made = new();
 
         public string New()
         {
             var d = Directory.CreateTempSubdirectory("keyfall-scale-").FullName;
-            m_made.Add(d);
+            _made.Add(d);
             return d;
         }
 
         public void Dispose()
         {
-            foreach (var d in m_made)
+            foreach (var d in _made)
             {
                 try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }

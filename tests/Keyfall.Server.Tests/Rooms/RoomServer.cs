@@ -3,7 +3,7 @@ namespace Keyfall.Server.Tests.Rooms;
 /// <summary>The real host with its rooms on 127.0.0.1:0, and peers on it.</summary>
 public sealed class RoomServer : IAsyncDisposable
 {
-    private readonly List<RoomClient> m_clients = new();
+    private readonly List<RoomClient> _clients = new();
 
     private RoomServer(TestServer server) => Server = server;
 
@@ -23,14 +23,14 @@ public sealed class RoomServer : IAsyncDisposable
     public async Task<RoomClient> ClientAsync(string? nickname = null, Dictionary<string, object?>? props = null, bool hello = true)
     {
         var c = await RoomClient.ConnectAsync(Url);
-        m_clients.Add(c);
-        if (hello) Assert.Null(await c.HelloAsync(nickname ?? "Guest_" + m_clients.Count, props));
+        _clients.Add(c);
+        if (hello) Assert.Null(await c.HelloAsync(nickname ?? "Guest_" + _clients.Count, props));
         return c;
     }
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var c in m_clients) await c.DisposeAsync();
+        foreach (var c in _clients) await c.DisposeAsync();
         await Server.DisposeAsync();
     }
 }

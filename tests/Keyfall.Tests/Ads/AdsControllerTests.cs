@@ -283,7 +283,7 @@ public class ConsentTests
     public void An_answer_stored_later_reaches_the_partners_and_the_next_requests()
     {
         var rig = new AdsRig();
-        PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, "1");
+        PlayerPrefs.SetString(PlayerPrefDefine.ConfigUserAds, "1");
         rig.Ads.UpdateConsentAds();
         Assert.All(rig.Sdk.PartnerList, p => Assert.True(p.Consent));
         Assert.Equal("0", rig.Adapter!.BuildRequest().Extras["npa"]);

@@ -7,11 +7,11 @@ namespace Keyfall.Tests.Ads;
 
 public class HouseAdFlowTests
 {
-    private static readonly HouseAdCreative Song = new() { Id = "song-1", SongId = 1, Title = "Moonlight", Price = "300 coins", Art = "moon", Seconds = 15 };
+    private static readonly HouseAdCreative _song = new() { Id = "song-1", SongId = 1, Title = "Moonlight", Price = "300 coins", Art = "moon", Seconds = 15 };
 
     private static AdsRig Rig(HouseAdCreative? creative = null)
     {
-        var c = creative ?? Song;
+        var c = creative ?? _song;
         var picker = new HouseAdPicker(() => [c], _ => false, () => false, () => null);
         return new AdsRig(new RemoteConfigDataModel { TimeShowFirstInterstitial = 0 }, sdk: new HouseAdNetwork(picker, new HouseAdScreens()));
     }

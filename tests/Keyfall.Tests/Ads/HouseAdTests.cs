@@ -4,9 +4,9 @@ namespace Keyfall.Tests.Ads;
 
 public class HouseAdCatalogueTests
 {
-    private static readonly HashSet<int> Songs = [200001, 200002, 200003];
+    private static readonly HashSet<int> _songs = [200001, 200002, 200003];
 
-    private static List<HouseAdCreative>? Parse(string json) => HouseAdCatalogue.Parse(json, Songs.Contains, _ => false);
+    private static List<HouseAdCreative>? Parse(string json) => HouseAdCatalogue.Parse(json, _songs.Contains, _ => false);
 
     private static string Entry(string id = "a", string song = "200001", string art = "\"moon\"", string seconds = "15", string top = "\"#102030\"") =>
         $$"""{"Id":"{{id}}","SongId":{{song}},"Title":"T","Price":"1 coin","Art":{{art}},"ColorTop":{{top}},"ColorBottom":"#405060","Seconds":{{seconds}}}""";
@@ -16,7 +16,7 @@ public class HouseAdCatalogueTests
     [Fact]
     public void The_packaged_file_has_one_creative_per_premium_song()
     {
-        var text = Keyfall.Services.Resources.LoadText(HouseAdCatalogue.RESOURCE_NAME);
+        var text = Keyfall.Services.Resources.LoadText(HouseAdCatalogue.ResourceName);
         var list = HouseAdCatalogue.Parse(text, id => id is >= 200001 and <= 200009, _ => false);
         Assert.NotNull(list);
         Assert.Equal(Enumerable.Range(200001, 9), list!.Select(c => c.SongId!.Value).Order());

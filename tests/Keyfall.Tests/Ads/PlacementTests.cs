@@ -59,9 +59,9 @@ public class PlacementTests
         var popup = GameScreensTests.OpenContinue()!;
         f.TapOnCanvas("ButtonReviveAds");
         Watch(f, Advert(f), toTheEnd);
-        Assert.Equal(continues, Running.Board.Game.numContinue);
+        Assert.Equal(continues, Running.Board.Game.NumContinue);
         if (toTheEnd) Assert.NotEqual(KeyfallGamePlay.GameStage.GameOver, Running.Board.Game.CurrentGameStage);
-        else Assert.False(popup.m_isViewedAds);
+        else Assert.False(popup.IsViewedAds);
     }
 
     [Theory]

@@ -146,7 +146,7 @@ public sealed class AdsRig
         Host = new HeadlessHost();
         KeyfallGame.ProvideServices(Host.Engine);
         Host.Engine.SetState(new GameSession());
-        if (storedConsent is not null) PlayerPrefs.SetString(PlayerPrefDefine.CONFIG_USER_ADS, storedConsent);
+        if (storedConsent is not null) PlayerPrefs.SetString(PlayerPrefDefine.ConfigUserAds, storedConsent);
         Remote = remote ?? new RemoteConfigDataModel();
         Sdk.LoadAtOnce = loadAtOnce;
         Ads = AdsController.Instance;
@@ -168,7 +168,7 @@ public sealed class AdsRig
     public RecordingScreens Screens { get; } = new();
     public bool Removed;
 
-    public double Now => Host.Engine.Time.timeAsDouble;
+    public double Now => Host.Engine.Time.TimeAsDouble;
 
     /// <summary>Steps frames while work on other threads (a network loading) finishes; bounded.</summary>
     public bool WaitUntil(Func<bool> condition)

@@ -5,10 +5,10 @@ namespace Keyfall.Tests.Audio;
 /// <summary>Shared piano (decoded once per test run) and small signal helpers.</summary>
 internal static class AudioTestKit
 {
-    private static readonly Lazy<SoundBank> s_bank = new(() => SoundBank.Load());
+    private static readonly Lazy<SoundBank> _bank = new(() => SoundBank.Load());
 
-    public static SoundBank Bank => s_bank.Value;
-    public static PianoBank Piano => s_bank.Value.Piano;
+    public static SoundBank Bank => _bank.Value;
+    public static PianoBank Piano => _bank.Value.Piano;
 
     public static double KeyHz(int midi) => 440.0 * Math.Pow(2.0, (midi - 69) / 12.0);
 
@@ -55,7 +55,7 @@ internal static class AudioTestKit
     {
         var data = new float[frames];
         Array.Fill(data, level);
-        return AudioClip.FromMono($"dc {level}", data, Mixer.SAMPLE_RATE);
+        return AudioClip.FromMono($"dc {level}", data, Mixer.SampleRateValue);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Keyfall.Tests.Audio;
 
 public class BankAudioEventsTests
 {
-    private const int SR = Mixer.SAMPLE_RATE;
+    private const int SR = Mixer.SampleRateValue;
 
     [Theory]
     [InlineData("a", 57)]
@@ -53,7 +53,7 @@ public class BankAudioEventsTests
         var beat = events.CreateInstance("event:/SoundFX/heartbeat")!;
         beat.Volume = 0.8f;
         beat.Start();
-        var clip = Bank.Effects[SoundEffects.HEART_BEAT].Clip;
+        var clip = Bank.Effects[SoundEffects.HeartBeat].Clip;
         var looped = Render(events.Mixer, clip.Frames * 3);
         // The second and third beats match the first.
         for (int i = 0; i < clip.Frames; i += 97)

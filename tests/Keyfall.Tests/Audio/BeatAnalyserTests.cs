@@ -17,18 +17,18 @@ public class BeatAnalyserTests
 
         var a = new BeatAnalyser().Analyse(clip);
 
-        Assert.InRange(a.bpmAverage / bpm, 0.98, 1.02);
+        Assert.InRange(a.BpmAverage / bpm, 0.98, 1.02);
         Assert.False(a.IsEmpty);
         // Beats a period apart, and nearly every true beat (after the first seconds) has one within 70 ms.
-        var found = a.Beats.Select(b => b.index * (double)a.frameLength).ToArray();
-        var scored = truth.beats.Where(t => t >= 5).ToArray();
+        var found = a.Beats.Select(b => b.Index * (double)a.FrameLength).ToArray();
+        var scored = truth.Beats.Where(t => t >= 5).ToArray();
         int hit = scored.Count(t => found.Any(f => Math.Abs(f - t) <= 0.07));
         Assert.True(hit >= 0.9 * scored.Length, $"{hit} of {scored.Length} beats");
-        Assert.All(a.Beats, b => Assert.True(b.length > 0));
-        Assert.Equal(a.Beats.Select(b => b.index).Order(), a.Beats.Select(b => b.index));
-        var ranks = a.Onsets.Select(o => o.rank).Order().ToArray();
+        Assert.All(a.Beats, b => Assert.True(b.Length > 0));
+        Assert.Equal(a.Beats.Select(b => b.Index).Order(), a.Beats.Select(b => b.Index));
+        var ranks = a.Onsets.Select(o => o.Rank).Order().ToArray();
         Assert.Equal(Enumerable.Range(1, a.Onsets.Length), ranks);
-        Assert.Equal(1, a.Onsets.MaxBy(o => o.strength).rank);
+        Assert.Equal(1, a.Onsets.MaxBy(o => o.Strength).Rank);
     }
 
     [Fact]
@@ -44,11 +44,11 @@ public class BeatAnalyserTests
     [Fact]
     public void Frames_forty_decibels_under_the_loud_ones_have_a_magnitude_of_one()
     {
-        const int RATE = 22050;
-        var mono = new float[RATE * 4];
+        const int rate = 22050;
+        var mono = new float[rate * 4];
         for (int i = 0; i < mono.Length; i++)
-            mono[i] = (i < RATE * 2 ? 0.5f : 0.005f) * MathF.Sin(2 * MathF.PI * 440 * i / RATE);
-        var a = new BeatAnalyser().Analyse(AudioClip.FromMono("steps", mono, RATE));
+            mono[i] = (i < rate * 2 ? 0.5f : 0.005f) * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        var a = new BeatAnalyser().Analyse(AudioClip.FromMono("steps", mono, rate));
         Assert.InRange(a.Magnitudes[100], 95f, 105f);
         Assert.InRange(a.Magnitudes[300], 0.9f, 1.1f);
     }
@@ -57,8 +57,8 @@ public class BeatAnalyserTests
     public void The_frame_loop_allocates_nothing_per_frame()
     {
         var analyser = new BeatAnalyser();
-        var shortMono = new float[BeatAnalyser.ANALYSIS_RATE * 5];
-        var longMono = new float[BeatAnalyser.ANALYSIS_RATE * 25];
+        var shortMono = new float[BeatAnalyser.AnalysisRate * 5];
+        var longMono = new float[BeatAnalyser.AnalysisRate * 25];
         var rnd = new Random(3);
         for (int i = 0; i < longMono.Length; i++) longMono[i] = (float)(rnd.NextDouble() - 0.5) * 8000;
         Array.Copy(longMono, shortMono, shortMono.Length);

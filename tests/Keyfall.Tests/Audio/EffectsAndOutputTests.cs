@@ -24,7 +24,7 @@ public class EffectsAndOutputTests
             Assert.True(Math.Abs(output[0]) < 0.01f, $"{name} starts with a click");
             Assert.True(Math.Abs(output[2 * (clip.Frames - 1)]) < 0.01f, $"{name} ends with a click");
         }
-        Assert.True(effects[SoundEffects.HEART_BEAT].Loop);
+        Assert.True(effects[SoundEffects.HeartBeat].Loop);
         Assert.Equal(1, effects.Values.Count(e => e.Loop));
     }
 
@@ -32,17 +32,17 @@ public class EffectsAndOutputTests
     public void The_bank_plays_effects_by_name_and_ignores_unknown_names()
     {
         var mixer = new Mixer();
-        Assert.True(Bank.PlayEffect(mixer, SoundEffects.STAR, 0.8f).IsValid);
+        Assert.True(Bank.PlayEffect(mixer, SoundEffects.StarValue, 0.8f).IsValid);
         Assert.False(Bank.PlayEffect(mixer, "no_such_sound", 0.8f).IsValid);
-        Assert.False(Bank.PlayEffect(mixer, SoundEffects.COIN, 0f).IsValid);
+        Assert.False(Bank.PlayEffect(mixer, SoundEffects.CoinValue, 0f).IsValid);
     }
 
     [Fact]
     public void The_error_sound_is_struck_on_the_piano_once_it_is_loaded()
     {
         Assert.True(Bank.IsReady);
-        var synthetic = SoundEffects.Create()[SoundEffects.ERROR_PIANO].Clip;
-        Assert.NotEqual(synthetic.Frames, Bank.Effects[SoundEffects.ERROR_PIANO].Clip.Frames);
+        var synthetic = SoundEffects.Create()[SoundEffects.ErrorPiano].Clip;
+        Assert.NotEqual(synthetic.Frames, Bank.Effects[SoundEffects.ErrorPiano].Clip.Frames);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Keyfall.Tests.Audio;
 
 public class LimiterTests
 {
-    private const int SR = Mixer.SAMPLE_RATE;
+    private const int SR = Mixer.SampleRateValue;
 
     private static float Sine(int frame, float amplitude) => amplitude * MathF.Sin(2 * MathF.PI * 200 * frame / SR);
 
@@ -34,7 +34,7 @@ public class LimiterTests
         float floor = limiter.Ceiling / 3f;
         Assert.InRange(gains[quiet + loud / 2], floor * 0.95f, floor * 1.05f);
         for (int i = 1; i < gains.Count; i++)
-            Assert.True(gains[i - 1] - gains[i] <= (1f - floor) / Limiter.LOOKAHEAD + 1e-4f, $"gain jumps at {i}");
+            Assert.True(gains[i - 1] - gains[i] <= (1f - floor) / Limiter.Lookahead + 1e-4f, $"gain jumps at {i}");
 
         // It recovers over tens of milliseconds, not at once.
         int end = quiet + loud + Limiter.Latency;

@@ -5,7 +5,7 @@ namespace Keyfall.Tests.Audio;
 
 public class MixerTests
 {
-    private const int SR = Mixer.SAMPLE_RATE;
+    private const int SR = Mixer.SampleRateValue;
 
     [Fact]
     public void The_clock_counts_frames_rendered_whatever_the_block_size()
@@ -24,7 +24,7 @@ public class MixerTests
         var oldest = mixer.Play(Constant(0.5f, SR), startFrame: 0);
         var silent = Constant(0f, SR);
         var others = new List<VoiceHandle>();
-        for (int i = 1; i < Mixer.DEFAULT_VOICES; i++) others.Add(mixer.Play(silent, startFrame: i));
+        for (int i = 1; i < Mixer.DefaultVoices; i++) others.Add(mixer.Play(silent, startFrame: i));
         Render(mixer, 1000);
         Assert.Equal(0.5f, Render(mixer, 1)[0], 1e-3f);
 
@@ -48,7 +48,7 @@ public class MixerTests
     public void Forty_eight_voices_play_without_stealing()
     {
         var mixer = new Mixer();
-        var voices = Enumerable.Range(0, Mixer.DEFAULT_VOICES).Select(i => mixer.Play(Constant(0.01f, SR), startFrame: i)).ToList();
+        var voices = Enumerable.Range(0, Mixer.DefaultVoices).Select(i => mixer.Play(Constant(0.01f, SR), startFrame: i)).ToList();
         var output = Render(mixer, 2000);
         Assert.All(voices, v => Assert.True(mixer.IsPlaying(v)));
         Assert.Equal(0.48f, output[2 * 1999], 1e-3f);
@@ -71,7 +71,7 @@ public class MixerTests
         var voice = mixer.Play(Constant(0.3f, 1000), startFrame: 0);
         Assert.True(mixer.IsPlaying(voice));
         // The mixer works a look-ahead in front of what has been rendered.
-        Render(mixer, 999 - Mixer.LOOKAHEAD_FRAMES);
+        Render(mixer, 999 - Mixer.LookaheadFrames);
         Assert.True(mixer.IsPlaying(voice));
         Render(mixer, 2);
         Assert.False(mixer.IsPlaying(voice));

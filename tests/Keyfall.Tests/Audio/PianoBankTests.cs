@@ -5,7 +5,7 @@ namespace Keyfall.Tests.Audio;
 
 public class PianoBankTests
 {
-    private const int SR = Mixer.SAMPLE_RATE;
+    private const int SR = Mixer.SampleRateValue;
 
     [Theory]
     [InlineData(57)] // a recorded sample (A3)
@@ -32,13 +32,13 @@ public class PianoBankTests
     [Fact]
     public void Every_piano_key_has_a_sample_within_a_shift_of_one_and_a_half_semitones()
     {
-        for (int key = PianoBank.LOWEST_KEY; key <= PianoBank.HIGHEST_KEY; key++)
+        for (int key = PianoBank.LowestKey; key <= PianoBank.HighestKey; key++)
         {
             Assert.True(Piano.TryGetNote(key, out _, out float rate), $"key {key}");
             // The shift by the sample's name; the tuning then takes out what the sample itself is off.
             int sample = Piano.SampleOf(key);
             double semitones = 12 * Math.Log2(rate) + Piano.Tuning.Cents(sample) / 100;
-            Assert.InRange(Math.Abs(semitones), 0, PianoBank.MAX_SHIFT_SEMITONES);
+            Assert.InRange(Math.Abs(semitones), 0, PianoBank.MaxShiftSemitones);
             Assert.Equal(key - sample, semitones, 3);
         }
         Assert.Equal(30, Piano.SampledPitches.Count);
@@ -146,7 +146,7 @@ public class PianoBankTests
         PianoBank.ReleaseNote(mixer, voice, atFrame: SR / 2);
         var output = Render(mixer, SR);
 
-        int releaseAt = SR / 2, silentFrom = releaseAt + (int)(Mixer.RELEASE_SECONDS * SR) + 1;
+        int releaseAt = SR / 2, silentFrom = releaseAt + (int)(Mixer.ReleaseSeconds * SR) + 1;
         var before = output.AsSpan((releaseAt - 480) * 2, 480 * 2);
         var after = output.AsSpan(silentFrom * 2);
         Assert.True(Peak(before) > 0.05f);

@@ -6,9 +6,9 @@ namespace Keyfall.Tests.Audio;
 
 public sealed class PianoTuningTableTests : IDisposable
 {
-    private readonly string m_dir = Directory.CreateTempSubdirectory("keyfall-tuning-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-tuning-").FullName;
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
     public void The_table_gives_each_sample_its_cents_and_skips_what_names_no_sample_or_is_implausible()
@@ -51,17 +51,17 @@ public sealed class PianoTuningTableTests : IDisposable
     [InlineData(-30.0)]
     public void A_key_is_played_lower_by_what_its_sample_is_sharp(double cents)
     {
-        File.Copy(Path.Combine(PianoBank.DefaultFolder, "C4v10.ogg"), Path.Combine(m_dir, "C4v10.ogg"));
-        var plain = PianoBank.Load(m_dir);
-        File.WriteAllText(Path.Combine(m_dir, PianoTuning.FILE_NAME), PianoTuning.Format([("C4v10.ogg", cents)]));
-        var tuned = PianoBank.Load(m_dir);
+        File.Copy(Path.Combine(PianoBank.DefaultFolder, "C4v10.ogg"), Path.Combine(_dir, "C4v10.ogg"));
+        var plain = PianoBank.Load(_dir);
+        File.WriteAllText(Path.Combine(_dir, PianoTuning.FileName), PianoTuning.Format([("C4v10.ogg", cents)]));
+        var tuned = PianoBank.Load(_dir);
 
         double Sounding(PianoBank bank, int key)
         {
             var mixer = new Mixer();
             Assert.True(bank.PlayNote(mixer, key, 0.8f, startFrame: 0).IsValid);
-            var mono = Mono(Render(mixer, Mixer.SAMPLE_RATE / 2));
-            return EstimatePitch(mono.AsSpan(Mixer.SAMPLE_RATE / 10, 12000), Mixer.SAMPLE_RATE);
+            var mono = Mono(Render(mixer, Mixer.SampleRateValue / 2));
+            return EstimatePitch(mono.AsSpan(Mixer.SampleRateValue / 10, 12000), Mixer.SampleRateValue);
         }
 
         foreach (int key in new[] { 59, 60, 61 })

@@ -10,21 +10,21 @@ namespace Keyfall.Tests.Audio;
 /// <summary>The real file system, with chosen folders made unreadable, links, or a failing scan (tests run as root).</summary>
 internal sealed class FakeTree(IEnumerable<string>? unreadable = null, IEnumerable<string>? links = null) : IFileTree
 {
-    private readonly PhysicalFileTree m_real = new();
-    private readonly HashSet<string> m_unreadable = new(unreadable ?? [], StringComparer.Ordinal);
-    private readonly HashSet<string> m_links = new(links ?? [], StringComparer.Ordinal);
+    private readonly PhysicalFileTree _real = new();
+    private readonly HashSet<string> _unreadable = new(unreadable ?? [], StringComparer.Ordinal);
+    private readonly HashSet<string> _links = new(links ?? [], StringComparer.Ordinal);
 
     /// <summary>Listings that fail as a whole (not a folder's fault) before the scan works.</summary>
     public int FailuresLeft { get; set; }
     public int Listings { get; private set; }
 
-    public IEnumerable<string> Folders(string folder) => Check(folder) ? m_real.Folders(folder) : [];
+    public IEnumerable<string> Folders(string folder) => Check(folder) ? _real.Folders(folder) : [];
 
-    public IEnumerable<string> Files(string folder) => Check(folder) ? m_real.Files(folder) : [];
+    public IEnumerable<string> Files(string folder) => Check(folder) ? _real.Files(folder) : [];
 
-    public bool IsLink(string folder) => m_links.Contains(folder) || m_real.IsLink(folder);
+    public bool IsLink(string folder) => _links.Contains(folder) || _real.IsLink(folder);
 
-    public bool FolderExists(string folder) => m_real.FolderExists(folder);
+    public bool FolderExists(string folder) => _real.FolderExists(folder);
 
     private bool Check(string folder)
     {
@@ -34,7 +34,7 @@ internal sealed class FakeTree(IEnumerable<string>? unreadable = null, IEnumerab
             FailuresLeft--;
             throw new InvalidOperationException("the disk went away");
         }
-        if (m_unreadable.Contains(folder)) throw new UnauthorizedAccessException("Access to the path '" + folder + "' is denied.");
+        if (_unreadable.Contains(folder)) throw new UnauthorizedAccessException("Access to the path '" + folder + "' is denied.");
         return true;
     }
 }
@@ -79,9 +79,9 @@ public class SongFileScannerTests
             var scanner = new SongFileScanner(new FakeTree(unreadable: [locked]), new AudioImporter());
             var summary = scanner.Scan([root, root], null, (e, ms) => found.Add((e, ms)));
 
-            Assert.Equal(["a minute and a bit", "long one"], found.Select(f => f.Entry.songName).Order(StringComparer.Ordinal));
-            Assert.Equal(60_001, found.Single(f => f.Entry.songName == "a minute and a bit").Ms, 3);
-            Assert.All(found, f => Assert.True(Path.IsPathRooted(f.Entry.filePath)));
+            Assert.Equal(["a minute and a bit", "long one"], found.Select(f => f.Entry.SongName).Order(StringComparer.Ordinal));
+            Assert.Equal(60_001, found.Single(f => f.Entry.SongName == "a minute and a bit").Ms, 3);
+            Assert.All(found, f => Assert.True(Path.IsPathRooted(f.Entry.FilePath)));
             Assert.Equal((5, 2, 3, 1), (summary.Files, summary.Accepted, summary.Skipped, summary.SkippedFolders));
             Assert.Contains(lines, l => l.Contains("skipped the folder " + locked, StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("not following the folder link " + loop, StringComparison.Ordinal));
@@ -137,7 +137,7 @@ public class SongFileScannerTests
         Assert.True(failed == end!.Failed, string.Join("\n", lines));
         Assert.Equal(accepted, batches.Count);
         // The first try and three more, never more; a try that works lists two folders twice (files, folders).
-        Assert.Equal(failed ? SongFileScanner.MAX_RETRIES + 1 : failures + 4, tree.Listings);
+        Assert.Equal(failed ? SongFileScanner.MaxRetries + 1 : failures + 4, tree.Listings);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Keyfall.Tests.Audio;
 /// <summary>A song uploader on a headless engine, downloading from a loopback server into a temp data folder.</summary>
 internal sealed class UploaderRig : IDisposable
 {
-    public const string NAME = "track9";
+    public const string Name = "track9";
     public readonly TempFolder Data = new();
     public readonly LoopbackServer Server = new();
     public readonly HeadlessHost Host;
@@ -25,7 +25,7 @@ internal sealed class UploaderRig : IDisposable
     public readonly List<(string Name, string File)> Analytics = new();
     public SongMusicDataModel? Stored;
     public int Successes, Failures;
-    public SongDataModel Song = new() { ID = 9, Name = "Track", IsMP3 = true, SongNameDownload = NAME };
+    public SongDataModel Song = new() { ID = 9, Name = "Track", IsMP3 = true, SongNameDownload = Name };
 
     public UploaderRig()
     {
@@ -35,7 +35,7 @@ internal sealed class UploaderRig : IDisposable
         Store = new SaveFileStore(Path.Combine(Data.Path, "saves"), "test-password");
         Storage = new StorageManager(Data.Path, Http, Store, (_, _) => { }, () => true, () => { });
         Storage.SetUp([Server.BaseUrl + "/"]);
-        EventDispatcher.Instance.RegisterListener(EventID.LoadSongSucess, OnSuccess);
+        EventDispatcher.Instance.RegisterListener(EventID.LoadSongSuccess, OnSuccess);
         EventDispatcher.Instance.RegisterListener(EventID.LoadSongFailed, OnFailure);
         Uploader = SongUploader.Instance;
         Uploader.Initialize(null);
@@ -57,12 +57,12 @@ internal sealed class UploaderRig : IDisposable
     public static string EventsJson(float durationNote = 0.5f, int events = 3)
     {
         var list = Enumerable.Range(0, events).Select(i => new EventNoteData(i * 0.5f, i * 0.5f + 0.4f, false, false, 0)).ToList<EventNoteData?>();
-        return System.Text.Json.JsonSerializer.Serialize(new SongMusicDataModel { SongName = "Track", DurationNote = durationNote, eventList = list });
+        return System.Text.Json.JsonSerializer.Serialize(new SongMusicDataModel { SongName = "Track", DurationNote = durationNote, EventList = list });
     }
 
     public string MusicFolder => Path.Combine(Data.Path, "Music2");
-    public string CachedTrack => Path.Combine(MusicFolder, NAME + ".ogg");
-    public string CachedEvents => Path.Combine(MusicFolder, NAME + ".json");
+    public string CachedTrack => Path.Combine(MusicFolder, Name + ".ogg");
+    public string CachedEvents => Path.Combine(MusicFolder, Name + ".json");
 
     public void Cache(byte[]? track, string? events)
     {
@@ -73,8 +73,8 @@ internal sealed class UploaderRig : IDisposable
 
     public void Serve(byte[]? track, string? events)
     {
-        if (track is not null) Server.RouteBytes("/Music2/" + NAME + ".ogg", track);
-        if (events is not null) Server.RouteText("/Music2/" + NAME + ".json", events);
+        if (track is not null) Server.RouteBytes("/Music2/" + Name + ".ogg", track);
+        if (events is not null) Server.RouteText("/Music2/" + Name + ".json", events);
     }
 
     /// <summary>Runs one loading attempt and frames until it has been reported (downloads run for real).</summary>
@@ -101,7 +101,7 @@ internal sealed class UploaderRig : IDisposable
     public void Dispose()
     {
         // The bus may outlive this engine.
-        EventDispatcher.Instance.RemoveListener(EventID.LoadSongSucess, OnSuccess);
+        EventDispatcher.Instance.RemoveListener(EventID.LoadSongSuccess, OnSuccess);
         EventDispatcher.Instance.RemoveListener(EventID.LoadSongFailed, OnFailure);
         Http.Dispose();
         Server.Dispose();
@@ -119,9 +119,9 @@ public class SongUploaderTests
         rig.Load();
         Assert.Equal((1, 0), (rig.Successes, rig.Failures));
         Assert.Empty(rig.Server.Requests);
-        Assert.Equal(4, rig.Stored!.eventList!.Count);
-        Assert.Equal(2000u, rig.Uploader.tonalSound.soundLength);
-        Assert.True(rig.Uploader.tonalSound.Loaded.IsCompletedSuccessfully);
+        Assert.Equal(4, rig.Stored!.EventList!.Count);
+        Assert.Equal(2000u, rig.Uploader.TonalSound.SoundLength);
+        Assert.True(rig.Uploader.TonalSound.Loaded.IsCompletedSuccessfully);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class SongUploaderTests
         rig.Serve(null, UploaderRig.EventsJson());
         rig.Load();
         Assert.Equal((1, 0), (rig.Successes, rig.Failures));
-        Assert.Equal(100, rig.Uploader.downloadProcess);
+        Assert.Equal(100, rig.Uploader.DownloadProcess);
         Assert.Equal(1f, LoadingSceneController.DownloadPercent!());
         Assert.Equal(track, File.ReadAllBytes(rig.CachedTrack));
         Assert.Contains(("download_song_start", "track9.ogg"), rig.Analytics);
@@ -200,7 +200,7 @@ public class SongUploaderTests
         rig.Load();
         Assert.Equal((0, 1), (rig.Successes, rig.Failures));
         Assert.False(File.Exists(rig.CachedEvents));
-        Assert.False(rig.Uploader.loadSongDataSuccess);
+        Assert.False(rig.Uploader.LoadSongDataSuccess);
         Assert.Null(rig.Stored);
     }
 
@@ -212,7 +212,7 @@ public class SongUploaderTests
         rig.Store.Save("Music2/track9.json", UploaderRig.EventsJson(events: 7), encrypt: true);
         rig.Load();
         Assert.Equal(1, rig.Successes);
-        Assert.Equal(7, rig.Stored!.eventList!.Count);
+        Assert.Equal(7, rig.Stored!.EventList!.Count);
         Assert.Empty(rig.Server.Requests);
     }
 
@@ -248,7 +248,7 @@ public class SongUploaderTests
         rig.Load();
         Assert.Equal((1, 0), (rig.Successes, rig.Failures));
         Assert.Empty(rig.Server.Requests);
-        Assert.Equal(2, rig.Stored!.eventList!.Count);
+        Assert.Equal(2, rig.Stored!.EventList!.Count);
         Assert.False(Directory.Exists(rig.MusicFolder));
     }
 
@@ -272,21 +272,21 @@ public class SongUploaderTests
         var up = rig.Uploader;
         rig.Uploader.TimeLatencyMusic = () => 0.1f;
         up.Play(1.0f, isPlayMusic: false);
-        Assert.Equal(1100u, up.tonalSound.PositionMs);
-        Assert.True(up.tonalSound.IsPlaying);
+        Assert.Equal(1100u, up.TonalSound.PositionMs);
+        Assert.True(up.TonalSound.IsPlaying);
         up.ChangeSpeed(1.2f);
-        Assert.Equal(1.2f, up.tonalSound.Speed);
+        Assert.Equal(1.2f, up.TonalSound.Speed);
         up.Pause();
-        Assert.False(up.tonalSound.IsPlaying);
+        Assert.False(up.TonalSound.IsPlaying);
         up.UnPause();
-        Assert.True(up.tonalSound.IsPlaying);
+        Assert.True(up.TonalSound.IsPlaying);
         up.Resume(1.85f);
         Assert.True(up.IsEndOfSong());
-        Assert.False(up.tonalSound.IsPlaying);
+        Assert.False(up.TonalSound.IsPlaying);
 
         rig.Uploader.TimeLatencyMusic = () => -0.5f;
         up.Play(0.2f, true);
-        Assert.Equal(0u, up.tonalSound.PositionMs);
+        Assert.Equal(0u, up.TonalSound.PositionMs);
 
         rig.Uploader.IsPlayMusic = () => false;
         Assert.True(up.IsEndOfSong());
@@ -298,7 +298,7 @@ public class SongUploaderTests
         using var rig = new UploaderRig();
         rig.Cache(TrackTestKit.Segments, UploaderRig.EventsJson());
         rig.Load();
-        var player = rig.Uploader.tonalSound;
+        var player = rig.Uploader.TonalSound;
         rig.Uploader.Play(0.5f, true);
         rig.Host.StepSeconds(0.5f);
         Assert.InRange(player.PositionSeconds, 0.97, 1.01);
@@ -320,7 +320,7 @@ public class SongUploaderTests
         rig.Host.Step();
         // The player backs out and plays a song whose files are packaged.
         rig.Song = new SongDataModel { ID = 10, Name = "Other", IsMP3 = true, IsInAPK = true, SongNameDownload = "other" };
-        rig.PackagedBytes["Music2/other.ogg"] = TrackTestKit.Encode([600], 0.5, Mixer.SAMPLE_RATE);
+        rig.PackagedBytes["Music2/other.ogg"] = TrackTestKit.Encode([600], 0.5, Mixer.SampleRateValue);
         rig.PackagedText["Music2/other.json"] = UploaderRig.EventsJson(events: 1);
         rig.Load();
         Assert.Equal(1, rig.Successes);
@@ -336,8 +336,8 @@ public class SongUploaderTests
             Thread.Sleep(2);
         }
         Assert.Equal((1, 0), (rig.Successes, rig.Failures));
-        Assert.Equal(500u, rig.Uploader.tonalSound.soundLength);
-        Assert.Single(rig.Stored!.eventList!);
+        Assert.Equal(500u, rig.Uploader.TonalSound.SoundLength);
+        Assert.Single(rig.Stored!.EventList!);
     }
 }
 
@@ -347,7 +347,7 @@ public class AudioSongStartTests
     public void Playing_an_audio_song_in_the_real_game_downloads_its_files_behind_the_loading_percentage_then_opens_the_run()
     {
         using var f = new Keyfall.Tests.Core.GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameServices.Storage!.SetUp(["https://content.test/"]);
         var http = (FakeHttpClient)GameServices.Http!;
@@ -361,7 +361,7 @@ public class AudioSongStartTests
             if (body is null) return false;
             if (body == track)
             {
-                shownWhileDownloading.Add(LoadingSceneController.Current?.isShowDownloadPercent == true);
+                shownWhileDownloading.Add(LoadingSceneController.Current?.IsShowDownloadPercent == true);
                 req.ReportProgress(body.Length / 2, body.Length);
             }
             req.Complete(HttpRequestState.Success, body, 200, null);
@@ -379,10 +379,10 @@ public class AudioSongStartTests
         }
         Assert.Equal(SceneIDs.MainGame, f.Scene);
         Assert.Equal([true], shownWhileDownloading);
-        Assert.Equal(5, GameManager.Instance.m_currentSongMusicData!.eventList!.Count);
+        Assert.Equal(5, GameManager.Instance.CurrentSongMusicData!.EventList!.Count);
         Assert.True(File.Exists(Path.Combine(f.Data.Path, "Music2", "song42.ogg")));
-        Assert.Equal(2000u, SongUploader.Instance.tonalSound.soundLength);
-        Assert.Contains(GameAnalyser.Instance.Recent, e => e.Name == "download_song_completed" && e.Value(GameAnalyser.INDEX) == "song42.ogg");
+        Assert.Equal(2000u, SongUploader.Instance.TonalSound.SoundLength);
+        Assert.Contains(GameAnalyser.Instance.Recent, e => e.Name == "download_song_completed" && e.Value(GameAnalyser.Index) == "song42.ogg");
         // The bus may outlive this game: its sound manager stops listening for themes.
         EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, SoundManager.Instance.ChangeSoundButton);
     }
@@ -405,12 +405,12 @@ public class AudioRunTests
             var builder = new LevelLoader(new SongLoader(_ => null), () => true, () => rig.Stored);
             var tiles = builder.ParseSongToTile(rig.Stored!, song);
             var context = new Keyfall.Gameplay.RunContext { IsPlayMusic = true, CurrentSong = song, Track = rig.Uploader, Random = new Random(3) };
-            var board = Keyfall.Gameplay.MainGameBoard.Build(rig.Host.Engine.Scenes.activeScene, context);
-            Assert.True(board.Load(tiles, builder.SECOND_PER_TILE));
+            var board = Keyfall.Gameplay.MainGameBoard.Build(rig.Host.Engine.Scenes.ActiveScene, context);
+            Assert.True(board.Load(tiles, builder.SecondPerTile));
             rig.Host.Step();
             var player = new Keyfall.Gameplay.HeadlessRunPlayer(rig.Host, board);
             player.PressStart();
-            var track = rig.Uploader.tonalSound;
+            var track = rig.Uploader.TonalSound;
             Assert.False(track.IsPlaying);
             // The track starts with the first tile of the pass.
             player.PlayUntil(1, maxFrames: 600);

@@ -6,7 +6,7 @@ namespace Keyfall.Tests.Audio;
 
 public class TrackPlayerTests
 {
-    private const int SR = Mixer.SAMPLE_RATE;
+    private const int SR = Mixer.SampleRateValue;
 
     [Fact]
     public void The_encoder_writes_a_track_that_decodes_to_its_exact_length_and_pitch()
@@ -28,7 +28,7 @@ public class TrackPlayerTests
     public void A_loaded_track_waits_paused_at_its_start_with_its_length_in_milliseconds()
     {
         var (mixer, player) = LoadedPlayer();
-        Assert.Equal(2000u, player.soundLength);
+        Assert.Equal(2000u, player.SoundLength);
         Assert.False(player.IsPlaying);
         var output = RenderSeconds(mixer, 0.2);
         Assert.Equal(0f, AudioTestKit.Peak(output));
@@ -41,7 +41,7 @@ public class TrackPlayerTests
         var player = new TonalClipToSound();
         player.Initialize(new Mixer());
         Assert.False(player.LoadSound("not a track at all, just text"u8.ToArray()));
-        Assert.Null(player.sound);
+        Assert.Null(player.Sound);
         Assert.True(player.IsEndSong());
     }
 
@@ -69,7 +69,7 @@ public class TrackPlayerTests
         RenderSeconds(mixer, 0.1);
         long mixedSinceStart = 4800;
         // What leaves the mixer now is the frame the mixer mixed its look-ahead ago.
-        double expected = 0.1 + (mixedSinceStart - Mixer.LOOKAHEAD_FRAMES) / (double)SR;
+        double expected = 0.1 + (mixedSinceStart - Mixer.LookaheadFrames) / (double)SR;
         Assert.Equal(expected, player.PositionSeconds, 9);
         AudioTestKit.Render(mixer, 333, 333);
         Assert.Equal(expected + 333.0 / SR, player.PositionSeconds, 9);
@@ -106,7 +106,7 @@ public class TrackPlayerTests
         player.Stop();
         RenderSeconds(mixer, 0.1);
         Assert.False(player.IsPlaying);
-        Assert.NotNull(player.sound);
+        Assert.NotNull(player.Sound);
         player.Resume(1700);
         var output = RenderSeconds(mixer, 0.1);
         Assert.InRange(PitchOf(output), 880, 920);
@@ -132,7 +132,7 @@ public class TrackPlayerTests
     public void A_track_at_another_sample_rate_keeps_its_pitch_and_its_time()
     {
         var (mixer, player) = LoadedPlayer(Encode([400, 800], 0.5, 44100));
-        Assert.Equal(1000u, player.soundLength);
+        Assert.Equal(1000u, player.SoundLength);
         player.PlaySound(500);
         var output = RenderSeconds(mixer, 0.2);
         Assert.InRange(PitchOf(output), 784, 816);
@@ -214,7 +214,7 @@ public class TrackPlayerTests
 
         Assert.True(player.LoadSound(Encode([600], 0.5, SR)));
         TrackTestKit.WaitLoaded(player);
-        Assert.Equal(500u, player.soundLength);
+        Assert.Equal(500u, player.SoundLength);
         Assert.False(player.IsPlaying);
         player.PlaySound(0);
         Assert.InRange(PitchOf(RenderSeconds(mixer, 0.1)), 588, 612);

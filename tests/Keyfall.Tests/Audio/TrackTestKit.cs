@@ -9,13 +9,13 @@ namespace Keyfall.Tests.Audio;
 internal static class TrackTestKit
 {
     /// <summary>Four half-second segments: 2 s in all.</summary>
-    public static readonly double[] SEGMENT_HZ = [300, 500, 700, 900];
-    public const double SEGMENT_SECONDS = 0.5;
+    public static readonly double[] SegmentHz = [300, 500, 700, 900];
+    public const double SegmentSeconds = 0.5;
 
-    private static readonly Lazy<byte[]> s_segments = new(() => Encode(SEGMENT_HZ, SEGMENT_SECONDS, Mixer.SAMPLE_RATE));
+    private static readonly Lazy<byte[]> _segments = new(() => Encode(SegmentHz, SegmentSeconds, Mixer.SampleRateValue));
 
     /// <summary>The 2-second, four-segment track at 48 kHz.</summary>
-    public static byte[] Segments => s_segments.Value;
+    public static byte[] Segments => _segments.Value;
 
     /// <summary>Tones at the given pitches, each <paramref name="seconds"/> long, stereo, at <paramref name="rate"/>.</summary>
     public static byte[] Encode(double[] hz, double seconds, int rate, float level = 0.5f)
@@ -56,14 +56,14 @@ internal static class TrackTestKit
 
     /// <summary>Renders about <paramref name="seconds"/> in device blocks.</summary>
     public static float[] RenderSeconds(Mixer mixer, double seconds, int blockFrames = 480) =>
-        AudioTestKit.Render(mixer, (int)Math.Round(seconds * Mixer.SAMPLE_RATE), blockFrames);
+        AudioTestKit.Render(mixer, (int)Math.Round(seconds * Mixer.SampleRateValue), blockFrames);
 
     /// <summary>Pitch of a stretch of output, skipping its first <paramref name="skipSeconds"/>.</summary>
     public static double PitchOf(float[] stereo, double skipSeconds = 0.01)
     {
         var mono = AudioTestKit.Mono(stereo);
-        int skip = (int)(skipSeconds * Mixer.SAMPLE_RATE);
-        return AudioTestKit.EstimatePitch(mono.AsSpan(skip), Mixer.SAMPLE_RATE, 150, 2000);
+        int skip = (int)(skipSeconds * Mixer.SampleRateValue);
+        return AudioTestKit.EstimatePitch(mono.AsSpan(skip), Mixer.SampleRateValue, 150, 2000);
     }
 
     public static float Rms(ReadOnlySpan<float> x)

@@ -9,15 +9,15 @@ namespace Keyfall.Tests.Audio;
 
 public class UserSongLibraryTests
 {
-    private static readonly DateTime s_now = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+    private static readonly DateTime _now = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
 
     private static SaveFileStore Store(TempFolder dir) => new(Path.Combine(dir.Path, "saves"), "pw");
 
     private static UserSongLibrary Library(SaveFileStore store, TempFolder dir) =>
-        new(store, AnalysisCache.InDataFolder(dir.Path), () => s_now);
+        new(store, AnalysisCache.InDataFolder(dir.Path), () => _now);
 
     private static SongUploadDataModel Song(string path, int version = 1) =>
-        new() { versionCode = version, filePath = path, songName = Path.GetFileNameWithoutExtension(path), author = "A", bpm = 120, frameLength = 0.01f };
+        new() { VersionCode = version, FilePath = path, SongName = Path.GetFileNameWithoutExtension(path), Author = "A", Bpm = 120, FrameLength = 0.01f };
 
     [Fact]
     public void The_list_is_saved_under_its_key_as_the_list_object_and_read_back()
@@ -33,7 +33,7 @@ public class UserSongLibraryTests
         Assert.StartsWith("{\"listSongs\":[{\"versionCode\":1,\"filePath\":\"/music/one.mp3\",\"songName\":\"one\",\"author\":\"A\",\"bpm\":120,\"frameLength\":0.01}", text);
         var again = Library(store, dir);
         again.LoadSongData();
-        Assert.Equal(["/music/one.mp3", "/music/two.ogg"], again.SongUploadList.Select(s => s.filePath));
+        Assert.Equal(["/music/one.mp3", "/music/two.ogg"], again.SongUploadList.Select(s => s.FilePath));
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class UserSongLibraryTests
         store.Save("song_upload", "[{\"versionCode\":1,\"filePath\":\"/a.mp3\",\"songName\":\"a\",\"author\":\"\",\"bpm\":90,\"frameLength\":0.01}]", false);
         var lib = Library(store, dir);
         lib.LoadSongData();
-        Assert.Equal(90f, Assert.Single(lib.SongUploadList).bpm);
+        Assert.Equal(90f, Assert.Single(lib.SongUploadList).Bpm);
         Assert.Null(lib.KeptAsideAs);
     }
 
@@ -56,11 +56,11 @@ public class UserSongLibraryTests
         store.Save("song_upload", "{\"listSongs\":[{\"filePath\":\"/a.mp3\",\"bpm\":1},5,{\"filePath\":\"\"},{\"filePath\":\"/b.mp3\",\"bpm\":\"x\"},{\"filePath\":\"/a.mp3\",\"bpm\":2},null]}", false);
         var lib = Library(store, dir);
         lib.LoadSongData();
-        Assert.Equal(1f, Assert.Single(lib.SongUploadList).bpm);
+        Assert.Equal(1f, Assert.Single(lib.SongUploadList).Bpm);
         lib.AddSong(Song("/a.mp3"));
         lib.AddSong(Song("/c.mp3"));
         lib.AddSong(Song("/c.mp3"));
-        Assert.Equal(["/a.mp3", "/c.mp3"], lib.SongUploadList.Select(s => s.filePath));
+        Assert.Equal(["/a.mp3", "/c.mp3"], lib.SongUploadList.Select(s => s.FilePath));
         Assert.True(lib.HasSongAdded("/c.mp3"));
         Assert.False(lib.HasSongAdded("/C.mp3"));
     }
@@ -90,7 +90,7 @@ public class UserSongLibraryTests
         Assert.NotNull(lib.Cache.TryLoad(other));
         var again = Library(store, dir);
         again.LoadSongData();
-        Assert.Equal([other], again.SongUploadList.Select(s => s.filePath));
+        Assert.Equal([other], again.SongUploadList.Select(s => s.FilePath));
     }
 
     public static TheoryData<string> Unparsable() => new()
@@ -185,11 +185,11 @@ public class UserSongFlowTests
         Assert.Equal((1, 0), (rig.Runs, rig.Notices.Count));
         Assert.Equal([UploadStage.Reading, UploadStage.Analysing], rig.Stages);
         var entry = Assert.Single(rig.Uploader.SongUploadList);
-        Assert.Equal((1, path, "my song"), (entry.versionCode, entry.filePath, entry.songName));
-        Assert.InRange(entry.bpm, 100, 120);
-        Assert.Equal(0.01f, entry.frameLength);
+        Assert.Equal((1, path, "my song"), (entry.VersionCode, entry.FilePath, entry.SongName));
+        Assert.InRange(entry.Bpm, 100, 120);
+        Assert.Equal(0.01f, entry.FrameLength);
         Assert.False(rig.Uploader.CurrentAnalysisCached);
-        Assert.True(rig.Uploader.audioSource!.clip!.Frames > 0);
+        Assert.True(rig.Uploader.AudioSource!.Clip!.Frames > 0);
 
         rig.Settle(() => rig.Uploader.OnSongSelected(entry));
         Assert.Equal(2, rig.Runs);
@@ -203,19 +203,19 @@ public class UserSongFlowTests
     {
         using var rig = new UserSongRig();
         var path = rig.Piece("old.wav");
-        rig.Uploader.AddSong(new SongUploadDataModel { versionCode = 0, filePath = path, songName = "old", bpm = 1, frameLength = 0.02f });
+        rig.Uploader.AddSong(new SongUploadDataModel { VersionCode = 0, FilePath = path, SongName = "old", Bpm = 1, FrameLength = 0.02f });
         // Even a cache left from before does not stand in for the new analysis.
         var cache = rig.Uploader.Library!.Cache!;
-        cache.Save(path, new BeatAnalysis(BeatAnalyser.VERSION, 0.01f, 60, [new Beat(0, 100, 60)], [new Onset(0, 1, 1)], [50f]));
+        cache.Save(path, new BeatAnalysis(BeatAnalyser.Version, 0.01f, 60, [new Beat(0, 100, 60)], [new Onset(0, 1, 1)], [50f]));
 
         rig.Settle(() => rig.Uploader.OnSongSelected(rig.Uploader.SongUploadList[0]));
 
         Assert.Equal(1, rig.Runs);
         Assert.False(rig.Uploader.CurrentAnalysisCached);
         var entry = Assert.Single(rig.Uploader.SongUploadList);
-        Assert.Equal(SongUploader.VERSION_CODE, entry.versionCode);
-        Assert.InRange(entry.bpm, 100, 120);
-        Assert.Equal(0.01f, entry.frameLength);
+        Assert.Equal(SongUploader.VersionCode, entry.VersionCode);
+        Assert.InRange(entry.Bpm, 100, 120);
+        Assert.Equal(0.01f, entry.FrameLength);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public class UserSongFlowTests
         rig.Uploader.InitializeUpload(rig.Store, rig.Data.Path, musicFolders: [music]);
         rig.Uploader.AddMusicFolder(dropped);
         rig.Uploader.AddMusicFolder(dropped + "/");
-        Assert.Equal([music, dropped], rig.Uploader.currentPath);
+        Assert.Equal([music, dropped], rig.Uploader.CurrentPath);
 
         var found = new List<SongUploadDataModel>();
         ScanSummary? end = null;
@@ -238,7 +238,7 @@ public class UserSongFlowTests
         var threads = new HashSet<int>();
         rig.Uploader.ScanMusicFolders(new ScanListener { OnBatch = b => { threads.Add(Environment.CurrentManagedThreadId); found.AddRange(b); }, OnFinished = s => end = s }, CancellationToken.None);
         Assert.True(rig.Host.StepUntil(() => end is not null, maxFrames: 100_000));
-        Assert.Equal("long", Assert.Single(found).songName);
+        Assert.Equal("long", Assert.Single(found).SongName);
         Assert.Equal([thread], threads);
     }
 
@@ -246,10 +246,10 @@ public class UserSongFlowTests
     public void A_missing_file_keeps_its_entry_and_says_so()
     {
         using var rig = new UserSongRig();
-        var gone = new SongUploadDataModel { versionCode = 1, filePath = rig.Data.File("unplugged/gone.mp3"), songName = "gone" };
+        var gone = new SongUploadDataModel { VersionCode = 1, FilePath = rig.Data.File("unplugged/gone.mp3"), SongName = "gone" };
         rig.Uploader.AddSong(gone);
         rig.Settle(() => rig.Uploader.OnSongSelected(gone));
-        Assert.Equal([("FAILED", SongUploader.NOTICE_NOT_FOUND_MESSAGE)], rig.Notices);
+        Assert.Equal([("FAILED", SongUploader.NoticeNotFoundMessage)], rig.Notices);
         Assert.Single(rig.Uploader.SongUploadList);
         Assert.Equal(0, rig.Runs);
     }
@@ -263,13 +263,13 @@ public class UserSongFlowTests
         var path = rig.Data.File(name);
         if (text is not null) File.WriteAllText(path, text);
         else File.WriteAllBytes(path, WavFixture.Build(8000, 1, 16, 1, new byte[8000 * 2 * 4]));
-        rig.Uploader.AddSong(new SongUploadDataModel { versionCode = 1, filePath = path, songName = "x" });
-        rig.Uploader.AddSong(new SongUploadDataModel { versionCode = 1, filePath = "/keep/me.mp3", songName = "me" });
+        rig.Uploader.AddSong(new SongUploadDataModel { VersionCode = 1, FilePath = path, SongName = "x" });
+        rig.Uploader.AddSong(new SongUploadDataModel { VersionCode = 1, FilePath = "/keep/me.mp3", SongName = "me" });
 
         rig.Settle(() => rig.Uploader.OnSongSelected(rig.Uploader.SongUploadList[0]));
 
-        Assert.Equal([("FAILED", SongUploader.NOTICE_FAILED_MESSAGE)], rig.Notices);
-        Assert.Equal(["/keep/me.mp3"], rig.Uploader.SongUploadList.Select(s => s.filePath));
+        Assert.Equal([("FAILED", SongUploader.NoticeFailedMessage)], rig.Notices);
+        Assert.Equal(["/keep/me.mp3"], rig.Uploader.SongUploadList.Select(s => s.FilePath));
         Assert.Equal(0, rig.Runs);
     }
 
@@ -287,8 +287,8 @@ public class UserSongFlowTests
         });
         rig.Host.StepFrames(30);
         Assert.Equal(1, rig.Runs);
-        Assert.Equal(second, rig.Uploader.currentSong!.filePath);
-        Assert.Equal([second], rig.Uploader.SongUploadList.Select(s => s.filePath));
+        Assert.Equal(second, rig.Uploader.CurrentSongValue!.FilePath);
+        Assert.Equal([second], rig.Uploader.SongUploadList.Select(s => s.FilePath));
 
         rig.Uploader.IOSOnPickedSong(first);
         rig.Uploader.CancelSong();
@@ -302,7 +302,7 @@ public class UserSongFlowTests
 public class AnalysisCacheTests
 {
     private static BeatAnalysis Sample() =>
-        new(BeatAnalyser.VERSION, 0.01f, 120, [new Beat(10, 50, 120), new Beat(60, 50, 120)], [new Onset(10, 3.5f, 1), new Onset(35, 1.5f, 2)], [1f, 2f, 50f]);
+        new(BeatAnalyser.Version, 0.01f, 120, [new Beat(10, 50, 120), new Beat(60, 50, 120)], [new Onset(10, 3.5f, 1), new Onset(35, 1.5f, 2)], [1f, 2f, 50f]);
 
     [Fact]
     public void A_stored_analysis_comes_back_while_the_file_and_the_analyser_are_unchanged()
@@ -314,13 +314,13 @@ public class AnalysisCacheTests
         Assert.True(cache.Save(audio, Sample()));
 
         var back = cache.TryLoad(audio)!;
-        Assert.Equal((0.01f, 120f), (back.frameLength, back.bpmAverage));
+        Assert.Equal((0.01f, 120f), (back.FrameLength, back.BpmAverage));
         Assert.Equal(Sample().Beats, back.Beats);
         Assert.Equal(Sample().Onsets, back.Onsets);
         Assert.Equal(Sample().Magnitudes, back.Magnitudes);
-        Assert.Null(cache.TryLoad(audio, BeatAnalyser.VERSION + 1));
+        Assert.Null(cache.TryLoad(audio, BeatAnalyser.Version + 1));
         Assert.Matches("^[0-9a-f]{32}\\.rthm$", Path.GetFileName(cache.CachePath(audio)));
-        Assert.Empty(Directory.GetFiles(cache.Folder, "*" + AtomicFile.TEMP_MARKER + "*"));
+        Assert.Empty(Directory.GetFiles(cache.Folder, "*" + AtomicFile.TempMarker + "*"));
     }
 
     [Theory]

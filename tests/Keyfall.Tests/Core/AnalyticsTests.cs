@@ -11,8 +11,8 @@ namespace Keyfall.Tests.Core;
 /// <summary>A collector in memory: batches by id (a batch seen before is stored once), an outage, a lost answer.</summary>
 public sealed class FakeCollector : IAnalyticsTransport
 {
-    private readonly object m_lock = new();
-    private readonly Dictionary<string, JsonArray> m_batches = new();
+    private readonly object _lock = new();
+    private readonly Dictionary<string, JsonArray> _batches = new();
     public bool Up = true;
     /// <summary>The next batch is stored but its answer never comes back.</summary>
     public bool LoseNextAnswer;
@@ -22,7 +22,7 @@ public sealed class FakeCollector : IAnalyticsTransport
 
     public Task<CollectorAnswer> PostAsync(string batchJson, CancellationToken ct)
     {
-        lock (m_lock)
+        lock (_lock)
         {
             Posts++;
             if (!Up) return Task.FromResult(new CollectorAnswer(0, 0));
@@ -31,8 +31,8 @@ public sealed class FakeCollector : IAnalyticsTransport
             var id = batch["batch_id"]!.GetValue<string>();
             Assert.False(string.IsNullOrEmpty(batch["install_id"]?.GetValue<string>()));
             var events = batch["events"]!.AsArray();
-            Assert.InRange(events.Count, 1, AnalyticsOutbox.BATCH_EVENTS);
-            m_batches.TryAdd(id, events);
+            Assert.InRange(events.Count, 1, AnalyticsOutbox.BatchEvents);
+            _batches.TryAdd(id, events);
             if (LoseNextAnswer)
             {
                 LoseNextAnswer = false;
@@ -47,8 +47,8 @@ public sealed class FakeCollector : IAnalyticsTransport
     {
         get
         {
-            lock (m_lock)
-                return m_batches.Values.SelectMany(b => b).Select(e =>
+            lock (_lock)
+                return _batches.Values.SelectMany(b => b).Select(e =>
                 {
                     var p = e!["params"]!.AsObject();
                     var first = p.Count > 0 ? p.First().Value!.ToJsonString().Trim('"') : "";
@@ -60,12 +60,12 @@ public sealed class FakeCollector : IAnalyticsTransport
 
 public sealed class AnalyticsOutboxTests : IDisposable
 {
-    private readonly TempFolder m_temp = new();
-    private readonly FakeCollector m_collector = new();
+    private readonly TempFolder _temp = new();
+    private readonly FakeCollector _collector = new();
 
-    private string QueueFile => m_temp.File("analytics/outbox.jsonl");
+    private string QueueFile => _temp.File("analytics/outbox.jsonl");
 
-    private AnalyticsOutbox Outbox(int capacity = AnalyticsOutbox.DEFAULT_CAPACITY) => new(QueueFile, "install1", m_collector, capacity);
+    private AnalyticsOutbox Outbox(int capacity = AnalyticsOutbox.DefaultCapacity) => new(QueueFile, "install1", _collector, capacity);
 
     private static void Add(AnalyticsOutbox outbox, int n, double now, int from = 0)
     {
@@ -88,15 +88,15 @@ public sealed class AnalyticsOutboxTests : IDisposable
         var outbox = Outbox();
         Add(outbox, 49, now: 0);
         PumpAt(outbox, 9.9);
-        Assert.Equal(0, m_collector.Posts);
+        Assert.Equal(0, _collector.Posts);
         Add(outbox, 1, now: 9.9, from: 49);
         PumpAt(outbox, 9.9);
-        Assert.Equal(50, m_collector.Stored.Count);
+        Assert.Equal(50, _collector.Stored.Count);
         Add(outbox, 3, now: 10, from: 50);
         PumpAt(outbox, 19.9);
-        Assert.Equal(50, m_collector.Stored.Count);
+        Assert.Equal(50, _collector.Stored.Count);
         PumpAt(outbox, 20);
-        Assert.Equal(53, m_collector.Stored.Count);
+        Assert.Equal(53, _collector.Stored.Count);
         Assert.Equal(0, outbox.Queued);
         Assert.Equal(53, outbox.Sent);
     }
@@ -104,20 +104,20 @@ public sealed class AnalyticsOutboxTests : IDisposable
     [Fact]
     public void Events_made_while_the_server_is_down_arrive_once_after_it_returns()
     {
-        m_collector.Up = false;
+        _collector.Up = false;
         var outbox = Outbox();
         Add(outbox, 120, now: 0);
         for (var t = 10.0; t < 60; t += 1) PumpAt(outbox, t);
-        Assert.Empty(m_collector.Stored);
+        Assert.Empty(_collector.Stored);
         Assert.Equal(120, outbox.Queued);
         // The game quits; the next launch finds the queue and the server up, and the first answer is lost.
         var next = Outbox();
         Assert.Equal(120, next.Queued);
-        m_collector.Up = true;
-        m_collector.LoseNextAnswer = true;
+        _collector.Up = true;
+        _collector.LoseNextAnswer = true;
         for (var t = 0.0; t < 60 && next.Queued > 0; t += 1) PumpAt(next, t);
         Assert.Equal(0, next.Queued);
-        var stored = m_collector.Stored;
+        var stored = _collector.Stored;
         Assert.Equal(Enumerable.Range(0, 120).Select(i => "cloud/e/" + i), stored.OrderBy(s => int.Parse(s.Split('/')[2], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(0, next.Dropped);
     }
@@ -126,14 +126,14 @@ public sealed class AnalyticsOutboxTests : IDisposable
     public async Task A_full_queue_drops_its_oldest_events_and_counts_them()
     {
         var outbox = Outbox(capacity: 10);
-        m_collector.Up = false;
+        _collector.Up = false;
         Add(outbox, 15, now: 0);
         Assert.Equal(10, outbox.Queued);
         Assert.Equal(5, outbox.Dropped);
         Assert.Equal(10, File.ReadAllLines(QueueFile).Length);
-        m_collector.Up = true;
+        _collector.Up = true;
         await outbox.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal(Enumerable.Range(5, 10).Select(i => "cloud/e/" + i), m_collector.Stored);
+        Assert.Equal(Enumerable.Range(5, 10).Select(i => "cloud/e/" + i), _collector.Stored);
     }
 
     [Theory]
@@ -156,8 +156,8 @@ public sealed class AnalyticsOutboxTests : IDisposable
     public void A_disk_that_takes_no_more_drops_the_event_and_counts_it()
     {
         // The queue's folder is a file: nothing can be written there.
-        File.WriteAllText(m_temp.File("blocked"), "");
-        var outbox = new AnalyticsOutbox(Path.Combine(m_temp.File("blocked"), "outbox.jsonl"), "install1", m_collector);
+        File.WriteAllText(_temp.File("blocked"), "");
+        var outbox = new AnalyticsOutbox(Path.Combine(_temp.File("blocked"), "outbox.jsonl"), "install1", _collector);
         Add(outbox, 3, now: 0);
         Assert.Equal(0, outbox.Queued);
         Assert.Equal(3, outbox.Dropped);
@@ -170,7 +170,7 @@ public sealed class AnalyticsOutboxTests : IDisposable
     [InlineData(500, false)]
     public void A_batch_the_collector_can_never_take_is_dropped_one_it_may_take_later_is_kept(int status, bool dropped)
     {
-        m_collector.Status = status;
+        _collector.Status = status;
         var outbox = Outbox();
         Add(outbox, 5, now: 0);
         PumpAt(outbox, 10);
@@ -188,28 +188,28 @@ public sealed class AnalyticsOutboxTests : IDisposable
         Assert.True(AnalyticsOutbox.BatchId([a]).Length <= 64);
     }
 
-    public void Dispose() => m_temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 }
 
 public sealed class GameAnalyserTests : IDisposable
 {
-    private readonly TempFolder m_temp = new();
-    private readonly HeadlessHost m_host;
-    private readonly MemoryAnalyticsSink m_engine = new("engine");
-    private readonly MemoryAnalyticsSink m_cloud = new("cloud");
-    private readonly MemoryAnalyticsSink m_social = new("social");
-    private bool m_safe;
+    private readonly TempFolder _temp = new();
+    private readonly HeadlessHost _host;
+    private readonly MemoryAnalyticsSink _engine = new("engine");
+    private readonly MemoryAnalyticsSink _cloud = new("cloud");
+    private readonly MemoryAnalyticsSink _social = new("social");
+    private bool _safe;
 
     public GameAnalyserTests()
     {
-        m_host = new HeadlessHost(m_temp.Path);
-        KeyfallGame.ProvideServices(m_host.Engine);
-        Analyser.SafeUseCloud = () => m_safe;
-        Analyser.Settings = new SettingsStore(m_temp.Path);
-        Analyser.AddSink(m_engine);
-        Analyser.AddSink(m_cloud);
-        Analyser.AddSink(m_social);
-        m_safe = true;
+        _host = new HeadlessHost(_temp.Path);
+        KeyfallGame.ProvideServices(_host.Engine);
+        Analyser.SafeUseCloud = () => _safe;
+        Analyser.Settings = new SettingsStore(_temp.Path);
+        Analyser.AddSink(_engine);
+        Analyser.AddSink(_cloud);
+        Analyser.AddSink(_social);
+        _safe = true;
     }
 
     private GameAnalyser Analyser => GameAnalyser.Instance;
@@ -225,8 +225,8 @@ public sealed class GameAnalyserTests : IDisposable
         Analyser.EndSong(song, new RunResult { TilesDone = 30, TilesInSong = 60 });
         var full = "{\"song_name\":\"" + song + "\",\"percent\":50,\"percent_group\":60}";
         Assert.Equal(["end_song" + full, perSong + "{\"percent\":50,\"percent_group\":60}", "play_individual_song{\"song_name\":\"" + song + "\",\"song_count\":1,\"song_percent\":50}", "y_play_1{\"song_name\":\"" + song + "\",\"song_percent\":50}"],
-            m_cloud.Events.Select(Show));
-        foreach (var sink in new[] { m_engine, m_social })
+            _cloud.Events.Select(Show));
+        foreach (var sink in new[] { _engine, _social })
             Assert.Equal(["end_song" + full, perSong + full, "play_individual_song{\"song_name\":\"" + song + "\",\"song_count\":1,\"song_percent\":50}", "y_play_1{\"song_name\":\"" + song + "\",\"song_count\":1,\"song_percent\":50}"],
                 sink.Events.Select(Show));
         Assert.Equal(1, Analyser.Settings!.GetInt(key));
@@ -238,14 +238,14 @@ public sealed class GameAnalyserTests : IDisposable
         Analyser.EndSong("First Song", new RunResult { TilesDone = 10, TilesInSong = 10 });
         Analyser.EndSong("First Song", new RunResult { TilesDone = 5, TilesInSong = 10 });
         Analyser.EndSong("Second Song", new RunResult { TilesDone = 1, TilesInSong = 10 });
-        foreach (var sink in new[] { m_engine, m_cloud, m_social })
+        foreach (var sink in new[] { _engine, _cloud, _social })
         {
             Assert.Equal(2, sink.Events.Count(e => e.Name == "play_individual_song"));
             Assert.Equal(["y_play_1", "y_play_2"], sink.Events.Where(e => e.Name.StartsWith("y_play_", StringComparison.Ordinal)).Select(e => e.Name));
             Assert.Equal(3, sink.Events.Count(e => e.Name == "end_song"));
         }
-        Assert.Equal("Second Song", m_cloud.Events.Single(e => e.Name == "y_play_2").Value("song_name"));
-        Assert.Equal(2, Analyser.Settings!.GetInt(GameAnalyser.SONG_COUNT_KEY));
+        Assert.Equal("Second Song", _cloud.Events.Single(e => e.Name == "y_play_2").Value("song_name"));
+        Assert.Equal(2, Analyser.Settings!.GetInt(GameAnalyser.SongCountKey));
     }
 
     [Theory]
@@ -258,7 +258,7 @@ public sealed class GameAnalyserTests : IDisposable
     public void Percent_and_group_come_from_the_run(int done, int total, int percent, int group)
     {
         Analyser.EndSong("S", new RunResult { TilesDone = done, TilesInSong = total });
-        var end = m_cloud.Events.First(e => e.Name == "end_song");
+        var end = _cloud.Events.First(e => e.Name == "end_song");
         Assert.Equal(percent.ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent"));
         Assert.Equal(group.ToString(System.Globalization.CultureInfo.InvariantCulture), end.Value("percent_group"));
     }
@@ -266,15 +266,15 @@ public sealed class GameAnalyserTests : IDisposable
     [Fact]
     public void Before_the_cloud_check_events_still_reach_the_engine_and_the_social_log()
     {
-        m_safe = false;
+        _safe = false;
         Analyser.LogEvent("rate_us_show");
         Analyser.SetCurrentScreen("MenuHome");
-        m_safe = true;
+        _safe = true;
         Analyser.LogEvent("rate_us_close");
-        Assert.Equal(["rate_us_show", "rate_us_close"], m_engine.Events.Select(e => e.Name));
-        Assert.Equal(["rate_us_show", "rate_us_close"], m_social.Events.Select(e => e.Name));
-        Assert.Equal(["rate_us_close"], m_cloud.Events.Select(e => e.Name));
-        Assert.Empty(m_cloud.Screens);
+        Assert.Equal(["rate_us_show", "rate_us_close"], _engine.Events.Select(e => e.Name));
+        Assert.Equal(["rate_us_show", "rate_us_close"], _social.Events.Select(e => e.Name));
+        Assert.Equal(["rate_us_close"], _cloud.Events.Select(e => e.Name));
+        Assert.Empty(_cloud.Screens);
     }
 
     [Fact]
@@ -285,7 +285,7 @@ public sealed class GameAnalyserTests : IDisposable
         Analyser.ChangeThemesHome(3);
         Analyser.ViewAdsToTakeEventGift("Halloween");
         Assert.Equal(["user_eu_region{\"index\":\"true\"}", "buy_to_continue{\"index\":2}", "change_themes_home{\"index\":3}", "view_ads_to_take_event_gift{\"index\":\"Halloween\"}"],
-            m_cloud.Events.Select(Show));
+            _cloud.Events.Select(Show));
     }
 
     [Theory]
@@ -295,7 +295,7 @@ public sealed class GameAnalyserTests : IDisposable
     {
         Analyser.BestStars = _ => 2;
         Analyser.PlaySong(new SongDataModel { Name = name, SongNameDownload = download });
-        Assert.Equal([expected], m_social.Events.Select(Show));
+        Assert.Equal([expected], _social.Events.Select(Show));
     }
 
     [Theory]
@@ -303,16 +303,16 @@ public sealed class GameAnalyserTests : IDisposable
     [InlineData(null, null)]
     public void The_user_property_waits_for_the_cloud_check_each_second_ten_times(double? passesAt, string? stored)
     {
-        m_safe = false;
+        _safe = false;
         Analyser.SetUserProperty("B");
         Assert.True(Analyser.UserPropertyPending);
         for (var t = 0.0; t < 15; t += 1.0 / 60)
         {
-            if (passesAt is { } at && m_host.Clock.Now >= at) m_safe = true;
-            m_host.Step();
+            if (passesAt is { } at && _host.Clock.Now >= at) _safe = true;
+            _host.Step();
         }
         Assert.False(Analyser.UserPropertyPending);
-        Assert.Equal(stored is null ? [] : [("absegment", stored)], m_cloud.Properties);
+        Assert.Equal(stored is null ? [] : [("absegment", stored)], _cloud.Properties);
     }
 
     [Theory]
@@ -325,20 +325,20 @@ public sealed class GameAnalyserTests : IDisposable
         Keyfall.Ads.AdsController.Instance.ViewRewardedVideo(null, null, false, () => notShown++);
         Assert.Equal(1, notShown);
         Assert.Equal(["view_ads_rewarded_video_request", "view_ads_rewarded_video_failed{\"index\":\"not_ready\"}"],
-            m_engine.Events.Select(e => e.Parameters.Count == 0 ? e.Name : e.ToString()));
+            _engine.Events.Select(e => e.Parameters.Count == 0 ? e.Name : e.ToString()));
         // Past the first request and the first interval, an interstitial is wanted and none is loaded.
-        Keyfall.Services.PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOINGAME_SHOW_ADS, 1);
-        m_host.StepFrames((int)(31 / (1f / 60f)));
+        Keyfall.Services.PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimeJoingameShowAds, 1);
+        _host.StepFrames((int)(31 / (1f / 60f)));
         Assert.False(Keyfall.Ads.AdsController.Instance.ShowInterstitialAds(true));
-        Assert.Equal(interstitial, m_engine.Events.Skip(2).Select(e => e.Name));
+        Assert.Equal(interstitial, _engine.Events.Skip(2).Select(e => e.Name));
     }
 
     [Fact]
     public void An_empty_segment_is_stored_as_unknow()
     {
         Analyser.SetUserProperty("");
-        Assert.Equal([("absegment", "unknow")], m_cloud.Properties);
+        Assert.Equal([("absegment", "unknow")], _cloud.Properties);
     }
 
-    public void Dispose() => m_temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 }

@@ -5,11 +5,11 @@ namespace Keyfall.Tests.Core;
 
 public class EventDispatcherTests
 {
-    private readonly EventDispatcher m_bus = new();
-    private readonly List<string> m_calls = new();
+    private readonly EventDispatcher _bus = new();
+    private readonly List<string> _calls = new();
 
-    private void First(object? p) => m_calls.Add("first:" + p);
-    private void Second(object? p) => m_calls.Add("second:" + p);
+    private void First(object? p) => _calls.Add("first:" + p);
+    private void Second(object? p) => _calls.Add("second:" + p);
 
     [Fact]
     public void Ids_keep_their_numbers()
@@ -18,7 +18,7 @@ public class EventDispatcherTests
         Assert.Equal(0, (int)EventID.None);
         Assert.Equal(16, (int)EventID.ExpChanged);
         Assert.Equal(22, (int)EventID.OnLoadSongCompleted);
-        Assert.Equal(25, (int)EventID.LoadSongSucess);
+        Assert.Equal(25, (int)EventID.LoadSongSuccess);
         Assert.Equal(32, (int)EventID.ListSongRefresh);
         Assert.Equal(Enumerable.Range(0, 33), Enum.GetValues<EventID>().Select(v => (int)v));
     }
@@ -27,61 +27,61 @@ public class EventDispatcherTests
     public void Post_without_any_listener_only_logs()
     {
         using var log = new LogCapture();
-        m_bus.PostEvent(EventID.OnGameOver);
+        _bus.PostEvent(EventID.OnGameOver);
         Assert.Equal(1, log.Count(l => l == "No listeners for this event : OnGameOver"));
-        Assert.False(m_bus.HasKey(EventID.OnGameOver));
+        Assert.False(_bus.HasKey(EventID.OnGameOver));
     }
 
     [Fact]
     public void Emptied_chain_is_removed_by_the_next_post_then_reported_missing()
     {
         using var log = new LogCapture();
-        m_bus.RegisterListener(EventID.CoinChanged, First);
-        m_bus.RemoveListener(EventID.CoinChanged, First);
-        Assert.True(m_bus.HasKey(EventID.CoinChanged));
+        _bus.RegisterListener(EventID.CoinChanged, First);
+        _bus.RemoveListener(EventID.CoinChanged, First);
+        Assert.True(_bus.HasKey(EventID.CoinChanged));
 
-        m_bus.PostEvent(EventID.CoinChanged);
+        _bus.PostEvent(EventID.CoinChanged);
         Assert.Equal(1, log.Count(l => l == "PostEvent CoinChanged, but no listener remain, Remove this key"));
-        Assert.False(m_bus.HasKey(EventID.CoinChanged));
+        Assert.False(_bus.HasKey(EventID.CoinChanged));
 
-        m_bus.PostEvent(EventID.CoinChanged);
+        _bus.PostEvent(EventID.CoinChanged);
         Assert.Equal(1, log.Count(l => l == "No listeners for this event : CoinChanged"));
-        Assert.Empty(m_calls);
+        Assert.Empty(_calls);
     }
 
     [Fact]
     public void Same_handler_twice_runs_twice_and_one_removal_leaves_one()
     {
-        m_bus.RegisterListener(EventID.LifeChanged, First);
-        m_bus.RegisterListener(EventID.LifeChanged, First);
-        m_bus.PostEvent(EventID.LifeChanged, 1);
-        Assert.Equal(new[] { "first:1", "first:1" }, m_calls);
+        _bus.RegisterListener(EventID.LifeChanged, First);
+        _bus.RegisterListener(EventID.LifeChanged, First);
+        _bus.PostEvent(EventID.LifeChanged, 1);
+        Assert.Equal(new[] { "first:1", "first:1" }, _calls);
 
-        m_calls.Clear();
+        _calls.Clear();
         // A handler made afresh for the same method and object is equal to the registered one.
-        m_bus.RemoveListener(EventID.LifeChanged, new Action<object?>(First));
-        m_bus.PostEvent(EventID.LifeChanged, 2);
-        Assert.Equal(new[] { "first:2" }, m_calls);
+        _bus.RemoveListener(EventID.LifeChanged, new Action<object?>(First));
+        _bus.PostEvent(EventID.LifeChanged, 2);
+        Assert.Equal(new[] { "first:2" }, _calls);
     }
 
     [Fact]
     public void Removal_takes_the_last_equal_registration()
     {
-        m_bus.RegisterListener(EventID.OnIncreaseScore, First);
-        m_bus.RegisterListener(EventID.OnIncreaseScore, Second);
-        m_bus.RegisterListener(EventID.OnIncreaseScore, First);
-        m_bus.RemoveListener(EventID.OnIncreaseScore, First);
-        m_bus.PostEvent(EventID.OnIncreaseScore, 1);
-        Assert.Equal(new[] { "first:1", "second:1" }, m_calls);
+        _bus.RegisterListener(EventID.OnIncreaseScore, First);
+        _bus.RegisterListener(EventID.OnIncreaseScore, Second);
+        _bus.RegisterListener(EventID.OnIncreaseScore, First);
+        _bus.RemoveListener(EventID.OnIncreaseScore, First);
+        _bus.PostEvent(EventID.OnIncreaseScore, 1);
+        Assert.Equal(new[] { "first:1", "second:1" }, _calls);
     }
 
     [Fact]
     public void Handlers_run_in_registration_order()
     {
-        m_bus.RegisterListener(EventID.OnIncreaseScore, Second);
-        m_bus.RegisterListener(EventID.OnIncreaseScore, First);
-        m_bus.PostEvent(EventID.OnIncreaseScore, "x");
-        Assert.Equal(new[] { "second:x", "first:x" }, m_calls);
+        _bus.RegisterListener(EventID.OnIncreaseScore, Second);
+        _bus.RegisterListener(EventID.OnIncreaseScore, First);
+        _bus.PostEvent(EventID.OnIncreaseScore, "x");
+        Assert.Equal(new[] { "second:x", "first:x" }, _calls);
     }
 
     [Fact]
@@ -89,17 +89,17 @@ public class EventDispatcherTests
     {
         void Once(object? p)
         {
-            m_calls.Add("once");
-            m_bus.RemoveListener(EventID.OnGameOver, Once);
+            _calls.Add("once");
+            _bus.RemoveListener(EventID.OnGameOver, Once);
         }
-        m_bus.RegisterListener(EventID.OnGameOver, Once);
-        m_bus.RegisterListener(EventID.OnGameOver, First);
-        m_bus.PostEvent(EventID.OnGameOver);
-        Assert.Equal(new[] { "once", "first:" }, m_calls);
+        _bus.RegisterListener(EventID.OnGameOver, Once);
+        _bus.RegisterListener(EventID.OnGameOver, First);
+        _bus.PostEvent(EventID.OnGameOver);
+        Assert.Equal(new[] { "once", "first:" }, _calls);
 
-        m_calls.Clear();
-        m_bus.PostEvent(EventID.OnGameOver);
-        Assert.Equal(new[] { "first:" }, m_calls);
+        _calls.Clear();
+        _bus.PostEvent(EventID.OnGameOver);
+        Assert.Equal(new[] { "first:" }, _calls);
     }
 
     [Fact]
@@ -107,41 +107,41 @@ public class EventDispatcherTests
     {
         void Adder(object? p)
         {
-            m_calls.Add("adder");
-            m_bus.RegisterListener(EventID.PlayerInRoomChanged, Second);
-            m_bus.RemoveListener(EventID.PlayerInRoomChanged, First);
+            _calls.Add("adder");
+            _bus.RegisterListener(EventID.PlayerInRoomChanged, Second);
+            _bus.RemoveListener(EventID.PlayerInRoomChanged, First);
         }
-        m_bus.RegisterListener(EventID.PlayerInRoomChanged, Adder);
-        m_bus.RegisterListener(EventID.PlayerInRoomChanged, First);
-        m_bus.PostEvent(EventID.PlayerInRoomChanged);
+        _bus.RegisterListener(EventID.PlayerInRoomChanged, Adder);
+        _bus.RegisterListener(EventID.PlayerInRoomChanged, First);
+        _bus.PostEvent(EventID.PlayerInRoomChanged);
         // First was removed during the post but still receives it; Second was added and does not.
-        Assert.Equal(new[] { "adder", "first:" }, m_calls);
+        Assert.Equal(new[] { "adder", "first:" }, _calls);
     }
 
     [Fact]
     public void A_throwing_handler_stops_delivery_and_reaches_the_poster()
     {
-        m_bus.RegisterListener(EventID.OnLoadSongCompleted, First);
-        m_bus.RegisterListener(EventID.OnLoadSongCompleted, _ => throw new InvalidOperationException("boom"));
-        m_bus.RegisterListener(EventID.OnLoadSongCompleted, Second);
-        var ex = Assert.Throws<InvalidOperationException>(() => m_bus.PostEvent(EventID.OnLoadSongCompleted, 7));
+        _bus.RegisterListener(EventID.OnLoadSongCompleted, First);
+        _bus.RegisterListener(EventID.OnLoadSongCompleted, _ => throw new InvalidOperationException("boom"));
+        _bus.RegisterListener(EventID.OnLoadSongCompleted, Second);
+        var ex = Assert.Throws<InvalidOperationException>(() => _bus.PostEvent(EventID.OnLoadSongCompleted, 7));
         Assert.Equal("boom", ex.Message);
-        Assert.Equal(new[] { "first:7" }, m_calls);
+        Assert.Equal(new[] { "first:7" }, _calls);
     }
 
     [Fact]
     public void Removing_unknown_handlers_or_keys_is_ignored_and_clear_empties_all()
     {
-        m_bus.RemoveListener(EventID.SocialSignIn, First);
-        Assert.False(m_bus.HasKey(EventID.SocialSignIn));
-        m_bus.RegisterListener(EventID.SocialSignIn, First);
-        m_bus.RemoveListener(EventID.SocialSignIn, Second);
-        Assert.Equal(1, m_bus.ListenerCount(EventID.SocialSignIn));
+        _bus.RemoveListener(EventID.SocialSignIn, First);
+        Assert.False(_bus.HasKey(EventID.SocialSignIn));
+        _bus.RegisterListener(EventID.SocialSignIn, First);
+        _bus.RemoveListener(EventID.SocialSignIn, Second);
+        Assert.Equal(1, _bus.ListenerCount(EventID.SocialSignIn));
 
-        m_bus.RegisterListener(EventID.CloudSignIn, Second);
-        m_bus.ClearAllListener();
-        Assert.False(m_bus.HasKey(EventID.SocialSignIn));
-        Assert.False(m_bus.HasKey(EventID.CloudSignIn));
+        _bus.RegisterListener(EventID.CloudSignIn, Second);
+        _bus.ClearAllListener();
+        Assert.False(_bus.HasKey(EventID.SocialSignIn));
+        Assert.False(_bus.HasKey(EventID.CloudSignIn));
     }
 
     [Fact]
@@ -149,14 +149,14 @@ public class EventDispatcherTests
     {
         try
         {
-            EventDispatcher.Instance = m_bus;
+            EventDispatcher.Instance = _bus;
             var component = new object();
             component.RegisterListener(EventID.DiamondChanged, First);
             component.PostEvent(EventID.DiamondChanged, 5);
             component.PostEvent(EventID.DiamondChanged);
             component.RemoveListener(EventID.DiamondChanged, First);
-            Assert.Equal(new[] { "first:5", "first:" }, m_calls);
-            Assert.Equal(0, m_bus.ListenerCount(EventID.DiamondChanged));
+            Assert.Equal(new[] { "first:5", "first:" }, _calls);
+            Assert.Equal(0, _bus.ListenerCount(EventID.DiamondChanged));
         }
         finally
         {

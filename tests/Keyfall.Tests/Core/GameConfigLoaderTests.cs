@@ -8,36 +8,36 @@ namespace Keyfall.Tests.Core;
 
 public class GameConfigLoaderTests : IDisposable
 {
-    private const string BASE = "http://127.0.0.1:1/cfg";
-    private const string CONFIG = "GameConfigGeneral";
+    private const string Base = "http://127.0.0.1:1/cfg";
+    private const string ConfigValue = "GameConfigGeneral";
 
-    private readonly TempFolder m_dir = new();
-    private readonly Dictionary<string, string> m_resources = new();
-    private readonly SaveFileStore m_saveFiles;
-    private readonly SettingsStore m_settings = new();
-    private readonly Dictionary<string, string> m_server = new();
-    private readonly List<(string, string)> m_analytics = new();
-    private readonly RecordingCatalogue m_catalogue = new();
-    private string? m_country = "US";
-    private int m_scene = 1;
+    private readonly TempFolder _dir = new();
+    private readonly Dictionary<string, string> _resources = new();
+    private readonly SaveFileStore _saveFiles;
+    private readonly SettingsStore _settings = new();
+    private readonly Dictionary<string, string> _server = new();
+    private readonly List<(string, string)> _analytics = new();
+    private readonly RecordingCatalogue _catalogue = new();
+    private string? _country = "US";
+    private int _scene = 1;
 
     public GameConfigLoaderTests()
     {
-        m_saveFiles = new SaveFileStore(m_dir.Path, "pw");
-        GameDataFilePath.GAME_CONFIG_PATH = CONFIG;
-        m_resources["GameConfigVersion"] = Version(1, 1, 1);
-        m_resources[CONFIG] = Config(1, urlStorage: BASE);
-        m_resources["RemoteConfigData"] = "{\"BannerPosition\": 2}";
-        m_resources["ListSongServes"] = Songs(1, levelIds: new[] { 10 });
+        _saveFiles = new SaveFileStore(_dir.Path, "pw");
+        GameDataFilePath.GameConfigPath = ConfigValue;
+        _resources["GameConfigVersion"] = Version(1, 1, 1);
+        _resources[ConfigValue] = Config(1, urlStorage: Base);
+        _resources["RemoteConfigData"] = "{\"BannerPosition\": 2}";
+        _resources["ListSongServes"] = Songs(1, levelIds: new[] { 10 });
     }
 
-    public void Dispose() => m_dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     private static string Version(int all, int songs, int config) =>
         $"{{\"Version\": {all}, \"VersionSongServes\": {songs}, \"VersionGameConfig\": {config}}}";
 
-    private static string Config(int version, int min = 0, string urlStorage = BASE, string countries = "[]", string regions = "[]", int maxLife = 15) =>
-        $"{{\"Version\": {version}, \"MinVersionSupport\": {min}, \"URLStorage\": \"{urlStorage}\", \"URLStorages\": [\"{BASE}\"], " +
+    private static string Config(int version, int min = 0, string urlStorage = Base, string countries = "[]", string regions = "[]", int maxLife = 15) =>
+        $"{{\"Version\": {version}, \"MinVersionSupport\": {min}, \"URLStorage\": \"{urlStorage}\", \"URLStorages\": [\"{Base}\"], " +
         $"\"MaxLife\": {maxLife}, \"ListCountryCode\": {countries}, \"ListRegion\": {regions}}}";
 
     private static string Songs(int version, int min = 0, int[]? ids = null, int[]? levelIds = null, int[]? levelPrices = null) =>
@@ -47,17 +47,17 @@ public class GameConfigLoaderTests : IDisposable
             $"{{\"ID\": {i}, \"Price\": {{\"Type\": 1, \"Value\": {(levelPrices is null ? 1 : levelPrices[n])}}}}}")) +
         "], \"ListSongAlbum\": []}";
 
-    private FakeHttpClient Http() => FakeHttpClient.Serving(m_server);
+    private FakeHttpClient Http() => FakeHttpClient.Serving(_server);
 
     private GameConfigLoader Create(IHttpClient? http = null, AppSettings? app = null)
     {
         http ??= Http();
-        var storage = new StorageManager(m_dir.Path, http, m_saveFiles, (_, _) => { }, () => true, () => { });
-        return new GameConfigLoader(name => m_resources.GetValueOrDefault(name), m_saveFiles, m_settings, http, storage,
-            () => m_country, (n, v) => m_analytics.Add((n, v)), () => m_scene, m_catalogue, app, () => "English");
+        var storage = new StorageManager(_dir.Path, http, _saveFiles, (_, _) => { }, () => true, () => { });
+        return new GameConfigLoader(name => _resources.GetValueOrDefault(name), _saveFiles, _settings, http, storage,
+            () => _country, (n, v) => _analytics.Add((n, v)), () => _scene, _catalogue, app, () => "English");
     }
 
-    private void Store(string name, string text) => m_saveFiles.Save(name, text, true);
+    private void Store(string name, string text) => _saveFiles.Save(name, text, true);
 
     [Fact]
     public void Packaged_layer_is_used_when_nothing_is_stored()
@@ -68,20 +68,20 @@ public class GameConfigLoaderTests : IDisposable
         Assert.Equal(1, loader.ConfigVersion.Version);
         Assert.Equal(15, loader.GameConfig.MaxLife);
         Assert.Equal(1, loader.ListSongServers!.Version);
-        Assert.Equal(new[] { 10 }, m_catalogue.LevelUpdates.Single());
+        Assert.Equal(new[] { 10 }, _catalogue.LevelUpdates.Single());
     }
 
     [Fact]
     public void A_newer_stored_version_selects_the_stored_copies()
     {
         Store("GameConfigVersion.json", Version(2, 2, 2));
-        Store(CONFIG + ".json", Config(2, maxLife: 20));
+        Store(ConfigValue + ".json", Config(2, maxLife: 20));
         Store("ListSongServes.json", Songs(2, levelIds: new[] { 77 }));
         var loader = Create();
         loader.InitGame();
         Assert.True(loader.StoredLayerNewer);
         Assert.Equal(20, loader.GameConfig.MaxLife);
-        Assert.Equal(new[] { 77 }, m_catalogue.LevelUpdates.Single());
+        Assert.Equal(new[] { 77 }, _catalogue.LevelUpdates.Single());
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public class GameConfigLoaderTests : IDisposable
     public void A_stored_version_not_above_the_packaged_one_loses(int storedVersion)
     {
         Store("GameConfigVersion.json", Version(storedVersion, 5, 5));
-        Store(CONFIG + ".json", Config(5, maxLife: 99));
+        Store(ConfigValue + ".json", Config(5, maxLife: 99));
         var loader = Create();
         loader.InitGame();
         Assert.False(loader.StoredLayerNewer);
@@ -104,7 +104,7 @@ public class GameConfigLoaderTests : IDisposable
     public void An_unusable_stored_configuration_falls_back_to_the_packaged_one(string stored)
     {
         Store("GameConfigVersion.json", Version(2, 2, 2));
-        Store(CONFIG + ".json", stored);
+        Store(ConfigValue + ".json", stored);
         var loader = Create();
         loader.LoadGameDataVersion();
         loader.LoadGameConfigGeneralData();
@@ -114,7 +114,7 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void An_unreadable_stored_version_is_ignored()
     {
-        new SaveFileStore(m_dir.Path, "another password").Save("GameConfigVersion.json", Version(9, 9, 9), true);
+        new SaveFileStore(_dir.Path, "another password").Save("GameConfigVersion.json", Version(9, 9, 9), true);
         var loader = Create();
         loader.LoadGameDataVersion();
         Assert.Equal(1, loader.ConfigVersion.Version);
@@ -124,8 +124,8 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void A_broken_packaged_configuration_gives_empty_values_not_a_crash()
     {
-        m_resources[CONFIG] = "[[[";
-        m_resources["GameConfigVersion"] = "nope";
+        _resources[ConfigValue] = "[[[";
+        _resources["GameConfigVersion"] = "nope";
         var app = new AppSettings { ContentBaseUrls = new() { "http://127.0.0.1:1/x" }, ContentBaseUrl = "http://127.0.0.1:1/x" };
         var loader = Create(app: app);
         loader.InitGame();
@@ -137,13 +137,13 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void Null_lists_in_a_file_become_empty()
     {
-        m_resources[CONFIG] = "{\"Version\": 1, \"ListCountryCode\": null, \"ListRegion\": [null, {\"ID\": \"EU\", \"ListCountry\": null}], \"URLStorages\": null}";
-        m_resources["ListSongServes"] = "{\"Version\": 1, \"ListSong\": null, \"ListSongLevel\": [{\"ID\": 5, \"Price\": null}]}";
+        _resources[ConfigValue] = "{\"Version\": 1, \"ListCountryCode\": null, \"ListRegion\": [null, {\"ID\": \"EU\", \"ListCountry\": null}], \"URLStorages\": null}";
+        _resources["ListSongServes"] = "{\"Version\": 1, \"ListSong\": null, \"ListSongLevel\": [{\"ID\": 5, \"Price\": null}]}";
         var loader = Create();
         loader.InitGame();
         Assert.Empty(loader.GameConfig.ListCountryCode);
         Assert.Single(loader.GameConfig.ListRegion);
-        Assert.Equal(new[] { 5 }, m_catalogue.LevelUpdates.Single());
+        Assert.Equal(new[] { 5 }, _catalogue.LevelUpdates.Single());
     }
 
     [Theory]
@@ -154,22 +154,22 @@ public class GameConfigLoaderTests : IDisposable
     [InlineData("BR", 0, "ListSongServes", null)]
     public void Regional_names_follow_country_region_and_song_index(string country, int songIndex, string expected, string? detected)
     {
-        m_resources[CONFIG] = Config(1, countries: "[\"VN\", \"JP\"]", regions: "[{\"ID\": \"EU\", \"ListCountry\": [\"DE\", \"FR\"]}]");
-        m_resources["RemoteConfigData"] = $"{{\"SongIndex\": {songIndex}}}";
-        m_country = country;
+        _resources[ConfigValue] = Config(1, countries: "[\"VN\", \"JP\"]", regions: "[{\"ID\": \"EU\", \"ListCountry\": [\"DE\", \"FR\"]}]");
+        _resources["RemoteConfigData"] = $"{{\"SongIndex\": {songIndex}}}";
+        _country = country;
         var loader = Create();
         loader.LoadRemoteConfig();
         loader.LoadGameConfigGeneralData();
         Assert.Equal(expected, loader.GetFileNameSpecificLocation("ListSongServes"));
-        if (detected is null) Assert.DoesNotContain(m_analytics, a => a.Item1 == "user_location_detected");
-        else Assert.Equal(("user_location_detected", detected), Assert.Single(m_analytics));
+        if (detected is null) Assert.DoesNotContain(_analytics, a => a.Item1 == "user_location_detected");
+        else Assert.Equal(("user_location_detected", detected), Assert.Single(_analytics));
     }
 
     [Fact]
     public void Country_is_the_system_language_when_the_network_gives_none_and_the_debug_override_needs_debug()
     {
-        m_country = "";
-        m_settings.SetString(PlayerPrefDefine.GM_COUNTRY_CODE, "JP");
+        _country = "";
+        _settings.SetString(PlayerPrefDefine.GmCountryCode, "JP");
         var loader = Create();
         Assert.Equal("ENGLISH", loader.GetCurrentSystemLanguage());
         loader.IsDebug = true;
@@ -179,55 +179,55 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void Regional_packaged_list_is_preferred_then_the_plain_one_then_an_empty_list()
     {
-        m_resources[CONFIG] = Config(1, countries: "[\"VN\"]");
-        m_country = "VN";
-        m_resources["ListSongServes_VN"] = Songs(1, levelIds: new[] { 42 });
+        _resources[ConfigValue] = Config(1, countries: "[\"VN\"]");
+        _country = "VN";
+        _resources["ListSongServes_VN"] = Songs(1, levelIds: new[] { 42 });
         Create().InitGame();
-        Assert.Equal(new[] { 42 }, m_catalogue.LevelUpdates.Last());
+        Assert.Equal(new[] { 42 }, _catalogue.LevelUpdates.Last());
 
-        m_resources.Remove("ListSongServes_VN");
+        _resources.Remove("ListSongServes_VN");
         Create().InitGame();
-        Assert.Equal(new[] { 10 }, m_catalogue.LevelUpdates.Last());
+        Assert.Equal(new[] { 10 }, _catalogue.LevelUpdates.Last());
 
-        m_resources.Remove("ListSongServes");
+        _resources.Remove("ListSongServes");
         var loader = Create();
         loader.InitGame();
-        Assert.Empty(m_catalogue.LevelUpdates.Last());
+        Assert.Empty(_catalogue.LevelUpdates.Last());
         Assert.Empty(loader.ListSongServers!.ListSong);
     }
 
     [Fact]
     public void The_catalogue_is_fed_in_file_order_and_level_songs_by_price()
     {
-        m_resources["ListSongServes"] = Songs(1, ids: new[] { 3, 1, 2 }, levelIds: new[] { 100, 101, 102, 103 }, levelPrices: new[] { 2, 1, 2, 1 });
+        _resources["ListSongServes"] = Songs(1, ids: new[] { 3, 1, 2 }, levelIds: new[] { 100, 101, 102, 103 }, levelPrices: new[] { 2, 1, 2, 1 });
         Create().InitGame();
-        Assert.Equal(new[] { 3, 1, 2 }, m_catalogue.ServerSongs);
+        Assert.Equal(new[] { 3, 1, 2 }, _catalogue.ServerSongs);
         // Walked from the last entry, then ordered by price.
-        Assert.Equal(new[] { 103, 101, 102, 100 }, m_catalogue.LevelUpdates.Single());
+        Assert.Equal(new[] { 103, 101, 102, 100 }, _catalogue.LevelUpdates.Single());
     }
 
     [Fact]
     public void A_higher_version_with_unchanged_parts_downloads_and_stores_nothing()
     {
-        m_server["GameConfigVersion.json"] = Version(5, 1, 1);
+        _server["GameConfigVersion.json"] = Version(5, 1, 1);
         var http = Http();
         var loader = Create(http);
         loader.InitGame();
-        Assert.Equal(new[] { BASE + "/GameConfigVersion.json" }, http.Urls);
-        Assert.False(m_saveFiles.Exists("GameConfigVersion.json"));
+        Assert.Equal(new[] { Base + "/GameConfigVersion.json" }, http.Urls);
+        Assert.False(_saveFiles.Exists("GameConfigVersion.json"));
     }
 
     [Fact]
     public void A_new_configuration_is_used_stored_and_the_version_recorded_for_the_next_launch()
     {
-        m_server["GameConfigVersion.json"] = Version(2, 1, 2);
-        m_server[CONFIG + ".json"] = Config(2, maxLife: 30);
+        _server["GameConfigVersion.json"] = Version(2, 1, 2);
+        _server[ConfigValue + ".json"] = Config(2, maxLife: 30);
         var loader = Create();
         loader.InitGame();
         Assert.Equal(30, loader.GameConfig.MaxLife);
         Assert.Equal(2, loader.ConfigVersion.Version);
 
-        m_server.Clear();
+        _server.Clear();
         var next = Create();
         next.InitGame();
         Assert.True(next.StoredLayerNewer);
@@ -237,12 +237,12 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void A_configuration_for_a_newer_build_is_ignored()
     {
-        m_server["GameConfigVersion.json"] = Version(2, 1, 2);
-        m_server[CONFIG + ".json"] = Config(2, min: 1, maxLife: 30);
+        _server["GameConfigVersion.json"] = Version(2, 1, 2);
+        _server[ConfigValue + ".json"] = Config(2, min: 1, maxLife: 30);
         var loader = Create();
         loader.InitGame();
         Assert.Equal(15, loader.GameConfig.MaxLife);
-        Assert.False(m_saveFiles.Exists(CONFIG + ".json"));
+        Assert.False(_saveFiles.Exists(ConfigValue + ".json"));
     }
 
     [Theory]
@@ -252,93 +252,93 @@ public class GameConfigLoaderTests : IDisposable
     public void A_failed_configuration_download_stores_nothing_keeps_the_old_copy_and_is_retried(string? served)
     {
         Store("GameConfigVersion.json", Version(2, 1, 2));
-        Store(CONFIG + ".json", Config(2, maxLife: 20));
-        m_server["GameConfigVersion.json"] = Version(3, 1, 3);
-        if (served is not null) m_server[CONFIG + ".json"] = served;
+        Store(ConfigValue + ".json", Config(2, maxLife: 20));
+        _server["GameConfigVersion.json"] = Version(3, 1, 3);
+        if (served is not null) _server[ConfigValue + ".json"] = served;
         var loader = Create();
         loader.InitGame();
 
         Assert.Equal(20, loader.GameConfig.MaxLife);
-        Assert.Contains("\"MaxLife\": 20", m_saveFiles.Load(CONFIG + ".json"));
-        Assert.Equal(2, GameConfigLoader.Parse<GameConfigVersion>(m_saveFiles.Load("GameConfigVersion.json"), "t")!.Version);
+        Assert.Contains("\"MaxLife\": 20", _saveFiles.Load(ConfigValue + ".json"));
+        Assert.Equal(2, GameConfigLoader.Parse<GameConfigVersion>(_saveFiles.Load("GameConfigVersion.json"), "t")!.Version);
 
-        m_server[CONFIG + ".json"] = Config(3, maxLife: 25);
+        _server[ConfigValue + ".json"] = Config(3, maxLife: 25);
         var next = Create();
         next.InitGame();
         Assert.Equal(25, next.GameConfig.MaxLife);
-        Assert.Equal(3, GameConfigLoader.Parse<GameConfigVersion>(m_saveFiles.Load("GameConfigVersion.json"), "t")!.Version);
+        Assert.Equal(3, GameConfigLoader.Parse<GameConfigVersion>(_saveFiles.Load("GameConfigVersion.json"), "t")!.Version);
     }
 
     [Fact]
     public void The_version_waits_for_every_download_it_started()
     {
         var http = new FakeHttpClient();
-        m_server["GameConfigVersion.json"] = Version(2, 2, 2);
+        _server["GameConfigVersion.json"] = Version(2, 2, 2);
         var loader = Create(http);
         loader.InitGame();
         var version = http.Requests.Single();
         version.Request.Complete(HttpRequestState.Success, Encoding.UTF8.GetBytes(Version(2, 2, 2)), 200, null);
         Assert.Equal(3, http.Requests.Count);
 
-        var config = http.Requests.Single(r => r.Url.EndsWith(CONFIG + ".json")).Request;
+        var config = http.Requests.Single(r => r.Url.EndsWith(ConfigValue + ".json")).Request;
         var songs = http.Requests.Single(r => r.Url.EndsWith("ListSongServes.json")).Request;
         config.Complete(HttpRequestState.Success, Encoding.UTF8.GetBytes(Config(2, maxLife: 30)), 200, null);
-        Assert.False(m_saveFiles.Exists("GameConfigVersion.json"));
+        Assert.False(_saveFiles.Exists("GameConfigVersion.json"));
         songs.Complete(HttpRequestState.Success, Encoding.UTF8.GetBytes(Songs(2, ids: new[] { 9 })), 200, null);
-        Assert.True(m_saveFiles.Exists("GameConfigVersion.json"));
+        Assert.True(_saveFiles.Exists("GameConfigVersion.json"));
     }
 
     [Fact]
     public void One_failed_download_keeps_the_version_unrecorded()
     {
-        m_server["GameConfigVersion.json"] = Version(2, 2, 2);
-        m_server[CONFIG + ".json"] = Config(2, maxLife: 30);
+        _server["GameConfigVersion.json"] = Version(2, 2, 2);
+        _server[ConfigValue + ".json"] = Config(2, maxLife: 30);
         var loader = Create();
         loader.InitGame();
         Assert.Equal(30, loader.GameConfig.MaxLife);
-        Assert.True(m_saveFiles.Exists(CONFIG + ".json"));
-        Assert.False(m_saveFiles.Exists("GameConfigVersion.json"));
+        Assert.True(_saveFiles.Exists(ConfigValue + ".json"));
+        Assert.False(_saveFiles.Exists("GameConfigVersion.json"));
     }
 
     [Fact]
     public void A_downloaded_song_list_is_applied_only_at_the_result_scene()
     {
-        m_server["GameConfigVersion.json"] = Version(2, 2, 1);
-        m_server["ListSongServes.json"] = Songs(2, ids: new[] { 500 });
+        _server["GameConfigVersion.json"] = Version(2, 2, 1);
+        _server["ListSongServes.json"] = Songs(2, ids: new[] { 500 });
         var loader = Create();
         loader.InitGame();
-        Assert.True(m_saveFiles.Exists("ListSongServes.json"));
-        Assert.Empty(m_catalogue.ServerSongs);
+        Assert.True(_saveFiles.Exists("ListSongServes.json"));
+        Assert.Empty(_catalogue.ServerSongs);
         Assert.NotNull(loader.PendingSongLists);
 
-        m_scene = 2;
+        _scene = 2;
         loader.Tick();
-        Assert.Empty(m_catalogue.ServerSongs);
-        m_scene = GameConfigLoader.RESULT_SCENE;
+        Assert.Empty(_catalogue.ServerSongs);
+        _scene = GameConfigLoader.ResultScene;
         loader.Tick();
-        Assert.Equal(new[] { 500 }, m_catalogue.ServerSongs);
+        Assert.Equal(new[] { 500 }, _catalogue.ServerSongs);
         Assert.Equal(2, loader.ListSongServers!.Version);
         Assert.Null(loader.PendingSongLists);
         loader.Tick();
-        Assert.Single(m_catalogue.ServerSongs);
+        Assert.Single(_catalogue.ServerSongs);
     }
 
     [Fact]
     public void A_song_list_for_a_newer_build_is_neither_stored_nor_applied()
     {
-        m_server["GameConfigVersion.json"] = Version(2, 2, 1);
-        m_server["ListSongServes.json"] = Songs(2, min: 1, ids: new[] { 500 });
-        m_scene = GameConfigLoader.RESULT_SCENE;
+        _server["GameConfigVersion.json"] = Version(2, 2, 1);
+        _server["ListSongServes.json"] = Songs(2, min: 1, ids: new[] { 500 });
+        _scene = GameConfigLoader.ResultScene;
         var loader = Create();
         loader.InitGame();
-        Assert.False(m_saveFiles.Exists("ListSongServes.json"));
-        Assert.Empty(m_catalogue.ServerSongs);
+        Assert.False(_saveFiles.Exists("ListSongServes.json"));
+        Assert.Empty(_catalogue.ServerSongs);
     }
 
     [Fact]
     public void Stored_remote_configuration_wins_and_a_bad_one_falls_back()
     {
-        m_resources["RemoteConfigData"] = "{\"BannerPosition\": 1}";
+        _resources["RemoteConfigData"] = "{\"BannerPosition\": 1}";
         var loader = Create();
         loader.LoadRemoteConfig();
         Assert.Equal(1, loader.RemoteConfigData.BannerPosition);
@@ -360,7 +360,7 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void Remote_defaults_hold_without_any_file()
     {
-        m_resources.Remove("RemoteConfigData");
+        _resources.Remove("RemoteConfigData");
         var r = Create().RemoteConfigData;
         Assert.Null(r.ABSegment);
         Assert.True(r.FirstTimeShowContinue);
@@ -400,8 +400,8 @@ public class GameConfigLoaderTests : IDisposable
     [InlineData(7, ListenMode.Normal)]
     public void Listen_mode_has_one_default(int? stored, ListenMode expected)
     {
-        Assert.Equal((int)ListenMode.Normal, GameConfig.DEFAULT_LISTEN_MODE);
-        if (stored is int v) m_settings.SetInt(PlayerPrefDefine.LISTEN_MODE, v);
+        Assert.Equal((int)ListenMode.Normal, GameConfig.DefaultListenMode);
+        if (stored is int v) _settings.SetInt(PlayerPrefDefine.ListenMode, v);
         var loader = Create();
         Assert.Equal(expected, loader.GetListenMode());
         Assert.Equal(expected, loader.ListenMode);
@@ -410,9 +410,9 @@ public class GameConfigLoaderTests : IDisposable
     [Fact]
     public void Packaged_configuration_files_parse()
     {
-        m_resources.Clear();
+        _resources.Clear();
         foreach (var name in new[] { "GameConfigVersion", "GameConfigGeneral", "RemoteConfigData" })
-            m_resources[name] = Resources.LoadText(name) ?? throw new Xunit.Sdk.XunitException("missing " + name);
+            _resources[name] = Resources.LoadText(name) ?? throw new Xunit.Sdk.XunitException("missing " + name);
         var loader = Create();
         loader.LoadRemoteConfig();
         loader.LoadGameDataVersion();

@@ -13,7 +13,7 @@ public class GameSceneFlowTests
     private static GameFixture InGame(int songId)
     {
         var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameManager.Instance.PlaySong(songId);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
@@ -30,7 +30,7 @@ public class GameSceneFlowTests
         using var f = InGame(100001);
         var game = Running.Game;
         Assert.Equal(KeyfallGamePlay.GameStage.Initialized, game.CurrentGameStage);
-        Assert.Equal(KeyfallGamePlay.TILES_ON_BOARD, game.listNoteActive.Count);
+        Assert.Equal(KeyfallGamePlay.TilesOnBoard, game.ListNoteActive.Count);
         TapStart(f);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
     }
@@ -46,7 +46,7 @@ public class GameSceneFlowTests
         f.Host.Release(100);
         f.Host.Step();
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, game.CurrentGameStage);
-        var column = game.FirstClickable()!.indexColumn;
+        var column = game.FirstClickable()!.IndexColumn;
         var before = Running.Run.TilesDone;
         f.Host.Press(101, f.Host.Engine.KeyPointForColumn(column));
         f.Host.Step();
@@ -62,7 +62,7 @@ public class GameSceneFlowTests
         // Past the first run's tip: the first tile has been hit.
         Running.Game.IsTutorialFirstGame = false;
         TapStart(f);
-        Assert.True(f.Host.StepUntil(() => UIPopUpManager.Instance.popups.OfType<UIPopUpContinue>().Any(p => p.isShown), 60 * 20));
+        Assert.True(f.Host.StepUntil(() => UIPopUpManager.Instance.Popups.OfType<UIPopUpContinue>().Any(p => p.IsShown), 60 * 20));
         Assert.Equal(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
     }
 
@@ -70,7 +70,7 @@ public class GameSceneFlowTests
     public void An_unreadable_song_shows_a_failure_instead_of_another_song()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameManager.Instance.PlaySong(new Keyfall.Songs.SongDataModel { ID = 987654, Name = "Missing", TilePerSecond = new float[] { 2, 2, 2, 2, 2, 2, 2 } });
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
@@ -89,7 +89,7 @@ public class DemoPlayerTests
     public void The_demo_player_plays_the_started_song_through_the_touch_path()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1);
         f.Start(playSong: 100001, autoplay: true);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
         var reached = f.Host.StepUntil(() => Running.GameOrNull?.Run?.TilesDone >= 20, 60 * 60);
@@ -124,7 +124,7 @@ public class BoardAndInterfaceTests
     public void A_press_on_an_open_popup_is_not_a_wrong_tap_on_the_board()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameManager.Instance.PlaySong(100001);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
@@ -139,7 +139,7 @@ public class BoardAndInterfaceTests
         UIPopUpManager.Instance.ShowNotificationText("Hello", "A notice over the board");
         f.Host.Step();
         var tile = game.FirstClickable()!;
-        var empty = Enumerable.Range(0, 4).First(c => c != tile.indexColumn && !game.listNoteActive.Any(t => t.IsClickable() && t.indexColumn == c && Math.Abs(t.GetBottomPosition() - tile.GetBottomPosition()) < 0.01f));
+        var empty = Enumerable.Range(0, 4).First(c => c != tile.IndexColumn && !game.ListNoteActive.Any(t => t.IsClickable() && t.IndexColumn == c && Math.Abs(t.GetBottomPosition() - tile.GetBottomPosition()) < 0.01f));
         f.Host.Press(5, f.Host.Engine.KeyPointForColumn(empty));
         f.Host.Step();
         f.Host.Release(5);
@@ -154,14 +154,14 @@ public class HomeLivesTests
     public void With_no_life_left_play_opens_the_lives_popup_and_starts_nothing()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
         Keyfall.Progress.ProfileManager.Instance.Life = 0;
         f.TapOnCanvas("Play");
         f.Host.StepFrames(30);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
-        Assert.Contains(UIPopUpManager.Instance.popups, p => p is UIPopUpLife && p.isShown);
+        Assert.Contains(UIPopUpManager.Instance.Popups, p => p is UIPopUpLife && p.IsShown);
     }
 }
 
@@ -170,7 +170,7 @@ public class RunLifeTests
     private static GameFixture Home(int lives)
     {
         var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
         Keyfall.Progress.ProfileManager.Instance.Life = lives;

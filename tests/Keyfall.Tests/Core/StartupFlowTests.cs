@@ -62,7 +62,7 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
     {
-        File.WriteAllText(Data.File(AppSettings.USER_FILE_NAME), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
+        File.WriteAllText(Data.File(AppSettings.UserFileName), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;
@@ -90,17 +90,17 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public int Scene => Host.Engine.Scenes.activeScene.buildIndex;
+    public int Scene => Host.Engine.Scenes.ActiveScene.BuildIndex;
 
     /// <summary>A returning player (consent settled, not the first launch) at the home menu.</summary>
     public static GameFixture AtHome(bool firstRun = false, string adNetwork = "none")
     {
         Localization.Reset();
         var f = new GameFixture { AdNetwork = adNetwork };
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
-        if (!firstRun) f.Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1);
+        if (!firstRun) f.Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
         // Today's gift has opened already: the home menu shows no start-up popup over what a test does.
-        f.Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, Keyfall.Progress.DayStamp.Format(DateTime.Now));
+        f.Seed(PlayerPrefDefine.DailyRewardIsShow, Keyfall.Progress.DayStamp.Format(DateTime.Now));
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
@@ -111,8 +111,8 @@ public sealed class GameFixture : IDisposable
     public void PressStart()
     {
         var start = Host.Engine.FindObjectOfType<Keyfall.Gameplay.NoteStart>()!;
-        var scale = start.transform.lossyScale.Y;
-        Host.PressWorld(0, new System.Numerics.Vector2(start.m_Transform.position.X, start.GetBottomPosition() + start.heightInUnit * scale / 2f));
+        var scale = start.Transform.LossyScale.Y;
+        Host.PressWorld(0, new System.Numerics.Vector2(start.TransformValue.Position.X, start.GetBottomPosition() + start.HeightInUnit * scale / 2f));
         Host.Step();
         Host.Release(0);
         Host.Step();
@@ -120,7 +120,7 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>Taps an interface object at its centre, through the real touch path.</summary>
     public void TapOnCanvas(string objectName) =>
-        Tap(Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.gameObject.name == objectName && r.gameObject.activeInHierarchy));
+        Tap(Host.Engine.FindObjectsOfType<Keyfall.UI.UIRect>().First(r => r.GameObject.Name == objectName && r.GameObject.ActiveInHierarchy));
 
     /// <summary>Taps an interface element at its centre, through the real touch path.</summary>
     public void Tap(Keyfall.Engine.Component element)
@@ -138,7 +138,7 @@ public sealed class GameFixture : IDisposable
     public GameInitializer? Initializer => Host.Engine.FindObjectOfType<GameInitializer>();
 
     public bool Logged(string name, string value) =>
-        GameAnalyser.Instance.Recent.Any(e => e.Name == name && e.Value(GameAnalyser.INDEX) == value);
+        GameAnalyser.Instance.Recent.Any(e => e.Name == name && e.Value(GameAnalyser.Index) == value);
 
     public void Dispose()
     {
@@ -160,11 +160,11 @@ public class StartupFlowTests
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
         Assert.Empty(f.Popups);
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
-        Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME));
-        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, GameSession.Current.CurrentSong!.ID);
-        Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, PlayerPrefs.GetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CheckUserConsentAds));
+        Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimeJoinGame));
+        Assert.Equal(GameConfig.FirstSongIdPlay, GameSession.Current.CurrentSong!.ID);
+        Assert.Equal(GameConfig.FirstSongIdPlay, PlayerPrefs.GetInt(PlayerPrefDefine.LastSongNormalPlayed));
         Assert.True(f.Logged("user_eu_region", "false"));
         Assert.True(f.Logged("first_time_play_song_id", "200080"));
 
@@ -184,8 +184,8 @@ public class StartupFlowTests
         // Every write to it fails as on a full disk.
         File.CreateSymbolicLink(Path.Combine(logs.FullName, "keyfall.log"), "/dev/full");
         var prefs = new SettingsStore(data.Path);
-        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
         prefs.Save();
         var host = new HeadlessHost(data.Path);
         KeyfallGame.ProvideServices(host.Engine);
@@ -198,7 +198,7 @@ public class StartupFlowTests
         try
         {
             Log.Warn("a line for the full disk");
-            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome, 600));
         }
         finally { Log.ConsoleEnabled = true; }
     }
@@ -229,8 +229,8 @@ public class StartupFlowTests
                 break;
         }
         var prefs = new SettingsStore(data.Path);
-        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
         prefs.Save();
         var stderr = new StringWriter();
         var host = new HeadlessHost(data.Path);
@@ -243,7 +243,7 @@ public class StartupFlowTests
                 FileLog = true,
                 ErrorOutput = stderr,
             });
-            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome, 600));
             var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var line = Assert.Single(lines);
             Assert.Contains("no log file", line);
@@ -281,7 +281,7 @@ public class StartupFlowTests
     public void A_song_asked_for_at_launch_that_the_catalogue_lacks_is_named_and_the_home_menu_stays()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start(playSong: 999999);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start(playSong: 999999);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.StepSeconds(2f);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
@@ -294,13 +294,13 @@ public class StartupFlowTests
         // What an earlier game in this process left behind must not steer this one.
         using (var earlier = new GameFixture())
         {
-            earlier.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+            earlier.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
             GameSession.Current.IsPlayMusic = true;
             GameSession.Current.PlayMode = PlayMode.Online;
             GameSession.Current.CurrentSong = new Keyfall.Songs.SongDataModel { ID = 1, IsMP3 = true };
         }
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.False(GameSession.Current.IsPlayMusic);
         Assert.Equal(PlayMode.Normal, GameSession.Current.PlayMode);
         Assert.Null(GameSession.Current.CurrentSong);
@@ -314,7 +314,7 @@ public class StartupFlowTests
     public void Later_launch_never_asks_again_and_opens_the_home_menu_with_the_bar_filling()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         var bars = new List<float>();
         var reached = f.Host.StepUntil(() =>
         {
@@ -335,14 +335,14 @@ public class StartupFlowTests
     {
         using var f = new GameFixture();
         f.Region.Answer = (false, true);
-        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         f.Host.StepSeconds(5f);
         Assert.Single(f.Popups);
         Assert.Equal(SceneIDs.SplashScreen, f.Scene); // no time limit once the region answered
         f.Popups[0].Reject();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
-        Assert.Equal("0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.Equal("0", PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CheckUserConsentAds));
         Assert.True(f.Logged("user_anser_consent_ads", "false"));
         Assert.True(f.Logged("user_eu_region", "true"));
     }
@@ -355,14 +355,14 @@ public class StartupFlowTests
     {
         using var f = new GameFixture();
         f.Region.Answer = (false, true);
-        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.Host.StepUntil(() => f.Popups.Count == 1, 60 * 5));
         f.Host.StepSeconds(0.5f); // the card has grown in
         if (answer == "Back") f.Host.Back();
         else f.TapOnCanvas(answer);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
-        Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.Equal(answer == "Accept" ? "1" : "0", PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds));
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CheckUserConsentAds));
         Assert.True(f.Logged("user_anser_consent_ads", answer == "Accept" ? "true" : "false"));
         Assert.Single(GameAnalyser.Instance.Recent, e => e.Name == "user_anser_consent_ads");
     }
@@ -372,7 +372,7 @@ public class StartupFlowTests
     {
         using var f = new GameFixture();
         f.Region.Answer = (true, false);
-        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         f.Host.StepSeconds(4f);
         Assert.Single(f.Popups);
         f.Host.StepSeconds(0.5f); // the card has grown in
@@ -380,7 +380,7 @@ public class StartupFlowTests
         Assert.Equal(new[] { GameServices.Settings.PrivacyPolicyUrl }, f.Opened);
         f.TapOnCanvas("Accept");
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 5));
-        Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.CONFIG_USER_ADS));
+        Assert.Equal("1", PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds));
         Assert.True(f.Logged("user_eu_region", "error"));
     }
 
@@ -388,7 +388,7 @@ public class StartupFlowTests
     public void A_silent_region_check_lets_the_player_in_after_three_seconds_and_a_late_answer_is_only_recorded()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         f.Host.StepSeconds(2.5f);
         Assert.Equal(SceneIDs.SplashScreen, f.Scene);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 3));
@@ -397,7 +397,7 @@ public class StartupFlowTests
         f.Region.Pending!(false, true);
         f.Host.StepFrames(3);
         Assert.Empty(f.Popups);
-        Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS));
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.CheckUserConsentAds));
         Assert.True(f.Logged("user_eu_region", "true"));
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
     }
@@ -406,7 +406,7 @@ public class StartupFlowTests
     public void Services_the_menu_does_not_need_start_in_the_frames_after_its_first_and_a_play_press_waits_for_them()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
         f.Start(servicesAfterFirstMenu: true);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         Assert.True(GameSession.Current.LateServicesPending);
@@ -414,7 +414,7 @@ public class StartupFlowTests
         Assert.True(ProfileManager.Instance.IsInitialized);
         Assert.False(LifeManager.HasInstance && LifeManager.Instance.IsInitialized);
 
-        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        HomeSceneView.Play(GameConfig.FirstSongIdPlay);
         Assert.True(f.Host.StepUntil(() => !GameSession.Current.LateServicesPending, 30));
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
         Assert.True(ProfileManager.Instance.IsInitialized);
@@ -423,7 +423,7 @@ public class StartupFlowTests
 
         // Once they are in, a press plays, and spends a life as it always does.
         var lives = ProfileManager.Instance.Life;
-        HomeSceneView.Play(GameConfig.FIRST_SONG_ID_PLAY);
+        HomeSceneView.Play(GameConfig.FirstSongIdPlay);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame));
         Assert.Equal(lives - 1, ProfileManager.Instance.Life);
     }
@@ -445,7 +445,7 @@ public class StartupFlowTests
     {
         using var f = new GameFixture();
         using var log = new LogCapture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1);
         var after = 0;
         f.Start(new[]
         {
@@ -461,15 +461,15 @@ public class StartupFlowTests
     public void A_first_song_missing_from_the_catalogue_opens_the_home_menu()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        var previous = GameConfig.FIRST_SONG_ID_PLAY;
-        GameConfig.FIRST_SONG_ID_PLAY = 999_999;
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1);
+        var previous = GameConfig.FirstSongIdPlay;
+        GameConfig.FirstSongIdPlay = 999_999;
         try
         {
             f.Start();
             Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         }
-        finally { GameConfig.FIRST_SONG_ID_PLAY = previous; }
+        finally { GameConfig.FirstSongIdPlay = previous; }
     }
 
     [Fact]
@@ -478,9 +478,9 @@ public class StartupFlowTests
         var host = new HeadlessHost();
         KeyfallGame.ProvideServices(host.Engine);
         var init = new GameObject("g").AddComponent<GameInitializer>();
-        init.m_startTime = 0f;
-        init.m_lastTime = -1000f; // a very long stretch against a zero engine load time
-        var steps = init.checkANRTime();
+        init.StartTime = 0f;
+        init.LastTime = -1000f; // a very long stretch against a zero engine load time
+        var steps = init.CheckANRTime();
         while (steps.MoveNext()) { }
         Assert.InRange(init.LoadingBar, 0f, 1f);
         Assert.False(float.IsNaN(init.LoadingBar));
@@ -493,7 +493,7 @@ public class BackStackTests
     private static GameFixture Started()
     {
         var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
         return f;
@@ -531,16 +531,16 @@ public class BackStackTests
         gm.AddButtonBackAction(target.Run);
         gm.RemoveButtonBackAction(target.Run); // a fresh delegate for the same method and object
         Assert.Equal(baseline + 1, gm.BackActionCount);
-        gm.ExcuteButtonBackAction();
-        gm.ExcuteButtonBackAction();
+        gm.ExecuteButtonBackAction();
+        gm.ExecuteButtonBackAction();
         Assert.Equal(1, runs);
     }
 
     private sealed class Counter
     {
-        private readonly Action m_a;
-        public Counter(Action a) => m_a = a;
-        public void Run() => m_a();
+        private readonly Action _a;
+        public Counter(Action a) => _a = a;
+        public void Run() => _a();
     }
 
     [Fact]
@@ -558,7 +558,7 @@ public class BackStackTests
     public void Back_in_the_game_scene_leaves_for_the_home_menu()
     {
         using var f = Started();
-        GameManager.Instance.PlaySong(GameConfig.FIRST_SONG_ID_PLAY);
+        GameManager.Instance.PlaySong(GameConfig.FirstSongIdPlay);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         f.Host.Step();
         f.Host.Back();
@@ -572,7 +572,7 @@ public class SongStartTests
     public void Play_song_goes_through_the_loading_scene_and_an_unknown_id_does_nothing()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         GameManager.Instance.PlaySong(424242);
         f.Host.StepFrames(3);
@@ -614,7 +614,7 @@ public class SongStartTests
     public void Pressing_play_on_a_home_menu_row_starts_that_song()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.Step();
         f.TapOnCanvas("Play");
@@ -626,7 +626,7 @@ public class SongStartTests
     public void A_recorded_track_song_waits_for_its_loading_action_and_shows_failure_with_reload()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         var attempts = 0;
         GameManager.Instance.LoadSongStreaming = () => attempts++;
@@ -639,14 +639,14 @@ public class SongStartTests
 
         EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed);
         var ctrl = LoadingSceneController.Current!;
-        Assert.True(ctrl.failurePanel!.activeSelf);
+        Assert.True(ctrl.FailurePanel!.ActiveSelf);
         ctrl.Reload();
         Assert.Equal(2, attempts);
-        Assert.False(ctrl.failurePanel.activeSelf);
-        EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+        Assert.False(ctrl.FailurePanel.ActiveSelf);
+        EventDispatcher.Instance.PostEvent(EventID.LoadSongSuccess);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 5));
         // The scene that went away no longer listens.
-        Assert.Equal(0, EventDispatcher.Instance.ListenerCount(EventID.LoadSongSucess));
+        Assert.Equal(0, EventDispatcher.Instance.ListenerCount(EventID.LoadSongSuccess));
     }
 }
 
@@ -663,11 +663,11 @@ public class LoadingOverlayTests
         var failed = 0;
         overlay.OnLoadingScreen(keep);
         overlay.OnLoadingScreen(null, () => failed++, false);
-        overlay.keepLoading = keep;
+        overlay.KeepLoading = keep;
         host.StepSeconds(limit - 0.5f, 0.1f);
-        Assert.True(overlay.isLoading);
+        Assert.True(overlay.IsLoading);
         host.StepSeconds(1f, 0.1f);
-        Assert.False(overlay.isLoading);
+        Assert.False(overlay.IsLoading);
         Assert.Equal(1, failed);
     }
 
@@ -677,11 +677,11 @@ public class LoadingOverlayTests
         var host = new HeadlessHost();
         KeyfallGame.ProvideServices(host.Engine);
         var overlay = LoadingScreen.Instance;
-        overlay.m_btnCancle = new GameObject("cancel");
+        overlay.BtnCancle = new GameObject("cancel");
         var ok = 0;
         overlay.OnLoadingScreen(() => ok++, null, true);
         host.StepSeconds(40f, 0.5f);
-        Assert.True(overlay.isLoading);
+        Assert.True(overlay.IsLoading);
         overlay.OffLoadingScreen(true, true);
         overlay.OffLoadingScreen(true, true);
         Assert.Equal(1, ok);
@@ -695,18 +695,18 @@ public class LoadingOverlayViewTests
     public void The_overlay_made_on_demand_shows_its_views_and_hides_on_a_scene_load()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         var overlay = LoadingScreen.Instance;
-        Assert.NotNull(overlay.root);
-        Assert.False(overlay.root!.activeSelf);
+        Assert.NotNull(overlay.Root);
+        Assert.False(overlay.Root!.ActiveSelf);
         overlay.OnLoadingScreen(false);
-        Assert.True(overlay.root.activeInHierarchy);
+        Assert.True(overlay.Root.ActiveInHierarchy);
         f.Host.StepSeconds(1f);
-        Assert.StartsWith(Localization.Get("LOADING"), overlay.loadingText!.text);
+        Assert.StartsWith(Localization.Get("LOADING"), overlay.LoadingText!.Text);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.Step();
-        Assert.False(overlay.isLoading);
-        Assert.False(overlay.root.activeSelf);
+        Assert.False(overlay.IsLoading);
+        Assert.False(overlay.Root.ActiveSelf);
     }
 }

@@ -6,109 +6,109 @@ namespace Keyfall.Tests.Core;
 
 public class StorageManagerTests : IDisposable
 {
-    private readonly TempFolder m_dir = new();
-    private readonly LoopbackServer m_server = new();
-    private readonly PumpedDispatcher m_main = new();
-    private readonly HttpClientService m_http;
-    private readonly SaveFileStore m_saveFiles;
-    private readonly List<(string Name, string Value)> m_analytics = new();
-    private readonly List<string> m_outcome = new();
-    private bool m_network = true;
-    private int m_backToLastScene;
+    private readonly TempFolder _dir = new();
+    private readonly LoopbackServer _server = new();
+    private readonly PumpedDispatcher _main = new();
+    private readonly HttpClientService _http;
+    private readonly SaveFileStore _saveFiles;
+    private readonly List<(string Name, string Value)> _analytics = new();
+    private readonly List<string> _outcome = new();
+    private bool _network = true;
+    private int _backToLastScene;
 
     public StorageManagerTests()
     {
-        m_http = new HttpClientService(m_main.Dispatch);
-        m_saveFiles = new SaveFileStore(m_dir.Path, "pw");
+        _http = new HttpClientService(_main.Dispatch);
+        _saveFiles = new SaveFileStore(_dir.Path, "pw");
     }
 
     public void Dispose()
     {
-        m_http.Dispose();
-        m_server.Dispose();
-        m_dir.Dispose();
+        _http.Dispose();
+        _server.Dispose();
+        _dir.Dispose();
     }
 
-    private StorageManager Create(IHttpClient? http = null) => new(m_dir.Path, http ?? m_http, m_saveFiles,
-        (n, v) => m_analytics.Add((n, v)), () => m_network, () => m_backToLastScene++);
+    private StorageManager Create(IHttpClient? http = null) => new(_dir.Path, http ?? _http, _saveFiles,
+        (n, v) => _analytics.Add((n, v)), () => _network, () => _backToLastScene++);
 
     private void Download(StorageManager storage, string file, bool encrypt = false, bool backup = true, List<float>? progress = null) =>
-        storage.DownloadFile(file, encrypt, () => m_outcome.Add("success"), () => m_outcome.Add("failed"),
+        storage.DownloadFile(file, encrypt, () => _outcome.Add("success"), () => _outcome.Add("failed"),
             p => progress?.Add(p), backup);
 
-    private bool Finished() => m_outcome.Count > 0;
+    private bool Finished() => _outcome.Count > 0;
 
     [Fact]
     public void A_plain_download_is_written_as_raw_bytes_with_progress()
     {
         var body = Enumerable.Range(0, 40_000).Select(i => (byte)i).ToArray();
-        m_server.RouteSlow("/music/Music2/Song%20One.ogg", body, 8000, TimeSpan.FromMilliseconds(5));
+        _server.RouteSlow("/music/Music2/Song%20One.ogg", body, 8000, TimeSpan.FromMilliseconds(5));
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl + "/music" });
+        storage.SetUp(new List<string> { _server.BaseUrl + "/music" });
         var progress = new List<float>();
 
         Download(storage, "Music2/Song One.ogg", progress: progress);
-        Assert.True(m_main.PumpUntil(Finished));
+        Assert.True(_main.PumpUntil(Finished));
 
-        Assert.Equal(new[] { "success" }, m_outcome);
-        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_dir.Path, "Music2", "Song One.ogg")));
+        Assert.Equal(new[] { "success" }, _outcome);
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(_dir.Path, "Music2", "Song One.ogg")));
         Assert.NotEmpty(progress);
-        Assert.Empty(m_analytics);
+        Assert.Empty(_analytics);
     }
 
     [Fact]
     public void An_enciphered_download_goes_through_the_save_files()
     {
-        m_server.RouteText("/c/Music2/events.json", "{\"notes\":[1,2]}");
+        _server.RouteText("/c/Music2/events.json", "{\"notes\":[1,2]}");
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl + "/c" });
+        storage.SetUp(new List<string> { _server.BaseUrl + "/c" });
         Download(storage, "Music2/events.json", encrypt: true);
-        Assert.True(m_main.PumpUntil(Finished));
-        Assert.Equal(new[] { "success" }, m_outcome);
-        Assert.Equal("{\"notes\":[1,2]}", m_saveFiles.Load("Music2/events.json"));
-        Assert.DoesNotContain("notes", File.ReadAllText(Path.Combine(m_dir.Path, "Music2", "events.json")));
+        Assert.True(_main.PumpUntil(Finished));
+        Assert.Equal(new[] { "success" }, _outcome);
+        Assert.Equal("{\"notes\":[1,2]}", _saveFiles.Load("Music2/events.json"));
+        Assert.DoesNotContain("notes", File.ReadAllText(Path.Combine(_dir.Path, "Music2", "events.json")));
     }
 
     [Fact]
     public void An_http_error_moves_to_the_backup_address_without_reporting_failure()
     {
-        m_server.RouteText("/backup/a.json", "ok");
+        _server.RouteText("/backup/a.json", "ok");
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl + "/primary", m_server.BaseUrl + "/backup" });
+        storage.SetUp(new List<string> { _server.BaseUrl + "/primary", _server.BaseUrl + "/backup" });
         Download(storage, "a.json");
-        Assert.True(m_main.PumpUntil(Finished));
-        m_main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
+        Assert.True(_main.PumpUntil(Finished));
+        _main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
 
-        Assert.Equal(new[] { "success" }, m_outcome);
-        Assert.Equal(new[] { "/primary/a.json", "/backup/a.json" }, m_server.Requests);
+        Assert.Equal(new[] { "success" }, _outcome);
+        Assert.Equal(new[] { "/primary/a.json", "/backup/a.json" }, _server.Requests);
         Assert.Equal(new[]
         {
-            ("download_file_backup_url_start", m_server.BaseUrl + "/backup"),
-            ("download_file_backup_url_success", m_server.BaseUrl + "/backup"),
-        }, m_analytics);
+            ("download_file_backup_url_start", _server.BaseUrl + "/backup"),
+            ("download_file_backup_url_success", _server.BaseUrl + "/backup"),
+        }, _analytics);
     }
 
     [Fact]
     public void Failure_is_reported_once_when_no_address_is_left()
     {
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl + "/a", m_server.BaseUrl + "/b" });
+        storage.SetUp(new List<string> { _server.BaseUrl + "/a", _server.BaseUrl + "/b" });
         Download(storage, "x.json");
-        Assert.True(m_main.PumpUntil(() => m_server.Requests.Count == 2 && Finished()));
-        m_main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
-        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.True(_main.PumpUntil(() => _server.Requests.Count == 2 && Finished()));
+        _main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { "failed" }, _outcome);
     }
 
     [Fact]
     public void Without_backup_use_the_first_error_fails()
     {
-        m_server.RouteText("/b/x.json", "ok");
+        _server.RouteText("/b/x.json", "ok");
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl + "/a", m_server.BaseUrl + "/b" });
+        storage.SetUp(new List<string> { _server.BaseUrl + "/a", _server.BaseUrl + "/b" });
         Download(storage, "x.json", backup: false);
-        Assert.True(m_main.PumpUntil(Finished));
-        Assert.Equal(new[] { "failed" }, m_outcome);
-        Assert.Single(m_server.Requests);
+        Assert.True(_main.PumpUntil(Finished));
+        Assert.Equal(new[] { "failed" }, _outcome);
+        Assert.Single(_server.Requests);
     }
 
     [Fact]
@@ -127,33 +127,33 @@ public class StorageManagerTests : IDisposable
         var storage = Create(fake);
         storage.SetUp(new List<string> { "http://127.0.0.1:1/slowconnect", "http://127.0.0.1:1/good" });
         Download(storage, "f.bin");
-        Assert.Equal(new[] { "success" }, m_outcome);
+        Assert.Equal(new[] { "success" }, _outcome);
 
-        m_outcome.Clear();
+        _outcome.Clear();
         storage.SetUp(new List<string> { "http://127.0.0.1:1/hang", "http://127.0.0.1:1/good" });
         Download(storage, "g.bin");
-        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Equal(new[] { "failed" }, _outcome);
         Assert.Equal("http://127.0.0.1:1/hang/g.bin", fake.Urls.Last());
     }
 
     [Fact]
     public void Cancel_aborts_at_the_next_progress_goes_back_and_fails()
     {
-        m_server.RouteSlow("/c/big.ogg", new byte[200_000], 2000, TimeSpan.FromMilliseconds(20));
+        _server.RouteSlow("/c/big.ogg", new byte[200_000], 2000, TimeSpan.FromMilliseconds(20));
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl + "/c", m_server.BaseUrl + "/d" });
+        storage.SetUp(new List<string> { _server.BaseUrl + "/c", _server.BaseUrl + "/d" });
         var progress = new List<float>();
         Download(storage, "big.ogg", progress: progress);
-        Assert.True(m_main.PumpUntil(() => progress.Count > 0));
+        Assert.True(_main.PumpUntil(() => progress.Count > 0));
         storage.CancelDownloadFile();
-        Assert.True(m_main.PumpUntil(Finished));
-        m_main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
+        Assert.True(_main.PumpUntil(Finished));
+        _main.PumpUntil(() => false, TimeSpan.FromMilliseconds(100));
 
-        Assert.Equal(new[] { "failed" }, m_outcome);
-        Assert.Equal(1, m_backToLastScene);
-        Assert.Contains(("download_file_cancel", "big.ogg"), m_analytics);
-        Assert.Single(m_server.Requests);
-        Assert.False(File.Exists(Path.Combine(m_dir.Path, "big.ogg")));
+        Assert.Equal(new[] { "failed" }, _outcome);
+        Assert.Equal(1, _backToLastScene);
+        Assert.Contains(("download_file_cancel", "big.ogg"), _analytics);
+        Assert.Single(_server.Requests);
+        Assert.False(File.Exists(Path.Combine(_dir.Path, "big.ogg")));
     }
 
     /// <summary>Requests that the test drives by hand; their handlers run at once.</summary>
@@ -185,22 +185,22 @@ public class StorageManagerTests : IDisposable
         foreach (var r in http.Requests) if (r.AbortRequested) r.Complete(HttpRequestState.Aborted, null, 0, "aborted");
 
         Assert.All(http.Requests, r => Assert.True(r.AbortRequested));
-        Assert.Equal(1, m_backToLastScene);
-        Assert.Equal(new[] { "failed", "failed" }, m_outcome);
-        Assert.Contains(("download_file_cancel", "Music2/song.ogg"), m_analytics);
-        Assert.Contains(("download_file_cancel", "Music2/song.json"), m_analytics);
+        Assert.Equal(1, _backToLastScene);
+        Assert.Equal(new[] { "failed", "failed" }, _outcome);
+        Assert.Contains(("download_file_cancel", "Music2/song.ogg"), _analytics);
+        Assert.Contains(("download_file_cancel", "Music2/song.json"), _analytics);
     }
 
     [Fact]
     public void No_network_fails_at_once()
     {
-        m_network = false;
+        _network = false;
         var storage = Create();
-        storage.SetUp(new List<string> { m_server.BaseUrl });
+        storage.SetUp(new List<string> { _server.BaseUrl });
         Download(storage, "a.ogg");
-        Assert.Equal(new[] { "failed" }, m_outcome);
-        Assert.Equal(new[] { ("download_file_no_network", "a.ogg") }, m_analytics);
-        Assert.Empty(m_server.Requests);
+        Assert.Equal(new[] { "failed" }, _outcome);
+        Assert.Equal(new[] { ("download_file_no_network", "a.ogg") }, _analytics);
+        Assert.Empty(_server.Requests);
     }
 
     [Theory]
@@ -215,7 +215,7 @@ public class StorageManagerTests : IDisposable
         var storage = Create(fake);
         storage.SetUp(new List<string> { "http://127.0.0.1:1/c" });
         Download(storage, name);
-        Assert.Equal(new[] { "failed" }, m_outcome);
+        Assert.Equal(new[] { "failed" }, _outcome);
         Assert.Empty(fake.Requests);
         Assert.Throws<ArgumentException>(() => storage.SaveFile(name, new byte[] { 1 }, false));
     }
@@ -223,13 +223,13 @@ public class StorageManagerTests : IDisposable
     [Fact]
     public void A_download_that_cannot_be_saved_is_a_failure()
     {
-        Directory.CreateDirectory(Path.Combine(m_dir.Path, "taken.ogg"));
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "taken.ogg"));
         var fake = new FakeHttpClient { Responder = (_, r) => { r.Complete(HttpRequestState.Success, new byte[] { 1 }, 200, null); return true; } };
         var storage = Create(fake);
         storage.SetUp(new List<string> { "http://127.0.0.1:1/c" });
         Download(storage, "taken.ogg");
-        Assert.Equal(new[] { "failed" }, m_outcome);
-        Assert.Contains(("download_file_failed", "taken.ogg"), m_analytics);
+        Assert.Equal(new[] { "failed" }, _outcome);
+        Assert.Contains(("download_file_failed", "taken.ogg"), _analytics);
     }
 
     [Theory]

@@ -45,9 +45,9 @@ public class LifecycleTests
         go.SetActive(true);
         host.Step();
         GameObject.Destroy(go);
-        Assert.False(go.isDestroyed); // at the end of the frame, not at once
+        Assert.False(go.IsDestroyed); // at the end of the frame, not at once
         host.Step();
-        Assert.True(go.isDestroyed);
+        Assert.True(go.IsDestroyed);
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "Update", "Update", "OnDisable", "OnDestroy" }, r.Calls);
     }
 
@@ -82,11 +82,11 @@ public class LifecycleTests
         host.Engine.Scenes.LoadScene(2);
         host.Step();
 
-        Assert.True(bad.isDestroyed);
-        Assert.True(leaving.gameObject.isDestroyed);
+        Assert.True(bad.IsDestroyed);
+        Assert.True(leaving.GameObject.IsDestroyed);
         Assert.Contains("OnDestroy", sibling.Calls);
-        Assert.Equal(2, host.Engine.Scenes.activeScene.buildIndex);
-        Assert.Contains(host.Engine.Scenes.activeScene.rootObjects, g => g.name == "two-obj");
+        Assert.Equal(2, host.Engine.Scenes.ActiveScene.BuildIndex);
+        Assert.Contains(host.Engine.Scenes.ActiveScene.RootObjects, g => g.Name == "two-obj");
         Assert.Contains(cap.Lines, l => l.Contains("boom"));
         host.Step();
     }
@@ -97,17 +97,17 @@ public class LifecycleTests
         var host = new HeadlessHost();
         var parent = new GameObject("p");
         parent.SetActive(false);
-        var child = new GameObject("c", parent.transform);
+        var child = new GameObject("c", parent.Transform);
         var r = child.AddComponent<LabelledRecorder>();
         Assert.Empty(r.Calls);
-        Assert.False(child.activeInHierarchy);
+        Assert.False(child.ActiveInHierarchy);
 
         parent.SetActive(true);
         Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
         host.Step();
         Assert.Contains("Start", r.Calls);
 
-        r.enabled = false;
+        r.Enabled = false;
         Assert.Equal("OnDisable", r.Calls[^1]);
         host.Step();
         Assert.Equal("OnDisable", r.Calls[^1]); // a disabled component gets no Update
@@ -120,14 +120,14 @@ public class LifecycleTests
         Recorder.Calls.Clear();
         var p = new GameObject("p");
         p.AddComponent<Recorder>().Label = "";
-        var c = new GameObject("c", p.transform);
+        var c = new GameObject("c", p.Transform);
         c.AddComponent<Recorder>();
         host.Step();
         Recorder.Calls.Clear();
         GameObject.Destroy(p);
         host.Engine.Frame(new FrameInput()); // destroyed at the end of this frame, before any further Update
-        Assert.True(c.isDestroyed);
-        Assert.DoesNotContain(p, host.Engine.Scenes.activeScene.rootObjects);
+        Assert.True(c.IsDestroyed);
+        Assert.DoesNotContain(p, host.Engine.Scenes.ActiveScene.RootObjects);
         Assert.Equal(new[] { ".Update", ".Update", ".OnDisable", ".OnDestroy", ".OnDisable", ".OnDestroy" }, Recorder.Calls);
     }
 
@@ -136,21 +136,21 @@ public class LifecycleTests
     {
         _ = new HeadlessHost();
         var board = new GameObject("board");
-        board.transform.localScale = new Vector3(0.375f, 0.375f, 1);
-        board.transform.localPosition = new Vector3(0, -3.6f, 0);
-        var tile = new GameObject("tile", board.transform);
-        tile.transform.localPosition = new Vector3(2.7f, 4f, 0);
+        board.Transform.LocalScale = new Vector3(0.375f, 0.375f, 1);
+        board.Transform.LocalPosition = new Vector3(0, -3.6f, 0);
+        var tile = new GameObject("tile", board.Transform);
+        tile.Transform.LocalPosition = new Vector3(2.7f, 4f, 0);
 
-        Assert.Equal(0.375f * 2.7f, tile.transform.position.X, 4);
-        Assert.Equal(-3.6f + 1.5f, tile.transform.position.Y, 4);
-        Assert.Equal(0.375f, tile.transform.lossyScale.X, 5);
+        Assert.Equal(0.375f * 2.7f, tile.Transform.Position.X, 4);
+        Assert.Equal(-3.6f + 1.5f, tile.Transform.Position.Y, 4);
+        Assert.Equal(0.375f, tile.Transform.LossyScale.X, 5);
 
-        tile.transform.position = new Vector3(0, 0, 0);
-        Assert.Equal(3.6f / 0.375f, tile.transform.localPosition.Y, 3);
+        tile.Transform.Position = new Vector3(0, 0, 0);
+        Assert.Equal(3.6f / 0.375f, tile.Transform.LocalPosition.Y, 3);
 
-        tile.transform.SetParent(null);
-        Assert.Equal(0f, tile.transform.position.Y, 4);
-        Assert.Equal(0.375f, tile.transform.localScale.X, 5);
+        tile.Transform.SetParent(null);
+        Assert.Equal(0f, tile.Transform.Position.Y, 4);
+        Assert.Equal(0.375f, tile.Transform.LocalScale.X, 5);
     }
 }
 
@@ -328,7 +328,7 @@ public class TweenTests
         var host = new HeadlessHost();
         host.Engine.Scenes.Register(new SceneDefinition(1, "One", _ => { }));
         var late = new GameObject("late").AddComponent<LateCounter>();
-        GameObject.DontDestroyOnLoad(late.gameObject);
+        GameObject.DontDestroyOnLoad(late.GameObject);
         var v = 0f;
         var steady = DOTween.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear);
         var bad = DOVirtual.Float(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));
@@ -341,8 +341,8 @@ public class TweenTests
         host.Step(0.1f);
 
         Assert.Equal(1, late.Frames);
-        Assert.True(doomed.isDestroyed);
-        Assert.Equal(1, host.Engine.Scenes.activeScene.buildIndex);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(1, host.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.True(bad.IsKilled);
         Assert.Contains(cap.Lines, l => l.Contains("boom"));
         host.StepFrames(9, 0.1f);
@@ -375,14 +375,14 @@ public class TweenTests
         var host = new HeadlessHost();
         var go = new GameObject("g");
         var done = 0;
-        go.transform.DOLocalMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => done++);
-        go.transform.localPosition = new Vector3(2, 0, 0); // moved before the delay ends
+        go.Transform.DOLocalMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => done++);
+        go.Transform.LocalPosition = new Vector3(2, 0, 0); // moved before the delay ends
         host.StepFrames(5, 0.1f);
-        Assert.Equal(2f, go.transform.localPosition.X, 4);
+        Assert.Equal(2f, go.Transform.LocalPosition.X, 4);
         host.StepFrames(5, 0.1f);
-        Assert.Equal(6f, go.transform.localPosition.X, 3);
+        Assert.Equal(6f, go.Transform.LocalPosition.X, 3);
         host.StepFrames(6, 0.1f);
-        Assert.Equal(10f, go.transform.localPosition.X, 4);
+        Assert.Equal(10f, go.Transform.LocalPosition.X, 4);
         Assert.Equal(1, done);
     }
 
@@ -391,11 +391,11 @@ public class TweenTests
     {
         var host = new HeadlessHost();
         var go = new GameObject("g");
-        go.transform.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.3f, 5, 1f);
+        go.Transform.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.3f, 5, 1f);
         host.Step(0.05f);
-        Assert.NotEqual(1f, go.transform.localScale.X);
+        Assert.NotEqual(1f, go.Transform.LocalScale.X);
         host.StepFrames(10, 0.05f);
-        Assert.Equal(1f, go.transform.localScale.X, 5);
+        Assert.Equal(1f, go.Transform.LocalScale.X, 5);
     }
 
     [Fact]
@@ -406,23 +406,23 @@ public class TweenTests
         var b = new GameObject("b");
         var log = new List<string>();
         var seq = DOTween.Sequence();
-        seq.Append(a.transform.DOLocalMoveX(1f, 1f).SetEase(Ease.Linear));
-        seq.Join(b.transform.DOLocalMoveX(2f, 1f).SetEase(Ease.Linear));
+        seq.Append(a.Transform.DOLocalMoveX(1f, 1f).SetEase(Ease.Linear));
+        seq.Join(b.Transform.DOLocalMoveX(2f, 1f).SetEase(Ease.Linear));
         seq.AppendCallback(() => log.Add("mid"));
         seq.AppendInterval(0.5f);
-        seq.Append(a.transform.DOLocalMoveY(3f, 1f).SetEase(Ease.Linear));
+        seq.Append(a.Transform.DOLocalMoveY(3f, 1f).SetEase(Ease.Linear));
         seq.OnComplete(() => log.Add("done"));
 
         host.StepFrames(5, 0.1f);
-        Assert.Equal(0.5f, a.transform.localPosition.X, 3);
-        Assert.Equal(1.0f, b.transform.localPosition.X, 3);
-        Assert.Equal(0f, a.transform.localPosition.Y, 4);
+        Assert.Equal(0.5f, a.Transform.LocalPosition.X, 3);
+        Assert.Equal(1.0f, b.Transform.LocalPosition.X, 3);
+        Assert.Equal(0f, a.Transform.LocalPosition.Y, 4);
         host.StepFrames(6, 0.1f);
         Assert.Equal(new[] { "mid" }, log);
         host.StepFrames(9, 0.1f); // 2.0 s: halfway through the last part
-        Assert.Equal(1.5f, a.transform.localPosition.Y, 3);
+        Assert.Equal(1.5f, a.Transform.LocalPosition.Y, 3);
         host.StepFrames(6, 0.1f);
-        Assert.Equal(3f, a.transform.localPosition.Y, 4);
+        Assert.Equal(3f, a.Transform.LocalPosition.Y, 4);
         Assert.Equal(new[] { "mid", "done" }, log);
     }
 
@@ -465,16 +465,16 @@ public class PoolAndSceneTests
         var host = new HeadlessHost();
         var made = 0;
         host.Engine.Pools.RegisterPrefab("Tile", () => { made++; var g = new GameObject("Tile"); g.AddComponent<Hooks>(); return g; });
-        var parent = new GameObject("board").transform;
+        var parent = new GameObject("board").Transform;
         var a = host.Engine.Pools.Spawn("Tile", parent);
         host.Engine.Pools.Despawn(a);
-        Assert.False(a.activeSelf);
+        Assert.False(a.ActiveSelf);
         var b = host.Engine.Pools.Spawn("Tile", parent);
         Assert.Same(a, b);
         Assert.Equal(1, made);
         Assert.Equal(2, b.GetComponent<Hooks>()!.Spawned);
         Assert.Equal(1, b.GetComponent<Hooks>()!.Despawned);
-        Assert.Same(parent, b.transform.parent);
+        Assert.Same(parent, b.Transform.Parent);
         host.Engine.Pools.Prewarm("Tile", 5);
         Assert.Equal(5, host.Engine.Pools.FreeCount("Tile"));
         Assert.Equal(6, made); // prewarming makes five more while one is in use
@@ -495,18 +495,18 @@ public class PoolAndSceneTests
         host.Engine.Scenes.Register(new SceneDefinition(1, "One", s => { built.Add(1); _ = new GameObject("one-obj"); }));
         host.Engine.Scenes.Register(new SceneDefinition(2, "Two", s => { built.Add(2); _ = new GameObject("two-obj"); }));
         var loaded = new List<string>();
-        host.Engine.Scenes.sceneLoaded += s => loaded.Add(s.name);
+        host.Engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
         host.Engine.Scenes.LoadScene(1);
         host.Step();
         var survivor = new GameObject("service");
         GameObject.DontDestroyOnLoad(survivor);
-        var local = host.Engine.Scenes.activeScene.rootObjects.Single(g => g.name == "one-obj");
+        var local = host.Engine.Scenes.ActiveScene.RootObjects.Single(g => g.Name == "one-obj");
         host.Engine.Scenes.LoadScene(2);
         host.Step();
-        Assert.True(local.isDestroyed);
-        Assert.False(survivor.isDestroyed);
+        Assert.True(local.IsDestroyed);
+        Assert.False(survivor.IsDestroyed);
         Assert.Equal(new[] { "One", "Two" }, loaded);
-        Assert.Equal(2, host.Engine.Scenes.activeScene.buildIndex);
+        Assert.Equal(2, host.Engine.Scenes.ActiveScene.BuildIndex);
     }
 
     [Fact]
@@ -516,17 +516,17 @@ public class PoolAndSceneTests
         IEnumerable<float> Prepare() { for (var i = 1; i <= 10; i++) yield return i / 10f; }
         host.Engine.Scenes.Register(new SceneDefinition(3, "Three", _ => { }, Prepare));
         var op = host.Engine.Scenes.LoadSceneAsync(3);
-        op.allowSceneActivation = false;
+        op.AllowSceneActivation = false;
         var seen = new List<float>();
-        for (var i = 0; i < 10; i++) { host.Step(); seen.Add(op.progress); }
-        Assert.Equal(0.9f, op.progress, 4);
+        for (var i = 0; i < 10; i++) { host.Step(); seen.Add(op.Progress); }
+        Assert.Equal(0.9f, op.Progress, 4);
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
-        Assert.False(op.isDone);
-        Assert.NotEqual(3, host.Engine.Scenes.activeScene.buildIndex);
-        op.allowSceneActivation = true;
+        Assert.False(op.IsDone);
+        Assert.NotEqual(3, host.Engine.Scenes.ActiveScene.BuildIndex);
+        op.AllowSceneActivation = true;
         host.Step();
-        Assert.True(op.isDone);
-        Assert.Equal(3, host.Engine.Scenes.activeScene.buildIndex);
+        Assert.True(op.IsDone);
+        Assert.Equal(3, host.Engine.Scenes.ActiveScene.BuildIndex);
     }
 }
 
@@ -539,9 +539,9 @@ public class SingletonTests
     {
         new HeadlessHost().Engine.Provide(typeof(ServiceA));
         var a = ServiceA.Instance;
-        Assert.Equal("ServiceA", a.gameObject.name);
+        Assert.Equal("ServiceA", a.GameObject.Name);
         Assert.Same(a, ServiceA.Instance);
-        Assert.Equal(-1, a.gameObject.scene!.buildIndex); // survives scene changes
+        Assert.Equal(-1, a.GameObject.Scene!.BuildIndex); // survives scene changes
     }
 
     [Fact]
@@ -557,7 +557,7 @@ public class SingletonTests
         using var cap = new LogCapture();
         Assert.Same(first, ServiceA.Instance);
         host.Step();
-        Assert.True(g2.isDestroyed);
+        Assert.True(g2.IsDestroyed);
         Assert.Equal(1, cap.Count(l => l.Contains("More then one instance")));
     }
 
@@ -580,7 +580,7 @@ public class SingletonTests
         var extra = new GameObject("extra");
         extra.AddComponent<ServiceA>();
         host.Step();
-        Assert.True(extra.isDestroyed);
+        Assert.True(extra.IsDestroyed);
         Assert.Same(a, ServiceA.Instance);
     }
 }
@@ -593,9 +593,9 @@ public class HitTestAndInputTests
         var host = new HeadlessHost();
         GameObject Box(string n, float y, int layer)
         {
-            var g = new GameObject(n) { layer = layer };
-            g.transform.localPosition = new Vector3(0, y, 0);
-            g.AddComponent<BoxCollider2D>().size = new Vector2(1, 1);
+            var g = new GameObject(n) { Layer = layer };
+            g.Transform.LocalPosition = new Vector3(0, y, 0);
+            g.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
             return g;
         }
         Box("far", 3, 8);
@@ -603,8 +603,8 @@ public class HitTestAndInputTests
         Box("other-layer", 2, 3);
         var hits = new List<RaycastHit2D>();
         host.Engine.Physics.LinecastAll(new Vector2(0, 0), new Vector2(0, 5), 1 << 8, hits);
-        Assert.Equal(new[] { "near", "far" }, hits.Select(h => h.collider.name));
-        Assert.Equal(0.1f, hits[0].fraction, 4);
+        Assert.Equal(new[] { "near", "far" }, hits.Select(h => h.Collider.ObjectName));
+        Assert.Equal(0.1f, hits[0].Fraction, 4);
         host.Engine.Physics.LinecastAll(new Vector2(2, 0), new Vector2(2, 5), 1 << 8, hits);
         Assert.Empty(hits);
     }
@@ -632,14 +632,14 @@ public class HitTestAndInputTests
         public List<TouchPhase> Seen = new();
         protected internal override void Update()
         {
-            for (var i = 0; i < Input.touchCount; i++) Seen.Add(Input.GetTouch(i).phase);
+            for (var i = 0; i < Input.TouchCount; i++) Seen.Add(Input.GetTouch(i).Phase);
         }
     }
 
     [Fact]
     public void Camera_maps_screen_points_to_world_units()
     {
-        var cam = new Camera { orthographicSize = 3.6f };
+        var cam = new Camera { OrthographicSize = 3.6f };
         var screen = new Vector2(750, 1334);
         var top = cam.ScreenToWorldPoint(new Vector2(375, 1334), screen);
         Assert.Equal(3.6f, top.Y, 4);

@@ -28,21 +28,21 @@ public sealed class TempFolder : IDisposable
 /// <summary>An HTTP server on 127.0.0.1 and a free port; each path is answered by a handler.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener m_listener = new();
-    private readonly Dictionary<string, Func<HttpListenerContext, Task>> m_routes = new(StringComparer.Ordinal);
-    private readonly List<string> m_requests = new();
-    private readonly CancellationTokenSource m_stop = new();
+    private readonly HttpListener _listener = new();
+    private readonly Dictionary<string, Func<HttpListenerContext, Task>> _routes = new(StringComparer.Ordinal);
+    private readonly List<string> _requests = new();
+    private readonly CancellationTokenSource _stop = new();
 
     public LoopbackServer()
     {
         for (var attempt = 0; ; attempt++)
         {
             Port = FreePort();
-            m_listener.Prefixes.Clear();
-            m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try
             {
-                m_listener.Start();
+                _listener.Start();
                 break;
             }
             catch (HttpListenerException) when (attempt < 5) { }
@@ -54,11 +54,11 @@ public sealed class LoopbackServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// <summary>Paths asked for, in order, as the raw (still escaped) path and query.</summary>
-    public IReadOnlyList<string> Requests { get { lock (m_requests) return m_requests.ToArray(); } }
+    public IReadOnlyList<string> Requests { get { lock (_requests) return _requests.ToArray(); } }
 
     public void Route(string rawPath, Func<HttpListenerContext, Task> handler)
     {
-        lock (m_routes) m_routes[rawPath] = handler;
+        lock (_routes) _routes[rawPath] = handler;
     }
 
     public void RouteBytes(string rawPath, byte[] body, int status = 200) => Route(rawPath, async ctx =>
@@ -80,24 +80,24 @@ public sealed class LoopbackServer : IDisposable
         {
             await ctx.Response.OutputStream.WriteAsync(body.AsMemory(i, Math.Min(chunk, body.Length - i)));
             await ctx.Response.OutputStream.FlushAsync();
-            await Task.Delay(pause, m_stop.Token);
+            await Task.Delay(pause, _stop.Token);
         }
         ctx.Response.Close();
     });
 
     private async Task AcceptLoop()
     {
-        while (!m_stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             HttpListenerContext ctx;
-            try { ctx = await m_listener.GetContextAsync(); }
+            try { ctx = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
             _ = Task.Run(async () =>
             {
                 var raw = ctx.Request.RawUrl ?? "";
-                lock (m_requests) m_requests.Add(raw);
+                lock (_requests) _requests.Add(raw);
                 Func<HttpListenerContext, Task>? handler;
-                lock (m_routes) m_routes.TryGetValue(raw, out handler);
+                lock (_routes) _routes.TryGetValue(raw, out handler);
                 try
                 {
                     if (handler is null)
@@ -126,8 +126,8 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        m_stop.Cancel();
-        try { m_listener.Stop(); m_listener.Close(); } catch (Exception) { }
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
     }
 }
 

@@ -5,14 +5,14 @@ namespace Keyfall.Tests.Gameplay;
 /// <summary>The player's audio offset in an audio run: the board follows the track's position less the offset.</summary>
 public class AudioOffsetTests
 {
-    private const float SPT = 0.5f;
+    private const float Spt = 0.5f;
 
     private static (BoardKit kit, ClockTrack track) Listening(double offset)
     {
-        var kit = new BoardKit(c => { c.IsPlayMusic = true; c.AudioOffsetSeconds = offset; }, tilesPerSecond: 1f / SPT);
+        var kit = new BoardKit(c => { c.IsPlayMusic = true; c.AudioOffsetSeconds = offset; }, tilesPerSecond: 1f / Spt);
         var track = new ClockTrack(kit.Host.Clock);
         kit.Context.Track = track;
-        kit.Load(BoardKit.Normals(60, SPT), SPT);
+        kit.Load(BoardKit.Normals(60, Spt), Spt);
         kit.Game.StartListening();
         Assert.True(kit.Host.StepUntil(() => track.IsPlaying, 2000), "the track never started");
         return (kit, track);

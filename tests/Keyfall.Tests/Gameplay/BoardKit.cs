@@ -87,7 +87,7 @@ public sealed class BoardKit
             CurrentSong = new SongDataModel { Name = "Fixture", TilePerSecond = Speeds(tilesPerSecond) },
         };
         configure?.Invoke(Context);
-        Board = MainGameBoard.Build(Host.Engine.Scenes.activeScene, Context);
+        Board = MainGameBoard.Build(Host.Engine.Scenes.ActiveScene, Context);
         EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, _ => GameOverPosts++);
     }
 
@@ -104,9 +104,9 @@ public sealed class BoardKit
     /// <summary>The run's rules (once the tiles are loaded).</summary>
     public RunState Run => Game.Run ?? throw new InvalidOperationException("no run");
     public SpeedGameController Speed => Board.Speed;
-    public List<NoteSimple> Active => Game.listNoteActive;
-    public float Scale => Board.Container.transform.lossyScale.Y;
-    public float ScreenBottom => -MainGameBoard.CAMERA_SIZE;
+    public List<NoteSimple> Active => Game.ListNoteActive;
+    public float Scale => Board.Container.Transform.LossyScale.Y;
+    public float ScreenBottom => -MainGameBoard.CameraSize;
 
     public void Load(List<TileData> tiles, float secondPerTile = 0.5f)
     {
@@ -119,14 +119,14 @@ public sealed class BoardKit
     public void PressStart()
     {
         var s = Board.Start;
-        Tap(0, new Vector2(s.m_Transform.position.X, s.GetBottomPosition() + s.heightInUnit * Scale / 2f));
+        Tap(0, new Vector2(s.TransformValue.Position.X, s.GetBottomPosition() + s.HeightInUnit * Scale / 2f));
     }
 
     /// <summary>A point inside the visible part of a tile.</summary>
     public Vector2 PointOn(NoteSimple tile, float up = 0.3f)
     {
         var y = MathF.Max(tile.GetBottomPosition() + up * Scale, ScreenBottom + 0.05f);
-        return new Vector2(tile.m_Transform.position.X, y);
+        return new Vector2(tile.TransformValue.Position.X, y);
     }
 
     public void Tap(int finger, Vector2 world)
@@ -146,12 +146,12 @@ public sealed class BoardKit
     {
         var box = game.Run!.OfferBonus(beside.Tile!);
         game.ShowRun();
-        return (NoteBonus)game.listNoteBonus.Single(v => v.Tile == box);
+        return (NoteBonus)game.ListNoteBonus.Single(v => v.Tile == box);
     }
 
     /// <summary>World x of a column's centre.</summary>
     public float ColumnX(int column) =>
-        Board.Container.transform.TransformPoint(new Vector3((column - 1.5f) * KeyfallGamePlay.OFFSET_POSITION, 0, 0)).X;
+        Board.Container.Transform.TransformPoint(new Vector3((column - 1.5f) * KeyfallGamePlay.OffsetPosition, 0, 0)).X;
 
     /// <summary>Steps until the tile's bottom is at or below a world height.</summary>
     public void ScrollUntilBelow(NoteSimple tile, float worldY)
@@ -168,10 +168,10 @@ public sealed class BoardKit
 
     public static TileData Tile(TileType type, float start, float duration, int note = 60, TileType subType = TileType.Normal) => new()
     {
-        type = type,
-        subType = subType,
-        startTime = start,
-        duration = duration,
-        notes = new List<NoteData> { new(start, note, duration, (int)start, 1f) },
+        Type = type,
+        SubType = subType,
+        StartTime = start,
+        Duration = duration,
+        Notes = new List<NoteData> { new(start, note, duration, (int)start, 1f) },
     };
 }

@@ -16,19 +16,19 @@ public class DuetAndBonusTests
     {
         var kit = new BoardKit();
         var melody = new List<NoteData> { new(0, 60, 0.5f, 4, 1f), new(0.25f, 64, 0.25f, 4, 1f) };
-        var marker = new List<NoteData> { new(0, NoteData.DUET_ID, 0.5f, 4, 1f) };
+        var marker = new List<NoteData> { new(0, NoteData.DuetId, 0.5f, 4, 1f) };
         var song = new SongData();
-        song.dictDuetNote[4] = new KFDuetNote(4, melody);
-        song.dictDuetNote[4].AddNote2(marker);
+        song.DictDuetNote[4] = new KFDuetNote(4, melody);
+        song.DictDuetNote[4].AddNote2(marker);
         LevelLoader.LevelData = new LevelDataModel { SongData = song };
         TileData Duet() => new()
         {
-            type = TileType.Normal,
-            subType = TileType.Dual,
-            startTime = 0,
-            duration = 0.5f,
-            duetNode = 1,
-            notes = new List<NoteData> { new(0, NoteData.DUET_ID, 0.5f, 4, 1f) },
+            Type = TileType.Normal,
+            SubType = TileType.Dual,
+            StartTime = 0,
+            Duration = 0.5f,
+            DuetNode = 1,
+            Notes = new List<NoteData> { new(0, NoteData.DuetId, 0.5f, 4, 1f) },
         };
         var tiles = new List<TileData> { Duet(), Duet() };
         tiles.AddRange(BoardKit.Normals(6));
@@ -70,8 +70,8 @@ public class DuetAndBonusTests
         player.PressStart();
         player.PlayUntil(40);
         Assert.Equal(40, kit.Run.TilesDone);
-        Assert.Equal(0, kit.Game.bonusDropped);
-        Assert.Empty(kit.Game.listNoteBonus);
+        Assert.Equal(0, kit.Game.BonusDropped);
+        Assert.Empty(kit.Game.ListNoteBonus);
     }
 
     [Fact]
@@ -81,30 +81,30 @@ public class DuetAndBonusTests
         var player = new HeadlessRunPlayer(kit.Host, kit.Board);
         player.PressStart();
         // Nothing before a whole pass has been generated, nor below the score threshold.
-        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.listNoteBonus.Count > 0; }, 3000));
-        Assert.True(kit.Game.numTileGenerated > 4);
-        Assert.Equal(1, kit.Game.bonusDropped);
-        var bonus = Assert.IsType<NoteBonus>(kit.Game.listNoteBonus[0]);
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.ListNoteBonus.Count > 0; }, 3000));
+        Assert.True(kit.Game.NumTileGenerated > 4);
+        Assert.Equal(1, kit.Game.BonusDropped);
+        var bonus = Assert.IsType<NoteBonus>(kit.Game.ListNoteBonus[0]);
         var beside = kit.Active[^1];
-        Assert.Equal(beside.m_Transform.localPosition.Y, bonus.m_Transform.localPosition.Y, 4);
-        Assert.Equal((beside.indexColumn + 2) % 4, bonus.indexColumn);
-        Assert.True(bonus.box.enabled && bonus.gameObject.activeInHierarchy);
-        Assert.Equal(BonusType.Gift, bonus.bonusType);
+        Assert.Equal(beside.TransformValue.LocalPosition.Y, bonus.TransformValue.LocalPosition.Y, 4);
+        Assert.Equal((beside.IndexColumn + 2) % 4, bonus.IndexColumn);
+        Assert.True(bonus.Box.Enabled && bonus.GameObject.ActiveInHierarchy);
+        Assert.Equal(BonusType.Gift, bonus.BonusType);
 
         Assert.True(kit.Host.StepUntil(() => { player.Frame(); return bonus.GetBottomPosition() < 0.5f; }, 3000));
         var score = kit.Run.Score;
-        kit.Host.PressWorld(9, new Vector2(bonus.m_Transform.position.X, bonus.GetBottomPosition() + 2.4f * kit.Scale));
+        kit.Host.PressWorld(9, new Vector2(bonus.TransformValue.Position.X, bonus.GetBottomPosition() + 2.4f * kit.Scale));
         player.Frame();
         kit.Host.Release(9);
         player.Frame();
         Assert.Single(kit.Screen.Bonus);
         Assert.Equal(1, kit.Achievements.PickBonus);
-        Assert.Empty(kit.Game.listNoteBonus);
-        Assert.False(bonus.gameObject.activeSelf);
+        Assert.Empty(kit.Game.ListNoteBonus);
+        Assert.False(bonus.GameObject.ActiveSelf);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
         Assert.True(kit.Run.Score >= score);
         player.PlayUntil(40);
-        Assert.Equal(1, kit.Game.bonusDropped); // at most MaxBonusPerGame
+        Assert.Equal(1, kit.Game.BonusDropped); // at most MaxBonusPerGame
     }
 
     [Fact]
@@ -113,10 +113,10 @@ public class DuetAndBonusTests
         var kit = BonusRun(100f);
         var player = new HeadlessRunPlayer(kit.Host, kit.Board);
         player.PressStart();
-        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.listNoteBonus.Count > 0; }, 3000));
-        var bonus = kit.Game.listNoteBonus[0];
-        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.listNoteBonus.Count == 0; }, 3000));
-        Assert.False(bonus.gameObject.activeSelf);
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.ListNoteBonus.Count > 0; }, 3000));
+        var bonus = kit.Game.ListNoteBonus[0];
+        Assert.True(kit.Host.StepUntil(() => { player.Frame(); return kit.Game.ListNoteBonus.Count == 0; }, 3000));
+        Assert.False(bonus.GameObject.ActiveSelf);
         Assert.Empty(kit.Screen.Bonus);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
     }
@@ -130,13 +130,13 @@ public class DuetAndBonusTests
         player.PressStart();
         var first = kit.Active[0];
         Assert.True(kit.Host.StepUntil(() => { player.Frame(); return first.IsPlaySound(); }, 600));
-        Assert.Equal(kit.Game.posYPlayAuto, first.GetBottomPosition(), 0);
+        Assert.Equal(kit.Game.PosYPlayAuto, first.GetBottomPosition(), 0);
         player.PlayUntil(5);
         // The fifth was pressed above the line and has not sounded yet.
         Assert.Equal(4, kit.Sound.Played.Count);
-        var fifth = kit.Game.listNoteActive.First(t => t.GetFinish() && !t.IsPlaySound());
+        var fifth = kit.Game.ListNoteActive.First(t => t.GetFinish() && !t.IsPlaySound());
         Assert.True(kit.Host.StepUntil(() => { player.Frame(); return fifth.IsPlaySound(); }, 600));
-        Assert.True(fifth.GetBottomPosition() <= kit.Game.posYPlayAuto);
+        Assert.True(fifth.GetBottomPosition() <= kit.Game.PosYPlayAuto);
         Assert.Equal(5, kit.Sound.Played.Count);
     }
 }
@@ -160,12 +160,12 @@ public class CounterAndBestTests
         Assert.Equal(0, kit.Run.Stars + kit.Run.Crowns + kit.Run.TilesDone);
     }
 
-    private sealed record Entry(string itemName, int highestScore, int highestStar, int highestCrown) : ISongHighScore;
+    private sealed record Entry(string ItemName, int HighestScore, int HighestStar, int HighestCrown) : ISongHighScore;
 
     private sealed class Store : IHighScoreStore
     {
         public List<ISongHighScore> Songs = new();
-        public IReadOnlyList<ISongHighScore> listHightScore => Songs;
+        public IReadOnlyList<ISongHighScore> ListHighScore => Songs;
         public IDictionary<string, int> HighScoreMiniGame { get; } = new Dictionary<string, int>();
         public int Saves;
         public void Save() => Saves++;
@@ -210,14 +210,14 @@ public class CounterAndBestTests
         KeyfallGame.ProvideServices(new HeadlessHost().Engine);
         var go = new GameObject("digits");
         var display = go.AddComponent<ScoreToSprite>();
-        display.digitSize = 1f;
-        display.padding = 0.2f;
-        display.CreateViews(4, 1f, Color.white, 0);
+        display.DigitSize = 1f;
+        display.Padding = 0.2f;
+        display.CreateViews(4, 1f, Color.White, 0);
         display.DisplayScore(value);
         Assert.Equal(shown, display.ShownText());
         var n = shown.Length;
-        for (var i = 0; i < 4; i++) Assert.Equal(i < n, display.digitViews[i].enabled);
-        Assert.Equal(-(n - 1) / 2f * 1.2f, display.digitViews[0].transform.localPosition.X, 4);
+        for (var i = 0; i < 4; i++) Assert.Equal(i < n, display.DigitViews[i].Enabled);
+        Assert.Equal(-(n - 1) / 2f * 1.2f, display.DigitViews[0].Transform.LocalPosition.X, 4);
     }
 
     [Fact]
@@ -227,15 +227,15 @@ public class CounterAndBestTests
         KeyfallGame.ProvideServices(host.Engine);
         var go = new GameObject("score");
         var display = go.AddComponent<ScoreToImage>();
-        for (var i = 0; i < 5; i++) display.digitViews.Add(new GameObject("d" + i, go.transform).AddComponent<TextRenderer>());
+        for (var i = 0; i < 5; i++) display.DigitViews.Add(new GameObject("d" + i, go.Transform).AddComponent<TextRenderer>());
         display.AnimationScore(1000);
-        Assert.False(display.isCompleted);
-        Assert.Equal(0, display.shownValue);
+        Assert.False(display.IsCompleted);
+        Assert.Equal(0, display.ShownValue);
         host.StepFrames(39);
-        Assert.False(display.isCompleted);
+        Assert.False(display.IsCompleted);
         host.StepFrames(2);
-        Assert.True(display.isCompleted);
-        Assert.Equal(1000, display.shownValue);
-        Assert.Equal("1", display.digitViews[0].text);
+        Assert.True(display.IsCompleted);
+        Assert.Equal(1000, display.ShownValue);
+        Assert.Equal("1", display.DigitViews[0].Text);
     }
 }

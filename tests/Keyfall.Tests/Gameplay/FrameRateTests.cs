@@ -42,10 +42,10 @@ public class FrameRateTests
                 }
             default:
                 {
-                    var big = new TileData { type = TileType.Big, startTime = 0, duration = 2.5f };
-                    for (var i = 0; i < 3; i++) big.notes.Add(new NoteData());
+                    var big = new TileData { Type = TileType.Big, StartTime = 0, Duration = 2.5f };
+                    for (var i = 0; i < 3; i++) big.Notes.Add(new NoteData());
                     var tiles = new List<TileData> { big };
-                    for (var i = 0; i < 8; i++) tiles.Add(new TileData { type = i % 3 == 2 ? TileType.LongNote : TileType.Normal, startTime = 2.5f + i * 0.5f, duration = i % 3 == 2 ? 1f : 0.5f });
+                    for (var i = 0; i < 8; i++) tiles.Add(new TileData { Type = i % 3 == 2 ? TileType.LongNote : TileType.Normal, StartTime = 2.5f + i * 0.5f, Duration = i % 3 == 2 ? 1f : 0.5f });
                     return tiles;
                 }
         }

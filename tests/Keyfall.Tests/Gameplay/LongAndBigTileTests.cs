@@ -29,17 +29,17 @@ public class LongAndBigTileTests
         kit.ScrollUntilBelow(tile, -2.5f);
         kit.Host.PressWorld(1, kit.PointOn(tile, 0.3f));
         kit.Step();
-        Assert.True(tile.isHoldShown);
+        Assert.True(tile.IsHoldShown);
         Assert.Equal(1, kit.Run.Score);
-        Assert.Same(tile, kit.Game.dicTouch[1]);
-        var h0 = tile.cacheYHeight;
+        Assert.Same(tile, kit.Game.DicTouch[1]);
+        var h0 = tile.CacheYHeight;
         kit.Step(10);
-        Assert.True(tile.cacheYHeight > h0, "the held part grows with the board");
-        Assert.True(kit.Host.StepUntil(() => tile.isMoveComplete, 200));
-        Assert.Equal(tile.heightInUnit - 0.9f, tile.cacheYHeight, 3);
+        Assert.True(tile.CacheYHeight > h0, "the held part grows with the board");
+        Assert.True(kit.Host.StepUntil(() => tile.IsMoveCompleteValue, 200));
+        Assert.Equal(tile.HeightInUnit - 0.9f, tile.CacheYHeight, 3);
         Assert.Equal(1 + 2, kit.Run.Score);
         kit.Step();
-        Assert.False(kit.Game.dicTouch.ContainsKey(1)); // the finger is let go of the finished tile
+        Assert.False(kit.Game.DicTouch.ContainsKey(1)); // the finger is let go of the finished tile
         kit.Host.Release(1);
         kit.Step();
         Assert.Equal(3, kit.Run.Score);
@@ -56,11 +56,11 @@ public class LongAndBigTileTests
         kit.Step(5);
         kit.Host.Release(1);
         kit.Step();
-        Assert.False(tile.isMoveComplete);
+        Assert.False(tile.IsMoveCompleteValue);
         Assert.True(tile.GetFinish());
-        Assert.Empty(kit.Game.dicTouch);
+        Assert.Empty(kit.Game.DicTouch);
         kit.Step(30);
-        Assert.False(tile.isMoveComplete);
+        Assert.False(tile.IsMoveCompleteValue);
         Assert.Equal(1, kit.Run.Score);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
     }
@@ -75,14 +75,14 @@ public class LongAndBigTileTests
         kit.ScrollUntilBelow(tile, -2.5f);
         kit.Host.PressWorld(1, kit.PointOn(tile, 0.3f));
         kit.Step(5);
-        Assert.True(tile.headObj.enabled && tile.headGlow.enabled);
+        Assert.True(tile.HeadObj.Enabled && tile.HeadGlow.Enabled);
         if (letGo) kit.Host.Release(1);
         kit.Step(5);
-        Assert.False(tile.isMoveComplete);
-        Assert.Equal(!letGo, tile.headObj.enabled);
-        Assert.Equal(!letGo, tile.headGlow.enabled);
+        Assert.False(tile.IsMoveCompleteValue);
+        Assert.Equal(!letGo, tile.HeadObj.Enabled);
+        Assert.Equal(!letGo, tile.HeadGlow.Enabled);
         // The part held so far still shows.
-        Assert.True(tile.tailObj.enabled);
+        Assert.True(tile.TailObj.Enabled);
     }
 
     [Fact]
@@ -101,21 +101,21 @@ public class LongAndBigTileTests
         kit.Host.PressWorld(1, kit.PointOn(a));
         kit.Host.PressWorld(2, kit.PointOn(b));
         kit.Step();
-        Assert.Same(a, kit.Game.dicTouch[1]);
-        Assert.Same(b, kit.Game.dicTouch[2]);
+        Assert.Same(a, kit.Game.DicTouch[1]);
+        Assert.Same(b, kit.Game.DicTouch[2]);
         kit.Step(5);
         kit.Host.Release(1);
-        Assert.True(kit.Host.StepUntil(() => b.isMoveComplete, 200));
-        Assert.False(a.isMoveComplete);
+        Assert.True(kit.Host.StepUntil(() => b.IsMoveCompleteValue, 200));
+        Assert.False(a.IsMoveCompleteValue);
         Assert.Equal(1 + 1 + 2, kit.Run.Score);
     }
 
     private static List<TileData> BigFirst(int notes, float duration = 3.0f)
     {
-        var big = new TileData { type = TileType.Big, startTime = 0, duration = duration };
-        for (var i = 0; i < notes; i++) big.notes.Add(new NoteData());
+        var big = new TileData { Type = TileType.Big, StartTime = 0, Duration = duration };
+        for (var i = 0; i < notes; i++) big.Notes.Add(new NoteData());
         var tiles = new List<TileData> { big };
-        for (var i = 0; i < 10; i++) tiles.Add(new TileData { type = TileType.Normal, startTime = duration + i * 0.5f, duration = 0.5f });
+        for (var i = 0; i < 10; i++) tiles.Add(new TileData { Type = TileType.Normal, StartTime = duration + i * 0.5f, Duration = 0.5f });
         return tiles;
     }
 
@@ -124,17 +124,17 @@ public class LongAndBigTileTests
     {
         var kit = Started(BigFirst(5), c => c.IsPlayMusic = true);
         var big = Assert.IsType<NoteBig>(kit.Active[0]);
-        Assert.Equal(2 * 4.8f, big.heightInUnit, 4);
-        Assert.Equal(0f, big.m_Transform.localPosition.X, 4);
-        Assert.Equal(3.0f - 2 * 0.5f, big.timeNoteBig, 4);
-        Assert.Equal("5", big.scoreToSprite.ShownText());
+        Assert.Equal(2 * 4.8f, big.HeightInUnit, 4);
+        Assert.Equal(0f, big.TransformValue.LocalPosition.X, 4);
+        Assert.Equal(3.0f - 2 * 0.5f, big.TimeNoteBig, 4);
+        Assert.Equal("5", big.ScoreToSprite.ShownText());
         kit.ScrollUntilBelow(big, -2.0f);
         var speed = kit.Speed.CurrentRunSpeed;
         var tapAt = new Vector2(0, big.GetBottomPosition() + 1f);
         kit.Tap(1, tapAt);
         Assert.Equal(0f, kit.Speed.CurrentRunSpeed);
         Assert.Contains("Play 0", kit.Track.Calls); // the first tile starts the track
-        Assert.Equal("4", big.scoreToSprite.ShownText());
+        Assert.Equal("4", big.ScoreToSprite.ShownText());
         for (var i = 0; i < 4; i++) kit.Tap(1, tapAt);
         Assert.True(big.GetFinish() && !big.IsClickable());
         Assert.Equal(5, kit.Run.Score);
@@ -175,8 +175,8 @@ public class LongAndBigTileTests
         Assert.Equal(KeyfallGamePlay.GameStage.GameOver, kit.Game.CurrentGameStage);
         Assert.True(kit.Host.StepUntil(() => kit.GameOverPosts == 1, 300));
         kit.Game.ContinueGame();
-        Assert.Equal(2.0f * (1 - 1 / 4f), big.timeNoteBig, 4);
-        Assert.True(big.isContinue);
+        Assert.Equal(2.0f * (1 - 1 / 4f), big.TimeNoteBig, 4);
+        Assert.True(big.IsContinue);
         var wrongTapAt = new Vector2(0, big.GetBottomPosition() + 1f);
         for (var i = 0; i < 3; i++) kit.Tap(1, wrongTapAt);
         Assert.True(big.GetFinish());
@@ -219,6 +219,6 @@ public class LongAndBigTileTests
         kit.Tap(1, tapAt);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
         Assert.Equal("UnPause", kit.Track.Calls[^1]);
-        Assert.Equal(2, big.countClick);
+        Assert.Equal(2, big.CountClick);
     }
 }

@@ -11,11 +11,11 @@ public class RunGenerationTests
         var kit = new BoardKit();
         kit.Load(BoardKit.Normals(20));
         Assert.Equal(KeyfallGamePlay.GameStage.Initialized, kit.Game.CurrentGameStage);
-        Assert.Equal(KeyfallGamePlay.TILES_ON_BOARD, kit.Active.Count);
-        Assert.Equal(0, kit.Active[0].indexColumn);
-        Assert.Equal(0.5f * 4.8f + 15f, kit.Active[0].m_Transform.localPosition.Y, 3);
+        Assert.Equal(KeyfallGamePlay.TilesOnBoard, kit.Active.Count);
+        Assert.Equal(0, kit.Active[0].IndexColumn);
+        Assert.Equal(0.5f * 4.8f + 15f, kit.Active[0].TransformValue.LocalPosition.Y, 3);
         for (var i = 1; i < kit.Active.Count; i++)
-            Assert.Equal(kit.Active[i - 1].m_Transform.localPosition.Y + 4.8f, kit.Active[i].m_Transform.localPosition.Y, 3);
+            Assert.Equal(kit.Active[i - 1].TransformValue.LocalPosition.Y + 4.8f, kit.Active[i].TransformValue.LocalPosition.Y, 3);
     }
 
     [Theory]
@@ -53,14 +53,14 @@ public class RunGenerationTests
         kit.Load(tiles);
         var a = kit.Active;
         // 1 and 2 are a pair; 3 starts a new pair next to 2's column; 4 is its partner.
-        Assert.Equal(a[1].m_Transform.localPosition.Y, a[2].m_Transform.localPosition.Y, 4);
-        Assert.Equal((a[1].indexColumn + 2) % 4, a[2].indexColumn);
-        Assert.True(a[3].m_Transform.localPosition.Y > a[2].m_Transform.localPosition.Y);
-        var d = (a[3].indexColumn - a[2].indexColumn + 4) % 4;
+        Assert.Equal(a[1].TransformValue.LocalPosition.Y, a[2].TransformValue.LocalPosition.Y, 4);
+        Assert.Equal((a[1].IndexColumn + 2) % 4, a[2].IndexColumn);
+        Assert.True(a[3].TransformValue.LocalPosition.Y > a[2].TransformValue.LocalPosition.Y);
+        var d = (a[3].IndexColumn - a[2].IndexColumn + 4) % 4;
         Assert.True(d is 1 or 3, "a new pair begins in a neighbour column");
-        Assert.Equal(a[3].m_Transform.localPosition.Y, a[4].m_Transform.localPosition.Y, 4);
-        Assert.Equal((a[3].indexColumn + 2) % 4, a[4].indexColumn);
-        Assert.True(a[4].dualAccent!.enabled && !a[0].dualAccent!.enabled);
+        Assert.Equal(a[3].TransformValue.LocalPosition.Y, a[4].TransformValue.LocalPosition.Y, 4);
+        Assert.Equal((a[3].IndexColumn + 2) % 4, a[4].IndexColumn);
+        Assert.True(a[4].DualAccent!.Enabled && !a[0].DualAccent!.Enabled);
     }
 
     [Fact]
@@ -69,13 +69,13 @@ public class RunGenerationTests
         var kit = new BoardKit();
         kit.Load(BoardKit.Normals(4));
         var a = kit.Active;
-        Assert.True(a[0].isFirstNote);
-        Assert.True(a[3].isLastNote && !a[3].isFirstNote);
-        Assert.True(a[4].isFirstNote && !a[4].isLastNote);
-        Assert.Same(kit.Game.listTilesData[0], a[4].tileData);
-        Assert.Equal(a[3].m_Transform.localPosition.Y + 4.8f + 60f, a[4].m_Transform.localPosition.Y, 3);
-        Assert.Equal(a[4].m_Transform.localPosition.Y + 4.8f, a[5].m_Transform.localPosition.Y, 3);
-        Assert.True(a[8].isFirstNote);
+        Assert.True(a[0].IsFirstNote);
+        Assert.True(a[3].IsLastNote && !a[3].IsFirstNote);
+        Assert.True(a[4].IsFirstNote && !a[4].IsLastNote);
+        Assert.Same(kit.Game.ListTilesData[0], a[4].TileData);
+        Assert.Equal(a[3].TransformValue.LocalPosition.Y + 4.8f + 60f, a[4].TransformValue.LocalPosition.Y, 3);
+        Assert.Equal(a[4].TransformValue.LocalPosition.Y + 4.8f, a[5].TransformValue.LocalPosition.Y, 3);
+        Assert.True(a[8].IsFirstNote);
     }
 
     [Fact]
@@ -89,12 +89,12 @@ public class RunGenerationTests
             BoardKit.Tile(TileType.Normal, 7.25f, 0.5f),
         };
         kit.Load(tiles);
-        Assert.Equal(2, tiles[0].score); // 2.5 rounds to the even 2
-        Assert.Equal(12, tiles[1].score);
-        Assert.Equal(1, tiles[2].score);
+        Assert.Equal(2, tiles[0].Score); // 2.5 rounds to the even 2
+        Assert.Equal(12, tiles[1].Score);
+        Assert.Equal(1, tiles[2].Score);
         var tall = Assert.IsType<NoteMulti>(kit.Active[1]);
-        Assert.Equal(6 * 4.8f, tall.heightInUnit, 3);
-        Assert.Equal(1.25f / 0.5f * 4.8f, kit.Active[1].m_Transform.localPosition.Y - kit.Active[0].m_Transform.localPosition.Y, 3);
+        Assert.Equal(6 * 4.8f, tall.HeightInUnit, 3);
+        Assert.Equal(1.25f / 0.5f * 4.8f, kit.Active[1].TransformValue.LocalPosition.Y - kit.Active[0].TransformValue.LocalPosition.Y, 3);
         Assert.Equal(6, tall.DotCount); // two per second of its three capped seconds
     }
 
@@ -115,10 +115,10 @@ public class RunGenerationTests
     {
         var kit = new BoardKit();
         var tiles = BoardKit.Normals(3);
-        tiles.Insert(1, new TileData { type = TileType.Heart, duration = 0.5f });
+        tiles.Insert(1, new TileData { Type = TileType.Heart, Duration = 0.5f });
         kit.Load(tiles);
         // Ten generated, the heart at indices 1, 5 and 9 made nothing.
         Assert.Equal(7, kit.Active.Count);
-        Assert.DoesNotContain(kit.Active, t => t.tileData.type == TileType.Heart);
+        Assert.DoesNotContain(kit.Active, t => t.TileData.Type == TileType.Heart);
     }
 }

@@ -18,12 +18,12 @@ public class SongAndOnlineTests
         var result = loader.LoadLevel(new LevelDataModel(song));
         Assert.True(result.Success);
         Assert.Equal(KeyfallGamePlay.GameStage.Initialized, kit.Game.CurrentGameStage);
-        Assert.Same(result.listTilesData, kit.Game.listTilesData);
-        Assert.Equal(result.SECOND_PER_TILE, kit.Game.SecondPerTile);
+        Assert.Same(result.ListTilesData, kit.Game.ListTilesData);
+        Assert.Equal(result.SecondPerTile, kit.Game.SecondPerTile);
         Assert.Equal(10, kit.Active.Count);
         Assert.Equal(1, kit.Achievements.PlaySong);
 
-        var n = result.listTilesData.Count;
+        var n = result.ListTilesData.Count;
         var player = new HeadlessRunPlayer(kit.Host, kit.Board);
         player.PressStart();
         player.PlayUntil(n);
@@ -46,7 +46,7 @@ public class SongAndOnlineTests
 
     private sealed class FakeOnline : IOnlineRun
     {
-        public bool isFakeBot { get; set; } = true;
+        public bool IsFakeBot { get; set; } = true;
         public int CountdownSeconds => 3;
         public int BotCount => 2;
         public readonly int[] Bots = new int[2];
@@ -68,7 +68,7 @@ public class SongAndOnlineTests
         kit.Run.AddScore(1);
         kit.Game.ShowRun();
         Assert.All(online.Bots, b => Assert.InRange(b, 2, 3));
-        Assert.Equal(SpeedLevels.TableOnline.ToArray(), kit.Speed.speedTableNotes);
+        Assert.Equal(SpeedLevels.TableOnline.ToArray(), kit.Speed.SpeedTableNotes);
         kit.Game.ProcessEndGame();
         Assert.Equal((1, true), online.Published[^1]);
         Assert.True(kit.Game.IsEndGame);

@@ -19,7 +19,7 @@ public class SpeedTests
     public void A_ten_tile_song_earns_stars_at_3_6_10_and_crowns_at_12_20_30()
     {
         var (kit, player) = Playing(10);
-        Assert.Equal(new[] { 3, 6, 10, 12, 20, 30, 1_000_000 }, kit.Speed.starRecords);
+        Assert.Equal(new[] { 3, 6, 10, 12, 20, 30, 1_000_000 }, kit.Speed.StarRecords);
         var expected = new (int tiles, int stars, int crowns)[]
         {
             (2, 0, 0), (3, 1, 0), (5, 1, 0), (6, 2, 0), (9, 2, 0), (10, 3, 0),
@@ -32,7 +32,7 @@ public class SpeedTests
             Assert.Equal(tiles, kit.Run.TilesDone);
             Assert.Equal(stars, kit.Run.Stars);
             Assert.Equal(crowns, kit.Run.Crowns);
-            Assert.Equal(stars + crowns, kit.Game.currentNumStar);
+            Assert.Equal(stars + crowns, kit.Game.CurrentNumStar);
         }
         Assert.Equal(6, kit.Screen.Stars.Count);
     }
@@ -44,19 +44,19 @@ public class SpeedTests
         player.PlayUntil(30);
         kit.Host.StepSeconds(2.1f);
         var top = kit.Speed.CurrentRunSpeed;
-        Assert.Equal(kit.Speed.speedNotesStar[6], top, 3);
+        Assert.Equal(kit.Speed.SpeedNotesStar[6], top, 3);
         player.PlayUntil(38);
-        Assert.Equal(top, kit.Speed.m_targetSpeed, 3);
+        Assert.Equal(top, kit.Speed.TargetSpeed, 3);
         player.PlayUntil(39);
-        Assert.Equal(top * 1.1f, kit.Speed.m_targetSpeed, 3);
+        Assert.Equal(top * 1.1f, kit.Speed.TargetSpeed, 3);
         // More score at the same count (a long tile's completion, a big tile's taps) adds nothing more.
         kit.Run.AddScore(2);
         kit.Run.AddScore(1);
-        Assert.Equal(top * 1.1f, kit.Speed.m_targetSpeed, 3);
+        Assert.Equal(top * 1.1f, kit.Speed.TargetSpeed, 3);
         player.PlayUntil(48);
         Assert.Equal(top * 1.1f, kit.Speed.CurrentRunSpeed, 3);
         player.PlayUntil(49);
-        Assert.Equal(top * 1.1f * 1.1f, kit.Speed.m_targetSpeed, 3);
+        Assert.Equal(top * 1.1f * 1.1f, kit.Speed.TargetSpeed, 3);
     }
 
     [Theory]
@@ -77,12 +77,12 @@ public class SpeedTests
     public void Earning_a_star_ramps_the_speed_over_two_seconds_and_a_halt_freezes_the_ramp()
     {
         var (kit, player) = Playing(30);
-        var baseSpeed = kit.Speed.baseRunSpeed;
+        var baseSpeed = kit.Speed.BaseRunSpeed;
         player.PlayUntil(10);
-        Assert.True(kit.Speed.isIncreasingSpeed);
-        var target = kit.Speed.speedNotesStar[1];
+        Assert.True(kit.Speed.IsIncreasingSpeed);
+        var target = kit.Speed.SpeedNotesStar[1];
         Assert.Equal(baseSpeed * 1.05f, target, 4);
-        var step = kit.Speed.speedStep;
+        var step = kit.Speed.SpeedStep;
         Assert.Equal((target - baseSpeed) / 2f, step, 4);
         var before = kit.Speed.CurrentRunSpeed;
         kit.Host.SetFocus(false);
@@ -93,7 +93,7 @@ public class SpeedTests
         var frozen = kit.Speed.CurrentRunSpeed;
         Assert.True(frozen - before <= step / 60f * 1.5f);
         player.Frame(); // the player's next tap resumes
-        for (var i = 0; i < 150 && kit.Speed.isIncreasingSpeed; i++) player.Frame();
+        for (var i = 0; i < 150 && kit.Speed.IsIncreasingSpeed; i++) player.Frame();
         Assert.Equal(target, kit.Speed.CurrentRunSpeed, 4);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
     }
@@ -102,10 +102,10 @@ public class SpeedTests
     public void A_big_tile_holds_the_board_still_through_a_ramp_which_goes_on_when_it_lets_go()
     {
         var (kit, player) = Playing(30);
-        var baseSpeed = kit.Speed.baseRunSpeed;
+        var baseSpeed = kit.Speed.BaseRunSpeed;
         player.PlayUntil(10);
-        Assert.True(kit.Speed.isIncreasingSpeed);
-        var target = kit.Speed.speedNotesStar[1];
+        Assert.True(kit.Speed.IsIncreasingSpeed);
+        var target = kit.Speed.SpeedNotesStar[1];
         var held = kit.Speed.CurrentRunSpeed;
         kit.Run.HoldBoardNow(true);
         var y = kit.Active[^1].GetBottomPosition();
@@ -114,8 +114,8 @@ public class SpeedTests
         Assert.Equal(y, kit.Active[^1].GetBottomPosition(), 5);
         kit.Run.HoldBoardNow(false);
         Assert.Equal(held, kit.Speed.CurrentRunSpeed, 4);
-        Assert.True(kit.Speed.isIncreasingSpeed);
-        for (var i = 0; i < 150 && kit.Speed.isIncreasingSpeed; i++) player.Frame();
+        Assert.True(kit.Speed.IsIncreasingSpeed);
+        for (var i = 0; i < 150 && kit.Speed.IsIncreasingSpeed; i++) player.Frame();
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
         Assert.Equal(target, kit.Speed.CurrentRunSpeed, 4);
         Assert.True(target > baseSpeed);
@@ -124,13 +124,13 @@ public class SpeedTests
     [Fact]
     public void A_fast_chart_song_starts_at_25_with_capped_levels_and_keeps_ten_times_its_real_base_as_top()
     {
-        var tps = 30f / (4.8f * MainGameBoard.BOARD_SCALE);
+        var tps = 30f / (4.8f * MainGameBoard.BoardScale);
         var kit = new BoardKit(tilesPerSecond: tps);
         kit.Load(BoardKit.Normals(10));
         Assert.Equal(25f, kit.Speed.CurrentRunSpeed, 3);
-        Assert.Equal(25f, kit.Speed.baseRunSpeed, 3);
-        Assert.Equal(300f, kit.Speed.maxRunSpeed, 2);
-        for (var i = 1; i < 7; i++) Assert.Equal(25f * SpeedLevels.TableChart[i], kit.Speed.speedNotesStar[i], 3);
+        Assert.Equal(25f, kit.Speed.BaseRunSpeed, 3);
+        Assert.Equal(300f, kit.Speed.MaxRunSpeed, 2);
+        for (var i = 1; i < 7; i++) Assert.Equal(25f * SpeedLevels.TableChart[i], kit.Speed.SpeedNotesStar[i], 3);
     }
 
     [Fact]
@@ -138,9 +138,9 @@ public class SpeedTests
     {
         var kit = new BoardKit(c => c.CurrentSong.TilePerSecond = new[] { 3f, 2f, 3.3f, 3.6f, 3.75f, 4.05f, 4.5f });
         kit.Load(BoardKit.Normals(10));
-        var baseSpeed = 3f * 4.8f * MainGameBoard.BOARD_SCALE;
-        Assert.Equal(baseSpeed * 1.05f, kit.Speed.speedNotesStar[1], 4);
-        Assert.Equal(baseSpeed * 1.1f, kit.Speed.speedNotesStar[2], 4);
+        var baseSpeed = 3f * 4.8f * MainGameBoard.BoardScale;
+        Assert.Equal(baseSpeed * 1.05f, kit.Speed.SpeedNotesStar[1], 4);
+        Assert.Equal(baseSpeed * 1.1f, kit.Speed.SpeedNotesStar[2], 4);
         Assert.Equal(1f, kit.Speed.GetSpeedRatio(), 4);
     }
 
@@ -148,7 +148,7 @@ public class SpeedTests
     public void At_ten_times_the_base_speed_nothing_more_is_earned()
     {
         var (kit, player) = Playing(10);
-        kit.Run.SetSpeed(kit.Speed.maxRunSpeed);
+        kit.Run.SetSpeed(kit.Speed.MaxRunSpeed);
         kit.Run.SetTilesDone(3);
         kit.Run.AddScore(1);
         Assert.Equal(0, kit.Run.Stars);
@@ -163,9 +163,9 @@ public class SpeedTests
         Assert.Equal(3, kit.Run.Stars);
         Assert.Equal(30, kit.Run.Score);
         Assert.Equal(10, kit.Run.TilesDone);
-        Assert.Equal(3, kit.Game.currentNumStar);
-        Assert.Equal(kit.Speed.speedNotesStar[3], kit.Speed.CurrentRunSpeed, 4);
-        Assert.Equal("ENDLESS", kit.Board.Start.label.text);
+        Assert.Equal(3, kit.Game.CurrentNumStar);
+        Assert.Equal(kit.Speed.SpeedNotesStar[3], kit.Speed.CurrentRunSpeed, 4);
+        Assert.Equal("ENDLESS", kit.Board.Start.Label.Text);
         Assert.Equal(new[] { true }, kit.Screen.Stars);
         kit.Game.ChangeModeGame(0);
         Assert.Equal(30, kit.Run.Score);

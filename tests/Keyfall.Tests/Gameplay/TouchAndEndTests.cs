@@ -26,14 +26,14 @@ public class TouchAndEndTests
         kit.Step(10);
         Assert.Equal(y0, kit.Active[0].GetBottomPosition(), 5); // waits for the start tile
         kit.PressStart();
-        Assert.False(kit.Board.Start.gameObject.activeSelf);
+        Assert.False(kit.Board.Start.GameObject.ActiveSelf);
         Assert.Equal(1, kit.Screen.StatusBarOff);
         var before = kit.Active[0].GetBottomPosition();
         kit.Host.StepFrames(30, 1f / 60f);
-        var speed = 3f * 4.8f * MainGameBoard.BOARD_SCALE;
+        var speed = 3f * 4.8f * MainGameBoard.BoardScale;
         Assert.Equal(speed, kit.Speed.CurrentRunSpeed, 4);
         Assert.Equal(before - speed * 0.5f, kit.Active[0].GetBottomPosition(), 0.005);
-        Assert.Equal(3f * 4.8f / 60f, kit.Game.cacheDeltaMove.Y, 4);
+        Assert.Equal(3f * 4.8f / 60f, kit.Game.CacheDeltaMove.Y, 4);
     }
 
     [Fact]
@@ -49,10 +49,10 @@ public class TouchAndEndTests
         Assert.Equal(1, kit.Run.Score);
         Assert.Equal(1, kit.Run.TilesDone);
         Assert.Single(kit.Sound.Played);
-        Assert.Same(tile.tileData.notes, kit.Sound.Played[0]);
-        Assert.True(tile.noteActived.enabled && !tile.noteNormal.enabled);
+        Assert.Same(tile.TileData.Notes, kit.Sound.Played[0]);
+        Assert.True(tile.NoteActived.Enabled && !tile.NoteNormal.Enabled);
         kit.Host.StepSeconds(0.3f);
-        Assert.Equal(BoardLook.TappedGrey, tile.noteActived.color);
+        Assert.Equal(BoardLook.TappedGrey, tile.NoteActived.Color);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class TouchAndEndTests
         // Missed when its pass line (half a tile above its bottom) drops below the screen.
         var travel = 17.4f * kit.Scale + 2.4f * kit.Scale;
         Assert.Equal(travel / kit.Speed.CurrentRunSpeed, kit.Host.Clock.Now - start, 1);
-        Assert.Contains(SoundPaths.ERROR_PIANO, kit.Sound.Effects);
+        Assert.Contains(SoundPaths.ErrorPiano, kit.Sound.Effects);
         Assert.Equal(1, kit.Achievements.MissTile);
         Assert.Equal(0, kit.GameOverPosts);
         kit.Host.StepSeconds(0.85f);
@@ -73,7 +73,7 @@ public class TouchAndEndTests
         Assert.True(kit.Game.IsEndGame);
         // The board slid back so the missed tile stands half a tile above the bottom.
         Assert.Equal(kit.ScreenBottom + 2.4f * kit.Scale, tile.GetBottomPosition(), 2);
-        Assert.True(tile.noteNormal.enabled);
+        Assert.True(tile.NoteNormal.Enabled);
     }
 
     [Fact]
@@ -82,19 +82,19 @@ public class TouchAndEndTests
         var kit = Started();
         var tile = kit.Active[0];
         kit.ScrollUntilBelow(tile, -1f);
-        var empty = (tile.indexColumn + 1) % 4;
+        var empty = (tile.IndexColumn + 1) % 4;
         kit.Host.PressWorld(1, new Vector2(kit.ColumnX(empty), kit.PointOn(tile).Y));
         kit.Step();
         Assert.Equal(KeyfallGamePlay.GameStage.GameOver, kit.Game.CurrentGameStage);
-        var copy = kit.Board.Container.transform.Find("WrongTile");
+        var copy = kit.Board.Container.Transform.Find("WrongTile");
         Assert.NotNull(copy);
-        Assert.Equal(BoardLook.Accent, copy!.gameObject.GetComponent<SpriteRenderer>()!.color);
-        Assert.Equal(KeyfallGamePlay.OFFSET_POSITION * (empty - 1.5f), copy.localPosition.X, 3);
+        Assert.Equal(BoardLook.Accent, copy!.GameObject.GetComponent<SpriteRenderer>()!.Color);
+        Assert.Equal(KeyfallGamePlay.OffsetPosition * (empty - 1.5f), copy.LocalPosition.X, 3);
         kit.Host.StepSeconds(1.1f);
         Assert.Equal(0, kit.GameOverPosts);
         kit.Host.StepSeconds(0.2f);
         Assert.Equal(1, kit.GameOverPosts);
-        Assert.Null(kit.Board.Container.transform.Find("WrongTile"));
+        Assert.Null(kit.Board.Container.Transform.Find("WrongTile"));
         Assert.Equal(kit.ScreenBottom + 2.4f * kit.Scale, tile.GetBottomPosition(), 2);
     }
 
@@ -106,7 +106,7 @@ public class TouchAndEndTests
         var second = kit.Active[1];
         kit.ScrollUntilBelow(first, -2.5f);
         // An empty cell far above the row to play.
-        var emptyCol = Enumerable.Range(0, 4).First(c => c != second.indexColumn && c != first.indexColumn);
+        var emptyCol = Enumerable.Range(0, 4).First(c => c != second.IndexColumn && c != first.IndexColumn);
         kit.Tap(1, new Vector2(kit.ColumnX(emptyCol), second.GetBottomPosition() + 0.4f * kit.Scale));
         // The second row's tile itself, while the first is unplayed.
         kit.Tap(2, kit.PointOn(second));
@@ -268,12 +268,12 @@ public class TouchAndEndTests
         if (onGiftBox)
         {
             var box = kit.OfferBonus(above);
-            at = new Vector2(box.m_Transform.position.X, box.GetBottomPosition() + 0.3f * kit.Scale);
+            at = new Vector2(box.TransformValue.Position.X, box.GetBottomPosition() + 0.3f * kit.Scale);
         }
         else at = kit.PointOn(above);
         kit.Tap(1, at);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
-        Assert.Equal(FormattableString.Invariant($"Resume {row.tileData.startTime}"), kit.Track.Calls[^1]);
+        Assert.Equal(FormattableString.Invariant($"Resume {row.TileData.StartTime}"), kit.Track.Calls[^1]);
     }
 }
 
@@ -292,7 +292,7 @@ public class ColumnKeyTests
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, kit.Game.CurrentGameStage);
         var tile = kit.Active[0];
         kit.ScrollUntilBelow(tile, -1f);
-        kit.Host.Press(1, engine.KeyPointForColumn(tile.indexColumn));
+        kit.Host.Press(1, engine.KeyPointForColumn(tile.IndexColumn));
         kit.Step();
         Assert.True(tile.GetFinish());
         Assert.Equal(1, kit.Run.Score);

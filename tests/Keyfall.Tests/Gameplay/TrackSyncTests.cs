@@ -7,11 +7,11 @@ namespace Keyfall.Tests.Gameplay;
 /// <summary>A track whose position runs on the host's clock (real time), as a device plays it.</summary>
 public sealed class ClockTrack(ManualClock clock) : ISongTrackPlayer
 {
-    private double m_base, m_since;
+    private double _base, _since;
     public float Rate = 1f;
     public Action? OnPlay;
     public bool IsPlaying { get; private set; }
-    public double PositionSeconds => IsPlaying ? m_base + (clock.Now - m_since) * Rate : m_base;
+    public double PositionSeconds => IsPlaying ? _base + (clock.Now - _since) * Rate : _base;
 
     public void Play(float time, bool isPlayMusic)
     {
@@ -23,13 +23,13 @@ public sealed class ClockTrack(ManualClock clock) : ISongTrackPlayer
 
     public void Pause()
     {
-        m_base = PositionSeconds;
+        _base = PositionSeconds;
         IsPlaying = false;
     }
 
     public void UnPause()
     {
-        m_since = clock.Now;
+        _since = clock.Now;
         IsPlaying = true;
     }
 
@@ -37,8 +37,8 @@ public sealed class ClockTrack(ManualClock clock) : ISongTrackPlayer
 
     public void ChangeSpeed(float pitch)
     {
-        m_base = PositionSeconds;
-        m_since = clock.Now;
+        _base = PositionSeconds;
+        _since = clock.Now;
         Rate = pitch;
     }
 
@@ -46,16 +46,16 @@ public sealed class ClockTrack(ManualClock clock) : ISongTrackPlayer
 
     private void Start(double time)
     {
-        m_base = time;
-        m_since = clock.Now;
+        _base = time;
+        _since = clock.Now;
         IsPlaying = true;
     }
 }
 
 public class TrackSyncTests
 {
-    private const float SPT = 0.5f;
-    private const double TOLERANCE = TrackLock.TOLERANCE + 0.002;
+    private const float Spt = 0.5f;
+    private const double Tolerance = TrackLock.Tolerance + 0.002;
 
     /// <summary>
     /// A listening audio run of one long pass whose board speed matches the track at tempo 1,
@@ -66,13 +66,13 @@ public class TrackSyncTests
     {
         public readonly BoardKit Kit;
         public readonly ClockTrack Track;
-        private float m_startHeight = float.NaN;
+        private float _startHeight = float.NaN;
 
         public static Run Audio()
         {
             var run = Create(audio: true);
             var first = run.Kit.Active[0];
-            run.Track.OnPlay = () => run.m_startHeight = first.GetBottomPosition();
+            run.Track.OnPlay = () => run._startHeight = first.GetBottomPosition();
             run.Kit.Game.StartListening();
             Assert.True(run.Kit.Host.StepUntil(() => run.Track.IsPlaying, 2000), "the track never started");
             return run;
@@ -82,13 +82,13 @@ public class TrackSyncTests
 
         private Run(bool audio)
         {
-            Kit = new BoardKit(c => c.IsPlayMusic = audio, tilesPerSecond: 1f / SPT);
+            Kit = new BoardKit(c => c.IsPlayMusic = audio, tilesPerSecond: 1f / Spt);
             Track = new ClockTrack(Kit.Host.Clock);
             Kit.Context.Track = Track;
-            Kit.Load(BoardKit.Normals(60, SPT), SPT);
+            Kit.Load(BoardKit.Normals(60, Spt), Spt);
         }
 
-        public float PerSecond => KeyfallGamePlay.DEFAULT_SIZE_TILE_Y / SPT * Kit.Scale;
+        public float PerSecond => KeyfallGamePlay.DefaultSizeTileY / Spt * Kit.Scale;
 
         /// <summary>The board's song time, from the topmost tile (still of the first pass).</summary>
         public double BoardTime
@@ -96,7 +96,7 @@ public class TrackSyncTests
             get
             {
                 var top = Kit.Active[^1];
-                return top.tileData.startTime - (top.GetBottomPosition() - m_startHeight) / PerSecond;
+                return top.TileData.StartTime - (top.GetBottomPosition() - _startHeight) / PerSecond;
             }
         }
 
@@ -110,14 +110,14 @@ public class TrackSyncTests
     {
         var run = Run.Audio();
         run.Kit.Host.StepSeconds(1f);
-        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        Assert.InRange(run.Gap, -Tolerance, Tolerance);
 
         // One long frame: the frame clock counts a third of a second of it, the track all of it.
         run.Kit.Host.Step(stall);
         run.Kit.Host.StepSeconds(0.5f);
-        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        Assert.InRange(run.Gap, -Tolerance, Tolerance);
         run.Kit.Host.StepSeconds(2f);
-        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        Assert.InRange(run.Gap, -Tolerance, Tolerance);
         Assert.Equal(KeyfallGamePlay.GameStage.Listening, run.Kit.Game.CurrentGameStage);
     }
 
@@ -138,7 +138,7 @@ public class TrackSyncTests
         run.Kit.Host.StepSeconds(1f);
         Assert.True(run.Track.IsPlaying);
         Assert.Equal(KeyfallGamePlay.GameStage.Listening, run.Kit.Game.CurrentGameStage);
-        Assert.InRange(run.Gap, -TOLERANCE, TOLERANCE);
+        Assert.InRange(run.Gap, -Tolerance, Tolerance);
         Assert.InRange(run.BoardTime - board, 0.9, 1.1);
     }
 
@@ -158,7 +158,7 @@ public class TrackSyncTests
             worstGap = MathF.Max(worstGap, MathF.Abs((float)run.Gap));
         }
         // Without following, the gap would have grown to a quarter of a second.
-        Assert.InRange(worstGap, 0f, (float)TOLERANCE + 0.01f);
+        Assert.InRange(worstGap, 0f, (float)Tolerance + 0.01f);
         // Taken up bit by bit: taken at once, the tolerance's worth would be nearly two frames' travel.
         Assert.InRange(worst, 0f, nominal * 0.5f);
     }
@@ -166,23 +166,23 @@ public class TrackSyncTests
     [Fact]
     public void A_big_tile_holding_the_board_is_not_pulled_after_the_track()
     {
-        var kit = new BoardKit(c => c.IsPlayMusic = true, tilesPerSecond: 1f / SPT);
+        var kit = new BoardKit(c => c.IsPlayMusic = true, tilesPerSecond: 1f / Spt);
         var track = new ClockTrack(kit.Host.Clock);
         kit.Context.Track = track;
-        var tiles = new List<TileData> { new() { type = TileType.Big, startTime = 0, duration = 3f } };
-        foreach (var t in BoardKit.Normals(20, SPT))
+        var tiles = new List<TileData> { new() { Type = TileType.Big, StartTime = 0, Duration = 3f } };
+        foreach (var t in BoardKit.Normals(20, Spt))
         {
-            t.startTime += 3f;
+            t.StartTime += 3f;
             tiles.Add(t);
         }
-        kit.Load(tiles, SPT);
+        kit.Load(tiles, Spt);
         kit.Game.StartListening();
         Assert.True(kit.Host.StepUntil(() => track.IsPlaying, 2000), "the track never started");
         Assert.True(kit.Speed.IsBoardHeld);
         // The track plays on through the standstill; once released the board goes on at its speed
         // and does not leap after the track.
         var next = kit.Active[1];
-        var frame = kit.Speed.oldRunSpeed / 60f;
+        var frame = kit.Speed.OldRunSpeed / 60f;
         float most = 0f;
         for (var i = 0; i < 4 * 60; i++)
         {
@@ -209,7 +209,7 @@ public class TrackSyncTests
         {
             run.Kit.Host.Step(i == 4 ? 0.6f : 1f / 60f);
             // The song time of a chart run is the frame clock (a stall counts as its clamped frame).
-            travel += run.Kit.Speed.CurrentRunSpeed * run.Kit.Host.Engine.Time.deltaTime;
+            travel += run.Kit.Speed.CurrentRunSpeed * run.Kit.Host.Engine.Time.DeltaTime;
         }
         Assert.Equal(travel, before - tile.GetBottomPosition(), 3);
     }
@@ -228,7 +228,7 @@ public class TrackSyncTests
         var more = tracker.Follow(0.5, 10.5 + gap, 1.0 / 60);
         Assert.Equal(expected, more, 6);
         Assert.True(tracker.IsAnchored);
-        if (Math.Abs(gap) > TrackLock.MAX_GAP) Assert.Equal(10.5 + gap, tracker.BoardTime, 6);
+        if (Math.Abs(gap) > TrackLock.MaxGap) Assert.Equal(10.5 + gap, tracker.BoardTime, 6);
         else Assert.Equal(10.5 + expected, tracker.BoardTime, 6);
     }
 }

@@ -10,8 +10,8 @@ namespace Keyfall.Tests.Online;
 /// <summary>A room service of the test's own: answers at once on the main loop; the room is what the test says.</summary>
 public sealed class FakeRoomService : IRoomService
 {
-    private readonly Action<Action> m_dispatch;
-    public FakeRoomService(Action<Action> dispatch) => m_dispatch = dispatch;
+    private readonly Action<Action> _dispatch;
+    public FakeRoomService(Action<Action> dispatch) => _dispatch = dispatch;
 
     public bool IsConnected { get; private set; }
     public RoomSnapshot? Room;
@@ -27,30 +27,30 @@ public sealed class FakeRoomService : IRoomService
     public void Connect(Uri server, string version, string nickname, Dictionary<string, object> props, string? idToken, Action<string?> done)
     {
         IsConnected = true;
-        m_dispatch(() => done(null));
+        _dispatch(() => done(null));
     }
 
-    public void List(Action<RoomListReply> done) => m_dispatch(() => done(new RoomListReply()));
-    public void Create(Dictionary<string, object> props, int maxPlayers, Action<RoomJoinReply> done) => m_dispatch(() => done(new RoomJoinReply { Room = Room }));
-    public void Join(string name, Action<RoomJoinReply> done) => m_dispatch(() => done(Room is null ? new RoomJoinReply { Error = "room_not_found" } : new RoomJoinReply { Room = Room }));
-    public void JoinRandom(Dictionary<string, object> filter, int maxPlayers, Action<RoomJoinReply> done) => m_dispatch(() => done(new RoomJoinReply { Room = Room }));
+    public void List(Action<RoomListReply> done) => _dispatch(() => done(new RoomListReply()));
+    public void Create(Dictionary<string, object> props, int maxPlayers, Action<RoomJoinReply> done) => _dispatch(() => done(new RoomJoinReply { Room = Room }));
+    public void Join(string name, Action<RoomJoinReply> done) => _dispatch(() => done(Room is null ? new RoomJoinReply { Error = "room_not_found" } : new RoomJoinReply { Room = Room }));
+    public void JoinRandom(Dictionary<string, object> filter, int maxPlayers, Action<RoomJoinReply> done) => _dispatch(() => done(new RoomJoinReply { Room = Room }));
 
     public void Leave(Action<string?>? done = null)
     {
         Leaves++;
-        m_dispatch(() => done?.Invoke(null));
+        _dispatch(() => done?.Invoke(null));
     }
 
     public void SetProperty(string key, object value, Action<string?>? done = null)
     {
         Sets.Add((key, value));
-        m_dispatch(() => done?.Invoke(null));
+        _dispatch(() => done?.Invoke(null));
     }
 
     public void Call(string method, int[] args, Action<string?>? done = null)
     {
         Calls.Add((method, args));
-        m_dispatch(() => done?.Invoke(null));
+        _dispatch(() => done?.Invoke(null));
     }
 
     public void Disconnect() => IsConnected = false;
@@ -87,15 +87,15 @@ public sealed class BattleRoomTests
         net.MakeRooms = () => rooms;
         net.Server = new GivenGameServer(new Uri("http://127.0.0.1:9/"));
         ProfileManager.Instance.Diamond = diamonds;
-        OnlineBattle.Current.isAutoFindMatch = findMatch;
+        OnlineBattle.Current.IsAutoFindMatch = findMatch;
         SceneHelper.Instance.LoadScene(SceneIDs.OnlineScene);
         Assert.True(f.RunUntilScene(SceneIDs.OnlineScene, 10));
-        Assert.True(f.Host.StepUntil(() => net.isConnectToMaster, 600));
+        Assert.True(f.Host.StepUntil(() => net.IsConnectToMaster, 600));
         return (f, rooms);
     }
 
     private static string? ShownNotice() =>
-        UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().FirstOrDefault(p => p.isShown)?.description?.text;
+        UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().FirstOrDefault(p => p.IsShown)?.Description?.Text;
 
     [Fact]
     public void Joining_an_unlisted_room_whose_stake_is_short_leaves_it_and_takes_nothing()
@@ -117,7 +117,7 @@ public sealed class BattleRoomTests
         using var _ = f;
         OnlineSceneController.Instance!.CreateRoom("Test", 5);
         Assert.True(f.Host.StepUntil(() => NetworkHelper.Instance.Room is not null, 300));
-        rooms.Say(new RoomNotice { Room = "7", Seq = 1, Kind = "call", Actor = 1, Key = NetworkHelper.ON_PLAY_ONLINE_GAME });
+        rooms.Say(new RoomNotice { Room = "7", Seq = 1, Kind = "call", Actor = 1, Key = NetworkHelper.OnPlayOnlineGame });
         Assert.True(f.Host.StepUntil(() => ShownNotice() is not null, 300));
         Assert.Equal(Localization.Get("LOAD_SONG_FAILED"), ShownNotice());
         Assert.Equal(30, ProfileManager.Instance.Diamond);
@@ -130,10 +130,10 @@ public sealed class BattleRoomTests
     {
         var (f, rooms) = InRoomScene(true, 30, FakeRoomService.Snapshot(1, 1, 2, 2, random: true));
         using var _ = f;
-        Assert.True(f.Host.StepUntil(() => OnlineSceneController.Instance!.roomState == OnlineRoomState.WaitingToStart, 300));
+        Assert.True(f.Host.StepUntil(() => OnlineSceneController.Instance!.RoomState == OnlineRoomState.WaitingToStart, 300));
         f.Host.StepSeconds(25);
-        Assert.Equal(1, rooms.Calls.Count(c => c.Method == NetworkHelper.ON_PLAY_ONLINE_GAME));
-        var counts = rooms.Calls.Where(c => c.Method == NetworkHelper.TIME_WAITING_PLAY).Select(c => c.Args[0]).ToList();
+        Assert.Equal(1, rooms.Calls.Count(c => c.Method == NetworkHelper.OnPlayOnlineGame));
+        var counts = rooms.Calls.Where(c => c.Method == NetworkHelper.TimeWaitingPlay).Select(c => c.Args[0]).ToList();
         Assert.Equal(counts.Order(), counts);
         Assert.InRange(counts[^1], 14, 15);
         // Nothing is taken until the run starts.
@@ -147,7 +147,7 @@ public sealed class BattleRoomTests
         using var _ = f;
         OnlineSceneController.Instance!.JoinRoom("7");
         Assert.True(f.Host.StepUntil(() => NetworkHelper.Instance.Room is not null, 300));
-        rooms.Say(new RoomNotice { Room = "7", Seq = 1, Kind = "call", Actor = 1, Key = NetworkHelper.ON_PLAY_ONLINE_GAME });
+        rooms.Say(new RoomNotice { Room = "7", Seq = 1, Kind = "call", Actor = 1, Key = NetworkHelper.OnPlayOnlineGame });
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 20));
         Assert.Equal(20, ProfileManager.Instance.Diamond);
         Assert.True(f.Host.StepUntil(() => Keyfall.Gameplay.RunRecords.Of(f.Host.Engine).Board?.Game.Run is not null, 600));

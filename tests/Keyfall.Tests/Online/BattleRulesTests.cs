@@ -110,7 +110,7 @@ public sealed class BattleRulesTests
     public void The_pacer_is_out_as_soon_as_it_passes_the_player()
     {
         var player = 0;
-        var pacer = new OnlineBot("X Y", false, new Random(2)) { isWinner = true, PlayerScore = () => player };
+        var pacer = new OnlineBot("X Y", false, new Random(2)) { IsWinner = true, PlayerScore = () => player };
         player = 1;
         pacer.Score += 2;
         Assert.True(pacer.IsDie);
@@ -143,13 +143,13 @@ public sealed class BattleResultTests
     {
         var battle = OnlineBattle.Current;
         battle.ResetForScene();
-        battle.isFakeBot = false;
+        battle.IsFakeBot = false;
         battle.SelfId = 1;
         battle.StakeTaken = 5;
         battle.RunStarted = true;
-        battle.playerSyncList.Add(new PlayerSync { ID = 1, Name = "Me" });
-        foreach (var (id, score, lost) in others) battle.playerSyncList.Add(new PlayerSync { ID = id, Name = "P" + id, Score = score, IsLost = lost });
-        battle.PlayersAtStart = battle.playerSyncList.Count;
+        battle.PlayerSyncList.Add(new PlayerSync { ID = 1, Name = "Me" });
+        foreach (var (id, score, lost) in others) battle.PlayerSyncList.Add(new PlayerSync { ID = id, Name = "P" + id, Score = score, IsLost = lost });
+        battle.PlayersAtStart = battle.PlayerSyncList.Count;
         var ctrl = new Keyfall.Engine.GameObject("Result").AddComponent<ResultGameOnlineController>();
         ctrl.RunScore = () => selfScore;
         ctrl.CreateUser();
@@ -167,11 +167,11 @@ public sealed class BattleResultTests
         ctrl.UpdateInformation();
         ctrl.SortPlayer();
         ctrl.CheckResult();
-        Assert.True(ctrl.isEndGame);
+        Assert.True(ctrl.IsEndGame);
         Assert.Equal(15, ctrl.Pot);
         Assert.Equal(2, ctrl.Winners);
         Assert.Equal(7, profile.Diamond);
-        Assert.Equal(["+ 7", "+ 7", "- 5"], ctrl.listItem.Select(r => r.StakeLine));
+        Assert.Equal(["+ 7", "+ 7", "- 5"], ctrl.ListItem.Select(r => r.StakeLine));
         ctrl.RecordScore();
         ctrl.RecordScore();
         Assert.Equal(1, profile.WinCount);
@@ -187,10 +187,10 @@ public sealed class BattleResultTests
         var ctrl = Result(f, 12, (2, 50, true));
         ctrl.UpdateInformation();
         ctrl.CheckResult();
-        Assert.True(ctrl.isEndGame);
+        Assert.True(ctrl.IsEndGame);
         Assert.Equal(1, ctrl.Place);
         Assert.Equal(0, profile.Diamond);
-        Assert.Equal("+ 10", ctrl.listItem[0].StakeLine);
+        Assert.Equal("+ 10", ctrl.ListItem[0].StakeLine);
         ctrl.RecordScore();
         Assert.Equal(1, profile.LoseCount);
     }
@@ -203,7 +203,7 @@ public sealed class BattleResultTests
         profile.Diamond = 0;
         var ctrl = Result(f, 90, (2, 10, false));
         // The other player is still in the room and playing: not decided.
-        ctrl.isEndGame = false;
+        ctrl.IsEndGame = false;
         ctrl.RecordScore();
         Assert.Equal(0, profile.Diamond);
         Assert.Equal(1, profile.LoseCount);
@@ -218,8 +218,8 @@ public sealed class BattleResultTests
         var board = Keyfall.UI.Home.UIMenuHomeController.Instance!.ShowBattleBoard()!;
         board.OnButtonFindMatch();
         Assert.True(f.Host.StepUntil(() => UIPopUpManager.IsShowingNotification, 600));
-        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
-        Assert.Equal(Localization.Get("NO_NETWORK_AVAILABLE"), notice.description!.text);
+        var notice = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown);
+        Assert.Equal(Localization.Get("NO_NETWORK_AVAILABLE"), notice.Description!.Text);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
         Assert.Equal(20, ProfileManager.Instance.Diamond);
     }

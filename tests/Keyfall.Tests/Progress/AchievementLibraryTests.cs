@@ -6,13 +6,13 @@ namespace Keyfall.Tests.Progress;
 /// <summary>The engine of conditions on its own: expressions, shared and solo operators, progress, bad definitions.</summary>
 public class AchievementLibraryTests
 {
-    internal static PropertyModel Prop(string id, int init = 0, string tag = "") => new() { ID = id, initValue = init, currentValue = init, tag = tag };
+    internal static PropertyModel Prop(string id, int init = 0, string tag = "") => new() { ID = id, InitValue = init, CurrentValue = init, Tag = tag };
 
     internal static OperatorModel Cond(string property, string expression, int target, bool solo = false) =>
-        new() { propertyID = property, expressionString = expression, targetValue = target, isSoloUse = solo };
+        new() { PropertyID = property, ExpressionString = expression, TargetValue = target, IsSoloUse = solo };
 
     internal static AchievementModel Ach(string id, string tag = "once", params OperatorModel[] conditions) =>
-        new() { ID = id, tag = tag, title = id, listConditions = conditions.ToList(), listReward = [new() { type = "coin", value = 10 }] };
+        new() { ID = id, Tag = tag, Title = id, ListConditions = conditions.ToList(), ListReward = [new() { Type = "coin", Value = 10 }] };
 
     private static (AchievementManager Manager, List<string> Unlocked) Build(IEnumerable<PropertyModel> props, params AchievementModel[] achievements)
     {
@@ -35,7 +35,7 @@ public class AchievementLibraryTests
     {
         var (m, got) = Build([Prop("song3Star")], Ach("a", "once", Cond("song3Star", expression, target)));
         m.SetPropertyValue("song3Star", value);
-        Assert.Equal(unlocked, m.GetAchievement("a")!.Model.isUnlocked);
+        Assert.Equal(unlocked, m.GetAchievement("a")!.Model.IsUnlocked);
         Assert.Equal(unlocked ? ["a"] : Array.Empty<string>(), got);
     }
 
@@ -55,7 +55,7 @@ public class AchievementLibraryTests
         var (m, got) = Build([Prop("hitTile")], Ach("a", "once", Cond("hitTile", "=", 5, solo: true)), Ach("b", "once", Cond("hitTile", "=", 5, solo: true)));
         m.IncreaseAchievementProperty("hitTile", 6);
         Assert.Equal(["a"], got);
-        Assert.False(m.GetAchievement("b")!.Model.isUnlocked);
+        Assert.False(m.GetAchievement("b")!.Model.IsUnlocked);
         Assert.Contains(log.Lines, l => l.Contains("Solo Operator (hitTile=5)"));
     }
 
@@ -87,7 +87,7 @@ public class AchievementLibraryTests
         var got = m.GetAchievementProgress("a");
         Assert.InRange(got, 0f, 1f);
         Assert.Equal(progress, got, 3);
-        Assert.Equal(got >= 1f, m.GetAchievement("a")!.Model.isUnlocked);
+        Assert.Equal(got >= 1f, m.GetAchievement("a")!.Model.IsUnlocked);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class AchievementLibraryTests
         var (m, got) = Build([Prop("p", init: 7)], Ach("a", "once", Cond("p", "<", 5)));
         m.SetPropertyValue("p", 7);
         Assert.Empty(got);
-        m.GetProperty("p")!.Model.currentValue = 3; // changed behind its back, no notice
+        m.GetProperty("p")!.Model.CurrentValue = 3; // changed behind its back, no notice
         Assert.Empty(got);
         m.IncreaseAchievementProperty("p", 0);
         Assert.Equal(["a"], got);
@@ -111,7 +111,7 @@ public class AchievementLibraryTests
         Assert.Equal(["clean"], got);
         m.IncreaseAchievementProperty("bought", 1);
         m.IncreaseAchievementProperty("plays", 1);
-        Assert.True(m.GetAchievement("clean")!.Model.isUnlocked);
+        Assert.True(m.GetAchievement("clean")!.Model.IsUnlocked);
         Assert.Single(got);
     }
 
@@ -124,9 +124,9 @@ public class AchievementLibraryTests
         m.MarkAchievementAsClaimed("q");
         m.ResetAchievementsByTag("daily");
         var q = m.GetAchievement("q")!.Model;
-        Assert.False(q.isUnlocked || q.isClaimed);
+        Assert.False(q.IsUnlocked || q.IsClaimed);
         Assert.Equal(0, m.GetPropertyValue("d"));
-        Assert.True(m.GetAchievement("x")!.Model.isUnlocked);
+        Assert.True(m.GetAchievement("x")!.Model.IsUnlocked);
         m.SetPropertyValue("d", 2);
         Assert.Equal(["q", "x", "q"], got);
     }
@@ -136,7 +136,7 @@ public class AchievementLibraryTests
         { "duplicate id", [Ach("a", "once", Cond("p", "=", 1)), Ach("a", "once", Cond("p", "=", 5))], "already contains the same property: a" },
         { "unknown property", [Ach("a", "once", Cond("nothing", "=", 1))], "Could not find property: nothing" },
         { "bad expression", [Ach("a", "once", Cond("p", "≥", 1))], "invalid expression string of ≥" },
-        { "no conditions", [new AchievementModel { ID = "a", tag = "once", listConditions = null }], "List condition for achievement a is null" },
+        { "no conditions", [new AchievementModel { ID = "a", Tag = "once", ListConditions = null }], "List condition for achievement a is null" },
     };
 
     [Theory]

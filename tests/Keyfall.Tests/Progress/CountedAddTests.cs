@@ -14,7 +14,7 @@ public class CountedAddTests
         k.Profile.AddCoin(100);
         // Committed before any frame: a crash now loses nothing.
         Assert.Equal(100, k.Profile.Coin);
-        Assert.Equal(100, k.ReadStored()!.coin);
+        Assert.Equal(100, k.ReadStored()!.Coin);
         Assert.Equal(new[] { EventID.CoinChanged }, k.Events);
         Assert.True(k.Profile.IsCounting);
 
@@ -47,7 +47,7 @@ public class CountedAddTests
         using var k = new ProfileKit().Start();
         k.Profile.Diamond = 100;
         k.Profile.AddDiamond(-50);
-        Assert.Equal(50, k.ReadStored()!.diamond);
+        Assert.Equal(50, k.ReadStored()!.Diamond);
         k.Frames(40);
         // 50 / 20 = 2 a step.
         Assert.Equal(Enumerable.Range(1, 25).Select(i => 100 - 2 * i).Append(50), k.Display.Diamonds);
@@ -64,7 +64,7 @@ public class CountedAddTests
         k.Frames(framesBetween);
         k.Profile.AddCoin(50);
         Assert.Equal(150, k.Profile.Coin);
-        Assert.Equal(150, k.ReadStored()!.coin);
+        Assert.Equal(150, k.ReadStored()!.Coin);
         k.Frames(120);
         Assert.Equal(150, k.Profile.Coin);
         Assert.Equal(150, k.Display.Coins[^1]);
@@ -80,7 +80,7 @@ public class CountedAddTests
         k.Profile.AddDiamond(-25);
         k.Frames(60);
         Assert.Equal(15, k.Profile.Diamond);
-        Assert.Equal(15, k.ReadStored()!.diamond);
+        Assert.Equal(15, k.ReadStored()!.Diamond);
         Assert.Equal(15, k.Display.Diamonds[^1]);
     }
 
@@ -90,7 +90,7 @@ public class CountedAddTests
         using var k = new ProfileKit().Start();
         k.Profile.AddLife(3);
         Assert.Equal(18, k.Profile.Life);
-        Assert.Equal(18, k.ReadStored()!.life);
+        Assert.Equal(18, k.ReadStored()!.Life);
     }
 
     [Fact]

@@ -30,10 +30,10 @@ public class DailyRewardTests
     public void The_streak_follows_consecutive_calendar_days(string what, string? stored, string now, int index, bool taken, int row)
     {
         using var g = new GoalsKit(At(now));
-        if (stored is not null) g.Settings.SetString(PlayerPrefDefine.DAILY_REWARD, stored);
+        if (stored is not null) g.Settings.SetString(PlayerPrefDefine.DailyReward, stored);
         var day = g.Daily.WorkOutDay();
         Assert.True((index, taken, row) == (day.Index, day.IsTakeToday, g.Daily.RowOf(day)), $"{what}: {day}");
-        Assert.Equal(taken, g.Daily.IsTodayTakeDailyReward());
+        Assert.Equal(taken, g.Daily.IsTodayTakenailyReward());
     }
 
     [Fact]
@@ -44,15 +44,15 @@ public class DailyRewardTests
         Assert.Equal(new DailyRewardRow(0, 50, 1), g.Daily.Claim());
         Assert.Equal(saves + 1, g.Profile.SaveCount);
         var stored = g.K.ReadStored()!;
-        Assert.Equal((50, 16), (stored.coin, stored.life));
+        Assert.Equal((50, 16), (stored.Coin, stored.Life));
         Assert.Null(g.Daily.Claim());
         Assert.Equal(50, g.Profile.Coin);
 
         g.Restart(At("2027-01-01T00:01:00"));
-        Assert.False(g.Daily.IsTodayTakeDailyReward());
+        Assert.False(g.Daily.IsTodayTakenailyReward());
         Assert.Equal(new DailyRewardRow(0, 80, 1), g.Daily.Claim());
         Assert.Equal((130, 17), (g.Profile.Coin, g.Profile.Life));
-        Assert.Equal("2027-01-01 00:01:00_1", g.Settings.GetString(PlayerPrefDefine.DAILY_REWARD));
+        Assert.Equal("2027-01-01 00:01:00_1", g.Settings.GetString(PlayerPrefDefine.DailyReward));
     }
 
     [Fact]
@@ -64,14 +64,14 @@ public class DailyRewardTests
         g.Clock.Now = At("2026-06-10T00:00:30");
         Assert.NotNull(g.Daily.Claim());
         Assert.Null(g.Daily.Claim());
-        Assert.True(g.Daily.IsTodayTakeDailyReward());
+        Assert.True(g.Daily.IsTodayTakenailyReward());
     }
 
     [Fact]
     public void The_days_show_taken_today_and_ahead_with_their_labels()
     {
         using var g = new GoalsKit(At("2026-06-10T09:00:00"));
-        g.Settings.SetString(PlayerPrefDefine.DAILY_REWARD, "2026-06-09 09:00:00_1");
+        g.Settings.SetString(PlayerPrefDefine.DailyReward, "2026-06-09 09:00:00_1");
         var day = g.Daily.WorkOutDay();
         Assert.Equal(
             [DailyRewardType.Claimed, DailyRewardType.Claimed, DailyRewardType.Claimable, DailyRewardType.Unclaimable,
@@ -90,7 +90,7 @@ public class DailyRewardTests
     public void The_popup_opens_by_itself_once_a_day(string? shownAt, bool shownToday)
     {
         using var g = new GoalsKit(At("2026-06-10T10:00:00"));
-        if (shownAt is not null) g.Settings.SetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, shownAt);
+        if (shownAt is not null) g.Settings.SetString(PlayerPrefDefine.DailyRewardIsShow, shownAt);
         Assert.Equal(shownToday, g.Daily.IsTodayShowDailyRewardAuto());
         g.Daily.ShowDailyReward();
         Assert.True(g.Daily.IsTodayShowDailyRewardAuto());

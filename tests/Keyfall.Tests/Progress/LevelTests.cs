@@ -28,7 +28,7 @@ public class LevelTests
         using var k = At(level, exp);
         Assert.Equal(reached, k.Profile.AddExpForUser(add));
         Assert.Equal((endLevel, endExp), (k.Profile.Level, k.Profile.Exp));
-        Assert.Equal((endLevel, endExp), (k.ReadStored()!.level, k.ReadStored()!.currentEXP));
+        Assert.Equal((endLevel, endExp), (k.ReadStored()!.Level, k.ReadStored()!.CurrentEXP));
         Assert.Equal(reached.Length, k.Events.Count(e => e == EventID.LevelChanged));
         Assert.Equal(EventID.ExpChanged, k.Events[^1]);
     }
@@ -54,15 +54,15 @@ public class LevelTests
     public void Levels_of_zero_or_below_count_as_one(int asked, int row)
     {
         var table = TestLevels.Table();
-        Assert.Equal(row, table.GetConfigUserByLevel(asked).level);
-        Assert.Same(table.configUserLevelItems[row - 1], table.GetConfigUserByLevel(asked));
+        Assert.Equal(row, table.GetConfigUserByLevel(asked).Level);
+        Assert.Same(table.ConfigUserLevelItems[row - 1], table.GetConfigUserByLevel(asked));
     }
 
     [Fact]
     public void A_level_beyond_the_table_uses_a_default_row_for_that_level()
     {
         var row = TestLevels.Table().GetConfigUserByLevel(99);
-        Assert.Equal((99, 10000, 1000, 6, 2), (row.level, row.ExpNeedtoNextLevel, row.RewardCoin, row.RewardDiamond, row.RewardLife));
+        Assert.Equal((99, 10000, 1000, 6, 2), (row.Level, row.ExpNeedtoNextLevel, row.RewardCoin, row.RewardDiamond, row.RewardLife));
         Assert.Empty(row.SongReward);
     }
 
@@ -87,10 +87,10 @@ public class LevelTests
     [Fact]
     public void The_packaged_table_has_every_level_from_1_to_at_least_50_on_a_rising_curve()
     {
-        var table = ConfigUserLevelItemList.Parse(Resources.LoadText(GameDataFilePath.CONFIG_USER_LEVEL_PATH));
-        var rows = table.configUserLevelItems.OrderBy(r => r.level).ToList();
+        var table = ConfigUserLevelItemList.Parse(Resources.LoadText(GameDataFilePath.ConfigUserLevelPath));
+        var rows = table.ConfigUserLevelItems.OrderBy(r => r.Level).ToList();
         Assert.True(rows.Count >= 50);
-        Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.level));
+        Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.Level));
         for (var i = 1; i < rows.Count; i++)
         {
             Assert.True(rows[i].ExpNeedtoNextLevel >= rows[i - 1].ExpNeedtoNextLevel);
@@ -137,7 +137,7 @@ public class LevelTests
         Assert.True(reward.CanClose);
         Assert.False(reward.Receive(true));
         Assert.Equal((50, 5), (k.Profile.Coin, k.Profile.Diamond));
-        Assert.Equal((50, 5), (k.ReadStored()!.coin, k.ReadStored()!.diamond));
+        Assert.Equal((50, 5), (k.ReadStored()!.Coin, k.ReadStored()!.Diamond));
     }
 
     [Theory]

@@ -41,9 +41,9 @@ public static class TestLevels
 {
     public static ConfigUserLevelItemList Table(int rows = 5) => new()
     {
-        configUserLevelItems = Enumerable.Range(1, rows).Select(n => new ConfigUserLevelItem
+        ConfigUserLevelItems = Enumerable.Range(1, rows).Select(n => new ConfigUserLevelItem
         {
-            level = n,
+            Level = n,
             ExpNeedtoNextLevel = 100 * n,
             RewardCoin = 10 * n,
             RewardDiamond = n,
@@ -59,7 +59,7 @@ public static class TestLevels
 public sealed class ProfileKit : IDisposable
 {
     public readonly TempFolder Data;
-    private readonly bool m_ownsData;
+    private readonly bool _ownsData;
     public HeadlessHost Host = null!;
     public ProfileManager Profile = null!;
     public SaveFileStore Files = null!;
@@ -72,18 +72,18 @@ public sealed class ProfileKit : IDisposable
     public int Reloads;
     public readonly List<EventID> Events = new();
     public string? Password;
-    private readonly Keyfall.Songs.SongOwnership m_songRulesBefore = Keyfall.Songs.SongOwnership.Current;
-    private readonly Keyfall.Gameplay.IHighScoreStore? m_scoresBefore = Keyfall.Gameplay.HighScoreManager.Store;
+    private readonly Keyfall.Songs.SongOwnership _songRulesBefore = Keyfall.Songs.SongOwnership.Current;
+    private readonly Keyfall.Gameplay.IHighScoreStore? _scoresBefore = Keyfall.Gameplay.HighScoreManager.Store;
 
     public ProfileKit(string? password = null, TempFolder? data = null)
     {
         Password = password;
-        m_ownsData = data is null;
+        _ownsData = data is null;
         Data = data ?? new TempFolder();
     }
 
     public string SavesFolder => Path.Combine(Data.Path, "saves");
-    public string UserDataPath => Path.Combine(SavesFolder, UserDataStore.KEY);
+    public string UserDataPath => Path.Combine(SavesFolder, UserDataStore.Key);
 
     /// <summary>Builds the engine and the service; <paramref name="initialize"/> runs its start-up.</summary>
     public ProfileKit Start(bool initialize = true)
@@ -120,7 +120,7 @@ public sealed class ProfileKit : IDisposable
         return Start(initialize);
     }
 
-    public void WriteStored(string text) => Files.Save(UserDataStore.KEY, text, encrypt: Password is not null);
+    public void WriteStored(string text) => Files.Save(UserDataStore.Key, text, encrypt: Password is not null);
 
     public void WriteStoredBytes(byte[] bytes)
     {
@@ -129,7 +129,7 @@ public sealed class ProfileKit : IDisposable
     }
 
     /// <summary>The stored profile as a fresh reader sees it.</summary>
-    public UserDataModel? ReadStored() => UserDataModel.FromJson(Files.Load(UserDataStore.KEY), 15);
+    public UserDataModel? ReadStored() => UserDataModel.FromJson(Files.Load(UserDataStore.Key), 15);
 
     public void Frames(int n) => Host.StepFrames(n);
 
@@ -169,8 +169,8 @@ public sealed class ProfileKit : IDisposable
 
     public void Dispose()
     {
-        Keyfall.Songs.SongOwnership.Current = m_songRulesBefore;
-        Keyfall.Gameplay.HighScoreManager.Store = m_scoresBefore;
-        if (m_ownsData) Data.Dispose();
+        Keyfall.Songs.SongOwnership.Current = _songRulesBefore;
+        Keyfall.Gameplay.HighScoreManager.Store = _scoresBefore;
+        if (_ownsData) Data.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Keyfall.Tests.Progress;
 
 public class ProfileTests
 {
-    private static readonly string[] s_keyOrder =
+    private static readonly string[] _keyOrder =
     {
         "ID", "name", "AvatarURL", "AvatarLocalID", "level", "currentEXP", "life", "coin", "diamond", "countWin",
         "countLose", "isLoginSocial", "MaxTilePerSecond", "listHightScore", "ListSongBoughtID", "ListSongFavoriteID",
@@ -26,10 +26,10 @@ public class ProfileTests
         Assert.Equal(ProfileLoadOutcome.Missing, p.LastLoad!.Outcome);
         Assert.Equal((1, 0, 15, 0, 0), (p.Level, p.Exp, p.Life, p.Coin, p.Diamond));
         Assert.Empty(p.Profile.ListSongBoughtID);
-        Assert.Empty(p.Profile.listHightScore);
+        Assert.Empty(p.Profile.ListHighScore);
         var stored = k.ReadStored();
         Assert.NotNull(stored);
-        Assert.Equal((1, 0, 15), (stored!.level, stored.currentEXP, stored.life));
+        Assert.Equal((1, 0, 15), (stored!.Level, stored.CurrentEXP, stored.Life));
         // Enciphered: the file on disk is not the JSON text.
         Assert.DoesNotContain("currentEXP", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(k.UserDataPath)));
     }
@@ -39,10 +39,10 @@ public class ProfileTests
     {
         using var k = new ProfileKit().Start();
         k.Profile.HighScoreMiniGame = new Dictionary<string, int> { ["g1"] = 5 };
-        k.Profile.Profile.listHightScore.Add(new SongItemModel("Ode", 10, 2, 1));
+        k.Profile.Profile.ListHighScore.Add(new SongItemModel("Ode", 10, 2, 1));
         k.Profile.IsUserDataChanged = true;
-        using var doc = JsonDocument.Parse(k.Files.Load(UserDataStore.KEY)!);
-        Assert.Equal(s_keyOrder, doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray());
+        using var doc = JsonDocument.Parse(k.Files.Load(UserDataStore.Key)!);
+        Assert.Equal(_keyOrder, doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray());
         Assert.Equal(-1, doc.RootElement.GetProperty("AvatarLocalID").GetInt32());
         Assert.Equal("", doc.RootElement.GetProperty("ID").GetString());
         var entry = doc.RootElement.GetProperty("listHightScore")[0];
@@ -88,10 +88,10 @@ public class ProfileTests
                 var s = k.ReadStored()!;
                 seen[e] = e switch
                 {
-                    EventID.CoinChanged => s.coin,
-                    EventID.DiamondChanged => s.diamond,
-                    EventID.LevelChanged => s.level,
-                    _ => s.life,
+                    EventID.CoinChanged => s.Coin,
+                    EventID.DiamondChanged => s.Diamond,
+                    EventID.LevelChanged => s.Level,
+                    _ => s.Life,
                 };
             });
         }
@@ -103,7 +103,7 @@ public class ProfileTests
         Assert.Equal(0, seen[EventID.DiamondChanged]);
         Assert.Equal(1, seen[EventID.LevelChanged]);
         Assert.Equal(8, seen[EventID.LifeChanged]);
-        Assert.Equal((5, 6, 7, 8), (k.ReadStored()!.coin, k.ReadStored()!.diamond, k.ReadStored()!.level, k.ReadStored()!.life));
+        Assert.Equal((5, 6, 7, 8), (k.ReadStored()!.Coin, k.ReadStored()!.Diamond, k.ReadStored()!.Level, k.ReadStored()!.Life));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class ProfileTests
         var saves = k.Profile.SaveCount;
         k.Profile.IsRemoveAds = false;
         Assert.True(k.Profile.IsRemoveAds);
-        Assert.True(k.ReadStored()!.isRemoveAds);
+        Assert.True(k.ReadStored()!.IsRemoveAds);
         Assert.Equal(saves + 1, k.Profile.SaveCount);
     }
 
@@ -169,10 +169,10 @@ public class ProfileTests
         Assert.True(k.Profile.BoughtSong(song));
         Assert.Equal(0, type == PriceType.Diamond ? k.Profile.Diamond : k.Profile.Coin);
         var stored = k.ReadStored()!;
-        Assert.Equal(0, type == PriceType.Diamond ? stored.diamond : stored.coin);
+        Assert.Equal(0, type == PriceType.Diamond ? stored.Diamond : stored.Coin);
         Assert.Contains(500, stored.ListSongBoughtID);
         Assert.True(k.Profile.IsOwnSong(song));
-        Assert.Equal(new[] { (ProfileAchievements.UNLOCK_SONG, 1, true) }, k.Achievements.Logged);
+        Assert.Equal(new[] { (ProfileAchievements.UnlockSong, 1, true) }, k.Achievements.Logged);
     }
 
     [Theory]
@@ -187,11 +187,11 @@ public class ProfileTests
         using var k = new ProfileKit().Start();
         k.Profile.Diamond = 30;
         k.Profile.Coin = 30;
-        var before = k.Files.Load(UserDataStore.KEY);
+        var before = k.Files.Load(UserDataStore.Key);
         Assert.False(k.Profile.BoughtSong(Song(501, type, value)));
         Assert.Equal((30, 30), (k.Profile.Diamond, k.Profile.Coin));
         Assert.Empty(k.Profile.Profile.ListSongBoughtID);
-        Assert.Equal(before, k.Files.Load(UserDataStore.KEY));
+        Assert.Equal(before, k.Files.Load(UserDataStore.Key));
         Assert.Empty(k.Achievements.Logged);
     }
 
@@ -237,7 +237,7 @@ public class ProfileTests
         Assert.True(store.IsOwnSong(level2));
         k.Profile.Coin = 10;
         Assert.True(SongOwnership.Current.BoughtSong(Song(801, PriceType.Coin, 10)));
-        Assert.Equal(0, k.ReadStored()!.coin);
+        Assert.Equal(0, k.ReadStored()!.Coin);
         Assert.Equal(new[] { 801 }, k.ReadStored()!.ListSongBoughtID);
     }
 
@@ -261,13 +261,13 @@ public class ProfileTests
         var saved = GameSession.Current.CurrentSong;
         try
         {
-            k.Profile.Profile.listHightScore.Add(new SongItemModel("Other", 1, 1, 0));
+            k.Profile.Profile.ListHighScore.Add(new SongItemModel("Other", 1, 1, 0));
             GameSession.Current.CurrentSong = Song(1, PriceType.Level, 1, "Ode to Joy");
             k.Profile.UpdateSongScore(new SongItemModel("Ode to Joy", 50, 2, 0));
             k.Profile.UpdateSongScore(new SongItemModel("Ode to Joy", 80, 3, 1));
-            var list = k.ReadStored()!.listHightScore;
-            Assert.Equal(new[] { "Other", "Ode to Joy" }, list.Select(e => e.itemName));
-            Assert.Equal((80, 3, 1), (list[1].highestScore, list[1].highestStar, list[1].highestCrown));
+            var list = k.ReadStored()!.ListHighScore;
+            Assert.Equal(new[] { "Other", "Ode to Joy" }, list.Select(e => e.ItemName));
+            Assert.Equal((80, 3, 1), (list[1].HighestScore, list[1].HighestStar, list[1].HighestCrown));
         }
         finally { GameSession.Current.CurrentSong = saved; }
     }
@@ -301,7 +301,7 @@ public class ProfileTests
         k.Profile.Initialize();
         k.Profile.InitializeUserData();
         var pushed = Assert.Single(k.Cloud.Saved);
-        Assert.Equal(k.Files.Load(UserDataStore.KEY), pushed);
+        Assert.Equal(k.Files.Load(UserDataStore.Key), pushed);
     }
 
     [Fact]
@@ -309,10 +309,10 @@ public class ProfileTests
     {
         using var k = new ProfileKit().Start();
         k.Profile.Coin = 10;
-        var fetched = new UserDataModel { level = 9, coin = 900, name = "Ann" };
+        var fetched = new UserDataModel { Level = 9, Coin = 900, Name = "Ann" };
         k.Profile.SyncData(fetched);
         Assert.Same(fetched, ProfileManager.UserDataModel);
-        Assert.Equal((9, 900, "Ann"), (k.ReadStored()!.level, k.ReadStored()!.coin, k.ReadStored()!.name));
+        Assert.Equal((9, 900, "Ann"), (k.ReadStored()!.Level, k.ReadStored()!.Coin, k.ReadStored()!.Name));
         Assert.Equal(1, k.Reloads);
     }
 
@@ -331,7 +331,7 @@ public class ProfileTests
     public void A_cloud_sign_out_resets_the_device_only_after_an_acknowledged_upload(string notice, bool resets)
     {
         using var k = new ProfileKit().Start();
-        k.Profile.SyncData(new UserDataModel { level = 9, coin = 900, name = "Ann" });
+        k.Profile.SyncData(new UserDataModel { Level = 9, Coin = 900, Name = "Ann" });
         object? argument = notice switch
         {
             "uploaded" => new CloudSignedOut(true),
@@ -341,7 +341,7 @@ public class ProfileTests
         };
         EventDispatcher.Instance.PostEvent(EventID.CloudSignOut, argument);
         var stored = k.ReadStored()!;
-        Assert.Equal(resets ? (1, 0) : (9, 900), (stored.level, stored.coin));
+        Assert.Equal(resets ? (1, 0) : (9, 900), (stored.Level, stored.Coin));
         Assert.Equal(resets ? 2 : 1, k.Reloads);
     }
 

@@ -22,11 +22,11 @@ public sealed class ScriptedDialog : ISandboxStoreDialog
 /// <summary>Purchases through the sandbox store: each transaction paid once, nothing lost across a close.</summary>
 public class PurchaseTests
 {
-    private static readonly DateTime Noon = new(2026, 6, 10, 12, 0, 0);
+    private static readonly DateTime _noon = new(2026, 6, 10, 12, 0, 0);
 
     private sealed class Rig : IDisposable
     {
-        public readonly GoalsKit G = new(Noon, start: false);
+        public readonly GoalsKit G = new(_noon, start: false);
         public readonly ScriptedDialog Dialog = new();
         public SandboxPurchaseStore Store = null!;
 
@@ -56,10 +56,10 @@ public class PurchaseTests
     }
 
     [Theory]
-    [InlineData(PRODUCT_ID.BUY_DIAMOND_1, 20, false)]
-    [InlineData(PRODUCT_ID.BUY_DIAMOND_2, 120, false)]
-    [InlineData(PRODUCT_ID.BUY_DIAMOND_3, 250, false)]
-    [InlineData(PRODUCT_ID.REMOVE_ADS, 0, true)]
+    [InlineData(ProductId.BuyDiamond1, 20, false)]
+    [InlineData(ProductId.BuyDiamond2, 120, false)]
+    [InlineData(ProductId.BuyDiamond3, 250, false)]
+    [InlineData(ProductId.RemoveAds, 0, true)]
     public void An_approved_purchase_is_paid_saved_and_then_confirmed(string product, int diamonds, bool removeAds)
     {
         using var r = new Rig().Start();
@@ -68,10 +68,10 @@ public class PurchaseTests
         Assert.True(report.IsSuccess);
         Assert.Equal((diamonds, removeAds), (r.G.Profile.Diamond, r.G.Profile.IsRemoveAds));
         var stored = r.G.K.ReadStored()!;
-        Assert.Equal((diamonds, removeAds), (stored.diamond, stored.isRemoveAds));
-        Assert.Contains(report.Transaction, stored.deliveredPurchases);
+        Assert.Equal((diamonds, removeAds), (stored.Diamond, stored.IsRemoveAds));
+        Assert.Contains(report.Transaction, stored.DeliveredPurchases);
         var receipt = Assert.Single(r.Store.Receipts);
-        Assert.Equal((product, PurchaseReceipt.CONFIRMED), (receipt.Product, receipt.State));
+        Assert.Equal((product, PurchaseReceipt.Confirmed), (receipt.Product, receipt.State));
         Assert.Empty(r.Store.Unconfirmed());
     }
 
@@ -81,7 +81,7 @@ public class PurchaseTests
     public void A_cancelled_or_failed_purchase_pays_nothing_and_keeps_no_receipt(SandboxAnswer answer, PurchaseResultKind kind)
     {
         using var r = new Rig().Start();
-        var report = r.Buy(PRODUCT_ID.BUY_DIAMOND_2, answer)!;
+        var report = r.Buy(ProductId.BuyDiamond2, answer)!;
         Assert.Equal(kind, report.Result);
         Assert.False(report.IsSuccess);
         Assert.Equal(0, r.G.Profile.Diamond);
@@ -102,7 +102,7 @@ public class PurchaseTests
     public void A_receipt_reported_again_is_confirmed_and_not_paid_again()
     {
         using var r = new Rig().Start();
-        var first = r.Buy(PRODUCT_ID.BUY_DIAMOND_1, SandboxAnswer.Approve)!;
+        var first = r.Buy(ProductId.BuyDiamond1, SandboxAnswer.Approve)!;
         var receipt = r.Store.Receipts[0];
         var again = r.G.Purchases.PurchaseCompleted(receipt);
         Assert.Equal(PurchaseResultKind.AlreadyPaid, again.Result);
@@ -116,7 +116,7 @@ public class PurchaseTests
     {
         using var r = new Rig().Start();
         var reports = new List<PurchaseReport>();
-        r.G.Purchases.Buy(PRODUCT_ID.BUY_DIAMOND_1, reports.Add);
+        r.G.Purchases.Buy(ProductId.BuyDiamond1, reports.Add);
         r.Dialog.Pending!(SandboxAnswer.Approve);
         r.Dialog.Pending!(SandboxAnswer.Approve);
         r.Dialog.Pending!(SandboxAnswer.Fail);
@@ -131,7 +131,7 @@ public class PurchaseTests
         using var r = new Rig().Start();
         // The store wrote the receipt; the game closed before it heard of it.
         r.Dialog.Answer = SandboxAnswer.Approve;
-        r.Store.Purchase(PRODUCT_ID.BUY_DIAMOND_2, _ => { });
+        r.Store.Purchase(ProductId.BuyDiamond2, _ => { });
         Assert.Equal(0, r.G.Profile.Diamond);
         r.Restart();
         Assert.Equal(new StartupDelivery(1, 0), r.G.Purchases.DeliverUnconfirmed());
@@ -147,7 +147,7 @@ public class PurchaseTests
         using var r = new Rig().Start();
         PurchaseReceipt? receipt = null;
         r.Dialog.Answer = SandboxAnswer.Approve;
-        r.Store.Purchase(PRODUCT_ID.BUY_DIAMOND_1, o => receipt = o.Receipt);
+        r.Store.Purchase(ProductId.BuyDiamond1, o => receipt = o.Receipt);
         // Paid and saved as the game does, then the close came before the confirmation.
         Assert.True(r.G.Profile.DeliverPurchase(receipt!.Transaction, 20, 0, false));
         r.Restart();
@@ -160,8 +160,8 @@ public class PurchaseTests
     public void Restore_brings_back_the_advert_removal_only()
     {
         using var r = new Rig().Start();
-        r.Buy(PRODUCT_ID.REMOVE_ADS, SandboxAnswer.Approve);
-        r.Buy(PRODUCT_ID.BUY_DIAMOND_1, SandboxAnswer.Approve);
+        r.Buy(ProductId.RemoveAds, SandboxAnswer.Approve);
+        r.Buy(ProductId.BuyDiamond1, SandboxAnswer.Approve);
         // Another device: a new profile, the same store account.
         r.G.Profile.ResetUserDatabase();
         Assert.False(r.G.Profile.IsRemoveAds);
@@ -179,7 +179,7 @@ public class PurchaseTests
     {
         using var log = new LogCapture();
         using var r = new Rig();
-        var file = Path.Combine(r.G.K.Data.Path, SandboxPurchaseStore.FOLDER, SandboxPurchaseStore.FILE_NAME);
+        var file = Path.Combine(r.G.K.Data.Path, SandboxPurchaseStore.Folder, SandboxPurchaseStore.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "{\"receipts\": [ {\"transaction\": \"x\"");
         r.Start();
@@ -187,7 +187,7 @@ public class PurchaseTests
         Assert.NotNull(r.Store.KeptAside);
         Assert.Equal("{\"receipts\": [ {\"transaction\": \"x\"", File.ReadAllText(r.Store.KeptAside!));
         Assert.Contains(log.Lines, l => l.Contains("kept aside", StringComparison.Ordinal));
-        Assert.Equal(PurchaseResultKind.Paid, r.Buy(PRODUCT_ID.BUY_DIAMOND_1, SandboxAnswer.Approve)!.Result);
+        Assert.Equal(PurchaseResultKind.Paid, r.Buy(ProductId.BuyDiamond1, SandboxAnswer.Approve)!.Result);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public class PurchaseTests
     {
         using var log = new LogCapture();
         using var r = new Rig();
-        var file = Path.Combine(r.G.K.Data.Path, SandboxPurchaseStore.FOLDER, SandboxPurchaseStore.FILE_NAME);
+        var file = Path.Combine(r.G.K.Data.Path, SandboxPurchaseStore.Folder, SandboxPurchaseStore.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "{\"receipts\":[{\"transaction\":\"t1\",\"product\":\"com.other.gem\",\"time\":\"\",\"state\":\"pending\"}]}");
         r.Start();
@@ -215,13 +215,13 @@ public class PurchaseTests
         r.G.Profile.Store = new UserDataStore(new SaveFileStore(blocker, null));
         using (var log = new LogCapture())
         {
-            var report = r.Buy(PRODUCT_ID.BUY_DIAMOND_1, SandboxAnswer.Approve)!;
+            var report = r.Buy(ProductId.BuyDiamond1, SandboxAnswer.Approve)!;
             Assert.Equal(PurchaseResultKind.NotSaved, report.Result);
             Assert.False(report.IsSuccess);
             Assert.Contains(log.Lines, l => l.Contains("paid at the next start", StringComparison.Ordinal));
         }
         Assert.Equal(0, r.G.Profile.Diamond);
-        Assert.Empty(r.G.Profile.Profile.deliveredPurchases);
+        Assert.Empty(r.G.Profile.Profile.DeliveredPurchases);
         Assert.Single(r.Store.Unconfirmed());
         r.Restart();
         Assert.Equal(new StartupDelivery(1, 0), r.G.Purchases.DeliverUnconfirmed());

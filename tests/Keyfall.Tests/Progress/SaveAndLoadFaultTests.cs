@@ -7,11 +7,11 @@ namespace Keyfall.Tests.Progress;
 
 public class SaveAndLoadFaultTests
 {
-    private const string GOOD = "{\"level\":12,\"coin\":3456,\"diamond\":78,\"ListSongBoughtID\":[5,6]}";
+    private const string Good = "{\"level\":12,\"coin\":3456,\"diamond\":78,\"ListSongBoughtID\":[5,6]}";
 
     public static TheoryData<string, byte[]> BadEntries()
     {
-        var good = Encoding.UTF8.GetBytes(GOOD);
+        var good = Encoding.UTF8.GetBytes(Good);
         var deep = new string('[', 5000) + new string(']', 5000);
         return new TheoryData<string, byte[]>
         {
@@ -58,8 +58,8 @@ public class SaveAndLoadFaultTests
         k.Profile.Initialize();
         Assert.Equal(ProfileLoadOutcome.Loaded, k.Profile.LastLoad!.Outcome);
         Assert.Equal((4, 7, ""), (k.Profile.Level, k.Profile.Coin, k.Profile.Name));
-        var entry = Assert.Single(k.Profile.Profile.listHightScore);
-        Assert.Equal(("", 9), (entry.itemName, entry.highestScore));
+        var entry = Assert.Single(k.Profile.Profile.ListHighScore);
+        Assert.Equal(("", 9), (entry.ItemName, entry.HighestScore));
         Assert.Empty(k.Profile.Profile.ListSongFavoriteID);
         Assert.Empty(k.Profile.Store.KeptAside());
     }
@@ -72,7 +72,7 @@ public class SaveAndLoadFaultTests
         k.Cloud.CurrentUser = new CloudUser("u1", "Ann");
         k.Start();
         k.Profile.Coin = 5;
-        Assert.Equal(5, k.ReadStored()!.coin);
+        Assert.Equal(5, k.ReadStored()!.Coin);
         k.Profile.PushUserDataToSever();
 
         k.Restart();
@@ -81,7 +81,7 @@ public class SaveAndLoadFaultTests
         Assert.Empty(k.Cloud.Saved);
 
         // The player's choice (the account-choice popup) makes the profile a real one again.
-        k.Profile.SyncData(new UserDataModel { level = 30 });
+        k.Profile.SyncData(new UserDataModel { Level = 30 });
         k.Profile.PushUserDataToSever();
         Assert.Contains("\"level\":30", Assert.Single(k.Cloud.Saved));
         Assert.False(k.Profile.IsProfileFromFailedLoad);
@@ -108,7 +108,7 @@ public class SaveAndLoadFaultTests
     {
         using var k = new ProfileKit("pw");
         k.Start(initialize: false);
-        k.WriteStored(GOOD);
+        k.WriteStored(Good);
         var before = File.ReadAllBytes(k.UserDataPath);
         k.Cloud.CurrentUser = new CloudUser("u1", "Ann");
         var waits = 0;
@@ -139,7 +139,7 @@ public class SaveAndLoadFaultTests
     {
         using var k = new ProfileKit();
         k.Start(initialize: false);
-        k.WriteStored(GOOD);
+        k.WriteStored(Good);
         var locked = Lock(k.UserDataPath);
         k.Profile.Store = new UserDataStore(k.Files, wait: _ => locked.Dispose());
         k.Profile.Initialize();
@@ -152,17 +152,17 @@ public class SaveAndLoadFaultTests
     {
         using var k = new ProfileKit();
         k.Start(initialize: false);
-        k.WriteStored(GOOD);
+        k.WriteStored(Good);
         var locked = Lock(k.UserDataPath);
         k.Profile.Store = new UserDataStore(k.Files, wait: _ => { });
         k.Profile.Initialize();
         Assert.True(k.Profile.IsSaveBlocked);
         locked.Dispose();
-        k.Profile.SyncData(new UserDataModel { level = 20, coin = 1 });
+        k.Profile.SyncData(new UserDataModel { Level = 20, Coin = 1 });
         Assert.False(k.Profile.IsSaveBlocked);
-        Assert.Equal(20, k.ReadStored()!.level);
+        Assert.Equal(20, k.ReadStored()!.Level);
         var aside = Assert.Single(k.Profile.Store.KeptAside());
-        Assert.Equal(GOOD, File.ReadAllText(Path.Combine(k.SavesFolder, aside)));
+        Assert.Equal(Good, File.ReadAllText(Path.Combine(k.SavesFolder, aside)));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class SaveAndLoadFaultTests
         };
         try { k.Profile.Diamond = 9; }
         finally { AtomicFile.BeforeCommit = null; }
-        Assert.Equal((42, 9), (k.ReadStored()!.coin, k.ReadStored()!.diamond));
+        Assert.Equal((42, 9), (k.ReadStored()!.Coin, k.ReadStored()!.Diamond));
         Assert.Equal(saves + 2, k.Profile.SaveCount);
         Assert.True(k.Profile.IsUserDataChanged);
     }
@@ -192,7 +192,7 @@ public class SaveAndLoadFaultTests
         AtomicFile.BeforeCommit = _ =>
         {
             if (other is not null) return;
-            other = Task.Run(() => { k.Profile.Profile.diamond = 77; k.Profile.SaveLocalUserData(); });
+            other = Task.Run(() => { k.Profile.Profile.Diamond = 77; k.Profile.SaveLocalUserData(); });
             // Give the other thread time to reach the lock while this save holds it.
             Thread.Sleep(100);
         };
@@ -202,7 +202,7 @@ public class SaveAndLoadFaultTests
             Assert.Same(other, await Task.WhenAny(other!, Task.Delay(TimeSpan.FromSeconds(10))));
         }
         finally { AtomicFile.BeforeCommit = null; }
-        Assert.Equal((5, 77), (k.ReadStored()!.coin, k.ReadStored()!.diamond));
+        Assert.Equal((5, 77), (k.ReadStored()!.Coin, k.ReadStored()!.Diamond));
     }
 
     [Fact]
@@ -214,14 +214,14 @@ public class SaveAndLoadFaultTests
         var sawGoodCopy = new List<bool>();
         AtomicFile.BeforeCommit = _ =>
         {
-            sawGoodCopy.Add(k.ReadStored()?.coin == 10);
+            sawGoodCopy.Add(k.ReadStored()?.Coin == 10);
             if (failures-- > 0) throw new IOException("disk full");
         };
         using var log = new LogCapture();
         try { k.Profile.Coin = 20; }
         finally { AtomicFile.BeforeCommit = null; }
         Assert.Equal(new[] { true, true }, sawGoodCopy);
-        Assert.Equal(20, k.ReadStored()!.coin);
+        Assert.Equal(20, k.ReadStored()!.Coin);
         Assert.Contains(log.Lines, l => l.StartsWith("Cant save user_data!!!", StringComparison.Ordinal));
     }
 
@@ -256,7 +256,7 @@ public class SaveAndLoadFaultTests
     {
         using var k = new ProfileKit();
         k.Start(initialize: false);
-        k.WriteStored(GOOD);
+        k.WriteStored(Good);
         using (Lock(k.UserDataPath))
         {
             k.Profile.Store = new UserDataStore(k.Files, wait: _ => { });
@@ -280,9 +280,9 @@ public class SaveAndLoadFaultTests
             Assert.Throws<IOException>(() => k.Profile.SaveLocalUserData());
         }
         finally { AtomicFile.BeforeCommit = null; }
-        Assert.Equal(10, k.ReadStored()!.coin);
-        Assert.Empty(Directory.GetFiles(k.SavesFolder, "*" + AtomicFile.TEMP_MARKER + "*"));
+        Assert.Equal(10, k.ReadStored()!.Coin);
+        Assert.Empty(Directory.GetFiles(k.SavesFolder, "*" + AtomicFile.TempMarker + "*"));
         k.Profile.Diamond = 1; // the next change saves everything
-        Assert.Equal((20, 1), (k.ReadStored()!.coin, k.ReadStored()!.diamond));
+        Assert.Equal((20, 1), (k.ReadStored()!.Coin, k.ReadStored()!.Diamond));
     }
 }

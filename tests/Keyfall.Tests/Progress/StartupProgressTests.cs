@@ -27,15 +27,15 @@ public class StartupProgressTests
         f.Region.Answer = (false, false);
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.LoadingScene));
-        var stored = UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.KEY), 0);
+        var stored = UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.Key), 0);
         Assert.NotNull(stored);
-        Assert.Equal(14, stored!.life);
+        Assert.Equal(14, stored!.Life);
         Assert.Equal(14, ProfileManager.Instance.Life);
-        Assert.True(LifeManager.Instance.isCountingDown);
-        Assert.Equal(GameManager.Instance.GameConfig.SecondsPerLife, LifeManager.Instance.secondRemaining);
+        Assert.True(LifeManager.Instance.IsCountingDown);
+        Assert.Equal(GameManager.Instance.GameConfig.SecondsPerLife, LifeManager.Instance.SecondRemaining);
         Assert.Equal(ProfileManager.Instance.MaxLife, GameManager.Instance.GameConfig.MaxLife);
         // The level table came with the configuration.
-        Assert.True(GameManager.Instance.ConfigUserLevel.configUserLevelItems.Count >= 50);
+        Assert.True(GameManager.Instance.ConfigUserLevel.ConfigUserLevelItems.Count >= 50);
     }
 
     [Theory]
@@ -47,8 +47,8 @@ public class StartupProgressTests
         using var f = new GameFixture();
         var saves = Path.Combine(f.Data.Path, "saves");
         Directory.CreateDirectory(saves);
-        File.WriteAllBytes(Path.Combine(saves, UserDataStore.KEY), Encoding.UTF8.GetBytes(text));
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        File.WriteAllBytes(Path.Combine(saves, UserDataStore.Key), Encoding.UTF8.GetBytes(text));
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         Assert.Equal(ProfileLoadOutcome.Damaged, ProfileManager.Instance.LastLoad!.Outcome);
         var aside = Assert.Single(ProfileManager.Instance.Store.KeptAside());
@@ -59,7 +59,7 @@ public class StartupProgressTests
     public void A_stored_profile_is_read_back_at_the_next_launch()
     {
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         ProfileManager.Instance.AddCoin(250);
         ProfileManager.Instance.AddExpForUser(120);

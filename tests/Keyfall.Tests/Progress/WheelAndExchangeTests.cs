@@ -8,29 +8,29 @@ namespace Keyfall.Tests.Progress;
 /// <summary>The wheel's spins and prizes, and the shop's exchanges.</summary>
 public class WheelAndExchangeTests
 {
-    private static readonly DateTime Noon = new(2026, 6, 10, 12, 0, 0);
+    private static readonly DateTime _noon = new(2026, 6, 10, 12, 0, 0);
 
     [Fact]
     public void Three_spins_a_day_the_first_free_then_none_until_the_next_day()
     {
-        using var g = new GoalsKit(Noon);
+        using var g = new GoalsKit(_noon);
         Assert.Equal(3, g.Wheel.AvailableAdsSpin);
         var spins = new List<WheelSpin?>();
         var stored = new List<string>();
         for (var i = 0; i < 4; i++)
         {
             spins.Add(g.Wheel.Spin());
-            stored.Add(g.Settings.GetString(PlayerPrefDefine.DAILY_FREE_WHEEL_FORTUNE));
+            stored.Add(g.Settings.GetString(PlayerPrefDefine.DailyFreeWheelFortune));
         }
         Assert.Equal([true, false, false], spins.Take(3).Select(s => s!.Free));
         Assert.Equal([2, 1, 0], spins.Take(3).Select(s => s!.SpinsLeft));
         Assert.Null(spins[3]);
         Assert.Equal(["2026-06-10 12:00:00_1", "2026-06-10 12:00:00_2", "2026-06-10 12:00:00_3", "2026-06-10 12:00:00_3"], stored);
 
-        g.Restart(Noon.AddHours(5));
+        g.Restart(_noon.AddHours(5));
         Assert.Equal(0, g.Wheel.AvailableAdsSpin);
         Assert.False(g.Wheel.IsFreeSpin);
-        g.Restart(Noon.AddHours(12));
+        g.Restart(_noon.AddHours(12));
         Assert.Equal(3, g.Wheel.AvailableAdsSpin);
         Assert.True(g.Wheel.IsFreeSpin);
     }
@@ -38,11 +38,11 @@ public class WheelAndExchangeTests
     [Fact]
     public void The_prize_is_paid_as_the_spin_is_counted_with_the_time_of_the_spin()
     {
-        using var g = new GoalsKit(Noon);
+        using var g = new GoalsKit(_noon);
         g.Wheel.Random = new Random(5);
         var before = (g.Profile.Coin, g.Profile.Diamond, g.Profile.Life);
         var spin = g.Wheel.Spin()!;
-        Assert.Equal(WheelFortuneHelper.SECTORS[spin.Target], spin.Prize);
+        Assert.Equal(WheelFortuneHelper.Sectors[spin.Target], spin.Prize);
         Assert.InRange(spin.Turns, 4, 6);
         var after = (g.Profile.Coin, g.Profile.Diamond, g.Profile.Life);
         var expected = spin.Prize.Type switch
@@ -53,8 +53,8 @@ public class WheelAndExchangeTests
         };
         Assert.Equal(expected, after);
         var stored = g.K.ReadStored()!;
-        Assert.Equal(expected, (stored.coin, stored.diamond, stored.life));
-        Assert.Equal(g.Clock.UtcNow, DateTime.Parse(stored.lastTimeWheelFortune, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+        Assert.Equal(expected, (stored.Coin, stored.Diamond, stored.Life));
+        Assert.Equal(g.Clock.UtcNow, DateTime.Parse(stored.LastTimeWheelFortune, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
     }
 
     [Theory]
@@ -83,9 +83,9 @@ public class WheelAndExchangeTests
     public void Odd_limits_and_stored_counts_are_taken_safely(int max, string stored, int left)
     {
         using var log = new LogCapture();
-        using var g = new GoalsKit(Noon, start: false) { MaxSpins = max };
+        using var g = new GoalsKit(_noon, start: false) { MaxSpins = max };
         g.Start();
-        if (stored.Length > 0) g.Settings.SetString(PlayerPrefDefine.DAILY_FREE_WHEEL_FORTUNE, stored);
+        if (stored.Length > 0) g.Settings.SetString(PlayerPrefDefine.DailyFreeWheelFortune, stored);
         Assert.Equal(left, g.Wheel.AvailableAdsSpin);
         var coins = g.Profile.Coin + g.Profile.Diamond + g.Profile.Life;
         if (left == 0) Assert.Null(g.Wheel.Spin());
@@ -99,19 +99,19 @@ public class WheelAndExchangeTests
     [InlineData(100, true)]
     public void An_exchange_asks_for_all_it_gives(int coins, bool done)
     {
-        using var g = new GoalsKit(Noon);
+        using var g = new GoalsKit(_noon);
         g.Profile.Coin = coins;
         var offer = new ExchangeOffer("test", new(ExchangeEnum.Coin, 100), new(ExchangeEnum.Life, 2));
         var result = g.Exchange.Exchange(offer);
         Assert.Equal(done, result is not null);
         Assert.Equal(done ? (0, 17) : (99, 15), (g.Profile.Coin, g.Profile.Life));
-        Assert.Equal(done ? (0, 17) : (99, 15), (g.K.ReadStored()!.coin, g.K.ReadStored()!.life));
+        Assert.Equal(done ? (0, 17) : (99, 15), (g.K.ReadStored()!.Coin, g.K.ReadStored()!.Life));
     }
 
     [Fact]
     public void Two_presses_in_one_frame_spend_what_is_there_once()
     {
-        using var g = new GoalsKit(Noon);
+        using var g = new GoalsKit(_noon);
         g.Profile.Coin = 150;
         var offer = ExchangeHelper.Offer("coin150-life3")!;
         var first = g.Exchange.Exchange(offer);
@@ -129,7 +129,7 @@ public class WheelAndExchangeTests
     [InlineData("diamond3-life5", 3, 0, 0, 5)]
     public void The_offers_pay_what_they_show(string id, int diamonds, int coinsBefore, int coinsAfter, int lives)
     {
-        using var g = new GoalsKit(Noon);
+        using var g = new GoalsKit(_noon);
         g.Profile.Diamond = diamonds;
         g.Profile.Coin = coinsBefore;
         Assert.NotNull(g.Exchange.Exchange(ExchangeHelper.Offer(id)!));
@@ -141,7 +141,7 @@ public class WheelAndExchangeTests
     [InlineData("pack1")]
     public void Offers_paid_by_an_advert_or_real_money_are_not_exchanges(string id)
     {
-        using var g = new GoalsKit(Noon);
+        using var g = new GoalsKit(_noon);
         Assert.Null(g.Exchange.Exchange(ExchangeHelper.Offer(id)!));
         Assert.Equal((0, 0, 15), (g.Profile.Coin, g.Profile.Diamond, g.Profile.Life));
     }
@@ -149,11 +149,11 @@ public class WheelAndExchangeTests
     [Fact]
     public void Free_diamonds_pay_two_an_advert_up_to_the_daily_limit()
     {
-        using var g = new GoalsKit(Noon, start: false) { MaxFreeAds = 2 };
+        using var g = new GoalsKit(_noon, start: false) { MaxFreeAds = 2 };
         g.Start();
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(_ => g.Exchange.OnViewAdsSuccess()));
         Assert.Equal(4, g.Profile.Diamond);
-        g.Restart(Noon.AddDays(1));
-        Assert.Equal(2, g.Exchange.AvaibleAds);
+        g.Restart(_noon.AddDays(1));
+        Assert.Equal(2, g.Exchange.AvailableAds);
     }
 }

@@ -7,7 +7,7 @@ namespace Keyfall.Tests.Services;
 
 public class AppSettingsTests
 {
-    private const string PACKAGED = """
+    private const string Packaged = """
         {
           "SaveFilePassword": "packaged-pw",
           "AdPublisherId": "pub-1",
@@ -23,7 +23,7 @@ public class AppSettingsTests
     [Fact]
     public void Packaged_file_gives_the_values()
     {
-        var s = AppSettings.Load(null, name => name == "settings" ? PACKAGED : null);
+        var s = AppSettings.Load(null, name => name == "settings" ? Packaged : null);
         Assert.Equal("packaged-pw", s.SaveFilePassword);
         Assert.Equal("pub-1", s.AdPublisherId);
         Assert.Equal("GeneralConfig", s.GameConfigPath);
@@ -36,7 +36,7 @@ public class AppSettingsTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), "{ \"RemoteServerAddress\": \"127.0.0.1:9\" }");
-        var s = AppSettings.Load(dir.Path, _ => PACKAGED);
+        var s = AppSettings.Load(dir.Path, _ => Packaged);
         Assert.Equal("127.0.0.1:9", s.RemoteServerAddress);
         Assert.Equal("packaged-pw", s.SaveFilePassword);
     }
@@ -49,7 +49,7 @@ public class AppSettingsTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), user);
-        Assert.Equal(expected, AppSettings.Load(dir.Path, _ => PACKAGED).WindowMultisampling);
+        Assert.Equal(expected, AppSettings.Load(dir.Path, _ => Packaged).WindowMultisampling);
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public class AppSettingsTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), user);
         using var log = new LogCapture();
-        var s = AppSettings.Load(dir.Path, _ => PACKAGED);
+        var s = AppSettings.Load(dir.Path, _ => Packaged);
         Assert.Equal("packaged-pw", s.SaveFilePassword);
         Assert.Equal(new[] { "http://127.0.0.1:1/a" }, s.ContentBaseUrls);
         Assert.Contains(log.Lines, l => l.StartsWith("AppSettings:"));

@@ -7,7 +7,7 @@ namespace Keyfall.Tests.Services;
 
 public class AudioImporterTests
 {
-    private static readonly string s_mp3 = Path.Combine(AppContext.BaseDirectory, "Fixtures", "piano-3s.mp3");
+    private static readonly string _mp3 = Path.Combine(AppContext.BaseDirectory, "Fixtures", "piano-3s.mp3");
 
     public static TheoryData<int, int, int, bool, bool, int> WavVariants() => new()
     {
@@ -57,9 +57,9 @@ public class AudioImporterTests
     {
         using var dir = new TempFolder();
         var path = dir.File("tone.ogg");
-        var frames = Mixer.SAMPLE_RATE;
+        var frames = Mixer.SampleRateValue;
         var pcm = new float[frames * 2];
-        for (int f = 0; f < frames; f++) pcm[2 * f] = pcm[2 * f + 1] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * f / Mixer.SAMPLE_RATE);
+        for (int f = 0; f < frames; f++) pcm[2 * f] = pcm[2 * f + 1] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * f / Mixer.SampleRateValue);
         using (var ogg = OggWriter.Create(path)) ogg.Write(pcm);
         var importer = new AudioImporter();
 
@@ -68,7 +68,7 @@ public class AudioImporterTests
         Assert.Equal(1000, info.DurationMs, 5);
 
         var decoded = importer.Decode(path);
-        Assert.Equal((AudioFormat.Ogg, frames, Mixer.SAMPLE_RATE), (decoded.Format, decoded.Frames, decoded.SampleRate));
+        Assert.Equal((AudioFormat.Ogg, frames, Mixer.SampleRateValue), (decoded.Format, decoded.Frames, decoded.SampleRate));
         var (l, _) = AudioClip.FromDecoded(decoded).GetFrame(frames / 2 + 27);
         Assert.InRange(Math.Abs(l), 0f, 0.31f);
     }
@@ -77,11 +77,11 @@ public class AudioImporterTests
     public void The_mp3_of_our_piano_decodes_with_its_artist_and_length_from_the_headers()
     {
         var importer = new AudioImporter();
-        var info = importer.ReadInfo(s_mp3);
+        var info = importer.ReadInfo(_mp3);
         Assert.Equal((AudioFormat.Mp3, "Keyfall Piano"), (info.Format, info.Artist));
         Assert.InRange(info.DurationMs, 2950, 3100);
 
-        var decoded = importer.Decode(s_mp3);
+        var decoded = importer.Decode(_mp3);
         Assert.Equal(AudioFormat.Mp3, decoded.Format);
         Assert.InRange(decoded.Seconds, 2.95, 3.15);
         var clip = AudioClip.FromDecoded(decoded);
@@ -90,7 +90,7 @@ public class AudioImporterTests
         Assert.True(peak > 0.05f, $"peak {peak}");
         // The piano plays from 0.5 s: the first note is heard there.
         var analysis = new BeatAnalyser().Analyse(clip);
-        Assert.Contains(analysis.Onsets, o => Math.Abs(o.index * analysis.frameLength - 0.5) <= 0.05);
+        Assert.Contains(analysis.Onsets, o => Math.Abs(o.Index * analysis.FrameLength - 0.5) <= 0.05);
     }
 
     public static TheoryData<string, AudioImportError> BadInputs() => new()
@@ -150,7 +150,7 @@ public class AudioImporterTests
         {
             "wav" => WavFixture.Sine(44100, 2, 16, false, 44100),
             "ogg" => OggBytes(dir),
-            _ => File.ReadAllBytes(s_mp3),
+            _ => File.ReadAllBytes(_mp3),
         };
         var importer = new AudioImporter();
         foreach (var fraction in new[] { 0.02, 0.3, 0.7 })
@@ -189,7 +189,7 @@ public class AudioImporterTests
         Assert.Equal(AudioImportError.TooLong, Assert.Throws<AudioImportException>(() => importer.Decode(wav)).Error);
         // The MP3's headers say 3 s; a limit of 2 s is met while decoding at the latest.
         var mp3Limit = new AudioImporter { MaxSeconds = 2 };
-        Assert.Equal(AudioImportError.TooLong, Assert.Throws<AudioImportException>(() => mp3Limit.Decode(s_mp3)).Error);
+        Assert.Equal(AudioImportError.TooLong, Assert.Throws<AudioImportException>(() => mp3Limit.Decode(_mp3)).Error);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public class AudioImporterTests
     private static byte[] OggBytes(TempFolder dir)
     {
         var path = dir.File("whole.ogg");
-        var pcm = new float[Mixer.SAMPLE_RATE * 2];
+        var pcm = new float[Mixer.SampleRateValue * 2];
         for (int i = 0; i < pcm.Length; i++) pcm[i] = 0.2f * MathF.Sin(i * 0.03f);
         using (var ogg = OggWriter.Create(path)) ogg.Write(pcm);
         return File.ReadAllBytes(path);

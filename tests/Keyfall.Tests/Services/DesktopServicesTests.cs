@@ -59,7 +59,7 @@ public class DesktopServicesTests
         var now = new DateTime(2024, 5, 1, 12, 0, 0);
         var n = new DesktopLocalNotifications(() => now);
         n.Schedule(1, 86_400_000, "Keyfall", "Play and become the best Pianist!", Color.FromBytes(255, 68, 68), largeIcon: "notify_icon_big");
-        n.Schedule(1, 1000, "Keyfall", "again", Color.white);
+        n.Schedule(1, 1000, "Keyfall", "again", Color.White);
         var only = Assert.Single(n.Scheduled);
         Assert.Equal("again", only.Text);
         Assert.Equal(now.AddSeconds(1), only.FireAt);

@@ -6,19 +6,19 @@ namespace Keyfall.Tests.Services;
 
 public class HttpClientServiceTests : IDisposable
 {
-    private readonly LoopbackServer m_server = new();
-    private readonly PumpedDispatcher m_main = new();
-    private readonly HttpClientService m_client;
+    private readonly LoopbackServer _server = new();
+    private readonly PumpedDispatcher _main = new();
+    private readonly HttpClientService _client;
 
     public HttpClientServiceTests()
     {
-        m_client = new HttpClientService(m_main.Dispatch);
+        _client = new HttpClientService(_main.Dispatch);
     }
 
     public void Dispose()
     {
-        m_client.Dispose();
-        m_server.Dispose();
+        _client.Dispose();
+        _server.Dispose();
     }
 
     private static byte[] Body(int size) => Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
@@ -27,16 +27,16 @@ public class HttpClientServiceTests : IDisposable
     public void Success_streams_with_progress_and_completes_on_the_main_thread()
     {
         var body = Body(48 * 1024);
-        m_server.RouteSlow("/content/file.bin", body, 8 * 1024, TimeSpan.FromMilliseconds(25));
+        _server.RouteSlow("/content/file.bin", body, 8 * 1024, TimeSpan.FromMilliseconds(25));
         var progress = new List<float>();
         var threads = new HashSet<int>();
         var completions = 0;
 
-        var request = m_client.Get(m_server.BaseUrl + "/content/file.bin", TimeSpan.FromSeconds(10));
+        var request = _client.Get(_server.BaseUrl + "/content/file.bin", TimeSpan.FromSeconds(10));
         request.Progressed += r => { progress.Add(r.Progress); threads.Add(Environment.CurrentManagedThreadId); };
         request.Completed += r => { completions++; threads.Add(Environment.CurrentManagedThreadId); };
 
-        Assert.True(m_main.PumpUntil(() => completions > 0));
+        Assert.True(_main.PumpUntil(() => completions > 0));
         Assert.Equal(HttpRequestState.Success, request.State);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(body, request.Bytes);
@@ -45,15 +45,15 @@ public class HttpClientServiceTests : IDisposable
         Assert.True(progress.Count >= 2, $"{progress.Count} progress reports");
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second));
         Assert.Contains(progress, p => p > 0f && p < 1f);
-        Assert.Equal(new[] { m_main.MainThreadId }, threads);
+        Assert.Equal(new[] { _main.MainThreadId }, threads);
         Assert.Equal(1, completions);
     }
 
     [Fact]
     public void Http_error_status_is_an_error_with_the_status()
     {
-        var request = m_client.Get(m_server.BaseUrl + "/missing.json", TimeSpan.FromSeconds(10));
-        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        var request = _client.Get(_server.BaseUrl + "/missing.json", TimeSpan.FromSeconds(10));
+        Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal(404, request.StatusCode);
         Assert.Null(request.Bytes);
@@ -62,10 +62,10 @@ public class HttpClientServiceTests : IDisposable
     [Fact]
     public void Refused_connection_is_an_error()
     {
-        var port = m_server.Port;
-        m_server.Dispose();
-        var request = m_client.Get($"http://127.0.0.1:{port}/x", TimeSpan.FromSeconds(10));
-        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        var port = _server.Port;
+        _server.Dispose();
+        var request = _client.Get($"http://127.0.0.1:{port}/x", TimeSpan.FromSeconds(10));
+        Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal(0, request.StatusCode);
     }
@@ -73,10 +73,10 @@ public class HttpClientServiceTests : IDisposable
     [Fact]
     public void Abort_during_the_body_ends_aborted()
     {
-        m_server.RouteSlow("/slow.bin", Body(64 * 1024), 1024, TimeSpan.FromMilliseconds(50));
-        var request = m_client.Get(m_server.BaseUrl + "/slow.bin", TimeSpan.FromSeconds(30));
+        _server.RouteSlow("/slow.bin", Body(64 * 1024), 1024, TimeSpan.FromMilliseconds(50));
+        var request = _client.Get(_server.BaseUrl + "/slow.bin", TimeSpan.FromSeconds(30));
         request.Progressed += r => { if (r.ReceivedBytes > 0) r.Abort(); };
-        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Aborted, request.State);
         Assert.Null(request.Bytes);
     }
@@ -85,11 +85,11 @@ public class HttpClientServiceTests : IDisposable
     public void A_server_that_never_answers_times_out()
     {
         var release = new TaskCompletionSource();
-        m_server.Route("/hang", async _ => await release.Task);
+        _server.Route("/hang", async _ => await release.Task);
         try
         {
-            var request = m_client.Get(m_server.BaseUrl + "/hang", TimeSpan.FromMilliseconds(300));
-            Assert.True(m_main.PumpUntil(() => request.IsDone));
+            var request = _client.Get(_server.BaseUrl + "/hang", TimeSpan.FromMilliseconds(300));
+            Assert.True(_main.PumpUntil(() => request.IsDone));
             Assert.Equal(HttpRequestState.TimedOut, request.State);
         }
         finally
@@ -101,12 +101,12 @@ public class HttpClientServiceTests : IDisposable
     [Fact]
     public void No_connection_within_the_connect_timeout_is_a_connection_timeout()
     {
-        m_server.RouteText("/x", "never fetched");
-        m_client.ConnectTimeout = TimeSpan.Zero;
-        var request = m_client.Get(m_server.BaseUrl + "/x", TimeSpan.FromSeconds(10));
-        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        _server.RouteText("/x", "never fetched");
+        _client.ConnectTimeout = TimeSpan.Zero;
+        var request = _client.Get(_server.BaseUrl + "/x", TimeSpan.FromSeconds(10));
+        Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.ConnectionTimedOut, request.State);
-        Assert.Empty(m_server.Requests);
+        Assert.Empty(_server.Requests);
     }
 
     [Theory]
@@ -115,18 +115,18 @@ public class HttpClientServiceTests : IDisposable
     [InlineData("not a url")]
     public void Only_http_addresses_are_fetched(string url)
     {
-        var request = m_client.Get(url, TimeSpan.FromSeconds(1));
-        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        var request = _client.Get(url, TimeSpan.FromSeconds(1));
+        Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
     }
 
     [Fact]
     public void A_body_above_the_limit_fails()
     {
-        m_client.MaxResponseBytes = 1000;
-        m_server.RouteBytes("/big", Body(5000));
-        var request = m_client.Get(m_server.BaseUrl + "/big", TimeSpan.FromSeconds(10));
-        Assert.True(m_main.PumpUntil(() => request.IsDone));
+        _client.MaxResponseBytes = 1000;
+        _server.RouteBytes("/big", Body(5000));
+        var request = _client.Get(_server.BaseUrl + "/big", TimeSpan.FromSeconds(10));
+        Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
     }
 

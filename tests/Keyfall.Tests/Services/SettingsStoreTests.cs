@@ -79,14 +79,14 @@ public class SettingsStoreTests
     public void A_bad_file_gives_empty_settings_and_is_kept_aside(string content)
     {
         using var dir = new TempFolder();
-        var path = dir.File(SettingsStore.DEFAULT_FILE_NAME);
+        var path = dir.File(SettingsStore.DefaultFileName);
         File.WriteAllText(path, content);
         using var log = new LogCapture();
 
         var store = new SettingsStore(dir.Path);
         Assert.False(store.HasKey("sound"));
         Assert.Contains(log.Lines, l => l.Contains("unreadable"));
-        var aside = Directory.GetFiles(dir.Path, SettingsStore.DEFAULT_FILE_NAME + ".bad-*");
+        var aside = Directory.GetFiles(dir.Path, SettingsStore.DefaultFileName + ".bad-*");
         Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
 
         store.SetInt("sound", 1);
@@ -99,7 +99,7 @@ public class SettingsStoreTests
     public void Null_maps_in_the_file_are_empty()
     {
         using var dir = new TempFolder();
-        File.WriteAllText(dir.File(SettingsStore.DEFAULT_FILE_NAME), "{\"Ints\": null, \"Strings\": {\"a\": \"b\"}}");
+        File.WriteAllText(dir.File(SettingsStore.DefaultFileName), "{\"Ints\": null, \"Strings\": {\"a\": \"b\"}}");
         var store = new SettingsStore(dir.Path);
         Assert.Equal("b", store.GetString("a"));
     }
@@ -132,7 +132,7 @@ public class SettingsStoreTests
         var store = new SettingsStore(dir.Path);
         store.SetString("name", "kept");
         store.Save();
-        var stray = store.FilePath + AtomicFile.TEMP_MARKER + "deadbeef";
+        var stray = store.FilePath + AtomicFile.TempMarker + "deadbeef";
         File.WriteAllText(stray, "{\"Strings\": {\"name\": \"half");
 
         var again = new SettingsStore(dir.Path);

@@ -61,13 +61,13 @@ public class BeatTileBuilderTests
     {
         var result = BeatTileBuilder.Build(frameLength, [10f], [new BeatPoint(0, 50)], []);
         Assert.True(result.Failed);
-        Assert.Equal(BeatTileBuilder.START_MIN_DURATION, result.MinDuration);
+        Assert.Equal(BeatTileBuilder.StartMinDuration, result.MinDuration);
     }
 
     private static string Describe(List<TileData> tiles) => string.Join(" ", tiles.Select(t =>
-        (t.type == TileType.LongNote ? "L" : "N") + (t.subType == TileType.Dual ? "d" : "")
-        + "@" + Math.Round(t.startTime, 3).ToString(CultureInfo.InvariantCulture)
-        + "+" + Math.Round(t.duration, 3).ToString(CultureInfo.InvariantCulture)));
+        (t.Type == TileType.LongNote ? "L" : "N") + (t.SubType == TileType.Dual ? "d" : "")
+        + "@" + Math.Round(t.StartTime, 3).ToString(CultureInfo.InvariantCulture)
+        + "+" + Math.Round(t.Duration, 3).ToString(CultureInfo.InvariantCulture)));
 
     private static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 

@@ -8,7 +8,7 @@ public class CatalogueStoreTests
     private static SongDataModel Song(int id, PriceType type = PriceType.Level, int value = 1, bool mp3 = false, float speed = 2f,
         string name = "", string author = "") =>
         new(id, name.Length > 0 ? name : "Song " + id, mp3 ? id.ToString() : "", author.Length > 0 ? author : "Author " + id,
-            Enumerable.Repeat(speed, SongDataModel.SPEED_COUNT).ToArray(), new ItemPrice(type, value), 0, 0, mp3);
+            Enumerable.Repeat(speed, SongDataModel.SpeedCount).ToArray(), new ItemPrice(type, value), 0, 0, mp3);
 
     private static SongServersConfig Server(int id, PriceType type = PriceType.Coin, int value = 100, string name = "") =>
         new(id, name.Length > 0 ? name : "Server " + id, id.ToString(), "Band " + id, new ItemPrice(type, value), 0, 0, SongAlbum.Pop);
@@ -339,12 +339,12 @@ public class CatalogueStoreTests
             return min;
         };
         Assert.Equal(expected, store.GetSongRandomOnline());
-        Assert.True(calls <= Math.Max(StoreDataModel.MIN_RANDOM_TRIES, StoreDataModel.RANDOM_TRIES_PER_ENTRY * premiumIds.Length));
+        Assert.True(calls <= Math.Max(StoreDataModel.MinRandomTries, StoreDataModel.RandomTriesPerEntry * premiumIds.Length));
     }
 
     [Fact]
     public void RandomOnlineSongOfAnEmptyCatalogueIsTheFallbackChart() =>
-        Assert.Equal(int.Parse(SongLoader.FALLBACK_SONG_ID), new StoreDataModel().GetSongRandomOnline());
+        Assert.Equal(int.Parse(SongLoader.FallbackSongId), new StoreDataModel().GetSongRandomOnline());
 
     private static StoreDataModel OldStore(params int[] oldIds)
     {
@@ -396,7 +396,7 @@ public class CatalogueStoreTests
             return 0;
         };
         Assert.Equal(2, store.GetSongRandomOnlineOld(999));
-        Assert.InRange(calls, 1, StoreDataModel.MIN_RANDOM_TRIES);
+        Assert.InRange(calls, 1, StoreDataModel.MinRandomTries);
     }
 
     [Theory]

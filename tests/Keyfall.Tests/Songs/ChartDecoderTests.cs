@@ -11,24 +11,24 @@ public class ChartDecoderTests
     {
         var song = Decode(Chart("c1[L],e1[M],g1[K];c2[J]", "c[K],g-1[K];c-1[J]"));
 
-        var views = song.listView;
+        var views = song.ListView;
         Assert.Equal(4, views.Count);
         AssertNote(views[0], 0f, 60, 0.5f, 0, endLine: true);
         AssertNote(views[1], 0.5f, 64, 0.25f, 1, endLine: false);
         AssertNote(views[2], 0.75f, 67, 1.0f, 1, endLine: true);
         AssertNote(views[3], 1.75f, 72, 2.0f, 3, endLine: true);
 
-        Assert.Equal(new[] { 60, 48 }, Play(song, views[0]).Select(n => n.nodeID));
-        Assert.Equal(new[] { 64 }, Play(song, views[1]).Select(n => n.nodeID));
-        Assert.Equal(new[] { 67, 43 }, Play(song, views[2]).Select(n => n.nodeID));
-        Assert.Equal(1.0f, Play(song, views[2])[1].timeAppear);
-        Assert.Equal(new[] { 72, 36 }, Play(song, views[3]).Select(n => n.nodeID));
-        Assert.Equal(2.0f, Play(song, views[3])[1].timeAppear);
+        Assert.Equal(new[] { 60, 48 }, Play(song, views[0]).Select(n => n.NodeID));
+        Assert.Equal(new[] { 64 }, Play(song, views[1]).Select(n => n.NodeID));
+        Assert.Equal(new[] { 67, 43 }, Play(song, views[2]).Select(n => n.NodeID));
+        Assert.Equal(1.0f, Play(song, views[2])[1].TimeAppear);
+        Assert.Equal(new[] { 72, 36 }, Play(song, views[3]).Select(n => n.NodeID));
+        Assert.Equal(2.0f, Play(song, views[3])[1].TimeAppear);
 
         var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
-        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
-        Assert.Equal(0.25f, builder.SECOND_PER_TILE);
-        Assert.Equal(new[] { TileType.LongNote, TileType.Normal, TileType.LongNote, TileType.LongNote }, tiles.Select(t => t.type));
+        var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, null);
+        Assert.Equal(0.25f, builder.SecondPerTile);
+        Assert.Equal(new[] { TileType.LongNote, TileType.Normal, TileType.LongNote, TileType.LongNote }, tiles.Select(t => t.Type));
     }
 
     [Fact]
@@ -36,8 +36,8 @@ public class ChartDecoderTests
     {
         var (data, end) = DecodeRaw(1, "c1:L,e1:M,g1:K;c2:J", "c:K,g-1:K;c-1:J");
         Assert.Equal(8, end);
-        var c36 = data.dicNotePlay.Values.SelectMany(l => l).Single(n => n.nodeID == 36);
-        Assert.Equal(2.0f, c36.timeAppear); // segment 1 restarted at position 4
+        var c36 = data.DicNotePlay.Values.SelectMany(l => l).Single(n => n.NodeID == 36);
+        Assert.Equal(2.0f, c36.TimeAppear); // segment 1 restarted at position 4
     }
 
     [Fact]
@@ -45,9 +45,9 @@ public class ChartDecoderTests
     {
         // First chapter ends at 10.5, so the next starts at 11.
         var song = Decode(Chapters(new[] { "c:J,c:J,c:K,c:M" }, new[] { "d:L" }));
-        var d = song.listView.Single(n => n.nodeID == 50);
-        Assert.Equal(5.5f, d.timeAppear);
-        Assert.Equal(11, d.indexId);
+        var d = song.ListView.Single(n => n.NodeID == 50);
+        Assert.Equal(5.5f, d.TimeAppear);
+        Assert.Equal(11, d.IndexId);
     }
 
     [Fact]
@@ -57,67 +57,67 @@ public class ChartDecoderTests
         Assert.Equal("5=c1:L$e1:L,g1:L", normalised);
         var (data, _) = DecodeRaw(1, normalised!);
 
-        Assert.Equal(3, data.trackView.Count);
-        var d0 = data.trackView[0];
-        var d1 = data.trackView[1];
+        Assert.Equal(3, data.TrackView.Count);
+        var d0 = data.TrackView[0];
+        var d1 = data.TrackView[1];
         foreach (var d in new[] { d0, d1 })
         {
-            AssertNote(d, 0f, NoteData.DUET_ID, 0.5f, 0, endLine: true);
-            Assert.Equal(1, d.duetNode);
+            AssertNote(d, 0f, NoteData.DuetId, 0.5f, 0, endLine: true);
+            Assert.Equal(1, d.DuetNode);
         }
-        AssertNote(data.trackView[2], 0.5f, 67, 0.5f, 1, endLine: true);
+        AssertNote(data.TrackView[2], 0.5f, 67, 0.5f, 1, endLine: true);
 
-        var entry = data.dicDuetNote[0];
-        Assert.Equal(new[] { (60, 0f), (64, 0.5f) }, entry.note1!.Select(n => (n.nodeID, n.timeAppear)));
-        Assert.Same(d1, Assert.Single(entry.note2!));
+        var entry = data.DicDuetNote[0];
+        Assert.Equal(new[] { (60, 0f), (64, 0.5f) }, entry.Note1!.Select(n => (n.NodeID, n.TimeAppear)));
+        Assert.Same(d1, Assert.Single(entry.Note2!));
     }
 
     [Fact]
     public void DuetViewNoteLastsAtLeastOneUnitAndAdvancesByIt()
     {
         var (data, _) = DecodeRaw(1, "5=c1:N$e1:N,g1:L");
-        Assert.All(data.trackView.Take(2), d => Assert.Equal(0.5f, d.duration));
+        Assert.All(data.TrackView.Take(2), d => Assert.Equal(0.5f, d.Duration));
         // The sound note of a very short part is stretched to one unit as well.
-        Assert.Equal(0.5f, data.dicDuetNote[0].note1![0].duration);
-        Assert.Equal(0.5f, data.trackView[2].timeAppear);
+        Assert.Equal(0.5f, data.DicDuetNote[0].Note1![0].Duration);
+        Assert.Equal(0.5f, data.TrackView[2].TimeAppear);
     }
 
     [Fact]
     public void DuetGroupOutsideFirstScoreMakesNothingAndAdvancesOne()
     {
         var (data, _) = DecodeRaw(1, "c:J", "5=d:K$e:K,f:L");
-        var play = Play(data, data.trackView[0]);
-        Assert.Equal(new[] { 48, 53 }, play.Select(n => n.nodeID));
-        Assert.Equal(0.5f, play[1].timeAppear); // position 1
+        var play = Play(data, data.TrackView[0]);
+        Assert.Equal(new[] { 48, 53 }, play.Select(n => n.NodeID));
+        Assert.Equal(0.5f, play[1].TimeAppear); // position 1
     }
 
     [Fact]
     public void ChordGroupOutsideFirstScoreAttachesAndAdvancesOne()
     {
         var (data, _) = DecodeRaw(1, "c:J", "6=d:K$e:K,f:L");
-        var play = Play(data, data.trackView[0]);
-        Assert.Equal(new[] { 48, 50, 52, 53 }, play.Select(n => n.nodeID));
-        Assert.Equal(0.5f, play[3].timeAppear);
+        var play = Play(data, data.TrackView[0]);
+        Assert.Equal(new[] { 48, 50, 52, 53 }, play.Select(n => n.NodeID));
+        Assert.Equal(0.5f, play[3].TimeAppear);
     }
 
     [Fact]
     public void ChordGroupInFirstScoreMakesOneViewNoteFromItsFirstPart()
     {
         var (data, _) = DecodeRaw(1, "6=e:K$c:L,g:L");
-        var view = data.trackView[0];
+        var view = data.TrackView[0];
         AssertNote(view, 0f, 52, 1.0f, 0, endLine: true);
-        Assert.Equal(new[] { 52, 48 }, Play(data, view).Select(n => n.nodeID));
-        Assert.Equal(1.0f, data.trackView[1].timeAppear); // advanced by the first part's height
+        Assert.Equal(new[] { 52, 48 }, Play(data, view).Select(n => n.NodeID));
+        Assert.Equal(1.0f, data.TrackView[1].TimeAppear); // advanced by the first part's height
     }
 
     [Fact]
     public void ChordOfThreeNamesMakesOneViewNoteThatSoundsAll()
     {
         var (data, _) = DecodeRaw(1, "c.e.g:L");
-        var view = Assert.Single(data.trackView);
-        Assert.Equal(48, view.nodeID);
-        Assert.Equal(new[] { 48, 52, 55 }, Play(data, view).Select(n => n.nodeID));
-        Assert.All(Play(data, view), n => Assert.Equal(0f, n.timeAppear));
+        var view = Assert.Single(data.TrackView);
+        Assert.Equal(48, view.NodeID);
+        Assert.Equal(new[] { 48, 52, 55 }, Play(data, view).Select(n => n.NodeID));
+        Assert.All(Play(data, view), n => Assert.Equal(0f, n.TimeAppear));
     }
 
     [Theory]
@@ -129,9 +129,9 @@ public class ChartDecoderTests
     public void RestCodesTakeFirstMatchInTableOrder(string code, float units)
     {
         var (data, _) = DecodeRaw(1, code);
-        var view = Assert.Single(data.trackView);
-        Assert.Equal(NoteData.REST_ID, view.nodeID);
-        Assert.Equal(units * 0.5f, view.duration);
+        var view = Assert.Single(data.TrackView);
+        Assert.Equal(NoteData.RestId, view.NodeID);
+        Assert.Equal(units * 0.5f, view.Duration);
         Assert.Empty(Play(data, view));
     }
 
@@ -154,7 +154,7 @@ public class ChartDecoderTests
     public void ChapterLengthFactorDoublesLengths()
     {
         var song = Decode(Chart(0.25f, null, "c:L,d:L"));
-        Assert.Equal(new[] { (0f, 1f), (1f, 1f) }, song.listView.Select(n => (n.timeAppear, n.duration)));
+        Assert.Equal(new[] { (0f, 1f), (1f, 1f) }, song.ListView.Select(n => (n.TimeAppear, n.Duration)));
     }
 
     [Theory]
@@ -163,9 +163,9 @@ public class ChartDecoderTests
     public void RepeatPlaysPiecesLengthPlusOneTimesWhateverTheFactor(int coff)
     {
         var info = new KFTrackData().GetNoteInfo(InstrumentType.Piano, "c^d:K", coff)!;
-        var ids = info.ids.Select(s => Assert.Single(s)).ToArray();
-        Assert.Equal(new[] { 48, 50, 48, 50, 48, 50, NoteData.REST_ID }, ids);
-        Assert.True(info.isContinuous);
+        var ids = info.Ids.Select(s => Assert.Single(s)).ToArray();
+        Assert.Equal(new[] { 48, 50, 48, 50, 48, 50, NoteData.RestId }, ids);
+        Assert.True(info.IsContinuous);
         Assert.Equal(2f * coff, info.GetHeight());
     }
 
@@ -175,7 +175,7 @@ public class ChartDecoderTests
     public void FillFillsLengthTimesFactorSlots(string text, int[] expected)
     {
         var info = new KFTrackData().GetNoteInfo(InstrumentType.Piano, text, 2)!;
-        Assert.Equal(expected, info.ids.Select(s => Assert.Single(s)));
+        Assert.Equal(expected, info.Ids.Select(s => Assert.Single(s)));
     }
 
     [Theory]
@@ -184,19 +184,19 @@ public class ChartDecoderTests
     public void RunPlaysPiecesThenRest(string text)
     {
         var info = new KFTrackData().GetNoteInfo(InstrumentType.Piano, text, 1)!;
-        Assert.Equal(new[] { 48, 52, 55, NoteData.REST_ID }, info.ids.Select(s => Assert.Single(s)));
+        Assert.Equal(new[] { 48, 52, 55, NoteData.RestId }, info.Ids.Select(s => Assert.Single(s)));
     }
 
     [Fact]
     public void ContinuousNoteSpreadsSlotsOverItsLength()
     {
         var (data, _) = DecodeRaw(1, "c~e~g:J");
-        var view = Assert.Single(data.trackView);
-        Assert.Equal(2f, view.duration); // covers the whole length
+        var view = Assert.Single(data.TrackView);
+        Assert.Equal(2f, view.Duration); // covers the whole length
         var play = Play(data, view);
         // Four slots of one unit each; the final rest is silent.
         Assert.Equal(new[] { (48, 0f, 0.5f, 0), (52, 0.5f, 0.5f, 480), (55, 1f, 0.5f, 960) },
-            play.Select(n => (n.nodeID, n.timeAppear, n.duration, n.indexId)));
+            play.Select(n => (n.NodeID, n.TimeAppear, n.Duration, n.IndexId)));
     }
 
     [Theory]
@@ -207,16 +207,16 @@ public class ChartDecoderTests
     public void ElementThatMakesNothingAdvancesOne(string element)
     {
         var (data, _) = DecodeRaw(1, element + ",d:L");
-        var d = data.trackView.Single(n => n.nodeID == 50);
-        Assert.Equal(0.5f, d.timeAppear);
+        var d = data.TrackView.Single(n => n.NodeID == 50);
+        Assert.Equal(0.5f, d.TimeAppear);
     }
 
     [Fact]
     public void ZeroHeightNoteAdvancesOne()
     {
         var (data, _) = DecodeRaw(1, "c:q,d:L");
-        Assert.Equal(0f, data.trackView[0].duration);
-        Assert.Equal(0.5f, data.trackView[1].timeAppear);
+        Assert.Equal(0f, data.TrackView[0].Duration);
+        Assert.Equal(0.5f, data.TrackView[1].TimeAppear);
     }
 
     [Fact]
@@ -224,18 +224,18 @@ public class ChartDecoderTests
     {
         // The second score runs long in segment 0 and still starts segment 1 at position 2.
         var (data, _) = DecodeRaw(1, "c:K;d:K", "e:J,f:J;g:L");
-        var g = data.dicNotePlay.Values.SelectMany(l => l).Single(n => n.nodeID == 55);
-        Assert.Equal(1f, g.timeAppear);
+        var g = data.DicNotePlay.Values.SelectMany(l => l).Single(n => n.NodeID == 55);
+        Assert.Equal(1f, g.TimeAppear);
     }
 
     [Fact]
     public void SegmentMissingFromFirstScoreContinuesWhereTheScoreStands()
     {
         var (data, _) = DecodeRaw(1, "c:K", "e:L;g:L", "a:K;b:M");
-        var notes = data.dicNotePlay.Values.SelectMany(l => l).ToList();
-        Assert.Equal(0.5f, notes.Single(n => n.nodeID == 55).timeAppear);
+        var notes = data.DicNotePlay.Values.SelectMany(l => l).ToList();
+        Assert.Equal(0.5f, notes.Single(n => n.NodeID == 55).TimeAppear);
         // The third score's segment 1 starts where the second score recorded it.
-        Assert.Equal(0.5f, notes.Single(n => n.nodeID == 59).timeAppear);
+        Assert.Equal(0.5f, notes.Single(n => n.NodeID == 59).TimeAppear);
     }
 
     [Fact]
@@ -244,9 +244,9 @@ public class ChartDecoderTests
         using var log = new LogCapture();
         var data = new KFConvertData(0.5f);
         data.AddSubForViewNote(new NoteData(1f, 60, 0.5f, 2, 1f));
-        data.trackView.Add(new NoteData(2f, 62, 0.5f, 4, 1f));
+        data.TrackView.Add(new NoteData(2f, 62, 0.5f, 4, 1f));
         data.AddSubForViewNote(new NoteData(1f, 64, 0.5f, 2, 1f));
-        Assert.Empty(data.dicNotePlay);
+        Assert.Empty(data.DicNotePlay);
         Assert.Equal(2, log.Count(l => l == "DDDDD:Super error"));
     }
 
@@ -258,15 +258,15 @@ public class ChartDecoderTests
         var b1 = new NoteData(1f, 202, 1f, 2, 1f);
         var b2 = new NoteData(1f, 202, 1f, 2, 1f);
         var c = new NoteData(3f, 64, 1f, 6, 1f);
-        data.trackView.AddRange(new[] { a, b1, b2, c });
+        data.TrackView.AddRange(new[] { a, b1, b2, c });
         data.AddSubForViewNote(new NoteData(1f, 1, 0, 0, 1));   // equal: first of the pair
         data.AddSubForViewNote(new NoteData(2f, 2, 0, 0, 1));   // between: the latest before it
         data.AddSubForViewNote(new NoteData(0.5f, 3, 0, 0, 1));
         data.AddSubForViewNote(new NoteData(9f, 4, 0, 0, 1));   // after all: the last
-        Assert.Equal(new[] { 1 }, Play(data, b1).Select(n => n.nodeID));
-        Assert.Equal(new[] { 2 }, Play(data, b2).Select(n => n.nodeID));
-        Assert.Equal(new[] { 3 }, Play(data, a).Select(n => n.nodeID));
-        Assert.Equal(new[] { 4 }, Play(data, c).Select(n => n.nodeID));
+        Assert.Equal(new[] { 1 }, Play(data, b1).Select(n => n.NodeID));
+        Assert.Equal(new[] { 2 }, Play(data, b2).Select(n => n.NodeID));
+        Assert.Equal(new[] { 3 }, Play(data, a).Select(n => n.NodeID));
+        Assert.Equal(new[] { 4 }, Play(data, c).Select(n => n.NodeID));
     }
 
     [Fact]
@@ -275,11 +275,11 @@ public class ChartDecoderTests
         var data = new KFConvertData(0.5f);
         var late = new NoteData(5f, 60, 1f, 10, 1f);
         var early = new NoteData(1f, 62, 1f, 2, 1f);
-        data.trackView.AddRange(new[] { late, early });
+        data.TrackView.AddRange(new[] { late, early });
         data.AddSubForViewNote(new NoteData(5f, 1, 0, 0, 1));
         data.AddSubForViewNote(new NoteData(2f, 2, 0, 0, 1));
-        Assert.Equal(new[] { 1 }, Play(data, late).Select(n => n.nodeID));
-        Assert.Equal(new[] { 2 }, Play(data, early).Select(n => n.nodeID));
+        Assert.Equal(new[] { 1 }, Play(data, late).Select(n => n.NodeID));
+        Assert.Equal(new[] { 2 }, Play(data, early).Select(n => n.NodeID));
     }
 
     [Fact]
@@ -287,8 +287,8 @@ public class ChartDecoderTests
     {
         var data = new KFConvertData(0.5f);
         var key = new NoteData(0f, 60, 1f, 0, 1f);
-        data.AddNote(key, new NoteData(0f, NoteData.REST_ID, 1f, 0, 1f));
-        Assert.Empty(data.dicNotePlay[key]);
+        data.AddNote(key, new NoteData(0f, NoteData.RestId, 1f, 0, 1f));
+        Assert.Empty(data.DicNotePlay[key]);
     }
 
     [Fact]
@@ -299,8 +299,8 @@ public class ChartDecoderTests
         var twin = new NoteData(0f, 60, 1f, 0, 1f);
         data.AddNote(a, a);
         data.AddEmptyKey(twin);
-        Assert.Single(data.dicNotePlay[a]);
-        Assert.Empty(data.dicNotePlay[twin]);
+        Assert.Single(data.DicNotePlay[a]);
+        Assert.Empty(data.DicNotePlay[twin]);
     }
 
     [Theory]
@@ -390,6 +390,6 @@ public class ChartDecoderTests
 
     private static void AssertNote(NoteData note, float time, int id, float duration, int index, bool endLine)
     {
-        Assert.Equal((time, id, duration, index, endLine), (note.timeAppear, note.nodeID, note.duration, note.indexId, note.isEndLine));
+        Assert.Equal((time, id, duration, index, endLine), (note.TimeAppear, note.NodeID, note.Duration, note.IndexId, note.IsEndLine));
     }
 }

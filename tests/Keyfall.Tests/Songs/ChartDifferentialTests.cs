@@ -14,7 +14,7 @@ namespace Keyfall.Tests.Songs;
 /// </summary>
 public class ChartDifferentialTests
 {
-    private const int SEED = 1103;
+    private const int Seed = 1103;
 
     public static TheoryData<int, int> Batches => new()
     {
@@ -31,7 +31,7 @@ public class ChartDifferentialTests
         int readable = 0;
         for (int i = first; i < first + count; i++)
         {
-            var rng = new Random(SEED + i);
+            var rng = new Random(Seed + i);
             int size = first >= 100_000 ? rng.Next(200, 3000) : rng.Next(0, 40);
             string chart = i % 5 == 4 ? ChartMutation(rng, RandomChart(rng, size)) : RandomChart(rng, size);
             if (CompareChart(chart, $"case {i}")) readable++;
@@ -54,7 +54,7 @@ public class ChartDifferentialTests
         int cutOff = 0;
         for (int i = 0; i < 1500; i++)
         {
-            var rng = new Random(SEED * 7 + i);
+            var rng = new Random(Seed * 7 + i);
             int chapters = rng.Next(1, 4);
             int budget = rng.Next(3) == 0 ? int.MaxValue : rng.Next(0, 120);
             var expected = new ReferenceNotes(0.5f) { MaxNotes = budget };
@@ -64,17 +64,17 @@ public class ChartDifferentialTests
             for (int c = 0; c < chapters; c++)
             {
                 int coff = rng.Next(2) + 1;
-                var referenceTrack = new ReferenceTrack { coff = coff };
-                var track = new KFTrackData { coff = coff };
+                var referenceTrack = new ReferenceTrack { Coff = coff };
+                var track = new KFTrackData { Coff = coff };
                 int scores = rng.Next(0, 4);
                 for (int s = 0; s < scores; s++)
                 {
                     var text = SongLoader.FixString(RandomScore(rng, rng.Next(0, 30))) ?? "";
                     var instrument = (InstrumentType)rng.Next(5);
-                    referenceTrack.scores.Add(text);
-                    referenceTrack.instruments.Add(instrument);
-                    track.scores.Add(text);
-                    track.instruments.Add(instrument);
+                    referenceTrack.Scores.Add(text);
+                    referenceTrack.Instruments.Add(instrument);
+                    track.Scores.Add(text);
+                    track.Instruments.Add(instrument);
                 }
                 int before = expectedLog.Lines.Count;
                 expectedStart = referenceTrack.ConvertTrackToNote(expected, expectedStart, 1);
@@ -88,9 +88,9 @@ public class ChartDifferentialTests
             Assert.Equal(expected.NoteCount, actual.NoteCount);
             if (actual.IsOverLimit) cutOff++;
             var map = new Correspondence($"case {i}");
-            map.Notes(expected.trackView, actual.trackView);
-            map.PlayLists(expected.dicNotePlay, actual.dicNotePlay);
-            map.DuetCache(expected.dicDuetNote, actual.dicDuetNote);
+            map.Notes(expected.TrackView, actual.TrackView);
+            map.PlayLists(expected.DicNotePlay, actual.DicNotePlay);
+            map.DuetCache(expected.DicDuetNote, actual.DicDuetNote);
         }
         Log.ConsoleEnabled = console;
         Assert.True(cutOff > 100, $"{cutOff} cut off");
@@ -125,22 +125,22 @@ public class ChartDifferentialTests
             }
             var song = actual.Song!;
             var map = new Correspondence(name);
-            map.Notes(expected.Song.listView, song.listView);
-            map.PlayLists(expected.Song.dictNote, song.dictNote);
-            map.DuetCache(expected.Song.dictDuetNote, song.dictDuetNote);
-            Assert.Empty(song.listPlayBack);
+            map.Notes(expected.Song.ListView, song.ListView);
+            map.PlayLists(expected.Song.DictNote, song.DictNote);
+            map.DuetCache(expected.Song.DictDuetNote, song.DictDuetNote);
+            Assert.Empty(song.ListPlayBack);
 
             var referenceBuilder = new ReferenceTiles();
             var builder = new LevelLoader(new SongLoader(_ => null), () => false, () => null);
             foreach (var songName in new[] { (string?)null, "Fur Elise" })
             {
                 using var log = new LogCapture();
-                var expectedTiles = referenceBuilder.ParseSongToTile(expected.Song.listView, expected.Song.dictNote, songName);
+                var expectedTiles = referenceBuilder.ParseSongToTile(expected.Song.ListView, expected.Song.DictNote, songName);
                 var expectedLines = log.Lines.ToList();
-                var tiles = builder.ParseSongToTile(song.listView, song.dictNote, songName);
+                var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, songName);
                 Assert.Equal(expectedLines, log.Lines.Skip(expectedLines.Count));
-                Assert.Equal(referenceBuilder.SECOND_PER_TILE, builder.SECOND_PER_TILE);
-                map.Tiles(expectedTiles, tiles, song.dictNote);
+                Assert.Equal(referenceBuilder.SecondPerTile, builder.SecondPerTile);
+                map.Tiles(expectedTiles, tiles, song.DictNote);
             }
             return true;
         }
@@ -153,10 +153,10 @@ public class ChartDifferentialTests
     /// <summary>Pairs the reference's objects with the game's as they are met, and insists the pairing stays one to one.</summary>
     private sealed class Correspondence(string name)
     {
-        private readonly Dictionary<NoteData, NoteData> m_notes = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<NoteData, NoteData> m_notesBack = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<List<NoteData>, List<NoteData>> m_lists = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<List<NoteData>, List<NoteData>> m_listsBack = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<NoteData, NoteData> _notes = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<NoteData, NoteData> _notesBack = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<List<NoteData>, List<NoteData>> _lists = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<List<NoteData>, List<NoteData>> _listsBack = new(ReferenceEqualityComparer.Instance);
 
         public void Notes(IReadOnlyList<NoteData> expected, IReadOnlyList<NoteData> actual)
         {
@@ -180,9 +180,9 @@ public class ChartDifferentialTests
             Assert.Equal(expected.Keys, actual.Keys);
             foreach (var (e, a) in expected.Values.Zip(actual.Values))
             {
-                Assert.Equal(e.location, a.location);
-                OptionalList(e.note1, a.note1);
-                OptionalList(e.note2, a.note2);
+                Assert.Equal(e.Location, a.Location);
+                OptionalList(e.Note1, a.Note1);
+                OptionalList(e.Note2, a.Note2);
             }
         }
 
@@ -193,12 +193,12 @@ public class ChartDifferentialTests
             for (int i = 0; i < expected.Count; i++)
             {
                 var (e, a) = (expected[i], actual[i]);
-                Assert.True((e.type, e.subType, e.startTime, e.duration, e.duetNode, e.score, e.soundDelay) ==
-                    (a.type, a.subType, a.startTime, a.duration, a.duetNode, a.score, a.soundDelay), $"{name}: tile {i}");
-                Assert.True(e.notes.Count == a.notes.Count, $"{name}: tile {i} has {a.notes.Count} notes, {e.notes.Count} expected");
-                for (int k = 0; k < e.notes.Count; k++) Note(e.notes[k], a.notes[k], -1);
+                Assert.True((e.Type, e.SubType, e.StartTime, e.Duration, e.DuetNode, e.Score, e.SoundDelay) ==
+                    (a.Type, a.SubType, a.StartTime, a.Duration, a.DuetNode, a.Score, a.SoundDelay), $"{name}: tile {i}");
+                Assert.True(e.Notes.Count == a.Notes.Count, $"{name}: tile {i} has {a.Notes.Count} notes, {e.Notes.Count} expected");
+                for (int k = 0; k < e.Notes.Count; k++) Note(e.Notes[k], a.Notes[k], -1);
                 // A tile owns its copy: the run may replace or clear it without touching the song.
-                Assert.DoesNotContain(a.notes, shared);
+                Assert.DoesNotContain(a.Notes, shared);
             }
         }
 
@@ -210,38 +210,38 @@ public class ChartDifferentialTests
 
         private void List(List<NoteData> expected, List<NoteData> actual)
         {
-            if (m_lists.TryGetValue(expected, out var known))
+            if (_lists.TryGetValue(expected, out var known))
             {
                 Assert.True(ReferenceEquals(known, actual), $"{name}: a play list stands in two places");
                 return;
             }
-            Assert.False(m_listsBack.ContainsKey(actual), $"{name}: two play lists became one");
-            m_lists.Add(expected, actual);
-            m_listsBack.Add(actual, expected);
+            Assert.False(_listsBack.ContainsKey(actual), $"{name}: two play lists became one");
+            _lists.Add(expected, actual);
+            _listsBack.Add(actual, expected);
             Assert.True(expected.Count == actual.Count, $"{name}: play list of {actual.Count}, {expected.Count} expected");
             for (int k = 0; k < expected.Count; k++) Note(expected[k], actual[k], -1);
         }
 
         private void Note(NoteData expected, NoteData actual, int index)
         {
-            if (m_notes.TryGetValue(expected, out var known))
+            if (_notes.TryGetValue(expected, out var known))
             {
                 Assert.True(ReferenceEquals(known, actual), $"{name}: note {expected} stands in two places");
                 return;
             }
-            Assert.False(m_notesBack.ContainsKey(actual), $"{name}: two notes became one ({actual})");
-            m_notes.Add(expected, actual);
-            m_notesBack.Add(actual, expected);
+            Assert.False(_notesBack.ContainsKey(actual), $"{name}: two notes became one ({actual})");
+            _notes.Add(expected, actual);
+            _notesBack.Add(actual, expected);
             Assert.True(Fields(expected) == Fields(actual), $"{name}: note {index}: {Fields(actual)}, expected {Fields(expected)}");
         }
 
         private static (float, int, float, int, int, float, int, int, bool) Fields(NoteData n) =>
-            (n.timeAppear, n.nodeID, n.duration, n.durationInTick, n.tickAppear, n.volume, n.duetNode, n.indexId, n.isEndLine);
+            (n.TimeAppear, n.NodeID, n.Duration, n.DurationInTick, n.TickAppear, n.Volume, n.DuetNode, n.IndexId, n.IsEndLine);
     }
 
-    private static readonly string[] s_names = ["c", "d1", "e1", "f", "g-1", "a2", "b-3", "#c1", "#f", "c5", "#d2", "e-1", "b-2", "h1", "c9", "#e", "C1"];
-    private static readonly string[] s_lengths = ["L", "L", "K", "M", "N", "J", "I", "KL", "LM", "JKL", "JJ", "LJ", "", "Q", "JL", "KM"];
-    private static readonly string[] s_rests = ["U", "T", "S", "R", "V", "W", "TS", "ST", "UV", "TUV", "X"];
+    private static readonly string[] _names = ["c", "d1", "e1", "f", "g-1", "a2", "b-3", "#c1", "#f", "c5", "#d2", "e-1", "b-2", "h1", "c9", "#e", "C1"];
+    private static readonly string[] _lengths = ["L", "L", "K", "M", "N", "J", "I", "KL", "LM", "JKL", "JJ", "LJ", "", "Q", "JL", "KM"];
+    private static readonly string[] _rests = ["U", "T", "S", "R", "V", "W", "TS", "ST", "UV", "TUV", "X"];
 
     private static string Names(Random rng, char separator, int max)
     {
@@ -250,7 +250,7 @@ public class ChartDifferentialTests
         for (int k = 0; k < n; k++)
         {
             if (k > 0) sb.Append(separator);
-            sb.Append(s_names[rng.Next(s_names.Length)]);
+            sb.Append(_names[rng.Next(_names.Length)]);
         }
         return sb.ToString();
     }
@@ -265,9 +265,9 @@ public class ChartDifferentialTests
             3 => Names(rng, '@', 5),
             4 => Names(rng, '~', 4),
             5 => Names(rng, '%', 3),
-            _ => s_names[rng.Next(s_names.Length)],
+            _ => _names[rng.Next(_names.Length)],
         };
-        return pitch + "[" + s_lengths[rng.Next(s_lengths.Length)] + "]";
+        return pitch + "[" + _lengths[rng.Next(_lengths.Length)] + "]";
     }
 
     /// <summary>A score in the stored form: notes, rests, groups, odd texts, empty elements and segments.</summary>
@@ -279,7 +279,7 @@ public class ChartDifferentialTests
             if (e > 0) sb.Append(rng.Next(7) == 0 ? ";" : rng.Next(25) == 0 ? ",," : ",");
             switch (rng.Next(14))
             {
-                case 0: sb.Append(s_rests[rng.Next(s_rests.Length)]); break;
+                case 0: sb.Append(_rests[rng.Next(_rests.Length)]); break;
                 case 1:
                 case 2:
                     sb.Append("56356"[rng.Next(5)]).Append('<');
@@ -287,14 +287,14 @@ public class ChartDifferentialTests
                     for (int p = 0; p < parts; p++)
                     {
                         if (p > 0) sb.Append(',');
-                        sb.Append(rng.Next(6) == 0 ? s_rests[rng.Next(s_rests.Length)] : NoteText(rng));
+                        sb.Append(rng.Next(6) == 0 ? _rests[rng.Next(_rests.Length)] : NoteText(rng));
                     }
                     sb.Append('>');
                     break;
                 case 3: sb.Append('(').Append(NoteText(rng)).Append(')'); break;
                 case 4:
-                    const string ODD = "cdefgab#-12.:^&@~%$=IJKLMNRSTUVW";
-                    for (int k = rng.Next(1, 6); k > 0; k--) sb.Append(ODD[rng.Next(ODD.Length)]);
+                    const string odd = "cdefgab#-12.:^&@~%$=IJKLMNRSTUVW";
+                    for (int k = rng.Next(1, 6); k > 0; k--) sb.Append(odd[rng.Next(odd.Length)]);
                     break;
                 default: sb.Append(NoteText(rng)); break;
             }
@@ -302,7 +302,7 @@ public class ChartDifferentialTests
         return sb.ToString();
     }
 
-    private static readonly string[] s_instruments = ["piano", "Piano", "bass", "bass2", "guitar", "drum", "organ"];
+    private static readonly string[] _instruments = ["piano", "Piano", "bass", "bass2", "guitar", "drum", "organ"];
 
     internal static string RandomChart(Random rng, int size)
     {
@@ -319,7 +319,7 @@ public class ChartDifferentialTests
                 ["scores"] = scores,
             };
             if (rng.Next(3) > 0)
-                chapter["instruments"] = Enumerable.Range(0, Math.Max(0, scoreCount + rng.Next(-1, 2))).Select(_ => s_instruments[rng.Next(s_instruments.Length)]).ToArray();
+                chapter["instruments"] = Enumerable.Range(0, Math.Max(0, scoreCount + rng.Next(-1, 2))).Select(_ => _instruments[rng.Next(_instruments.Length)]).ToArray();
             musics.Add(chapter);
         }
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["baseBpm"] = 100, ["musics"] = musics });
@@ -333,8 +333,8 @@ public class ChartDifferentialTests
         {
             int at = rng.Next(1, sb.Length - 1);
             if (sb[at] is '"' or '\\' || sb[at - 1] == '\\') continue;
-            const string EDIT = "<>,;[]()5c1.:^@~";
-            if (rng.Next(2) == 0) sb.Insert(at, EDIT[rng.Next(EDIT.Length)]);
+            const string edit = "<>,;[]()5c1.:^@~";
+            if (rng.Next(2) == 0) sb.Insert(at, edit[rng.Next(edit.Length)]);
             else sb.Remove(at, 1);
         }
         return sb.ToString();

@@ -37,11 +37,11 @@ internal static class ChartFixtures
     /// <summary>Decodes normalised scores straight through the decoder, without the loader's clean-up.</summary>
     public static (KFConvertData data, int end) DecodeRaw(int coff, params string[] normalisedScores)
     {
-        var track = new KFTrackData { coff = coff };
+        var track = new KFTrackData { Coff = coff };
         foreach (var s in normalisedScores)
         {
-            track.scores.Add(s);
-            track.instruments.Add(InstrumentType.Piano);
+            track.Scores.Add(s);
+            track.Instruments.Add(InstrumentType.Piano);
         }
         var data = new KFConvertData(0.5f);
         int end = track.ConvertTrackToNote(data, 0, 1);
@@ -49,8 +49,8 @@ internal static class ChartFixtures
     }
 
     public static List<NoteData> Play(SongData song, NoteData view) =>
-        song.dictNote.TryGetValue(view, out var list) ? list : new List<NoteData>();
+        song.DictNote.TryGetValue(view, out var list) ? list : new List<NoteData>();
 
     public static List<NoteData> Play(KFConvertData data, NoteData view) =>
-        data.dicNotePlay.TryGetValue(view, out var list) ? list : new List<NoteData>();
+        data.DicNotePlay.TryGetValue(view, out var list) ? list : new List<NoteData>();
 }

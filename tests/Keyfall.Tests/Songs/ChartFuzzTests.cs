@@ -12,14 +12,14 @@ namespace Keyfall.Tests.Songs;
 /// </summary>
 public class ChartFuzzTests
 {
-    private const int SEED = 20240611;
-    private const int CASES = 1200;
-    private const string ALPHABET = "cdefgabCDG#-1234567890[]()<>,;.:^&@~%$=IJKLMNRSTUVWxyz ";
+    private const int Seed = 20240611;
+    private const int Cases = 1200;
+    private const string Alphabet = "cdefgabCDG#-1234567890[]()<>,;.:^&@~%$=IJKLMNRSTUVWxyz ";
 
     [Fact]
     public async Task RandomAndMutatedChartsNeverThrow()
     {
-        var rng = new Random(SEED);
+        var rng = new Random(Seed);
         var loader = new SongLoader(_ => null);
         var builder = new LevelLoader(loader, () => false, () => null);
         var seeds = new[] { Packaged("100001"), Packaged("200080"), ChartFixtures.Chart("5<c1[L],e1[L]>,6<c[K],e[K]>,c^d[K],c@d[J],c~e[L],S", "c[J];d[L]") };
@@ -30,7 +30,7 @@ public class ChartFuzzTests
         {
             var run = Task.Run(() =>
             {
-                for (int i = 0; i < CASES; i++)
+                for (int i = 0; i < Cases; i++)
                 {
                     string text = (i % 3) switch
                     {
@@ -48,10 +48,10 @@ public class ChartFuzzTests
                     }
                     readable++;
                     var song = result.Song!;
-                    Assert.All(song.listView, n => Assert.NotEqual(0f, n.duration));
-                    var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
-                    Assert.All(tiles, t => Assert.NotEmpty(t.notes));
-                    Assert.True(builder.SECOND_PER_TILE > 0f);
+                    Assert.All(song.ListView, n => Assert.NotEqual(0f, n.Duration));
+                    var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, null);
+                    Assert.All(tiles, t => Assert.NotEmpty(t.Notes));
+                    Assert.True(builder.SecondPerTile > 0f);
                 }
             });
             // A hang fails the test with a timeout instead of stalling the run.
@@ -61,13 +61,13 @@ public class ChartFuzzTests
         {
             Log.ConsoleEnabled = console;
         }
-        Assert.True(readable > CASES / 10 && unreadable > CASES / 10, $"{readable} readable, {unreadable} unreadable");
+        Assert.True(readable > Cases / 10 && unreadable > Cases / 10, $"{readable} readable, {unreadable} unreadable");
     }
 
     [Fact]
     public void OnePassGroupRewriteMatchesTheReplacementLoop()
     {
-        var rng = new Random(SEED);
+        var rng = new Random(Seed);
         int onePass = 0;
         using var log = new LogCapture();
         for (int i = 0; i < 20_000; i++)
@@ -120,7 +120,7 @@ public class ChartFuzzTests
         // Many far-apart chapters: positions grow but stay finite.
         var chapters = Enumerable.Repeat(new[] { "c[I],R,R,R" }, 2000).ToArray();
         var song = ChartFixtures.Decode(ChartFixtures.Chapters(chapters));
-        Assert.Equal(2000, song.listView.Count(n => n.nodeID == 48));
+        Assert.Equal(2000, song.ListView.Count(n => n.NodeID == 48));
     }
 
     private static string Packaged(string id) => Resources.LoadText("Songs/" + id + ".bytes")!;
@@ -135,7 +135,7 @@ public class ChartFuzzTests
             if (rng.Next(4) == 0)
             {
                 int len = rng.Next(1, 12);
-                for (int k = 0; k < len; k++) sb.Append(ALPHABET[rng.Next(ALPHABET.Length)]);
+                for (int k = 0; k < len; k++) sb.Append(Alphabet[rng.Next(Alphabet.Length)]);
                 continue;
             }
             if (rng.Next(5) == 0) sb.Append(rng.Next(2) == 0 ? "5<" : "6<");
@@ -178,8 +178,8 @@ public class ChartFuzzTests
             switch (rng.Next(5))
             {
                 case 0: chars.Remove(at, 1); break;
-                case 1: chars.Insert(at, ALPHABET[rng.Next(ALPHABET.Length)]); break;
-                case 2: chars[at] = ALPHABET[rng.Next(ALPHABET.Length)]; break;
+                case 1: chars.Insert(at, Alphabet[rng.Next(Alphabet.Length)]); break;
+                case 2: chars[at] = Alphabet[rng.Next(Alphabet.Length)]; break;
                 case 3: chars.Length = at; break; // truncation
                 default:
                     int len = Math.Min(rng.Next(1, 60), chars.Length - at);

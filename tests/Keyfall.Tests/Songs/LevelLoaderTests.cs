@@ -28,14 +28,14 @@ public class LevelLoaderTests
         var (track, dict) = Notes((0f, 0.5f, new[] { 60 }), (1f, 0.5f, new[] { 62 }), (1f, 0.5f, new[] { 64 }));
         var tiles = Builder().ParseSongToTile(track, dict, null);
         Assert.Equal(3, tiles.Count);
-        Assert.Equal(TileType.Normal, tiles[0].subType);
+        Assert.Equal(TileType.Normal, tiles[0].SubType);
         Assert.All(tiles.Skip(1), t =>
         {
-            Assert.Equal(TileType.Dual, t.subType);
-            Assert.Equal(new[] { 62 }, t.notes.Select(n => n.nodeID));
+            Assert.Equal(TileType.Dual, t.SubType);
+            Assert.Equal(new[] { 62 }, t.Notes.Select(n => n.NodeID));
         });
-        Assert.NotSame(tiles[1].notes, tiles[2].notes);
-        Assert.NotSame(dict[track[1]], tiles[1].notes);
+        Assert.NotSame(tiles[1].Notes, tiles[2].Notes);
+        Assert.NotSame(dict[track[1]], tiles[1].Notes);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class LevelLoaderTests
     {
         var (track, dict) = Notes((0f, 0.5f, new[] { 60 }), (1f, 0.5f, new[] { 62 }), (1f, 0.5f, new[] { 64 }), (1f, 0.5f, new[] { 65 }), (2f, 0.5f, new[] { 67 }));
         var tiles = Builder().ParseSongToTile(track, dict, null);
-        Assert.Equal(new[] { 60, 67 }, tiles.Select(t => t.notes[0].nodeID));
+        Assert.Equal(new[] { 60, 67 }, tiles.Select(t => t.Notes[0].NodeID));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class LevelLoaderTests
     {
         var (track, dict) = Notes((2f, 0.5f, new[] { 67 }), (0f, 0.5f, new[] { 60 }), (1f, 0.5f, new[] { 64 }));
         var tiles = Builder().ParseSongToTile(track, dict, null);
-        Assert.Equal(new[] { 0f, 1f, 2f }, tiles.Select(t => t.startTime));
+        Assert.Equal(new[] { 0f, 1f, 2f }, tiles.Select(t => t.StartTime));
     }
 
     [Fact]
@@ -60,23 +60,23 @@ public class LevelLoaderTests
         var builder = Builder();
         var (track, dict) = Notes((0f, 0.5f, new[] { 60 }), (0.5f, 1f, new[] { 62 }), (1.5f, 2f, new[] { 64 }));
         var tiles = builder.ParseSongToTile(track, dict, null);
-        Assert.Equal(0.5f, builder.SECOND_PER_TILE);
-        Assert.Equal(new[] { TileType.Normal, TileType.LongNote, TileType.LongNote }, tiles.Select(t => t.type));
+        Assert.Equal(0.5f, builder.SecondPerTile);
+        Assert.Equal(new[] { TileType.Normal, TileType.LongNote, TileType.LongNote }, tiles.Select(t => t.Type));
 
         (track, dict) = Notes((0f, 0.125f, new[] { 60 }), (0.5f, 0.25f, new[] { 62 }));
         tiles = builder.ParseSongToTile(track, dict, null);
-        Assert.Equal(0.125f, builder.SECOND_PER_TILE);
-        Assert.Equal(new[] { TileType.Normal, TileType.LongNote }, tiles.Select(t => t.type));
+        Assert.Equal(0.125f, builder.SecondPerTile);
+        Assert.Equal(new[] { TileType.Normal, TileType.LongNote }, tiles.Select(t => t.Type));
     }
 
     [Fact]
     public void TileCopiesNoteFields()
     {
         var (track, dict) = Notes((1.5f, 1f, new[] { 60, 64 }));
-        track[0].duetNode = 1;
+        track[0].DuetNode = 1;
         var tile = Assert.Single(Builder().ParseSongToTile(track, dict, null));
-        Assert.Equal((1.5f, 1f, 1, TileType.LongNote), (tile.startTime, tile.duration, tile.duetNode, tile.type));
-        Assert.Equal(new[] { 60, 64 }, tile.notes.Select(n => n.nodeID));
+        Assert.Equal((1.5f, 1f, 1, TileType.LongNote), (tile.StartTime, tile.Duration, tile.DuetNode, tile.Type));
+        Assert.Equal(new[] { 60, 64 }, tile.Notes.Select(n => n.NodeID));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class LevelLoaderTests
     }
 
     private static SongMusicDataModel Events(float durationNote, params EventNoteData[] events) =>
-        new() { SongName = "x", DurationNote = durationNote, eventList = events.ToList<EventNoteData?>() };
+        new() { SongName = "x", DurationNote = durationNote, EventList = events.ToList<EventNoteData?>() };
 
     [Fact]
     public void AudioEventsBecomeTilesOfTheirKind()
@@ -134,11 +134,11 @@ public class LevelLoaderTests
             new EventNoteData(4f, 6f, false, true, 3),
             new EventNoteData(7f, 7.5f, false, true, 0)), song);
 
-        Assert.Equal(d, builder.SECOND_PER_TILE);
+        Assert.Equal(d, builder.SecondPerTile);
         Assert.Equal(1f / d, song.TilePerSecond[0]);
-        Assert.Equal(new[] { TileType.Normal, TileType.LongNote, TileType.Big, TileType.Big }, tiles.Select(t => t.type));
-        Assert.Equal(new[] { d, 1f, 2f, 0.5f }, tiles.Select(t => t.duration));
-        Assert.Equal(new[] { 0, 0, 3, 0 }, tiles.Select(t => t.notes.Count));
+        Assert.Equal(new[] { TileType.Normal, TileType.LongNote, TileType.Big, TileType.Big }, tiles.Select(t => t.Type));
+        Assert.Equal(new[] { d, 1f, 2f, 0.5f }, tiles.Select(t => t.Duration));
+        Assert.Equal(new[] { 0, 0, 3, 0 }, tiles.Select(t => t.Notes.Count));
     }
 
     [Fact]
@@ -146,9 +146,9 @@ public class LevelLoaderTests
     {
         var tiles = Builder().ParseSongToTile(Events(0.5f, new EventNoteData(1f, 3f, true, true, 2)), null);
         Assert.Equal(2, tiles.Count);
-        Assert.All(tiles, t => Assert.Equal((TileType.Big, TileType.Dual, 1f, 2f), (t.type, t.subType, t.startTime, t.duration)));
-        Assert.Empty(tiles[0].notes);
-        Assert.Equal(2, tiles[1].notes.Count);
+        Assert.All(tiles, t => Assert.Equal((TileType.Big, TileType.Dual, 1f, 2f), (t.Type, t.SubType, t.StartTime, t.Duration)));
+        Assert.Empty(tiles[0].Notes);
+        Assert.Equal(2, tiles[1].Notes.Count);
     }
 
     // --- LoadLevel: the whole path a run takes ---
@@ -172,11 +172,11 @@ public class LevelLoaderTests
 
         Assert.True(result.Success);
         Assert.Same(result, announced);
-        Assert.Equal(2, result.listTilesData.Count);
-        Assert.Equal(0.25f, result.SECOND_PER_TILE);
-        Assert.Same(result.listTilesData, loader.listTilesData);
+        Assert.Equal(2, result.ListTilesData.Count);
+        Assert.Equal(0.25f, result.SecondPerTile);
+        Assert.Same(result.ListTilesData, loader.ListTilesData);
         Assert.Same(level, LevelLoader.LevelData);
-        Assert.Equal(2, level.SongData.listView.Count);
+        Assert.Equal(2, level.SongData.ListView.Count);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public class LevelLoaderTests
             var result = loader.LoadLevel(new LevelDataModel(Song(id)));
             Assert.False(result.Success);
             Assert.Contains("chart unreadable", result.Error);
-            Assert.Empty(result.listTilesData);
+            Assert.Empty(result.ListTilesData);
             Assert.Same(result, failed);
         }
         Assert.False(completed);
@@ -240,7 +240,7 @@ public class LevelLoaderTests
         var loader = LoaderFor(new(), isPlayMusic: true, music: Events(0.25f, new EventNoteData(0f, 0.2f, false, false, 0)));
         var result = loader.LoadLevel(new LevelDataModel(song));
         Assert.True(result.Success);
-        Assert.Equal(0.25f, result.SECOND_PER_TILE);
+        Assert.Equal(0.25f, result.SecondPerTile);
         Assert.Equal(4f, song.TilePerSecond[0]);
     }
 
@@ -264,7 +264,7 @@ public class LevelLoaderTests
         Assert.False(LoaderFor(new(), isPlayMusic: true, music: null).LoadLevel(new LevelDataModel(Song(9))).Success);
         var huge = Events(0.5f, new EventNoteData(0f, 1f, false, true, int.MaxValue));
         Assert.False(LoaderFor(new(), isPlayMusic: true, music: huge).LoadLevel(new LevelDataModel(Song(9))).Success);
-        var withNull = new SongMusicDataModel { DurationNote = 0.5f, eventList = new List<EventNoteData?> { null } };
+        var withNull = new SongMusicDataModel { DurationNote = 0.5f, EventList = new List<EventNoteData?> { null } };
         Assert.False(LoaderFor(new(), isPlayMusic: true, music: withNull).LoadLevel(new LevelDataModel(Song(9))).Success);
     }
 

@@ -12,24 +12,24 @@ public class PackagedChartTests
         var result = new SongLoader().TryLoad(id);
         Assert.True(result.Success, result.Error);
         var song = result.Song!;
-        Assert.Equal(opening, song.listView.Take(opening.Length).Select(n => n.nodeID));
+        Assert.Equal(opening, song.ListView.Take(opening.Length).Select(n => n.NodeID));
 
         var builder = new LevelLoader(new SongLoader(), () => false, () => null);
-        var tiles = builder.ParseSongToTile(song.listView, song.dictNote, null);
+        var tiles = builder.ParseSongToTile(song.ListView, song.DictNote, null);
         Assert.True(tiles.Count >= 40, $"{tiles.Count} tiles");
-        Assert.Equal(0.5f, builder.SECOND_PER_TILE);
-        Assert.All(tiles, t => Assert.Equal(TileType.Normal, t.subType));
+        Assert.Equal(0.5f, builder.SecondPerTile);
+        Assert.All(tiles, t => Assert.Equal(TileType.Normal, t.SubType));
         // Every tile sounds a real piano note, and the accompaniment joins on the strong beats.
-        Assert.All(tiles.SelectMany(t => t.notes), n => Assert.InRange(n.nodeID, 12, 108));
-        Assert.True(tiles[0].notes.Count > 1);
+        Assert.All(tiles.SelectMany(t => t.Notes), n => Assert.InRange(n.NodeID, 12, 108));
+        Assert.True(tiles[0].Notes.Count > 1);
     }
 
     [Fact]
     public void UnknownSongFallsBackToThePackagedFallback()
     {
         var loader = new SongLoader();
-        var fallback = loader.TryLoad(SongLoader.FALLBACK_SONG_ID).Song!;
+        var fallback = loader.TryLoad(SongLoader.FallbackSongId).Song!;
         var song = loader.Load("-1");
-        Assert.Equal(fallback.listView.Select(n => (n.timeAppear, n.nodeID)), song.listView.Select(n => (n.timeAppear, n.nodeID)));
+        Assert.Equal(fallback.ListView.Select(n => (n.TimeAppear, n.NodeID)), song.ListView.Select(n => (n.TimeAppear, n.NodeID)));
     }
 }

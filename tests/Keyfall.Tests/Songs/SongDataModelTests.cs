@@ -38,7 +38,7 @@ public class SongDataModelTests
     {
         const string json = """{"SongName":"x","DurationNote":0.4,"eventList":[{"StartTime":1,"EndTime":2,"IsDuet":true,"IsBig":true,"NoteCount":3}]}""";
         var music = JsonSerializer.Deserialize<SongMusicDataModel>(json)!;
-        var e = Assert.Single(music.eventList!)!;
+        var e = Assert.Single(music.EventList!)!;
         Assert.Equal((0.4f, 1f, 2f, true, true, 3), (music.DurationNote, e.StartTime, e.EndTime, e.IsDuet, e.IsBig, e.NoteCount));
     }
 }

@@ -6,7 +6,7 @@ namespace Keyfall.Tests.Songs;
 
 public class SongLoaderTests
 {
-    private static readonly string s_fallback = Chart("c1[L],d1[L]");
+    private static readonly string _fallback = Chart("c1[L],d1[L]");
 
     private static SongLoader LoaderWith(Dictionary<string, string> charts, List<string>? asked = null) =>
         new(path =>
@@ -19,11 +19,11 @@ public class SongLoaderTests
     public void RestEndingListSurvivesWithEmptyPlayListButMakesNoTile()
     {
         var song = Decode(Chart("c:L,d:L,S"));
-        var rest = song.listView.Last();
-        Assert.Equal(NoteData.REST_ID, rest.nodeID);
+        var rest = song.ListView.Last();
+        Assert.Equal(NoteData.RestId, rest.NodeID);
         Assert.Empty(Play(song, rest));
 
-        var tiles = new LevelLoader(new SongLoader(_ => null), () => false, () => null).ParseSongToTile(song.listView, song.dictNote, null);
+        var tiles = new LevelLoader(new SongLoader(_ => null), () => false, () => null).ParseSongToTile(song.ListView, song.DictNote, null);
         Assert.Equal(2, tiles.Count);
     }
 
@@ -31,13 +31,13 @@ public class SongLoaderTests
     public void MidListRestSurvivesOnlyWithAttachedNotes()
     {
         var alone = Decode(Chart("c:L,U,d:L"));
-        Assert.DoesNotContain(alone.listView, n => n.nodeID == NoteData.REST_ID);
+        Assert.DoesNotContain(alone.ListView, n => n.NodeID == NoteData.RestId);
 
         var accompanied = Decode(Chart("c:L,U,d:L", "U,e:L"));
-        var rest = Assert.Single(accompanied.listView, n => n.nodeID == NoteData.REST_ID);
-        Assert.Equal(new[] { 52 }, Play(accompanied, rest).Select(n => n.nodeID));
-        var tiles = new LevelLoader(new SongLoader(_ => null), () => false, () => null).ParseSongToTile(accompanied.listView, accompanied.dictNote, null);
-        Assert.Contains(tiles, t => t.notes.Select(n => n.nodeID).SequenceEqual(new[] { 52 }));
+        var rest = Assert.Single(accompanied.ListView, n => n.NodeID == NoteData.RestId);
+        Assert.Equal(new[] { 52 }, Play(accompanied, rest).Select(n => n.NodeID));
+        var tiles = new LevelLoader(new SongLoader(_ => null), () => false, () => null).ParseSongToTile(accompanied.ListView, accompanied.DictNote, null);
+        Assert.Contains(tiles, t => t.Notes.Select(n => n.NodeID).SequenceEqual(new[] { 52 }));
     }
 
     [Theory]
@@ -46,14 +46,14 @@ public class SongLoaderTests
     public void ZeroDurationNoteIsAlwaysRemoved(string score)
     {
         var song = Decode(Chart(score, "c1:L,c1:L,c1:L"));
-        Assert.DoesNotContain(song.listView, n => n.duration == 0f);
+        Assert.DoesNotContain(song.ListView, n => n.Duration == 0f);
     }
 
     [Fact]
     public void ChapterWithoutInstrumentsPlaysEveryScoreAsPiano()
     {
         var song = Decode(Chart("e-1[J]", "e-1[L]", "#d2[L]"));
-        var ids = Play(song, song.listView[0]).Select(n => n.nodeID);
+        var ids = Play(song, song.ListView[0]).Select(n => n.NodeID);
         Assert.Equal(new[] { 40, 40, 75 }, ids);
     }
 
@@ -61,7 +61,7 @@ public class SongLoaderTests
     public void InstrumentNamesPickTables()
     {
         var song = Decode(Chart(1f, new[] { "PIANO", "Bass", "bass2", "kazoo" }, "e-1[J]", "e-1[L]", "b-2[L]", "e-1[L]"));
-        Assert.Equal(new[] { 40, 1040, 2035, 40 }, Play(song, song.listView[0]).Select(n => n.nodeID));
+        Assert.Equal(new[] { 40, 1040, 2035, 40 }, Play(song, song.ListView[0]).Select(n => n.NodeID));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class SongLoaderTests
     {
         using var log = new LogCapture();
         var song = Decode(Chart(1f, new[] { "bass" }, "e-1[J]", "e-1[L]", "e-1[L]"));
-        Assert.Equal(new[] { 1040, 40, 40 }, Play(song, song.listView[0]).Select(n => n.nodeID));
+        Assert.Equal(new[] { 1040, 40, 40 }, Play(song, song.ListView[0]).Select(n => n.NodeID));
         Assert.Contains(log.Lines, l => l.Contains("instruments for 3 scores"));
     }
 
@@ -77,7 +77,7 @@ public class SongLoaderTests
     public void ChartPathIsSongsIdBytes()
     {
         var asked = new List<string>();
-        var loader = LoaderWith(new() { ["Songs/42.bytes"] = s_fallback }, asked);
+        var loader = LoaderWith(new() { ["Songs/42.bytes"] = _fallback }, asked);
         Assert.True(loader.TryLoad("42").Success);
         Assert.Equal(new[] { "Songs/42.bytes" }, asked);
     }
@@ -85,9 +85,9 @@ public class SongLoaderTests
     [Fact]
     public void LoadFallsBackForUnknownId()
     {
-        var loader = LoaderWith(new() { ["Songs/100001.bytes"] = s_fallback });
+        var loader = LoaderWith(new() { ["Songs/100001.bytes"] = _fallback });
         var song = loader.Load("-1");
-        Assert.Equal(new[] { 60, 62 }, song.listView.Select(n => n.nodeID));
+        Assert.Equal(new[] { 60, 62 }, song.ListView.Select(n => n.NodeID));
     }
 
     [Theory]
@@ -97,8 +97,8 @@ public class SongLoaderTests
     [InlineData("null")]
     public void LoadFallsBackForUnreadableChart(string text)
     {
-        var loader = LoaderWith(new() { ["Songs/7.bytes"] = text, ["Songs/100001.bytes"] = s_fallback });
-        Assert.Equal(new[] { 60, 62 }, loader.Load("7").listView.Select(n => n.nodeID));
+        var loader = LoaderWith(new() { ["Songs/7.bytes"] = text, ["Songs/100001.bytes"] = _fallback });
+        Assert.Equal(new[] { 60, 62 }, loader.Load("7").ListView.Select(n => n.NodeID));
     }
 
     [Fact]
@@ -106,14 +106,14 @@ public class SongLoaderTests
     {
         using var log = new LogCapture();
         var song = LoaderWith(new()).Load("5");
-        Assert.Empty(song.listView);
+        Assert.Empty(song.ListView);
         Assert.Contains(log.Lines, l => l.Contains("fallback chart"));
     }
 
     [Fact]
     public void TryLoadReportsMissingChartInsteadOfFallingBack()
     {
-        var loader = LoaderWith(new() { ["Songs/100001.bytes"] = s_fallback });
+        var loader = LoaderWith(new() { ["Songs/100001.bytes"] = _fallback });
         var result = loader.TryLoad("300");
         Assert.False(result.Success);
         Assert.Null(result.Song);
@@ -137,8 +137,8 @@ public class SongLoaderTests
     [Fact]
     public void MissingArraysReadAsEmpty()
     {
-        Assert.Empty(Decode("{}").listView);
-        Assert.Empty(Decode("{\"musics\":[{\"baseBeats\":1}]}").listView);
+        Assert.Empty(Decode("{}").ListView);
+        Assert.Empty(Decode("{\"musics\":[{\"baseBeats\":1}]}").ListView);
     }
 
     [Theory]
@@ -160,7 +160,7 @@ public class SongLoaderTests
     {
         var loader = new SongLoader(_ => throw new IOException("disk gone"));
         Assert.False(loader.TryLoad("1").Success);
-        Assert.Empty(loader.Load("1").listView);
+        Assert.Empty(loader.Load("1").ListView);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class SongLoaderTests
     {
         // Each element repeats 100 names 9 times: about 900 notes per element.
         var element = string.Join("^", Enumerable.Repeat("c", 100)) + "[I]";
-        var score = string.Join(",", Enumerable.Repeat(element, SongLoader.MAX_NOTES / 900 + 2));
+        var score = string.Join(",", Enumerable.Repeat(element, SongLoader.MaxNotes / 900 + 2));
         var result = new SongLoader(_ => null).Decode("big", Chart(score));
         Assert.False(result.Success);
         Assert.Contains("notes", result.Error);
@@ -177,7 +177,7 @@ public class SongLoaderTests
     [Fact]
     public void OverlongChartTextIsUnreadable()
     {
-        var text = "{\"musics\":[],\"pad\":\"" + new string('x', SongLoader.MAX_CHART_LENGTH) + "\"}";
+        var text = "{\"musics\":[],\"pad\":\"" + new string('x', SongLoader.MaxChartLength) + "\"}";
         Assert.False(new SongLoader(_ => null).Decode("big", text).Success);
     }
 
@@ -185,9 +185,9 @@ public class SongLoaderTests
     public void SongCarriesDecoderOutput()
     {
         var song = Decode(Chart("5<c1[L],e1[L]>,g1[L]"));
-        Assert.Equal(3, song.listView.Count);
+        Assert.Equal(3, song.ListView.Count);
         Assert.NotNull(song.GetDuetNote(0));
         Assert.Null(song.GetDuetNote(1));
-        Assert.Empty(song.listPlayBack);
+        Assert.Empty(song.ListPlayBack);
     }
 }

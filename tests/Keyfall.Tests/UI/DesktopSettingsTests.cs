@@ -13,16 +13,16 @@ internal sealed class SettingsRig : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly SettingsStore Store = new();
-    private readonly SettingsStore m_previous = PlayerPrefs.Store;
+    private readonly SettingsStore _previous = PlayerPrefs.Store;
     public readonly List<string> Warnings = new();
-    private readonly Action<LogLevel, string> m_sink;
+    private readonly Action<LogLevel, string> _sink;
     public float? Volume;
 
     public SettingsRig()
     {
         PlayerPrefs.Store = Store;
-        m_sink = (level, line) => { if (level == LogLevel.Warning) Warnings.Add(line); };
-        Log.Sink += m_sink;
+        _sink = (level, line) => { if (level == LogLevel.Warning) Warnings.Add(line); };
+        Log.Sink += _sink;
     }
 
     public PlayerSettings Load()
@@ -36,9 +36,9 @@ internal sealed class SettingsRig : IDisposable
 
     public void Dispose()
     {
-        Log.Sink -= m_sink;
-        PlayerPrefs.Store = m_previous;
-        Localization.Language = Localization.DEFAULT_LANGUAGE;
+        Log.Sink -= _sink;
+        PlayerPrefs.Store = _previous;
+        Localization.Language = Localization.DefaultLanguage;
     }
 }
 
@@ -49,17 +49,17 @@ public class ColumnKeyBindingTests
         { 0, Key.A, null, "A,F,J,K" },
         { 3, Key.L, null, "D,F,J,L" },
         { 1, Key.F, null, "D,F,J,K" },                       // its own key again
-        { 0, Key.F, KeyBindingRefusal.KEY_IN_USE, "D,F,J,K" }, // another column's
-        { 2, Key.K, KeyBindingRefusal.KEY_IN_USE, "D,F,J,K" },
-        { 0, Key.Escape, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Backspace, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Enter, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Tab, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Up, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Down, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Left, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.Right, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
-        { 0, Key.F11, KeyBindingRefusal.KEY_RESERVED, "D,F,J,K" },
+        { 0, Key.F, KeyBindingRefusal.KeyInUse, "D,F,J,K" }, // another column's
+        { 2, Key.K, KeyBindingRefusal.KeyInUse, "D,F,J,K" },
+        { 0, Key.Escape, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Backspace, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Enter, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Tab, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Up, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Down, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Left, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.Right, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
+        { 0, Key.F11, KeyBindingRefusal.KeyReserved, "D,F,J,K" },
         { 0, Key.Comma, null, "44,F,J,K" },
     };
 
@@ -72,7 +72,7 @@ public class ColumnKeyBindingTests
         Assert.Equal(refusal, s.Bind(column, key));
         Assert.Equal(PlayerSettings.ParseKeys(stored), s.ColumnKeys);
         Assert.Equal(s.ColumnKeys, rig.Host.Engine.Window.ColumnKeys);
-        if (refusal is null) Assert.Equal(stored, rig.Store.GetString(PlayerSettings.COLUMN_KEYS));
+        if (refusal is null) Assert.Equal(stored, rig.Store.GetString(PlayerSettings.ColumnKeysValue));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class ColumnKeyBindingTests
         var again = new SettingsRig();
         try
         {
-            again.Store.SetString(PlayerSettings.COLUMN_KEYS, rig.Store.GetString(PlayerSettings.COLUMN_KEYS));
+            again.Store.SetString(PlayerSettings.ColumnKeysValue, rig.Store.GetString(PlayerSettings.ColumnKeysValue));
             var reloaded = again.Load();
             Assert.Equal(new[] { Key.Z, Key.F, Key.J, Key.M }, reloaded.ColumnKeys);
             reloaded.ResetKeys();
@@ -105,7 +105,7 @@ public class ColumnKeyBindingTests
     public void Stored_keys_that_cannot_play_fall_back_to_d_f_j_k_with_a_log_line(string stored)
     {
         using var rig = new SettingsRig();
-        rig.Store.SetString(PlayerSettings.COLUMN_KEYS, stored);
+        rig.Store.SetString(PlayerSettings.ColumnKeysValue, stored);
         var s = rig.Load();
         Assert.Equal(WindowSettings.DefaultColumnKeys, s.ColumnKeys);
         Assert.Contains(rig.Warnings, w => w.Contains("column keys"));
@@ -122,7 +122,7 @@ public class StoredSettingsTests
     public void A_stored_volume_out_of_range_falls_back_to_full(float stored)
     {
         using var rig = new SettingsRig();
-        rig.Store.SetFloat(PlayerSettings.VOLUME, stored);
+        rig.Store.SetFloat(PlayerSettings.VolumeValue, stored);
         var s = rig.Load();
         Assert.Equal(1f, s.Volume);
         Assert.Equal(1f, rig.Volume);
@@ -136,7 +136,7 @@ public class StoredSettingsTests
         var s = rig.Load();
         s.SetVolume(0.35f);
         Assert.Equal(0.35f, rig.Volume);
-        Assert.Equal(0.35f, rig.Store.GetFloat(PlayerSettings.VOLUME));
+        Assert.Equal(0.35f, rig.Store.GetFloat(PlayerSettings.VolumeValue));
         s.SetVolume(7f);
         Assert.Equal(1f, s.Volume);
         s.SetVolume(float.NaN);
@@ -152,7 +152,7 @@ public class StoredSettingsTests
     public void A_stored_audio_offset_outside_the_range_falls_back_to_zero(int stored, int loaded)
     {
         using var rig = new SettingsRig();
-        rig.Store.SetInt(PlayerSettings.AUDIO_OFFSET_MS, stored);
+        rig.Store.SetInt(PlayerSettings.AudioOffsetMsValue, stored);
         Assert.Equal(loaded, rig.Load().AudioOffsetMs);
     }
 
@@ -170,7 +170,7 @@ public class StoredSettingsTests
         s.SetAudioOffset(-999);
         Assert.Equal(-300, s.AudioOffsetMs);
         s.ResetAudioOffset();
-        Assert.Equal(0, rig.Store.GetInt(PlayerSettings.AUDIO_OFFSET_MS));
+        Assert.Equal(0, rig.Store.GetInt(PlayerSettings.AudioOffsetMsValue));
     }
 
     [Theory]
@@ -180,14 +180,14 @@ public class StoredSettingsTests
     public void Fullscreen_and_the_frame_limit_reach_the_window_and_odd_values_fall_back(int fullscreen, string limit, bool full, bool unlimited)
     {
         using var rig = new SettingsRig();
-        rig.Store.SetInt(PlayerSettings.FULLSCREEN, fullscreen);
-        rig.Store.SetString(PlayerSettings.FRAME_LIMIT, limit);
+        rig.Store.SetInt(PlayerSettings.FullscreenValue, fullscreen);
+        rig.Store.SetString(PlayerSettings.FrameLimit, limit);
         var s = rig.Load();
         Assert.Equal(full, rig.Host.Engine.Window.Fullscreen);
         Assert.Equal(unlimited, rig.Host.Engine.Window.UnlimitedFrames);
         s.ToggleFullscreen();
         Assert.Equal(!full, rig.Host.Engine.Window.Fullscreen);
-        Assert.Equal(full ? 0 : 1, rig.Store.GetInt(PlayerSettings.FULLSCREEN));
+        Assert.Equal(full ? 0 : 1, rig.Store.GetInt(PlayerSettings.FullscreenValue));
         s.SetUnlimitedFrames(!unlimited);
         Assert.Equal(!unlimited, rig.Host.Engine.Window.UnlimitedFrames);
     }
@@ -196,7 +196,7 @@ public class StoredSettingsTests
     public void A_stored_language_without_texts_falls_back_to_english()
     {
         using var rig = new SettingsRig();
-        rig.Store.SetString(PlayerSettings.LANGUAGE, "xx");
+        rig.Store.SetString(PlayerSettings.LanguageValue, "xx");
         var s = rig.Load();
         Assert.Equal("en", s.Language);
         Assert.False(s.SetLanguage("de"));
@@ -263,23 +263,23 @@ public class SettingsScreenTests
     {
         using var f = HomeKit.Home(tab: 4);
         var view = f.Host.Engine.FindObjectOfType<UISettingViewController>()!;
-        view.scroll!.ScrollTo(400);
+        view.Scroll!.ScrollTo(400);
         f.Host.Step();
-        HomeKit.Tap(f, view.keyCaps[0]);
-        Assert.Equal(0, view.capturingColumn);
-        Assert.Equal("…", view.keyCaps[0].label!.text);
+        HomeKit.Tap(f, view.KeyCaps[0]);
+        Assert.Equal(0, view.CapturingColumn);
+        Assert.Equal("…", view.KeyCaps[0].Label!.Text);
         f.Host.Key(Key.Q);
         f.Host.Step();
         Assert.Equal(Key.Q, PlayerSettings.Current.ColumnKeys[0]);
-        Assert.Equal("Q", view.keyCaps[0].label!.text);
-        Assert.Equal(-1, view.capturingColumn);
+        Assert.Equal("Q", view.KeyCaps[0].Label!.Text);
+        Assert.Equal(-1, view.CapturingColumn);
 
-        HomeKit.Tap(f, view.keyCaps[1]);
+        HomeKit.Tap(f, view.KeyCaps[1]);
         f.Host.Key(Key.Escape);
         f.Host.Step();
         f.Host.StepFrames(2);
         Assert.Equal(Key.F, PlayerSettings.Current.ColumnKeys[1]);
-        Assert.Equal(Localization.Get("KEY_RESERVED"), UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown).description!.text);
+        Assert.Equal(Localization.Get("KEY_RESERVED"), UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown).Description!.Text);
         // Escape chose a key; it did not go back (no quit question).
         Assert.False(HomeKit.IsShown<UIPopUpQuitGame>());
         PlayerSettings.Current.ResetKeys();
@@ -304,14 +304,14 @@ public class SettingsScreenTests
         using var f = HomeKit.Home(tab: 4);
         var view = f.Host.Engine.FindObjectOfType<UISettingViewController>()!;
         view.OnButtonSound();
-        Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.SOUND));
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.Sound));
         Assert.Equal(0f, Keyfall.Audio.SoundManager.Volume);
         view.OnButtonSound();
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.SOUND));
-        Assert.Equal(Keyfall.Audio.SoundManager.SOUND_ON_VOLUME, Keyfall.Audio.SoundManager.Volume);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.Sound));
+        Assert.Equal(Keyfall.Audio.SoundManager.SoundOnVolume, Keyfall.Audio.SoundManager.Volume);
         view.OnButtonSound();
         PlayerPrefs.Save();
-        Assert.Equal(0, new SettingsStore(f.Data.Path).GetInt(PlayerPrefDefine.SOUND, 1));
+        Assert.Equal(0, new SettingsStore(f.Data.Path).GetInt(PlayerPrefDefine.Sound, 1));
     }
 
     [Fact]
@@ -323,11 +323,11 @@ public class SettingsScreenTests
         f.Host.StepSeconds(0.5f);
         var popup = HomeKit.Shown<UIPopUpCalibration>();
         popup.OnStart();
-        var run = popup.run!;
+        var run = popup.Run!;
         for (var k = 0; k < 20; k++) popup.TapAt(run.ClickTime(k) + 0.045);
-        Assert.False(popup.isRunning);
+        Assert.False(popup.IsRunning);
         Assert.Equal(45, PlayerSettings.Current.AudioOffsetMs);
-        Assert.Equal("+45 ms", view.txtOffset!.text);
+        Assert.Equal("+45 ms", view.TxtOffset!.Text);
         PlayerSettings.Current.ResetAudioOffset();
     }
 }
@@ -348,7 +348,7 @@ public class PauseTests
 
     private static KeyfallGamePlay Game(GameFixture f) => RunRecords.Of(f.Host.Engine).Board!.Game;
 
-    private static float TopTile(GameFixture f) => Game(f).listNoteActive[^1].GetBottomPosition();
+    private static float TopTile(GameFixture f) => Game(f).ListNoteActive[^1].GetBottomPosition();
 
     [Fact]
     public void Escape_pauses_the_run_and_resume_counts_three_two_one_before_it_goes_on()
@@ -366,7 +366,7 @@ public class PauseTests
         HomeKit.Shown<UIPopUpPause>().OnResume();
         f.Host.StepSeconds(1.0f);
         Assert.Equal(y, TopTile(f), 3); // still counting
-        Assert.Equal("2", UIMainGameController.Instance!.txtStart!.text);
+        Assert.Equal("2", UIMainGameController.Instance!.TxtStart!.Text);
         f.Host.StepSeconds(1.0f);
         Assert.False(scene.IsPaused);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, Game(f).CurrentGameStage);

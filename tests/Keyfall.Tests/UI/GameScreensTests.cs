@@ -14,12 +14,12 @@ namespace Keyfall.Tests.UI;
 /// <summary>The player loop's screens in the real game: the run's display, game over, the continue offer and the result.</summary>
 public class GameScreensTests
 {
-    public const int SONG = 100001;
+    public const int Song = 100001;
 
     /// <summary>The game at its home menu; a first run when <paramref name="firstRun"/>.</summary>
     internal static GameFixture AtHome(bool firstRun = false, string adNetwork = "none") => GameFixture.AtHome(firstRun, adNetwork);
 
-    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = SONG, string adNetwork = "none")
+    internal static GameFixture InRun(bool firstRun = false, int diamonds = 0, int song = Song, string adNetwork = "none")
     {
         var f = AtHome(firstRun, adNetwork);
         ProfileManager.Instance.Diamond = diamonds;
@@ -41,7 +41,7 @@ public class GameScreensTests
     }
 
     internal static UIPopUpContinue? OpenContinue() =>
-        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.popups.OfType<UIPopUpContinue>().FirstOrDefault(p => p.isShown) : null;
+        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.Popups.OfType<UIPopUpContinue>().FirstOrDefault(p => p.IsShown) : null;
 
     internal static bool WaitContinue(GameFixture f) => f.Host.StepUntil(() => OpenContinue() is not null, 60 * 3);
 
@@ -49,49 +49,49 @@ public class GameScreensTests
     public void A_first_run_failed_before_any_tile_shows_the_tip_and_resumes_on_the_next_tap()
     {
         using var f = InRun(firstRun: true);
-        var tip = UIPopUpManager.Instance.popups.OfType<UITip0>().Single();
-        Assert.True(tip.isShown);
-        Assert.Equal(0, tip.shownTip);
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME));
+        var tip = UIPopUpManager.Instance.Popups.OfType<UITip0>().Single();
+        Assert.True(tip.IsShown);
+        Assert.Equal(0, tip.ShownTip);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimePlayGame));
 
         // Start, then let the first tile leave the screen.
         new HeadlessRunPlayer(f.Host, Running.Board).PressStart();
-        Assert.False(tip.isShown);
+        Assert.False(tip.IsShown);
         var game = Running.Game;
-        Assert.True(f.Host.StepUntil(() => tip.isShown, 60 * 20));
-        Assert.Equal(1, tip.shownTip);
+        Assert.True(f.Host.StepUntil(() => tip.IsShown, 60 * 20));
+        Assert.Equal(1, tip.ShownTip);
         Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
         Assert.Null(OpenContinue());
         // The tip says what to do; the waiting board's own hint stays away.
         f.Host.Step();
-        Assert.False(UIMainGameController.Instance!.tapToContinue!.gameObject.activeInHierarchy);
+        Assert.False(UIMainGameController.Instance!.TapToContinue!.GameObject.ActiveInHierarchy);
 
         var player = new HeadlessRunPlayer(f.Host, Running.Board);
         player.PlayUntil(3, 60 * 20);
-        Assert.False(tip.isShown);
+        Assert.False(tip.IsShown);
         Assert.Equal(3, Running.Run.TilesDone);
         Assert.Equal(SceneIDs.MainGame, f.Scene);
     }
 
     [Theory]
-    [InlineData(SONG, "TIP_PLAY")]
+    [InlineData(Song, "TIP_PLAY")]
     [InlineData(200080, "TIP_PLAY_HOLD")]
     public void The_tip_after_a_first_miss_sits_clear_of_the_tile_and_asks_for_a_hold_on_a_long_one(int song, string term)
     {
         using var f = InRun(firstRun: true, song: song);
         new HeadlessRunPlayer(f.Host, Running.Board).PressStart();
-        var tip = UIPopUpManager.Instance.popups.OfType<UITip0>().Single();
-        Assert.True(f.Host.StepUntil(() => tip.isShown && tip.shownTip == 1, 60 * 20));
-        var text = tip.txtTips[1];
-        Assert.Equal(Localization.Get(term), text.text);
+        var tip = UIPopUpManager.Instance.Popups.OfType<UITip0>().Single();
+        Assert.True(f.Host.StepUntil(() => tip.IsShown && tip.ShownTip == 1, 60 * 20));
+        var text = tip.TxtTips[1];
+        Assert.Equal(Localization.Get(term), text.Text);
 
         // The tile to play, in canvas units, against the tip's text.
         var tile = Running.Game.GetNoteNeedTouch()!;
         var engine = f.Host.Engine;
         float CanvasY(float worldY) => Keyfall.Engine.Canvas.ScreenToCanvas(engine.Camera.WorldToScreenPoint(new System.Numerics.Vector2(0, worldY), engine.ScreenSize), engine.ScreenSize).Y;
         var bottom = CanvasY(tile.GetBottomPosition());
-        var top = CanvasY(tile.GetBottomPosition() + tile.heightInUnit * tile.m_Transform.lossyScale.Y);
-        var (min, max) = CanvasRect(text.transform.parent!.gameObject.GetComponent<UIRect>()!);
+        var top = CanvasY(tile.GetBottomPosition() + tile.HeightInUnit * tile.TransformValue.LossyScale.Y);
+        var (min, max) = CanvasRect(text.Transform.Parent!.GameObject.GetComponent<UIRect>()!);
         Assert.True(max.Y <= bottom || min.Y >= top, $"the tip ({min.Y}..{max.Y}) covers the tile ({bottom}..{top})");
         Assert.True(min.Y >= -engine.ScreenSize.Y / Keyfall.Engine.Canvas.ScaleFactor(engine.ScreenSize) / 2f, "the tip leaves the screen");
     }
@@ -103,7 +103,7 @@ public class GameScreensTests
         GameManager.RemoteConfigData.FirstTimeShowContinue = false;
         try
         {
-            GameManager.Instance.PlaySong(SONG);
+            GameManager.Instance.PlaySong(Song);
             Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
             Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
             PlayAndFail(f, 3);
@@ -126,7 +126,7 @@ public class GameScreensTests
         GameManager.RemoteConfigData.FirstTimeShowContinue = false;
         try
         {
-            GameManager.Instance.PlaySong(SONG);
+            GameManager.Instance.PlaySong(Song);
             Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
             Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
             if (byBack)
@@ -139,12 +139,12 @@ public class GameScreensTests
             else f.TapOnCanvas("ButtonExit");
             Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
 
-            GameManager.Instance.PlaySong(SONG);
+            GameManager.Instance.PlaySong(Song);
             Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
             Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
             PlayAndFail(f, failAt);
             Assert.True(WaitContinue(f));
-            Assert.DoesNotContain(UIPopUpManager.Instance.popups.OfType<UITip0>(), t => t.isShown);
+            Assert.DoesNotContain(UIPopUpManager.Instance.Popups.OfType<UITip0>(), t => t.IsShown);
         }
         finally { GameManager.RemoteConfigData.FirstTimeShowContinue = true; }
     }
@@ -166,14 +166,14 @@ public class GameScreensTests
         f.Host.StepSeconds(3f);
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
         Assert.Equal(coins + score / 10, profile.Coin);
-        Assert.Contains(profile.Profile.listHightScore, e => e.itemName == GameSession.Current.CurrentSong!.Name && e.highestScore == score);
+        Assert.Contains(profile.Profile.ListHighScore, e => e.ItemName == GameSession.Current.CurrentSong!.Name && e.HighestScore == score);
     }
 
     [Fact]
     public void Back_on_the_offer_declines_it_and_opens_the_result()
     {
         using var f = InRun();
-        var n = Running.Game.listTilesData.Count;
+        var n = Running.Game.ListTilesData.Count;
         PlayAndFail(f, 3);
         Assert.True(WaitContinue(f));
         f.Host.Back();
@@ -221,18 +221,18 @@ public class GameScreensTests
             PlayAndFail(f, failAt, pressStart: i == 0);
             Assert.True(WaitContinue(f));
             var popup = OpenContinue()!;
-            Assert.Equal(expected[i].ToString(System.Globalization.CultureInfo.InvariantCulture), popup.circlePrice!.text);
+            Assert.Equal(expected[i].ToString(System.Globalization.CultureInfo.InvariantCulture), popup.CirclePrice!.Text);
             Assert.Equal(expected[i], game.DiamondCostContinue());
             popup.OnButtonRevive();
             left -= expected[i];
             Assert.Equal(left, ProfileManager.Instance.Diamond);
-            Assert.False(popup.isShown);
+            Assert.False(popup.IsShown);
             Assert.Equal(KeyfallGamePlay.GameStage.Continue, game.CurrentGameStage);
             f.Host.StepFrames(5);
             Assert.Equal(SceneIDs.MainGame, f.Scene);
             failAt = Running.Run.TilesDone + 3;
         }
-        Assert.Equal(3, game.numContinue);
+        Assert.Equal(3, game.NumContinue);
         Assert.Equal(3, ProfileManager.Instance.Diamond);
         // The third revive resumed too: the run goes on past where it failed.
         var before = Running.Run.TilesDone;
@@ -248,19 +248,19 @@ public class GameScreensTests
         var hud = UIMainGameController.Instance!;
         PlayAndFail(f, 4);
         Assert.True(WaitContinue(f));
-        Assert.False(hud.tapToContinue!.gameObject.activeInHierarchy);
+        Assert.False(hud.TapToContinue!.GameObject.ActiveInHierarchy);
         OpenContinue()!.OnButtonRevive();
         f.Host.Step();
-        Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
-        Assert.Equal(Localization.Get("TAP_TO_CONTINUE"), hud.tapToContinue.GetComponentInChildren<UIText>()!.text);
+        Assert.True(hud.TapToContinue.GameObject.ActiveInHierarchy);
+        Assert.Equal(Localization.Get("TAP_TO_CONTINUE"), hud.TapToContinue.GetComponentInChildren<UIText>()!.Text);
         // It takes no touch: the tap under it is the board's, and resumes the run.
         Assert.False(UIEventSystem.Instance.IsPointerOverUI(CentreOnScreen(f, "TapToContinue")));
         f.Host.StepSeconds(2f);
-        Assert.True(hud.tapToContinue.gameObject.activeInHierarchy);
+        Assert.True(hud.TapToContinue.GameObject.ActiveInHierarchy);
         new HeadlessRunPlayer(f.Host, Running.Board).PlayUntil(Running.Run.TilesDone + 1, 60 * 10);
         Assert.Equal(KeyfallGamePlay.GameStage.Playing, Running.Game.CurrentGameStage);
         f.Host.Step();
-        Assert.False(hud.tapToContinue.gameObject.activeInHierarchy);
+        Assert.False(hud.TapToContinue.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -272,10 +272,10 @@ public class GameScreensTests
         var popup = OpenContinue()!;
         popup.OnButtonRevive();
         f.Host.Step();
-        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
-        Assert.Equal(Localization.Get("NOT_ENOUGHT_DIAMOND"), notice.description!.text);
-        Assert.NotEqual(Localization.Get("NOT_ENOUGHT_COIN"), notice.description.text);
-        Assert.True(popup.isShown);
+        var notice = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown);
+        Assert.Equal(Localization.Get("NOT_ENOUGHT_DIAMOND"), notice.Description!.Text);
+        Assert.NotEqual(Localization.Get("NOT_ENOUGHT_COIN"), notice.Description.Text);
+        Assert.True(popup.IsShown);
         Assert.Equal(KeyfallGamePlay.GameStage.GameOver, Running.Game.CurrentGameStage);
     }
 
@@ -288,16 +288,16 @@ public class GameScreensTests
         var popup = OpenContinue()!;
         f.TapOnCanvas("ButtonReviveAds");
         Assert.True(popup.IsNoticeShown);
-        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), popup.noAdsNotice!.text);
-        Assert.False(popup.m_isViewedAds);
-        Assert.True(popup.isShown);
-        f.Host.StepSeconds(UIPopUpContinue.NOTICE_FADE_IN + UIPopUpContinue.NOTICE_STAY + UIPopUpContinue.NOTICE_FADE_OUT + 0.1f);
+        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), popup.NoAdsNotice!.Text);
+        Assert.False(popup.IsViewedAds);
+        Assert.True(popup.IsShown);
+        f.Host.StepSeconds(UIPopUpContinue.NoticeFadeIn + UIPopUpContinue.NoticeStay + UIPopUpContinue.NoticeFadeOut + 0.1f);
         Assert.False(popup.IsNoticeShown);
     }
 
     private static System.Numerics.Vector2 CentreOnScreen(GameFixture f, string objectName)
     {
-        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.gameObject.name == objectName);
+        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.GameObject.Name == objectName);
         var (min, max) = CanvasRect(rect);
         var screen = f.Host.Engine.ScreenSize;
         return (min + max) / 2f * Keyfall.Engine.Canvas.ScaleFactor(screen) + screen / 2f;
@@ -310,8 +310,8 @@ public class GameScreensTests
     }
 
     [Theory]
-    [InlineData(UIPopUpContinue.STYLE_NOTE)]
-    [InlineData(UIPopUpContinue.STYLE_CIRCLE)]
+    [InlineData(UIPopUpContinue.StyleNote)]
+    [InlineData(UIPopUpContinue.StyleCircle)]
     public void The_no_video_notice_covers_none_of_the_offers_buttons(int style)
     {
         using var f = InRun();
@@ -324,9 +324,9 @@ public class GameScreensTests
             var popup = OpenContinue()!;
             f.TapOnCanvas("ButtonReviveAds");
             Assert.True(popup.IsNoticeShown);
-            var notice = CanvasRect(popup.noAdsNotice!.rect);
-            var buttons = new[] { popup.btnReviveNote, popup.btnRevive, popup.btnReviveAds, popup.btnClose }
-                .Where(b => b is not null && b.gameObject.activeInHierarchy).Select(b => (b!.gameObject.name, CanvasRect(b.rect))).ToList();
+            var notice = CanvasRect(popup.NoAdsNotice!.Rect);
+            var buttons = new[] { popup.BtnReviveNote, popup.BtnRevive, popup.BtnReviveAds, popup.BtnClose }
+                .Where(b => b is not null && b.GameObject.ActiveInHierarchy).Select(b => (b!.GameObject.Name, CanvasRect(b.Rect))).ToList();
             Assert.Equal(3, buttons.Count);
             foreach (var (name, r) in buttons)
             {
@@ -346,22 +346,22 @@ public class GameScreensTests
         var popup = OpenContinue()!;
         f.Host.StepSeconds(1f);
         f.TapOnCanvas("ButtonReviveNote");
-        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
-        var held = popup.countdownTime;
+        var notice = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown);
+        var held = popup.CountdownTime;
         // Far longer than the whole countdown: the offer is still there when the notice is read.
-        f.Host.StepSeconds(popup.timeClose * 2);
-        Assert.True(popup.isShown);
-        Assert.Equal(held, popup.countdownTime);
+        f.Host.StepSeconds(popup.TimeClose * 2);
+        Assert.True(popup.IsShown);
+        Assert.Equal(held, popup.CountdownTime);
         notice.ClosePopUp();
         f.Host.StepSeconds(0.5f);
-        Assert.True(popup.countdownTime > held);
-        Assert.True(popup.isShown);
+        Assert.True(popup.CountdownTime > held);
+        Assert.True(popup.IsShown);
         // The no-video notice holds it too.
         f.TapOnCanvas("ButtonReviveAds");
-        held = popup.countdownTime;
+        held = popup.CountdownTime;
         f.Host.StepSeconds(1f);
         Assert.True(popup.IsNoticeShown);
-        Assert.Equal(held, popup.countdownTime);
+        Assert.Equal(held, popup.CountdownTime);
     }
 
     [Fact]
@@ -398,17 +398,17 @@ public class GameScreensTests
     public void The_note_style_counts_down_and_ends_the_run_by_itself()
     {
         using var f = InRun();
-        Assert.Equal(UIPopUpContinue.STYLE_NOTE, GameManager.RemoteConfigData.AdsContinueStyle);
+        Assert.Equal(UIPopUpContinue.StyleNote, GameManager.RemoteConfigData.AdsContinueStyle);
         PlayAndFail(f, 3);
         Assert.True(WaitContinue(f));
         var popup = OpenContinue()!;
-        Assert.True(popup.m_isAutoClose);
+        Assert.True(popup.IsAutoClose);
         f.Host.StepSeconds(1.9f);
-        Assert.InRange(popup.fillAmount, 0.45f, 0.55f);
+        Assert.InRange(popup.FillAmount, 0.45f, 0.55f);
         // A tap outside the buttons takes a second off.
         f.TapOnCanvas("Outside");
-        Assert.InRange(popup.countdownTime, 2.9f, 3.1f);
-        Assert.True(f.Host.StepUntil(() => !popup.isShown, 60 * 2));
+        Assert.InRange(popup.CountdownTime, 2.9f, 3.1f);
+        Assert.True(f.Host.StepUntil(() => !popup.IsShown, 60 * 2));
         Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
     }
 
@@ -416,20 +416,20 @@ public class GameScreensTests
     public void The_circle_style_fills_up_and_waits_for_a_choice()
     {
         using var f = InRun();
-        GameManager.RemoteConfigData.AdsContinueStyle = UIPopUpContinue.STYLE_CIRCLE;
+        GameManager.RemoteConfigData.AdsContinueStyle = UIPopUpContinue.StyleCircle;
         try
         {
             PlayAndFail(f, 3);
             Assert.True(WaitContinue(f));
             var popup = OpenContinue()!;
-            Assert.False(popup.m_isAutoClose);
+            Assert.False(popup.IsAutoClose);
             f.Host.StepSeconds(6f);
-            Assert.True(popup.isShown);
-            Assert.Equal(1f, popup.fillAmount);
+            Assert.True(popup.IsShown);
+            Assert.Equal(1f, popup.FillAmount);
             f.TapOnCanvas("ButtonClose");
             Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
         }
-        finally { GameManager.RemoteConfigData.AdsContinueStyle = UIPopUpContinue.STYLE_NOTE; }
+        finally { GameManager.RemoteConfigData.AdsContinueStyle = UIPopUpContinue.StyleNote; }
     }
 
     [Fact]
@@ -451,20 +451,20 @@ public class GameScreensTests
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 15));
 
         Assert.Equal(score, result.ShownScore);
-        Assert.Equal(25, result.expAdded);
-        Assert.Equal(score / 10, result.coinAdded);
+        Assert.Equal(25, result.ExpAdded);
+        Assert.Equal(score / 10, result.CoinAdded);
         Assert.Equal(coins + score / 10, profile.Coin);
         var row = profile.GetLevelRow(level);
         Assert.Equal(level == profile.Level ? exp + 25 : exp + 25 - row.ExpNeedtoNextLevel, profile.Exp);
-        var entry = profile.Profile.listHightScore.Single(e => e.itemName == GameSession.Current.CurrentSong!.Name);
-        Assert.Equal(score, entry.highestScore);
-        Assert.Equal(stars, entry.highestStar);
-        Assert.True(result.txtNewBest!.gameObject.activeSelf);
+        var entry = profile.Profile.ListHighScore.Single(e => e.ItemName == GameSession.Current.CurrentSong!.Name);
+        Assert.Equal(score, entry.HighestScore);
+        Assert.Equal(stars, entry.HighestStar);
+        Assert.True(result.TxtNewBest!.GameObject.ActiveSelf);
 
         // What was paid is on disk.
         var stored = UserDataModel.FromJson(profile.Store.Load(profile.NewProfile, profile.MaxLife).Profile.ToJson(), 15)!;
-        Assert.Equal(profile.Coin, stored.coin);
-        Assert.Contains(stored.listHightScore, e => e.itemName == entry.itemName && e.highestScore == score);
+        Assert.Equal(profile.Coin, stored.Coin);
+        Assert.Contains(stored.ListHighScore, e => e.ItemName == entry.ItemName && e.HighestScore == score);
     }
 }
 
@@ -476,7 +476,7 @@ public class ResultScreenTests
         var f = GameScreensTests.AtHome();
         ProfileManager.Instance.Life = lives;
         before?.Invoke();
-        GameSession.Current.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG);
+        GameSession.Current.CurrentSong = GameManager.Instance.StoreData.GetSongData(GameScreensTests.Song);
         RunRecords.Current.Last = new RunRecord(new RunResult { Score = score, Stars = stars, Crowns = crowns, BonusTaken = gifts, TilesDone = tiles }, null);
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
         Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
@@ -512,9 +512,9 @@ public class ResultScreenTests
         using var f = AtResult(score, 1, 0, 12, before: () => before = ProfileManager.Instance.Coin);
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
-        Assert.Equal(coins, result.coinAdded);
+        Assert.Equal(coins, result.CoinAdded);
         Assert.Equal(before + coins, ProfileManager.Instance.Coin);
-        Assert.Equal(12, result.expAdded);
+        Assert.Equal(12, result.ExpAdded);
     }
 
     [Fact]
@@ -522,7 +522,7 @@ public class ResultScreenTests
     {
         using var f = AtResult(57, 2, 0, 30, before: () => ProfileManager.Instance.Coin = 10);
         // One frame in: the count-up has barely begun; the game is closed here.
-        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(Keyfall.Progress.UserDataStore.KEY)!);
+        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(Keyfall.Progress.UserDataStore.Key)!);
         var root = stored.RootElement;
         Assert.Equal(10 + 5, root.GetProperty("coin").GetInt32());
         Assert.Equal(30, root.GetProperty("currentEXP").GetInt32());
@@ -538,14 +538,14 @@ public class ResultScreenTests
     public void Not_beating_the_best_shows_the_best_line_and_keeps_the_higher_stars()
     {
         using var f = AtResult(10, 2, 0, 10, before: () =>
-            ProfileManager.Instance.UpdateSongScore(new SongItemModel(GameManager.Instance.StoreData.GetSongData(GameScreensTests.SONG)!.Name, 50, 1, 0)));
+            ProfileManager.Instance.UpdateSongScore(new SongItemModel(GameManager.Instance.StoreData.GetSongData(GameScreensTests.Song)!.Name, 50, 1, 0)));
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
-        Assert.False(result.txtNewBest!.gameObject.activeSelf);
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), 50), result.txtBestScore!.text);
-        var entry = ProfileManager.Instance.Profile.listHightScore.Single(e => e.itemName == GameSession.Current.CurrentSong!.Name);
-        Assert.Equal(50, entry.highestScore);
-        Assert.Equal(2, entry.highestStar);
+        Assert.False(result.TxtNewBest!.GameObject.ActiveSelf);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("HIGHEST_SCORE"), 50), result.TxtBestScore!.Text);
+        var entry = ProfileManager.Instance.Profile.ListHighScore.Single(e => e.ItemName == GameSession.Current.CurrentSong!.Name);
+        Assert.Equal(50, entry.HighestScore);
+        Assert.Equal(2, entry.HighestStar);
     }
 
     [Fact]
@@ -553,9 +553,9 @@ public class ResultScreenTests
     {
         using var f = AtResult(300, 3, 2, 80);
         var result = GameResultController.Instance!;
-        Assert.True(f.Host.StepUntil(() => result.fxCrown!.IsCompleted, 60 * 20));
-        Assert.Equal(2, result.fxCrown!.Shown);
-        Assert.False(result.fxStar!.gameObject.activeSelf);
+        Assert.True(f.Host.StepUntil(() => result.FxCrown!.IsCompleted, 60 * 20));
+        Assert.Equal(2, result.FxCrown!.Shown);
+        Assert.False(result.FxStar!.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -568,15 +568,15 @@ public class ResultScreenTests
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         f.Host.StepSeconds(1f); // the buttons have risen to their places
-        Assert.Equal(Localization.Get("REPLAY"), result.btnMain!.label!.text);
-        Assert.Equal(Localization.Get("NEXT_SONG"), result.btnOther!.label!.text);
-        Assert.Equal(ResultSceneView.ReplayAt, result.btnMain.rect.anchoredPosition);
-        Assert.Equal(ResultSceneView.NextSongAt, result.btnOther.rect.anchoredPosition);
-        var suggested = nextSuggested ? result.btnOther : result.btnMain;
-        var other = nextSuggested ? result.btnMain : result.btnOther;
+        Assert.Equal(Localization.Get("REPLAY"), result.BtnMain!.Label!.Text);
+        Assert.Equal(Localization.Get("NEXT_SONG"), result.BtnOther!.Label!.Text);
+        Assert.Equal(ResultSceneView.ReplayAt, result.BtnMain.Rect.AnchoredPosition);
+        Assert.Equal(ResultSceneView.NextSongAt, result.BtnOther.Rect.AnchoredPosition);
+        var suggested = nextSuggested ? result.BtnOther : result.BtnMain;
+        var other = nextSuggested ? result.BtnMain : result.BtnOther;
         Assert.Same(suggested, result.SuggestedButton);
-        Assert.Equal(UIStyle.Accent, suggested.normalColor);
-        Assert.NotEqual(UIStyle.Accent, other.normalColor);
+        Assert.Equal(UIStyle.Accent, suggested.NormalColor);
+        Assert.NotEqual(UIStyle.Accent, other.NormalColor);
         // The left button plays the song again whatever the run earned.
         f.TapOnCanvas("ButtonMain");
         Assert.True(f.Logged("tutorial_action", "Replay"));
@@ -590,29 +590,29 @@ public class ResultScreenTests
         using var f = AtResult(30, next ? 3 : 1, 0, 30, lives: 0);
         var result = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
-        Assert.True(result.IsNextSongAvailble());
+        Assert.True(result.IsNextSongAvailable());
         f.TapOnCanvas(next ? "ButtonOther" : "ButtonMain");
         f.Host.StepFrames(3);
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
-        var lives = UIPopUpManager.Instance.popups.OfType<UIPopUpLife>().Single();
-        Assert.True(lives.isShown);
+        var lives = UIPopUpManager.Instance.Popups.OfType<UIPopUpLife>().Single();
+        Assert.True(lives.IsShown);
         Assert.Equal(0, ProfileManager.Instance.Life);
-        Assert.Equal(LifeManager.Instance.CountdownText, lives.txtCountdown!.text);
+        Assert.Equal(LifeManager.Instance.CountdownText, lives.TxtCountdown!.Text);
     }
 
     [Fact]
     public void A_next_song_above_the_players_level_is_refused_with_a_notice()
     {
-        using var f = AtResult(30, 3, 0, 30, lives: 4, before: () => PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, 100002));
+        using var f = AtResult(30, 3, 0, 30, lives: 4, before: () => PlayerPrefs.SetInt(PlayerPrefDefine.LastSongNormalPlayed, 100002));
         var result = GameResultController.Instance!;
-        Assert.Equal(100003, result.m_nextSong!.ID);
-        Assert.False(result.IsNextSongAvailble());
+        Assert.Equal(100003, result.NextSongValue!.ID);
+        Assert.False(result.IsNextSongAvailable());
         Assert.True(f.Host.StepUntil(() => result.IsPresentationDone, 60 * 20));
         f.TapOnCanvas("ButtonOther");
         f.Host.Step();
-        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
-        Assert.Equal("Can't Play Song!", notice.title!.text);
-        Assert.Equal("You must upgrade level to play more song!", notice.description!.text);
+        var notice = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown);
+        Assert.Equal("Can't Play Song!", notice.Title!.Text);
+        Assert.Equal("You must upgrade level to play more song!", notice.Description!.Text);
         Assert.Equal(4, ProfileManager.Instance.Life);
         f.Host.StepFrames(5);
         Assert.Equal(SceneIDs.ResultGame, f.Scene);
@@ -680,20 +680,20 @@ public class ResultScreenTests
         Assert.Equal(level + 1, profile.Level);
         Assert.Equal(6, profile.Exp);
         Assert.True(result.IsLevelUpOpened);
-        var popup = UIPopUpManager.Instance.popups.OfType<UIPopUpLevelUp>().Single();
-        Assert.True(popup.isShown);
+        var popup = UIPopUpManager.Instance.Popups.OfType<UIPopUpLevelUp>().Single();
+        Assert.True(popup.IsShown);
         // The game closed here, with the popup unanswered, keeps the reward of the level.
-        using (var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!))
+        using (var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.Key)!))
         {
             Assert.Equal(level + 1, stored.RootElement.GetProperty("level").GetInt32());
             Assert.Equal(coins + 4 + row.RewardCoin, stored.RootElement.GetProperty("coin").GetInt32());
             Assert.Equal(diamonds + row.RewardDiamond, stored.RootElement.GetProperty("diamond").GetInt32());
         }
         popup.ClosePopUp(true, false); // the reward is answered first
-        Assert.True(popup.isShown);
+        Assert.True(popup.IsShown);
         f.Host.Back();
         f.Host.Step();
-        Assert.False(popup.isShown);
+        Assert.False(popup.IsShown);
         Assert.Equal(coins + 4 + row.RewardCoin, profile.Coin);
         Assert.Equal(diamonds + row.RewardDiamond, profile.Diamond);
         // With the reward taken, back leaves for home.
@@ -708,8 +708,8 @@ public class ResultScreenTests
         ProfileManager.Instance.Life = ProfileManager.Instance.MaxLife;
         var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpLife.Template, PopUpAppearType.None);
         f.Host.Step();
-        Assert.Equal(UIPopUpLife.FULL_ENERGY, popup.txtDescription!.text);
-        Assert.Equal("", popup.txtCountdown!.text);
+        Assert.Equal(UIPopUpLife.FullEnergy, popup.TxtDescription!.Text);
+        Assert.Equal("", popup.TxtCountdown!.Text);
     }
 
     [Fact]
@@ -725,35 +725,35 @@ public class ResultScreenTests
         });
         coins += 3; // the run's own coins
         var result = GameResultController.Instance!;
-        var bonus = UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>().Single();
-        Assert.True(result.isShowingBonus);
-        Assert.InRange(bonus.numberCoin, 30, 87);
+        var bonus = UIPopUpManager.Instance.Popups.OfType<UIPopUpBonus>().Single();
+        Assert.True(result.IsShowingBonus);
+        Assert.InRange(bonus.NumberCoin, 30, 87);
         // The game closed before the gift is opened keeps what was in it.
-        using (var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!))
+        using (var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.Key)!))
         {
-            Assert.Equal(coins + bonus.numberCoin, stored.RootElement.GetProperty("coin").GetInt32());
-            Assert.Equal(5 + bonus.numberHeart, stored.RootElement.GetProperty("life").GetInt32());
-            Assert.Equal(diamonds + bonus.numberDiamond, stored.RootElement.GetProperty("diamond").GetInt32());
+            Assert.Equal(coins + bonus.NumberCoin, stored.RootElement.GetProperty("coin").GetInt32());
+            Assert.Equal(5 + bonus.NumberHeart, stored.RootElement.GetProperty("life").GetInt32());
+            Assert.Equal(diamonds + bonus.NumberDiamond, stored.RootElement.GetProperty("diamond").GetInt32());
         }
         f.Host.StepSeconds(2f);
         Assert.Equal(0, result.ShownScore);
         bonus.ClosePopUp(true, false); // not yet: the gift must be opened first
-        Assert.True(bonus.isShown);
+        Assert.True(bonus.IsShown);
         f.TapOnCanvas("Card");
-        f.Host.StepSeconds(UIPopUpBonus.OPEN_DELAY + 0.1f);
-        Assert.True(bonus.canClosePopUp);
-        Assert.Equal(coins + bonus.numberCoin, ProfileManager.Instance.Coin);
-        Assert.Equal(5 + bonus.numberHeart, ProfileManager.Instance.Life);
-        Assert.Equal(diamonds + bonus.numberDiamond, ProfileManager.Instance.Diamond);
-        f.Host.StepSeconds(UIPopUpBonus.AUTO_CLOSE + 0.1f);
-        Assert.False(bonus.isShown);
-        Assert.False(result.isShowingBonus);
+        f.Host.StepSeconds(UIPopUpBonus.OpenDelay + 0.1f);
+        Assert.True(bonus.CanClosePopUp);
+        Assert.Equal(coins + bonus.NumberCoin, ProfileManager.Instance.Coin);
+        Assert.Equal(5 + bonus.NumberHeart, ProfileManager.Instance.Life);
+        Assert.Equal(diamonds + bonus.NumberDiamond, ProfileManager.Instance.Diamond);
+        f.Host.StepSeconds(UIPopUpBonus.AutoClose + 0.1f);
+        Assert.False(bonus.IsShown);
+        Assert.False(result.IsShowingBonus);
         Assert.True(f.Host.StepUntil(() => result.ShownScore == 30, 120));
     }
 
     private static System.Numerics.Vector2 ScreenCentre(GameFixture f, string objectName)
     {
-        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.gameObject.name == objectName);
+        var rect = f.Host.Engine.FindObjectsOfType<UIRect>().First(r => r.GameObject.Name == objectName);
         rect.GetCanvasRect(out var min, out var max);
         var p = (min + max) / 2f;
         var screen = f.Host.Engine.ScreenSize;
@@ -815,7 +815,7 @@ public class ResultScreenTests
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         Assert.Equal(livesAfter, ProfileManager.Instance.Life);
-        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!);
+        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.Key)!);
         Assert.Equal(livesAfter, stored.RootElement.GetProperty("life").GetInt32());
         // Given back once: a third start changes nothing.
         f.Game.Dispose();
@@ -830,12 +830,12 @@ public class ResultScreenTests
         UIPopUpBonus.Random = new Random(5);
         using var f = AtResult(57, 3, 0, 30, gifts: 1, lives: 5, before: () => ProfileManager.Instance.Coin = 10);
         var profile = ProfileManager.Instance;
-        var bonus = UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>().Single();
+        var bonus = UIPopUpManager.Instance.Popups.OfType<UIPopUpBonus>().Single();
         f.TapOnCanvas("Card");
-        f.Host.StepSeconds(UIPopUpBonus.OPEN_DELAY + UIPopUpBonus.AUTO_CLOSE + 0.2f);
-        Assert.False(bonus.isShown);
-        var coins = 15 + bonus.numberCoin;
-        var lives = 5 + bonus.numberHeart;
+        f.Host.StepSeconds(UIPopUpBonus.OpenDelay + UIPopUpBonus.AutoClose + 0.2f);
+        Assert.False(bonus.IsShown);
+        var coins = 15 + bonus.NumberCoin;
+        var lives = 5 + bonus.NumberHeart;
         var exp = profile.Exp;
         var level = profile.Level;
         Assert.Equal(coins, profile.Coin);
@@ -849,12 +849,12 @@ public class ResultScreenTests
         var again = GameResultController.Instance!;
         Assert.True(f.Host.StepUntil(() => again.IsPresentationDone, 60 * 20));
 
-        Assert.DoesNotContain(UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>(), p => p.isShown);
+        Assert.DoesNotContain(UIPopUpManager.Instance.Popups.OfType<UIPopUpBonus>(), p => p.IsShown);
         Assert.Equal(coins, profile.Coin);
         Assert.Equal(exp, profile.Exp);
         Assert.Equal(level, profile.Level);
         Assert.Equal(lives, profile.Life);
-        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.KEY)!);
+        using var stored = System.Text.Json.JsonDocument.Parse(SaveFiles.Store.Load(UserDataStore.Key)!);
         Assert.Equal(coins, stored.RootElement.GetProperty("coin").GetInt32());
         Assert.Equal(lives, stored.RootElement.GetProperty("life").GetInt32());
     }
@@ -884,7 +884,7 @@ public class RunDisplayTests
         var hud = UIMainGameController.Instance!;
         Assert.True(hud.IsStatusBarShown);
         var board = Running.Board;
-        var n = board.Game.listTilesData.Count;
+        var n = board.Game.ListTilesData.Count;
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
         Assert.False(hud.IsStatusBarShown);
@@ -908,19 +908,19 @@ public class RunDisplayTests
     {
         using var f = GameScreensTests.InRun();
         var hud = UIMainGameController.Instance!;
-        for (var i = 0; i < UIMainGameController.BONUS_ICONS + 2; i++) hud.TakeBonusBox(new System.Numerics.Vector3(0, 0, 0));
-        Assert.Equal(UIMainGameController.BONUS_ICONS + 2, hud.GiftCount);
-        f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
+        for (var i = 0; i < UIMainGameController.BonusIcons + 2; i++) hud.TakeBonusBox(new System.Numerics.Vector3(0, 0, 0));
+        Assert.Equal(UIMainGameController.BonusIcons + 2, hud.GiftCount);
+        f.Host.StepSeconds(UIMainGameController.BonusFlyTime + 0.1f);
         Assert.Equal("5", hud.BonusCountText);
         for (var i = 0; i < 5; i++)
         {
             hud.TakeBonusBox(System.Numerics.Vector3.Zero);
-            f.Host.StepSeconds(UIMainGameController.BONUS_FLY_TIME + 0.1f);
+            f.Host.StepSeconds(UIMainGameController.BonusFlyTime + 0.1f);
         }
         Assert.Equal(10, hud.GiftCount);
         Assert.Equal("9", hud.BonusCountText);
-        f.Host.StepSeconds(UIMainGameController.BONUS_SHOW_TIME + 0.1f);
-        Assert.False(hud.bonusObj!.gameObject.activeSelf);
+        f.Host.StepSeconds(UIMainGameController.BonusShowTime + 0.1f);
+        Assert.False(hud.BonusObj!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -931,17 +931,17 @@ public class RunDisplayTests
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
         player.PlayUntil(3, 60 * 20);
-        var tile = board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig);
+        var tile = board.Game.ListNoteActive.Last(t => t.IsClickable() && t is not NoteBig);
         var box = BoardKit.OfferBonus(board.Game, tile);
         f.Host.Step();
-        var scale = board.Container.transform.lossyScale.Y;
-        f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
+        var scale = board.Container.Transform.LossyScale.Y;
+        f.Host.PressWorld(9, new System.Numerics.Vector2(box.TransformValue.Position.X, box.GetBottomPosition() + box.HeightInUnit * scale / 2f));
         f.Host.Step();
         f.Host.Release(9);
         f.Host.Step();
         Assert.Equal(1, Running.Run.BonusTaken);
         Assert.Equal(1, UIMainGameController.Instance!.GiftCount);
-        Assert.True(UIMainGameController.Instance!.bonusObj!.gameObject.activeSelf);
+        Assert.True(UIMainGameController.Instance!.BonusObj!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -953,14 +953,14 @@ public class RunDisplayTests
         var player = new HeadlessRunPlayer(f.Host, board);
         player.PressStart();
         player.PlayUntil(3, 60 * 20);
-        var box = BoardKit.OfferBonus(board.Game, board.Game.listNoteActive.Last(t => t.IsClickable() && t is not NoteBig));
-        var scale = board.Container.transform.lossyScale.Y;
-        f.Host.PressWorld(9, new System.Numerics.Vector2(box.m_Transform.position.X, box.GetBottomPosition() + box.heightInUnit * scale / 2f));
+        var box = BoardKit.OfferBonus(board.Game, board.Game.ListNoteActive.Last(t => t.IsClickable() && t is not NoteBig));
+        var scale = board.Container.Transform.LossyScale.Y;
+        f.Host.PressWorld(9, new System.Numerics.Vector2(box.TransformValue.Position.X, box.GetBottomPosition() + box.HeightInUnit * scale / 2f));
         f.Host.Step();
         Assert.Equal(1, UIMainGameController.Instance!.GiftCount);
         SceneHelper.Instance.LoadScene(SceneIDs.ResultGame, null, true);
         Assert.True(f.Host.StepUntil(() => f.Scene == SceneIDs.ResultGame && GameResultController.Instance?.IsStarted == true, 10));
         Assert.Equal(1, GameResultController.Instance!.RunGifts);
-        Assert.Single(UIPopUpManager.Instance.popups.OfType<UIPopUpBonus>());
+        Assert.Single(UIPopUpManager.Instance.Popups.OfType<UIPopUpBonus>());
     }
 }

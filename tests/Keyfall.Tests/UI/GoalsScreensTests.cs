@@ -11,28 +11,28 @@ namespace Keyfall.Tests.UI;
 /// <summary>The goal screens in the real game, driven through its touch path and back key.</summary>
 public class GoalsScreensTests
 {
-    private static readonly DateTime Noon = new(2026, 6, 10, 12, 0, 0);
+    private static readonly DateTime _noon = new(2026, 6, 10, 12, 0, 0);
 
-    /// <summary>A returning player at the home menu on <see cref="Noon"/>; the gift opens by itself unless it has today.</summary>
+    /// <summary>A returning player at the home menu on <see cref="_noon"/>; the gift opens by itself unless it has today.</summary>
     private static GameFixture AtHome(bool giftShownToday = true, string? open = null, string adNetwork = "none")
     {
         Localization.Reset();
-        var f = new GameFixture { Now = Noon, Open = open, AdNetwork = adNetwork };
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
-        if (giftShownToday) f.Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(Noon));
+        var f = new GameFixture { Now = _noon, Open = open, AdNetwork = adNetwork };
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
+        if (giftShownToday) f.Seed(PlayerPrefDefine.DailyRewardIsShow, DayStamp.Format(_noon));
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.StepSeconds(0.6f);
         return f;
     }
 
-    private static T? Shown<T>() where T : UIPopUp => UIPopUpManager.Instance.popups.OfType<T>().FirstOrDefault(p => p.isShown);
+    private static T? Shown<T>() where T : UIPopUp => UIPopUpManager.Instance.Popups.OfType<T>().FirstOrDefault(p => p.IsShown);
 
     private static UIButton Button(Component within, string name)
     {
         var all = new List<UIButton>();
-        within.gameObject.GetComponentsInChildren(all, includeInactive: false);
-        return all.First(b => b.gameObject.name == name);
+        within.GameObject.GetComponentsInChildren(all, includeInactive: false);
+        return all.First(b => b.GameObject.Name == name);
     }
 
     [Fact]
@@ -41,15 +41,15 @@ public class GoalsScreensTests
         using var f = AtHome(giftShownToday: false);
         var gift = Shown<UIPopUpDailyReward>();
         Assert.NotNull(gift);
-        Assert.Equal(DailyRewardType.Claimable, gift!.items[0].type);
+        Assert.Equal(DailyRewardType.Claimable, gift!.Items[0].Type);
         f.Tap(Button(gift, "ButtonClaim"));
         // Paid at once, and on the disk, before any touch to close.
         Assert.Equal((50, 16), (ProfileManager.Instance.Coin, ProfileManager.Instance.Life));
-        Assert.Equal(50, UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.KEY), 0)!.coin);
-        Assert.True(gift.canTake);
+        Assert.Equal(50, UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.Key), 0)!.Coin);
+        Assert.True(gift.CanTake);
         f.Host.Back();
         f.Host.Step();
-        Assert.False(gift.isShown);
+        Assert.False(gift.IsShown);
         Assert.Equal(50, ProfileManager.Instance.Coin);
 
         // Home again the same day: no popup by itself; opened by hand it shows today taken.
@@ -59,13 +59,13 @@ public class GoalsScreensTests
         Assert.Null(Shown<UIPopUpDailyReward>());
         var again = GoalsEntry.OpenDailyGift()!;
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(DailyRewardType.Claimed, again.items[0].type);
-        Assert.False(Button(again, "ButtonClaim").interactable);
+        Assert.Equal(DailyRewardType.Claimed, again.Items[0].Type);
+        Assert.False(Button(again, "ButtonClaim").Interactable);
         again.OnButtonClaim();
         Assert.Equal(50, ProfileManager.Instance.Coin);
     }
 
-    private static bool HomeSceneOpened(GameFixture f) => f.Scene == SceneIDs.MenuHome && UIPopUpManager.Instance.popups.Count == 0;
+    private static bool HomeSceneOpened(GameFixture f) => f.Scene == SceneIDs.MenuHome && UIPopUpManager.Instance.Popups.Count == 0;
 
     [Fact]
     public void A_claimable_achievement_is_claimed_by_its_button_and_the_row_moves_to_the_next_tier()
@@ -75,19 +75,19 @@ public class GoalsScreensTests
         var board = GoalsEntry.OpenAchievements();
         f.Host.Step();
         Assert.False(GoalsEntry.IsAchievementCompletedHasClaimed());
-        var view = board.view!;
-        f.Tap(view.tabs[1]);
+        var view = board.View!;
+        f.Tap(view.Tabs[1]);
         var row = view.List(AchievementType.Once).RowOf("plays1")!;
-        Assert.Equal("plays1", row.shown!.ID);
-        Assert.Equal(UIStyle.Accent, row.btnClaim!.normalColor);
-        f.Tap(row.btnClaim);
+        Assert.Equal("plays1", row.Shown!.ID);
+        Assert.Equal(UIStyle.Accent, row.BtnClaim!.NormalColor);
+        f.Tap(row.BtnClaim);
         Assert.Equal(25, ProfileManager.Instance.Coin);
-        Assert.Equal("plays10", row.shown!.ID);
-        Assert.Equal("1/10", row.txtProgress!.text);
-        Assert.Equal("2/5", row.txtTier!.text);
+        Assert.Equal("plays10", row.Shown!.ID);
+        Assert.Equal("1/10", row.TxtProgress!.Text);
+        Assert.Equal("2/5", row.TxtTier!.Text);
 
         // A locked row tells the player what to do and pays nothing.
-        f.Tap(row.btnClaim);
+        f.Tap(row.BtnClaim);
         Assert.NotNull(Shown<UIPopUpNotification>());
         Assert.Equal(25, ProfileManager.Instance.Coin);
     }
@@ -104,23 +104,23 @@ public class GoalsScreensTests
         var spin = wheel.LastSpin!;
         Assert.True(spin.Free);
         Assert.Equal(before + spin.Prize.Value, ProfileManager.Instance.Coin + ProfileManager.Instance.Diamond + ProfileManager.Instance.Life);
-        Assert.True(wheel.isSpinning);
+        Assert.True(wheel.IsSpinning);
 
         f.Host.Back();
         f.Host.Step();
-        Assert.True(wheel.isShown);
+        Assert.True(wheel.IsShown);
         f.Host.StepSeconds(3.5f);
-        Assert.True(wheel.isSpinning);
-        Assert.False(wheel.isShowingReward);
+        Assert.True(wheel.IsSpinning);
+        Assert.False(wheel.IsShowingReward);
         f.Host.StepSeconds(0.6f);
-        Assert.False(wheel.isSpinning);
-        Assert.True(wheel.isShowingReward);
+        Assert.False(wheel.IsSpinning);
+        Assert.True(wheel.IsShowingReward);
         // The drawn sector stands under the pointer.
         var angle = ((wheel.WheelAngle + 360f * 10) % 360f + 360f) % 360f;
         var expected = ((WheelFortuneHelper.SectorAngle(spin.Target) % 360f) + 360f) % 360f;
         Assert.Equal(expected, angle, 2);
         f.Host.StepSeconds(2.1f);
-        Assert.False(wheel.isShowingReward);
+        Assert.False(wheel.IsShowingReward);
         Assert.Equal(2, WheelFortuneHelper.Instance.AvailableAdsSpin);
 
         // The next spins need an advert; none can be shown here, so nothing is counted or paid.
@@ -137,40 +137,40 @@ public class GoalsScreensTests
         using var f = AtHome();
         var shop = (UIPopUpDiamond)GoalsEntry.OpenShop(ShopKind.Diamond);
         f.Host.StepSeconds(0.5f);
-        var pack = shop.content!.Item("pack1")!;
-        f.Tap(pack.btnTake!);
+        var pack = shop.Content!.Item("pack1")!;
+        f.Tap(pack.BtnTake!);
         var dialog = Shown<UISandboxStoreDialog>()!;
-        Assert.Equal("$0.99", dialog.txtPrice!.text);
+        Assert.Equal("$0.99", dialog.TxtPrice!.Text);
         f.Host.StepSeconds(0.5f);
-        f.Tap(dialog.btnApprove!);
+        f.Tap(dialog.BtnApprove!);
         Assert.Equal(20, ProfileManager.Instance.Diamond);
         var notice = Shown<UIPopUpNotification>()!;
-        Assert.Equal(Localization.Get("PURCHASE_SUCCESS"), notice.description!.text);
+        Assert.Equal(Localization.Get("PURCHASE_SUCCESS"), notice.Description!.Text);
         f.Host.StepSeconds(1f);
-        Assert.Equal("20", shop.txtBalance!.text);
+        Assert.Equal("20", shop.TxtBalance!.Text);
         f.Tap(Button(notice, "ButtonOK"));
 
-        f.Tap(pack.btnTake!);
+        f.Tap(pack.BtnTake!);
         f.Host.StepSeconds(0.5f);
-        f.Tap(Shown<UISandboxStoreDialog>()!.btnFail!);
+        f.Tap(Shown<UISandboxStoreDialog>()!.BtnFail!);
         Assert.Equal(20, ProfileManager.Instance.Diamond);
-        Assert.Equal(Localization.Get("PURCHASE_FAILED"), Shown<UIPopUpNotification>()!.description!.text);
+        Assert.Equal(Localization.Get("PURCHASE_FAILED"), Shown<UIPopUpNotification>()!.Description!.Text);
         var receipt = Assert.Single(((SandboxPurchaseStore)PurchasingHelper.Instance.Store).Receipts);
-        Assert.Equal(PurchaseReceipt.CONFIRMED, receipt.State);
+        Assert.Equal(PurchaseReceipt.Confirmed, receipt.State);
     }
 
     [Fact]
     public void Closing_the_sandbox_dialog_cancels_and_a_new_purchase_can_follow()
     {
         using var f = AtHome();
-        ShopPurchases.Buy(PRODUCT_ID.BUY_DIAMOND_1);
+        ShopPurchases.Buy(ProductId.BuyDiamond1);
         var dialog = Shown<UISandboxStoreDialog>()!;
         f.Host.Back();
         f.Host.Step();
-        Assert.False(dialog.isShown);
+        Assert.False(dialog.IsShown);
         Assert.Null(Shown<UIPopUpNotification>());
         Assert.False(PurchasingHelper.Instance.IsBuying);
-        ShopPurchases.Buy(PRODUCT_ID.BUY_DIAMOND_1);
+        ShopPurchases.Buy(ProductId.BuyDiamond1);
         Shown<UISandboxStoreDialog>()!.Answer(SandboxAnswer.Approve);
         Assert.Equal(20, ProfileManager.Instance.Diamond);
     }
@@ -182,20 +182,20 @@ public class GoalsScreensTests
         ProfileManager.Instance.Coin = 150;
         var lives = (UIPopUpLife)GoalsEntry.OpenShop(ShopKind.Life);
         f.Host.StepSeconds(0.5f);
-        var content = lives.gameObject.GetComponentInChildren<UIShopContent>()!;
+        var content = lives.GameObject.GetComponentInChildren<UIShopContent>()!;
         var coins = content.Item("coin150-life3")!;
         var diamonds = content.Item("diamond3-life5")!;
-        Assert.True(coins.btnTake!.interactable);
-        Assert.False(diamonds.btnTake!.interactable);
-        coins.btnTake.Click();
-        coins.btnTake.Click();
+        Assert.True(coins.BtnTake!.Interactable);
+        Assert.False(diamonds.BtnTake!.Interactable);
+        coins.BtnTake.Click();
+        coins.BtnTake.Click();
         f.Host.Step();
         Assert.Equal((0, 18), (ProfileManager.Instance.Coin, ProfileManager.Instance.Life));
-        Assert.False(coins.btnTake.interactable);
+        Assert.False(coins.BtnTake.Interactable);
 
         // An advert offer: no advert here, so the player is told and nothing is paid.
-        f.Tap(content.Item("ads-life1")!.btnTake!);
-        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), Shown<UIPopUpNotification>()!.description!.text);
+        f.Tap(content.Item("ads-life1")!.BtnTake!);
+        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), Shown<UIPopUpNotification>()!.Description!.Text);
         Assert.Equal(18, ProfileManager.Instance.Life);
     }
 
@@ -207,7 +207,7 @@ public class GoalsScreensTests
     public void The_window_option_opens_one_screen_in_place_of_the_start_up_popup(string open, Type popup)
     {
         using var f = AtHome(giftShownToday: false, open: open);
-        var shown = UIPopUpManager.Instance.popups.Where(p => p.isShown).ToList();
+        var shown = UIPopUpManager.Instance.Popups.Where(p => p.IsShown).ToList();
         Assert.Equal(popup, Assert.Single(shown).GetType());
     }
 
@@ -216,7 +216,7 @@ public class GoalsScreensTests
     {
         using var f = GameScreensTests.InRun(diamonds: 5);
         var helper = AchievementHelper.Instance;
-        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.PLAY_SONG));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.PlaySong));
         GameScreensTests.PlayAndFail(f, 4);
         Assert.True(GameScreensTests.WaitContinue(f));
         GameScreensTests.OpenContinue()!.OnButtonRevive();
@@ -227,14 +227,14 @@ public class GoalsScreensTests
         GameScreensTests.OpenContinue()!.ClosePopUp(false, false);
         Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
         f.Host.StepFrames(3);
-        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.PLAY_SONG));
-        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.CONTINUE_GAME));
-        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.CONTINUE_GAME_DAILY));
-        Assert.Equal(2, helper.Manager.GetPropertyValue(AchievementHelper.MISS_TILE));
-        Assert.Equal(tiles, helper.Manager.GetPropertyValue(AchievementHelper.HIT_TILE));
-        Assert.Equal(tiles, helper.Manager.GetPropertyValue(AchievementHelper.HIT_TILE_DAILY));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.PlaySong));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.ContinueGame));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.ContinueGameDaily));
+        Assert.Equal(2, helper.Manager.GetPropertyValue(AchievementHelper.MissTile));
+        Assert.Equal(tiles, helper.Manager.GetPropertyValue(AchievementHelper.HitTile));
+        Assert.Equal(tiles, helper.Manager.GetPropertyValue(AchievementHelper.HitTileDaily));
         // Saved with the result: the stored progress says the same.
-        var stored = UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.KEY), 0)!;
+        var stored = UserDataModel.FromJson(SaveFiles.Store.Load(UserDataStore.Key), 0)!;
         Assert.Contains("\"ID\":\"continueGame\",\"initValue\":0,\"currentValue\":1", stored.AchievementPropertiesValue);
     }
 
@@ -246,8 +246,8 @@ public class GoalsScreensTests
         helper.LogPlaySong();
         Assert.NotNull(helper.ClaimAchievement("plays1"));
         ProfileManager.Instance.SyncData(ProfileManager.Instance.NewProfile());
-        Assert.Equal(0, helper.Manager.GetPropertyValue(AchievementHelper.PLAY_SONG));
-        Assert.False(helper.Manager.GetAchievement("plays1")!.Model.isClaimed);
+        Assert.Equal(0, helper.Manager.GetPropertyValue(AchievementHelper.PlaySong));
+        Assert.False(helper.Manager.GetAchievement("plays1")!.Model.IsClaimed);
         helper.LogPlaySong();
         Assert.NotNull(helper.ClaimAchievement("plays1"));
     }
@@ -260,7 +260,7 @@ public class GoalsScreensTests
         var end = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < end)
         {
-            if (Keyfall.Ads.AdsController.Instance.HasVideoRewawrded()) return true;
+            if (Keyfall.Ads.AdsController.Instance.HasVideoRewardedMethod()) return true;
             f.Host.Step();
             Thread.Sleep(5);
         }
@@ -272,7 +272,7 @@ public class GoalsScreensTests
     {
         HouseAdView? view = null;
         Assert.True(f.Host.StepUntil(() => (view = f.Host.Engine.FindObjectOfType<HouseAdView>()) is not null, 60 * 3),
-            $"no advert showed: flow {Keyfall.Ads.AdsController.Instance.IsRewardedFlowActive}, notice {Shown<UIPopUpNotification>()?.description?.text}, ready {Keyfall.Ads.AdsController.Instance.HasVideoRewawrded()}");
+            $"no advert showed: flow {Keyfall.Ads.AdsController.Instance.IsRewardedFlowActive}, notice {Shown<UIPopUpNotification>()?.Description?.Text}, ready {Keyfall.Ads.AdsController.Instance.HasVideoRewardedMethod()}");
         if (toTheEnd)
         {
             Assert.True(f.Host.StepUntil(() => view!.CloseVisible, 60 * 40));
@@ -304,9 +304,9 @@ public class GoalsScreensTests
         Watch(f, toTheEnd: false);
         Assert.Equal(2, WheelFortuneHelper.Instance.AvailableAdsSpin);
         Assert.Equal(sum, ProfileManager.Instance.Coin + ProfileManager.Instance.Diamond + ProfileManager.Instance.Life);
-        Assert.Equal(0, helper.Manager.GetPropertyValue(AchievementHelper.VIEW_ADS));
+        Assert.Equal(0, helper.Manager.GetPropertyValue(AchievementHelper.ViewAds));
         var notice = Shown<UIPopUpNotification>()!;
-        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), notice.description!.text);
+        Assert.Equal(Localization.Get("NO_ADS_AVAILABLE"), notice.Description!.Text);
         f.Tap(Button(notice, "ButtonOK"));
 
         // Watched: the spin is counted and paid, and the advert counts for its achievement.
@@ -315,7 +315,7 @@ public class GoalsScreensTests
         Watch(f, toTheEnd: true);
         Assert.Equal(1, WheelFortuneHelper.Instance.AvailableAdsSpin);
         Assert.Equal(sum + wheel.LastSpin!.Prize.Value, ProfileManager.Instance.Coin + ProfileManager.Instance.Diamond + ProfileManager.Instance.Life);
-        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.VIEW_ADS));
+        Assert.Equal(1, helper.Manager.GetPropertyValue(AchievementHelper.ViewAds));
         f.Host.StepSeconds(6.5f);
         wheel.ClosePopUp(false, false);
 
@@ -324,7 +324,7 @@ public class GoalsScreensTests
         f.Host.StepSeconds(0.5f);
         var before = ProfileManager.Instance.Life;
         Assert.True(WaitForAdvert(f));
-        f.Tap(lives.gameObject.GetComponentInChildren<UIShopContent>()!.Item("ads-life1")!.btnTake!);
+        f.Tap(lives.GameObject.GetComponentInChildren<UIShopContent>()!.Item("ads-life1")!.BtnTake!);
         Watch(f, toTheEnd: true);
         Assert.Equal(before + 1, ProfileManager.Instance.Life);
     }

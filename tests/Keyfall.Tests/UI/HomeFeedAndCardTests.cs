@@ -14,7 +14,7 @@ public class HomeFeedTests
         var rows = HomeFeed.Build(HomeFeed.DefaultKinds, rateUsed: false, serverSongs: 6);
         // The default names ten song entries; the four past the sixth song have nothing to show and make no row.
         Assert.Equal("8,0,0,0,0,1,0,0,5,3,4", Kinds(rows));
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, rows.Where(r => r.Kind == HomeFeed.SONG).Select(r => r.SongIndex));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, rows.Where(r => r.Kind == HomeFeed.Song).Select(r => r.SongIndex));
         Assert.Equal(800f, rows[0].Height);
         Assert.All(rows.Skip(1), r => Assert.Equal(264f, r.Height));
     }
@@ -25,7 +25,7 @@ public class HomeFeedTests
         var rows = HomeFeed.Build(HomeFeed.DefaultKinds, rateUsed: false, serverSongs: 20);
         Assert.Equal("8,0,0,0,0,1,0,0,5,0,0,3,0,0,4" + string.Concat(Enumerable.Repeat(",0", 10)), Kinds(rows));
         Assert.Equal(Enumerable.Range(0, 20), rows.Where(r => r.Kind == 0).Select(r => r.SongIndex));
-        var lastCard = rows.FindIndex(r => r.Kind == HomeFeed.RATE);
+        var lastCard = rows.FindIndex(r => r.Kind == HomeFeed.Rate);
         Assert.Equal(10, rows.Skip(lastCard + 1).Count(r => r.Kind == 0));
     }
 
@@ -80,15 +80,15 @@ public class SongCardStateTests
     public static TheoryData<string, PriceType, int, int, int[], bool, string, int, int> Cases => new()
     {
         // case, price, value, player level, bought ids, advert edition, lock, price shown, status picture
-        { "level song reached", PriceType.Level, 3, 3, Array.Empty<int>(), false, "owned", 0, SongCardState.STATUS_LEVEL },
-        { "level 10 seen at 9", PriceType.Level, 10, 9, Array.Empty<int>(), false, "level", 10, SongCardState.STATUS_LEVEL_LOCKED },
-        { "coin song", PriceType.Coin, 300, 5, Array.Empty<int>(), false, "coin", 300, SongCardState.STATUS_OTHER_LOCKED },
-        { "coin song bought", PriceType.Coin, 300, 5, new[] { 7 }, false, "owned", 0, SongCardState.STATUS_OTHER },
-        { "diamond song", PriceType.Diamond, 10, 5, Array.Empty<int>(), false, "diamond", 10, SongCardState.STATUS_OTHER_LOCKED },
-        { "advert song", PriceType.Ads, 0, 5, Array.Empty<int>(), false, "ads", 0, SongCardState.STATUS_OTHER_LOCKED },
-        { "advert edition, level 2", PriceType.Level, 2, 9, Array.Empty<int>(), true, "ads", 0, SongCardState.STATUS_OTHER_LOCKED },
-        { "advert edition, level 1", PriceType.Level, 1, 1, Array.Empty<int>(), true, "owned", 0, SongCardState.STATUS_LEVEL },
-        { "advert edition, coin song", PriceType.Coin, 50, 1, Array.Empty<int>(), true, "ads", 0, SongCardState.STATUS_OTHER_LOCKED },
+        { "level song reached", PriceType.Level, 3, 3, Array.Empty<int>(), false, "owned", 0, SongCardState.StatusLevel },
+        { "level 10 seen at 9", PriceType.Level, 10, 9, Array.Empty<int>(), false, "level", 10, SongCardState.StatusLevelLocked },
+        { "coin song", PriceType.Coin, 300, 5, Array.Empty<int>(), false, "coin", 300, SongCardState.StatusOtherLocked },
+        { "coin song bought", PriceType.Coin, 300, 5, new[] { 7 }, false, "owned", 0, SongCardState.StatusOther },
+        { "diamond song", PriceType.Diamond, 10, 5, Array.Empty<int>(), false, "diamond", 10, SongCardState.StatusOtherLocked },
+        { "advert song", PriceType.Ads, 0, 5, Array.Empty<int>(), false, "ads", 0, SongCardState.StatusOtherLocked },
+        { "advert edition, level 2", PriceType.Level, 2, 9, Array.Empty<int>(), true, "ads", 0, SongCardState.StatusOtherLocked },
+        { "advert edition, level 1", PriceType.Level, 1, 1, Array.Empty<int>(), true, "owned", 0, SongCardState.StatusLevel },
+        { "advert edition, coin song", PriceType.Coin, 50, 1, Array.Empty<int>(), true, "ads", 0, SongCardState.StatusOtherLocked },
     };
 
     [Theory]
@@ -111,12 +111,12 @@ public class SongCardStateTests
     }
 
     [Theory]
-    [InlineData(3, 2, 5, SongCardState.STATUS_LEVEL_CROWN)] // two crowns and three stars: two crowns, one grey
-    [InlineData(3, 0, 3, SongCardState.STATUS_LEVEL)]
-    [InlineData(1, 0, 1, SongCardState.STATUS_LEVEL)]
-    [InlineData(0, 0, 0, SongCardState.STATUS_LEVEL)]
-    [InlineData(3, 3, 6, SongCardState.STATUS_LEVEL_CROWN)]
-    [InlineData(9, 9, 6, SongCardState.STATUS_LEVEL_CROWN)] // stored values past the display are held at three
+    [InlineData(3, 2, 5, SongCardState.StatusLevelCrown)] // two crowns and three stars: two crowns, one grey
+    [InlineData(3, 0, 3, SongCardState.StatusLevel)]
+    [InlineData(1, 0, 1, SongCardState.StatusLevel)]
+    [InlineData(0, 0, 0, SongCardState.StatusLevel)]
+    [InlineData(3, 3, 6, SongCardState.StatusLevelCrown)]
+    [InlineData(9, 9, 6, SongCardState.StatusLevelCrown)] // stored values past the display are held at three
     public void Stars_turn_into_crowns_once_a_crown_is_won(int stars, int crowns, int display, int status)
     {
         var own = new SongOwnership(new InMemoryProfileSongs(level: 5));
@@ -153,9 +153,9 @@ public class SongCardStateTests
     public void The_home_card_has_no_locked_picture_for_a_song_sold_for_coins()
     {
         var own = new SongOwnership(new InMemoryProfileSongs());
-        Assert.Equal(SongCardState.STATUS_OTHER_LOCKED, SongCardState.Of(Song(PriceType.Coin, 5), own, false, 1, 0, 0, false, false).StatusPicture);
-        Assert.Equal(SongCardState.STATUS_OTHER, SongCardState.Of(Song(PriceType.Coin, 5), own, false, 1, 0, 0, false, false, homeCard: true).StatusPicture);
-        Assert.Equal(SongCardState.STATUS_LEVEL_LOCKED, SongCardState.Of(Song(PriceType.Level, 5), own, false, 1, 0, 0, false, false, homeCard: true).StatusPicture);
+        Assert.Equal(SongCardState.StatusOtherLocked, SongCardState.Of(Song(PriceType.Coin, 5), own, false, 1, 0, 0, false, false).StatusPicture);
+        Assert.Equal(SongCardState.StatusOther, SongCardState.Of(Song(PriceType.Coin, 5), own, false, 1, 0, 0, false, false, homeCard: true).StatusPicture);
+        Assert.Equal(SongCardState.StatusLevelLocked, SongCardState.Of(Song(PriceType.Level, 5), own, false, 1, 0, 0, false, false, homeCard: true).StatusPicture);
     }
 
     [Fact]
@@ -185,16 +185,16 @@ public class StarDisplayTests
         var host = new Keyfall.Engine.HeadlessHost();
         Keyfall.App.KeyfallGame.ProvideServices(host.Engine);
         var canvas = Keyfall.UI.UIBuilder.Canvas("C");
-        var display = new Keyfall.Engine.GameObject("Stars", canvas.transform).AddComponent<UIStarDisplay>();
+        var display = new Keyfall.Engine.GameObject("Stars", canvas.Transform).AddComponent<UIStarDisplay>();
         display.Build(40, 8);
         display.DisplayStar(n);
         var shown = string.Join(" ", Enumerable.Range(0, 3).Select(i => (display.Slot(i).crown ? "c" : "s") + (display.Slot(i).lit ? "+" : "-")));
         Assert.Equal(expected, shown);
         // What is drawn agrees: the lit symbols are gold, the others grey, and only one kind shows per slot.
         var icons = new List<Keyfall.UI.UIIcon>();
-        display.gameObject.GetComponentsInChildren(icons);
+        display.GameObject.GetComponentsInChildren(icons);
         Assert.Equal(3, icons.Count);
-        Assert.Equal(expected.Count(c => c == '+'), icons.Count(i => i.color == Keyfall.UI.UIStyle.Gold));
+        Assert.Equal(expected.Count(c => c == '+'), icons.Count(i => i.Color == Keyfall.UI.UIStyle.Gold));
         host.Step();
     }
 }

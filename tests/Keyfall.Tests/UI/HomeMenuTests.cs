@@ -16,22 +16,22 @@ namespace Keyfall.Tests.UI;
 /// <summary>Reaching the home menu's parts and pressing them through the touch path.</summary>
 internal static class HomeKit
 {
-    private static readonly DateTime Today = new(2026, 6, 10, 12, 0, 0);
+    private static readonly DateTime _today = new(2026, 6, 10, 12, 0, 0);
 
     /// <summary>A returning player at the home menu, past the first visit (the home tab shows).</summary>
     public static GameFixture Home(int? tab = null, bool firstVisit = false)
     {
         Localization.Reset();
         // A day whose gift has opened by itself already: no popup opens on the way in.
-        var f = new GameFixture { Now = Today };
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1)
-            .Seed(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DayStamp.Format(Today));
-        if (!firstVisit) f.Seed(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 1);
+        var f = new GameFixture { Now = _today };
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1)
+            .Seed(PlayerPrefDefine.DailyRewardIsShow, DayStamp.Format(_today));
+        if (!firstVisit) f.Seed(PlayerPrefDefine.FirstTimeBackMenu, 1);
         f.Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         // Past the start-up popup's moment.
         f.Host.StepSeconds(0.3f);
-        if (tab is int t && t != UIMenuHomeController.Instance!.currentTabViewIndex)
+        if (tab is int t && t != UIMenuHomeController.Instance!.CurrentTabViewIndex)
         {
             UIMenuHomeController.Instance!.ChangeTabView(t, true);
             f.Host.StepSeconds(0.5f);
@@ -54,17 +54,17 @@ internal static class HomeKit
     }
 
     public static T Shown<T>() where T : UIPopUp =>
-        UIPopUpManager.Instance.popups.OfType<T>().Single(p => p.isShown);
+        UIPopUpManager.Instance.Popups.OfType<T>().Single(p => p.IsShown);
 
     public static bool IsShown<T>() where T : UIPopUp =>
-        UIPopUpManager.HasInstance && UIPopUpManager.Instance.popups.OfType<T>().Any(p => p.isShown);
+        UIPopUpManager.HasInstance && UIPopUpManager.Instance.Popups.OfType<T>().Any(p => p.IsShown);
 
     public static string NotificationTitle() =>
-        UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown).title!.text;
+        UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown).Title!.Text;
 
     /// <summary>The built card rows of a list, in order of their entry.</summary>
     public static List<UISongCard> Cards(UIRecycledList list) =>
-        Enumerable.Range(0, list.count).Select(list.RowOf).Where(r => r is not null && r.gameObject.activeSelf)
+        Enumerable.Range(0, list.Count).Select(list.RowOf).Where(r => r is not null && r.GameObject.ActiveSelf)
             .Select(r => r!.GetComponent<UISongCard>()).Where(c => c is not null).Cast<UISongCard>().ToList();
 
     public static SongListSceneController Songs => SongListSceneController.Instance!;
@@ -77,18 +77,18 @@ public class HomeTabTests
     {
         using var f = HomeKit.Home(firstVisit: true);
         var home = UIMenuHomeController.Instance!;
-        Assert.Equal(UIMenuHomeController.TAB_MUSIC, home.currentTabViewIndex);
-        Assert.True(home.views[1]!.gameObject.activeSelf);
-        Assert.False(home.views[0]!.gameObject.activeSelf);
+        Assert.Equal(UIMenuHomeController.TabMusic, home.CurrentTabViewIndex);
+        Assert.True(home.Views[1]!.GameObject.ActiveSelf);
+        Assert.False(home.Views[0]!.GameObject.ActiveSelf);
 
-        HomeKit.Tap(f, home.tabButtons[4]!);
+        HomeKit.Tap(f, home.TabButtons[4]!);
         f.Host.StepSeconds(0.5f);
-        HomeKit.Tap(f, home.tabButtons[0]!);
+        HomeKit.Tap(f, home.TabButtons[0]!);
         f.Host.StepSeconds(0.5f);
         Assert.Equal(1, GameAnalyser.Instance.Recent.Count(e => e.Name == "first_time_change_scene"));
         Assert.True(f.Logged("first_time_change_scene", "settting"));
         Assert.True(f.Logged("change_tab_view_menu", "home"));
-        Assert.Equal(0, home.currentTabViewIndex);
+        Assert.Equal(0, home.CurrentTabViewIndex);
     }
 
     [Theory]
@@ -100,15 +100,15 @@ public class HomeTabTests
         var home = UIMenuHomeController.Instance!;
         home.ChangeTabView(to, true);
         f.Host.Step();
-        Assert.True(home.isChangingTab);
-        Assert.Equal(side, MathF.Sign(home.views[to]!.anchoredPosition.X));
-        Assert.Equal(-side, MathF.Sign(home.views[from]!.anchoredPosition.X));
+        Assert.True(home.IsChangingTab);
+        Assert.Equal(side, MathF.Sign(home.Views[to]!.AnchoredPosition.X));
+        Assert.Equal(-side, MathF.Sign(home.Views[from]!.AnchoredPosition.X));
         // A press while it moves does nothing.
         home.ChangeTabView(1, true);
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(to, home.currentTabViewIndex);
-        Assert.False(home.views[from]!.gameObject.activeSelf);
-        Assert.Equal(0f, home.views[to]!.anchoredPosition.X);
+        Assert.Equal(to, home.CurrentTabViewIndex);
+        Assert.False(home.Views[from]!.GameObject.ActiveSelf);
+        Assert.Equal(0f, home.Views[to]!.AnchoredPosition.X);
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public class HomeTabTests
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome);
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.StepFrames(3);
-        Assert.Equal(4, UIMenuHomeController.Instance!.currentTabViewIndex);
-        Assert.True(UIMenuHomeController.Instance.views[4]!.gameObject.activeSelf);
+        Assert.Equal(4, UIMenuHomeController.Instance!.CurrentTabViewIndex);
+        Assert.True(UIMenuHomeController.Instance.Views[4]!.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -135,16 +135,16 @@ public class HomeTabTests
         using var f = HomeKit.Home(tab: 0);
         f.Host.StepFrames(10);
         // Whatever the visit opened by itself is closed first.
-        while (UIPopUpManager.Instance.popups.Any(p => p.isShown))
+        while (UIPopUpManager.Instance.Popups.Any(p => p.IsShown))
         {
             UIPopUpManager.Instance.CloseNewestPopUp();
             f.Host.StepFrames(30);
         }
         var board = f.Host.Engine.FindObjectOfType<UIBoardHomeController>()!;
-        var b = new[] { board.btnLeaderboard!, board.btnWheel!, board.btnDailyGift! }.Single(x => x.gameObject.name == button);
+        var b = new[] { board.BtnLeaderboard!, board.BtnWheel!, board.BtnDailyGift! }.Single(x => x.GameObject.Name == button);
         HomeKit.Tap(f, b);
         f.Host.StepFrames(2);
-        Assert.Contains(UIPopUpManager.Instance.popups, p => p.isShown && p.GetType() == shown);
+        Assert.Contains(UIPopUpManager.Instance.Popups, p => p.IsShown && p.GetType() == shown);
         if (shown == typeof(UIPopUpNotification)) Assert.Equal(Localization.Get("COMING_SOON"), HomeKit.NotificationTitle());
     }
 }
@@ -158,21 +158,21 @@ public class AchievementDotTests
         using var f = HomeKit.Home(tab: 0);
         var home = UIMenuHomeController.Instance!;
         var bar = UIUserDisplay.Instance!;
-        Assert.False(home.achievementDot!.gameObject.activeSelf);
-        Assert.False(bar.achievementDot!.gameObject.activeSelf);
+        Assert.False(home.AchievementDot!.GameObject.ActiveSelf);
+        Assert.False(bar.AchievementDot!.GameObject.ActiveSelf);
 
         var helper = AchievementHelper.Instance;
         // Five videos watched: the supporter achievement is done.
-        helper.DebugRaise(AchievementHelper.VIEW_ADS, 5);
-        EventDispatcher.Instance.PostEvent(EventID.AchievementTaked);
+        helper.DebugRaise(AchievementHelper.ViewAds, 5);
+        EventDispatcher.Instance.PostEvent(EventID.AchievementTaken);
         f.Host.Step();
-        Assert.True(home.achievementDot.gameObject.activeSelf);
-        Assert.True(bar.achievementDot.gameObject.activeSelf);
+        Assert.True(home.AchievementDot.GameObject.ActiveSelf);
+        Assert.True(bar.AchievementDot.GameObject.ActiveSelf);
 
-        foreach (var done in helper.GetListAchievements().Where(a => a.isUnlocked && !a.isClaimed).ToList()) helper.ClaimAchievement(done);
+        foreach (var done in helper.GetListAchievements().Where(a => a.IsUnlocked && !a.IsClaimed).ToList()) helper.ClaimAchievement(done);
         f.Host.Step();
-        Assert.False(home.achievementDot.gameObject.activeSelf);
-        Assert.False(bar.achievementDot.gameObject.activeSelf);
+        Assert.False(home.AchievementDot.GameObject.ActiveSelf);
+        Assert.False(bar.AchievementDot.GameObject.ActiveSelf);
     }
 }
 
@@ -182,15 +182,15 @@ public class HomeStartPopupTests
     public void A_new_game_address_opens_the_update_game_notice_and_nothing_else()
     {
         using var f = HomeKit.Home();
-        GameManager.Instance.URL_NEW_GAME = "https://keyfall.example/new";
+        GameManager.Instance.UrlNewGame = "https://keyfall.example/new";
         GameManager.Instance.NeedShowPopupUpdateGame = true;
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(1f);
-        Assert.Equal("update-game", UIMenuHomeController.Instance!.startPopup);
-        Assert.Single(UIPopUpManager.Instance.popups, p => p.isShown);
+        Assert.Equal("update-game", UIMenuHomeController.Instance!.StartPopup);
+        Assert.Single(UIPopUpManager.Instance.Popups, p => p.IsShown);
         var buttons = new List<UIButton>();
-        UIPopUpManager.Instance.NewestShown()!.gameObject.GetComponentsInChildren(buttons);
-        HomeKit.Tap(f, buttons.First(b => b.name == "ButtonUpdate"));
+        UIPopUpManager.Instance.NewestShown()!.GameObject.GetComponentsInChildren(buttons);
+        HomeKit.Tap(f, buttons.First(b => b.ObjectName == "ButtonUpdate"));
         Assert.Contains("https://keyfall.example/new", f.Opened);
         // The update request is still there for the next visit: only one notice opens per visit.
         Assert.True(GameManager.Instance.NeedShowPopupUpdateGame);
@@ -203,17 +203,17 @@ public class HomeStartPopupTests
         GameManager.Instance.NeedShowPopupUpdateGame = true;
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(1f);
-        Assert.Equal("update", UIMenuHomeController.Instance!.startPopup);
+        Assert.Equal("update", UIMenuHomeController.Instance!.StartPopup);
         Assert.False(GameManager.Instance.NeedShowPopupUpdateGame);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(1f);
-        Assert.Null(UIMenuHomeController.Instance!.startPopup);
+        Assert.Null(UIMenuHomeController.Instance!.StartPopup);
     }
 
     private static void EarnStars(int songs)
     {
         var p = ProfileManager.Instance;
-        for (var i = 0; i < songs; i++) p.Profile.listHightScore.Add(new SongItemModel("song" + i, 100, 3, 0));
+        for (var i = 0; i < songs; i++) p.Profile.ListHighScore.Add(new SongItemModel("song" + i, 100, 3, 0));
     }
 
     [Fact]
@@ -228,15 +228,15 @@ public class HomeStartPopupTests
         Assert.True(home.CheckShowRateBox());
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(1f);
-        Assert.Equal("rate", UIMenuHomeController.Instance!.startPopup);
+        Assert.Equal("rate", UIMenuHomeController.Instance!.StartPopup);
         Assert.True(HomeKit.IsShown<UIPopUpRateUs>());
         Assert.Equal(1, ProfileManager.Instance.CountShowRate);
         // Shown today: not again today.
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(1f);
-        Assert.Null(UIMenuHomeController.Instance!.startPopup);
+        Assert.Null(UIMenuHomeController.Instance!.StartPopup);
         // Another day, but the remote count (2) reached.
-        PlayerPrefs.SetString(PlayerPrefDefine.DAILY_SHOW_RATE_US, DateTime.Now.AddDays(-1).ToString("O"));
+        PlayerPrefs.SetString(PlayerPrefDefine.DailyShowRateUs, DateTime.Now.AddDays(-1).ToString("O"));
         ProfileManager.Instance.CountShowRate = GameManager.RemoteConfigData.RateMaxCountShow;
         Assert.False(UIMenuHomeController.Instance!.CheckShowRateBox());
     }
@@ -247,15 +247,15 @@ public class HomeStartPopupTests
         using var f = HomeKit.Home();
         var rate = UIPopUpManager.Instance.CreatePopUp(UIPopUpRateUs.Template, PopUpAppearType.None);
         rate.OnStar(2);
-        Assert.True(rate.feedbackPanel!.gameObject.activeSelf);
+        Assert.True(rate.FeedbackPanel!.GameObject.ActiveSelf);
         rate.OnSubmit();
         Assert.Equal(Localization.Get("FAILED"), HomeKit.NotificationTitle());
         UIPopUpManager.Instance.CloseNewestPopUp();
-        rate.feedback!.SetText("Too hard\u0007 on " + new string('x', 600), notify: false);
+        rate.Feedback!.SetText("Too hard\u0007 on " + new string('x', 600), notify: false);
         rate.OnSubmit();
         var kept = FeedbackStore.Read(f.Data.Path).Single();
         Assert.Equal(2, kept.Star);
-        Assert.Equal(FeedbackStore.MAX_LENGTH, TextInput.Length(kept.ContentReview));
+        Assert.Equal(FeedbackStore.MaxLength, TextInput.Length(kept.ContentReview));
         Assert.DoesNotContain('\u0007', kept.ContentReview);
         Assert.Equal(DateTime.Now.ToString("yyyyMMdd"), kept.DateString);
         Assert.Equal(Localization.Get("SUCCESS"), HomeKit.NotificationTitle());
@@ -268,7 +268,7 @@ public class HomeStartPopupTests
         var rate = UIPopUpManager.Instance.CreatePopUp(UIPopUpRateUs.Template, PopUpAppearType.None);
         rate.OnStar(5);
         Assert.True(ProfileManager.Instance.IsRated);
-        Assert.False(rate.isShown);
+        Assert.False(rate.IsShown);
         Assert.False(UIMenuHomeController.Instance!.CheckShowRateBox());
     }
 
@@ -296,13 +296,13 @@ public class ResourceBarTests
         using var f = HomeKit.Home();
         var bar = UIUserDisplay.Instance!;
         f.Host.StepSeconds(1.1f);
-        Assert.False(bar.txtCountdown!.gameObject.activeSelf);
+        Assert.False(bar.TxtCountdown!.GameObject.ActiveSelf);
         ProfileManager.Instance.Life -= 1;
         LifeManager.Instance.SetUpCountDown();
         f.Host.StepSeconds(1.05f);
-        Assert.True(bar.txtCountdown.gameObject.activeSelf);
-        Assert.Matches(@"^\d\d : \d\d$", bar.txtCountdown.text);
-        Assert.Equal(ProfileManager.Instance.Life.ToString(), bar.txtLife!.text);
+        Assert.True(bar.TxtCountdown.GameObject.ActiveSelf);
+        Assert.Matches(@"^\d\d : \d\d$", bar.TxtCountdown.Text);
+        Assert.Equal(ProfileManager.Instance.Life.ToString(), bar.TxtLife!.Text);
     }
 
     [Fact]
@@ -312,8 +312,8 @@ public class ResourceBarTests
         var p = ProfileManager.Instance;
         p.Exp = p.ExpToNextLevel / 2;
         EventDispatcher.Instance.PostEvent(EventID.ExpChanged);
-        Assert.Equal(p.LevelProgress, UIUserDisplay.Instance!.expFill!.value, 3);
-        Assert.InRange(UIUserDisplay.Instance.expFill.value, 0.45f, 0.55f);
+        Assert.Equal(p.LevelProgress, UIUserDisplay.Instance!.ExpFill!.Value, 3);
+        Assert.InRange(UIUserDisplay.Instance.ExpFill.Value, 0.45f, 0.55f);
     }
 
     [Theory]
@@ -326,15 +326,15 @@ public class ResourceBarTests
         ProfileManager.Instance.Coin = 1234;
         ProfileManager.Instance.Diamond = 56;
         var bar = UIUserDisplay.Instance!;
-        HomeKit.Tap(f, index switch { 1 => bar.btnLife!, 2 => bar.btnCoin!, _ => bar.btnDiamond! });
+        HomeKit.Tap(f, index switch { 1 => bar.BtnLife!, 2 => bar.BtnCoin!, _ => bar.BtnDiamond! });
         f.Host.StepSeconds(0.5f);
         var shown = UIPopUpManager.Instance.NewestShown()!;
         Assert.IsType(popup, shown);
         var texts = new List<UIText>();
-        shown.gameObject.GetComponentsInChildren(texts);
+        shown.GameObject.GetComponentsInChildren(texts);
         var expected = index switch { 1 => ProfileManager.Instance.Life.ToString(), 2 => "1,234", _ => "56" };
-        Assert.Contains(texts, t => t.text == expected);
-        Assert.NotNull(shown.btnClose);
+        Assert.Contains(texts, t => t.Text == expected);
+        Assert.NotNull(shown.BtnClose);
     }
 
     [Fact]
@@ -359,10 +359,10 @@ public class ResourceBarTests
         bar.AnimationCoinAdd(100, Vector2.Zero);
         Assert.Equal(before + 100, ProfileManager.Instance.Coin);
         f.Host.StepSeconds(0.4f);
-        Assert.Equal(before, bar.shownCoin);
+        Assert.Equal(before, bar.ShownCoin);
         f.Host.StepSeconds(1.5f);
-        Assert.Equal(before + 100, bar.shownCoin);
-        Assert.Equal(0, bar.flightsInAir);
+        Assert.Equal(before + 100, bar.ShownCoin);
+        Assert.Equal(0, bar.FlightsInAir);
     }
 
     [Fact]
@@ -381,7 +381,7 @@ public class ResourceBarTests
         var old = bar;
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(3f);
-        Assert.True(old.isDestroyed);
+        Assert.True(old._isDestroyed);
         Assert.NotSame(old, UIUserDisplay.Instance);
         var levelReward = ProfileManager.Instance.GetLevelRow(level + 1);
         Assert.Equal(level + 1, ProfileManager.Instance.Level);
@@ -389,7 +389,7 @@ public class ResourceBarTests
         Assert.Equal(diamonds + 3 + levelReward.RewardDiamond, ProfileManager.Instance.Diamond);
         // The profile on disk holds them too.
         var stored = ProfileManager.Instance.Store.Load(ProfileManager.Instance.NewProfile, 15).Profile;
-        Assert.Equal(ProfileManager.Instance.Coin, stored.coin);
+        Assert.Equal(ProfileManager.Instance.Coin, stored.Coin);
     }
 
     [Fact]
@@ -397,21 +397,21 @@ public class ResourceBarTests
     {
         using var f = HomeKit.Home();
         var bar = UIUserDisplay.Instance!;
-        HomeKit.Tap(f, bar.btnProfile!);
+        HomeKit.Tap(f, bar.BtnProfile!);
         f.Host.StepSeconds(0.4f);
-        Assert.True(bar.isProfileShown);
-        Assert.True(bar.shade!.gameObject.activeSelf);
+        Assert.True(bar.IsProfileShown);
+        Assert.True(bar.Shade!.GameObject.ActiveSelf);
         bar.OnButtonSetting();
         f.Host.StepSeconds(0.4f);
-        Assert.True(bar.isSettingShown);
-        Assert.False(bar.isProfileShown);
+        Assert.True(bar.IsSettingShown);
+        Assert.False(bar.IsProfileShown);
         f.Host.Back();
         f.Host.Step();
-        Assert.False(bar.isSettingShown);
-        Assert.False(bar.shade.gameObject.activeSelf);
+        Assert.False(bar.IsSettingShown);
+        Assert.False(bar.Shade.GameObject.ActiveSelf);
         bar.OnButtonProfile();
         bar.OnButtonProfile();
-        Assert.False(bar.isProfileShown);
+        Assert.False(bar.IsProfileShown);
     }
 
     [Fact]
@@ -419,17 +419,17 @@ public class ResourceBarTests
     {
         using var f = HomeKit.Home();
         var p = ProfileManager.Instance;
-        p.Profile.listHightScore.Add(new SongItemModel("Ode to Joy", 10, 3, 1));
+        p.Profile.ListHighScore.Add(new SongItemModel("Ode to Joy", 10, 3, 1));
         p.Exp = 3;
         UIUserDisplay.Instance!.OnButtonProfile();
         f.Host.Step();
         var board = f.Host.Engine.FindObjectOfType<UIProfileManager>()!;
-        Assert.Equal("Guest", board.txtName!.text);
-        Assert.Equal("3", board.txtStars!.text);
-        Assert.Equal("1", board.txtCrowns!.text);
-        Assert.Equal("3/" + p.ExpToNextLevel, board.txtExp!.text);
-        Assert.Equal(UIProfileManager.OwnedSongs().ToString(), board.txtSongs!.text);
-        Assert.True(board.GetComponent<UISocial>()!.btnLogin!.gameObject.activeSelf);
+        Assert.Equal("Guest", board.TxtName!.Text);
+        Assert.Equal("3", board.TxtStars!.Text);
+        Assert.Equal("1", board.TxtCrowns!.Text);
+        Assert.Equal("3/" + p.ExpToNextLevel, board.TxtExp!.Text);
+        Assert.Equal(UIProfileManager.OwnedSongs().ToString(), board.TxtSongs!.Text);
+        Assert.True(board.GetComponent<UISocial>()!.BtnLogin!.GameObject.ActiveSelf);
     }
 }
 
@@ -445,8 +445,8 @@ public class ResourceBarShowsTests
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(0.5f);
         var bar = UIUserDisplay.Instance!;
-        Assert.Equal("1,255", bar.txtCoin!.text);
-        Assert.Equal("12", bar.txtDiamond!.text);
-        Assert.Equal("2", bar.txtLevel!.text);
+        Assert.Equal("1,255", bar.TxtCoin!.Text);
+        Assert.Equal("12", bar.TxtDiamond!.Text);
+        Assert.Equal("2", bar.TxtLevel!.Text);
     }
 }

@@ -15,8 +15,8 @@ public class TextFieldTests
     {
         var rig = new UITestRig();
         var field = UIBuilder.TextField(rig.Root, new Vector2(700, 100), "Search", limit);
-        field.password = password;
-        field.escapeClears = true;
+        field.Password = password;
+        field.EscapeClears = true;
         rig.Host.Step();
         return (rig, field);
     }
@@ -39,24 +39,24 @@ public class TextFieldTests
     {
         var (rig, field) = Field();
         Type(rig, "lost");
-        Assert.Equal("", field.text); // not focused yet
+        Assert.Equal("", field.Text); // not focused yet
         rig.Tap(PopupTesting.CenterOf(field));
-        Assert.True(field.isFocused);
-        Assert.Same(field, rig.Host.Engine.Input.textCapture);
+        Assert.True(field.IsFocused);
+        Assert.Same(field, rig.Host.Engine.Input.TextCapture);
         Type(rig, "Mozrt");
         Key(rig, Keyfall.Engine.Key.Left);
         Key(rig, Keyfall.Engine.Key.Left);
         Type(rig, "a");
-        Assert.Equal("Mozart", field.text);
+        Assert.Equal("Mozart", field.Text);
         Key(rig, Keyfall.Engine.Key.Home);
         Type(rig, "W. A. ");
-        Assert.Equal("W. A. Mozart", field.text);
+        Assert.Equal("W. A. Mozart", field.Text);
         Key(rig, Keyfall.Engine.Key.End);
         Key(rig, Keyfall.Engine.Key.Backspace);
-        Assert.Equal("W. A. Mozar", field.text);
+        Assert.Equal("W. A. Mozar", field.Text);
         Key(rig, Keyfall.Engine.Key.Home);
         Key(rig, Keyfall.Engine.Key.Delete);
-        Assert.Equal(". A. Mozar", field.text);
+        Assert.Equal(". A. Mozar", field.Text);
     }
 
     [Theory]
@@ -70,11 +70,11 @@ public class TextFieldTests
         var (rig, field) = Field();
         field.Focus();
         Type(rig, input);
-        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, field.Text);
         field.SetText("", notify: false);
         rig.Host.Engine.ClipboardText = () => input;
         Key(rig, Keyfall.Engine.Key.V, ctrl: true);
-        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, field.Text);
     }
 
     [Fact]
@@ -83,11 +83,11 @@ public class TextFieldTests
         var (rig, field) = Field(limit: 5);
         field.Focus();
         Type(rig, "abcdefgh");
-        Assert.Equal("abcde", field.text);
+        Assert.Equal("abcde", field.Text);
         field.SetText("ab", notify: false);
         rig.Host.Engine.ClipboardText = () => "0123456789";
         Key(rig, Keyfall.Engine.Key.V, ctrl: true);
-        Assert.Equal("ab012", field.text);
+        Assert.Equal("ab012", field.Text);
         Assert.Equal(5, TextInput.Length("🎹🎹🎹🎹🎹"));
     }
 
@@ -97,8 +97,8 @@ public class TextFieldTests
         var (rig, field) = Field(password: true);
         field.Focus();
         Type(rig, "secret");
-        Assert.Equal("secret", field.text);
-        Assert.Equal("••••••", field.label!.text);
+        Assert.Equal("secret", field.Text);
+        Assert.Equal("••••••", field.Label!.Text);
     }
 
     [Fact]
@@ -107,17 +107,17 @@ public class TextFieldTests
         var (rig, field) = Field();
         var backs = 0;
         var back = new GameObject("Back").AddComponent<BackCounter>();
-        back.onBack = () => backs++;
+        back.OnBack = () => backs++;
         field.Focus();
         Type(rig, "abc");
         Key(rig, Keyfall.Engine.Key.Backspace);
-        Assert.Equal("ab", field.text);
+        Assert.Equal("ab", field.Text);
         Key(rig, Keyfall.Engine.Key.Escape);
-        Assert.Equal("", field.text);
-        Assert.True(field.isFocused);
+        Assert.Equal("", field.Text);
+        Assert.True(field.IsFocused);
         Key(rig, Keyfall.Engine.Key.Escape);
-        Assert.False(field.isFocused);
-        Assert.Null(rig.Host.Engine.Input.textCapture);
+        Assert.False(field.IsFocused);
+        Assert.Null(rig.Host.Engine.Input.TextCapture);
         Assert.Equal(0, backs);
         Key(rig, Keyfall.Engine.Key.Escape);
         Assert.Equal(1, backs);
@@ -129,18 +129,18 @@ public class TextFieldTests
         var (rig, field) = Field();
         field.Focus();
         rig.Tap(new Vector2(0, -700));
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Type(rig, "x");
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
     }
 
     private sealed class BackCounter : Component
     {
-        public Action? onBack;
+        public Action? OnBack;
 
         protected internal override void Update()
         {
-            if (gameObject.engine.Input.backPressed) onBack?.Invoke();
+            if (GameObject.Engine.Input.BackPressed) OnBack?.Invoke();
         }
     }
 }
@@ -160,85 +160,85 @@ public class FocusAndWheelTests
     public void Arrows_move_the_ring_to_the_nearest_element_that_way_and_enter_presses_it()
     {
         using var f = HomeKit.Home(tab: 1);
-        var list = HomeKit.Songs.songList;
-        var first = HomeKit.Cards(list.list).First(c => c.song!.ID == 200080);
-        Nav.SetFocus(first.btnPlay);
+        var list = HomeKit.Songs.SongList;
+        var first = HomeKit.Cards(list.List).First(c => c.Song!.ID == 200080);
+        Nav.SetFocus(first.BtnPlay);
         Key(f, Keyfall.Engine.Key.Left);
-        Assert.Same(first.btnFavorite, Nav.focused);
-        Assert.True(Nav.ringVisible);
+        Assert.Same(first.BtnFavorite, Nav.Focused);
+        Assert.True(Nav.RingVisible);
         Key(f, Keyfall.Engine.Key.Right);
-        Assert.Same(first.btnPlay, Nav.focused);
+        Assert.Same(first.BtnPlay, Nav.Focused);
         Key(f, Keyfall.Engine.Key.Down);
-        var below = Nav.focusedComponent!.GetComponentInParent<UISongCard>()!;
+        var below = Nav.FocusedComponent!.GetComponentInParent<UISongCard>()!;
         Assert.NotSame(first, below);
-        Assert.Equal(1, list.list.IndexOf(below.GetComponent<UIRect>()!) - list.list.IndexOf(first.GetComponent<UIRect>()!));
+        Assert.Equal(1, list.List.IndexOf(below.GetComponent<UIRect>()!) - list.List.IndexOf(first.GetComponent<UIRect>()!));
         // Enter presses it: the favourite button toggles the favourite.
         Key(f, Keyfall.Engine.Key.Left);
         Key(f, Keyfall.Engine.Key.Enter);
-        Assert.True(below.state.IsFavorite);
+        Assert.True(below.State.IsFavorite);
         // The mouse hides the ring.
         f.Host.Tap(0, new Vector2(10, 10));
-        Assert.False(Nav.ringVisible);
+        Assert.False(Nav.RingVisible);
     }
 
     [Fact]
     public void Within_an_open_popup_the_arrows_reach_only_its_buttons()
     {
         using var f = HomeKit.Home(tab: 0);
-        var popup = Keyfall.UI.Bar.ResourcePopUps.Show(Keyfall.UI.Bar.ResourcePopUps.COINS)!;
+        var popup = Keyfall.UI.Bar.ResourcePopUps.Show(Keyfall.UI.Bar.ResourcePopUps.Coins)!;
         f.Host.StepSeconds(0.5f);
         var candidates = Nav.Candidates();
         Assert.NotEmpty(candidates);
-        Assert.All(candidates, c => Assert.NotNull(c.rect.GetComponentInParent<UIPopUp>()));
+        Assert.All(candidates, c => Assert.NotNull(c.Rect.GetComponentInParent<UIPopUp>()));
         // However far the arrows go, the ring stays on the popup's own buttons.
         foreach (var way in new[] { Keyfall.Engine.Key.Down, Keyfall.Engine.Key.Down, Keyfall.Engine.Key.Right, Keyfall.Engine.Key.Down, Keyfall.Engine.Key.Up, Keyfall.Engine.Key.Left })
         {
             Key(f, way);
-            Assert.NotNull(Nav.focusedComponent);
-            Assert.Same(popup, Nav.focusedComponent!.GetComponentInParent<UIPopUp>());
+            Assert.NotNull(Nav.FocusedComponent);
+            Assert.Same(popup, Nav.FocusedComponent!.GetComponentInParent<UIPopUp>());
         }
         // Its close button in the ring, Enter closes the popup.
-        Nav.SetFocus(popup.btnClose!);
+        Nav.SetFocus(popup.BtnClose!);
         Key(f, Keyfall.Engine.Key.Enter);
         f.Host.StepFrames(2);
-        Assert.False(popup.isShown);
+        Assert.False(popup.IsShown);
     }
 
     [Fact]
     public void Going_down_a_list_with_the_arrow_brings_the_next_rows_in()
     {
         using var f = HomeKit.Home(tab: 1);
-        var list = HomeKit.Songs.songList.list;
-        Nav.SetFocus(HomeKit.Cards(list).First().btnPlay ?? HomeKit.Cards(list).First().btnBuy);
+        var list = HomeKit.Songs.SongList.List;
+        Nav.SetFocus(HomeKit.Cards(list).First().BtnPlay ?? HomeKit.Cards(list).First().BtnBuy);
         var seen = new HashSet<int>();
         for (var i = 0; i < 14; i++)
         {
             Key(f, Keyfall.Engine.Key.Down);
             f.Host.StepFrames(20);
-            var card = Nav.focusedComponent?.GetComponentInParent<UISongCard>();
-            Assert.True(card is not null, $"step {i}: focus on {Nav.focusedComponent?.name} under {Nav.focusedComponent?.transform.parent?.name}/{Nav.focusedComponent?.transform.parent?.parent?.name}");
+            var card = Nav.FocusedComponent?.GetComponentInParent<UISongCard>();
+            Assert.True(card is not null, $"step {i}: focus on {Nav.FocusedComponent?.ObjectName} under {Nav.FocusedComponent?.Transform.Parent?.Name}/{Nav.FocusedComponent?.Transform.Parent?.Parent?.Name}");
             var index = list.IndexOf(card!.GetComponent<UIRect>()!);
             seen.Add(index);
             // The focused row is in view.
             card.GetComponent<UIRect>()!.GetCanvasRect(out var min, out var max);
-            list.scroll.rect.GetCanvasRect(out var vmin, out var vmax);
+            list.Scroll.Rect.GetCanvasRect(out var vmin, out var vmax);
             Assert.True(min.Y >= vmin.Y - 30 && max.Y <= vmax.Y + 30, $"row {index} is out of view");
         }
         Assert.True(seen.Max() >= 12, "the focus did not go down the list");
-        Assert.True(list.scroll.offset > 1500f);
+        Assert.True(list.Scroll.Offset > 1500f);
     }
 
     [Fact]
     public void Tab_goes_through_the_elements_and_reaches_the_search_box()
     {
         using var f = HomeKit.Home(tab: 1);
-        var search = HomeKit.Songs.search;
-        for (var i = 0; i < 12 && !search.isFocused; i++) Key(f, Keyfall.Engine.Key.Tab);
-        Assert.True(search.isFocused);
+        var search = HomeKit.Songs.Search;
+        for (var i = 0; i < 12 && !search.IsFocused; i++) Key(f, Keyfall.Engine.Key.Tab);
+        Assert.True(search.IsFocused);
         f.Host.Type("ode");
         f.Host.Step();
-        Assert.Equal("ode", search.text);
-        Assert.True(HomeKit.Songs.songList.isSearching);
+        Assert.Equal("ode", search.Text);
+        Assert.True(HomeKit.Songs.SongList.IsSearching);
     }
 
     [Theory]
@@ -255,13 +255,13 @@ public class FocusAndWheelTests
         }
         f.Host.Step();
         f.Host.Step();
-        Assert.True(HomeKit.Songs.search.isFocused);
-        Assert.Equal("", HomeKit.Songs.search.text);
+        Assert.True(HomeKit.Songs.Search.IsFocused);
+        Assert.Equal("", HomeKit.Songs.Search.Text);
         // The column keys type there and back does not leave the menu.
         f.Host.Type("dfjk");
         f.Host.Step();
         Key(f, Keyfall.Engine.Key.Backspace);
-        Assert.Equal("dfj", HomeKit.Songs.search.text);
+        Assert.Equal("dfj", HomeKit.Songs.Search.Text);
         Assert.False(HomeKit.IsShown<UIPopUpQuitGame>());
     }
 
@@ -269,35 +269,35 @@ public class FocusAndWheelTests
     public void The_wheel_scrolls_what_is_under_the_pointer_only()
     {
         using var f = HomeKit.Home(tab: 1);
-        var list = HomeKit.Songs.songList.list.scroll;
-        list.rect.GetCanvasRect(out var min, out var max);
+        var list = HomeKit.Songs.SongList.List.Scroll;
+        list.Rect.GetCanvasRect(out var min, out var max);
         f.Host.Wheel(-2f, HomeKit.ToScreen(f, (min + max) / 2f));
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(2 * UIScrollView.WheelStep, list.offset, 1);
+        Assert.Equal(2 * UIScrollView.WheelStep, list.Offset, 1);
         f.Host.Wheel(1f, HomeKit.ToScreen(f, (min + max) / 2f));
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(UIScrollView.WheelStep, list.offset, 1);
+        Assert.Equal(UIScrollView.WheelStep, list.Offset, 1);
         // Over the tab bar nothing scrolls.
         var home = UIMenuHomeController.Instance!;
-        home.tabButtons[2]!.rect.GetCanvasRect(out var tmin, out var tmax);
+        home.TabButtons[2]!.Rect.GetCanvasRect(out var tmin, out var tmax);
         f.Host.Wheel(-3f, HomeKit.ToScreen(f, (tmin + tmax) / 2f));
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(UIScrollView.WheelStep, list.offset, 1);
+        Assert.Equal(UIScrollView.WheelStep, list.Offset, 1);
         // Past the top it stops at the top.
         f.Host.Wheel(10f, HomeKit.ToScreen(f, (min + max) / 2f));
         f.Host.StepSeconds(0.8f);
-        Assert.Equal(0f, list.offset, 1);
+        Assert.Equal(0f, list.Offset, 1);
     }
 
     [Fact]
     public void The_wheel_over_the_settings_scrolls_the_settings()
     {
         using var f = HomeKit.Home(tab: 4);
-        var settings = f.Host.Engine.FindObjectOfType<UISettingViewController>()!.scroll!;
-        settings.rect.GetCanvasRect(out var min, out var max);
+        var settings = f.Host.Engine.FindObjectOfType<UISettingViewController>()!.Scroll!;
+        settings.Rect.GetCanvasRect(out var min, out var max);
         f.Host.Wheel(-1f, HomeKit.ToScreen(f, (min + max) / 2f));
         f.Host.StepSeconds(0.5f);
-        Assert.True(settings.offset > 100f);
+        Assert.True(settings.Offset > 100f);
     }
 }
 
@@ -308,9 +308,9 @@ public class TextFieldSameFrameTests
     {
         var rig = new UITestRig();
         var field = UIBuilder.TextField(rig.Root, new Vector2(700, 100), "Search");
-        field.escapeClears = true;
+        field.EscapeClears = true;
         var told = new List<string>();
-        field.onValueChanged = told.Add;
+        field.OnValueChanged = told.Add;
         rig.Host.Step();
         field.Focus();
         rig.Host.Type("moon");
@@ -318,8 +318,8 @@ public class TextFieldSameFrameTests
         rig.Host.Key(Keyfall.Engine.Key.Escape);
         rig.Host.Key(Keyfall.Engine.Key.Escape);
         rig.Host.Step();
-        Assert.Equal("", field.text);
-        Assert.False(field.isFocused);
+        Assert.Equal("", field.Text);
+        Assert.False(field.IsFocused);
         Assert.Equal("", told[^1]);
     }
 
@@ -330,6 +330,6 @@ public class TextFieldSameFrameTests
         f.Host.Type("/moon");
         f.Host.Step();
         f.Host.Step();
-        Assert.Equal("moon", HomeKit.Songs.search.text);
+        Assert.Equal("moon", HomeKit.Songs.Search.Text);
     }
 }

@@ -10,23 +10,23 @@ public class PopupCounterTextTests
     {
         var rig = new UITestRig();
         var counter = UIPopUpKit.Counter(rig.Root, 100, "+{0}");
-        Assert.Equal("+100", counter.text.text);
+        Assert.Equal("+100", counter.Text.Text);
         var done = 0;
-        counter.onFinished = () => done++;
+        counter.OnFinished = () => done++;
         counter.CountTo(1100, 1f);
         var seen = new List<long>();
         for (var i = 0; i < 10; i++)
         {
             rig.Host.Step(0.1f);
-            seen.Add(counter.shown);
-            Assert.Equal("+" + counter.shown, counter.text.text);
+            seen.Add(counter.Shown);
+            Assert.Equal("+" + counter.Shown, counter.Text.Text);
         }
         Assert.Equal(100 + (long)Math.Round(1000 * Easing.Evaluate(Ease.OutQuad, 0.3f)), seen[2]);
         Assert.Equal(seen.OrderBy(v => v), seen);
         Assert.All(seen, v => Assert.InRange(v, 100, 1100));
         Assert.Equal(1100, seen[^1]);
         Assert.Equal(1, done);
-        Assert.False(counter.isCounting);
+        Assert.False(counter.IsCounting);
     }
 
     [Fact]
@@ -36,15 +36,15 @@ public class PopupCounterTextTests
         var counter = UIPopUpKit.Counter(rig.Root, 0);
         counter.CountTo(500, 2f);
         rig.Host.Step(0.1f);
-        Assert.InRange(counter.shown, 1, 499);
-        counter.gameObject.SetActive(false);
-        Assert.Equal("500", counter.text.text);
+        Assert.InRange(counter.Shown, 1, 499);
+        counter.GameObject.SetActive(false);
+        Assert.Equal("500", counter.Text.Text);
 
-        counter.gameObject.SetActive(true);
+        counter.GameObject.SetActive(true);
         counter.CountTo(20, 2f); // counting down works the same way
         rig.Host.Step(0.1f);
         counter.Complete();
-        Assert.Equal(20, counter.shown);
-        Assert.Equal("20", counter.text.text);
+        Assert.Equal(20, counter.Shown);
+        Assert.Equal("20", counter.Text.Text);
     }
 }

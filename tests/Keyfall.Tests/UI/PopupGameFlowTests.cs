@@ -23,12 +23,12 @@ public class PopupGameFlowTests
         f.Host.StepSeconds(0.5f);
         f.TapOnCanvas("Play");
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
-        Assert.True(n.isShown);
+        Assert.True(n.IsShown);
 
         f.TapOnCanvas("ButtonOK");
-        Assert.False(n.isShown);
+        Assert.False(n.IsShown);
         Assert.Equal(1, closed);
-        Assert.False(UIPopUpManager.Instance.isBlackBGShown);
+        Assert.False(UIPopUpManager.Instance.IsBlackBGShown);
         f.TapOnCanvas("Play");
         Assert.Equal(SceneIDs.LoadingScene, f.Scene);
     }
@@ -45,23 +45,23 @@ public class PopupGameFlowTests
         Assert.Equal(baseline + 2, GameManager.Instance.BackActionCount);
 
         // Not the player's first run: no first-run tip opens over the board.
-        PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
-        GameManager.Instance.PlaySong(GameConfig.FIRST_SONG_ID_PLAY);
+        PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimePlayGame, 1);
+        GameManager.Instance.PlaySong(GameConfig.FirstSongIdPlay);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         f.Host.Step();
-        Assert.True(shop.gameObject.isDestroyed);
+        Assert.True(shop.GameObject.IsDestroyed);
         Assert.False(UIPopUpManager.IsShowingNotification);
         var game = UIPopUpManager.Instance;
         Assert.NotSame(home, game);
-        Assert.Empty(game.popups);
-        Assert.Equal(SceneIDs.MainGame, game.gameObject.scene!.buildIndex);
+        Assert.Empty(game.Popups);
+        Assert.Equal(SceneIDs.MainGame, game.GameObject.Scene!.BuildIndex);
 
         // The game scene's own back action (leave for home) lies under the popup opened here.
         var again = game.CreatePopUp(template.Template, PopUpAppearType.ScaleSmallToBig);
         Assert.Equal(2, template.Builds);
         f.Host.Back();
         f.Host.Step();
-        Assert.False(again.isShown);
+        Assert.False(again.IsShown);
         Assert.Equal(SceneIDs.MainGame, f.Scene);
         f.Host.Back();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
@@ -95,10 +95,10 @@ public class PopupGameFlowTests
         var baseline = GameManager.Instance.BackActionCount;
         var quit = m.CreatePopupQuitGame();
         Assert.IsType<UIPopUpQuitGame>(quit);
-        Assert.Equal(UIPopUpManager.QUIT_GAME, quit!.gameObject.name);
+        Assert.Equal(UIPopUpManager.QuitGame, quit!.GameObject.Name);
         f.Host.StepSeconds(0.5f);
         f.TapOnCanvas("ButtonStay");
-        Assert.False(quit.isShown);
+        Assert.False(quit.IsShown);
         Assert.False(f.Host.Engine.QuitRequested);
         Assert.Equal(baseline, GameManager.Instance.BackActionCount);
 
@@ -114,15 +114,15 @@ public class PopupGameFlowTests
         using var f = AtHome();
         f.Host.Back();
         f.Host.StepSeconds(0.5f);
-        var quit = UIPopUpManager.Instance.popups.OfType<UIPopUpQuitGame>().Single();
-        Assert.True(quit.isShown);
+        var quit = UIPopUpManager.Instance.Popups.OfType<UIPopUpQuitGame>().Single();
+        Assert.True(quit.IsShown);
         f.Host.Back(); // back closes the question itself
         f.Host.StepSeconds(0.5f);
-        Assert.False(quit.isShown);
+        Assert.False(quit.IsShown);
         Assert.False(f.Host.Engine.QuitRequested);
         f.Host.Back();
         f.Host.StepSeconds(0.5f);
-        Assert.True(quit.isShown);
+        Assert.True(quit.IsShown);
         f.TapOnCanvas("ButtonQuit");
         Assert.True(f.Host.Engine.QuitRequested);
     }
@@ -134,26 +134,26 @@ public class PopupGameFlowTests
         using var log = new LogCapture();
         var m = UIPopUpManager.Instance;
         Assert.Null(m.CreatePopupChristmas());
-        Assert.Contains(log.Lines, l => l.Contains(UIPopUpManager.EVENT_CHRISTMAS));
-        Assert.False(m.isBlackBGShown);
+        Assert.Contains(log.Lines, l => l.Contains(UIPopUpManager.EventChristmas));
+        Assert.False(m.IsBlackBGShown);
 
-        var previous = UIPopUpManager.FindTemplate(UIPopUpManager.EVENT_HALLOWEEN);
-        UIPopUpManager.RegisterTemplate(new PopUpTemplate<UIPopUpEvent>(UIPopUpManager.EVENT_HALLOWEEN,
+        var previous = UIPopUpManager.FindTemplate(UIPopUpManager.EventHalloween);
+        UIPopUpManager.RegisterTemplate(new PopUpTemplate<UIPopUpEvent>(UIPopUpManager.EventHalloween,
             parent => UIPopUpKit.Root<UIPopUpEvent>(parent, "Gift")));
         try
         {
             var won = 0;
             var popup = Assert.IsType<UIPopUpEvent>(m.CreatePopUpHalloween(() => won++, null));
-            Assert.True(popup.isShown);
-            Assert.Equal(UIPopUpManager.EVENT_HALLOWEEN, popup.gameObject.name);
-            popup.actionSuccess!();
+            Assert.True(popup.IsShown);
+            Assert.Equal(UIPopUpManager.EventHalloween, popup.GameObject.Name);
+            popup.ActionSuccess!();
             Assert.Equal(1, won);
-            Assert.Null(popup.actionFailure);
+            Assert.Null(popup.ActionFailure);
         }
         finally
         {
             if (previous is not null) UIPopUpManager.RegisterTemplate(previous);
-            else UIPopUpManager.UnregisterTemplate(UIPopUpManager.EVENT_HALLOWEEN);
+            else UIPopUpManager.UnregisterTemplate(UIPopUpManager.EventHalloween);
         }
     }
 }

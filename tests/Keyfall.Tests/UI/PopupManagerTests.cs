@@ -10,7 +10,7 @@ namespace Keyfall.Tests.UI;
 public class PopupAppearTests
 {
     // A 3:4 screen, wider than the design screen: popups rest at a scale below 1.
-    private static readonly Vector2 WideScreen = new(900, 1200);
+    private static readonly Vector2 _wideScreen = new(900, 1200);
 
     [Theory]
     [InlineData(PopUpAppearType.MoveDownToUp)]
@@ -19,9 +19,9 @@ public class PopupAppearTests
     [InlineData(PopUpAppearType.MoveLeftToRight)]
     public void Each_appearance_runs_from_its_start_along_its_curve_to_where_the_popup_rests(PopUpAppearType type)
     {
-        var rig = new UITestRig(WideScreen);
+        var rig = new UITestRig(_wideScreen);
         var m = UIPopUpManager.Instance;
-        var s = m.targetScale;
+        var s = m.TargetScale;
         Assert.InRange(s, 0.74f, 0.76f);
         var button = UIBuilder.Button(rig.Root, "Shop", null, ButtonStyle.Secondary).At(-300, 600);
         var rest = new Vector3(s, s, 1);
@@ -33,61 +33,61 @@ public class PopupAppearTests
             _ => (new Vector3(-1000, 0, 0), rest, Easing.Default),
         };
 
-        var popup = m.CreatePopUp(new CountingTemplate("P").Template, type, 0.4f, button.transform.position);
-        Near(startPos, popup.transform.position);
-        Near(startScale, popup.transform.localScale);
+        var popup = m.CreatePopUp(new CountingTemplate("P").Template, type, 0.4f, button.Transform.Position);
+        Near(startPos, popup.Transform.Position);
+        Near(startScale, popup.Transform.LocalScale);
 
         rig.Host.StepFrames(2, 0.05f); // a quarter of the way
         var k = Easing.Evaluate(ease, 0.25f);
-        Near(Vector3.Lerp(startPos, Vector3.Zero, k), popup.transform.position, 0.5f);
-        Near(Vector3.Lerp(startScale, rest, k), popup.transform.localScale, 0.002f);
+        Near(Vector3.Lerp(startPos, Vector3.Zero, k), popup.Transform.Position, 0.5f);
+        Near(Vector3.Lerp(startScale, rest, k), popup.Transform.LocalScale, 0.002f);
         // The layout agrees with the animation: laying the popup out again does not move it.
-        var at = popup.transform.position;
-        popup.rect.ForceLayout();
-        Near(at, popup.transform.position);
+        var at = popup.Transform.Position;
+        popup.Rect.ForceLayout();
+        Near(at, popup.Transform.Position);
 
         rig.Host.StepFrames(6, 0.05f);
-        Near(Vector3.Zero, popup.transform.position);
-        Near(rest, popup.transform.localScale, 1e-4f);
-        Assert.Equal(Vector2.Zero, popup.rect.anchoredPosition);
-        Assert.True(popup.isShown);
+        Near(Vector3.Zero, popup.Transform.Position);
+        Near(rest, popup.Transform.LocalScale, 1e-4f);
+        Assert.Equal(Vector2.Zero, popup.Rect.AnchoredPosition);
+        Assert.True(popup.IsShown);
     }
 
     [Fact]
     public void Without_an_appearance_a_popup_is_at_rest_at_once_and_a_full_screen_board_keeps_its_scale()
     {
-        var rig = new UITestRig(WideScreen);
+        var rig = new UITestRig(_wideScreen);
         var m = UIPopUpManager.Instance;
         var board = m.ShowFullScreen(new CountingTemplate("Board").Template);
-        Near(Vector3.Zero, board.transform.position);
-        Near(Vector3.One, board.transform.localScale);
+        Near(Vector3.Zero, board.Transform.Position);
+        Near(Vector3.One, board.Transform.LocalScale);
         var card = m.CreatePopUp(new CountingTemplate("Card").Template, PopUpAppearType.None);
-        Near(new Vector3(m.targetScale, m.targetScale, 1), card.transform.localScale);
+        Near(new Vector3(m.TargetScale, m.TargetScale, 1), card.Transform.LocalScale);
         rig.Host.Step();
-        Assert.True(m.isBlackBGShown);
+        Assert.True(m.IsBlackBGShown);
     }
 
     [Fact]
     public void A_reused_popup_closed_while_growing_grows_again_to_its_full_scale()
     {
-        var rig = new UITestRig(WideScreen);
+        var rig = new UITestRig(_wideScreen);
         var m = UIPopUpManager.Instance;
         var t = new CountingTemplate("Grow");
-        var rest = new Vector3(m.targetScale, m.targetScale, 1);
+        var rest = new Vector3(m.TargetScale, m.TargetScale, 1);
         var popup = m.CreatePopUp(t.Template, PopUpAppearType.ScaleSmallToBig);
         rig.Host.Step(0.05f);
-        Assert.True(popup.transform.localScale.X < rest.X);
+        Assert.True(popup.Transform.LocalScale.X < rest.X);
         popup.ClosePopUp(false);
-        Near(rest, popup.transform.localScale, 1e-4f); // rests where its animation would have ended
+        Near(rest, popup.Transform.LocalScale, 1e-4f); // rests where its animation would have ended
 
         Assert.Same(popup, m.CreatePopUp(t.Template, PopUpAppearType.None));
-        Near(rest, popup.transform.localScale, 1e-4f);
+        Near(rest, popup.Transform.LocalScale, 1e-4f);
         popup.ClosePopUp(false);
 
         m.CreatePopUp(t.Template, PopUpAppearType.ScaleSmallToBig);
-        Near(rest * new Vector3(0.7f, 0.7f, 1), popup.transform.localScale, 1e-4f);
+        Near(rest * new Vector3(0.7f, 0.7f, 1), popup.Transform.LocalScale, 1e-4f);
         rig.Host.StepSeconds(0.5f);
-        Near(rest, popup.transform.localScale, 1e-4f);
+        Near(rest, popup.Transform.LocalScale, 1e-4f);
         Assert.Equal(1, t.Builds);
     }
 
@@ -99,7 +99,7 @@ public class PopupAppearTests
     public void Popups_shrink_on_screens_wider_than_the_design_screen(int w, int h, float expected)
     {
         _ = new UITestRig(new Vector2(w, h));
-        Assert.Equal(expected, UIPopUpManager.Instance.targetScale, 3);
+        Assert.Equal(expected, UIPopUpManager.Instance.TargetScale, 3);
     }
 }
 
@@ -114,19 +114,19 @@ public class PopupReuseTests
         var b = new CountingTemplate("B");
         var pa = m.CreatePopUp(a.Template, PopUpAppearType.ScaleSmallToBig);
         var pb = m.CreatePopUp(b.Template, PopUpAppearType.ScaleSmallToBig);
-        Assert.Equal(new UIPopUp[] { pb, pa }, m.popups);
+        Assert.Equal(new UIPopUp[] { pb, pa }, m.Popups);
         pa.ClosePopUp(false);
         rig.Host.Step();
 
         var again = m.CreatePopUp(a.Template, PopUpAppearType.ScaleSmallToBig);
         Assert.Same(pa, again);
         Assert.Equal(1, a.Builds);
-        Assert.Equal("A", pa.gameObject.name);
-        Assert.Single(rig.Host.Engine.FindObjectsOfType<TestPopUp>(includeInactive: true), p => p.gameObject.name == "A");
-        Assert.Equal(new UIPopUp[] { pa, pb }, m.popups);
-        Assert.Equal(m.popupParent.childCount - 1, pa.transform.GetSiblingIndex());
+        Assert.Equal("A", pa.GameObject.Name);
+        Assert.Single(rig.Host.Engine.FindObjectsOfType<TestPopUp>(includeInactive: true), p => p.GameObject.Name == "A");
+        Assert.Equal(new UIPopUp[] { pa, pb }, m.Popups);
+        Assert.Equal(m.PopupParent.ChildCount - 1, pa.Transform.GetSiblingIndex());
         // Its activation step ran each time it became active.
-        Assert.Equal(2, pa.views);
+        Assert.Equal(2, pa.Views);
     }
 
     [Fact]
@@ -137,13 +137,13 @@ public class PopupReuseTests
         var kept = m.CreatePopUp(new CountingTemplate("Kept").Template, keepScale: true);
         var fitted = m.CreatePopUp(new CountingTemplate("Fitted").Template, keepScale: false);
         rig.Host.Step();
-        Assert.False(kept.isShown);
-        Assert.Equal(0, kept.views); // nothing of it ran while it was being built
-        Assert.False(m.isBlackBGShown);
+        Assert.False(kept.IsShown);
+        Assert.Equal(0, kept.Views); // nothing of it ran while it was being built
+        Assert.False(m.IsBlackBGShown);
         Assert.Equal(0, GameManager.Instance.BackActionCount);
-        Near(Vector3.One, kept.transform.localScale);
-        Near(new Vector3(m.targetScale, m.targetScale, 1), fitted.transform.localScale);
-        Assert.Equal(2, m.popups.Count);
+        Near(Vector3.One, kept.Transform.LocalScale);
+        Near(new Vector3(m.TargetScale, m.TargetScale, 1), fitted.Transform.LocalScale);
+        Assert.Equal(2, m.Popups.Count);
     }
 }
 
@@ -154,31 +154,31 @@ public class PopupBackgroundTests
     {
         var rig = new UITestRig();
         var m = UIPopUpManager.Instance;
-        var bg = m.blackBG.transform;
-        int Below(UIPopUp p) => p.transform.GetSiblingIndex() - 1;
+        var bg = m.BlackBG.Transform;
+        int Below(UIPopUp p) => p.Transform.GetSiblingIndex() - 1;
 
         var a = m.CreatePopUp(new CountingTemplate("A").Template, PopUpAppearType.ScaleSmallToBig);
-        Assert.True(m.isBlackBGShown);
-        Assert.Equal(0f, m.blackBG.image.alpha);
+        Assert.True(m.IsBlackBGShown);
+        Assert.Equal(0f, m.BlackBG.Image.Alpha);
         rig.Host.StepSeconds(0.1f);
-        Assert.InRange(m.blackBG.image.alpha, 0.2f, 0.95f);
+        Assert.InRange(m.BlackBG.Image.Alpha, 0.2f, 0.95f);
         rig.Host.StepSeconds(0.15f);
-        Assert.Equal(1f, m.blackBG.image.alpha);
+        Assert.Equal(1f, m.BlackBG.Image.Alpha);
         Assert.Equal(Below(a), bg.GetSiblingIndex());
 
         var b = m.CreatePopUp(new CountingTemplate("B").Template, PopUpAppearType.ScaleSmallToBig);
         Assert.Equal(Below(b), bg.GetSiblingIndex()); // the older popup is dimmed too
-        Assert.Equal(1f, m.blackBG.image.alpha); // already shown: no second fade
+        Assert.Equal(1f, m.BlackBG.Image.Alpha); // already shown: no second fade
         b.ClosePopUp(false);
         Assert.Equal(Below(a), bg.GetSiblingIndex());
 
         var c = m.CreatePopUp(new CountingTemplate("C").Template, PopUpAppearType.ScaleSmallToBig, hasBlackBG: false);
         Assert.Equal(Below(a), bg.GetSiblingIndex()); // c stands undimmed on top
         a.ClosePopUp(false);
-        Assert.True(m.isBlackBGShown); // hidden only when no popup is left open
+        Assert.True(m.IsBlackBGShown); // hidden only when no popup is left open
         Assert.Equal(Below(c), bg.GetSiblingIndex());
         c.ClosePopUp(false);
-        Assert.False(m.isBlackBGShown);
+        Assert.False(m.IsBlackBGShown);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public class PopupBackgroundTests
         _ = new UITestRig();
         var m = UIPopUpManager.Instance;
         m.CreatePopUp(new CountingTemplate("Tip").Template, PopUpAppearType.MoveDownToUp, hasBlackBG: false);
-        Assert.False(m.isBlackBGShown);
+        Assert.False(m.IsBlackBGShown);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class PopupBackgroundTests
         rig.Host.StepSeconds(0.5f);
         rig.Tap(CenterOf(play));
         Assert.Equal(0, clicks);
-        Assert.True(popup.isShown);
+        Assert.True(popup.IsShown);
         popup.ClosePopUp(false);
         rig.Tap(CenterOf(play));
         Assert.Equal(1, clicks);
@@ -225,16 +225,16 @@ public class PopupBackButtonTests
         var b = m.CreatePopUp(new CountingTemplate("B").Template, PopUpAppearType.ScaleSmallToBig);
         Assert.Equal(2, GameManager.Instance.BackActionCount);
         Back(rig);
-        Assert.False(b.isShown);
-        Assert.True(a.isShown);
-        Assert.True(m.isBlackBGShown);
+        Assert.False(b.IsShown);
+        Assert.True(a.IsShown);
+        Assert.True(m.IsBlackBGShown);
         Back(rig);
-        Assert.False(a.isShown);
-        Assert.False(m.isBlackBGShown);
+        Assert.False(a.IsShown);
+        Assert.False(m.IsBlackBGShown);
         Assert.Equal(0, GameManager.Instance.BackActionCount);
         Back(rig); // nothing left: nothing happens
         Assert.Equal(0, sounds.Count);
-        Assert.Equal(1, b.closes);
+        Assert.Equal(1, b.Closes);
     }
 
     [Fact]
@@ -249,13 +249,13 @@ public class PopupBackButtonTests
         var b = m.CreatePopUp(new CountingTemplate("B").Template, PopUpAppearType.ScaleSmallToBig, hasBlackBG: true);
         rig.Host.StepSeconds(0.5f);
 
-        rig.Tap(CenterOf(b.btnClose!));
-        Assert.False(b.isShown);
+        rig.Tap(CenterOf(b.BtnClose!));
+        Assert.False(b.IsShown);
         Assert.Equal(1, sounds.Count); // the close sounds once, not once more for the button
         Assert.Equal(2, GameManager.Instance.BackActionCount);
 
         Back(rig);
-        Assert.False(a.isShown);
+        Assert.False(a.IsShown);
         Assert.Equal(0, sceneBack);
         Back(rig);
         Assert.Equal(1, sceneBack); // the layer beneath the popups
@@ -273,7 +273,7 @@ public class PopupBackButtonTests
         m.CreatePopUp(t.Template, PopUpAppearType.ScaleSmallToBig);
         Assert.Equal(2, GameManager.Instance.BackActionCount);
         Back(rig);
-        Assert.False(a.isShown);
+        Assert.False(a.IsShown);
         Back(rig);
         Assert.Equal(1, sceneBack);
     }
@@ -286,15 +286,15 @@ public class PopupBackButtonTests
         GameManager.Instance.AddButtonBackAction(() => sceneBack++);
         var m = UIPopUpManager.Instance;
         var a = m.CreatePopUp(new CountingTemplate("Wheel").Template, PopUpAppearType.ScaleSmallToBig);
-        a.refuse = true;
+        a.Refuse = true;
         Back(rig);
         Back(rig);
-        Assert.True(a.isShown);
-        Assert.Equal(2, a.closes);
+        Assert.True(a.IsShown);
+        Assert.Equal(2, a.Closes);
         Assert.Equal(0, sceneBack);
-        a.refuse = false;
+        a.Refuse = false;
         Back(rig);
-        Assert.False(a.isShown);
+        Assert.False(a.IsShown);
         Back(rig);
         Assert.Equal(1, sceneBack);
     }
@@ -312,7 +312,7 @@ public class PopupBackButtonTests
         hidden.ClosePopUp();
         Assert.Equal(1, GameManager.Instance.BackActionCount);
         Back(rig);
-        Assert.False(a.isShown);
+        Assert.False(a.IsShown);
     }
 }
 
@@ -329,7 +329,7 @@ public class PopupBannerTests
         if (removed) Keyfall.Progress.ProfileManager.Instance.IsRemoveAds = true;
         var m = UIPopUpManager.Instance;
         var n = 0;
-        m.bannerResizer = () => n++;
+        m.BannerResizer = () => n++;
         m.SetupBanner();
         Assert.Equal(resizes, n);
     }

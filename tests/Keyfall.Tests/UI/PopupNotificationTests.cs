@@ -20,20 +20,20 @@ public class PopupNotificationTests
         var m = UIPopUpManager.Instance;
         Assert.False(UIPopUpManager.IsShowingNotification);
         var n = m.ShowNotification("PLAY_FAILED", "NOT_ENOUGHT_LIFE");
-        Assert.Equal("Can't play", n.title!.text);
-        Assert.Equal(Localization.Get("NOT_ENOUGHT_LIFE"), n.description!.text);
-        Assert.Equal("OK", n.btnClose!.label!.text);
-        Assert.True(m.isShowNotifi);
+        Assert.Equal("Can't play", n.Title!.Text);
+        Assert.Equal(Localization.Get("NOT_ENOUGHT_LIFE"), n.Description!.Text);
+        Assert.Equal("OK", n.BtnClose!.Label!.Text);
+        Assert.True(m.IsShowNotifi);
         Assert.True(UIPopUpManager.IsShowingNotification);
-        Assert.True(m.isBlackBGShown);
-        Assert.Equal(0.7f * m.targetScale, n.transform.localScale.X, 4); // small-to-big
-        rig.Host.StepSeconds(UIPopUpManager.TIME_APPEAR + 0.05f);
-        Assert.Equal(m.targetScale, n.transform.localScale.X, 4);
+        Assert.True(m.IsBlackBGShown);
+        Assert.Equal(0.7f * m.TargetScale, n.Transform.LocalScale.X, 4); // small-to-big
+        rig.Host.StepSeconds(UIPopUpManager.TimeAppear + 0.05f);
+        Assert.Equal(m.TargetScale, n.Transform.LocalScale.X, 4);
 
-        rig.Tap(CenterOf(n.btnClose));
-        Assert.False(n.isShown);
-        Assert.False(m.isShowNotifi);
-        Assert.False(m.isBlackBGShown);
+        rig.Tap(CenterOf(n.BtnClose));
+        Assert.False(n.IsShown);
+        Assert.False(m.IsShowNotifi);
+        Assert.False(m.IsBlackBGShown);
         Assert.Equal(0, GameManager.Instance.BackActionCount);
     }
 
@@ -49,8 +49,8 @@ public class PopupNotificationTests
         n = m.ShowNotification("CONNECTION", "NO_NETWORK_AVAILABLE", () =>
         {
             runs++;
-            Assert.False(n!.isShown); // already closed when it runs
-            Assert.False(m.isShowNotifi);
+            Assert.False(n!.IsShown); // already closed when it runs
+            Assert.False(m.IsShowNotifi);
         });
         rig.Host.StepSeconds(0.5f);
         if (byBack)
@@ -58,13 +58,13 @@ public class PopupNotificationTests
             rig.Host.Back();
             rig.Host.Step();
         }
-        else rig.Tap(CenterOf(n.btnClose!));
+        else rig.Tap(CenterOf(n.BtnClose!));
         Assert.Equal(1, runs);
 
         // Shown again without an action, the old one does not come back.
         m.ShowNotification("CONNECTION", "NO_NETWORK_AVAILABLE");
         rig.Host.StepSeconds(0.5f);
-        rig.Tap(CenterOf(n.btnClose!));
+        rig.Tap(CenterOf(n.BtnClose!));
         Assert.Equal(1, runs);
     }
 
@@ -75,21 +75,21 @@ public class PopupNotificationTests
         var m = UIPopUpManager.Instance;
         var plain = m.ShowNotificationText("Reward Gift Failed!", "Please <b>try</b> again!");
         Assert.IsType<UIPopUpNotificationPlainText>(plain);
-        Assert.Equal("Reward Gift Failed!", plain.title!.text);
-        Assert.Equal("Please <b>try</b> again!", plain.description!.text);
+        Assert.Equal("Reward Gift Failed!", plain.Title!.Text);
+        Assert.Equal("Please <b>try</b> again!", plain.Description!.Text);
 
         var mixed = m.CreateNotificationPopUp("FAILED", "Song's data can't be read. Please try another song!");
         Assert.IsType<UIPopUpNotification>(mixed);
         Assert.NotSame(plain, mixed);
-        Assert.Equal("Failed", mixed.title!.text);
-        Assert.Equal("Song's data can't be read. Please try another song!", mixed.description!.text);
+        Assert.Equal("Failed", mixed.Title!.Text);
+        Assert.Equal("Song's data can't be read. Please try another song!", mixed.Description!.Text);
 
         var rich = m.CreateNotificationPopUp("Permission Needed", "Allow <color=#ff4444>storage</color> access<br>to add songs.");
         Assert.Same(mixed, rich);
-        Assert.Equal("Allow storage access\nto add songs.", rich.description!.text);
+        Assert.Equal("Allow storage access\nto add songs.", rich.Description!.Text);
         var plainAgain = m.CreateNotificationPopUp("a < b", "x<y", null, withoutRichText: true);
         Assert.Same(plain, plainAgain);
-        Assert.Equal("x<y", plainAgain.description!.text);
+        Assert.Equal("x<y", plainAgain.Description!.Text);
     }
 
     [Fact]
@@ -101,15 +101,15 @@ public class PopupNotificationTests
         var n = m.ShowNotificationText("Reward Gift Success!", "Hope you have fun with new game's event ^^!",
             () => m.ShowNotificationText("Next", "More to come", () => second++));
         rig.Host.StepSeconds(0.5f);
-        rig.Tap(CenterOf(n.btnClose!));
-        Assert.True(n.isShown); // the same object, shown again
-        Assert.Equal("Next", n.title!.text);
-        Assert.True(m.isShowNotifi);
+        rig.Tap(CenterOf(n.BtnClose!));
+        Assert.True(n.IsShown); // the same object, shown again
+        Assert.Equal("Next", n.Title!.Text);
+        Assert.True(m.IsShowNotifi);
         Assert.Equal(1, GameManager.Instance.BackActionCount);
         rig.Host.Back();
         rig.Host.Step();
         Assert.Equal(1, second);
-        Assert.False(m.isShowNotifi);
+        Assert.False(m.IsShowNotifi);
     }
 
     [Fact]
@@ -120,9 +120,9 @@ public class PopupNotificationTests
         var rich = m.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
         var plain = m.ShowNotificationText("Hello", "World");
         plain.ClosePopUp();
-        Assert.True(m.isShowNotifi);
+        Assert.True(m.IsShowNotifi);
         rich.ClosePopUp();
-        Assert.False(m.isShowNotifi);
+        Assert.False(m.IsShowNotifi);
     }
 
     [Fact]
@@ -131,20 +131,20 @@ public class PopupNotificationTests
         _ = Rig();
         var m = UIPopUpManager.Instance;
         var n = m.ShowNotificationText("Short", "One line.");
-        var shortHeight = n.card!.image.rect.height;
+        var shortHeight = n.Card!.Image.Rect.Height;
         AssertLaidOut(n);
         m.ShowNotificationText("Long", string.Join(" ", Enumerable.Repeat("A message that goes on and on.", 8)));
-        Assert.True(n.card.image.rect.height > shortHeight + 100);
+        Assert.True(n.Card.Image.Rect.Height > shortHeight + 100);
         AssertLaidOut(n);
         m.ShowNotificationText("Short", "One line.");
-        Assert.Equal(shortHeight, n.card.image.rect.height);
+        Assert.Equal(shortHeight, n.Card.Image.Rect.Height);
 
         static void AssertLaidOut(UIPopUpNotification n)
         {
-            n.card!.image.rect.GetCanvasRect(out var cardMin, out var cardMax);
-            n.title!.rect.GetCanvasRect(out var titleMin, out var titleMax);
-            n.description!.rect.GetCanvasRect(out var textMin, out var textMax);
-            n.btnClose!.rect.GetCanvasRect(out var okMin, out var okMax);
+            n.Card!.Image.Rect.GetCanvasRect(out var cardMin, out var cardMax);
+            n.Title!.Rect.GetCanvasRect(out var titleMin, out var titleMax);
+            n.Description!.Rect.GetCanvasRect(out var textMin, out var textMax);
+            n.BtnClose!.Rect.GetCanvasRect(out var okMin, out var okMax);
             Assert.True(titleMax.Y <= cardMax.Y && titleMin.Y >= textMax.Y, "title above the text");
             Assert.True(textMin.Y >= okMax.Y, "text above the button");
             Assert.True(okMin.Y >= cardMin.Y, "button inside the card");

@@ -7,16 +7,16 @@ namespace Keyfall.Tests.UI;
 /// <summary>A popup that counts its view refreshes and can be told to refuse closing.</summary>
 public sealed class TestPopUp : UIPopUp
 {
-    public int views;
-    public bool refuse;
-    public int closes;
+    public int Views;
+    public bool Refuse;
+    public int Closes;
 
-    public override void UpdateView() => views++;
+    public override void UpdateView() => Views++;
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
-        closes++;
-        if (refuse) return;
+        Closes++;
+        if (Refuse) return;
         base.ClosePopUp(hasSound, closeByButtonBack);
     }
 }
@@ -32,7 +32,7 @@ public sealed class CountingTemplate
             var popup = UIPopUpKit.Root<TestPopUp>(parent, name);
             var card = UIPopUpKit.Card(popup, new Vector2(600, 400));
             UIPopUpKit.Heading(card, name);
-            popup.btnClose = UIPopUpKit.CloseButton(card).Named(name + "_Close");
+            popup.BtnClose = UIPopUpKit.CloseButton(card).Named(name + "_Close");
             return popup;
         });
     }
@@ -57,11 +57,11 @@ internal static class PopupTesting
     /// <summary>Catches the button sound for the length of a test.</summary>
     public sealed class ClickSounds : IDisposable
     {
-        private readonly Action? m_previous = UIButton.ClickSound;
+        private readonly Action? _previous = UIButton.ClickSound;
         public int Count;
 
         public ClickSounds() => UIButton.ClickSound = () => Count++;
 
-        public void Dispose() => UIButton.ClickSound = m_previous;
+        public void Dispose() => UIButton.ClickSound = _previous;
     }
 }

@@ -13,7 +13,7 @@ public class ProfileNoticeTests
     public enum Trouble { SavesCannotBeWritten, DamagedProfile, LockedProfile }
 
     private static UIPopUpNotification? OpenNotice() =>
-        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().FirstOrDefault(p => p.isShown) : null;
+        UIPopUpManager.HasInstance ? UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().FirstOrDefault(p => p.IsShown) : null;
 
     [Theory]
     [InlineData(Trouble.SavesCannotBeWritten, "SAVE_FAILED")]
@@ -23,9 +23,9 @@ public class ProfileNoticeTests
     {
         Localization.Reset();
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
         var saves = Path.Combine(f.Data.Path, "saves");
-        var stored = Path.Combine(saves, UserDataStore.KEY);
+        var stored = Path.Combine(saves, UserDataStore.Key);
         FileStream? locked = null;
         switch (trouble)
         {
@@ -49,7 +49,7 @@ public class ProfileNoticeTests
             f.Host.StepFrames(2);
             var notice = OpenNotice();
             Assert.NotNull(notice);
-            var text = notice!.description!.text;
+            var text = notice!.Description!.Text;
             Assert.StartsWith(Localization.Get(term)[..20], text);
             var where = trouble switch
             {
@@ -76,7 +76,7 @@ public class ProfileNoticeTests
     {
         Localization.Reset();
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
         var saves = Path.Combine(f.Data.Path, "saves");
         File.WriteAllText(saves, "a file where the saves folder should be");
         f.Start();
@@ -88,18 +88,18 @@ public class ProfileNoticeTests
         Assert.True(profile.IsUnsaved);
         f.Host.Back();
         f.Host.Step();
-        var quit = UIPopUpManager.Instance.popups.OfType<UIPopUpQuitGame>().Single(p => p.isShown);
-        Assert.Equal(Localization.Get("QUIT_GAME_TEXT_UNSAVED"), quit.txtBody!.text);
+        var quit = UIPopUpManager.Instance.Popups.OfType<UIPopUpQuitGame>().Single(p => p.IsShown);
+        Assert.Equal(Localization.Get("QUIT_GAME_TEXT_UNSAVED"), quit.TxtBody!.Text);
         quit.ClosePopUp();
 
         // The folder can be written again: the next change saves everything kept so far.
         File.Delete(saves);
         profile.Diamond = 3;
         Assert.False(profile.IsUnsaved);
-        var back = UserDataModel.FromJson(new SaveFileStore(saves, GameServices.Settings.SaveFilePassword).Load(UserDataStore.KEY), 15)!;
-        Assert.Equal((40, 3), (back.coin, back.diamond));
+        var back = UserDataModel.FromJson(new SaveFileStore(saves, GameServices.Settings.SaveFilePassword).Load(UserDataStore.Key), 15)!;
+        Assert.Equal((40, 3), (back.Coin, back.Diamond));
         f.Host.Back();
         f.Host.Step();
-        Assert.Equal(Localization.Get("QUIT_GAME_TEXT"), quit.txtBody.text);
+        Assert.Equal(Localization.Get("QUIT_GAME_TEXT"), quit.TxtBody.Text);
     }
 }

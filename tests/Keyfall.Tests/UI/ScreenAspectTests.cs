@@ -54,14 +54,14 @@ public class ScreenAspectTests
         Localization.Reset();
         var data = new TempFolder();
         var prefs = new SettingsStore(data.Path);
-        prefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
-        prefs.SetInt(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 1);
+        prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimePlayGame, 1);
+        prefs.SetInt(PlayerPrefDefine.FirstTimeBackMenu, 1);
         prefs.Save();
         var host = new HeadlessHost(data.Path, new Vector2(w, h));
         var game = KeyfallGame.Create(host.Engine, new GameHostServices { Http = FakeHttpClient.Serving(new()), FileLog = false, RegionCheck = new ScriptedRegionCheck() });
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
+        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome, 600));
         host.StepSeconds(0.5f);
         return (host, game, data);
     }
@@ -73,18 +73,18 @@ public class ScreenAspectTests
         foreach (var el in engine.FindObjectsOfType<UIElement>())
         {
             if (el is not (UIText or UIButton or UITextField)) continue;
-            if (UnderMask(el.transform) || el.GetComponentInParent<Keyfall.UI.Themes.UIThemeBackdrop>() is not null) continue;
-            if (el is UIText t && string.IsNullOrEmpty(t.text)) continue;
-            el.rect.GetCanvasRect(out var min, out var max);
+            if (UnderMask(el.Transform) || el.GetComponentInParent<Keyfall.UI.Themes.UIThemeBackdrop>() is not null) continue;
+            if (el is UIText t && string.IsNullOrEmpty(t.Text)) continue;
+            el.Rect.GetCanvasRect(out var min, out var max);
             Assert.True(min.X >= -half.X && max.X <= half.X && min.Y >= -half.Y && max.Y <= half.Y,
-                $"{where}: {el.gameObject.name} ({min}..{max}) leaves the screen ({half})");
+                $"{where}: {el.GameObject.Name} ({min}..{max}) leaves the screen ({half})");
         }
     }
 
     private static bool UnderMask(Transform t)
     {
-        for (var p = t.parent; p is not null; p = p.parent)
-            if (p.gameObject.GetComponent<RectMask>() is not null) return true;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p.GameObject.GetComponent<RectMask>() is not null) return true;
         return false;
     }
 
@@ -117,20 +117,20 @@ public class ScreenAspectTests
         try
         {
             GameManager.Instance.PlaySong(200080);
-            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MainGame, 600));
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MainGame, 600));
             Assert.True(host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 600));
             host.StepFrames(5);
             var engine = host.Engine;
             var cam = engine.Camera;
             var halfW = cam.HalfWidth(engine.ScreenSize);
-            foreach (var tile in RunRecords.Of(host.Engine).Board!.Game.listNoteActive)
+            foreach (var tile in RunRecords.Of(host.Engine).Board!.Game.ListNoteActive)
             {
-                var x = tile.m_Transform.position.X;
-                var half = tile.noteNormal.size.X * MathF.Abs(tile.m_Transform.lossyScale.X) / 2f;
-                Assert.True(x - half >= cam.position.X - halfW - 0.01f && x + half <= cam.position.X + halfW + 0.01f, $"{w}x{h}: a column ({x - half}..{x + half}) leaves the view ({cam.position.X - halfW}..{cam.position.X + halfW}, size {cam.orthographicSize})");
+                var x = tile.TransformValue.Position.X;
+                var half = tile.NoteNormal.Size.X * MathF.Abs(tile.TransformValue.LossyScale.X) / 2f;
+                Assert.True(x - half >= cam.Position.X - halfW - 0.01f && x + half <= cam.Position.X + halfW + 0.01f, $"{w}x{h}: a column ({x - half}..{x + half}) leaves the view ({cam.Position.X - halfW}..{cam.Position.X + halfW}, size {cam.OrthographicSize})");
             }
             // The bottom of the view stays where the board stands.
-            Assert.Equal(-MainGameBoard.CAMERA_SIZE, cam.position.Y - cam.orthographicSize, 3);
+            Assert.Equal(-MainGameBoard.CameraSize, cam.Position.Y - cam.OrthographicSize, 3);
             AssertUnclipped(engine, $"{w}x{h} run");
         }
         finally { game.Dispose(); data.Dispose(); }

@@ -37,20 +37,20 @@ public class ScreenFittingTests
         KeyfallGame.ProvideServices(host.Engine);
         var go = new GameObject("board");
         var fit = go.AddComponent<ScaleWithScreen>();
-        Assert.Equal(Vector2.One, fit.lastScale);
-        fit.mode = ScaleMode.KeepHeight;
-        Assert.Equal(0.8205f, go.transform.localScale.X, 3);
-        Assert.Equal(1f, go.transform.localScale.Y);
+        Assert.Equal(Vector2.One, fit.LastScale);
+        fit.Mode = ScaleMode.KeepHeight;
+        Assert.Equal(0.8205f, go.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, go.Transform.LocalScale.Y);
 
         host.Engine.ScreenSize = new Vector2(1536, 2048);
         go.SetActive(false);
         go.SetActive(true);
-        Assert.Equal(0.8205f, go.transform.localScale.X, 3); // not asked to follow
-        fit.scaleOnEnable = true;
+        Assert.Equal(0.8205f, go.Transform.LocalScale.X, 3); // not asked to follow
+        fit.ScaleOnEnable = true;
         go.SetActive(false);
         go.SetActive(true);
-        Assert.Equal(1.3333f, go.transform.localScale.X, 3);
-        Assert.Equal(new Vector2(1.3333f, 1f), new Vector2(MathF.Round(fit.lastScale.X, 4), fit.lastScale.Y));
+        Assert.Equal(1.3333f, go.Transform.LocalScale.X, 3);
+        Assert.Equal(new Vector2(1.3333f, 1f), new Vector2(MathF.Round(fit.LastScale.X, 4), fit.LastScale.Y));
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class ScreenFittingTests
         KeyfallGame.ProvideServices(new HeadlessHost(screen: screen).Engine);
         var go = new GameObject("canvas");
         go.AddComponent<CanvasAutoScaler>();
-        Assert.Equal(autoScaler, go.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(autoScaler, go.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
     }
 
     [Theory]
@@ -82,7 +82,7 @@ public class ScreenFittingTests
     [Fact]
     public void World_points_map_onto_the_canvas_clamped_to_the_screen()
     {
-        var cam = new Camera { orthographicSize = 3.6f };
+        var cam = new Camera { OrthographicSize = 3.6f };
         var screen = new Vector2(750, 1334);
         var canvas = new Vector2(1080, 1920);
         UITestRig.Near(new Vector2(0, 960), UIExtensions.UIToWorldPosition(cam, new Vector2(0, 3.6f), screen, canvas));

@@ -31,16 +31,16 @@ public class SongFailureTests
             // The track loader hands over an event file whose tile length is not a length.
             GameManager.Instance.LoadSongStreaming = () =>
             {
-                GameManager.Instance.m_currentSongMusicData = new SongMusicDataModel { DurationNote = 0f, eventList = new() };
-                EventDispatcher.Instance.PostEvent(EventID.LoadSongSucess);
+                GameManager.Instance.CurrentSongMusicData = new SongMusicDataModel { DurationNote = 0f, EventList = new() };
+                EventDispatcher.Instance.PostEvent(EventID.LoadSongSuccess);
             };
         }
         GameManager.Instance.PlaySong(song);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         f.Host.StepFrames(2);
-        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
-        Assert.Equal(Localization.Get("SONG_FILE_DAMAGED"), notice.description!.text);
-        Assert.NotEqual(Localization.Get("LOAD_SONG_FAILED"), notice.description.text);
+        var notice = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown);
+        Assert.Equal(Localization.Get("SONG_FILE_DAMAGED"), notice.Description!.Text);
+        Assert.NotEqual(Localization.Get("LOAD_SONG_FAILED"), notice.Description.Text);
     }
 
     [Theory]
@@ -62,8 +62,8 @@ public class SongFailureTests
             GameManager.Instance.PlaySong(song);
             Assert.True(f.RunUntilScene(SceneIDs.LoadingScene, 5));
             var loading = LoadingSceneController.Current!;
-            Assert.True(f.Host.StepUntil(() => loading.failurePanel!.activeSelf, 60 * 10));
-            Assert.Equal(Localization.Get(term), loading.failureText!.text);
+            Assert.True(f.Host.StepUntil(() => loading.FailurePanel!.ActiveSelf, 60 * 10));
+            Assert.Equal(Localization.Get(term), loading.FailureText!.Text);
         }
         finally
         {

@@ -17,7 +17,7 @@ public class SongListTests
     {
         HomeKit.Songs.ChangeTab(type, true);
         f.Host.StepFrames(2);
-        return HomeKit.Songs.songList;
+        return HomeKit.Songs.SongList;
     }
 
     [Fact]
@@ -26,19 +26,19 @@ public class SongListTests
         using var f = HomeKit.Home(tab: 1);
         var store = GameManager.Instance.StoreData;
         var normal = Showing(f, SongListType.Normal);
-        Assert.Equal(store.GetListSongLevelMergedAds().Select(s => s.ID), normal.shown.Select(s => s.ID));
+        Assert.Equal(store.GetListSongLevelMergedAds().Select(s => s.ID), normal.Shown.Select(s => s.ID));
         Assert.Equal("Level 1", normal.StateAt(0).Header);
         Assert.Equal(290f, normal.StateAt(0).Height);
         Assert.Null(normal.StateAt(1).Header);
-        var firsts = normal.shown.Select((s, i) => (s, i)).Where(x => store.IsFirstSongInLevel(x.s)).Select(x => x.i);
+        var firsts = normal.Shown.Select((s, i) => (s, i)).Where(x => store.IsFirstSongInLevel(x.s)).Select(x => x.i);
         Assert.All(firsts, i => Assert.NotNull(normal.StateAt(i).Header));
 
-        var premium = Showing(f, SongListType.Predium);
-        Assert.Equal(store.GetListSongPremium().Select(s => s.ID), premium.shown.Select(s => s.ID));
-        Assert.All(Enumerable.Range(0, premium.shown.Count), i => Assert.Null(premium.StateAt(i).Header));
+        var premium = Showing(f, SongListType.Premium);
+        Assert.Equal(store.GetListSongPremium().Select(s => s.ID), premium.Shown.Select(s => s.ID));
+        Assert.All(Enumerable.Range(0, premium.Shown.Count), i => Assert.Null(premium.StateAt(i).Header));
 
         var favourites = Showing(f, SongListType.Favorite);
-        Assert.Empty(favourites.shown);
+        Assert.Empty(favourites.Shown);
     }
 
     [Fact]
@@ -46,15 +46,15 @@ public class SongListTests
     {
         using var f = HomeKit.Home(tab: 1);
         var normal = Showing(f, SongListType.Normal);
-        var card = HomeKit.Cards(normal.list).First(c => c.state.ShowFavorite);
-        HomeKit.Tap(f, card.btnFavorite!);
-        Assert.True(card.state.IsFavorite);
-        Assert.Contains(card.song!.ID, ProfileManager.Instance.Profile.ListSongFavoriteID);
+        var card = HomeKit.Cards(normal.List).First(c => c.State.ShowFavorite);
+        HomeKit.Tap(f, card.BtnFavorite!);
+        Assert.True(card.State.IsFavorite);
+        Assert.Contains(card.Song!.ID, ProfileManager.Instance.Profile.ListSongFavoriteID);
         var favourites = Showing(f, SongListType.Favorite);
-        Assert.Equal(new[] { card.song.ID }, favourites.shown.Select(s => s.ID));
+        Assert.Equal(new[] { card.Song.ID }, favourites.Shown.Select(s => s.ID));
         // Taking it out there takes it out of the list at once.
-        HomeKit.Tap(f, HomeKit.Cards(favourites.list).Single().btnFavorite!);
-        Assert.Empty(favourites.shown);
+        HomeKit.Tap(f, HomeKit.Cards(favourites.List).Single().BtnFavorite!);
+        Assert.Empty(favourites.Shown);
     }
 
     [Theory]
@@ -65,14 +65,14 @@ public class SongListTests
     {
         using var f = HomeKit.Home(tab: 1);
         var list = Showing(f, SongListType.Normal);
-        list.list.scroll.ScrollTo(900);
-        HomeKit.Songs.search.SetText(text, notify: true);
+        list.List.Scroll.ScrollTo(900);
+        HomeKit.Songs.Search.SetText(text, notify: true);
         f.Host.Step();
-        Assert.True(list.isSearching);
-        Assert.Equal(GameManager.Instance.StoreData.SearchSong(text).Select(s => s.ID), list.shown.Select(s => s.ID));
-        Assert.NotEmpty(list.shown);
-        Assert.Equal(0f, list.list.scroll.offset);
-        Assert.All(Enumerable.Range(0, list.shown.Count), i => Assert.Null(list.StateAt(i).Header));
+        Assert.True(list.IsSearching);
+        Assert.Equal(GameManager.Instance.StoreData.SearchSong(text).Select(s => s.ID), list.Shown.Select(s => s.ID));
+        Assert.NotEmpty(list.Shown);
+        Assert.Equal(0f, list.List.Scroll.Offset);
+        Assert.All(Enumerable.Range(0, list.Shown.Count), i => Assert.Null(list.StateAt(i).Header));
     }
 
     [Fact]
@@ -80,30 +80,30 @@ public class SongListTests
     {
         using var f = HomeKit.Home(tab: 1);
         var list = Showing(f, SongListType.Normal);
-        list.list.scroll.ScrollTo(1200);
+        list.List.Scroll.ScrollTo(1200);
         f.Host.Step();
-        HomeKit.Songs.search.SetText("moon", notify: true);
+        HomeKit.Songs.Search.SetText("moon", notify: true);
         f.Host.Step();
-        Assert.Equal(0f, list.list.scroll.offset);
-        HomeKit.Songs.search.SetText("", notify: true);
+        Assert.Equal(0f, list.List.Scroll.Offset);
+        HomeKit.Songs.Search.SetText("", notify: true);
         f.Host.Step();
-        Assert.Equal(1200f, list.list.scroll.offset);
-        Assert.Equal(GameManager.Instance.StoreData.GetListSongLevelMergedAds().Count, list.shown.Count);
+        Assert.Equal(1200f, list.List.Scroll.Offset);
+        Assert.Equal(GameManager.Instance.StoreData.GetListSongLevelMergedAds().Count, list.Shown.Count);
     }
 
     [Fact]
     public void Each_list_keeps_its_scroll_for_the_life_of_the_game()
     {
         using var f = HomeKit.Home(tab: 1);
-        Showing(f, SongListType.Normal).list.scroll.ScrollTo(800);
+        Showing(f, SongListType.Normal).List.Scroll.ScrollTo(800);
         f.Host.Step();
-        Showing(f, SongListType.Predium).list.scroll.ScrollTo(300);
+        Showing(f, SongListType.Premium).List.Scroll.ScrollTo(300);
         f.Host.Step();
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(0.3f);
-        Assert.Equal(SongListType.Predium, HomeKit.Songs.currentTab);
-        Assert.Equal(300f, HomeKit.Songs.songList.list.scroll.offset);
-        Assert.Equal(800f, Showing(f, SongListType.Normal).list.scroll.offset);
+        Assert.Equal(SongListType.Premium, HomeKit.Songs.CurrentTab);
+        Assert.Equal(300f, HomeKit.Songs.SongList.List.Scroll.Offset);
+        Assert.Equal(800f, Showing(f, SongListType.Normal).List.Scroll.Offset);
     }
 
     [Fact]
@@ -118,17 +118,17 @@ public class SongListTests
                 store.ListSongPremium.Add(new SongDataModel { ID = 900000 + i, Name = "Song " + i, Author = "A", Price = new ItemPrice(PriceType.Coin, 10 + i), TilePerSecond = new float[7] });
             SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
             f.Host.StepSeconds(0.3f);
-            var list = Showing(f, SongListType.Predium);
+            var list = Showing(f, SongListType.Premium);
             var most = 0;
             // Scroll the whole list through.
-            for (var y = 0f; y <= list.list.scroll.maxOffset; y += 700f)
+            for (var y = 0f; y <= list.List.Scroll.MaxOffset; y += 700f)
             {
-                list.list.scroll.ScrollTo(y);
+                list.List.Scroll.ScrollTo(y);
                 f.Host.Step();
-                most = Math.Max(most, list.list.builtRows);
+                most = Math.Max(most, list.List.BuiltRows);
             }
-            Assert.Equal(songs + store.ListSongServers.Count, list.shown.Count);
-            return Math.Max(most, list.list.madeRows);
+            Assert.Equal(songs + store.ListSongServers.Count, list.Shown.Count);
+            return Math.Max(most, list.List.MadeRows);
         }
         var fifty = Rows(50);
         var thousand = Rows(1000);
@@ -143,12 +143,12 @@ public class SongCardButtonTests
     {
         HomeKit.Songs.ChangeTab(type, true);
         f.Host.StepFrames(2);
-        var list = HomeKit.Songs.songList;
-        var index = list.shown.ToList().FindIndex(s => which(s));
+        var list = HomeKit.Songs.SongList;
+        var index = list.Shown.ToList().FindIndex(s => which(s));
         Assert.True(index >= 0);
-        list.list.ScrollToIndex(index);
+        list.List.ScrollToIndex(index);
         f.Host.Step();
-        return list.list.RowOf(index)!.GetComponent<UISongCard>()!;
+        return list.List.RowOf(index)!.GetComponent<UISongCard>()!;
     }
 
     [Fact]
@@ -156,28 +156,28 @@ public class SongCardButtonTests
     {
         using var f = HomeKit.Home(tab: 1);
         var card = CardOf(f, s => s.Price.Type == PriceType.Coin && !s.IsMP3);
-        var price = card.song!.Price.Value;
+        var price = card.Song!.Price.Value;
         ProfileManager.Instance.Coin = price;
-        Assert.Equal("coin", card.state.LockName);
-        Assert.True(card.btnBuy!.gameObject.activeSelf);
-        HomeKit.Tap(f, card.btnBuy);
+        Assert.Equal("coin", card.State.LockName);
+        Assert.True(card.BtnBuy!.GameObject.ActiveSelf);
+        HomeKit.Tap(f, card.BtnBuy);
         Assert.Equal(0, ProfileManager.Instance.Coin);
-        Assert.Equal("owned", card.state.LockName);
-        Assert.True(card.btnPlay!.gameObject.activeSelf);
-        Assert.False(card.btnBuy.gameObject.activeSelf);
+        Assert.Equal("owned", card.State.LockName);
+        Assert.True(card.BtnPlay!.GameObject.ActiveSelf);
+        Assert.False(card.BtnBuy.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void A_diamond_song_with_too_few_diamonds_opens_the_diamonds_popup_and_stays_locked()
     {
         using var f = HomeKit.Home(tab: 1);
-        var card = CardOf(f, s => s.Price.Type == PriceType.Diamond, SongListType.Predium);
-        ProfileManager.Instance.Diamond = card.song!.Price.Value - 1;
+        var card = CardOf(f, s => s.Price.Type == PriceType.Diamond, SongListType.Premium);
+        ProfileManager.Instance.Diamond = card.Song!.Price.Value - 1;
         card.OnBuy();
         f.Host.StepSeconds(0.5f);
         Assert.True(HomeKit.IsShown<UIPopUpDiamond>());
-        Assert.Equal("diamond", card.state.LockName);
-        Assert.Equal(card.song.Price.Value - 1, ProfileManager.Instance.Diamond);
+        Assert.Equal("diamond", card.State.LockName);
+        Assert.Equal(card.Song.Price.Value - 1, ProfileManager.Instance.Diamond);
     }
 
     [Fact]
@@ -216,20 +216,20 @@ public class SongCardButtonTests
             Locked.Diamond => s => SongOwnership.Current.LockOf(s) == SongLock.Diamond,
             _ => s => SongOwnership.Current.LockOf(s) == SongLock.Advert,
         };
-        var type = kind is Locked.Diamond or Locked.Advert ? SongListType.Predium : SongListType.Normal;
+        var type = kind is Locked.Diamond or Locked.Advert ? SongListType.Premium : SongListType.Normal;
         var card = CardOf(f, which, type);
         ProfileManager.Instance.Coin = 0;
         ProfileManager.Instance.Diamond = 0;
         var lives = ProfileManager.Instance.Life;
-        Assert.NotEqual("owned", card.state.LockName);
-        HomeKit.Tap(f, card.btnCard!);
+        Assert.NotEqual("owned", card.State.LockName);
+        HomeKit.Tap(f, card.BtnCard!);
         f.Host.StepFrames(30);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
-        var notice = UIPopUpManager.Instance.popups.OfType<UIPopUpNotification>().Single(p => p.isShown);
-        Assert.Equal(Localization.Has(title) ? Localization.Get(title) : title, notice.title!.text);
-        Assert.Equal(Localization.Has(text) ? Localization.Get(text) : text, notice.description!.text);
+        var notice = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Single(p => p.IsShown);
+        Assert.Equal(Localization.Has(title) ? Localization.Get(title) : title, notice.Title!.Text);
+        Assert.Equal(Localization.Has(text) ? Localization.Get(text) : text, notice.Description!.Text);
         Assert.Equal(lives, ProfileManager.Instance.Life);
-        Assert.NotEqual("owned", card.state.LockName);
+        Assert.NotEqual("owned", card.State.LockName);
     }
 
     [Fact]
@@ -239,11 +239,11 @@ public class SongCardButtonTests
         var card = CardOf(f, s => s.Price.Type == PriceType.Level && s.Price.Value == 4);
         ProfileManager.Instance.Level = 3;
         card.Refresh();
-        Assert.Equal("level", card.state.LockName);
+        Assert.Equal("level", card.State.LockName);
         ProfileManager.Instance.Level = 4;
         card.Refresh();
-        Assert.Equal("owned", card.state.LockName);
-        Assert.True(card.stars!.gameObject.activeSelf);
+        Assert.Equal("owned", card.State.LockName);
+        Assert.True(card.Stars!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -252,7 +252,7 @@ public class SongCardButtonTests
         using var f = HomeKit.Home(tab: 1);
         var card = CardOf(f, s => s.ID == 200080);
         var lives = ProfileManager.Instance.Life;
-        HomeKit.Tap(f, card.btnPlay!);
+        HomeKit.Tap(f, card.BtnPlay!);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.Equal(200080, GameSession.Current.CurrentSong!.ID);
         Assert.Equal(lives - 1, ProfileManager.Instance.Life);
@@ -264,7 +264,7 @@ public class SongCardButtonTests
         using var f = HomeKit.Home(tab: 1);
         var card = CardOf(f, s => s.ID == 200080);
         ProfileManager.Instance.Life = 0;
-        HomeKit.Tap(f, card.btnPlay!);
+        HomeKit.Tap(f, card.BtnPlay!);
         f.Host.StepSeconds(0.5f);
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
         Assert.True(HomeKit.IsShown<UIPopUpLife>());
@@ -278,12 +278,12 @@ public class SongCardButtonTests
         GameManager.Instance.StoreData.ListSongPremium.Insert(0, song);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(0.3f);
-        var card = CardOf(f, s => s.ID == 990001, SongListType.Predium);
-        Assert.True(card.btnUnlock!.gameObject.activeSelf);
+        var card = CardOf(f, s => s.ID == 990001, SongListType.Premium);
+        Assert.True(card.BtnUnlock!.GameObject.ActiveSelf);
         card.OnUnlockByAdvert();
         f.Host.StepFrames(2);
         Assert.Equal(Localization.Get("FAILED"), HomeKit.NotificationTitle());
-        Assert.Equal("ads", card.state.LockName);
+        Assert.Equal("ads", card.State.LockName);
     }
 }
 
@@ -293,10 +293,10 @@ public class HomeFeedSceneTests
     public void The_feed_shows_every_server_song_once_and_no_row_for_song_entries_beyond_them()
     {
         using var f = HomeKit.Home(tab: 0);
-        var feed = UIMenuHomeController.Instance!.feed!;
+        var feed = UIMenuHomeController.Instance!.Feed!;
         var servers = GameManager.Instance.StoreData.ListSongServers;
         Assert.Equal(6, servers.Count);
-        Assert.Equal(Enumerable.Range(0, 6), feed.Rows.Where(r => r.Kind == HomeFeed.SONG).Select(r => r.SongIndex));
+        Assert.Equal(Enumerable.Range(0, 6), feed.Rows.Where(r => r.Kind == HomeFeed.Song).Select(r => r.SongIndex));
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public class HomeFeedSceneTests
     {
         using var f = HomeKit.Home(tab: 0);
         GameManager.RemoteConfigData.MenuHomeScrollHome = "[1,2,";
-        var feed = UIMenuHomeController.Instance!.feed!;
+        var feed = UIMenuHomeController.Instance!.Feed!;
         feed.LoadFeed();
         Assert.Equal(HomeFeed.Build(HomeFeed.DefaultKinds, false, 6), feed.Rows);
         GameManager.RemoteConfigData.MenuHomeScrollHome = "[5,0,0,4]";
@@ -317,18 +317,18 @@ public class HomeFeedSceneTests
     public void The_rate_card_once_used_is_gone_now_and_after_a_restart()
     {
         using var f = HomeKit.Home(tab: 0);
-        var feed = UIMenuHomeController.Instance!.feed!;
-        var rate = feed.Rows.ToList().FindIndex(r => r.Kind == HomeFeed.RATE);
-        feed.list.ScrollToIndex(rate);
+        var feed = UIMenuHomeController.Instance!.Feed!;
+        var rate = feed.Rows.ToList().FindIndex(r => r.Kind == HomeFeed.Rate);
+        feed.List.ScrollToIndex(rate);
         f.Host.Step();
-        var button = feed.list.RowOf(rate)!.gameObject.GetComponentInChildren<UIButton>()!;
+        var button = feed.List.RowOf(rate)!.GameObject.GetComponentInChildren<UIButton>()!;
         HomeKit.Tap(f, button);
-        Assert.DoesNotContain(feed.Rows, r => r.Kind == HomeFeed.RATE);
+        Assert.DoesNotContain(feed.Rows, r => r.Kind == HomeFeed.Rate);
         Assert.Single(f.Opened);
         SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
         f.Host.StepSeconds(0.3f);
-        Assert.DoesNotContain(UIMenuHomeController.Instance!.feed!.Rows, r => r.Kind == HomeFeed.RATE);
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.RATE_HOME));
+        Assert.DoesNotContain(UIMenuHomeController.Instance!.Feed!.Rows, r => r.Kind == HomeFeed.Rate);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.RateHome));
     }
 
     [Fact]
@@ -337,14 +337,14 @@ public class HomeFeedSceneTests
         using var f = HomeKit.Home(tab: 0);
         var board = f.Host.Engine.FindObjectOfType<UIBoardHomeController>()!;
         ProfileManager.Instance.Life = 0;
-        HomeKit.Tap(f, board.btnPlay!);
+        HomeKit.Tap(f, board.BtnPlay!);
         f.Host.StepSeconds(0.5f);
         Assert.True(HomeKit.IsShown<UIPopUpLife>());
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
         UIPopUpManager.Instance.CloseNewestPopUp();
         ProfileManager.Instance.Life = 3;
         var song = board.Song!;
-        HomeKit.Tap(f, board.btnPlay!);
+        HomeKit.Tap(f, board.BtnPlay!);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.Equal(song.ID, GameSession.Current.CurrentSong!.ID);
         Assert.Equal(2, ProfileManager.Instance.Life);

@@ -18,20 +18,20 @@ public class ThemeDataTests
     public void Ten_free_menu_themes_winter_first_halloween_last_each_with_a_tune_from_the_catalogue()
     {
         using var f = HomeKit.Home();
-        var themes = ThemesManager.Instance.themesDataModels;
-        Assert.Equal(Enumerable.Range(0, 10), themes.Select(t => t.index));
-        Assert.Equal("Winter", themes[0].name);
-        Assert.Equal("Halloween", themes[9].name);
+        var themes = ThemesManager.Instance.ThemesDataModels;
+        Assert.Equal(Enumerable.Range(0, 10), themes.Select(t => t.Index));
+        Assert.Equal("Winter", themes[0].Name);
+        Assert.Equal("Halloween", themes[9].Name);
         var names = GameManager.Instance.StoreData.AllSongs().Select(s => s.Name).ToHashSet();
-        Assert.All(themes, t => Assert.Contains(t.songButtonSound, names));
-        Assert.All(themes, t => Assert.True(Color.TryFromHex(t.IconBG.Top, out _) && Color.TryFromHex(t.Accent, out _), t.name));
+        Assert.All(themes, t => Assert.Contains(t.SongButtonSound, names));
+        Assert.All(themes, t => Assert.True(Color.TryFromHex(t.IconBG.Top, out _) && Color.TryFromHex(t.Accent, out _), t.Name));
     }
 
     [Fact]
     public void Eight_board_themes_three_free_then_rising_coin_prices_each_complete()
     {
         using var f = HomeKit.Home();
-        var themes = ThemesManager.Instance.inGameThemes;
+        var themes = ThemesManager.Instance.InGameThemes;
         Assert.Equal(Enumerable.Range(0, 8), themes.Select(t => t.ID));
         Assert.Equal(new[] { "Midnight", "Classic", "Ocean" }, themes.Take(3).Select(t => t.Name));
         Assert.All(themes.Take(3), t => Assert.False(t.IsPaid));
@@ -51,7 +51,7 @@ public class ThemeDataTests
         Assert.All(ids, id => Assert.True(Keyfall.UI.Cards.CardArtCache.Current.TryGet(id, out _), "no picture " + id));
         Assert.Equal(55, Keyfall.UI.Cards.CardArtCache.Current.Count);
         for (var i = 0; i < ProfileManager.MaxLocalAvatarIndex; i++)
-            Assert.True(Resources.Exists(GameDataFilePath.LOCAL_AVATAR + i), "avatar " + i);
+            Assert.True(Resources.Exists(GameDataFilePath.LocalAvatar + i), "avatar " + i);
     }
 }
 
@@ -64,8 +64,8 @@ public class HomeThemeTests
         using (var f = HomeKit.Home())
         {
             var themes = ThemesManager.Instance;
-            Assert.Equal(0, themes.CurrentThemes!.index);
-            themes.ChangeThemes(themes.themesDataModels[4]);
+            Assert.Equal(0, themes.CurrentThemes!.Index);
+            themes.ChangeThemes(themes.ThemesDataModels[4]);
             Assert.True(f.Logged("change_themes_home", "4"));
             PlayerPrefs.Save();
             data = f.Data.Path;
@@ -78,10 +78,10 @@ public class HomeThemeTests
         {
             var host = new HeadlessHost(data);
             var game = Keyfall.App.KeyfallGame.Create(host.Engine, new Keyfall.App.GameHostServices { Http = FakeHttpClient.Serving(new()), FileLog = false, RegionCheck = new ScriptedRegionCheck() });
-            Assert.True(host.StepUntil(() => host.Engine.Scenes.activeScene.buildIndex == SceneIDs.MenuHome, 600));
-            Assert.Equal(4, ThemesManager.Instance.CurrentThemes!.index);
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome, 600));
+            Assert.Equal(4, ThemesManager.Instance.CurrentThemes!.Index);
             Assert.Equal("The Blue Danube", SongOfButtons());
-            Assert.Equal(4, host.Engine.FindObjectOfType<UIThemeBackdrop>()!.shown!.index);
+            Assert.Equal(4, host.Engine.FindObjectOfType<UIThemeBackdrop>()!.Shown!.Index);
             game.Dispose();
         }
         finally { Directory.Delete(data, true); }
@@ -108,9 +108,9 @@ public class HomeThemeTests
     {
         Localization.Reset();
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.CURRENT_THEMES, stored).Start();
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.CurrentThemes, stored).Start();
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
-        Assert.Equal("Winter", ThemesManager.Instance.CurrentThemes!.name);
+        Assert.Equal("Winter", ThemesManager.Instance.CurrentThemes!.Name);
     }
 
     [Fact]
@@ -119,31 +119,31 @@ public class HomeThemeTests
         using var f = HomeKit.Home(tab: 4);
         var picker = UIThemesSelected.Open(ThemeKind.Home);
         f.Host.StepSeconds(0.5f);
-        Assert.Equal(0, picker.selected);
-        picker.OnItem(UIThemesSelected.SLOTS / 2 + 2);
+        Assert.Equal(0, picker.Selected);
+        picker.OnItem(UIThemesSelected.Slots / 2 + 2);
         f.Host.Step();
-        Assert.Equal(0, picker.selected); // still gliding
+        Assert.Equal(0, picker.Selected); // still gliding
         f.Host.StepSeconds(2f);
-        Assert.Equal(2, picker.selected);
-        Assert.Equal(1f, picker.items[UIThemesSelected.SLOTS / 2].transform.localScale.X);
-        Assert.Equal(UIThemesSelected.SMALL, picker.items[0].transform.localScale.X);
+        Assert.Equal(2, picker.Selected);
+        Assert.Equal(1f, picker.Items[UIThemesSelected.Slots / 2].Transform.LocalScale.X);
+        Assert.Equal(UIThemesSelected.Small, picker.Items[0].Transform.LocalScale.X);
         // The strip is endless: stepping left from 0 reaches the last theme.
         picker.Step(-1);
         picker.Step(-1);
         picker.Step(-1);
         f.Host.StepSeconds(3f);
-        Assert.Equal(9, picker.selected);
+        Assert.Equal(9, picker.Selected);
         picker.Step(1);
         f.Host.StepSeconds(1f);
         picker.OnApply();
-        Assert.Equal(0, ThemesManager.Instance.CurrentThemes!.index);
+        Assert.Equal(0, ThemesManager.Instance.CurrentThemes!.Index);
         picker = UIThemesSelected.Open(ThemeKind.Home);
         picker.Step(1);
         f.Host.StepSeconds(1f);
         picker.OnApply();
-        Assert.Equal(1, ThemesManager.Instance.CurrentThemes!.index);
-        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CURRENT_THEMES));
-        Assert.False(picker.isShown);
+        Assert.Equal(1, ThemesManager.Instance.CurrentThemes!.Index);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CurrentThemes));
+        Assert.False(picker.IsShown);
     }
 }
 
@@ -153,7 +153,7 @@ public class BoardThemeTests
     {
         var f = HomeKit.Home();
         ProfileManager.Instance.Coin = coins;
-        if (stored is int s) PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, s);
+        if (stored is int s) PlayerPrefs.SetInt(PlayerPrefDefine.CurrentThemesIngame, s);
         GameManager.Instance.PlaySong(200080);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 180));
@@ -166,17 +166,17 @@ public class BoardThemeTests
         using var f = InGame(coins: 400, stored: 0);
         var ctrl = ThemesInGameController.Instance!;
         ctrl.ChangeThemes(3);
-        Assert.True(ctrl.btnBuy!.gameObject.activeSelf);
+        Assert.True(ctrl.BtnBuy!.GameObject.ActiveSelf);
         var saves = ProfileManager.Instance.SaveCount;
         Assert.Null(ctrl.OnBoughtThemes());
         Assert.Equal(1, ProfileManager.Instance.SaveCount - saves);
         Assert.Equal(0, ProfileManager.Instance.Coin);
         Assert.Contains(3, ProfileManager.Instance.ListThemesBought);
-        Assert.False(ctrl.btnBuy.gameObject.activeSelf);
+        Assert.False(ctrl.BtnBuy.GameObject.ActiveSelf);
         // The stored profile holds both halves of the change.
         var stored = ProfileManager.Instance.Store.Load(ProfileManager.Instance.NewProfile, 15).Profile;
-        Assert.Equal(0, stored.coin);
-        Assert.Contains(3, stored.listThemesBought);
+        Assert.Equal(0, stored.Coin);
+        Assert.Contains(3, stored.ListThemesBought);
     }
 
     [Fact]
@@ -200,17 +200,17 @@ public class BoardThemeTests
     public void A_stored_board_theme_that_cannot_be_used_falls_back_to_theme_zero(int stored, int used)
     {
         using var f = InGame(coins: 0, stored: stored);
-        Assert.Equal(used, ThemesInGameController.Instance!.currentIndex);
+        Assert.Equal(used, ThemesInGameController.Instance!.CurrentIndex);
         var palette = f.Host.Engine.State<BoardPalette>();
-        Assert.Equal(ThemesManager.Instance.inGameThemes[used].NoteNormal.TopColor(Color.black), palette.TileTop);
-        Assert.Equal(palette.TileTop, RunRecords.Of(f.Host.Engine).Board!.Game.listNoteActive.First(t => t is not NoteStart).noteNormal.color);
+        Assert.Equal(ThemesManager.Instance.InGameThemes[used].NoteNormal.TopColor(Color.Black), palette.TileTop);
+        Assert.Equal(palette.TileTop, RunRecords.Of(f.Host.Engine).Board!.Game.ListNoteActive.First(t => t is not NoteStart).NoteNormal.Color);
     }
 
     [Fact]
     public void A_theme_bought_with_diamonds_is_charged_in_diamonds()
     {
         using var f = InGame(coins: 5000, stored: 0);
-        var theme = ThemesManager.Instance.inGameThemes[4];
+        var theme = ThemesManager.Instance.InGameThemes[4];
         theme.Prices.PriceType = PriceThemesType.Diamond;
         theme.Prices.Price = 7;
         try
@@ -234,7 +234,7 @@ public class BoardThemeTests
         var ctrl = ThemesInGameController.Instance!;
         var pools = f.Host.Engine.Pools;
         ctrl.ChangeThemes(2);
-        var name = ThemesInGameController.EffectName(ThemesManager.Instance.inGameThemes[2], "EffectTouchNoteNormal");
+        var name = ThemesInGameController.EffectName(ThemesManager.Instance.InGameThemes[2], "EffectTouchNoteNormal");
         Assert.True(pools.HasPrefab(name));
         Assert.Equal(10, pools.FreeCount(name));
         ctrl.ChangeThemes(1);
@@ -242,28 +242,28 @@ public class BoardThemeTests
         ctrl.ChangeThemes(2);
         Assert.Equal(made, pools.CreatedCount);
         Assert.Equal(10, pools.FreeCount(name));
-        Assert.Equal(2, PlayerPrefs.GetInt(PlayerPrefDefine.CURENT_THEMES_INGAME));
+        Assert.Equal(2, PlayerPrefs.GetInt(PlayerPrefDefine.CurrentThemesIngame));
     }
 
     [Fact]
     public void A_first_run_shows_no_picker_and_stores_the_remote_default()
     {
         using var f = InGame(coins: 0);
-        Assert.Equal(GameManager.RemoteConfigData.DefaultThemeInGame, PlayerPrefs.GetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, -1));
+        Assert.Equal(GameManager.RemoteConfigData.DefaultThemeInGame, PlayerPrefs.GetInt(PlayerPrefDefine.CurrentThemesIngame, -1));
         Assert.True(f.Logged("default_themes_ingame", GameManager.RemoteConfigData.DefaultThemeInGame.ToString()));
-        Assert.False(ThemesInGameController.Instance!.strip!.gameObject.activeSelf);
+        Assert.False(ThemesInGameController.Instance!.Strip!.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void The_strip_shows_until_the_start_tile_is_pressed()
     {
         using var f = InGame(coins: 0, stored: 1);
-        var strip = ThemesInGameController.Instance!.strip!;
-        Assert.True(strip.gameObject.activeSelf);
+        var strip = ThemesInGameController.Instance!.Strip!;
+        Assert.True(strip.GameObject.ActiveSelf);
         RunRecords.Of(f.Host.Engine).Board!.Game.IsTutorialFirstGame = false;
         f.PressStart();
         f.Host.Step();
-        Assert.False(strip.gameObject.activeSelf);
+        Assert.False(strip.GameObject.ActiveSelf);
     }
 }
 
@@ -273,12 +273,12 @@ public class ThemeBackdropTests
     public void The_menu_backdrop_spreads_its_decoration_over_the_view_and_keeps_it_drifting()
     {
         using var f = HomeKit.Home();
-        var motes = f.Host.Engine.FindObjectsOfType<UIImage>().Where(i => i.gameObject.name == "Mote").ToList();
-        Assert.Equal(UIThemeBackdrop.PARTICLES, motes.Count);
-        var before = motes.Select(m => m.rect.anchoredPosition).ToList();
-        Assert.True(before.Distinct().Count() > UIThemeBackdrop.PARTICLES / 2, "the decoration sits in one place");
+        var motes = f.Host.Engine.FindObjectsOfType<UIImage>().Where(i => i.GameObject.Name == "Mote").ToList();
+        Assert.Equal(UIThemeBackdrop.Particles, motes.Count);
+        var before = motes.Select(m => m.Rect.AnchoredPosition).ToList();
+        Assert.True(before.Distinct().Count() > UIThemeBackdrop.Particles / 2, "the decoration sits in one place");
         f.Host.StepSeconds(1f);
-        Assert.True(motes.Select(m => m.rect.anchoredPosition).Zip(before).Count(p => p.First != p.Second) > UIThemeBackdrop.PARTICLES / 2, "the decoration does not drift");
-        Assert.Equal("snow", f.Host.Engine.FindObjectOfType<UIThemeBackdrop>()!.kind);
+        Assert.True(motes.Select(m => m.Rect.AnchoredPosition).Zip(before).Count(p => p.First != p.Second) > UIThemeBackdrop.Particles / 2, "the decoration does not drift");
+        Assert.Equal("snow", f.Host.Engine.FindObjectOfType<UIThemeBackdrop>()!.Kind);
     }
 }

@@ -11,14 +11,14 @@ public class UIBuilderTests
     {
         var rig = new UITestRig();
         var score = UIBuilder.Text(rig.Root, "0");
-        score.number = 1234;
-        Assert.Equal(1234, score.renderer.number);
-        Assert.Equal("1234", score.text);
-        score.text = "Game over";
-        Assert.Equal(-1, score.renderer.number);
-        Assert.Equal("Game over", score.text);
-        score.number = -7;
-        Assert.Equal(-1, score.number);
+        score.Number = 1234;
+        Assert.Equal(1234, score.Renderer.Number);
+        Assert.Equal("1234", score.Text);
+        score.Text = "Game over";
+        Assert.Equal(-1, score.Renderer.Number);
+        Assert.Equal("Game over", score.Text);
+        score.Number = -7;
+        Assert.Equal(-1, score.Number);
     }
 
     [Fact]
@@ -27,13 +27,13 @@ public class UIBuilderTests
         var rig = new UITestRig();
         var primary = UIBuilder.Button(rig.Root, "PLAY", null);
         var secondary = UIBuilder.Button(rig.Root, "Later", null, ButtonStyle.Secondary);
-        Assert.Equal(UIStyle.Accent, primary.targetGraphic!.color);
-        Assert.Equal(Color.white, primary.label!.color);
-        Assert.Equal(FontWeight.Bold, primary.label.weight);
-        Assert.Equal(UIStyle.PrimaryButtonHeight / 2f, primary.targetGraphic.sprite.cornerRadius); // a pill
-        Assert.Equal("PLAY", primary.label.text);
-        Assert.NotEqual(UIStyle.Accent, secondary.targetGraphic!.color);
-        Assert.Equal(UIStyle.TextDark, secondary.label!.color);
+        Assert.Equal(UIStyle.Accent, primary.TargetGraphic!.Color);
+        Assert.Equal(Color.White, primary.Label!.Color);
+        Assert.Equal(FontWeight.Bold, primary.Label.Weight);
+        Assert.Equal(UIStyle.PrimaryButtonHeight / 2f, primary.TargetGraphic.Sprite.CornerRadius); // a pill
+        Assert.Equal("PLAY", primary.Label.Text);
+        Assert.NotEqual(UIStyle.Accent, secondary.TargetGraphic!.Color);
+        Assert.Equal(UIStyle.TextDark, secondary.Label!.Color);
     }
 
     [Fact]
@@ -42,16 +42,16 @@ public class UIBuilderTests
         var rig = new UITestRig();
         UIBuilder.Dim(rig.Root);
         var card = UIBuilder.Panel(rig.Root, new Vector2(900, 700));
-        Assert.Equal(UIStyle.CardRadius, card.image.sprite.cornerRadius);
-        Assert.True(card.image.sprite.shadow > 0);
+        Assert.Equal(UIStyle.CardRadius, card.Image.Sprite.CornerRadius);
+        Assert.True(card.Image.Sprite.Shadow > 0);
         var title = UIBuilder.Title(card, "LEVEL UP").Anchored(Anchor.TopStretch).Size(900 - 2 * UIStyle.Margin, 80).At(0, -UIStyle.Margin);
         var ok = UIBuilder.Button(card, "CLAIM", null).Anchored(Anchor.Bottom).At(0, UIStyle.Margin);
-        title.rect.GetCanvasRect(out var tMin, out var tMax);
+        title.Rect.GetCanvasRect(out var tMin, out var tMax);
         UITestRig.Near(new Vector2(-450 + 48, 350 - 48 - 80), tMin);
         UITestRig.Near(new Vector2(450 - 48, 350 - 48), tMax);
-        ok.rect.GetCanvasRect(out var bMin, out _);
+        ok.Rect.GetCanvasRect(out var bMin, out _);
         UITestRig.Near(new Vector2(-300, -350 + 48), bMin);
-        Assert.Equal(UIStyle.TitleSize, title.fontSize);
+        Assert.Equal(UIStyle.TitleSize, title.FontSize);
     }
 
     [Fact]
@@ -62,23 +62,23 @@ public class UIBuilderTests
         {
             var icon = UIBuilder.Icon(rig.Root, kind, 64);
             var parts = new List<SpriteRenderer>();
-            icon.gameObject.GetComponentsInChildren(parts);
+            icon.GameObject.GetComponentsInChildren(parts);
             Assert.NotEmpty(parts);
-            Assert.Equal(0.64f, icon.transform.GetChild(0).localScale.X, 4);
+            Assert.Equal(0.64f, icon.Transform.GetChild(0).LocalScale.X, 4);
             // Every part stays inside the icon's 100-unit box, so the icon keeps to its rect.
             foreach (var p in parts)
             {
-                var at = p.transform.localPosition;
-                var reach = Math.Max(p.size.X, p.size.Y) * 0.5f;
+                var at = p.Transform.LocalPosition;
+                var reach = Math.Max(p.Size.X, p.Size.Y) * 0.5f;
                 Assert.InRange(MathF.Abs(at.X), 0f, 50f + 1f);
                 Assert.InRange(MathF.Abs(at.Y), 0f, 50f + 1f);
-                Assert.True(reach <= 50f, $"{kind} part of {p.size}");
+                Assert.True(reach <= 50f, $"{kind} part of {p.Size}");
             }
         }
         var star = UIBuilder.Icon(rig.Root, IconKind.Star, 64);
-        star.rect.sizeDelta = new Vector2(128, 128);
-        Assert.Equal(1.28f, star.transform.GetChild(0).localScale.X, 4);
-        Assert.Equal(UIStyle.Gold, star.color);
+        star.Rect.SizeDelta = new Vector2(128, 128);
+        Assert.Equal(1.28f, star.Transform.GetChild(0).LocalScale.X, 4);
+        Assert.Equal(UIStyle.Gold, star.Color);
         Assert.Equal(UIStyle.Cyan, UIIcon.DefaultColor(IconKind.Diamond));
     }
 
@@ -87,20 +87,20 @@ public class UIBuilderTests
     {
         var rig = new UITestRig();
         var bar = UIBuilder.ProgressBar(rig.Root, new Vector2(800, 40));
-        Assert.Equal(0f, bar.fill!.fillAmount);
-        bar.value = 0.8f;
+        Assert.Equal(0f, bar.Fill!.FillAmount);
+        bar.Value = 0.8f;
         rig.Host.Step();
-        var first = bar.fill.fillAmount;
+        var first = bar.Fill.FillAmount;
         Assert.InRange(first, 0.01f, 0.5f);
         rig.Host.StepFrames(5);
-        Assert.InRange(bar.fill.fillAmount, first + 0.01f, 0.8f);
+        Assert.InRange(bar.Fill.FillAmount, first + 0.01f, 0.8f);
         rig.Host.StepFrames(120);
-        Assert.Equal(0.8f, bar.fill.fillAmount);
-        bar.value = 7f;
-        Assert.Equal(1f, bar.value);
+        Assert.Equal(0.8f, bar.Fill.FillAmount);
+        bar.Value = 7f;
+        Assert.Equal(1f, bar.Value);
         bar.SetImmediate(0.25f);
-        Assert.Equal(0.25f, bar.fill.fillAmount);
-        Assert.Equal(FillMethod.Horizontal, bar.fill.fillMethod);
+        Assert.Equal(0.25f, bar.Fill.FillAmount);
+        Assert.Equal(FillMethod.Horizontal, bar.Fill.FillMethod);
     }
 
     [Fact]
@@ -114,10 +114,10 @@ public class UIBuilderTests
         var baseline = GC.GetAllocatedBytesForCurrentThread() - start;
 
         var scroll = UIBuilder.ScrollView(rig.Root, flick: true).Anchored(Anchor.Center).Size(900, 1200);
-        scroll.contentHeight = 10 * UIStyle.RowHeight;
+        scroll.ContentHeight = 10 * UIStyle.RowHeight;
         for (var i = 0; i < 10; i++)
         {
-            var row = UIBuilder.Panel(scroll.content, new Vector2(860, UIStyle.RowHeight - 24)).Anchored(Anchor.Top).At(0, -i * UIStyle.RowHeight - 12);
+            var row = UIBuilder.Panel(scroll.Content, new Vector2(860, UIStyle.RowHeight - 24)).Anchored(Anchor.Top).At(0, -i * UIStyle.RowHeight - 12);
             UIBuilder.Text(row, "Song " + i).Anchored(Anchor.Left).At(48, 0).Size(500, 60);
             UIBuilder.Icon(row, IconKind.Crown, 56).Anchored(Anchor.Right).At(-260, 0);
             UIBuilder.Button(row, "PLAY", null, size: new Vector2(200, 100)).Anchored(Anchor.Right).At(-48, 0);

@@ -74,7 +74,7 @@ public class UIEventRoutingTests
         var dim = UIBuilder.Dim(rig.Root);
         rig.Tap(Vector2.Zero);
         Assert.Equal(0, clicks);
-        dim.gameObject.SetActive(false);
+        dim.GameObject.SetActive(false);
         rig.Tap(Vector2.Zero);
         Assert.Equal(1, clicks);
     }
@@ -89,12 +89,12 @@ public class UIEventRoutingTests
         Assert.True(events.IsPointerOverUI(rig.ToScreen(new Vector2(540 - 48 - 60, 960 - 48 - 60))));
         Assert.False(events.IsPointerOverUI(rig.ToScreen(new Vector2(0, 960 - 150)))); // the score text
         Assert.False(events.IsPointerOverUI(rig.ToScreen(Vector2.Zero)));
-        b.gameObject.SetActive(false);
+        b.GameObject.SetActive(false);
         Assert.False(events.IsPointerOverUI(rig.ToScreen(new Vector2(540 - 48 - 60, 960 - 48 - 60))));
 
         // A canvas's elements are hit where they are drawn, through scaled and nested parents.
         var popup = UIBuilder.Panel(rig.Root, new Vector2(800, 800));
-        popup.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        popup.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         Assert.True(events.IsPointerOverUI(rig.ToScreen(new Vector2(190, 0))));
         Assert.False(events.IsPointerOverUI(rig.ToScreen(new Vector2(210, 0))));
     }
@@ -130,11 +130,11 @@ public class UIButtonTests
             Assert.Equal((1, 1), (clicks, sounds));
 
             rig.Press(new Vector2(100, 0));
-            Assert.True(b.isPressed);
+            Assert.True(b.IsPressed);
             rig.Move(new Vector2(100, 300)); // off the button
             rig.Release();
             Assert.Equal(1, clicks);
-            Assert.False(b.isPressed);
+            Assert.False(b.IsPressed);
 
             // Sliding off and back on before lifting still clicks.
             rig.Press(Vector2.Zero);
@@ -143,7 +143,7 @@ public class UIButtonTests
             rig.Release();
             Assert.Equal(2, clicks);
 
-            b.playSound = false;
+            b.PlaySound = false;
             rig.Tap(Vector2.Zero);
             Assert.Equal((3, 2), (clicks, sounds));
         }
@@ -155,27 +155,27 @@ public class UIButtonTests
     {
         var rig = new UITestRig();
         var b = UIBuilder.Button(rig.Root, "OK", null);
-        b.transform.localScale = new Vector3(0.8f, 0.8f, 1); // scaled by screen fitting, say
-        var normal = b.normalColor;
+        b.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1); // scaled by screen fitting, say
+        var normal = b.NormalColor;
         rig.Press(Vector2.Zero);
         rig.Host.StepFrames(10);
-        Assert.Equal(0.8f * UIStyle.PressScale, b.transform.localScale.X, 4);
-        var pressed = b.targetGraphic!.color;
-        Assert.True(pressed.g > normal.g && pressed.b > normal.b, "the pressed colour is brighter");
+        Assert.Equal(0.8f * UIStyle.PressScale, b.Transform.LocalScale.X, 4);
+        var pressed = b.TargetGraphic!.Color;
+        Assert.True(pressed.G > normal.G && pressed.B > normal.B, "the pressed colour is brighter");
 
         rig.Move(new Vector2(0, 500)); // off: released look while still held
         rig.Host.StepFrames(10);
-        Assert.Equal(0.8f, b.transform.localScale.X, 4);
-        Assert.Equal(normal, b.targetGraphic.color);
+        Assert.Equal(0.8f, b.Transform.LocalScale.X, 4);
+        Assert.Equal(normal, b.TargetGraphic.Color);
         rig.Release();
 
         rig.Press(Vector2.Zero);
         rig.Host.Step();
-        var partway = b.transform.localScale.X;
+        var partway = b.Transform.LocalScale.X;
         Assert.InRange(partway, 0.8f * UIStyle.PressScale + 1e-4f, 0.8f - 1e-4f); // eased, not snapped
         rig.Release();
         rig.Host.StepFrames(10);
-        Assert.Equal(0.8f, b.transform.localScale.X, 4);
+        Assert.Equal(0.8f, b.Transform.LocalScale.X, 4);
     }
 
     [Fact]
@@ -184,16 +184,16 @@ public class UIButtonTests
         var rig = new UITestRig();
         var clicks = 0;
         var b = UIBuilder.Button(rig.Root, "BUY", () => clicks++);
-        var normal = b.normalColor;
-        b.interactable = false;
-        Assert.NotEqual(normal, b.targetGraphic!.color);
+        var normal = b.NormalColor;
+        b.Interactable = false;
+        Assert.NotEqual(normal, b.TargetGraphic!.Color);
         rig.Press(Vector2.Zero);
         rig.Host.StepFrames(5);
-        Assert.Equal(1f, b.transform.localScale.X);
+        Assert.Equal(1f, b.Transform.LocalScale.X);
         rig.Release();
         Assert.Equal(0, clicks);
-        b.interactable = true;
-        Assert.Equal(normal, b.targetGraphic.color);
+        b.Interactable = true;
+        Assert.Equal(normal, b.TargetGraphic.Color);
         rig.Tap(Vector2.Zero);
         Assert.Equal(1, clicks);
     }
@@ -206,13 +206,13 @@ public class UIButtonTests
         var b = UIBuilder.Button(rig.Root, "CLOSE", () => clicks++);
         rig.Press(Vector2.Zero);
         rig.Host.StepFrames(3);
-        b.gameObject.SetActive(false); // its popup closed by the back key, say
+        b.GameObject.SetActive(false); // its popup closed by the back key, say
         rig.Release();
-        b.gameObject.SetActive(true);
+        b.GameObject.SetActive(true);
         Assert.Equal(0, clicks);
-        Assert.False(b.isPressed);
-        Assert.Equal(1f, b.transform.localScale.X);
-        Assert.Equal(b.normalColor, b.targetGraphic!.color);
+        Assert.False(b.IsPressed);
+        Assert.Equal(1f, b.Transform.LocalScale.X);
+        Assert.Equal(b.NormalColor, b.TargetGraphic!.Color);
     }
 
     [Fact]
@@ -225,9 +225,9 @@ public class UIButtonTests
         input.Touches.Add(new Touch(7, rig.ToScreen(Vector2.Zero), TouchPhase.Began));
         rig.Host.Clock.Advance(1 / 60.0);
         rig.Host.Engine.Frame(input);
-        Assert.True(b.isPressed);
+        Assert.True(b.IsPressed);
         rig.Host.Step(); // no finger 7 any more, and no end reported
-        Assert.False(b.isPressed);
+        Assert.False(b.IsPressed);
         Assert.False(rig.Events.IsFingerOverUI(7));
         Assert.Equal(0, clicks);
     }
@@ -252,13 +252,13 @@ public class UIButtonTests
         var rig = new UITestRig();
         var seen = new List<bool>();
         var t = UIBuilder.Toggle(rig.Root, false, seen.Add);
-        Assert.Equal(UIStyle.Track, t.track!.color);
-        var offX = t.knob!.anchoredPosition.X;
+        Assert.Equal(UIStyle.Track, t.Track!.Color);
+        var offX = t.Knob!.AnchoredPosition.X;
         rig.Tap(Vector2.Zero);
         rig.Host.StepFrames(20);
-        Assert.True(t.isOn);
-        Assert.Equal(UIStyle.Accent, t.track.color);
-        Assert.Equal(-offX, t.knob.anchoredPosition.X, 3);
+        Assert.True(t.IsOn);
+        Assert.Equal(UIStyle.Accent, t.Track.Color);
+        Assert.Equal(-offX, t.Knob.AnchoredPosition.X, 3);
         t.SetIsOnWithoutNotify(false);
         Assert.Equal(new[] { true }, seen);
     }

@@ -23,10 +23,10 @@ public class UIRectTests
         var rig = new UITestRig();
         var r = UIBuilder.Rect(rig.Root, Vector2.Zero);
         r.Set(new(aMinX, aMinY), new(aMaxX, aMaxY), new(pX, pY), new(x, y), new(dW, dH));
-        Assert.Equal(expX, r.transform.localPosition.X, 3);
-        Assert.Equal(expY, r.transform.localPosition.Y, 3);
-        Assert.Equal(expW, r.width, 3);
-        Assert.Equal(expH, r.height, 3);
+        Assert.Equal(expX, r.Transform.LocalPosition.X, 3);
+        Assert.Equal(expY, r.Transform.LocalPosition.Y, 3);
+        Assert.Equal(expW, r.Width, 3);
+        Assert.Equal(expH, r.Height, 3);
     }
 
     [Fact]
@@ -34,13 +34,13 @@ public class UIRectTests
     {
         var rig = new UITestRig();
         var r = UIBuilder.Rect(rig.Root, Vector2.Zero);
-        r.pivot = new Vector2(0.2f, 0.9f);
+        r.Pivot = new Vector2(0.2f, 0.9f);
         r.Stretch(left: 48, right: 148, top: 100, bottom: 200);
         r.GetCanvasRect(out var min, out var max);
         UITestRig.Near(new Vector2(-540 + 48, -960 + 200), min);
         UITestRig.Near(new Vector2(540 - 148, 960 - 100), max);
-        UITestRig.Near(new Vector2(48, 200), r.offsetMin);
-        UITestRig.Near(new Vector2(-148, -100), r.offsetMax);
+        UITestRig.Near(new Vector2(48, 200), r.OffsetMin);
+        UITestRig.Near(new Vector2(-148, -100), r.OffsetMax);
     }
 
     [Fact]
@@ -48,23 +48,23 @@ public class UIRectTests
     {
         var rig = new UITestRig();
         var panel = UIBuilder.Rect(rig.Root, new Vector2(600, 800));
-        panel.pivot = Vector2.Zero;
-        panel.anchoredPosition = new Vector2(100, 0);
-        var img = UIBuilder.Image(panel, Color.white, Vector2.Zero);
-        img.rect.Stretch(10, 10, 10, 10);
+        panel.Pivot = Vector2.Zero;
+        panel.AnchoredPosition = new Vector2(100, 0);
+        var img = UIBuilder.Image(panel, Color.White, Vector2.Zero);
+        img.Rect.Stretch(10, 10, 10, 10);
         var corner = UIBuilder.Rect(img, new Vector2(50, 50)).Anchored(Anchor.TopRight);
 
-        Assert.Equal(new Vector3(300, 400, 0), img.transform.localPosition);
-        Assert.Equal(new Vector2(580, 780), img.sprite.size);
-        img.rect.GetCanvasRect(out var min, out var max);
+        Assert.Equal(new Vector3(300, 400, 0), img.Transform.LocalPosition);
+        Assert.Equal(new Vector2(580, 780), img.Sprite.Size);
+        img.Rect.GetCanvasRect(out var min, out var max);
         Assert.Equal(new Vector2(110, 10), min);
         Assert.Equal(new Vector2(690, 790), max);
         corner.GetCanvasRect(out min, out max);
         Assert.Equal(new Vector2(690, 790), max);
 
         // Growing the parent reaches the children at once.
-        panel.sizeDelta = new Vector2(1000, 800);
-        Assert.Equal(new Vector2(980, 780), img.sprite.size);
+        panel.SizeDelta = new Vector2(1000, 800);
+        Assert.Equal(new Vector2(980, 780), img.Sprite.Size);
         corner.GetCanvasRect(out _, out max);
         Assert.Equal(new Vector2(1090, 790), max);
     }
@@ -74,7 +74,7 @@ public class UIRectTests
     {
         var rig = new UITestRig();
         var group = UIBuilder.Rect(rig.Root, new Vector2(400, 400));
-        group.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        group.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         var child = UIBuilder.Rect(group, new Vector2(400, 400));
         Assert.True(child.ContainsCanvasPoint(new Vector2(90, 90)));
         Assert.False(child.ContainsCanvasPoint(new Vector2(150, 0)));
@@ -87,11 +87,11 @@ public class UIRectTests
         var a = UIBuilder.Rect(rig.Root, new Vector2(200, 200));
         var b = UIBuilder.Rect(rig.Root, new Vector2(600, 300));
         var child = UIBuilder.Group(a);
-        Assert.Equal(new Vector2(200, 200), child.size);
-        child.transform.SetParent(b.transform, false);
+        Assert.Equal(new Vector2(200, 200), child.Size);
+        child.Transform.SetParent(b.Transform, false);
         rig.Host.Step();
-        Assert.Equal(new Vector2(600, 300), child.size);
-        Assert.Equal(new Vector2(600, 300), child.size);
+        Assert.Equal(new Vector2(600, 300), child.Size);
+        Assert.Equal(new Vector2(600, 300), child.Size);
     }
 
     [Fact]
@@ -99,17 +99,17 @@ public class UIRectTests
     {
         var rig = new UITestRig();
         var r = UIBuilder.Rect(rig.Root, Vector2.Zero).Anchored(Anchor.TopStretch).Size(1000, 160);
-        Assert.Equal(new Vector2(1000, 160), r.size);
-        Assert.Equal(new Vector2(-80, 160), r.sizeDelta);
-        Assert.Equal(new Vector2(0.5f, 1f), r.pivot);
-        Assert.Equal(960f, r.transform.localPosition.Y);
+        Assert.Equal(new Vector2(1000, 160), r.Size);
+        Assert.Equal(new Vector2(-80, 160), r.SizeDelta);
+        Assert.Equal(new Vector2(0.5f, 1f), r.Pivot);
+        Assert.Equal(960f, r.Transform.LocalPosition.Y);
 
         // Re-anchoring keeps the size it had.
         var t = UIBuilder.Text(rig.Root, "title").Size(984, 60).Anchored(Anchor.TopStretch);
-        Assert.Equal(new Vector2(984, 60), t.rect.size);
-        Assert.Equal(new Vector2(-96, 60), t.rect.sizeDelta);
+        Assert.Equal(new Vector2(984, 60), t.Rect.Size);
+        Assert.Equal(new Vector2(-96, 60), t.Rect.SizeDelta);
         t.Anchored(Anchor.BottomLeft);
-        Assert.Equal(new Vector2(984, 60), t.rect.sizeDelta);
+        Assert.Equal(new Vector2(984, 60), t.Rect.SizeDelta);
     }
 
     [Theory]
@@ -122,25 +122,25 @@ public class UIRectTests
     {
         var rig = new UITestRig();
         var t = UIBuilder.Text(rig.Root, "Hello", align: align);
-        t.rect.pivot = Vector2.Zero;
-        t.rect.sizeDelta = new Vector2(400, 100);
-        t.valign = valign;
-        t.wrap = wrap;
-        var at = t.renderer.transform.localPosition;
+        t.Rect.Pivot = Vector2.Zero;
+        t.Rect.SizeDelta = new Vector2(400, 100);
+        t.Valign = valign;
+        t.Wrap = wrap;
+        var at = t.Renderer.Transform.LocalPosition;
         Assert.Equal(x, at.X, 3);
         Assert.Equal(y, at.Y, 3);
-        Assert.Equal(maxWidth, t.renderer.maxWidth, 3);
+        Assert.Equal(maxWidth, t.Renderer.MaxWidth, 3);
     }
 
     [Fact]
     public void Pill_radius_follows_the_height()
     {
         var rig = new UITestRig();
-        var img = UIBuilder.Image(rig.Root, Color.white, new Vector2(500, 120));
-        img.pill = true;
-        Assert.Equal(60f, img.sprite.cornerRadius);
-        img.rect.sizeDelta = new Vector2(500, 80);
-        Assert.Equal(40f, img.sprite.cornerRadius);
-        Assert.Equal(ShapeKind.RoundedRectangle, img.sprite.shape);
+        var img = UIBuilder.Image(rig.Root, Color.White, new Vector2(500, 120));
+        img.Pill = true;
+        Assert.Equal(60f, img.Sprite.CornerRadius);
+        img.Rect.SizeDelta = new Vector2(500, 80);
+        Assert.Equal(40f, img.Sprite.CornerRadius);
+        Assert.Equal(ShapeKind.RoundedRectangle, img.Sprite.Shape);
     }
 }

@@ -10,7 +10,7 @@ public class UIScrollTests
     private static UIScrollView MakeList(UITestRig rig, bool flick = false)
     {
         var scroll = UIBuilder.ScrollView(rig.Root, flick).Anchored(Anchor.Center).Size(800, 1000);
-        scroll.contentHeight = 3000;
+        scroll.ContentHeight = 3000;
         rig.Host.Step();
         return scroll;
     }
@@ -26,28 +26,28 @@ public class UIScrollTests
     {
         var rig = new UITestRig();
         var scroll = MakeList(rig);
-        Assert.Equal(2000f, scroll.maxOffset);
+        Assert.Equal(2000f, scroll.MaxOffset);
         Assert.IsType<RectMask>(scroll.GetComponent<RectMask>());
-        Assert.Equal(new Vector2(800, 1000), scroll.GetComponent<RectMask>()!.size);
+        Assert.Equal(new Vector2(800, 1000), scroll.GetComponent<RectMask>()!.Size);
 
         DragUp(rig, -300, 40, 8);
-        Assert.True(scroll.isDragging);
-        Assert.Equal(280f, scroll.offset, 0); // 320 moved, the first 40 spent on telling a drag from a tap
+        Assert.True(scroll.IsDragging);
+        Assert.Equal(280f, scroll.Offset, 0); // 320 moved, the first 40 spent on telling a drag from a tap
         rig.Release();
 
-        var offsets = new List<float> { scroll.offset };
-        for (var i = 0; i < 300 && (scroll.velocity != 0f || i < 2); i++)
+        var offsets = new List<float> { scroll.Offset };
+        for (var i = 0; i < 300 && (scroll.Velocity != 0f || i < 2); i++)
         {
             rig.Host.Step();
-            offsets.Add(scroll.offset);
+            offsets.Add(scroll.Offset);
         }
         var steps = offsets.Zip(offsets.Skip(1), (a, b) => b - a).Where(d => d != 0f).ToList();
         Assert.True(steps.Count > 20, "it keeps moving for a while");
         Assert.All(steps, d => Assert.True(d > 0f));
         Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second <= p.First + 1e-3f), "each step is no longer than the one before");
-        Assert.True(scroll.offset > 400f, $"momentum carried it on (ended at {scroll.offset})");
-        Assert.InRange(scroll.offset, 0f, scroll.maxOffset);
-        Assert.Equal(0f, scroll.velocity);
+        Assert.True(scroll.Offset > 400f, $"momentum carried it on (ended at {scroll.Offset})");
+        Assert.InRange(scroll.Offset, 0f, scroll.MaxOffset);
+        Assert.Equal(0f, scroll.Velocity);
     }
 
     [Fact]
@@ -58,24 +58,24 @@ public class UIScrollTests
         rig.Press(new Vector2(0, 200));
         rig.Move(new Vector2(0, 160)); // a drag starts
         rig.Move(new Vector2(0, -240)); // 400 down past the top
-        Assert.InRange(scroll.offset, -399f, -1f);
+        Assert.InRange(scroll.Offset, -399f, -1f);
         rig.Release();
         rig.Host.StepFrames(120);
-        Assert.Equal(0f, scroll.offset);
+        Assert.Equal(0f, scroll.Offset);
 
         // Thrown hard toward the bottom it passes the end, then settles exactly on it.
         scroll.ScrollTo(1900);
         DragUp(rig, -400, 100, 6);
         rig.Release();
-        var furthest = scroll.offset;
+        var furthest = scroll.Offset;
         for (var i = 0; i < 240; i++)
         {
             rig.Host.Step();
-            furthest = MathF.Max(furthest, scroll.offset);
+            furthest = MathF.Max(furthest, scroll.Offset);
         }
         Assert.True(furthest > 2000f);
-        Assert.Equal(2000f, scroll.offset);
-        Assert.Equal(0f, scroll.velocity);
+        Assert.Equal(2000f, scroll.Offset);
+        Assert.Equal(0f, scroll.Velocity);
     }
 
     [Fact]
@@ -86,11 +86,11 @@ public class UIScrollTests
         DragUp(rig, -300, 60, 6);
         rig.Release();
         rig.Host.StepFrames(3);
-        Assert.NotEqual(0f, scroll.velocity);
+        Assert.NotEqual(0f, scroll.Velocity);
         rig.Press(Vector2.Zero);
-        var held = scroll.offset;
+        var held = scroll.Offset;
         rig.Host.StepFrames(10);
-        Assert.Equal(held, scroll.offset);
+        Assert.Equal(held, scroll.Offset);
         rig.Release();
     }
 
@@ -100,13 +100,13 @@ public class UIScrollTests
         var rig = new UITestRig();
         var scroll = MakeList(rig);
         var clicks = 0;
-        var row = UIBuilder.Button(scroll.content, "PLAY", () => clicks++, size: new Vector2(600, 200)).Anchored(Anchor.Top).At(0, -100);
+        var row = UIBuilder.Button(scroll.Content, "PLAY", () => clicks++, size: new Vector2(600, 200)).Anchored(Anchor.Top).At(0, -100);
         // The row spans y 400..200 on the canvas.
         rig.Press(new Vector2(0, 300));
-        Assert.True(row.isPressed);
+        Assert.True(row.IsPressed);
         rig.Move(new Vector2(0, 340));
-        Assert.True(scroll.isDragging);
-        Assert.False(row.isPressed);
+        Assert.True(scroll.IsDragging);
+        Assert.False(row.IsPressed);
         rig.Move(new Vector2(0, 330)); // back over the button, still a drag
         rig.Release();
         Assert.Equal(0, clicks);
@@ -116,7 +116,7 @@ public class UIScrollTests
         rig.Move(new Vector2(8, 312)); // a wobble is not a drag
         rig.Release();
         Assert.Equal(1, clicks);
-        Assert.Equal(0f, scroll.offset);
+        Assert.Equal(0f, scroll.Offset);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class UIScrollTests
         var rig = new UITestRig();
         var scroll = MakeList(rig);
         var clicks = 0;
-        UIBuilder.Button(scroll.content, "FAR", () => clicks++, size: new Vector2(600, 200)).Anchored(Anchor.Top).At(0, -1100);
+        UIBuilder.Button(scroll.Content, "FAR", () => clicks++, size: new Vector2(600, 200)).Anchored(Anchor.Top).At(0, -1100);
         // Drawn at y -700 (under the viewport, which ends at -500): clipped.
         Assert.False(rig.Events.IsPointerOverUI(rig.ToScreen(new Vector2(0, -700))));
         rig.Tap(new Vector2(0, -700));
@@ -141,7 +141,7 @@ public class UIScrollTests
         var rig = new UITestRig();
         var scroll = MakeList(rig, flick: true);
         var move = scroll.GetComponent<ScrollRectMove>()!;
-        Assert.False(scroll.inertia);
+        Assert.False(scroll.Inertia);
 
         rig.Press(new Vector2(0, -300));
         rig.Move(new Vector2(0, -250)); // drag begins here
@@ -152,18 +152,18 @@ public class UIScrollTests
 
         var start = 1f - 50f / 2000f;
         var expected = start - 30f * 20f / 3000f;
-        Assert.True(move.isGliding);
-        Assert.Equal(expected, move.target, 3);
-        var last = scroll.offset;
-        for (var i = 0; i < 120 && move.isGliding; i++)
+        Assert.True(move.IsGliding);
+        Assert.Equal(expected, move.Target, 3);
+        var last = scroll.Offset;
+        for (var i = 0; i < 120 && move.IsGliding; i++)
         {
             rig.Host.Step();
-            Assert.True(scroll.offset >= last - 1e-3f, "glides one way, without overshoot");
-            last = scroll.offset;
+            Assert.True(scroll.Offset >= last - 1e-3f, "glides one way, without overshoot");
+            last = scroll.Offset;
         }
-        Assert.False(move.isGliding);
-        Assert.Equal(expected, scroll.verticalNormalizedPosition, 3);
-        Assert.Equal(450f, scroll.offset, 0);
+        Assert.False(move.IsGliding);
+        Assert.Equal(expected, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(450f, scroll.Offset, 0);
     }
 
     [Theory]
@@ -174,7 +174,7 @@ public class UIScrollTests
         var rig = new UITestRig();
         var scroll = MakeList(rig, flick: true);
         var move = scroll.GetComponent<ScrollRectMove>()!;
-        scroll.verticalNormalizedPosition = startNormalised;
+        scroll.VerticalNormalizedPosition = startNormalised;
         var y = 0f;
         rig.Press(new Vector2(0, y));
         y += 30 * direction; rig.Move(new Vector2(0, y));
@@ -182,8 +182,8 @@ public class UIScrollTests
         rig.Host.Move(0, rig.ToScreen(new Vector2(0, y + 200 * direction)));
         rig.Host.Release(0);
         rig.Host.Step();
-        Assert.Equal(expected, move.target, 4);
+        Assert.Equal(expected, move.Target, 4);
         rig.Host.StepFrames(120);
-        Assert.Equal(expected, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(expected, scroll.VerticalNormalizedPosition, 3);
     }
 }

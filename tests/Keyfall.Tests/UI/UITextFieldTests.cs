@@ -9,13 +9,13 @@ public class UITextFieldTests
 {
     private static UITextField Field(UITestRig rig, Vector2 at, int limit = 12, bool password = false)
     {
-        var go = new GameObject("Field", rig.Root.transform);
+        var go = new GameObject("Field", rig.Root.Transform);
         go.AddComponent<UIRect>();
         var field = go.AddComponent<UITextField>();
-        field.rect.sizeDelta = new Vector2(600, 100);
-        field.rect.anchoredPosition = at;
-        field.characterLimit = limit;
-        field.password = password;
+        field.Rect.SizeDelta = new Vector2(600, 100);
+        field.Rect.AnchoredPosition = at;
+        field.CharacterLimit = limit;
+        field.Password = password;
         field.Build();
         rig.Host.Step();
         return field;
@@ -40,11 +40,11 @@ public class UITextFieldTests
         var rig = new UITestRig();
         var field = Field(rig, Vector2.Zero);
         rig.Tap(Vector2.Zero);
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         rig.Host.Type(typed);
         rig.Host.Step();
-        Assert.Equal(kept, field.text);
-        Assert.Equal(TextInput.Length(kept), field.caretPosition);
+        Assert.Equal(kept, field.Text);
+        Assert.Equal(TextInput.Length(kept), field.CaretPosition);
     }
 
     [Fact]
@@ -62,22 +62,22 @@ public class UITextFieldTests
             rig.Host.Key(key);
             rig.Host.Step();
         }
-        Assert.Equal(("acd", 1), (field.text, field.caretPosition));
+        Assert.Equal(("acd", 1), (field.Text, field.CaretPosition));
         rig.Host.Modifiers(ctrl: true);
         rig.Host.Key(Key.V);
         rig.Host.Type("v");
         rig.Host.Step();
-        Assert.Equal(("aXYZcd", 4), (field.text, field.caretPosition));
+        Assert.Equal(("aXYZcd", 4), (field.Text, field.CaretPosition));
         rig.Host.Key(Key.Delete);
         rig.Host.Key(Key.Home);
         rig.Host.Step();
-        Assert.Equal(("aXYZd", 0), (field.text, field.caretPosition));
+        Assert.Equal(("aXYZd", 0), (field.Text, field.CaretPosition));
         // A paste past the cap keeps what fits.
         rig.Host.Engine.ClipboardText = () => "0123456789";
         rig.Host.Modifiers(ctrl: true);
         rig.Host.Key(Key.V);
         rig.Host.Step();
-        Assert.Equal("01234aXYZd", field.text);
+        Assert.Equal("01234aXYZd", field.Text);
     }
 
     [Fact]
@@ -89,9 +89,9 @@ public class UITextFieldTests
         rig.Host.Step();
         rig.Host.Type("secret");
         rig.Host.Step();
-        Assert.Equal("secret", field.text);
-        Assert.Equal("••••••", field.label!.text);
-        Assert.DoesNotContain(rig.Host.Engine.FindObjectsOfType<TextRenderer>(), t => t.text.Contains("secret"));
+        Assert.Equal("secret", field.Text);
+        Assert.Equal("••••••", field.Label!.Text);
+        Assert.DoesNotContain(rig.Host.Engine.FindObjectsOfType<TextRenderer>(), t => t.Text.Contains("secret"));
     }
 
     [Fact]
@@ -102,17 +102,17 @@ public class UITextFieldTests
         var second = Field(rig, new Vector2(0, -200));
         rig.Host.Key(Key.Tab);
         rig.Host.Step();
-        Assert.True(first.isFocused);
+        Assert.True(first.IsFocused);
         rig.Host.Key(Key.Tab);
         rig.Host.Step();
-        Assert.True(second.isFocused);
-        Assert.False(first.isFocused);
+        Assert.True(second.IsFocused);
+        Assert.False(first.IsFocused);
         rig.Host.Type("x");
         rig.Host.Step();
-        Assert.Equal(("", "x"), (first.text, second.text));
+        Assert.Equal(("", "x"), (first.Text, second.Text));
         rig.Tap(new Vector2(0, 700));
-        Assert.False(second.isFocused);
-        Assert.Null(rig.Host.Engine.Input.textCapture);
+        Assert.False(second.IsFocused);
+        Assert.Null(rig.Host.Engine.Input.TextCapture);
     }
 
     [Fact]
@@ -128,11 +128,11 @@ public class UITextFieldTests
         rig.Host.Step();
         rig.Host.Key(Key.Backspace);
         rig.Host.Step();
-        Assert.Equal(("a", 0), (field.text, backs));
+        Assert.Equal(("a", 0), (field.Text, backs));
         // Escape lets go of the field; only the next one goes back.
         rig.Host.Key(Key.Escape);
         rig.Host.Step();
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(0, backs);
         rig.Host.Key(Key.Escape);
         rig.Host.Step();

@@ -28,7 +28,7 @@ public class WatchTests
         using var f = AtResultAfterRun(8);
         var store = RunRecords.Current.Store!;
         var last = ReplayStore.Read(store.LastPath)!;
-        Assert.Equal(GameScreensTests.SONG, last.SongId);
+        Assert.Equal(GameScreensTests.Song, last.SongId);
         Assert.Equal(RunRecords.Current.Last!.Result.Hash(), last.ResultHash);
         var best = store.Best(last)!;
         Assert.Equal(last.ResultHash, best.ResultHash);
@@ -43,7 +43,7 @@ public class WatchTests
         var best = ReplayStore.Read(store.BestPath(ReplayStore.Read(store.LastPath)!))!;
         f.TapOnCanvas("ButtonHome");
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
-        GameManager.Instance.PlaySong(GameScreensTests.SONG);
+        GameManager.Instance.PlaySong(GameScreensTests.Song);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 60 * 3));
         GameScreensTests.PlayAndFail(f, 3);
@@ -81,7 +81,7 @@ public class WatchTests
         Replay kept;
         using (var first = AtResultAfterRun(5)) kept = ReplayStore.Read(RunRecords.Current.Store!.LastPath)!;
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
         f.Start(watch: kept);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
         Assert.True(f.Host.StepUntil(() => Running.GameOrNull?.Run?.IsClosed == true, 60 * 60));
@@ -96,7 +96,7 @@ public class WatchTests
         using (var first = AtResultAfterRun(5)) kept = ReplayStore.Read(RunRecords.Current.Store!.LastPath)!;
         kept.ChartHash = "0000000000000000";
         using var f = new GameFixture();
-        f.Seed(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1).Seed(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1).Seed(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1);
         f.Start(watch: kept);
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 15));
         Assert.True(f.Host.StepUntil(() => UIPopUpManager.IsShowingNotification, 60 * 3));

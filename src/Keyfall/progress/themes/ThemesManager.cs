@@ -27,12 +27,16 @@ public sealed class ThemeDecoration
 /// <summary>A menu theme: its place in the list, its picture (a gradient), decoration, accent and the song the buttons play.</summary>
 public sealed class ThemesDataModel : IButtonTuneSource
 {
-    public int index { get; set; }
-    public string name { get; set; } = "";
+    [JsonPropertyName("index")]
+    public int Index { get; set; }
+    [JsonPropertyName("name")]
+    public string Name { get; set; } = "";
     public ThemeGradient IconBG { get; set; } = new();
-    public ThemeDecoration effectMenuHome { get; set; } = new();
+    [JsonPropertyName("effectMenuHome")]
+    public ThemeDecoration EffectMenuHome { get; set; } = new();
     public string Accent { get; set; } = "#ff4444";
-    public string songButtonSound { get; set; } = "";
+    [JsonPropertyName("songButtonSound")]
+    public string SongButtonSound { get; set; } = "";
 }
 
 public enum PriceThemesType
@@ -108,21 +112,21 @@ public sealed class ThemesInGameDataModel
 /// </summary>
 public sealed class ThemesManager : SingletonMono<ThemesManager>
 {
-    public const string THEMES_DATA_PATH = "Themes";
-    public const string HOME_THEMES = "Themes/Home";
-    public const string INGAME_THEMES = "Themes/InGame";
+    public const string ThemesDataPath = "Themes";
+    public const string HomeThemes = "Themes/Home";
+    public const string IngameThemes = "Themes/InGame";
     /// <summary>The menu theme of a player who never chose one.</summary>
-    public const int DEFAULT_HOME_THEME = 0;
+    public const int DefaultHomeTheme = 0;
     /// <summary>The event theme: applied only once the event's gift is taken while the event runs.</summary>
-    public const int EVENT_THEME = 9;
+    public const int EventTheme = 9;
 
-    private static readonly JsonSerializerOptions s_json = new() { AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonSerializerOptions _json = new() { AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
-    private List<ThemesDataModel>? m_home;
-    private List<ThemesInGameDataModel>? m_inGame;
+    private List<ThemesDataModel>? _home;
+    private List<ThemesInGameDataModel>? _inGame;
 
-    public bool isInit { get; private set; }
-    public bool isLoadAllThemes => m_home is not null;
+    public bool IsInit { get; private set; }
+    public bool IsLoadAllThemes => _home is not null;
 
     /// <summary>Reads packaged text; tests hand in their own.</summary>
     public Func<string, string?> LoadText { get; set; } = Resources.LoadText;
@@ -130,39 +134,39 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
     public ThemesDataModel? CurrentThemes { get; private set; }
 
     /// <summary>The menu themes, ordered by index.</summary>
-    public IReadOnlyList<ThemesDataModel> themesDataModels => m_home ??= LoadHome();
+    public IReadOnlyList<ThemesDataModel> ThemesDataModels => _home ??= LoadHome();
 
     /// <summary>The board themes, ID = index.</summary>
-    public IReadOnlyList<ThemesInGameDataModel> inGameThemes => m_inGame ??= LoadInGame();
+    public IReadOnlyList<ThemesInGameDataModel> InGameThemes => _inGame ??= LoadInGame();
 
     /// <summary>Once at start-up: the stored menu theme (the first one when none or out of range) becomes current.</summary>
     public void Initialize()
     {
-        if (isInit) return;
-        isInit = true;
-        var list = themesDataModels;
+        if (IsInit) return;
+        IsInit = true;
+        var list = ThemesDataModels;
         if (list.Count == 0) return;
-        var stored = PlayerPrefs.GetInt(PlayerPrefDefine.CURRENT_THEMES, DEFAULT_HOME_THEME);
-        var theme = list.FirstOrDefault(t => t.index == stored);
+        var stored = PlayerPrefs.GetInt(PlayerPrefDefine.CurrentThemes, DefaultHomeTheme);
+        var theme = list.FirstOrDefault(t => t.Index == stored);
         if (theme is null)
         {
             Log.Warn($"Themes: stored menu theme {stored} does not exist; Winter is used.");
-            theme = list.FirstOrDefault(t => t.index == DEFAULT_HOME_THEME) ?? list[0];
+            theme = list.FirstOrDefault(t => t.Index == DefaultHomeTheme) ?? list[0];
         }
         CurrentThemes = theme;
         EventDispatcher.Instance.PostEvent(EventID.ChangeThemes, theme);
     }
 
-    public void LoadAllThemes() => _ = themesDataModels;
+    public void LoadAllThemes() => _ = ThemesDataModels;
 
     /// <summary>Makes a menu theme current: logged, stored and announced, when it is another one.</summary>
     public void ChangeThemes(ThemesDataModel themes)
     {
         ArgumentNullException.ThrowIfNull(themes);
         if (ReferenceEquals(themes, CurrentThemes)) return;
-        GameAnalyser.Instance.LogEvent("change_themes_home", themes.index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameAnalyser.Instance.LogEvent("change_themes_home", themes.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CurrentThemes = themes;
-        PlayerPrefs.SetInt(PlayerPrefDefine.CURRENT_THEMES, themes.index);
+        PlayerPrefs.SetInt(PlayerPrefDefine.CurrentThemes, themes.Index);
         EventDispatcher.Instance.PostEvent(EventID.ChangeThemes, themes);
     }
 
@@ -176,8 +180,8 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
     {
         get
         {
-            var list = inGameThemes;
-            var stored = PlayerPrefs.GetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, -1);
+            var list = InGameThemes;
+            var stored = PlayerPrefs.GetInt(PlayerPrefDefine.CurrentThemesIngame, -1);
             if (stored == -1)
             {
                 stored = GameManager.RemoteConfigData.DefaultThemeInGame;
@@ -186,7 +190,7 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
                     Log.Warn($"Themes: the remote default board theme {stored} does not exist; theme 0 is used.");
                     stored = 0;
                 }
-                PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, stored);
+                PlayerPrefs.SetInt(PlayerPrefDefine.CurrentThemesIngame, stored);
                 GameAnalyser.Instance.LogEvent("default_themes_ingame", stored.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             if (stored < 0 || stored >= list.Count)
@@ -204,8 +208,8 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
     /// <summary>Stores the board theme chosen (shown even when not bought, so the player sees it before buying).</summary>
     public void SetInGameIndex(int index)
     {
-        if (index < 0 || index >= inGameThemes.Count) return;
-        PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, index);
+        if (index < 0 || index >= InGameThemes.Count) return;
+        PlayerPrefs.SetInt(PlayerPrefDefine.CurrentThemesIngame, index);
     }
 
     /// <summary>
@@ -214,7 +218,7 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
     /// </summary>
     public string? BuyInGameTheme(int id)
     {
-        var theme = inGameThemes.FirstOrDefault(t => t.ID == id);
+        var theme = InGameThemes.FirstOrDefault(t => t.ID == id);
         if (theme is null) return "THEME_UNKNOWN";
         if (IsBoughtThemes(theme)) return null;
         var profile = ProfileManager.Instance;
@@ -229,7 +233,7 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
             default:
                 return "NO_ADS_AVAILABLE";
         }
-        if (SoundManager.IsInitialize) SoundManager.Instance.PlaySound(SoundManager.COIN);
+        if (SoundManager.IsInitialize) SoundManager.Instance.PlaySound(SoundManager.Coin);
         return null;
     }
 
@@ -247,15 +251,15 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
 
     private List<ThemesDataModel> LoadHome()
     {
-        var file = Read<HomeFile>(HOME_THEMES);
-        var list = (file?.Themes ?? new()).Where(t => t is not null && t.IconBG is not null && t.effectMenuHome is not null).ToList();
-        list.Sort((a, b) => a.index.CompareTo(b.index));
+        var file = Read<HomeFile>(HomeThemes);
+        var list = (file?.Themes ?? new()).Where(t => t is not null && t.IconBG is not null && t.EffectMenuHome is not null).ToList();
+        list.Sort((a, b) => a.Index.CompareTo(b.Index));
         return list;
     }
 
     private List<ThemesInGameDataModel> LoadInGame()
     {
-        var file = Read<InGameFile>(INGAME_THEMES);
+        var file = Read<InGameFile>(IngameThemes);
         var list = new List<ThemesInGameDataModel>();
         foreach (var t in file?.Themes ?? new())
         {
@@ -279,7 +283,7 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
             Log.Warn("Themes: " + path + " is missing.");
             return null;
         }
-        try { return JsonSerializer.Deserialize<T>(text, s_json); }
+        try { return JsonSerializer.Deserialize<T>(text, _json); }
         catch (JsonException ex)
         {
             Log.Warn("Themes: " + path + " is unreadable: " + ex.Message);

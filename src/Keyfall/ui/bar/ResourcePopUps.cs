@@ -13,15 +13,15 @@ namespace Keyfall.UI.Bar;
 /// </summary>
 public static class ResourcePopUps
 {
-    public const int LIVES = 1;
-    public const int COINS = 2;
-    public const int DIAMONDS = 3;
+    public const int Lives = 1;
+    public const int Coins = 2;
+    public const int Diamonds = 3;
 
     public static PopUpTemplate? Template(int index) => index switch
     {
-        LIVES => UIPopUpLife.Template,
-        COINS => Goals.UIPopUpCoin.Template,
-        DIAMONDS => Goals.UIPopUpDiamond.Template,
+        Lives => UIPopUpLife.Template,
+        Coins => Goals.UIPopUpCoin.Template,
+        Diamonds => Goals.UIPopUpDiamond.Template,
         _ => null,
     };
 
@@ -31,7 +31,7 @@ public static class ResourcePopUps
     /// </summary>
     public static UIPopUp? Show(int index)
     {
-        if (MenuState.Current.UserDisplay is UIUserDisplay { isDestroyed: false } bar) return bar.ShowPopUp(index);
+        if (MenuState.Current.UserDisplay is UIUserDisplay { _isDestroyed: false } bar) return bar.ShowPopUp(index);
         return Open(index);
     }
 
@@ -46,6 +46,6 @@ public static class ResourcePopUps
         UIButton.ClickSound?.Invoke();
         var manager = UIPopUpManager.Instance;
         manager.CloseNewestPopUp();
-        return manager.CreatePopUp(template, PopUpAppearType.MoveDownToUp, UIPopUpManager.TIME_APPEAR, Vector3.Zero);
+        return manager.CreatePopUp(template, PopUpAppearType.MoveDownToUp, UIPopUpManager.TimeAppear, Vector3.Zero);
     }
 }

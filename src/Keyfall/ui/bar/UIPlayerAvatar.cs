@@ -18,47 +18,47 @@ public sealed class UIPlayerAvatar : Component
         public string Glyph { get; set; } = "Person";
     }
 
-    private UIImage? m_disc;
-    private UIIcon? m_glyph;
-    private string? m_shown;
+    private UIImage? _disc;
+    private UIIcon? _glyph;
+    private string? _shown;
 
-    public string? shown => m_shown;
+    public string? Shown => _shown;
 
     public void Build(float size)
     {
         var rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
-        rect.sizeDelta = new Vector2(size, size);
-        var ring = UIBuilder.Image(this, Color.white.WithAlpha(0.9f), new Vector2(size, size), 0, "Ring");
-        ring.shape = ShapeKind.Circle;
-        ring.raycastTarget = false;
-        m_disc = UIBuilder.Image(this, UIStyle.Accent, new Vector2(size - 10, size - 10), 0, "Disc");
-        m_disc.shape = ShapeKind.Circle;
-        m_disc.raycastTarget = false;
-        m_glyph = UIBuilder.Icon(this, IconKind.Person, size * 0.5f, Color.white);
+        rect.SizeDelta = new Vector2(size, size);
+        var ring = UIBuilder.Image(this, Color.White.WithAlpha(0.9f), new Vector2(size, size), 0, "Ring");
+        ring.Shape = ShapeKind.Circle;
+        ring.RaycastTarget = false;
+        _disc = UIBuilder.Image(this, UIStyle.Accent, new Vector2(size - 10, size - 10), 0, "Disc");
+        _disc.Shape = ShapeKind.Circle;
+        _disc.RaycastTarget = false;
+        _glyph = UIBuilder.Icon(this, IconKind.Person, size * 0.5f, Color.White);
     }
 
     public void Show(string? path)
     {
-        if (path == m_shown || m_disc is null || m_glyph is null) return;
-        m_shown = path;
+        if (path == _shown || _disc is null || _glyph is null) return;
+        _shown = path;
         var look = path is null ? null : ReadLook(path);
         if (look is not null)
         {
-            m_disc.texture = null;
-            m_disc.shape = ShapeKind.Circle;
-            m_disc.color = Cards.CardArtCache.ParseColor(look.Top, UIStyle.Accent);
-            m_disc.gradientBottom = Cards.CardArtCache.ParseColor(look.Bottom, UIStyle.AccentDark);
-            m_glyph.kind = Enum.TryParse<IconKind>(look.Glyph, out var g) ? g : IconKind.Person;
-            m_glyph.color = Color.white;
-            m_glyph.gameObject.SetActive(true);
+            _disc.Texture = null;
+            _disc.Shape = ShapeKind.Circle;
+            _disc.Color = Cards.CardArtCache.ParseColor(look.Top, UIStyle.Accent);
+            _disc.GradientBottom = Cards.CardArtCache.ParseColor(look.Bottom, UIStyle.AccentDark);
+            _glyph.Kind = Enum.TryParse<IconKind>(look.Glyph, out var g) ? g : IconKind.Person;
+            _glyph.Color = Color.White;
+            _glyph.GameObject.SetActive(true);
         }
         else if (!string.IsNullOrEmpty(path))
         {
             // A picture (the social account's).
-            m_disc.texture = path;
-            m_disc.color = Color.white;
-            m_disc.gradientBottom = null;
-            m_glyph.gameObject.SetActive(false);
+            _disc.Texture = path;
+            _disc.Color = Color.White;
+            _disc.GradientBottom = null;
+            _glyph.GameObject.SetActive(false);
         }
     }
 

@@ -24,11 +24,11 @@ public enum CardLock
 /// </summary>
 public readonly record struct SongCardState
 {
-    public const float HEIGHT = 264f;
-    public const float HEADER_HEIGHT = 290f;
+    public const float HeightValue = 264f;
+    public const float HeaderHeight = 290f;
 
     /// <summary>Status pictures: a level song (0 plain, 1 crowned, 2 locked), another song (3 plain, 4 crowned, 5 locked).</summary>
-    public const int STATUS_LEVEL = 0, STATUS_LEVEL_CROWN = 1, STATUS_LEVEL_LOCKED = 2, STATUS_OTHER = 3, STATUS_OTHER_CROWN = 4, STATUS_OTHER_LOCKED = 5;
+    public const int StatusLevel = 0, StatusLevelCrown = 1, StatusLevelLocked = 2, StatusOther = 3, StatusOtherCrown = 4, StatusOtherLocked = 5;
 
     public CardLock Lock { get; init; }
 
@@ -112,11 +112,11 @@ public readonly record struct SongCardState
         var stars = owned ? Math.Clamp(bestStars, 0, 3) : 0;
         var crowns = owned ? Math.Clamp(bestCrowns, 0, 3) : 0;
         int status;
-        if (!owned) status = isLevelSong ? STATUS_LEVEL_LOCKED : STATUS_OTHER_LOCKED;
-        else if (crowns > 0) status = isLevelSong ? STATUS_LEVEL_CROWN : STATUS_OTHER_CROWN;
-        else status = isLevelSong ? STATUS_LEVEL : STATUS_OTHER;
+        if (!owned) status = isLevelSong ? StatusLevelLocked : StatusOtherLocked;
+        else if (crowns > 0) status = isLevelSong ? StatusLevelCrown : StatusOtherCrown;
+        else status = isLevelSong ? StatusLevel : StatusOther;
         // The home card has no locked picture of its own for a song that is not a level song.
-        if (homeCard && status == STATUS_OTHER_LOCKED) status = STATUS_OTHER;
+        if (homeCard && status == StatusOtherLocked) status = StatusOther;
 
         var header = 0;
         var headerLocked = false;
@@ -135,7 +135,7 @@ public readonly record struct SongCardState
             Stars = stars,
             Crowns = crowns,
             StatusPicture = status,
-            Height = header == 0 ? HEIGHT : HEADER_HEIGHT,
+            Height = header == 0 ? HeightValue : HeaderHeight,
             ShowUnlockByAdvert = advertUnlock,
             IsFavorite = owned && ownership.IsFavoriteSong(song),
             IsRecordedTrack = song.IsMP3,

@@ -13,9 +13,9 @@ public sealed class CardPicture
     public string Bottom { get; set; } = "#1b1f2c";
     public string Pattern { get; set; } = "circles";
 
-    internal Color TopColor;
-    internal Color BottomColor;
-    internal int PatternIndex;
+    internal Color _topColor;
+    internal Color _bottomColor;
+    internal int _patternIndex;
 }
 
 /// <summary>
@@ -24,10 +24,10 @@ public sealed class CardPicture
 /// </summary>
 public sealed class CardArtCache
 {
-    public const string PATH = "Textures/Cards";
+    public const string Path = "Textures/Cards";
     public static readonly string[] Patterns = { "circles", "keys", "rings", "stripes", "dots", "notes" };
 
-    private Dictionary<int, CardPicture>? m_pictures;
+    private Dictionary<int, CardPicture>? _pictures;
 
     /// <summary>Reads packaged text; tests hand in their own.</summary>
     public Func<string, string?> LoadText { get; set; } = Resources.LoadText;
@@ -47,7 +47,7 @@ public sealed class CardArtCache
         return false;
     }
 
-    private Dictionary<int, CardPicture> Pictures => m_pictures ??= Load();
+    private Dictionary<int, CardPicture> Pictures => _pictures ??= Load();
 
     private sealed class File
     {
@@ -57,10 +57,10 @@ public sealed class CardArtCache
     private Dictionary<int, CardPicture> Load()
     {
         var map = new Dictionary<int, CardPicture>();
-        var text = LoadText(PATH);
+        var text = LoadText(Path);
         if (string.IsNullOrWhiteSpace(text))
         {
-            Log.Warn("Card pictures: " + PATH + " is missing.");
+            Log.Warn("Card pictures: " + Path + " is missing.");
             return map;
         }
         try
@@ -69,9 +69,9 @@ public sealed class CardArtCache
             foreach (var p in file?.Cards ?? new())
             {
                 if (p is null || p.ID <= 0) continue;
-                p.TopColor = ParseColor(p.Top, Color.FromHex("#5a6cff"));
-                p.BottomColor = ParseColor(p.Bottom, Color.FromHex("#1b1f2c"));
-                p.PatternIndex = Math.Max(0, Array.IndexOf(Patterns, p.Pattern));
+                p._topColor = ParseColor(p.Top, Color.FromHex("#5a6cff"));
+                p._bottomColor = ParseColor(p.Bottom, Color.FromHex("#1b1f2c"));
+                p._patternIndex = Math.Max(0, Array.IndexOf(Patterns, p.Pattern));
                 map[p.ID] = p;
             }
         }
@@ -84,7 +84,7 @@ public sealed class CardArtCache
     /// <summary>A catalogue text colour (0xRRGGBB); 0 or out of range reads as white.</summary>
     public static Color TextColor(int rgb)
     {
-        if (rgb <= 0 || rgb > 0xFFFFFF) return Color.white;
+        if (rgb <= 0 || rgb > 0xFFFFFF) return Color.White;
         return Color.FromBytes((byte)(rgb >> 16 & 0xFF), (byte)(rgb >> 8 & 0xFF), (byte)(rgb & 0xFF));
     }
 }
@@ -98,65 +98,65 @@ public sealed class UICardArt : Component
     public static readonly Color DefaultTop = Color.FromHex("#3b2f7a");
     public static readonly Color DefaultBottom = Color.FromHex("#151a36");
 
-    private UIImage? m_back;
-    private readonly UIRect?[] m_patterns = new UIRect?[CardArtCache.Patterns.Length];
-    private int m_shownPattern = -1;
-    private float m_radius;
+    private UIImage? _back;
+    private readonly UIRect?[] _patterns = new UIRect?[CardArtCache.Patterns.Length];
+    private int _shownPattern = -1;
+    private float _radius;
 
-    public int shownPattern => m_shownPattern;
+    public int ShownPattern => _shownPattern;
 
     public void Build(float radius)
     {
-        m_radius = radius;
-        m_back = GetComponent<UIImage>() ?? AddComponent<UIImage>();
-        m_back.raycastTarget = false;
-        m_back.cornerRadius = radius;
-        m_back.color = DefaultTop;
-        m_back.gradientBottom = DefaultBottom;
+        _radius = radius;
+        _back = GetComponent<UIImage>() ?? AddComponent<UIImage>();
+        _back.RaycastTarget = false;
+        _back.CornerRadius = radius;
+        _back.Color = DefaultTop;
+        _back.GradientBottom = DefaultBottom;
     }
 
     /// <summary>Shows the picture of a background id, or the default gradient when it has none.</summary>
     public void Show(int backgroundId)
     {
-        if (m_back is null) Build(28f);
+        if (_back is null) Build(28f);
         if (CardArtCache.Current.TryGet(backgroundId, out var p))
         {
-            m_back!.color = p.TopColor;
-            m_back.gradientBottom = p.BottomColor;
-            ShowPattern(p.PatternIndex);
+            _back!.Color = p._topColor;
+            _back.GradientBottom = p._bottomColor;
+            ShowPattern(p._patternIndex);
         }
         else
         {
-            m_back!.color = DefaultTop;
-            m_back.gradientBottom = DefaultBottom;
+            _back!.Color = DefaultTop;
+            _back.GradientBottom = DefaultBottom;
             ShowPattern(0);
         }
     }
 
     private void ShowPattern(int index)
     {
-        if (index == m_shownPattern) return;
-        if (m_shownPattern >= 0 && m_patterns[m_shownPattern] is { } old) old.gameObject.SetActive(false);
-        m_shownPattern = index;
-        var group = m_patterns[index] ??= MakePattern(index);
-        group.gameObject.SetActive(true);
+        if (index == _shownPattern) return;
+        if (_shownPattern >= 0 && _patterns[_shownPattern] is { } old) old.GameObject.SetActive(false);
+        _shownPattern = index;
+        var group = _patterns[index] ??= MakePattern(index);
+        group.GameObject.SetActive(true);
     }
 
     private UIRect MakePattern(int index)
     {
         var group = UIBuilder.Group(this, CardArtCache.Patterns[index]);
-        var inset = MathF.Max(6f, m_radius * 0.45f);
+        var inset = MathF.Max(6f, _radius * 0.45f);
         group.Stretch(inset, inset, inset, inset);
-        var soft = Color.white.WithAlpha(0.16f);
-        var softer = Color.white.WithAlpha(0.09f);
+        var soft = Color.White.WithAlpha(0.16f);
+        var softer = Color.White.WithAlpha(0.09f);
         void Shape(ShapeKind kind, Vector2 anchor, Vector2 size, Color color, float radius = 0f, float thickness = 0f)
         {
             var img = UIBuilder.Image(group, color, size, 0, "Shape");
-            img.raycastTarget = false;
-            img.rect.Set(anchor, anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-            img.shape = kind;
-            if (radius > 0f) img.cornerRadius = radius;
-            if (thickness > 0f) img.sprite.thickness = thickness;
+            img.RaycastTarget = false;
+            img.Rect.Set(anchor, anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            img.Shape = kind;
+            if (radius > 0f) img.CornerRadius = radius;
+            if (thickness > 0f) img.Sprite.Thickness = thickness;
         }
         switch (index)
         {
@@ -189,7 +189,7 @@ public sealed class UICardArt : Component
                 Shape(ShapeKind.Rectangle, new(0.77f, 0.7f), new(5, 40), softer);
                 break;
         }
-        group.gameObject.SetActive(false);
+        group.GameObject.SetActive(false);
         return group;
     }
 }

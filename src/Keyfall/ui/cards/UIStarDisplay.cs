@@ -10,27 +10,27 @@ namespace Keyfall.UI.Cards;
 /// </summary>
 public sealed class UIStarDisplay : Component
 {
-    public static readonly Color Grey = Color.white.WithAlpha(0.22f);
+    public static readonly Color Grey = Color.White.WithAlpha(0.22f);
 
-    private readonly UIIcon[] m_stars = new UIIcon[3];
-    private readonly UIIcon[] m_crowns = new UIIcon[3];
-    private int m_shown = -1;
+    private readonly UIIcon[] _stars = new UIIcon[3];
+    private readonly UIIcon[] _crowns = new UIIcon[3];
+    private int _shown = -1;
 
     /// <summary>The number shown (0 to 6).</summary>
-    public int shown => m_shown;
+    public int Shown => _shown;
 
     /// <summary>For each slot: lit (true) or grey, and whether it is a crown.</summary>
-    public (bool lit, bool crown) Slot(int i) => m_shown >= 4 ? (i < m_shown - 3, true) : (i < m_shown, false);
+    public (bool lit, bool crown) Slot(int i) => _shown >= 4 ? (i < _shown - 3, true) : (i < _shown, false);
 
     public void Build(float size, float spacing)
     {
         var rect = GetComponent<UIRect>() ?? AddComponent<UIRect>();
-        rect.sizeDelta = new Vector2(size * 3 + spacing * 2, size);
+        rect.SizeDelta = new Vector2(size * 3 + spacing * 2, size);
         for (var i = 0; i < 3; i++)
         {
             var x = -(size + spacing) + i * (size + spacing);
-            m_stars[i] = UIBuilder.Icon(this, IconKind.Star, size).At(x, 0);
-            m_crowns[i] = UIBuilder.Icon(this, IconKind.Crown, size).At(x, 0);
+            _stars[i] = UIBuilder.Icon(this, IconKind.Star, size).At(x, 0);
+            _crowns[i] = UIBuilder.Icon(this, IconKind.Crown, size).At(x, 0);
         }
         DisplayStar(0);
     }
@@ -38,17 +38,17 @@ public sealed class UIStarDisplay : Component
     public void DisplayStar(int n)
     {
         n = Math.Clamp(n, 0, 6);
-        if (n == m_shown) return;
-        m_shown = n;
+        if (n == _shown) return;
+        _shown = n;
         var crowns = n >= 4;
         var lit = crowns ? n - 3 : n;
         for (var i = 0; i < 3; i++)
         {
-            if (m_stars[i] is null) continue;
-            m_stars[i].gameObject.SetActive(!crowns);
-            m_crowns[i].gameObject.SetActive(crowns);
-            var icon = crowns ? m_crowns[i] : m_stars[i];
-            icon.color = i < lit ? UIStyle.Gold : Grey;
+            if (_stars[i] is null) continue;
+            _stars[i].GameObject.SetActive(!crowns);
+            _crowns[i].GameObject.SetActive(crowns);
+            var icon = crowns ? _crowns[i] : _stars[i];
+            icon.Color = i < lit ? UIStyle.Gold : Grey;
         }
     }
 }

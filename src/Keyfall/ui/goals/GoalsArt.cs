@@ -41,8 +41,8 @@ public static class GoalsArt
     public static UIImage Sky(UIParent parent)
     {
         var sky = UIBuilder.Image(parent, SkyTop, Vector2.One, 0, "Sky");
-        sky.rect.Stretch();
-        sky.gradientBottom = SkyBottom;
+        sky.Rect.Stretch();
+        sky.GradientBottom = SkyBottom;
         return sky;
     }
 
@@ -50,8 +50,8 @@ public static class GoalsArt
     public static UIImage Badge(UIParent parent, IconKind icon, float size, Color disc)
     {
         var b = UIBuilder.Image(parent, disc, new Vector2(size, size), 0, "Badge");
-        b.shape = ShapeKind.Circle;
-        b.raycastTarget = false;
+        b.Shape = ShapeKind.Circle;
+        b.RaycastTarget = false;
         UIBuilder.Icon(b, icon, size * 0.62f);
         return b;
     }
@@ -62,7 +62,7 @@ public static class GoalsArt
         UIBuilder.Icon(parent, icon, iconSize).Anchored(Anchor.Left).At(0, 0).Named("Icon");
         var t = UIBuilder.Text(parent, text, fontSize, FontWeight.ExtraBold, color ?? UIStyle.TextDark, TextAlign.Left)
             .Anchored(Anchor.Left).Pivot(0, 0.5f).At(iconSize + 14f, 0).Size(260, fontSize * 1.4f).Named("Amount");
-        t.wrap = false;
+        t.Wrap = false;
         return t;
     }
 
@@ -73,27 +73,27 @@ public static class GoalsArt
         UIImage Part(UIParent p, Color c, Vector2 sz, Vector2 at, float radius, string n)
         {
             var img = UIBuilder.Image(p, c, sz * size, radius * size, n).At(at.X * size, at.Y * size);
-            img.raycastTarget = false;
+            img.RaycastTarget = false;
             return img;
         }
         var body = Part(root, UIStyle.Gold, new(1f, 0.68f), new(0, -0.16f), 0.08f, "Box");
-        body.gradientBottom = UIStyle.GoldDark;
-        body.shadow = 14f;
+        body.GradientBottom = UIStyle.GoldDark;
+        body.Shadow = 14f;
         Part(body, UIStyle.Accent, new(0.18f, 0.68f), Vector2.Zero, 0f, "Ribbon");
         var lid = UIBuilder.Rect(root, new Vector2(size * 1.1f, size * 0.5f), "Lid").At(opened ? -size * 0.12f : 0, opened ? size * 0.42f : size * 0.26f);
-        if (opened) lid.transform.localRotation = 16f;
+        if (opened) lid.Transform.LocalRotation = 16f;
         // A lid that turns cannot have rounded corners (only square shapes turn).
         var top = Part(lid, Color.FromHex("#ffd65c"), new(1.1f, 0.22f), new(0, -0.06f), opened ? 0f : 0.05f, "Top");
-        top.gradientBottom = UIStyle.Gold;
+        top.GradientBottom = UIStyle.Gold;
         Part(lid, UIStyle.Accent, new(0.18f, 0.22f), new(0, -0.06f), 0f, "Ribbon");
         foreach (var side in new[] { -1f, 1f })
         {
             var loop = Part(lid, UIStyle.Accent, new(0.3f, 0.26f), new(side * 0.15f, 0.15f), 0f, "Loop");
-            loop.shape = ShapeKind.Ring;
-            loop.sprite.thickness = 0.08f * size;
+            loop.Shape = ShapeKind.Ring;
+            loop.Sprite.Thickness = 0.08f * size;
         }
         var knot = Part(lid, UIStyle.AccentDark, new(0.14f, 0.14f), new(0, 0.08f), 0f, "Knot");
-        knot.shape = ShapeKind.Circle;
+        knot.Shape = ShapeKind.Circle;
         return root;
     }
 
@@ -104,16 +104,16 @@ public static class GoalsArt
         for (var i = 0; i < count; i++)
         {
             var ray = UIBuilder.Image(rays, color, new Vector2(size * 0.16f, size / 2f), 0, "Ray");
-            ray.shape = ShapeKind.Triangle;
-            ray.raycastTarget = false;
+            ray.Shape = ShapeKind.Triangle;
+            ray.RaycastTarget = false;
             // Each wedge hangs from its tip at the centre: turned about it, the wedges fan out.
-            ray.rect.pivot = new Vector2(0.5f, 1f);
-            ray.rect.anchoredPosition = Vector2.Zero;
-            ray.transform.localRotation = 360f / count * i;
+            ray.Rect.Pivot = new Vector2(0.5f, 1f);
+            ray.Rect.AnchoredPosition = Vector2.Zero;
+            ray.Transform.LocalRotation = 360f / count * i;
         }
-        var glow = UIBuilder.Image(rays, color.WithAlpha(color.a * 1.6f), new Vector2(size * 0.45f, size * 0.45f), 0, "Glow");
-        glow.shape = ShapeKind.Circle;
-        glow.raycastTarget = false;
+        var glow = UIBuilder.Image(rays, color.WithAlpha(color.A * 1.6f), new Vector2(size * 0.45f, size * 0.45f), 0, "Glow");
+        glow.Shape = ShapeKind.Circle;
+        glow.RaycastTarget = false;
         return rays;
     }
 
@@ -123,21 +123,21 @@ public static class GoalsArt
     /// </summary>
     public static void Fly(UIRect canvas, IconKind icon, Component from, Component? to, float duration = 0.8f, float delay = 0f)
     {
-        if (to is null || from.isDestroyed || canvas.isDestroyed) return;
+        if (to is null || from._isDestroyed || canvas._isDestroyed) return;
         var fly = UIBuilder.Icon(canvas, icon, 84).Named("Fly");
-        var start = canvas.transform.InverseTransformPoint(from.transform.position);
-        var end = canvas.transform.InverseTransformPoint(to.transform.position);
-        fly.rect.anchoredPosition = new Vector2(start.X, start.Y);
-        fly.gameObject.SetActive(delay <= 0f);
-        var target = to.transform;
+        var start = canvas.Transform.InverseTransformPoint(from.Transform.Position);
+        var end = canvas.Transform.InverseTransformPoint(to.Transform.Position);
+        fly.Rect.AnchoredPosition = new Vector2(start.X, start.Y);
+        fly.GameObject.SetActive(delay <= 0f);
+        var target = to.Transform;
         DOVirtual.DelayedCall(delay, () =>
         {
-            if (fly.isDestroyed) return;
-            fly.gameObject.SetActive(true);
-            fly.rect.DOAnchorPos(new Vector2(end.X, end.Y), duration).SetEase(Ease.InOutQuad).OnComplete(() =>
+            if (fly._isDestroyed) return;
+            fly.GameObject.SetActive(true);
+            fly.Rect.DOAnchorPos(new Vector2(end.X, end.Y), duration).SetEase(Ease.InOutQuad).OnComplete(() =>
             {
-                GameObject.Destroy(fly.gameObject);
-                if (target.gameObject.isDestroyed) return;
+                GameObject.Destroy(fly.GameObject);
+                if (target.GameObject.IsDestroyed) return;
                 target.DOKill(true);
                 target.DOPunchScale(new Vector3(0.25f, 0.25f, 0), 0.3f);
             });

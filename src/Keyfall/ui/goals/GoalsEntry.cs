@@ -12,16 +12,16 @@ namespace Keyfall.UI.Goals;
 /// </summary>
 public static class GoalsEntry
 {
-    public const string OPEN_ACHIEVEMENTS = "achievements";
-    public const string OPEN_DAILY = "daily";
-    public const string OPEN_WHEEL = "wheel";
-    public const string OPEN_SHOP = "shop";
+    public const string OpenAchievementsValue = "achievements";
+    public const string OpenDaily = "daily";
+    public const string OpenWheelValue = "wheel";
+    public const string OpenShopValue = "shop";
 
     /// <summary>The values <c>--open</c> accepts.</summary>
-    public static readonly string[] OPENABLE = [OPEN_ACHIEVEMENTS, OPEN_DAILY, OPEN_WHEEL, OPEN_SHOP];
+    public static readonly string[] Openable = [OpenAchievementsValue, OpenDaily, OpenWheelValue, OpenShopValue];
 
     /// <summary>Seconds the home menu waits before its start-up popup.</summary>
-    public const float STARTUP_DELAY = 0.2f;
+    public const float StartupDelay = 0.2f;
 
     public static UIPopUpAchievements OpenAchievements()
     {
@@ -39,7 +39,7 @@ public static class GoalsEntry
             return null;
         }
         var day = helper.ShowDailyReward();
-        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpDailyReward.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpDailyReward.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
         popup.Open(day);
         return popup;
     }
@@ -49,7 +49,7 @@ public static class GoalsEntry
     {
         UIButton.ClickSound?.Invoke();
         return UIPopUpManager.Instance.CreatePopUp(WheelOfFortuneManager.Template, PopUpAppearType.ScaleFromButton,
-            UIPopUpManager.TIME_APPEAR, button?.transform.position ?? Vector3.Zero);
+            UIPopUpManager.TimeAppear, button?.Transform.Position ?? Vector3.Zero);
     }
 
     /// <summary>A shop popup, moving up from below (the resource bar's coins 2, diamonds 3, lives 1).</summary>
@@ -61,7 +61,7 @@ public static class GoalsEntry
             ShopKind.Life => UIPopUpLife.Template,
             _ => UIPopUpDiamond.Template,
         };
-        return UIPopUpManager.Instance.CreatePopUp(template, PopUpAppearType.MoveDownToUp, UIPopUpManager.TIME_APPEAR, Vector3.Zero);
+        return UIPopUpManager.Instance.CreatePopUp(template, PopUpAppearType.MoveDownToUp, UIPopUpManager.TimeAppear, Vector3.Zero);
     }
 
     /// <summary>The settings' buttons.</summary>
@@ -82,16 +82,16 @@ public static class GoalsEntry
     /// <summary>The wheel widget of the home board.</summary>
     public static UIWheelOfFortuneHome BuildWheelWidget(UIParent parent) => UIWheelOfFortuneHome.Build(parent);
 
-    /// <summary>Opens one of <see cref="OPENABLE"/>; false for another name.</summary>
+    /// <summary>Opens one of <see cref="Openable"/>; false for another name.</summary>
     public static bool Open(string what)
     {
         Log.Info("Goals: open " + what);
         switch (what)
         {
-            case OPEN_ACHIEVEMENTS: OpenAchievements(); return true;
-            case OPEN_DAILY: OpenDailyGift(); return true;
-            case OPEN_WHEEL: OpenWheel(); return true;
-            case OPEN_SHOP: OpenShop(ShopKind.Diamond); return true;
+            case OpenAchievementsValue: OpenAchievements(); return true;
+            case OpenDaily: OpenDailyGift(); return true;
+            case OpenWheelValue: OpenWheel(); return true;
+            case OpenShopValue: OpenShop(ShopKind.Diamond); return true;
             default:
                 Log.Warn("Nothing to open by the name " + what);
                 return false;
@@ -105,12 +105,12 @@ public static class GoalsEntry
     public static IEnumerator StartupPopup(string? open)
     {
         var engine = GameEngine.Require;
-        var scene = engine.Scenes.activeScene;
-        yield return new WaitForSeconds(STARTUP_DELAY);
+        var scene = engine.Scenes.ActiveScene;
+        yield return new WaitForSeconds(StartupDelay);
         // The menu was left in the meantime (a song started at once).
-        if (engine.Scenes.activeScene != scene) yield break;
+        if (engine.Scenes.ActiveScene != scene) yield break;
         var helper = DailyRewardHelper.Instance;
-        helper.RefreshIsTakeDailyReward();
+        helper.RefreshIsTakenailyReward();
         if (open is not null)
         {
             Open(open);

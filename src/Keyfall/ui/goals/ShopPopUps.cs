@@ -13,9 +13,9 @@ namespace Keyfall.UI.Goals;
 /// </summary>
 public abstract class UIPopUpShop : UIPopUp
 {
-    public UIText? txtBalance;
-    public UIShopContent? content;
-    private Action<object?>? m_onChanged;
+    public UIText? TxtBalance;
+    public UIShopContent? Content;
+    private Action<object?>? _onChanged;
 
     protected abstract EventID BalanceEvent { get; }
 
@@ -24,28 +24,28 @@ public abstract class UIPopUpShop : UIPopUp
     public override void UpdateView()
     {
         ShowBalance();
-        content?.Refresh();
+        Content?.Refresh();
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_onChanged ??= _ => ShowBalance();
-        EventDispatcher.Instance.RegisterListener(BalanceEvent, m_onChanged);
+        _onChanged ??= _ => ShowBalance();
+        EventDispatcher.Instance.RegisterListener(BalanceEvent, _onChanged);
     }
 
     protected override void OnDisable()
     {
-        if (m_onChanged is not null) EventDispatcher.Instance.RemoveListener(BalanceEvent, m_onChanged);
+        if (_onChanged is not null) EventDispatcher.Instance.RemoveListener(BalanceEvent, _onChanged);
     }
 
     private void ShowBalance()
     {
-        if (txtBalance is not null) txtBalance.text = GoalsArt.Count(Balance);
+        if (TxtBalance is not null) TxtBalance.Text = GoalsArt.Count(Balance);
     }
 
     /// <summary>The mini-game menu is not part of this game; the button is not shown.</summary>
-    public void OnTakeDiamond(int value)
+    public void OnTakeniamond(int value)
     {
         ProfileManager.Instance.AddDiamond(value);
         ShowBalance();
@@ -57,13 +57,13 @@ public abstract class UIPopUpShop : UIPopUp
         var rows = UIShopContent.HeightOf(kind);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 64 + 72 + 40 + 130 + 40 + rows + 72));
         UIPopUpKit.Heading(card, Localization.Get(title));
-        popup.btnClose = UIPopUpKit.CloseButton(card);
+        popup.BtnClose = UIPopUpKit.CloseButton(card);
         var chip = UIBuilder.Image(card, GoalsArt.RowLight, new Vector2(420, 118), 59, "Balance").Anchored(Anchor.Top).At(0, -176);
-        chip.raycastTarget = false;
+        chip.RaycastTarget = false;
         UIBuilder.Icon(chip, icon, 92).Anchored(Anchor.Left).At(26, 0);
-        popup.txtBalance = UIBuilder.Text(chip, "0", 60, FontWeight.ExtraBold, UIStyle.TextDark).Fill(120, 30).Named("Balance");
+        popup.TxtBalance = UIBuilder.Text(chip, "0", 60, FontWeight.ExtraBold, UIStyle.TextDark).Fill(120, 30).Named("Balance");
         var area = UIBuilder.Rect(card, new Vector2(UIPopUpKit.CardWidth - 2 * UIPopUpKit.CardPadding, rows), "Offers").Anchored(Anchor.Top).At(0, -(176 + 118 + 40));
-        popup.content = UIShopContent.Build(area, kind);
+        popup.Content = UIShopContent.Build(area, kind);
         return popup;
     }
 }
@@ -71,8 +71,8 @@ public abstract class UIPopUpShop : UIPopUp
 /// <summary>The coins shop: diamonds or an advert for coins.</summary>
 public sealed class UIPopUpCoin : UIPopUpShop
 {
-    public const string NAME = "UI_PopUp_Coin";
-    public static readonly PopUpTemplate<UIPopUpCoin> Template = new(NAME, parent => Build<UIPopUpCoin>(parent, NAME, ShopKind.Coin, IconKind.Coin, "COINS"));
+    public const string Name = "UI_PopUp_Coin";
+    public static readonly PopUpTemplate<UIPopUpCoin> Template = new(Name, parent => Build<UIPopUpCoin>(parent, Name, ShopKind.Coin, IconKind.Coin, "COINS"));
 
     protected override EventID BalanceEvent => EventID.CoinChanged;
     protected override int Balance => ProfileManager.Instance.ShownCoin;
@@ -81,8 +81,8 @@ public sealed class UIPopUpCoin : UIPopUpShop
 /// <summary>The diamonds shop: the packs, the advert removal and the free diamonds.</summary>
 public sealed class UIPopUpDiamond : UIPopUpShop
 {
-    public const string NAME = "UI_PopUp_Diamond";
-    public static readonly PopUpTemplate<UIPopUpDiamond> Template = new(NAME, parent => Build<UIPopUpDiamond>(parent, NAME, ShopKind.Diamond, IconKind.Diamond, "DIAMONDS"));
+    public const string Name = "UI_PopUp_Diamond";
+    public static readonly PopUpTemplate<UIPopUpDiamond> Template = new(Name, parent => Build<UIPopUpDiamond>(parent, Name, ShopKind.Diamond, IconKind.Diamond, "DIAMONDS"));
 
     protected override EventID BalanceEvent => EventID.DiamondChanged;
     protected override int Balance => ProfileManager.Instance.ShownDiamond;
@@ -94,23 +94,23 @@ public sealed class UIPopUpDiamond : UIPopUpShop
 /// </summary>
 public sealed class UISandboxStoreDialog : UIPopUp
 {
-    public const string NAME = "UI_PopUp_SandboxStore";
-    public const string HEADING = "Sandbox store — no money is charged";
-    public static readonly PopUpTemplate<UISandboxStoreDialog> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_SandboxStore";
+    public const string Heading = "Sandbox store — no money is charged";
+    public static readonly PopUpTemplate<UISandboxStoreDialog> Template = new(Name, Build);
 
-    public UIText? txtProduct, txtPrice;
-    public UIButton? btnApprove, btnCancel, btnFail;
-    private Action<SandboxAnswer>? m_answer;
+    public UIText? TxtProduct, TxtPrice;
+    public UIButton? BtnApprove, BtnCancel, BtnFail;
+    private Action<SandboxAnswer>? _answer;
 
-    public bool IsWaiting => m_answer is not null;
+    public bool IsWaiting => _answer is not null;
 
     public void Ask(StoreProduct product, Action<SandboxAnswer> answer)
     {
         // A question still open is cancelled by the new one.
-        m_answer?.Invoke(SandboxAnswer.Cancel);
-        m_answer = answer;
-        if (txtProduct is not null) txtProduct.text = ProductName(product.Id);
-        if (txtPrice is not null) txtPrice.text = product.PriceText;
+        _answer?.Invoke(SandboxAnswer.Cancel);
+        _answer = answer;
+        if (TxtProduct is not null) TxtProduct.Text = ProductName(product.Id);
+        if (TxtPrice is not null) TxtPrice.Text = product.PriceText;
         Log.Info("Sandbox store dialog: " + product.Id);
     }
 
@@ -123,9 +123,9 @@ public sealed class UISandboxStoreDialog : UIPopUp
 
     public void Answer(SandboxAnswer answer)
     {
-        var pending = m_answer;
+        var pending = _answer;
         if (pending is null) return;
-        m_answer = null;
+        _answer = null;
         Log.Info("Sandbox store dialog: " + answer);
         base.ClosePopUp(true, false);
         pending(answer);
@@ -133,7 +133,7 @@ public sealed class UISandboxStoreDialog : UIPopUp
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
-        if (m_answer is not null)
+        if (_answer is not null)
         {
             Answer(SandboxAnswer.Cancel);
             return;
@@ -144,31 +144,31 @@ public sealed class UISandboxStoreDialog : UIPopUp
     protected override void OnDestroy()
     {
         // The scene went with the question open: the store must not wait for ever.
-        var pending = m_answer;
-        m_answer = null;
+        var pending = _answer;
+        _answer = null;
         pending?.Invoke(SandboxAnswer.Cancel);
     }
 
     private static UISandboxStoreDialog Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UISandboxStoreDialog>(parent, NAME);
+        var popup = UIPopUpKit.Root<UISandboxStoreDialog>(parent, Name);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 1000));
         var band = UIBuilder.Image(card, Color.FromHex("#fff4d6"), new Vector2(UIPopUpKit.CardWidth - 96, 96), 48, "Sandbox").Anchored(Anchor.Top).At(0, -52);
-        band.raycastTarget = false;
-        var heading = UIBuilder.Text(band, HEADING, 34, FontWeight.Bold, Color.FromHex("#9a6400")).Fill(24, 24).Named("Heading");
-        heading.wrap = false;
+        band.RaycastTarget = false;
+        var heading = UIBuilder.Text(band, Heading, 34, FontWeight.Bold, Color.FromHex("#9a6400")).Fill(24, 24).Named("Heading");
+        heading.Wrap = false;
         UIBuilder.Icon(card, IconKind.Diamond, 160).Anchored(Anchor.Top).At(0, -190);
-        popup.txtProduct = UIBuilder.Text(card, "", 54, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -390).Size(760, 80).Named("Product");
-        popup.txtPrice = UIBuilder.Text(card, "", 44, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -470).Size(760, 64).Named("Price");
-        popup.btnApprove = UIBuilder.Button(card, Localization.Get("APPROVE"), () => popup.Answer(SandboxAnswer.Approve), ButtonStyle.Primary, new Vector2(620, 136))
+        popup.TxtProduct = UIBuilder.Text(card, "", 54, FontWeight.ExtraBold, UIStyle.TextDark).Anchored(Anchor.Top).At(0, -390).Size(760, 80).Named("Product");
+        popup.TxtPrice = UIBuilder.Text(card, "", 44, FontWeight.SemiBold, UIStyle.TextMuted).Anchored(Anchor.Top).At(0, -470).Size(760, 64).Named("Price");
+        popup.BtnApprove = UIBuilder.Button(card, Localization.Get("APPROVE"), () => popup.Answer(SandboxAnswer.Approve), ButtonStyle.Primary, new Vector2(620, 136))
             .Anchored(Anchor.Bottom).At(0, 312).Named("ButtonApprove");
-        popup.btnCancel = UIBuilder.Button(card, Localization.Get("CANCEL"), () => popup.Answer(SandboxAnswer.Cancel), ButtonStyle.Secondary, new Vector2(300, 116))
+        popup.BtnCancel = UIBuilder.Button(card, Localization.Get("CANCEL"), () => popup.Answer(SandboxAnswer.Cancel), ButtonStyle.Secondary, new Vector2(300, 116))
             .Anchored(Anchor.Bottom).At(-160, 150).Named("ButtonCancel");
-        popup.btnFail = UIBuilder.Button(card, Localization.Get("FAIL"), () => popup.Answer(SandboxAnswer.Fail), ButtonStyle.Secondary, new Vector2(300, 116))
+        popup.BtnFail = UIBuilder.Button(card, Localization.Get("FAIL"), () => popup.Answer(SandboxAnswer.Fail), ButtonStyle.Secondary, new Vector2(300, 116))
             .Anchored(Anchor.Bottom).At(160, 150).Named("ButtonFail");
         UIBuilder.Text(card, Localization.Get("SANDBOX_NOTE"), 28, FontWeight.Regular, UIStyle.TextMuted).Anchored(Anchor.Bottom).At(0, 60).Size(760, 44);
         // The answers sound themselves through the close.
-        popup.btnApprove.playSound = popup.btnCancel.playSound = popup.btnFail.playSound = false;
+        popup.BtnApprove.PlaySound = popup.BtnCancel.PlaySound = popup.BtnFail.PlaySound = false;
         return popup;
     }
 }

@@ -15,90 +15,90 @@ namespace Keyfall.UI.Goals;
 /// </summary>
 public sealed class UIAchievementItem : Component
 {
-    public const float ROW_HEIGHT = 270f;
+    public const float RowHeight = 270f;
 
     /// <summary>The achievements this row stands for, in table order (one, or a chain's tiers).</summary>
-    public readonly List<AchievementModel> chain = new();
-    public AchievementModel? shown;
+    public readonly List<AchievementModel> Chain = new();
+    public AchievementModel? Shown;
 
-    public UIImage? badge;
-    public UIIcon? icon;
-    public UIText? txtTitle, txtDescription, txtReward, txtProgress, txtTier;
-    public UIIcon? rewardIcon;
-    public UIProgressBar? slider;
-    public UIButton? btnClaim;
-    public UIRect? lockSign, doneSign;
+    public UIImage? Badge;
+    public UIIcon? Icon;
+    public UIText? TxtTitle, TxtDescription, TxtReward, TxtProgress, TxtTier;
+    public UIIcon? RewardIcon;
+    public UIProgressBar? Slider;
+    public UIButton? BtnClaim;
+    public UIRect? LockSign, DoneSign;
 
     /// <summary>Where a claimed reward flies to (the view's balance chips).</summary>
-    public Func<IconKind, Component?>? flyTarget;
-    public UIRect? flyCanvas;
+    public Func<IconKind, Component?>? FlyTarget;
+    public UIRect? FlyCanvas;
 
     private static AchievementHelper Helper => AchievementHelper.Instance;
 
     /// <summary>Picks the tier to show and redraws the row.</summary>
     public void Refresh()
     {
-        shown = chain.FirstOrDefault(a => !a.isClaimed) ?? chain.FirstOrDefault();
-        if (shown is null) return;
-        var a = shown;
-        var tier = chain.IndexOf(a);
-        if (txtTitle is not null) txtTitle.text = Localization.Get(a.title);
-        if (txtTier is not null)
+        Shown = Chain.FirstOrDefault(a => !a.IsClaimed) ?? Chain.FirstOrDefault();
+        if (Shown is null) return;
+        var a = Shown;
+        var tier = Chain.IndexOf(a);
+        if (TxtTitle is not null) TxtTitle.Text = Localization.Get(a.Title);
+        if (TxtTier is not null)
         {
-            txtTier.transform.parent!.gameObject.SetActive(chain.Count > 1);
-            txtTier.text = (tier + 1).ToString(CultureInfo.InvariantCulture) + "/" + chain.Count.ToString(CultureInfo.InvariantCulture);
+            TxtTier.Transform.Parent!.GameObject.SetActive(Chain.Count > 1);
+            TxtTier.Text = (tier + 1).ToString(CultureInfo.InvariantCulture) + "/" + Chain.Count.ToString(CultureInfo.InvariantCulture);
         }
-        if (txtDescription is not null) txtDescription.text = Describe(a);
-        var reward = a.listReward.FirstOrDefault();
-        if (txtReward is not null) txtReward.text = reward is null ? "" : GoalsArt.Count(reward.value);
-        if (rewardIcon is not null)
+        if (TxtDescription is not null) TxtDescription.Text = Describe(a);
+        var reward = a.ListReward.FirstOrDefault();
+        if (TxtReward is not null) TxtReward.Text = reward is null ? "" : GoalsArt.Count(reward.Value);
+        if (RewardIcon is not null)
         {
-            rewardIcon.gameObject.SetActive(reward is not null);
-            if (reward is not null) rewardIcon.kind = GoalsArt.IconOfReward(reward.type);
+            RewardIcon.GameObject.SetActive(reward is not null);
+            if (reward is not null) RewardIcon.Kind = GoalsArt.IconOfReward(reward.Type);
         }
-        var claimed = a.isClaimed;
-        var ready = a.isUnlocked && !claimed;
-        slider?.gameObject.SetActive(!claimed);
-        if (slider is not null) slider.value = Helper.GetAchievementProgress(a.ID);
-        if (txtProgress is not null)
+        var claimed = a.IsClaimed;
+        var ready = a.IsUnlocked && !claimed;
+        Slider?.GameObject.SetActive(!claimed);
+        if (Slider is not null) Slider.Value = Helper.GetAchievementProgress(a.ID);
+        if (TxtProgress is not null)
         {
-            txtProgress.gameObject.SetActive(!claimed);
-            txtProgress.text = Helper.GetAchievementProgressString(a.ID) ?? "";
+            TxtProgress.GameObject.SetActive(!claimed);
+            TxtProgress.Text = Helper.GetAchievementProgressString(a.ID) ?? "";
         }
-        btnClaim?.gameObject.SetActive(!claimed);
-        if (btnClaim is not null)
+        BtnClaim?.GameObject.SetActive(!claimed);
+        if (BtnClaim is not null)
         {
             // Locked: the quiet picture with the lock; ready: the accent picture.
-            btnClaim.normalColor = ready ? UIStyle.Accent : UIStyle.Quiet;
-            if (btnClaim.label is { } label)
+            BtnClaim.NormalColor = ready ? UIStyle.Accent : UIStyle.Quiet;
+            if (BtnClaim.Label is { } label)
             {
-                label.color = ready ? UIStyle.TextLight : UIStyle.TextMuted;
+                label.Color = ready ? UIStyle.TextLight : UIStyle.TextMuted;
                 // Room for the lock only while it shows.
-                label.rect.Stretch(ready ? 16 : 48, 16);
+                label.Rect.Stretch(ready ? 16 : 48, 16);
             }
         }
-        lockSign?.gameObject.SetActive(!a.isUnlocked && !claimed);
-        doneSign?.gameObject.SetActive(claimed);
-        if (badge is not null) badge.alpha = claimed ? 0.55f : 1f;
+        LockSign?.GameObject.SetActive(!a.IsUnlocked && !claimed);
+        DoneSign?.GameObject.SetActive(claimed);
+        if (Badge is not null) Badge.Alpha = claimed ? 0.55f : 1f;
     }
 
     /// <summary>The description, with the first counting condition's goal in place of {0}.</summary>
     public static string Describe(AchievementModel a)
     {
-        var text = Localization.Get(a.description);
+        var text = Localization.Get(a.Description);
         if (!text.Contains("{0}", StringComparison.Ordinal)) return text;
-        var goal = Helper.Manager.GetAchievement(a.ID)?.Operators.FirstOrDefault(o => o.IsValid && o.Expression != Operator.LESS_THAN)?.Goal ?? 0;
+        var goal = Helper.Manager.GetAchievement(a.ID)?.Operators.FirstOrDefault(o => o.IsValid && o.Expression != Operator.LessThan)?.Goal ?? 0;
         return string.Format(CultureInfo.InvariantCulture, text, GoalsArt.Count(goal));
     }
 
     public void OnButtonClaim()
     {
         UIButton.ClickSound?.Invoke();
-        var a = shown;
-        if (a is null || a.isClaimed) return;
-        if (!a.isUnlocked)
+        var a = Shown;
+        if (a is null || a.IsClaimed) return;
+        if (!a.IsUnlocked)
         {
-            if (a.ID == AchievementHelper.WATCH_ADS)
+            if (a.ID == AchievementHelper.WatchAds)
             {
                 AdsController.Instance.ViewRewardedVideo(() =>
                 {
@@ -107,7 +107,7 @@ public sealed class UIAchievementItem : Component
                 }, null, true, null);
                 return;
             }
-            if (a.ID == AchievementHelper.SOCIAL && Cloud.SocialController.HasInstance)
+            if (a.ID == AchievementHelper.Social && Cloud.SocialController.HasInstance)
             {
                 // Signing in is what this one asks: the button starts it.
                 LoadingScreen.Instance.OnLoadingScreen(true);
@@ -124,12 +124,12 @@ public sealed class UIAchievementItem : Component
 
     private void FlyRewards(AchievementPayout paid)
     {
-        if (flyCanvas is null || flyTarget is null || rewardIcon is null) return;
+        if (FlyCanvas is null || FlyTarget is null || RewardIcon is null) return;
         var delay = 0f;
         foreach (var (kind, amount) in new[] { (IconKind.Diamond, paid.Diamond), (IconKind.Coin, paid.Coin), (IconKind.Heart, paid.Life) })
         {
             if (amount <= 0) continue;
-            GoalsArt.Fly(flyCanvas, kind, rewardIcon, flyTarget(kind), 0.75f, delay);
+            GoalsArt.Fly(FlyCanvas, kind, RewardIcon, FlyTarget(kind), 0.75f, delay);
             delay += 0.12f;
         }
     }
@@ -137,48 +137,48 @@ public sealed class UIAchievementItem : Component
     /// <summary>Builds a row (984 wide) under a list's content.</summary>
     public static UIAchievementItem Build(UIParent parent, float width)
     {
-        var card = UIBuilder.Image(parent, UIStyle.Card, new Vector2(width, ROW_HEIGHT - 24), 36, "Achievement");
-        card.shadow = 10f;
-        card.raycastTarget = false;
+        var card = UIBuilder.Image(parent, UIStyle.Card, new Vector2(width, RowHeight - 24), 36, "Achievement");
+        card.Shadow = 10f;
+        card.RaycastTarget = false;
         var row = card.AddComponent<UIAchievementItem>();
-        row.badge = UIBuilder.Image(card, UIStyle.Night, new Vector2(150, 150), 0, "Badge").Anchored(Anchor.Left).At(36, 0);
-        row.badge.shape = ShapeKind.Circle;
-        row.badge.gradientBottom = UIStyle.Violet;
-        row.badge.raycastTarget = false;
-        row.txtTitle = UIBuilder.Text(card, "", 42, FontWeight.Bold, UIStyle.TextDark, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(214, -30).Size(470, 58).Named("Title");
-        row.txtTitle.wrap = false;
+        row.Badge = UIBuilder.Image(card, UIStyle.Night, new Vector2(150, 150), 0, "Badge").Anchored(Anchor.Left).At(36, 0);
+        row.Badge.Shape = ShapeKind.Circle;
+        row.Badge.GradientBottom = UIStyle.Violet;
+        row.Badge.RaycastTarget = false;
+        row.TxtTitle = UIBuilder.Text(card, "", 42, FontWeight.Bold, UIStyle.TextDark, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(214, -30).Size(470, 58).Named("Title");
+        row.TxtTitle.Wrap = false;
         // A chain's tier sits on the badge's lower edge.
-        var tierChip = UIBuilder.Image(row.badge, UIStyle.TextDark, new Vector2(84, 40), 20, "TierChip").Anchored(Anchor.Bottom).At(0, -6);
-        tierChip.raycastTarget = false;
-        row.txtTier = UIBuilder.Text(tierChip, "", 26, FontWeight.Bold, UIStyle.TextLight).Fill().Named("Tier");
-        row.txtDescription = UIBuilder.Text(card, "", 30, FontWeight.Regular, UIStyle.TextMuted, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(214, -88).Size(480, 80).Named("Description");
-        row.txtDescription.valign = TextVAlign.Top;
-        row.slider = UIBuilder.ProgressBar(card, new Vector2(330, 22), UIStyle.Gold).Anchored(Anchor.BottomLeft).Pivot(0, 0.5f).At(214, 46);
-        row.txtProgress = UIBuilder.Text(card, "", 28, FontWeight.Bold, UIStyle.TextMuted, TextAlign.Left).Anchored(Anchor.BottomLeft).Pivot(0, 0.5f).At(560, 46).Size(200, 40).Named("Progress");
-        row.txtProgress.wrap = false;
+        var tierChip = UIBuilder.Image(row.Badge, UIStyle.TextDark, new Vector2(84, 40), 20, "TierChip").Anchored(Anchor.Bottom).At(0, -6);
+        tierChip.RaycastTarget = false;
+        row.TxtTier = UIBuilder.Text(tierChip, "", 26, FontWeight.Bold, UIStyle.TextLight).Fill().Named("Tier");
+        row.TxtDescription = UIBuilder.Text(card, "", 30, FontWeight.Regular, UIStyle.TextMuted, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(214, -88).Size(480, 80).Named("Description");
+        row.TxtDescription.Valign = TextVAlign.Top;
+        row.Slider = UIBuilder.ProgressBar(card, new Vector2(330, 22), UIStyle.Gold).Anchored(Anchor.BottomLeft).Pivot(0, 0.5f).At(214, 46);
+        row.TxtProgress = UIBuilder.Text(card, "", 28, FontWeight.Bold, UIStyle.TextMuted, TextAlign.Left).Anchored(Anchor.BottomLeft).Pivot(0, 0.5f).At(560, 46).Size(200, 40).Named("Progress");
+        row.TxtProgress.Wrap = false;
 
         var reward = UIBuilder.Rect(card, new Vector2(220, 64), "Reward").Anchored(Anchor.TopRight).Pivot(1, 1).At(-36, -30);
-        row.rewardIcon = UIBuilder.Icon(reward, IconKind.Coin, 58).Anchored(Anchor.Right).At(0, 0);
-        row.txtReward = UIBuilder.Text(reward, "", 40, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Right).Anchored(Anchor.Right).Pivot(1, 0.5f).At(-70, 0).Size(150, 56).Named("RewardValue");
-        row.txtReward.wrap = false;
+        row.RewardIcon = UIBuilder.Icon(reward, IconKind.Coin, 58).Anchored(Anchor.Right).At(0, 0);
+        row.TxtReward = UIBuilder.Text(reward, "", 40, FontWeight.ExtraBold, UIStyle.TextDark, TextAlign.Right).Anchored(Anchor.Right).Pivot(1, 0.5f).At(-70, 0).Size(150, 56).Named("RewardValue");
+        row.TxtReward.Wrap = false;
 
         var claim = UIBuilder.Button(card, Localization.Get("CLAIM"), row.OnButtonClaim, ButtonStyle.Primary, new Vector2(230, 96)).Anchored(Anchor.BottomRight).Pivot(1, 0).At(-32, 30).Named("ButtonClaim");
-        claim.playSound = false;
-        claim.label!.fontSize = 38;
-        row.btnClaim = claim;
+        claim.PlaySound = false;
+        claim.Label!.FontSize = 38;
+        row.BtnClaim = claim;
         var lockSign = UIBuilder.Rect(claim, new Vector2(40, 44), "Lock").Anchored(Anchor.Left).At(22, 0);
         var shackle = UIBuilder.Image(lockSign, UIStyle.TextMuted, new Vector2(28, 28), 0, "Shackle").At(0, 10);
-        shackle.shape = ShapeKind.Ring;
-        shackle.sprite.thickness = 6f;
-        shackle.raycastTarget = false;
-        UIBuilder.Image(lockSign, UIStyle.TextMuted, new Vector2(36, 26), 6, "Body").At(0, -8).raycastTarget = false;
-        row.lockSign = lockSign;
-        claim.label.rect.Stretch(48, 16);
+        shackle.Shape = ShapeKind.Ring;
+        shackle.Sprite.Thickness = 6f;
+        shackle.RaycastTarget = false;
+        UIBuilder.Image(lockSign, UIStyle.TextMuted, new Vector2(36, 26), 6, "Body").At(0, -8).RaycastTarget = false;
+        row.LockSign = lockSign;
+        claim.Label.Rect.Stretch(48, 16);
 
         var done = UIBuilder.Image(card, GoalsArt.Done, new Vector2(200, 80), 40, "Done").Anchored(Anchor.BottomRight).Pivot(1, 0).At(-32, 36);
-        done.raycastTarget = false;
+        done.RaycastTarget = false;
         UIBuilder.Text(done, Localization.Get("DONE"), 36, FontWeight.Bold, UIStyle.TextLight).Fill();
-        row.doneSign = done.rect;
+        row.DoneSign = done.Rect;
         return row;
     }
 
@@ -186,12 +186,12 @@ public sealed class UIAchievementItem : Component
     public void SetPicture(string name)
     {
         DrawPicture(name);
-        txtTier?.transform.parent?.SetAsLastSibling();
+        TxtTier?.Transform.Parent?.SetAsLastSibling();
     }
 
     private void DrawPicture(string name)
     {
-        if (badge is null) return;
+        if (Badge is null) return;
         var (kind, color) = name switch
         {
             "play" or "song" => (IconKind.Play, UIStyle.TextLight),
@@ -207,41 +207,41 @@ public sealed class UIAchievementItem : Component
         };
         if (name == "gift")
         {
-            UIMainGameController.GiftIcon(badge, 84);
+            UIMainGameController.GiftIcon(Badge, 84);
             return;
         }
         if (name == "tile")
         {
             // A long tile: dark, with its glowing centre line and dots.
-            var tile = UIBuilder.Image(badge, Color.FromHex("#14141c"), new Vector2(60, 96), 10, "Tile");
-            tile.gradientBottom = Color.FromHex("#2a2a3a");
-            tile.shadow = 6f;
-            tile.raycastTarget = false;
+            var tile = UIBuilder.Image(Badge, Color.FromHex("#14141c"), new Vector2(60, 96), 10, "Tile");
+            tile.GradientBottom = Color.FromHex("#2a2a3a");
+            tile.Shadow = 6f;
+            tile.RaycastTarget = false;
             var line = UIBuilder.Image(tile, UIStyle.Cyan, new Vector2(8, 70), 4, "Line");
-            line.raycastTarget = false;
+            line.RaycastTarget = false;
             foreach (var y in new[] { -22f, 22f })
             {
                 var dot = UIBuilder.Image(tile, UIStyle.Cyan, new Vector2(18, 18), 0, "Dot").At(0, y);
-                dot.shape = ShapeKind.Circle;
-                dot.raycastTarget = false;
+                dot.Shape = ShapeKind.Circle;
+                dot.RaycastTarget = false;
             }
             return;
         }
-        icon = UIBuilder.Icon(badge, kind, 92, color);
+        Icon = UIBuilder.Icon(Badge, kind, 92, color);
     }
 }
 
 /// <summary>One tab's list: the achievements of one <see cref="AchievementType"/>, rows built once and refreshed after.</summary>
 public sealed class UIAchievementListItem : Component
 {
-    public AchievementType type;
-    public UIScrollView? scroll;
-    public readonly List<UIAchievementItem> rows = new();
-    public Func<IconKind, Component?>? flyTarget;
-    public UIRect? flyCanvas;
-    private bool m_built;
+    public AchievementType Type;
+    public UIScrollView? Scroll;
+    public readonly List<UIAchievementItem> RowsValue = new();
+    public Func<IconKind, Component?>? FlyTarget;
+    public UIRect? FlyCanvas;
+    private bool _built;
 
-    public bool IsBuilt => m_built;
+    public bool IsBuilt => _built;
 
     /// <summary>Single achievements first, in table order, then one row per chain, ordered by the table place of its last tier.</summary>
     public static List<List<AchievementModel>> Rows(IReadOnlyList<AchievementModel> list)
@@ -267,31 +267,31 @@ public sealed class UIAchievementListItem : Component
 
     public void BuildOrRefresh()
     {
-        if (!m_built) Build();
-        foreach (var r in rows) r.Refresh();
+        if (!_built) Build();
+        foreach (var r in RowsValue) r.Refresh();
     }
 
     private void Build()
     {
-        if (scroll is null) return;
-        m_built = true;
-        var width = scroll.rect.width;
-        var rowsData = Rows(AchievementHelper.Instance.GetListAchievements(type));
+        if (Scroll is null) return;
+        _built = true;
+        var width = Scroll.Rect.Width;
+        var rowsData = Rows(AchievementHelper.Instance.GetListAchievements(Type));
         for (var i = 0; i < rowsData.Count; i++)
         {
-            var row = UIAchievementItem.Build(scroll.content, width);
-            row.GetComponent<UIRect>()!.Anchored(Anchor.Top).At(0, -(i * UIAchievementItem.ROW_HEIGHT) - 12);
-            row.chain.AddRange(rowsData[i]);
-            row.SetPicture(rowsData[i][0].icon);
-            row.flyTarget = flyTarget;
-            row.flyCanvas = flyCanvas;
-            rows.Add(row);
+            var row = UIAchievementItem.Build(Scroll.Content, width);
+            row.GetComponent<UIRect>()!.Anchored(Anchor.Top).At(0, -(i * UIAchievementItem.RowHeight) - 12);
+            row.Chain.AddRange(rowsData[i]);
+            row.SetPicture(rowsData[i][0].Icon);
+            row.FlyTarget = FlyTarget;
+            row.FlyCanvas = FlyCanvas;
+            RowsValue.Add(row);
         }
-        scroll.contentHeight = rowsData.Count * UIAchievementItem.ROW_HEIGHT + UIStyle.Margin;
+        Scroll.ContentHeight = rowsData.Count * UIAchievementItem.RowHeight + UIStyle.Margin;
     }
 
     /// <summary>The row showing an achievement (or its chain).</summary>
-    public UIAchievementItem? RowOf(string achievementId) => rows.Find(r => r.chain.Any(a => a.ID == achievementId));
+    public UIAchievementItem? RowOf(string achievementId) => RowsValue.Find(r => r.Chain.Any(a => a.ID == achievementId));
 }
 
 /// <summary>
@@ -300,16 +300,16 @@ public sealed class UIAchievementListItem : Component
 /// </summary>
 public sealed class UIAchievementController : Component
 {
-    public readonly List<UIAchievementListItem> lists = new();
-    public readonly List<UIButton> tabs = new();
-    public Color tabActive = UIStyle.Accent;
-    public Color tabInactive = Color.white.WithAlpha(0.12f);
-    public int current = -1;
-    public UIText? txtCoin, txtDiamond, txtLife;
-    public UIRect? coinChip, diamondChip, lifeChip;
-    private Action<object?>? m_onChanged;
+    public readonly List<UIAchievementListItem> Lists = new();
+    public readonly List<UIButton> Tabs = new();
+    public Color TabActive = UIStyle.Accent;
+    public Color TabInactive = Color.White.WithAlpha(0.12f);
+    public int Current = -1;
+    public UIText? TxtCoin, TxtDiamond, TxtLife;
+    public UIRect? CoinChip, DiamondChip, LifeChip;
+    private Action<object?>? _onChanged;
 
-    public static readonly (AchievementType Type, string Term)[] TABS =
+    public static readonly (AchievementType Type, string Term)[] TabsValue =
     [
         (AchievementType.RepeatDaily, "TAB_DAILY"),
         (AchievementType.Once, "TAB_ACHIEVEMENTS"),
@@ -317,45 +317,45 @@ public sealed class UIAchievementController : Component
 
     protected override void OnEnable()
     {
-        m_onChanged ??= _ => ShowBalances();
-        foreach (var id in new[] { EventID.CoinChanged, EventID.DiamondChanged, EventID.LifeChanged, EventID.AchievementTaked })
-            EventDispatcher.Instance.RegisterListener(id, m_onChanged);
+        _onChanged ??= _ => ShowBalances();
+        foreach (var id in new[] { EventID.CoinChanged, EventID.DiamondChanged, EventID.LifeChanged, EventID.AchievementTaken })
+            EventDispatcher.Instance.RegisterListener(id, _onChanged);
         ShowBalances();
-        if (current < 0) ChangeTab(0, mute: true);
-        foreach (var l in lists) if (l.IsBuilt) l.BuildOrRefresh();
+        if (Current < 0) ChangeTab(0, mute: true);
+        foreach (var l in Lists) if (l.IsBuilt) l.BuildOrRefresh();
     }
 
     protected override void OnDisable()
     {
-        if (m_onChanged is null) return;
-        foreach (var id in new[] { EventID.CoinChanged, EventID.DiamondChanged, EventID.LifeChanged, EventID.AchievementTaked })
-            EventDispatcher.Instance.RemoveListener(id, m_onChanged);
+        if (_onChanged is null) return;
+        foreach (var id in new[] { EventID.CoinChanged, EventID.DiamondChanged, EventID.LifeChanged, EventID.AchievementTaken })
+            EventDispatcher.Instance.RemoveListener(id, _onChanged);
     }
 
     private void ShowBalances()
     {
         var p = ProfileManager.Instance;
-        if (txtCoin is not null) txtCoin.text = GoalsArt.Count(p.ShownCoin);
-        if (txtDiamond is not null) txtDiamond.text = GoalsArt.Count(p.ShownDiamond);
-        if (txtLife is not null) txtLife.text = GoalsArt.Count(p.Life);
+        if (TxtCoin is not null) TxtCoin.Text = GoalsArt.Count(p.ShownCoin);
+        if (TxtDiamond is not null) TxtDiamond.Text = GoalsArt.Count(p.ShownDiamond);
+        if (TxtLife is not null) TxtLife.Text = GoalsArt.Count(p.Life);
     }
 
     public void ChangeTab(int index, bool mute = false)
     {
-        if (index < 0 || index >= lists.Count) return;
+        if (index < 0 || index >= Lists.Count) return;
         if (!mute) UIButton.ClickSound?.Invoke();
-        if (current >= 0 && current != index)
+        if (Current >= 0 && Current != index)
         {
-            lists[current].gameObject.SetActive(false);
-            tabs[current].normalColor = tabInactive;
+            Lists[Current].GameObject.SetActive(false);
+            Tabs[Current].NormalColor = TabInactive;
         }
-        current = index;
-        lists[index].gameObject.SetActive(true);
-        tabs[index].normalColor = tabActive;
-        lists[index].BuildOrRefresh();
+        Current = index;
+        Lists[index].GameObject.SetActive(true);
+        Tabs[index].NormalColor = TabActive;
+        Lists[index].BuildOrRefresh();
     }
 
-    public UIAchievementListItem List(AchievementType type) => lists.First(l => l.type == type);
+    public UIAchievementListItem List(AchievementType type) => Lists.First(l => l.Type == type);
 
     /// <summary>Builds the view to fill <paramref name="parent"/>.</summary>
     public static UIAchievementController Build(UIRect parent)
@@ -367,37 +367,37 @@ public sealed class UIAchievementController : Component
         var bar = UIBuilder.Rect(root, new Vector2(984, 96), "Balances").Anchored(Anchor.Top).At(0, -8);
         UIRect Chip(IconKind icon, float x, out UIText text)
         {
-            var chip = UIBuilder.Image(bar, Color.white.WithAlpha(0.12f), new Vector2(300, 88), 44, "Chip" + icon).At(x, 0);
-            chip.raycastTarget = false;
+            var chip = UIBuilder.Image(bar, Color.White.WithAlpha(0.12f), new Vector2(300, 88), 44, "Chip" + icon).At(x, 0);
+            chip.RaycastTarget = false;
             UIBuilder.Icon(chip, icon, 64).Anchored(Anchor.Left).At(20, 0);
             text = UIBuilder.Text(chip, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(96, 32);
-            return chip.rect;
+            return chip.Rect;
         }
-        view.coinChip = Chip(IconKind.Coin, -330, out view.txtCoin);
-        view.diamondChip = Chip(IconKind.Diamond, 0, out view.txtDiamond);
-        view.lifeChip = Chip(IconKind.Heart, 330, out view.txtLife);
+        view.CoinChip = Chip(IconKind.Coin, -330, out view.TxtCoin);
+        view.DiamondChip = Chip(IconKind.Diamond, 0, out view.TxtDiamond);
+        view.LifeChip = Chip(IconKind.Heart, 330, out view.TxtLife);
 
-        var tabBar = UIBuilder.Image(root, Color.white.WithAlpha(0.08f), new Vector2(984, 112), 56, "Tabs").Anchored(Anchor.Top).At(0, -128);
-        tabBar.raycastTarget = false;
+        var tabBar = UIBuilder.Image(root, Color.White.WithAlpha(0.08f), new Vector2(984, 112), 56, "Tabs").Anchored(Anchor.Top).At(0, -128);
+        tabBar.RaycastTarget = false;
         var lists = UIBuilder.Group(root, "Lists");
         lists.Stretch(UIStyle.Margin, UIStyle.Margin, 260, 0);
-        Component? Target(IconKind k) => k switch { IconKind.Coin => view.coinChip, IconKind.Diamond => view.diamondChip, _ => view.lifeChip };
-        for (var i = 0; i < TABS.Length; i++)
+        Component? Target(IconKind k) => k switch { IconKind.Coin => view.CoinChip, IconKind.Diamond => view.DiamondChip, _ => view.LifeChip };
+        for (var i = 0; i < TabsValue.Length; i++)
         {
             var index = i;
-            var tab = UIBuilder.Button(tabBar, Localization.Get(TABS[i].Term), () => view.ChangeTab(index), ButtonStyle.Ghost, new Vector2(480, 92))
+            var tab = UIBuilder.Button(tabBar, Localization.Get(TabsValue[i].Term), () => view.ChangeTab(index), ButtonStyle.Ghost, new Vector2(480, 92))
                 .At((i - 0.5f) * 486, 0).Named("Tab" + i);
-            tab.playSound = false;
-            tab.normalColor = view.tabInactive;
-            view.tabs.Add(tab);
+            tab.PlaySound = false;
+            tab.NormalColor = view.TabInactive;
+            view.Tabs.Add(tab);
             var listRoot = UIBuilder.Group(lists, "List" + i);
             var list = listRoot.AddComponent<UIAchievementListItem>();
-            list.type = TABS[i].Type;
-            list.scroll = UIBuilder.ScrollView(listRoot, flick: false, name: "Scroll");
-            list.flyTarget = Target;
-            list.flyCanvas = root;
-            listRoot.gameObject.SetActive(false);
-            view.lists.Add(list);
+            list.Type = TabsValue[i].Type;
+            list.Scroll = UIBuilder.ScrollView(listRoot, flick: false, name: "Scroll");
+            list.FlyTarget = Target;
+            list.FlyCanvas = root;
+            listRoot.GameObject.SetActive(false);
+            view.Lists.Add(list);
         }
         return view;
     }
@@ -406,21 +406,21 @@ public sealed class UIAchievementController : Component
 /// <summary>The achievement view on a board of its own (until the home menu gives it a tab).</summary>
 public sealed class UIPopUpAchievements : UIPopUp
 {
-    public const string NAME = "UI_PopUp_Achievements";
-    public static readonly PopUpTemplate<UIPopUpAchievements> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_Achievements";
+    public static readonly PopUpTemplate<UIPopUpAchievements> Template = new(Name, Build);
 
-    public UIAchievementController? view;
+    public UIAchievementController? View;
 
     private static UIPopUpAchievements Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpAchievements>(parent, NAME);
+        var popup = UIPopUpKit.Root<UIPopUpAchievements>(parent, Name);
         GoalsArt.Sky(popup);
         UIBuilder.Text(popup, Localization.Get("ACHIEVEMENTS"), 64, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -70).Size(760, 96);
-        popup.btnClose = UIBuilder.IconButton(popup, IconKind.Close, null, 100f, Color.white.WithAlpha(0.14f), UIStyle.TextLight)
+        popup.BtnClose = UIBuilder.IconButton(popup, IconKind.Close, null, 100f, Color.White.WithAlpha(0.14f), UIStyle.TextLight)
             .Anchored(Anchor.TopRight).At(-UIStyle.Margin - 20, -70).Named("ButtonClose");
         var area = UIBuilder.Group(popup, "Area");
         area.Stretch(0, 0, 170, 0);
-        popup.view = UIAchievementController.Build(area);
+        popup.View = UIAchievementController.Build(area);
         return popup;
     }
 }

@@ -9,20 +9,20 @@ public readonly record struct FeedRow(int Kind, float Height, int SongIndex);
 /// <summary>The rows of the home feed, from the list of item kinds (the remote one when it reads, else the default).</summary>
 public static class HomeFeed
 {
-    public const int SONG = 0;
-    public const int FREE_DIAMOND = 1;
-    public const int ONLINE_TIP = 3;
-    public const int RATE = 4;
-    public const int LEADERBOARD = 5;
-    public const int MINI_GAME = 6;
-    public const int SPACER = 8;
-    public const int VIP = 9;
+    public const int Song = 0;
+    public const int FreeDiamond = 1;
+    public const int OnlineTip = 3;
+    public const int Rate = 4;
+    public const int Leaderboard = 5;
+    public const int MiniGame = 6;
+    public const int Spacer = 8;
+    public const int Vip = 9;
 
-    public const float ROW_HEIGHT = 264f;
-    public const float SPACER_HEIGHT = 800f;
+    public const float RowHeight = 264f;
+    public const float SpacerHeight = 800f;
 
     /// <summary>Entries of a remote list beyond this are cut.</summary>
-    public const int MAX_ENTRIES = 200;
+    public const int MaxEntries = 200;
 
     public static readonly int[] DefaultKinds = { 8, 0, 0, 0, 0, 1, 0, 0, 5, 0, 0, 3, 0, 0, 4 };
 
@@ -40,10 +40,10 @@ public static class HomeFeed
                 if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var k)) return Fallback("an entry is no integer");
                 kinds.Add(k);
             }
-            if (kinds.Count > MAX_ENTRIES)
+            if (kinds.Count > MaxEntries)
             {
-                Log.Warn($"Home feed: the remote list has {kinds.Count} entries; the first {MAX_ENTRIES} are used.");
-                kinds.RemoveRange(MAX_ENTRIES, kinds.Count - MAX_ENTRIES);
+                Log.Warn($"Home feed: the remote list has {kinds.Count} entries; the first {MaxEntries} are used.");
+                kinds.RemoveRange(MaxEntries, kinds.Count - MaxEntries);
             }
             return kinds.ToArray();
         }
@@ -66,29 +66,29 @@ public static class HomeFeed
         var list = new List<int>(kinds);
         if (rateUsed)
         {
-            var at = list.IndexOf(RATE);
+            var at = list.IndexOf(Rate);
             if (at >= 0) list.RemoveAt(at);
         }
-        var songs = list.Count(k => k == SONG);
-        for (; songs < serverSongs; songs++) list.Add(SONG);
+        var songs = list.Count(k => k == Song);
+        for (; songs < serverSongs; songs++) list.Add(Song);
         var rows = new List<FeedRow>(list.Count);
         var next = 0;
         foreach (var kind in list)
         {
             switch (kind)
             {
-                case SONG:
+                case Song:
                     var index = next++;
-                    if (index < serverSongs) rows.Add(new FeedRow(SONG, ROW_HEIGHT, index));
+                    if (index < serverSongs) rows.Add(new FeedRow(Song, RowHeight, index));
                     break;
-                case SPACER:
-                    rows.Add(new FeedRow(SPACER, SPACER_HEIGHT, -1));
+                case Spacer:
+                    rows.Add(new FeedRow(Spacer, SpacerHeight, -1));
                     break;
-                case FREE_DIAMOND:
-                case ONLINE_TIP:
-                case RATE:
-                case LEADERBOARD:
-                    rows.Add(new FeedRow(kind, ROW_HEIGHT, -1));
+                case FreeDiamond:
+                case OnlineTip:
+                case Rate:
+                case Leaderboard:
+                    rows.Add(new FeedRow(kind, RowHeight, -1));
                     break;
             }
         }

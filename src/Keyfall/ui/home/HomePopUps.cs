@@ -33,7 +33,7 @@ public static class Features
 /// <summary>The seasonal event named in the settings: active from its first to its last day.</summary>
 public sealed class EventManager
 {
-    public const string HALLOWEEN = "Halloween";
+    public const string Halloween = "Halloween";
 
     public string EventName { get; init; } = "";
     public DateTime? Start { get; init; }
@@ -57,7 +57,7 @@ public sealed class EventManager
 
     public bool IsActive => !string.IsNullOrEmpty(EventName) && End is not null && Start is { } s && Now() >= s && (End.Value - Now()).TotalDays >= 0;
 
-    public bool IsHalloween => IsActive && EventName == HALLOWEEN;
+    public bool IsHalloween => IsActive && EventName == Halloween;
 }
 
 /// <summary>
@@ -66,19 +66,19 @@ public sealed class EventManager
 /// </summary>
 public sealed class UIPopUpEventHalloween : UIPopUpEvent
 {
-    public static readonly PopUpTemplate<UIPopUpEventHalloween> Template = new(UIPopUpManager.EVENT_HALLOWEEN, Build);
+    public static readonly PopUpTemplate<UIPopUpEventHalloween> Template = new(UIPopUpManager.EventHalloween, Build);
 
-    public UIText? txtDays;
+    public UIText? TxtDays;
 
     public override void UpdateView()
     {
         var days = EventManager.FromSettings(GameServices.Settings).DaysLeft;
-        if (txtDays is not null) txtDays.text = Math.Max(0, days).ToString(CultureInfo.InvariantCulture) + " Day to left! Hurry Up!";
+        if (TxtDays is not null) TxtDays.Text = Math.Max(0, days).ToString(CultureInfo.InvariantCulture) + " Day to left! Hurry Up!";
     }
 
     public void OnButtonWatch()
     {
-        if (!AdsController.Instance.HasVideoRewawrded())
+        if (!AdsController.Instance.HasVideoRewardedMethod())
         {
             UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
             return;
@@ -94,32 +94,32 @@ public sealed class UIPopUpEventHalloween : UIPopUpEvent
         ClosePopUp(false, false);
         GameAnalyser.Instance.LogEvent("event_halloween_take_gift");
         UIPopUpManager.Instance.ShowNotificationText("Reward Gift Success!", "Hope you have fun with new game's event ^^!");
-        PlayerPrefs.SetInt(PlayerPrefDefine.EVENT_HALLOWEEN_TAKE_GIFT, 1);
+        PlayerPrefs.SetInt(PlayerPrefDefine.EventHalloweenTakeGift, 1);
         UIMenuHomeController.Instance?.UpdateEventView();
-        var success = actionSuccess;
-        actionSuccess = null;
+        var success = ActionSuccess;
+        ActionSuccess = null;
         success?.Invoke();
     }
 
     private void Failure()
     {
         UIPopUpManager.Instance.ShowNotificationText("Reward Gift Failed!", "Please try again!");
-        actionFailure?.Invoke();
+        ActionFailure?.Invoke();
         ClosePopUp(false, false);
     }
 
     private static UIPopUpEventHalloween Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpEventHalloween>(parent, UIPopUpManager.EVENT_HALLOWEEN);
+        var popup = UIPopUpKit.Root<UIPopUpEventHalloween>(parent, UIPopUpManager.EventHalloween);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 760));
         UIPopUpKit.Heading(card, "Halloween");
-        popup.btnClose = UIPopUpKit.CloseButton(card);
+        popup.BtnClose = UIPopUpKit.CloseButton(card);
         var pumpkin = UIBuilder.Image(card, Color.FromHex("#ff8a1e"), new Vector2(220, 190), 0, "Pumpkin").At(0, 100);
-        pumpkin.shape = ShapeKind.Circle;
-        pumpkin.gradientBottom = Color.FromHex("#c24a0e");
-        pumpkin.raycastTarget = false;
-        UIBuilder.Icon(pumpkin, IconKind.Gift, 110, Color.white);
-        popup.txtDays = UIBuilder.Text(card, "", 44, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -70).Size(760, 70).Named("Days");
+        pumpkin.Shape = ShapeKind.Circle;
+        pumpkin.GradientBottom = Color.FromHex("#c24a0e");
+        pumpkin.RaycastTarget = false;
+        UIBuilder.Icon(pumpkin, IconKind.Gift, 110, Color.White);
+        popup.TxtDays = UIBuilder.Text(card, "", 44, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -70).Size(760, 70).Named("Days");
         UIBuilder.Button(card, Localization.Get("WATCH_VIDEO"), popup.OnButtonWatch, ButtonStyle.Primary).Anchored(Anchor.Bottom).At(0, 64).Named("ButtonWatch");
         return popup;
     }
@@ -128,30 +128,30 @@ public sealed class UIPopUpEventHalloween : UIPopUpEvent
 /// <summary>An update notice: a title, a text and a button that opens an address, then closes.</summary>
 public sealed class UIPopUpUpdate : UIPopUp
 {
-    public const string NAME_UPDATE = "UI_PopUp_Update";
-    public const string NAME_NEW_GAME = "UI_PopUp_UpdateGame";
+    public const string NameUpdate = "UI_PopUp_Update";
+    public const string NameNewGame = "UI_PopUp_UpdateGame";
 
-    public static readonly PopUpTemplate<UIPopUpUpdate> UpdateTemplate = new(NAME_UPDATE, p => Build(p, NAME_UPDATE, "UPDATE_TITLE", "UPDATE_TEXT", () => GameManager.Instance.GameConfig.GameURL));
-    public static readonly PopUpTemplate<UIPopUpUpdate> NewGameTemplate = new(NAME_NEW_GAME, p => Build(p, NAME_NEW_GAME, "NEW_GAME_TITLE", "NEW_GAME_TEXT", () => GameManager.Instance.URL_NEW_GAME));
+    public static readonly PopUpTemplate<UIPopUpUpdate> UpdateTemplate = new(NameUpdate, p => Build(p, NameUpdate, "UPDATE_TITLE", "UPDATE_TEXT", () => GameManager.Instance.GameConfig.GameURL));
+    public static readonly PopUpTemplate<UIPopUpUpdate> NewGameTemplate = new(NameNewGame, p => Build(p, NameNewGame, "NEW_GAME_TITLE", "NEW_GAME_TEXT", () => GameManager.Instance.UrlNewGame));
 
-    private Func<string>? m_address;
+    private Func<string>? _address;
 
     public void OnButtonUpdate()
     {
-        if (m_address is { } a) Features.Open(a());
+        if (_address is { } a) Features.Open(a());
         ClosePopUp(true, false);
     }
 
     private static UIPopUpUpdate Build(Transform parent, string name, string title, string text, Func<string> address)
     {
         var popup = UIPopUpKit.Root<UIPopUpUpdate>(parent, name);
-        popup.m_address = address;
+        popup._address = address;
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 600));
         UIPopUpKit.Heading(card, Localization.Get(title));
-        popup.btnClose = UIPopUpKit.CloseButton(card);
+        popup.BtnClose = UIPopUpKit.CloseButton(card);
         UIPopUpKit.Body(card, Localization.Get(text), 180, 140);
         var b = UIBuilder.Button(card, Localization.Get("UPDATE"), popup.OnButtonUpdate, ButtonStyle.Primary).Anchored(Anchor.Bottom).At(0, 64).Named("ButtonUpdate");
-        b.playSound = false;
+        b.PlaySound = false;
         return popup;
     }
 }
@@ -167,19 +167,19 @@ public sealed class RateDataModel
 /// <summary>Reviews kept in the data folder ("feedback/feedback.json") until they can be sent.</summary>
 public static class FeedbackStore
 {
-    public const string FOLDER = "feedback";
-    public const string FILE = "feedback.json";
-    public const int MAX_LENGTH = 500;
+    public const string Folder = "feedback";
+    public const string File = "feedback.json";
+    public const int MaxLength = 500;
 
-    public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, FOLDER, FILE);
+    public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, Folder, File);
 
     public static List<RateDataModel> Read(string dataPath)
     {
         var path = PathIn(dataPath);
         try
         {
-            if (!File.Exists(path)) return new();
-            return JsonSerializer.Deserialize<List<RateDataModel>>(File.ReadAllText(path)) ?? new();
+            if (!global::System.IO.File.Exists(path)) return new();
+            return JsonSerializer.Deserialize<List<RateDataModel>>(global::System.IO.File.ReadAllText(path)) ?? new();
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -191,12 +191,12 @@ public static class FeedbackStore
     /// <summary>Adds a review (its text cleaned and cut at 500) to those kept; false when it could not be written.</summary>
     public static bool Keep(string dataPath, RateDataModel review)
     {
-        review.ContentReview = UI.TextInput.Clean(review.ContentReview, MAX_LENGTH);
+        review.ContentReview = UI.TextInput.Clean(review.ContentReview, MaxLength);
         var all = Read(dataPath);
         all.Add(review);
         try
         {
-            Directory.CreateDirectory(System.IO.Path.Combine(dataPath, FOLDER));
+            Directory.CreateDirectory(System.IO.Path.Combine(dataPath, Folder));
             AtomicFile.WriteAllText(PathIn(dataPath), JsonSerializer.Serialize(all));
             return true;
         }
@@ -214,20 +214,20 @@ public static class FeedbackStore
 /// </summary>
 public sealed class UIPopUpRateUs : UIPopUp
 {
-    public const string NAME = "UI_PopUp_RateUs";
-    public static readonly PopUpTemplate<UIPopUpRateUs> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_RateUs";
+    public static readonly PopUpTemplate<UIPopUpRateUs> Template = new(Name, Build);
 
-    public UIRect? starPanel, feedbackPanel;
-    public UIButton[] starButtons = new UIButton[5];
-    public UIIcon[] starIcons = new UIIcon[5];
-    public UITextField? feedback;
-    public int chosen;
+    public UIRect? StarPanel, FeedbackPanel;
+    public UIButton[] StarButtons = new UIButton[5];
+    public UIIcon[] StarIcons = new UIIcon[5];
+    public UITextField? Feedback;
+    public int Chosen;
 
     public override void UpdateView()
     {
-        starPanel?.gameObject.SetActive(true);
-        feedbackPanel?.gameObject.SetActive(false);
-        chosen = 0;
+        StarPanel?.GameObject.SetActive(true);
+        FeedbackPanel?.GameObject.SetActive(false);
+        Chosen = 0;
         LightStars(0);
         GameAnalyser.Instance.LogEvent("rate_us_show");
     }
@@ -235,19 +235,19 @@ public sealed class UIPopUpRateUs : UIPopUp
     private void LightStars(int n)
     {
         for (var i = 0; i < 5; i++)
-            if (starIcons[i] is { } icon) icon.color = i < n ? UIStyle.Gold : UIStyle.Track;
+            if (StarIcons[i] is { } icon) icon.Color = i < n ? UIStyle.Gold : UIStyle.Track;
     }
 
     public void OnStar(int n)
     {
-        chosen = n;
+        Chosen = n;
         LightStars(n);
         GameAnalyser.Instance.LogEvent("rate_us_rate", n.ToString(CultureInfo.InvariantCulture));
         if (n < 4)
         {
-            starPanel?.gameObject.SetActive(false);
-            feedbackPanel?.gameObject.SetActive(true);
-            feedback?.SetText("", notify: false);
+            StarPanel?.GameObject.SetActive(false);
+            FeedbackPanel?.GameObject.SetActive(true);
+            Feedback?.SetText("", notify: false);
             return;
         }
         ProfileManager.Instance.IsRated = true;
@@ -263,15 +263,15 @@ public sealed class UIPopUpRateUs : UIPopUp
 
     public void OnSubmit()
     {
-        var text = feedback?.text.Trim() ?? "";
+        var text = Feedback?.Text.Trim() ?? "";
         if (text.Length == 0)
         {
             UIPopUpManager.Instance.ShowNotification("FAILED", "WRITE_YOUR_FEEDBACK");
             return;
         }
-        FeedbackStore.Keep(gameObject.engine.DataPath, new RateDataModel
+        FeedbackStore.Keep(GameObject.Engine.DataPath, new RateDataModel
         {
-            Star = chosen,
+            Star = Chosen,
             ContentReview = text,
             DateString = DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture),
         });
@@ -288,41 +288,41 @@ public sealed class UIPopUpRateUs : UIPopUp
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
-        feedback?.Blur();
+        Feedback?.Blur();
         GameAnalyser.Instance.LogEvent("rate_us_close");
         base.ClosePopUp(hasSound, closeByButtonBack);
     }
 
     private static UIPopUpRateUs Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpRateUs>(parent, NAME);
+        var popup = UIPopUpKit.Root<UIPopUpRateUs>(parent, Name);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 760));
         UIPopUpKit.Heading(card, Localization.Get("RATE_TITLE"));
-        popup.btnClose = UIPopUpKit.CloseButton(card);
+        popup.BtnClose = UIPopUpKit.CloseButton(card);
 
         var stars = UIBuilder.Rect(card, new Vector2(760, 520), "Stars").At(0, -40);
-        popup.starPanel = stars;
+        popup.StarPanel = stars;
         UIBuilder.Text(stars, Localization.Get("RATE_TEXT"), UIStyle.BodySize + 2, FontWeight.Regular, UIStyle.TextMuted).At(0, 180).Size(740, 60);
         for (var i = 0; i < 5; i++)
         {
             var n = i + 1;
             var b = UIBuilder.IconButton(stars, IconKind.Star, () => popup.OnStar(n), 128, UIStyle.CardLight, UIStyle.Track).At(-300 + i * 150, 40).Named("Star" + n);
-            b.playSound = true;
-            popup.starButtons[i] = b;
-            popup.starIcons[i] = b.GetComponentInChildren<UIIcon>()!;
+            b.PlaySound = true;
+            popup.StarButtons[i] = b;
+            popup.StarIcons[i] = b.GetComponentInChildren<UIIcon>()!;
         }
-        UIBuilder.Button(stars, Localization.Get("NEVER"), popup.OnNever, ButtonStyle.Secondary).At(0, -170).Named("ButtonNever").playSound = false;
+        UIBuilder.Button(stars, Localization.Get("NEVER"), popup.OnNever, ButtonStyle.Secondary).At(0, -170).Named("ButtonNever").PlaySound = false;
 
         var fb = UIBuilder.Rect(card, new Vector2(760, 560), "Feedback").At(0, -40);
-        popup.feedbackPanel = fb;
+        popup.FeedbackPanel = fb;
         UIBuilder.Text(fb, Localization.Get("FEEDBACK_TITLE"), UIStyle.BodySize + 2, FontWeight.SemiBold, UIStyle.TextMuted).At(0, 200).Size(740, 60);
-        popup.feedback = UIBuilder.TextField(fb, new Vector2(740, 120), Localization.Get("FEEDBACK_HINT"), FeedbackStore.MAX_LENGTH, 36, UIStyle.TextDark).At(0, 80).Named("FeedbackText");
-        popup.feedback.normalColor = UIStyle.Quiet;
-        popup.feedback.focusedColor = UIStyle.Track;
-        popup.feedback.SetText("", notify: false);
-        UIBuilder.Button(fb, Localization.Get("SUBMIT"), popup.OnSubmit, ButtonStyle.Primary).At(0, -80).Named("ButtonSubmit").playSound = false;
-        UIBuilder.Button(fb, Localization.Get("CANCEL"), popup.OnCancelFeedback, ButtonStyle.Secondary).At(0, -220).Named("ButtonCancel").playSound = false;
-        fb.gameObject.SetActive(false);
+        popup.Feedback = UIBuilder.TextField(fb, new Vector2(740, 120), Localization.Get("FEEDBACK_HINT"), FeedbackStore.MaxLength, 36, UIStyle.TextDark).At(0, 80).Named("FeedbackText");
+        popup.Feedback.NormalColor = UIStyle.Quiet;
+        popup.Feedback.FocusedColor = UIStyle.Track;
+        popup.Feedback.SetText("", notify: false);
+        UIBuilder.Button(fb, Localization.Get("SUBMIT"), popup.OnSubmit, ButtonStyle.Primary).At(0, -80).Named("ButtonSubmit").PlaySound = false;
+        UIBuilder.Button(fb, Localization.Get("CANCEL"), popup.OnCancelFeedback, ButtonStyle.Secondary).At(0, -220).Named("ButtonCancel").PlaySound = false;
+        fb.GameObject.SetActive(false);
         return popup;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.UI.Cards;
@@ -7,7 +8,7 @@ using Keyfall.UI.Cards;
 namespace Keyfall.UI.Home;
 
 /// <summary>Where the menus stand after a step: the scene, the tab, the focus, the search, the list shown and the popup.</summary>
-public sealed record MenuReport(string scene, int tab, string? focus, string search, int rows, float scroll, string? popup);
+public sealed record MenuReport([property: JsonPropertyName("scene")] string Scene, [property: JsonPropertyName("tab")] int Tab, [property: JsonPropertyName("focus")] string? Focus, [property: JsonPropertyName("search")] string Search, [property: JsonPropertyName("rows")] int Rows, [property: JsonPropertyName("scroll")] float Scroll, [property: JsonPropertyName("popup")] string? Popup);
 
 /// <summary>
 /// Drives the menus as a player at a keyboard and mouse would, one step at a time: a key name ("Down",
@@ -17,39 +18,39 @@ public sealed record MenuReport(string scene, int tab, string? focus, string sea
 /// </summary>
 public sealed class MenuDriver
 {
-    private readonly GameEngine m_engine;
-    private readonly Queue<Action<FrameInput>> m_pending = new();
-    private readonly Action<FrameInput> m_inject;
-    private Vector2? m_pointer;
-    private bool m_attached;
+    private readonly GameEngine _engine;
+    private readonly Queue<Action<FrameInput>> _pending = new();
+    private readonly Action<FrameInput> _inject;
+    private Vector2? _pointer;
+    private bool _attached;
 
     public MenuDriver(GameEngine engine)
     {
-        m_engine = engine;
-        m_inject = Inject;
+        _engine = engine;
+        _inject = Inject;
     }
 
     /// <summary>Something waits to go in with the coming frames.</summary>
-    public bool Busy => m_pending.Count > 0;
+    public bool Busy => _pending.Count > 0;
 
     public void Attach()
     {
-        if (m_attached) return;
-        m_engine.InputInjector += m_inject;
-        m_attached = true;
+        if (_attached) return;
+        _engine.InputInjector += _inject;
+        _attached = true;
     }
 
     public void Detach()
     {
-        if (!m_attached) return;
-        m_engine.InputInjector -= m_inject;
-        m_attached = false;
+        if (!_attached) return;
+        _engine.InputInjector -= _inject;
+        _attached = false;
     }
 
     private void Inject(FrameInput input)
     {
-        if (m_pointer is { } p && input.Pointer is null) input.Pointer = p;
-        if (m_pending.Count > 0) m_pending.Dequeue()(input);
+        if (_pointer is { } p && input.Pointer is null) input.Pointer = p;
+        if (_pending.Count > 0) _pending.Dequeue()(input);
     }
 
     /// <summary>Queues one step; false (and why) for a step it does not know.</summary>
@@ -60,7 +61,7 @@ public sealed class MenuDriver
         if (step.StartsWith("text:", StringComparison.Ordinal))
         {
             var text = step[5..];
-            m_pending.Enqueue(i => { foreach (var r in text.EnumerateRunes()) i.Chars.Add(r.Value); });
+            _pending.Enqueue(i => { foreach (var r in text.EnumerateRunes()) i.Chars.Add(r.Value); });
             return true;
         }
         if (step.StartsWith("wheel:", StringComparison.Ordinal))
@@ -70,9 +71,9 @@ public sealed class MenuDriver
                 error = "wheel needs a number of notches";
                 return false;
             }
-            var at = m_engine.ScreenSize / 2f;
-            m_pointer = at;
-            m_pending.Enqueue(i => { i.Pointer = at; i.Wheel += notches; });
+            var at = _engine.ScreenSize / 2f;
+            _pointer = at;
+            _pending.Enqueue(i => { i.Pointer = at; i.Wheel += notches; });
             return true;
         }
         if (step.StartsWith("click:", StringComparison.Ordinal))
@@ -85,11 +86,11 @@ public sealed class MenuDriver
                 return false;
             }
             target.GetCanvasRect(out var min, out var max);
-            var screen = m_engine.ScreenSize;
+            var screen = _engine.ScreenSize;
             var p = (min + max) / 2f * Canvas.ScaleFactor(screen) + screen / 2f;
-            m_pointer = p;
-            m_pending.Enqueue(i => { i.Pointer = p; i.Touches.Add(new Touch(7, p, TouchPhase.Began)); });
-            m_pending.Enqueue(i => { i.Pointer = p; i.Touches.Add(new Touch(7, p, TouchPhase.Ended)); });
+            _pointer = p;
+            _pending.Enqueue(i => { i.Pointer = p; i.Touches.Add(new Touch(7, p, TouchPhase.Began)); });
+            _pending.Enqueue(i => { i.Pointer = p; i.Touches.Add(new Touch(7, p, TouchPhase.Ended)); });
             return true;
         }
         if (step.StartsWith("wait:", StringComparison.Ordinal))
@@ -100,7 +101,7 @@ public sealed class MenuDriver
                 return false;
             }
             var frames = (int)MathF.Ceiling(seconds * 60f);
-            for (var k = 0; k < frames; k++) m_pending.Enqueue(static _ => { });
+            for (var k = 0; k < frames; k++) _pending.Enqueue(static _ => { });
             return true;
         }
         var ctrl = false;
@@ -120,7 +121,7 @@ public sealed class MenuDriver
         // A key that types, types as the window's character queue would give it.
         var typed = KeyNames.Of(key);
         int? ch = typed.Length == 1 && !ctrl ? (shift ? char.ToUpperInvariant(typed[0]) : char.ToLowerInvariant(typed[0])) : key == Key.Space && !ctrl ? ' ' : null;
-        m_pending.Enqueue(i =>
+        _pending.Enqueue(i =>
         {
             i.KeysPressed.Add(key);
             if (ch is int c) i.Chars.Add(c);
@@ -135,9 +136,9 @@ public sealed class MenuDriver
     public UIRect? Find(string name)
     {
         UIRect? found = null;
-        foreach (var r in m_engine.FindObjectsOfType<UIRect>())
+        foreach (var r in _engine.FindObjectsOfType<UIRect>())
         {
-            if (r.gameObject.name != name || !r.gameObject.activeInHierarchy) continue;
+            if (r.GameObject.Name != name || !r.GameObject.ActiveInHierarchy) continue;
             found = r;
         }
         return found;
@@ -146,35 +147,35 @@ public sealed class MenuDriver
     /// <summary>What the menus show now.</summary>
     public MenuReport Report()
     {
-        var scene = m_engine.Scenes.activeScene;
+        var scene = _engine.Scenes.ActiveScene;
         var home = UIMenuHomeController.Instance;
-        var tab = home?.currentTabViewIndex ?? -1;
-        var nav = UINavigator.HasInstance ? UINavigator.Instance.focusedComponent : null;
+        var tab = home?.CurrentTabViewIndex ?? -1;
+        var nav = UINavigator.HasInstance ? UINavigator.Instance.FocusedComponent : null;
         var songs = SongListSceneController.Instance;
-        var search = songs?.search.text ?? "";
+        var search = songs?.Search.Text ?? "";
         int rows = 0;
         float scroll = 0;
-        if (tab == UIMenuHomeController.TAB_MUSIC && songs is not null)
+        if (tab == UIMenuHomeController.TabMusic && songs is not null)
         {
-            if (songs.currentTab == Songs.SongListType.Upload)
+            if (songs.CurrentTab == Songs.SongListType.Upload)
             {
-                rows = songs.uploadList.rowCount;
-                scroll = songs.uploadList.list.scroll.offset;
+                rows = songs.UploadList.RowCount;
+                scroll = songs.UploadList.List.Scroll.Offset;
             }
             else
             {
-                rows = songs.songList.shown.Count;
-                scroll = songs.songList.list.scroll.offset;
+                rows = songs.SongList.Shown.Count;
+                scroll = songs.SongList.List.Scroll.Offset;
             }
         }
-        else if (tab == UIMenuHomeController.TAB_HOME && home?.feed is { } feed)
+        else if (tab == UIMenuHomeController.TabHome && home?.Feed is { } feed)
         {
             rows = feed.Rows.Count;
-            scroll = feed.list.scroll.offset;
+            scroll = feed.List.Scroll.Offset;
         }
-        else if (tab == UIMenuHomeController.TAB_SETTING && m_engine.FindObjectOfType<UISettingViewController>() is { scroll: { } s })
-            scroll = s.offset;
-        var popup = UIPopUpManager.HasInstance ? UIPopUpManager.Instance.NewestShown()?.gameObject.name : null;
-        return new MenuReport(scene.name, tab, nav?.gameObject.name, search, rows, MathF.Round(scroll, 1), popup);
+        else if (tab == UIMenuHomeController.TabSetting && _engine.FindObjectOfType<UISettingViewController>() is { Scroll: { } s })
+            scroll = s.Offset;
+        var popup = UIPopUpManager.HasInstance ? UIPopUpManager.Instance.NewestShown()?.GameObject.Name : null;
+        return new MenuReport(scene.Name, tab, nav?.GameObject.Name, search, rows, MathF.Round(scroll, 1), popup);
     }
 }

@@ -14,7 +14,7 @@ public sealed class MenuState
     public int CurrentTabViewIndex { get; set; }
 
     /// <summary>Today's daily gift was taken.</summary>
-    public bool IsTakeDailyReward { get; set; }
+    public bool IsTakenailyReward { get; set; }
 
     /// <summary>The song list's tab, kept across scenes.</summary>
     public SongListType CurrentSongTab { get; set; } = SongListType.Normal;

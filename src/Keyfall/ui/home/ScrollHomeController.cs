@@ -16,44 +16,44 @@ namespace Keyfall.UI.Home;
 /// </summary>
 public sealed class ScrollHomeController : Component
 {
-    private readonly List<FeedRow> m_rows = new();
-    private UIRecycledList? m_list;
-    private int m_boardRow = -1;
+    private readonly List<FeedRow> _rows = new();
+    private UIRecycledList? _list;
+    private int _boardRow = -1;
 
-    public IReadOnlyList<FeedRow> Rows => m_rows;
-    public UIRecycledList list => m_list!;
+    public IReadOnlyList<FeedRow> Rows => _rows;
+    public UIRecycledList List => _list!;
 
     /// <summary>The songs the song rows show (the catalogue's server songs).</summary>
     public static IReadOnlyList<SongDataModel> ServerSongs => GameManager.Instance.StoreData.ListSongServers;
 
     /// <summary>Builds the board for the first spacer row.</summary>
-    public Func<Transform, UIRect>? makeBoard;
+    public Func<Transform, UIRect>? MakeBoard;
 
     public void Build(UIRect area)
     {
-        m_list = UIBuilder.RecycledList(area, MakeRow, BindRow, "Feed");
-        m_list.paddingTop = 0f;
-        m_list.paddingBottom = 80f;
-        m_list.rowHeight = i => m_rows[i].Height;
-        m_list.rowKind = i => m_rows[i].Kind == HomeFeed.SPACER && i == m_boardRow ? 10 : m_rows[i].Kind;
-        m_list.scroll.onValueChanged = v => MenuState.Current.FeedScroll = Math.Max(0f, v);
+        _list = UIBuilder.RecycledList(area, MakeRow, BindRow, "Feed");
+        _list.PaddingTop = 0f;
+        _list.PaddingBottom = 80f;
+        _list.RowHeight = i => _rows[i].Height;
+        _list.RowKind = i => _rows[i].Kind == HomeFeed.Spacer && i == _boardRow ? 10 : _rows[i].Kind;
+        _list.Scroll.OnValueChanged = v => MenuState.Current.FeedScroll = Math.Max(0f, v);
     }
 
     protected internal override void Start()
     {
         LoadFeed();
-        m_list!.scroll.ScrollTo(MenuState.Current.FeedScroll);
-        m_list.Refresh();
+        _list!.Scroll.ScrollTo(MenuState.Current.FeedScroll);
+        _list.Refresh();
     }
 
     /// <summary>Reads the kinds (remote, else the default) and lays the rows out.</summary>
     public void LoadFeed()
     {
         var kinds = HomeFeed.ReadKinds(GameManager.RemoteConfigData.MenuHomeScrollHome);
-        m_rows.Clear();
-        m_rows.AddRange(HomeFeed.Build(kinds, PlayerPrefs.GetInt(PlayerPrefDefine.RATE_HOME, 0) == 1, ServerSongs.Count));
-        m_boardRow = m_rows.FindIndex(r => r.Kind == HomeFeed.SPACER);
-        m_list?.Reload(m_rows.Count);
+        _rows.Clear();
+        _rows.AddRange(HomeFeed.Build(kinds, PlayerPrefs.GetInt(PlayerPrefDefine.RateHome, 0) == 1, ServerSongs.Count));
+        _boardRow = _rows.FindIndex(r => r.Kind == HomeFeed.Spacer);
+        _list?.Reload(_rows.Count);
     }
 
     /// <summary>After the rate card was used: the feed without it, renumbered.</summary>
@@ -63,24 +63,24 @@ public sealed class ScrollHomeController : Component
     {
         switch (kind)
         {
-            case HomeFeed.SONG:
+            case HomeFeed.Song:
                 return UISongMusicItem.Build(parent);
             case 10:
                 {
                     var row = new GameObject("BoardRow", parent).AddComponent<UIRect>();
-                    if (makeBoard is { } make) make(row.transform).Stretch(0, 0, 8, 24);
+                    if (MakeBoard is { } make) make(row.Transform).Stretch(0, 0, 8, 24);
                     return row;
                 }
-            case HomeFeed.SPACER:
+            case HomeFeed.Spacer:
                 return new GameObject("Spacer", parent).AddComponent<UIRect>();
-            case HomeFeed.FREE_DIAMOND:
+            case HomeFeed.FreeDiamond:
                 return FeatureCard(parent, "FreeDiamond", IconKind.Diamond, UIStyle.Cyan, "FREE_DIAMONDS", "FREE_DIAMONDS_TEXT", "WATCH_VIDEO", OnFreeDiamond);
-            case HomeFeed.ONLINE_TIP:
+            case HomeFeed.OnlineTip:
                 return FeatureCard(parent, "OnlineTip", IconKind.Globe, UIStyle.Violet, "BATTLE_TIP", "BATTLE_TIP_TEXT", "OPEN",
-                    () => UIMenuHomeController.Instance?.OnButtonChangeTabView(UIMenuHomeController.TAB_ONLINE));
-            case HomeFeed.RATE:
+                    () => UIMenuHomeController.Instance?.OnButtonChangeTabView(UIMenuHomeController.TabOnline));
+            case HomeFeed.Rate:
                 return FeatureCard(parent, "RateCard", IconKind.Star, UIStyle.Gold, "RATE_CARD", "RATE_CARD_TEXT", "RATE_US", OnRateCard);
-            case HomeFeed.LEADERBOARD:
+            case HomeFeed.Leaderboard:
                 return FeatureCard(parent, "LeaderboardCard", IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", "LEADERBOARD_TEXT", "OPEN", Features.ComingSoon);
             default:
                 return new GameObject("Empty", parent).AddComponent<UIRect>();
@@ -89,8 +89,8 @@ public sealed class ScrollHomeController : Component
 
     private void BindRow(UIRect row, int index)
     {
-        var r = m_rows[index];
-        if (r.Kind != HomeFeed.SONG) return;
+        var r = _rows[index];
+        if (r.Kind != HomeFeed.Song) return;
         var songs = ServerSongs;
         if (r.SongIndex < songs.Count) row.GetComponent<UISongCard>()?.SetUp(songs[r.SongIndex], grouping: false);
     }
@@ -98,21 +98,21 @@ public sealed class ScrollHomeController : Component
     private static UIRect FeatureCard(Transform parent, string name, IconKind icon, Color tint, string title, string text, string button, Action onClick)
     {
         var row = new GameObject(name, parent).AddComponent<UIRect>();
-        var card = UIBuilder.Image(row, Color.white.WithAlpha(0.08f), new Vector2(10, 10), UIStyle.CardRadius, "Card");
-        card.rect.Stretch(UIStyle.Margin, UIStyle.Margin, 16, 16);
+        var card = UIBuilder.Image(row, Color.White.WithAlpha(0.08f), new Vector2(10, 10), UIStyle.CardRadius, "Card");
+        card.Rect.Stretch(UIStyle.Margin, UIStyle.Margin, 16, 16);
         var disc = UIBuilder.Image(card, tint, new Vector2(150, 150), 0, "Icon").Anchored(Anchor.Left).At(36, 0);
-        disc.shape = ShapeKind.Circle;
-        disc.gradientBottom = Color.Lerp(tint, Color.black, 0.35f);
-        disc.raycastTarget = false;
-        UIBuilder.Icon(disc, icon, 86, Color.white);
+        disc.Shape = ShapeKind.Circle;
+        disc.GradientBottom = Color.Lerp(tint, Color.Black, 0.35f);
+        disc.RaycastTarget = false;
+        UIBuilder.Icon(disc, icon, 86, Color.White);
         var t = UIBuilder.Text(card, Localization.Get(title), 42, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(214, -46).Size(440, 56).Named("Title");
-        t.wrap = false;
+        t.Wrap = false;
         var body = UIBuilder.Text(card, Localization.Get(text), 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.62f), TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(214, -106).Size(440, 84).Named("Text");
-        body.valign = TextVAlign.Top;
-        foreach (var x in new[] { t, body }) x.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), x.rect.anchoredPosition, new Vector2(-(214 + 270), x.rect.sizeDelta.Y));
+        body.Valign = TextVAlign.Top;
+        foreach (var x in new[] { t, body }) x.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), x.Rect.AnchoredPosition, new Vector2(-(214 + 270), x.Rect.SizeDelta.Y));
         var b = UIBuilder.Button(card, Localization.Get(button), onClick, ButtonStyle.Ghost, new Vector2(230, 96)).Anchored(Anchor.Right).At(-24, 0).Named("Button" + name);
-        if (b.label is { } l) l.fontSize = 34;
-        b.playSound = false;
+        if (b.Label is { } l) l.FontSize = 34;
+        b.PlaySound = false;
         return row;
     }
 
@@ -120,7 +120,7 @@ public sealed class ScrollHomeController : Component
     {
         UIButton.ClickSound?.Invoke();
         // The day's allowance of rewarded diamonds, shared with the shop's card.
-        if (ExchangeHelper.Instance.AvaibleAds <= 0 || !AdsController.Instance.HasVideoRewawrded())
+        if (ExchangeHelper.Instance.AvailableAds <= 0 || !AdsController.Instance.HasVideoRewardedMethod())
         {
             UIPopUpManager.Instance.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
             return;
@@ -133,12 +133,12 @@ public sealed class ScrollHomeController : Component
     private void OnRateCard()
     {
         UIButton.ClickSound?.Invoke();
-        PlayerPrefs.SetInt(PlayerPrefDefine.RATE_HOME, 1);
+        PlayerPrefs.SetInt(PlayerPrefDefine.RateHome, 1);
         Features.Open(GameManager.Instance.GameConfig.GameURL);
-        var keep = m_list!.scroll.offset;
+        var keep = _list!.Scroll.Offset;
         Refresh();
-        m_list.scroll.ScrollTo(keep);
-        m_list.Refresh();
+        _list.Scroll.ScrollTo(keep);
+        _list.Refresh();
     }
 }
 
@@ -149,14 +149,14 @@ public sealed class ScrollHomeController : Component
 /// </summary>
 public sealed class UIBoardHomeController : Component
 {
-    public UISongMusicItem? card;
-    public UIButton? btnPlay, btnLeaderboard, btnWheel, btnDailyGift, btnUpload;
+    public UISongMusicItem? Card;
+    public UIButton? BtnPlay, BtnLeaderboard, BtnWheel, BtnDailyGift, BtnUpload;
 
     /// <summary>The song the board offers: the next level song after the last one played.</summary>
     public SongDataModel? Song => GameManager.Instance.StoreData.GetSongNextSong();
 
     /// <summary>Opens the music tab's own songs (the home menu's upload entry).</summary>
-    public Action? onUpload;
+    public Action? OnUpload;
 
     protected override void OnEnable() => Show();
 
@@ -165,13 +165,13 @@ public sealed class UIBoardHomeController : Component
     /// <summary>Sets the card up for the board's song as the player stands now.</summary>
     public void Show()
     {
-        if (card is not null && Song is { } s) card.SetUp(s, grouping: false);
+        if (Card is not null && Song is { } s) Card.SetUp(s, grouping: false);
     }
 
     public void OnPlay()
     {
-        if (card is null) return;
-        card.OnPlay();
+        if (Card is null) return;
+        Card.OnPlay();
     }
 
     public static UIRect Build(Transform parent, UIBoardHomeController? into = null)
@@ -180,19 +180,19 @@ public sealed class UIBoardHomeController : Component
         var board = into ?? root.AddComponent<UIBoardHomeController>();
         root.Stretch();
         var title = UIBuilder.Text(root, Localization.Get("TODAYS_SONG"), 40, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.75f), TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(UIStyle.Margin + 8, -20).Size(700, 56);
-        title.wrap = false;
+        title.Wrap = false;
         // Signing in is offered beside it until the player is signed in.
         var social = UIBuilder.Rect(root, new Vector2(220, 72), "HomeSocial").Anchored(Anchor.TopRight).At(-UIStyle.Margin - 8, -12);
         var homeSocial = social.AddComponent<UIHomeSocial>();
-        homeSocial.button = UIBuilder.Button(social, Localization.Get("SIGN_IN"), homeSocial.OnLogin, ButtonStyle.Ghost, new Vector2(220, 72)).Named("ButtonHomeLogin");
-        if (homeSocial.button.label is { } signIn) signIn.fontSize = 30;
+        homeSocial.Button = UIBuilder.Button(social, Localization.Get("SIGN_IN"), homeSocial.OnLogin, ButtonStyle.Ghost, new Vector2(220, 72)).Named("ButtonHomeLogin");
+        if (homeSocial.Button.Label is { } signIn) signIn.FontSize = 30;
         // The song, large.
         var holder = UIBuilder.Rect(root, new Vector2(10, 420), "Today");
         holder.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(0, 420));
-        var row = UISongMusicItem.Build(holder.transform);
+        var row = UISongMusicItem.Build(holder.Transform);
         row.Stretch();
-        board.card = row.GetComponent<UISongMusicItem>();
-        board.btnPlay = board.card?.btnPlay;
+        board.Card = row.GetComponent<UISongMusicItem>();
+        board.BtnPlay = board.Card?.BtnPlay;
 
         // The shortcuts, four round buttons with their names.
         var shortcuts = UIBuilder.Rect(root, new Vector2(10, 220), "Shortcuts");
@@ -201,19 +201,19 @@ public sealed class UIBoardHomeController : Component
         {
             var slot = UIBuilder.Rect(shortcuts, new Vector2(10, 220), "Slot" + i);
             slot.Set(new Vector2(i / 4f, 0), new Vector2((i + 1) / 4f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            var b = UIBuilder.IconButton(slot, icon, onClick, 140, tint, Color.white).Anchored(Anchor.Top).At(0, -10);
-            b.playSound = false;
+            var b = UIBuilder.IconButton(slot, icon, onClick, 140, tint, Color.White).Anchored(Anchor.Top).At(0, -10);
+            b.PlaySound = false;
             var img = b.GetComponent<UIImage>()!;
-            img.gradientBottom = Color.Lerp(tint, Color.black, 0.3f);
-            img.shadow = 8f;
+            img.GradientBottom = Color.Lerp(tint, Color.Black, 0.3f);
+            img.Shadow = 8f;
             var label = UIBuilder.Text(slot, Localization.Get(term), 30, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.85f)).Anchored(Anchor.Bottom).At(0, 18).Size(250, 44);
-            label.wrap = false;
+            label.Wrap = false;
             return b;
         }
-        board.btnLeaderboard = Shortcut(0, IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", Features.ComingSoon).Named("ButtonLeaderboard");
-        board.btnWheel = Shortcut(1, IconKind.Wheel, Color.FromHex("#9b7bff"), "WHEEL", () => Goals.GoalsEntry.OpenWheel(board.btnWheel)).Named("ButtonWheel");
-        board.btnDailyGift = Shortcut(2, IconKind.Gift, UIStyle.GoldDark, "DAILY_GIFT", () => Goals.GoalsEntry.OpenDailyGift()).Named("ButtonDailyGift");
-        board.btnUpload = Shortcut(3, IconKind.Upload, UIStyle.CyanDark, "UPLOAD_SONG", () => board.onUpload?.Invoke()).Named("ButtonUpload");
+        board.BtnLeaderboard = Shortcut(0, IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", Features.ComingSoon).Named("ButtonLeaderboard");
+        board.BtnWheel = Shortcut(1, IconKind.Wheel, Color.FromHex("#9b7bff"), "WHEEL", () => Goals.GoalsEntry.OpenWheel(board.BtnWheel)).Named("ButtonWheel");
+        board.BtnDailyGift = Shortcut(2, IconKind.Gift, UIStyle.GoldDark, "DAILY_GIFT", () => Goals.GoalsEntry.OpenDailyGift()).Named("ButtonDailyGift");
+        board.BtnUpload = Shortcut(3, IconKind.Upload, UIStyle.CyanDark, "UPLOAD_SONG", () => board.OnUpload?.Invoke()).Named("ButtonUpload");
         return root;
     }
 }

@@ -15,54 +15,54 @@ namespace Keyfall.UI.Home;
 /// </summary>
 public sealed class UIPopUpCalibration : UIPopUp
 {
-    public const string NAME = "UI_PopUp_Calibration";
-    public const double LEAD_IN = 1.2;
-    public static readonly PopUpTemplate<UIPopUpCalibration> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_Calibration";
+    public const double LeadIn = 1.2;
+    public static readonly PopUpTemplate<UIPopUpCalibration> Template = new(Name, Build);
 
-    public UIText? txtStatus, txtResult;
-    public UIImage? pulse;
-    public UIButton? btnStart, btnDone;
+    public UIText? TxtStatus, TxtResult;
+    public UIImage? Pulse;
+    public UIButton? BtnStart, BtnDone;
 
     /// <summary>Runs after a result was stored.</summary>
-    public Action? onDone;
+    public Action? OnDone;
 
-    private AudioCalibration? m_run;
-    private VoiceHandle[]? m_voices;
-    private Mixer? m_mixer;
-    private AudioClip? m_click;
-    private int m_lastClickShown = -1;
-    private bool m_running;
+    private AudioCalibration? _run;
+    private VoiceHandle[]? _voices;
+    private Mixer? _mixer;
+    private AudioClip? _click;
+    private int _lastClickShown = -1;
+    private bool _running;
 
-    public AudioCalibration? run => m_run;
-    public bool isRunning => m_running;
+    public AudioCalibration? Run => _run;
+    public bool IsRunning => _running;
 
     /// <summary>The clock the clicks are played on: the mixer's frames when sound is on, else the game's real time.</summary>
-    private double Now => m_mixer?.Time ?? gameObject.engine.Time.realtimeSinceStartup;
+    private double Now => _mixer?.Time ?? GameObject.Engine.Time.RealtimeSinceStartup;
 
     public override void UpdateView()
     {
         StopRun();
-        if (txtStatus is not null) txtStatus.text = Localization.Get("CALIBRATION_TEXT");
-        if (txtResult is not null) txtResult.text = "";
-        btnStart?.gameObject.SetActive(true);
+        if (TxtStatus is not null) TxtStatus.Text = Localization.Get("CALIBRATION_TEXT");
+        if (TxtResult is not null) TxtResult.Text = "";
+        BtnStart?.GameObject.SetActive(true);
     }
 
     public void OnStart()
     {
         StopRun();
-        m_mixer = (SoundManager.AudioEvents as BankAudioEvents)?.Mixer;
-        m_run = new AudioCalibration(Now + LEAD_IN);
-        if (m_mixer is not null)
+        _mixer = (SoundManager.AudioEvents as BankAudioEvents)?.Mixer;
+        _run = new AudioCalibration(Now + LeadIn);
+        if (_mixer is not null)
         {
-            m_click ??= ClickTrack.MakeClick(m_mixer.SampleRate);
-            m_voices = ClickTrack.Schedule(m_mixer, m_click, m_run.FirstClick, AudioCalibration.CLICK_INTERVAL,
-                AudioCalibration.WARM_UP_TAPS + AudioCalibration.MEASURED_TAPS + 4);
+            _click ??= ClickTrack.MakeClick(_mixer.SampleRate);
+            _voices = ClickTrack.Schedule(_mixer, _click, _run.FirstClick, AudioCalibration.ClickInterval,
+                AudioCalibration.WarmUpTaps + AudioCalibration.MeasuredTaps + 4);
         }
-        m_running = true;
-        m_lastClickShown = -1;
-        gameObject.engine.Input.textCapture = this;
-        btnStart?.gameObject.SetActive(false);
-        if (txtResult is not null) txtResult.text = "";
+        _running = true;
+        _lastClickShown = -1;
+        GameObject.Engine.Input.TextCapture = this;
+        BtnStart?.GameObject.SetActive(false);
+        if (TxtResult is not null) TxtResult.Text = "";
         ShowProgress();
     }
 
@@ -71,51 +71,51 @@ public sealed class UIPopUpCalibration : UIPopUp
 
     public void TapAt(double time)
     {
-        if (!m_running || m_run is null) return;
-        m_run.Tap(time);
+        if (!_running || _run is null) return;
+        _run.Tap(time);
         ShowProgress();
-        if (m_run.IsDone) Finish();
+        if (_run.IsDone) Finish();
     }
 
     private void Finish()
     {
-        var run = m_run!;
+        var run = _run!;
         StopRun();
         var offset = run.Result(out var refusal);
         if (offset is int ms)
         {
             PlayerSettings.Current.SetAudioOffset(ms);
-            if (txtResult is not null) txtResult.text = string.Format(CultureInfo.InvariantCulture, Localization.Get("CALIBRATION_DONE"), ms);
-            onDone?.Invoke();
+            if (TxtResult is not null) TxtResult.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("CALIBRATION_DONE"), ms);
+            OnDone?.Invoke();
         }
-        else if (txtResult is not null) txtResult.text = Localization.Get(refusal ?? "TOO_FEW_TAPS");
-        btnStart?.gameObject.SetActive(true);
+        else if (TxtResult is not null) TxtResult.Text = Localization.Get(refusal ?? "TOO_FEW_TAPS");
+        BtnStart?.GameObject.SetActive(true);
     }
 
     private void ShowProgress()
     {
-        if (txtStatus is null || m_run is null) return;
-        var total = AudioCalibration.WARM_UP_TAPS + AudioCalibration.MEASURED_TAPS;
-        txtStatus.text = m_run.Taps.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+        if (TxtStatus is null || _run is null) return;
+        var total = AudioCalibration.WarmUpTaps + AudioCalibration.MeasuredTaps;
+        TxtStatus.Text = _run.Taps.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
     private void StopRun()
     {
-        m_running = false;
-        if (m_mixer is not null && m_voices is not null)
-            foreach (var v in m_voices) m_mixer.Stop(v, 0.005f);
-        m_voices = null;
-        if (GameEngine.Current is { } e && e.Input.textCapture == this) e.Input.textCapture = null;
+        _running = false;
+        if (_mixer is not null && _voices is not null)
+            foreach (var v in _voices) _mixer.Stop(v, 0.005f);
+        _voices = null;
+        if (GameEngine.Current is { } e && e.Input.TextCapture == this) e.Input.TextCapture = null;
     }
 
     protected override void OnDisable() => StopRun();
 
     protected internal override void Update()
     {
-        if (!m_running || m_run is null) return;
-        var input = gameObject.engine.Input;
-        if (input.textCapture != this) { StopRun(); return; }
-        var keys = input.keysPressed;
+        if (!_running || _run is null) return;
+        var input = GameObject.Engine.Input;
+        if (input.TextCapture != this) { StopRun(); return; }
+        var keys = input.KeysPressed;
         for (var i = 0; i < keys.Count; i++)
         {
             if (keys[i] == Key.Escape)
@@ -127,39 +127,39 @@ public sealed class UIPopUpCalibration : UIPopUp
             }
             Tap();
         }
-        for (var i = 0; i < input.touchCount; i++)
-            if (input.GetTouch(i).phase == TouchPhase.Began) Tap();
+        for (var i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) Tap();
         // The pulse flashes with each click as it goes out.
-        var k = (int)Math.Floor((Now - m_run.FirstClick) / AudioCalibration.CLICK_INTERVAL);
-        if (k != m_lastClickShown && k >= 0)
+        var k = (int)Math.Floor((Now - _run.FirstClick) / AudioCalibration.ClickInterval);
+        if (k != _lastClickShown && k >= 0)
         {
-            m_lastClickShown = k;
-            if (pulse is not null)
+            _lastClickShown = k;
+            if (Pulse is not null)
             {
-                pulse.transform.DOKill(true);
-                pulse.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
-                pulse.transform.DOScale(1f, 0.3f).SetEase(Ease.OutQuad);
+                Pulse.Transform.DOKill(true);
+                Pulse.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
+                Pulse.Transform.DOScale(1f, 0.3f).SetEase(Ease.OutQuad);
             }
         }
         // Clicks run out before the player finished: whatever was tapped is judged.
-        if (Now > m_run.ClickTime(AudioCalibration.WARM_UP_TAPS + AudioCalibration.MEASURED_TAPS + 4) + 0.5) Finish();
+        if (Now > _run.ClickTime(AudioCalibration.WarmUpTaps + AudioCalibration.MeasuredTaps + 4) + 0.5) Finish();
     }
 
     private static UIPopUpCalibration Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpCalibration>(parent, NAME);
+        var popup = UIPopUpKit.Root<UIPopUpCalibration>(parent, Name);
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, 980));
         UIPopUpKit.Heading(card, Localization.Get("CALIBRATION_TITLE"));
-        popup.btnClose = UIPopUpKit.CloseButton(card);
+        popup.BtnClose = UIPopUpKit.CloseButton(card);
         var pulse = UIBuilder.Image(card, UIStyle.Accent, new Vector2(260, 260), 0, "Pulse").At(0, 150);
-        pulse.shape = ShapeKind.Circle;
-        pulse.gradientBottom = UIStyle.AccentDark;
-        pulse.raycastTarget = false;
-        UIBuilder.Icon(pulse, IconKind.Music, 130, Color.white);
-        popup.pulse = pulse;
-        popup.txtStatus = UIBuilder.Text(card, "", UIStyle.BodySize + 4, FontWeight.SemiBold, UIStyle.TextMuted).At(0, -60).Size(760, 110).Named("Status");
-        popup.txtResult = UIBuilder.Text(card, "", 42, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -170).Size(760, 90).Named("Result");
-        popup.btnStart = UIBuilder.Button(card, Localization.Get("START"), popup.OnStart, ButtonStyle.Primary).Anchored(Anchor.Bottom).At(0, 64).Named("ButtonStart");
+        pulse.Shape = ShapeKind.Circle;
+        pulse.GradientBottom = UIStyle.AccentDark;
+        pulse.RaycastTarget = false;
+        UIBuilder.Icon(pulse, IconKind.Music, 130, Color.White);
+        popup.Pulse = pulse;
+        popup.TxtStatus = UIBuilder.Text(card, "", UIStyle.BodySize + 4, FontWeight.SemiBold, UIStyle.TextMuted).At(0, -60).Size(760, 110).Named("Status");
+        popup.TxtResult = UIBuilder.Text(card, "", 42, FontWeight.ExtraBold, UIStyle.TextDark).At(0, -170).Size(760, 90).Named("Result");
+        popup.BtnStart = UIBuilder.Button(card, Localization.Get("START"), popup.OnStart, ButtonStyle.Primary).Anchored(Anchor.Bottom).At(0, 64).Named("ButtonStart");
         return popup;
     }
 }
@@ -167,20 +167,20 @@ public sealed class UIPopUpCalibration : UIPopUp
 /// <summary>The language popup: one button per language with texts, a tick on the one in use; choosing applies it.</summary>
 public sealed class UIPopUpLanguage : UIPopUp
 {
-    public const string NAME = "UI_PopUp_Language";
-    public static readonly PopUpTemplate<UIPopUpLanguage> Template = new(NAME, Build);
+    public const string Name = "UI_PopUp_Language";
+    public static readonly PopUpTemplate<UIPopUpLanguage> Template = new(Name, Build);
 
-    private readonly List<(string Code, UIButton Button, UIIcon Tick)> m_items = new();
-    private string? m_openedWith;
+    private readonly List<(string Code, UIButton Button, UIIcon Tick)> _items = new();
+    private string? _openedWith;
 
     /// <summary>Runs after a language was chosen.</summary>
-    public Action? onChosen;
+    public Action? OnChosen;
 
-    public IReadOnlyList<(string Code, UIButton Button, UIIcon Tick)> items => m_items;
+    public IReadOnlyList<(string Code, UIButton Button, UIIcon Tick)> Items => _items;
 
     public override void UpdateView()
     {
-        m_openedWith = PlayerSettings.Current.Language;
+        _openedWith = PlayerSettings.Current.Language;
         ShowTicks();
     }
 
@@ -189,38 +189,38 @@ public sealed class UIPopUpLanguage : UIPopUp
         if (!PlayerSettings.Current.SetLanguage(code)) return;
         CardTexts.Current.Clear();
         ShowTicks();
-        onChosen?.Invoke();
+        OnChosen?.Invoke();
     }
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         base.ClosePopUp(hasSound, closeByButtonBack);
         // Texts already on screen were made in the old language: the menu is made again.
-        if (m_openedWith is not null && m_openedWith != PlayerSettings.Current.Language)
+        if (_openedWith is not null && _openedWith != PlayerSettings.Current.Language)
             SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
     }
 
     private void ShowTicks()
     {
         var current = PlayerSettings.Current.Language;
-        foreach (var (code, _, tick) in m_items) tick.gameObject.SetActive(code == current);
+        foreach (var (code, _, tick) in _items) tick.GameObject.SetActive(code == current);
     }
 
     private static UIPopUpLanguage Build(Transform parent)
     {
-        var popup = UIPopUpKit.Root<UIPopUpLanguage>(parent, NAME);
+        var popup = UIPopUpKit.Root<UIPopUpLanguage>(parent, Name);
         var languages = PlayerSettings.Current.Languages();
         var height = 260f + languages.Count * 130f;
         var card = UIPopUpKit.Card(popup, new Vector2(UIPopUpKit.CardWidth, height));
         UIPopUpKit.Heading(card, Localization.Get("LANGUAGE"));
-        popup.btnClose = UIPopUpKit.CloseButton(card);
+        popup.BtnClose = UIPopUpKit.CloseButton(card);
         for (var i = 0; i < languages.Count; i++)
         {
             var code = languages[i];
             var b = UIBuilder.Button(card, UISettingViewController.LanguageName(code), () => popup.Choose(code), ButtonStyle.Secondary, new Vector2(720, 110))
                 .Anchored(Anchor.Top).At(0, -180 - i * 130).Named("Language_" + code);
             var tick = UIBuilder.Icon(b, IconKind.Check, 48, UIStyle.Accent).Anchored(Anchor.Right).At(-40, 0);
-            popup.m_items.Add((code, b, tick));
+            popup._items.Add((code, b, tick));
         }
         return popup;
     }

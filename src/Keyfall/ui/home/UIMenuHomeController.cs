@@ -20,49 +20,49 @@ namespace Keyfall.UI.Home;
 /// </summary>
 public sealed class UIMenuHomeController : Component
 {
-    public const int TAB_HOME = 0, TAB_MUSIC = 1, TAB_ACHIEVEMENT = 2, TAB_ONLINE = 3, TAB_SETTING = 4;
-    public const float SLIDE = 1500f;
-    public const float SLIDE_TIME = 0.35f;
-    public const float RATE_MIN_SECONDS = 300f;
+    public const int TabHome = 0, TabMusic = 1, TabAchievement = 2, TabOnline = 3, TabSetting = 4;
+    public const float Slide = 1500f;
+    public const float SlideTime = 0.35f;
+    public const float RateMinSeconds = 300f;
 
-    private static readonly string[] s_firstTimeNames = { "home", "music", "achievement", "online", "settting" };
-    private static readonly string[] s_tabNames = { "home", "music", "achievement", "online", "setting" };
+    private static readonly string[] _firstTimeNames = { "home", "music", "achievement", "online", "settting" };
+    private static readonly string[] _tabNames = { "home", "music", "achievement", "online", "setting" };
 
-    public readonly UIRect?[] views = new UIRect?[5];
-    public readonly UIButton?[] tabButtons = new UIButton?[5];
-    public readonly UIIcon?[] tabIcons = new UIIcon?[5];
-    public readonly UIText?[] tabLabels = new UIText?[5];
-    public UIButton? btnGiftHalloween;
-    public UIText? txtGiftDays;
-    public UIImage? achievementDot;
-    public SongListSceneController? songList;
-    public ScrollHomeController? feed;
+    public readonly UIRect?[] Views = new UIRect?[5];
+    public readonly UIButton?[] TabButtons = new UIButton?[5];
+    public readonly UIIcon?[] TabIcons = new UIIcon?[5];
+    public readonly UIText?[] TabLabels = new UIText?[5];
+    public UIButton? BtnGiftHalloween;
+    public UIText? TxtGiftDays;
+    public UIImage? AchievementDot;
+    public SongListSceneController? SongList;
+    public ScrollHomeController? Feed;
 
-    private bool m_moving;
-    private string? m_startPopup;
+    private bool _moving;
+    private string? _startPopup;
 
     /// <summary>The event of the settings (days left, whether it runs).</summary>
     public EventManager Event { get; set; } = new();
 
-    public static UIMenuHomeController? Instance => MenuState.Current.Home as UIMenuHomeController is { isDestroyed: false } h ? h : null;
+    public static UIMenuHomeController? Instance => MenuState.Current.Home as UIMenuHomeController is { _isDestroyed: false } h ? h : null;
 
-    public int currentTabViewIndex => MenuState.Current.CurrentTabViewIndex;
-    public bool isChangingTab => m_moving;
+    public int CurrentTabViewIndex => MenuState.Current.CurrentTabViewIndex;
+    public bool IsChangingTab => _moving;
 
     /// <summary>The start-up popup this visit opened ("update-game", "update", "daily", "event", "rate"), or null.</summary>
-    public string? startPopup => m_startPopup;
+    public string? StartPopup => _startPopup;
 
-    private Action<object?>? m_onAchievement;
+    private Action<object?>? _onAchievement;
 
     protected override void OnEnable()
     {
-        m_onAchievement ??= _ => CheckAchievement();
-        EventDispatcher.Instance.RegisterListener(EventID.AchievementTaked, m_onAchievement);
+        _onAchievement ??= _ => CheckAchievement();
+        EventDispatcher.Instance.RegisterListener(EventID.AchievementTaken, _onAchievement);
     }
 
     protected override void OnDisable()
     {
-        if (m_onAchievement is not null) EventDispatcher.Instance.RemoveListener(EventID.AchievementTaked, m_onAchievement);
+        if (_onAchievement is not null) EventDispatcher.Instance.RemoveListener(EventID.AchievementTaken, _onAchievement);
     }
 
     protected override void Awake()
@@ -79,18 +79,18 @@ public sealed class UIMenuHomeController : Component
     protected internal override void Start()
     {
         var state = MenuState.Current;
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 0) == 0)
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimeBackMenu, 0) == 0)
         {
-            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 1);
-            state.CurrentTabViewIndex = TAB_MUSIC;
+            PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimeBackMenu, 1);
+            state.CurrentTabViewIndex = TabMusic;
         }
         var current = Math.Clamp(state.CurrentTabViewIndex, 0, 4);
         state.CurrentTabViewIndex = current;
-        for (var i = 0; i < views.Length; i++)
+        for (var i = 0; i < Views.Length; i++)
         {
-            if (views[i] is not { } v) continue;
-            v.gameObject.SetActive(i == current);
-            v.anchoredPosition = new Vector2(0, v.anchoredPosition.Y);
+            if (Views[i] is not { } v) continue;
+            v.GameObject.SetActive(i == current);
+            v.AnchoredPosition = new Vector2(0, v.AnchoredPosition.Y);
         }
         ShowTabButtons(current);
         UpdateEventView();
@@ -100,50 +100,50 @@ public sealed class UIMenuHomeController : Component
 
     private IEnumerator StartRoutine()
     {
-        MenuState.Current.IsTakeDailyReward = IsTodayTakeDailyReward();
-        yield return new WaitForSeconds(Goals.GoalsEntry.STARTUP_DELAY);
+        MenuState.Current.IsTakenailyReward = IsTodayTakenailyReward();
+        yield return new WaitForSeconds(Goals.GoalsEntry.StartupDelay);
         var gm = GameManager.Instance;
         var manager = UIPopUpManager.Instance;
         // Asked for at launch (the window's --open): that screen, once, and no other popup.
         if (MenuState.Current.OpenOnStart is { } open)
         {
             MenuState.Current.OpenOnStart = null;
-            m_startPopup = open;
+            _startPopup = open;
             Goals.GoalsEntry.Open(open);
             yield break;
         }
-        if (!string.IsNullOrEmpty(gm.URL_NEW_GAME))
+        if (!string.IsNullOrEmpty(gm.UrlNewGame))
         {
-            m_startPopup = "update-game";
-            manager.CreatePopUp(UIPopUpUpdate.NewGameTemplate, PopUpAppearType.None, UIPopUpManager.TIME_APPEAR);
+            _startPopup = "update-game";
+            manager.CreatePopUp(UIPopUpUpdate.NewGameTemplate, PopUpAppearType.None, UIPopUpManager.TimeAppear);
             yield break;
         }
         if (gm.NeedShowPopupUpdateGame)
         {
             gm.NeedShowPopupUpdateGame = false;
-            m_startPopup = "update";
-            manager.CreatePopUp(UIPopUpUpdate.UpdateTemplate, PopUpAppearType.None, UIPopUpManager.TIME_APPEAR);
+            _startPopup = "update";
+            manager.CreatePopUp(UIPopUpUpdate.UpdateTemplate, PopUpAppearType.None, UIPopUpManager.TimeAppear);
             yield break;
         }
         if (!IsTodayShowDailyRewardAuto())
         {
-            m_startPopup = "daily";
+            _startPopup = "daily";
             ShowDailyReward();
             yield break;
         }
         if (CheckCreateEventPopup())
         {
             Log.Info("Create popup event!");
-            m_startPopup = "event";
+            _startPopup = "event";
             yield break;
         }
         if (CheckShowRateBox())
         {
             var profile = ProfileManager.Instance;
             profile.CountShowRate += 1;
-            PlayerPrefs.SetString(PlayerPrefDefine.DAILY_SHOW_RATE_US, DateTime.Now.ToString("O", CultureInfo.InvariantCulture));
-            m_startPopup = "rate";
-            manager.CreatePopUp(UIPopUpRateUs.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+            PlayerPrefs.SetString(PlayerPrefDefine.DailyShowRateUs, DateTime.Now.ToString("O", CultureInfo.InvariantCulture));
+            _startPopup = "rate";
+            manager.CreatePopUp(UIPopUpRateUs.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class UIMenuHomeController : Component
     /// <summary>Whether today's gift popup opened by itself already (it does once a day).</summary>
     public bool IsTodayShowDailyRewardAuto() => DailyRewardHelper.Instance.IsTodayShowDailyRewardAuto();
 
-    public bool IsTodayTakeDailyReward() => DailyRewardHelper.Instance.RefreshIsTakeDailyReward();
+    public bool IsTodayTakenailyReward() => DailyRewardHelper.Instance.RefreshIsTakenailyReward();
 
     public void ShowDailyReward() => Goals.GoalsEntry.OpenDailyGift();
 
@@ -166,13 +166,13 @@ public sealed class UIMenuHomeController : Component
     {
         var profile = ProfileManager.Instance;
         if (profile.IsRated) return false;
-        if (gameObject.engine.Time.realtimeSinceStartup < RATE_MIN_SECONDS) return false;
+        if (GameObject.Engine.Time.RealtimeSinceStartup < RateMinSeconds) return false;
         var remote = GameManager.RemoteConfigData;
         if (profile.CountShowRate >= remote.RateMaxCountShow) return false;
         var count = 0;
-        foreach (var best in profile.Profile.listHightScore)
+        foreach (var best in profile.Profile.ListHighScore)
         {
-            if (best.highestStar + best.highestCrown < remote.RateMinStar) continue;
+            if (best.HighestStar + best.HighestCrown < remote.RateMinStar) continue;
             count++;
             if (count > profile.CountShowRate) return !IsTodayShowRateBox();
         }
@@ -181,7 +181,7 @@ public sealed class UIMenuHomeController : Component
 
     public bool IsTodayShowRateBox()
     {
-        var text = PlayerPrefs.GetString(PlayerPrefDefine.DAILY_SHOW_RATE_US, "");
+        var text = PlayerPrefs.GetString(PlayerPrefDefine.DailyShowRateUs, "");
         return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) && t.Date == DateTime.Now.Date;
     }
 
@@ -189,68 +189,68 @@ public sealed class UIMenuHomeController : Component
 
     public bool CheckCreateEventPopup()
     {
-        if (!Event.IsActive || Event.EventName != EventManager.HALLOWEEN) return false;
-        var taken = PlayerPrefs.GetInt(PlayerPrefDefine.EVENT_HALLOWEEN_TAKE_GIFT, 0) != 0;
-        var shownToday = DateTime.TryParse(PlayerPrefs.GetString(PlayerPrefDefine.EVENT_HALLOWEEN_SHOW_GIFT, ""), CultureInfo.InvariantCulture,
+        if (!Event.IsActive || Event.EventName != EventManager.Halloween) return false;
+        var taken = PlayerPrefs.GetInt(PlayerPrefDefine.EventHalloweenTakeGift, 0) != 0;
+        var shownToday = DateTime.TryParse(PlayerPrefs.GetString(PlayerPrefDefine.EventHalloweenShowGift, ""), CultureInfo.InvariantCulture,
             DateTimeStyles.RoundtripKind, out var shown) && shown.Date == DateTime.Now.Date;
-        if (!taken && !shownToday && AdsController.Instance.HasVideoRewawrded())
-            UIPopUpManager.Instance.CreatePopUp(UIPopUpEventHalloween.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
-        PlayerPrefs.SetString(PlayerPrefDefine.EVENT_HALLOWEEN_SHOW_GIFT, DateTime.Now.ToString("O", CultureInfo.InvariantCulture));
+        if (!taken && !shownToday && AdsController.Instance.HasVideoRewardedMethod())
+            UIPopUpManager.Instance.CreatePopUp(UIPopUpEventHalloween.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
+        PlayerPrefs.SetString(PlayerPrefDefine.EventHalloweenShowGift, DateTime.Now.ToString("O", CultureInfo.InvariantCulture));
         return true;
     }
 
     public void UpdateEventView()
     {
-        if (btnGiftHalloween is null) return;
-        var show = Event.IsActive && PlayerPrefs.GetInt(PlayerPrefDefine.EVENT_HALLOWEEN_TAKE_GIFT, 0) == 0;
-        btnGiftHalloween.gameObject.SetActive(show);
-        if (show && txtGiftDays is not null) txtGiftDays.text = Event.DaysLeft.ToString(CultureInfo.InvariantCulture) + " Day to left!";
+        if (BtnGiftHalloween is null) return;
+        var show = Event.IsActive && PlayerPrefs.GetInt(PlayerPrefDefine.EventHalloweenTakeGift, 0) == 0;
+        BtnGiftHalloween.GameObject.SetActive(show);
+        if (show && TxtGiftDays is not null) TxtGiftDays.Text = Event.DaysLeft.ToString(CultureInfo.InvariantCulture) + " Day to left!";
     }
 
     public void OnButtonGiftHalloween() =>
-        UIPopUpManager.Instance.CreatePopUp(UIPopUpEventHalloween.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
+        UIPopUpManager.Instance.CreatePopUp(UIPopUpEventHalloween.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
 
     /// <summary>The dot on the achievement tab shows while an achievement done waits to be claimed.</summary>
-    public void CheckAchievement() => achievementDot?.gameObject.SetActive(!Goals.GoalsEntry.IsAchievementCompletedHasClaimed());
+    public void CheckAchievement() => AchievementDot?.GameObject.SetActive(!Goals.GoalsEntry.IsAchievementCompletedHasClaimed());
 
     // ---- tabs ----
 
     /// <summary>A tab button: the analytics event, then the change.</summary>
     public void OnButtonChangeTabView(int index)
     {
-        if (index is >= 0 and < 5) GameAnalyser.Instance.LogEvent("change_tab_view_menu", s_tabNames[index]);
+        if (index is >= 0 and < 5) GameAnalyser.Instance.LogEvent("change_tab_view_menu", _tabNames[index]);
         ChangeTabView(index, false);
     }
 
     public void ChangeTabView(int index, bool muteSound)
     {
         if (index is < 0 or > 4) return;
-        if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_CHANGE_TAB_VIEW, 0) == 0)
+        if (PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimeChangeTabView, 0) == 0)
         {
-            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_CHANGE_TAB_VIEW, 1);
-            GameAnalyser.Instance.LogEvent("first_time_change_scene", s_firstTimeNames[index]);
+            PlayerPrefs.SetInt(PlayerPrefDefine.FirstTimeChangeTabView, 1);
+            GameAnalyser.Instance.LogEvent("first_time_change_scene", _firstTimeNames[index]);
         }
         if (!muteSound) UIButton.ClickSound?.Invoke();
         var state = MenuState.Current;
         var current = state.CurrentTabViewIndex;
-        if (m_moving || index == current) return;
-        m_moving = true;
+        if (_moving || index == current) return;
+        _moving = true;
         ShowTabButtons(index);
-        var e = index > current ? -SLIDE : SLIDE;
-        var incoming = views[index];
-        var outgoing = views[current];
+        var e = index > current ? -Slide : Slide;
+        var incoming = Views[index];
+        var outgoing = Views[current];
         if (incoming is not null)
         {
-            incoming.gameObject.SetActive(true);
-            incoming.anchoredPosition = new Vector2(-e, incoming.anchoredPosition.Y);
-            incoming.DOAnchorPos(new Vector2(0, incoming.anchoredPosition.Y), SLIDE_TIME).SetEase(Ease.OutQuart);
+            incoming.GameObject.SetActive(true);
+            incoming.AnchoredPosition = new Vector2(-e, incoming.AnchoredPosition.Y);
+            incoming.DOAnchorPos(new Vector2(0, incoming.AnchoredPosition.Y), SlideTime).SetEase(Ease.OutQuart);
         }
-        if (outgoing is not null) outgoing.DOAnchorPos(new Vector2(e, outgoing.anchoredPosition.Y), SLIDE_TIME).SetEase(Ease.OutQuart);
-        DOVirtual.DelayedCall(SLIDE_TIME, () =>
+        if (outgoing is not null) outgoing.DOAnchorPos(new Vector2(e, outgoing.AnchoredPosition.Y), SlideTime).SetEase(Ease.OutQuart);
+        DOVirtual.DelayedCall(SlideTime, () =>
         {
-            if (outgoing is not null && !outgoing.isDestroyed) outgoing.gameObject.SetActive(false);
+            if (outgoing is not null && !outgoing._isDestroyed) outgoing.GameObject.SetActive(false);
             state.CurrentTabViewIndex = index;
-            m_moving = false;
+            _moving = false;
         }).SetTarget(this);
     }
 
@@ -259,9 +259,9 @@ public sealed class UIMenuHomeController : Component
         for (var i = 0; i < 5; i++)
         {
             var on = i == active;
-            if (tabIcons[i] is { } icon) icon.color = on ? UIStyle.Accent : Color.white.WithAlpha(0.5f);
-            if (tabLabels[i] is { } label) label.color = on ? UIStyle.TextLight : Color.white.WithAlpha(0.5f);
-            if (tabButtons[i] is { } b) b.normalColor = on ? Color.white.WithAlpha(0.1f) : Color.white.WithAlpha(0f);
+            if (TabIcons[i] is { } icon) icon.Color = on ? UIStyle.Accent : Color.White.WithAlpha(0.5f);
+            if (TabLabels[i] is { } label) label.Color = on ? UIStyle.TextLight : Color.White.WithAlpha(0.5f);
+            if (TabButtons[i] is { } b) b.NormalColor = on ? Color.White.WithAlpha(0.1f) : Color.White.WithAlpha(0f);
         }
     }
 
@@ -280,16 +280,16 @@ public sealed class UIMenuHomeController : Component
     /// <summary>The home board's and the feed's upload buttons: the music tab, silently, with the player's own songs.</summary>
     public void ShowUploadList()
     {
-        ChangeTabView(TAB_MUSIC, true);
-        if (songList is not null) songList.ChangeTab(SongListType.Upload, true);
+        ChangeTabView(TabMusic, true);
+        if (SongList is not null) SongList.ChangeTab(SongListType.Upload, true);
         else MenuState.Current.CurrentSongTab = SongListType.Upload;
     }
 
     /// <summary>Shows the battle tab at once and hands back its board (the window's --battle, the tools).</summary>
     public UIBoardOnlineController? ShowBattleBoard()
     {
-        ChangeTabView(TAB_ONLINE, true);
-        return views[TAB_ONLINE]?.GetComponentInChildren<UIBoardOnlineController>(true);
+        ChangeTabView(TabOnline, true);
+        return Views[TabOnline]?.GetComponentInChildren<UIBoardOnlineController>(true);
     }
 
     public void RequestPermission() { }

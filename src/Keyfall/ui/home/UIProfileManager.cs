@@ -16,9 +16,9 @@ namespace Keyfall.UI.Home;
 /// </summary>
 public sealed class UIProfileManager : Component
 {
-    public UIPlayerAvatar? avatar;
-    public UIText? txtName, txtStars, txtCrowns, txtWins, txtSongs, txtExp, txtLevel;
-    public UIProgressBar? expBar;
+    public UIPlayerAvatar? Avatar;
+    public UIText? TxtName, TxtStars, TxtCrowns, TxtWins, TxtSongs, TxtExp, TxtLevel;
+    public UIProgressBar? ExpBar;
 
     protected override void OnEnable() => Refresh();
 
@@ -26,15 +26,15 @@ public sealed class UIProfileManager : Component
     {
         if (!ProfileManager.HasInstance) return;
         var p = ProfileManager.Instance;
-        avatar?.Show(p.GetUserAvatar());
-        if (txtName is not null) txtName.text = string.IsNullOrEmpty(p.Name) ? "Guest" : p.Name;
-        if (txtStars is not null) txtStars.text = HighScoreManager.GetTotalStar().ToString(CultureInfo.InvariantCulture);
-        if (txtCrowns is not null) txtCrowns.text = HighScoreManager.GetTotalCrown().ToString(CultureInfo.InvariantCulture);
-        if (txtWins is not null) txtWins.text = p.WinCount.ToString(CultureInfo.InvariantCulture);
-        if (txtSongs is not null) txtSongs.text = OwnedSongs().ToString(CultureInfo.InvariantCulture);
-        if (txtExp is not null) txtExp.text = p.LevelProgressText;
-        if (txtLevel is not null) txtLevel.text = Localization.Get("LEVEL") + " " + p.Level.ToString(CultureInfo.InvariantCulture);
-        if (expBar is not null) expBar.value = p.LevelProgress;
+        Avatar?.Show(p.GetUserAvatar());
+        if (TxtName is not null) TxtName.Text = string.IsNullOrEmpty(p.Name) ? "Guest" : p.Name;
+        if (TxtStars is not null) TxtStars.Text = HighScoreManager.GetTotalStar().ToString(CultureInfo.InvariantCulture);
+        if (TxtCrowns is not null) TxtCrowns.Text = HighScoreManager.GetTotalCrown().ToString(CultureInfo.InvariantCulture);
+        if (TxtWins is not null) TxtWins.Text = p.WinCount.ToString(CultureInfo.InvariantCulture);
+        if (TxtSongs is not null) TxtSongs.Text = OwnedSongs().ToString(CultureInfo.InvariantCulture);
+        if (TxtExp is not null) TxtExp.Text = p.LevelProgressText;
+        if (TxtLevel is not null) TxtLevel.Text = Localization.Get("LEVEL") + " " + p.Level.ToString(CultureInfo.InvariantCulture);
+        if (ExpBar is not null) ExpBar.Value = p.LevelProgress;
     }
 
     /// <summary>Catalogue songs the player can play (each counted once).</summary>
@@ -52,43 +52,43 @@ public sealed class UIProfileManager : Component
         var board = UIBuilder.Rect(canvas, new Vector2(820, 10), "BoardProfile");
         board.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(820, 0));
         var panel = board.AddComponent<UIImage>();
-        panel.color = Color.FromHex("#161a38");
-        panel.gradientBottom = Color.FromHex("#2a1d52");
-        panel.shadow = 30f;
+        panel.Color = Color.FromHex("#161a38");
+        panel.GradientBottom = Color.FromHex("#2a1d52");
+        panel.Shadow = 30f;
         board.AddComponent<UIFocusScope>();
         var ctrl = board.AddComponent<UIProfileManager>();
 
-        UIBuilder.IconButton(board, IconKind.Close, bar.OffBoardProfile, 96, Color.white.WithAlpha(0.12f), Color.white).Anchored(Anchor.TopRight).At(-36, -64).Named("ButtonCloseProfile");
-        var av = new GameObject("Avatar", board.transform).AddComponent<UIPlayerAvatar>();
+        UIBuilder.IconButton(board, IconKind.Close, bar.OffBoardProfile, 96, Color.White.WithAlpha(0.12f), Color.White).Anchored(Anchor.TopRight).At(-36, -64).Named("ButtonCloseProfile");
+        var av = new GameObject("Avatar", board.Transform).AddComponent<UIPlayerAvatar>();
         av.Build(220);
         av.Anchored(Anchor.Top).At(0, -150);
-        ctrl.avatar = av;
-        ctrl.txtName = UIBuilder.Text(board, "Guest", 56, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -400).Size(720, 80).Named("Name");
-        ctrl.txtLevel = UIBuilder.Text(board, "", 36, FontWeight.SemiBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -470).Size(720, 50).Named("LevelText");
-        ctrl.expBar = UIBuilder.ProgressBar(board, new Vector2(600, 22), UIStyle.Cyan, Color.white.WithAlpha(0.15f)).Anchored(Anchor.Top).At(0, -530);
-        ctrl.txtExp = UIBuilder.Text(board, "0/0", 32, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.75f)).Anchored(Anchor.Top).At(0, -575).Size(600, 50).Named("Exp");
+        ctrl.Avatar = av;
+        ctrl.TxtName = UIBuilder.Text(board, "Guest", 56, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -400).Size(720, 80).Named("Name");
+        ctrl.TxtLevel = UIBuilder.Text(board, "", 36, FontWeight.SemiBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -470).Size(720, 50).Named("LevelText");
+        ctrl.ExpBar = UIBuilder.ProgressBar(board, new Vector2(600, 22), UIStyle.Cyan, Color.White.WithAlpha(0.15f)).Anchored(Anchor.Top).At(0, -530);
+        ctrl.TxtExp = UIBuilder.Text(board, "0/0", 32, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.75f)).Anchored(Anchor.Top).At(0, -575).Size(600, 50).Named("Exp");
         // The account: sign in while not signed in, sign out once signed in, and whether the progress is backed up.
         var social = board.AddComponent<UISocial>();
-        social.statusText = UIBuilder.Text(board, "", 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), name: "Backup").Anchored(Anchor.Top).At(0, -630).Size(720, 44);
-        social.statusText.wrap = false;
-        social.btnLogin = UIBuilder.Button(board, Localization.Get("SIGN_IN"), social.OnLogin, ButtonStyle.Primary, new Vector2(520, 110)).Anchored(Anchor.Top).At(0, -700).Named("ButtonLogin");
-        social.btnLogout = UIBuilder.Button(board, Localization.Get("SIGN_OUT"), social.OnLogout, ButtonStyle.Ghost, new Vector2(520, 110)).Anchored(Anchor.Top).At(0, -700).Named("ButtonLogout");
+        social.StatusText = UIBuilder.Text(board, "", 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), name: "Backup").Anchored(Anchor.Top).At(0, -630).Size(720, 44);
+        social.StatusText.Wrap = false;
+        social.BtnLogin = UIBuilder.Button(board, Localization.Get("SIGN_IN"), social.OnLogin, ButtonStyle.Primary, new Vector2(520, 110)).Anchored(Anchor.Top).At(0, -700).Named("ButtonLogin");
+        social.BtnLogout = UIBuilder.Button(board, Localization.Get("SIGN_OUT"), social.OnLogout, ButtonStyle.Ghost, new Vector2(520, 110)).Anchored(Anchor.Top).At(0, -700).Named("ButtonLogout");
 
         UIText Stat(int i, IconKind icon, string term)
         {
-            var cell = UIBuilder.Image(board, Color.white.WithAlpha(0.07f), new Vector2(340, 190), 32, "Stat" + i)
+            var cell = UIBuilder.Image(board, Color.White.WithAlpha(0.07f), new Vector2(340, 190), 32, "Stat" + i)
                 .Anchored(Anchor.Top).At(i % 2 == 0 ? -180 : 180, -860 - i / 2 * 220);
-            cell.raycastTarget = false;
+            cell.RaycastTarget = false;
             UIBuilder.Icon(cell, icon, 64).Anchored(Anchor.Top).At(0, -24);
             var value = UIBuilder.Text(cell, "0", 52, FontWeight.ExtraBold, UIStyle.TextLight).At(0, -18).Size(300, 64);
             UIBuilder.Text(cell, Localization.Get(term), 28, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.6f)).Anchored(Anchor.Bottom).At(0, 18).Size(300, 40);
             return value;
         }
-        ctrl.txtStars = Stat(0, IconKind.Star, "TOTAL_STARS");
-        ctrl.txtCrowns = Stat(1, IconKind.Crown, "TOTAL_CROWNS");
-        ctrl.txtWins = Stat(2, IconKind.Trophy, "WINS");
-        ctrl.txtSongs = Stat(3, IconKind.Music, "OWNED_SONGS");
-        board.gameObject.SetActive(false);
+        ctrl.TxtStars = Stat(0, IconKind.Star, "TOTAL_STARS");
+        ctrl.TxtCrowns = Stat(1, IconKind.Crown, "TOTAL_CROWNS");
+        ctrl.TxtWins = Stat(2, IconKind.Trophy, "WINS");
+        ctrl.TxtSongs = Stat(3, IconKind.Music, "OWNED_SONGS");
+        board.GameObject.SetActive(false);
         return board;
     }
 }

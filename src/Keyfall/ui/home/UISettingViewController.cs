@@ -14,32 +14,32 @@ namespace Keyfall.UI.Home;
 /// </summary>
 public sealed class UISettingViewController : Component
 {
-    public const float ROW = 140f;
+    public const float RowValue = 140f;
 
-    public UIToggle? soundToggle, fullscreenToggle;
-    public UISlider? volumeSlider;
-    public UIText? txtVolume, txtListenMode, txtOffset, txtLanguage;
-    public UIButton? btnListenMode, btnDebug, btnLanguage, btnCalibrate;
-    public UIButton[] keyCaps = new UIButton[4];
-    public UIButton? btnFrameDisplay, btnFrameUnlimited;
-    public UIScrollView? scroll;
+    public UIToggle? SoundToggle, FullscreenToggle;
+    public UISlider? VolumeSlider;
+    public UIText? TxtVolume, TxtListenMode, TxtOffset, TxtLanguage;
+    public UIButton? BtnListenMode, BtnDebug, BtnLanguage, BtnCalibrate;
+    public UIButton[] KeyCaps = new UIButton[4];
+    public UIButton? BtnFrameDisplay, BtnFrameUnlimited;
+    public UIScrollView? Scroll;
 
     /// <summary>Opens the theme pickers (the scene sets them).</summary>
-    public Action? openHomeThemes, openBoardThemes;
+    public Action? OpenHomeThemes, OpenBoardThemes;
 
-    private int m_capturing = -1;
-    private int m_status = 1;
+    private int _capturing = -1;
+    private int _status = 1;
 
     /// <summary>The column whose key is being chosen, or −1.</summary>
-    public int capturingColumn => m_capturing;
+    public int CapturingColumn => _capturing;
 
-    public int soundStatus => m_status;
+    public int SoundStatus => _status;
 
     protected internal override void Start()
     {
-        btnDebug?.gameObject.SetActive(GameManager.Instance.Config.IsDebug);
-        m_status = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1) == 0 ? 0 : 1;
-        soundToggle?.SetIsOnWithoutNotify(m_status == 1);
+        BtnDebug?.GameObject.SetActive(GameManager.Instance.Config.IsDebug);
+        _status = PlayerPrefs.GetInt(PlayerPrefDefine.Sound, 1) == 0 ? 0 : 1;
+        SoundToggle?.SetIsOnWithoutNotify(_status == 1);
         Show();
     }
 
@@ -51,14 +51,14 @@ public sealed class UISettingViewController : Component
     public void Show()
     {
         var settings = PlayerSettings.Current;
-        volumeSlider?.SetValue(settings.Volume, notify: false);
-        if (txtVolume is not null) txtVolume.text = Percent(settings.Volume);
-        fullscreenToggle?.SetIsOnWithoutNotify(settings.Fullscreen);
+        VolumeSlider?.SetValue(settings.Volume, notify: false);
+        if (TxtVolume is not null) TxtVolume.Text = Percent(settings.Volume);
+        FullscreenToggle?.SetIsOnWithoutNotify(settings.Fullscreen);
         ShowListenMode();
         ShowKeys();
         ShowFrameLimit();
         ShowOffset();
-        if (txtLanguage is not null) txtLanguage.text = LanguageName(settings.Language);
+        if (TxtLanguage is not null) TxtLanguage.Text = LanguageName(settings.Language);
     }
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -68,31 +68,31 @@ public sealed class UISettingViewController : Component
     /// <summary>The sound button: the status flips, is stored, and sets the sound manager's volume (0.8 or 0).</summary>
     public void OnButtonSound()
     {
-        m_status = 1 - m_status;
-        PlayerPrefs.SetInt(PlayerPrefDefine.SOUND, m_status);
-        SoundManager.Volume = SoundManager.SOUND_ON_VOLUME * m_status;
-        soundToggle?.SetIsOnWithoutNotify(m_status == 1);
+        _status = 1 - _status;
+        PlayerPrefs.SetInt(PlayerPrefDefine.Sound, _status);
+        SoundManager.Volume = SoundManager.SoundOnVolume * _status;
+        SoundToggle?.SetIsOnWithoutNotify(_status == 1);
     }
 
     public void OnVolume(float value)
     {
         PlayerSettings.Current.SetVolume(value);
-        if (txtVolume is not null) txtVolume.text = Percent(PlayerSettings.Current.Volume);
+        if (TxtVolume is not null) TxtVolume.Text = Percent(PlayerSettings.Current.Volume);
     }
 
     public void OnButtonListenMode()
     {
-        var mode = PlayerPrefs.GetInt(PlayerPrefDefine.LISTEN_MODE, (int)GameConfig.DEFAULT_LISTEN_MODE) == 1 ? 0 : 1;
-        PlayerPrefs.SetInt(PlayerPrefDefine.LISTEN_MODE, mode);
+        var mode = PlayerPrefs.GetInt(PlayerPrefDefine.ListenMode, (int)GameConfig.DefaultListenMode) == 1 ? 0 : 1;
+        PlayerPrefs.SetInt(PlayerPrefDefine.ListenMode, mode);
         GameManager.Instance.ListenMode = (ListenMode)mode;
         ShowListenMode();
     }
 
     private void ShowListenMode()
     {
-        if (txtListenMode is null) return;
-        var mode = PlayerPrefs.GetInt(PlayerPrefDefine.LISTEN_MODE, (int)GameConfig.DEFAULT_LISTEN_MODE);
-        txtListenMode.text = Localization.Get(mode == 1 ? "AUTO" : "NORMAL");
+        if (TxtListenMode is null) return;
+        var mode = PlayerPrefs.GetInt(PlayerPrefDefine.ListenMode, (int)GameConfig.DefaultListenMode);
+        TxtListenMode.Text = Localization.Get(mode == 1 ? "AUTO" : "NORMAL");
     }
 
     // ---- keys ----
@@ -100,19 +100,19 @@ public sealed class UISettingViewController : Component
     /// <summary>A key cap was clicked: the next key pressed becomes that column's.</summary>
     public void OnKeyCap(int column)
     {
-        if (m_capturing == column) { EndCapture(); return; }
+        if (_capturing == column) { EndCapture(); return; }
         EndCapture();
-        m_capturing = column;
+        _capturing = column;
         // While choosing, keys are neither back nor moves of the focus.
-        gameObject.engine.Input.textCapture = this;
+        GameObject.Engine.Input.TextCapture = this;
         ShowKeys();
     }
 
     /// <summary>Binds the key to the column being chosen; a refused key keeps the old one and says why.</summary>
     public string? Capture(Key key)
     {
-        if (m_capturing < 0) return null;
-        var column = m_capturing;
+        if (_capturing < 0) return null;
+        var column = _capturing;
         EndCapture();
         var refusal = PlayerSettings.Current.Bind(column, key);
         if (refusal is not null) UIPopUpManager.Instance.ShowNotification("FAILED", refusal);
@@ -129,31 +129,31 @@ public sealed class UISettingViewController : Component
 
     private void EndCapture()
     {
-        if (m_capturing < 0) return;
-        m_capturing = -1;
-        if (GameEngine.Current is { } e && e.Input.textCapture == this) e.Input.textCapture = null;
+        if (_capturing < 0) return;
+        _capturing = -1;
+        if (GameEngine.Current is { } e && e.Input.TextCapture == this) e.Input.TextCapture = null;
         ShowKeys();
     }
 
     private void ShowKeys()
     {
         var keys = PlayerSettings.Current.ColumnKeys;
-        for (var i = 0; i < keyCaps.Length; i++)
+        for (var i = 0; i < KeyCaps.Length; i++)
         {
-            var cap = keyCaps[i];
+            var cap = KeyCaps[i];
             if (cap is null) continue;
-            var choosing = i == m_capturing;
-            if (cap.label is { } l) l.text = choosing ? "…" : KeyNames.Of(keys[i]);
-            cap.normalColor = choosing ? UIStyle.Accent : Color.white.WithAlpha(0.14f);
+            var choosing = i == _capturing;
+            if (cap.Label is { } l) l.Text = choosing ? "…" : KeyNames.Of(keys[i]);
+            cap.NormalColor = choosing ? UIStyle.Accent : Color.White.WithAlpha(0.14f);
         }
     }
 
     protected internal override void Update()
     {
-        if (m_capturing < 0) return;
-        var input = gameObject.engine.Input;
-        if (input.textCapture != this) { EndCapture(); return; }
-        var keys = input.keysPressed;
+        if (_capturing < 0) return;
+        var input = GameObject.Engine.Input;
+        if (input.TextCapture != this) { EndCapture(); return; }
+        var keys = input.KeysPressed;
         if (keys.Count > 0)
         {
             input.ConsumeBack();
@@ -161,12 +161,12 @@ public sealed class UISettingViewController : Component
             return;
         }
         // A click elsewhere gives up the choice.
-        for (var i = 0; i < input.touchCount; i++)
+        for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
-            if (t.phase != TouchPhase.Began) continue;
-            var p = Canvas.ScreenToCanvas(t.position, gameObject.engine.ScreenSize);
-            if (keyCaps[m_capturing] is { } cap && !cap.rect.ContainsCanvasPoint(p)) EndCapture();
+            if (t.Phase != TouchPhase.Began) continue;
+            var p = Canvas.ScreenToCanvas(t.Position, GameObject.Engine.ScreenSize);
+            if (KeyCaps[_capturing] is { } cap && !cap.Rect.ContainsCanvasPoint(p)) EndCapture();
         }
     }
 
@@ -183,8 +183,8 @@ public sealed class UISettingViewController : Component
     private void ShowFrameLimit()
     {
         var unlimited = PlayerSettings.Current.UnlimitedFrames;
-        if (btnFrameDisplay is not null) btnFrameDisplay.normalColor = unlimited ? Color.white.WithAlpha(0.1f) : UIStyle.Accent;
-        if (btnFrameUnlimited is not null) btnFrameUnlimited.normalColor = unlimited ? UIStyle.Accent : Color.white.WithAlpha(0.1f);
+        if (BtnFrameDisplay is not null) BtnFrameDisplay.NormalColor = unlimited ? Color.White.WithAlpha(0.1f) : UIStyle.Accent;
+        if (BtnFrameUnlimited is not null) BtnFrameUnlimited.NormalColor = unlimited ? UIStyle.Accent : Color.White.WithAlpha(0.1f);
     }
 
     // ---- audio offset ----
@@ -203,23 +203,23 @@ public sealed class UISettingViewController : Component
 
     public void ShowOffset()
     {
-        if (txtOffset is null) return;
+        if (TxtOffset is null) return;
         var ms = PlayerSettings.Current.AudioOffsetMs;
-        txtOffset.text = (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
+        TxtOffset.Text = (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
     }
 
     public void OnCalibrate()
     {
-        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpCalibration.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
-        popup.onDone = ShowOffset;
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpCalibration.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
+        popup.OnDone = ShowOffset;
     }
 
     // ---- language and links ----
 
     public void OnButtonLanguage()
     {
-        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpLanguage.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR, default, keepScale: true);
-        popup.onChosen = Show;
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpLanguage.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear, default, keepScale: true);
+        popup.OnChosen = Show;
     }
 
     public static string LanguageName(string code)
@@ -235,16 +235,16 @@ public sealed class UISettingViewController : Component
     // ---- building ----
 
     /// <summary>A row of the settings list: an icon, a name, and the control on the right.</summary>
-    internal static UIRect Row(UIRect content, ref float y, IconKind icon, string term, float height = ROW)
+    internal static UIRect Row(UIRect content, ref float y, IconKind icon, string term, float height = RowValue)
     {
         var row = UIBuilder.Rect(content, new Vector2(10, height), term);
         row.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -y), new Vector2(-2 * UIStyle.Margin, height - 16));
-        var back = UIBuilder.Image(row, Color.white.WithAlpha(0.07f), new Vector2(10, 10), 32, "Back");
-        back.rect.Stretch();
-        back.raycastTarget = false;
-        UIBuilder.Icon(row, icon, 56, Color.white.WithAlpha(0.8f)).Anchored(Anchor.Left).At(32, 0);
+        var back = UIBuilder.Image(row, Color.White.WithAlpha(0.07f), new Vector2(10, 10), 32, "Back");
+        back.Rect.Stretch();
+        back.RaycastTarget = false;
+        UIBuilder.Icon(row, icon, 56, Color.White.WithAlpha(0.8f)).Anchored(Anchor.Left).At(32, 0);
         var label = UIBuilder.Text(row, Localization.Get(term), 38, FontWeight.SemiBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(112, 0).Size(420, 56).Named("Label");
-        label.wrap = false;
+        label.Wrap = false;
         y += height;
         return row;
     }
@@ -252,7 +252,7 @@ public sealed class UISettingViewController : Component
     internal static void Section(UIRect content, ref float y, string title)
     {
         var t = UIBuilder.Text(content, title, 30, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.5f), TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(UIStyle.Margin + 16, -y - 20).Size(900, 44);
-        t.wrap = false;
+        t.Wrap = false;
         y += 76f;
     }
 
@@ -260,7 +260,7 @@ public sealed class UISettingViewController : Component
     {
         var b = UIBuilder.Button(row, text, onClick, ButtonStyle.Ghost, new Vector2(width, 88)).Anchored(Anchor.Right).At(x, 0);
         if (name is not null) b.Named(name);
-        if (b.label is { } l) l.fontSize = 34;
+        if (b.Label is { } l) l.FontSize = 34;
         return b;
     }
 
@@ -268,20 +268,20 @@ public sealed class UISettingViewController : Component
     {
         var scroll = UIBuilder.ScrollView(view, name: "SettingsScroll");
         var ctrl = view.AddComponent<UISettingViewController>();
-        ctrl.scroll = scroll;
-        var content = scroll.content;
+        ctrl.Scroll = scroll;
+        var content = scroll.Content;
         var y = 8f;
 
         Section(content, ref y, Localization.Get("SOUND").ToUpperInvariant());
         var sound = Row(content, ref y, IconKind.Speaker, "SOUND");
-        ctrl.soundToggle = UIBuilder.Toggle(sound, true, _ => ctrl.OnButtonSound()).Anchored(Anchor.Right).At(-32, 0).Named("ToggleSound");
+        ctrl.SoundToggle = UIBuilder.Toggle(sound, true, _ => ctrl.OnButtonSound()).Anchored(Anchor.Right).At(-32, 0).Named("ToggleSound");
         var volume = Row(content, ref y, IconKind.Speaker, "VOLUME");
-        ctrl.volumeSlider = UIBuilder.Slider(volume, new Vector2(300, 18), 1f, ctrl.OnVolume).Anchored(Anchor.Right).At(-170, 0).Named("SliderVolume");
-        ctrl.txtVolume = UIBuilder.Text(volume, "100 %", 34, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Anchored(Anchor.Right).Pivot(1, 0.5f).At(-32, 0).Size(110, 50);
-        ctrl.txtVolume.wrap = false;
+        ctrl.VolumeSlider = UIBuilder.Slider(volume, new Vector2(300, 18), 1f, ctrl.OnVolume).Anchored(Anchor.Right).At(-170, 0).Named("SliderVolume");
+        ctrl.TxtVolume = UIBuilder.Text(volume, "100 %", 34, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Anchored(Anchor.Right).Pivot(1, 0.5f).At(-32, 0).Size(110, 50);
+        ctrl.TxtVolume.Wrap = false;
         var listen = Row(content, ref y, IconKind.Music, "LISTEN_MODE");
-        ctrl.btnListenMode = SmallButton(listen, "", ctrl.OnButtonListenMode, -32, 220, "ButtonListenMode");
-        ctrl.txtListenMode = ctrl.btnListenMode.label;
+        ctrl.BtnListenMode = SmallButton(listen, "", ctrl.OnButtonListenMode, -32, 220, "ButtonListenMode");
+        ctrl.TxtListenMode = ctrl.BtnListenMode.Label;
 
         Section(content, ref y, "KEYBOARD");
         var keys = Row(content, ref y, IconKind.Keyboard, "COLUMN_KEYS", 180);
@@ -290,40 +290,40 @@ public sealed class UISettingViewController : Component
             var column = i;
             var cap = UIBuilder.Button(keys, "D", () => ctrl.OnKeyCap(column), ButtonStyle.Ghost, new Vector2(96, 104)).Anchored(Anchor.Right).At(-200 - (3 - i) * 112, 0).Named("KeyCap" + i);
             var img = cap.GetComponent<UIImage>()!;
-            img.pill = false;
-            img.cornerRadius = 20;
-            if (cap.label is { } l) { l.fontSize = 44; l.weight = FontWeight.ExtraBold; }
-            ctrl.keyCaps[i] = cap;
+            img.Pill = false;
+            img.CornerRadius = 20;
+            if (cap.Label is { } l) { l.FontSize = 44; l.Weight = FontWeight.ExtraBold; }
+            ctrl.KeyCaps[i] = cap;
         }
         SmallButton(keys, Localization.Get("RESET"), ctrl.OnResetKeys, -32, 150, "ButtonResetKeys");
 
         Section(content, ref y, Localization.Get("FULLSCREEN").ToUpperInvariant() + " · " + Localization.Get("FRAME_LIMIT").ToUpperInvariant());
         var full = Row(content, ref y, IconKind.Home, "FULLSCREEN");
-        ctrl.fullscreenToggle = UIBuilder.Toggle(full, false, ctrl.OnFullscreen).Anchored(Anchor.Right).At(-32, 0).Named("ToggleFullscreen");
+        ctrl.FullscreenToggle = UIBuilder.Toggle(full, false, ctrl.OnFullscreen).Anchored(Anchor.Right).At(-32, 0).Named("ToggleFullscreen");
         var frames = Row(content, ref y, IconKind.Gear, "FRAME_LIMIT");
-        ctrl.btnFrameUnlimited = SmallButton(frames, Localization.Get("FRAME_LIMIT_UNLIMITED"), () => ctrl.OnFrameLimit(true), -32, 230, "ButtonFramesUnlimited");
-        ctrl.btnFrameDisplay = SmallButton(frames, Localization.Get("FRAME_LIMIT_DISPLAY"), () => ctrl.OnFrameLimit(false), -274, 200, "ButtonFramesDisplay");
+        ctrl.BtnFrameUnlimited = SmallButton(frames, Localization.Get("FRAME_LIMIT_UNLIMITED"), () => ctrl.OnFrameLimit(true), -32, 230, "ButtonFramesUnlimited");
+        ctrl.BtnFrameDisplay = SmallButton(frames, Localization.Get("FRAME_LIMIT_DISPLAY"), () => ctrl.OnFrameLimit(false), -274, 200, "ButtonFramesDisplay");
 
         Section(content, ref y, Localization.Get("AUDIO_OFFSET").ToUpperInvariant());
         var offset = Row(content, ref y, IconKind.Music, "AUDIO_OFFSET");
         SmallButton(offset, "+", () => ctrl.OnNudgeOffset(1), -32, 88, "ButtonOffsetUp");
-        ctrl.txtOffset = UIBuilder.Text(offset, "0 ms", 36, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Right).At(-130, 0).Size(160, 56).Named("Offset");
-        ctrl.txtOffset.wrap = false;
+        ctrl.TxtOffset = UIBuilder.Text(offset, "0 ms", 36, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Right).At(-130, 0).Size(160, 56).Named("Offset");
+        ctrl.TxtOffset.Wrap = false;
         SmallButton(offset, "-", () => ctrl.OnNudgeOffset(-1), -300, 88, "ButtonOffsetDown");
         var calibrate = Row(content, ref y, IconKind.Check, "CALIBRATE");
-        ctrl.btnCalibrate = SmallButton(calibrate, Localization.Get("CALIBRATE"), ctrl.OnCalibrate, -32, 230, "ButtonCalibrate");
+        ctrl.BtnCalibrate = SmallButton(calibrate, Localization.Get("CALIBRATE"), ctrl.OnCalibrate, -32, 230, "ButtonCalibrate");
         SmallButton(calibrate, Localization.Get("RESET"), ctrl.OnResetOffset, -274, 150, "ButtonResetOffset");
 
         Section(content, ref y, Localization.Get("THEMES").ToUpperInvariant());
         var homeTheme = Row(content, ref y, IconKind.Palette, "HOME_THEME");
-        SmallButton(homeTheme, Localization.Get("OPEN"), () => (ctrl.openHomeThemes ?? Features.ComingSoon)(), -32, 180, "ButtonHomeThemes");
+        SmallButton(homeTheme, Localization.Get("OPEN"), () => (ctrl.OpenHomeThemes ?? Features.ComingSoon)(), -32, 180, "ButtonHomeThemes");
         var boardTheme = Row(content, ref y, IconKind.Palette, "BOARD_THEME");
-        SmallButton(boardTheme, Localization.Get("OPEN"), () => (ctrl.openBoardThemes ?? Features.ComingSoon)(), -32, 180, "ButtonBoardThemes");
+        SmallButton(boardTheme, Localization.Get("OPEN"), () => (ctrl.OpenBoardThemes ?? Features.ComingSoon)(), -32, 180, "ButtonBoardThemes");
 
         Section(content, ref y, Localization.Get("LANGUAGE").ToUpperInvariant());
         var language = Row(content, ref y, IconKind.Globe, "LANGUAGE");
-        ctrl.btnLanguage = SmallButton(language, "English", ctrl.OnButtonLanguage, -32, 280, "ButtonLanguage");
-        ctrl.txtLanguage = ctrl.btnLanguage.label;
+        ctrl.BtnLanguage = SmallButton(language, "English", ctrl.OnButtonLanguage, -32, 280, "ButtonLanguage");
+        ctrl.TxtLanguage = ctrl.BtnLanguage.Label;
 
         Section(content, ref y, "KEYFALL");
         SmallButton(Row(content, ref y, IconKind.Star, "RATE_US"), Localization.Get("OPEN"), ctrl.OnRate, -32, 180, "ButtonRate");
@@ -334,23 +334,23 @@ public sealed class UISettingViewController : Component
         // The row tells whether the progress is backed up.
         if (account.GetComponentInChildren<UIText>() is { } status)
         {
-            status.fontSize = 30;
-            status.rect.sizeDelta = new Vector2(600, 56);
-            social.statusText = status;
+            status.FontSize = 30;
+            status.Rect.SizeDelta = new Vector2(600, 56);
+            social.StatusText = status;
         }
-        social.btnLogin = SmallButton(account, Localization.Get("SIGN_IN"), social.OnLogin, -32, 220, "ButtonSignIn");
-        social.btnLogout = SmallButton(account, Localization.Get("SIGN_OUT"), social.OnLogout, -32, 220, "ButtonSignOut");
+        social.BtnLogin = SmallButton(account, Localization.Get("SIGN_IN"), social.OnLogin, -32, 220, "ButtonSignIn");
+        social.BtnLogout = SmallButton(account, Localization.Get("SIGN_OUT"), social.OnLogout, -32, 220, "ButtonSignOut");
         SmallButton(Row(content, ref y, IconKind.Coin, "RESTORE_PURCHASES"), Localization.Get("OPEN"), Goals.GoalsEntry.RestorePurchases, -32, 180, "ButtonRestore");
         if (Goals.GoalsEntry.IsRemoveAdsOffered)
             SmallButton(Row(content, ref y, IconKind.Diamond, "REMOVE_ADS"), Localization.Get("BUY"), Goals.GoalsEntry.RemoveAds, -32, 180, "ButtonRemoveAds");
         var debug = Row(content, ref y, IconKind.Gear, "DEBUG");
-        ctrl.btnDebug = SmallButton(debug, Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonDebug");
+        ctrl.BtnDebug = SmallButton(debug, Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonDebug");
         if (!GameManager.Instance.Config.IsDebug)
         {
-            debug.gameObject.SetActive(false);
-            y -= ROW;
+            debug.GameObject.SetActive(false);
+            y -= RowValue;
         }
-        scroll.contentHeight = y + 80f;
+        scroll.ContentHeight = y + 80f;
         return ctrl;
     }
 }

@@ -12,7 +12,7 @@ public static class ConsentPopupView
 {
     public static UIPopupGameTerm Build(Transform? parent)
     {
-        var layer = parent ?? UIBuilder.Canvas("ConsentCanvas", 100).transform;
+        var layer = parent ?? UIBuilder.Canvas("ConsentCanvas", 100).Transform;
         var root = UIBuilder.Group(layer, "UI_Popup_GameTerm");
         UIBuilder.Dim(root);
         var popup = root.AddComponent<UIPopupGameTerm>();
@@ -24,8 +24,8 @@ public static class ConsentPopupView
         UIBuilder.Button(card, Localization.Get("REJECT"), popup.Reject, ButtonStyle.Secondary, new Vector2(640, 112)).At(0, -265).Named("Reject");
         UIBuilder.Button(card, Localization.Get("PRIVACY_POLICY"), popup.Policy, ButtonStyle.Secondary, new Vector2(380, 90)).At(-200, -420).Named("Policy");
         UIBuilder.Button(card, Localization.Get("TERMS_OF_SERVICE"), popup.Terms, ButtonStyle.Secondary, new Vector2(380, 90)).At(200, -420).Named("Terms");
-        card.transform.localScale = new Vector3(0.9f, 0.9f, 1);
-        card.transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack);
+        card.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
+        card.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack);
         return popup;
     }
 }

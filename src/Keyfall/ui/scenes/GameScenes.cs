@@ -28,7 +28,7 @@ public static class GameScenes
     public static GameObject Button(Transform parent, string name, string label, Vector2 at, Vector2 size, bool primary, Action onClick)
     {
         var b = UIBuilder.Button(parent, label, onClick, primary ? ButtonStyle.Primary : ButtonStyle.Ghost, size).At(at.X, at.Y).Named(name);
-        return b.gameObject;
+        return b.GameObject;
     }
 
     public static GameObject FailurePanel(Transform parent, LoadingSceneController ctrl)
@@ -36,12 +36,12 @@ public static class GameScenes
         var panel = UIBuilder.Panel(parent, new Vector2(880, 660)).Named("FailurePanel");
         UIBuilder.Title(panel, Localization.Get("FAILED")).At(0, 220);
         var message = UIBuilder.Text(panel, Localization.Get("LOAD_SONG_FAILED"), UIStyle.BodySize, FontWeight.Regular, UIStyle.TextMuted).Size(760, 120).At(0, 80).Named("FailureText");
-        ctrl.failureText = message.renderer;
-        ctrl.failureNotFetched = Localization.Get("LOAD_SONG_FAILED");
-        ctrl.failureDamaged = Localization.Get("SONG_FILE_DAMAGED");
+        ctrl.FailureText = message.Renderer;
+        ctrl.FailureNotFetched = Localization.Get("LOAD_SONG_FAILED");
+        ctrl.FailureDamaged = Localization.Get("SONG_FILE_DAMAGED");
         UIBuilder.Button(panel, Localization.Get("RELOAD"), ctrl.Reload, ButtonStyle.Primary, new Vector2(560, 130)).At(0, -90).Named("Reload");
         UIBuilder.Button(panel, Localization.Get("BACK"), ctrl.Back, ButtonStyle.Secondary, new Vector2(560, 110)).At(0, -230).Named("Back");
-        panel.gameObject.SetActive(false);
-        return panel.gameObject;
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
     }
 }

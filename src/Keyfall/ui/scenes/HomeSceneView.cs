@@ -16,10 +16,10 @@ namespace Keyfall.UI.Scenes;
 /// </summary>
 public static class HomeSceneView
 {
-    public const float TAB_BAR_HEIGHT = 196f;
-    public const float CONTENT_TOP = 24f + UIUserDisplay.HEIGHT + 20f;
+    public const float TabBarHeight = 196f;
+    public const float ContentTop = 24f + UIUserDisplay.Height + 20f;
 
-    private static readonly (IconKind Icon, string Term)[] s_tabs =
+    private static readonly (IconKind Icon, string Term)[] _tabs =
     {
         (IconKind.Home, "TAB_HOME"), (IconKind.Music, "TAB_MUSIC"), (IconKind.Trophy, "TAB_ACHIEVEMENT"),
         (IconKind.Globe, "TAB_ONLINE"), (IconKind.Gear, "TAB_SETTING"),
@@ -50,7 +50,7 @@ public static class HomeSceneView
         }
         if (Progress.LifeManager.HasInstance && !Progress.LifeManager.Instance.CanPlaySong())
         {
-            ResourcePopUps.Show(ResourcePopUps.LIVES);
+            ResourcePopUps.Show(ResourcePopUps.Lives);
             return;
         }
         GameManager.Instance.PlaySong(songId);
@@ -59,8 +59,8 @@ public static class HomeSceneView
     public static void Build(Scene scene)
     {
         var engine = GameEngine.Require;
-        engine.Camera.position = Vector2.Zero;
-        engine.Camera.orthographicSize = 3.6f;
+        engine.Camera.Position = Vector2.Zero;
+        engine.Camera.OrthographicSize = 3.6f;
         Themes.UIThemeBackdrop.Build();
         var canvas = UIBuilder.Canvas("Canvas");
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
@@ -69,46 +69,46 @@ public static class HomeSceneView
         var bar = UIUserDisplay.Build(canvas);
 
         var content = UIBuilder.Group(canvas, "Content");
-        content.Stretch(0, 0, CONTENT_TOP, TAB_BAR_HEIGHT);
+        content.Stretch(0, 0, ContentTop, TabBarHeight);
         for (var i = 0; i < 5; i++)
         {
             var view = UIBuilder.Group(content, "View" + i);
-            home.views[i] = view;
+            home.Views[i] = view;
         }
 
         // 0: the feed, with the home board in its first spacer.
-        var feed = home.views[0]!.AddComponent<ScrollHomeController>();
-        feed.makeBoard = parent =>
+        var feed = home.Views[0]!.AddComponent<ScrollHomeController>();
+        feed.MakeBoard = parent =>
         {
             var board = UIBoardHomeController.Build(parent);
-            board.GetComponent<UIBoardHomeController>()!.onUpload = () => UIMenuHomeController.Instance?.ShowUploadList();
+            board.GetComponent<UIBoardHomeController>()!.OnUpload = () => UIMenuHomeController.Instance?.ShowUploadList();
             return board;
         };
-        feed.Build(home.views[0]!);
-        home.feed = feed;
-        var gift = UIBuilder.IconButton(home.views[0]!, IconKind.Gift, home.OnButtonGiftHalloween, 150, Color.FromHex("#ff8a1e"), Color.white)
+        feed.Build(home.Views[0]!);
+        home.Feed = feed;
+        var gift = UIBuilder.IconButton(home.Views[0]!, IconKind.Gift, home.OnButtonGiftHalloween, 150, Color.FromHex("#ff8a1e"), Color.White)
             .Anchored(Anchor.BottomRight).At(-UIStyle.Margin, 40).Named("ButtonGiftHalloween");
-        home.txtGiftDays = UIBuilder.Text(gift, "", 26, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, -34).Size(260, 36);
-        home.btnGiftHalloween = gift;
-        gift.gameObject.SetActive(false);
+        home.TxtGiftDays = UIBuilder.Text(gift, "", 26, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, -34).Size(260, 36);
+        home.BtnGiftHalloween = gift;
+        gift.GameObject.SetActive(false);
 
         // 1: the song lists.
-        var songs = home.views[1]!.AddComponent<SongListSceneController>();
-        songs.Build(home.views[1]!);
-        songs.onUploadSong = mute => home.OnButtonUploadSong(mute);
-        home.songList = songs;
+        var songs = home.Views[1]!.AddComponent<SongListSceneController>();
+        songs.Build(home.Views[1]!);
+        songs.OnUploadSong = mute => home.OnButtonUploadSong(mute);
+        home.SongList = songs;
 
         // 2: the achievements, daily and for good.
-        Goals.UIAchievementController.Build(home.views[2]!);
+        Goals.UIAchievementController.Build(home.Views[2]!);
 
         // 3: battles: what they are, and the board that finds or makes a room.
-        InfoCard(home.views[3]!, IconKind.Globe, UIStyle.Cyan, "BATTLE_TIP", "ONLINE_TEXT");
-        UIBoardOnlineController.Build(home.views[3]!).Anchored(Anchor.Top).At(0, -720);
+        InfoCard(home.Views[3]!, IconKind.Globe, UIStyle.Cyan, "BATTLE_TIP", "ONLINE_TEXT");
+        UIBoardOnlineController.Build(home.Views[3]!).Anchored(Anchor.Top).At(0, -720);
 
         // 4: settings.
-        var settings = UISettingViewController.Build(home.views[4]!);
-        settings.openHomeThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.Home);
-        settings.openBoardThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.InGame);
+        var settings = UISettingViewController.Build(home.Views[4]!);
+        settings.OpenHomeThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.Home);
+        settings.OpenBoardThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.InGame);
 
         BuildTabBar(canvas, home);
         BuildBoards(bar);
@@ -116,72 +116,72 @@ public static class HomeSceneView
 
     private static void InfoCard(UIRect view, IconKind icon, Color tint, string title, string text)
     {
-        var card = UIBuilder.Image(view, Color.white.WithAlpha(0.07f), new Vector2(10, 640), UIStyle.CardRadius, "Card");
-        card.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-2 * UIStyle.Margin, 640));
-        card.raycastTarget = false;
+        var card = UIBuilder.Image(view, Color.White.WithAlpha(0.07f), new Vector2(10, 640), UIStyle.CardRadius, "Card");
+        card.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-2 * UIStyle.Margin, 640));
+        card.RaycastTarget = false;
         var disc = UIBuilder.Image(card, tint, new Vector2(260, 260), 0, "Icon").Anchored(Anchor.Top).At(0, -80);
-        disc.shape = ShapeKind.Circle;
-        disc.gradientBottom = Color.Lerp(tint, Color.black, 0.4f);
-        disc.raycastTarget = false;
-        UIBuilder.Icon(disc, icon, 150, Color.white);
+        disc.Shape = ShapeKind.Circle;
+        disc.GradientBottom = Color.Lerp(tint, Color.Black, 0.4f);
+        disc.RaycastTarget = false;
+        UIBuilder.Icon(disc, icon, 150, Color.White);
         UIBuilder.Text(card, Localization.Get(title), 56, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -390).Size(860, 80);
         var body = UIBuilder.Text(card, Localization.Get(text), 36, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f)).Anchored(Anchor.Top).At(0, -480).Size(780, 110);
-        body.valign = TextVAlign.Top;
+        body.Valign = TextVAlign.Top;
     }
 
     private static void BuildTabBar(UIRect canvas, UIMenuHomeController home)
     {
-        var bar = UIBuilder.Image(canvas, new Color(0.04f, 0.05f, 0.12f, 0.72f), new Vector2(10, TAB_BAR_HEIGHT), 0, "TabBar");
-        bar.rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, TAB_BAR_HEIGHT));
-        var line = UIBuilder.Image(bar, Color.white.WithAlpha(0.08f), new Vector2(10, 2), 0, "Line");
-        line.rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 2));
-        line.raycastTarget = false;
+        var bar = UIBuilder.Image(canvas, new Color(0.04f, 0.05f, 0.12f, 0.72f), new Vector2(10, TabBarHeight), 0, "TabBar");
+        bar.Rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, TabBarHeight));
+        var line = UIBuilder.Image(bar, Color.White.WithAlpha(0.08f), new Vector2(10, 2), 0, "Line");
+        line.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 2));
+        line.RaycastTarget = false;
         for (var i = 0; i < 5; i++)
         {
             var index = i;
             var slot = UIBuilder.Rect(bar, new Vector2(10, 10), "Tab" + i);
             slot.Set(new Vector2(i / 5f, 0), new Vector2((i + 1) / 5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16, -32));
             var img = slot.AddComponent<UIImage>();
-            img.cornerRadius = 32;
-            img.color = Color.white.WithAlpha(0f);
+            img.CornerRadius = 32;
+            img.Color = Color.White.WithAlpha(0f);
             var b = slot.AddComponent<UIButton>();
-            b.targetGraphic = img;
-            b.playSound = false;
-            b.onClick = () => home.OnButtonChangeTabView(index);
-            home.tabButtons[i] = b;
-            home.tabIcons[i] = UIBuilder.Icon(slot, s_tabs[i].Icon, 70).Anchored(Anchor.Top).At(0, -18);
-            var label = UIBuilder.Text(slot, Localization.Get(s_tabs[i].Term), 28, FontWeight.SemiBold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 16).Size(200, 40);
-            label.wrap = false;
-            home.tabLabels[i] = label;
+            b.TargetGraphic = img;
+            b.PlaySound = false;
+            b.OnClick = () => home.OnButtonChangeTabView(index);
+            home.TabButtons[i] = b;
+            home.TabIcons[i] = UIBuilder.Icon(slot, _tabs[i].Icon, 70).Anchored(Anchor.Top).At(0, -18);
+            var label = UIBuilder.Text(slot, Localization.Get(_tabs[i].Term), 28, FontWeight.SemiBold, UIStyle.TextLight).Anchored(Anchor.Bottom).At(0, 16).Size(200, 40);
+            label.Wrap = false;
+            home.TabLabels[i] = label;
         }
         // The achievement tab's dot: an achievement done waits to be claimed.
-        var dot = UIBuilder.Image(home.tabIcons[UIMenuHomeController.TAB_ACHIEVEMENT]!.rect, UIStyle.Accent, new Vector2(30, 30), 0, "AchievementDot").Anchored(Anchor.TopRight).At(6, 6);
-        dot.shape = ShapeKind.Circle;
-        dot.raycastTarget = false;
-        home.achievementDot = dot;
+        var dot = UIBuilder.Image(home.TabIcons[UIMenuHomeController.TabAchievement]!.Rect, UIStyle.Accent, new Vector2(30, 30), 0, "AchievementDot").Anchored(Anchor.TopRight).At(6, 6);
+        dot.Shape = ShapeKind.Circle;
+        dot.RaycastTarget = false;
+        home.AchievementDot = dot;
     }
 
     private static void BuildBoards(UIUserDisplay bar)
     {
         var canvas = UIBuilder.Canvas("Boards", 300);
         var shade = UIBuilder.Dim(canvas, 0.55f, "Shade");
-        shade.gameObject.AddComponent<UIButton>().onClick = bar.OffBoard;
-        shade.gameObject.SetActive(false);
-        bar.shade = shade;
-        bar.boardProfile = UIProfileManager.Build(canvas, bar);
-        bar.boardSetting = UISettingBoard.Build(canvas, bar);
+        shade.GameObject.AddComponent<UIButton>().OnClick = bar.OffBoard;
+        shade.GameObject.SetActive(false);
+        bar.Shade = shade;
+        bar.BoardProfile = UIProfileManager.Build(canvas, bar);
+        bar.BoardSetting = UISettingBoard.Build(canvas, bar);
     }
 }
 
 /// <summary>The home menu's controller: marks the scene as reached, asks before quitting.</summary>
 public sealed class HomeMenuController : Component
 {
-    private static readonly GameLocal<StrongBox<int>> s_opened = new(static () => new StrongBox<int>());
+    private static readonly GameLocal<StrongBox<int>> _opened = new(static () => new StrongBox<int>());
 
     public static int Opened
     {
-        get => s_opened.Value.Value;
-        private set => s_opened.Value.Value = value;
+        get => _opened.Value.Value;
+        private set => _opened.Value.Value = value;
     }
 
     protected internal override void Start()

@@ -13,14 +13,14 @@ public static class LoadingOverlayView
     public static void Build(LoadingScreen overlay)
     {
         var canvas = UIBuilder.Canvas("LoadingOverlayCanvas", 1000);
-        canvas.transform.SetParent(overlay.transform, false);
+        canvas.Transform.SetParent(overlay.Transform, false);
         UIBuilder.Dim(canvas, 0.55f);
         var card = UIBuilder.Panel(canvas, new Vector2(520, 420)).Named("Card");
-        overlay.spinner = SceneArt.Spinner(card.transform, new Vector2(0, 60), 56, UIStyle.Accent);
+        overlay.Spinner = SceneArt.Spinner(card.Transform, new Vector2(0, 60), 56, UIStyle.Accent);
         var text = UIBuilder.Text(card, Localization.Get("LOADING"), 40, FontWeight.SemiBold, UIStyle.TextDark).At(0, -70).Size(440, 60);
-        overlay.loadingText = text.renderer;
-        overlay.m_btnCancle = UIBuilder.Button(card, Localization.Get("CANCEL"), overlay.Cancel, ButtonStyle.Secondary, new Vector2(300, 90)).At(0, -160).gameObject;
-        overlay.m_btnCancle.SetActive(false);
-        overlay.root = canvas.gameObject;
+        overlay.LoadingText = text.Renderer;
+        overlay.BtnCancle = UIBuilder.Button(card, Localization.Get("CANCEL"), overlay.Cancel, ButtonStyle.Secondary, new Vector2(300, 90)).At(0, -160).GameObject;
+        overlay.BtnCancle.SetActive(false);
+        overlay.Root = canvas.GameObject;
     }
 }

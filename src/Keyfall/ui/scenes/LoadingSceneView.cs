@@ -13,21 +13,21 @@ public static class LoadingSceneView
     public static void Build(Scene scene)
     {
         SceneArt.Background();
-        var root = UIBuilder.Canvas("Canvas").transform;
+        var root = UIBuilder.Canvas("Canvas").Transform;
         var ctrl = new GameObject("LoadingSceneController").AddComponent<LoadingSceneController>();
-        ctrl.spinner = SceneArt.Spinner(root, new Vector2(0, 80), 70, Color.white);
+        ctrl.Spinner = SceneArt.Spinner(root, new Vector2(0, 80), 70, Color.White);
         var icon = SceneArt.Text(root, "LoadingIcon", Localization.Get("LOADING"), 48, FontWeight.SemiBold, new Vector2(0, -80));
-        ctrl.loadingIcon = icon.gameObject;
-        ctrl.downloadText = SceneArt.Text(root, "DownloadPercent", "0%", 44, FontWeight.Bold, new Vector2(0, -160), SceneArt.Cyan);
+        ctrl.LoadingIcon = icon.GameObject;
+        ctrl.DownloadText = SceneArt.Text(root, "DownloadPercent", "0%", 44, FontWeight.Bold, new Vector2(0, -160), SceneArt.Cyan);
         var song = GameSession.Current.CurrentSong;
         if (song is not null)
         {
             SceneArt.Text(root, "SongName", song.Name, 64, FontWeight.Bold, new Vector2(0, 420));
             if (!string.IsNullOrEmpty(song.Author))
-                SceneArt.Text(root, "Author", song.Author, 38, FontWeight.Regular, new Vector2(0, 340), Color.white.WithAlpha(0.65f));
+                SceneArt.Text(root, "Author", song.Author, 38, FontWeight.Regular, new Vector2(0, 340), Color.White.WithAlpha(0.65f));
         }
-        ctrl.failurePanel = GameScenes.FailurePanel(root, ctrl);
-        ctrl.cancelButton = GameScenes.Button(root, "CancelDownload", Localization.Get("CANCEL"), new Vector2(0, -700), new Vector2(420, 120), false, ctrl.CancelDownload);
-        ctrl.cancelButton.SetActive(false);
+        ctrl.FailurePanel = GameScenes.FailurePanel(root, ctrl);
+        ctrl.CancelButton = GameScenes.Button(root, "CancelDownload", Localization.Get("CANCEL"), new Vector2(0, -700), new Vector2(420, 120), false, ctrl.CancelDownload);
+        ctrl.CancelButton.SetActive(false);
     }
 }

@@ -37,7 +37,7 @@ public static class MainGameSceneView
             Track = SongUploader.Instance,
             Screen = hud,
             Achievements = Progress.ProfileManager.Instance.Achievements as IRunAchievements,
-            HasRewardedVideo = () => AdsController.Instance.HasVideoRewawrded(),
+            HasRewardedVideo = () => AdsController.Instance.HasVideoRewardedMethod(),
             ClearBackStack = gm.ClearButtonBackAction,
             IsOverInterface = p => UIEventSystem.Instance.IsPointerOverUI(p),
             IsNotificationShowing = static () => UIPopUpManager.IsShowingNotification,
@@ -57,14 +57,14 @@ public static class MainGameSceneView
         var board = MainGameBoard.Build(scene, context);
         // The board fills the width of any view from 9:21 to 3:4; a taller one shows more of what comes.
         var fit = new GameObject("CameraResize").AddComponent<CameraResize>();
-        fit.baseWidth = 2f * MainGameBoard.CAMERA_SIZE * 9f / 16f;
-        fit.minSize = MainGameBoard.CAMERA_SIZE;
-        foreach (var s in engineSprites()) fit.covers.Add(s);
-        static IEnumerable<SpriteRenderer> engineSprites()
+        fit.BaseWidth = 2f * MainGameBoard.CameraSize * 9f / 16f;
+        fit.MinSize = MainGameBoard.CameraSize;
+        foreach (var s in EngineSprites()) fit.Covers.Add(s);
+        static IEnumerable<SpriteRenderer> EngineSprites()
         {
             var e = GameEngine.Require;
             foreach (var s in e.FindObjectsOfType<SpriteRenderer>())
-                if (s.sortingOrder is BoardLook.OrderBackground or BoardLook.OrderLane && s.transform.parent?.parent is null) yield return s;
+                if (s.SortingOrder is BoardLook.OrderBackground or BoardLook.OrderLane && s.Transform.Parent?.Parent is null) yield return s;
         }
         hud.Board = board;
         new GameObject("MainGameSceneManager").AddComponent<MainGameSceneManager>().Board = board;

@@ -17,8 +17,8 @@ public static class ResultSceneView
     public static void Build(Scene scene)
     {
         var engine = GameEngine.Require;
-        engine.Camera.position = Vector2.Zero;
-        engine.Camera.orthographicSize = 3.6f;
+        engine.Camera.Position = Vector2.Zero;
+        engine.Camera.OrthographicSize = 3.6f;
         SceneArt.Background();
         var canvas = UIBuilder.Canvas("Canvas");
         var ctrl = new GameObject("GameResultController").AddComponent<GameResultController>();
@@ -28,61 +28,61 @@ public static class ResultSceneView
         bar.Init(canvas);
         var top = UIBuilder.Rect(canvas, new Vector2(984, 110), "ResourceBar").Anchored(Anchor.Top).At(0, -UIStyle.Margin);
         var level = UIBuilder.Image(top, UIStyle.Accent, new Vector2(96, 96), 0, "Level").Anchored(Anchor.Left).At(48, 0);
-        level.shape = ShapeKind.Circle;
-        level.raycastTarget = false;
-        bar.levelIcon = level.rect;
-        bar.txtLevel = UIBuilder.Text(level, "1", 44, FontWeight.ExtraBold, UIStyle.TextLight).Fill();
-        bar.expBar = UIBuilder.ProgressBar(top, new Vector2(180, 16), UIStyle.Accent, Color.white.WithAlpha(0.18f)).Anchored(Anchor.Left).At(200, 0);
+        level.Shape = ShapeKind.Circle;
+        level.RaycastTarget = false;
+        bar.LevelIcon = level.Rect;
+        bar.TxtLevel = UIBuilder.Text(level, "1", 44, FontWeight.ExtraBold, UIStyle.TextLight).Fill();
+        bar.ExpBar = UIBuilder.ProgressBar(top, new Vector2(180, 16), UIStyle.Accent, Color.White.WithAlpha(0.18f)).Anchored(Anchor.Left).At(200, 0);
         UIText Balance(IconKind kind, float x, out UIRect icon)
         {
-            var pill = UIBuilder.Image(top, Color.white.WithAlpha(0.1f), new Vector2(250, 80), 40, kind + "Pill").Anchored(Anchor.Right).At(x, 0);
-            pill.raycastTarget = false;
-            icon = UIBuilder.Icon(pill, kind, 64).Anchored(Anchor.Left).At(44, 0).rect;
+            var pill = UIBuilder.Image(top, Color.White.WithAlpha(0.1f), new Vector2(250, 80), 40, kind + "Pill").Anchored(Anchor.Right).At(x, 0);
+            pill.RaycastTarget = false;
+            icon = UIBuilder.Icon(pill, kind, 64).Anchored(Anchor.Left).At(44, 0).Rect;
             return UIBuilder.Text(pill, "0", 40, FontWeight.Bold, UIStyle.TextLight, TextAlign.Right).Fill(80, 24);
         }
-        bar.txtDiamond = Balance(IconKind.Diamond, 0, out var diamondIcon);
-        bar.diamondIcon = diamondIcon;
-        bar.txtCoin = Balance(IconKind.Coin, -270, out var coinIcon);
-        bar.coinIcon = coinIcon;
-        ctrl.resourceBar = bar;
+        bar.TxtDiamond = Balance(IconKind.Diamond, 0, out var diamondIcon);
+        bar.DiamondIcon = diamondIcon;
+        bar.TxtCoin = Balance(IconKind.Coin, -270, out var coinIcon);
+        bar.CoinIcon = coinIcon;
+        ctrl.ResourceBar = bar;
 
-        ctrl.txtSongName = UIBuilder.Text(canvas, "", 56, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -230).Size(960, 80).Named("SongName");
-        ctrl.fxStar = FXEndGame.Build(canvas, IconKind.Star, "FXStar").Anchored(Anchor.Top).At(0, -440);
-        ctrl.fxCrown = FXEndGame.Build(canvas, IconKind.Crown, "FXCrown").Anchored(Anchor.Top).At(0, -440);
-        ctrl.fxCrown.gameObject.SetActive(false);
-        ctrl.txtScore = UIBuilder.Text(canvas, "0", 160, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -620).Size(900, 200).Named("Score");
-        ctrl.txtNewBest = UIBuilder.Text(canvas, "", 44, FontWeight.ExtraBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -810).Size(900, 64).Named("NewBest");
-        ctrl.txtBestScore = UIBuilder.Text(canvas, "", UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -810).Size(900, 60).Named("BestScore");
+        ctrl.TxtSongName = UIBuilder.Text(canvas, "", 56, FontWeight.Bold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -230).Size(960, 80).Named("SongName");
+        ctrl.FxStar = FXEndGame.Build(canvas, IconKind.Star, "FXStar").Anchored(Anchor.Top).At(0, -440);
+        ctrl.FxCrown = FXEndGame.Build(canvas, IconKind.Crown, "FXCrown").Anchored(Anchor.Top).At(0, -440);
+        ctrl.FxCrown.GameObject.SetActive(false);
+        ctrl.TxtScore = UIBuilder.Text(canvas, "0", 160, FontWeight.ExtraBold, UIStyle.TextLight).Anchored(Anchor.Top).At(0, -620).Size(900, 200).Named("Score");
+        ctrl.TxtNewBest = UIBuilder.Text(canvas, "", 44, FontWeight.ExtraBold, UIStyle.Gold).Anchored(Anchor.Top).At(0, -810).Size(900, 64).Named("NewBest");
+        ctrl.TxtBestScore = UIBuilder.Text(canvas, "", UIStyle.BodySize, FontWeight.SemiBold, UIStyle.TextLight.WithAlpha(0.7f)).Anchored(Anchor.Top).At(0, -810).Size(900, 60).Named("BestScore");
 
         // The rewards of the run.
-        var panel = UIBuilder.Image(canvas, Color.white.WithAlpha(0.1f), new Vector2(760, 150), 75, "RewardPanel").Anchored(Anchor.Top).At(0, -900);
-        panel.raycastTarget = false;
-        ctrl.rewardPanel = panel.rect;
+        var panel = UIBuilder.Image(canvas, Color.White.WithAlpha(0.1f), new Vector2(760, 150), 75, "RewardPanel").Anchored(Anchor.Top).At(0, -900);
+        panel.RaycastTarget = false;
+        ctrl.RewardPanel = panel.Rect;
         UIBuilder.Icon(panel, IconKind.Star, 64, UIStyle.Cyan).At(-290, 0);
-        ctrl.txtExpAdded = UIBuilder.Text(panel, "+0 XP", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Pivot(0, 0.5f).At(-240, 0).Size(260, 80).Named("ExpAdded");
+        ctrl.TxtExpAdded = UIBuilder.Text(panel, "+0 XP", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Pivot(0, 0.5f).At(-240, 0).Size(260, 80).Named("ExpAdded");
         UIBuilder.Icon(panel, IconKind.Coin, 64).At(90, 0);
-        ctrl.txtCoinAdded = UIBuilder.Text(panel, "+0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Pivot(0, 0.5f).At(140, 0).Size(220, 80).Named("CoinAdded");
+        ctrl.TxtCoinAdded = UIBuilder.Text(panel, "+0", 48, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Pivot(0, 0.5f).At(140, 0).Size(220, 80).Named("CoinAdded");
 
         // The run again, as it was played.
-        ctrl.btnWatch = UIBuilder.Button(canvas, Localization.Get("WATCH"), ctrl.OnWatchButton, ButtonStyle.Ghost, new Vector2(300, 96)).Anchored(Anchor.Top).At(0, -1060).Named("ButtonWatch");
-        ctrl.btnWatch.playSound = false;
+        ctrl.BtnWatch = UIBuilder.Button(canvas, Localization.Get("WATCH"), ctrl.OnWatchButton, ButtonStyle.Ghost, new Vector2(300, 96)).Anchored(Anchor.Top).At(0, -1060).Named("ButtonWatch");
+        ctrl.BtnWatch.PlaySound = false;
 
         // A song to try next.
-        var card = UIBuilder.Image(canvas, Color.white.WithAlpha(0.08f), new Vector2(984, 232), 36, "SongCard").Anchored(Anchor.Bottom).At(0, 420);
-        card.raycastTarget = false;
-        ctrl.songCard = card.rect;
+        var card = UIBuilder.Image(canvas, Color.White.WithAlpha(0.08f), new Vector2(984, 232), 36, "SongCard").Anchored(Anchor.Bottom).At(0, 420);
+        card.RaycastTarget = false;
+        ctrl.SongCard = card.Rect;
         UIBuilder.Text(card, Localization.Get("YOU_MAY_LIKE"), 30, FontWeight.SemiBold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 64).Size(600, 44);
-        ctrl.txtSongCardName = UIBuilder.Text(card, "", 46, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 8).Size(600, 64);
-        ctrl.txtSongCardAuthor = UIBuilder.Text(card, "", 32, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -52).Size(600, 50);
-        ctrl.cardPlay = SongPlayButton.Build(card, new Vector2(220, 110), _ => ctrl.OnSongCardPlay(), "CardPlay").Anchored(Anchor.Right).At(-40, 0);
+        ctrl.TxtSongCardName = UIBuilder.Text(card, "", 46, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, 8).Size(600, 64);
+        ctrl.TxtSongCardAuthor = UIBuilder.Text(card, "", 32, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.65f), TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(48, -52).Size(600, 50);
+        ctrl.CardPlay = SongPlayButton.Build(card, new Vector2(220, 110), _ => ctrl.OnSongCardPlay(), "CardPlay").Anchored(Anchor.Right).At(-40, 0);
 
         // The ways on, each always in its own place: play again on the left, the next song on the
         // right (the one the run suggests is highlighted), home below them.
-        ctrl.btnMain = UIBuilder.Button(canvas, Localization.Get("REPLAY"), ctrl.OnButtonMainFunction, ButtonStyle.Ghost, WaysOnSize).Anchored(Anchor.Bottom).At(ReplayAt.X, ReplayAt.Y).Named("ButtonMain");
-        ctrl.btnMain.playSound = false;
-        ctrl.btnOther = UIBuilder.Button(canvas, Localization.Get("NEXT_SONG"), ctrl.OnButtonAnotherFunction, ButtonStyle.Ghost, WaysOnSize).Anchored(Anchor.Bottom).At(NextSongAt.X, NextSongAt.Y).Named("ButtonOther");
-        ctrl.btnOther.playSound = false;
-        ctrl.btnHome = UIBuilder.Button(canvas, Localization.Get("HOME"), ctrl.OnHomeButton, ButtonStyle.Ghost, new Vector2(300, 116)).Anchored(Anchor.Bottom).At(0, 80).Named("ButtonHome");
-        ctrl.btnHome.playSound = false;
+        ctrl.BtnMain = UIBuilder.Button(canvas, Localization.Get("REPLAY"), ctrl.OnButtonMainFunction, ButtonStyle.Ghost, WaysOnSize).Anchored(Anchor.Bottom).At(ReplayAt.X, ReplayAt.Y).Named("ButtonMain");
+        ctrl.BtnMain.PlaySound = false;
+        ctrl.BtnOther = UIBuilder.Button(canvas, Localization.Get("NEXT_SONG"), ctrl.OnButtonAnotherFunction, ButtonStyle.Ghost, WaysOnSize).Anchored(Anchor.Bottom).At(NextSongAt.X, NextSongAt.Y).Named("ButtonOther");
+        ctrl.BtnOther.PlaySound = false;
+        ctrl.BtnHome = UIBuilder.Button(canvas, Localization.Get("HOME"), ctrl.OnHomeButton, ButtonStyle.Ghost, new Vector2(300, 116)).Anchored(Anchor.Bottom).At(0, 80).Named("ButtonHome");
+        ctrl.BtnHome.PlaySound = false;
     }
 }

@@ -20,41 +20,41 @@ public static class SceneArt
     {
         var go = new GameObject(name);
         var s = go.AddComponent<SpriteRenderer>();
-        s.size = new Vector2(12f, 7.2f);
-        s.color = SkyTop;
-        s.gradientBottom = SkyBottom;
-        s.sortingOrder = -1000;
+        s.Size = new Vector2(12f, 7.2f);
+        s.Color = SkyTop;
+        s.GradientBottom = SkyBottom;
+        s.SortingOrder = -1000;
         return go;
     }
 
     public static Canvas Canvas(string name, int order = 0)
     {
         var c = new GameObject(name).AddComponent<Canvas>();
-        c.sortingOrder = order;
+        c.SortingOrder = order;
         return c;
     }
 
     public static TextRenderer Text(Transform parent, string name, string text, float size, FontWeight weight, Vector2 at, Color? color = null)
     {
         var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(at, 0);
+        go.Transform.LocalPosition = new Vector3(at, 0);
         var t = go.AddComponent<TextRenderer>();
-        t.text = text;
-        t.fontSize = size;
-        t.weight = weight;
-        t.color = color ?? Color.white;
+        t.Text = text;
+        t.FontSize = size;
+        t.Weight = weight;
+        t.Color = color ?? Color.White;
         return t;
     }
 
     public static SpriteRenderer Shape(Transform parent, string name, ShapeKind shape, Vector2 at, Vector2 size, Color color, float radius = 0f)
     {
         var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(at, 0);
+        go.Transform.LocalPosition = new Vector3(at, 0);
         var s = go.AddComponent<SpriteRenderer>();
-        s.shape = shape;
-        s.size = size;
-        s.color = color;
-        s.cornerRadius = radius;
+        s.Shape = shape;
+        s.Size = size;
+        s.Color = color;
+        s.CornerRadius = radius;
         return s;
     }
 
@@ -62,13 +62,13 @@ public static class SceneArt
     public static Transform Spinner(Transform parent, Vector2 at, float radius, Color color)
     {
         var root = new GameObject("Spinner", parent);
-        root.transform.localPosition = new Vector3(at, 0);
+        root.Transform.LocalPosition = new Vector3(at, 0);
         for (var i = 0; i < 8; i++)
         {
             var a = i / 8f * MathF.PI * 2f;
-            var dot = Shape(root.transform, "Dot" + i, ShapeKind.Circle, new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vector2(radius * 0.32f), color);
-            dot.alpha = 0.25f + 0.75f * i / 7f;
+            var dot = Shape(root.Transform, "Dot" + i, ShapeKind.Circle, new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vector2(radius * 0.32f), color);
+            dot.Alpha = 0.25f + 0.75f * i / 7f;
         }
-        return root.transform;
+        return root.Transform;
     }
 }

@@ -16,59 +16,59 @@ namespace Keyfall.UI.Themes;
 /// </summary>
 public sealed class ThemesInGameController : Component
 {
-    public const float ICON = 128f;
+    public const float Icon = 128f;
 
-    public UIRect? strip;
-    public UIButton? btnBuy;
-    public UIText? txtBuyPrice;
-    public UIImage? marker;
-    public readonly List<UIButton> icons = new();
-    public bool isShowBuyThemesPopUp;
+    public UIRect? Strip;
+    public UIButton? BtnBuy;
+    public UIText? TxtBuyPrice;
+    public UIImage? Marker;
+    public readonly List<UIButton> Icons = new();
+    public bool IsShowBuyThemesPopUp;
 
-    private int m_currentIndex = -1;
-    private bool m_pickerHidden;
+    private int _currentIndex = -1;
+    private bool _pickerHidden;
 
     public static ThemesInGameController? Instance => GameEngine.Current?.FindObjectOfType<ThemesInGameController>();
 
-    public int currentIndex => m_currentIndex;
+    public int CurrentIndex => _currentIndex;
 
     /// <summary>Effects pooled per theme, by name (the tests count them).</summary>
     public static string EffectName(ThemesInGameDataModel theme, string effect) => effect + "_" + theme.Name;
 
     public ThemesInGameDataModel? CurrentThemes =>
-        m_currentIndex >= 0 && m_currentIndex < ThemesManager.Instance.inGameThemes.Count ? ThemesManager.Instance.inGameThemes[m_currentIndex] : null;
+        _currentIndex >= 0 && _currentIndex < ThemesManager.Instance.InGameThemes.Count ? ThemesManager.Instance.InGameThemes[_currentIndex] : null;
 
     protected override void Awake()
     {
         // Before the board is made: its tiles take these colours.
         var themes = ThemesManager.Instance;
-        if (themes.inGameThemes.Count == 0) return;
-        m_pickerHidden = !PlayerPrefs.HasKey(PlayerPrefDefine.CURENT_THEMES_INGAME);
-        m_currentIndex = themes.CurrentInGameIndex;
-        ApplyPalette(themes.inGameThemes[m_currentIndex]);
+        if (themes.InGameThemes.Count == 0) return;
+        _pickerHidden = !PlayerPrefs.HasKey(PlayerPrefDefine.CurrentThemesIngame);
+        _currentIndex = themes.CurrentInGameIndex;
+        ApplyPalette(themes.InGameThemes[_currentIndex]);
     }
 
     protected internal override void Start()
     {
-        if (m_currentIndex < 0) return;
-        ChangeThemes(m_currentIndex);
+        if (_currentIndex < 0) return;
+        ChangeThemes(_currentIndex);
         // A player who never chose sees no picker on the first run.
-        if (m_pickerHidden)
+        if (_pickerHidden)
         {
-            strip?.gameObject.SetActive(false);
-            btnBuy?.gameObject.SetActive(false);
+            Strip?.GameObject.SetActive(false);
+            BtnBuy?.GameObject.SetActive(false);
         }
-        if (m_currentIndex >= 4 && strip?.GetComponentInChildren<UIScrollViewH>() is { } h) h.ScrollToItem(m_currentIndex);
+        if (_currentIndex >= 4 && Strip?.GetComponentInChildren<UIScrollViewH>() is { } h) h.ScrollToItem(_currentIndex);
     }
 
     protected internal override void Update()
     {
         // The picker stays until the run starts.
-        if (strip is null || !strip.gameObject.activeSelf) return;
-        if (RunRecords.Of(gameObject.engine).Board?.Game is { CurrentGameStage: not (KeyfallGamePlay.GameStage.Initialized or KeyfallGamePlay.GameStage.None) })
+        if (Strip is null || !Strip.GameObject.ActiveSelf) return;
+        if (RunRecords.Of(GameObject.Engine).Board?.Game is { CurrentGameStage: not (KeyfallGamePlay.GameStage.Initialized or KeyfallGamePlay.GameStage.None) })
         {
-            strip.gameObject.SetActive(false);
-            btnBuy?.gameObject.SetActive(false);
+            Strip.GameObject.SetActive(false);
+            BtnBuy?.GameObject.SetActive(false);
         }
     }
 
@@ -76,19 +76,19 @@ public sealed class ThemesInGameController : Component
     public void ChangeThemes(int index)
     {
         var themes = ThemesManager.Instance;
-        if (index < 0 || index >= themes.inGameThemes.Count) return;
-        PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, index);
-        var theme = themes.inGameThemes[index];
-        m_currentIndex = index;
+        if (index < 0 || index >= themes.InGameThemes.Count) return;
+        PlayerPrefs.SetInt(PlayerPrefDefine.CurrentThemesIngame, index);
+        var theme = themes.InGameThemes[index];
+        _currentIndex = index;
         ApplyPalette(theme);
         Recolour();
-        RecolourDisplay(Color.TryFromHex(theme.HudText, out var hud, Color.white) ? hud : Color.white);
+        RecolourDisplay(Color.TryFromHex(theme.HudText, out var hud, Color.White) ? hud : Color.White);
         PlaceMarker();
         var owned = themes.IsBoughtThemes(theme);
-        if (btnBuy is not null)
+        if (BtnBuy is not null)
         {
-            btnBuy.gameObject.SetActive(!owned && strip is { } s && s.gameObject.activeSelf);
-            if (txtBuyPrice is not null) txtBuyPrice.text = theme.Prices.Price.ToString("N0", CultureInfo.InvariantCulture);
+            BtnBuy.GameObject.SetActive(!owned && Strip is { } s && s.GameObject.ActiveSelf);
+            if (TxtBuyPrice is not null) TxtBuyPrice.Text = theme.Prices.Price.ToString("N0", CultureInfo.InvariantCulture);
         }
         RegisterPools(theme);
         EventDispatcher.Instance.PostEvent(EventID.ChangeThemesInGame, theme);
@@ -99,11 +99,11 @@ public sealed class ThemesInGameController : Component
     /// <summary>The buy popup for the theme shown, unless it or a notice is open already.</summary>
     public void OnBuyThemesPopUp()
     {
-        if (isShowBuyThemesPopUp || UIPopUpManager.IsShowingNotification || CurrentThemes is not { } theme) return;
-        isShowBuyThemesPopUp = true;
-        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpBuyThemesInGame.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TIME_APPEAR);
-        popup.SetUp(theme.ID, () => ChangeThemes(m_currentIndex));
-        popup.onHidden = () => isShowBuyThemesPopUp = false;
+        if (IsShowBuyThemesPopUp || UIPopUpManager.IsShowingNotification || CurrentThemes is not { } theme) return;
+        IsShowBuyThemesPopUp = true;
+        var popup = UIPopUpManager.Instance.CreatePopUp(UIPopUpBuyThemesInGame.Template, PopUpAppearType.ScaleSmallToBig, UIPopUpManager.TimeAppear);
+        popup.SetUp(theme.ID, () => ChangeThemes(_currentIndex));
+        popup.OnHidden = () => IsShowBuyThemesPopUp = false;
     }
 
     /// <summary>Buys the theme shown (the buy popup's button).</summary>
@@ -113,13 +113,13 @@ public sealed class ThemesInGameController : Component
         if (IsBoughtThemes(theme)) return null;
         var refusal = ThemesManager.Instance.BuyInGameTheme(theme.ID);
         if (refusal is not null) UIPopUpManager.Instance.ShowNotification("BUY_FAILED", refusal);
-        else ChangeThemes(m_currentIndex);
+        else ChangeThemes(_currentIndex);
         return refusal;
     }
 
     private void ApplyPalette(ThemesInGameDataModel t)
     {
-        var p = gameObject.engine.State<BoardPalette>();
+        var p = GameObject.Engine.State<BoardPalette>();
         var d = new BoardPalette();
         p.TileTop = t.NoteNormal.TopColor(d.TileTop);
         p.TileBottom = t.NoteNormal.BottomColor(d.TileBottom);
@@ -138,74 +138,74 @@ public sealed class ThemesInGameController : Component
     /// <summary>The board and every tile already made take the palette.</summary>
     private void Recolour()
     {
-        var p = gameObject.engine.State<BoardPalette>();
-        var engine = gameObject.engine;
+        var p = GameObject.Engine.State<BoardPalette>();
+        var engine = GameObject.Engine;
         foreach (var s in engine.FindObjectsOfType<SpriteRenderer>(includeInactive: true))
         {
-            var go = s.gameObject;
-            if (go.name == "Background" && s.sortingOrder == BoardLook.OrderBackground) { s.color = p.BackgroundTop; s.gradientBottom = p.BackgroundBottom; }
-            else if (s.sortingOrder == BoardLook.OrderLane && go.name.StartsWith("Lane", StringComparison.Ordinal)) s.color = p.Lane;
+            var go = s.GameObject;
+            if (go.Name == "Background" && s.SortingOrder == BoardLook.OrderBackground) { s.Color = p.BackgroundTop; s.GradientBottom = p.BackgroundBottom; }
+            else if (s.SortingOrder == BoardLook.OrderLane && go.Name.StartsWith("Lane", StringComparison.Ordinal)) s.Color = p.Lane;
         }
         foreach (var tile in engine.FindObjectsOfType<NoteSimple>(includeInactive: true))
         {
-            if (tile.noteNormal is null) continue;
+            if (tile.NoteNormal is null) continue;
             if (tile is NoteStart)
             {
-                tile.noteNormal.color = p.Accent;
-                tile.noteNormal.gradientBottom = Color.Lerp(p.Accent, Color.black, 0.25f);
+                tile.NoteNormal.Color = p.Accent;
+                tile.NoteNormal.GradientBottom = Color.Lerp(p.Accent, Color.Black, 0.25f);
                 continue;
             }
-            tile.noteNormal.color = p.TileTop;
-            tile.noteNormal.gradientBottom = p.TileBottom;
+            tile.NoteNormal.Color = p.TileTop;
+            tile.NoteNormal.GradientBottom = p.TileBottom;
             if (tile is NoteMulti multi)
             {
-                if (multi.lineObj is not null) multi.lineObj.color = p.LongLine;
-                if (multi.lineGlow is not null) multi.lineGlow.color = p.LongLine.WithAlpha(0.22f);
+                if (multi.LineObj is not null) multi.LineObj.Color = p.LongLine;
+                if (multi.LineGlow is not null) multi.LineGlow.Color = p.LongLine.WithAlpha(0.22f);
             }
         }
     }
 
-    private readonly Dictionary<Component, Color> m_displayColours = new();
+    private readonly Dictionary<Component, Color> _displayColours = new();
 
     /// <summary>The run's display takes the theme's text colour where it was white (a light board needs dark text).</summary>
     private void RecolourDisplay(Color colour)
     {
         if (UIMainGameController.Instance is not { } hud) return;
-        if (m_displayColours.Count == 0)
+        if (_displayColours.Count == 0)
         {
             var texts = new List<UIText>();
-            hud.gameObject.GetComponentsInChildren(texts, includeInactive: true);
+            hud.GameObject.GetComponentsInChildren(texts, includeInactive: true);
             foreach (var t in texts)
-                if (!IsStrip(t.transform) && t.color.r > 0.9f && t.color.g > 0.9f && t.color.b > 0.9f) m_displayColours[t] = t.color;
+                if (!IsStrip(t.Transform) && t.Color.R > 0.9f && t.Color.G > 0.9f && t.Color.B > 0.9f) _displayColours[t] = t.Color;
             var icons = new List<UIIcon>();
-            hud.gameObject.GetComponentsInChildren(icons, includeInactive: true);
+            hud.GameObject.GetComponentsInChildren(icons, includeInactive: true);
             foreach (var i in icons)
-                if (!IsStrip(i.transform) && i.color.r > 0.9f && i.color.g > 0.9f && i.color.b > 0.9f) m_displayColours[i] = i.color;
+                if (!IsStrip(i.Transform) && i.Color.R > 0.9f && i.Color.G > 0.9f && i.Color.B > 0.9f) _displayColours[i] = i.Color;
         }
-        foreach (var (c, original) in m_displayColours)
+        foreach (var (c, original) in _displayColours)
         {
-            if (c.isDestroyed) continue;
-            var to = colour.WithAlpha(original.a);
-            if (c is UIText t) t.color = to;
-            else if (c is UIIcon i) i.color = to;
+            if (c._isDestroyed) continue;
+            var to = colour.WithAlpha(original.A);
+            if (c is UIText t) t.Color = to;
+            else if (c is UIIcon i) i.Color = to;
         }
     }
 
     private bool IsStrip(Transform t)
     {
-        for (var p = t; p is not null; p = p.parent)
-            if (p == strip?.transform || p == btnBuy?.transform) return true;
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == Strip?.Transform || p == BtnBuy?.Transform) return true;
         return false;
     }
 
     private void RegisterPools(ThemesInGameDataModel theme)
     {
-        var pools = gameObject.engine.Pools;
+        var pools = GameObject.Engine.Pools;
         void Pool(string effect, string colour, int preload, float size, float life, float thickness)
         {
             var name = EffectName(theme, effect);
             if (pools.HasPrefab(name)) return;
-            var c = Color.TryFromHex(colour, out var col, Color.white) ? col : Color.white;
+            var c = Color.TryFromHex(colour, out var col, Color.White) ? col : Color.White;
             pools.RegisterPrefab(name, () => BoardEffects.MakeBurst(name, c, size, life, thickness));
             pools.Prewarm(name, preload);
         }
@@ -218,14 +218,14 @@ public sealed class ThemesInGameController : Component
 
     private void PlaceMarker()
     {
-        for (var i = 0; i < icons.Count; i++)
+        for (var i = 0; i < Icons.Count; i++)
         {
-            var on = i == m_currentIndex;
-            icons[i].transform.localScale = on ? Vector3.One : new Vector3(0.82f, 0.82f, 1f);
-            if (on && marker is not null)
+            var on = i == _currentIndex;
+            Icons[i].Transform.LocalScale = on ? Vector3.One : new Vector3(0.82f, 0.82f, 1f);
+            if (on && Marker is not null)
             {
-                marker.transform.SetParent(icons[i].transform, false);
-                marker.rect.ForceLayout();
+                Marker.Transform.SetParent(Icons[i].Transform, false);
+                Marker.Rect.ForceLayout();
             }
         }
     }
@@ -235,53 +235,53 @@ public sealed class ThemesInGameController : Component
     {
         var go = new GameObject("ThemesInGameController");
         var ctrl = go.AddComponent<ThemesInGameController>();
-        var themes = ThemesManager.Instance.inGameThemes;
+        var themes = ThemesManager.Instance.InGameThemes;
         var strip = UIBuilder.Rect(canvas, new Vector2(10, 200), "ThemeStrip");
         strip.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(0, 200));
         var back = UIBuilder.Image(strip, new Color(0, 0, 0, 0.35f), new Vector2(10, 10), 0, "Back");
-        back.rect.Stretch();
-        var scroll = new GameObject("Icons", strip.transform).AddComponent<UIRect>();
+        back.Rect.Stretch();
+        var scroll = new GameObject("Icons", strip.Transform).AddComponent<UIRect>();
         scroll.Stretch(24, 24, 0, 0);
         var h = scroll.AddComponent<UIScrollViewH>();
-        h.spacing = ICON + 28;
+        h.Spacing = Icon + 28;
         for (var i = 0; i < themes.Count; i++)
         {
             var index = i;
             var t = themes[i];
-            var icon = UIBuilder.IconButton(h.content, IconKind.Play, () => ctrl.ChangeThemes(index), ICON,
-                t.BGInGame[0].TopColor(UIStyle.Night)).Anchored(Anchor.Left).At(i * h.spacing + ICON / 2 + 8, 0).Named("Theme" + i);
+            var icon = UIBuilder.IconButton(h.Content, IconKind.Play, () => ctrl.ChangeThemes(index), Icon,
+                t.BGInGame[0].TopColor(UIStyle.Night)).Anchored(Anchor.Left).At(i * h.Spacing + Icon / 2 + 8, 0).Named("Theme" + i);
             var img = icon.GetComponent<UIImage>()!;
-            img.gradientBottom = t.BGInGame[0].BottomColor(UIStyle.Violet);
+            img.GradientBottom = t.BGInGame[0].BottomColor(UIStyle.Violet);
             var glyph = icon.GetComponentInChildren<UIIcon>()!;
-            glyph.gameObject.SetActive(false);
-            var tile = UIBuilder.Image(icon, t.NoteNormal.TopColor(Color.black), new Vector2(36, 60), 6, "Tile");
-            tile.gradientBottom = t.NoteNormal.BottomColor(Color.black);
-            tile.raycastTarget = false;
+            glyph.GameObject.SetActive(false);
+            var tile = UIBuilder.Image(icon, t.NoteNormal.TopColor(Color.Black), new Vector2(36, 60), 6, "Tile");
+            tile.GradientBottom = t.NoteNormal.BottomColor(Color.Black);
+            tile.RaycastTarget = false;
             if (t.IsPaid)
             {
                 var lockMark = UIBuilder.Image(icon, UIStyle.Card, new Vector2(56, 56), 0, "Lock").Anchored(Anchor.TopRight).At(8, 8);
-                lockMark.shape = ShapeKind.Circle;
-                lockMark.raycastTarget = false;
-                lockMark.shadow = 4f;
+                lockMark.Shape = ShapeKind.Circle;
+                lockMark.RaycastTarget = false;
+                lockMark.Shadow = 4f;
                 UIBuilder.Icon(lockMark, IconKind.Lock, 36, UIStyle.TextDark);
-                lockMark.gameObject.AddComponent<ThemeLockMark>().theme = t;
+                lockMark.GameObject.AddComponent<ThemeLockMark>().Theme = t;
             }
-            ctrl.icons.Add(icon);
+            ctrl.Icons.Add(icon);
         }
-        h.contentWidth = themes.Count * h.spacing + 16;
-        var marker = UIBuilder.Image(strip, UIStyle.Card, new Vector2(ICON + 16, ICON + 16), 0, "Marker");
-        marker.shape = ShapeKind.Ring;
-        marker.sprite.thickness = 6f;
-        marker.raycastTarget = false;
-        ctrl.marker = marker;
-        ctrl.strip = strip;
+        h.ContentWidth = themes.Count * h.Spacing + 16;
+        var marker = UIBuilder.Image(strip, UIStyle.Card, new Vector2(Icon + 16, Icon + 16), 0, "Marker");
+        marker.Shape = ShapeKind.Ring;
+        marker.Sprite.Thickness = 6f;
+        marker.RaycastTarget = false;
+        ctrl.Marker = marker;
+        ctrl.Strip = strip;
         var buy = UIBuilder.Button(canvas, "", ctrl.OnBuyThemesPopUp, ButtonStyle.Primary, new Vector2(300, 110)).Anchored(Anchor.Bottom).At(0, 380).Named("ButtonBuyTheme");
-        buy.normalColor = UIStyle.Card;
+        buy.NormalColor = UIStyle.Card;
         UIBuilder.Icon(buy, IconKind.Coin, 64).Anchored(Anchor.Left).At(22, 0);
-        ctrl.txtBuyPrice = buy.label;
-        if (ctrl.txtBuyPrice is not null) { ctrl.txtBuyPrice.color = UIStyle.TextDark; ctrl.txtBuyPrice.rect.Stretch(96, 20); ctrl.txtBuyPrice.align = TextAlign.Left; }
-        buy.gameObject.SetActive(false);
-        ctrl.btnBuy = buy;
+        ctrl.TxtBuyPrice = buy.Label;
+        if (ctrl.TxtBuyPrice is not null) { ctrl.TxtBuyPrice.Color = UIStyle.TextDark; ctrl.TxtBuyPrice.Rect.Stretch(96, 20); ctrl.TxtBuyPrice.Align = TextAlign.Left; }
+        buy.GameObject.SetActive(false);
+        ctrl.BtnBuy = buy;
         return ctrl;
     }
 }
@@ -289,57 +289,57 @@ public sealed class ThemesInGameController : Component
 /// <summary>The lock on a board theme's icon: it goes once the theme is bought.</summary>
 public sealed class ThemeLockMark : Component
 {
-    public ThemesInGameDataModel? theme;
+    public ThemesInGameDataModel? Theme;
 
     protected internal override void Update()
     {
-        if (theme is not null && ThemesManager.Instance.IsBoughtThemes(theme)) gameObject.SetActive(false);
+        if (Theme is not null && ThemesManager.Instance.IsBoughtThemes(Theme)) GameObject.SetActive(false);
     }
 }
 
 /// <summary>A horizontal strip that slides under the finger or the wheel (the board's theme icons).</summary>
 public sealed class UIScrollViewH : UIElement, IBeginDragHandler, IDragHandler, IEndDragHandler, IInitializePotentialDragHandler, IScrollHandler
 {
-    private UIRect? m_content;
-    public float spacing = 150f;
+    private UIRect? _content;
+    public float Spacing = 150f;
 
-    public UIRect content
+    public UIRect Content
     {
         get
         {
-            if (m_content is { isDestroyed: false }) return m_content;
-            if (GetComponent<RectMask>() is null) { AddComponent<RectMask>(); rect.Sync(); }
-            m_content = new GameObject("Content", transform).AddComponent<UIRect>();
-            m_content.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(100, 0));
-            return m_content;
+            if (_content is { _isDestroyed: false }) return _content;
+            if (GetComponent<RectMask>() is null) { AddComponent<RectMask>(); Rect.Sync(); }
+            _content = new GameObject("Content", Transform).AddComponent<UIRect>();
+            _content.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(100, 0));
+            return _content;
         }
     }
 
-    public float contentWidth
+    public float ContentWidth
     {
-        get => content.sizeDelta.X;
-        set => content.sizeDelta = new Vector2(value, 0);
+        get => Content.SizeDelta.X;
+        set => Content.SizeDelta = new Vector2(value, 0);
     }
 
-    public float offset => -content.anchoredPosition.X;
+    public float Offset => -Content.AnchoredPosition.X;
 
-    public float maxOffset => MathF.Max(0f, contentWidth - rect.width);
+    public float MaxOffset => MathF.Max(0f, ContentWidth - Rect.Width);
 
-    public void ScrollTo(float x) => content.anchoredPosition = new Vector2(-Math.Clamp(x, 0f, maxOffset), 0);
+    public void ScrollTo(float x) => Content.AnchoredPosition = new Vector2(-Math.Clamp(x, 0f, MaxOffset), 0);
 
     /// <summary>Puts item i at the left edge (as far as the strip goes).</summary>
-    public void ScrollToItem(int i) => ScrollTo(i * spacing);
+    public void ScrollToItem(int i) => ScrollTo(i * Spacing);
 
     void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData e) { }
     void IBeginDragHandler.OnBeginDrag(PointerEventData e) { }
 
     void IDragHandler.OnDrag(PointerEventData e)
     {
-        var scale = MathF.Abs(transform.lossyScale.X);
-        if (scale > 0f) ScrollTo(offset - e.delta.X / scale);
+        var scale = MathF.Abs(Transform.LossyScale.X);
+        if (scale > 0f) ScrollTo(Offset - e.Delta.X / scale);
     }
 
     void IEndDragHandler.OnEndDrag(PointerEventData e) { }
 
-    void IScrollHandler.OnScroll(float notches) => ScrollTo(offset - notches * spacing);
+    void IScrollHandler.OnScroll(float notches) => ScrollTo(Offset - notches * Spacing);
 }

@@ -13,7 +13,7 @@ namespace Keyfall.UI.Themes;
 /// </summary>
 public sealed class UIThemeBackdrop : Component
 {
-    public const int PARTICLES = 28;
+    public const int Particles = 28;
 
     private struct Mote
     {
@@ -23,61 +23,61 @@ public sealed class UIThemeBackdrop : Component
         public float Size;
     }
 
-    private readonly Mote[] m_motes = new Mote[PARTICLES];
-    private readonly UIImage?[] m_images = new UIImage?[PARTICLES];
-    private UIImage? m_back;
-    private UIRect? m_root;
-    private string m_kind = "";
-    private Action<object?>? m_onChange;
-    private readonly Random m_random = new(7);
-    private SwanController? m_flyer;
+    private readonly Mote[] _motes = new Mote[Particles];
+    private readonly UIImage?[] _images = new UIImage?[Particles];
+    private UIImage? _back;
+    private UIRect? _root;
+    private string _kind = "";
+    private Action<object?>? _onChange;
+    private readonly Random _random = new(7);
+    private SwanController? _flyer;
 
-    public string kind => m_kind;
-    public ThemesDataModel? shown { get; private set; }
+    public string Kind => _kind;
+    public ThemesDataModel? Shown { get; private set; }
 
     public static UIThemeBackdrop Build(string name = "ThemeBackdrop")
     {
         var canvas = UIBuilder.Canvas(name, -10);
         var backdrop = canvas.AddComponent<UIThemeBackdrop>();
-        backdrop.m_root = canvas;
+        backdrop._root = canvas;
         var back = UIBuilder.Image(canvas, UIStyle.Night, new Vector2(10, 10), 0, "Gradient");
-        back.rect.Stretch();
-        back.raycastTarget = false;
-        backdrop.m_back = back;
-        for (var i = 0; i < PARTICLES; i++)
+        back.Rect.Stretch();
+        back.RaycastTarget = false;
+        backdrop._back = back;
+        for (var i = 0; i < Particles; i++)
         {
-            var img = UIBuilder.Image(canvas, Color.white, new Vector2(12, 12), 0, "Mote");
-            img.raycastTarget = false;
-            img.shape = ShapeKind.Circle;
-            backdrop.m_images[i] = img;
+            var img = UIBuilder.Image(canvas, Color.White, new Vector2(12, 12), 0, "Mote");
+            img.RaycastTarget = false;
+            img.Shape = ShapeKind.Circle;
+            backdrop._images[i] = img;
         }
         var flyer = UIBuilder.Rect(canvas, new Vector2(120, 60), "Flyer");
-        backdrop.m_flyer = flyer.AddComponent<SwanController>();
-        backdrop.m_flyer.unitsPerWorld = 110f;
-        backdrop.m_flyer.speedMove = 1.2f;
-        var body = UIBuilder.Image(flyer, Color.black, new Vector2(44, 30), 0, "Body");
-        body.shape = ShapeKind.Circle;
-        body.raycastTarget = false;
-        var wingL = UIBuilder.Image(flyer, Color.black, new Vector2(60, 36), 0, "WingLeft").At(-36, 6);
-        wingL.shape = ShapeKind.Triangle;
-        wingL.raycastTarget = false;
-        var wingR = UIBuilder.Image(flyer, Color.black, new Vector2(60, 36), 0, "WingRight").At(36, 6);
-        wingR.shape = ShapeKind.Triangle;
-        wingR.raycastTarget = false;
-        flyer.gameObject.SetActive(false);
+        backdrop._flyer = flyer.AddComponent<SwanController>();
+        backdrop._flyer.UnitsPerWorld = 110f;
+        backdrop._flyer.SpeedMove = 1.2f;
+        var body = UIBuilder.Image(flyer, Color.Black, new Vector2(44, 30), 0, "Body");
+        body.Shape = ShapeKind.Circle;
+        body.RaycastTarget = false;
+        var wingL = UIBuilder.Image(flyer, Color.Black, new Vector2(60, 36), 0, "WingLeft").At(-36, 6);
+        wingL.Shape = ShapeKind.Triangle;
+        wingL.RaycastTarget = false;
+        var wingR = UIBuilder.Image(flyer, Color.Black, new Vector2(60, 36), 0, "WingRight").At(36, 6);
+        wingR.Shape = ShapeKind.Triangle;
+        wingR.RaycastTarget = false;
+        flyer.GameObject.SetActive(false);
         return backdrop;
     }
 
     protected override void OnEnable()
     {
-        m_onChange ??= o => { if (o is ThemesDataModel t) Show(t); };
-        EventDispatcher.Instance.RegisterListener(EventID.ChangeThemes, m_onChange);
+        _onChange ??= o => { if (o is ThemesDataModel t) Show(t); };
+        EventDispatcher.Instance.RegisterListener(EventID.ChangeThemes, _onChange);
         if (ThemesManager.HasInstance && ThemesManager.Instance.CurrentThemes is { } current) Show(current);
     }
 
     protected override void OnDisable()
     {
-        if (m_onChange is not null) EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, m_onChange);
+        if (_onChange is not null) EventDispatcher.Instance.RemoveListener(EventID.ChangeThemes, _onChange);
     }
 
     // Made before its shapes existed: shown once they do.
@@ -88,24 +88,24 @@ public sealed class UIThemeBackdrop : Component
 
     public void Show(ThemesDataModel theme)
     {
-        shown = theme;
-        if (m_back is not null)
+        Shown = theme;
+        if (_back is not null)
         {
-            m_back.color = theme.IconBG.TopColor(UIStyle.Night);
-            m_back.gradientBottom = theme.IconBG.BottomColor(UIStyle.Violet);
+            _back.Color = theme.IconBG.TopColor(UIStyle.Night);
+            _back.GradientBottom = theme.IconBG.BottomColor(UIStyle.Violet);
         }
-        m_kind = theme.effectMenuHome.Kind ?? "stars";
-        var colour = Color.TryFromHex(theme.effectMenuHome.Color, out var c, Color.white) ? c : Color.white;
-        var extent = m_root is null ? Canvas.ReferenceSize : m_root.size;
-        for (var i = 0; i < PARTICLES; i++)
+        _kind = theme.EffectMenuHome.Kind ?? "stars";
+        var colour = Color.TryFromHex(theme.EffectMenuHome.Color, out var c, Color.White) ? c : Color.White;
+        var extent = _root is null ? Canvas.ReferenceSize : _root.Size;
+        for (var i = 0; i < Particles; i++)
         {
-            var img = m_images[i];
+            var img = _images[i];
             if (img is null) continue;
-            ref var m = ref m_motes[i];
-            m.Position = new Vector2(((float)m_random.NextDouble() - 0.5f) * extent.X, ((float)m_random.NextDouble() - 0.5f) * extent.Y);
-            m.Phase = (float)m_random.NextDouble() * MathF.Tau;
-            m.Size = 8f + (float)m_random.NextDouble() * 18f;
-            (img.shape, m.Velocity, var alpha) = m_kind switch
+            ref var m = ref _motes[i];
+            m.Position = new Vector2(((float)_random.NextDouble() - 0.5f) * extent.X, ((float)_random.NextDouble() - 0.5f) * extent.Y);
+            m.Phase = (float)_random.NextDouble() * MathF.Tau;
+            m.Size = 8f + (float)_random.NextDouble() * 18f;
+            (img.Shape, m.Velocity, var alpha) = _kind switch
             {
                 "snow" => (ShapeKind.Circle, new Vector2(0, -40f - m.Size * 2f), 0.55f),
                 "petals" => (ShapeKind.RoundedRectangle, new Vector2(20f, -50f - m.Size), 0.6f),
@@ -115,95 +115,95 @@ public sealed class UIThemeBackdrop : Component
                 "fireflies" => (ShapeKind.Circle, new Vector2(10f, 12f), 0.8f),
                 _ => (ShapeKind.Circle, new Vector2(0, -6f), 0.7f),
             };
-            if (img.shape == ShapeKind.Ring) img.sprite.thickness = 3f;
-            if (img.shape == ShapeKind.RoundedRectangle) img.cornerRadius = m.Size * 0.4f;
-            img.color = colour.WithAlpha(colour.a * alpha);
-            img.rect.sizeDelta = m_kind == "petals" ? new Vector2(m.Size * 1.4f, m.Size) : new Vector2(m.Size, m.Size);
-            img.rect.anchoredPosition = m.Position;
+            if (img.Shape == ShapeKind.Ring) img.Sprite.Thickness = 3f;
+            if (img.Shape == ShapeKind.RoundedRectangle) img.CornerRadius = m.Size * 0.4f;
+            img.Color = colour.WithAlpha(colour.A * alpha);
+            img.Rect.SizeDelta = _kind == "petals" ? new Vector2(m.Size * 1.4f, m.Size) : new Vector2(m.Size, m.Size);
+            img.Rect.AnchoredPosition = m.Position;
         }
-        if (m_flyer is not null) m_flyer.gameObject.SetActive(m_kind == "bats");
+        if (_flyer is not null) _flyer.GameObject.SetActive(_kind == "bats");
     }
 
     protected internal override void Update()
     {
-        var dt = Time.deltaTime;
+        var dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        var extent = (m_root is null ? Canvas.ReferenceSize : m_root.size) * 0.5f + new Vector2(40, 40);
-        var t = Time.time;
-        var twinkle = m_kind is "stars" or "fireflies" or "sparkles";
-        for (var i = 0; i < PARTICLES; i++)
+        var extent = (_root is null ? Canvas.ReferenceSize : _root.Size) * 0.5f + new Vector2(40, 40);
+        var t = Time.GameTime;
+        var twinkle = _kind is "stars" or "fireflies" or "sparkles";
+        for (var i = 0; i < Particles; i++)
         {
-            var img = m_images[i];
+            var img = _images[i];
             if (img is null) continue;
-            ref var m = ref m_motes[i];
-            var sway = m_kind is "snow" or "petals" or "leaves" ? MathF.Sin(t * 1.3f + m.Phase) * 24f : 0f;
+            ref var m = ref _motes[i];
+            var sway = _kind is "snow" or "petals" or "leaves" ? MathF.Sin(t * 1.3f + m.Phase) * 24f : 0f;
             m.Position += m.Velocity * dt;
             if (m.Position.Y < -extent.Y) m.Position.Y = extent.Y;
             else if (m.Position.Y > extent.Y) m.Position.Y = -extent.Y;
             if (m.Position.X < -extent.X) m.Position.X = extent.X;
             else if (m.Position.X > extent.X) m.Position.X = -extent.X;
-            img.rect.anchoredPosition = new Vector2(m.Position.X + sway, m.Position.Y);
-            if (twinkle) img.alpha = 0.45f + 0.55f * (0.5f + 0.5f * MathF.Sin(t * 2.1f + m.Phase * 3f));
+            img.Rect.AnchoredPosition = new Vector2(m.Position.X + sway, m.Position.Y);
+            if (twinkle) img.Alpha = 0.45f + 0.55f * (0.5f + 0.5f * MathF.Sin(t * 2.1f + m.Phase * 3f));
         }
     }
 }
 
-/// <summary>A decoration that turns: its angle grows by <see cref="speed"/> degrees a second while it loops.</summary>
+/// <summary>A decoration that turns: its angle grows by <see cref="Speed"/> degrees a second while it loops.</summary>
 public sealed class UITweenRotation : Component
 {
-    public float speed = 1f;
-    public bool isLoop = true;
-    public bool startAtCreation = true;
-    private bool m_running;
-    private float m_t;
+    public float Speed = 1f;
+    public bool IsLoop = true;
+    public bool StartAtCreation = true;
+    private bool _running;
+    private float _t;
 
-    public float angle => m_t;
+    public float Angle => _t;
 
     protected internal override void Start()
     {
-        if (startAtCreation) Play();
+        if (StartAtCreation) Play();
     }
 
     public void Play()
     {
-        m_running = true;
-        m_t = 0f;
+        _running = true;
+        _t = 0f;
     }
 
-    public void Stop() => m_running = false;
+    public void Stop() => _running = false;
 
     protected internal override void Update()
     {
-        if (!m_running || !isLoop) return;
-        m_t += speed * Time.deltaTime;
-        transform.localRotation = m_t;
+        if (!_running || !IsLoop) return;
+        _t += Speed * Time.DeltaTime;
+        Transform.LocalRotation = _t;
     }
 }
 
 /// <summary>
-/// A decoration that flies to and fro: along x at <see cref="speedMove"/> units a second, turning back
-/// (mirrored) at ±4.8 units. On a canvas a unit is <see cref="unitsPerWorld"/> reference pixels.
+/// A decoration that flies to and fro: along x at <see cref="SpeedMove"/> units a second, turning back
+/// (mirrored) at ±4.8 units. On a canvas a unit is <see cref="UnitsPerWorld"/> reference pixels.
 /// </summary>
 public sealed class SwanController : Component
 {
-    public const float TURN_AT = 4.8f;
-    public float speedMove = 5f;
-    public float unitsPerWorld = 1f;
-    private int m_direction = 1;
-    private float m_x;
+    public const float TurnAt = 4.8f;
+    public float SpeedMove = 5f;
+    public float UnitsPerWorld = 1f;
+    private int _direction = 1;
+    private float _x;
 
-    public int direction => m_direction;
-    public float x => m_x;
+    public int Direction => _direction;
+    public float X => _x;
 
     protected internal override void Update()
     {
-        m_x += m_direction * speedMove * Time.deltaTime;
-        if (m_x >= TURN_AT) { m_x = TURN_AT; m_direction = -1; }
-        else if (m_x <= -TURN_AT) { m_x = -TURN_AT; m_direction = 1; }
-        var p = transform.localPosition;
-        transform.localPosition = new Vector3(m_x * unitsPerWorld, p.Y, p.Z);
-        var s = transform.localScale;
-        var sx = MathF.Abs(s.X) * (m_direction > 0 ? 1 : -1);
-        if (s.X != sx) transform.localScale = new Vector3(sx, s.Y, s.Z);
+        _x += _direction * SpeedMove * Time.DeltaTime;
+        if (_x >= TurnAt) { _x = TurnAt; _direction = -1; }
+        else if (_x <= -TurnAt) { _x = -TurnAt; _direction = 1; }
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(_x * UnitsPerWorld, p.Y, p.Z);
+        var s = Transform.LocalScale;
+        var sx = MathF.Abs(s.X) * (_direction > 0 ? 1 : -1);
+        if (s.X != sx) Transform.LocalScale = new Vector3(sx, s.Y, s.Z);
     }
 }

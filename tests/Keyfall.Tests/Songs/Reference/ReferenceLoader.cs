@@ -8,12 +8,12 @@ namespace Keyfall.Tests.Songs.Reference;
 
 internal static class ReferenceLoader
 {
-    private const int FIX_STRING_MAX_STEPS = 101;
+    private const int FixStringMaxSteps = 101;
 
     /// <summary>Decodes chart text (the JSON of a chart file).</summary>
     public static (SongData? Song, string? Error) Decode(string songID, string chartText)
     {
-        if (chartText.Length > SongLoader.MAX_CHART_LENGTH) return Fail(songID, "chart too long");
+        if (chartText.Length > SongLoader.MaxChartLength) return Fail(songID, "chart too long");
         KFJsonData? data;
         try
         {
@@ -25,33 +25,33 @@ internal static class ReferenceLoader
         }
         if (data is null) return Fail(songID, "bad JSON: null");
 
-        var convert = new ReferenceNotes(SongLoader.TIME_PER_TILES) { MaxNotes = SongLoader.MAX_NOTES };
+        var convert = new ReferenceNotes(SongLoader.TimePerTiles) { MaxNotes = SongLoader.MaxNotes };
         int start = 0;
-        if (data.musics is not null)
+        if (data.Musics is not null)
         {
-            for (int c = 0; c < data.musics.Count; c++)
+            for (int c = 0; c < data.Musics.Count; c++)
             {
-                var chapter = data.musics[c];
+                var chapter = data.Musics[c];
                 if (chapter is null) return Fail(songID, $"chapter {c} is null");
                 var error = PrepareChapter(songID, c, chapter, out var track);
                 if (error is not null) return Fail(songID, error);
                 start = track.ConvertTrackToNote(convert, start, 1);
-                if (convert.IsOverLimit) return Fail(songID, $"more than {SongLoader.MAX_NOTES} notes");
+                if (convert.IsOverLimit) return Fail(songID, $"more than {SongLoader.MaxNotes} notes");
             }
         }
 
-        var kept = new List<NoteData>(convert.trackView.Count);
-        foreach (var view in convert.trackView)
+        var kept = new List<NoteData>(convert.TrackView.Count);
+        foreach (var view in convert.TrackView)
         {
-            if (view.duration == 0f) continue;
-            if (!view.isEndLine && (!convert.dicNotePlay.TryGetValue(view, out var play) || play.Count == 0)) continue;
+            if (view.Duration == 0f) continue;
+            if (!view.IsEndLine && (!convert.DicNotePlay.TryGetValue(view, out var play) || play.Count == 0)) continue;
             kept.Add(view);
         }
         var song = new SongData
         {
-            listView = kept,
-            dictNote = convert.dicNotePlay,
-            dictDuetNote = convert.dicDuetNote,
+            ListView = kept,
+            DictNote = convert.DicNotePlay,
+            DictDuetNote = convert.DicDuetNote,
         };
         return (song, null);
     }
@@ -59,7 +59,7 @@ internal static class ReferenceLoader
     private static string? PrepareChapter(string songID, int chapterIndex, KFJsonChapter chapter, out ReferenceTrack track)
     {
         track = new ReferenceTrack();
-        var scores = chapter.scores;
+        var scores = chapter.Scores;
         int scoreCount = scores?.Count ?? 0;
         for (int t = 0; t < scoreCount; t++)
         {
@@ -67,20 +67,20 @@ internal static class ReferenceLoader
             if (raw is null) return $"chapter {chapterIndex} score {t} is null";
             var normalised = FixString(raw);
             if (normalised is null) return $"chapter {chapterIndex} score {t} has a group without its sign";
-            track.scores.Add(normalised);
+            track.Scores.Add(normalised);
         }
 
-        var names = chapter.instruments;
+        var names = chapter.Instruments;
         int nameCount = names?.Count ?? 0;
-        for (int t = 0; t < nameCount; t++) track.instruments.Add(GetInstrumentType(names![t]));
+        for (int t = 0; t < nameCount; t++) track.Instruments.Add(GetInstrumentType(names![t]));
         if (names is not null && nameCount < scoreCount)
             Log.Warn($"SongLoader: chart {songID} chapter {chapterIndex} names {nameCount} instruments for {scoreCount} scores; the rest play piano");
         // Every score needs an instrument: a missing list, or a short one, plays piano.
-        while (track.instruments.Count < scoreCount) track.instruments.Add(InstrumentType.Piano);
+        while (track.Instruments.Count < scoreCount) track.Instruments.Add(InstrumentType.Piano);
 
-        track.bpm = chapter.bpm;
-        track.coff = chapter.baseBeats < 0.5f ? 2 : 1;
-        track.baseBeats = chapter.baseBeats;
+        track.Bpm = chapter.Bpm;
+        track.Coff = chapter.BaseBeats < 0.5f ? 2 : 1;
+        track.BaseBeats = chapter.BaseBeats;
         return null;
     }
 
@@ -117,7 +117,7 @@ internal static class ReferenceLoader
             int b = s.IndexOf('>');
             if (b <= a) return s;
             if (a == 0) return null;
-            if (step == FIX_STRING_MAX_STEPS)
+            if (step == FixStringMaxSteps)
             {
                 Log.Warn("error Fix String");
                 return original;
@@ -162,7 +162,7 @@ internal static class ReferenceLoader
             result = null;
             return true;
         }
-        if (groups > FIX_STRING_MAX_STEPS && CountDistinctGroups(s) > FIX_STRING_MAX_STEPS)
+        if (groups > FixStringMaxSteps && CountDistinctGroups(s) > FixStringMaxSteps)
         {
             Log.Warn("error Fix String");
             result = original;

@@ -9,10 +9,10 @@ namespace Keyfall.Tests.Songs.Reference;
 internal sealed class ReferenceNotes
 {
     /// <summary>View notes in the order they were made, which is time order.</summary>
-    public List<NoteData> trackView;
-    public Dictionary<NoteData, List<NoteData>> dicNotePlay;
-    public Dictionary<int, KFDuetNote> dicDuetNote;
-    public float timePerTiles;
+    public List<NoteData> TrackView;
+    public Dictionary<NoteData, List<NoteData>> DicNotePlay;
+    public Dictionary<int, KFDuetNote> DicDuetNote;
+    public float TimePerTiles;
 
     /// <summary>
     /// Most notes the decoder may make for this song. A chart that asks for more is cut off
@@ -26,15 +26,15 @@ internal sealed class ReferenceNotes
     public bool IsOverLimit { get; private set; }
 
     // trackView is public; the binary search below only trusts the part checked to be in order.
-    private int m_checkedCount;
-    private bool m_unsorted;
+    private int _checkedCount;
+    private bool _unsorted;
 
     public ReferenceNotes(float timePerTiles)
     {
-        this.timePerTiles = timePerTiles;
-        trackView = new List<NoteData>();
-        dicNotePlay = new Dictionary<NoteData, List<NoteData>>(ReferenceEqualityComparer.Instance);
-        dicDuetNote = new Dictionary<int, KFDuetNote>();
+        this.TimePerTiles = timePerTiles;
+        TrackView = new List<NoteData>();
+        DicNotePlay = new Dictionary<NoteData, List<NoteData>>(ReferenceEqualityComparer.Instance);
+        DicDuetNote = new Dictionary<int, KFDuetNote>();
     }
 
     /// <summary>Reserves room for <paramref name="count"/> new notes; false (and over limit) when there is none.</summary>
@@ -55,12 +55,12 @@ internal sealed class ReferenceNotes
     /// <summary>Appends to the play list of <paramref name="keyNode"/>, creating it; rests are never added.</summary>
     public void AddNote(NoteData keyNode, NoteData add)
     {
-        if (!dicNotePlay.TryGetValue(keyNode, out var list))
+        if (!DicNotePlay.TryGetValue(keyNode, out var list))
         {
             list = new List<NoteData>(2);
-            dicNotePlay.Add(keyNode, list);
+            DicNotePlay.Add(keyNode, list);
         }
-        if (add.nodeID != NoteData.REST_ID) list.Add(add);
+        if (add.NodeID != NoteData.RestId) list.Add(add);
     }
 
     /// <summary>
@@ -69,7 +69,7 @@ internal sealed class ReferenceNotes
     /// </summary>
     public void AddSubForViewNote(NoteData noteAdd)
     {
-        var owner = FindOwner(noteAdd.timeAppear);
+        var owner = FindOwner(noteAdd.TimeAppear);
         if (owner is null)
         {
             Log.Warn("DDDDD:Super error");
@@ -80,10 +80,10 @@ internal sealed class ReferenceNotes
 
     public void AddNoteDuetCache(int location, int index, List<NoteData> note)
     {
-        if (!dicDuetNote.TryGetValue(location, out var entry))
+        if (!DicDuetNote.TryGetValue(location, out var entry))
         {
             entry = new KFDuetNote(location);
-            dicDuetNote.Add(location, entry);
+            DicDuetNote.Add(location, entry);
         }
         if (index == 0) entry.AddNote1(note);
         else entry.AddNote2(note);
@@ -91,48 +91,48 @@ internal sealed class ReferenceNotes
 
     public void AddEmptyKey(NoteData keyNode)
     {
-        if (!dicNotePlay.ContainsKey(keyNode)) dicNotePlay.Add(keyNode, new List<NoteData>());
+        if (!DicNotePlay.ContainsKey(keyNode)) DicNotePlay.Add(keyNode, new List<NoteData>());
     }
 
     private NoteData? FindOwner(float time)
     {
-        var view = trackView;
+        var view = TrackView;
         int count = view.Count;
         if (count == 0) return null;
-        while (m_checkedCount < count)
+        while (_checkedCount < count)
         {
-            if (m_checkedCount > 0 && view[m_checkedCount].timeAppear < view[m_checkedCount - 1].timeAppear) m_unsorted = true;
-            m_checkedCount++;
+            if (_checkedCount > 0 && view[_checkedCount].TimeAppear < view[_checkedCount - 1].TimeAppear) _unsorted = true;
+            _checkedCount++;
         }
-        return m_unsorted ? FindOwnerByWalk(time) : FindOwnerSorted(time);
+        return _unsorted ? FindOwnerByWalk(time) : FindOwnerSorted(time);
     }
 
     private NoteData? FindOwnerSorted(float time)
     {
-        var view = trackView;
+        var view = TrackView;
         // First view note starting at or after the note.
         int lo = 0, hi = view.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (view[mid].timeAppear < time) lo = mid + 1;
+            if (view[mid].TimeAppear < time) lo = mid + 1;
             else hi = mid;
         }
-        if (lo < view.Count && view[lo].timeAppear == time) return view[lo];
+        if (lo < view.Count && view[lo].TimeAppear == time) return view[lo];
         return lo > 0 ? view[lo - 1] : null;
     }
 
     // The plain walk, for a list somebody put out of order.
     private NoteData? FindOwnerByWalk(float time)
     {
-        var view = trackView;
+        var view = TrackView;
         int last = view.Count - 1;
         for (int i = 0; i < last; i++)
         {
-            float start = view[i].timeAppear;
+            float start = view[i].TimeAppear;
             if (start == time) return view[i];
-            if (start < time && view[i + 1].timeAppear > time) return view[i];
+            if (start < time && view[i + 1].TimeAppear > time) return view[i];
         }
-        return view[last].timeAppear <= time ? view[last] : null;
+        return view[last].TimeAppear <= time ? view[last] : null;
     }
 }

@@ -8,36 +8,36 @@ namespace Keyfall.Tests.Songs.Reference;
 
 internal sealed class ReferenceTiles
 {
-    private const float DEFAULT_SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
+    private const float DefaultSecondPerTile = LevelLoader.DefaultSecondPerTile;
 
-    private static readonly HashSet<string> s_thinnedSongs = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> _thinnedSongs = new(StringComparer.Ordinal)
     {
         "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
     };
 
-    public float SECOND_PER_TILE { get; private set; } = DEFAULT_SECOND_PER_TILE;
+    public float SecondPerTile { get; private set; } = DefaultSecondPerTile;
 
-    /// <summary>Tiles from a chart's view notes and play lists; sets <see cref="SECOND_PER_TILE"/>.</summary>
+    /// <summary>Tiles from a chart's view notes and play lists; sets <see cref="SecondPerTile"/>.</summary>
     public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict, string? songName)
     {
-        bool thin = songName is not null && s_thinnedSongs.Contains(songName);
+        bool thin = songName is not null && _thinnedSongs.Contains(songName);
         var notes = SortedByTime(track);
 
-        float minTime = DEFAULT_SECOND_PER_TILE;
+        float minTime = DefaultSecondPerTile;
         foreach (var n in notes)
         {
-            if (n.duration < DEFAULT_SECOND_PER_TILE)
+            if (n.Duration < DefaultSecondPerTile)
             {
-                minTime = n.duration;
+                minTime = n.Duration;
                 break;
             }
         }
         Log.Info("MinTime to note: " + minTime.ToString(CultureInfo.InvariantCulture));
 
-        float secondPerTile = DEFAULT_SECOND_PER_TILE;
+        float secondPerTile = DefaultSecondPerTile;
         foreach (var n in notes)
-            if (n.duration < secondPerTile) secondPerTile = n.duration;
-        SECOND_PER_TILE = secondPerTile;
+            if (n.Duration < secondPerTile) secondPerTile = n.Duration;
+        SecondPerTile = secondPerTile;
 
         var tiles = new List<TileData>(notes.Length);
         int i = 0;
@@ -45,7 +45,7 @@ internal sealed class ReferenceTiles
         {
             var first = notes[i];
             int end = i + 1;
-            while (end < notes.Length && notes[end].timeAppear == first.timeAppear) end++;
+            while (end < notes.Length && notes[end].TimeAppear == first.TimeAppear) end++;
             int groupSize = end - i;
             i = end;
             // Two notes at once make a pair of tiles; three or more cannot be played and are skipped.
@@ -64,27 +64,27 @@ internal sealed class ReferenceTiles
 
     private static void AddIfSounding(List<TileData> tiles, TileData tile)
     {
-        if (tile.notes.Count > 0) tiles.Add(tile);
+        if (tile.Notes.Count > 0) tiles.Add(tile);
     }
 
     private static TileData MakeTile(NoteData note, Dictionary<NoteData, List<NoteData>> dict, TileType subType, float secondPerTile, bool thin)
     {
         var tile = new TileData
         {
-            subType = subType,
-            startTime = note.timeAppear,
-            duration = note.duration,
-            duetNode = note.duetNode,
-            type = note.duration > secondPerTile ? TileType.LongNote : TileType.Normal,
+            SubType = subType,
+            StartTime = note.TimeAppear,
+            Duration = note.Duration,
+            DuetNode = note.DuetNode,
+            Type = note.Duration > secondPerTile ? TileType.LongNote : TileType.Normal,
         };
-        if (dict.TryGetValue(note, out var play)) tile.notes = new List<NoteData>(play);
+        if (dict.TryGetValue(note, out var play)) tile.Notes = new List<NoteData>(play);
         if (thin)
         {
-            int count = tile.notes.Count;
-            bool tooMany = tile.type == TileType.Normal
+            int count = tile.Notes.Count;
+            bool tooMany = tile.Type == TileType.Normal
                 ? count > 4
-                : (tile.duration == 1.0f && count > 6) || (tile.duration == 2.0f && count >= 15);
-            if (tooMany) tile.notes.Clear();
+                : (tile.Duration == 1.0f && count > 6) || (tile.Duration == 2.0f && count >= 15);
+            if (tooMany) tile.Notes.Clear();
         }
         return tile;
     }
@@ -95,14 +95,14 @@ internal sealed class ReferenceTiles
         var notes = track.ToArray();
         bool sorted = true;
         for (int i = 1; i < notes.Length && sorted; i++)
-            if (notes[i].timeAppear < notes[i - 1].timeAppear) sorted = false;
+            if (notes[i].TimeAppear < notes[i - 1].TimeAppear) sorted = false;
         if (sorted) return notes;
 
         var order = new int[notes.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (a, b) =>
         {
-            int c = notes[a].timeAppear.CompareTo(notes[b].timeAppear);
+            int c = notes[a].TimeAppear.CompareTo(notes[b].TimeAppear);
             return c != 0 ? c : a.CompareTo(b);
         });
         var result = new NoteData[notes.Length];

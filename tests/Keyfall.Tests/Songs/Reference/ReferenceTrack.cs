@@ -15,28 +15,28 @@ internal sealed class ReferenceTrack
     /// <summary>Note length codes to units.</summary>
     public static readonly Dictionary<string, float> HeightTextDict2 = new();
     /// <summary>Keys of <see cref="HeightTextDict1"/> in lookup order.</summary>
-    public static readonly List<string> keyList1 = new();
+    public static readonly List<string> KeyList1 = new();
     /// <summary>Keys of <see cref="HeightTextDict2"/> in lookup order.</summary>
-    public static readonly List<string> keyList2 = new();
+    public static readonly List<string> KeyList2 = new();
 
-    private static readonly CodeTable s_restCodes;
-    private static readonly CodeTable s_lengthCodes;
+    private static readonly CodeTable _restCodes;
+    private static readonly CodeTable _lengthCodes;
 
-    public float baseBeats;
-    public int bpm;
+    public float BaseBeats;
+    public int Bpm;
     /// <summary>Length factor: 2 doubles every length of the chapter.</summary>
-    public int coff = 1;
-    public List<string> scores = new();
-    public List<InstrumentType> instruments = new();
+    public int Coff = 1;
+    public List<string> Scores = new();
+    public List<InstrumentType> Instruments = new();
 
     // Reused by every element: the slots of the note text being read.
-    private readonly List<int> m_slots = new();
-    private readonly List<Range> m_elements = new();
+    private readonly List<int> _slots = new();
+    private readonly List<Range> _elements = new();
 
     static ReferenceTrack()
     {
-        void Length(string code, float units) { HeightTextDict2.Add(code, units); keyList2.Add(code); }
-        void Rest(string code, float units) { HeightTextDict1.Add(code, units); keyList1.Add(code); }
+        void Length(string code, float units) { HeightTextDict2.Add(code, units); KeyList2.Add(code); }
+        void Rest(string code, float units) { HeightTextDict1.Add(code, units); KeyList1.Add(code); }
 
         Length("I", 8); Length("JJ", 8); Length("JKL", 7); Length("JK", 6); Length("JL", 5);
         Length("JM", 4.5f); Length("J", 4); Length("KLM", 3.5f); Length("KL", 3); Length("KM", 2.5f);
@@ -46,8 +46,8 @@ internal sealed class ReferenceTrack
         Rest("SV", 4.5f); Rest("S", 4); Rest("TUV", 3.5f); Rest("UT", 3); Rest("TU", 3); Rest("TV", 2.5f);
         Rest("T", 2); Rest("UV", 1.5f); Rest("U", 1); Rest("V", 0.5f); Rest("W", 0.25f);
 
-        s_lengthCodes = new CodeTable(keyList2, HeightTextDict2);
-        s_restCodes = new CodeTable(keyList1, HeightTextDict1);
+        _lengthCodes = new CodeTable(KeyList2, HeightTextDict2);
+        _restCodes = new CodeTable(KeyList1, HeightTextDict1);
     }
 
     /// <summary>
@@ -59,11 +59,11 @@ internal sealed class ReferenceTrack
         // Later scores restart each segment where the first score's segment started.
         var segmentStarts = new List<int>();
         int result = startIndex;
-        var elements = m_elements;
-        for (int t = 0; t < scores.Count && !convertData.IsOverLimit; t++)
+        var elements = _elements;
+        for (int t = 0; t < Scores.Count && !convertData.IsOverLimit; t++)
         {
-            var score = (scores[t] ?? string.Empty).AsSpan();
-            var instrument = t < instruments.Count ? instruments[t] : InstrumentType.Piano;
+            var score = (Scores[t] ?? string.Empty).AsSpan();
+            var instrument = t < Instruments.Count ? Instruments[t] : InstrumentType.Piano;
             bool isTrackView = t == 0;
             float x = startIndex;
             int k = 0;
@@ -117,12 +117,12 @@ internal sealed class ReferenceTrack
 
     private float DecodePlain(ReferenceNotes cd, ReadOnlySpan<char> text, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
     {
-        var slots = m_slots;
-        if (!ReadNoteText(text, instrument, coff, slots, cd.RemainingNotes, out float h, out bool continuous)) return p;
+        var slots = _slots;
+        if (!ReadNoteText(text, instrument, Coff, slots, cd.RemainingNotes, out float h, out bool continuous)) return p;
         int n = slots.Count;
         if (!cd.Reserve(continuous && isTrackView ? n + 1 : n)) return p;
 
-        float u = cd.timePerTiles;
+        float u = cd.TimePerTiles;
         float start = u * p;
         int index = (int)p;
         for (int k = 0; k < n; k++)
@@ -130,8 +130,8 @@ internal sealed class ReferenceTrack
             int id = slots[k];
             if (k == 0 && isTrackView)
             {
-                var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
-                cd.trackView.Add(view);
+                var view = new NoteData(start, id, h * u, index, 1f) { IsEndLine = isEndLine };
+                cd.TrackView.Add(view);
                 if (!continuous) cd.AddNote(view, view);
             }
             else if (!continuous)
@@ -148,8 +148,8 @@ internal sealed class ReferenceTrack
         // Outside the first score a duet makes nothing.
         if (!isTrackView) return p;
 
-        var slots = m_slots;
-        float u = cd.timePerTiles;
+        var slots = _slots;
+        float u = cd.TimePerTiles;
         float start = u * p;
         int index = (int)p;
         float lastHeight = 1f;
@@ -159,7 +159,7 @@ internal sealed class ReferenceTrack
         while (NextPiece(body, '$', ref pos, out var partRange))
         {
             q++;
-            if (!ReadNoteText(body[partRange], instrument, coff, slots, cd.RemainingNotes, out float h, out _)) continue;
+            if (!ReadNoteText(body[partRange], instrument, Coff, slots, cd.RemainingNotes, out float h, out _)) continue;
             if (slots.Count == 0) continue;
             if (!cd.Reserve(2)) return p;
 
@@ -167,11 +167,11 @@ internal sealed class ReferenceTrack
             var sound = new NoteData(start, id, u * (h < 0.51f ? 1f : h), index, 1f);
             var duet = new NoteData(start, id, u * MathF.Max(h, 1f), index, 1f)
             {
-                nodeID = NoteData.DUET_ID,
-                duetNode = 1,
-                isEndLine = isEndLine,
+                NodeID = NoteData.DuetId,
+                DuetNode = 1,
+                IsEndLine = isEndLine,
             };
-            cd.trackView.Add(duet);
+            cd.TrackView.Add(duet);
             if (q == 0)
             {
                 cd.AddNote(duet, sound);
@@ -181,12 +181,12 @@ internal sealed class ReferenceTrack
             {
                 if (firstDuet is not null)
                 {
-                    sound.timeAppear += 0.5f * h * q;
+                    sound.TimeAppear += 0.5f * h * q;
                     cd.AddNote(firstDuet, sound);
                 }
                 cd.AddNote(duet, duet);
             }
-            cd.AddNoteDuetCache(index, q, cd.dicNotePlay[duet]);
+            cd.AddNoteDuetCache(index, q, cd.DicNotePlay[duet]);
             lastHeight = h;
         }
         return p + MathF.Max(lastHeight, 1f);
@@ -194,8 +194,8 @@ internal sealed class ReferenceTrack
 
     private float DecodeChord(ReferenceNotes cd, ReadOnlySpan<char> body, InstrumentType instrument, float p, bool isTrackView, bool isEndLine)
     {
-        var slots = m_slots;
-        float u = cd.timePerTiles;
+        var slots = _slots;
+        float u = cd.TimePerTiles;
         float start = u * p;
         int index = (int)p;
         bool madeView = false;
@@ -203,7 +203,7 @@ internal sealed class ReferenceTrack
         int pos = 0;
         while (NextPiece(body, '$', ref pos, out var partRange))
         {
-            if (!ReadNoteText(body[partRange], instrument, coff, slots, cd.RemainingNotes, out float h, out bool continuous)) continue;
+            if (!ReadNoteText(body[partRange], instrument, Coff, slots, cd.RemainingNotes, out float h, out bool continuous)) continue;
             int n = slots.Count;
             if (!cd.Reserve(continuous ? n + 1 : n)) return p;
             for (int k = 0; k < n; k++)
@@ -211,9 +211,9 @@ internal sealed class ReferenceTrack
                 int id = slots[k];
                 if (k == 0 && !madeView && isTrackView)
                 {
-                    var view = new NoteData(start, id, h * u, index, 1f) { isEndLine = isEndLine };
+                    var view = new NoteData(start, id, h * u, index, 1f) { IsEndLine = isEndLine };
                     firstHeight = h;
-                    cd.trackView.Add(view);
+                    cd.TrackView.Add(view);
                     madeView = true;
                     if (!continuous) cd.AddNote(view, view);
                 }
@@ -238,7 +238,7 @@ internal sealed class ReferenceTrack
         if (!ReadNoteText(text.AsSpan(), instrument, coff, slots, int.MaxValue, out float height, out bool continuous)) return null;
         var ids = new List<List<int>>(slots.Count);
         foreach (var id in slots) ids.Add(new List<int>(1) { id });
-        return new InfoANote(ids, height) { isContinuous = continuous };
+        return new InfoANote(ids, height) { IsContinuous = continuous };
     }
 
     /// <summary>Splits <paramref name="text"/> at "." and appends one slot per name.</summary>
@@ -261,7 +261,7 @@ internal sealed class ReferenceTrack
         slots.Clear();
         if (text.Contains(':') && CountPieces(text, ':', out var pitchRange, out _) == 2)
         {
-            float length = s_lengthCodes.Lookup(text, 0f);
+            float length = _lengthCodes.Lookup(text, 0f);
             var pitch = text[pitchRange];
             continuous = true;
             if (pitch.IndexOfAny('^', '&') >= 0)
@@ -273,7 +273,7 @@ internal sealed class ReferenceTrack
                 int repeats = (int)(length + 1f);
                 for (int rep = 1; rep < repeats && slots.Count <= slotLimit; rep++)
                     for (int j = 0; j < once && slots.Count <= slotLimit; j++) slots.Add(slots[j]);
-                slots.Add(NoteData.REST_ID);
+                slots.Add(NoteData.RestId);
             }
             else if (pitch.Contains('@'))
             {
@@ -285,7 +285,7 @@ internal sealed class ReferenceTrack
                     if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
                 }
                 int wanted = (int)(length * coff);
-                for (int i = pieces; i < wanted; i++) slots.Add(NoteData.REST_ID);
+                for (int i = pieces; i < wanted; i++) slots.Add(NoteData.RestId);
             }
             else if (pitch.Contains('~') || pitch.Contains('%'))
             {
@@ -293,7 +293,7 @@ internal sealed class ReferenceTrack
                 int pos = 0;
                 while (NextPiece(pitch, separator, ref pos, out var r))
                     if (!AppendNames(pitch[r], instrument, slots, slotLimit)) break;
-                slots.Add(NoteData.REST_ID);
+                slots.Add(NoteData.RestId);
             }
             else
             {
@@ -304,14 +304,14 @@ internal sealed class ReferenceTrack
             return true;
         }
 
-        float rest = s_restCodes.Lookup(text, -1f);
+        float rest = _restCodes.Lookup(text, -1f);
         continuous = false;
         if (rest < 0f)
         {
             height = 0f;
             return false;
         }
-        slots.Add(NoteData.REST_ID);
+        slots.Add(NoteData.RestId);
         height = rest * coff;
         return true;
     }
@@ -340,7 +340,7 @@ internal sealed class ReferenceTrack
             sharp = true;
             i = 1;
         }
-        if (i >= name.Length) return NoteData.UNKNOWN_ID;
+        if (i >= name.Length) return NoteData.UnknownId;
         int semitone;
         switch (name[i])
         {
@@ -351,11 +351,11 @@ internal sealed class ReferenceTrack
             case 'g' or 'G': semitone = 7; break;
             case 'a' or 'A': semitone = 9; break;
             case 'b' or 'B': semitone = 11; break;
-            default: return NoteData.UNKNOWN_ID;
+            default: return NoteData.UnknownId;
         }
         if (sharp)
         {
-            if (semitone == 4 || semitone == 11) return NoteData.UNKNOWN_ID;
+            if (semitone == 4 || semitone == 11) return NoteData.UnknownId;
             semitone++;
         }
         var octaveText = name[(i + 1)..];
@@ -363,17 +363,17 @@ internal sealed class ReferenceTrack
         if (octaveText.Length == 0) octave = 0;
         else if (octaveText.Length == 1 && octaveText[0] is >= '1' and <= '5') octave = octaveText[0] - '0';
         else if (octaveText.Length == 2 && octaveText[0] == '-' && octaveText[1] is >= '1' and <= '3') octave = -(octaveText[1] - '0');
-        else return NoteData.UNKNOWN_ID;
+        else return NoteData.UnknownId;
 
         int piano = 48 + 12 * octave + semitone;
         switch (instrument)
         {
             case InstrumentType.Bass:
-                return piano is >= 40 and <= 75 ? 1000 + piano : NoteData.UNKNOWN_ID; // "e-1" .. "#d2"
+                return piano is >= 40 and <= 75 ? 1000 + piano : NoteData.UnknownId; // "e-1" .. "#d2"
             case InstrumentType.Bass2:
-                return piano is >= 35 and <= 75 ? 2000 + piano : NoteData.UNKNOWN_ID; // "b-2" .. "#d2"
+                return piano is >= 35 and <= 75 ? 2000 + piano : NoteData.UnknownId; // "b-2" .. "#d2"
             default:
-                return piano is >= 12 and <= 108 ? piano : NoteData.UNKNOWN_ID;
+                return piano is >= 12 and <= 108 ? piano : NoteData.UnknownId;
         }
     }
 
@@ -440,19 +440,19 @@ internal sealed class ReferenceTrack
     /// </summary>
     private sealed class CodeTable
     {
-        private readonly string[] m_codes;
-        private readonly float[] m_values;
-        private readonly int[] m_masks;
+        private readonly string[] _codes;
+        private readonly float[] _values;
+        private readonly int[] _masks;
 
         public CodeTable(List<string> keys, Dictionary<string, float> values)
         {
-            m_codes = keys.ToArray();
-            m_values = new float[m_codes.Length];
-            m_masks = new int[m_codes.Length];
-            for (int i = 0; i < m_codes.Length; i++)
+            _codes = keys.ToArray();
+            _values = new float[_codes.Length];
+            _masks = new int[_codes.Length];
+            for (int i = 0; i < _codes.Length; i++)
             {
-                m_values[i] = values[m_codes[i]];
-                foreach (var c in m_codes[i]) m_masks[i] |= 1 << (c - 'A');
+                _values[i] = values[_codes[i]];
+                foreach (var c in _codes[i]) _masks[i] |= 1 << (c - 'A');
             }
         }
 
@@ -462,12 +462,12 @@ internal sealed class ReferenceTrack
             foreach (var c in text)
                 if (c is >= 'A' and <= 'Z') mask |= 1 << (c - 'A');
             if (mask == 0) return none;
-            for (int i = 0; i < m_codes.Length; i++)
+            for (int i = 0; i < _codes.Length; i++)
             {
-                int need = m_masks[i];
+                int need = _masks[i];
                 if ((mask & need) != need) continue;
-                var code = m_codes[i];
-                if (code.Length == 1 || text.IndexOf(code.AsSpan(), StringComparison.Ordinal) >= 0) return m_values[i];
+                var code = _codes[i];
+                if (code.Length == 1 || text.IndexOf(code.AsSpan(), StringComparison.Ordinal) >= 0) return _values[i];
             }
             return none;
         }
