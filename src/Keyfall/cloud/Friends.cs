@@ -37,7 +37,7 @@ public sealed class FriendsClient
     public const string NotFoundTerm = "FRIEND_NOT_FOUND";
     public const string BadNameTerm = "FRIEND_BAD_NAME";
     public const string LimitTerm = "FRIEND_LIMIT";
-    public const string NoConnectionTerm = "NO_CONNECTION_TEXT";
+    public const string NoConnectionTerm = "NO_NETWORK_AVAILABLE";
     public const string FailedTerm = "FRIEND_FAILED";
     public const int MaxNameLength = 64;
 
