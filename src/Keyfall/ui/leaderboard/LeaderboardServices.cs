@@ -22,7 +22,7 @@ public readonly record struct LeaderboardRow(int Rank, string Id, string Name, i
 /// player is signed in, the reads to ask for, the loading screen, pictures. Made from the running game
 /// by <see cref="FromGame"/>; a test hands in its own.
 /// </summary>
-public sealed class LeaderboardServices
+public sealed record LeaderboardServices
 {
     public Leaderboards? Boards { get; init; }
     public FriendsClient? Friends { get; init; }

@@ -111,6 +111,7 @@ public sealed class UIHomeLeaderboard : Component
             var row = UILeaderboardUser.BuildCompact(panel.RowsBlock, false, "Row" + (i + 1));
             row.GetComponent<UIRect>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -i * (UILeaderboardUser.CompactHeight + 8)), new Vector2(0, UILeaderboardUser.CompactHeight));
             panel.Rows[i] = row;
+            row.GameObject.SetActive(false);
         }
         panel.LoginBlock = UIBuilder.Rect(card, new Vector2(10, 10), "LoginBlock");
         panel.LoginBlock.Stretch(24, 24, 92, 120);
@@ -118,6 +119,8 @@ public sealed class UIHomeLeaderboard : Component
         text.Valign = TextVAlign.Middle;
         panel.Button = UIBuilder.Button(card, Localization.Get("OPEN"), panel.OnButton, ButtonStyle.Ghost, new Vector2(260, 88)).Anchored(Anchor.Bottom).At(0, 20).Named("ButtonHomeLeaderboard");
         panel.Button.PlaySound = false;
+        // Enabled before its parts were made: shown again now that they are.
+        panel.Show();
         return panel;
     }
 
