@@ -7,6 +7,7 @@ using System.Text.Json.Nodes;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Server.Tools;
+using Keyfall.Services;
 using Keyfall.UI;
 using Keyfall.UI.Leaderboard;
 
@@ -271,5 +272,116 @@ public sealed class LeaderboardScreenTests
         Assert.True(game.StepUntil(() => panel.Shown.Count() == expected.Count && panel.Shown.Any(s => s.Id == me)), "the neighbourhood did not show");
         Assert.Equal(expected, panel.Shown.Select(s => s.Rank));
         Assert.Contains(rank.ToString(CultureInfo.InvariantCulture), expected);
+    }
+}
+
+public sealed class FriendsPopupTests
+{
+    private static UIPopUpFriends Open(CloudGame game)
+    {
+        game.Host.StepFrames(5);
+        var popup = UIPopUpFriends.Open();
+        Assert.True(game.StepUntil(() => !popup.IsBusy), "the lists were not read");
+        return popup;
+    }
+
+    private static void Wait(CloudGame game, UIPopUpFriends popup) => Assert.True(game.StepUntil(() => !popup.IsBusy), "no answer");
+
+    private static string? Notice()
+    {
+        var shown = UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Where(p => p.IsShown).ToList();
+        return shown.Count == 0 ? null : shown[^1].Description!.Text;
+    }
+
+    private static void CloseNotice(CloudGame game)
+    {
+        foreach (var n in UIPopUpManager.Instance.Popups.OfType<UIPopUpNotification>().Where(p => p.IsShown).ToList()) n.ClosePopUp(false);
+        game.Host.StepFrames(30);
+    }
+
+    [Fact]
+    public async Task A_player_asks_answers_and_removes_friends_and_each_refusal_is_told_in_a_notice()
+    {
+        await using var server = await RigServer.StartAsync();
+        await server.NewAccountAsync("fr.me");
+        var ann = await OtherPlayer.SignInAsync(server, "fr.ann");
+        var bob = await OtherPlayer.SignInAsync(server, "fr.bob");
+        var cat = await OtherPlayer.SignInAsync(server, "fr.cat");
+        using var game = new CloudGame(server.Url).WaitForCloud();
+        game.SignIn("fr.me");
+        var me = game.Social.UserID!;
+        (await bob.FriendsAsync(server, HttpMethod.Post, "", new { name = "fr.me" })).EnsureSuccessStatusCode();
+        (await cat.FriendsAsync(server, HttpMethod.Post, "", new { name = "fr.me" })).EnsureSuccessStatusCode();
+
+        var popup = Open(game);
+        Assert.True(popup.Content!.GameObject.ActiveSelf);
+        Assert.Equal(new[] { bob.SocialId, cat.SocialId }.Order(), popup.Lists.Incoming.Select(e => e.UserId).Order());
+        Assert.Equal(UIPopUpFriends.KindIncoming, popup.Entries[1].Kind);
+
+        // Asking by name: an open request of the player's.
+        popup.FieldName!.Text = "fr.ann";
+        popup.OnButtonAdd();
+        Wait(game, popup);
+        Assert.Equal(new[] { ann.SocialId }, popup.Lists.Outgoing.Select(e => e.UserId));
+        Assert.Equal("", popup.FieldName.Text);
+        Assert.Equal(Localization.Get("FRIEND_REQUESTED"), Notice());
+        CloseNotice(game);
+
+        // Accepting through the row's own button; declining the other.
+        game.Host.StepFrames(2);
+        var bobRow = game.Host.Engine.FindObjectsOfType<UIFriendRow>().Single(r => r.GameObject.ActiveInHierarchy && r.Entry?.UserId == bob.SocialId);
+        bobRow.Button1!.OnClick!();
+        Wait(game, popup);
+        Assert.Equal(new[] { bob.SocialId }, popup.Lists.Friends.Select(e => e.UserId));
+        popup.Decline(popup.Lists.Incoming.Single(e => e.UserId == cat.SocialId));
+        Wait(game, popup);
+        Assert.Empty(popup.Lists.Incoming);
+        Assert.Null(Notice());
+
+        // The other side sees it: bob counts the player a friend.
+        var bobs = await (await bob.FriendsAsync(server, HttpMethod.Get, "")).Content.ReadFromJsonAsync<JsonObject>();
+        Assert.Contains(bobs!["friends"]!.AsArray(), e => e!["user_id"]!.GetValue<string>() == me);
+
+        // Refusals, each told: an unknown name, a name that is no name, the player's own name.
+        foreach (var (name, term) in new[] { ("fr.nobody", FriendsClient.NotFoundTerm), ("", FriendsClient.BadNameTerm), ("fr.me", FriendsClient.BadNameTerm) })
+        {
+            popup.FieldName.Text = name;
+            popup.OnButtonAdd();
+            Wait(game, popup);
+            Assert.Equal(Localization.Get(term), Notice());
+            CloseNotice(game);
+        }
+        Assert.Equal("fr.me", popup.FieldName.Text);
+
+        // Removing a friend; removing one already gone is refused and told.
+        var bobEntry = popup.Lists.Friends.Single();
+        popup.Remove(bobEntry);
+        Wait(game, popup);
+        Assert.Empty(popup.Lists.Friends);
+        popup.Remove(bobEntry);
+        Wait(game, popup);
+        Assert.Equal(Localization.Get(FriendsClient.NotFoundTerm), Notice());
+        CloseNotice(game);
+
+        // No server: told, not taken for done.
+        await server.StopAsync();
+        popup.FieldName.Text = "fr.cat";
+        popup.OnButtonAdd();
+        Wait(game, popup);
+        Assert.Equal(Localization.Get(FriendsClient.NoConnectionTerm), Notice());
+        Assert.Equal(new[] { ann.SocialId }, popup.Lists.Outgoing.Select(e => e.UserId));
+        await server.RestartAsync();
+    }
+
+    [Fact]
+    public async Task A_signed_out_player_is_offered_the_sign_in_and_nothing_is_asked()
+    {
+        await using var server = await RigServer.StartAsync();
+        using var game = new CloudGame(server.Url).WaitForCloud();
+        var popup = Open(game);
+        Assert.True(popup.LoginBlock!.GameObject.ActiveSelf);
+        Assert.False(popup.Content!.GameObject.ActiveSelf);
+        Assert.Null(Notice());
+        Assert.Empty(popup.Entries);
     }
 }
