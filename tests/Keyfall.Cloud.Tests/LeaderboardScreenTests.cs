@@ -71,10 +71,10 @@ public sealed class LeaderboardScreenTests
         return await RigServer.StartAsync(folder);
     }
 
-    private static async Task<JsonObject> ServerReadAsync(RigServer server, string query)
+    private static async Task<JsonObject> ServerReadAsync(RigServer server, string query, string node = "Leaders")
     {
         using var http = new HttpClient { BaseAddress = server.Url };
-        return (await http.GetFromJsonAsync<JsonObject>("/db/Leaders?" + query))!;
+        return (await http.GetFromJsonAsync<JsonObject>("/db/" + node + "?" + query))!;
     }
 
     private static UILeaderboardController OpenBoard(CloudGame game, LeaderboardServices? services = null)
@@ -272,6 +272,23 @@ public sealed class LeaderboardScreenTests
         Assert.True(game.StepUntil(() => panel.Shown.Count() == expected.Count && panel.Shown.Any(s => s.Id == me)), "the neighbourhood did not show");
         Assert.Equal(expected, panel.Shown.Select(s => s.Rank));
         Assert.Contains(rank.ToString(CultureInfo.InvariantCulture), expected);
+
+        // The battle panel: alone with "?" before the player has a battle row, the neighbourhood after.
+        var battle = UIHomeLeaderboardOnlineController.Build(canvas);
+        Assert.True(game.StepUntil(() => battle.Shown.Any()), "the battle panel did not fill");
+        Assert.Equal(new[] { ("?", me) }, battle.Shown);
+        var online = UIPopupLeaderboardOnline.Open();
+        Assert.True(game.StepUntil(() => online.View!.UserScoreTop.Count > 0 && !game.Screens.LoadingShown), "the battle board was not read");
+        Assert.NotEqual("...", online.View!.Pinned!.TxtRank!.Text);
+        online.ClosePopUp(false);
+        var aroundOnline = await ServerReadAsync(server, "orderBy=Win&around=" + me + "&span=2", "LeadersOnline");
+        var onlineRank = aroundOnline["rank"]!.GetValue<int>();
+        Assert.Equal(onlineRank.ToString(CultureInfo.InvariantCulture), online.View.Pinned.TxtRank.Text);
+        var expectedOnline = Leaderboards.Neighbourhood(aroundOnline["total"]!.GetValue<int>(), onlineRank - 1).Select(p => (p + 1).ToString(CultureInfo.InvariantCulture)).ToList();
+        battle.Fill();
+        Assert.True(game.StepUntil(() => battle.Shown.Count() == expectedOnline.Count && battle.Shown.Any(s => s.Id == me)), "the battle neighbourhood did not show");
+        Assert.Equal(expectedOnline, battle.Shown.Select(s => s.Rank));
+        Assert.All(battle.Rows.Where(r => r!.GameObject.ActiveSelf), r => Assert.StartsWith(Localization.Get("WIN") + ": ", r!.TxtFirst!.Text));
     }
 }
 

@@ -160,28 +160,45 @@ public sealed class UIHomeLeaderboardOnlineController : Component
 
     protected override void OnDisable() => _cache?.Clear();
 
-    /// <summary>From the stored copy: the neighbourhood of the player, else the player alone with rank "?".</summary>
+    /// <summary>The player's neighbourhood (read around the player, else from the stored copy), else the player alone with rank "?".</summary>
     public void Fill()
     {
+        if (S.Boards is not { } boards)
+        {
+            ShowRows(new());
+            return;
+        }
+        var loop = S.MainLoop;
+        _ = Task.Run(async () =>
+        {
+            List<(int Rank, UserLeaderboardOnlineDataModel Row)> rows;
+            try { rows = await boards.HomeOnlineRowsAsync().ConfigureAwait(false); }
+            catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException) { rows = new(); }
+            loop(() =>
+            {
+                if (!_isDestroyed) ShowRows(rows);
+            });
+        });
+    }
+
+    public void ShowRows(List<(int Rank, UserLeaderboardOnlineDataModel Row)> rows)
+    {
         _cache ??= S.NewAvatarCache();
-        var list = S.Boards?.StoredLeaderboardOnline();
-        var me = S.PlayerId();
-        var p = list is null || me.Length == 0 ? -1 : list.FindIndex(r => r.UserID == me);
-        if (list is null || p < 0)
+        if (rows.Count == 0)
         {
             var own = S.OwnOnline();
-            Rows[0]?.SetUp(LeaderboardRow.Of(own, 0) with { Name = "Me", Id = me }, _cache, S.PictureFile);
+            // Nothing is fetched for an empty id.
+            Rows[0]?.SetUp(LeaderboardRow.Of(own, 0) with { Name = "Me", Id = S.PlayerId() }, _cache, S.PictureFile);
             if (Rows[0]?.TxtRank is { } t) t.Text = "?";
             Rows[0]?.GameObject.SetActive(true);
             for (var i = 1; i < Rows.Length; i++) Rows[i]?.GameObject.SetActive(false);
             return;
         }
-        var positions = Leaderboards.Neighbourhood(list.Count, p);
         for (var i = 0; i < Rows.Length; i++)
         {
-            var on = i < positions.Count;
+            var on = i < rows.Count;
             Rows[i]?.GameObject.SetActive(on);
-            if (on) Rows[i]?.SetUp(LeaderboardRow.Of(list[positions[i]], positions[i] + 1), _cache, S.PictureFile);
+            if (on) Rows[i]?.SetUp(LeaderboardRow.Of(rows[i].Row, rows[i].Rank), _cache, S.PictureFile);
         }
     }
 
@@ -203,6 +220,7 @@ public sealed class UIHomeLeaderboardOnlineController : Component
             var row = UILeaderboardUser.BuildCompact(block, true, "Row" + (i + 1));
             row.GetComponent<UIRect>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -i * (UILeaderboardUser.CompactHeight + 8)), new Vector2(0, UILeaderboardUser.CompactHeight));
             panel.Rows[i] = row;
+            row.GameObject.SetActive(false);
         }
         panel.BtnRanking = UIBuilder.Button(card, Localization.Get("RANKING"), panel.OnButtonRanking, ButtonStyle.Ghost, new Vector2(260, 88)).Anchored(Anchor.Bottom).At(0, 20).Named("ButtonRanking");
         panel.BtnRanking.PlaySound = false;

@@ -152,7 +152,7 @@ public class UILeaderboardUser : Component
         var firstIcon = UIBuilder.Icon(card, online ? IconKind.Trophy : IconKind.Crown, 40).Anchored(Anchor.Right).At(-232, 18);
         firstIcon.RaycastTarget = false;
         row.TxtFirst = UIBuilder.Text(card, "", 32, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Right).Pivot(0, 0.5f).At(-204, 18).Size(190, 44).Named("First");
-        var secondIcon = UIBuilder.Icon(card, online ? IconKind.Close : IconKind.Star, 36).Anchored(Anchor.Right).At(-232, -28);
+        var secondIcon = UIBuilder.Icon(card, online ? IconKind.Close : IconKind.Star, 36, online ? UIStyle.TextLight.WithAlpha(0.6f) : null).Anchored(Anchor.Right).At(-232, -28);
         secondIcon.RaycastTarget = false;
         row.TxtSecond = UIBuilder.Text(card, "", 28, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.75f), TextAlign.Left).Anchored(Anchor.Right).Pivot(0, 0.5f).At(-204, -28).Size(190, 40).Named("Second");
         row.TxtFirst.Wrap = row.TxtSecond.Wrap = false;
