@@ -112,11 +112,18 @@ public class UILeaderboardUser : Component
         row.DefaultFace = UIBuilder.Icon(row.Picture, IconKind.Person, 40, Color.White);
         row.TxtName = UIBuilder.Text(root, "", 30, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(172, -10).Size(260, 42).Named("Name");
         row.TxtName.Wrap = false;
-        row.TxtFirst = UIBuilder.Text(root, "", 26, FontWeight.SemiBold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.BottomLeft).Pivot(0, 0).At(172, 10).Size(140, 38).Named("First");
+        var at = 172f;
+        if (!online)
+        {
+            UIBuilder.Icon(root, IconKind.Crown, 28).Anchored(Anchor.BottomLeft).Pivot(0, 0).At(at, 14).RaycastTarget = false;
+            at += 34;
+        }
+        row.TxtFirst = UIBuilder.Text(root, "", 26, FontWeight.SemiBold, UIStyle.Gold, TextAlign.Left).Anchored(Anchor.BottomLeft).Pivot(0, 0).At(at, 10).Size(110, 38).Named("First");
         row.TxtFirst.Wrap = false;
         if (!online)
         {
-            row.TxtSecond = UIBuilder.Text(root, "", 26, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left).Anchored(Anchor.BottomLeft).Pivot(0, 0).At(312, 10).Size(130, 38).Named("Second");
+            UIBuilder.Icon(root, IconKind.Star, 26).Anchored(Anchor.BottomLeft).Pivot(0, 0).At(at + 104, 15).RaycastTarget = false;
+            row.TxtSecond = UIBuilder.Text(root, "", 26, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left).Anchored(Anchor.BottomLeft).Pivot(0, 0).At(at + 136, 10).Size(100, 38).Named("Second");
             row.TxtSecond.Wrap = false;
         }
         return row;
