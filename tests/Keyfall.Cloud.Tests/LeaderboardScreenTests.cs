@@ -391,6 +391,31 @@ public sealed class FriendsPopupTests
     }
 
     [Fact]
+    public async Task A_friend_accepted_in_the_popup_is_on_the_friends_tab_once_the_popup_closes()
+    {
+        await using var server = await RigServer.StartAsync();
+        await server.NewAccountAsync("fr.host");
+        var dan = await OtherPlayer.SignInAsync(server, "fr.dan");
+        await dan.PutRowAsync(server, 7);
+        using var game = new CloudGame(server.Url).WaitForCloud();
+        game.SignIn("fr.host");
+        (await dan.FriendsAsync(server, HttpMethod.Post, "", new { name = "fr.host" })).EnsureSuccessStatusCode();
+        game.Host.StepFrames(5);
+        var board = UILeaderboardController.Open();
+        Assert.True(game.StepUntil(() => !game.Screens.LoadingShown && board.FriendsView.UserScoreTop.Count == 1), "the board was not read");
+
+        board.OnButtonFriends();
+        var popup = UIPopUpManager.Instance.Popups.OfType<UIPopUpFriends>().Single(p => p.IsShown);
+        Assert.True(game.StepUntil(() => !popup.IsBusy && popup.Lists.Incoming.Count == 1), "the request was not listed");
+        popup.Accept(popup.Lists.Incoming[0]);
+        Assert.True(game.StepUntil(() => !popup.IsBusy), "no answer");
+        Assert.True(popup.Changed);
+        popup.ClosePopUp(false);
+        Assert.True(game.StepUntil(() => board.FriendsView.UserScoreTop.Any(r => r.Id == dan.SocialId)), "the friends tab was not read again");
+        Assert.Equal(7, board.FriendsView.UserScoreTop[0].First);
+    }
+
+    [Fact]
     public async Task A_signed_out_player_is_offered_the_sign_in_and_nothing_is_asked()
     {
         await using var server = await RigServer.StartAsync();

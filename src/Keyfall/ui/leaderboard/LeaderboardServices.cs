@@ -42,6 +42,9 @@ public sealed record LeaderboardServices
     public Action HideLoading { get; init; } = () => { };
     public Action StartLogin { get; init; } = () => { };
 
+    /// <summary>Asks the friends who play again (after the friends changed); the answer comes as an event.</summary>
+    public Action RefreshFriends { get; init; } = () => { };
+
     /// <summary>A player's picture by user id, on a worker thread; none when it failed.</summary>
     public Func<string, Task<byte[]?>> FetchPicture { get; init; } = _ => Task.FromResult<byte[]?>(null);
 
@@ -93,6 +96,7 @@ public sealed record LeaderboardServices
             ShowLoading = () => cloud?.Screens.ShowLoading(false),
             HideLoading = () => cloud?.Screens.HideLoading(),
             StartLogin = () => social?.SignIn(),
+            RefreshFriends = () => social?.GetFriendsPlayingThisGame(),
             FetchPicture = id => api is null || !CloudApi.IsPlainPart(id)
                 ? Task.FromResult<byte[]?>(null)
                 : api.GraphBytesAsync(id + "/picture?type=large", cloud!.Sessions.Current.AccessToken ?? ""),

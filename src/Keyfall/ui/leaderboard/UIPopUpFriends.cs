@@ -39,6 +39,9 @@ public sealed class UIPopUpFriends : UIPopUp
     /// <summary>The rows listed: kind and the entry (none for a heading).</summary>
     public IReadOnlyList<(int Kind, string Heading, FriendEntry? Entry)> Entries => _entries;
 
+    /// <summary>A friendship or request changed since the popup opened.</summary>
+    public bool Changed { get; private set; }
+
     /// <summary>Raised after every answer is shown (for hosts and checks).</summary>
     public Action? Answered;
 
@@ -52,11 +55,12 @@ public sealed class UIPopUpFriends : UIPopUp
 
     public override void UpdateView()
     {
+        Changed = false;
         var signedIn = S.Friends?.IsSignedIn == true;
         LoginBlock?.GameObject.SetActive(!signedIn);
         Content?.GameObject.SetActive(signedIn);
         if (!signedIn) return;
-        Run(S.Friends!.ListAsync());
+        Run(S.Friends!.ListAsync);
     }
 
     public void OnButtonAdd()
@@ -64,7 +68,7 @@ public sealed class UIPopUpFriends : UIPopUp
         UIButton.ClickSound?.Invoke();
         if (FieldName is null || S.Friends is not { } friends) return;
         var name = FieldName.Text;
-        Run(friends.AddAsync(name), ok => { if (ok) FieldName.Text = ""; });
+        Run(() => friends.AddAsync(name), ok => { if (ok) FieldName.Text = ""; }, changes: true);
     }
 
     public void Accept(FriendEntry e) => Act(f => f.AcceptAsync(e.UserId));
@@ -76,19 +80,25 @@ public sealed class UIPopUpFriends : UIPopUp
     private void Act(Func<FriendsClient, Task<FriendOutcome>> call)
     {
         UIButton.ClickSound?.Invoke();
-        if (S.Friends is { } f) Run(call(f));
+        if (S.Friends is { } f) Run(() => call(f), changes: true);
     }
 
-    private void Run(Task<FriendOutcome> call, Action<bool>? after = null)
+    /// <summary>One call at a time: a press while one is in flight sends nothing.</summary>
+    private void Run(Func<Task<FriendOutcome>> start, Action<bool>? after = null, bool changes = false)
     {
         if (IsBusy) return;
         IsBusy = true;
+        var call = start();
         if (TxtStatus is not null) TxtStatus.Text = Localization.Get("LOADING");
         var loop = S.MainLoop;
         _ = call.ContinueWith(t =>
         {
             var outcome = t.IsCompletedSuccessfully ? t.Result : FriendOutcome.Refused(FriendsClient.FailedTerm);
-            loop(() => Show(outcome, after));
+            loop(() =>
+            {
+                if (changes && outcome.Done) Changed = true;
+                Show(outcome, after);
+            });
         }, TaskScheduler.Default);
     }
 
@@ -102,6 +112,15 @@ public sealed class UIPopUpFriends : UIPopUp
         if (!outcome.Done) S.Notify("FRIENDS", outcome.RefusalTerm ?? FriendsClient.FailedTerm);
         else if (outcome.State == "requested") S.Notify("FRIENDS", "FRIEND_REQUESTED");
         Answered?.Invoke();
+    }
+
+    /// <summary>Closed after a change: the friends tab reads the friends who play again.</summary>
+    public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
+    {
+        var changed = Changed;
+        Changed = false;
+        base.ClosePopUp(hasSound, closeByButtonBack);
+        if (changed) S.RefreshFriends();
     }
 
     public void ShowLists(FriendLists lists)
