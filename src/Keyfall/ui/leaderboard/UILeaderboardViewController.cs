@@ -24,7 +24,19 @@ public sealed class UILeaderboardViewController : Component
     public UIText? TxtEmpty;
     public bool Online;
 
-    public LeaderboardServices Services { get; set; } = new();
+    private LeaderboardServices _services = new();
+
+    /// <summary>What the view takes from the game; new services start a new pictures' cache.</summary>
+    public LeaderboardServices Services
+    {
+        get => _services;
+        set
+        {
+            if (ReferenceEquals(_services, value)) return;
+            _services = value;
+            _cache = null;
+        }
+    }
 
     /// <summary>The whole list as read.</summary>
     public IReadOnlyList<LeaderboardRow> UserScoresList => _all;
