@@ -216,11 +216,11 @@ public sealed class HouseBannerView : Component
 
     private void Build(UIRect canvas, AdPosition position)
     {
-        var height = AdsController.HasInstance ? AdsController.Instance.GetBannerHeight() / Canvas.ScaleFactor(GameObject.Engine.ScreenSize) : 100f;
-        var strip = UIBuilder.Image(canvas, UIStyle.Accent, new Vector2(100, Math.Max(40f, height)), 0, "Strip")
+        var strip = UIBuilder.Image(canvas, UIStyle.Accent, new Vector2(100, StripHeight()), 0, "Strip")
             .Anchored(position == AdPosition.Top ? Anchor.TopStretch : Anchor.BottomStretch);
         strip.Rect.Pivot = new Vector2(0.5f, position == AdPosition.Top ? 1f : 0f);
         strip.Rect.AnchoredPosition = Vector2.Zero;
+        strip.Rect.SizeDelta = new Vector2(0, StripHeight());
         _strip = strip;
         _title = UIBuilder.Text(strip, "", 36, FontWeight.SemiBold, UIStyle.TextLight).Fill();
         var button = strip.AddComponent<UIButton>();
@@ -236,8 +236,20 @@ public sealed class HouseBannerView : Component
             _strip.Color = new Color(c.R, c.G, c.B, 1f);
     }
 
+    /// <summary>The strip is as high as the room the boards give it, in canvas units.</summary>
+    private float StripHeight()
+    {
+        var room = BannerRoom.Current(GameObject.Engine);
+        return Math.Max(room.Top, room.Bottom);
+    }
+
+    public float Height => _strip?.Rect.SizeDelta.Y ?? 0f;
+
     protected internal override void Update()
     {
+        // The window may have changed size: the strip follows the boards' room.
+        if (_strip is not null && StripHeight() is var h && h > 0 && MathF.Abs(_strip.Rect.SizeDelta.Y - h) > 0.01f)
+            _strip.Rect.SizeDelta = new Vector2(_strip.Rect.SizeDelta.X, h);
         _shown += GameObject.Engine.Time.DeltaTime;
         if (_shown >= RotateSeconds) Rotate();
     }

@@ -161,6 +161,8 @@ public sealed class UIPopUpManager : Component
     public void SetupBanner()
     {
         if (AdsRemoved() || GameManager.RemoteConfigData.BannerPosition == 0) return;
+        // Popups keep clear of the banner as the scene's own boards do.
+        if (BannerResizer is null && _parent?.GameObject.GetComponent<UIRect>() is { } popups) BannerResizer = UIBannerAutoResize.On(popups).ResizeBoard;
         BannerResizer?.Invoke();
     }
 
