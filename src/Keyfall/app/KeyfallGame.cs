@@ -202,7 +202,13 @@ public sealed class KeyfallGame : IGameBootstrap
             owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
             () => AdsController.AdsConsent == "1",
             () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
-        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
+        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens { OpenAdvertised = UIPopUpAdvertisedSong.OpenAdvertised, PauseGameAudio = PauseGameAudio });
+    }
+
+    /// <summary>Everything the game sounds goes through the mixer: pausing it stops sounds and music together.</summary>
+    private static void PauseGameAudio(bool paused)
+    {
+        if (SoundManager.AudioEvents is BankAudioEvents bank) bank.Mixer.Paused = paused;
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)

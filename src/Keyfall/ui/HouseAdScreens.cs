@@ -16,11 +16,28 @@ public sealed class HouseAdScreens : IHouseAdPresenter
     /// <summary>Opens the advertised song's card after the advert closed with "Play".</summary>
     public Action<HouseAdCreative>? OpenAdvertised { get; set; }
 
+    /// <summary>Pauses (true) and resumes (false) the game's sounds and music around a full-window advert.</summary>
+    public Action<bool>? PauseGameAudio { get; set; }
+
     public bool ShowInterstitial(HouseAdCreative creative, Action onClick, Action onClosed) =>
-        HouseAdView.Open(creative, false, onClick, () => { }, onClosed, OpenAdvertised) is not null;
+        Show(creative, false, onClick, () => { }, onClosed);
 
     public bool ShowRewarded(HouseAdCreative creative, Action onEarned, Action onClosed) =>
-        HouseAdView.Open(creative, true, () => { }, onEarned, onClosed, OpenAdvertised) is not null;
+        Show(creative, true, () => { }, onEarned, onClosed);
+
+    private bool Show(HouseAdCreative creative, bool rewarded, Action onClick, Action onEarned, Action onClosed)
+    {
+        var pause = PauseGameAudio;
+        void Closed()
+        {
+            // The game is heard again before whatever the close leads to.
+            pause?.Invoke(false);
+            onClosed();
+        }
+        if (HouseAdView.Open(creative, rewarded, onClick, onEarned, Closed, OpenAdvertised) is null) return false;
+        pause?.Invoke(true);
+        return true;
+    }
 
     public void ShowBanner(Func<HouseAdCreative?> next, AdPosition position, int heightDp, Action onClick) =>
         HouseBannerView.Show(next, position, onClick);
