@@ -134,6 +134,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
         // The home menu's start-up popup opens this screen in its place, the first time.
         if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
+        if (services.ShowAdvertOnStart is { } advert) ShowAdvertWhenHome(engine, advert);
     }
 
     private readonly ISandboxStoreDialog _sandboxDialog;
@@ -249,6 +250,46 @@ public sealed class KeyfallGame : IGameBootstrap
     private static void PauseGameAudio(bool paused)
     {
         if (SoundManager.AudioEvents is BankAudioEvents bank) bank.Mixer.Paused = paused;
+    }
+
+    public static readonly string[] AdvertKinds = ["interstitial", "rewarded", "banner"];
+
+    /// <summary>Opens an advert over the home menu (screenshots, window checks), past the pacing rules.</summary>
+    private static void ShowAdvertWhenHome(GameEngine engine, string kind)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(ShowAdvert(kind));
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator ShowAdvert(string kind)
+    {
+        yield return new WaitForSeconds(0.5f);
+        var ads = AdsController.Instance;
+        if (ads.CurrentAdsController is not { } adapter)
+        {
+            Log.Warn("--show-advert: no advert network (AdNetwork \"" + GameServices.Settings.AdNetwork + "\")");
+            yield break;
+        }
+        switch (kind)
+        {
+            case "interstitial":
+                // The house network loads on a worker: a few seconds at most.
+                for (var i = 0; i < 50 && !adapter.IsInterstitialAdsLoaded(); i++) yield return new WaitForSeconds(0.1f);
+                if (!adapter.ShowInterstitialAds()) Log.Warn("--show-advert: the interstitial did not open");
+                break;
+            case "rewarded":
+                ads.ViewRewardedVideo(() => Log.Info("--show-advert: reward earned"), () => Log.Info("--show-advert: left without the reward"), true, null);
+                break;
+            default:
+                ads.ShowBanner();
+                break;
+        }
+        Log.Info("--show-advert: " + kind);
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)
