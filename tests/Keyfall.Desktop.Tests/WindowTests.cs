@@ -15,7 +15,7 @@ public sealed class WindowCollection
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
-    private static string? NoDisplayReason()
+    internal static string? NoDisplayReason()
     {
         var problem = DesktopHost.DisplayProblem();
         if (problem is null) return null;
@@ -24,7 +24,7 @@ public class WindowTests
         return problem;
     }
 
-    private static (int exit, string stdout, string stderr) RunGame(string dataDir, params string[] args)
+    internal static (int exit, string stdout, string stderr) RunGame(string dataDir, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -43,7 +43,7 @@ public class WindowTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string NewDataDir(bool returning)
+    internal static string NewDataDir(bool returning)
     {
         var dir = Path.Combine(Path.GetTempPath(), "keyfall-window-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
