@@ -101,6 +101,20 @@ public sealed class UIBannerController : Component
 
     protected internal override void Start() => Setup();
 
+    /// <summary>
+    /// A menu scene's board over its whole canvas, with the placeholders above and below it and the controller
+    /// that makes it give the banner room.
+    /// </summary>
+    public static UIRect Around(UIRect canvas, out UIBannerController controller)
+    {
+        var board = UIBuilder.Group(canvas, "Board");
+        controller = canvas.AddComponent<UIBannerController>();
+        controller.Boards.Add(UIBannerAutoResize.On(board,
+            UIBuilder.Rect(canvas, Vector2.Zero, "BannerTop").Anchored(Anchor.TopStretch),
+            UIBuilder.Rect(canvas, Vector2.Zero, "BannerBottom").Anchored(Anchor.BottomStretch)));
+        return board;
+    }
+
     public void Setup()
     {
         if (!AdsController.HasInstance) return;

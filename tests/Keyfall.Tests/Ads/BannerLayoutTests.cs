@@ -97,11 +97,23 @@ public class BannerLayoutTests
         Assert.Equal((0f, 0f), resizer.Applied);
     }
 
+    /// <summary>Steps frames while the network's worker answers; bounded by the wall clock, not by frames.</summary>
+    internal static bool Wait(GameFixture f, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(2);
+            f.Host.Step();
+        }
+        return condition();
+    }
+
     [Fact]
     public void The_home_menu_shows_the_house_strip_and_its_boards_make_room()
     {
         using var f = GameFixture.AtHome(adNetwork: "house");
-        Assert.True(f.Host.StepUntil(() => HouseBannerView.Find() is { Current: not null }, 600));
+        Assert.True(Wait(f, () => HouseBannerView.Find() is { Current: not null }));
         var strip = HouseBannerView.Find()!;
         var room = BannerRoom.Current(f.Host.Engine);
         Assert.True(room.Top > 0);

@@ -50,7 +50,7 @@ public class HouseAdExtrasTests
     {
         using var f = GameFixture.AtHome(adNetwork: "house");
         var adapter = AdsController.Instance.CurrentAdsController!;
-        Assert.True(f.Host.StepUntil(adapter.IsInterstitialAdsLoaded, 600));
+        Assert.True(BannerLayoutTests.Wait(f, adapter.IsInterstitialAdsLoaded));
         Assert.True(adapter.ShowInterstitialAds());
         f.Host.Step();
         var view = f.Host.Engine.FindObjectOfType<HouseAdView>()!;

@@ -64,9 +64,7 @@ public static class HomeSceneView
         Themes.UIThemeBackdrop.Build();
         var root = UIBuilder.Canvas("Canvas");
         // Everything sits on a board that gives the advert banner its room.
-        var canvas = UIBuilder.Group(root, "Board");
-        var banner = root.AddComponent<UIBannerController>();
-        banner.Boards.Add(UIBannerAutoResize.On(canvas, UIBuilder.Rect(root, Vector2.Zero, "BannerTop").Anchored(Anchor.TopStretch), UIBuilder.Rect(root, Vector2.Zero, "BannerBottom").Anchored(Anchor.BottomStretch)));
+        var canvas = UIBannerController.Around(root, out var banner);
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
         var home = new GameObject("UIMenuHomeController").AddComponent<UIMenuHomeController>();
 
