@@ -137,4 +137,23 @@ public class BannerLayoutTests
         f.Host.StepFrames(30);
         Assert.All(f.Host.Engine.FindObjectsOfType<UIBannerAutoResize>(), b => Assert.Equal(0, b.Board!.OffsetMax.Y, 3));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_runs_display_makes_room_from_the_second_run_and_the_first_keeps_the_whole_view(bool firstRun)
+    {
+        using var f = GameFixture.AtHome(firstRun: firstRun, adNetwork: "house");
+        Assert.True(Wait(f, () => HouseBannerView.Find() is { Current: not null }));
+        GameManager.Instance.PlaySong(100001);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame));
+        f.Host.StepFrames(5);
+        var hud = f.Host.Engine.FindObjectOfType<UIMainGameController>()!;
+        var board = hud.Transform.Children.Select(c => c.GameObject.GetComponent<UIRect>()).Single(r => r?.GameObject.Name == "Board")!;
+        var room = BannerRoom.Current(f.Host.Engine).Top;
+        Assert.True(room > 0);
+        Assert.Equal(firstRun ? 0f : -room, board.OffsetMax.Y, 3);
+        // The first run hides the banner it would cover the display with.
+        Assert.Equal(!firstRun, HouseBannerView.Find() is { GameObject.ActiveInHierarchy: true });
+    }
 }
