@@ -156,4 +156,22 @@ public class BannerLayoutTests
         // The first run hides the banner it would cover the display with.
         Assert.Equal(!firstRun, HouseBannerView.Find() is { GameObject.ActiveInHierarchy: true });
     }
+
+    [Fact]
+    public void A_resize_that_keeps_the_banners_size_keeps_its_view_and_one_that_changes_it_makes_a_new_one()
+    {
+        var rig = new AdsRig(new RemoteConfigDataModel { BannerPosition = 2 });
+        rig.Ads.ShowBanner();
+        rig.Host.Step();
+        Assert.Single(rig.Sdk.Banners);
+        rig.Host.Engine.ScreenSize = new Vector2(800, 1400);
+        rig.Host.Step();
+        Assert.Single(rig.Sdk.Banners);
+        // Taller than 2:1: a phone's banner.
+        rig.Host.Engine.ScreenSize = new Vector2(500, 1100);
+        rig.Host.Step();
+        Assert.Equal(2, rig.Sdk.Banners.Count);
+        Assert.True(rig.Sdk.Banners[0].Destroyed);
+        Assert.Equal(50, rig.Sdk.Banners[1].Size.HeightDp);
+    }
 }
