@@ -126,7 +126,7 @@ public sealed class Options
                     break;
                 case "--show-advert":
                     var advert = Next();
-                    if (Array.IndexOf(Keyfall.App.KeyfallGame.AdvertKinds, advert) < 0)
+                    if (!Keyfall.App.KeyfallGame.AdvertKinds.Contains(advert))
                         throw new ArgumentException("--show-advert needs one of " + string.Join(", ", Keyfall.App.KeyfallGame.AdvertKinds));
                     o.ShowAdvert = advert;
                     break;

@@ -252,7 +252,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (SoundManager.AudioEvents is BankAudioEvents bank) bank.Mixer.Paused = paused;
     }
 
-    public static readonly string[] AdvertKinds = ["interstitial", "rewarded", "banner"];
+    public static readonly IReadOnlyList<string> AdvertKinds = ["interstitial", "rewarded", "banner"];
 
     /// <summary>Opens an advert over the home menu (screenshots, window checks), past the pacing rules.</summary>
     private static void ShowAdvertWhenHome(GameEngine engine, string kind)

@@ -239,7 +239,11 @@ public sealed class HouseBannerView : Component
         strip.Rect.AnchoredPosition = Vector2.Zero;
         strip.Rect.SizeDelta = new Vector2(0, StripHeight());
         _strip = strip;
-        _title = UIBuilder.Text(strip, "", 36, FontWeight.SemiBold, UIStyle.TextLight).Fill();
+        _title = UIBuilder.Text(strip, "", 36, FontWeight.SemiBold, UIStyle.TextLight).Fill(120, 24);
+        // Marked as an advert, as every banner is.
+        var mark = UIBuilder.Image(strip, Color.Black.WithAlpha(0.3f), new Vector2(72, 40), 20, "AdMark").Anchored(Anchor.Left).At(60, 0);
+        mark.RaycastTarget = false;
+        UIBuilder.Text(mark, "AD", 26, FontWeight.Bold, UIStyle.TextLight).Fill();
         var button = strip.AddComponent<UIButton>();
         button.OnClick = () => _onClick();
     }
@@ -249,8 +253,11 @@ public sealed class HouseBannerView : Component
         _shown = 0;
         Current = _next();
         if (_title is not null) _title.Text = Current is null ? "" : Current.Title + "  ·  " + Current.Price;
-        if (_strip is not null && Current is not null && HouseAdCatalogue.ParseColor(Current.ColorBottom) is { } c)
+        if (_strip is not null && Current is not null && HouseAdCatalogue.ParseColor(Current.ColorBottom) is { } c && HouseAdCatalogue.ParseColor(Current.ColorTop) is { } t)
+        {
             _strip.Color = new Color(c.R, c.G, c.B, 1f);
+            _strip.GradientBottom = new Color(t.R, t.G, t.B, 1f);
+        }
     }
 
     /// <summary>The strip is as high as the room the boards give it, in canvas units.</summary>
