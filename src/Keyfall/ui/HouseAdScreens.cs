@@ -241,7 +241,9 @@ public sealed class HouseBannerView : Component
         _strip = strip;
         _title = UIBuilder.Text(strip, "", 36, FontWeight.SemiBold, UIStyle.TextLight).Fill(120, 24);
         // Marked as an advert, as every banner is.
-        var mark = UIBuilder.Image(strip, Color.Black.WithAlpha(0.3f), new Vector2(72, 40), 20, "AdMark").Anchored(Anchor.Left).At(60, 0);
+        var mark = UIBuilder.Image(strip, Color.Black.WithAlpha(0.3f), new Vector2(72, 40), 20, "AdMark");
+        // Inside the strip whatever its height: the mark stretches to it, a little in from its edges.
+        mark.Rect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(72, -16));
         mark.RaycastTarget = false;
         UIBuilder.Text(mark, "AD", 26, FontWeight.Bold, UIStyle.TextLight).Fill();
         var button = strip.AddComponent<UIButton>();
