@@ -82,7 +82,7 @@ internal static class AdsCommand
             var code = args[0] switch
             {
                 "interstitial" => Interstitial(host, ads, options, stdout, stderr),
-                "rewarded" => Rewarded(host, ads, script!, screens, stdout),
+                "rewarded" => Rewarded(host, ads, script!, (LoadGate)sdk, screens, stdout),
                 _ => Consent(network, stdout),
             };
             PlayerPrefs.Store.Save();
@@ -217,10 +217,16 @@ internal static class AdsCommand
         public IInterstitialAd CreateInterstitial(string unitId) => inner.CreateInterstitial(unitId);
         public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => inner.CreateBanner(unitId, size, position);
         public IReadOnlyList<IMediationPartner> Partners => inner.Partners;
-        public IRewardedAd CreateRewarded(string unitId) => new Gated(inner.CreateRewarded(unitId), () => script.Loaded(now()));
+        private volatile Gated? _last;
+
+        /// <summary>The network's own video is in (its worker has answered), whatever the script lets through.</summary>
+        public bool NetworkLoaded => _last?.NetworkLoaded == true;
+
+        public IRewardedAd CreateRewarded(string unitId) => _last = new Gated(inner.CreateRewarded(unitId), () => script.Loaded(now()));
 
         private sealed class Gated(IRewardedAd ad, Func<bool> open) : IRewardedAd
         {
+            public bool NetworkLoaded => ad.IsLoaded();
             public void Load(AdRequest request) => ad.Load(request);
             public bool IsLoaded() => ad.IsLoaded() && open();
             public void Show() => ad.Show();
@@ -242,12 +248,16 @@ internal static class AdsCommand
         public void AdsRemoved() { }
     }
 
-    private static int Rewarded(HeadlessHost host, AdsController ads, RewardedScript script, CountingScreens screens, TextWriter stdout)
+    private static int Rewarded(HeadlessHost host, AdsController ads, RewardedScript script, LoadGate gate, CountingScreens screens, TextWriter stdout)
     {
         // The house video is in (on its worker) before the clock starts; the script decides when it counts as loaded.
         double Now() => host.Engine.Time.TimeAsDouble;
         script.Start = Now();
-        WaitFor(host, () => ads.CurrentAdsController is { } a && a.IsRewardedVideoLoaded() || script.NeverLoad || script.LoadAfter > 0);
+        WaitFor(host, () =>
+        {
+            ads.CurrentAdsController?.IsRewardedVideoLoaded();
+            return gate.NetworkLoaded;
+        });
         var success = 0;
         var failure = 0;
         var notAvailable = 0;
