@@ -74,8 +74,8 @@ public class WindowTests
         Assert.Equal(540, png.Width);
         Assert.Equal(960, png.Height);
         Assert.True(png.DistinctColours() > 50, "the frame looks blank");
-        // The title sits in the top tenth: white text on the night sky.
-        Assert.True(png.BrightShare(0, 96) > 0.01, "no title drawn at the top");
+        // The title sits in the top tenth under the advert banner (54 px in this window): white text on the night sky.
+        Assert.True(png.BrightShare(54, 54 + 96) > 0.01, "no title drawn at the top");
     }
 
     [Fact]
