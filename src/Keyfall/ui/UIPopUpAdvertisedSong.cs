@@ -49,10 +49,20 @@ public sealed class UIPopUpAdvertisedSong : UIPopUp
         return popup;
     }
 
+    /// <summary>
+    /// The card opens on the menus and result screens; over a run (a continue paid by the advert goes on at once)
+    /// or while a scene loads it would cover the game, so there the press is only counted.
+    /// </summary>
+    public static bool OpensIn(int scene) => scene is SceneIDs.MenuHome or SceneIDs.ResultGame or SceneIDs.ResultGameOnline;
+
     /// <summary>Opens what a house advert showed: the song's card, or the board themes for a theme.</summary>
     public static void OpenAdvertised(HouseAdCreative creative)
     {
-        if (!UIPopUpManager.HasInstance) return;
+        if (GameEngine.Current is not { } engine || !OpensIn(engine.Scenes.ActiveScene.BuildIndex))
+        {
+            Log.Info("House advert " + creative.Id + ": Play pressed where no card opens");
+            return;
+        }
         if (creative.ThemeId is not null)
         {
             Themes.UIThemesSelected.Open(Themes.ThemeKind.InGame);

@@ -66,6 +66,16 @@ public class HouseAdExtrasTests
         Assert.Equal(view.Creative.SongId, card!.Song!.ID);
     }
 
+    [Theory]
+    [InlineData(SceneIDs.MenuHome, true)]
+    [InlineData(SceneIDs.ResultGame, true)]
+    [InlineData(SceneIDs.ResultGameOnline, true)]
+    [InlineData(SceneIDs.MainGame, false)]
+    [InlineData(SceneIDs.OnlineScene, false)]
+    [InlineData(SceneIDs.LoadingScene, false)]
+    public void The_card_opens_on_menus_and_results_never_over_a_run(int scene, bool opens) =>
+        Assert.Equal(opens, UIPopUpAdvertisedSong.OpensIn(scene));
+
     private static UIPopUpAdvertisedSong? OpenCard(GameFixture f) =>
         f.Host.Engine.FindObjectsOfType<UIPopUpAdvertisedSong>().FirstOrDefault(p => p.IsShown);
 
