@@ -161,10 +161,16 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     private bool TryUserProperty(string name, string value)
     {
         if (!SafeUseCloud()) return false;
+        StoreUserProperty(name, value);
+        return true;
+    }
+
+    // Apart from the check: the closure's captures are made on entry, and the check runs once a second while it waits.
+    private void StoreUserProperty(string name, string value)
+    {
         _recent.SetUserProperty(name, value);
         foreach (var sink in Sinks)
             if (sink.Name == "cloud") Guard(() => sink.SetUserProperty(name, value));
-        return true;
     }
 
     private double Now => GameObject.Engine.Clock.Now;
