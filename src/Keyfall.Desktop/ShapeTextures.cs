@@ -28,7 +28,8 @@ internal sealed unsafe class ShapeTextures : IDisposable
 
     private readonly Dictionary<int, Piece> _rounded = new();
     private readonly Dictionary<(int Radius, int Spread), Piece> _shadows = new();
-    private readonly Dictionary<int, Piece> _discs = new();
+    // A disc the atlas had no room for is left out (null): the big disc draws it.
+    private readonly Dictionary<int, Piece?> _discs = new();
     private readonly List<Texture2D> _own = new();
     private Texture2D? _disc;
     private Texture2D _atlas;
@@ -133,7 +134,7 @@ internal sealed unsafe class ShapeTextures : IDisposable
         var key = (int)MathF.Round(radius * 4f);
         if (key <= 0) return null;
         if (!_discs.TryGetValue(key, out var p)) _discs[key] = p = MakeDisc(key / 4f);
-        return p.Texture.Id == _atlas.Id && _atlas.Id != 0 ? p : null;
+        return p;
     }
 
     private Piece MakeRounded(int r) => Place(2 * r + 2, white: true, (x, y, size) => Coverage(x, y, size, r));
@@ -146,11 +147,11 @@ internal sealed unsafe class ShapeTextures : IDisposable
         return 1f - clear;
     });
 
-    private Piece MakeDisc(float radius)
+    private Piece? MakeDisc(float radius)
     {
         // An odd or even size as the diameter is, so the centre falls where a drawn disc's would.
         var size = (int)MathF.Ceiling(radius * 2f) + 2;
-        return Place(size, white: true, (x, y, n) =>
+        return PlaceInAtlas(size, white: true, (x, y, n) =>
         {
             var c = n / 2f;
             var dist = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
@@ -186,8 +187,17 @@ internal sealed unsafe class ShapeTextures : IDisposable
         return Math.Clamp(radius - d + 0.5f, 0f, 1f);
     }
 
-    /// <summary>Puts an image into the atlas (its edges repeated into a gutter), or into its own texture when it is full.</summary>
+    /// <summary>An image in the atlas, or in a texture of its own when the atlas is full.</summary>
     private Piece Place(int size, bool white, Func<int, int, int, float> alpha)
+    {
+        if (PlaceInAtlas(size, white, alpha) is Piece placed) return placed;
+        var own = Make(size, white, alpha);
+        _own.Add(own);
+        return new Piece(own, new Rectangle(0, 0, size, size));
+    }
+
+    /// <summary>Puts an image into the atlas, its edges repeated into a gutter; null when there is no room.</summary>
+    private Piece? PlaceInAtlas(int size, bool white, Func<int, int, int, float> alpha)
     {
         Prepare();
         var outer = size + 2 * Gutter;
@@ -227,9 +237,7 @@ internal sealed unsafe class ShapeTextures : IDisposable
                 return new Piece(_atlas, new Rectangle(x + Gutter, y + Gutter, size, size));
             }
         }
-        var own = Make(size, white, alpha);
-        _own.Add(own);
-        return new Piece(own, new Rectangle(0, 0, size, size));
+        return null;
     }
 
     private static Texture2D Make(int size, bool white, Func<int, int, int, float> alpha)
