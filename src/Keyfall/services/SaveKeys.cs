@@ -83,9 +83,13 @@ public sealed class SaveKeyFile : ISaveKey
         {
             var found = Find();
             if (found is not null) return found;
+            CreateFolder();
+            // The game and a tool may both come here first: the one holding the lock file makes the key.
+            using var held = HoldLock();
+            found = Find();
+            if (found is not null) return found;
             if (File.Exists(FilePath)) SetDamagedAside();
             var made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes));
-            CreateFolder();
             var temp = FilePath + AtomicFile.TempMarker + Guid.NewGuid().ToString("N")[..12];
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
@@ -96,17 +100,7 @@ public sealed class SaveKeyFile : ISaveKey
                     stream.Write(Encoding.ASCII.GetBytes(made));
                     stream.Flush(flushToDisk: true);
                 }
-                // Another process (the game and a tool) may have made one meanwhile: the first one stays.
-                try
-                {
-                    File.Move(temp, FilePath, overwrite: false);
-                }
-                catch (IOException) when (File.Exists(FilePath))
-                {
-                    var theirs = Find();
-                    if (theirs is not null) return theirs;
-                    throw;
-                }
+                File.Move(temp, FilePath, overwrite: false);
             }
             finally
             {
@@ -114,6 +108,23 @@ public sealed class SaveKeyFile : ISaveKey
                 catch (IOException) { }
             }
             return _key = made;
+        }
+    }
+
+    private FileStream HoldLock()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(FilePath + ".lock", options);
+            }
+            catch (IOException) when (attempt < 200)
+            {
+                Thread.Sleep(10);
+            }
         }
     }
 
