@@ -54,7 +54,7 @@ internal static class ProfileCommand
 
     /// <summary>The data folder's save files, opened as the game opens them.</summary>
     public static SaveFileStore OpenSaves(string dataDir) =>
-        new(Path.Combine(dataDir, "saves"), AppSettings.Load(dataDir).SaveFilePassword);
+        SaveFileStore.ForDataFolder(dataDir, AppSettings.Load(dataDir));
 
     private static int Show(string dataDir, TextWriter stdout, TextWriter stderr)
     {
@@ -66,10 +66,10 @@ internal static class ProfileCommand
                 stderr.WriteLine($"profile: no stored profile in {store.Files.Folder}");
                 return 1;
             case SaveEntryState.Unreadable:
-                stderr.WriteLine($"profile: the stored profile cannot be read now (locked, or no password set)");
+                stderr.WriteLine($"profile: the stored profile cannot be read now (locked, or its key cannot be read)");
                 return 1;
             case SaveEntryState.Damaged:
-                stderr.WriteLine("profile: the stored profile cannot be deciphered (damaged, or another password)");
+                stderr.WriteLine("profile: the stored profile cannot be deciphered (damaged, or under another key)");
                 return 1;
         }
         if (UserDataModel.FromJson(text, UserDataModel.DefaultLife) is null)

@@ -76,5 +76,5 @@ public sealed class SignOutTests
     }
 
     private static Keyfall.Services.SaveFileStore SaveFilesOf(CloudGame game) =>
-        new(Path.Combine(game.DataFolder, "saves"), Keyfall.Services.AppSettings.Load(game.DataFolder).SaveFilePassword);
+        Keyfall.Services.SaveFileStore.ForDataFolder(game.DataFolder, Keyfall.Services.AppSettings.Load(game.DataFolder));
 }

@@ -143,7 +143,7 @@ public class SandboxStoreWindowTests
 
     private static int StoredDiamonds(string data)
     {
-        var saves = new SaveFileStore(Path.Combine(data, "saves"), AppSettings.Load(data).SaveFilePassword);
+        var saves = SaveFileStore.ForDataFolder(data, AppSettings.Load(data));
         return UserDataModel.FromJson(saves.Load(UserDataStore.Key), 15)?.Diamond ?? -1;
     }
 }

@@ -90,6 +90,32 @@ public class HostTests
     }
 
     [Fact]
+    public async Task Two_fresh_data_folders_sign_with_keys_of_their_own()
+    {
+        var keys = new List<string>();
+        foreach (var _ in Enumerable.Range(0, 2))
+        {
+            // Its folder goes with it.
+            await using var server = await StartAsync();
+            keys.Add(File.ReadAllText(Path.Combine(server.DataFolder, "server", "signing-key")));
+        }
+        Assert.NotEqual(keys[0], keys[1]);
+    }
+
+    [Fact]
+    public async Task A_redis_that_cannot_be_reached_fails_the_start_without_naming_its_password()
+    {
+        // Nothing listens on port 9.
+        var error = await Assert.ThrowsAsync<KeyfallServerStartException>(() => StartAsync(configure: o =>
+        {
+            o.Configuration["Rooms:Cluster"] = "redis";
+            o.Configuration["Rooms:Redis"] = "127.0.0.1:9,password=r3dis-pw";
+        }));
+        Assert.Contains("127.0.0.1:9", error.Message);
+        Assert.DoesNotContain("r3dis-pw", error.ToString());
+    }
+
+    [Fact]
     public async Task A_configured_key_replaces_the_generated_one()
     {
         var folder = Directory.CreateTempSubdirectory("keyfall-server-test-").FullName;

@@ -50,6 +50,42 @@ public sealed class ProfileCommandTests : IDisposable
         Assert.Equal("{\"level\":", File.ReadAllText(UserData));
     }
 
+    // The game's own opening of a data folder, as its start-up does it.
+    private Keyfall.Services.SaveFileStore GameSaves() =>
+        Keyfall.Services.SaveFileStore.ForDataFolder(_dir, Keyfall.Services.AppSettings.Load(_dir));
+
+    [Fact]
+    public void The_tools_and_the_game_read_one_profile_under_the_install_key()
+    {
+        new UserDataStore(GameSaves()).Save(new UserDataModel { Coin = 808 }.ToJson());
+        var keyFile = new Keyfall.Services.SaveKeyFile(_dir).FilePath;
+        var key = File.ReadAllText(keyFile);
+
+        var (code, output, err) = Run("show", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        Assert.Equal(808, UserDataModel.FromJson(output, 15)!.Coin);
+
+        (code, _, err) = Run("set", "--data-dir", _dir, "--coin", "909");
+        Assert.True(code == 0, err);
+        Assert.Equal(909, new UserDataStore(GameSaves()).Load(() => new UserDataModel(), 15).Profile.Coin);
+        Assert.Equal(key, File.ReadAllText(keyFile));
+        Assert.DoesNotContain(key, output + err);
+    }
+
+    [Fact]
+    public void Show_reads_a_profile_under_the_old_built_in_password_and_moves_it_to_the_install_key()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(UserData)!);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "legacy-save", UserDataStore.Key), UserData);
+
+        var (code, output, err) = Run("show", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        Assert.Equal(4321, UserDataModel.FromJson(output, 15)!.Coin);
+        var legacyOnly = new Keyfall.Services.SaveFileStore(Path.GetDirectoryName(UserData)!, Keyfall.Services.SaveFileStore.LegacyDecoderPassword);
+        Assert.Equal(Keyfall.Services.SaveEntryState.Damaged, legacyOnly.TryLoad(UserDataStore.Key, out _));
+        Assert.Equal(4321, new UserDataStore(GameSaves()).Load(() => new UserDataModel(), 15).Profile.Coin);
+    }
+
     [Theory]
     [InlineData()]
     [InlineData("list")]

@@ -92,9 +92,12 @@ internal static class RoomHosting
 
     private static async Task CheckRedisAsync(string address, CancellationToken cancellationToken)
     {
+        // The setting may carry a password ("host:port,password=…"): messages name its end points only.
+        var where = "the Rooms:Redis address";
         try
         {
             var options = ConfigurationOptions.Parse(address);
+            where = string.Join(",", options.EndPoints.Select(e => e.ToString()));
             options.AbortOnConnectFail = true;
             options.ConnectTimeout = 3000;
             options.ConnectRetry = 1;
@@ -103,7 +106,7 @@ internal static class RoomHosting
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException or ArgumentException or SocketException)
         {
-            throw new KeyfallServerStartException($"no Redis at {address}: the rooms cannot be clustered ({ex.GetType().Name})", ex, 3);
+            throw new KeyfallServerStartException($"no Redis at {where}: the rooms cannot be clustered ({ex.GetType().Name})", ex, 3);
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class KeyfallGame : IGameBootstrap
         GameServices.Settings = AppSettings.Load(data);
         GameDataFilePath.GameConfigPath = GameServices.Settings.GameConfigPath;
         PlayerPrefs.Store = new SettingsStore(data);
-        SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
+        SaveFiles.Store = SaveFileStore.ForDataFolder(data, GameServices.Settings);
         SaveFiles.Store.PrepareWriteKey();
         var http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
         // Content addresses that start with '/' name the server in use.

@@ -68,7 +68,10 @@ public sealed class UserDataStore
 
     public bool Exists => _store.Exists(Key);
 
-    /// <summary>The stored text without side effects (tools).</summary>
+    /// <summary>
+    /// The stored text, left as it is (tools); only an entry under the old built-in password is
+    /// written back, same text, under this installation's key.
+    /// </summary>
     public SaveEntryState Peek(out string? text) => _store.TryLoad(Key, out text);
 
     /// <summary>

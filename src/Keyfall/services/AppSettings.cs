@@ -14,7 +14,10 @@ public sealed record AppSettings
     public const string ResourceName = "settings";
     public const string UserFileName = "settings.json";
 
-    /// <summary>Password of the save-file store's encipherment. Never logged.</summary>
+    /// <summary>
+    /// Key of the save-file store's encipherment, set only to override this installation's own key
+    /// (made on first need in the data folder). Never logged or shown.
+    /// </summary>
     public string SaveFilePassword { get; init; } = "";
 
     /// <summary>Publisher id handed to the advertising network's region check.</summary>
@@ -110,7 +113,6 @@ public sealed record AppSettings
             try
             {
                 var settings = merged.Deserialize<AppSettings>(_json) ?? new AppSettings();
-                if (string.IsNullOrEmpty(settings.SaveFilePassword)) Log.Warn("AppSettings: no save-file password is set.");
                 return settings with
                 {
                     ContentBaseUrls = settings.ContentBaseUrls?.Where(u => !string.IsNullOrEmpty(u)).ToList() ?? new(),

@@ -9,7 +9,7 @@ namespace Keyfall.Services;
 /// Secrets of this installation (sign-in tokens) kept in the data folder's "secure" folder: each entry
 /// enciphered with AES-GCM under a random key made for this installation. The key file and the entries
 /// are readable by their owner only; on Windows the key is also wrapped with the user's data protection.
-/// Nothing here is ever logged.
+/// Nothing here is ever logged. The save files' key lives in the same folder (<see cref="SaveKeyFile"/>).
 /// </summary>
 public sealed class ProtectedStore
 {

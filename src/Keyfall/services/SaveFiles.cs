@@ -9,8 +9,9 @@ namespace Keyfall.Services;
 /// Named text entries in the app's private folder, optionally enciphered.
 /// An entry name is a file name, or a relative path of plain names ("Music2/song.json");
 /// anything that could point outside the folder is refused. Every write is atomic.
-/// Enciphered entries are AES-GCM with a key derived from the password (PBKDF2-SHA256)
+/// Enciphered entries are AES-GCM with a key derived from the store's key (PBKDF2-SHA256)
 /// and start with a small header, so <see cref="Load"/> tells them from plain text.
+/// Nothing here logs a key.
 /// </summary>
 public sealed class SaveFileStore
 {
@@ -24,18 +25,56 @@ public sealed class SaveFileStore
     private const int HeaderSize = 4 + 1 + SaltSize + NonceSize + TagSize;
     internal const int Pbkdf2Iterations = 100_000;
 
-    private readonly string? _password;
+    /// <summary>
+    /// The password every installation shared before each got its own key. Legacy decoder only:
+    /// entries under it still open, and are written back under this installation's key.
+    /// </summary>
+    public const string LegacyDecoderPassword = "hwFuPUp1IDVT8IeeNtkTuJ3VuzufAbmZ";
+
+    /// <summary>The saves folder inside a data folder.</summary>
+    public const string FolderName = "saves";
+
+    private readonly ISaveKey? _key;
+    private readonly string[] _legacyPasswords;
     private readonly object _keyLock = new();
-    // One derivation per salt: callers wanting the same key wait for it, others derive beside it.
-    private readonly Dictionary<string, Lazy<byte[]>> _keys = new(StringComparer.Ordinal);
+    private readonly object _writeLock = new();
+    // One derivation per password and salt: callers wanting the same key wait for it, others derive beside it.
+    private readonly Dictionary<(string Password, string Salt), Lazy<byte[]>> _keys = new();
     private byte[]? _writeSalt;
     private bool _noPasswordLogged;
 
+    /// <summary>A store enciphering with <paramref name="password"/>; none means entries are written plain.</summary>
     public SaveFileStore(string folder, string? password)
+        : this(folder, string.IsNullOrEmpty(password) ? null : new FixedSaveKey(password), Array.Empty<string>())
+    {
+    }
+
+    /// <summary>
+    /// A store enciphering with <paramref name="key"/>, that also opens entries written under any of
+    /// <paramref name="legacyPasswords"/> and writes them back under <paramref name="key"/>.
+    /// </summary>
+    public SaveFileStore(string folder, ISaveKey? key, IEnumerable<string> legacyPasswords)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(legacyPasswords);
         Folder = Path.GetFullPath(folder);
-        _password = string.IsNullOrEmpty(password) ? null : password;
+        _key = key;
+        _legacyPasswords = legacyPasswords.Where(p => !string.IsNullOrEmpty(p)).Distinct(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>
+    /// The save files of a data folder, as the game and the tools open them: enciphered with the
+    /// SaveFilePassword setting when one is set, else with this installation's own key file; entries
+    /// under the old built-in password still open.
+    /// </summary>
+    public static SaveFileStore ForDataFolder(string dataFolder, AppSettings settings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(settings);
+        ISaveKey key = string.IsNullOrEmpty(settings.SaveFilePassword)
+            ? new SaveKeyFile(dataFolder)
+            : new FixedSaveKey(settings.SaveFilePassword);
+        return new SaveFileStore(Path.Combine(dataFolder, FolderName), key, new[] { LegacyDecoderPassword });
     }
 
     public string Folder { get; }
@@ -73,21 +112,49 @@ public sealed class SaveFileStore
             text = DecodeText(data);
             return SaveEntryState.Loaded;
         }
-        if (_password is null)
-        {
-            // The content is probably fine; this installation just lacks the key.
-            Log.Warn($"SaveFiles: {name} is enciphered but no password is set.");
-            return SaveEntryState.Unreadable;
-        }
+        string? key = null;
+        var keyUnreadable = false;
         try
         {
-            text = Decipher(data);
+            key = _key?.Find();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"SaveFiles: the save key cannot be read now ({ex.GetType().Name}).");
+            keyUnreadable = true;
+        }
+        if (key is not null && TryDecipher(data, key, out text)) return SaveEntryState.Loaded;
+        foreach (var legacy in _legacyPasswords)
+        {
+            if (legacy == key || !TryDecipher(data, legacy, out text)) continue;
+            Rekey(name, path, data, text!);
             return SaveEntryState.Loaded;
         }
-        catch (CryptographicException)
+        if (keyUnreadable || _key is null)
         {
-            Log.Warn($"SaveFiles: {name} cannot be deciphered (wrong password or damaged file).");
-            return SaveEntryState.Damaged;
+            // The content is probably fine; this installation just cannot reach its key.
+            Log.Warn($"SaveFiles: {name} is enciphered but no key can be had.");
+            return SaveEntryState.Unreadable;
+        }
+        Log.Warn($"SaveFiles: {name} cannot be deciphered (another key, or a damaged file).");
+        return SaveEntryState.Damaged;
+    }
+
+    // An entry under an old password is written back under this installation's key, unless it changed meanwhile.
+    private void Rekey(string name, string path, byte[] read, string text)
+    {
+        lock (_writeLock)
+        {
+            try
+            {
+                if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(read)) return;
+                AtomicFile.WriteAllBytes(path, Encipher(text, _key?.GetOrMake() ?? throw new IOException("no save key")));
+                Log.Info($"SaveFiles: {name} moved to this installation's key.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"SaveFiles: {name} stays under the old key for now ({ex.GetType().Name}).");
+            }
         }
     }
 
@@ -96,21 +163,24 @@ public sealed class SaveFileStore
     {
         ArgumentNullException.ThrowIfNull(text);
         var path = PathOf(name);
-        byte[] data;
-        if (encrypt && _password is not null)
+        lock (_writeLock)
         {
-            data = Encipher(text);
-        }
-        else
-        {
-            if (encrypt && !_noPasswordLogged)
+            byte[] data;
+            if (encrypt && _key is not null)
             {
-                Log.Warn("SaveFiles: no password is set; entries are written without encipherment.");
-                _noPasswordLogged = true;
+                data = Encipher(text, _key.GetOrMake());
             }
-            data = Encoding.UTF8.GetBytes(text);
+            else
+            {
+                if (encrypt && !_noPasswordLogged)
+                {
+                    Log.Warn("SaveFiles: no key is set; entries are written without encipherment.");
+                    _noPasswordLogged = true;
+                }
+                data = Encoding.UTF8.GetBytes(text);
+            }
+            AtomicFile.WriteAllBytes(path, data);
         }
-        AtomicFile.WriteAllBytes(path, data);
     }
 
     public void Delete(string name)
@@ -155,11 +225,11 @@ public sealed class SaveFileStore
         return Encoding.UTF8.GetString(data, start, data.Length - start);
     }
 
-    private byte[] Encipher(string text)
+    private byte[] Encipher(string text, string password)
     {
         byte[] salt;
         lock (_keyLock) salt = _writeSalt ??= RandomNumberGenerator.GetBytes(SaltSize);
-        var key = KeyFor(salt);
+        var key = KeyFor(password, salt);
         var plain = Encoding.UTF8.GetBytes(text);
         var output = new byte[HeaderSize + plain.Length];
         _magic.CopyTo(output, 0);
@@ -174,14 +244,28 @@ public sealed class SaveFileStore
         return output;
     }
 
-    private string Decipher(byte[] data)
+    private bool TryDecipher(byte[] data, string password, out string? text)
+    {
+        try
+        {
+            text = Decipher(data, password);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
+    private string Decipher(byte[] data, string password)
     {
         var salt = data.AsSpan(5, SaltSize).ToArray();
         var nonce = data.AsSpan(5 + SaltSize, NonceSize);
         var tag = data.AsSpan(5 + SaltSize + NonceSize, TagSize);
         var cipher = data.AsSpan(HeaderSize);
         var plain = new byte[cipher.Length];
-        using var aes = new AesGcm(KeyFor(salt), TagSize);
+        using var aes = new AesGcm(KeyFor(password, salt), TagSize);
         aes.Decrypt(nonce, cipher, tag, plain, data.AsSpan(0, 5 + SaltSize));
         return Encoding.UTF8.GetString(plain);
     }
@@ -189,24 +273,34 @@ public sealed class SaveFileStore
     /// <summary>
     /// Starts deriving the key that writes will use, on a worker: the derivation is slow by design, and the
     /// first save (at start-up, the profile's) then finds it made while a read derives its own key beside it.
+    /// Only an existing installation key is used: making one stays with the first save.
     /// </summary>
     public void PrepareWriteKey()
     {
-        if (_password is null) return;
+        if (_key is null) return;
         byte[] salt;
         lock (_keyLock) salt = _writeSalt ??= RandomNumberGenerator.GetBytes(SaltSize);
-        _ = Task.Run(() => KeyFor(salt));
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (_key.Find() is { } password) KeyFor(password, salt);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The save that needs it reports the failure.
+            }
+        });
     }
 
-    private byte[] KeyFor(byte[] salt)
+    private byte[] KeyFor(string password, byte[] salt)
     {
-        var id = Convert.ToHexString(salt);
+        var id = (password, Convert.ToHexString(salt));
         Lazy<byte[]>? key;
         lock (_keyLock)
         {
             if (!_keys.TryGetValue(id, out key))
             {
-                var password = _password!;
                 var copy = salt.ToArray();
                 key = new Lazy<byte[]>(() => Rfc2898DeriveBytes.Pbkdf2(password, copy, Pbkdf2Iterations, HashAlgorithmName.SHA256, KeySize), LazyThreadSafetyMode.ExecutionAndPublication);
                 _keys[id] = key;

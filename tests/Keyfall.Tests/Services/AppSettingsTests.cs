@@ -75,14 +75,15 @@ public class AppSettingsTests
         Assert.Equal("GameConfigGeneral", s.GameConfigPath);
         Assert.Equal("", s.SaveFilePassword);
         Assert.Empty(s.ContentBaseUrls);
-        Assert.Contains(log.Lines, l => l.Contains("no save-file password"));
+        Assert.Contains(log.Lines, l => l.StartsWith("AppSettings:"));
     }
 
     [Fact]
     public void The_packaged_settings_file_is_complete()
     {
         var s = AppSettings.Load(null);
-        Assert.True(s.SaveFilePassword.Length >= 16);
+        // Each installation makes its own save key; the package carries none.
+        Assert.Equal("", s.SaveFilePassword);
         Assert.NotEmpty(s.AdPublisherId);
         Assert.StartsWith("https://", s.PrivacyPolicyUrl);
         Assert.StartsWith("https://", s.TermsOfServiceUrl);

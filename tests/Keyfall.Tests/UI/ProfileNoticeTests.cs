@@ -96,7 +96,7 @@ public class ProfileNoticeTests
         File.Delete(saves);
         profile.Diamond = 3;
         Assert.False(profile.IsUnsaved);
-        var back = UserDataModel.FromJson(new SaveFileStore(saves, GameServices.Settings.SaveFilePassword).Load(UserDataStore.Key), 15)!;
+        var back = UserDataModel.FromJson(SaveFileStore.ForDataFolder(f.Data.Path, GameServices.Settings).Load(UserDataStore.Key), 15)!;
         Assert.Equal((40, 3), (back.Coin, back.Diamond));
         f.Host.Back();
         f.Host.Step();
