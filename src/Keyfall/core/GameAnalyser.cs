@@ -23,6 +23,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     private readonly MemoryAnalyticsSink _recent = new("recent");
     private readonly List<IAnalyticsSink> _sinks = new();
+    private IAnalyticsSink[] _pumped = [];
     private readonly object _lock = new();
     private (string Name, string Value, int ChecksLeft, double NextAt)? _pendingProperty;
 
@@ -176,7 +177,26 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
             if (TryUserProperty(p.Name, p.Value) || p.ChecksLeft <= 1) _pendingProperty = null;
             else _pendingProperty = p with { ChecksLeft = p.ChecksLeft - 1, NextAt = now + UserPropertyRetrySeconds };
         }
-        foreach (var sink in Sinks) Guard(() => sink.Pump(now));
+        // Every frame: no copy of the list and no closure, so an idle frame allocates nothing.
+        int count;
+        IAnalyticsSink[] sinks;
+        lock (_lock)
+        {
+            count = _sinks.Count;
+            if (_pumped.Length < count) _pumped = new IAnalyticsSink[count];
+            _sinks.CopyTo(_pumped);
+            sinks = _pumped;
+        }
+        for (var i = 0; i < count; i++) Pump(sinks[i], now);
+    }
+
+    private static void Pump(IAnalyticsSink sink, double now)
+    {
+        try { sink.Pump(now); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn("Analytics: " + ex.Message);
+        }
     }
 
     /// <summary>The user property still waiting for the cloud check, if any.</summary>
