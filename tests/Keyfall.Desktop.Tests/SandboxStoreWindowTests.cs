@@ -5,6 +5,7 @@ using Keyfall.Engine;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.UI;
+using Keyfall.UI.Bar;
 using Keyfall.UI.Goals;
 
 namespace Keyfall.Desktop.Tests;

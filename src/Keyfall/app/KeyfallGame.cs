@@ -382,7 +382,8 @@ public sealed class KeyfallGame : IGameBootstrap
         {
             if (scene.BuildIndex != SceneIDs.MenuHome) return;
             engine.Scenes.SceneLoaded -= OnLoaded;
-            engine.FindObjectOfType<UISocial>()?.OnLogin();
+            // The sign-in lives on the profile board and the settings, neither shown at first.
+            engine.FindObjectOfType<UISocial>(includeInactive: true)?.OnLogin();
         }
         engine.Scenes.SceneLoaded += OnLoaded;
     }

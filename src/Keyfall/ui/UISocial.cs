@@ -32,8 +32,8 @@ public sealed class UICloudScreens : ICloudScreens
 }
 
 /// <summary>
-/// The social panel: the player's avatar and name with the login button, or the logout button once
-/// logged in. It refreshes on the sign-in notices while shown.
+/// The sign-in of the profile board and of the settings: the login button, or the logout button once
+/// logged in, and whether the progress is backed up. It refreshes on the sign-in notices while shown.
 /// </summary>
 public sealed class UISocial : Component
 {
@@ -116,66 +116,5 @@ public sealed class UISocial : Component
             Initial.GameObject.SetActive(_shownAvatar is null);
             Initial.Text = logged && first.Length > 0 ? first[..1].ToUpperInvariant() : "?";
         }
-    }
-
-    /// <summary>The panel as the home menu shows it: a translucent card under the title.</summary>
-    public static UISocial Build(UIParent parent, Vector2 size)
-    {
-        var card = UIBuilder.Image(parent, Color.White.WithAlpha(0.1f), size, 40, "SocialPanel");
-        card.RaycastTarget = false;
-        var panel = card.AddComponent<UISocial>();
-        var ring = UIBuilder.Image(card, UIStyle.Cyan.WithAlpha(0.9f), new Vector2(132, 132), 34, "AvatarRing").Anchored(Anchor.Left).At(36, 0);
-        ring.RaycastTarget = false;
-        panel.Avatar = UIBuilder.Image(ring, UIStyle.Violet, new Vector2(120, 120), 28, "Avatar");
-        panel.Avatar.RaycastTarget = false;
-        panel.Initial = UIBuilder.Text(panel.Avatar, "?", 60, FontWeight.Bold, UIStyle.TextLight, name: "Initial").Size(120, 120);
-        panel.NameText = UIBuilder.Text(card, "", 44, FontWeight.Bold, UIStyle.TextLight, TextAlign.Left, "Name")
-            .Anchored(Anchor.Left).Pivot(0, 0.5f).Size(460, 60).At(196, 26);
-        panel.NameText.Wrap = false;
-        panel.StatusText = UIBuilder.Text(card, "", 30, FontWeight.Regular, UIStyle.TextLight.WithAlpha(0.7f), TextAlign.Left, "Status")
-            .Anchored(Anchor.Left).Pivot(0, 0.5f).Size(480, 44).At(196, -30);
-        panel.StatusText.Wrap = false;
-        panel.BtnLogin = UIBuilder.Button(card, Localization.Get("SIGN_IN"), panel.OnLogin, ButtonStyle.Primary, new Vector2(260, 104))
-            .Anchored(Anchor.Right).At(-32, 0).Named("ButtonLogin");
-        panel.BtnLogout = UIBuilder.Button(card, Localization.Get("SIGN_OUT"), panel.OnLogout, ButtonStyle.Ghost, new Vector2(260, 104))
-            .Anchored(Anchor.Right).At(-32, 0).Named("ButtonLogout");
-        return panel;
-    }
-}
-
-/// <summary>The home screen's own login button: a small pill in the corner that signs in, gone once logged in.</summary>
-public sealed class UIHomeSocial : Component
-{
-    private readonly Action<object?> _refresh;
-
-    public UIButton? Button;
-
-    public UIHomeSocial() => _refresh = _ => Refresh();
-
-    protected override void OnEnable()
-    {
-        EventDispatcher.Instance.RegisterListener(EventID.SocialIsLoggedIn, _refresh);
-        EventDispatcher.Instance.RegisterListener(EventID.CloudSignOut, _refresh);
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        EventDispatcher.Instance.RemoveListener(EventID.SocialIsLoggedIn, _refresh);
-        EventDispatcher.Instance.RemoveListener(EventID.CloudSignOut, _refresh);
-    }
-
-    protected internal override void Start() => Refresh();
-
-    public void Refresh() => Button?.GameObject.SetActive(!SocialController.Instance.IsLogged);
-
-    public void OnLogin() => SocialController.Instance.SignIn();
-
-    public static UIHomeSocial Build(UIParent parent)
-    {
-        var holder = UIBuilder.Rect(parent, new Vector2(220, 88), "HomeSocial").Anchored(Anchor.TopRight).At(-40, -56);
-        var social = holder.AddComponent<UIHomeSocial>();
-        social.Button = UIBuilder.Button(holder, Localization.Get("SIGN_IN"), social.OnLogin, ButtonStyle.Ghost, new Vector2(220, 88)).Named("ButtonHomeLogin");
-        return social;
     }
 }

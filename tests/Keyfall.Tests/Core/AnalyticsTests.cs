@@ -233,6 +233,15 @@ public sealed class GameAnalyserTests : IDisposable
     }
 
     [Fact]
+    public void Pumping_the_sinks_each_frame_allocates_nothing()
+    {
+        for (var i = 0; i < 10; i++) _host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Analyser.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_song_finished_twice_counts_once_and_the_second_song_is_y_play_2()
     {
         Analyser.EndSong("First Song", new RunResult { TilesDone = 10, TilesInSong = 10 });

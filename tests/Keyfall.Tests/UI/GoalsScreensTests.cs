@@ -4,6 +4,7 @@ using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Tests.Core;
 using Keyfall.UI;
+using Keyfall.UI.Bar;
 using Keyfall.UI.Goals;
 
 namespace Keyfall.Tests.UI;

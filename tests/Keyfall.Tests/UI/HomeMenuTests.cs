@@ -209,6 +209,24 @@ public class HomeStartPopupTests
         Assert.Null(UIMenuHomeController.Instance!.StartPopup);
     }
 
+    [Fact]
+    public void With_the_daily_gift_and_the_rate_prompt_both_due_each_visit_opens_one_popup()
+    {
+        using var f = HomeKit.Home();
+        EarnStars(3);
+        f.Host.Clock.Advance(301);
+        PlayerPrefs.DeleteKey(PlayerPrefDefine.DailyRewardIsShow);
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+        f.Host.StepSeconds(1f);
+        Assert.Equal("daily", UIMenuHomeController.Instance!.StartPopup);
+        Assert.IsType<UIPopUpDailyReward>(Assert.Single(UIPopUpManager.Instance.Popups, p => p.IsShown));
+        Assert.Equal(0, ProfileManager.Instance.CountShowRate);
+        SceneHelper.Instance.LoadScene(SceneIDs.MenuHome, null, true);
+        f.Host.StepSeconds(1f);
+        Assert.Equal("rate", UIMenuHomeController.Instance!.StartPopup);
+        Assert.IsType<UIPopUpRateUs>(Assert.Single(UIPopUpManager.Instance.Popups, p => p.IsShown));
+    }
+
     private static void EarnStars(int songs)
     {
         var p = ProfileManager.Instance;
@@ -336,6 +354,41 @@ public class ResourceBarTests
         Assert.NotNull(shown.BtnClose);
     }
 
+    [Theory]
+    [InlineData(ResourcePopUps.Coins, ShopKind.Coin)]
+    [InlineData(ResourcePopUps.Diamonds, ShopKind.Diamond)]
+    public void The_coins_and_diamonds_frames_hold_the_shops_offers_and_the_shop_opens_the_same_frames(int index, ShopKind kind)
+    {
+        using var f = HomeKit.Home();
+        var frame = Assert.IsAssignableFrom<UIPopUpShop>(UIUserDisplay.Instance!.ShowPopUp(index));
+        f.Host.StepSeconds(0.5f);
+        Assert.Same(frame, UIPopUpManager.Instance.NewestShown());
+        var content = frame.GameObject.GetComponentInChildren<UIShopContent>(includeInactive: true)!;
+        Assert.Same(frame.Content, content);
+        Assert.Equal(ExchangeHelper.For(kind).Select(o => o.Id), content.Items.Select(i => i.Offer!.Id));
+        Assert.Equal(kind == ShopKind.Diamond, content.FreeDiamond is not null);
+        frame.ClosePopUp();
+        f.Host.StepSeconds(0.5f);
+        // The goals' shop entry opens the very same frame: one popup per balance.
+        Assert.IsType(frame.GetType(), GoalsEntry.OpenShop(kind));
+    }
+
+    [Fact]
+    public void An_offer_taken_in_the_coins_frame_pays_and_its_balance_follows()
+    {
+        using var f = HomeKit.Home();
+        ProfileManager.Instance.Coin = 10;
+        ProfileManager.Instance.Diamond = 5;
+        var frame = (UIPopUpCoin)UIUserDisplay.Instance!.ShowPopUp(ResourcePopUps.Coins)!;
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal("10", frame.TxtBalance!.Text);
+        HomeKit.Tap(f, frame.Content!.Item("diamond5-coin100")!.BtnTake!);
+        f.Host.Step();
+        Assert.Equal((110, 0), (ProfileManager.Instance.Coin, ProfileManager.Instance.Diamond));
+        Assert.Equal("110", frame.TxtBalance.Text);
+        Assert.False(frame.Content.Item("diamond5-coin100")!.BtnTake!.Interactable);
+    }
+
     [Fact]
     public void Opening_the_coins_popup_over_the_lives_popup_closes_the_lives_popup()
     {
@@ -411,6 +464,25 @@ public class ResourceBarTests
         bar.OnButtonProfile();
         bar.OnButtonProfile();
         Assert.False(bar.IsProfileShown);
+    }
+
+    [Fact]
+    public void Signing_in_is_offered_on_the_profile_board_and_in_the_settings_and_nowhere_else()
+    {
+        using var f = HomeKit.Home();
+        var panels = f.Host.Engine.FindObjectsOfType<UISocial>(includeInactive: true);
+        Assert.Equal(2, panels.Count);
+        Assert.Contains(panels, p => p.GetComponent<UIProfileManager>() is not null);
+        var settings = UIMenuHomeController.Instance!.Views[4]!;
+        Assert.Contains(panels, p => IsUnder(p.Transform, settings.Transform));
+        Assert.DoesNotContain(panels, p => IsUnder(p.Transform, UIMenuHomeController.Instance.Views[0]!.Transform));
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at == root) return true;
+        return false;
     }
 
     [Fact]

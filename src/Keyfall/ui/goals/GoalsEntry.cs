@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Progress;
@@ -57,9 +56,9 @@ public static class GoalsEntry
     {
         PopUpTemplate template = kind switch
         {
-            ShopKind.Coin => UIPopUpCoin.Template,
+            ShopKind.Coin => Bar.UIPopUpCoin.Template,
             ShopKind.Life => UIPopUpLife.Template,
-            _ => UIPopUpDiamond.Template,
+            _ => Bar.UIPopUpDiamond.Template,
         };
         return UIPopUpManager.Instance.CreatePopUp(template, PopUpAppearType.MoveDownToUp, UIPopUpManager.TimeAppear, Vector3.Zero);
     }
@@ -96,26 +95,5 @@ public static class GoalsEntry
                 Log.Warn("Nothing to open by the name " + what);
                 return false;
         }
-    }
-
-    /// <summary>
-    /// The home menu's start-up popup: the daily gift, the first time the menu opens on a day. With
-    /// <paramref name="open"/> that popup opens in its place.
-    /// </summary>
-    public static IEnumerator StartupPopup(string? open)
-    {
-        var engine = GameEngine.Require;
-        var scene = engine.Scenes.ActiveScene;
-        yield return new WaitForSeconds(StartupDelay);
-        // The menu was left in the meantime (a song started at once).
-        if (engine.Scenes.ActiveScene != scene) yield break;
-        var helper = DailyRewardHelper.Instance;
-        helper.RefreshIsTakenailyReward();
-        if (open is not null)
-        {
-            Open(open);
-            yield break;
-        }
-        if (!helper.IsTodayShowDailyRewardAuto()) OpenDailyGift();
     }
 }

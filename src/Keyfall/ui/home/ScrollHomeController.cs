@@ -200,11 +200,6 @@ public sealed class UIBoardHomeController : Component
         root.Stretch();
         var title = UIBuilder.Text(root, Localization.Get("TODAYS_SONG"), 40, FontWeight.Bold, UIStyle.TextLight.WithAlpha(0.75f), TextAlign.Left).Anchored(Anchor.TopLeft).Pivot(0, 1).At(UIStyle.Margin + 8, -20).Size(700, 56);
         title.Wrap = false;
-        // Signing in is offered beside it until the player is signed in.
-        var social = UIBuilder.Rect(root, new Vector2(220, 72), "HomeSocial").Anchored(Anchor.TopRight).At(-UIStyle.Margin - 8, -12);
-        var homeSocial = social.AddComponent<UIHomeSocial>();
-        homeSocial.Button = UIBuilder.Button(social, Localization.Get("SIGN_IN"), homeSocial.OnLogin, ButtonStyle.Ghost, new Vector2(220, 72)).Named("ButtonHomeLogin");
-        if (homeSocial.Button.Label is { } signIn) signIn.FontSize = 30;
         // The song, large.
         var holder = UIBuilder.Rect(root, new Vector2(10, 420), "Today");
         holder.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(0, 420));
