@@ -441,6 +441,7 @@ public sealed class KeyfallGame : IGameBootstrap
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
             SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
+            UI.Cards.UploadScreens.Connect(SongUploader.Instance);
         }, AfterFirstMenu: true);
         // Not after the menu: it opens on the menu theme the player chose last, and the buttons play its tune.
         yield return new StartupStep("ThemesManager", () => Progress.Themes.ThemesManager.Instance.Initialize());

@@ -40,6 +40,9 @@ public sealed partial class SongUploader
     /// <summary>The analysis of <see cref="CurrentSongValue"/>, once it is ready.</summary>
     public BeatAnalysis? CurrentAnalysis { get; private set; }
 
+    /// <summary>The content hash of the current song's file, once it is read.</summary>
+    public string? CurrentAudioHash { get; private set; }
+
     /// <summary>Whether the current song's analysis came from its cache.</summary>
     public bool CurrentAnalysisCached { get; private set; }
 
@@ -103,6 +106,7 @@ public sealed partial class SongUploader
         CancelSong();
         CurrentSongValue = song;
         CurrentAnalysis = null;
+        CurrentAudioHash = null;
         int attempt = ++_songAttempt;
         if (_preparer is null)
         {
@@ -128,7 +132,13 @@ public sealed partial class SongUploader
             try
             {
                 var (clip, _) = preparer.Decode(path, progress, token);
-                dispatcher.Enqueue(() => { if (IsCurrent(attempt)) OnFileLoaded(clip); });
+                var hash = UserSongPreparer.ContentHash(path, token);
+                dispatcher.Enqueue(() =>
+                {
+                    if (!IsCurrent(attempt)) return;
+                    CurrentAudioHash = hash;
+                    OnFileLoaded(clip);
+                });
             }
             catch (OperationCanceledException) { }
             catch (AudioImportException ex)
@@ -245,6 +255,8 @@ public sealed partial class SongUploader
         var session = GameSession.Current;
         session.IsPlayMusic = false;
         session.PlayMode = PlayMode.SongUpload;
+        // The run's own song, named as the entry; its speeds come with the tiles.
+        session.CurrentSong = new SongDataModel { Name = CurrentSongValue?.SongName ?? "" };
         LoadingSceneController.LoadingAction = null;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null);
         GameAnalyser.Instance.PlaySongUpload();
