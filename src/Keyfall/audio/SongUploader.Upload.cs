@@ -28,6 +28,7 @@ public sealed partial class SongUploader
 
     public const string NoticeFailedMessage = "Song's data can't be read. Please try another song!";
     public const string NoticeNotFoundMessage = "file not found";
+    public const string NoticeNotAudioMessage = "Keyfall plays mp3, ogg and wav files. Please try another file!";
 
     private UserSongLibrary? _library;
     private UserSongPreparer? _preparer;
@@ -74,6 +75,42 @@ public sealed partial class SongUploader
         _preparer = new UserSongPreparer(importer ?? new AudioImporter(), cache);
         CurrentPath = SongFileScanner.MusicFolders(musicFolders);
         LoadSongData();
+    }
+
+    /// <summary>The list and the importer are made: files may be chosen.</summary>
+    public bool IsUploadReady => _library is not null && _preparer is not null;
+
+    /// <summary>
+    /// Files and folders dropped on the window. On the menu, folders join the music folders and the
+    /// first audio file is taken as if picked; during a run (or anywhere else) drops are ignored.
+    /// Returns the file taken, if any.
+    /// </summary>
+    public string? OnFilesDropped(IReadOnlyList<string> paths, bool onMenu)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (!onMenu || !IsUploadReady) return null;
+        string? taken = null;
+        bool refused = false;
+        foreach (var raw in paths)
+        {
+            if (string.IsNullOrWhiteSpace(raw)) continue;
+            string full;
+            try { full = Path.GetFullPath(raw); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { refused = true; continue; }
+            if (Directory.Exists(full))
+            {
+                AddMusicFolder(full);
+                Log.Info("SongUploader: dropped folder " + full + " joins the music folders");
+                continue;
+            }
+            if (taken is not null) continue;
+            var extension = Path.GetExtension(full);
+            if (SongFileScanner.DefaultExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase)) taken = full;
+            else refused = true;
+        }
+        if (taken is not null) IOSOnPickedSong(taken);
+        else if (refused) ShowNotice?.Invoke("FAILED", NoticeNotAudioMessage);
+        return taken;
     }
 
     /// <summary>A dropped folder joins the folders searched (for this session).</summary>
