@@ -121,7 +121,9 @@ internal sealed class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, view);
-                var shoot = _options.ScreenshotFile is not null && !screenshotDone && engine.Time.Time >= _options.ScreenshotAfterSeconds;
+                ReportUpload(engine);
+                var shoot = _options.ScreenshotFile is not null && !screenshotDone
+                    && (_options.ScreenshotWhen is null ? engine.Time.Time >= _options.ScreenshotAfterSeconds : _upload.IsMoment(_options.ScreenshotWhen, engine));
                 if (shoot)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -186,6 +188,14 @@ internal sealed class DesktopHost
     }
 
     private bool _dropOptionDone;
+    private readonly Diagnostics.UploadReport _upload = new();
+
+    /// <summary>With --drop: what the analysis view and the run show, a line on stdout at each change.</summary>
+    private void ReportUpload(GameEngine engine)
+    {
+        if (_options.DropFile is null) return;
+        if (_upload.Frame(engine) is { } line) Console.WriteLine(line);
+    }
 
     /// <summary>
     /// Files dropped on the window go into the frame input; the game decides what they mean. The

@@ -131,6 +131,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
         else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
+        else if (services.AutoPlayOnStart) AutoPlayFirstRun(engine, services.AutoPlayFailAt);
         if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
         // The home menu's start-up popup opens this screen in its place, the first time.
         if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
@@ -326,6 +327,18 @@ public sealed class KeyfallGame : IGameBootstrap
             engine.Scenes.SceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>The demo player plays the first run that opens, however it was chosen (a dropped file of the player's own).</summary>
+    private static void AutoPlayFirstRun(GameEngine engine, int? failAt)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex != SceneIDs.MainGame) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.SceneLoaded += OnLoaded;
     }
