@@ -34,7 +34,8 @@ public sealed class BeatTiles
 }
 
 /// <summary>
-/// Tiles of the player's own songs, straight from the beats: a tile per loud beat; a dual tile only
+/// Tiles of the player's own songs, straight from the beats: a tile per loud beat, one tile height
+/// tall (the shortest beat's length); a dual tile only
 /// where the beat carries a strong accent (beat trackers put nearly every beat on an onset, so an
 /// onset alone says nothing); a long tile where a note is held over the following beats with no new
 /// onset and the sound does not die away. The tiles carry no notes; the song's own audio sounds.
@@ -117,6 +118,9 @@ public static class BeatTileBuilder
             lastDual = dual;
             tiles.Add(tile);
         }
+        // A normal tile is one tile height, as on every other board; the gaps between tiles carry the rhythm.
+        foreach (var tile in tiles)
+            if (tile.Type == TileType.Normal) tile.Duration = minDuration;
         return new BeatTiles(tiles, minDuration);
     }
 
