@@ -2,6 +2,8 @@ using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine;
 using Keyfall.Gameplay;
+using Keyfall.Rules;
+using Keyfall.Services;
 using Keyfall.Songs;
 using Keyfall.Tests.Audio;
 using Keyfall.Tests.Core;
@@ -141,6 +143,67 @@ public class UploadScreensTests
         Assert.Equal(SceneIDs.MenuHome, f.Scene);
         Assert.Empty(SongUploader.Instance.SongUploadList);
         Assert.False(HomeKit.IsShown<UIPopUpSongAnalysis>());
+    }
+
+    /// <summary>The same audio with a chunk more: another file by content, the same song by ear.</summary>
+    private static string CopyWithJunk(string from, string to)
+    {
+        var bytes = File.ReadAllBytes(from).Concat("junk"u8.ToArray()).Concat(BitConverter.GetBytes(4)).Concat(new byte[4]).ToArray();
+        BitConverter.GetBytes(bytes.Length - 8).CopyTo(bytes, 4);
+        File.WriteAllBytes(to, bytes);
+        return to;
+    }
+
+    private static void PlayAndLeave(GameFixture f, string file)
+    {
+        f.Host.Drop(file);
+        Assert.True(Until(f, () => InUserSongRun(f)));
+        GameScreensTests.PlayAndFail(f, 5);
+        Assert.True(GameScreensTests.WaitContinue(f));
+        f.TapOnCanvas("ButtonClose");
+        Assert.True(f.RunUntilScene(SceneIDs.ResultGame, 10));
+        Assert.True(f.Host.StepUntil(() => GameResultController.Instance?.IsPresentationDone == true, 60 * 15));
+    }
+
+    [Fact]
+    public void A_kept_run_of_a_song_of_the_players_own_plays_back_with_its_file_and_is_refused_with_another_of_the_same_sound()
+    {
+        using var music = new TempFolder();
+        var first = Piece(music.Path, "mine.wav");
+        var twin = CopyWithJunk(first, Path.Combine(music.Path, "twin.wav"));
+        using var f = HomeKit.Home(tab: 1, musicFolder: music.Path);
+        PlayAndLeave(f, first);
+        var replay = RunRecords.Of(f.Host.Engine).Last!.Replay!;
+        Assert.Equal(SongUploader.Instance.CurrentAudioHash, replay.AudioHash);
+        Assert.Equal((RunMode.SongUpload, "mine", BeatAnalyser.Version), (replay.Mode, replay.UserSong, replay.AnalyserVersion));
+
+        GameResultController.Instance!.OnWatchButton();
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+        Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance is { IsWatching: true, IsReady: true }, 60 * 3));
+        Assert.False(HomeKit.IsShown<UIPopUpNotification>());
+        MainGameSceneManager.Instance!.LeaveRun();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepSeconds(0.3f);
+
+        PlayAndLeave(f, twin);
+        Assert.NotEqual(replay.AudioHash, SongUploader.Instance.CurrentAudioHash);
+        var refusals = new List<string>();
+        Action<LogLevel, string> sink = (_, line) =>
+        {
+            if (!line.Contains("Replay refused", StringComparison.Ordinal)) return;
+            lock (refusals) refusals.Add(line);
+        };
+        Log.Sink += sink;
+        try
+        {
+            RunRecords.Of(f.Host.Engine).ToWatch = replay;
+            SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null);
+            Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
+            Assert.True(f.Host.StepUntil(() => HomeKit.IsShown<UIPopUpNotification>(), 60 * 3));
+        }
+        finally { Log.Sink -= sink; }
+        Assert.Equal(Localization.Get("PLAY_FAILED"), HomeKit.NotificationTitle());
+        lock (refusals) Assert.Contains(refusals, l => l.Contains("audio is not the recorded one", StringComparison.Ordinal));
     }
 
     [Fact]
