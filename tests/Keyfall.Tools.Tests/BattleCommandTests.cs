@@ -78,8 +78,8 @@ public sealed class BattleCommandTests : IDisposable
         var guest = Task.Run(() => Play("--server", url, "--data-dir", b, "--diamonds", "30", "--join", "0", "--fail-at", "30"));
         var (codeA, jsonA, errA) = await host.WaitAsync(TimeSpan.FromMinutes(5));
         var (codeB, jsonB, errB) = await guest.WaitAsync(TimeSpan.FromMinutes(5));
-        Assert.True(codeA == 0, errA + jsonA);
-        Assert.True(codeB == 0, errB + jsonB);
+        // Both sides' output in one message: a host stuck waiting is usually explained by the guest's.
+        Assert.True(codeA == 0 && codeB == 0, $"host {codeA}: {errA}{jsonA}\nguest {codeB}: {errB}{jsonB}");
         foreach (var j in new[] { jsonA, jsonB })
         {
             Assert.False(j.GetProperty("botBattle").GetBoolean());
