@@ -223,6 +223,7 @@ public sealed class KeyfallGame : IGameBootstrap
     /// </summary>
     public static bool Watch(GameEngine engine, Replay replay)
     {
+        if (replay.Mode == RunMode.SongUpload) return WatchUserSong(engine, replay);
         var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
         if (song is null || replay.Mode != RunMode.Normal)
         {
@@ -236,6 +237,25 @@ public sealed class KeyfallGame : IGameBootstrap
         session.IsPlayMusic = song.IsMP3;
         Gameplay.RunRecords.Of(engine).ToWatch = replay;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
+    }
+
+    /// <summary>
+    /// A replay of one of the player's own songs: the listed song of its name is read and analysed as
+    /// when played, and the run checks that its audio is the recorded one by content. False (and a
+    /// notice) when no such song is listed.
+    /// </summary>
+    private static bool WatchUserSong(GameEngine engine, Replay replay)
+    {
+        var uploader = SongUploader.Instance;
+        var entry = uploader.SongUploadList.Find(s => string.Equals(s.SongName, replay.UserSong, StringComparison.Ordinal));
+        if (entry is null || replay.AudioHash is null)
+        {
+            Log.Warn("Watch: the replay's song is not among the player's songs");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        uploader.OnSongSelected(entry, () => Gameplay.RunRecords.Of(engine).ToWatch = replay);
         return true;
     }
 

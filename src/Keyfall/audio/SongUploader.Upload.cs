@@ -136,11 +136,17 @@ public sealed partial class SongUploader
 
     public void RemoveSong(SongUploadDataModel song) => _library?.RemoveSong(song);
 
+    private Action? _beforeRun;
+
     /// <summary>Makes the song current and starts reading its file; a missing file keeps its entry and says so.</summary>
-    public void OnSongSelected(SongUploadDataModel song)
+    public void OnSongSelected(SongUploadDataModel song) => OnSongSelected(song, null);
+
+    /// <summary>The same; <paramref name="beforeRun"/> runs just before the run opens, and never when this song fails or is given up.</summary>
+    public void OnSongSelected(SongUploadDataModel song, Action? beforeRun)
     {
         ArgumentNullException.ThrowIfNull(song);
         CancelSong();
+        _beforeRun = beforeRun;
         CurrentSongValue = song;
         CurrentAnalysis = null;
         CurrentAudioHash = null;
@@ -205,6 +211,7 @@ public sealed partial class SongUploader
     /// <summary>Stops preparing the current song (Cancel, Escape); a result still on its way is dropped.</summary>
     public void CancelSong()
     {
+        _beforeRun = null;
         _songAttempt++;
         _songCancel?.Cancel();
         _songCancel?.Dispose();
@@ -284,6 +291,9 @@ public sealed partial class SongUploader
             AddSong(song);
         }
         HideAnalysis?.Invoke();
+        var before = _beforeRun;
+        _beforeRun = null;
+        before?.Invoke();
         (StartUserSongRun ?? OpenRun)();
     }
 
@@ -302,6 +312,7 @@ public sealed partial class SongUploader
     private void Failed(int attempt, string message, bool dropEntry = false)
     {
         if (!IsCurrent(attempt)) return;
+        _beforeRun = null;
         _songCancel?.Dispose();
         _songCancel = null;
         HideAnalysis?.Invoke();

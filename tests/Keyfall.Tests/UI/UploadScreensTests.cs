@@ -185,6 +185,23 @@ public class UploadScreensTests
         Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
         f.Host.StepSeconds(0.3f);
 
+        // From the home menu (the window's --replay): the listed song is read and analysed, then watched.
+        Assert.True(Keyfall.App.KeyfallGame.Watch(f.Host.Engine, replay));
+        Assert.True(Until(f, () => f.Scene == SceneIDs.MainGame && MainGameSceneManager.Instance is { IsWatching: true, IsReady: true }));
+        Assert.False(HomeKit.IsShown<UIPopUpNotification>());
+        MainGameSceneManager.Instance!.LeaveRun();
+        Assert.True(f.RunUntilScene(SceneIDs.MenuHome, 10));
+        f.Host.StepSeconds(0.3f);
+        var unlisted = Replay.Parse(replay.ToJson(), out _)!;
+        unlisted.UserSong = "not listed";
+        Assert.False(Keyfall.App.KeyfallGame.Watch(f.Host.Engine, unlisted));
+        f.Host.StepFrames(2);
+        Assert.Equal(Localization.Get("PLAY_FAILED"), HomeKit.NotificationTitle());
+        UIPopUpManager.Instance.CloseNewestPopUp();
+        f.Host.StepSeconds(0.5f);
+        // A run chosen after a refused or finished watch is a plain run.
+        Assert.Null(RunRecords.Of(f.Host.Engine).ToWatch);
+
         PlayAndLeave(f, twin);
         Assert.NotEqual(replay.AudioHash, SongUploader.Instance.CurrentAudioHash);
         var refusals = new List<string>();
