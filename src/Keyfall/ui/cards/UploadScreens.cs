@@ -20,7 +20,6 @@ public sealed class UploadedSongs : IUploadedSongs
     {
         var list = _uploader.SongUploadList;
         if (index < 0 || index >= list.Count) return;
-        UIButton.ClickSound?.Invoke();
         _uploader.OnSongSelected(list[index]);
     }
 
