@@ -98,7 +98,7 @@ public sealed class Replay
     public string? Refusal(string chartHash, string? audioHash, int? analyserVersion)
     {
         if (Refusal(chartHash) is { } why) return why;
-        if (AudioHash is null && UserSong is null) return null;
+        if (Mode != RunMode.SongUpload && AudioHash is null && UserSong is null) return null;
         if (AudioHash is null || !string.Equals(AudioHash, audioHash, StringComparison.OrdinalIgnoreCase))
             return $"the audio is not the recorded one (hash {audioHash ?? "none"}, recorded on {AudioHash ?? "none"})";
         if (AnalyserVersion != analyserVersion) return $"analysed with version {analyserVersion}, recorded with version {AnalyserVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}";
