@@ -123,7 +123,7 @@ internal sealed class DesktopHost
                 renderer.Draw(engine, view);
                 ReportUpload(engine);
                 var shoot = _options.ScreenshotFile is not null && !screenshotDone
-                    && (_options.ScreenshotWhen is null ? engine.Time.Time >= _options.ScreenshotAfterSeconds : _upload.IsMoment(_options.ScreenshotWhen, engine));
+                    && (_options.ScreenshotWhen is null ? engine.Time.Time >= _options.ScreenshotAfterSeconds : _upload.IsMoment(_options.ScreenshotWhen, engine, _options.AutoPlay));
                 if (shoot)
                 {
                     Rlgl.DrawRenderBatchActive();

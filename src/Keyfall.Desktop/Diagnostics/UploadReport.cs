@@ -31,11 +31,12 @@ internal sealed class UploadReport
     }
 
     /// <summary>The moment a screenshot waits for.</summary>
-    public bool IsMoment(string when, GameEngine engine) => when switch
+    /// <param name="played">The demo player plays the run: wait until it is under way.</param>
+    public bool IsMoment(string when, GameEngine engine, bool played) => when switch
     {
         "analysis" => AnalysisView() is { Bar.Shown: >= 0.3f },
-        // Some tiles played by then, so the board is in motion.
-        "run" => RunTiles(engine) is not null && Gameplay.RunRecords.Of(engine).Board?.Game.Run is { TilesDone: >= 6 },
+        // Some tiles played by then, so the board is in motion; with nobody playing, the board as it opens.
+        "run" => RunTiles(engine) is not null && (!played || Gameplay.RunRecords.Of(engine).Board?.Game.Run is { TilesDone: >= 6 }),
         _ => false,
     };
 

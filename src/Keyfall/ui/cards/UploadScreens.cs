@@ -14,7 +14,10 @@ public sealed class UploadedSongs : IUploadedSongs
 
     public UploadedSongs(SongUploader uploader) => _uploader = uploader ?? throw new ArgumentNullException(nameof(uploader));
 
-    public IReadOnlyList<(string Name, string Author)> Songs => _uploader.SongUploadList.Select(s => (s.SongName, s.Author)).ToList();
+    /// <summary>Name and artist; a file that names no artist shows the tempo found in it.</summary>
+    public IReadOnlyList<(string Name, string Author)> Songs => _uploader.SongUploadList
+        .Select(s => (s.SongName, s.Author.Length > 0 ? s.Author : string.Format(CultureInfo.InvariantCulture, "{0:0} BPM", s.Bpm)))
+        .ToList();
 
     public void Play(int index)
     {
