@@ -120,19 +120,30 @@ public class UploadScreensTests
         Assert.Null(cache.TryLoad(path));
     }
 
-    [Fact]
-    public void Cancelling_the_analysis_view_stops_the_song_and_nothing_is_entered()
+    [Theory]
+    [InlineData("back")]
+    [InlineData("button")]
+    public void Cancelling_the_analysis_view_stops_the_song_and_nothing_is_entered(string how)
     {
         using var music = new TempFolder();
         var path = Piece(music.Path, "long one.wav", seconds: 90);
         using var f = HomeKit.Home(tab: 1, musicFolder: music.Path);
+        var backActions = GameManager.Instance.BackActionCount;
 
         f.Host.Drop(path);
         f.Host.Step();
-        Assert.True(HomeKit.IsShown<UIPopUpSongAnalysis>());
-        f.Host.Back();
+        var view = HomeKit.Shown<UIPopUpSongAnalysis>();
+        if (how == "back") f.Host.Back();
+        else
+        {
+            // The button is connected on the view's first frame.
+            f.Host.Step();
+            HomeKit.Tap(f, view.BtnClose!);
+        }
         f.Host.Step();
         Assert.False(HomeKit.IsShown<UIPopUpSongAnalysis>());
+        // The view let go of its own back action only.
+        Assert.Equal(backActions, GameManager.Instance.BackActionCount);
 
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
         while (DateTime.UtcNow < end)

@@ -221,7 +221,7 @@ public sealed class UIPopUpSongAnalysis : UIPopUp
 
     public UploadStage Stage { get; private set; }
 
-    private bool _hiding;
+    private bool _closing;
 
     /// <summary>Shows a stage and how far it is (0..1); a stage's start resets the bar.</summary>
     public void Show(UploadStage stage, float done, string songName)
@@ -237,17 +237,24 @@ public sealed class UIPopUpSongAnalysis : UIPopUp
     /// <summary>The uploader is done with it: it goes without cancelling anything.</summary>
     public void Hide()
     {
-        if (!IsShown) return;
-        _hiding = true;
+        // Closing already (the player's cancel tells the uploader, which hides the view): once is enough.
+        if (!IsShown || _closing) return;
+        _closing = true;
         try { base.ClosePopUp(false); }
-        finally { _hiding = false; }
+        finally { _closing = false; }
     }
 
     /// <summary>Closed by the player (Cancel, Escape, back): the song is no longer prepared.</summary>
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
-        if (!_hiding) (Uploader ?? SongUploader.Instance).CancelSong();
-        base.ClosePopUp(hasSound, closeByButtonBack);
+        if (_closing) return;
+        _closing = true;
+        try
+        {
+            (Uploader ?? SongUploader.Instance).CancelSong();
+            base.ClosePopUp(hasSound, closeByButtonBack);
+        }
+        finally { _closing = false; }
     }
 
     private static UIPopUpSongAnalysis Build(Transform parent)
