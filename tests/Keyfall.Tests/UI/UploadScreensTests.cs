@@ -258,6 +258,7 @@ public class DropTests
     {
         // name, dropped (relative to a folder holding "a.wav", "b.mp3", "notes.txt" and "More/"), on the menu, taken, notice, folder added
         { "an audio file is taken", ["a.wav"], true, "a.wav", null, false },
+        { "a name outside ASCII is taken", ["Café 曲.wav"], true, "Café 曲.wav", null, false },
         { "the first audio file of several is taken", ["notes.txt", "b.mp3", "a.wav"], true, "b.mp3", null, false },
         { "a folder joins the music folders", ["More"], true, null, null, true },
         { "a folder and a file: both", ["More", "a.wav"], true, "a.wav", null, true },
@@ -277,6 +278,7 @@ public class DropTests
         File.WriteAllText(Path.Combine(dir, "notes.txt"), "x");
         File.WriteAllText(Path.Combine(dir, "b.mp3"), "not really");
         File.Copy(rig.Piece("a.wav"), Path.Combine(dir, "a.wav"));
+        File.Copy(Path.Combine(dir, "a.wav"), Path.Combine(dir, "Café 曲.wav"));
         var before = rig.Uploader.CurrentPath.Count;
 
         string? got = null;
@@ -292,5 +294,8 @@ public class DropTests
         if (notice is null) Assert.DoesNotContain(rig.Notices, n => n.Message == SongUploader.NoticeNotAudioMessage || n.Message == SongUploader.NoticeNotFoundMessage);
         else Assert.Contains(rig.Notices, n => n.Message == notice);
         Assert.Equal(folderAdded, rig.Uploader.CurrentPath.Count == before + 1);
+        // A file that plays is entered under its own name.
+        if (notice is null && got is not null && !got.EndsWith(".mp3", StringComparison.Ordinal))
+            Assert.Equal(Path.GetFileNameWithoutExtension(got), Assert.Single(rig.Uploader.SongUploadList).SongName);
     }
 }
