@@ -5,7 +5,15 @@ using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;
 
+/// <summary>
+/// Battles keep real time while a room is shared (the waiting clock, the peers' pace), so they run on their own,
+/// not beside the rest of the suite fighting for the same cores and thread pool.
+/// </summary>
+[CollectionDefinition(nameof(BattleCommandTests), DisableParallelization = true)]
+public sealed class BattleCollection;
+
 /// <summary>Battles played headless through the game's own scenes: against bots, and two players on one server.</summary>
+[Collection(nameof(BattleCommandTests))]
 public sealed class BattleCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-battle-").FullName;
