@@ -111,22 +111,22 @@ public sealed class LevelLoader
     }
 
     /// <summary>
-    /// Builds the tiles of one of the player's own songs from its analysis. The run gets a song of
-    /// its own, named as the entry, whose start speed passes one second of audio per second.
+    /// Builds the run of one of the player's own songs from the tiles of its beats (null: no usable
+    /// analysis). The run gets a song of its own, named as the entry, whose start speed passes one
+    /// second of audio per second.
     /// </summary>
-    public LevelLoadResult LoadLevel(SongUploadDataModel song, Keyfall.Audio.BeatAnalysis? analysis)
+    public LevelLoadResult LoadLevel(SongUploadDataModel song, BeatTiles? built, float bpm)
     {
         ArgumentNullException.ThrowIfNull(song);
         var speeds = new float[SongDataModel.SpeedCount];
-        var level = new LevelDataModel(new SongDataModel { Name = song.SongName, TilePerSecond = speeds }) { Bpm = analysis?.BpmAverage ?? 0f };
+        var level = new LevelDataModel(new SongDataModel { Name = song.SongName, TilePerSecond = speeds }) { Bpm = bpm };
         LevelData = level;
         LevelLoadResult result;
-        if (analysis is null || analysis.IsEmpty) result = LevelLoadResult.Fail("no analysis");
+        if (built is null) result = LevelLoadResult.Fail("no analysis");
         else
         {
-            var built = analysis.BuildTiles();
             MinDuration = built.MinDuration;
-            Log.Info("minDuration " + MinDuration.ToString(CultureInfo.InvariantCulture) + ", bpm " + analysis.BpmAverage.ToString(CultureInfo.InvariantCulture));
+            Log.Info("minDuration " + MinDuration.ToString(CultureInfo.InvariantCulture) + ", bpm " + bpm.ToString(CultureInfo.InvariantCulture));
             if (built.Failed) result = LevelLoadResult.Fail("no tiles");
             else
             {

@@ -131,7 +131,8 @@ public sealed class MainGameSceneManager : Component
         var uploader = Audio.SongUploader.Instance;
         if (uploader.CurrentSongValue is not { } entry) return null;
         var loader = new LevelLoader(new SongLoader(), static () => false, static () => null);
-        var result = loader.LoadLevel(entry, uploader.CurrentAnalysis);
+        var analysis = uploader.CurrentAnalysis;
+        var result = loader.LoadLevel(entry, analysis is null || analysis.IsEmpty ? null : analysis.BuildTiles(), analysis?.BpmAverage ?? 0f);
         if (LevelLoader.LevelData?.SongInfor is { } song)
         {
             GameSession.Current.CurrentSong = song;
