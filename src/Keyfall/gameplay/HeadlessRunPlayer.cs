@@ -243,7 +243,8 @@ public sealed class HeadlessRunPlayer : IRunPilot
             ? MathF.Min((float)(first.Bottom - run.TravelAt(at)), (float)run.HeightOf(first))
             : MathF.Min(line, (float)run.HeightOf(first));
         var y = MathF.Max(bottom + 0.25f, margin);
-        if (FailAt is int failAt && !HasTappedWrong && run.TilesDone >= failAt)
+        // Never while halted: that tap only resumes the run, and the failure would be spent on it.
+        if (FailAt is int failAt && !HasTappedWrong && !halted && run.TilesDone >= failAt)
         {
             var empty = EmptyColumn(run, first);
             return empty < 0 ? Plan.None : new Plan(at, finger, empty, y, -1, true);
