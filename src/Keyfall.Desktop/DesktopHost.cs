@@ -137,7 +137,9 @@ internal sealed class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, view);
-                var shoot = _options.ScreenshotFile is not null && !screenshotDone && engine.Time.Time >= _options.ScreenshotAfterSeconds;
+                ReportUpload(engine);
+                var shoot = _options.ScreenshotFile is not null && !screenshotDone
+                    && (_options.ScreenshotWhen is null ? engine.Time.Time >= _options.ScreenshotAfterSeconds : _upload.IsMoment(_options.ScreenshotWhen, engine, _options.AutoPlay));
                 if (shoot)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -201,6 +203,44 @@ internal sealed class DesktopHost
         return _view;
     }
 
+    private bool _dropOptionDone;
+    private readonly Diagnostics.UploadReport _upload = new();
+
+    /// <summary>With --drop: what the analysis view and the run show, a line on stdout at each change.</summary>
+    private void ReportUpload(GameEngine engine)
+    {
+        if (_options.DropFile is null) return;
+        if (_upload.Frame(engine) is { } line) Console.WriteLine(line);
+    }
+
+    /// <summary>
+    /// Files dropped on the window go into the frame input; the game decides what they mean. The
+    /// --drop file arrives the same way, once the home menu is up and the uploader is ready.
+    /// </summary>
+    private unsafe void ReadDrops(GameEngine engine)
+    {
+        if (Raylib.IsFileDropped())
+        {
+            var list = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (uint i = 0; i < list.Count; i++)
+                {
+                    var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]);
+                    if (!string.IsNullOrEmpty(path)) _input.DroppedFiles.Add(path);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadDroppedFiles(list);
+            }
+        }
+        if (_dropOptionDone || _options.DropFile is not { } file) return;
+        if (engine.Scenes.ActiveScene.BuildIndex != HomeScene || !Keyfall.Audio.SongUploader.HasInstance || !Keyfall.Audio.SongUploader.Instance.IsUploadReady) return;
+        _dropOptionDone = true;
+        _input.DroppedFiles.Add(file);
+    }
+
     private void ReadInput(GameEngine engine, Rectangle view)
     {
         if (_options.ScrollList && engine.Scenes.ActiveScene.BuildIndex == HomeScene) ScriptedScroll(view);
@@ -223,6 +263,7 @@ internal sealed class DesktopHost
         _input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         _input.Wheel = Raylib.GetMouseWheelMove();
+        ReadDrops(engine);
 
         var mouse = ToGame(Raylib.GetMousePosition());
         _input.Pointer = mouse.X >= 0 && mouse.Y >= 0 && mouse.X <= view.Width && mouse.Y <= view.Height ? mouse : null;

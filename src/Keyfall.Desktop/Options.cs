@@ -40,6 +40,10 @@ public sealed class Options
     public string? ReplayFile { get; set; }
     /// <summary>Open a battle once the home menu is up: find a match (true) or the custom rooms (false).</summary>
     public bool? Battle { get; set; }
+    /// <summary>A file dropped on the window as soon as the home menu is up (--drop).</summary>
+    public string? DropFile { get; set; }
+    /// <summary>The screenshot is taken at a moment instead of a time: "analysis" (the analysis view, its bar under way) or "run" (a run of a song of the player's own under way).</summary>
+    public string? ScreenshotWhen { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// <summary>Lets a test or a screenshot start past first-launch flows (set by the caller).</summary>
@@ -131,6 +135,11 @@ public sealed class Options
                     o.ShowAdvert = advert;
                     break;
                 case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
+                case "--drop": o.DropFile = Path.GetFullPath(Next()); break;
+                case "--screenshot-when":
+                    o.ScreenshotWhen = Next();
+                    if (o.ScreenshotWhen is not ("analysis" or "run")) throw new ArgumentException("--screenshot-when needs analysis or run");
+                    break;
                 case "--help":
                 case "-h":
                     throw new HelpRequested();
@@ -159,7 +168,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--show-advert interstitial|rewarded|banner] [--now 2026-12-31T23:59:00] [--drive \"STEP;STEP…\"]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--show-advert interstitial|rewarded|banner] [--now 2026-12-31T23:59:00] [--drop AUDIO_FILE [--screenshot FILE.png --screenshot-when analysis|run] [--autoplay]] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -30,7 +30,7 @@ public static class Program
             string? error;
             try { replay = Replay.Parse(File.ReadAllText(file), out error); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; }
-            if (replay is not null && replay.SongId is null) error = "the replay is of no catalogue song";
+            if (replay is not null && replay.SongId is null && replay.Mode != Keyfall.Rules.RunMode.SongUpload) error = "the replay is of no catalogue song";
             if (error is not null)
             {
                 Console.Error.WriteLine($"Keyfall cannot play the replay {file}: {error}");

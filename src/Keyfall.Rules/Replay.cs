@@ -20,6 +20,8 @@ public sealed class Replay
     [JsonPropertyName("userSong")] public string? UserSong { get; set; }
     [JsonPropertyName("chartFile")] public string? ChartFile { get; set; }
     [JsonPropertyName("chartHash")] public string ChartHash { get; set; } = "";
+    [JsonPropertyName("audioHash"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? AudioHash { get; set; }
+    [JsonPropertyName("analyserVersion"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? AnalyserVersion { get; set; }
     [JsonPropertyName("seed")] public ulong Seed { get; set; }
     [JsonPropertyName("mode")] public RunMode Mode { get; set; }
     [JsonPropertyName("isPlayMusic")] public bool IsPlayMusic { get; set; }
@@ -53,6 +55,8 @@ public sealed class Replay
             SongId = s.SongId,
             UserSong = s.UserSong,
             ChartFile = s.ChartFile,
+            AudioHash = s.AudioHash,
+            AnalyserVersion = s.AnalyserVersion,
             ChartHash = run.ChartHash,
             Seed = s.Seed,
             Mode = s.Mode,
@@ -86,6 +90,21 @@ public sealed class Replay
         return null;
     }
 
+    /// <summary>
+    /// The same for a song of the player's own: the audio must be the recorded one by content (a
+    /// file renamed or moved still plays, another file under the old name does not) and its beats
+    /// found by the same analyser.
+    /// </summary>
+    public string? Refusal(string chartHash, string? audioHash, int? analyserVersion)
+    {
+        if (Refusal(chartHash) is { } why) return why;
+        if (Mode != RunMode.SongUpload && AudioHash is null && UserSong is null) return null;
+        if (AudioHash is null || !string.Equals(AudioHash, audioHash, StringComparison.OrdinalIgnoreCase))
+            return $"the audio is not the recorded one (hash {audioHash ?? "none"}, recorded on {AudioHash ?? "none"})";
+        if (AnalyserVersion != analyserVersion) return $"analysed with version {analyserVersion}, recorded with version {AnalyserVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}";
+        return null;
+    }
+
     /// <summary>The board the run was played on, made from the song's tiles.</summary>
     public RunSetup Setup(List<TileData> tiles) => new()
     {
@@ -110,6 +129,8 @@ public sealed class Replay
         SongId = SongId,
         UserSong = UserSong,
         ChartFile = ChartFile,
+        AudioHash = AudioHash,
+        AnalyserVersion = AnalyserVersion,
         MaxRecordedInputs = Math.Max(InputLog.DefaultCapacity, Inputs.Count),
     };
 

@@ -51,6 +51,10 @@ public sealed class RunSetup
     public string? UserSong { get; set; }
     public string? ChartFile { get; set; }
 
+    /// <summary>A song of the player's own: its audio by content hash and the analyser that found its beats.</summary>
+    public string? AudioHash { get; set; }
+    public int? AnalyserVersion { get; set; }
+
     /// <summary>Made from the tiles when not given.</summary>
     public string? ChartHash { get; set; }
 

@@ -22,7 +22,8 @@ internal static class RunCommand
 {
     private const string Usage = "usage: Keyfall.Tools run simulate FILE --tiles T [--fail-at K] [--tps S] [--seed N] [--fps F] [--jitter MS] [--record FILE]\n"
         + "       Keyfall.Tools run replay FILE [--fps F] [--jitter MS]\n"
-        + "       Keyfall.Tools run simulate SONG_ID --fail-at K --data-dir DIR --through-result";
+        + "       Keyfall.Tools run simulate SONG_ID --fail-at K --data-dir DIR --through-result\n"
+        + "       Keyfall.Tools run simulate --upload FILE --fail-at K --data-dir DIR";
     public const float DefaultFps = 60f;
     /// <summary>Tiles per second of the run's first level when none is given; later levels follow the chart factors.</summary>
     public const float DefaultTps = 3f;
@@ -31,6 +32,7 @@ internal static class RunCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (Array.IndexOf(args, "--upload") >= 0) return RunSong(args, stdout, stderr);
         if (Array.IndexOf(args, "--through-result") >= 0) return RunSong(args, stdout, stderr);
         if (args.Length > 0 && args[0] == "replay") return ReplayCommand(args, stdout, stderr);
         if (!TryParse(args, out var options, out var error))
@@ -106,12 +108,15 @@ internal static class RunCommand
             stderr.WriteLine(Usage);
             return 2;
         }
-        if (args.Length < 2 || args[0] != "simulate") return Bad("expected: simulate SONG_ID");
-        if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var songId) || songId <= 0)
+        if (args.Length < 2 || args[0] != "simulate") return Bad("expected: simulate SONG_ID or simulate --upload FILE");
+        int songId = 0;
+        bool upload = args[1] == "--upload";
+        if (!upload && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out songId) || songId <= 0))
             return Bad("SONG_ID must be a catalogue song id");
         int? failAt = null;
         string? dataDir = null;
-        for (var i = 2; i < args.Length; i++)
+        string? file = null;
+        for (var i = upload ? 1 : 2; i < args.Length; i++)
         {
             var name = args[i];
             if (name == "--through-result") continue;
@@ -119,6 +124,9 @@ internal static class RunCommand
             var value = args[++i];
             switch (name)
             {
+                case "--upload":
+                    file = Path.GetFullPath(value);
+                    break;
                 case "--fail-at":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return Bad("--fail-at must be a whole number");
                     failAt = k;
@@ -132,6 +140,7 @@ internal static class RunCommand
         }
         if (failAt is null) return Bad("--fail-at is required");
         if (dataDir is null) return Bad("--data-dir is required");
+        if (upload && file is null) return Bad("--upload needs a file");
 
         var console = Log.ConsoleEnabled;
         Action<LogLevel, string> toStderr = (level, line) =>
@@ -142,13 +151,21 @@ internal static class RunCommand
         Log.Sink += toStderr;
         try
         {
-            var outcome = RunThroughResult.Run(songId, failAt.Value, dataDir, stderr, out var error);
+            if (upload && file is not null && !File.Exists(file))
+            {
+                stderr.WriteLine("run: no file " + file);
+                return 1;
+            }
+            var outcome = upload
+                ? RunThroughResult.RunUpload(file!, failAt.Value, dataDir, stderr, out var error)
+                : RunThroughResult.Run(songId, failAt.Value, dataDir, stderr, out error);
             if (error is not null)
             {
                 stderr.WriteLine("run: " + error);
                 return 1;
             }
-            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.Record, outcome.Record?.Result.Hash(), outcome.TrackLeadMs));
+            stdout.WriteLine(Format(outcome.TilesInSong, outcome.TilesConsumed, outcome.Score, outcome.Stars, outcome.Crowns, outcome.Speed, outcome.Stage, outcome.Record, outcome.Record?.Result.Hash(), outcome.TrackLeadMs,
+                upload ? w => WriteUpload(w, outcome) : null));
             return 0;
         }
         finally
@@ -439,7 +456,18 @@ internal static class RunCommand
         return Format(r.TilesInSong, r.TilesDone, r.Score, r.Stars, r.Crowns, r.Speed, r.Stage, record, r.Hash());
     }
 
-    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, RunRecord? record, string? hash, double? trackLeadMs = null)
+    private static void WriteUpload(Utf8JsonWriter w, RunThroughResult.Outcome outcome)
+    {
+        w.WritePropertyName("entry");
+        if (outcome.Entry is { } entry) JsonSerializer.Serialize(w, entry);
+        else w.WriteNullValue();
+        w.WriteBoolean("cached", outcome.Cached);
+        if (outcome.AudioHash is { } hash) w.WriteString("audioHash", hash);
+        if (outcome.Record?.Replay is { } replay) w.WriteString("replayAudioHash", replay.AudioHash);
+    }
+
+    private static string Format(int tilesInSong, int consumed, int score, int stars, int crowns, float speed, string stage, RunRecord? record, string? hash, double? trackLeadMs = null,
+        Action<Utf8JsonWriter>? extra = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -462,6 +490,7 @@ internal static class RunCommand
             if (hash is not null) w.WriteString("resultHash", hash);
             // The track's mean lead over the board's song time (the audio offset); 0 for a chart song.
             if (trackLeadMs is double lead) w.WriteNumber("trackLeadMs", Math.Round(lead, 1));
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

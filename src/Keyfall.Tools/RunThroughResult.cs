@@ -35,6 +35,10 @@ internal static class RunThroughResult
         public double TrackLeadMs;
         /// <summary>The run as the game kept it (its events and result hash).</summary>
         public RunRecord? Record;
+        /// <summary>A song of the player's own: its saved entry, and whether its analysis came from the cache.</summary>
+        public Songs.SongUploadDataModel? Entry;
+        public bool Cached;
+        public string? AudioHash;
     }
 
     /// <summary>Answers every request with a failure: the run needs nothing from the content network.</summary>
@@ -48,7 +52,41 @@ internal static class RunThroughResult
         }
     }
 
-    public static Outcome Run(int songId, int failAt, string dataDir, TextWriter stderr, out string? error)
+    public static Outcome Run(int songId, int failAt, string dataDir, TextWriter stderr, out string? error) =>
+        Run(host =>
+        {
+            var song = GameManager.Instance.StoreData.GetSongData(songId);
+            if (song is null) return $"no catalogue song {songId}";
+            if (!LifeManager.Instance.CanPlaySong()) return "no life left to play";
+            GameManager.Instance.PlaySong(song);
+            return null;
+        }, failAt, dataDir, stderr, out error);
+
+    /// <summary>
+    /// The same for one of the player's own files: it arrives on the home menu as a dropped file does,
+    /// is read and analysed (or its analysis taken from the cache) and played.
+    /// </summary>
+    public static Outcome RunUpload(string file, int failAt, string dataDir, TextWriter stderr, out string? error)
+    {
+        string? notice = null;
+        var outcome = Run(host =>
+        {
+            if (!host.StepUntil(() => Audio.SongUploader.Instance.IsUploadReady, StageFrames)) return "the song uploader did not start";
+            var uploader = Audio.SongUploader.Instance;
+            var show = uploader.ShowNotice;
+            uploader.ShowNotice = (title, message) =>
+            {
+                notice = message;
+                show?.Invoke(title, message);
+            };
+            host.Drop(file);
+            host.Step();
+            return null;
+        }, failAt, dataDir, stderr, out error, () => notice);
+        return outcome;
+    }
+
+    private static Outcome Run(Func<HeadlessHost, string?> begin, int failAt, string dataDir, TextWriter stderr, out string? error, Func<string?>? failure = null)
     {
         error = null;
         Directory.CreateDirectory(dataDir);
@@ -65,10 +103,8 @@ internal static class RunThroughResult
         try
         {
             if (!host.StepUntil(() => Scene(host) == SceneIDs.MenuHome, StageFrames)) { error = "the home menu did not open"; return outcome; }
-            var song = GameManager.Instance.StoreData.GetSongData(songId);
-            if (song is null) { error = $"no catalogue song {songId}"; return outcome; }
-            if (!LifeManager.Instance.CanPlaySong()) { error = "no life left to play"; return outcome; }
-            GameManager.Instance.PlaySong(song);
+            error = begin(host);
+            if (error is not null) return outcome;
             static bool RunReady(HeadlessHost host) => Scene(host) == SceneIDs.MainGame && MainGameSceneManager.Instance is { IsReady: true }
                 && RunRecords.Of(host.Engine).Board?.Game is { CurrentGameStage: KeyfallGamePlay.GameStage.Initialized };
             // A recorded track is read and decoded on a worker thread, in real time: frames on the
@@ -76,8 +112,13 @@ internal static class RunThroughResult
             var wall = System.Diagnostics.Stopwatch.StartNew();
             for (var f = 0; !RunReady(host) && (f < StageFrames || wall.Elapsed < _trackWait); f++)
             {
+                if (failure?.Invoke() is { } why)
+                {
+                    error = "the song could not be played: " + why;
+                    return outcome;
+                }
                 host.Step();
-                if (Scene(host) == SceneIDs.LoadingScene) Thread.Sleep(1);
+                if (Scene(host) != SceneIDs.MainGame) Thread.Sleep(1);
             }
             if (!RunReady(host))
             {
@@ -86,6 +127,13 @@ internal static class RunThroughResult
             }
             var board = RunRecords.Of(host.Engine).Board!;
             outcome.TilesInSong = board.Game.ListTilesData.Count;
+            if (GameSession.Current.PlayMode == PlayMode.SongUpload)
+            {
+                var uploader = Audio.SongUploader.Instance;
+                outcome.Entry = uploader.CurrentSongValue;
+                outcome.Cached = uploader.CurrentAnalysisCached;
+                outcome.AudioHash = uploader.CurrentAudioHash;
+            }
             var player = new HeadlessRunPlayer(host, board) { FailAt = failAt };
             player.PressStart();
 

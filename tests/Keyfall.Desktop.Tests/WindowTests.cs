@@ -100,6 +100,54 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_dropped_file_of_the_players_own_shows_the_analysis_bar_then_plays_as_a_run_with_tiles()
+    {
+        if (NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var data = NewDataDir(returning: true);
+        var prefs = new SettingsStore(data);
+        prefs.SetInt("first_time_play_game", 1);
+        prefs.Save();
+        // Long enough that reading and analysing it take many frames.
+        var song = Path.Combine(data, "My Own Piece.wav");
+        using (var wav = Keyfall.Audio.WavWriter.Create(song))
+            Keyfall.Audio.PianoPieceSynth.Render(Keyfall.Audio.PianoBank.Load(), new Keyfall.Audio.PieceStyle { Bpm = 126, Seconds = 480, Seed = 12 }, wav);
+        var shot = Path.Combine(data, "run.png");
+
+        var (exit, stdout, stderr) = RunGame(data, "--drop", song, "--autoplay", "--screenshot", shot, "--screenshot-when", "run");
+
+        Assert.True(exit == 0, "exit " + exit + ": " + stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.StartsWith("upload: ", StringComparison.Ordinal)).ToList();
+        var bar = lines.Where(l => l.StartsWith("upload: analysis ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')).Select(p => (Stage: p[2], Percent: int.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.Contains(bar, b => b.Stage == "Reading" && b.Percent is > 0 and < 100);
+        Assert.Contains(bar, b => b.Stage == "Analysing");
+        // The bar only grows within a stage.
+        foreach (var stage in new[] { "Reading", "Analysing" })
+        {
+            var shown = bar.Where(b => b.Stage == stage).Select(b => b.Percent).ToList();
+            Assert.Equal(shown.Order(), shown);
+        }
+        var run = lines.Last();
+        Assert.Matches("^upload: run [1-9][0-9]* tiles$", run);
+        Assert.True(int.Parse(run.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) > 400, run);
+        var log = File.ReadAllText(Path.Combine(data, "logs", "keyfall.log"));
+        Assert.Contains("minDuration", log);
+
+        // Tiles played by then: the board drew played (light) and unplayed (dark) tiles, and the score.
+        var png = Png.Read(shot);
+        int dark = 0, light = 0;
+        for (var y = 200; y < png.Height; y += 4)
+            for (var x = 0; x < png.Width; x += 4)
+            {
+                var (r, g, b) = png[x, y];
+                if (r < 45 && g < 45 && b < 55) dark++;
+                else if (r > 200 && g > 200 && b > 200) light++;
+            }
+        Assert.True(dark + light > 200, $"no tiles on the board ({dark} dark, {light} light)");
+        Assert.True(png.BrightShare(60, 140) > 0.002, "no score drawn");
+    }
+
+    [Fact]
     public void Without_a_display_it_exits_with_a_clear_message_and_makes_no_data_folder()
     {
         if (!OperatingSystem.IsLinux()) return;

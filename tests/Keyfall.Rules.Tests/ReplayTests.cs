@@ -60,6 +60,51 @@ public class ReplayTests
         Assert.Contains("rules version", replay.Refusal(ChartHash.Of(tiles, 0.5f)));
     }
 
+    private const string Audio1 = "0a5a886a2eee74658cdbbb2538b95c3063a161c85c2effbc5b373cbd9bc86bdb";
+    private const string Audio2 = "1b5a886a2eee74658cdbbb2538b95c3063a161c85c2effbc5b373cbd9bc86bdb";
+
+    public static TheoryData<string, string?, int?, string?> UserSongCases() => new()
+    {
+        // name, audio hash now, analyser version now, refusal (part of it) or null
+        { "the same audio and analyser", Audio1, 1, null },
+        { "the same audio, its hash in capitals", Audio1.ToUpperInvariant(), 1, null },
+        { "another file under the old name", Audio2, 1, "audio is not the recorded one" },
+        { "the audio not read", null, 1, "audio is not the recorded one" },
+        { "a newer analyser", Audio1, 2, "analysed with version 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserSongCases))]
+    public void A_replay_of_a_song_of_the_players_own_names_its_audio_by_content(string name, string? audioHash, int? version, string? refusal)
+    {
+        var tiles = Songs.Audio();
+        var replay = Replay.Parse(Replay.Of(Recorded(tiles, s =>
+        {
+            s.Mode = RunMode.SongUpload;
+            s.UserSong = "my song";
+            s.AudioHash = Audio1;
+            s.AnalyserVersion = 1;
+        }))!.ToJson(), out var error)!;
+        Assert.True(replay is not null, error);
+        Assert.Equal((Audio1, 1), (replay.AudioHash, replay.AnalyserVersion));
+
+        var why = replay.Refusal(ChartHash.Of(tiles, 0.5f), audioHash, version);
+
+        if (refusal is null) Assert.True(why is null, $"{name}: {why}");
+        else Assert.True(why?.Contains(refusal, StringComparison.Ordinal) == true, $"{name}: {why}");
+    }
+
+    [Fact]
+    public void A_replay_of_a_song_of_the_players_own_that_names_no_audio_is_refused_and_a_catalogue_one_needs_none()
+    {
+        var tiles = Songs.Normals(10);
+        var catalogue = Replay.Of(Recorded(tiles))!;
+        Assert.Null(catalogue.Refusal(ChartHash.Of(tiles, 0.5f), null, null));
+        Assert.DoesNotContain("audioHash", catalogue.ToJson());
+        var unnamed = Replay.Of(Recorded(tiles, s => { s.Mode = RunMode.SongUpload; s.UserSong = "x"; }))!;
+        Assert.Contains("audio is not the recorded one", unnamed.Refusal(ChartHash.Of(tiles, 0.5f), Audio1, 1));
+    }
+
     [Fact]
     public void A_run_past_its_input_log_keeps_no_replay()
     {

@@ -116,6 +116,52 @@ public sealed class RunThroughResultTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("no catalogue song 987654", err);
     }
+
+    private string Piece(string name, double seconds = 20, int bpm = 112)
+    {
+        var path = Path.Combine(_dir, name);
+        Assert.Equal(0, AudioCommand.Run(["synth", path, "--bpm", bpm.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3"], TextWriter.Null, TextWriter.Null));
+        return path;
+    }
+
+    [Fact]
+    public void A_file_of_the_players_own_is_analysed_entered_and_played_and_the_second_time_its_analysis_comes_from_the_cache()
+    {
+        var song = Piece("my piece.wav");
+
+        var (code, json, err) = Run("simulate", "--upload", song, "--fail-at", "8", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        var j = json!.Value;
+        Assert.Equal(8, j.GetProperty("tilesConsumed").GetInt32());
+        Assert.True(j.GetProperty("tilesInSong").GetInt32() > 20);
+        Assert.False(j.GetProperty("cached").GetBoolean());
+        var entry = j.GetProperty("entry");
+        Assert.Equal((1, song, "my piece"), (entry.GetProperty("versionCode").GetInt32(), entry.GetProperty("filePath").GetString(), entry.GetProperty("songName").GetString()));
+        Assert.InRange(entry.GetProperty("bpm").GetDouble(), 112 * 0.98, 112 * 1.02);
+        var hash = j.GetProperty("audioHash").GetString();
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(song))), hash);
+        Assert.Equal(hash, j.GetProperty("replayAudioHash").GetString());
+
+        (code, json, err) = Run("simulate", "--upload", song, "--fail-at", "3", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        Assert.True(json!.Value.GetProperty("cached").GetBoolean());
+        Assert.Equal(j.GetProperty("tilesInSong").GetInt32(), json.Value.GetProperty("tilesInSong").GetInt32());
+        var list = Keyfall.Songs.SongUploadDataModelList.Parse(ProfileCommand.OpenSaves(_dir).Load("song_upload"));
+        Assert.Equal([song], list!.ListSongs.Select(s => s.FilePath));
+    }
+
+    [Theory]
+    [InlineData("words.mp3", "not music", "Song's data can't be read")]
+    [InlineData("notes.txt", "a text", "plays mp3, ogg and wav")]
+    [InlineData("gone.wav", null, "no file")]
+    public void A_file_that_cannot_be_played_exits_1_and_says_why(string name, string? text, string why)
+    {
+        var path = Path.Combine(_dir, name);
+        if (text is not null) File.WriteAllText(path, text);
+        var (code, _, err) = Run("simulate", "--upload", path, "--fail-at", "3", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains(why, err);
+    }
 }
 
 /// <summary>The player's audio offset in a recorded-track run played through the whole game.</summary>

@@ -132,6 +132,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
         else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
+        else if (services.AutoPlayOnStart) AutoPlayFirstRun(engine, services.AutoPlayFailAt);
         if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
         // The home menu's start-up popup opens this screen in its place, the first time.
         if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
@@ -310,6 +311,7 @@ public sealed class KeyfallGame : IGameBootstrap
     /// </summary>
     public static bool Watch(GameEngine engine, Replay replay)
     {
+        if (replay.Mode == RunMode.SongUpload) return WatchUserSong(engine, replay);
         var song = replay.SongId is int id ? GameManager.Instance.StoreData.GetSongData(id) : null;
         if (song is null || replay.Mode != RunMode.Normal)
         {
@@ -323,6 +325,25 @@ public sealed class KeyfallGame : IGameBootstrap
         session.IsPlayMusic = song.IsMP3;
         Gameplay.RunRecords.Of(engine).ToWatch = replay;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, song.IsMP3 ? GameManager.Instance.LoadSongStreaming : null);
+        return true;
+    }
+
+    /// <summary>
+    /// A replay of one of the player's own songs: the listed song of its name is read and analysed as
+    /// when played, and the run checks that its audio is the recorded one by content. False (and a
+    /// notice) when no such song is listed.
+    /// </summary>
+    private static bool WatchUserSong(GameEngine engine, Replay replay)
+    {
+        var uploader = SongUploader.Instance;
+        var entry = uploader.SongUploadList.Find(s => string.Equals(s.SongName, replay.UserSong, StringComparison.Ordinal));
+        if (entry is null || replay.AudioHash is null)
+        {
+            Log.Warn("Watch: the replay's song is not among the player's songs");
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED");
+            return false;
+        }
+        uploader.OnSongSelected(entry, () => Gameplay.RunRecords.Of(engine).ToWatch = replay);
         return true;
     }
 
@@ -415,6 +436,18 @@ public sealed class KeyfallGame : IGameBootstrap
             engine.Scenes.SceneLoaded -= OnLoaded;
             if (listen) Timing.RunCoroutine(ListenWhenReady(engine));
             else if (autoplay) Timing.RunCoroutine(AutoPlay(engine, failAt));
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>The demo player plays the first run that opens, however it was chosen (a dropped file of the player's own).</summary>
+    private static void AutoPlayFirstRun(GameEngine engine, int? failAt)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex != SceneIDs.MainGame) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(AutoPlay(engine, failAt));
         }
         engine.Scenes.SceneLoaded += OnLoaded;
     }
@@ -530,6 +563,7 @@ public sealed class KeyfallGame : IGameBootstrap
             SongUploader.Instance.Initialize((SoundManager.AudioEvents as BankAudioEvents)?.Mixer);
             GameManager.Instance.LoadSongStreaming = SongUploader.Instance.LoadSongStreaming;
             SongUploader.Instance.InitializeUpload(SaveFiles.IsReady ? SaveFiles.Store : null, engine.DataPath, musicFolders: GameServices.Settings.MusicFolders);
+            UI.Cards.UploadScreens.Connect(SongUploader.Instance);
         }, AfterFirstMenu: true);
         // Not after the menu: it opens on the menu theme the player chose last, and the buttons play its tune.
         yield return new StartupStep("ThemesManager", () => Progress.Themes.ThemesManager.Instance.Initialize());

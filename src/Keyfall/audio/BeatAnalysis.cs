@@ -44,5 +44,5 @@ public sealed class BeatAnalysis
 
     /// <summary>The run's tiles from these beats.</summary>
     public BeatTiles BuildTiles() =>
-        BeatTileBuilder.Build(FrameLength, Magnitudes, Beats.Select(b => new BeatPoint(b.Index, b.Length)).ToArray(), Onsets.Select(o => o.Index).ToArray());
+        BeatTileBuilder.Build(FrameLength, Magnitudes, Beats.Select(b => new BeatPoint(b.Index, b.Length)).ToArray(), Onsets.Select(o => new OnsetPoint(o.Index, o.Strength)).ToArray());
 }

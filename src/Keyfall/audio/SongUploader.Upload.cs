@@ -28,6 +28,7 @@ public sealed partial class SongUploader
 
     public const string NoticeFailedMessage = "Song's data can't be read. Please try another song!";
     public const string NoticeNotFoundMessage = "file not found";
+    public const string NoticeNotAudioMessage = "Keyfall plays mp3, ogg and wav files. Please try another file!";
 
     private UserSongLibrary? _library;
     private UserSongPreparer? _preparer;
@@ -39,6 +40,9 @@ public sealed partial class SongUploader
 
     /// <summary>The analysis of <see cref="CurrentSongValue"/>, once it is ready.</summary>
     public BeatAnalysis? CurrentAnalysis { get; private set; }
+
+    /// <summary>The content hash of the current song's file, once it is read.</summary>
+    public string? CurrentAudioHash { get; private set; }
 
     /// <summary>Whether the current song's analysis came from its cache.</summary>
     public bool CurrentAnalysisCached { get; private set; }
@@ -73,6 +77,42 @@ public sealed partial class SongUploader
         LoadSongData();
     }
 
+    /// <summary>The list and the importer are made: files may be chosen.</summary>
+    public bool IsUploadReady => _library is not null && _preparer is not null;
+
+    /// <summary>
+    /// Files and folders dropped on the window. On the menu, folders join the music folders and the
+    /// first audio file is taken as if picked; during a run (or anywhere else) drops are ignored.
+    /// Returns the file taken, if any.
+    /// </summary>
+    public string? OnFilesDropped(IReadOnlyList<string> paths, bool onMenu)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (!onMenu || !IsUploadReady) return null;
+        string? taken = null;
+        bool refused = false;
+        foreach (var raw in paths)
+        {
+            if (string.IsNullOrWhiteSpace(raw)) continue;
+            string full;
+            try { full = Path.GetFullPath(raw); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { refused = true; continue; }
+            if (Directory.Exists(full))
+            {
+                AddMusicFolder(full);
+                Log.Info("SongUploader: dropped folder " + full + " joins the music folders");
+                continue;
+            }
+            if (taken is not null) continue;
+            var extension = Path.GetExtension(full);
+            if (SongFileScanner.DefaultExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase)) taken = full;
+            else refused = true;
+        }
+        if (taken is not null) IOSOnPickedSong(taken);
+        else if (refused) ShowNotice?.Invoke("FAILED", NoticeNotAudioMessage);
+        return taken;
+    }
+
     /// <summary>A dropped folder joins the folders searched (for this session).</summary>
     public void AddMusicFolder(string folder)
     {
@@ -96,13 +136,20 @@ public sealed partial class SongUploader
 
     public void RemoveSong(SongUploadDataModel song) => _library?.RemoveSong(song);
 
+    private Action? _beforeRun;
+
     /// <summary>Makes the song current and starts reading its file; a missing file keeps its entry and says so.</summary>
-    public void OnSongSelected(SongUploadDataModel song)
+    public void OnSongSelected(SongUploadDataModel song) => OnSongSelected(song, null);
+
+    /// <summary>The same; <paramref name="beforeRun"/> runs just before the run opens, and never when this song fails or is given up.</summary>
+    public void OnSongSelected(SongUploadDataModel song, Action? beforeRun)
     {
         ArgumentNullException.ThrowIfNull(song);
         CancelSong();
+        _beforeRun = beforeRun;
         CurrentSongValue = song;
         CurrentAnalysis = null;
+        CurrentAudioHash = null;
         int attempt = ++_songAttempt;
         if (_preparer is null)
         {
@@ -128,7 +175,13 @@ public sealed partial class SongUploader
             try
             {
                 var (clip, _) = preparer.Decode(path, progress, token);
-                dispatcher.Enqueue(() => { if (IsCurrent(attempt)) OnFileLoaded(clip); });
+                var hash = UserSongPreparer.ContentHash(path, token);
+                dispatcher.Enqueue(() =>
+                {
+                    if (!IsCurrent(attempt)) return;
+                    CurrentAudioHash = hash;
+                    OnFileLoaded(clip);
+                });
             }
             catch (OperationCanceledException) { }
             catch (AudioImportException ex)
@@ -158,6 +211,7 @@ public sealed partial class SongUploader
     /// <summary>Stops preparing the current song (Cancel, Escape); a result still on its way is dropped.</summary>
     public void CancelSong()
     {
+        _beforeRun = null;
         _songAttempt++;
         _songCancel?.Cancel();
         _songCancel?.Dispose();
@@ -237,6 +291,9 @@ public sealed partial class SongUploader
             AddSong(song);
         }
         HideAnalysis?.Invoke();
+        var before = _beforeRun;
+        _beforeRun = null;
+        before?.Invoke();
         (StartUserSongRun ?? OpenRun)();
     }
 
@@ -245,6 +302,8 @@ public sealed partial class SongUploader
         var session = GameSession.Current;
         session.IsPlayMusic = false;
         session.PlayMode = PlayMode.SongUpload;
+        // The run's own song, named as the entry; its speeds come with the tiles.
+        session.CurrentSong = new SongDataModel { Name = CurrentSongValue?.SongName ?? "" };
         LoadingSceneController.LoadingAction = null;
         SceneHelper.Instance.LoadScene(SceneIDs.MainGame, null);
         GameAnalyser.Instance.PlaySongUpload();
@@ -253,6 +312,7 @@ public sealed partial class SongUploader
     private void Failed(int attempt, string message, bool dropEntry = false)
     {
         if (!IsCurrent(attempt)) return;
+        _beforeRun = null;
         _songCancel?.Dispose();
         _songCancel = null;
         HideAnalysis?.Invoke();

@@ -390,6 +390,8 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, Keyfall.
 
     protected internal override void Update()
     {
+        var dropped = GameObject.Engine.Input.DroppedFiles;
+        if (dropped.Count > 0) OnFilesDropped(dropped, GameObject.Engine.Scenes.ActiveScene.BuildIndex == SceneIDs.MenuHome);
         if (!_pumped || _mixer is null) return;
         double now = GameObject.Engine.Time.RealtimeAsDouble;
         if (double.IsNaN(_pumpStart)) _pumpStart = now;

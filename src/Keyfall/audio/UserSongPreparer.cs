@@ -35,6 +35,21 @@ public sealed class UserSongPreparer
         return (AudioClip.FromDecoded(decoded), decoded);
     }
 
+    /// <summary>The file's content as a SHA-256 hash (lower-case hex): what a replay names the audio by.</summary>
+    public static string ContentHash(string path, CancellationToken cancel = default)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            sha.AppendData(buffer, 0, n);
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
     /// <summary>The analysis of the file's clip: from the cache when it still holds, else made (and cached).</summary>
     public (BeatAnalysis Analysis, bool Cached, TimeSpan Time) Analyse(string path, AudioClip clip, bool useCache = true,
         IProgress<float>? progress = null, CancellationToken cancel = default)

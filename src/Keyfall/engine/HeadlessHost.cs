@@ -90,6 +90,9 @@ public sealed class HeadlessHost : IFingerDriver
 
     public void Back() => _input.BackPressed = true;
 
+    /// <summary>Files dropped on the window, handed over with the next frame.</summary>
+    public void Drop(params string[] paths) => _input.DroppedFiles.AddRange(paths);
+
     /// <summary>A key goes down in the next frame; Escape and Backspace are the back key too, as in the window.</summary>
     public void Key(Key key)
     {

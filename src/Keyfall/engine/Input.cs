@@ -62,6 +62,9 @@ public sealed class FrameInput
     public bool Ctrl;
     public bool Shift;
 
+    /// <summary>Paths of files and folders dropped on the window this frame.</summary>
+    public readonly List<string> DroppedFiles = new();
+
     public void Clear()
     {
         Touches.Clear();
@@ -74,6 +77,7 @@ public sealed class FrameInput
         Pointer = null;
         Ctrl = false;
         Shift = false;
+        DroppedFiles.Clear();
     }
 }
 
@@ -112,6 +116,11 @@ public sealed class InputState
     public bool Ctrl { get; private set; }
     public bool Shift { get; private set; }
 
+    private readonly List<string> _dropped = new();
+
+    /// <summary>Files and folders dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
     /// <summary>
     /// The text field that holds the keyboard, or null. While set, the back key is the field's (it clears
     /// or leaves it) and keys type into it; set and cleared by the field itself.
@@ -141,6 +150,8 @@ public sealed class InputState
         Pointer = input.Pointer;
         Ctrl = input.Ctrl;
         Shift = input.Shift;
+        _dropped.Clear();
+        _dropped.AddRange(input.DroppedFiles);
     }
 
     internal void Clear()
@@ -150,5 +161,6 @@ public sealed class InputState
         _keys.Clear();
         _chars.Clear();
         Wheel = 0f;
+        _dropped.Clear();
     }
 }

@@ -244,6 +244,8 @@ public sealed class KeyfallGamePlay : Component
             SongId = upload ? null : song.ID > 0 ? song.ID : null,
             UserSong = upload ? song.Name : null,
             ChartFile = ctx.ChartFile,
+            AudioHash = upload ? ctx.AudioHash : null,
+            AnalyserVersion = upload ? ctx.AnalyserVersion : null,
         };
     }
 

@@ -105,6 +105,10 @@ public sealed class RunContext
     /// <summary>The chart file a tool plays (named in the run's replay).</summary>
     public string? ChartFile { get; set; }
 
+    /// <summary>A song of the player's own: the content hash of its audio and the analyser version.</summary>
+    public string? AudioHash { get; set; }
+    public int? AnalyserVersion { get; set; }
+
     /// <summary>The run's sound is a recorded track.</summary>
     public bool IsAudioRun => PlayMode == PlayMode.SongUpload || IsPlayMusic;
 }

@@ -110,6 +110,44 @@ public sealed class LevelLoader
         return result;
     }
 
+    /// <summary>
+    /// Builds the run of one of the player's own songs from the tiles of its beats (null: no usable
+    /// analysis). The run gets a song of its own, named as the entry, whose start speed passes one
+    /// second of audio per second.
+    /// </summary>
+    public LevelLoadResult LoadLevel(SongUploadDataModel song, BeatTiles? built, float bpm)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var speeds = new float[SongDataModel.SpeedCount];
+        var level = new LevelDataModel(new SongDataModel { Name = song.SongName, TilePerSecond = speeds }) { Bpm = bpm };
+        LevelData = level;
+        LevelLoadResult result;
+        if (built is null) result = LevelLoadResult.Fail("no analysis");
+        else
+        {
+            MinDuration = built.MinDuration;
+            Log.Info("minDuration " + MinDuration.ToString(CultureInfo.InvariantCulture) + ", bpm " + bpm.ToString(CultureInfo.InvariantCulture));
+            if (built.Failed) result = LevelLoadResult.Fail("no tiles");
+            else
+            {
+                SecondPerTile = built.MinDuration;
+                speeds[0] = built.TilesPerSecond;
+                result = LevelLoadResult.Ok(built.Tiles, SecondPerTile);
+            }
+        }
+        if (result.Success)
+        {
+            ListTilesData = result.ListTilesData;
+            OnLoadSongCompleted?.Invoke(result);
+        }
+        else
+        {
+            Log.Warn("LevelLoader: " + song.SongName + " cannot be played: " + result.Error);
+            OnLoadSongFailed?.Invoke(result);
+        }
+        return result;
+    }
+
     private LevelLoadResult Build(LevelDataModel level)
     {
         var song = level.SongInfor;

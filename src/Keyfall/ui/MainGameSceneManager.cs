@@ -55,17 +55,29 @@ public sealed class MainGameSceneManager : Component
     {
         _startedValue = true;
         GameManager.Instance.AddButtonBackAction(OnLeaveGame);
-        var song = GameSession.Current.CurrentSong;
-        if (song is null) { Fail("no song chosen", "LOAD_SONG_FAILED"); return; }
         var records = RunRecords.Of(GameObject.Engine);
         var watch = records.ToWatch;
         records.ToWatch = null;
-        if (watch is not null)
+        if (GameSession.Current.PlayMode == PlayMode.SongUpload)
         {
-            Watch(song, watch);
-            return;
+            if (watch is not null)
+            {
+                WatchUserSong(watch);
+                return;
+            }
+            if (!LoadUserSong()) return;
         }
-        if (!LoadLevel(song)) return;
+        else
+        {
+            var song = GameSession.Current.CurrentSong;
+            if (song is null) { Fail("no song chosen", "LOAD_SONG_FAILED"); return; }
+            if (watch is not null)
+            {
+                Watch(song, watch);
+                return;
+            }
+            if (!LoadLevel(song)) return;
+        }
 
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimePlayGame, 0) == 0)
         {
@@ -89,6 +101,60 @@ public sealed class MainGameSceneManager : Component
         var game = Game;
         if (!result.Success || game is null) { Fail(result.Error ?? "unreadable", "LOAD_SONG_FAILED"); return; }
         var refusal = replay.Refusal(ChartHash.Of(result.ListTilesData, result.SecondPerTile));
+        if (refusal is not null)
+        {
+            Log.Warn("Replay refused: " + refusal);
+            UIPopUpManager.Instance.ShowNotification("PLAY_FAILED", "REPLAY_REFUSED", OnLeaveGame);
+            return;
+        }
+        game.IsWatching = true;
+        game.SetTiles(result.ListTilesData, result.SecondPerTile);
+        if (!game.PrepareNewGame(replay.Setup(result.ListTilesData))) { Fail("no tiles", "LOAD_SONG_FAILED"); return; }
+        var pilot = new ReplayPilot(replay);
+        game.Pilot = pilot;
+        IsReady = true;
+        StartCoroutine(WatchToEnd(game, pilot));
+    }
+
+    /// <summary>The player's own song: tiles from its analysis; the run's song becomes one named as the entry.</summary>
+    private bool LoadUserSong()
+    {
+        var result = BuildUserSong();
+        if (result is null || !result.Success) { Fail(result?.Error ?? "no song chosen", "LOAD_SONG_FAILED"); return false; }
+        EventDispatcher.Instance.PostEvent(EventID.OnLoadSongCompleted, result);
+        GameManager.Instance.RunStarted();
+        return true;
+    }
+
+    private LevelLoadResult? BuildUserSong()
+    {
+        var uploader = Audio.SongUploader.Instance;
+        if (uploader.CurrentSongValue is not { } entry) return null;
+        var loader = new LevelLoader(new SongLoader(), static () => false, static () => null);
+        var analysis = uploader.CurrentAnalysis;
+        var result = loader.LoadLevel(entry, analysis is null || analysis.IsEmpty ? null : analysis.BuildTiles(), analysis?.BpmAverage ?? 0f);
+        if (LevelLoader.LevelData?.SongInfor is { } song)
+        {
+            GameSession.Current.CurrentSong = song;
+            if (Game is { } game)
+            {
+                game.Context.CurrentSong = song;
+                game.Context.AudioHash = uploader.CurrentAudioHash;
+                game.Context.AnalyserVersion = uploader.CurrentAnalysis?.Version;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A replay of one of the player's songs: refused unless it is the same audio (by content), analyser and tiles.</summary>
+    private void WatchUserSong(Replay replay)
+    {
+        IsWatching = true;
+        var result = BuildUserSong();
+        var game = Game;
+        if (result is null || !result.Success || game is null) { Fail(result?.Error ?? "no song chosen", "LOAD_SONG_FAILED"); return; }
+        var uploader = Audio.SongUploader.Instance;
+        var refusal = replay.Refusal(ChartHash.Of(result.ListTilesData, result.SecondPerTile), uploader.CurrentAudioHash, uploader.CurrentAnalysis?.Version);
         if (refusal is not null)
         {
             Log.Warn("Replay refused: " + refusal);

@@ -29,6 +29,10 @@ public class BeatAnalyserTests
         var ranks = a.Onsets.Select(o => o.Rank).Order().ToArray();
         Assert.Equal(Enumerable.Range(1, a.Onsets.Length), ranks);
         Assert.Equal(1, a.Onsets.MaxBy(o => o.Strength).Rank);
+        // Every beat of these pieces is struck: mostly single tiles, duals only on the accents.
+        var tiles = a.BuildTiles();
+        Assert.True(tiles.Normal >= 0.7 * tiles.Tiles.Count, $"{tiles.Normal} normal of {tiles.Tiles.Count}");
+        Assert.InRange(tiles.Dual, 1, 0.25 * tiles.Tiles.Count);
     }
 
     [Fact]

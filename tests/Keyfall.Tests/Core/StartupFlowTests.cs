@@ -57,12 +57,15 @@ public sealed class GameFixture : IDisposable
     /// <summary>The local time the game's day rules start from; the system's when null.</summary>
     public DateTime? Now;
 
+    /// <summary>More settings for the settings file, each as ",\"Key\":value".</summary>
+    public string SettingsExtra = "";
+
     /// <summary>Opens a goal screen at the first home menu.</summary>
     public string? Open;
 
     public GameFixture Start(IEnumerable<StartupStep>? extraSteps = null, int? playSong = null, bool autoplay = false, Replay? watch = null, bool servicesAfterFirstMenu = false)
     {
-        File.WriteAllText(Data.File(AppSettings.UserFileName), "{\"AdNetwork\":\"" + AdNetwork + "\"}");
+        File.WriteAllText(Data.File(AppSettings.UserFileName), "{\"AdNetwork\":\"" + AdNetwork + "\"" + SettingsExtra + "}");
         Host = new HeadlessHost(Data.Path);
         KeyfallGame.ProvideServices(Host.Engine);
         UIPopupGameTerm.OpenUrl = Opened.Add;

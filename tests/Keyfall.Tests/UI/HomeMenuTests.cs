@@ -19,11 +19,12 @@ internal static class HomeKit
     private static readonly DateTime _today = new(2026, 6, 10, 12, 0, 0);
 
     /// <summary>A returning player at the home menu, past the first visit (the home tab shows).</summary>
-    public static GameFixture Home(int? tab = null, bool firstVisit = false)
+    public static GameFixture Home(int? tab = null, bool firstVisit = false, string? musicFolder = null)
     {
         Localization.Reset();
         // A day whose gift has opened by itself already: no popup opens on the way in.
         var f = new GameFixture { Now = _today };
+        if (musicFolder is not null) f.SettingsExtra = ",\"MusicFolders\":[" + System.Text.Json.JsonSerializer.Serialize(musicFolder) + "]";
         f.Seed(PlayerPrefDefine.CheckUserConsentAds, 1).Seed(PlayerPrefDefine.FirstTimeJoinGame, 1).Seed(PlayerPrefDefine.FirstTimePlayGame, 1)
             .Seed(PlayerPrefDefine.DailyRewardIsShow, DayStamp.Format(_today));
         if (!firstVisit) f.Seed(PlayerPrefDefine.FirstTimeBackMenu, 1);

@@ -267,14 +267,11 @@ public sealed class UIMenuHomeController : Component
 
     // ---- the player's own songs ----
 
-    /// <summary>
-    /// The song upload entry: the desktop needs no storage permission, so the upload board opens at once
-    /// (it arrives with the song upload; until then it answers with a notice).
-    /// </summary>
+    /// <summary>The song upload entry: the desktop needs no storage permission, so the browser of the music folders opens at once.</summary>
     public void OnButtonUploadSong(bool muteSound)
     {
         if (!muteSound) UIButton.ClickSound?.Invoke();
-        UIPopUpManager.Instance.ShowNotification("COMING_SOON", "COMING_SOON_TEXT");
+        UI.Cards.UploadScreens.OpenBrowser(Audio.SongUploader.Instance);
     }
 
     /// <summary>The home board's and the feed's upload buttons: the music tab, silently, with the player's own songs.</summary>

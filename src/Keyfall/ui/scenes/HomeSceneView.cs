@@ -98,6 +98,7 @@ public static class HomeSceneView
         var songs = home.Views[1]!.AddComponent<SongListSceneController>();
         songs.Build(home.Views[1]!);
         songs.OnUploadSong = mute => home.OnButtonUploadSong(mute);
+        songs.UploadList.Source = new UploadedSongs(Audio.SongUploader.Instance);
         home.SongList = songs;
 
         // 2: the achievements, daily and for good.
