@@ -243,6 +243,9 @@ public sealed class OnlineSceneController : Component
         RebuildPlayers(room);
         PlayerCountRule(room);
         ShowSeats();
+        // The room is read afresh after a gap, and a call in the gap is not in the reading; the server closes a
+        // room only when it starts it, so a closed room with company means the start was missed.
+        if (!room.IsOpen && room.Players.Count >= 2) PlayOnlineMode();
     }
 
     private void OnMasterSwitched(int actor) => View?.ShowMaster(Net.Room?.IsMaster ?? false);

@@ -57,6 +57,8 @@ public sealed class FakeRoomService : IRoomService
 
     public void Say(RoomNotice n) => Notice?.Invoke(n);
 
+    public void ReadAfresh(RoomSnapshot room) => Resynced?.Invoke(room);
+
     public void Unused()
     {
         Resynced?.Invoke(new RoomSnapshot());
@@ -153,5 +155,27 @@ public sealed class BattleRoomTests
         Assert.True(f.Host.StepUntil(() => Keyfall.Gameplay.RunRecords.Of(f.Host.Engine).Board?.Game.Run is not null, 600));
         Assert.Equal(1234UL, Keyfall.Gameplay.RunRecords.Of(f.Host.Engine).Board!.Game.Run!.Setup.Seed);
         Assert.Equal(200003, GameSession.Current.CurrentSong!.ID);
+    }
+
+    [Fact]
+    public void A_start_missed_in_a_gap_is_found_in_the_fresh_reading_and_the_run_starts()
+    {
+        var (f, rooms) = InRoomScene(false, 30, FakeRoomService.Snapshot(2, 1, 2, 10));
+        using var _ = f;
+        OnlineSceneController.Instance!.JoinRoom("7");
+        Assert.True(f.Host.StepUntil(() => NetworkHelper.Instance.Room is not null, 300));
+        // An open room read afresh starts nothing.
+        rooms.ReadAfresh(FakeRoomService.Snapshot(2, 1, 2, 10));
+        f.Host.StepSeconds(1);
+        Assert.Equal(SceneIDs.OnlineScene, f.Scene);
+        // The start call fell in the gap: the reading shows the room the server closed when it started it.
+        var started = FakeRoomService.Snapshot(2, 1, 2, 10);
+        started.IsOpen = false;
+        started.Seq = 5;
+        rooms.ReadAfresh(started);
+        Assert.True(f.RunUntilScene(SceneIDs.MainGame, 20));
+        Assert.Equal(20, ProfileManager.Instance.Diamond);
+        Assert.True(f.Host.StepUntil(() => Keyfall.Gameplay.RunRecords.Of(f.Host.Engine).Board?.Game.Run is not null, 600));
+        Assert.Equal(1234UL, Keyfall.Gameplay.RunRecords.Of(f.Host.Engine).Board!.Game.Run!.Setup.Seed);
     }
 }
