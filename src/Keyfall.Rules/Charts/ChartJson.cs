@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Keyfall.Rules;
 
 namespace Keyfall.Songs;
 

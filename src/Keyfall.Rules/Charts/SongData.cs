@@ -1,3 +1,5 @@
+using Keyfall.Rules;
+
 namespace Keyfall.Songs;
 
 /// <summary>A loaded song: view notes, their play lists and the duet cache.</summary>

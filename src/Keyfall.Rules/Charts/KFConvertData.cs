@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Keyfall.Engine;
+using Keyfall.Rules;
 
 namespace Keyfall.Songs;
 
@@ -19,6 +19,9 @@ public sealed class KFConvertData
     /// and marked <see cref="IsOverLimit"/>, so a hostile file cannot exhaust memory.
     /// </summary>
     public int MaxNotes { get; set; } = int.MaxValue;
+
+    /// <summary>Where the decoder's warnings go (none when null).</summary>
+    public Action<string>? Warn { get; set; }
 
     /// <summary>Notes made so far (view notes and attached notes).</summary>
     public int NoteCount { get; private set; }
@@ -93,7 +96,7 @@ public sealed class KFConvertData
         int owner = FindOwner(noteAdd.TimeAppear);
         if (owner < 0)
         {
-            Log.Warn("DDDDD:Super error");
+            Warn?.Invoke("DDDDD:Super error");
             return;
         }
         AddNote(TrackView[owner], noteAdd);
@@ -161,7 +164,7 @@ public sealed class KFConvertData
         int owner = FindOwner(noteAdd.TimeAppear);
         if (owner < 0)
         {
-            Log.Warn("DDDDD:Super error");
+            Warn?.Invoke("DDDDD:Super error");
             return;
         }
         AddNoteAt(owner, noteAdd);
@@ -375,8 +378,8 @@ public sealed class KFDuetNote
 {
     private static readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    /// <summary>Real seconds since start-up; the engine layer may point this at its own clock.</summary>
-    public static Func<float> RealTimeSinceStartup { get; set; } = () => (float)_clock.Elapsed.TotalSeconds;
+    /// <summary>Real seconds since start-up.</summary>
+    public static float RealTimeSinceStartup() => (float)_clock.Elapsed.TotalSeconds;
 
     /// <summary>Seconds without a request after which the alternation starts again with <see cref="Note1"/>.</summary>
     public const float ResetSeconds = 3.0f;

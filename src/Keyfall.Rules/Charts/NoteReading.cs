@@ -1,3 +1,5 @@
+using Keyfall.Rules;
+
 namespace Keyfall.Songs;
 
 /// <summary>Instrument of one score; chart files name it by text.</summary>
