@@ -55,6 +55,10 @@ internal static class RoomsHarness
             Print($"room server, {n} silo{(n > 1 ? "s" : "")}", f);
             Console.WriteLine($"  vs echo: deliveries/s {f.DeliveriesPerSecond / echo.DeliveriesPerSecond:F2}x, p99 {f.P99 / Math.Max(echo.P99, 0.001):F2}x");
         }
+        var replay = ReplayCost.Measure(Assets());
+        Console.WriteLine($"replay check: {replay.MicrosPerUpdate:F1} us per update ({replay.MicrosPerInput:F2} us per input; a fair {replay.Updates / 10.0:F0} s run, {replay.Updates} updates, {replay.Inputs} inputs, score {replay.Score})");
+        foreach (var (what, f) in results)
+            Console.WriteLine($"  beside the relay ({what}): p50 send->receipt {f.P50 * 1000:F0} us, the check {replay.MicrosPerUpdate / Math.Max(f.P50 * 1000, 0.001):P1} of it; {1e6 / Math.Max(replay.MicrosPerUpdate, 0.001):F0} updates/s on one core");
         if (results.TryGetValue("1 silo", out var one) && results.TryGetValue("2 silo", out var two))
             Console.WriteLine($"2-silo/1-silo: deliveries/s {two.DeliveriesPerSecond / one.DeliveriesPerSecond:F2}x, p50 {two.P50 / Math.Max(one.P50, 0.001):F2}x, p99 {two.P99 / Math.Max(one.P99, 0.001):F2}x, rooms held {(double)two.RoomsHeld / Math.Max(1, one.RoomsHeld):F2}x");
         return 0;
@@ -205,6 +209,8 @@ internal static class RoomsHarness
             options.Configuration["Rooms:ClusterId"] = cluster;
             options.Configuration["Rooms:SiloPort"] = (i == 0 ? first : FreePort()).ToString(CultureInfo.InvariantCulture);
             options.Configuration["Rooms:MessagesPerSecond"] = "1000";
+            // The relay alone: its updates carry a bare count, not the inputs a proven score needs (the check is timed apart).
+            options.Configuration["Rooms:ProveScores"] = "false";
             options.Configuration["Rooms:Assets"] = Assets();
             if (i > 0) options.Configuration["Rooms:Primary"] = "127.0.0.1:" + first.ToString(CultureInfo.InvariantCulture);
             hosts.Add(await KeyfallServerHost.StartAsync(options));
