@@ -5,7 +5,15 @@ using Keyfall.Tools;
 
 namespace Keyfall.Tools.Tests;
 
+/// <summary>
+/// Battles keep real time while a room is shared (the waiting clock, the peers' pace), so they run on their own,
+/// not beside the rest of the suite fighting for the same cores and thread pool.
+/// </summary>
+[CollectionDefinition(nameof(BattleCommandTests), DisableParallelization = true)]
+public sealed class BattleCollection;
+
 /// <summary>Battles played headless through the game's own scenes: against bots, and two players on one server.</summary>
+[Collection(nameof(BattleCommandTests))]
 public sealed class BattleCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-battle-").FullName;
@@ -78,8 +86,8 @@ public sealed class BattleCommandTests : IDisposable
         var guest = Task.Run(() => Play("--server", url, "--data-dir", b, "--diamonds", "30", "--join", "0", "--fail-at", "30"));
         var (codeA, jsonA, errA) = await host.WaitAsync(TimeSpan.FromMinutes(5));
         var (codeB, jsonB, errB) = await guest.WaitAsync(TimeSpan.FromMinutes(5));
-        Assert.True(codeA == 0, errA + jsonA);
-        Assert.True(codeB == 0, errB + jsonB);
+        // Both sides' output in one message: a host stuck waiting is usually explained by the guest's.
+        Assert.True(codeA == 0 && codeB == 0, $"host {codeA}: {errA}{jsonA}\nguest {codeB}: {errB}{jsonB}");
         foreach (var j in new[] { jsonA, jsonB })
         {
             Assert.False(j.GetProperty("botBattle").GetBoolean());

@@ -176,7 +176,8 @@ public sealed class GoalsCommandTests : IDisposable
     [Fact]
     public async Task A_purchase_killed_between_approve_and_confirm_is_paid_once_after_the_restart()
     {
-        const int step = 300;
+        // Long pauses: on a loaded machine the line can reach us late, and the kill must still land inside its gap.
+        const int step = 1000;
         var rng = new Random(20261231);
         var stagesKilled = new HashSet<string>();
         for (var round = 0; round < 9; round++)
@@ -201,7 +202,7 @@ public sealed class GoalsCommandTests : IDisposable
             _ = process.StandardOutput.ReadToEndAsync();
             await Task.WhenAny(reached.Task, Task.Delay(TimeSpan.FromSeconds(60)));
             Assert.True(reached.Task.IsCompleted, "no " + marker + ": " + string.Join(" | ", lines));
-            await Task.Delay(rng.Next(0, step / 2));
+            await Task.Delay(rng.Next(0, step / 4));
             process.Kill();
             await process.WaitForExitAsync();
             lock (lines) stagesKilled.Add(lines.Any(l => l.StartsWith("confirmed", StringComparison.Ordinal)) ? "after confirm"

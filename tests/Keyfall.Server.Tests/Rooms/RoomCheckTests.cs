@@ -49,7 +49,7 @@ public sealed class RoomCheckTests : IClassFixture<RoomServerFixture>
         ["a countdown by a non-master"] = (true, false, r => r.B.CallAsync(TimeWaitingPlay, 1), ENotMaster),
         ["a countdown of 16"] = (true, false, r => r.A.CallAsync(TimeWaitingPlay, 16), EBadValue),
         ["a negative countdown"] = (true, false, r => r.A.CallAsync(TimeWaitingPlay, -1), EBadValue),
-        ["a countdown that falls"] = (true, false, async r => { Assert.Null(await r.A.CallAsync(TimeWaitingPlay, 5)); await r.B.UntilAsync(KindCall); return await r.A.CallAsync(TimeWaitingPlay, 4); }, ECountFalls),
+        ["a countdown that falls"] = (true, false, async r => { Assert.Null(await r.A.CallAsync(TimeWaitingPlay, 5)); await r.A.UntilAsync(KindCall); await r.B.UntilAsync(KindCall); return await r.A.CallAsync(TimeWaitingPlay, 4); }, ECountFalls),
         ["a countdown without its count"] = (true, false, r => r.A.CallAsync(TimeWaitingPlay), EBadArgs),
         ["a countdown of text"] = (true, false, r => r.A.CallAsync(TimeWaitingPlay, "5"), EBadArgs),
         ["a start by a non-master"] = (false, false, r => r.B.CallAsync(OnPlayOnlineGame), ENotMaster),
@@ -179,7 +179,9 @@ public sealed class RoomCheckTests : IClassFixture<RoomServerFixture>
         {
             if (random) rooms.Clock.Advance(TimeSpan.FromSeconds(RandomStartAfterSeconds));
             Assert.Null(await a.CallAsync(OnPlayOnlineGame));
-            await b.UntilAsync(KindCall);
+            // Both hear the start before a case begins, so a late start notice is never taken for the case's.
+            await a.UntilAsync(KindCall, OnPlayOnlineGame);
+            await b.UntilAsync(KindCall, OnPlayOnlineGame);
         }
         a.Drain();
         b.Drain();
