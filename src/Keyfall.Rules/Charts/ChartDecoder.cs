@@ -18,6 +18,16 @@ public static class ChartDecoder
     public const int MaxNotes = 500_000;
     private const int FixStringMaxSteps = 101;
 
+    // Read-only from the start, as the chart files are written: comments and trailing commas allowed.
+    private static readonly JsonSerializerOptions _json = MakeJsonOptions();
+
+    private static JsonSerializerOptions MakeJsonOptions()
+    {
+        var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
     /// <summary>Decodes chart text (the JSON of a chart file).</summary>
     public static SongData? Decode(string songID, string chartText, out string? error, Action<string>? warn = null)
     {
@@ -25,7 +35,7 @@ public static class ChartDecoder
         KFJsonData? data;
         try
         {
-            data = JsonSerializer.Deserialize(chartText, ChartJsonContext.Default.KFJsonData);
+            data = JsonSerializer.Deserialize<KFJsonData>(chartText, _json);
         }
         catch (JsonException ex)
         {

@@ -38,9 +38,3 @@ public sealed class KFJsonAudition
     [JsonPropertyName("end")]
     public List<float>? End { get; set; }
 }
-
-[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
-[JsonSerializable(typeof(KFJsonData))]
-internal sealed partial class ChartJsonContext : JsonSerializerContext
-{
-}

@@ -9,15 +9,12 @@ public static class ChartTiles
     public const float DefaultSecondPerTile = 0.5f;
 
     // In these songs a tile with too many notes loses them all.
-    private static readonly HashSet<string> _thinnedSongs = new(StringComparer.Ordinal)
-    {
-        "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
-    };
+    private static bool IsThinnedSong(string name) => name is "Turkish March" or "Korobeiniki" or "Fur Elise" or "Christmas Zoo";
 
     /// <summary>Tiles from a chart's view notes and play lists, and the song's tile height in seconds.</summary>
     public static List<TileData> FromNotes(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict, string? songName, out float secondPerTile, out float minTime)
     {
-        bool thin = songName is not null && _thinnedSongs.Contains(songName);
+        bool thin = songName is not null && IsThinnedSong(songName);
         ReadOnlySpan<NoteData> notes = IsSortedByTime(track) ? CollectionsMarshal.AsSpan(track) : SortedByTime(track);
 
         minTime = DefaultSecondPerTile;

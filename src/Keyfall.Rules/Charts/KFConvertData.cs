@@ -376,10 +376,10 @@ public sealed class KFConvertData
 /// <summary>One duet cache entry: the two play lists the tiles of a duet take in turn.</summary>
 public sealed class KFDuetNote
 {
-    private static readonly Stopwatch _clock = Stopwatch.StartNew();
+    private static readonly long _started = Stopwatch.GetTimestamp();
 
     /// <summary>Real seconds since start-up.</summary>
-    public static float RealTimeSinceStartup() => (float)_clock.Elapsed.TotalSeconds;
+    public static float RealTimeSinceStartup() => (float)Stopwatch.GetElapsedTime(_started).TotalSeconds;
 
     /// <summary>Seconds without a request after which the alternation starts again with <see cref="Note1"/>.</summary>
     public const float ResetSeconds = 3.0f;

@@ -491,7 +491,7 @@ public sealed class KFTrackData
     /// A code table walked in its order; the first code that occurs anywhere in the text wins.
     /// A letter mask of the text skips codes that cannot occur before any substring search.
     /// </summary>
-    private sealed class CodeTable
+    private readonly struct CodeTable
     {
         private readonly string[] _codes;
         private readonly float[] _values;

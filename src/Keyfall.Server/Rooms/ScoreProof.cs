@@ -20,7 +20,7 @@ public sealed class ScoreProof
     private readonly BattleBoard _board;
     private readonly ulong _seed;
     private RunState? _run;
-    private double[]? _boardSpec;
+    private double[]? _boardNumbers;
     private double _lastTime;
 
     public ScoreProof(BattleBoard board, int roomSeed)
@@ -45,7 +45,7 @@ public sealed class ScoreProof
     {
         played = false;
         if (board.Length != BoardWidth || !IsBoard(board)) return EBadBoard;
-        if (_boardSpec is not null && !board.SequenceEqual(_boardSpec)) return EBadBoard;
+        if (_boardNumbers is not null && !board.SequenceEqual(_boardNumbers)) return EBadBoard;
         if (inputs.Length % InputWidth != 0 || inputs.Length / InputWidth > MaxInputsPerUpdate) return EBadInput;
         if (!double.IsFinite(songTime) || songTime < 0) return EBadInput;
         var count = inputs.Length / InputWidth;
@@ -62,8 +62,8 @@ public sealed class ScoreProof
         if (songTime > secondsSinceStart + TimeAheadSlack.TotalSeconds) return ETimeAhead;
 
         played = true;
-        _boardSpec ??= board.ToArray();
-        _run ??= new RunState(Setup(_boardSpec));
+        _boardNumbers ??= board.ToArray();
+        _run ??= new RunState(Setup(_boardNumbers));
         foreach (var input in parsed) _run.Apply(input);
         _run.Advance(songTime);
         InputsPlayed += count;

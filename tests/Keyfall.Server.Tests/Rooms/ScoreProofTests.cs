@@ -136,7 +136,8 @@ public sealed class ScoreProofTests : IClassFixture<ProofServerFixture>
         Assert.Null((await b.JoinAsync(created.Name)).Error);
         await a.UntilAsync(KindJoin);
         Assert.Null(await a.CallAsync(OnPlayOnlineGame));
-        await b.UntilAsync(KindCall);
+        await a.UntilAsync(KindCall, OnPlayOnlineGame);
+        await b.UntilAsync(KindCall, OnPlayOnlineGame);
         a.Drain();
         b.Drain();
         var seed = Convert.ToInt32(created.Props[Seed], System.Globalization.CultureInfo.InvariantCulture);
