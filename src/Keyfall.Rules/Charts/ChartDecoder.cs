@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>
 /// Chart text to notes, with no I/O: prepares every chapter, decodes them in order and drops view notes that can

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>Root of a chart file.</summary>
 public sealed class KFJsonData

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>A chart song's notes to the tiles of its board (no I/O): the game's level builder and the battle server share it.</summary>
 public static class ChartTiles

@@ -1,6 +1,6 @@
 using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>
 /// One chapter of a chart, prepared for decoding, and the decoder of its note language.

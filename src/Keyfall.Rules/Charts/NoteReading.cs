@@ -1,6 +1,6 @@
 using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>Instrument of one score; chart files name it by text.</summary>
 public enum InstrumentType

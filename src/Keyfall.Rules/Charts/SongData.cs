@@ -1,6 +1,6 @@
 using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>A loaded song: view notes, their play lists and the duet cache.</summary>
 public sealed class SongData

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Keyfall.Rules;
-using Keyfall.Songs;
+using Keyfall.Rules.Charts;
 
 namespace Keyfall.Server.Rooms;
 
