@@ -10,6 +10,14 @@ namespace Keyfall.Desktop;
 /// </summary>
 internal sealed class DesktopHost
 {
+    /// <summary>Pixels over physical inches of the monitor; 0 (unknown) when it reports no size.</summary>
+    private static float MonitorDpi(int monitor)
+    {
+        var mm = Raylib.GetMonitorPhysicalWidth(monitor);
+        var px = Raylib.GetMonitorWidth(monitor);
+        return mm > 0 && px > 0 ? px / (mm / 25.4f) : 0f;
+    }
+
     private const int MouseFinger = 0;
     private const int KeyFingerBase = 100;
     // Held down, these repeat into the frame's keys (editing and moving through lists).
@@ -91,6 +99,8 @@ internal sealed class DesktopHost
         // Widths at one large size, scaled: a text measured once reads the same at every size it is drawn.
         engine.MeasureText = (text, size, weight) => Raylib.MeasureTextEx(fonts.Get(weight, 64f), text, 64f, 0.64f).X * size / 64f;
         engine.Window.DisplayRefreshRate = engine.RefreshRate;
+        engine.Window.MonitorDpi = MonitorDpi(monitor);
+        var dpiMonitor = monitor;
         var game = makeGame(engine);
         var fps = 0;
         var meter = new Diagnostics.FrameMeter();
@@ -115,6 +125,12 @@ internal sealed class DesktopHost
 
                 var view = FitView();
                 engine.ScreenSize = new Vector2(view.Width, view.Height);
+                // Moved to another monitor: the banner is measured with that monitor's dots per inch.
+                if (Raylib.GetCurrentMonitor() is var now && now != dpiMonitor)
+                {
+                    dpiMonitor = now;
+                    engine.Window.MonitorDpi = MonitorDpi(now);
+                }
                 ReadInput(engine, view);
                 engine.Frame(_input);
                 _input.Clear();

@@ -28,6 +28,8 @@ public sealed class Options
     public DateTime? Now { get; set; }
     /// <summary>A goal screen to open when the home menu first opens.</summary>
     public string? Open { get; set; }
+    /// <summary>An advert to open over the home menu: interstitial, rewarded or banner.</summary>
+    public string? ShowAdvert { get; set; }
     /// <summary>Use the Keyfall server at this address (none is started in this process).</summary>
     public Uri? Server { get; set; }
     /// <summary>Open the sign-in as soon as the home menu is up (a demo, a screenshot).</summary>
@@ -122,6 +124,12 @@ public sealed class Options
                         throw new ArgumentException("--open needs one of " + string.Join(", ", Keyfall.UI.Goals.GoalsEntry.Openable));
                     o.Open = what;
                     break;
+                case "--show-advert":
+                    var advert = Next();
+                    if (!Keyfall.App.KeyfallGame.AdvertKinds.Contains(advert))
+                        throw new ArgumentException("--show-advert needs one of " + string.Join(", ", Keyfall.App.KeyfallGame.AdvertKinds));
+                    o.ShowAdvert = advert;
+                    break;
                 case "--replay": o.ReplayFile = Path.GetFullPath(Next()); break;
                 case "--help":
                 case "-h":
@@ -151,7 +159,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--now 2026-12-31T23:59:00] [--drive \"STEP;STEP…\"]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--show-advert interstitial|rewarded|banner] [--now 2026-12-31T23:59:00] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

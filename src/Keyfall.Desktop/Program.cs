@@ -63,6 +63,7 @@ public static class Program
             BattleOnStart = options.Battle,
             Now = options.Now,
             OpenOnStart = options.Open,
+            ShowAdvertOnStart = options.ShowAdvert,
             SignInOnStart = options.SignIn,
             Server = options.Server is { } given ? new GivenGameServer(given) : InProcessServer.Make(options.DataDir, options.ServerPort),
             WatchOnStart = replay,

@@ -60,6 +60,32 @@ public sealed class KeyfallServerHost : IAsyncDisposable
     public static async Task<KeyfallServerHost> StartAsync(KeyfallServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The silo's port is probed free and bound a moment later; another process can take it in between.
+        // Only ports we chose ourselves are tried again: a port the caller named fails as named.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, cancellationToken).ConfigureAwait(false);
+            }
+            catch (KeyfallServerStartException ex) when (attempt < 5 && options.Port == 0 && IsAddressInUse(ex)
+                && string.IsNullOrEmpty(options.Configuration.TryGetValue("Rooms:SiloPort", out var p) ? p : null))
+            {
+            }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception ex)
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+            if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+                || e is Microsoft.AspNetCore.Connections.AddressInUseException)
+                return true;
+        return false;
+    }
+
+    private static async Task<KeyfallServerHost> StartOnceAsync(KeyfallServerOptions options, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(KeyfallServerHost).Assembly.GetName().Name,

@@ -129,8 +129,7 @@ internal static class LeaderboardCommand
             var list = read?.Rows ?? boards?.StoredLeaderboardOnline() ?? new List<UserLeaderboardOnlineDataModel>();
             for (var i = 0; i < list.Count; i++) rows.Add(Row(i + 1, list[i].UserID, list[i].Name, list[i].Win, list[i].Lose, list[i].Level));
             pinned = read?.PlayerRank ?? Position(list.Select(r => r.UserID).ToList(), myId);
-            var stored = boards?.StoredLeaderboardOnline()?.Select(r => r.UserID).ToList();
-            Home(home, stored, myId);
+            Home(home, session, boards?.HomeOnlineRowsAsync(), r => r.UserID);
         }
         else
         {
@@ -140,7 +139,7 @@ internal static class LeaderboardCommand
             for (var i = 0; i < list.Count; i++) rows.Add(Row(i + 1, list[i].Id, list[i].Name, list[i].Crown, list[i].Star, list[i].Level));
             var stored = boards?.StoredLeaderboard()?.Select(r => r.Id).ToList();
             pinned = (posted as LeaderboardRead<UserScore>)?.PlayerRank ?? Position(stored, myId);
-            Home(home, stored, myId);
+            Home(home, session, boards?.HomeRowsAsync(), r => r.Id);
         }
         stdout.WriteLine(new JsonObject { ["rows"] = rows, ["pinnedRank"] = pinned, ["home"] = home }.ToJsonString());
         return 0;
@@ -156,11 +155,12 @@ internal static class LeaderboardCommand
         return at < 0 ? null : at + 1;
     }
 
-    /// <summary>The home panel's rows from the stored copy: the neighbourhood, or none when the player is not on it.</summary>
-    private static void Home(JsonArray home, List<string>? stored, string myId)
+    /// <summary>The home panel's rows as the panel reads them: around the player, else from the stored copy; none when the player is on neither.</summary>
+    private static void Home<T>(JsonArray home, CloudCommand.HeadlessSession session, Task<List<(int Rank, T Row)>>? read, Func<T, string> idOf)
     {
-        if (stored is null || myId.Length == 0 || stored.IndexOf(myId) is var p && p < 0) return;
-        foreach (var position in Leaderboards.Neighbourhood(stored.Count, p))
-            home.Add(new JsonObject { ["rank"] = position + 1, ["id"] = stored[position] });
+        if (read is null) return;
+        session.StepUntil(() => read.IsCompleted);
+        if (!read.IsCompletedSuccessfully) return;
+        foreach (var (rank, row) in read.Result) home.Add(new JsonObject { ["rank"] = rank, ["id"] = idOf(row) });
     }
 }

@@ -87,6 +87,8 @@ public class SandboxStoreWindowTests
         prefs.SetInt("first_time_join_game", 1);
         prefs.SetInt("first_time_play_game", 1);
         prefs.Save();
+        // The clicks are read off screens built with no advert banner: the window shows none either.
+        File.WriteAllText(Path.Combine(data, AppSettings.UserFileName), "{\"AdNetwork\":\"none\"}");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll"));

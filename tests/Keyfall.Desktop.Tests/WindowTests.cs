@@ -15,7 +15,7 @@ public sealed class WindowCollection
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
-    private static string? NoDisplayReason()
+    internal static string? NoDisplayReason()
     {
         var problem = DesktopHost.DisplayProblem();
         if (problem is null) return null;
@@ -24,7 +24,7 @@ public class WindowTests
         return problem;
     }
 
-    private static (int exit, string stdout, string stderr) RunGame(string dataDir, params string[] args)
+    internal static (int exit, string stdout, string stderr) RunGame(string dataDir, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Keyfall.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -43,7 +43,7 @@ public class WindowTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string NewDataDir(bool returning)
+    internal static string NewDataDir(bool returning)
     {
         var dir = Path.Combine(Path.GetTempPath(), "keyfall-window-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -74,8 +74,8 @@ public class WindowTests
         Assert.Equal(540, png.Width);
         Assert.Equal(960, png.Height);
         Assert.True(png.DistinctColours() > 50, "the frame looks blank");
-        // The title sits in the top tenth: white text on the night sky.
-        Assert.True(png.BrightShare(0, 96) > 0.01, "no title drawn at the top");
+        // The title sits in the top tenth under the advert banner (54 px in this window): white text on the night sky.
+        Assert.True(png.BrightShare(54, 54 + 96) > 0.01, "no title drawn at the top");
     }
 
     [Fact]

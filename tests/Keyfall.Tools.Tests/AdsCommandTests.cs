@@ -59,4 +59,57 @@ public sealed class AdsCommandTests : IDisposable
         var (_, lines) = Run("banner", "--size", "1080x2400", "--dpi", "393");
         Assert.Equal("""{"large":false,"dp":50,"heightPx":123}""", lines[0]);
     }
+
+    private string WaitRemote(double seconds)
+    {
+        var file = Path.Combine(_dir, "wait.json");
+        File.WriteAllText(file, "{\"RewardedWaitLoad\":true,\"RewardedTimeWaitLoad\":" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        return file;
+    }
+
+    public static TheoryData<string, string, int, double?, int, int, int, int> RewardedCases => new()
+    {
+        // arguments, outcome, polls, shown at, success, failure, not available, popups
+        { "", "success", 0, 0.01, 1, 0, 0, 0 },
+        // Loaded 0.9 s after the press: shown at the fifth poll, 1.0 s after it.
+        { "--load-after 0.9", "success", 5, 1.01, 1, 0, 0, 0 },
+        // Never loaded with a 3.1 s wait: given up after the sixteenth poll, with the popup.
+        { "--never-load", "not_available", 16, null, 0, 0, 1, 1 },
+        { "--no-reward", "failure", 0, 0.01, 0, 1, 0, 0 },
+        { "--reward-at 5 --close-at 3", "failure", 0, 0.01, 0, 1, 0, 0 },
+        { "--reward-at 5 --close-at 5.5", "success", 0, 0.01, 1, 0, 0, 0 },
+        // A second press while the first shows: its not-available path, no popup over the first.
+        { "--presses 2", "success", 0, 0.01, 1, 0, 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RewardedCases))]
+    public void Rewarded_offers_report_one_outcome_per_press(string arguments, string outcome, int polls, double? shownAt, int success, int failure, int notAvailable, int popups)
+    {
+        var args = new List<string> { "rewarded", "--data-dir", Path.Combine(_dir, "w"), "--remote", WaitRemote(3.1) };
+        args.AddRange(arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (code, lines) = Run(args.ToArray());
+        Assert.Equal(0, code);
+        var e = JsonDocument.Parse(lines.Single()).RootElement;
+        Assert.Equal(outcome, e.GetProperty("outcome").GetString());
+        Assert.Equal(polls, e.GetProperty("polls").GetInt32());
+        var shown = e.GetProperty("shownAt");
+        if (shownAt is null) Assert.Equal(JsonValueKind.Null, shown.ValueKind);
+        else Assert.Equal(shownAt.Value, shown.GetDouble(), 3);
+        Assert.Equal((success, failure, notAvailable, popups),
+            (e.GetProperty("success").GetInt32(), e.GetProperty("failure").GetInt32(), e.GetProperty("notAvailable").GetInt32(), e.GetProperty("popup").GetInt32()));
+        var events = e.GetProperty("events").EnumerateArray().Select(x => x.GetString()).ToList();
+        Assert.Equal("view_ads_rewarded_video_request", events[0]);
+        Assert.Contains(outcome switch { "success" => "view_ads_rewarded_video_success", "failure" => "view_ads_rewarded_video_failed:show_failed", _ => "view_ads_rewarded_video_failed:not_ready" }, events);
+    }
+
+    [Theory]
+    [InlineData("--load-after", "x")]
+    [InlineData("--reward-at", "2")]
+    [InlineData("--presses", "0")]
+    public void Rewarded_refuses_bad_values(string option, string value)
+    {
+        var (code, _) = Run("rewarded", option, value, "--data-dir", Path.Combine(_dir, "b"));
+        Assert.Equal(2, code);
+    }
 }

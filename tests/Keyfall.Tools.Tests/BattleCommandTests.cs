@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Keyfall.Progress;
 using Keyfall.Server;
@@ -23,13 +24,22 @@ public sealed class BattleCommandTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// Each player is a process of its own, as a real one is: a battle keeps real time, and in the suite's process it
+    /// would share its thread pool with whatever earlier tests left running.
+    /// </summary>
     private static (int code, JsonElement json, string err) Play(params string[] args)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = BattleCommand.Run(["play", .. args], stdout, stderr);
-        var json = JsonDocument.Parse(stdout.ToString().Trim().Split('\n')[^1]).RootElement.Clone();
-        return (code, json, stderr.ToString());
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(BattleCommand).Assembly.Location);
+        foreach (var a in (string[])["battle", "play", .. args]) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(6))) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        var json = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]).RootElement.Clone();
+        return (process.ExitCode, json, stderr.Result);
     }
 
     private UserDataModel StoredProfile(string dir)

@@ -38,7 +38,8 @@ public sealed class MenuCommandTests : IDisposable
         Assert.True(code == 0, err);
         var rows = json.GetProperty("rows").EnumerateArray().ToList();
         Assert.Equal(expected, string.Join(",", rows.Select(r => r.GetProperty("kind").GetInt32())));
-        Assert.All(rows, r => Assert.Equal(r.GetProperty("kind").GetInt32() == 8 ? 800 : 264, r.GetProperty("height").GetSingle()));
+        // The leaderboard row (5) holds the two home panels.
+        Assert.All(rows, r => Assert.Equal(r.GetProperty("kind").GetInt32() switch { 8 => 800, 5 => Keyfall.UI.Home.HomeFeed.LeaderboardHeight, _ => 264 }, r.GetProperty("height").GetSingle()));
         var songs = rows.Where(r => r.GetProperty("kind").GetInt32() == 0).Select(r => r.GetProperty("songId").GetInt32()).ToList();
         Assert.Equal(songs.Distinct(), songs);
         Assert.All(rows.Where(r => r.GetProperty("kind").GetInt32() != 0), r => Assert.Equal(JsonValueKind.Null, r.GetProperty("songId").ValueKind));

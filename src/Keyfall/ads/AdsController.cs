@@ -44,7 +44,7 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
     public AdUnitIds Ids { get; set; } = new("", "", "", "");
     public IAdsScreens? Screens { get; set; }
     /// <summary>The monitor's dots per inch; 0 when unknown.</summary>
-    public Func<float> Dpi { get; set; } = static () => 0f;
+    public Func<float>? Dpi { get; set; }
     /// <summary>The profile's ads-removed flag.</summary>
     public Func<bool> IsRemoveAds { get; set; } = static () => ProfileManager.HasInstance && ProfileManager.Instance.IsRemoveAds;
 
@@ -96,9 +96,19 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
         if (IsRemoveAds()) ApplyRemoval();
     }
 
+    private (Vector2 Size, float Dpi)? _screen;
+
     protected internal override void Update()
     {
         if (!_removedApplied && IsInitialized && IsRemoveAds()) ApplyRemoval();
+        // A resized window (or another monitor) measures the banner again.
+        var screen = (GameObject.Engine.ScreenSize, GameObject.Engine.Window.MonitorDpi);
+        if (screen != _screen)
+        {
+            var first = _screen is null;
+            _screen = screen;
+            if (!first) ScreenChanged();
+        }
     }
 
     /// <summary>An earned reward is paid (and so saved) before the game ends.</summary>
@@ -323,7 +333,7 @@ public sealed class AdsController : SingletonMono<AdsController>, IAdsConfigTarg
             get
             {
                 Vector2 size = _owner.GameObject.Engine.ScreenSize;
-                return (size.X, size.Y, _owner.Dpi());
+                return (size.X, size.Y, _owner.Dpi?.Invoke() ?? _owner.GameObject.Engine.Window.MonitorDpi);
             }
         }
     }

@@ -147,8 +147,17 @@ public sealed class HouseAdPicker
         }
         if (pick is null)
         {
-            pick = choices[_next % choices.Count];
-            _next++;
+            // Round the open list, stepping over the one just shown: every creative comes in turn.
+            for (var i = 0; i < open.Count && pick is null; i++)
+            {
+                var c = open[(_next + i) % open.Count];
+                if (c.Id != LastId || open.Count == 1)
+                {
+                    pick = c;
+                    _next = (_next + i + 1) % open.Count;
+                }
+            }
+            pick ??= choices[0];
         }
         LastId = pick.Id;
         return pick;

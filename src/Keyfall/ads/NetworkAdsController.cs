@@ -273,6 +273,13 @@ public sealed class NetworkAdsController : IAdsController, IDisposable
     /// <summary>The window changed size: the next load measures again.</summary>
     public void ScreenChanged()
     {
+        // A window dragged to another size keeps its banner while the banner's size stays the same.
+        if (_bannerHeight > 0)
+        {
+            var (w, h, dpi) = _host.Screen;
+            var m = BannerMetrics.Compute(w, h, dpi, _targetBannerType);
+            if (m.HeightPx == _bannerHeight && (m.Adaptive ? AdSize.Adaptive(m.Dp) : m.Large ? AdSize.Leaderboard : AdSize.Banner) == _bannerSize) return;
+        }
         _bannerHeight = 0;
         if (_bannerView is not null) DestroyBanner();
         if (_allowBannerShow) LoadBanner();

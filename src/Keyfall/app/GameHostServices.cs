@@ -46,6 +46,9 @@ public sealed class GameHostServices
     /// <summary>Opens one goal screen when the home menu first opens ("achievements", "daily", "wheel", "shop").</summary>
     public string? OpenOnStart { get; init; }
 
+    /// <summary>An advert to open over the home menu once it is up: "interstitial", "rewarded" or "banner".</summary>
+    public string? ShowAdvertOnStart { get; init; }
+
     /// <summary>Answers the sandbox store in place of its dialog (tests, tools).</summary>
     public ISandboxStoreDialog? SandboxDialog { get; init; }
     /// <summary>

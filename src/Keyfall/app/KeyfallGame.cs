@@ -134,6 +134,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.DriveSteps is { Count: > 0 } steps) DriveWhenHome(engine, steps);
         // The home menu's start-up popup opens this screen in its place, the first time.
         if (services.OpenOnStart is { } open) engine.State<UI.Home.MenuState>().OpenOnStart = open;
+        if (services.ShowAdvertOnStart is { } advert) ShowAdvertWhenHome(engine, advert);
     }
 
     private readonly ISandboxStoreDialog _sandboxDialog;
@@ -186,23 +187,109 @@ public sealed class KeyfallGame : IGameBootstrap
 
     private static Services.IAdNetworkSdk? MakeAdNetwork(string name)
     {
-        if (name == "house") return MakeHouseNetwork();
+        if (name == "house")
+        {
+            var creatives = PackagedHouseCreatives();
+            if (GameServices.Storage is StorageManager storage) UpdateHouseCreatives(new HouseAdUpdater(creatives, storage, storage.DataFolder));
+            return MakeHouseNetwork(creatives: creatives);
+        }
         if (name != "none") Log.Warn("AdNetwork: unknown network \"" + name + "\"; no adverts.");
         return null;
     }
 
-    /// <summary>Our own adverts for the songs the player does not own yet.</summary>
-    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null)
+    private static Songs.SongDataModel? HouseSong(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
+
+    /// <summary>Themes advertised are the priced board themes.</summary>
+    private static bool IsPricedTheme(int id) => Progress.Themes.ThemesManager.Instance.InGameThemes.Any(t => t.ID == id && t.IsPaid);
+
+    /// <summary>The creatives packaged with the game.</summary>
+    public static HouseAdCreatives PackagedHouseCreatives(Func<int, bool>? knownSong = null)
     {
-        static Songs.SongDataModel? Song(int id) => GameManager.HasInstance ? GameManager.Instance.StoreData.GetSongData(id) : null;
-        var creatives = HouseAdCatalogue.Parse(GameServices.LoadResource(HouseAdCatalogue.ResourceName), knownSong ?? (id => Song(id) is not null), _ => false)
-            ?? new List<HouseAdCreative>();
+        var creatives = new HouseAdCreatives(knownSong ?? (id => HouseSong(id) is not null), IsPricedTheme);
+        creatives.TryUse(GameServices.LoadResource(HouseAdCatalogue.ResourceName), "packaged");
+        return creatives;
+    }
+
+    /// <summary>A copy kept from an earlier start is used at once; a newer one is fetched once the home menu is up.</summary>
+    private static void UpdateHouseCreatives(HouseAdUpdater updater)
+    {
+        updater.UseStoredCopy();
+        var engine = GameEngine.Require;
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            updater.Download();
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>Owned: a song the player may play, a theme bought (or free).</summary>
+    private static bool OwnsAdvertised(HouseAdCreative c)
+    {
+        if (c.SongId is int id) return HouseSong(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None;
+        if (c.ThemeId is int theme)
+            return ProfileManager.HasInstance && ProfileManager.Instance.ListThemesBought.Contains(theme)
+                || !Progress.Themes.ThemesManager.Instance.InGameThemes.Any(t => t.ID == theme && t.IsPaid);
+        return true;
+    }
+
+    /// <summary>Our own adverts for the songs and themes the player does not own yet.</summary>
+    public static HouseAdNetwork MakeHouseNetwork(HouseAdScreens? screens = null, Func<int, bool>? knownSong = null, Func<HouseAdCreative, bool>? owned = null, HouseAdCreatives? creatives = null)
+    {
+        var used = creatives ?? PackagedHouseCreatives(knownSong);
         var picker = new HouseAdPicker(
-            () => creatives,
-            owned ?? (c => c.SongId is int id && (Song(id) is not { } song || Songs.SongOwnership.Current.LockOf(song) == Songs.SongLock.None)),
+            () => used.Items,
+            owned ?? OwnsAdvertised,
             () => AdsController.AdsConsent == "1",
             () => GameSession.Current.CurrentSong is { } song ? (song.Author, song.Tags.Select(t => (int)t).ToArray()) : null);
-        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens());
+        return new HouseAdNetwork(picker, screens ?? new HouseAdScreens { OpenAdvertised = UIPopUpAdvertisedSong.OpenAdvertised, PauseGameAudio = PauseGameAudio });
+    }
+
+    /// <summary>Everything the game sounds goes through the mixer: pausing it stops sounds and music together.</summary>
+    private static void PauseGameAudio(bool paused)
+    {
+        if (SoundManager.AudioEvents is BankAudioEvents bank) bank.Mixer.Paused = paused;
+    }
+
+    public static readonly IReadOnlyList<string> AdvertKinds = ["interstitial", "rewarded", "banner"];
+
+    /// <summary>Opens an advert over the home menu (screenshots, window checks), past the pacing rules.</summary>
+    private static void ShowAdvertWhenHome(GameEngine engine, string kind)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex != SceneIDs.MenuHome) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            Timing.RunCoroutine(ShowAdvert(kind));
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    private static System.Collections.IEnumerator ShowAdvert(string kind)
+    {
+        yield return new WaitForSeconds(0.5f);
+        var ads = AdsController.Instance;
+        if (ads.CurrentAdsController is not { } adapter)
+        {
+            Log.Warn("--show-advert: no advert network (AdNetwork \"" + GameServices.Settings.AdNetwork + "\")");
+            yield break;
+        }
+        switch (kind)
+        {
+            case "interstitial":
+                // The house network loads on a worker: a few seconds at most.
+                for (var i = 0; i < 50 && !adapter.IsInterstitialAdsLoaded(); i++) yield return new WaitForSeconds(0.1f);
+                if (!adapter.ShowInterstitialAds()) Log.Warn("--show-advert: the interstitial did not open");
+                break;
+            case "rewarded":
+                ads.ViewRewardedVideo(() => Log.Info("--show-advert: reward earned"), () => Log.Info("--show-advert: left without the reward"), true, null);
+                break;
+            default:
+                ads.ShowBanner();
+                break;
+        }
+        Log.Info("--show-advert: " + kind);
     }
 
     private static void WatchWhenHome(GameEngine engine, Replay replay)

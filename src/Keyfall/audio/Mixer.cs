@@ -115,6 +115,18 @@ public sealed class Mixer : IAudioRenderer
         set => Volatile.Write(ref _masterVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 0f);
     }
 
+    private volatile bool _paused;
+
+    /// <summary>
+    /// While paused the mix is silence and the audio clock stands still: voices and streams go on from where
+    /// they were when it resumes (an advert over the game).
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set => _paused = value;
+    }
+
     public int FramesFromSeconds(double seconds) => (int)Math.Round(seconds * SampleRate);
 
     /// <summary>
@@ -191,6 +203,11 @@ public sealed class Mixer : IAudioRenderer
     public void Render(Span<float> interleavedStereo)
     {
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException("stereo buffer needs an even length", nameof(interleavedStereo));
+        if (_paused)
+        {
+            interleavedStereo.Clear();
+            return;
+        }
         while (interleavedStereo.Length > 0)
         {
             int frames = Math.Min(MaxBlockFrames, interleavedStereo.Length / 2);

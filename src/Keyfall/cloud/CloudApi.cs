@@ -146,6 +146,26 @@ public sealed class CloudApi : IDisposable
         return SendAsync(HttpMethod.Get, "db/" + node + "?" + string.Join("&", parts), null, idToken, null, ct);
     }
 
+    /// <summary>
+    /// The friends of the social network's stand-in: the lists (GET), a request by login name (POST with a
+    /// body), an answer or a removal of one user id. The id and the answer are checked plain before sending.
+    /// </summary>
+    public Task<CloudAnswer> FriendsAsync(HttpMethod method, string? userId, string? answer, JsonObject? body, string accessToken, CancellationToken ct = default)
+    {
+        var path = "identity/friends";
+        if (userId is not null)
+        {
+            if (!IsPlainPart(userId)) throw new ArgumentException("a user id is a plain part");
+            path += "/" + userId;
+        }
+        if (answer is not null)
+        {
+            if (answer is not ("accept" or "decline") || userId is null) throw new ArgumentException("an answer is accept or decline of a user id");
+            path += "/" + answer;
+        }
+        return SendAsync(method, path, body, accessToken, null, ct);
+    }
+
     /// <summary>A database path of two plain parts; anything else is refused before it is sent.</summary>
     private static string DbPath(string node, string child)
     {

@@ -287,23 +287,38 @@ public sealed class Leaderboards
     /// The all-time home panel's rows (rank, row): the neighbourhood read around the player, else, when that
     /// read fails, from the stored copy; empty when the player is on neither.
     /// </summary>
-    public async Task<List<(int Rank, UserScore Row)>> HomeRowsAsync()
+    public Task<List<(int Rank, UserScore Row)>> HomeRowsAsync() =>
+        HomeRowsAsync(CloudPaths.Leaders, "Crown", ParseUserScore, () => HomeRowsFrom(StoredLeaderboard(), _userId()));
+
+    /// <summary>The battle home panel's rows, as the all-time one's: the neighbourhood read, else the stored copy.</summary>
+    public Task<List<(int Rank, UserLeaderboardOnlineDataModel Row)>> HomeOnlineRowsAsync() =>
+        HomeRowsAsync(CloudPaths.LeadersOnline, "Win", ParseOnlineScore, () => HomeRowsFrom(StoredLeaderboardOnline(), _userId(), r => r.UserID));
+
+    private async Task<List<(int Rank, T Row)>> HomeRowsAsync<T>(string node, string orderBy, Func<JsonObject?, T?> parse, Func<List<(int, T)>> stored) where T : class
     {
         var id = _userId();
         if (id.Length > 0 && CloudApi.IsPlainPart(id))
         {
-            var answer = await _api.DbQueryAsync(CloudPaths.Leaders, [("orderBy", "Crown"), ("around", id), ("span", "2")], null).ConfigureAwait(false);
+            var answer = await _api.DbQueryAsync(node, [("orderBy", orderBy), ("around", id), ("span", "2")], null).ConfigureAwait(false);
             if (answer.IsSuccess && answer.Json is { } json && json["rows"] is JsonArray rows
                 && json["total"] is JsonValue t && t.TryGetValue<int>(out var total))
             {
                 if (json["rank"] is not JsonValue r || !r.TryGetValue<int>(out var rank)) return new();
-                var byRank = new Dictionary<int, UserScore>();
+                var byRank = new Dictionary<int, T>();
                 foreach (var row in rows.OfType<JsonObject>())
-                    if (row["rank"] is JsonValue k && k.TryGetValue<int>(out var at) && ParseUserScore(row["value"] as JsonObject) is { } score) byRank[at] = score;
+                    if (row["rank"] is JsonValue k && k.TryGetValue<int>(out var at) && parse(row["value"] as JsonObject) is { } score) byRank[at] = score;
                 return Neighbourhood(total, rank - 1).Where(p => byRank.ContainsKey(p + 1)).Select(p => (p + 1, byRank[p + 1])).ToList();
             }
         }
-        return HomeRowsFrom(StoredLeaderboard(), id);
+        return stored();
+    }
+
+    /// <summary>The battle home rows from a whole list, best first.</summary>
+    public static List<(int Rank, T Row)> HomeRowsFrom<T>(List<T>? list, string playerId, Func<T, string> idOf)
+    {
+        if (list is null || playerId.Length == 0) return new();
+        var p = list.FindIndex(r => idOf(r) == playerId);
+        return p < 0 ? new() : Neighbourhood(list.Count, p).Select(i => (i + 1, list[i])).ToList();
     }
 
     /// <summary>The home rows from a whole list, best first.</summary>

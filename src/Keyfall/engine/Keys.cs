@@ -112,6 +112,9 @@ public sealed class WindowSettings
     /// <summary>The display's refresh rate as the host found it (frames per second).</summary>
     public int DisplayRefreshRate { get; set; } = 60;
 
+    /// <summary>The monitor's dots per inch as the host found it; 0 when unknown.</summary>
+    public float MonitorDpi { get; set; }
+
     /// <summary>The column a key plays, or −1.</summary>
     public int ColumnOf(Key key)
     {

@@ -16,11 +16,28 @@ public sealed class HouseAdScreens : IHouseAdPresenter
     /// <summary>Opens the advertised song's card after the advert closed with "Play".</summary>
     public Action<HouseAdCreative>? OpenAdvertised { get; set; }
 
+    /// <summary>Pauses (true) and resumes (false) the game's sounds and music around a full-window advert.</summary>
+    public Action<bool>? PauseGameAudio { get; set; }
+
     public bool ShowInterstitial(HouseAdCreative creative, Action onClick, Action onClosed) =>
-        HouseAdView.Open(creative, false, onClick, () => { }, onClosed, OpenAdvertised) is not null;
+        Show(creative, false, onClick, () => { }, onClosed);
 
     public bool ShowRewarded(HouseAdCreative creative, Action onEarned, Action onClosed) =>
-        HouseAdView.Open(creative, true, () => { }, onEarned, onClosed, OpenAdvertised) is not null;
+        Show(creative, true, () => { }, onEarned, onClosed);
+
+    private bool Show(HouseAdCreative creative, bool rewarded, Action onClick, Action onEarned, Action onClosed)
+    {
+        var pause = PauseGameAudio;
+        void Closed()
+        {
+            // The game is heard again before whatever the close leads to.
+            pause?.Invoke(false);
+            onClosed();
+        }
+        if (HouseAdView.Open(creative, rewarded, onClick, onEarned, Closed, OpenAdvertised) is null) return false;
+        pause?.Invoke(true);
+        return true;
+    }
 
     public void ShowBanner(Func<HouseAdCreative?> next, AdPosition position, int heightDp, Action onClick) =>
         HouseBannerView.Show(next, position, onClick);
@@ -216,13 +233,19 @@ public sealed class HouseBannerView : Component
 
     private void Build(UIRect canvas, AdPosition position)
     {
-        var height = AdsController.HasInstance ? AdsController.Instance.GetBannerHeight() / Canvas.ScaleFactor(GameObject.Engine.ScreenSize) : 100f;
-        var strip = UIBuilder.Image(canvas, UIStyle.Accent, new Vector2(100, Math.Max(40f, height)), 0, "Strip")
+        var strip = UIBuilder.Image(canvas, UIStyle.Accent, new Vector2(100, StripHeight()), 0, "Strip")
             .Anchored(position == AdPosition.Top ? Anchor.TopStretch : Anchor.BottomStretch);
         strip.Rect.Pivot = new Vector2(0.5f, position == AdPosition.Top ? 1f : 0f);
         strip.Rect.AnchoredPosition = Vector2.Zero;
+        strip.Rect.SizeDelta = new Vector2(0, StripHeight());
         _strip = strip;
-        _title = UIBuilder.Text(strip, "", 36, FontWeight.SemiBold, UIStyle.TextLight).Fill();
+        _title = UIBuilder.Text(strip, "", 36, FontWeight.SemiBold, UIStyle.TextLight).Fill(120, 24);
+        // Marked as an advert, as every banner is.
+        var mark = UIBuilder.Image(strip, Color.Black.WithAlpha(0.3f), new Vector2(72, 40), 20, "AdMark");
+        // Inside the strip whatever its height: the mark stretches to it, a little in from its edges.
+        mark.Rect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(72, -16));
+        mark.RaycastTarget = false;
+        UIBuilder.Text(mark, "AD", 26, FontWeight.Bold, UIStyle.TextLight).Fill();
         var button = strip.AddComponent<UIButton>();
         button.OnClick = () => _onClick();
     }
@@ -232,12 +255,27 @@ public sealed class HouseBannerView : Component
         _shown = 0;
         Current = _next();
         if (_title is not null) _title.Text = Current is null ? "" : Current.Title + "  ·  " + Current.Price;
-        if (_strip is not null && Current is not null && HouseAdCatalogue.ParseColor(Current.ColorBottom) is { } c)
+        if (_strip is not null && Current is not null && HouseAdCatalogue.ParseColor(Current.ColorBottom) is { } c && HouseAdCatalogue.ParseColor(Current.ColorTop) is { } t)
+        {
             _strip.Color = new Color(c.R, c.G, c.B, 1f);
+            _strip.GradientBottom = new Color(t.R, t.G, t.B, 1f);
+        }
     }
+
+    /// <summary>The strip is as high as the room the boards give it, in canvas units.</summary>
+    private float StripHeight()
+    {
+        var room = BannerRoom.Current(GameObject.Engine);
+        return Math.Max(room.Top, room.Bottom);
+    }
+
+    public float Height => _strip?.Rect.SizeDelta.Y ?? 0f;
 
     protected internal override void Update()
     {
+        // The window may have changed size: the strip follows the boards' room.
+        if (_strip is not null && StripHeight() is var h && h > 0 && MathF.Abs(_strip.Rect.SizeDelta.Y - h) > 0.01f)
+            _strip.Rect.SizeDelta = new Vector2(_strip.Rect.SizeDelta.X, h);
         _shown += GameObject.Engine.Time.DeltaTime;
         if (_shown >= RotateSeconds) Rotate();
     }

@@ -160,7 +160,9 @@ public sealed class UIPopUpManager : Component
     /// <summary>Makes room for the banner when adverts are on and the remote setting places one.</summary>
     public void SetupBanner()
     {
-        if (AdsRemoved() || GameManager.RemoteConfigData.BannerPosition == 0) return;
+        if (AdsRemoved() || Ads.AdsController.BannerPositionOf(GameManager.RemoteConfigData) == 0) return;
+        // Popups keep clear of the banner as the scene's own boards do.
+        if (BannerResizer is null && _parent?.GameObject.GetComponent<UIRect>() is { } popups) BannerResizer = UIBannerAutoResize.On(popups).ResizeBoard;
         BannerResizer?.Invoke();
     }
 

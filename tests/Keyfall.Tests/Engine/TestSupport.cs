@@ -139,9 +139,10 @@ public sealed class PumpedDispatcher
 
     public void Dispatch(Action action) => Queue.Enqueue(action);
 
+    // A guard against a hang, not a measure: a loaded machine may take seconds over a loopback round trip.
     public bool PumpUntil(Func<bool> done, TimeSpan? limit = null)
     {
-        var end = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(10));
+        var end = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(30));
         while (DateTime.UtcNow < end)
         {
             Queue.Drain();

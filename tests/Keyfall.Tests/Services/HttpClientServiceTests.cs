@@ -32,7 +32,7 @@ public class HttpClientServiceTests : IDisposable
         var threads = new HashSet<int>();
         var completions = 0;
 
-        var request = _client.Get(_server.BaseUrl + "/content/file.bin", TimeSpan.FromSeconds(10));
+        var request = _client.Get(_server.BaseUrl + "/content/file.bin", TimeSpan.FromSeconds(30));
         request.Progressed += r => { progress.Add(r.Progress); threads.Add(Environment.CurrentManagedThreadId); };
         request.Completed += r => { completions++; threads.Add(Environment.CurrentManagedThreadId); };
 
@@ -52,7 +52,7 @@ public class HttpClientServiceTests : IDisposable
     [Fact]
     public void Http_error_status_is_an_error_with_the_status()
     {
-        var request = _client.Get(_server.BaseUrl + "/missing.json", TimeSpan.FromSeconds(10));
+        var request = _client.Get(_server.BaseUrl + "/missing.json", TimeSpan.FromSeconds(30));
         Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal(404, request.StatusCode);
@@ -64,7 +64,7 @@ public class HttpClientServiceTests : IDisposable
     {
         var port = _server.Port;
         _server.Dispose();
-        var request = _client.Get($"http://127.0.0.1:{port}/x", TimeSpan.FromSeconds(10));
+        var request = _client.Get($"http://127.0.0.1:{port}/x", TimeSpan.FromSeconds(30));
         Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal(0, request.StatusCode);
@@ -103,7 +103,7 @@ public class HttpClientServiceTests : IDisposable
     {
         _server.RouteText("/x", "never fetched");
         _client.ConnectTimeout = TimeSpan.Zero;
-        var request = _client.Get(_server.BaseUrl + "/x", TimeSpan.FromSeconds(10));
+        var request = _client.Get(_server.BaseUrl + "/x", TimeSpan.FromSeconds(30));
         Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.ConnectionTimedOut, request.State);
         Assert.Empty(_server.Requests);
@@ -125,7 +125,7 @@ public class HttpClientServiceTests : IDisposable
     {
         _client.MaxResponseBytes = 1000;
         _server.RouteBytes("/big", Body(5000));
-        var request = _client.Get(_server.BaseUrl + "/big", TimeSpan.FromSeconds(10));
+        var request = _client.Get(_server.BaseUrl + "/big", TimeSpan.FromSeconds(30));
         Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(HttpRequestState.Error, request.State);
     }

@@ -16,7 +16,8 @@ public class HomeFeedTests
         Assert.Equal("8,0,0,0,0,1,0,0,5,3,4", Kinds(rows));
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, rows.Where(r => r.Kind == HomeFeed.Song).Select(r => r.SongIndex));
         Assert.Equal(800f, rows[0].Height);
-        Assert.All(rows.Skip(1), r => Assert.Equal(264f, r.Height));
+        // The leaderboard row holds the two home panels.
+        Assert.All(rows.Skip(1), r => Assert.Equal(r.Kind == HomeFeed.Leaderboard ? HomeFeed.LeaderboardHeight : 264f, r.Height));
     }
 
     [Fact]

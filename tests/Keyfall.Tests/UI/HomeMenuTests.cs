@@ -126,10 +126,9 @@ public class HomeTabTests
     }
 
     [Theory]
-    // The wheel and the daily gift open their screens; the leaderboard has none yet and says so.
     [InlineData("ButtonWheel", typeof(WheelOfFortuneManager))]
     [InlineData("ButtonDailyGift", typeof(UIPopUpDailyReward))]
-    [InlineData("ButtonLeaderboard", typeof(UIPopUpNotification))]
+    [InlineData("ButtonLeaderboard", typeof(Keyfall.UI.Leaderboard.UILeaderboardController))]
     public void Each_home_board_shortcut_opens_its_screen(string button, Type shown)
     {
         using var f = HomeKit.Home(tab: 0);
@@ -145,7 +144,7 @@ public class HomeTabTests
         HomeKit.Tap(f, b);
         f.Host.StepFrames(2);
         Assert.Contains(UIPopUpManager.Instance.Popups, p => p.IsShown && p.GetType() == shown);
-        if (shown == typeof(UIPopUpNotification)) Assert.Equal(Localization.Get("COMING_SOON"), HomeKit.NotificationTitle());
+        Assert.DoesNotContain(UIPopUpManager.Instance.Popups, p => p.IsShown && p is UIPopUpNotification);
     }
 }
 

@@ -67,6 +67,8 @@ public class HomeThemeTests
             Assert.Equal(0, themes.CurrentThemes!.Index);
             themes.ChangeThemes(themes.ThemesDataModels[4]);
             Assert.True(f.Logged("change_themes_home", "4"));
+            // An integer, as the reports count it.
+            Assert.Equal(4, GameAnalyser.Instance.Recent.Last(e => e.Name == "change_themes_home").Parameters.Single().Value);
             PlayerPrefs.Save();
             data = f.Data.Path;
             // The folder outlives the first game.
@@ -158,6 +160,21 @@ public class BoardThemeTests
         Assert.True(f.RunUntilScene(SceneIDs.MainGame, 10));
         Assert.True(f.Host.StepUntil(() => MainGameSceneManager.Instance?.IsReady == true, 180));
         return f;
+    }
+
+    [Fact]
+    public void Picking_a_board_theme_on_the_picker_logs_its_integer_index_once_and_applying_the_stored_one_logs_nothing()
+    {
+        using var f = InGame(coins: 0, stored: 1);
+        var ctrl = ThemesInGameController.Instance!;
+        static List<object> Picks() => GameAnalyser.Instance.Recent.Where(e => e.Name == "change_themes_in_game").Select(e => e.Parameters.Single(p => p.Key == GameAnalyser.Index).Value).ToList();
+        Assert.Empty(Picks());
+        HomeKit.Tap(f, f.Host.Engine.FindObjectsOfType<UIButton>().Single(b => b.GameObject.Name == "Theme2"));
+        f.Host.StepFrames(2);
+        Assert.Equal(new object[] { 2 }, Picks());
+        // The theme shown already: nothing changes, nothing is logged.
+        ctrl.OnPickTheme(2);
+        Assert.Single(Picks());
     }
 
     [Fact]

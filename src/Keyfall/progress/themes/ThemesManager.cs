@@ -164,7 +164,7 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
     {
         ArgumentNullException.ThrowIfNull(themes);
         if (ReferenceEquals(themes, CurrentThemes)) return;
-        GameAnalyser.Instance.LogEvent("change_themes_home", themes.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameAnalyser.Instance.ChangeThemesHome(themes.Index);
         CurrentThemes = themes;
         PlayerPrefs.SetInt(PlayerPrefDefine.CurrentThemes, themes.Index);
         EventDispatcher.Instance.PostEvent(EventID.ChangeThemes, themes);

@@ -20,6 +20,7 @@ public static class HomeFeed
 
     public const float RowHeight = 264f;
     public const float SpacerHeight = 800f;
+    public const float LeaderboardHeight = 600f;
 
     /// <summary>Entries of a remote list beyond this are cut.</summary>
     public const int MaxEntries = 200;
@@ -87,8 +88,10 @@ public static class HomeFeed
                 case FreeDiamond:
                 case OnlineTip:
                 case Rate:
-                case Leaderboard:
                     rows.Add(new FeedRow(kind, RowHeight, -1));
+                    break;
+                case Leaderboard:
+                    rows.Add(new FeedRow(kind, LeaderboardHeight, -1));
                     break;
             }
         }

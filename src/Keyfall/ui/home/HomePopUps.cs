@@ -92,7 +92,9 @@ public sealed class UIPopUpEventHalloween : UIPopUpEvent
     private void Success()
     {
         ClosePopUp(false, false);
-        GameAnalyser.Instance.LogEvent("event_halloween_take_gift");
+        // Reported under the event's own name, as every event gift taken by an advert is.
+        var eventName = EventManager.FromSettings(GameServices.Settings).EventName;
+        GameAnalyser.Instance.ViewAdsToTakeEventGift(eventName.Length > 0 ? eventName : EventManager.Halloween);
         UIPopUpManager.Instance.ShowNotificationText("Reward Gift Success!", "Hope you have fun with new game's event ^^!");
         PlayerPrefs.SetInt(PlayerPrefDefine.EventHalloweenTakeGift, 1);
         UIMenuHomeController.Instance?.UpdateEventView();

@@ -6,6 +6,7 @@ using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Songs;
 using Keyfall.UI.Cards;
+using Keyfall.UI.Leaderboard;
 
 namespace Keyfall.UI.Home;
 
@@ -81,10 +82,21 @@ public sealed class ScrollHomeController : Component
             case HomeFeed.Rate:
                 return FeatureCard(parent, "RateCard", IconKind.Star, UIStyle.Gold, "RATE_CARD", "RATE_CARD_TEXT", "RATE_US", OnRateCard);
             case HomeFeed.Leaderboard:
-                return FeatureCard(parent, "LeaderboardCard", IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", "LEADERBOARD_TEXT", "OPEN", Features.ComingSoon);
+                return LeaderboardPanels(parent);
             default:
                 return new GameObject("Empty", parent).AddComponent<UIRect>();
         }
+    }
+
+    /// <summary>The leaderboard row: the all-time and the battle panels side by side.</summary>
+    private static UIRect LeaderboardPanels(Transform parent)
+    {
+        var row = new GameObject("LeaderboardCard", parent).AddComponent<UIRect>();
+        var total = UIHomeLeaderboard.Build(row).GetComponent<UIRect>()!;
+        total.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(UIStyle.Margin / 2 + 6, 0), new Vector2(-UIStyle.Margin - 12, -32));
+        var online = UIHomeLeaderboardOnlineController.Build(row).GetComponent<UIRect>()!;
+        online.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-UIStyle.Margin / 2 - 6, 0), new Vector2(-UIStyle.Margin - 12, -32));
+        return row;
     }
 
     private void BindRow(UIRect row, int index)
@@ -174,6 +186,13 @@ public sealed class UIBoardHomeController : Component
         Card.OnPlay();
     }
 
+    /// <summary>The leaderboard board, as the home board opens it: no appearance, its own scale.</summary>
+    public static void OpenLeaderboard()
+    {
+        UIButton.ClickSound?.Invoke();
+        UILeaderboardController.Open();
+    }
+
     public static UIRect Build(Transform parent, UIBoardHomeController? into = null)
     {
         var root = new GameObject("HomeBoard", parent).AddComponent<UIRect>();
@@ -210,7 +229,7 @@ public sealed class UIBoardHomeController : Component
             label.Wrap = false;
             return b;
         }
-        board.BtnLeaderboard = Shortcut(0, IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", Features.ComingSoon).Named("ButtonLeaderboard");
+        board.BtnLeaderboard = Shortcut(0, IconKind.Leaderboard, UIStyle.Accent, "LEADERBOARD", OpenLeaderboard).Named("ButtonLeaderboard");
         board.BtnWheel = Shortcut(1, IconKind.Wheel, Color.FromHex("#9b7bff"), "WHEEL", () => Goals.GoalsEntry.OpenWheel(board.BtnWheel)).Named("ButtonWheel");
         board.BtnDailyGift = Shortcut(2, IconKind.Gift, UIStyle.GoldDark, "DAILY_GIFT", () => Goals.GoalsEntry.OpenDailyGift()).Named("ButtonDailyGift");
         board.BtnUpload = Shortcut(3, IconKind.Upload, UIStyle.CyanDark, "UPLOAD_SONG", () => board.OnUpload?.Invoke()).Named("ButtonUpload");

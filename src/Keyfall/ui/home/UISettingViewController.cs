@@ -16,7 +16,7 @@ public sealed class UISettingViewController : Component
 {
     public const float RowValue = 140f;
 
-    public UIToggle? SoundToggle, FullscreenToggle;
+    public UIToggle? SoundToggle, FullscreenToggle, PersonalisedAdsToggle;
     public UISlider? VolumeSlider;
     public UIText? TxtVolume, TxtListenMode, TxtOffset, TxtLanguage;
     public UIButton? BtnListenMode, BtnDebug, BtnLanguage, BtnCalibrate;
@@ -59,6 +59,21 @@ public sealed class UISettingViewController : Component
         ShowFrameLimit();
         ShowOffset();
         if (TxtLanguage is not null) TxtLanguage.Text = LanguageName(settings.Language);
+        PersonalisedAdsToggle?.SetIsOnWithoutNotify(IsPersonalisedAds);
+    }
+
+    // ---- adverts ----
+
+    /// <summary>Adverts may be personalised only on a stored "1": no answer yet is no consent.</summary>
+    public static bool IsPersonalisedAds => PlayerPrefs.GetString(PlayerPrefDefine.ConfigUserAds, "") == "1";
+
+    /// <summary>The "Personalised adverts" switch: the answer is stored as the consent card stores it and applied at once.</summary>
+    public void OnPersonalisedAds(bool on)
+    {
+        PlayerPrefs.SetString(PlayerPrefDefine.ConfigUserAds, on ? "1" : "0");
+        PlayerPrefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
+        if (Ads.AdsController.HasInstance) Ads.AdsController.Instance.UpdateConsentAds();
+        PersonalisedAdsToggle?.SetIsOnWithoutNotify(on);
     }
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -343,6 +358,8 @@ public sealed class UISettingViewController : Component
         SmallButton(Row(content, ref y, IconKind.Coin, "RESTORE_PURCHASES"), Localization.Get("OPEN"), Goals.GoalsEntry.RestorePurchases, -32, 180, "ButtonRestore");
         if (Goals.GoalsEntry.IsRemoveAdsOffered)
             SmallButton(Row(content, ref y, IconKind.Diamond, "REMOVE_ADS"), Localization.Get("BUY"), Goals.GoalsEntry.RemoveAds, -32, 180, "ButtonRemoveAds");
+        var personalised = Row(content, ref y, IconKind.Check, "PERSONALISED_ADS");
+        ctrl.PersonalisedAdsToggle = UIBuilder.Toggle(personalised, IsPersonalisedAds, ctrl.OnPersonalisedAds).Anchored(Anchor.Right).At(-32, 0).Named("TogglePersonalisedAds");
         var debug = Row(content, ref y, IconKind.Gear, "DEBUG");
         ctrl.BtnDebug = SmallButton(debug, Localization.Get("OPEN"), Features.ComingSoon, -32, 180, "ButtonDebug");
         if (!GameManager.Instance.Config.IsDebug)

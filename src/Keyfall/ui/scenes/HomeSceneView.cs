@@ -62,7 +62,9 @@ public static class HomeSceneView
         engine.Camera.Position = Vector2.Zero;
         engine.Camera.OrthographicSize = 3.6f;
         Themes.UIThemeBackdrop.Build();
-        var canvas = UIBuilder.Canvas("Canvas");
+        var root = UIBuilder.Canvas("Canvas");
+        // Everything sits on a board that gives the advert banner its room.
+        var canvas = UIBannerController.Around(root, out var banner);
         new GameObject("HomeMenu").AddComponent<HomeMenuController>();
         var home = new GameObject("UIMenuHomeController").AddComponent<UIMenuHomeController>();
 
@@ -111,7 +113,7 @@ public static class HomeSceneView
         settings.OpenBoardThemes = () => Themes.UIThemesSelected.Open(Themes.ThemeKind.InGame);
 
         BuildTabBar(canvas, home);
-        BuildBoards(bar);
+        banner.BoardsSecond.Add(UIBannerAutoResize.On(BuildBoards(bar)));
     }
 
     private static void InfoCard(UIRect view, IconKind icon, Color tint, string title, string text)
@@ -161,15 +163,16 @@ public static class HomeSceneView
         home.AchievementDot = dot;
     }
 
-    private static void BuildBoards(UIUserDisplay bar)
+    private static UIRect BuildBoards(UIUserDisplay bar)
     {
-        var canvas = UIBuilder.Canvas("Boards", 300);
+        var canvas = UIBuilder.Group(UIBuilder.Canvas("Boards", 300), "Board");
         var shade = UIBuilder.Dim(canvas, 0.55f, "Shade");
         shade.GameObject.AddComponent<UIButton>().OnClick = bar.OffBoard;
         shade.GameObject.SetActive(false);
         bar.Shade = shade;
         bar.BoardProfile = UIProfileManager.Build(canvas, bar);
         bar.BoardSetting = UISettingBoard.Build(canvas, bar);
+        return canvas;
     }
 }
 

@@ -22,7 +22,10 @@ public static class MainGameSceneView
         new GameObject("MainCamera").AddComponent<CameraController>();
         var canvas = UIBuilder.Canvas("Canvas");
         var hud = canvas.AddComponent<UIMainGameController>();
-        hud.Build(canvas);
+        // The heads-up display sits on a board that makes room for the banner, from the player's second run.
+        var hudBoard = UIBuilder.Group(canvas, "Board");
+        hud.Build(hudBoard);
+        SetupBanner(hudBoard);
         // The board theme's colours are set before the tiles are made.
         Themes.ThemesInGameController.Build(canvas);
         var context = new RunContext
@@ -69,5 +72,23 @@ public static class MainGameSceneView
         }
         hud.Board = board;
         new GameObject("MainGameSceneManager").AddComponent<MainGameSceneManager>().Board = board;
+    }
+
+    /// <summary>
+    /// The first run keeps the whole view (the banner is hidden); later ones give the banner its room, unless
+    /// adverts are off.
+    /// </summary>
+    private static void SetupBanner(UIRect hudBoard)
+    {
+        if (!AdsController.HasInstance) return;
+        var ads = AdsController.Instance;
+        if (Services.PlayerPrefs.GetInt(PlayerPrefDefine.FirstTimePlayGame, 0) == 0)
+        {
+            ads.HideBanner();
+            return;
+        }
+        if (ads.IsRemoveAds() || AdsController.BannerPositionOf(ads.RemoteConfig()) == 0) return;
+        UIBannerAutoResize.On(hudBoard).ResizeBoard();
+        ads.ShowBanner();
     }
 }

@@ -17,7 +17,8 @@ public static class OnlineResultView
         engine.Camera.Position = Vector2.Zero;
         engine.Camera.OrthographicSize = 3.6f;
         SceneArt.Background();
-        var canvas = UIBuilder.Canvas("Canvas");
+        // The scene's board gives the advert banner its room.
+        var canvas = UIBannerController.Around(UIBuilder.Canvas("Canvas"), out _);
         var ctrl = new GameObject("ResultGameOnlineController").AddComponent<ResultGameOnlineController>();
         var screen = canvas.AddComponent<OnlineResultScreen>();
         ctrl.View = screen;

@@ -20,7 +20,8 @@ public static class ResultSceneView
         engine.Camera.Position = Vector2.Zero;
         engine.Camera.OrthographicSize = 3.6f;
         SceneArt.Background();
-        var canvas = UIBuilder.Canvas("Canvas");
+        // The scene's board gives the advert banner its room.
+        var canvas = UIBannerController.Around(UIBuilder.Canvas("Canvas"), out _);
         var ctrl = new GameObject("GameResultController").AddComponent<GameResultController>();
 
         // Balances along the top.

@@ -94,6 +94,14 @@ public sealed class ThemesInGameController : Component
         EventDispatcher.Instance.PostEvent(EventID.ChangeThemesInGame, theme);
     }
 
+    /// <summary>The player picks a board theme on the picker before the run.</summary>
+    public void OnPickTheme(int index)
+    {
+        if (index == _currentIndex || index < 0 || index >= ThemesManager.Instance.InGameThemes.Count) return;
+        if (GameAnalyser.HasInstance) GameAnalyser.Instance.OnChangeThemesInGame(index);
+        ChangeThemes(index);
+    }
+
     public bool IsBoughtThemes(ThemesInGameDataModel theme) => ThemesManager.Instance.IsBoughtThemes(theme);
 
     /// <summary>The buy popup for the theme shown, unless it or a notice is open already.</summary>
@@ -248,7 +256,7 @@ public sealed class ThemesInGameController : Component
         {
             var index = i;
             var t = themes[i];
-            var icon = UIBuilder.IconButton(h.Content, IconKind.Play, () => ctrl.ChangeThemes(index), Icon,
+            var icon = UIBuilder.IconButton(h.Content, IconKind.Play, () => ctrl.OnPickTheme(index), Icon,
                 t.BGInGame[0].TopColor(UIStyle.Night)).Anchored(Anchor.Left).At(i * h.Spacing + Icon / 2 + 8, 0).Named("Theme" + i);
             var img = icon.GetComponent<UIImage>()!;
             img.GradientBottom = t.BGInGame[0].BottomColor(UIStyle.Violet);
