@@ -101,13 +101,15 @@ public sealed class ScoreProofTests : IClassFixture<ProofServerFixture>
         await room.PlayFairlyAsync(3);
         Assert.True(room.Fair.Run.Score > 0);
         room.A.Drain();
+        var taken = room.Fair.Run.Score;
         Assert.Equal(error, await act(room));
         if (isOut)
         {
             // Marked out: everyone sees the loss, and the player's scores are frozen.
             var seen = await room.A.UntilAsync(KindProperty, PlayerLost);
             Assert.Equal((2, true), (seen[^1].Actor, seen[^1].Value));
-            Assert.DoesNotContain(seen, n => n.Key == PlayerScore);
+            // Only the fair scores taken before (some may arrive late): never the refused one.
+            Assert.All(seen.Where(n => n.Key == PlayerScore), n => Assert.True(Convert.ToInt32(n.Value, System.Globalization.CultureInfo.InvariantCulture) <= taken));
             Assert.Equal(ELost, await room.B.ScoreAsync(room.Fair.Run.Score, room.SongTime + 0.1, [], FairRun.Board));
         }
         else
