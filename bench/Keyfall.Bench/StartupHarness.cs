@@ -83,6 +83,7 @@ internal static class StartupHarness
         var prefs = new SettingsStore(dir);
         prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
         prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
+        prefs.SetString(PlayerPrefDefine.DailyRewardIsShow, Keyfall.Progress.DayStamp.Format(DateTime.Now));
         prefs.Save();
         return dir;
     }

@@ -41,7 +41,10 @@ internal static class WindowRuns
     public static bool HasDisplay() =>
         Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
 
-    /// <summary>A data folder past its first start: consent answered, first song played.</summary>
+    /// <summary>
+    /// A data folder past its first start: consent answered, first song played, and today's gift popup
+    /// already seen (else the idle figures would be of the popup over the menu).
+    /// </summary>
     public static string ReturningPlayerFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "keyfall-bench-" + Guid.NewGuid().ToString("N")[..8]);
@@ -49,6 +52,7 @@ internal static class WindowRuns
         var prefs = new SettingsStore(dir);
         prefs.SetInt(PlayerPrefDefine.CheckUserConsentAds, 1);
         prefs.SetInt(PlayerPrefDefine.FirstTimeJoinGame, 1);
+        prefs.SetString(PlayerPrefDefine.DailyRewardIsShow, Keyfall.Progress.DayStamp.Format(DateTime.Now));
         prefs.Save();
         return dir;
     }

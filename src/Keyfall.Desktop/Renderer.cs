@@ -87,6 +87,12 @@ internal sealed class Renderer : IDisposable
     private Vector2 _viewSize;
     private Rectangle _clip;
     private int _sequence;
+    // The scissor wanted (the masks' and the view's intersection, in whole pixels) and the one the
+    // library has: a change of scissor makes raylib draw what it has batched, which on a software
+    // rasteriser waits for it, so the scissor is only changed when a drawing could reach past one.
+    private Scissor _want;
+    private Scissor _applied;
+    private Scissor _window;
 
     public Renderer(Fonts fonts) => _fonts = fonts;
 
@@ -95,6 +101,17 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Shapes and texts skipped in the last frame as out of sight.</summary>
     public int Culled { get; private set; }
+
+    /// <summary>Times the scissor changed in the last frame (each makes the library draw its batch).</summary>
+    public int ScissorChanges { get; private set; }
+
+    /// <summary>A scissor box in whole window pixels, as the library is given it.</summary>
+    private readonly record struct Scissor(int X, int Y, int Width, int Height)
+    {
+        public static Scissor Of(Rectangle r) => new((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+        public bool Holds(int x0, int y0, int x1, int y1) => x0 >= X && y0 >= Y && x1 <= X + Width && y1 <= Y + Height;
+    }
 
     /// <summary>The letterboxed game view inside the window, in window pixels.</summary>
     public static Rectangle Viewport(int windowW, int windowH)
@@ -112,6 +129,10 @@ internal sealed class Renderer : IDisposable
         _viewSize = new Vector2(view.Width, view.Height);
         Drawn = 0;
         Culled = 0;
+        ScissorChanges = 0;
+        _window = new Scissor(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _applied = _window;
+        _shapes.Prepare();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         var cam = engine.Camera;
         Raylib.DrawRectangleRec(view, ToR(cam.BackgroundColor));
@@ -134,6 +155,8 @@ internal sealed class Renderer : IDisposable
         var scale = Canvas.ScaleFactor(_viewSize);
         foreach (var c in _canvases) DrawCanvasNode(c.Canvas.Transform, c.At, scale);
         EndClip();
+        // The frame ends without a scissor (the next one starts by clearing the whole window).
+        Apply(_window);
         _layouts.EndFrame();
     }
 
@@ -251,19 +274,43 @@ internal sealed class Renderer : IDisposable
         }
         _scissors.Push(r);
         _clip = r;
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        _want = Scissor.Of(r);
     }
 
     private void EndClip()
     {
         _scissors.Pop();
-        Raylib.EndScissorMode();
         if (_scissors.Count > 0)
         {
-            var r = _scissors.Peek();
-            _clip = r;
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            _clip = _scissors.Peek();
+            _want = Scissor.Of(_clip);
         }
+        else _want = _window;
+    }
+
+    /// <summary>
+    /// Before a drawing whose pixels all lie in the box (window pixels): the scissor it needs. A box
+    /// inside both the wanted scissor and the one in place draws the same pixels under either, so the
+    /// scissor is left as it is; otherwise the wanted one goes in.
+    /// </summary>
+    private void Reach(float left, float top, float width, float height)
+    {
+        // A pixel is drawn when its centre is inside; a pixel more each way covers the library's rounding.
+        var x0 = (int)MathF.Floor(left) - 1;
+        var y0 = (int)MathF.Floor(top) - 1;
+        var x1 = (int)MathF.Ceiling(left + width) + 1;
+        var y1 = (int)MathF.Ceiling(top + height) + 1;
+        if (_want.Holds(x0, y0, x1, y1) && _applied.Holds(x0, y0, x1, y1)) return;
+        Apply(_want);
+    }
+
+    private void Apply(Scissor s)
+    {
+        if (s == _applied) return;
+        ScissorChanges++;
+        if (s == _window) Raylib.EndScissorMode();
+        else Raylib.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
+        _applied = s;
     }
 
     /// <summary>Does the box (window pixels) reach into the current clip? Counts what is drawn and what is not.</summary>
@@ -295,12 +342,19 @@ internal sealed class Renderer : IDisposable
         var shadowed = s.Shadow > 0 && s.Shape is ShapeKind.Rectangle or ShapeKind.RoundedRectangle;
         // The box the drawing can reach: a shadow spreads and sinks, a turned shape sweeps its diagonal.
         var grow = shadowed ? s.Shadow * unit * 1.35f : 0f;
+        // An outline is drawn outside the box, by its thickness.
+        grow += s.Thickness * unit;
         if (MathF.Abs(rotationDeg) > 0.01f || s.Shape == ShapeKind.Line)
         {
-            var reach = px.Length() + grow + s.Thickness * unit;
+            var reach = px.Length() + grow;
             if (!Visible(centre.X - reach, centre.Y - reach, reach * 2, reach * 2)) return;
+            Reach(centre.X - reach, centre.Y - reach, reach * 2, reach * 2);
         }
-        else if (!Visible(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2)) return;
+        else
+        {
+            if (!Visible(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2)) return;
+            Reach(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2);
+        }
         var rc = ToR(col);
         var radius = s.CornerRadius * unit;
 
@@ -334,7 +388,7 @@ internal sealed class Renderer : IDisposable
                     var c = new Vector2(rect.X + px.X / 2f, top + px.Y / 2f);
                     var r = MathF.Min(px.X, px.Y) / 2f;
                     if (s.FillMethod == FillMethod.Radial)
-                        Raylib.DrawCircleSector(c, r, -90f, -90f + 360f * fill, 48, rc);
+                        Raylib.DrawCircleSector(c, r, -90f, -90f + 360f * fill, Segments(r, 360f * fill, 48), rc);
                     else if (s.GradientBottom is KColor outer)
                         Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, rc, ToR(outer.WithAlpha(outer.A * s.Alpha)));
                     else _shapes.DrawDisc(c, r, rc);
@@ -346,7 +400,7 @@ internal sealed class Renderer : IDisposable
                     var r = MathF.Min(px.X, px.Y) / 2f;
                     var th = MathF.Max(1f, s.Thickness * unit);
                     var end = s.FillMethod == FillMethod.Radial ? 360f * fill : 360f;
-                    Raylib.DrawRing(c, MathF.Max(0, r - th), r, -90f, -90f + end, 64, rc);
+                    Raylib.DrawRing(c, MathF.Max(0, r - th), r, -90f, -90f + end, Segments(r, end, 64), rc);
                     break;
                 }
             case ShapeKind.Line:
@@ -382,6 +436,21 @@ internal sealed class Renderer : IDisposable
                     break;
                 }
         }
+    }
+
+    /// <summary>
+    /// Segments for an arc of the radius (pixels) and sweep (degrees): enough that no chord strays a tenth of a
+    /// pixel from the circle, at most as many as a whole large circle is given. A small ring drawn with 64
+    /// segments costs the rasteriser many times what shows.
+    /// </summary>
+    internal static int Segments(float radius, float sweepDeg, int most)
+    {
+        const float error = 0.1f;
+        if (radius <= error * 2f) return 4;
+        var step = MathF.Acos(2f * MathF.Pow(1f - error / radius, 2f) - 1f);
+        var whole = (int)MathF.Ceiling(2f * MathF.PI / step);
+        var n = (int)MathF.Ceiling(Math.Min(whole, most) * MathF.Abs(sweepDeg) / 360f);
+        return Math.Clamp(n, 4, most);
     }
 
     private static Vector2 Rotate(Vector2 p, Vector2 pivot, float degCcw)
@@ -464,22 +533,33 @@ internal sealed class Renderer : IDisposable
         var widest = layout.WidestPerPixel * size;
         var reach = MathF.Max(widest, maxW);
         if (!Visible(anchor.X - reach, y, reach * 2, totalH)) return;
-        var rc = ToR(col);
+        // The lines' own extent; a glyph may reach past its line (a bar, an accent), and lines are placed on whole pixels.
+        float x0 = float.MaxValue, x1 = float.MinValue;
         for (var i = 0; i < layout.Lines; i++)
         {
             var w = layout.WidthPerPixel(i) * size;
-            var x = t.Align switch
-            {
-                TextAlign.Left => anchor.X - (maxW > 0 ? maxW / 2f : 0f),
-                TextAlign.Right => anchor.X + (maxW > 0 ? maxW / 2f : 0f) - w,
-                _ => anchor.X - w / 2f,
-            };
-            if (t.Align == TextAlign.Left && maxW <= 0) x = anchor.X;
-            if (t.Align == TextAlign.Right && maxW <= 0) x = anchor.X - w;
+            var x = LineX(t.Align, anchor.X, maxW, w);
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x + w);
+        }
+        var spill = size * 0.3f + 2f;
+        Reach(x0 - spill, y - spill, x1 - x0 + spill * 2, totalH + spill * 2);
+        var rc = ToR(col);
+        for (var i = 0; i < layout.Lines; i++)
+        {
+            var x = LineX(t.Align, anchor.X, maxW, layout.WidthPerPixel(i) * size);
             Raylib.DrawTextEx(font, layout.Line(i), new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2f)), size, spacing, rc);
             y += lineH;
         }
     }
+
+    /// <summary>Where a line of width <paramref name="w"/> starts: aligned within the wrap width, or about the anchor without one.</summary>
+    private static float LineX(TextAlign align, float anchorX, float maxW, float w) => align switch
+    {
+        TextAlign.Left => maxW > 0 ? anchorX - maxW / 2f : anchorX,
+        TextAlign.Right => maxW > 0 ? anchorX + maxW / 2f - w : anchorX - w,
+        _ => anchorX - w / 2f,
+    };
 
     internal static RColor ToR(KColor c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),

@@ -192,7 +192,7 @@ internal static class BattleCommand
                 }
                 else Frame();
             }
-            if (!Until(() => Scene() == SceneIDs.ResultGameOnline && host.Engine.FindObjectOfType<ResultGameOnlineController>() is not null)) { error = "the battle result did not open"; return output; }
+            if (!Until(() => Scene() == SceneIDs.ResultGameOnline && host.Engine.FindObjectOfType<ResultGameOnlineController>() is not null)) { error = $"the battle result did not open (scene {Scene()}, stage {runBoard.Game.CurrentGameStage}, tiles {runBoard.Game.Run?.TilesDone}, score {runBoard.Game.Run?.Score}, wrong tap {player.HasTappedWrong}, {gameSeconds:F0} s)"; return output; }
             var result = host.Engine.FindObjectOfType<ResultGameOnlineController>()!;
             Until(() => result.IsEndGame);
             output["decided"] = result.IsEndGame;

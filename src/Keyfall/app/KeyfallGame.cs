@@ -69,6 +69,7 @@ public sealed class KeyfallGame : IGameBootstrap
         GameDataFilePath.GameConfigPath = GameServices.Settings.GameConfigPath;
         PlayerPrefs.Store = new SettingsStore(data);
         SaveFiles.Store = new SaveFileStore(Path.Combine(data, "saves"), GameServices.Settings.SaveFilePassword);
+        SaveFiles.Store.PrepareWriteKey();
         var http = services.Http ?? new HttpClientService(engine.Dispatcher.Enqueue);
         // Content addresses that start with '/' name the server in use.
         GameServices.Http = services.Server is { } server ? new ServerRelativeHttpClient(http, server, engine.Dispatcher.Enqueue) : http;

@@ -24,6 +24,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     private readonly MemoryAnalyticsSink _recent = new("recent");
     private readonly List<IAnalyticsSink> _sinks = new();
     private readonly object _lock = new();
+    private IAnalyticsSink[] _pumping = [];
     private (string Name, string Value, int ChecksLeft, double NextAt)? _pendingProperty;
 
     public bool IsInitialized { get; set; }
@@ -160,10 +161,16 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     private bool TryUserProperty(string name, string value)
     {
         if (!SafeUseCloud()) return false;
+        StoreUserProperty(name, value);
+        return true;
+    }
+
+    // Apart from the check: the closure's captures are made on entry, and the check runs once a second while it waits.
+    private void StoreUserProperty(string name, string value)
+    {
         _recent.SetUserProperty(name, value);
         foreach (var sink in Sinks)
             if (sink.Name == "cloud") Guard(() => sink.SetUserProperty(name, value));
-        return true;
     }
 
     private double Now => GameObject.Engine.Clock.Now;
@@ -176,7 +183,23 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
             if (TryUserProperty(p.Name, p.Value) || p.ChecksLeft <= 1) _pendingProperty = null;
             else _pendingProperty = p with { ChecksLeft = p.ChecksLeft - 1, NextAt = now + UserPropertyRetrySeconds };
         }
-        foreach (var sink in Sinks) Guard(() => sink.Pump(now));
+        // Every frame: a reused copy of the sinks and no closures, so a frame allocates nothing.
+        int count;
+        lock (_lock)
+        {
+            count = _sinks.Count;
+            if (_pumping.Length < count) _pumping = new IAnalyticsSink[count];
+            _sinks.CopyTo(_pumping);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            try { _pumping[i].Pump(now); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Warn("Analytics: " + ex.Message);
+            }
+        }
+        Array.Clear(_pumping, 0, count);
     }
 
     /// <summary>The user property still waiting for the cloud check, if any.</summary>

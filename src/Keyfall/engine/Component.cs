@@ -29,6 +29,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (!_awoken || _isDestroyed || !GameObject.ActiveInHierarchy) return;
+            GameObject.Engine.HierarchyChanged();
             if (value) CallEnable();
             else CallDisable();
         }

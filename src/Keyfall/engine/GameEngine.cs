@@ -10,6 +10,10 @@ public sealed class GameEngine
 {
     private readonly List<Component> _components = new(256);
     private readonly List<Component> _pendingStart = new(64);
+    // Bumped by anything that can make a component active and enabled: components waiting to start
+    // (often thousands under hidden screens) are looked at again only after such a change.
+    private int _hierarchyVersion;
+    private int _startsCheckedAt = -1;
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Dictionary<Type, Component> _singletons = new();
@@ -140,6 +144,7 @@ public sealed class GameEngine
         c._overridesLateUpdate = Overrides(type, nameof(Component.LateUpdate));
         _components.Add(c);
         _pendingStart.Add(c);
+        _hierarchyVersion++;
     }
 
     private static readonly Dictionary<(Type, string), bool> _overrides = new();
@@ -213,8 +218,14 @@ public sealed class GameEngine
         Broadcast(c => c.OnApplicationPause(!focused));
     }
 
+    /// <summary>An object's activity, a component's enabling or a parent changed.</summary>
+    internal void HierarchyChanged() => _hierarchyVersion++;
+
     private void RunStarts()
     {
+        if (_startsCheckedAt == _hierarchyVersion) return;
+        // A change made while starting (by a Start) is looked at in the next pass.
+        var seen = _hierarchyVersion;
         // Starting a component can create more; they start in this same pass.
         for (var i = 0; i < _pendingStart.Count; i++)
         {
@@ -226,6 +237,7 @@ public sealed class GameEngine
             catch (Exception ex) { Log.Exception(ex, c.ToString()); }
         }
         _pendingStart.RemoveAll(static c => c._started);
+        _startsCheckedAt = seen;
     }
 
     private void ProcessDestroys()

@@ -124,6 +124,7 @@ public sealed class GameObject
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
+        Engine.HierarchyChanged();
         var now = ActiveInHierarchy;
         if (now == wasActive) return;
         if (now) PropagateActivate();
@@ -194,6 +195,7 @@ public sealed class GameObject
 
     internal void MoveToScene(Scene? target)
     {
+        if (Scene != target) Engine.HierarchyChanged();
         Scene = target;
         foreach (var child in Transform.Children) child.GameObject.MoveToScene(target);
     }

@@ -37,7 +37,17 @@ public sealed class HeadlessRunPlayer : IRunPilot
     public bool HasTappedWrong { get; private set; }
 
     /// <summary>A run that came back (a first run's tip resumes it) fails again at the next chance.</summary>
-    public void FailAgain() => HasTappedWrong = false;
+    public void FailAgain()
+    {
+        HasTappedWrong = false;
+        _wrongSettled = false;
+    }
+
+    // A wrong tap through the screen lands at the frame's song time; on a late frame the row has moved on and
+    // the tap can fall above it, missing nothing. Until the run has left play after it, it may be tapped again.
+    private bool _wrongSettled;
+    private double _wrongAt = double.NegativeInfinity;
+    private const double WrongRetryAfter = 0.5;
 
     private const int MaxFingers = 8;
     private readonly IFingerDriver? _host;
@@ -152,6 +162,7 @@ public sealed class HeadlessRunPlayer : IRunPilot
             return true;
         }
         _startPress = double.NaN;
+        if (HasTappedWrong && run.Stage != RunStage.Playing) _wrongSettled = true;
         if (!(_active || AlwaysActive) || run.IsClosed) return false;
         var atLimit = Limit is int limit && run.TilesDone >= limit;
         if (atLimit && CloseAtLimit)
@@ -170,7 +181,11 @@ public sealed class HeadlessRunPlayer : IRunPilot
             return true;
         }
         if (plan.Time > until) return false;
-        if (plan.Wrong) HasTappedWrong = true;
+        if (plan.Wrong)
+        {
+            HasTappedWrong = true;
+            _wrongAt = Math.Max(plan.Time, now);
+        }
         input = Press(run, plan with { Time = Math.Max(plan.Time, now) });
         return true;
     }
@@ -243,7 +258,9 @@ public sealed class HeadlessRunPlayer : IRunPilot
             ? MathF.Min((float)(first.Bottom - run.TravelAt(at)), (float)run.HeightOf(first))
             : MathF.Min(line, (float)run.HeightOf(first));
         var y = MathF.Max(bottom + 0.25f, margin);
-        if (FailAt is int failAt && !HasTappedWrong && run.TilesDone >= failAt)
+        // Never while halted: that tap only resumes the run, and the failure would be spent on it.
+        var mayTapWrong = !HasTappedWrong || (!_wrongSettled && run.Now > _wrongAt + WrongRetryAfter);
+        if (FailAt is int failAt && mayTapWrong && !halted && run.TilesDone >= failAt)
         {
             var empty = EmptyColumn(run, first);
             return empty < 0 ? Plan.None : new Plan(at, finger, empty, y, -1, true);

@@ -26,7 +26,8 @@ public sealed class SaveFileStore
 
     private readonly string? _password;
     private readonly object _keyLock = new();
-    private readonly Dictionary<string, byte[]> _keys = new(StringComparer.Ordinal);
+    // One derivation per salt: callers wanting the same key wait for it, others derive beside it.
+    private readonly Dictionary<string, Lazy<byte[]>> _keys = new(StringComparer.Ordinal);
     private byte[]? _writeSalt;
     private bool _noPasswordLogged;
 
@@ -185,16 +186,33 @@ public sealed class SaveFileStore
         return Encoding.UTF8.GetString(plain);
     }
 
+    /// <summary>
+    /// Starts deriving the key that writes will use, on a worker: the derivation is slow by design, and the
+    /// first save (at start-up, the profile's) then finds it made while a read derives its own key beside it.
+    /// </summary>
+    public void PrepareWriteKey()
+    {
+        if (_password is null) return;
+        byte[] salt;
+        lock (_keyLock) salt = _writeSalt ??= RandomNumberGenerator.GetBytes(SaltSize);
+        _ = Task.Run(() => KeyFor(salt));
+    }
+
     private byte[] KeyFor(byte[] salt)
     {
         var id = Convert.ToHexString(salt);
+        Lazy<byte[]>? key;
         lock (_keyLock)
         {
-            if (_keys.TryGetValue(id, out var key)) return key;
-            key = Rfc2898DeriveBytes.Pbkdf2(_password!, salt, Pbkdf2Iterations, HashAlgorithmName.SHA256, KeySize);
-            _keys[id] = key;
-            return key;
+            if (!_keys.TryGetValue(id, out key))
+            {
+                var password = _password!;
+                var copy = salt.ToArray();
+                key = new Lazy<byte[]>(() => Rfc2898DeriveBytes.Pbkdf2(password, copy, Pbkdf2Iterations, HashAlgorithmName.SHA256, KeySize), LazyThreadSafetyMode.ExecutionAndPublication);
+                _keys[id] = key;
+            }
         }
+        return key.Value;
     }
 }
 

@@ -24,6 +24,27 @@ public class SaveFileStoreTests
     }
 
     [Fact]
+    public async Task A_write_key_prepared_ahead_serves_saves_and_reads_beside_it()
+    {
+        using var dir = new TempFolder();
+        new SaveFileStore(dir.Path, Password).Save("old", "from the last launch", encrypt: true);
+        var store = new SaveFileStore(dir.Path, Password);
+        store.PrepareWriteKey();
+        // A read of the last launch's entry (its own salt) and saves (the prepared key) at once.
+        var reads = Enumerable.Range(0, 4).Select(_ => Task.Run(() => store.Load("old"))).ToArray();
+        var saves = Enumerable.Range(0, 4).Select(i => Task.Run(() => store.Save("new" + i, "text " + i, encrypt: true))).ToArray();
+        await Task.WhenAll(saves).WaitAsync(TimeSpan.FromSeconds(60));
+        foreach (var text in await Task.WhenAll(reads).WaitAsync(TimeSpan.FromSeconds(60))) Assert.Equal("from the last launch", text);
+        var fresh = new SaveFileStore(dir.Path, Password);
+        for (var i = 0; i < 4; i++) Assert.Equal("text " + i, fresh.Load("new" + i));
+        // Without a password there is nothing to prepare, and plain entries still work.
+        var plain = new SaveFileStore(dir.Path, null);
+        plain.PrepareWriteKey();
+        plain.Save("plain", "p", encrypt: false);
+        Assert.Equal("p", plain.Load("plain"));
+    }
+
+    [Fact]
     public void Enciphered_entries_do_not_hold_the_text_and_plain_ones_do()
     {
         using var dir = new TempFolder();
