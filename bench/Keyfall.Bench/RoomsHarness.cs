@@ -55,12 +55,17 @@ internal static class RoomsHarness
             Print($"room server, {n} silo{(n > 1 ? "s" : "")}", f);
             Console.WriteLine($"  vs echo: deliveries/s {f.DeliveriesPerSecond / echo.DeliveriesPerSecond:F2}x, p99 {f.P99 / Math.Max(echo.P99, 0.001):F2}x");
         }
+        var replay = ReplayCost.Measure(Assets());
+        Console.WriteLine($"replay check: {replay.MicrosPerUpdate:F1} us per update ({replay.MicrosPerInput:F2} us per input; a fair {replay.Updates / 10.0:F0} s run, {replay.Updates} updates, {replay.Inputs} inputs, score {replay.Score})");
+        foreach (var (what, f) in results)
+            Console.WriteLine($"  beside the relay ({what}): CPU per update {f.CpuPerUpdate:F0} us (servers and clients), the check {replay.MicrosPerUpdate / f.CpuPerUpdate:P1} of it; p50 send->receipt {f.P50:F2} ms");
         if (results.TryGetValue("1 silo", out var one) && results.TryGetValue("2 silo", out var two))
             Console.WriteLine($"2-silo/1-silo: deliveries/s {two.DeliveriesPerSecond / one.DeliveriesPerSecond:F2}x, p50 {two.P50 / Math.Max(one.P50, 0.001):F2}x, p99 {two.P99 / Math.Max(one.P99, 0.001):F2}x, rooms held {(double)two.RoomsHeld / Math.Max(1, one.RoomsHeld):F2}x");
         return 0;
     }
 
-    private sealed record Figures(int Rooms, double DeliveriesPerSecond, double P50, double P99, long Lost, long Reordered, int RoomsHeld);
+    /// <param name="CpuPerUpdate">Microseconds of this process's CPU (servers and clients together) per update sent.</param>
+    private sealed record Figures(int Rooms, double DeliveriesPerSecond, double P50, double P99, long Lost, long Reordered, int RoomsHeld, double CpuPerUpdate = double.NaN);
 
     private static void Print(string what, Figures f) =>
         Console.WriteLine($"{what}: rooms {f.Rooms}, deliveries/s {f.DeliveriesPerSecond:F0}, p50 {f.P50:F2} ms, p99 {f.P99:F2} ms, lost {f.Lost}, reordered {f.Reordered}, rooms held at p99 <= {P99GoalMs} ms: {f.RoomsHeld}");
@@ -169,6 +174,7 @@ internal static class RoomsHarness
 
         // Each player sends its score at the rate, from its own loop, for the given seconds.
         var interval = TimeSpan.FromSeconds(1.0 / rate);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         var loops = peers.Select(async peer =>
         {
@@ -185,13 +191,14 @@ internal static class RoomsHarness
         await Task.WhenAll(loops);
         var sent = peers.Sum(p => p.SentAt.Count(t => t != 0));
         await Task.Delay(2000);
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds / Math.Max(1, sent);
         var elapsed = Math.Min(clock.Elapsed.TotalSeconds, seconds + 2);
         foreach (var p in peers) await p.Connection.DisposeAsync();
         var sorted = latencies.ToArray();
         Array.Sort(sorted);
         double Pct(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         var expected = (long)sent * (players - 1);
-        return new Figures(rooms, received / Math.Max(1, elapsed - 2), Pct(0.5), Pct(0.99), Math.Max(0, expected - received), reordered, 0);
+        return new Figures(rooms, received / Math.Max(1, elapsed - 2), Pct(0.5), Pct(0.99), Math.Max(0, expected - received), reordered, 0, cpu);
     }
 
     private static async Task<Target> StartRooms(int silos, ILoggerFactory? _)
@@ -205,6 +212,8 @@ internal static class RoomsHarness
             options.Configuration["Rooms:ClusterId"] = cluster;
             options.Configuration["Rooms:SiloPort"] = (i == 0 ? first : FreePort()).ToString(CultureInfo.InvariantCulture);
             options.Configuration["Rooms:MessagesPerSecond"] = "1000";
+            // The relay alone: its updates carry a bare count, not the inputs a proven score needs (the check is timed apart).
+            options.Configuration["Rooms:ProveScores"] = "false";
             options.Configuration["Rooms:Assets"] = Assets();
             if (i > 0) options.Configuration["Rooms:Primary"] = "127.0.0.1:" + first.ToString(CultureInfo.InvariantCulture);
             hosts.Add(await KeyfallServerHost.StartAsync(options));

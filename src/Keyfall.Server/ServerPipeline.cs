@@ -73,6 +73,7 @@ internal static class ServerPipeline
         AuthEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
         Rooms.RoomHosting.Map(app);
+        Portraits.PortraitEndpoints.Map(app);
         app.MapFallback(() => ApiErrors.NotFound());
     }
 

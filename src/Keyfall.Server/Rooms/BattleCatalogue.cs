@@ -12,12 +12,21 @@ public sealed class BattleCatalogue
 
     private readonly HashSet<int> _songs;
     private readonly int _oldCount;
+    private readonly Dictionary<int, (string? Name, float[] Speeds)> _details = new();
 
     public BattleCatalogue(IEnumerable<int> songs, int oldListCount)
     {
         _songs = new HashSet<int>(songs);
         _oldCount = oldListCount;
     }
+
+    /// <summary>A battle song's name (it decides how its chart is thinned) and its speeds, as the catalogue gives them.</summary>
+    public void Describe(int id, string? name, float[] tilesPerSecond) => _details[id] = (name, (float[])tilesPerSecond.Clone());
+
+    public string? NameOf(int id) => _details.TryGetValue(id, out var d) ? d.Name : null;
+
+    /// <summary>The song's tiles a second at each level; null when the catalogue gave none.</summary>
+    public float[]? TilesPerSecondOf(int id) => _details.TryGetValue(id, out var d) ? (float[])d.Speeds.Clone() : null;
 
     public IReadOnlyCollection<int> Songs => _songs;
 
@@ -30,6 +39,7 @@ public sealed class BattleCatalogue
     public static BattleCatalogue Load(string assetsFolder)
     {
         var songs = new List<int>();
+        var details = new List<(int Id, string? Name, float[] Speeds)>();
         using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(assetsFolder, "Database", "ListSongLocal.json")), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }))
         {
             if (doc.RootElement.TryGetProperty("ListSongPremium", out var premium) && premium.ValueKind == JsonValueKind.Array)
@@ -39,7 +49,11 @@ public sealed class BattleCatalogue
                     if (song.TryGetProperty("IsMP3", out var mp3) && mp3.ValueKind == JsonValueKind.True) continue;
                     if (!song.TryGetProperty("ID", out var id) || !id.TryGetInt32(out var songId)) continue;
                     if (!song.TryGetProperty("TilePerSecond", out var tps) || tps.ValueKind != JsonValueKind.Array || tps.GetArrayLength() == 0) continue;
-                    if (tps[0].TryGetSingle(out var first) && first >= MinTilesPerSecond) songs.Add(songId);
+                    if (!tps[0].TryGetSingle(out var first) || first < MinTilesPerSecond) continue;
+                    songs.Add(songId);
+                    var speeds = tps.EnumerateArray().Select(v => v.TryGetSingle(out var f) ? f : 0f).ToArray();
+                    var name = song.TryGetProperty("Name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+                    details.Add((songId, name, speeds));
                 }
             }
         }
@@ -50,7 +64,9 @@ public sealed class BattleCatalogue
             using var doc = JsonDocument.Parse(File.ReadAllText(oldFile));
             if (doc.RootElement.TryGetProperty("ListID", out var list) && list.ValueKind == JsonValueKind.Array) oldCount = list.GetArrayLength();
         }
-        return new BattleCatalogue(songs, oldCount);
+        var catalogue = new BattleCatalogue(songs, oldCount);
+        foreach (var (id, name, speeds) in details) catalogue.Describe(id, name, speeds);
+        return catalogue;
     }
 
     /// <summary>KEYFALL_ASSETS, else an "assets" folder beside the program or above it (a source checkout).</summary>

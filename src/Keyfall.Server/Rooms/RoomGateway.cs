@@ -122,8 +122,12 @@ public sealed class RoomGateway : IRoomGatewayObserver, IHostedService, IAsyncDi
         return Task.CompletedTask;
     }
 
+    // Many more lanes than cores: a lane awaits each send in turn, so one slow connection holds up only the rooms
+    // that share its lane, and the sends of different lanes overlap.
+    private const int Lanes = 256;
+
     private readonly Channel<(string Room, RoomChange Change, string[] To)>[] _lanes =
-        Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount)).Select(_ => Channel.CreateUnbounded<(string, RoomChange, string[])>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+        Enumerable.Range(0, Lanes).Select(_ => Channel.CreateUnbounded<(string, RoomChange, string[])>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
 
     private async Task LaneLoop(Channel<(string Room, RoomChange Change, string[] To)> lane, CancellationToken stop)
     {

@@ -17,6 +17,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public long Renewed;
         public int Score;
         public bool Lost;
+        public ScoreProof? Proof;
         public readonly Queue<DateTimeOffset> Chats = new();
     }
 
@@ -25,6 +26,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private readonly RoomSettings _settings;
     private readonly BattleCatalogue _catalogue;
+    private readonly BattleBoards _boards;
     private readonly TimeProvider _time;
     private readonly SortedDictionary<int, Member> _members = new();
     private readonly Dictionary<string, Member> _byConnection = new(StringComparer.Ordinal);
@@ -44,10 +46,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private DateTimeOffset? _startedAt;
     private IGrainTimer? _expiry;
 
-    public RoomGrain(RoomSettings settings, BattleCatalogue catalogue, TimeProvider time)
+    public RoomGrain(RoomSettings settings, BattleCatalogue catalogue, BattleBoards boards, TimeProvider time)
     {
         _settings = settings;
         _catalogue = catalogue;
+        _boards = boards;
         _time = time;
     }
 
@@ -165,6 +168,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 }
                 if (value.Int < member.Score) return Error(EScoreFalls);
                 if (value.Int > RoomRules.MaxScore((Now - started).TotalSeconds, _settings.MaxScorePerSecond)) return Error(EScoreTooHigh);
+                // A score the room can prove comes with its inputs; a bare one could be anything below the bound.
+                if (_settings.ProveScores && value.Int != member.Score) return Error(ENeedsPresses);
                 member.Score = value.Int;
                 break;
             case PlayerLost:
@@ -179,6 +184,47 @@ public sealed class RoomGrain : Grain, IRoomGrain
         member.Info.Props[key] = value;
         Publish(KindProperty, member.Actor, key, value, null);
         return Task.FromResult<string?>(null);
+    }
+
+    public Task<string?> SetScore(string connectionId, int score, double songTime, double[] inputs, double[] board)
+    {
+        if (!_byConnection.TryGetValue(connectionId, out var member)) return Error(ENotInRoom);
+        if (member.Lost) return Error(ELost);
+        if (_startedAt is not { } started) return Error(ENotStarted);
+        // The cheap checks first: nothing is played for a score that cannot be right anyway.
+        if (score < 0) return Error(EBadValue);
+        if (score < member.Score) return Error(EScoreFalls);
+        var since = (Now - started).TotalSeconds;
+        if (score > RoomRules.MaxScore(since, _settings.MaxScorePerSecond)) return Error(EScoreTooHigh);
+        if (_settings.ProveScores)
+        {
+            if (member.Proof is null)
+            {
+                var songId = _props.TryGetValue(NewSongId, out var id) ? id.Int : -1;
+                if (_boards.For(songId) is not { } boardOfSong) return Error(ENoBoard);
+                member.Proof = new ScoreProof(boardOfSong, _props.TryGetValue(Seed, out var seed) ? seed.Int : 0);
+            }
+            var refused = member.Proof.Check(score, songTime, since, inputs, board, out var played);
+            if (refused is not null)
+            {
+                // Inputs that were played and do not add up, or that go back in time: the player is out.
+                if (played || refused is EOutOfOrder or ETimeAhead) MarkOut(member);
+                return Error(refused);
+            }
+        }
+        if (score == member.Score) return Error(null);
+        member.Score = score;
+        member.Info.Props[PlayerScore] = PropValue.Of(score);
+        Publish(KindProperty, member.Actor, PlayerScore, PropValue.Of(score), null);
+        return Error(null);
+    }
+
+    private void MarkOut(Member member)
+    {
+        if (member.Lost) return;
+        member.Lost = true;
+        member.Info.Props[PlayerLost] = PropValue.Of(true);
+        Publish(KindProperty, member.Actor, PlayerLost, PropValue.Of(true), null);
     }
 
     public async Task<string?> Call(string connectionId, string method, int[] args)
@@ -286,7 +332,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    private static Task<string?> Error(string error) => Task.FromResult<string?>(error);
+    private static Task<string?> Error(string? error) => Task.FromResult(error);
 
     private RoomRow Row() => new(_name, _members.Count, _maxPlayers, _open, new Dictionary<string, PropValue>(_props, StringComparer.Ordinal));
 

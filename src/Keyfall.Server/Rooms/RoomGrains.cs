@@ -34,6 +34,9 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<string?> SetProperty(string connectionId, string key, PropValue value, int targetActor);
     Task<string?> Call(string connectionId, string method, int[] args);
 
+    /// <summary>A score with the inputs since the last one, the song time it stands at and the board it was played on.</summary>
+    Task<string?> SetScore(string connectionId, int score, double songTime, double[] inputs, double[] board);
+
     /// <summary>The gateway still holds these members; answers those the room no longer has.</summary>
     Task<string[]> Renew(string gatewayId, string[] connectionIds);
 

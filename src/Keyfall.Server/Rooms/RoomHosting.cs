@@ -27,6 +27,7 @@ internal static class RoomHosting
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(catalogue);
+        services.AddSingleton(BattleBoards.FromAssets(catalogue, assets));
         services.AddSingleton<RoomGateway>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomGateway>());
         services.AddSignalR(o =>

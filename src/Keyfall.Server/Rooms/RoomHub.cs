@@ -148,6 +148,20 @@ public sealed class RoomHub : Hub
         return await _grains.GetGrain<IRoomGrain>(room).SetProperty(c.Id, key, v, target);
     }
 
+    /// <summary>
+    /// The run's score after the start, with the inputs since the last update (<see cref="InputWidth"/> numbers each),
+    /// the song time the run stands at and the board it is played on (<see cref="BoardWidth"/> numbers).
+    /// </summary>
+    public async Task<string?> SetScore(int score, double songTime, double[]? inputs, double[]? board)
+    {
+        if (Me is not { Version: not null } c) return ENotConnected;
+        if (c.RoomKey is not { } room) return ENotInRoom;
+        // Over its rate an update is refused whole: its inputs are sent again with the next one.
+        if (!_gateway.TakeToken(c)) return ETooFast;
+        if (inputs is null || board is null) return EBadInput;
+        return await _grains.GetGrain<IRoomGrain>(room).SetScore(c.Id, score, songTime, inputs, board);
+    }
+
     public async Task<string?> Call(string method, object?[]? args)
     {
         if (Me is not { Version: not null } c) return ENotConnected;

@@ -91,4 +91,23 @@ public static class RoomProtocol
     public const string ENoMatch = "no_match";
     public const string EBadSize = "bad_size";
     public const string EUnavailable = "unavailable";
+    /// <summary>After the start a score comes with the presses that earned it (the hub's SetScore), never as a bare property.</summary>
+    public const string ENeedsPresses = "needs_presses";
+    public const string EBadInput = "bad_input";
+    public const string EBadBoard = "bad_board";
+    /// <summary>Presses, or the update's song time, went back in time: the player is out.</summary>
+    public const string EOutOfOrder = "out_of_order";
+    /// <summary>The song time ran ahead of the time since the start: the player is out.</summary>
+    public const string ETimeAhead = "time_ahead";
+    /// <summary>The presses do not earn the score: the player is out.</summary>
+    public const string EScoreUnearned = "score_unearned";
+    /// <summary>The server cannot build the room song's board, so it cannot check a score.</summary>
+    public const string ENoBoard = "no_board";
+
+    /// <summary>Numbers per input in a score update: kind, song time, finger, column, height (NaN: a key), value.</summary>
+    public const int InputWidth = 6;
+    /// <summary>Numbers of the board a client plays on: scale, screen height, hold lead, sound lead, auto sound, has track.</summary>
+    public const int BoardWidth = 6;
+    /// <summary>Most inputs one update may carry (ten updates a second leave far fewer).</summary>
+    public const int MaxInputsPerUpdate = 512;
 }

@@ -25,6 +25,8 @@ public sealed class RoomSettings
 
     /// <summary>Score points a second a player can make at most (the cheap first check of a score).</summary>
     public int MaxScorePerSecond { get; init; } = 60;
+    /// <summary>After the start a score is taken only with the inputs that earn it, played again by the room. Off: the bound alone (the relay's benchmark).</summary>
+    public bool ProveScores { get; init; } = true;
     public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(5);
     public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(15);
     /// <summary>How often a gateway tells its rooms whom it still holds.</summary>
@@ -57,6 +59,7 @@ public sealed class RoomSettings
             SiloPort = Number(configuration, "Rooms:SiloPort", 0, 0, 65535),
             Primary = configuration["Rooms:Primary"],
             MaxScorePerSecond = Number(configuration, "Rooms:MaxScorePerSecond", 60, 1, 10_000),
+            ProveScores = !string.Equals(configuration["Rooms:ProveScores"], "false", StringComparison.OrdinalIgnoreCase),
             KeepAlive = Seconds(configuration, "Rooms:KeepAliveSeconds", 5),
             ClientTimeout = Seconds(configuration, "Rooms:ClientTimeoutSeconds", 15),
             RenewInterval = Seconds(configuration, "Rooms:RenewSeconds", 5),

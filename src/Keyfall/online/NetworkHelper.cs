@@ -1,5 +1,6 @@
 using Keyfall.Core;
 using Keyfall.Engine;
+using Keyfall.Rules;
 using Keyfall.Services;
 
 namespace Keyfall.Online;
@@ -61,6 +62,10 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
     private IRoomService? _rooms;
     private float _scoreClock;
     private int? _pendingScore;
+    // A run's scores go out with the inputs that earn them; the run they come from, and a loss to send after them.
+    private readonly ScoreUpdates _updates = new();
+    private RunState? _run;
+    private bool _loseAfterUpdate;
 
     /// <summary>The server in use (the in-process one, or the one named with --server).</summary>
     public IGameServer? Server { get; set; }
@@ -264,25 +269,82 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
     }
 
     /// <summary>The run's score: at most <see cref="ScoreUpdatesPerSecond"/> a second; a loss goes at once, after the score.</summary>
-    public void PublishScore(int score, bool lost)
+    public void PublishScore(int score, bool lost) => PublishScore(score, lost, null);
+
+    /// <summary>
+    /// The same; with the run, each score goes with the inputs since the last one, so the room can play them again
+    /// and prove it (one update at a time: the next waits for the answer).
+    /// </summary>
+    public void PublishScore(int score, bool lost, RunState? run)
     {
+        if (run is not null) _run = run;
         if (lost)
         {
             _pendingScore = null;
+            if (_run is not null && run is not null)
+            {
+                _loseAfterUpdate = true;
+                SendUpdate();
+                return;
+            }
             SetLocalProperty(PlayerScore, score);
             SetLocalProperty(PlayerLost, true);
             return;
         }
         if (_scoreClock <= 0f)
         {
-            SetLocalProperty(PlayerScore, score);
+            if (run is not null) SendUpdate();
+            else SetLocalProperty(PlayerScore, score);
             _scoreClock = 1f / ScoreUpdatesPerSecond;
         }
         else _pendingScore = score;
     }
 
+    /// <summary>Sends the run's next update (and the loss after it, when due); waits while one is unanswered.</summary>
+    private void SendUpdate()
+    {
+        if (_run is not { } run || Room is null) return;
+        if (_updates.Take(run) is not { } update)
+        {
+            // The unanswered update's answer sends what is left.
+            _pendingScore ??= run.Score;
+            return;
+        }
+        _pendingScore = null;
+        LocalProperties[PlayerScore] = update.Score;
+        if (Room is { } room && room.Players.TryGetValue(room.Self, out var me)) me.Props[PlayerScore] = update.Score;
+        Rooms.SetScore(update.Score, update.SongTime, update.Inputs, update.Board, error =>
+        {
+            _updates.Answered(update, error);
+            if (error is not null) Log.Warn("Rooms: score refused: " + error);
+            if (_loseAfterUpdate && _updates.Take(run) is { } last)
+            {
+                // The last inputs before the loss, then the loss.
+                _loseAfterUpdate = false;
+                Rooms.SetScore(last.Score, last.SongTime, last.Inputs, last.Board, e =>
+                {
+                    _updates.Answered(last, e);
+                    SetLocalProperty(PlayerLost, true);
+                });
+                return;
+            }
+            if (_loseAfterUpdate)
+            {
+                _loseAfterUpdate = false;
+                SetLocalProperty(PlayerLost, true);
+            }
+        });
+    }
+
     private void FlushScore()
     {
+        if (_run is not null)
+        {
+            if (_pendingScore is not null) SendUpdate();
+            _pendingScore = null;
+            _run = null;
+            return;
+        }
         if (_pendingScore is { } score && Room is not null) SetLocalProperty(PlayerScore, score);
         _pendingScore = null;
     }
@@ -293,7 +355,8 @@ public sealed class NetworkHelper : SingletonMono<NetworkHelper>
         _scoreClock -= Time.DeltaTime;
         if (_scoreClock > 0f || _pendingScore is not { } score) return;
         _pendingScore = null;
-        SetLocalProperty(PlayerScore, score);
+        if (_run is not null) SendUpdate();
+        else SetLocalProperty(PlayerScore, score);
         _scoreClock = 1f / ScoreUpdatesPerSecond;
     }
 

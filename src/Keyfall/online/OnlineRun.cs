@@ -1,4 +1,5 @@
 using Keyfall.Gameplay;
+using Keyfall.Rules;
 
 namespace Keyfall.Online;
 
@@ -18,8 +19,11 @@ public sealed class OnlineRun : IOnlineRun
         foreach (var bot in battle.BotList) bot.PlayerScore = _playerScore;
     }
 
-    /// <summary>Where the real room's properties go (the room service); null in a bot battle.</summary>
-    public Action<int, bool>? Publish { get; set; }
+    /// <summary>Where the real room's properties go (the room service), with the run whose inputs prove the score; null in a bot battle.</summary>
+    public Action<int, bool, RunState?>? Publish { get; set; }
+
+    /// <summary>The run being played (its inputs go with each score).</summary>
+    public Func<RunState?>? CurrentRun { get; set; }
 
     public bool IsFakeBot => _battle.IsFakeBot;
 
@@ -29,7 +33,7 @@ public sealed class OnlineRun : IOnlineRun
     {
         _battle.UserHashtable[NetworkHelper.PlayerScore] = score;
         if (lose) _battle.UserHashtable[NetworkHelper.PlayerLost] = true;
-        if (!_battle.IsFakeBot) Publish?.Invoke(score, lose);
+        if (!_battle.IsFakeBot) Publish?.Invoke(score, lose, CurrentRun?.Invoke());
     }
 
     public int BotCount => _battle.BotList.Count;

@@ -177,6 +177,8 @@ public sealed class ResultGameOnlineController : Component
             row.StakeLine = row.Score == top ? "+ " + share : "- " + battle.StakeTaken;
         View?.ShowRows(ListItem);
         View?.ShowPot(Pot, Won);
+        // One line a window's log can be read by (the window tests compare two players' screens).
+        Log.Info(FormattableString.Invariant($"Battle result: place {Place + 1} of {n}, pot {Pot}, {(battle.IsFakeBot ? "bots" : "room " + battle.RoomName)}"));
         if (NetworkHelper.HasInstance) NetworkHelper.Instance.LeaveRoom();
     }
 

@@ -111,6 +111,8 @@ public interface IRoomService
     void Leave(Action<string?>? done = null);
     void SetProperty(string key, object value, Action<string?>? done = null);
     void Call(string method, int[] args, Action<string?>? done = null);
+    /// <summary>A run's score after the start with the inputs that earn it (six numbers each) and its board.</summary>
+    void SetScore(int score, double songTime, double[] inputs, double[] board, Action<string?>? done = null);
     void Disconnect();
 
     /// <summary>A change of the room the client is in, in order.</summary>
@@ -245,6 +247,9 @@ public sealed class SignalRRoomService : IRoomService, IDisposable
 
     public void SetProperty(string key, object value, Action<string?>? done = null) =>
         Invoke(c => c.InvokeAsync<string?>("SetProperty", key, value, -1), done ?? (_ => { }), static e => e);
+
+    public void SetScore(int score, double songTime, double[] inputs, double[] board, Action<string?>? done = null) =>
+        Invoke(c => c.InvokeAsync<string?>("SetScore", score, songTime, inputs, board), done ?? (_ => { }), static e => e);
 
     public void Call(string method, int[] args, Action<string?>? done = null) =>
         Invoke(c => c.InvokeAsync<string?>("Call", method, args.Cast<object>().ToArray()), done ?? (_ => { }), static e => e);

@@ -34,16 +34,11 @@ public sealed class LevelLoadResult
 /// </summary>
 public sealed class LevelLoader
 {
-    public const float DefaultSecondPerTile = 0.5f;
+    public const float DefaultSecondPerTile = ChartTiles.DefaultSecondPerTile;
     /// <summary>An event longer than this many tile heights is a long tile.</summary>
     public const float LongEventFactor = 1.3f;
     /// <summary>Most taps a big tile of an event file may ask for; more makes the file unreadable.</summary>
     public const int MaxBigNoteCount = 1000;
-
-    private static readonly HashSet<string> _thinnedSongs = new(StringComparer.Ordinal)
-    {
-        "Turkish March", "Korobeiniki", "Fur Elise", "Christmas Zoo",
-    };
 
     private static readonly GameLocal<StrongBox<LevelLoader?>> _instance = new(static () => new StrongBox<LevelLoader?>());
 
@@ -200,89 +195,10 @@ public sealed class LevelLoader
     /// <summary>Tiles from a chart's view notes and play lists; sets <see cref="SecondPerTile"/>.</summary>
     public List<TileData> ParseSongToTile(List<NoteData> track, Dictionary<NoteData, List<NoteData>> dict, string? songName)
     {
-        bool thin = songName is not null && _thinnedSongs.Contains(songName);
-        ReadOnlySpan<NoteData> notes = IsSortedByTime(track) ? CollectionsMarshal.AsSpan(track) : SortedByTime(track);
-
-        float minTime = DefaultSecondPerTile;
-        foreach (var n in notes)
-        {
-            if (n.Duration < DefaultSecondPerTile)
-            {
-                minTime = n.Duration;
-                break;
-            }
-        }
+        var tiles = ChartTiles.FromNotes(track, dict, songName, out var secondPerTile, out var minTime);
         Log.Info("MinTime to note: " + minTime.ToString(CultureInfo.InvariantCulture));
-
-        float secondPerTile = DefaultSecondPerTile;
-        foreach (var n in notes)
-            if (n.Duration < secondPerTile) secondPerTile = n.Duration;
         SecondPerTile = secondPerTile;
-
-        var tiles = new List<TileData>(notes.Length);
-        int i = 0;
-        while (i < notes.Length)
-        {
-            var first = notes[i];
-            int end = i + 1;
-            while (end < notes.Length && notes[end].TimeAppear == first.TimeAppear) end++;
-            int groupSize = end - i;
-            i = end;
-            // Two notes at once make a pair of tiles; three or more cannot be played and are skipped.
-            if (groupSize > 2) continue;
-            // A tile that would sound nothing is never made.
-            if (!dict.TryGetValue(first, out var play) || play.Count == 0) continue;
-            var type = first.Duration > secondPerTile ? TileType.LongNote : TileType.Normal;
-            if (thin && IsThinnedOut(type, first.Duration, play.Count)) continue;
-            var subType = groupSize == 1 ? TileType.Normal : TileType.Dual;
-            for (int k = 0; k < groupSize; k++) tiles.Add(MakeTile(first, play, type, subType));
-        }
         return tiles;
-    }
-
-    private static TileData MakeTile(NoteData note, List<NoteData> play, TileType type, TileType subType)
-    {
-        var tile = new TileData
-        {
-            SubType = subType,
-            StartTime = note.TimeAppear,
-            Duration = note.Duration,
-            DuetNode = note.DuetNode,
-            Type = type,
-        };
-        // The tile's own copy, in the list it was made with.
-        tile.Notes.Capacity = play.Count;
-        tile.Notes.AddRange(play);
-        return tile;
-    }
-
-    // In the thinned songs a tile with too many notes loses them all.
-    private static bool IsThinnedOut(TileType type, float duration, int count) =>
-        type == TileType.Normal
-            ? count > 4
-            : (duration == 1.0f && count > 6) || (duration == 2.0f && count >= 15);
-
-    private static bool IsSortedByTime(List<NoteData> track)
-    {
-        for (int i = 1; i < track.Count; i++)
-            if (track[i].TimeAppear < track[i - 1].TimeAppear) return false;
-        return true;
-    }
-
-    // Stable, so notes at the same time keep their chart order (a duet's first note leads its pair).
-    private static NoteData[] SortedByTime(List<NoteData> track)
-    {
-        var notes = track.ToArray();
-        var order = new int[notes.Length];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        Array.Sort(order, (a, b) =>
-        {
-            int c = notes[a].TimeAppear.CompareTo(notes[b].TimeAppear);
-            return c != 0 ? c : a.CompareTo(b);
-        });
-        var result = new NoteData[notes.Length];
-        for (int i = 0; i < order.Length; i++) result[i] = notes[order[i]];
-        return result;
     }
 
     /// <summary>

@@ -57,12 +57,13 @@ public sealed class RoomCheckTests : IClassFixture<RoomServerFixture>
         ["a second start"] = (false, true, r => r.A.CallAsync(OnPlayOnlineGame), EAlreadyStarted),
         ["a countdown after the start"] = (true, true, r => r.A.CallAsync(TimeWaitingPlay, 15), EAlreadyStarted),
         ["a score before the start"] = (false, false, r => r.B.SetAsync(PlayerScore, 1), ENotStarted),
+        ["a proven score before the start"] = (false, false, r => r.B.ScoreAsync(1, 0, [], FairRun.Board), ENotStarted),
+        ["a bare score after the start"] = (false, true, r => { r.Clock.Advance(_second); return r.B.SetAsync(PlayerScore, 5); }, ENeedsPresses),
         ["a loss before the start"] = (false, false, r => r.B.SetAsync(PlayerLost, true), ENotStarted),
-        ["a score that falls"] = (false, true, async r => { r.Clock.Advance(_second); Assert.Null(await r.B.SetAsync(PlayerScore, 20)); await r.A.UntilAsync(KindProperty); return await r.B.SetAsync(PlayerScore, 19); }, EScoreFalls),
-        ["a score above 60 a second and 10"] = (false, true, r => { r.Clock.Advance(TimeSpan.FromSeconds(2)); return r.B.SetAsync(PlayerScore, 131); }, EScoreTooHigh),
-        ["a score at once above 10"] = (false, true, r => r.B.SetAsync(PlayerScore, 11), EScoreTooHigh),
+        ["a score above 60 a second and 10"] = (false, true, r => { r.Clock.Advance(TimeSpan.FromSeconds(2)); return r.B.ScoreAsync(131, 2, [], FairRun.Board); }, EScoreTooHigh),
+        ["a score at once above 10"] = (false, true, r => r.B.ScoreAsync(11, 0, [], FairRun.Board), EScoreTooHigh),
         ["a second loss"] = (false, true, async r => { Assert.Null(await r.B.SetAsync(PlayerLost, true)); await r.A.UntilAsync(KindProperty); return await r.B.SetAsync(PlayerLost, true); }, ELost),
-        ["a score after the loss"] = (false, true, async r => { r.Clock.Advance(_second); Assert.Null(await r.B.SetAsync(PlayerLost, true)); await r.A.UntilAsync(KindProperty); return await r.B.SetAsync(PlayerScore, 5); }, ELost),
+        ["a score after the loss"] = (false, true, async r => { r.Clock.Advance(_second); Assert.Null(await r.B.SetAsync(PlayerLost, true)); await r.A.UntilAsync(KindProperty); return await r.B.ScoreAsync(5, 1, [], FairRun.Board); }, ELost),
         ["a chat item past the table"] = (false, false, r => r.B.CallAsync(ChatMessage, ChatItems), EBadValue),
         ["a negative chat item"] = (false, false, r => r.B.CallAsync(ChatMessage, -1), EBadValue),
         ["a third chat within a second"] = (false, false, async r => { Assert.Null(await r.B.CallAsync(ChatMessage, 0)); Assert.Null(await r.B.CallAsync(ChatMessage, 1)); await r.A.UntilAsync(KindCall); await r.A.UntilAsync(KindCall); return await r.B.CallAsync(ChatMessage, 2); }, ETooFast),
@@ -162,7 +163,7 @@ public sealed class RoomCheckTests : IClassFixture<RoomServerFixture>
         room.Clock.Advance(TimeSpan.FromSeconds(14));
         Assert.Null(await room.A.CallAsync(OnPlayOnlineGame));
         room.Clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.Null(await room.B.SetAsync(PlayerScore, 130));
+        Assert.Equal(EScoreTooHigh, await room.B.ScoreAsync(131, 2, [], FairRun.Board));
         Assert.Null(await room.B.SetAsync(PlayerLost, true));
     }
 

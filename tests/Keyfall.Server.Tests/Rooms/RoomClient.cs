@@ -76,6 +76,10 @@ public sealed class RoomClient : IAsyncDisposable
 
     public Task<string?> SetAsync(string key, object? value, int target = -1) => Connection.InvokeAsync<string?>("SetProperty", key, value, target);
 
+    /// <summary>A score with the inputs since the last one (six numbers each) and the board it is played on.</summary>
+    public Task<string?> ScoreAsync(int score, double songTime, double[]? inputs, double[]? board) =>
+        Connection.InvokeAsync<string?>("SetScore", score, songTime, inputs, board);
+
     public Task<string?> CallAsync(string method, params object?[] args) => Connection.InvokeAsync<string?>("Call", method, args);
 
     public Task<string?> LeaveAsync() => Connection.InvokeAsync<string?>("LeaveRoom");

@@ -16,7 +16,9 @@ public sealed class RoomClusterTests : IAsyncLifetime
         public void Configure(ISiloBuilder silo) => silo.ConfigureServices(services =>
         {
             services.AddSingleton(new RoomSettings());
-            services.AddSingleton(new BattleCatalogue([200003, 200007], 27));
+            var catalogue = new BattleCatalogue([200003, 200007], 27);
+            services.AddSingleton(catalogue);
+            services.AddSingleton(new BattleBoards(catalogue, _ => null));
             services.AddSingleton(TimeProvider.System);
         });
     }

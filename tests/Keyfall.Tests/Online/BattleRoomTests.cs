@@ -47,6 +47,14 @@ public sealed class FakeRoomService : IRoomService
         _dispatch(() => done?.Invoke(null));
     }
 
+    public readonly List<(int Score, double SongTime, double[] Inputs, double[] Board)> Scores = new();
+
+    public void SetScore(int score, double songTime, double[] inputs, double[] board, Action<string?>? done = null)
+    {
+        Scores.Add((score, songTime, inputs, board));
+        _dispatch(() => done?.Invoke(null));
+    }
+
     public void Call(string method, int[] args, Action<string?>? done = null)
     {
         Calls.Add((method, args));

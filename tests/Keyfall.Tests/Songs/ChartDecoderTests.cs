@@ -242,7 +242,7 @@ public class ChartDecoderTests
     public void NoteBeforeEveryViewNoteIsDroppedWithError()
     {
         using var log = new LogCapture();
-        var data = new KFConvertData(0.5f);
+        var data = new KFConvertData(0.5f) { Warn = Log.Warn };
         data.AddSubForViewNote(new NoteData(1f, 60, 0.5f, 2, 1f));
         data.TrackView.Add(new NoteData(2f, 62, 0.5f, 4, 1f));
         data.AddSubForViewNote(new NoteData(1f, 64, 0.5f, 2, 1f));

@@ -58,7 +58,7 @@ public class ChartDifferentialTests
             int chapters = rng.Next(1, 4);
             int budget = rng.Next(3) == 0 ? int.MaxValue : rng.Next(0, 120);
             var expected = new ReferenceNotes(0.5f) { MaxNotes = budget };
-            var actual = new KFConvertData(0.5f) { MaxNotes = budget };
+            var actual = new KFConvertData(0.5f) { MaxNotes = budget, Warn = Log.Warn };
             int expectedStart = rng.Next(0, 3), actualStart = expectedStart;
             using var expectedLog = new LogCapture();
             for (int c = 0; c < chapters; c++)

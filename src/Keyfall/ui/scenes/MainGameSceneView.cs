@@ -52,7 +52,8 @@ public static class MainGameSceneView
             var battle = Online.OnlineBattle.Current;
             var online = new Online.OnlineRun(battle, () => RunRecords.Current.Board?.Game.Run?.Score ?? 0)
             {
-                Publish = static (score, lost) => { if (Online.NetworkHelper.HasInstance) Online.NetworkHelper.Instance.PublishScore(score, lost); },
+                Publish = static (score, lost, run) => { if (Online.NetworkHelper.HasInstance) Online.NetworkHelper.Instance.PublishScore(score, lost, run); },
+                CurrentRun = static () => RunRecords.Current.Board?.Game.Run,
             };
             context.Online = online;
             context.Seed = online.Seed;

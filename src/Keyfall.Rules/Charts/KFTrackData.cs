@@ -1,4 +1,6 @@
-namespace Keyfall.Songs;
+using Keyfall.Rules;
+
+namespace Keyfall.Rules.Charts;
 
 /// <summary>
 /// One chapter of a chart, prepared for decoding, and the decoder of its note language.
@@ -6,15 +8,6 @@ namespace Keyfall.Songs;
 /// </summary>
 public sealed class KFTrackData
 {
-    /// <summary>Rest codes to units.</summary>
-    public static readonly Dictionary<string, float> HeightTextDict1 = new();
-    /// <summary>Note length codes to units.</summary>
-    public static readonly Dictionary<string, float> HeightTextDict2 = new();
-    /// <summary>Keys of <see cref="HeightTextDict1"/> in lookup order.</summary>
-    public static readonly List<string> KeyList1 = new();
-    /// <summary>Keys of <see cref="HeightTextDict2"/> in lookup order.</summary>
-    public static readonly List<string> KeyList2 = new();
-
     private static readonly CodeTable _restCodes;
 
     private const int RepeatMark = 1, FillMark = 2, TildeMark = 4, PercentMark = 8;
@@ -33,8 +26,13 @@ public sealed class KFTrackData
 
     static KFTrackData()
     {
-        void Length(string code, float units) { HeightTextDict2.Add(code, units); KeyList2.Add(code); }
-        void Rest(string code, float units) { HeightTextDict1.Add(code, units); KeyList1.Add(code); }
+        // Rest codes and note length codes to units, each with its keys in lookup order.
+        var heightTextDict1 = new Dictionary<string, float>();
+        var heightTextDict2 = new Dictionary<string, float>();
+        var keyList1 = new List<string>();
+        var keyList2 = new List<string>();
+        void Length(string code, float units) { heightTextDict2.Add(code, units); keyList2.Add(code); }
+        void Rest(string code, float units) { heightTextDict1.Add(code, units); keyList1.Add(code); }
 
         Length("I", 8); Length("JJ", 8); Length("JKL", 7); Length("JK", 6); Length("JL", 5);
         Length("JM", 4.5f); Length("J", 4); Length("KLM", 3.5f); Length("KL", 3); Length("KM", 2.5f);
@@ -44,8 +42,8 @@ public sealed class KFTrackData
         Rest("SV", 4.5f); Rest("S", 4); Rest("TUV", 3.5f); Rest("UT", 3); Rest("TU", 3); Rest("TV", 2.5f);
         Rest("T", 2); Rest("UV", 1.5f); Rest("U", 1); Rest("V", 0.5f); Rest("W", 0.25f);
 
-        _lengthCodes = new CodeTable(KeyList2, HeightTextDict2);
-        _restCodes = new CodeTable(KeyList1, HeightTextDict1);
+        _lengthCodes = new CodeTable(keyList2, heightTextDict2);
+        _restCodes = new CodeTable(keyList1, heightTextDict1);
     }
 
     /// <summary>
@@ -493,7 +491,7 @@ public sealed class KFTrackData
     /// A code table walked in its order; the first code that occurs anywhere in the text wins.
     /// A letter mask of the text skips codes that cannot occur before any substring search.
     /// </summary>
-    private sealed class CodeTable
+    private readonly struct CodeTable
     {
         private readonly string[] _codes;
         private readonly float[] _values;

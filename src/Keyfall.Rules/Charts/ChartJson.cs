@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>Root of a chart file.</summary>
 public sealed class KFJsonData
@@ -36,10 +37,4 @@ public sealed class KFJsonAudition
     public List<float>? Start { get; set; }
     [JsonPropertyName("end")]
     public List<float>? End { get; set; }
-}
-
-[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
-[JsonSerializable(typeof(KFJsonData))]
-internal sealed partial class ChartJsonContext : JsonSerializerContext
-{
 }

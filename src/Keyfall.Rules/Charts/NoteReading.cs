@@ -1,4 +1,6 @@
-namespace Keyfall.Songs;
+using Keyfall.Rules;
+
+namespace Keyfall.Rules.Charts;
 
 /// <summary>Instrument of one score; chart files name it by text.</summary>
 public enum InstrumentType

@@ -1,4 +1,6 @@
-namespace Keyfall.Songs;
+using Keyfall.Rules;
+
+namespace Keyfall.Rules.Charts;
 
 /// <summary>A loaded song: view notes, their play lists and the duet cache.</summary>
 public sealed class SongData

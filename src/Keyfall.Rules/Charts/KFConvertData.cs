@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Keyfall.Engine;
+using Keyfall.Rules;
 
-namespace Keyfall.Songs;
+namespace Keyfall.Rules.Charts;
 
 /// <summary>Accumulates the decoded notes of a whole song, chapter after chapter.</summary>
 public sealed class KFConvertData
@@ -19,6 +19,9 @@ public sealed class KFConvertData
     /// and marked <see cref="IsOverLimit"/>, so a hostile file cannot exhaust memory.
     /// </summary>
     public int MaxNotes { get; set; } = int.MaxValue;
+
+    /// <summary>Where the decoder's warnings go (none when null).</summary>
+    public Action<string>? Warn { get; set; }
 
     /// <summary>Notes made so far (view notes and attached notes).</summary>
     public int NoteCount { get; private set; }
@@ -93,7 +96,7 @@ public sealed class KFConvertData
         int owner = FindOwner(noteAdd.TimeAppear);
         if (owner < 0)
         {
-            Log.Warn("DDDDD:Super error");
+            Warn?.Invoke("DDDDD:Super error");
             return;
         }
         AddNote(TrackView[owner], noteAdd);
@@ -161,7 +164,7 @@ public sealed class KFConvertData
         int owner = FindOwner(noteAdd.TimeAppear);
         if (owner < 0)
         {
-            Log.Warn("DDDDD:Super error");
+            Warn?.Invoke("DDDDD:Super error");
             return;
         }
         AddNoteAt(owner, noteAdd);
@@ -373,10 +376,10 @@ public sealed class KFConvertData
 /// <summary>One duet cache entry: the two play lists the tiles of a duet take in turn.</summary>
 public sealed class KFDuetNote
 {
-    private static readonly Stopwatch _clock = Stopwatch.StartNew();
+    private static readonly long _started = Stopwatch.GetTimestamp();
 
-    /// <summary>Real seconds since start-up; the engine layer may point this at its own clock.</summary>
-    public static Func<float> RealTimeSinceStartup { get; set; } = () => (float)_clock.Elapsed.TotalSeconds;
+    /// <summary>Real seconds since start-up.</summary>
+    public static float RealTimeSinceStartup() => (float)Stopwatch.GetElapsedTime(_started).TotalSeconds;
 
     /// <summary>Seconds without a request after which the alternation starts again with <see cref="Note1"/>.</summary>
     public const float ResetSeconds = 3.0f;
