@@ -38,26 +38,41 @@ public sealed class LoopbackCollector : IDisposable
             HttpListenerContext ctx;
             try { ctx = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
-            var status = 503;
-            var body = "{\"error\":\"unavailable\"}";
-            if (Up && ctx.Request.HttpMethod == "POST" && ctx.Request.RawUrl == "/analytics/events")
+            // A client that gave up and closed mid-answer must not end the loop: the next launch would find no one.
+            try
             {
-                using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-                var batch = JsonNode.Parse(await reader.ReadToEndAsync())!.AsObject();
-                var id = batch["batch_id"]!.GetValue<string>();
-                var count = batch["events"]!.AsArray().Count;
-                bool duplicate;
-                lock (_lock) duplicate = !_batches.TryAdd(id, count);
-                status = 200;
-                body = new JsonObject { ["batch_id"] = id, ["accepted"] = duplicate ? 0 : count, ["refused"] = 0, ["duplicate"] = duplicate, ["refusals"] = new JsonArray() }.ToJsonString();
+                await AnswerAsync(ctx);
             }
-            var bytes = Encoding.UTF8.GetBytes(body);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json";
-            ctx.Response.ContentLength64 = bytes.Length;
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            catch (Exception ex) when (ex is IOException or HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                ctx.Response.Abort();
+            }
         }
+    }
+
+    private async Task AnswerAsync(HttpListenerContext ctx)
+    {
+        var status = 503;
+        var body = "{\"error\":\"unavailable\"}";
+        // The request is read whole even when refused, so the connection stays usable.
+        using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+        var text = await reader.ReadToEndAsync();
+        if (Up && ctx.Request.HttpMethod == "POST" && ctx.Request.RawUrl == "/analytics/events")
+        {
+            var batch = JsonNode.Parse(text)!.AsObject();
+            var id = batch["batch_id"]!.GetValue<string>();
+            var count = batch["events"]!.AsArray().Count;
+            bool duplicate;
+            lock (_lock) duplicate = !_batches.TryAdd(id, count);
+            status = 200;
+            body = new JsonObject { ["batch_id"] = id, ["accepted"] = duplicate ? 0 : count, ["refused"] = 0, ["duplicate"] = duplicate, ["refusals"] = new JsonArray() }.ToJsonString();
+        }
+        var bytes = Encoding.UTF8.GetBytes(body);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.ContentLength64 = bytes.Length;
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+        ctx.Response.Close();
     }
 
     public void Dispose()
