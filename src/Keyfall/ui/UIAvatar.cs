@@ -91,6 +91,7 @@ public sealed class UIAvatar : Component
     {
         _showing++;
         ShownFile = null;
+        if (_ring is not null) _ring.Shape = ShapeKind.Circle;
         if (_face is not null)
         {
             _face.Color = color;
@@ -108,6 +109,12 @@ public sealed class UIAvatar : Component
     private void ShowFile(string file)
     {
         ShownFile = file;
+        // A square picture in a round frame would stick out of it: the frame turns into a rounded square.
+        if (_ring is not null)
+        {
+            _ring.Shape = ShapeKind.RoundedRectangle;
+            _ring.CornerRadius = _ring.Rect.SizeDelta.X * 0.14f;
+        }
         if (_face is not null)
         {
             _face.Color = Color.White;

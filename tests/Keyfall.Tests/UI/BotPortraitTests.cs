@@ -37,6 +37,8 @@ public sealed class BotPortraitTests : IDisposable
 
     private static UIImage Face(UIAvatar avatar) => avatar.Transform.Find("Face")!.GameObject.GetComponent<UIImage>()!;
 
+    private static UIImage Ring(UIAvatar avatar) => avatar.Transform.Find("Ring")!.GameObject.GetComponent<UIImage>()!;
+
     /// <summary>The avatar of each battle screen that shows bots: a waiting room seat, a run's opponent panel, a result row.</summary>
     private UIAvatar Avatar(string screen) => screen switch
     {
@@ -58,12 +60,19 @@ public sealed class BotPortraitTests : IDisposable
         Assert.Null(avatar.ShownFile);
         Assert.Equal(ShapeKind.Circle, Face(avatar).Shape);
         Assert.Null(Face(avatar).Texture);
+        Assert.Equal(ShapeKind.Circle, Ring(avatar).Shape);
         Answer(true, 7, Jpeg(7));
         var file = Path.Combine(_folder, "men-7.jpg");
         Assert.Equal(file, avatar.ShownFile);
         Assert.Equal(ShapeKind.Texture, Face(avatar).Shape);
         Assert.Equal(file, Face(avatar).Texture);
+        Assert.Equal(ShapeKind.RoundedRectangle, Ring(avatar).Shape);
         Assert.Equal(Jpeg(7), File.ReadAllBytes(file));
+        // Shown for a player next, the avatar is drawn again, frame and all.
+        avatar.ShowBuiltIn(1, "Sam");
+        Assert.Null(avatar.ShownFile);
+        Assert.Equal(ShapeKind.Circle, Face(avatar).Shape);
+        Assert.Equal(ShapeKind.Circle, Ring(avatar).Shape);
     }
 
     [Theory]
