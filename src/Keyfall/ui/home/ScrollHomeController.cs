@@ -93,9 +93,10 @@ public sealed class ScrollHomeController : Component
     {
         var row = new GameObject("LeaderboardCard", parent).AddComponent<UIRect>();
         var total = UIHomeLeaderboard.Build(row).GetComponent<UIRect>()!;
-        total.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(UIStyle.Margin / 2 + 6, 0), new Vector2(-UIStyle.Margin - 12, -32));
+        // Outer edges on the cards' margin, a gap of 16 between the two.
+        total.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2((UIStyle.Margin - 8) / 2f, 0), new Vector2(-UIStyle.Margin - 8, -32));
         var online = UIHomeLeaderboardOnlineController.Build(row).GetComponent<UIRect>()!;
-        online.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-UIStyle.Margin / 2 - 6, 0), new Vector2(-UIStyle.Margin - 12, -32));
+        online.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-(UIStyle.Margin - 8) / 2f, 0), new Vector2(-UIStyle.Margin - 8, -32));
         return row;
     }
 

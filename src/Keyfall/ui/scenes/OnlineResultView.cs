@@ -156,7 +156,7 @@ public sealed class OnlineResultScreen : Component, IOnlineResultView
         var pot = UIBuilder.Image(canvas, Color.White.WithAlpha(0.1f), new Vector2(520, 110), 55, "PotPill").Anchored(Anchor.Bottom).At(0, 430);
         pot.RaycastTarget = false;
         UIBuilder.Icon(pot, IconKind.Diamond, 64).Anchored(Anchor.Left).At(70, 0);
-        TxtPot = UIBuilder.Text(pot, "", 42, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(120, 0).Size(380, 70).Named("Pot");
+        TxtPot = UIBuilder.Text(pot, "", 42, FontWeight.ExtraBold, UIStyle.TextLight, TextAlign.Left).Anchored(Anchor.Left).Pivot(0, 0.5f).At(152, 0).Size(350, 70).Named("Pot");
         UIBuilder.Button(canvas, Localization.Get("PLAY_AGAIN"), ctrl.OnContinueButton, ButtonStyle.Primary, new Vector2(460, 150)).Anchored(Anchor.Bottom).At(250, 230).Named("ButtonContinue");
         UIBuilder.Button(canvas, Localization.Get("HOME"), ctrl.OnExitButton, ButtonStyle.Ghost, new Vector2(460, 150)).Anchored(Anchor.Bottom).At(-250, 230).Named("ButtonExit");
         CupPopup = UIPopupOnlineResultCup.Build(canvas, () => CupPopup!.GameObject.SetActive(false));
