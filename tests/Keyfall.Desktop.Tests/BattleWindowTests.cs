@@ -110,7 +110,7 @@ public partial class BattleWindowTests
         var b = NewDataDir("guest");
         // The host creates the room, waits for the guest, presses Play and fails early; the guest plays on longer.
         using var host = Start(a, "--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--battle", "create", "--autoplay", "--autoplay-fail-at", "8",
-            "--screenshot", Path.Combine(a, "result.png"), "--after-seconds", "170");
+            "--screenshot", Path.Combine(a, "result.png"), "--after-seconds", "150");
         string? room = null;
         // A hang guard only: the room is looked for every half second, at most three minutes.
         for (var i = 0; i < 360 && room is null && !host.HasExited; i++)
@@ -124,7 +124,7 @@ public partial class BattleWindowTests
             Assert.Fail("the host window created no room");
         }
         using var guest = Start(b, "--server", $"http://127.0.0.1:{port}/", "--battle", "join:" + room, "--autoplay", "--autoplay-fail-at", "40",
-            "--screenshot", Path.Combine(b, "result.png"), "--after-seconds", "120");
+            "--screenshot", Path.Combine(b, "result.png"), "--after-seconds", "110");
         Finish(guest, "the guest window", 240_000);
         Finish(host, "the host window", 240_000);
         var ra = Result(a);
@@ -134,7 +134,8 @@ public partial class BattleWindowTests
         Assert.Equal(room, ra.Groups[4].Value);
         Assert.Equal(room, rb.Groups[4].Value);
         Assert.Equal(("2", "2"), (ra.Groups[2].Value, rb.Groups[2].Value));
-        Assert.Equal(ra.Groups[3].Value, rb.Groups[3].Value);
+        // The room was made with a stake of 2: the pot holds both players' stakes.
+        Assert.Equal(("4", "4"), (ra.Groups[3].Value, rb.Groups[3].Value));
         Assert.Equal(("2", "1"), (ra.Groups[1].Value, rb.Groups[1].Value));
     }
 
