@@ -101,6 +101,25 @@ public sealed class CloudApi : IDisposable
         }
     }
 
+    /// <summary>A bot's served portrait (JPEG bytes), or null.</summary>
+    public async Task<byte[]?> PortraitAsync(bool men, int number, CancellationToken ct = default)
+    {
+        if (number is < 1 or > BotPortraits.Count) return null;
+        var baseAddress = await _server.TryGetAddressAsync(ct).ConfigureAwait(false);
+        if (baseAddress is null) return null;
+        try
+        {
+            var relative = "api/portraits/" + (men ? "men/" : "women/") + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".jpg";
+            using var response = await _http.GetAsync(new Uri(baseAddress, relative), ct).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode || response.Content.Headers.ContentType?.MediaType != "image/jpeg") return null;
+            return await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (IsTransportFailure(ex, ct))
+        {
+            return null;
+        }
+    }
+
     public Task<CloudAnswer> CloudSignInAsync(string accessToken, CancellationToken ct = default) =>
         SendAsync(HttpMethod.Post, "auth/social", new JsonObject { ["access_token"] = accessToken }, null, null, ct);
 

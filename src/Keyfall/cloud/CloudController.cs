@@ -25,6 +25,7 @@ public sealed class CloudController : SingletonMono<CloudController>
     private string? _pendingPush;
     private FeedbackOutbox? _feedback;
     private Leaderboards? _leaderboards;
+    private BotPortraits? _portraits;
 
     // ---- what the service is given ----
 
@@ -64,6 +65,12 @@ public sealed class CloudController : SingletonMono<CloudController>
     public CloudSessionStore Sessions => _sessions ??= new CloudSessionStore(new ProtectedStore(GameObject.Engine.DataPath));
 
     public CloudApi? Api => _api ??= Server is { } server ? new CloudApi(server) : null;
+
+    /// <summary>The bots' portraits from the server in use, kept under the data folder; without a server none arrive.</summary>
+    public BotPortraits Portraits => _portraits ??= new BotPortraits(
+        (men, number) => Api is { } api ? api.PortraitAsync(men, number) : Task.FromResult<byte[]?>(null),
+        GameObject.Engine.Dispatcher.Enqueue,
+        Path.Combine(GameObject.Engine.DataPath, "cache", "avatars", "bots"));
 
     /// <summary>The sign-in helper; it exists from the start, so an earlier sign-in is known at once.</summary>
     public CloudAuthHelper? Auth

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Keyfall.Cloud;
 using Keyfall.Engine;
 
 namespace Keyfall.UI;
 
 /// <summary>
 /// A player's picture drawn from shapes: one of the ten built-in avatars (a colour and a mark), or a bot's
-/// generated portrait (its sex's palette and its number), with the player's initial.
+/// generated portrait (its sex's palette and its number), with the player's initial. A bot's served portrait
+/// replaces the drawn one when it arrives, unless the avatar shows someone else by then.
 /// </summary>
 public sealed class UIAvatar : Component
 {
@@ -21,6 +23,13 @@ public sealed class UIAvatar : Component
     private UIImage? _face;
     private UIText? _initial;
     private UIIcon? _mark;
+    private int _showing;
+
+    /// <summary>Where bots' served portraits come from; none asks the game's cloud service, if there is one.</summary>
+    public BotPortraits? Portraits { get; set; }
+
+    /// <summary>The served portrait drawn, none for the drawn picture.</summary>
+    public string? ShownFile { get; private set; }
 
     public static UIAvatar Build(UIParent parent, float size, string name = "Avatar")
     {
@@ -50,6 +59,13 @@ public sealed class UIAvatar : Component
     {
         var hue = (number * 37 + (isMen ? 0 : 180)) % 360 / 360f;
         Show(Hsv(hue, isMen ? 0.45f : 0.38f, isMen ? 0.72f : 0.88f), isMen ? IconKind.Diamond : IconKind.Heart, name);
+        var portraits = Portraits ?? (CloudController.HasInstance ? CloudController.Instance.Portraits : null);
+        // Each showing has its own number: a portrait arriving after the avatar moved on to someone else is dropped.
+        var showing = _showing;
+        portraits?.Get(isMen, number, file =>
+        {
+            if (showing == _showing) ShowFile(file);
+        });
     }
 
     private static Color Hsv(float h, float s, float v)
@@ -73,13 +89,40 @@ public sealed class UIAvatar : Component
 
     private void Show(Color color, IconKind? mark, string name)
     {
-        if (_face is not null) _face.Color = color;
+        _showing++;
+        ShownFile = null;
+        if (_ring is not null) _ring.Shape = ShapeKind.Circle;
+        if (_face is not null)
+        {
+            _face.Color = color;
+            _face.Texture = null;
+            _face.Shape = ShapeKind.Circle;
+        }
         if (_mark is not null)
         {
             _mark.GameObject.SetActive(mark is not null);
             if (mark is { } k) _mark.Kind = k;
         }
         if (_initial is not null) _initial.Text = Initial(name);
+    }
+
+    private void ShowFile(string file)
+    {
+        ShownFile = file;
+        // A square picture in a round frame would stick out of it: the frame turns into a rounded square.
+        if (_ring is not null)
+        {
+            _ring.Shape = ShapeKind.RoundedRectangle;
+            _ring.CornerRadius = _ring.Rect.SizeDelta.X * 0.14f;
+        }
+        if (_face is not null)
+        {
+            _face.Color = Color.White;
+            _face.Texture = file;
+            _face.Shape = ShapeKind.Texture;
+        }
+        _mark?.GameObject.SetActive(false);
+        if (_initial is not null) _initial.Text = "";
     }
 
     public static string Initial(string name)

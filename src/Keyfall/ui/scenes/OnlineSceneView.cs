@@ -17,7 +17,8 @@ public static class OnlineSceneView
         engine.Camera.Position = Vector2.Zero;
         engine.Camera.OrthographicSize = 3.6f;
         SceneArt.Background();
-        var canvas = UIBuilder.Canvas("Canvas");
+        // The scene's board gives the advert banner its room (the back button stayed under it).
+        var canvas = UIBannerController.Around(UIBuilder.Canvas("Canvas"), out _);
         var ctrl = new GameObject("OnlineSceneController").AddComponent<OnlineSceneController>();
         var screen = canvas.AddComponent<OnlineRoomScreen>();
         ctrl.View = screen;
