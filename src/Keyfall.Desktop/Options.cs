@@ -40,6 +40,10 @@ public sealed class Options
     public string? ReplayFile { get; set; }
     /// <summary>Open a battle once the home menu is up: find a match (true) or the custom rooms (false).</summary>
     public bool? Battle { get; set; }
+    /// <summary>With the custom rooms: create one (--battle create) and start it as its host once another player is in.</summary>
+    public bool BattleCreate { get; set; }
+    /// <summary>With the custom rooms: join the room of this number (--battle join:NAME).</summary>
+    public string? BattleJoin { get; set; }
     /// <summary>A file dropped on the window as soon as the home menu is up (--drop).</summary>
     public string? DropFile { get; set; }
     /// <summary>The screenshot is taken at a moment instead of a time: "analysis" (the analysis view, its bar under way) or "run" (a run of a song of the player's own under way).</summary>
@@ -99,12 +103,16 @@ public sealed class Options
                     break;
                 case "--sign-in": o.SignIn = true; break;
                 case "--battle":
-                    o.Battle = Next() switch
+                    var battle = Next();
+                    o.Battle = battle switch
                     {
                         "find" => true,
-                        "custom" => false,
-                        _ => throw new ArgumentException("--battle needs find or custom"),
+                        "custom" or "create" => false,
+                        _ when battle.StartsWith("join:", StringComparison.Ordinal) && battle.Length > 5 => false,
+                        _ => throw new ArgumentException("--battle needs find, custom, create or join:NAME"),
                     };
+                    o.BattleCreate = battle == "create";
+                    o.BattleJoin = battle.StartsWith("join:", StringComparison.Ordinal) ? battle[5..] : null;
                     break;
                 case "--listen": o.Listen = true; break;
                 case "--drive":
@@ -168,7 +176,7 @@ public sealed class Options
         return (w, h, $"Keyfall: --size {width}x{height} is {why}; the window is {w}x{h}.");
     }
 
-    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--show-advert interstitial|rewarded|banner] [--now 2026-12-31T23:59:00] [--drop AUDIO_FILE [--screenshot FILE.png --screenshot-when analysis|run] [--autoplay]] [--drive \"STEP;STEP…\"]";
+    public const string Usage = "usage: Keyfall.Desktop [--data-dir DIR] [--screenshot FILE.png --after-seconds S] [--size WxH] [--report-startup] [--report-frames N [--after-seconds S] [--scroll-list]] [--play SONG_ID [--listen | --autoplay [--autoplay-fail-at K]] | --replay FILE] [--server URL | --server-port PORT] [--battle find|custom|create|join:NAME [--autoplay [--autoplay-fail-at K]]] [--sign-in] [--open achievements|daily|wheel|shop] [--show-advert interstitial|rewarded|banner] [--now 2026-12-31T23:59:00] [--drop AUDIO_FILE [--screenshot FILE.png --screenshot-when analysis|run] [--autoplay]] [--drive \"STEP;STEP…\"]";
 }
 
 public sealed class HelpRequested : Exception;

@@ -61,6 +61,8 @@ public static class Program
             AutoPlayFailAt = options.AutoPlayFailAt,
             DriveSteps = options.Drive,
             BattleOnStart = options.Battle,
+            BattleCreateOnStart = options.BattleCreate,
+            BattleJoinOnStart = options.BattleJoin,
             Now = options.Now,
             OpenOnStart = options.Open,
             ShowAdvertOnStart = options.ShowAdvert,

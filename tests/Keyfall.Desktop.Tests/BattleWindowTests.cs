@@ -36,9 +36,9 @@ public partial class BattleWindowTests
         return p;
     }
 
-    private static void Finish(Process p, string what)
+    private static void Finish(Process p, string what, int milliseconds = 150_000)
     {
-        if (p.WaitForExit(150_000)) return;
+        if (p.WaitForExit(milliseconds)) return;
         p.Kill(true);
         throw new TimeoutException(what + " did not exit");
     }
@@ -82,6 +82,61 @@ public partial class BattleWindowTests
     {
         var log = Path.Combine(dataDir, "logs", "keyfall.log");
         return File.Exists(log) ? ResultLine().Matches(File.ReadAllText(log)).LastOrDefault() : null;
+    }
+
+    [GeneratedRegex(@"Battle: created room (\S+)")]
+    private static partial Regex CreatedLine();
+
+    /// <summary>The number of the room the window created, once its log says so (null: not yet).</summary>
+    private static string? CreatedRoom(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "logs", "keyfall.log");
+        if (!File.Exists(log)) return null;
+        try
+        {
+            using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            var m = CreatedLine().Match(reader.ReadToEnd());
+            return m.Success ? m.Groups[1].Value : null;
+        }
+        catch (IOException) { return null; }
+    }
+
+    [Fact]
+    public void A_custom_room_made_in_one_window_and_joined_from_the_other_gives_both_the_same_result()
+    {
+        if (NoDisplayReason() is { } why) { Console.WriteLine("skipped: " + why); return; }
+        var port = FreePort();
+        var a = NewDataDir("host");
+        var b = NewDataDir("guest");
+        // The host creates the room, waits for the guest, presses Play and fails early; the guest plays on longer.
+        using var host = Start(a, "--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--battle", "create", "--autoplay", "--autoplay-fail-at", "8",
+            "--screenshot", Path.Combine(a, "result.png"), "--after-seconds", "150");
+        string? room = null;
+        // A hang guard only: the room is looked for every half second, at most three minutes.
+        for (var i = 0; i < 360 && room is null && !host.HasExited; i++)
+        {
+            Thread.Sleep(500);
+            room = CreatedRoom(a);
+        }
+        if (room is null)
+        {
+            if (!host.HasExited) host.Kill(true);
+            Assert.Fail("the host window created no room");
+        }
+        using var guest = Start(b, "--server", $"http://127.0.0.1:{port}/", "--battle", "join:" + room, "--autoplay", "--autoplay-fail-at", "40",
+            "--screenshot", Path.Combine(b, "result.png"), "--after-seconds", "110");
+        Finish(guest, "the guest window", 240_000);
+        Finish(host, "the host window", 240_000);
+        var ra = Result(a);
+        var rb = Result(b);
+        Assert.True(ra is not null, "the host window showed no battle result");
+        Assert.True(rb is not null, "the guest window showed no battle result");
+        Assert.Equal(room, ra.Groups[4].Value);
+        Assert.Equal(room, rb.Groups[4].Value);
+        Assert.Equal(("2", "2"), (ra.Groups[2].Value, rb.Groups[2].Value));
+        // The room was made with a stake of 2: the pot holds both players' stakes.
+        Assert.Equal(("4", "4"), (ra.Groups[3].Value, rb.Groups[3].Value));
+        Assert.Equal(("2", "1"), (ra.Groups[1].Value, rb.Groups[1].Value));
     }
 
     [Fact]

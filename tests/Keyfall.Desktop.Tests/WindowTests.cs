@@ -233,6 +233,25 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData("find", true, false, null)]
+    [InlineData("custom", false, false, null)]
+    [InlineData("create", false, true, null)]
+    [InlineData("join:12", false, false, "12")]
+    public void The_battle_option_opens_find_match_or_the_custom_rooms(string value, bool findMatch, bool create, string? join)
+    {
+        var o = Options.Parse(["--battle", value]);
+        Assert.Equal((findMatch, create, join), (o.Battle, o.BattleCreate, o.BattleJoin));
+    }
+
+    [Theory]
+    [InlineData("join:")]
+    [InlineData("random")]
+    public void A_battle_option_without_a_known_way_in_is_refused(string value)
+    {
+        Assert.Throws<ArgumentException>(() => Options.Parse(["--battle", value]));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Report_startup_on_a_folder_before_its_first_start_fails_fast_and_after_it_measures(bool returning)

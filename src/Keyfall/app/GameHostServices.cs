@@ -60,6 +60,12 @@ public sealed class GameHostServices
     /// <summary>Opens a battle once the home menu is up: random matching (true) or the custom rooms (false); with <see cref="AutoPlayOnStart"/> the demo player plays its run.</summary>
     public bool? BattleOnStart { get; init; }
 
+    /// <summary>With the custom rooms: creates a room (stake 2) and, its host, starts it once another player is in.</summary>
+    public bool BattleCreateOnStart { get; init; }
+
+    /// <summary>With the custom rooms: joins the room of this number.</summary>
+    public string? BattleJoinOnStart { get; init; }
+
     /// <summary>Replaces the room service (a test's own); by default the room server's hub on the server in use.</summary>
     public Func<IRoomService>? Rooms { get; init; }
 

@@ -129,7 +129,7 @@ public sealed class KeyfallGame : IGameBootstrap
         if (services.CloudScreens is not null) CloudController.Instance.Screens = services.CloudScreens;
         if (_server is not null) StartServerAfterFirstHomeFrame(engine, _server);
         if (services.SignInOnStart) SignInWhenHome(engine);
-        if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt);
+        if (services.BattleOnStart is { } findMatch) BattleWhenHome(engine, findMatch, services.AutoPlayOnStart, services.AutoPlayFailAt, services.BattleCreateOnStart, services.BattleJoinOnStart);
         else if (services.WatchOnStart is { } replay) WatchWhenHome(engine, replay);
         else if (services.PlaySongOnStart is int songId) StartSongWhenHome(engine, songId, services.ListenOnStart, services.AutoPlayOnStart, services.AutoPlayFailAt, services.ErrorOutput);
         else if (services.AutoPlayOnStart) AutoPlayFirstRun(engine, services.AutoPlayFailAt);
@@ -360,7 +360,7 @@ public sealed class KeyfallGame : IGameBootstrap
     }
 
     /// <summary>The battle board's button, pressed once the home menu is up; the battle's run played by the demo player when asked.</summary>
-    private static void BattleWhenHome(GameEngine engine, bool findMatch, bool autoplay, int? failAt)
+    private static void BattleWhenHome(GameEngine engine, bool findMatch, bool autoplay, int? failAt, bool create, string? join)
     {
         var opened = false;
         void OnLoaded(Scene scene)
@@ -369,6 +369,7 @@ public sealed class KeyfallGame : IGameBootstrap
             {
                 opened = true;
                 Timing.RunCoroutine(OpenBattle(engine, findMatch));
+                if (create || join is not null) Timing.RunCoroutine(CustomRoom(join));
             }
             if (scene.BuildIndex != SceneIDs.MainGame || !autoplay) return;
             engine.Scenes.SceneLoaded -= OnLoaded;
@@ -383,6 +384,45 @@ public sealed class KeyfallGame : IGameBootstrap
         var board = UI.Home.UIMenuHomeController.Instance?.ShowBattleBoard();
         if (findMatch) board?.OnButtonFindMatch();
         else board?.OnButtonCustomMatch();
+    }
+
+    /// <summary>
+    /// Creates a custom room (stake 2) or joins one by its number through the room screen's popups, as a
+    /// player would, once the lobby answers; the creator, its host, presses Play once another player is in.
+    /// Gives up after a few minutes of waiting (no server, nobody coming).
+    /// </summary>
+    private static System.Collections.IEnumerator CustomRoom(string? join)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var patience = TimeSpan.FromMinutes(3);
+        OnlineRoomScreen? screen = null;
+        while (screen is null)
+        {
+            if (waited.Elapsed > patience) { Log.Warn("Battle: the custom rooms never opened"); yield break; }
+            if (Online.OnlineSceneController.Instance is { View: OnlineRoomScreen shown } && Online.NetworkHelper.HasInstance && Online.NetworkHelper.Instance.IsConnectToMaster) screen = shown;
+            else yield return null;
+        }
+        if (join is not null)
+        {
+            if (screen.JoinRoom is not { NameField: { } field } popup) yield break;
+            popup.Open();
+            field.SetText(join, false);
+            popup.OnJoin();
+            yield break;
+        }
+        if (screen.CreateRoom is not { } create) yield break;
+        create.Open();
+        create.OnCreate();
+        Online.OnlineRoom? room = null;
+        while (room is null || room.PlayerCount < 2)
+        {
+            if (waited.Elapsed > patience || Online.OnlineSceneController.Instance is null) { Log.Warn("Battle: nobody joined the custom room"); yield break; }
+            var now = Online.NetworkHelper.HasInstance ? Online.NetworkHelper.Instance.Room : null;
+            if (now is not null && room is null) Log.Info("Battle: created room " + now.Name);
+            room = now;
+            yield return null;
+        }
+        screen.Controller?.OnButtonPlayGame();
     }
 
     /// <summary>A battle's run starts by its countdown: the demo player plays from then on.</summary>
