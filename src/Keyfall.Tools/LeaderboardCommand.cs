@@ -94,8 +94,14 @@ internal static class LeaderboardCommand
             stderr.WriteLine("analytics: this game has no collector");
             return 1;
         }
-        var flush = outbox.FlushAsync();
-        session.StepUntil(() => flush.IsCompleted);
+        // A send that fails is tried again twice, a second apart, before the events are reported as still queued:
+        // one dropped connection should not leave a flush half done.
+        for (var attempt = 0; attempt < 3 && outbox.Queued > 0; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(1000);
+            var flush = outbox.FlushAsync();
+            session.StepUntil(() => flush.IsCompleted);
+        }
         stdout.WriteLine(new JsonObject { ["sent"] = outbox.Sent, ["queued"] = outbox.Queued, ["dropped"] = outbox.Dropped }.ToJsonString());
         return outbox.Queued == 0 ? 0 : 1;
     }

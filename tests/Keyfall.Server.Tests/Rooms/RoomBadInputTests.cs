@@ -81,9 +81,10 @@ public sealed class RoomBadInputTests
         var (rooms, a, b) = await TwoInARoom();
         await using var _ = rooms;
         await Task.Delay(1100);
-        var refused = 0;
-        for (var i = 1; i <= 80; i++)
-            if (await b.SetAsync(Win, i) == ETooFast) refused++;
+        // Sent in one burst (in order on the one connection): awaited one by one, a loaded machine can spread them
+        // so thin that no second holds more than 30.
+        var answers = await Task.WhenAll(Enumerable.Range(1, 80).Select(i => b.SetAsync(Win, i)));
+        var refused = answers.Count(r => r == ETooFast);
         Assert.InRange(refused, 1, 79);
         // The values that got through arrive, and the last one sent is among them once the rate allows.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
