@@ -18,9 +18,6 @@ public sealed class UIBoardOnlineController : Component
     public UIText? TxtServer;
     private bool _busy;
 
-    /// <summary>Whether the server answers (reachability); the answer comes on the main loop.</summary>
-    public static Action<Action<bool>> CheckReachable { get; set; } = DefaultCheck;
-
     public static UIBoardOnlineController Build(UIParent parent)
     {
         var card = UIBuilder.Image(parent, Color.White.WithAlpha(0.1f), new Vector2(984, 240), 44, "BattleBoard").Anchored(Anchor.Bottom).At(0, 150);
@@ -50,7 +47,7 @@ public sealed class UIBoardOnlineController : Component
     {
         if (_busy) return;
         _busy = true;
-        CheckReachable(reachable =>
+        DefaultCheck(reachable =>
         {
             _busy = false;
             if (_isDestroyed) return;
@@ -71,6 +68,7 @@ public sealed class UIBoardOnlineController : Component
     }
 
     /// <summary>The server in use answers its status within three seconds.</summary>
+    // Whether the server answers; the answer comes on the main loop.
     private static void DefaultCheck(Action<bool> done)
     {
         var engine = GameEngine.Require;
